@@ -1,0 +1,16 @@
+namespace Zorvane.Core.Runtime
+{
+    /// <summary>Build constants.</summary>
+    public static class AppConst
+    {
+        /// <summary>File extension of asset bundles: the engine's bundle extension followed by ".bytes".</summary>
+        public const string AssetBundleExtName = ".bundle.bytes";
+
+        public const string ExtName = ".bytes";
+
+        public const string ShaderBundleName = "shader";
+
+        /// <summary>Load the game module from a separate file through the bridge; off in this build.</summary>
+        public static bool HotfixDllMode = false;
+    }
+}

@@ -1,0 +1,69 @@
+using System;
+using Engine;
+
+namespace Zorvane.Core.Runtime
+{
+    /// <summary>The primitive shapes the engine knows by name.</summary>
+    public enum PrimitiveType
+    {
+        Sphere,
+        Capsule,
+        Cylinder,
+        Cube,
+        Plane,
+        Quad,
+    }
+
+    /// <summary>Type descriptors of the engine's object kinds, for loads by kind.</summary>
+    public static class TypeUtil
+    {
+        public static readonly Type ObjectType = typeof(EngineObject);
+        public static readonly Type SceneObjectType = typeof(SceneObject);
+    }
+
+    public static class SceneObjectUtil
+    {
+        /// <summary>A new instance of the packaged template named after the shape, or null (logged) when there is none.</summary>
+        public static SceneObject? CreatePrimitive(PrimitiveType type)
+        {
+            var text = PackagedResources.LoadText(type.ToString());
+            if (text == null)
+            {
+                EngineLog.Error("加载默认资源 : " + type + " 失败!");
+                return null;
+            }
+            try
+            {
+                return EngineObject.Instantiate(TemplateSerializer.Read(text, type.ToString()));
+            }
+            catch (TemplateFormatException e)
+            {
+                EngineLog.Error("加载默认资源 : " + type + " 失败! " + e.Message);
+                return null;
+            }
+        }
+    }
+
+    public static class MeshUtil
+    {
+        public static int GetPrimitiveMeshTriCount(PrimitiveType type) => type switch
+        {
+            PrimitiveType.Sphere => 768,
+            PrimitiveType.Capsule => 832,
+            PrimitiveType.Cylinder => 80,
+            PrimitiveType.Cube => 12,
+            PrimitiveType.Plane => 200,
+            PrimitiveType.Quad => 2,
+            _ => 0,
+        };
+    }
+
+    public static class ObjectUtil
+    {
+        public static void Destroy(EngineObject? obj)
+        {
+            if (obj != null)
+                EngineObject.Destroy(obj);
+        }
+    }
+}

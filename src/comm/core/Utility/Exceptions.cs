@@ -1,0 +1,14 @@
+using System;
+
+namespace Zorvane
+{
+    public class DataErrorException : Exception
+    {
+        public DataErrorException() : base("Data Error") { }
+    }
+
+    public class InvalidParamException : Exception
+    {
+        public InvalidParamException() : base("Invalid Parameter") { }
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A change of input state, queued by a host (or a test) and folded into <see cref="InputState"/> at the start
+/// of the next frame. Positions are window pixels with the origin at the top-left.
+/// </summary>
+public abstract record InputRecord;
+
+public sealed record PointerMoved(Vector2 Position) : InputRecord;
+
+/// <summary>A pointer button went down or up; button 0 is the primary one.</summary>
+public sealed record PointerButtonChanged(int Button, bool Down) : InputRecord;
+
+public sealed record ScrollChanged(Vector2 Delta) : InputRecord;
+
+public sealed record KeyChanged(Key Key, bool Down) : InputRecord;
+
+/// <summary>Characters typed this frame, in order.</summary>
+public sealed record TextTyped(string Text) : InputRecord;
+
+public sealed record TouchChanged(int FingerId, Vector2 Position, TouchPhase Phase) : InputRecord;

@@ -1,0 +1,270 @@
+namespace Engine;
+
+/// <summary>
+/// The loaded scenes of a runtime and the lifecycle of their components: which are live (enabled on an active
+/// object), which still owe their start, and what is queued for destruction at the end of the frame.
+/// </summary>
+public sealed class SceneGraph
+{
+    public const string KeptSceneName = "DontDestroyOnLoad";
+
+    private readonly List<Scene> scenes = new();
+    private readonly List<Component?> live = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private int liveHoles;
+
+    internal SceneGraph()
+    {
+        Kept = new Scene(KeptSceneName, "");
+        ActiveScene = CreateScene("Main");
+    }
+
+    /// <summary>The scene new objects go to.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The scene of objects kept across scene loads.</summary>
+    public Scene Kept { get; }
+
+    /// <summary>Loaded scenes in load order (the kept scene not among them).</summary>
+    public IReadOnlyList<Scene> LoadedScenes => scenes;
+
+    public int LiveComponentCount => live.Count - liveHoles;
+
+    public Scene CreateScene(string name, string path = "")
+    {
+        var scene = new Scene(name, path);
+        scenes.Add(scene);
+        return scene;
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !scenes.Contains(scene))
+            throw new InvalidOperationException("scene is not loaded: " + scene.Name);
+        ActiveScene = scene;
+    }
+
+    /// <summary>Destroys every root of the scene now and forgets the scene.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            root.DestroyNow();
+        scene.IsLoaded = false;
+        scenes.Remove(scene);
+        if (ActiveScene == scene)
+            ActiveScene = scenes.LastOrDefault() ?? CreateScene("Main");
+    }
+
+    public Scene? GetSceneByName(string name) => scenes.FirstOrDefault(s => s.Name == name);
+
+    internal IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in scenes)
+            yield return s;
+        yield return Kept;
+    }
+
+    internal void KeepAcrossLoads(SceneObject root)
+    {
+        if (root.RootScene == null || root.RootScene == Kept)
+            return;
+        root.RootScene.Roots.Remove(root);
+        root.RootScene = Kept;
+        Kept.Roots.Add(root);
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.Roots)
+                if (FindIn(root, name) is { } found)
+                    return found;
+        return null;
+
+        static SceneObject? FindIn(SceneObject obj, string name)
+        {
+            if (!obj.ActiveInHierarchy)
+                return null;
+            if (obj.Name == name)
+                return obj;
+            foreach (var child in obj.Transform.Children)
+                if (FindIn(child.SceneObject, name) is { } found)
+                    return found;
+            return null;
+        }
+    }
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>(includeInactive))
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled))
+                        yield return t;
+    }
+
+    /// <summary>Brings every component of the subtree in line with its object's active state.</summary>
+    internal void RefreshTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+            Refresh(c);
+        foreach (var child in obj.Transform.Children.ToArray())
+            RefreshTree(child.SceneObject);
+    }
+
+    /// <summary>Runs the awake, enable or disable hook a component owes after a change of state.</summary>
+    internal void Refresh(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        var obj = c.SceneObject;
+        var objectLive = obj.IsInWorld && obj.ActiveInHierarchy;
+        if (objectLive && !c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake());
+            if (c.IsDestroyed || !obj.IsInWorld || !obj.ActiveInHierarchy)
+                return;
+        }
+        var shouldBeLive = objectLive && c.Enabled && c.Awoken && !c.IsDestroyed;
+        if (shouldBeLive && !c.Live)
+        {
+            c.Live = true;
+            live.Add(c);
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                pendingStart.Add(c);
+            }
+            Invoke(c, static x => x.OnEnable());
+        }
+        else if (!shouldBeLive && c.Live)
+        {
+            TakeOffLive(c);
+            Invoke(c, static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Disables and destroys a component for good.</summary>
+    internal void Retire(Component c)
+    {
+        if (c.Live)
+        {
+            TakeOffLive(c);
+            Invoke(c, static x => x.OnDisable());
+        }
+        if (c.Awoken)
+        {
+            c.Awoken = false;
+            Invoke(c, static x => x.OnDestroy());
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (!destroyQueue.Contains(obj))
+            destroyQueue.Add(obj);
+    }
+
+    internal void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started)
+                continue;
+            if (!c.Live)
+            {
+                // Disabled before its first frame: it starts when it is next enabled.
+                continue;
+            }
+            c.Started = true;
+            Invoke(c, static x => x.Start());
+        }
+    }
+
+    internal void RunUpdate() => Walk(static c => c.Update());
+    internal void RunLateUpdate() => Walk(static c => c.LateUpdate());
+    internal void RunFixedUpdate() => Walk(static c => c.FixedUpdate());
+    internal void RunGui() => Walk(static c => c.OnGui());
+
+    internal void RunQuit()
+    {
+        foreach (var c in live.ToArray())
+            if (c is { Live: true })
+                Invoke(c, static x => x.OnApplicationQuit());
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in batch)
+                obj.DestroyNow();
+        }
+        CompactLive();
+    }
+
+    /// <summary>Destroys everything: the kept scene and all loaded ones.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var scene in AllScenes().ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+        destroyQueue.Clear();
+        pendingStart.Clear();
+        live.Clear();
+        liveHoles = 0;
+    }
+
+    /// <summary>Components started later in the frame (added during the walk) are picked up in the next frame.</summary>
+    private void Walk(Action<Component> hook)
+    {
+        var count = live.Count;
+        for (var i = 0; i < count && i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c is not { Live: true } || !c.Started)
+                continue;
+            Invoke(c, hook);
+        }
+    }
+
+    private void TakeOffLive(Component c)
+    {
+        c.Live = false;
+        var index = live.IndexOf(c);
+        if (index >= 0)
+        {
+            live[index] = null;
+            liveHoles++;
+        }
+    }
+
+    private void CompactLive()
+    {
+        if (liveHoles == 0)
+            return;
+        live.RemoveAll(c => c == null);
+        liveHoles = 0;
+    }
+
+    internal static void Invoke(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Engine;
+
+/// <summary>
+/// Stored key-value settings of the device: strings, ints and floats under one key space.
+/// Changes are kept in memory until <see cref="Save"/> writes them out.
+/// </summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue = "");
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    void Save();
+}

@@ -1,0 +1,2 @@
+// Tests share the engine's static runtime and the client's statics: run them one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
