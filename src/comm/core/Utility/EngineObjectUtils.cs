@@ -21,6 +21,8 @@ namespace Zorvane.Core.Runtime
         public static readonly Type SceneObjectType = typeof(SceneObject);
         public static readonly Type SpriteType = typeof(Sprite);
         public static readonly Type TextureType = typeof(Texture2D);
+        public static readonly Type MeshType = typeof(Mesh);
+        public static readonly Type AudioClipType = typeof(AudioClip);
     }
 
     public static class SceneObjectUtil

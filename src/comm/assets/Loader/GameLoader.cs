@@ -1,0 +1,79 @@
+using System;
+using Engine;
+using Zorvane.Asset.AssetBundle;
+using Zorvane.Core.Runtime;
+
+namespace Zorvane.Asset.Runtime
+{
+    /// <summary>
+    /// The global asset loader: loads assets by path, synchronously or through a serial queue, hands out the
+    /// asset or a copy of it, records every object handed out and takes it back. Panels, scenes and managers
+    /// use named loaders on top of it.
+    /// </summary>
+    public abstract class GameLoader : Component
+    {
+        private static GameLoader? mInstance;
+
+        protected bool bResetFlag;
+
+        static GameLoader()
+        {
+            RuntimeStatics.Register(() => mInstance = null);
+        }
+
+        /// <summary>The global loader, set by <see cref="Initialize"/>.</summary>
+        public static GameLoader? Instance => mInstance is { IsDestroyed: false } ? mInstance : null;
+
+        public bool ResetFlag => bResetFlag;
+
+        /// <summary>Makes this component the global loader, keeps its object across scene loads and opens the bundles.</summary>
+        public void Initialize()
+        {
+            mInstance = this;
+            DontDestroyOnLoad(SceneObject);
+            Init();
+            bResetFlag = false;
+        }
+
+        public abstract void Init();
+
+        /// <summary>The asset (or, with <paramref name="inst"/>, a copy) of a path, or null; <paramref name="kind"/> null is any kind.</summary>
+        public abstract EngineObject? LoadAssetSync(string assetPath, Type? kind, bool inst, bool byFolder);
+
+        /// <summary>Queues a load; the callback is answered exactly once, in a later frame (at once on a refusal).</summary>
+        public abstract void LoadAssetASync(string assetPath, Type? kind, LoadFinishCallback? callback, bool inst, object? param, bool byFolder);
+
+        /// <summary>Gives back one hand-out of an object; a copy that is a scene object or a material is destroyed.</summary>
+        public abstract void UnLoadObject(EngineObject? obj);
+
+        public abstract void DumpAssetMap();
+
+        /// <summary>After a single-mode scene change: gives back what the engine destroyed with the old scenes.</summary>
+        public abstract void OnLevelChanged();
+
+        public abstract void Reset();
+
+        /// <summary>Withdraws every request waiting for the path: each is answered with null and its reference given back.</summary>
+        public abstract void UnLoadAssetUnit(string assetPath);
+
+        /// <summary>
+        /// Withdraws only the waiting requests for the path that were made with this callback and parameter; their
+        /// references are given back and they are not answered. Requests of other callers stay queued.
+        /// </summary>
+        public abstract void UnLoadAssetUnit(string assetPath, LoadFinishCallback callback, object? param);
+
+        /// <summary>The text of a text asset, "" on any failure. The asset is given back before returning.</summary>
+        public string LoadTextSync(string path)
+        {
+            if (string.IsNullOrEmpty(path))
+            {
+                Logman.LogError("Empty path!!");
+                return "";
+            }
+            var obj = LoadAssetSync(path, typeof(TextAsset), false, false);
+            var text = obj is TextAsset asset ? asset.Text : "";
+            UnLoadObject(obj);
+            return text;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+public sealed partial class Bundle
+{
+    private sealed class Entry(string name, BundleEntryKind kind, ZipArchiveEntry data, SpriteImport sprite)
+    {
+        public string Name { get; } = name;
+        public BundleEntryKind Kind { get; } = kind;
+        public ZipArchiveEntry Data { get; } = data;
+        public SpriteImport Sprite { get; } = sprite;
+    }
+
+    private void AddEntry(JsonNode? node, ZipArchive zip)
+    {
+        var name = node?["name"]?.GetValue<string>();
+        var kindText = node?["kind"]?.GetValue<string>();
+        if (string.IsNullOrEmpty(name) || !Enum.TryParse<BundleEntryKind>(kindText, ignoreCase: true, out var kind))
+            throw new FormatException("an index record needs a name and a known kind: " + node?.ToJsonString());
+        var data = zip.GetEntry(name) ?? throw new FormatException("the index names " + name + " but the archive lacks it");
+        var entry = new Entry(name, kind, data, SpriteImport.FromJson(node!["sprite"], name));
+        entries.Add(entry);
+        AddName(name, entry);
+        var dot = name.LastIndexOf('.');
+        if (dot > name.LastIndexOf('/') + 1)
+            AddName(name.Substring(0, dot), entry);
+    }
+
+    private void AddName(string key, Entry entry)
+    {
+        if (!byName.TryGetValue(key, out var list))
+            byName[key] = list = new List<Entry>(1);
+        list.Add(entry);
+    }
+
+    private byte[] ReadBytes(Entry entry)
+    {
+        using var stream = entry.Data.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    /// <summary>The asset of an entry as a kind, decoded at its first load; null, with an error naming why, when it cannot be read.</summary>
+    private EngineObject? Produce(Entry entry, AssetKind wanted)
+    {
+        var kind = wanted == AssetKind.Any ? BundleFormat.DefaultKind(entry.Kind) : wanted;
+        if (loaded.TryGetValue((entry, kind), out var cached) && !cached.IsDestroyed)
+            return cached;
+        var source = BundleName + ":" + entry.Name;
+        var fileName = Path.GetFileNameWithoutExtension(entry.Name);
+        EngineObject? asset;
+        try
+        {
+            asset = kind switch
+            {
+                AssetKind.Sprite => MakeSprite(entry, fileName),
+                AssetKind.Texture => AssetDecoders.DecodeImage(ReadBytes(entry), fileName, source),
+                AssetKind.Text => new TextAsset(ReadBytes(entry), fileName),
+                AssetKind.Template => ReadTemplate(entry, source),
+                AssetKind.Scene => new SceneAsset(entry.Name, TextAsset.DecodeUtf8(ReadBytes(entry))),
+                AssetKind.AudioClip => AssetDecoders.DecodeAudio(ReadBytes(entry), Path.GetExtension(entry.Name), fileName, source),
+                AssetKind.Shader => ShaderFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source),
+                AssetKind.Material => MaterialFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source, fileName, Resolve),
+                AssetKind.Mesh => AssetDecoders.DecodeObj(TextAsset.DecodeUtf8(ReadBytes(entry)), fileName, source),
+                _ when entry.Kind == BundleEntryKind.Manifest => BundleManifest.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source),
+                _ => null,
+            };
+        }
+        catch (Exception e) when (e is FormatException or TemplateFormatException or InvalidDataException or IOException or ArgumentException)
+        {
+            EngineLog.Error("asset cannot be read: " + e.Message);
+            return null;
+        }
+        if (asset != null)
+            loaded[(entry, kind)] = asset;
+        return asset;
+    }
+
+    private Sprite? MakeSprite(Entry entry, string name)
+    {
+        if (Produce(entry, AssetKind.Texture) is not Texture2D texture)
+            return null;
+        var s = entry.Sprite;
+        return new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), s.Border, s.Pivot, s.PixelsPerUnit, name);
+    }
+
+    private SceneObject ReadTemplate(Entry entry, string source)
+    {
+        var json = TextAsset.DecodeUtf8(ReadBytes(entry));
+        return WithResolver(() => TemplateSerializer.Read(json, source));
+    }
+
+    /// <summary>Runs a template read with references to assets answered from the open bundles, this one first.</summary>
+    internal T WithResolver<T>(Func<T> read)
+    {
+        var previous = TemplateSerializer.AssetResolver;
+        TemplateSerializer.AssetResolver = (path, kindName) =>
+            AssetKinds.Parse(kindName) is { } kind ? Resolve(path, kind) : null;
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            TemplateSerializer.AssetResolver = previous;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The shader file format: header lines "#shader Name" and "#property _Name color|float|int|vector|texture
+/// [default]" (the uniforms a material may set, listed for readers and checked for form), then the sections
+/// "#vertex" (optional) and "#fragment", each running to the next section. "//" lines before the first section
+/// are comments.
+/// </summary>
+public static class ShaderFile
+{
+    private static readonly string[] PropertyTypes = { "color", "float", "int", "vector", "texture" };
+
+    /// <summary>Throws <see cref="FormatException"/> naming the source and line.</summary>
+    public static Shader Parse(string text, string source)
+    {
+        string? name = null;
+        var properties = new HashSet<string>(StringComparer.Ordinal);
+        var sections = new Dictionary<string, StringBuilder>();
+        StringBuilder? current = null;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var trimmed = line.Trim();
+            if (trimmed is "#vertex" or "#fragment")
+            {
+                var key = trimmed.Substring(1);
+                if (sections.ContainsKey(key))
+                    throw Fail(source, i, "second " + trimmed + " section");
+                current = sections[key] = new StringBuilder();
+                continue;
+            }
+            if (current != null)
+            {
+                current.Append(line).Append('\n');
+                continue;
+            }
+            if (trimmed.Length == 0 || trimmed.StartsWith("//", StringComparison.Ordinal))
+                continue;
+            if (trimmed.StartsWith("#shader ", StringComparison.Ordinal))
+            {
+                if (name != null)
+                    throw Fail(source, i, "second #shader line");
+                name = trimmed.Substring(8).Trim();
+                if (name.Length == 0)
+                    throw Fail(source, i, "#shader needs a name");
+                continue;
+            }
+            if (trimmed.StartsWith("#property ", StringComparison.Ordinal))
+            {
+                var parts = trimmed.Substring(10).Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 2 || !PropertyTypes.Contains(parts[1]))
+                    throw Fail(source, i, "a property is \"#property _Name color|float|int|vector|texture [default]\"");
+                if (parts[1] is "float" or "int" && parts.Length > 2
+                    && !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                    throw Fail(source, i, "not a number: " + parts[2]);
+                if (!properties.Add(parts[0]))
+                    throw Fail(source, i, "property declared twice: " + parts[0]);
+                continue;
+            }
+            throw Fail(source, i, "expected #shader, #property, #vertex or #fragment");
+        }
+        if (name == null)
+            throw new FormatException(source + ": no #shader line");
+        if (!sections.TryGetValue("fragment", out var fragment) || fragment.ToString().Trim().Length == 0)
+            throw new FormatException(source + ": no #fragment section");
+        var vertex = sections.TryGetValue("vertex", out var v) && v.ToString().Trim().Length > 0 ? v.ToString() : null;
+        return new Shader(name, vertex, fragment.ToString());
+    }
+
+    private static FormatException Fail(string source, int line, string message) => new($"{source}({line + 1}): {message}");
+}

@@ -1,0 +1,40 @@
+namespace OrvGame.ContentBuilder;
+
+public static class Program
+{
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--state FILE]";
+
+    public static int Main(string[] args)
+    {
+        string? content = null, output = null, state = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--content": content = value; i++; break;
+                case "--out": output = value; i++; break;
+                case "--state": state = value; i++; break;
+                default:
+                    Console.Error.WriteLine("ContentBuilder: unknown option " + args[i]);
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(content) || string.IsNullOrEmpty(output))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var report = ContentBuild.Run(new ContentBuildOptions(Path.GetFullPath(content), Path.GetFullPath(output),
+            state == null ? null : Path.GetFullPath(state)));
+        foreach (var warning in report.Warnings)
+            Console.Out.WriteLine(warning.ToMSBuildText("warning"));
+        foreach (var error in report.Errors)
+            Console.Out.WriteLine(error.ToMSBuildText("error"));
+        if (!report.Succeeded)
+            return 1;
+        Console.Out.WriteLine(report.Summary());
+        return 0;
+    }
+}
