@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Google.Protobuf;
-using Google.Protobuf.Collections;
 using Google.Protobuf.Reflection;
 
 namespace OrvGame.Message
@@ -47,6 +46,7 @@ namespace OrvGame.Message
         /// <summary>The encoded message as a new array.</summary>
         public byte[] ToByteArray()
         {
+            ThrowIfUninitialized();
             var bytes = new byte[RefreshSize()];
             var output = new CodedOutputStream(bytes);
             WriteTo(output);
@@ -94,12 +94,24 @@ namespace OrvGame.Message
         }
 
         /// <summary>Appends the elements of one packed occurrence of a repeated int32 field.</summary>
-        protected static void ReadPackedInt32(CodedInputStream input, uint tag, List<int> list)
+        protected static void ReadPackedInt32(CodedInputStream input, List<int> list)
         {
-            // The library reads the length within a pushed limit, so a bad length is its parse error.
-            var occurrence = new RepeatedField<int>();
-            occurrence.AddEntriesFrom(input, FieldCodec.ForInt32(tag));
-            list.AddRange(occurrence);
+            // The library's byte read refuses a negative length or one past the limit (its packed-field reader
+            // takes a negative length for an empty occurrence); a value running past the end fails in the inner stream.
+            var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
+            while (!packed.IsAtEnd)
+                list.Add(packed.ReadInt32());
+        }
+
+        /// <summary>Skips a field the class does not know, by its wire type.</summary>
+        protected static void SkipField(CodedInputStream input, uint tag)
+        {
+            // The library's skip passes over the invalid wire types 6 and 7 as if they were empty; its unknown-field
+            // reader refuses them with its parse error.
+            if ((int)WireFormat.GetTagWireType(tag) > (int)WireFormat.WireType.Fixed32)
+                UnknownFieldSet.MergeFieldFrom(null, input);
+            else
+                input.SkipLastField();
         }
     }
 }

@@ -123,10 +123,10 @@ namespace OrvGame.Message
                         break;
                     }
                     case 18:
-                        ReadPackedInt32(input, 18, args_ ??= new List<int>());
+                        ReadPackedInt32(input, args_ ??= new List<int>());
                         break;
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -50,7 +50,7 @@ namespace OrvGame.Message
                 switch (tag)
                 {
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -323,7 +323,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -186,7 +186,7 @@ namespace OrvGame.Message
                         break;
                     }
                     case 26:
-                        ReadPackedInt32(input, 26, completeIDs_ ??= new List<int>());
+                        ReadPackedInt32(input, completeIDs_ ??= new List<int>());
                         break;
                     case 34:
                     {
@@ -196,7 +196,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -477,10 +477,10 @@ namespace OrvGame.Message
                         break;
                     }
                     case 114:
-                        ReadPackedInt32(input, 114, dayLoginReward_ ??= new List<int>());
+                        ReadPackedInt32(input, dayLoginReward_ ??= new List<int>());
                         break;
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

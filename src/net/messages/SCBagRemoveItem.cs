@@ -127,7 +127,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

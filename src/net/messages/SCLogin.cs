@@ -112,7 +112,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

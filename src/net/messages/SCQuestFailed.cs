@@ -93,7 +93,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -127,10 +127,10 @@ namespace OrvGame.Message
                         break;
                     }
                     case 18:
-                        ReadPackedInt32(input, 18, collectList_ ??= new List<int>());
+                        ReadPackedInt32(input, collectList_ ??= new List<int>());
                         break;
                     default:
-                        input.SkipLastField();
+                        SkipField(input, tag);
                         break;
                 }
             }

@@ -290,12 +290,12 @@ internal static class CSharpEmitter
             {
                 uint packed = Wire.PackedTag(field);
                 w.Line($"case {packed}:");
-                w.Line($"    ReadPackedInt32(input, {packed}, {field.ValueMember} ??= new {ListType(field)}());");
+                w.Line($"    ReadPackedInt32(input, {field.ValueMember} ??= new {ListType(field)}());");
                 w.Line("    break;");
             }
         }
         w.Line("default:");
-        w.Line("    input.SkipLastField();");
+        w.Line("    SkipField(input, tag);");
         w.Line("    break;");
         w.Close();
         w.Close();
