@@ -6,15 +6,15 @@ using Google.Protobuf.Reflection;
 namespace OrvGame.Message
 {
     /// <summary>
-    /// Base of every protocol message and record. It is the library's message interface, so a nested record
-    /// is read through <see cref="CodedInputStream.ReadMessage"/> and the stream's length and recursion limits
-    /// apply to it.
+    /// Base of every protocol message and record. It is the library's message interface (in its buffer form, the
+    /// library's fast path), so a nested record is read through the library's message read and the stream's length
+    /// and recursion limits apply to it.
     /// </summary>
     /// <remarks>
     /// Failures: a missing required field raises <see cref="UninitializedMessageException"/>; malformed input
     /// raises the library's <see cref="InvalidProtocolBufferException"/>, so a caller can tell the two apart.
     /// </remarks>
-    public abstract class MessageBase : IMessage
+    public abstract class MessageBase : IBufferMessage
     {
         /// <summary>The id of the message in its frame; records answer 0.</summary>
         public virtual uint MessageID => 0;
@@ -35,7 +35,14 @@ namespace OrvGame.Message
         /// Writes the fields without the completeness check, using the sizes that the last full size pass left
         /// in the records held.
         /// </summary>
-        protected abstract void WriteFields(CodedOutputStream output);
+        protected abstract void WriteFields(ref WriteContext output);
+
+        /// <summary>Reads fields until the input or its current limit ends, then checks completeness.</summary>
+        protected abstract void MergeFields(ref ParseContext input);
+
+        void IBufferMessage.InternalMergeFrom(ref ParseContext ctx) => MergeFields(ref ctx);
+
+        void IBufferMessage.InternalWriteTo(ref WriteContext ctx) => WriteFields(ref ctx);
 
         /// <summary>
         /// Computes the size afresh into the cache, refreshing the cached sizes of every record held, so a write
@@ -80,10 +87,10 @@ namespace OrvGame.Message
         }
 
         /// <summary>Writes one record as a length-delimited field behind the tag already written.</summary>
-        protected static void WriteRecord(CodedOutputStream output, MessageBase record)
+        protected static void WriteRecord(ref WriteContext output, MessageBase record)
         {
             output.WriteLength(record.SerializedSize);
-            record.WriteFields(output);
+            record.WriteFields(ref output);
         }
 
         /// <summary>The refreshed size of a record with its length prefix (not its tag).</summary>
@@ -94,7 +101,7 @@ namespace OrvGame.Message
         }
 
         /// <summary>Appends the elements of one packed occurrence of a repeated int32 field.</summary>
-        protected static void ReadPackedInt32(CodedInputStream input, List<int> list)
+        protected static void ReadPackedInt32(ref ParseContext input, List<int> list)
         {
             // The library's byte read refuses a negative length or one past the limit (its packed-field reader
             // takes a negative length for an empty occurrence); a value running past the end fails in the inner stream.
@@ -103,15 +110,10 @@ namespace OrvGame.Message
                 list.Add(packed.ReadInt32());
         }
 
-        /// <summary>Skips a field the class does not know, by its wire type.</summary>
-        protected static void SkipField(CodedInputStream input, uint tag)
+        /// <summary>Skips a field the class does not know, by its wire type; a bad wire type is a parse error.</summary>
+        protected static void SkipField(ref ParseContext input)
         {
-            // The library's skip passes over the invalid wire types 6 and 7 as if they were empty; its unknown-field
-            // reader refuses them with its parse error.
-            if ((int)WireFormat.GetTagWireType(tag) > (int)WireFormat.WireType.Fixed32)
-                UnknownFieldSet.MergeFieldFrom(null, input);
-            else
-                input.SkipLastField();
+            UnknownFieldSet.MergeFieldFrom(null, ref input);
         }
     }
 }

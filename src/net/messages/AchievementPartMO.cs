@@ -53,17 +53,17 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (completeDatas_ != null)
             {
                 foreach (var element in completeDatas_)
                 {
                     output.WriteRawTag(10);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (runningDatas_ != null)
@@ -71,7 +71,7 @@ namespace OrvGame.Message
                 foreach (var element in runningDatas_)
                 {
                     output.WriteRawTag(18);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -106,7 +106,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -129,7 +131,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -138,10 +138,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasItemId)
             {
@@ -173,7 +173,7 @@ namespace OrvGame.Message
                 foreach (var element in washAttributes_)
                 {
                     output.WriteRawTag(50);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (baseAttributes_ != null)
@@ -181,7 +181,7 @@ namespace OrvGame.Message
                 foreach (var element in baseAttributes_)
                 {
                     output.WriteRawTag(58);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -226,7 +226,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -279,7 +281,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

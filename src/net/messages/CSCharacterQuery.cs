@@ -20,10 +20,10 @@ namespace OrvGame.Message
         public override void WriteTo(CodedOutputStream output)
         {
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output) { }
+        protected override void WriteFields(ref WriteContext output) { }
 
         public override int SerializedSize
         {
@@ -41,7 +41,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -50,7 +52,7 @@ namespace OrvGame.Message
                 switch (tag)
                 {
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -121,10 +121,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasIndex)
             {
@@ -146,7 +146,7 @@ namespace OrvGame.Message
                 foreach (var element in washAttributes_)
                 {
                     output.WriteRawTag(34);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (baseAttributes_ != null)
@@ -154,7 +154,7 @@ namespace OrvGame.Message
                 foreach (var element in baseAttributes_)
                 {
                     output.WriteRawTag(42);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasExp)
@@ -202,7 +202,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -249,7 +251,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

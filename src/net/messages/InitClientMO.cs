@@ -152,50 +152,50 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasRole)
             {
                 output.WriteRawTag(10);
-                WriteRecord(output, role_!);
+                WriteRecord(ref output, role_!);
             }
             if (hasBag)
             {
                 output.WriteRawTag(18);
-                WriteRecord(output, bag_!);
+                WriteRecord(ref output, bag_!);
             }
             if (hasSystem)
             {
                 output.WriteRawTag(26);
-                WriteRecord(output, system_!);
+                WriteRecord(ref output, system_!);
             }
             if (mail_ != null)
             {
                 foreach (var element in mail_)
                 {
                     output.WriteRawTag(34);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasQuest)
             {
                 output.WriteRawTag(42);
-                WriteRecord(output, quest_!);
+                WriteRecord(ref output, quest_!);
             }
             if (hasAchievement)
             {
                 output.WriteRawTag(50);
-                WriteRecord(output, achievement_!);
+                WriteRecord(ref output, achievement_!);
             }
             if (equip_ != null)
             {
                 foreach (var element in equip_)
                 {
                     output.WriteRawTag(58);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (shop_ != null)
@@ -203,7 +203,7 @@ namespace OrvGame.Message
                 foreach (var element in shop_)
                 {
                     output.WriteRawTag(66);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -253,7 +253,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -323,7 +325,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

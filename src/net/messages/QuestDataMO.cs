@@ -107,10 +107,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasId)
             {
@@ -132,7 +132,7 @@ namespace OrvGame.Message
                 foreach (var element in task_)
                 {
                     output.WriteRawTag(34);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasAcceptTime)
@@ -175,7 +175,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -215,7 +217,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

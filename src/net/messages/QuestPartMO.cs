@@ -79,17 +79,17 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (acceptsList_ != null)
             {
                 foreach (var element in acceptsList_)
                 {
                     output.WriteRawTag(10);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (completeQuestsList_ != null)
@@ -97,7 +97,7 @@ namespace OrvGame.Message
                 foreach (var element in completeQuestsList_)
                 {
                     output.WriteRawTag(18);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (completeIDs_ != null)
@@ -113,7 +113,7 @@ namespace OrvGame.Message
                 foreach (var element in completeLines_)
                 {
                     output.WriteRawTag(34);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -158,7 +158,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -186,7 +188,7 @@ namespace OrvGame.Message
                         break;
                     }
                     case 26:
-                        ReadPackedInt32(input, completeIDs_ ??= new List<int>());
+                        ReadPackedInt32(ref input, completeIDs_ ??= new List<int>());
                         break;
                     case 34:
                     {
@@ -196,7 +198,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

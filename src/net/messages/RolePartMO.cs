@@ -240,10 +240,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasPlayerId)
             {
@@ -290,7 +290,7 @@ namespace OrvGame.Message
                 foreach (var element in currencie_)
                 {
                     output.WriteRawTag(74);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (currencieByuNum_ != null)
@@ -298,7 +298,7 @@ namespace OrvGame.Message
                 foreach (var element in currencieByuNum_)
                 {
                     output.WriteRawTag(82);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasSignNum)
@@ -383,7 +383,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -477,10 +479,10 @@ namespace OrvGame.Message
                         break;
                     }
                     case 114:
-                        ReadPackedInt32(input, dayLoginReward_ ??= new List<int>());
+                        ReadPackedInt32(ref input, dayLoginReward_ ??= new List<int>());
                         break;
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -58,17 +58,17 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (items_ != null)
             {
                 foreach (var element in items_)
                 {
                     output.WriteRawTag(10);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasWay)
@@ -105,7 +105,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -127,7 +129,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -55,17 +55,17 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (numList_ != null)
             {
                 foreach (var element in numList_)
                 {
                     output.WriteRawTag(10);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (dataList_ != null)
@@ -73,7 +73,7 @@ namespace OrvGame.Message
                 foreach (var element in dataList_)
                 {
                     output.WriteRawTag(18);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -108,7 +108,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -131,7 +133,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

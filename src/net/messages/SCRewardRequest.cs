@@ -109,10 +109,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasWay)
             {
@@ -132,14 +132,14 @@ namespace OrvGame.Message
             if (hasReward)
             {
                 output.WriteRawTag(34);
-                WriteRecord(output, reward_!);
+                WriteRecord(ref output, reward_!);
             }
             if (randomItem_ != null)
             {
                 foreach (var element in randomItem_)
                 {
                     output.WriteRawTag(42);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
         }
@@ -177,7 +177,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -219,7 +221,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -53,17 +53,17 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (skills_ != null)
             {
                 foreach (var element in skills_)
                 {
                     output.WriteRawTag(10);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (collectList_ != null)
@@ -106,7 +106,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -127,10 +129,10 @@ namespace OrvGame.Message
                         break;
                     }
                     case 18:
-                        ReadPackedInt32(input, collectList_ ??= new List<int>());
+                        ReadPackedInt32(ref input, collectList_ ??= new List<int>());
                         break;
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

@@ -90,10 +90,10 @@ namespace OrvGame.Message
         {
             ThrowIfUninitialized();
             RefreshSize();
-            WriteFields(output);
+            output.WriteRawMessage(this);
         }
 
-        protected override void WriteFields(CodedOutputStream output)
+        protected override void WriteFields(ref WriteContext output)
         {
             if (hasShopType)
             {
@@ -110,7 +110,7 @@ namespace OrvGame.Message
                 foreach (var element in itemIds_)
                 {
                     output.WriteRawTag(26);
-                    WriteRecord(output, element);
+                    WriteRecord(ref output, element);
                 }
             }
             if (hasUseRefreshNum)
@@ -151,7 +151,9 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
-        public override void MergeFrom(CodedInputStream input)
+        public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        protected override void MergeFields(ref ParseContext input)
         {
             memoizedSerializedSize = -1;
             uint tag;
@@ -185,7 +187,7 @@ namespace OrvGame.Message
                         break;
                     }
                     default:
-                        SkipField(input, tag);
+                        SkipField(ref input);
                         break;
                 }
             }

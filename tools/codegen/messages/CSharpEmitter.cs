@@ -153,7 +153,7 @@ internal static class CSharpEmitter
         if (message.CanBeIncomplete)
             w.Line("ThrowIfUninitialized();");
         w.Line("RefreshSize();");
-        w.Line("WriteFields(output);");
+        w.Line("output.WriteRawMessage(this);");
         w.Close();
     }
 
@@ -161,10 +161,10 @@ internal static class CSharpEmitter
     {
         if (message.Fields.Count == 0)
         {
-            w.Line("protected override void WriteFields(CodedOutputStream output) { }");
+            w.Line("protected override void WriteFields(ref WriteContext output) { }");
             return;
         }
-        w.Open("protected override void WriteFields(CodedOutputStream output)");
+        w.Open("protected override void WriteFields(ref WriteContext output)");
         foreach (var field in message.Fields)
         {
             string tag = Wire.WriteStatement(Wire.WriteTag(field));
@@ -173,7 +173,7 @@ internal static class CSharpEmitter
                 w.Open($"if ({field.ValueMember} != null)");
                 w.Open($"foreach (var element in {field.ValueMember})");
                 w.Line(tag);
-                w.Line(field.IsRecord ? "WriteRecord(output, element);" : "output.WriteInt32(element);");
+                w.Line(field.IsRecord ? "WriteRecord(ref output, element);" : "output.WriteInt32(element);");
                 w.Close();
                 w.Close();
                 continue;
@@ -186,7 +186,7 @@ internal static class CSharpEmitter
                 "int64" => $"output.WriteInt64({field.ValueMember});",
                 "bool" => $"output.WriteBool({field.ValueMember});",
                 "string" => $"output.WriteString({field.ValueMember});",
-                _ => $"WriteRecord(output, {field.ValueMember}!);",
+                _ => $"WriteRecord(ref output, {field.ValueMember}!);",
             });
             w.Close();
         }
@@ -246,7 +246,9 @@ internal static class CSharpEmitter
 
     private static void EmitMergeFrom(CodeWriter w, MessageDef message)
     {
-        w.Open("public override void MergeFrom(CodedInputStream input)");
+        w.Line("public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);");
+        w.Line();
+        w.Open("protected override void MergeFields(ref ParseContext input)");
         w.Line("memoizedSerializedSize = -1;");
         w.Line("uint tag;");
         w.Open("while ((tag = input.ReadTag()) != 0)");
@@ -290,12 +292,12 @@ internal static class CSharpEmitter
             {
                 uint packed = Wire.PackedTag(field);
                 w.Line($"case {packed}:");
-                w.Line($"    ReadPackedInt32(input, {field.ValueMember} ??= new {ListType(field)}());");
+                w.Line($"    ReadPackedInt32(ref input, {field.ValueMember} ??= new {ListType(field)}());");
                 w.Line("    break;");
             }
         }
         w.Line("default:");
-        w.Line("    SkipField(input, tag);");
+        w.Line("    SkipField(ref input);");
         w.Line("    break;");
         w.Close();
         w.Close();
