@@ -33,7 +33,8 @@ public static class MessageGenerator
         foreach (var file in files)
         {
             string path = Path.Combine(root, file.Path);
-            if (!File.Exists(path) || File.ReadAllText(path) != file.Content)
+            // Compared without regard to line ends, which a checkout may have changed.
+            if (!File.Exists(path) || File.ReadAllText(path).Replace("\r\n", "\n") != file.Content)
                 stale.Add(file.Path);
         }
         var expected = files.Select(f => f.Path).ToHashSet();
