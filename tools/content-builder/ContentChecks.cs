@@ -96,7 +96,7 @@ internal static class ContentChecks
             AssetKind.Text => new TextAsset("", name),
             AssetKind.AudioClip => new AudioClip(name, "wav", Array.Empty<byte>(), 1, 1, Array.Empty<float>()),
             AssetKind.Shader => new Shader(name, null, "void main() {}"),
-            AssetKind.Material => new Material(null) { Name = name },
+            AssetKind.Material => new Material((Shader?)null) { Name = name },
             AssetKind.Mesh => new Mesh(new[] { Vector3.Zero }, Array.Empty<int>(), name: name),
             AssetKind.Template => SceneObject.CreateDetached(name),
             _ => null,
