@@ -42,6 +42,9 @@ public sealed partial class Bundle : EngineObject
 
     public bool IsLoaded { get; private set; } = true;
 
+    /// <summary>Raised after a bundle closed (its assets are destroyed by then when it closed with them), so that a host can free what it made of them.</summary>
+    public static event Action<Bundle>? Closed;
+
     /// <summary>The bundles open now, in the order they were opened.</summary>
     public static IReadOnlyList<Bundle> GetAllLoadedBundles() => Open.ToArray();
 
@@ -158,6 +161,14 @@ public sealed partial class Bundle : EngineObject
         loaded.Clear();
         archive.Dispose();
         IsDestroyed = true;
+        try
+        {
+            Closed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     /// <summary>Closes every open bundle with its assets (a new or ended runtime does so).</summary>
