@@ -73,7 +73,11 @@ namespace Zorvane.Asset.Runtime
             }
             var names = new List<string>();
             foreach (var entry in list.Children)
-                names.Add(entry.Value);
+                if (entry.Value.Length > 0)
+                    names.Add(entry.Value);
+            // An empty list chooses no language, as a missing one.
+            if (names.Count == 0)
+                return;
             Languages = names;
 
             var wanted = DeviceLanguageName(Device.SystemLanguage);
