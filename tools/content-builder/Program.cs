@@ -26,8 +26,17 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var report = ContentBuild.Run(new ContentBuildOptions(Path.GetFullPath(content), Path.GetFullPath(output),
-            state == null ? null : Path.GetFullPath(state)));
+        ContentBuildReport report;
+        try
+        {
+            report = ContentBuild.Run(new ContentBuildOptions(Path.GetFullPath(content), Path.GetFullPath(output),
+                state == null ? null : Path.GetFullPath(state)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Out.WriteLine(new ContentProblem(output, "cannot write the packed content: " + e.Message).ToMSBuildText("error"));
+            return 1;
+        }
         foreach (var warning in report.Warnings)
             Console.Out.WriteLine(warning.ToMSBuildText("warning"));
         foreach (var error in report.Errors)
