@@ -158,6 +158,24 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ALoaderReleasedWhileItsLoadRunsIsNeverCalledBackAndHoldsNothing()
+    {
+        var loader = Loaders.GetLoader("uiTipPanel")!;
+        var called = false;
+        loader.LoadAssetASync(Panel, _ => called = true, true);
+        Assert.True(gameLoader.IsLoading);
+
+        Loaders.ReleaseLoader(loader);
+        host.RunFrames(3);
+
+        Assert.False(called);
+        Assert.Empty(gameLoader.LoadQueue);
+        Assert.False(gameLoader.IsLoading);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        AssertNothingHeld();
+    }
+
+    [Fact]
     public void GivingBackWhatTheLoaderDoesNotHoldIsRefused()
     {
         var loader = Loaders.GetLoader("audio")!;

@@ -134,8 +134,7 @@ namespace Zorvane.Asset.Runtime
             mLoadQueue.Remove(node);
             if (mQueued.TryGetValue(node.Value, out var registered) && registered == node)
                 mQueued.Remove(node.Value);
-            if (mCurrentLoading == node)
-                mCurrentLoading = null;
+            // A node whose engine load runs stays marked as running until that load completes.
         }
 
         /// <summary>Starts the engine load of the first unit that is not loaded yet, unless one runs.</summary>
@@ -193,6 +192,13 @@ namespace Zorvane.Asset.Runtime
             }
             var unit = node.Value;
             mCurrentLoading = null;
+            if (unit.Status == EUnitStatus.Unload)
+            {
+                // Everyone withdrew while it loaded: nothing waits for the result.
+                Dequeue(node);
+                beginLoad();
+                return;
+            }
             if (operation is BundleRequest { Asset: { } asset })
             {
                 if (unit.Status == EUnitStatus.Loading)
