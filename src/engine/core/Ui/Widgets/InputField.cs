@@ -104,33 +104,16 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         set
         {
             m_ContentType = value;
-            switch (value)
+            (m_InputType, m_CharacterValidation) = value switch
             {
-                case ContentType.Standard:
-                    m_InputType = InputType.Standard;
-                    m_CharacterValidation = CharacterValidation.None;
-                    break;
-                case ContentType.IntegerNumber:
-                    m_InputType = InputType.Standard;
-                    m_CharacterValidation = CharacterValidation.Integer;
-                    break;
-                case ContentType.DecimalNumber:
-                    m_InputType = InputType.Standard;
-                    m_CharacterValidation = CharacterValidation.Decimal;
-                    break;
-                case ContentType.Alphanumeric:
-                    m_InputType = InputType.Standard;
-                    m_CharacterValidation = CharacterValidation.Alphanumeric;
-                    break;
-                case ContentType.Password:
-                    m_InputType = InputType.Password;
-                    m_CharacterValidation = CharacterValidation.None;
-                    break;
-                case ContentType.Pin:
-                    m_InputType = InputType.Password;
-                    m_CharacterValidation = CharacterValidation.Integer;
-                    break;
-            }
+                ContentType.IntegerNumber => (InputType.Standard, CharacterValidation.Integer),
+                ContentType.DecimalNumber => (InputType.Standard, CharacterValidation.Decimal),
+                ContentType.Alphanumeric => (InputType.Standard, CharacterValidation.Alphanumeric),
+                ContentType.Password => (InputType.Password, CharacterValidation.None),
+                ContentType.Pin => (InputType.Password, CharacterValidation.Integer),
+                ContentType.Custom => (m_InputType, m_CharacterValidation),
+                _ => (InputType.Standard, CharacterValidation.None),
+            };
             SetText(m_Text, notify: true);
             UpdateLabel();
         }

@@ -235,11 +235,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     {
         if (m_Content == null || ViewRect == null)
             return 0;
-        var (content, view) = Bounds();
-        var contentSize = axis == 0 ? content.Width : content.Height;
-        var viewSize = axis == 0 ? view.Width : view.Height;
-        var contentMin = axis == 0 ? content.X : content.Y;
-        var viewMin = axis == 0 ? view.X : view.Y;
+        var (contentSize, viewSize, contentMin, viewMin) = Extent(axis);
         if (contentSize <= viewSize)
             return viewMin > contentMin ? 1 : 0;
         return (viewMin - contentMin) / (contentSize - viewSize);
@@ -249,15 +245,16 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     {
         if (m_Content == null || ViewRect == null)
             return;
-        var (content, view) = Bounds();
-        var contentSize = axis == 0 ? content.Width : content.Height;
-        var viewSize = axis == 0 ? view.Width : view.Height;
-        var contentMin = axis == 0 ? content.X : content.Y;
-        var viewMin = axis == 0 ? view.X : view.Y;
-        var wanted = viewMin - value * (contentSize - viewSize);
-        var shift = wanted - contentMin;
+        var (contentSize, viewSize, contentMin, viewMin) = Extent(axis);
+        var shift = viewMin - value * (contentSize - viewSize) - contentMin;
         var position = m_Content.anchoredPosition;
         if (axis == 0) position.X += shift; else position.Y += shift;
         SetContentPosition(position);
+    }
+
+    private (float ContentSize, float ViewSize, float ContentMin, float ViewMin) Extent(int axis)
+    {
+        var (content, view) = Bounds();
+        return axis == 0 ? (content.Width, view.Width, content.X, view.X) : (content.Height, view.Height, content.Y, view.Y);
     }
 }
