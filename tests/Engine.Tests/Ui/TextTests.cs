@@ -166,4 +166,14 @@ public class TextTests
         Assert.Equal(plain[1].position.X + 2, widened[1].position.X, 3);
         Assert.Equal(new Vector4(1, 2, 3, 4), widened[3].tangent);
     }
+
+    [Fact]
+    public void FontFromBadData_IsRefusedWithAnError()
+    {
+        using var ui = new UiFixture();
+        Assert.Null(Font.FromBytes("broken", new byte[64]));
+        Assert.Null(Font.FromBytes("short", new byte[3]));
+        Assert.Equal(2, ui.Host.Log.Messages(LogLevel.Error).Count(m => m.Contains("not TrueType")));
+        Assert.NotNull(Font.Default);
+    }
 }

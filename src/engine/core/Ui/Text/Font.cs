@@ -172,8 +172,15 @@ public sealed unsafe class Font : EngineObject
         {
             if (data.Length < 12)
                 return null;
-            var info = StbTrueType.CreateFont(data, 0);
-            return info == null ? null : new Face(info);
+            try
+            {
+                var info = StbTrueType.CreateFont(data, 0);
+                return info == null ? null : new Face(info);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+            {
+                return null;
+            }
         }
 
         public int GlyphIndex(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
