@@ -72,10 +72,10 @@ public class UiDrawBenchmark
     /// <summary>The toolkit's quads as plain textured rectangles: same textures, texels, places and colours.</summary>
     private unsafe void BuildRawQuads(UiSystem ui)
     {
-        var uploaded = new Dictionary<Engine.Ui.Texture2D, RlTexture>(ReferenceEqualityComparer.Instance);
-        RlTexture Upload(Engine.Ui.Texture2D? t)
+        var uploaded = new Dictionary<Engine.Texture2D, RlTexture>(ReferenceEqualityComparer.Instance);
+        RlTexture Upload(Engine.Texture2D? t)
         {
-            t ??= Engine.Ui.Texture2D.White;
+            t ??= UiGraphics.White;
             if (uploaded.TryGetValue(t, out var gpu))
                 return gpu;
             fixed (byte* p = t.Pixels)

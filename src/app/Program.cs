@@ -1,9 +1,133 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+
 namespace OrvGame.App;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private const int FramesPerSecond = 60;
+
     public static int Main(string[] args)
     {
-        return 0;
+        if (!CommandLine.TryParse(args, out var line, out var error))
+        {
+            Console.Error.WriteLine("OrvGame: " + error);
+            Console.Error.WriteLine("Try 'OrvGame --help'.");
+            return ExitUsage;
+        }
+        if (line.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+        try
+        {
+            return line.Headless ? RunHeadless(line) : RunWindow(line);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("OrvGame: " + e.Message + " (--headless runs without a window)");
+            return ExitFailure;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return ExitFailure;
+        }
+    }
+
+    private static HostOptions HostOptionsFor(CommandLine line) => new()
+    {
+        PersistentDataPath = line.DataPath,
+        PackagedDataPath = line.PackagedPath,
+#if DEBUG
+        IsDebugBuild = true,
+#endif
+    };
+
+    private static int RunWindow(CommandLine line)
+    {
+        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
+        using var interrupt = QuitOnInterrupt(host);
+        StartScene.Build();
+        var frames = line.FramesToRun;
+        if (line.Screenshot != null)
+            host.RequestScreenshot(line.Screenshot, frames ?? 1);
+        host.Run(frames);
+        if (line.Screenshot != null && host.SavedScreenshot == null)
+        {
+            Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
+            return ExitFailure;
+        }
+        return ExitOk;
+    }
+
+    private static int RunHeadless(CommandLine line)
+    {
+        var settings = new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName));
+        var options = HostOptionsFor(line) with
+        {
+            PackagedDataPath = line.PackagedPath ?? DeviceInfo.DefaultPackagedDataPath(),
+            Settings = settings,
+        };
+        using (var host = new HeadlessHost(options))
+        {
+            // The headless host keeps every line for tests; a long run only needs them on the console.
+            EngineLog.Sink = new ConsoleLogSink();
+            using var interrupt = QuitOnInterrupt(host);
+            StartScene.Build();
+            RunPaced(host, line.FramesToRun);
+        }
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("settings not saved: " + e.Message);
+        }
+        return ExitOk;
+    }
+
+    // The headless clock moves one frame step per frame; waiting out each step keeps game time at real time,
+    // so timeouts and a server's heartbeats mean what they do in the window.
+    private static void RunPaced(HeadlessHost host, int? frames)
+    {
+        var step = 1.0 / FramesPerSecond;
+        host.FrameStep = step;
+        var clock = Stopwatch.StartNew();
+        var run = 0;
+        while (!host.QuitRequested && (frames == null || run < frames))
+        {
+            host.RunFrame();
+            run++;
+            var ahead = run * step - clock.Elapsed.TotalSeconds;
+            if (ahead > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
+
+    // The first Ctrl+C ends the loop after the current frame so settings are saved; a second one kills.
+    private static IDisposable QuitOnInterrupt(GameHost host)
+    {
+        ConsoleCancelEventHandler handler = (_, e) =>
+        {
+            if (host.QuitRequested)
+                return;
+            host.QuitRequested = true;
+            e.Cancel = true;
+        };
+        Console.CancelKeyPress += handler;
+        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

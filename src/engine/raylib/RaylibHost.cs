@@ -1,6 +1,123 @@
+using System.Globalization;
+using Engine.Raylib.Ui;
+
 namespace Engine.Raylib;
 
-/// <summary>The window host (drawing comes next).</summary>
-public static class RaylibInfo
+/// <summary>
+/// Runs the frame loop in a native window at a fixed frame rate on the real clock: OS input is fed in before
+/// each frame, the scene drawn, the frame presented. Settings live in "settings.json" in the persistent data
+/// folder and are saved when the host is disposed. Closing the window ends <see cref="GameHost.Run"/>.
+/// </summary>
+public sealed class RaylibHost : GameHost
 {
+    private readonly WindowOptions windowOptions;
+    private readonly RaylibWindow? window;
+    private readonly RaylibInput input = new();
+    private readonly IUiRenderer uiRenderer = new RaylibUiRenderer();
+    private readonly Action draw;
+    private (string Path, int Frame)? screenshot;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
+    public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
+        : this(options ?? new HostOptions(), window ?? new WindowOptions(), options?.PersistentDataPath ?? DeviceInfo.DefaultPersistentDataPath())
+    {
+    }
+
+    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent)
+        : base(options, new StopwatchClock(),
+            new JsonFileSettingsStore(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)),
+            persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
+    {
+        this.windowOptions = windowOptions;
+        draw = BeginDraw;
+        try
+        {
+            window = new RaylibWindow(windowOptions);
+        }
+        catch
+        {
+            // Leave no runtime behind: the next host must be able to make its own.
+            Runtime.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The path of the last screenshot saved, or null when none was.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>
+    /// Saves a PNG of frame number <paramref name="frame"/> (counted like <see cref="GameHost.FramesRun"/>, from 1)
+    /// to <paramref name="path"/> once that frame is drawn. A failure is logged and leaves <see cref="SavedScreenshot"/> unset.
+    /// </summary>
+    public void RequestScreenshot(string path, int frame)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (frame <= FramesRun)
+            throw new ArgumentOutOfRangeException(nameof(frame), "that frame has already been drawn");
+        screenshot = (path, frame);
+    }
+
+    protected override void PollInput()
+    {
+        input.Poll(Runtime.Input);
+        uiRenderer.BeforeFrame(Engine.Ui.UiSystem.Current);
+    }
+
+    protected override Action? Draw => draw;
+
+    protected override void AfterFrame()
+    {
+        if (window == null || !window.Drawing)
+            return;
+        if (windowOptions.ShowStatusLine)
+            window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
+        if (screenshot is { } shot && shot.Frame == FramesRun)
+        {
+            screenshot = null;
+            SaveScreenshot(shot.Path);
+        }
+        window.EndFrame();
+    }
+
+    protected override bool ShouldClose => window?.CloseRequested ?? true;
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (!disposing)
+            return;
+        try
+        {
+            Runtime.Settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("settings not saved: " + e.Message);
+        }
+        // Textures go back to the GPU while its context still exists.
+        uiRenderer.Dispose();
+        window?.Dispose();
+    }
+
+    private void BeginDraw()
+    {
+        if (window == null)
+            return;
+        window.BeginFrame(windowOptions.ClearColor);
+        uiRenderer.Draw(Engine.Ui.UiSystem.Current);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            RaylibScreenshot.SaveFrame(path);
+            SavedScreenshot = path;
+            EngineLog.Info("screenshot saved: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error("screenshot not saved: " + path + " (" + e.Message + ")");
+        }
+    }
 }

@@ -80,7 +80,7 @@ public class ImageTests
     {
         using var ui = new UiFixture();
         var texture = new Texture2D(30, 30);
-        var sprite = Sprite.Create(texture, border: new Vector4(10, 10, 10, 10));
+        var sprite = Sprite.Whole(texture, new Vector4(10, 10, 10, 10));
         var image = ui.Add<Image>("Frame", size: V(300, 120));
         image.sprite = sprite;
         image.type = Image.Type.Sliced;
@@ -107,7 +107,7 @@ public class ImageTests
     {
         using var ui = new UiFixture();
         var image = ui.Add<Image>("Icon", size: V(200, 100));
-        image.sprite = Sprite.Create(new Texture2D(64, 64));
+        image.sprite = Sprite.Whole(new Texture2D(64, 64));
         image.preserveAspect = true;
         Assert.Equal(new RectF(-50, -50, 100, 100), Cover(image.GetMesh()).Bounds);
         image.SetNativeSize();

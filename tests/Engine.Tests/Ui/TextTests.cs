@@ -67,14 +67,7 @@ public class TextTests
 
         // A character never shown before is rasterised when it appears; the atlas has its coverage.
         text.text = "龘";
-        var g = text.GetMesh().Vertices[0];
-        var px = (int)(g.uv0.X * atlas.Texture.Width);
-        var py = (int)(g.uv0.Y * atlas.Texture.Height);
-        var covered = 0;
-        for (var y = py; y < py + 30; y++)
-            for (var x = px; x < px + 30; x++)
-                covered += atlas.Texture.GetPixel(x, y).A > 0.5f ? 1 : 0;
-        Assert.True(covered > 50, "the glyph's texels are drawn");
+        Assert.True(InkAt(atlas, text.GetMesh().Vertices[0]) > 50, "the glyph's texels are drawn");
     }
 
     [Fact]
@@ -175,5 +168,38 @@ public class TextTests
         Assert.Null(Font.FromBytes("short", new byte[3]));
         Assert.Equal(2, ui.Host.Log.Messages(LogLevel.Error).Count(m => m.Contains("not TrueType")));
         Assert.NotNull(Font.Default);
+    }
+
+    [Fact]
+    public void AtlasGrowth_KeepsEveryGlyphOfTheTextOnItsTexels()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Add<Text>("T", size: V(700, 1200));
+        text.fontSize = 90;
+        // A font of its own, so its atlas starts small whatever ran before.
+        text.font = Font.FromFiles("Own", Font.DefaultFaceFiles.Select(f => Path.Combine(AppContext.BaseDirectory, "Fonts", f)).ToArray());
+        // Enough large glyphs never drawn before to outgrow the first atlas texture.
+        text.text = string.Concat(Enumerable.Range(0x4E00 + 3000, 120).Select(c => (char)c));
+        var atlas = text.font!.Atlas;
+        var generation = atlas.Generation;
+        var mesh = text.GetMesh();
+        Assert.True(atlas.Generation > generation, "the atlas grew");
+        Assert.False(atlas.Texture.IsDestroyed);
+        var first = mesh.Vertices[0];
+        var last = mesh.Vertices[mesh.currentVertCount - 4];
+        Assert.True(InkAt(atlas, first) > 40, "the first glyph's texels are at its coordinates");
+        Assert.True(InkAt(atlas, last) > 40, "the last glyph's texels are at its coordinates");
+    }
+
+    /// <summary>Covered texels in the 30x30 atlas square from a glyph's top-left texture coordinate.</summary>
+    private static int InkAt(FontAtlas atlas, UIVertex topLeft)
+    {
+        var x0 = (int)(topLeft.uv0.X * atlas.Texture.Width);
+        var y0 = (int)(topLeft.uv0.Y * atlas.Texture.Height);
+        var ink = 0;
+        for (var y = y0; y < Math.Min(y0 + 30, atlas.Texture.Height); y++)
+            for (var x = x0; x < Math.Min(x0 + 30, atlas.Texture.Width); x++)
+                ink += atlas.Texture.GetPixel(x, y).A > 0.5f ? 1 : 0;
+        return ink;
     }
 }

@@ -30,7 +30,7 @@ public class UiDrawListTests
         Assert.True(mesh.Fill(entry));
         Assert.Equal(new Vector3(120, 442.5f, 0), mesh.Vertices[0].position); // top-left: (-200, 50) units
         Assert.Equal(new Color32(255, 0, 0, 64), mesh.Vertices[0].color);
-        Assert.Same(Texture2D.White, mesh.Texture ?? Texture2D.White);
+        Assert.Null(mesh.Texture); // drawn white
     }
 
     [Fact]

@@ -19,6 +19,8 @@ namespace Zorvane.Core.Runtime
     {
         public static readonly Type ObjectType = typeof(EngineObject);
         public static readonly Type SceneObjectType = typeof(SceneObject);
+        public static readonly Type SpriteType = typeof(Sprite);
+        public static readonly Type TextureType = typeof(Texture2D);
     }
 
     public static class SceneObjectUtil

@@ -84,7 +84,7 @@ public sealed partial class Image : Graphic, ILayoutElement
     {
         var r = rectTransform?.rect ?? default;
         var sp = m_Sprite is { IsDestroyed: false } s ? s : null;
-        var uv = sp?.OuterUv ?? new Vector4(0, 0, 1, 1);
+        var uv = sp?.OuterUv() ?? new Vector4(0, 0, 1, 1);
         switch (m_Type)
         {
             case Type.Sliced when sp != null && hasBorder:
@@ -117,8 +117,8 @@ public sealed partial class Image : Graphic, ILayoutElement
 
     private void AddSliced(VertexHelper vh, RectF r, Sprite sp)
     {
-        var outer = sp.OuterUv;
-        var inner = sp.InnerUv;
+        var outer = sp.OuterUv();
+        var inner = sp.InnerUv();
         // Border in UI units: left, bottom, right, top; shrunk evenly when the rectangle is smaller than the frame.
         var b = sp.Border / pixelsPerUnit;
         var sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;

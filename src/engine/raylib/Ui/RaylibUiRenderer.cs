@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Ui;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
-using UiTexture = Engine.Ui.Texture2D;
+using UiTexture = Engine.Texture2D;
 using Material = Engine.Ui.Material;
 using Color = Engine.Color;
 
@@ -143,7 +143,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         public unsafe RlTexture Gpu(UiTexture? texture)
         {
-            texture ??= UiTexture.White;
+            texture ??= UiGraphics.White;
             if (uploaded.TryGetValue(texture, out var entry))
             {
                 if (entry.Version == texture.Version)
@@ -163,7 +163,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
-            Raylib_cs.Raylib.SetTextureFilter(gpu, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             uploaded[texture] = (gpu, texture.Version);
             return gpu;
         }

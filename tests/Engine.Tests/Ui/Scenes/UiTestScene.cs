@@ -42,21 +42,21 @@ public static class UiTestScene
 
     private static Sprite MakeIcon()
     {
-        var t = new Texture2D(64, 64, "icon");
+        var t = new Texture2D(64, 64, name: "icon");
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
                 t.SetPixel(x, y, Vector2.Distance(new Vector2(x, y), new Vector2(31.5f, 31.5f)) < 30 ? new Color(1, 0.6f, 0.1f) : Color.Clear);
         t.Apply();
-        return Sprite.Create(t, name: "icon");
+        return Sprite.Whole(t, name: "icon");
     }
 
     private static Sprite MakeFrame()
     {
-        var t = new Texture2D(48, 48, "frame");
+        var t = new Texture2D(48, 48, name: "frame");
         for (var y = 0; y < 48; y++)
             for (var x = 0; x < 48; x++)
                 t.SetPixel(x, y, x < 12 || y < 12 || x >= 36 || y >= 36 ? new Color(0.75f, 0.75f, 1f) : new Color(0.25f, 0.25f, 0.38f));
         t.Apply();
-        return Sprite.Create(t, new Vector4(12, 12, 12, 12), name: "frame");
+        return Sprite.Whole(t, new Vector4(12, 12, 12, 12), "frame");
     }
 }

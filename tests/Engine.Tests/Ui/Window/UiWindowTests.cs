@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Raylib.Ui;
 using Engine.Ui;
 using Raylib_cs;
-using RectF = Engine.Ui.RectF;
+using RectF = Engine.RectF;
 
 namespace Engine.Tests.Ui;
 

@@ -25,7 +25,7 @@ public sealed class UiMesh
         var g = entry.Graphic;
         Graphic = g;
         Clip = entry.Clip;
-        if (entry.Alpha <= 0 || entry.Clip is { IsEmpty: true } || g.rectTransform is not { } rt)
+        if (entry.Alpha <= 0 || entry.Clip?.IsEmpty() == true || g.rectTransform is not { } rt)
             return false;
         var vh = g.GetMesh();
         if (vh.currentIndexCount == 0)

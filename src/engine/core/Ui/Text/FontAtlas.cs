@@ -18,13 +18,14 @@ public sealed class FontAtlas
     internal FontAtlas(Font font)
     {
         this.font = font;
-        Texture = new Texture2D(StartSize, StartSize, font.Name + " atlas");
+        Texture = new Texture2D(StartSize, StartSize, name: font.Name + " atlas");
     }
 
     /// <summary>Where a glyph sits in the texture (pixels) and where its box sits relative to the pen (pixels, y down).</summary>
     public readonly record struct Glyph(int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
 
-    public Texture2D Texture { get; }
+    /// <summary>The atlas texture; a new one replaces it when the atlas grows or is cleared.</summary>
+    public Texture2D Texture { get; private set; }
 
     /// <summary>Moves on whenever existing glyphs move (the texture grew or was cleared).</summary>
     public int Generation { get; private set; }
@@ -41,7 +42,7 @@ public sealed class FontAtlas
         {
             // Full at the largest size: start over; texts rebuild and add back what they show.
             glyphs.Clear();
-            Texture.Fill(Color.Clear);
+            Replace(new Texture2D(Texture.Width, Texture.Height, name: Texture.Name));
             shelfX = shelfY = Padding;
             shelfHeight = 0;
             Generation++;
@@ -87,8 +88,26 @@ public sealed class FontAtlas
             if (Texture.Height >= MaxSize)
                 return false;
             // Double both sides; glyphs keep their texels but their texture coordinates change.
-            Texture.Resize(Texture.Width * 2, Texture.Height * 2);
-            Generation++;
+            Grow();
         }
+    }
+
+    /// <summary>A texture twice the size with the glyphs kept at their texels (their texture coordinates change).</summary>
+    private void Grow()
+    {
+        var old = Texture;
+        var grown = new Texture2D(old.Width * 2, old.Height * 2, name: old.Name);
+        for (var y = 0; y < old.Height; y++)
+            Array.Copy(old.Pixels, y * old.Width * 4, grown.Pixels, y * grown.Width * 4, old.Width * 4);
+        Replace(grown);
+    }
+
+    private void Replace(Texture2D next)
+    {
+        var old = Texture;
+        Texture = next;
+        Generation++;
+        // The window host frees the GPU copy of a destroyed texture.
+        EngineObject.DestroyImmediate(old);
     }
 }

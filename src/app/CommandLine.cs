@@ -1,0 +1,89 @@
+using System.Globalization;
+using Engine;
+
+namespace OrvGame.App;
+
+/// <summary>What the program was asked to do on its command line.</summary>
+public sealed record CommandLine
+{
+    public const string Usage =
+        """
+        Usage: OrvGame [options]
+
+          --frames N         run N frames, then exit
+          --screenshot FILE  save a PNG of the last frame to FILE, then exit (one frame unless --frames is given)
+          --data DIR         the folder for the user's data and settings (default: the user's data folder)
+          --packaged DIR     the folder of packaged content (default: Content beside the program)
+          --headless         run without a window, for machines with no display
+          --help             show this text
+
+        """;
+
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string DataPath { get; init; } = DeviceInfo.DefaultPersistentDataPath();
+    public string? PackagedPath { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
+    public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
+
+    /// <summary>Parses the arguments; false, with a message, for anything it does not understand.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine line, out string error)
+    {
+        line = new CommandLine();
+        error = "";
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            line = line with { Help = true };
+            return true;
+        }
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            if (option == "--headless")
+            {
+                line = line with { Headless = true };
+                continue;
+            }
+            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged"))
+            {
+                error = "unknown option: " + option;
+                return false;
+            }
+            if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = option + " needs a value";
+                return false;
+            }
+            var value = args[++i];
+            switch (option)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1, not: " + value;
+                        return false;
+                    }
+                    line = line with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    line = line with { Screenshot = Path.GetFullPath(value) };
+                    break;
+                case "--data":
+                    line = line with { DataPath = Path.GetFullPath(value) };
+                    break;
+                case "--packaged":
+                    line = line with { PackagedPath = Path.GetFullPath(value) };
+                    break;
+            }
+        }
+        if (line.Headless && line.Screenshot != null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Zorvane.Core.Launch.Runtime
+{
+    public enum LaunchType
+    {
+        Normal = 0,
+        First = 1,
+        Secondary = 2,
+    }
+
+    /// <summary>What a polled launch step answers; the launcher acts on <see cref="NextStep"/> only.</summary>
+    public enum LauncherOperation
+    {
+        None = 0,
+        UpdateProgressUI = 1,
+        NextStep = 2,
+        Stop = 3,
+    }
+}

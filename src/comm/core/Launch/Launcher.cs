@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+using Zorvane.Core.Runtime;
+
+namespace Zorvane.Core.Launch.Runtime
+{
+    /// <summary>
+    /// Runs the launch steps one after another, from the start object's first frame to the running game.
+    /// A step that waits is polled once per frame until it answers <see cref="LauncherOperation.NextStep"/>;
+    /// a step that throws stops the launch there, with the error logged.
+    /// </summary>
+    public class Launcher : ComponentSingleton<Launcher>
+    {
+        public const string FIRST_LAUNCH_KEY = "FIRST_LAUNCH_KEY";
+
+        /// <summary>Makes the step list when a launcher is created; null means the client's own steps.</summary>
+        public static Func<IEnumerable<LauncherStep>>? StepFactory;
+
+        private LaunchType mLaunchType = LaunchType.Normal;
+        private readonly LinkedList<LauncherStep> mSteps = new LinkedList<LauncherStep>();
+        private LinkedListNode<LauncherStep>? mCurrentStep;
+        private bool mStopped;
+
+        static Launcher()
+        {
+            RuntimeStatics.Register(() => StepFactory = null);
+        }
+
+        public LaunchType LaunchType => mLaunchType;
+
+        /// <summary>The step being run or polled, or null.</summary>
+        public LauncherStep? CurrentStep => mCurrentStep?.Value;
+
+        /// <summary>True after a step failed; no further step runs in this run.</summary>
+        public bool Stopped => mStopped;
+
+        public IReadOnlyCollection<LauncherStep> Steps => mSteps;
+
+        protected override void Awake()
+        {
+            foreach (var step in (StepFactory ?? DefaultSteps)())
+                mSteps.AddLast(step);
+        }
+
+        /// <summary>The client's launch steps, in run order.</summary>
+        public static IEnumerable<LauncherStep> DefaultSteps()
+        {
+            return Array.Empty<LauncherStep>();
+        }
+
+        /// <summary>Starts a launch; the first one on a device stores the first-launch mark.</summary>
+        public void Init()
+        {
+            Logman.Log("------------Launch start at " + Now());
+            if (mLaunchType == LaunchType.Normal && !StoredSettings.HasKey(FIRST_LAUNCH_KEY))
+            {
+                mLaunchType = LaunchType.First;
+                StoredSettings.SetString(FIRST_LAUNCH_KEY, "NO");
+                StoredSettings.Save();
+            }
+            nextStep();
+        }
+
+        /// <summary>Finishes the current step and runs the next ones until one waits or the list ends.</summary>
+        public void nextStep()
+        {
+            if (mSteps.Count == 0 || mStopped)
+                return;
+            while (true)
+            {
+                LinkedListNode<LauncherStep>? candidate;
+                if (mCurrentStep != null)
+                {
+                    var step = mCurrentStep.Value;
+                    Logman.LogFormat("------------Launch step {0} finish, at {1}------------", step.GetType().FullName!, Now());
+                    step.Reset();
+                    if (mCurrentStep.Next == null)
+                        break;
+                    candidate = mCurrentStep.Next;
+                }
+                else
+                {
+                    candidate = mSteps.First!;
+                }
+
+                mCurrentStep = candidate;
+                var current = candidate.Value;
+                if (mLaunchType == LaunchType.Secondary && !current.AlwaysExecute)
+                    continue;
+
+                Logman.LogFormat("------------Launch step {0} start, at {1} ------------", current.GetType().FullName!, Now());
+                bool waits;
+                try
+                {
+                    waits = current.Init(mLaunchType);
+                }
+                catch (Exception e)
+                {
+                    Fail(current, e);
+                    return;
+                }
+                if (waits)
+                    return;
+            }
+            mCurrentStep = null;
+            mLaunchType = LaunchType.Secondary;
+        }
+
+        public void reboot() { }
+
+        protected override void Update()
+        {
+            var step = mCurrentStep?.Value;
+            if (step == null || mStopped)
+                return;
+            LauncherOperation answer;
+            try
+            {
+                answer = step.Update(Time.FrameCount, Time.UnscaledDeltaTime);
+            }
+            catch (Exception e)
+            {
+                Fail(step, e);
+                return;
+            }
+            if (answer == LauncherOperation.NextStep)
+                nextStep();
+        }
+
+        private void Fail(LauncherStep step, Exception e)
+        {
+            mStopped = true;
+            mCurrentStep = null;
+            Logman.LogErrorFormat("------------Launch step {0} failed, launch stopped: {1}", step.GetType().FullName!, e.ToString());
+        }
+
+        private static string Now() => Device.LocalNow.ToString(CultureInfo.InvariantCulture);
+    }
+}

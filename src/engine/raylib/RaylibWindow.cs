@@ -1,0 +1,86 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The native window: opening and closing it, and the begin/present bracket of each frame's drawing.</summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    private const int StatusFontSize = 20;
+    private const int StatusMargin = 8;
+
+    private bool open;
+
+    public RaylibWindow(WindowOptions options)
+    {
+        if (options.Width <= 0 || options.Height <= 0 || options.FramesPerSecond <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "window size and frame rate must be positive");
+        var problem = DisplayProbe.Problem();
+        if (problem != null)
+            throw new WindowUnavailableException(problem);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+            throw new WindowUnavailableException("the window could not be opened");
+        open = true;
+
+        // Escape is a game key (back); only closing the window quits.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(options.FramesPerSecond);
+        SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
+        FitToMonitor(options.Width, options.Height);
+    }
+
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool Drawing { get; private set; }
+
+    public void BeginFrame(Color clear)
+    {
+        BeginDrawing();
+        Drawing = true;
+        ClearBackground(ToNative(clear));
+    }
+
+    /// <summary>A line of small text in the bottom-left corner, over everything drawn so far.</summary>
+    public void DrawStatusLine(string text)
+    {
+        DrawText(text, StatusMargin, GetScreenHeight() - StatusFontSize - StatusMargin, StatusFontSize, new Raylib_cs.Color(200, 200, 200, 255));
+    }
+
+    /// <summary>Presents the frame, waits for the frame rate, and gathers the input for the next poll.</summary>
+    public void EndFrame()
+    {
+        if (!Drawing)
+            return;
+        Drawing = false;
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        CloseWindow();
+    }
+
+    // A portrait window taller than a small screen would open partly off it: shrink it, keeping the shape.
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitorHeight = GetMonitorHeight(GetCurrentMonitor());
+        if (monitorHeight <= 0 || height <= monitorHeight)
+            return;
+        var scale = monitorHeight * 0.9 / height;
+        SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    private static Raylib_cs.Color ToNative(Color c)
+    {
+        static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    }
+}

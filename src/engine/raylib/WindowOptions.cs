@@ -1,0 +1,18 @@
+namespace Engine.Raylib;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Client area in pixels; portrait by default, as the game's screens are laid out.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "OrvGame";
+    public int FramesPerSecond { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>What the window is cleared to before the scene draws.</summary>
+    public Color ClearColor { get; init; } = Color.FromBytes(24, 26, 33);
+
+    /// <summary>Draws the title, version and frame number in a corner, so even an empty scene shows the loop is alive.</summary>
+    public bool ShowStatusLine { get; init; } = true;
+}

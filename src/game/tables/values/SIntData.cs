@@ -1,0 +1,5 @@
+/// <summary>An int key alone.</summary>
+public class SIntData
+{
+    public int key;
+}

@@ -1,0 +1,23 @@
+namespace OrvGame
+{
+    /// <summary>The standard Base64 alphabet and the 6-bit value of each of its characters.</summary>
+    public static class Base64Table
+    {
+        public static readonly char[] Characters =
+            "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/".ToCharArray();
+
+        /// <summary>Indexed by character code up to 'z': the value of an alphabet character, 0 for any other.</summary>
+        public static readonly int[] CharacterLookup = MakeLookup();
+
+        /// <summary>Whether the character is one of the 64 of the alphabet.</summary>
+        public static bool IsAlphabet(char c) => c < CharacterLookup.Length && (c == 'A' || CharacterLookup[c] != 0);
+
+        private static int[] MakeLookup()
+        {
+            var lookup = new int['z' + 1];
+            for (int i = 0; i < Characters.Length; i++)
+                lookup[Characters[i]] = i;
+            return lookup;
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Engine.Tests.Templates;
+
+public class Holder : Component
+{
+    public SceneObject? Target;
+    public Holder? Peer;
+    public List<Transform> Items = new();
+    public int Count;
+    public string Label = "";
+    public Color Tint = Color.White;
+    public Mode Kind;
+    public Slot Data = new();
+    [SerializeField] private float hidden;
+
+    public float Hidden { get => hidden; set => hidden = value; }
+
+    public enum Mode { Plain, Fancy }
+
+    [Serializable]
+    public class Slot
+    {
+        public int Key;
+        public SceneObject? Link;
+    }
+}
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private const string PanelJson = """
+    {
+      "name": "Panel", "id": "root",
+      "components": [
+        { "type": "Engine.Transform", "fields": { "localPosition": [1, 2, 3] } },
+        { "type": "Engine.Tests.Templates.Holder", "id": "h",
+          "fields": {
+            "Target": { "ref": "icon" }, "Peer": { "ref": "h2" }, "Items": [ { "ref": "icon" }, { "ref": "root" } ],
+            "Count": 7, "Label": "名字", "Tint": "#ff000080", "Kind": "Fancy", "hidden": 2.5,
+            "Data": { "Key": 4, "Link": { "ref": "icon" } }
+          } }
+      ],
+      "children": [
+        { "name": "Icon", "id": "icon", "active": false, "layer": "UI",
+          "components": [ { "type": "Engine.Tests.Templates.Holder", "id": "h2", "enabled": false } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void ReadingMakesADetachedTreeWithItsFieldsAndReferences()
+    {
+        var root = TemplateSerializer.Read(PanelJson, "panel.json");
+        var icon = root.Transform.Find("Icon")!.SceneObject;
+        var holder = root.GetComponent<Holder>()!;
+
+        Assert.Null(root.Scene);
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
+        Assert.Same(icon, holder.Target);
+        Assert.Same(icon.GetComponent<Holder>(), holder.Peer);
+        Assert.Equal(new[] { icon.Transform, root.Transform }, holder.Items);
+        Assert.Equal((7, "名字", Holder.Mode.Fancy, 2.5f), (holder.Count, holder.Label, holder.Kind, holder.Hidden));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), holder.Tint);
+        Assert.Same(icon, holder.Data.Link);
+        Assert.False(icon.ActiveSelf);
+        Assert.Equal(Layers.UI, icon.Layer);
+        Assert.False(icon.GetComponent<Holder>()!.Enabled);
+    }
+
+    [Fact]
+    public void InstantiateCopiesTheTreeAndRemapsInnerReferences()
+    {
+        var outside = new SceneObject("outside");
+        var template = TemplateSerializer.Read(PanelJson, "panel.json");
+        template.GetComponent<Holder>()!.Data.Link = outside;
+
+        var copy = EngineObject.Instantiate(template);
+        var holder = copy.GetComponent<Holder>()!;
+        var icon = copy.Transform.Find("Icon")!.SceneObject;
+
+        Assert.Equal("Panel(Clone)", copy.Name);
+        Assert.Equal("Icon", icon.Name);
+        Assert.NotSame(template, copy);
+        Assert.Same(icon, holder.Target);
+        Assert.Same(icon.GetComponent<Holder>(), holder.Peer);
+        Assert.Equal(new[] { icon.Transform, copy.Transform }, holder.Items);
+        Assert.NotSame(template.GetComponent<Holder>()!.Items, holder.Items);
+        Assert.NotSame(template.GetComponent<Holder>()!.Data, holder.Data);
+        Assert.Same(outside, holder.Data.Link);
+        Assert.Equal(2.5f, holder.Hidden);
+        Assert.Same(host.Runtime.Scenes.ActiveScene, copy.Scene);
+        Assert.True(holder.IsActiveAndEnabled);
+        Assert.False(icon.GetComponent<Holder>()!.IsActiveAndEnabled);
+        Assert.Null(template.Scene);
+    }
+
+    [Fact]
+    public void InstantiatingAComponentAnswersItsCounterpartUnderTheParent()
+    {
+        var parent = new SceneObject("parent");
+        var template = TemplateSerializer.Read(PanelJson, "panel.json");
+        var holder = EngineObject.Instantiate(template.GetComponent<Holder>()!, parent.Transform);
+
+        Assert.Same(parent.Transform, holder.Transform.Parent);
+        Assert.Equal("Panel(Clone)", holder.SceneObject.Name);
+        Assert.Equal(new Vector3(1, 2, 3), holder.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void WrittenTemplatesReadBackTheSame()
+    {
+        var template = TemplateSerializer.Read(PanelJson, "panel.json");
+        var again = TemplateSerializer.Read(TemplateSerializer.Write(template), "again");
+        var a = template.GetComponent<Holder>()!;
+        var b = again.GetComponent<Holder>()!;
+        Assert.Equal((a.Count, a.Label, a.Tint, a.Kind, a.Hidden), (b.Count, b.Label, b.Tint, b.Kind, b.Hidden));
+        Assert.Same(again.Transform.Find("Icon")!.SceneObject, b.Target);
+    }
+
+    [Theory]
+    [InlineData("{", "not JSON")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "No.Such.Type" } ] }""", "unknown component type No.Such.Type")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Target": { "ref": "nope" } } } ] }""", "no SceneObject with id nope")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Count": "many" } } ] }""", "expected Int32")]
+    [InlineData("""{ "name": "x", "layer": "Nowhere" }""", "unknown layer Nowhere")]
+    public void BadTemplatesFailWithTheSourceAndThePlace(string json, string fragment)
+    {
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateSerializer.Read(json, "broken.json"));
+        Assert.StartsWith("broken.json", e.Message);
+        Assert.Contains(fragment, e.Message);
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+using Zorvane.Core.Runtime;
+
+namespace OrvGame.Client.Tests.Core;
+
+public sealed class ComponentSingletonTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    public sealed class Probe : ComponentSingleton<Probe>
+    {
+        public static int Awakes;
+        public static Probe? SeenInAwake;
+
+        protected override void Awake()
+        {
+            Awakes++;
+            SeenInAwake = Instance;
+        }
+    }
+
+    [Fact]
+    public void MadeOnANamedObjectKeptAcrossLoads_AndTheCreationHookSeesItself()
+    {
+        Probe.Awakes = 0;
+        var p = Probe.Instance!;
+        Assert.Same(p, Probe.Instance);
+        Assert.Equal("(singleton) " + typeof(Probe).FullName, p.SceneObject.Name);
+        Assert.Same(host.Runtime.Scenes.Kept, p.SceneObject.Scene);
+        Assert.Equal(1, Probe.Awakes);
+        Assert.Same(p, Probe.SeenInAwake);
+        Assert.Single(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void AComponentAlreadyInTheSceneIsAnsweredAndLeftWhereItIs()
+    {
+        var obj = new SceneObject("Mine");
+        var mine = obj.AddComponent<Probe>();
+        Assert.Same(mine, Probe.Instance);
+        Assert.Equal("Mine", obj.Name);
+        Assert.Same(host.Runtime.Scenes.ActiveScene, obj.Scene);
+    }
+
+    [Fact]
+    public void OnceDestroyedTheInstanceIsNotMadeAgain()
+    {
+        var p = Probe.Instance!;
+        EngineObject.DestroyImmediate(p.SceneObject);
+        Assert.True(ComponentSingleton<Probe>.IsDestroy());
+        Assert.Null(Probe.Instance);
+        Assert.Empty(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Threading;
+
+namespace OrvGame.Client.Tests.Tables;
+
+public class CellParserTests
+{
+    // (kind, cell, value as text, "Parse data fail" lines)
+    public static TheoryData<string, string, string, int> Cells => new()
+    {
+        { "int", "42", "42", 0 },
+        { "int", " 7 ", "7", 0 },
+        { "int", "+5", "5", 0 },
+        { "int", "-3", "-3", 0 },
+        { "int", "7.0", "0", 1 },
+        { "int", "1,000", "0", 1 },
+        { "int", "abc", "0", 1 },
+        { "int", "0x1F", "0", 1 },
+        { "int", "", "0", 0 },
+        { "int", " ", "0", 1 },
+        { "int", "2147483648", "0", 1 },
+        { "long", "2147483648", "2147483648", 0 },
+        { "long", "-9223372036854775808", "-9223372036854775808", 0 },
+        { "long", "9223372036854775808", "0", 1 },
+        { "float", "1.5", "1.5", 0 },
+        { "float", " -2.25 ", "-2.25", 0 },
+        { "float", "1e3", "1000", 0 },
+        { "float", "1,5", "0", 1 },
+        { "float", "NaN", "0", 1 },
+        { "float", "Infinity", "0", 1 },
+        { "float", "-Infinity", "0", 1 },
+        { "float", "1e39", "0", 1 },
+        { "float", "", "0", 0 },
+        { "bool", "true", "True", 0 },
+        { "bool", "TRUE", "True", 0 },
+        { "bool", " false ", "False", 0 },
+        { "bool", "False", "False", 0 },
+        { "bool", "1", "True", 0 },
+        { "bool", "2", "True", 0 },
+        { "bool", "0", "False", 0 },
+        { "bool", "-2", "False", 0 },
+        { "bool", "yes", "False", 1 },
+        { "bool", "", "False", 0 },
+        { "int[]", "", "0", 0 },
+        { "int[]", "1,2,3", "1|2|3", 0 },
+        { "int[]", "1,,2", "1|0|2", 0 },
+        { "int[]", "1,2,", "1|2|0", 0 },
+        { "int[]", "1,x", "1|0", 1 },
+        { "int[]", "a,b", "0|0", 2 },
+        { "float[]", "0.5,1.25", "0.5|1.25", 0 },
+        { "float[]", "", "0", 0 },
+        { "float[]", "0.5,NaN", "0.5|0", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public void Cell_ParsesToItsValue_WithOneErrorPerBadPiece(string kind, string cell, string expected, int errors)
+    {
+        foreach (var culture in new[] { "en-US", "de-DE" })
+        {
+            using var host = new TableHost();
+            var previous = Thread.CurrentThread.CurrentCulture;
+            Thread.CurrentThread.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            try
+            {
+                Assert.Equal(expected, Parse(kind, cell));
+            }
+            finally
+            {
+                Thread.CurrentThread.CurrentCulture = previous;
+            }
+            Assert.Equal(errors, host.ParseErrors);
+        }
+    }
+
+    [Fact]
+    public void StoringForms_WriteTheSameValuesAsTheReturningForms()
+    {
+        using var host = new TableHost();
+        int i = 9;
+        long l = 9;
+        float f = 9;
+        bool b = true;
+        int[] ints = { 9 };
+        float[] floats = { 9 };
+        BaseData.strToInt32("12", ref i);
+        BaseData.strToInt64("12", ref l);
+        BaseData.strToFloat("1.25", ref f);
+        BaseData.strToBool("bad", ref b);
+        BaseData.strToInt32Array("4,5", ref ints);
+        BaseData.strToFloatArray("", ref floats);
+        Assert.Equal((12, 12L, 1.25f, false), (i, l, f, b));
+        Assert.Equal(new[] { 4, 5 }, ints);
+        Assert.Equal(new[] { 0f }, floats);
+        Assert.Equal(1, host.ParseErrors);
+    }
+
+    private static string Parse(string kind, string cell)
+    {
+        switch (kind)
+        {
+            case "int":
+                return BaseData.strToInt32(cell).ToString(CultureInfo.InvariantCulture);
+            case "long":
+                long l = 0;
+                BaseData.strToInt64(cell, ref l);
+                return l.ToString(CultureInfo.InvariantCulture);
+            case "float":
+                return BaseData.strToFloat(cell).ToString(CultureInfo.InvariantCulture);
+            case "bool":
+                return BaseData.strToBool(cell).ToString();
+            case "int[]":
+                return string.Join("|", BaseData.strToInt32Array(cell));
+            default:
+                return string.Join("|", System.Array.ConvertAll(BaseData.strToFloatArray(cell), v => v.ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using OrvGame.App;
+
+namespace Window.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Options_AreReadWithPathsMadeFull()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--frames", "7", "--screenshot", "out.png", "--data", "d", "--packaged", "p" }, out var line, out var error), error);
+
+        Assert.Equal(7, line.FramesToRun);
+        Assert.Equal(Path.GetFullPath("out.png"), line.Screenshot);
+        Assert.Equal(Path.GetFullPath("d"), line.DataPath);
+        Assert.Equal(Path.GetFullPath("p"), line.PackagedPath);
+        Assert.False(line.Headless);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--screenshot", "a.png" }, 1)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "3" }, 3)]
+    [InlineData(new[] { "--headless", "--frames", "4" }, 4)]
+    public void FramesToRun_DefaultsToOneForAScreenshotAndToNoLimitOtherwise(string[] args, int? frames)
+    {
+        Assert.True(CommandLine.TryParse(args, out var line, out var error), error);
+        Assert.Equal(frames, line.FramesToRun);
+    }
+
+    [Fact]
+    public void NoDataFolder_MeansTheUsersDataFolder()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var line, out _));
+        Assert.Equal(Engine.DeviceInfo.DefaultPersistentDataPath(), line.DataPath);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "-3" }, "at least 1")]
+    [InlineData(new[] { "--frames", "2.5" }, "at least 1")]
+    [InlineData(new[] { "--frames", "99999999999" }, "at least 1")]
+    [InlineData(new[] { "--data", "--headless" }, "--data needs a value")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--fps", "30" }, "unknown option: --fps")]
+    [InlineData(new[] { "game.dat" }, "unknown option: game.dat")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    public void BadArguments_AreRefusedWithAReason(string[] args, string reason)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Help_WinsOverEverythingElse()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--bogus", "-h" }, out var line, out _));
+        Assert.True(line.Help);
+    }
+}

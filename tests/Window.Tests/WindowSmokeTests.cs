@@ -1,0 +1,46 @@
+using StbImageSharp;
+
+namespace Window.Tests;
+
+/// <summary>The program in its window, run for a few frames.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [DisplayFact]
+    public void AFewFrames_WriteAPortraitScreenshotOfWhatWasDrawn()
+    {
+        var shot = temp["shots/last.png"];
+        var run = ProgramRun.Start(new[] { "--frames", "5", "--screenshot", shot, "--data", temp["data"] });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 1, "the screenshot is one flat colour");
+        Assert.Empty(Directory.GetFiles(temp["shots"], "*.tmp"));
+        // The window host keeps its settings in the data folder it was given.
+        Assert.True(File.Exists(temp["data/settings.json"]), run.ToString());
+    }
+
+    [DisplayFact]
+    public void AScreenshotThatCannotBeWritten_FailsTheRun()
+    {
+        File.WriteAllText(temp["occupied"], "a file where a folder should be");
+        var shot = temp["occupied/last.png"];
+
+        var run = ProgramRun.Start(new[] { "--frames", "2", "--screenshot", shot, "--data", temp["data"] });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("screenshot not saved", run.Errors);
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var colours = new HashSet<int>();
+        for (var i = 0; i + 3 < image.Data.Length; i += 4)
+            colours.Add(BitConverter.ToInt32(image.Data, i));
+        return colours.Count;
+    }
+}
