@@ -30,7 +30,6 @@ public sealed class RaylibUiRenderer : IUiRenderer
         var list = ui.BuildDrawList();
         var focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
         RectF? scissor = null;
-        Material? shaderMaterial = null;
         var drawn = 0;
         // UI triangles wind either way (mirrored rectangles, fans): draw both faces.
         Rlgl.DrawRenderBatchActive();
@@ -48,20 +47,14 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 if (scissor is { } s)
                     Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
             }
-            var material = mesh.Material is { Shader: not null } m ? m : null;
-            if (material != shaderMaterial)
-            {
-                if (shaderMaterial != null)
-                    Raylib_cs.Raylib.EndShaderMode();
-                shaderMaterial = material != null && shaders.Begin(material, textures) ? material : null;
-            }
-            Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
+            if (mesh.Material is { Shader: not null } material && shaders.Prepare(material, textures) is { } shader)
+                shaders.DrawMesh(shader, mesh, textures.Gpu(mesh.Texture));
+            else
+                Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
             drawn++;
             if (focused != null && entry.Graphic == focused.textComponent)
                 Caret(focused, entry);
         }
-        if (shaderMaterial != null)
-            Raylib_cs.Raylib.EndShaderMode();
         if (scissor != null)
             Raylib_cs.Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
@@ -185,31 +178,40 @@ public sealed class RaylibUiRenderer : IUiRenderer
         }
     }
 
-    /// <summary>Compiled shaders by engine shader; material values go in as uniforms of the same names.</summary>
+    /// <summary>
+    /// Graphics whose material has a shader: compiled once per shader, drawn as a mesh so that every vertex
+    /// channel reaches it (vertexPosition, vertexTexCoord, vertexTexCoord2, vertexNormal, vertexTangent,
+    /// vertexColor; texture0 is the graphic's texture), with the material's values as uniforms of their names.
+    /// </summary>
     private sealed class RaylibShaderCache : IDisposable
     {
-        private readonly Dictionary<Engine.Ui.Shader, Raylib_cs.Shader?> compiled = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Engine.Ui.Shader, (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(ReferenceEqualityComparer.Instance);
 
-        public bool Begin(Material material, RaylibTextureCache textures)
+        public (Raylib_cs.Shader Shader, Raylib_cs.Material Material)? Prepare(Material material, RaylibTextureCache textures)
         {
             var source = material.Shader!;
-            if (!compiled.TryGetValue(source, out var shader))
+            if (!compiled.TryGetValue(source, out var entry))
             {
-                shader = null;
+                entry = null;
                 if (source.VertexSource != null || source.FragmentSource != null)
                 {
                     var s = Raylib_cs.Raylib.LoadShaderFromMemory(source.VertexSource!, source.FragmentSource!);
                     if (Raylib_cs.Raylib.IsShaderValid(s))
-                        shader = s;
+                    {
+                        var m = Raylib_cs.Raylib.LoadMaterialDefault();
+                        m.Shader = s;
+                        entry = (s, m);
+                    }
                     else
+                    {
                         EngineLog.Error("shader did not compile, drawn without it: " + source.Name);
+                    }
                 }
-                compiled[source] = shader;
+                compiled[source] = entry;
             }
-            if (shader is not { } sh)
-                return false;
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Raylib.BeginShaderMode(sh);
+            if (entry is not { } e)
+                return null;
+            var sh = e.Shader;
             foreach (var (id, value) in material.Values)
             {
                 var loc = Raylib_cs.Raylib.GetShaderLocation(sh, Engine.Ui.Shader.PropertyName(id));
@@ -234,14 +236,60 @@ public sealed class RaylibUiRenderer : IUiRenderer
                         break;
                 }
             }
-            return true;
+            return e;
         }
 
-        public void Dispose()
+        /// <summary>Draws one graphic's mesh through its shader, in order with the batched draws around it.</summary>
+        public unsafe void DrawMesh((Raylib_cs.Shader Shader, Raylib_cs.Material Material) target, UiMesh source, RlTexture texture)
         {
-            foreach (var s in compiled.Values)
-                if (s is { } sh)
-                    Raylib_cs.Raylib.UnloadShader(sh);
+            var count = source.Vertices.Count;
+            if (count == 0 || count > ushort.MaxValue)
+                return;
+            Rlgl.DrawRenderBatchActive();
+            var mesh = new Mesh(count, source.Indices.Count / 3);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocTexCoords2();
+            mesh.AllocNormals();
+            mesh.AllocTangents();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            var positions = mesh.VerticesAs<Vector3>();
+            var uv0 = mesh.TexCoordsAs<Vector2>();
+            var uv1 = mesh.TexCoords2As<Vector2>();
+            var normals = mesh.NormalsAs<Vector3>();
+            var tangents = mesh.TangentsAs<Vector4>();
+            var colors = mesh.ColorsAs<Color32>();
+            for (var i = 0; i < count; i++)
+            {
+                var v = source.Vertices[i];
+                positions[i] = v.position;
+                uv0[i] = v.uv0;
+                uv1[i] = v.uv1;
+                normals[i] = v.normal;
+                tangents[i] = v.tangent;
+                colors[i] = v.color;
+            }
+            var indices = mesh.IndicesAs<ushort>();
+            for (var i = 0; i < source.Indices.Count; i++)
+                indices[i] = (ushort)source.Indices[i];
+            Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+            var material = target.Material;
+            Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+            Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib_cs.Raylib.UnloadMesh(mesh);
+        }
+
+        public unsafe void Dispose()
+        {
+            foreach (var entry in compiled.Values)
+            {
+                if (entry is not { } e)
+                    continue;
+                Raylib_cs.Raylib.UnloadShader(e.Shader);
+                // The material's maps only: its texture belongs to the texture cache.
+                Raylib_cs.Raylib.MemFree(e.Material.Maps);
+            }
             compiled.Clear();
         }
     }

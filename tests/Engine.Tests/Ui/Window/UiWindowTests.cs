@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine.Raylib.Ui;
 using Engine.Ui;
 using Raylib_cs;
+using Image = Engine.Ui.Image;
+using Material = Engine.Ui.Material;
+using Color = Engine.Color;
 using RectF = Engine.RectF;
 
 namespace Engine.Tests.Ui;
@@ -35,6 +38,40 @@ public class UiWindowTests
     private static bool Near(Px c, int r, int g, int b, int tolerance = 24) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
+    private const string TangentVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec4 fragTangent;
+        void main() { fragTangent = vertexTangent; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string TangentFragment = """
+        #version 330
+        in vec4 fragTangent;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragTangent.xyz, 1.0) * _Tint; }
+        """;
+
+    /// <summary>Writes a marker into every vertex's tangent, as an outline effect writes the glyph's rectangle.</summary>
+    private sealed class TangentMark : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            for (var i = 0; i < vh.currentVertCount; i++)
+            {
+                var v = default(UIVertex);
+                vh.PopulateUIVertex(ref v, i);
+                v.tangent = new System.Numerics.Vector4(1, 1, 0, 1);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
     [Fact]
     public void TestScene_IsDrawn_WithCjkGlyphsHalfBarAndClippedList()
     {
@@ -42,6 +79,16 @@ public class UiWindowTests
         using var host = new HeadlessHost();
         var ui = UiSystem.Current;
         var scene = UiTestScene.Instantiate();
+        // A graphic with a shader of its own that shows the tangent its mesh effect wrote, times a uniform.
+        var shadedRect = (RectTransform)SceneObject.Create("Shaded", typeof(RectTransform), scene.Transform).Transform;
+        shadedRect.anchorMin = shadedRect.anchorMax = Vector2.Zero;
+        shadedRect.sizeDelta = new Vector2(50, 50);
+        shadedRect.anchoredPosition = new Vector2(30, 60);
+        var shaded = shadedRect.SceneObject.AddComponent<Image>();
+        var material = new Material(new Engine.Ui.Shader("test/tangent", TangentVertex, TangentFragment));
+        material.SetColor("_Tint", new Color(1, 0.5f, 1));
+        shaded.material = material;
+        shaded.AddComponent<TangentMark>();
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(Width, Height, "ui window test");
@@ -125,6 +172,11 @@ public class UiWindowTests
         Assert.True(inside > view.Width * view.Height * 0.5f, $"rows inside {inside}");
         var below = new RectF(view.X, view.YMax + 2, view.Width, Math.Min(content.YMax, Height) - view.YMax - 2);
         Assert.Equal(0, shot.Count(below, c => Near(c, 0xe0, 0xa0, 0x30)));
+
+        // The shader got the tangent and the uniform.
+        var shadedBox = Bounds("Shaded");
+        Assert.True(Near(shot[(int)shadedBox.Center.X, (int)shadedBox.Center.Y], 255, 128, 0, 6), $"shaded {shot[(int)shadedBox.Center.X, (int)shadedBox.Center.Y]}");
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
 
         // The input field shows its text in dark glyphs on white.
         Assert.True(shot.Count(Bounds("Account"), c => c.R < 60 && c.G < 60) > 100);
