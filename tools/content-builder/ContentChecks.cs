@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Rendering;
+using Engine.Ui;
 
 namespace OrvGame.ContentBuilder;
 

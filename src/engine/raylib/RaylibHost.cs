@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Raylib.Ui;
 
 namespace Engine.Raylib;
 
@@ -12,6 +13,7 @@ public sealed class RaylibHost : GameHost
     private readonly WindowOptions windowOptions;
     private readonly RaylibWindow? window;
     private readonly RaylibInput input = new();
+    private readonly IUiRenderer uiRenderer = new RaylibUiRenderer();
     private readonly Action draw;
     private (string Path, int Frame)? screenshot;
 
@@ -55,7 +57,11 @@ public sealed class RaylibHost : GameHost
         screenshot = (path, frame);
     }
 
-    protected override void PollInput() => input.Poll(Runtime.Input);
+    protected override void PollInput()
+    {
+        input.Poll(Runtime.Input);
+        uiRenderer.BeforeFrame(Engine.Ui.UiSystem.Current);
+    }
 
     protected override Action? Draw => draw;
 
@@ -88,10 +94,18 @@ public sealed class RaylibHost : GameHost
         {
             EngineLog.Error("settings not saved: " + e.Message);
         }
+        // Textures go back to the GPU while its context still exists.
+        uiRenderer.Dispose();
         window?.Dispose();
     }
 
-    private void BeginDraw() => window?.BeginFrame(windowOptions.ClearColor);
+    private void BeginDraw()
+    {
+        if (window == null)
+            return;
+        window.BeginFrame(windowOptions.ClearColor);
+        uiRenderer.Draw(Engine.Ui.UiSystem.Current);
+    }
 
     private void SaveScreenshot(string path)
     {

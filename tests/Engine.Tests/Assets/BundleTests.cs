@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Engine.Rendering;
+using Engine.Ui;
 
 namespace Engine.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Ui;
 
 namespace Engine.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Ui;
 using Zorvane.Asset.Runtime;
 
 namespace OrvGame.Client.Tests.Assets;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Ui;
 using Zorvane.Asset.AssetBundle;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Runtime;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.Ui;
 using Zorvane.Core.Runtime;
 
 namespace Zorvane.Asset.Runtime

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Engine;
+using Engine.Rendering;
 using Zorvane.Core.Runtime;
 
 namespace Zorvane.Asset.Runtime

@@ -1,5 +1,6 @@
 using System;
 using Engine;
+using Engine.Rendering;
 
 namespace Zorvane.Core.Runtime
 {

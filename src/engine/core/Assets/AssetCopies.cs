@@ -1,3 +1,6 @@
+using Engine.Rendering;
+using Engine.Ui;
+
 namespace Engine;
 
 /// <summary>Copies of assets: a template's copy is a new scene object tree, other kinds get a new object of their own.</summary>

@@ -1,3 +1,6 @@
+using Engine.Rendering;
+using Engine.Ui;
+
 namespace Engine;
 
 /// <summary>The kinds of asset a bundle hands out, for loads by kind.</summary>

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json.Nodes;
+using Engine.Rendering;
+using Engine.Ui;
 
 namespace Engine;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Engine.Ui;
 
 namespace Engine;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
-/// <summary>Triangles in CPU memory: positions, optional normals and texture coordinates, and indices.</summary>
+/// <summary>
+/// Triangles in CPU memory: positions, optional normals and texture coordinates, and indices. It stands in the
+/// rendering namespace so that code of the engine's namespaces keeps a host library's own mesh type by its
+/// short name.
+/// </summary>
 public sealed class Mesh : EngineObject
 {
     public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null, string name = "")

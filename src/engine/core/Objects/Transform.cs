@@ -151,7 +151,7 @@ public class Transform : Component
         }
 
         SceneObject.RecomputeActive();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         if (wasInWorld || SceneObject.IsInWorld)
             EngineRuntime.Current?.Scenes.RefreshTree(SceneObject);
     }
@@ -244,9 +244,15 @@ public class Transform : Component
         localScale = other.localScale;
     }
 
+    /// <summary>Writes the local position without the placement hook; for subclasses that derive it (UI rectangles).</summary>
+    internal void SetLocalPositionRaw(Vector3 value) => localPosition = value;
+
     /// <summary>Hooks for subclasses (UI rectangles) that cache layout.</summary>
     protected virtual void OnPlacementChanged() { }
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Runs after a change of parent; tells whether the world placement was kept. Calls <see cref="OnParentChanged()"/>.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) => OnParentChanged();
     protected virtual void OnSiblingOrderChanged() { }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

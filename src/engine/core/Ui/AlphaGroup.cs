@@ -1,0 +1,20 @@
+namespace Engine.Ui;
+
+/// <summary>
+/// Group settings for a whole UI subtree: its opacity multiplies into every graphic below, and it can make the
+/// subtree non-interactable or let pointer events pass through it. Groups nest by multiplying (alpha) and by
+/// AND-ing (the flags) unless a group ignores its parents.
+/// </summary>
+public sealed class AlphaGroup : Component
+{
+    [SerializeField] private float m_Alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    public bool ignoreParentGroups;
+
+    public float alpha
+    {
+        get => m_Alpha;
+        set => m_Alpha = Math.Clamp(value, 0f, 1f);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A shader with named property values (colours, floats, ints, vectors, textures). UI graphics without a material
+/// use <see cref="Graphic.DefaultGraphicMaterial"/>; the window host draws one with a shader by binding its values
+/// as uniforms of the same names.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<int, object> values = new();
+
+    public Material(Shader? shader)
+    {
+        Shader = shader;
+        Name = shader?.Name ?? "";
+    }
+
+    /// <summary>A copy of another material: same shader, same values.</summary>
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        Name = source.Name;
+        foreach (var (k, v) in source.values)
+            values[k] = v;
+        RuntimeOnly = source.RuntimeOnly;
+    }
+
+    public Shader? Shader { get; set; }
+
+    /// <summary>Made while running and never saved (a template writer skips it).</summary>
+    public bool RuntimeOnly { get; set; }
+
+    /// <summary>Moves on at every change, so a host can cache the uniforms it set.</summary>
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public void SetColor(string name, Color value) => Set(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => Set(id, value);
+    public void SetFloat(string name, float value) => Set(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => Set(id, value);
+    public void SetInt(string name, int value) => Set(Shader.PropertyToID(name), value);
+    public void SetInt(int id, int value) => Set(id, value);
+    public void SetVector(string name, Vector4 value) => Set(Shader.PropertyToID(name), value);
+    public void SetTexture(string name, Texture2D? value) => Set(Shader.PropertyToID(name), value);
+
+    public Color GetColor(string name) => Get(Shader.PropertyToID(name), Color.White);
+    public float GetFloat(string name) => Get(Shader.PropertyToID(name), 0f);
+    public float GetFloat(int id) => Get(id, 0f);
+    public int GetInt(string name) => Get(Shader.PropertyToID(name), 0);
+    public Vector4 GetVector(string name) => Get(Shader.PropertyToID(name), Vector4.Zero);
+    public Texture2D? GetTexture(string name) => Get<Texture2D?>(Shader.PropertyToID(name), null);
+
+    public bool HasProperty(string name) => values.ContainsKey(Shader.PropertyToID(name));
+
+    /// <summary>Every value set, by property id.</summary>
+    public IReadOnlyDictionary<int, object> Values => values;
+
+    private void Set(int id, object? value)
+    {
+        if (value == null)
+            values.Remove(id);
+        else
+            values[id] = value;
+        Version++;
+    }
+
+    private T Get<T>(int id, T fallback)
+    {
+        if (!values.TryGetValue(id, out var v))
+            return fallback;
+        return v switch
+        {
+            T t => t,
+            int i when typeof(T) == typeof(float) => (T)(object)(float)i,
+            float f when typeof(T) == typeof(int) => (T)(object)(int)f,
+            _ => fallback,
+        };
+    }
+}

@@ -1,0 +1,25 @@
+namespace Engine.Ui;
+
+/// <summary>Overrides the sizes a layout reads for its object, or takes the object out of layout.</summary>
+public sealed class LayoutElement : Component, ILayoutElement
+{
+    public bool ignoreLayout;
+    public float minWidth = -1;
+    public float minHeight = -1;
+    public float preferredWidth = -1;
+    public float preferredHeight = -1;
+    public float flexibleWidth = -1;
+    public float flexibleHeight = -1;
+    public int layoutPriority = 1;
+
+    float ILayoutElement.minWidth => minWidth;
+    float ILayoutElement.minHeight => minHeight;
+    float ILayoutElement.preferredWidth => preferredWidth;
+    float ILayoutElement.preferredHeight => preferredHeight;
+    float ILayoutElement.flexibleWidth => flexibleWidth;
+    float ILayoutElement.flexibleHeight => flexibleHeight;
+    int ILayoutElement.layoutPriority => layoutPriority;
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+}

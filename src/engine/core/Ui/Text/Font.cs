@@ -1,0 +1,209 @@
+using StbTrueTypeSharp;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A font for UI texts: one or more TrueType faces tried in order for each character (a Latin face, then a CJK
+/// face for what it lacks). Reads glyph metrics and rasterises glyphs on the CPU, so texts lay out headless;
+/// glyphs go into the font's atlas the first time a character shows at a size.
+/// </summary>
+public sealed unsafe class Font : EngineObject
+{
+    /// <summary>The faces shipped with the game, in lookup order.</summary>
+    public static readonly string[] DefaultFaceFiles = { "OpenSans-Regular.ttf", "DroidSansFallbackFull.ttf" };
+
+    private static Font? defaultFont;
+    private static bool defaultSearched;
+
+    private readonly Face[] faces;
+    private readonly Dictionary<int, (int Face, int Glyph)> lookup = new();
+
+    private Font(string name, Face[] faces)
+    {
+        Name = name;
+        this.faces = faces;
+        // Line metrics: the tallest ascent and deepest descent among the faces, in em.
+        Ascent = faces.Max(f => f.Ascent);
+        Descent = faces.Min(f => f.Descent);
+        LineGap = faces.Max(f => f.LineGap);
+        Atlas = new FontAtlas(this);
+    }
+
+    /// <summary>Height above the baseline, in em.</summary>
+    public float Ascent { get; }
+
+    /// <summary>Depth below the baseline (negative), in em.</summary>
+    public float Descent { get; }
+
+    public float LineGap { get; }
+
+    /// <summary>Distance between baselines at line spacing 1, in em.</summary>
+    public float LineHeight => Ascent - Descent + LineGap;
+
+    public FontAtlas Atlas { get; }
+
+    /// <summary>
+    /// The font texts use when none is set: the shipped faces, looked up in the packaged folder's "Fonts" and
+    /// then beside the program. Null (with an error logged once) when they are missing.
+    /// </summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (defaultFont != null || defaultSearched)
+                return defaultFont;
+            defaultSearched = true;
+            defaultFont = LoadDefault();
+            return defaultFont;
+        }
+        set
+        {
+            defaultFont = value;
+            defaultSearched = value != null;
+        }
+    }
+
+    /// <summary>Reads faces from TrueType data; null (and an error logged) when a face cannot be read.</summary>
+    public static Font? FromBytes(string name, params byte[][] faceData)
+    {
+        var list = new List<Face>();
+        foreach (var data in faceData)
+        {
+            var face = Face.Read(data);
+            if (face == null)
+            {
+                EngineLog.Error($"font {name}: a face is not TrueType data");
+                return null;
+            }
+            list.Add(face);
+        }
+        if (list.Count == 0)
+        {
+            EngineLog.Error($"font {name}: no faces");
+            return null;
+        }
+        return new Font(name, list.ToArray());
+    }
+
+    public static Font? FromFiles(string name, params string[] paths)
+    {
+        try
+        {
+            return FromBytes(name, paths.Select(File.ReadAllBytes).ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"font {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool HasCharacter(int codepoint) => Find(codepoint).Glyph != 0;
+
+    /// <summary>Advance of a character in em (0 for a character no face has, except the space).</summary>
+    public float Advance(int codepoint)
+    {
+        var (f, g) = Find(codepoint);
+        return faces[f].Advance(g);
+    }
+
+    internal (int Face, int Glyph) Find(int codepoint)
+    {
+        if (lookup.TryGetValue(codepoint, out var found))
+            return found;
+        found = (0, 0);
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var g = faces[i].GlyphIndex(codepoint);
+            if (g != 0)
+            {
+                found = (i, g);
+                break;
+            }
+        }
+        lookup[codepoint] = found;
+        return found;
+    }
+
+    /// <summary>Rasterises a glyph at a pixel size: coverage bytes and the box relative to the pen (y down).</summary>
+    internal (byte[] Coverage, int X0, int Y0, int Width, int Height) Rasterise(int codepoint, int pixelSize)
+    {
+        var (f, g) = Find(codepoint);
+        return faces[f].Rasterise(g, pixelSize);
+    }
+
+    private static Font? LoadDefault()
+    {
+        var folders = new List<string>();
+        if (EngineRuntime.Current != null)
+            folders.Add(Path.Combine(Device.PackagedDataPath, "Fonts"));
+        folders.Add(Path.Combine(AppContext.BaseDirectory, "Fonts"));
+        foreach (var folder in folders)
+        {
+            var paths = DefaultFaceFiles.Select(f => Path.Combine(folder, f)).ToArray();
+            if (paths.All(File.Exists))
+                return FromFiles("Default", paths);
+        }
+        EngineLog.Error("UI font missing: " + string.Join(", ", DefaultFaceFiles) + " in Fonts/ of the packaged folder or beside the program");
+        return null;
+    }
+
+    private sealed class Face
+    {
+        private readonly StbTrueType.stbtt_fontinfo info;
+        private readonly float emScale;
+
+        private Face(StbTrueType.stbtt_fontinfo info)
+        {
+            this.info = info;
+            emScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+            int ascent, descent, gap;
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+            Ascent = ascent * emScale;
+            Descent = descent * emScale;
+            LineGap = gap * emScale;
+        }
+
+        public float Ascent { get; }
+        public float Descent { get; }
+        public float LineGap { get; }
+
+        public static Face? Read(byte[] data)
+        {
+            if (data.Length < 12)
+                return null;
+            try
+            {
+                var info = StbTrueType.CreateFont(data, 0);
+                return info == null ? null : new Face(info);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        public int GlyphIndex(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+
+        public float Advance(int glyph)
+        {
+            int advance, bearing;
+            StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &advance, &bearing);
+            return advance * emScale;
+        }
+
+        public (byte[] Coverage, int X0, int Y0, int Width, int Height) Rasterise(int glyph, int pixelSize)
+        {
+            var scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+            int x0, y0, x1, y1;
+            StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+            var w = Math.Max(0, x1 - x0);
+            var h = Math.Max(0, y1 - y0);
+            var coverage = new byte[w * h];
+            if (w > 0 && h > 0)
+                fixed (byte* p = coverage)
+                    StbTrueType.stbtt_MakeGlyphBitmap(info, p, w, h, w, scale, scale, glyph);
+            return (coverage, x0, y0, w, h);
+        }
+    }
+}

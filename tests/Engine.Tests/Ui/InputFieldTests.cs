@@ -1,0 +1,131 @@
+using Engine.Ui;
+using static Engine.Tests.Ui.UiFixture;
+
+namespace Engine.Tests.Ui;
+
+public class InputFieldTests
+{
+    private static (InputField Field, Text Label, List<string> Changes) Field(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard)
+    {
+        var bg = ui.Add<Image>("Account", size: V(400, 60));
+        var label = ui.Add<Text>("Text", bg.Transform, size: V(380, 50));
+        var placeholder = ui.Add<Text>("Placeholder", bg.Transform, size: V(380, 50));
+        placeholder.text = "账号";
+        var field = bg.AddComponent<InputField>();
+        field.textComponent = label;
+        field.placeholder = placeholder;
+        field.contentType = type;
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        return (field, label, changes);
+    }
+
+    [Fact]
+    public void ValueChanged_FiresOncePerRealChange()
+    {
+        using var ui = new UiFixture();
+        var (field, _, changes) = Field(ui);
+        field.text = "abc";
+        field.text = "abc";
+        field.SetTextWithoutNotify("abd");
+        field.text = "abd";
+        field.text = "";
+        Assert.Equal(new[] { "abc", "" }, changes);
+
+        // Typing: one change per character; a backspace on an empty field changes nothing.
+        ui.Click((RectTransform)field.Transform);
+        Assert.True(field.isFocused);
+        ui.Type("玩家1");
+        ui.Key(Key.Backspace);
+        ui.Key(Key.Backspace);
+        ui.Key(Key.Backspace);
+        ui.Key(Key.Backspace);
+        Assert.Equal(new[] { "abc", "", "玩", "玩家", "玩家1", "玩家", "玩", "" }, changes);
+    }
+
+    [Fact]
+    public void Password_ShowsMask_KeepsText()
+    {
+        using var ui = new UiFixture();
+        var (field, label, _) = Field(ui, InputField.ContentType.Password);
+        ui.Click((RectTransform)field.Transform);
+        ui.Type("s3cret");
+        Assert.Equal("s3cret", field.text);
+        Assert.Equal("******", label.text);
+        Assert.False(field.placeholder!.Enabled);
+        field.text = "";
+        Assert.True(field.placeholder.Enabled);
+    }
+
+    [Theory]
+    [InlineData("12a3", "123")]
+    [InlineData("-7", "-7")]
+    [InlineData("7-", "7")]
+    [InlineData("--5", "-5")]
+    [InlineData(" 42 ", "42")]
+    public void IntegerField_KeepsOnlyAnInteger_TypedOrSet(string input, string kept)
+    {
+        using var ui = new UiFixture();
+        var (field, _, _) = Field(ui, InputField.ContentType.IntegerNumber);
+        field.text = input;
+        Assert.Equal(kept, field.text);
+        field.text = "";
+        ui.Click((RectTransform)field.Transform);
+        ui.Type(input);
+        Assert.Equal(kept, field.text);
+    }
+
+    [Fact]
+    public void CharacterLimit_CapsTypedAndSetText()
+    {
+        using var ui = new UiFixture();
+        var (field, _, changes) = Field(ui);
+        field.characterLimit = 4;
+        field.text = "abcdef";
+        Assert.Equal("abcd", field.text);
+        ui.Click((RectTransform)field.Transform);
+        ui.Type("xy");
+        Assert.Equal("abcd", field.text);
+        Assert.Single(changes);
+    }
+
+    [Fact]
+    public void Focus_ClickElsewhereOrEnter_EndsEdit_AndTypingStops()
+    {
+        using var ui = new UiFixture();
+        var (field, _, _) = Field(ui);
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        ui.Click((RectTransform)field.Transform);
+        ui.Type("ab");
+        ui.Key(Key.Left);
+        ui.Type("X");
+        Assert.Equal("aXb", field.text);
+        Assert.True(field.TryGetCaret(out _));
+        ui.Key(Key.Enter);
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "aXb" }, ended);
+        ui.Type("zz");
+        Assert.Equal("aXb", field.text);
+
+        ui.Click((RectTransform)field.Transform);
+        Assert.True(field.isFocused);
+        ui.Click(V(10, 10));
+        Assert.False(field.isFocused);
+        Assert.Equal(2, ended.Count);
+    }
+
+    [Fact]
+    public void LongText_ScrollsToKeepCaretInView()
+    {
+        using var ui = new UiFixture();
+        var (field, label, _) = Field(ui);
+        label.fontSize = 30;
+        ui.Click((RectTransform)field.Transform);
+        ui.Type(new string('字', 30)); // 30 em at 30 units: far wider than 380
+        Assert.Equal(30, field.text.Length);
+        Assert.True(label.text.Length < 30);
+        Assert.True(field.DisplayStart > 0);
+        Assert.Equal(field.text[field.DisplayStart..], label.text);
+    }
+}
