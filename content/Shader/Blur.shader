@@ -1,10 +1,10 @@
-// Screen blur: one pass of a nine-tap Gaussian along the direction in _BlurTempTex's texel size; the effect
-// runs it twice (horizontal, then vertical) through a temporary target.
+// Screen blur, the blur pass: a 3x3 Gaussian over texels 1.5 apart, so that each pass blurs both ways and
+// repeated passes (between the screen copy and the temporary target _BlurTempTex) widen it. The copy pass is
+// a plain copy and needs no shader. _MainTex_TexelSize is (1 / width, 1 / height, 0, 0) of the screen copy.
 #shader Hidden/zorvane/ImageEffect/Blur
 #property _MainTex texture
-#property _MainTex_TexelSize vector 0.001953125,0.001953125,512,512
+#property _MainTex_TexelSize vector 0.001953125,0.001953125,0,0
 #property _BlurTempTex texture
-#property _BlurDirection vector 1,0,0,0
 
 #fragment
 #version 330
@@ -12,17 +12,18 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 _MainTex_TexelSize;
-uniform vec4 _BlurDirection;
 out vec4 finalColor;
 void main()
 {
-    const float weights[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
-    vec2 step = _MainTex_TexelSize.xy * _BlurDirection.xy;
-    vec4 sum = texture(texture0, fragTexCoord) * weights[0];
-    for (int i = 1; i < 5; i++)
-    {
-        sum += texture(texture0, fragTexCoord + step * float(i)) * weights[i];
-        sum += texture(texture0, fragTexCoord - step * float(i)) * weights[i];
-    }
+    vec2 step = _MainTex_TexelSize.xy * 1.5;
+    vec4 sum = texture(texture0, fragTexCoord) * 0.25;
+    sum += texture(texture0, fragTexCoord + vec2(step.x, 0.0)) * 0.125;
+    sum += texture(texture0, fragTexCoord - vec2(step.x, 0.0)) * 0.125;
+    sum += texture(texture0, fragTexCoord + vec2(0.0, step.y)) * 0.125;
+    sum += texture(texture0, fragTexCoord - vec2(0.0, step.y)) * 0.125;
+    sum += texture(texture0, fragTexCoord + step) * 0.0625;
+    sum += texture(texture0, fragTexCoord - step) * 0.0625;
+    sum += texture(texture0, fragTexCoord + vec2(step.x, -step.y)) * 0.0625;
+    sum += texture(texture0, fragTexCoord + vec2(-step.x, step.y)) * 0.0625;
     finalColor = vec4(sum.rgb, 1.0) * fragColor;
 }

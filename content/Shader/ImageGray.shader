@@ -1,5 +1,5 @@
-// Grey image: the sprite's colour is moved towards its luminosity by _LuminosityAmount (0 keeps the colour,
-// 1 is fully grey) and then scaled by _LightScaleAmout.
+// Grey image: the graphic's colour moves towards its luminosity by _LuminosityAmount (0 keeps the colour,
+// 1 is fully grey) and is then scaled by _LightScaleAmout (1 unchanged, above 1 brighter).
 #shader zorvane/UI/ImageGray
 #property _MainTex texture
 #property _LuminosityAmount float 1
@@ -19,5 +19,5 @@ void main()
     vec4 color = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
     float luminosity = dot(color.rgb, vec3(0.299, 0.587, 0.114));
     vec3 grey = mix(color.rgb, vec3(luminosity), clamp(_LuminosityAmount, 0.0, 1.0));
-    finalColor = vec4(grey * _LightScaleAmout, color.a);
+    finalColor = vec4(clamp(grey * _LightScaleAmout, 0.0, 1.0), color.a);
 }

@@ -1,26 +1,27 @@
-// Text outline: the text's glyph quads are grown by the outline width and each fragment takes the strongest
-// glyph coverage around it (eight taps at the outline radius) as the outline, drawn under the glyph itself.
-// The vertex stream carries the glyph's own uv rectangle in texcoord1/texcoord2 so taps stay inside the glyph.
+// Text outline. The outline effect widens each glyph's quad by the outline width (in uv0 too) and passes the
+// glyph's own texture rectangle in the vertex tangent (u min, v min, u max, v max). A fragment takes the
+// strongest coverage of the glyph around it, within that rectangle only, as the outline, and draws the glyph
+// over it. Width 0 draws the text as it is.
 #shader UI/OutlineEx
 #property _MainTex texture
-#property _OutlineColor color 0,0,0,1
-#property _OutlineWidth float 1
+#property _OutlineColor color 1,1,1,1
+#property _OutlineWidth int 0
 
 #vertex
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec4 vertexColor;
-in vec2 vertexTexCoord2;
+in vec4 vertexTangent;
 uniform mat4 mvp;
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out vec2 fragUvMin;
+out vec4 fragGlyphRect;
 void main()
 {
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    fragUvMin = vertexTexCoord2;
+    fragGlyphRect = vertexTangent;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 
@@ -28,23 +29,39 @@ void main()
 #version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec2 fragUvMin;
+in vec4 fragGlyphRect;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 _OutlineColor;
-uniform float _OutlineWidth;
+uniform int _OutlineWidth;
 out vec4 finalColor;
+
+// Coverage of this glyph only: the atlas holds its neighbours right beside it.
+float glyphAlpha(vec2 uv)
+{
+    vec2 inside = step(fragGlyphRect.xy, uv) * step(uv, fragGlyphRect.zw);
+    return texture(texture0, uv).a * inside.x * inside.y;
+}
+
 void main()
 {
-    vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-    vec4 glyph = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-    float outline = 0.0;
-    for (int i = 0; i < 8; i++)
+    vec4 tint = fragColor * colDiffuse;
+    vec4 glyph = vec4(tint.rgb, tint.a * glyphAlpha(fragTexCoord));
+    if (_OutlineWidth <= 0)
     {
-        float angle = 6.2831853 * float(i) / 8.0;
-        vec2 offset = vec2(cos(angle), sin(angle)) * _OutlineWidth * texel;
-        outline = max(outline, texture(texture0, fragTexCoord + offset).a);
+        finalColor = glyph;
+        return;
     }
-    vec4 ring = vec4(_OutlineColor.rgb, _OutlineColor.a * outline * fragColor.a);
-    finalColor = vec4(mix(ring.rgb, glyph.rgb, glyph.a), max(glyph.a, ring.a));
+    vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
+    float outline = 0.0;
+    for (int i = 0; i < 12; i++)
+    {
+        float angle = 6.2831853 * float(i) / 12.0;
+        vec2 offset = vec2(cos(angle), sin(angle)) * float(_OutlineWidth) * texel;
+        outline = max(outline, glyphAlpha(fragTexCoord + offset));
+    }
+    float ringAlpha = _OutlineColor.a * outline * tint.a;
+    float alpha = glyph.a + ringAlpha * (1.0 - glyph.a);
+    vec3 rgb = alpha > 0.0 ? (glyph.rgb * glyph.a + _OutlineColor.rgb * ringAlpha * (1.0 - glyph.a)) / alpha : vec3(0.0);
+    finalColor = vec4(rgb, alpha);
 }

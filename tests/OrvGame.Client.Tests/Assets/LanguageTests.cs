@@ -122,6 +122,72 @@ public sealed class LanguageTests : IDisposable
         Assert.True(host.Log.Contains("template text key without \"$\" skipped: no dollar here", LogLevel.Error));
     }
 
+    private const string TextPanel = """
+        {
+          "name": "A",
+          "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Text", "fields": { "m_Text": "root" } } ],
+          "children": [
+            { "name": "Panel", "components": [ { "type": "Engine.Ui.RectTransform" } ], "children": [
+              { "name": "Title", "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Text", "fields": { "m_Text": "title" } } ] } ] },
+            { "name": "Plain", "components": [ { "type": "Engine.Ui.RectTransform" } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void TheGameLoaderWritesTemplateTextsIntoEveryHandOut()
+    {
+        content.File("Source/UI/A.template", TextPanel).File("Source/UI/B.template", TextPanel);
+        using var host = Start("""["English"]""", "English");
+        TemplateString.Instance.Add("Source/UI/A", "Panel/Title", "Hello");
+        TemplateString.Instance.Add("Source/UI/A", "", "Root text");
+        TemplateString.Instance.Add("Source/UI/A", "Plain", "no text here");
+        TemplateString.Instance.Add("Source/UI/A", "Panel/Missing", "nobody");
+
+        var copy = (SceneObject)GameLoader.Instance!.LoadAssetSync("Source/UI/A", null, true, false)!;
+        var other = (SceneObject)GameLoader.Instance!.LoadAssetSync("Source/UI/B", null, true, false)!;
+
+        Assert.Equal("Hello", TextOf(copy, "Panel/Title"));
+        Assert.Equal("Root text", TextOf(copy, ""));
+        var template = (SceneObject)Zorvane.Asset.AssetBundle.AssetBundleManager.Instance.AssetUnits["Source/UI/A"].Asset!;
+        Assert.Equal("Hello", TextOf(template, "Panel/Title"));
+        Assert.Equal("title", TextOf(other, "Panel/Title"));
+        Assert.Equal("root", TextOf(other, ""));
+    }
+
+    private static string TextOf(SceneObject root, string child) =>
+        (child.Length == 0 ? root : root.Transform.Find(child)!.SceneObject).GetComponent<Engine.Ui.Text>()!.text;
+
+    private static string SwappedImage(string sprite) => $$"""
+        {
+          "name": "Button",
+          "components": [ { "type": "Engine.Ui.RectTransform" },
+            { "type": "Engine.Ui.Image", "fields": { "m_Sprite": { "asset": "UI/Common/{{sprite}}.png", "kind": "sprite" } } },
+            { "type": "Zorvane.Asset.Runtime.imageLanguageChange" } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData("English", "btn_ok", "btn_ok_International")]
+    [InlineData("Chinese", "btn_ok", "btn_ok")]
+    [InlineData("English", "btn_back", "btn_back")]
+    [InlineData("TraditionalChinese", "btn_ok", "btn_ok")]
+    public void AListedSpriteShowsTheImageOfTheLanguage(string language, string sprite, string shown)
+    {
+        content.File("Resources/imagestring.json", """[{"key": "btn_ok"}]""")
+            .File("UI/Common/btn_ok.png", ContentFixture.Png())
+            .File("UI/Common/btn_back.png", ContentFixture.Png())
+            .File("UI/Buttons/" + sprite + ".template", SwappedImage(sprite))
+            .File("International/image/English/exchange/btn_ok_International.png", ContentFixture.Png());
+        using var host = Start("""["Chinese", "English", "TraditionalChinese"]""", language);
+
+        var copy = (SceneObject)GameLoader.Instance!.LoadAssetSync("UI/Buttons/" + sprite + ".template", null, true, false)!;
+
+        Assert.Equal(shown, copy.GetComponent<Engine.Ui.Image>()!.sprite!.Name);
+        var missing = language == "TraditionalChinese";
+        Assert.Equal(missing, host.Log.Contains("error ====  International/image/TraditionalChinese/exchange/btn_ok_International.png", LogLevel.Info));
+    }
+
     [Fact]
     public void TheShaderRegistryKeepsTheFirstOfANameAndReportsMisses()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Zorvane.Asset.AssetBundle;
@@ -59,6 +60,42 @@ public sealed class PackagedContentTests : IDisposable
         ContentFixture.InstallLoader();
         Assert.Equal("Chinese", GameLanguage.Instance.CurrentLanguage);
         Assert.Equal(new[] { "Chinese", "English", "TraditionalChinese" }, GameLanguage.Instance.Languages);
+    }
+
+    [Fact]
+    public void TheUiRootIsACanvasSeenThroughItsOwnCameraAtThePortraitReferenceSize()
+    {
+        var loader = ContentFixture.InstallLoader();
+        var root = (SceneObject)loader.LoadAssetSync("Source/UI/Root/UICanvas.template", null, true, false)!;
+        Assert.Equal("UICanvas(Clone)", root.Name);
+        UiSystem.Current.ScreenSize = new Vector2(540, 960);
+        host.RunFrame();
+
+        var canvas = root.GetComponent<Canvas>()!;
+        var camera = root.Transform.Find("uiCamera")!.SceneObject.GetComponent<Camera>()!;
+        Assert.Same(camera, canvas.worldCamera);
+        Assert.Equal(RenderMode.ScreenSpaceCamera, canvas.renderMode);
+        Assert.Equal(Layers.GetMask("UI"), camera.cullingMask);
+        Assert.Equal(Layers.UI, root.Layer);
+        Assert.Equal(new Vector2(720, 1280), root.GetComponent<CanvasScaler>()!.referenceResolution);
+        var rect = (RectTransform)root.Transform;
+        Assert.Equal(new Vector2(720, 1280), rect.rect.Size);
+        Assert.Equal(0.75f, canvas.scaleFactor, 3);
+
+        // The click effect is placed by converting a screen point through the UI camera.
+        var effect = root.Transform.Find("Fx_ui_pingmuanniu")!;
+        Assert.IsType<RectTransform>(effect);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(270, 480), camera, out var centre));
+        Assert.Equal(Vector2.Zero, centre, new Vector2Comparer(0.01f));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(0, 0), camera, out var corner));
+        Assert.Equal(new Vector2(-360, 640), corner, new Vector2Comparer(0.01f));
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
     }
 
     [Fact]

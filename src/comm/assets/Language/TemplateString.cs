@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.Ui;
 using Zorvane.Core.Runtime;
 
 namespace Zorvane.Asset.Runtime
@@ -78,6 +79,8 @@ namespace Zorvane.Asset.Runtime
 
         private static void SetText(SceneObject target, string value)
         {
+            if (target.GetComponent<Text>() is { } text)
+                text.text = value;
         }
     }
 }

@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>The shaders the game ships compile in a real window (under Xvfb) and use the properties materials set.</summary>
+public class ShaderWindowTests
+{
+    [Fact]
+    public void TheShippedShadersCompileAndReadTheirProperties()
+    {
+        var expected = new Dictionary<string, string[]>
+        {
+            ["UI/OutlineEx"] = new[] { "_OutlineColor", "_OutlineWidth" },
+            ["zorvane/UI/ImageGray"] = new[] { "_LuminosityAmount", "_LightScaleAmout" },
+            ["Hidden/zorvane/ImageEffect/Blur"] = new[] { "_MainTex_TexelSize" },
+        };
+        var shaders = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Shader"), "*.shader")
+            .Select(f => ShaderFile.Parse(File.ReadAllText(f), Path.GetFileName(f)))
+            .ToDictionary(s => s.Name);
+        Assert.Equal(expected.Keys.Order(), shaders.Keys.Order());
+
+        using var display = new Ui.XvfbDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(64, 64, "shader test");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+            foreach (var (name, properties) in expected)
+            {
+                var shader = shaders[name];
+                var compiled = Raylib_cs.Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+                try
+                {
+                    Assert.True(compiled.Id != Rlgl.GetShaderIdDefault(), name + " did not compile");
+                    foreach (var property in properties)
+                        Assert.True(Raylib_cs.Raylib.GetShaderLocation(compiled, property) >= 0, name + " does not read " + property);
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadShader(compiled);
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}
