@@ -16,6 +16,19 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(File.Exists(temp["data/settings.json"]), run.ToString());
     }
 
+    [Fact]
+    public void TheLaunchOpensTheMainBundleAndRegistersTheShadersByName()
+    {
+        var run = ProgramRun.Start(new[] { "--headless", "--frames", "8", "--data", temp["data"] });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("AssetBundleManager.Init->Main bundle ", run.Output);
+        Assert.Contains("WarmupShaders: 3 shaders registered: ", run.Output);
+        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
+            Assert.Contains(name, run.Output);
+        Assert.Contains("Launch step Zorvane.Core.Launch.Runtime.WarmupShaders finish", run.Output);
+    }
+
     [LinuxFact]
     public void WithoutADisplay_TheWindowRunFailsWithAMessageInsteadOfCrashing()
     {

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine;
+using Zorvane.Asset.Runtime;
 using Zorvane.Core.Runtime;
 
 /// <summary>
@@ -10,15 +11,18 @@ using Zorvane.Core.Runtime;
 public static class TableText
 {
     /// <summary>
-    /// The packaged text at a relative path ("" when there is none). By default the file at that path under the
-    /// packaged data folder; the game loader takes this over once bundles carry the tables.
+    /// The packaged text at a relative path ("" when there is none): the text asset in its bundle through the
+    /// global game loader; before a loader exists (tools, some tests), the loose file under the packaged folder.
     /// </summary>
-    public static Func<string, string> Source = ReadPackagedFile;
+    public static Func<string, string> Source = FromLoader;
 
     static TableText()
     {
-        RuntimeStatics.Register(() => Source = ReadPackagedFile);
+        RuntimeStatics.Register(() => Source = FromLoader);
     }
+
+    public static string FromLoader(string relativePath) =>
+        GameLoader.Instance is { } loader ? loader.LoadTextSync(relativePath) : ReadPackagedFile(relativePath);
 
     public static string ReadPackagedFile(string relativePath)
     {

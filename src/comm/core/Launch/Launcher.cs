@@ -44,10 +44,12 @@ namespace Zorvane.Core.Launch.Runtime
                 mSteps.AddLast(step);
         }
 
-        /// <summary>The client's launch steps, in run order.</summary>
+        /// <summary>The client's launch steps, in run order. The game-start step joins them with the application object.</summary>
         public static IEnumerable<LauncherStep> DefaultSteps()
         {
-            return Array.Empty<LauncherStep>();
+            yield return new InitEnvironment();
+            yield return new OpenUI();
+            yield return new WarmupShaders();
         }
 
         /// <summary>Starts a launch; the first one on a device stores the first-launch mark.</summary>

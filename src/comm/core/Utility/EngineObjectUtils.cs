@@ -51,6 +51,16 @@ namespace Zorvane.Core.Runtime
 
     public static class MeshUtil
     {
+        /// <summary>
+        /// The engine's built-in mesh of the shape. Our engine ships none (shapes come as templates, see
+        /// <see cref="SceneObjectUtil.CreatePrimitive"/>), so this logs and answers null.
+        /// </summary>
+        public static Engine.Rendering.Mesh? GetPrimitiveMesh(PrimitiveType type)
+        {
+            EngineLog.Error("加载内置网格 : " + type + " 失败");
+            return null;
+        }
+
         public static int GetPrimitiveMeshTriCount(PrimitiveType type) => type switch
         {
             PrimitiveType.Sphere => 768,

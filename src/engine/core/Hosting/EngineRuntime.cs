@@ -52,6 +52,12 @@ public sealed class EngineRuntime : IDisposable
     public SceneGraph Scenes { get; }
 
     public bool IsQuitting { get; private set; }
+
+    /// <summary>The game asks the screen not to dim or sleep (see <see cref="DeviceSettings"/>).</summary>
+    public bool NeverSleep { get; set; }
+
+    /// <summary>The game asks to keep running while not in front.</summary>
+    public bool RunInBackground { get; set; }
     public bool InFrame => inFrame;
 
     /// <summary>Adds an engine system to a phase of every frame; dispose the answer to take it out.</summary>

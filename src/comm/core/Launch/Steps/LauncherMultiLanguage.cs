@@ -1,0 +1,61 @@
+using Zorvane.Asset.Runtime;
+using Zorvane.Core.Runtime;
+
+namespace Zorvane.Core.Launch.Runtime
+{
+    /// <summary>The launcher's own texts by id and language; nothing loads them, so lookups answer "".</summary>
+    public class LauncherMultiLanguage : Singleton<LauncherMultiLanguage>
+    {
+        public const string FilePath = "DynLoad/Launcher/LauncherMultiLanguage.json";
+
+        private JSONNode? mConfigs;
+
+        public void Init()
+        {
+            if (mConfigs != null)
+                return;
+            var text = GameLoader.Instance?.LoadTextSync(FilePath) ?? "";
+            if (string.IsNullOrEmpty(text))
+            {
+                Engine.EngineLog.Error("LauncherMultiLanguage json is Empty!");
+                return;
+            }
+            mConfigs = JSON.Parse(text);
+            if (mConfigs == null)
+                Logman.LogError("LauncherMultiLanguage json does not parse: " + FilePath);
+        }
+
+        public string GetText(string id) => GetText(id, "");
+
+        public string GetText(string id, string language)
+        {
+            if (mConfigs == null)
+                return "";
+            if (string.IsNullOrEmpty(id))
+            {
+                Logman.LogError("ID is Empty!!!");
+                return "";
+            }
+            if (string.IsNullOrEmpty(language))
+                language = GameLanguage.Instance.CurrentLanguage;
+            if (string.IsNullOrEmpty(language))
+            {
+                Logman.LogError("language is Empty!!!");
+                return "";
+            }
+            var entry = mConfigs[id];
+            if (entry == null)
+            {
+                Logman.LogError("ID : " + id + " not found!!!");
+                return "";
+            }
+            var text = entry[language];
+            if (text == null)
+            {
+                Logman.LogError("ID : " + id + " Language : " + language + " not found!!!");
+                return "";
+            }
+            return text.Value;
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+using Zorvane.Asset.Runtime;
+using Zorvane.Core.Launch.Runtime;
+
+namespace OrvGame.Client.Tests.Core;
+
+/// <summary>The client's own launch steps on the content the build packed beside the tests.</summary>
+public sealed class LaunchStepsTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+
+    public void Dispose() => host.Dispose();
+
+    private Launcher Launch()
+    {
+        new SceneObject("Launch").AddComponent<LaunchAgent>();
+        host.RunFrame();
+        return Launcher.Instance!;
+    }
+
+    private List<string> Lines() => host.Log.Entries
+        .Where(e => e.Level == LogLevel.Info)
+        .Select(e => e.Message.StartsWith("------------Launch step ") ? Step(e.Message) : e.Message)
+        .Where(m => m.StartsWith("step ") || m is "Init Settings" or "Init Loader" or "WarmupShaders")
+        .ToList();
+
+    // "------------Launch step Ns.Name start, at ..." -> "step Name start"
+    private static string Step(string line)
+    {
+        var words = line.Substring("------------Launch step ".Length).Split(' ');
+        return "step " + words[0].Split('.').Last() + " " + words[1].TrimEnd(',');
+    }
+
+    [Fact]
+    public void AFirstLaunchSetsUpTheEnvironmentAndRegistersTheShadersAfterFourFrames()
+    {
+        var launcher = Launch();
+        Assert.IsType<WarmupShaders>(launcher.CurrentStep);
+        Assert.Equal(new[]
+        {
+            "step InitEnvironment start", "Init Settings", "Init Loader", "step InitEnvironment finish",
+            "step OpenUI start", "step OpenUI finish",
+            "step WarmupShaders start", "WarmupShaders",
+        }, Lines());
+
+        host.RunFrames(4);
+        Assert.IsType<WarmupShaders>(launcher.CurrentStep);
+        host.RunFrame();
+        Assert.Null(launcher.CurrentStep);
+        Assert.Equal("step WarmupShaders finish", Lines().Last());
+
+        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
+            Assert.Equal(name, ShaderHelper.Find(name)!.Name);
+
+        var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME)!;
+        Assert.Same(host.Runtime.Scenes.Kept, root.Scene);
+        Assert.Null(root.Transform.Parent);
+        Assert.NotNull(launcher.SceneObject.GetComponent<GameLoopComponent>());
+        Assert.Same(launcher.SceneObject.GetComponent<MobileLoader>(), GameLoader.Instance);
+        Assert.True(DeviceSettings.NeverSleep && DeviceSettings.RunInBackground);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ASecondLaunchSkipsTheEnvironmentAndRunsTheOthersAgain()
+    {
+        var launcher = Launch();
+        host.RunFrames(5);
+        host.Log.Clear();
+
+        launcher.Init();
+        // The warm-up keeps its frame count, so its first poll already lets the launch go on.
+        host.RunFrame();
+        Assert.Equal(new[]
+        {
+            "step InitEnvironment finish",
+            "step OpenUI start", "step OpenUI finish",
+            "step WarmupShaders start", "WarmupShaders", "step WarmupShaders finish",
+        }, Lines());
+        Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
+        // The registry already holds every shader; it says so and keeps the first.
+        Assert.Equal(3, host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("添加shader失败")));
+        Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
+    }
+
+    [Fact]
+    public void LauncherTextsAnswerEmptyUntilLoadedAndTheMissingFileIsLogged()
+    {
+        Launch();
+        var texts = LauncherMultiLanguage.Instance;
+        Assert.Equal("", texts.GetText("LOAD_ASSETS"));
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        texts.Init();
+        Assert.True(host.Log.Contains("LauncherMultiLanguage json is Empty!", LogLevel.Error));
+        Assert.Equal("", new WarmupShaders().Tips);
+    }
+
+    [Fact]
+    public void TheTestBootstrapSetsUpAloneAndOnlyOnce()
+    {
+        var boot = new SceneObject("Boot").AddComponent<LauncherTest>();
+        host.RunFrame();
+        Assert.NotNull(SceneObject.Find("UICanvas(Clone)"));
+        Assert.NotNull(GameLoader.Instance);
+        Assert.NotNull(boot.SceneObject.GetComponent<GameLoopComponent>());
+
+        Assert.False(boot.Init()); // a root exists already: nothing more is made
+        Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
+    }
+
+    [Fact]
+    public void TablesReadTheirTextFromTheBundlesThroughTheLoader()
+    {
+        Launch();
+        Assert.Same(GameLoader.Instance, GameLoader.Instance);
+        var text = TableText.Source(PathHelperPath("uiPanelTable"));
+        Assert.Contains("\t", text);
+        Assert.Equal("", TableText.Source(PathHelperPath("noSuchTable")));
+    }
+
+    private static string PathHelperPath(string table) => Zorvane.Core.Runtime.PathHelper.DataConfigDirPath + "/" + table + ".txt";
+}
