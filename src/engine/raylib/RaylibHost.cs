@@ -33,6 +33,8 @@ public sealed class RaylibHost : GameHost
         try
         {
             window = new RaylibWindow(windowOptions);
+            if (windowOptions.Audio && RaylibAudio.TryOpen() is { } audio)
+                Engine.Audio.AudioSystem.Current.Device = audio;
         }
         catch
         {

@@ -15,4 +15,7 @@ public sealed record WindowOptions
 
     /// <summary>Draws the title, version and frame number in a corner, so even an empty scene shows the loop is alive.</summary>
     public bool ShowStatusLine { get; init; } = true;
+
+    /// <summary>Opens the machine's audio output; without one the game runs silent.</summary>
+    public bool Audio { get; init; } = true;
 }
