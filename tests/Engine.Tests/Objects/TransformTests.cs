@@ -71,3 +71,19 @@ public sealed class TransformTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => root.SetParent(c));
     }
 }
+
+public sealed class EulerWrapTests
+{
+    [Theory]
+    [InlineData(-0f, 0f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(720f, 0f)]
+    [InlineData(359.9999f, 0f)]
+    [InlineData(-360f, 0f)]
+    public void AnglesFoldIntoZeroTo360(float input, float expected)
+    {
+        var wrapped = EulerAngles.Wrap(input);
+        Assert.Equal(expected, wrapped);
+        Assert.False(float.IsNegative(wrapped));
+    }
+}

@@ -41,8 +41,8 @@ public static class EulerAngles
         var a = degrees % 360f;
         if (a < 0)
             a += 360f;
-        if (a >= 359.9995f)
-            a = 0;
+        if (a >= 359.9995f || a == 0)
+            a = 0; // also folds -0 into 0
         return a;
     }
 }
