@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>Draws the frame's immediate-mode GUI over the scene and the UI.</summary>
-internal static class RaylibGuiRenderer
+public static class RaylibGuiRenderer
 {
     private const int DefaultFontSize = 14;
 
