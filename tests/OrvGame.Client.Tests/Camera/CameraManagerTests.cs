@@ -104,6 +104,14 @@ public sealed class CameraManagerTests : IDisposable
         EngineObject.DestroyImmediate(ui.SceneObject.GetComponent<CameraUnit>());
         Assert.Null(Manager.UI);
         Assert.Empty(Errors());
+
+        // Going with its scene, the camera is still there when its unit unregisters it: no stale entry is left.
+        var tagged = MakeCamera("Tagged", isMain: true);
+        var main = MakeCamera("Main", ECameraType.Main);
+        Assert.Same(main, Manager.Main);
+        EngineObject.DestroyImmediate(main.SceneObject);
+        Assert.Same(tagged, Manager.Main);
+        Assert.Empty(Errors());
     }
 
     [Fact]
