@@ -71,6 +71,7 @@ public sealed class RaylibHost : GameHost
     {
         if (window == null || !window.Drawing)
             return;
+        RaylibGuiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
             window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
         if (screenshot is { } shot && shot.Frame == FramesRun)

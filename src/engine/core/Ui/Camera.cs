@@ -7,7 +7,7 @@ namespace Engine.Ui;
 /// with the origin at the top-left (as input reports them); z is the distance along the view direction.
 /// A camera that a screen-space canvas draws through maps the canvas's pixel space one to one.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public bool orthographic = true;
     public float orthographicSize = 5f;
@@ -29,9 +29,18 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> allCameras => FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
 
-    public int pixelWidth => (int)UiSystem.Current.ScreenSize.X;
-    public int pixelHeight => (int)UiSystem.Current.ScreenSize.Y;
-    public float aspect => pixelHeight == 0 ? 1 : (float)pixelWidth / pixelHeight;
+    /// <summary>The width of what the camera draws into: its target texture, else the screen.</summary>
+    public int pixelWidth => targetTexture is { IsDestroyed: false } t ? t.width : (int)UiSystem.Current.ScreenSize.X;
+    public int pixelHeight => targetTexture is { IsDestroyed: false } t ? t.height : (int)UiSystem.Current.ScreenSize.Y;
+
+    /// <summary>Width over height; follows the pixel size until set, <see cref="ResetAspect"/> follows it again.</summary>
+    public float aspect
+    {
+        get => aspectOverride ?? (pixelHeight == 0 ? 1 : (float)pixelWidth / pixelHeight);
+        set => aspectOverride = value;
+    }
+
+    public void ResetAspect() => aspectOverride = null;
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -7,7 +7,8 @@ namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
     /// The first launch step: device and HTTP settings, the global asset loader on the launcher's object, the UI
-    /// root "UICanvas" kept across scenes, and the per-frame driver component.
+    /// root "UICanvas" kept across scenes, the per-frame driver component and, in debug builds, the frame-rate
+    /// overlay.
     /// </summary>
     public class InitEnvironment : LauncherStep
     {
@@ -54,6 +55,8 @@ namespace Zorvane.Core.Launch.Runtime
             }
 
             launcherObject.AddComponent<GameLoopComponent>();
+            if (Device.IsDebugBuild)
+                launcherObject.AddComponent<FPSShow>();
             return false;
         }
 

@@ -7,7 +7,7 @@ namespace Engine.Ui;
 /// use <see cref="Graphic.DefaultGraphicMaterial"/>; the window host draws one with a shader by binding its values
 /// as uniforms of the same names.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     private readonly Dictionary<int, object> values = new();
 

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Engine.Gui;
+using Engine.Rendering;
+using Engine.Ui;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class CameraRenderingTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static Camera Perspective(Vector3 position)
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.orthographic = false;
+        camera.fieldOfView = 90;
+        camera.aspect = 1;
+        camera.nearClipPlane = 1;
+        camera.farClipPlane = 100;
+        camera.Transform.Position = position;
+        return camera;
+    }
+
+    private static bool Inside(Plane[] planes, Vector3 p) => planes.All(pl => Vector3.Dot(pl.Normal, p) + pl.D >= -1e-4f);
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, 0.5f, false)]
+    [InlineData(0f, 0f, 101f, false)]
+    [InlineData(9f, 0f, 10f, true)]
+    [InlineData(11f, 0f, 10f, false)]
+    [InlineData(0f, -11f, 10f, false)]
+    [InlineData(0f, 0f, -10f, false)]
+    public void FrustumPlanesBoundWhatTheCameraSees(float x, float y, float z, bool inside)
+    {
+        var camera = Perspective(new Vector3(0, 0, 0));
+        var planes = GeometryUtility.CalculateFrustumPlanes(camera);
+        Assert.Equal(6, planes.Length);
+        Assert.Equal(inside, Inside(planes, new Vector3(x, y, z) + camera.Transform.Position));
+    }
+
+    [Fact]
+    public void TheViewMatrixFollowsTheTransformUntilSet()
+    {
+        var camera = Perspective(new Vector3(0, 2, -5));
+        // Camera space looks down -Z: a point ahead has a negative depth.
+        Assert.Equal(new Vector3(0, 0, -5), CameraMatrices.MultiplyPoint(camera.worldToCameraMatrix, new Vector3(0, 2, 0)));
+
+        var fixedView = Matrix4x4.CreateTranslation(1, 2, 3);
+        camera.worldToCameraMatrix = fixedView;
+        camera.Transform.Position = Vector3.Zero;
+        Assert.Equal(fixedView, camera.worldToCameraMatrix);
+        camera.ResetWorldToCameraMatrix();
+        Assert.Equal(new Vector3(0, 2, 0), CameraMatrices.MultiplyPoint(camera.worldToCameraMatrix, new Vector3(0, 2, 0)));
+    }
+
+    [Fact]
+    public void TheProjectionMapsTheClipPlanesToTheEdgesOfClipSpace()
+    {
+        var camera = Perspective(Vector3.Zero);
+        var near = CameraMatrices.Multiply(camera.projectionMatrix, new Vector4(0, 0, -1, 1));
+        var far = CameraMatrices.Multiply(camera.projectionMatrix, new Vector4(0, 0, -100, 1));
+        Assert.Equal(-1, near.Z / near.W, 4);
+        Assert.Equal(1, far.Z / far.W, 4);
+    }
+
+    private sealed class Listener : Component, IRenderObjectListener
+    {
+        public readonly List<Camera> Heard = new();
+        public Camera? RenderInside;
+
+        public void OnWillRenderObject(Camera camera)
+        {
+            Heard.Add(camera);
+            RenderInside?.Render();
+        }
+    }
+
+    [Fact]
+    public void CamerasTellTheRenderersOfTheirLayersBeforeDrawing_AndAreNotReentered()
+    {
+        var main = new SceneObject("main").AddComponent<Camera>();
+        main.cullingMask = 1 << 3;
+        var seen = new SceneObject("seen") { Layer = 3 };
+        seen.AddComponent<Renderer>();
+        var listener = seen.AddComponent<Listener>();
+        var unseen = new SceneObject("unseen") { Layer = 4 };
+        unseen.AddComponent<Renderer>();
+        var deaf = unseen.AddComponent<Listener>();
+
+        listener.RenderInside = main;
+        host.RunFrame();
+        Assert.Equal(new[] { main }, listener.Heard);
+        Assert.Empty(deaf.Heard);
+        Assert.Equal(1, main.RenderCount);
+        Assert.True(seen.GetComponent<Renderer>()!.isVisible);
+        Assert.False(unseen.GetComponent<Renderer>()!.isVisible);
+
+        // A disabled camera renders only when told to.
+        main.Enabled = false;
+        host.RunFrame();
+        Assert.Equal(1, main.RenderCount);
+        listener.RenderInside = null;
+        main.Render();
+        Assert.Equal(2, main.RenderCount);
+        Assert.Null(Camera.current);
+    }
+
+    [Fact]
+    public void ACopiedCameraTakesTheSettingsPlacementAndLayerButNotTheMainMark()
+    {
+        var source = Perspective(new Vector3(1, 2, 3));
+        source.isMainCamera = true;
+        source.clearFlags = CameraClearFlags.SolidColor;
+        source.cullingMask = 0x55;
+        source.SceneObject.Layer = 6;
+        var copy = new SceneObject("copy").AddComponent<Camera>();
+        copy.CopyFrom(source);
+
+        Assert.Equal((false, 90f, 1f, 100f, 0x55, CameraClearFlags.SolidColor, 1f), (copy.orthographic, copy.fieldOfView,
+            copy.nearClipPlane, copy.farClipPlane, copy.cullingMask, copy.clearFlags, copy.aspect));
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Equal(6, copy.SceneObject.Layer);
+        Assert.False(copy.isMainCamera);
+    }
+
+    [Fact]
+    public void ATargetTextureGivesTheCameraItsSize_TemporariesAreCounted()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        Assert.Equal((720, 1280), (camera.pixelWidth, camera.pixelHeight));
+        var rt = RenderTexture.GetTemporary(256, 0, 16);
+        camera.targetTexture = rt;
+        Assert.Equal((256, 1), (camera.pixelWidth, camera.pixelHeight));
+        Assert.Equal(1, RenderTexture.TemporaryCount);
+
+        RenderTexture.ReleaseTemporary(rt);
+        RenderTexture.ReleaseTemporary(rt);
+        Assert.Equal(0, RenderTexture.TemporaryCount);
+        Assert.Equal((720, 1280), (camera.pixelWidth, camera.pixelHeight));
+    }
+
+    [Fact]
+    public void ARenderersOwnMaterialIsACopyOfTheSharedOne()
+    {
+        var shared = new Material(new Shader("s", null, null));
+        shared.SetFloat("_Gloss", 0.5f);
+        var renderer = new SceneObject("r").AddComponent<Renderer>();
+        renderer.sharedMaterial = shared;
+
+        var own = renderer.material!;
+        Assert.NotSame(shared, own);
+        Assert.Equal(0.5f, own.GetFloat("_Gloss"));
+        own.SetFloat("_Gloss", 1);
+        Assert.Equal(0.5f, shared.GetFloat("_Gloss"));
+        Assert.Same(own, renderer.sharedMaterial);
+    }
+
+    private sealed class Overlay : Component
+    {
+        protected internal override void OnGui() => GUI.Label(new Rect(1, 2, 3, 4), "hi", new GUIStyle { fontSize = 9, normal = { textColor = Color.Red } });
+    }
+
+    [Fact]
+    public void GuiLabelsAreThoseOfTheCurrentFrame()
+    {
+        new SceneObject("o").AddComponent<Overlay>();
+        host.RunFrame();
+        Assert.Equal(new[] { new GuiLabel(new Rect(1, 2, 3, 4), "hi", Color.Red, 9) }, GuiSystem.Current.RunGuiPass());
+        Assert.Single(GuiSystem.Current.Labels);
+        host.RunFrame();
+        Assert.Empty(GuiSystem.Current.Labels);
+    }
+}
