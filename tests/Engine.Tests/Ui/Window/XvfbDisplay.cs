@@ -19,7 +19,7 @@ internal sealed class XvfbDisplay : IDisposable
             return;
         for (var number = 90; number < 140; number++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
+            if (InUse(number))
                 continue;
             var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1024x1024x24 -nolisten tcp")
             {
@@ -47,6 +47,32 @@ internal sealed class XvfbDisplay : IDisposable
         throw new InvalidOperationException("no free X display number for Xvfb");
     }
 
+    // A display is taken while its lock names a live process; a lock left by a killed server is cleared.
+    private static bool InUse(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile))
+            return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists("/proc/" + pid))
+                return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
     // The window library reads the process environment, which the managed setter does not change.
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
@@ -70,8 +96,10 @@ internal sealed class XvfbDisplay : IDisposable
         SetDisplay(previous);
         try
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            // A terminated server removes its lock and socket; a killed one would leave them behind.
+            NativeKill(server.Id, SigTerm);
+            if (!server.WaitForExit(5000))
+                server.Kill();
         }
         catch (InvalidOperationException)
         {
