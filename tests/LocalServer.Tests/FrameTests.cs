@@ -83,8 +83,8 @@ public sealed class FrameTests : IDisposable
         using (var leaves = fixture.Connect())
             leaves.SendRaw(GameClient.RawFrame(100, MsgDef.CSLogin, 0x0A));
 
+        Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "inside a frame"), TimeSpan.FromSeconds(10)));
         Assert.True(SpinWait.SpinUntil(() => fixture.Server.SessionCount == 1, TimeSpan.FromSeconds(10)));
-        Assert.True(fixture.Logged(ServerLogLevel.Warning, "inside a frame"));
         stays.Send(new CSCharacterQuery());
         Assert.Null(stays.Receive<SCCharacterQuery>().RoleList);
     }

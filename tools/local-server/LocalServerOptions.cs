@@ -18,6 +18,6 @@ public sealed record LocalServerOptions
     /// <summary>The wall clock of the game rules (shop refresh times, creation dates).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>The random source of the game rules (attribute rolls, shop offers).</summary>
+    /// <summary>The random source of the game rules (attribute rolls, shop offers); used only under the account store's lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;
 }
