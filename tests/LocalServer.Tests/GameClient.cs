@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using OrvGame.LocalServer.Net;
+using OrvGame.Message;
+
+namespace OrvGame.LocalServer.Tests;
+
+/// <summary>A test peer that speaks frames over a real socket, as the client does.</summary>
+public sealed class GameClient : IDisposable
+{
+    public const string ROLE_NAME = "青蓑客_31337";
+
+    private readonly System.Net.Sockets.TcpClient client;
+    private readonly NetworkStream stream;
+
+    public GameClient(int port)
+    {
+        client = new System.Net.Sockets.TcpClient { NoDelay = true };
+        client.Connect(IPAddress.Loopback, port);
+        stream = client.GetStream();
+        stream.ReadTimeout = 10_000;
+    }
+
+    public void Send(MessageBase message) => SendRaw(FrameCodec.Encode(message));
+
+    public void SendRaw(byte[] bytes)
+    {
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
+    public T Receive<T>() where T : MessageBase
+    {
+        var frame = FrameCodec.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
+        var message = MsgParser.Parse(frame.Id, new CodedInputStream(frame.Body));
+        return Assert.IsType<T>(message);
+    }
+
+    /// <summary>True when the server ends the connection (an end of stream, not a time-out).</summary>
+    public bool IsClosedByServer()
+    {
+        try
+        {
+            var buffer = new byte[1];
+            return stream.Read(buffer) == 0;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return true;
+        }
+    }
+
+    public SCLogin Login(string account, string password)
+    {
+        Send(new CSLogin { Account = account, Password = password });
+        return Receive<SCLogin>();
+    }
+
+    /// <summary>The rest of the login chain after a login, as the client drives it; the role's state at the end.</summary>
+    public InitClientMO EnterGame(string roleName = ROLE_NAME)
+    {
+        Send(new CSCharacterQuery());
+        var roles = Receive<SCCharacterQuery>().RoleList;
+        long playerId;
+        if (roles != null)
+        {
+            playerId = roles[0].PlayerId;
+        }
+        else
+        {
+            Send(new CSCharacterCreate { Name = roleName });
+            playerId = Receive<SCCharacterCreate>().PlayerId;
+        }
+        Send(new CSCharacterLogin { PlayerId = playerId });
+        var init = Receive<SCInitClient>();
+        Assert.True(init.Data!.IsInitialized);
+        return init.Data;
+    }
+
+    /// <summary>A frame with any length field and id, for frames no client would build.</summary>
+    public static byte[] RawFrame(uint length, int id, params byte[] body)
+    {
+        var frame = new byte[8 + body.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(frame, length);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), id);
+        body.CopyTo(frame, 8);
+        return frame;
+    }
+
+    public void Dispose() => client.Dispose();
+}

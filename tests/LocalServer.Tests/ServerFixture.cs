@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+
+namespace OrvGame.LocalServer.Tests;
+
+/// <summary>A clock that stands still unless a test moves it.</summary>
+public sealed class FixedClock : TimeProvider
+{
+    public FixedClock(DateTimeOffset now) => Now = now;
+
+    public DateTimeOffset Now { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>A server on a free loopback port with its own data folder and a captured log.</summary>
+public sealed class ServerFixture : IDisposable
+{
+    public static readonly DateTimeOffset START = new(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
+
+    public ServerFixture()
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "orv-local-server-" + Guid.NewGuid().ToString("N"));
+        Server = StartServer();
+    }
+
+    public string DataPath { get; }
+    public FixedClock Clock { get; } = new(START);
+    public ConcurrentQueue<(ServerLogLevel Level, string Text)> Log { get; } = new();
+    public LocalGameServer Server { get; private set; }
+
+    /// <summary>Stops the server and starts a new one on the same data folder, as a restart would.</summary>
+    public void Restart()
+    {
+        Server.Stop();
+        Server = StartServer();
+    }
+
+    public GameClient Connect() => new(Server.Port);
+
+    public bool Logged(ServerLogLevel level, string text) => Log.Any(l => l.Level == level && l.Text.Contains(text));
+
+    public string AllLog => string.Join("\n", Log.Select(l => l.Text));
+
+    private LocalGameServer StartServer() => LocalGameServer.Start(new LocalServerOptions
+    {
+        Port = 0,
+        DataPath = DataPath,
+        Clock = Clock,
+        Random = new Random(7),
+        Log = (level, text) => Log.Enqueue((level, text)),
+    });
+
+    public void Dispose()
+    {
+        Server.Stop();
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Tables;
+
+namespace OrvGame.LocalServer.Game;
+
+/// <summary>What a new role starts with: the game's starting currencies and items, empty grids, stocked shops.</summary>
+public sealed class StartingState
+{
+    public const int CURRENCY_POWER = 1000005;
+    public static readonly int[] GRID_TYPES = { 1, 2, 3, 4, 5, 6 };
+
+    private readonly ServerTables tables;
+    private readonly Random random;
+    private readonly ServerLog log;
+
+    public StartingState(ServerTables tables, Random random, ServerLog log)
+    {
+        this.tables = tables;
+        this.random = random;
+        this.log = log;
+    }
+
+    public RoleState NewRole(long playerId, string name, DateTimeOffset now)
+    {
+        var role = new RoleState
+        {
+            PlayerId = playerId,
+            Name = name,
+            Level = 1,
+            Portrait = 1,
+            BagOpenNum = paramTable.system_bag_initialequipCapacity + paramTable.system_bag_initialItemCapacity
+                + paramTable.system_bag_initialMaterialCapacity,
+            DayLoginNum = 1,
+            CreateDate = now.ToUnixTimeMilliseconds(),
+        };
+        AddCurrencies(role);
+        AddItems(role);
+        foreach (int grid in GRID_TYPES)
+            role.Equips.Add(new EquipGridState { GridType = grid, StrongLevel = 1, ItemId = -1 });
+        foreach (var shop in tables.Shops)
+            role.Shops.Add(new ShopState { ShopType = shop.Sn });
+        RefreshDueShops(role, now);
+        return role;
+    }
+
+    private void AddCurrencies(RoleState role)
+    {
+        var start = new Dictionary<int, long> { [CURRENCY_POWER] = paramTable.system_uesr_initialMobility };
+        foreach (var (id, value) in ServerTables.ParsePairs(paramTable.init_cyrrency))
+        {
+            if (tables.Currencies.Contains(id))
+                start[id] = value;
+            else
+                log.Warning("starting currency " + id + " is not in the currency table; left out");
+        }
+        foreach (int type in tables.Currencies)
+            role.Currencies.Add(new CurrencyState { Type = type, Value = start.GetValueOrDefault(type) });
+    }
+
+    private void AddItems(RoleState role)
+    {
+        foreach (var (id, count) in ServerTables.ParsePairs(paramTable.init_item))
+        {
+            if (!tables.Items.TryGetValue(id, out var item) || count < 1)
+            {
+                log.Warning("starting item " + id + ":" + count + " is not a known item and count; left out");
+                continue;
+            }
+            for (long left = count; left > 0; left -= item.StackMax)
+                role.Bag.Add(NewStack(role.Bag.Count, item, (int)Math.Min(left, item.StackMax)));
+        }
+    }
+
+    /// <summary>A stack of a fresh item; equipment rolls its base attribute within its table range.</summary>
+    public BagItemState NewStack(int index, ItemInfo item, int num)
+    {
+        var stack = new BagItemState { Index = index, ItemId = item.Sn, Num = num, HasRedPoint = item.NeedRedPoint };
+        if (item.Type == ServerTables.ITEM_TYPE_EQUIP && tables.Equips.TryGetValue(item.EquipId, out var equip))
+        {
+            int low = Math.Min(equip.Low, equip.Limit), high = Math.Max(equip.Low, equip.Limit);
+            stack.BaseAttributes.Add(new PairState { Key = equip.AttributeType, Value = random.Next(low, high + 1) });
+        }
+        return stack;
+    }
+
+    /// <summary>Restocks every shop whose refresh time has come, and sets its next refresh.</summary>
+    /// <returns>True when a shop changed.</returns>
+    public bool RefreshDueShops(RoleState role, DateTimeOffset now)
+    {
+        bool changed = false;
+        long nowMs = now.ToUnixTimeMilliseconds();
+        foreach (var shop in role.Shops)
+        {
+            var info = tables.Shops.FirstOrDefault(s => s.Sn == shop.ShopType);
+            if (info == null || shop.NextRefresh > nowMs)
+                continue;
+            shop.Offers = DrawOffers(info);
+            shop.UseRefreshNum = 0;
+            shop.NextRefresh = NextRefresh(info.RefreshTime, now).ToUnixTimeMilliseconds();
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>The first moment after now (UTC) at the shop's time of day.</summary>
+    public static DateTimeOffset NextRefresh(TimeSpan timeOfDay, DateTimeOffset now)
+    {
+        var utc = now.ToUniversalTime();
+        var today = new DateTimeOffset(utc.Date, TimeSpan.Zero) + timeOfDay;
+        return today > utc ? today : today.AddDays(1);
+    }
+
+    /// <summary>The shop's goods drawn by weight without repeats, as many as the shop shows.</summary>
+    private List<int> DrawOffers(ShopInfo shop)
+    {
+        var pool = tables.ShopItems.Where(g => g.ShopType == shop.Sn).ToList();
+        var offers = new List<int>();
+        while (offers.Count < shop.SellMallNum && pool.Count > 0)
+        {
+            long total = pool.Sum(g => (long)Math.Max(0, g.Weight));
+            int pick = 0;
+            if (total > 0)
+            {
+                long roll = random.NextInt64(total);
+                while (roll >= Math.Max(0, pool[pick].Weight))
+                    roll -= Math.Max(0, pool[pick++].Weight);
+            }
+            offers.Add(pool[pick].Sn);
+            pool.RemoveAt(pick);
+        }
+        return offers;
+    }
+}

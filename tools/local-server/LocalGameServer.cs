@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Game;
+using OrvGame.LocalServer.Net;
+using OrvGame.LocalServer.Tables;
+
+namespace OrvGame.LocalServer;
+
+// The client assembly has a TcpClient of its own in the enclosing namespace.
+using TcpClient = System.Net.Sockets.TcpClient;
+
+/// <summary>
+/// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
+/// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>.
+/// </summary>
+public sealed class LocalGameServer : IDisposable
+{
+    private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
+
+    private readonly TcpListener listener;
+    private readonly LoginService login;
+    private readonly ServerLog log;
+    private readonly TimeProvider clock;
+    private readonly Thread acceptThread;
+    private readonly object gate = new();
+    private readonly HashSet<ClientSession> sessions = new();
+    private int lastSessionId;
+    private bool stopped;
+
+    private LocalGameServer(LocalServerOptions options)
+    {
+        clock = options.Clock;
+        log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
+        var tables = ServerTables.Load(options.TablesPath);
+        Accounts = new AccountStore(options.DataPath, log);
+        login = new LoginService(Accounts, new StartingState(tables, options.Random, log), clock, log);
+        listener = new TcpListener(IPAddress.Loopback, options.Port);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "local server accept" };
+    }
+
+    /// <summary>Loads the tables and accounts, binds the port and starts accepting connections.</summary>
+    public static LocalGameServer Start(LocalServerOptions options)
+    {
+        var server = new LocalGameServer(options);
+        server.acceptThread.Start();
+        server.log.Info("listening on " + IPAddress.Loopback + ":" + server.Port);
+        return server;
+    }
+
+    /// <summary>The bound port (the one picked when the options asked for 0).</summary>
+    public int Port { get; }
+
+    /// <summary>The accounts, for tests and tools to seed and inspect.</summary>
+    public AccountStore Accounts { get; }
+
+    /// <summary>Makes or replaces an account with the given password and, optionally, edits it before it is saved.</summary>
+    public void SeedAccount(string account, string password, Action<AccountRecord>? edit = null) =>
+        Accounts.Seed(account, password, edit, clock.GetUtcNow().ToUnixTimeMilliseconds());
+
+    /// <summary>A copy of the account's stored state, or null when there is no such account.</summary>
+    public AccountRecord? GetAccount(string account) => Accounts.Snapshot(account);
+
+    /// <summary>The number of open connections.</summary>
+    public int SessionCount
+    {
+        get
+        {
+            lock (gate)
+                return sessions.Count;
+        }
+    }
+
+    /// <summary>Stops listening, closes every connection and waits for their threads.</summary>
+    public void Stop()
+    {
+        ClientSession[] open;
+        lock (gate)
+        {
+            if (stopped)
+                return;
+            stopped = true;
+            open = sessions.ToArray();
+        }
+        listener.Stop();
+        foreach (var session in open)
+            session.Close();
+        acceptThread.Join(JOIN_TIMEOUT);
+        foreach (var session in open)
+            session.Join(JOIN_TIMEOUT);
+        log.Info("stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    private void AcceptLoop()
+    {
+        while (true)
+        {
+            TcpClient client;
+            try
+            {
+                client = listener.AcceptTcpClient();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                lock (gate)
+                    if (stopped)
+                        return;
+                log.Warning("accept failed: " + e.Message);
+                continue;
+            }
+            ClientSession session;
+            lock (gate)
+            {
+                if (stopped)
+                {
+                    client.Close();
+                    return;
+                }
+                session = new ClientSession(++lastSessionId, client, login, log, Ended);
+                sessions.Add(session);
+            }
+            log.Info("session " + session.State.Id + ": connected from " + client.Client.RemoteEndPoint);
+            session.Start();
+        }
+    }
+
+    private void Ended(ClientSession session)
+    {
+        lock (gate)
+            sessions.Remove(session);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Net.Sockets;
+using Google.Protobuf;
+using OrvGame.LocalServer.Game;
+using OrvGame.Message;
+
+namespace OrvGame.LocalServer.Net;
+
+// The client assembly has a TcpClient of its own in the enclosing namespace.
+using TcpClient = System.Net.Sockets.TcpClient;
+
+/// <summary>
+/// One client connection with its own reader thread. Frames are read and answered in arrival order. A frame whose
+/// length cannot be trusted ends the connection (the stream can no longer be cut into frames); a frame of an
+/// unknown id, a body that does not parse or lacks a required field, or a server message sent by the client is
+/// logged and dropped, and the connection goes on.
+/// </summary>
+public sealed class ClientSession
+{
+    private readonly TcpClient client;
+    private readonly NetworkStream stream;
+    private readonly LoginService login;
+    private readonly ServerLog log;
+    private readonly Action<ClientSession> ended;
+    private readonly Thread thread;
+    private readonly object writeGate = new();
+
+    public ClientSession(int id, TcpClient client, LoginService login, ServerLog log, Action<ClientSession> ended)
+    {
+        State = new SessionState(id);
+        this.client = client;
+        this.login = login;
+        this.log = log;
+        this.ended = ended;
+        client.NoDelay = true;
+        stream = client.GetStream();
+        thread = new Thread(Run) { IsBackground = true, Name = "session " + id };
+    }
+
+    public SessionState State { get; }
+
+    public void Start() => thread.Start();
+
+    /// <summary>Closes the connection; the reader thread ends at its next read.</summary>
+    public void Close() => client.Close();
+
+    /// <summary>Waits for the reader thread to end, up to the time given.</summary>
+    public bool Join(TimeSpan timeout) => thread == Thread.CurrentThread || !thread.IsAlive || thread.Join(timeout);
+
+    private void Run()
+    {
+        string who = "session " + State.Id;
+        try
+        {
+            while (FrameCodec.Read(stream) is { } frame)
+                Handle(frame.Id, frame.Body);
+            log.Info(who + ": closed by the client");
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error(who + ": " + e.Message + "; connection closed");
+        }
+        catch (EndOfStreamException)
+        {
+            log.Warning(who + ": the client closed the connection inside a frame");
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            log.Info(who + ": connection ended (" + e.Message + ")");
+        }
+        catch (Exception e)
+        {
+            log.Error(who + ": failed, connection closed: " + e);
+        }
+        finally
+        {
+            client.Close();
+            ended(this);
+        }
+    }
+
+    private void Handle(int id, byte[] body)
+    {
+        string who = "session " + State.Id;
+        var request = MsgParser.Create(id);
+        if (request == null)
+        {
+            log.Warning(who + ": unknown message id " + id + " (" + body.Length + " bytes); dropped");
+            return;
+        }
+        if (!request.GetType().Name.StartsWith("CS", StringComparison.Ordinal))
+        {
+            log.Warning(who + ": " + request.GetType().Name + " is not a request; dropped");
+            return;
+        }
+        try
+        {
+            request.MergeFrom(new CodedInputStream(body));
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or UninitializedMessageException)
+        {
+            log.Warning(who + ": message " + id + " does not parse (" + e.Message + "); dropped");
+            return;
+        }
+        IReadOnlyList<MessageBase> replies;
+        try
+        {
+            replies = login.Handle(State, request);
+        }
+        catch (Exception e) when (e is not ObjectDisposedException)
+        {
+            log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
+            return;
+        }
+        foreach (var reply in replies)
+            Send(reply);
+    }
+
+    /// <summary>Writes one message as a frame; a write failure ends the session through its reader.</summary>
+    public void Send(MessageBase message)
+    {
+        byte[] frame = FrameCodec.Encode(message);
+        lock (writeGate)
+            stream.Write(frame);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace OrvGame.LocalServer.Tables;
+
+/// <summary>An item row as far as the server's rules need it.</summary>
+public sealed record ItemInfo(int Sn, int Type, int EquipId, int StackMax, bool NeedRedPoint);
+
+/// <summary>An equipment row: the slot it is worn in and the range of its base attribute.</summary>
+public sealed record EquipInfo(int Sn, int EquipType, int AttributeType, int Low, int Limit);
+
+/// <summary>A shop: how many goods it puts on offer and when in the day it refreshes.</summary>
+public sealed record ShopInfo(int Sn, int SellMallNum, TimeSpan RefreshTime);
+
+/// <summary>A good of a shop, with its draw weight.</summary>
+public sealed record ShopItemInfo(int Sn, int ShopType, int Weight);
+
+/// <summary>The configuration tables the server reads, loaded once at start.</summary>
+public sealed class ServerTables
+{
+    public const int ITEM_TYPE_EQUIP = 2;
+
+    public required IReadOnlyList<int> Currencies { get; init; }
+    public required IReadOnlyDictionary<int, ItemInfo> Items { get; init; }
+    public required IReadOnlyDictionary<int, EquipInfo> Equips { get; init; }
+    public required IReadOnlyList<ShopInfo> Shops { get; init; }
+    public required IReadOnlyList<ShopItemInfo> ShopItems { get; init; }
+
+    /// <summary>Reads the tables from a folder of table files; a bad file fails with its name.</summary>
+    public static ServerTables Load(string folder)
+    {
+        TableFile Open(string name) => TableFile.Load(Path.Combine(folder, name + ".txt"));
+
+        var currencies = Open("currencyTable").Rows.Select(r => r.Sn).ToList();
+        var items = new Dictionary<int, ItemInfo>();
+        foreach (var r in Open("ItemTable").Rows)
+            items[r.Sn] = new ItemInfo(r.Sn, r.Int("type"), r.Int("equipId"), Math.Max(1, r.Int("singlePlusMax")), r.Int("needRedPoint") == 1);
+        var equips = new Dictionary<int, EquipInfo>();
+        foreach (var r in Open("equipTable").Rows)
+            equips[r.Sn] = new EquipInfo(r.Sn, r.Int("equipType"), r.Int("attributeType"), r.Int("low"), r.Int("limit"));
+        var shopTable = Open("shopTable");
+        var shops = shopTable.Rows.Select(r => new ShopInfo(r.Sn, r.Int("sellMallNum"), ParseTimeOfDay(shopTable.Name, r.Text("refreshTime")))).ToList();
+        var shopItems = Open("shopItemTable").Rows.Select(r => new ShopItemInfo(r.Sn, r.Int("typeers"), r.Int("weights"))).ToList();
+        return new ServerTables { Currencies = currencies, Items = items, Equips = equips, Shops = shops, ShopItems = shopItems };
+    }
+
+    /// <summary>"h:m:s" as a time of day; an empty cell is midnight.</summary>
+    private static TimeSpan ParseTimeOfDay(string table, string text)
+    {
+        if (text.Length == 0)
+            return TimeSpan.Zero;
+        string[] parts = text.Split(':');
+        if (parts.Length == 3
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h is >= 0 and < 24
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m is >= 0 and < 60
+            && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s is >= 0 and < 60)
+            return new TimeSpan(h, m, s);
+        throw new InvalidDataException(table + ": bad refresh time \"" + text + "\"");
+    }
+
+    /// <summary>Pairs "id:value,id:value" as the game's constants write them.</summary>
+    public static List<(int Id, long Value)> ParsePairs(string text)
+    {
+        var pairs = new List<(int, long)>();
+        foreach (string pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string[] parts = pair.Split(':');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
+                || !long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
+                throw new InvalidDataException("bad pair \"" + pair + "\" in \"" + text + "\"");
+            pairs.Add((id, value));
+        }
+        return pairs;
+    }
+}
