@@ -99,6 +99,13 @@ namespace Zorvane.Asset.AssetBundle
                 m_ABRecords = RebuildRecordList();
                 m_Dirty = false;
             }
+            // Never write what the next start would refuse to read: the manifest in effect stays instead.
+            var problem = FirstProblem();
+            if (problem != null)
+            {
+                Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
+                return false;
+            }
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
@@ -117,6 +124,16 @@ namespace Zorvane.Asset.AssetBundle
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, e.Message);
                 return false;
             }
+        }
+
+        private string? FirstProblem()
+        {
+            if (m_MainAssetBundle != null && Problem(m_MainAssetBundle) is { } main)
+                return "m_MainAssetBundle: " + main;
+            foreach (var record in m_ABRecords)
+                if (record != null && Problem(record) is { } problem)
+                    return problem;
+            return null;
         }
 
         /// <summary>The compact JSON of the manifest as it would be written (the record list as it stands).</summary>
@@ -249,16 +266,27 @@ namespace Zorvane.Asset.AssetBundle
                         break;
                 }
             }
-            if (!IsSafeBundlePath(path))
-                throw new ManifestFormatException(where + ".m_ABPath \"" + path + "\" is not a relative path inside the bundle folder");
-            if (size < 0)
-                throw new ManifestFormatException(where + " (" + path + ") has a negative size");
+            var record = new ABRecord(path, hash, md5, size, kinds) { InPackage = (ABInPackageState)state };
+            var problem = Problem(record);
+            if (problem != null)
+                throw new ManifestFormatException(where + ": " + problem);
+            return record;
+        }
+
+        /// <summary>Why a record may not stand in a manifest file, or null when it may.</summary>
+        private static string? Problem(ABRecord record)
+        {
+            if (!IsSafeBundlePath(record.ABPath))
+                return "m_ABPath \"" + record.ABPath + "\" is not a relative path inside the bundle folder";
+            if (record.BundleSize < 0)
+                return record.ABPath + ": m_BundleSize " + record.BundleSize + " is negative";
             // A deleted bundle (size 0) is never downloaded, so it may come without an MD5.
-            if (!IsMD5(md5) && !(size == 0 && md5.Length == 0))
-                throw new ManifestFormatException(where + " (" + path + ") has a bad MD5 \"" + md5 + "\"");
+            if (!IsMD5(record.MD5) && !(record.BundleSize == 0 && record.MD5.Length == 0))
+                return record.ABPath + ": m_MD5 \"" + record.MD5 + "\" is not 32 lower-case hex digits";
+            var state = (int)record.InPackage;
             if (state < 0 || state > AllStates)
-                throw new ManifestFormatException(where + " (" + path + ") has a bad m_InPackage " + state);
-            return new ABRecord(path, hash, md5, size, kinds) { InPackage = (ABInPackageState)state };
+                return record.ABPath + ": m_InPackage " + state + " is not a package state";
+            return null;
         }
 
         private const int AllStates = (int)(ABInPackageState.None | ABInPackageState.InPackage | ABInPackageState.Change

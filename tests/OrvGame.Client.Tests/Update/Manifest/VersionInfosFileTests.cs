@@ -103,7 +103,7 @@ public sealed class VersionInfosFileTests : IDisposable
         { ManifestJson("1", Record("ui//main.ab")), "m_ABPath" },
         { ManifestJson("1", Record("./main.ab")), "m_ABPath" },
         { ManifestJson("1", Record("")), "m_ABPath" },
-        { ManifestJson("1", Record("a.ab", size: -1)), "negative size" },
+        { ManifestJson("1", Record("a.ab", size: -1)), "negative" },
         { ManifestJson("1", Record("a.ab", md5: "../../../../x")), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: Md5('A'))), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: new string('a', 31))), "MD5" },
@@ -217,7 +217,30 @@ public sealed class VersionInfosFileTests : IDisposable
         Assert.Equal(new[] { "VersionInfos.vis" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
 
         var noFolder = Path.Combine(folder, "missing", "VersionInfos.vis");
+        host.Log.Clear();
         Assert.False(Read(Sample).OutputVersionInfos(noFolder));
         Assert.False(File.Exists(noFolder));
+        Assert.Single(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("../escape.ab", 10, "md5")]
+    [InlineData("ok.ab", -5, "md5")]
+    [InlineData("ok.ab", 10, "")]
+    [InlineData("AssetBundles", 10, "main")]
+    public void AManifestItsReaderWouldRefuseIsNotWritten(string path, long size, string md5)
+    {
+        var file = Path.Combine(host.Runtime.Device.PersistentDataPath, "VersionInfos.vis");
+        File.WriteAllText(file, Sample);
+        var infos = Read(Sample);
+        if (md5 == "main")
+            infos.AddABRecord(new ABRecord("/" + path, "h", Md5('d'), size, null), true, true);
+        else
+            infos.AddABRecord(new ABRecord(path, "h", md5 == "md5" ? Md5('d') : md5, size, null), true);
+
+        Assert.False(infos.OutputVersionInfos(file));
+
+        Assert.Contains(host.Log.Messages(LogLevel.Error), e => e.StartsWith("输出版本信息文件" + file + "失败，"));
+        Assert.Equal(Sample, File.ReadAllText(file));
     }
 }
