@@ -1,0 +1,384 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Zorvane.Core.Runtime;
+
+namespace Zorvane.Asset.AssetBundle
+{
+    /// <summary>
+    /// Reading and writing "VersionInfos.vis": one compact JSON object in a fixed key order. Downloaded
+    /// manifests name files that are later written and deleted, so a record is refused unless its path stays
+    /// inside the bundle folder and its MD5 is 32 lower-case hex digits.
+    /// </summary>
+    public sealed partial class VersionInfos
+    {
+        private static readonly UTF8Encoding Utf8NoBom = new UTF8Encoding(false);
+
+        private static readonly JsonWriterOptions WriterOptions = new JsonWriterOptions
+        {
+            Indented = false,
+            // Bundle names and kinds may be CJK: keep them readable instead of \u escapes.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+
+        /// <summary>The manifest shipped in the package, or null after a logged error.</summary>
+        public static VersionInfos? GetVersionInfosFromStreamingAssets(bool init)
+        {
+            var path = PathHelper.Combine(PathHelper.StreamingPath, SearchHelper.VersionInfosPath);
+            if (!TryReadText(path, out var text, out var error))
+            {
+                Logman.LogError("加载VersionInfos失败 " + error);
+                return null;
+            }
+            var infos = AnalysisVersionInfos(text, init);
+            if (infos == null)
+                Logman.LogError("解析VersionInfos失败 " + path);
+            return infos;
+        }
+
+        /// <summary>The manifest written by the last hot update, or null (silently) when there is none.</summary>
+        public static VersionInfos? GetVersionInfosFromPersistentData(bool init)
+        {
+            var path = PathHelper.Combine(PathHelper.DataPath, SearchHelper.VersionInfosPath);
+            return File.Exists(path) ? GetVersionInfos(path, true) : null;
+        }
+
+        public static VersionInfos? GetVersionInfos(string path, bool init)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            {
+                Logman.LogErrorFormat("{0} 文件不存在！", path ?? "");
+                return null;
+            }
+            if (!TryReadText(path, out var text, out var error))
+            {
+                Logman.LogErrorFormat("{0} {1}!", path, error);
+                return null;
+            }
+            var infos = AnalysisVersionInfos(text, init);
+            if (infos == null)
+                Logman.LogError("解析VersionInfos失败 " + path);
+            return infos;
+        }
+
+        /// <summary>The manifest of a JSON text, or null after a logged error for empty, malformed or unsafe text.</summary>
+        public static VersionInfos? AnalysisVersionInfos(string json, bool init)
+        {
+            if (string.IsNullOrEmpty(json))
+            {
+                Logman.LogError("Json为空!");
+                return null;
+            }
+            VersionInfos infos;
+            try
+            {
+                infos = Parse(json);
+            }
+            catch (Exception e) when (e is JsonException || e is ManifestFormatException)
+            {
+                Logman.LogError("VersionInfos: " + e.Message);
+                Logman.LogError("转换失败!");
+                return null;
+            }
+            if (init)
+                infos.Init();
+            return infos;
+        }
+
+        /// <summary>
+        /// Writes the manifest as the whole new content of the file, through a temporary file in the same folder
+        /// so a failed write leaves the old manifest in effect. False after a logged error.
+        /// </summary>
+        public bool OutputVersionInfos(string path)
+        {
+            if (m_Dirty)
+            {
+                m_ABRecords = RebuildRecordList();
+                m_Dirty = false;
+            }
+            // Never write what the next start would refuse to read: the manifest in effect stays instead.
+            var problem = FirstProblem();
+            if (problem != null)
+            {
+                Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
+                return false;
+            }
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                var bytes = Utf8NoBom.GetBytes(ToJson());
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    file.Write(bytes, 0, bytes.Length);
+                    file.Flush(true);
+                }
+                File.Move(temp, path, true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
+            {
+                TryDelete(temp);
+                Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, e.Message);
+                return false;
+            }
+        }
+
+        private string? FirstProblem()
+        {
+            if (m_MainAssetBundle != null && Problem(m_MainAssetBundle) is { } main)
+                return "m_MainAssetBundle: " + main;
+            foreach (var record in m_ABRecords)
+                if (record != null && Problem(record) is { } problem)
+                    return problem;
+            return null;
+        }
+
+        /// <summary>The compact JSON of the manifest as it would be written (the record list as it stands).</summary>
+        internal string ToJson()
+        {
+            using var stream = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("m_Version", m_Version);
+                writer.WriteString("m_Platform", m_Platform);
+                writer.WriteStartArray("m_ABRecords");
+                foreach (var record in m_ABRecords)
+                    if (record != null)
+                        WriteRecord(writer, record);
+                writer.WriteEndArray();
+                writer.WritePropertyName("m_MainAssetBundle");
+                if (m_MainAssetBundle == null)
+                    writer.WriteNullValue();
+                else
+                    WriteRecord(writer, m_MainAssetBundle);
+                writer.WriteEndObject();
+            }
+            return Utf8NoBom.GetString(stream.ToArray());
+        }
+
+        private static void WriteRecord(Utf8JsonWriter writer, ABRecord record)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("m_ABPath", record.ABPath);
+            writer.WriteString("m_Hash", record.Hash);
+            writer.WriteString("m_MD5", record.MD5);
+            writer.WriteStartArray("m_AssetKinds");
+            foreach (var kind in record.AssetKinds)
+                writer.WriteStringValue(kind);
+            writer.WriteEndArray();
+            writer.WriteNumber("m_BundleSize", record.BundleSize);
+            writer.WriteNumber("m_InPackage", (int)record.InPackage);
+            writer.WriteEndObject();
+        }
+
+        /// <summary>The list in its old order where records are still indexed, then the records added since.</summary>
+        private List<ABRecord> RebuildRecordList()
+        {
+            var rebuilt = new List<ABRecord>(m_PathMap.Count);
+            var written = new HashSet<string>();
+            foreach (var old in m_ABRecords)
+                if (old != null && m_PathMap.TryGetValue(old.ABPath, out var current) && written.Add(old.ABPath))
+                    rebuilt.Add(current);
+            foreach (var pair in m_PathMap)
+                if (written.Add(pair.Key))
+                    rebuilt.Add(pair.Value);
+            return rebuilt;
+        }
+
+        private static VersionInfos Parse(string json)
+        {
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ManifestFormatException("the manifest is not a JSON object");
+            var infos = new VersionInfos();
+            foreach (var property in root.EnumerateObject())
+            {
+                var value = property.Value;
+                switch (property.Name)
+                {
+                    case "m_Version":
+                        infos.m_Version = ReadString(value, "m_Version") ?? DefaultVersion;
+                        break;
+                    case "m_Platform":
+                        infos.m_Platform = ReadString(value, "m_Platform") ?? "";
+                        break;
+                    case "m_ABRecords":
+                        infos.m_ABRecords = ReadRecords(value);
+                        break;
+                    case "m_MainAssetBundle":
+                        infos.m_MainAssetBundle = value.ValueKind == JsonValueKind.Null ? null : ReadRecord(value, "m_MainAssetBundle");
+                        break;
+                }
+            }
+            return infos;
+        }
+
+        private static List<ABRecord> ReadRecords(JsonElement value)
+        {
+            var records = new List<ABRecord>();
+            if (value.ValueKind == JsonValueKind.Null)
+                return records;
+            if (value.ValueKind != JsonValueKind.Array)
+                throw new ManifestFormatException("m_ABRecords is not an array");
+            var index = 0;
+            foreach (var item in value.EnumerateArray())
+                records.Add(ReadRecord(item, "m_ABRecords[" + index++ + "]"));
+            return records;
+        }
+
+        private static ABRecord ReadRecord(JsonElement value, string where)
+        {
+            if (value.ValueKind != JsonValueKind.Object)
+                throw new ManifestFormatException(where + " is not an object");
+            string path = "", hash = "", md5 = "";
+            long size = 0;
+            var state = 0;
+            var kinds = new List<string>();
+            foreach (var property in value.EnumerateObject())
+            {
+                var item = property.Value;
+                switch (property.Name)
+                {
+                    case "m_ABPath":
+                        path = ReadString(item, where + ".m_ABPath") ?? "";
+                        break;
+                    case "m_Hash":
+                        hash = ReadString(item, where + ".m_Hash") ?? "";
+                        break;
+                    case "m_MD5":
+                        md5 = ReadString(item, where + ".m_MD5") ?? "";
+                        break;
+                    case "m_AssetKinds":
+                        kinds = ReadKinds(item, where + ".m_AssetKinds");
+                        break;
+                    case "m_BundleSize":
+                        if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out size))
+                            throw new ManifestFormatException(where + ".m_BundleSize is not a 64-bit integer");
+                        break;
+                    case "m_InPackage":
+                        if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out state))
+                            throw new ManifestFormatException(where + ".m_InPackage is not an integer");
+                        break;
+                }
+            }
+            var record = new ABRecord(path, hash, md5, size, kinds) { InPackage = (ABInPackageState)state };
+            var problem = Problem(record);
+            if (problem != null)
+                throw new ManifestFormatException(where + ": " + problem);
+            return record;
+        }
+
+        /// <summary>Why a record may not stand in a manifest file, or null when it may.</summary>
+        private static string? Problem(ABRecord record)
+        {
+            if (!IsSafeBundlePath(record.ABPath))
+                return "m_ABPath \"" + record.ABPath + "\" is not a relative path inside the bundle folder";
+            if (record.BundleSize < 0)
+                return record.ABPath + ": m_BundleSize " + record.BundleSize + " is negative";
+            // A deleted bundle (size 0) is never downloaded, so it may come without an MD5.
+            if (!IsMD5(record.MD5) && !(record.BundleSize == 0 && record.MD5.Length == 0))
+                return record.ABPath + ": m_MD5 \"" + record.MD5 + "\" is not 32 lower-case hex digits";
+            var state = (int)record.InPackage;
+            if (state < 0 || state > AllStates)
+                return record.ABPath + ": m_InPackage " + state + " is not a package state";
+            return null;
+        }
+
+        private const int AllStates = (int)(ABInPackageState.None | ABInPackageState.InPackage | ABInPackageState.Change
+            | ABInPackageState.Add | ABInPackageState.Delete);
+
+        private static List<string> ReadKinds(JsonElement value, string where)
+        {
+            var kinds = new List<string>();
+            if (value.ValueKind == JsonValueKind.Null)
+                return kinds;
+            if (value.ValueKind != JsonValueKind.Array)
+                throw new ManifestFormatException(where + " is not an array");
+            foreach (var item in value.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String)
+                    throw new ManifestFormatException(where + " holds a value that is not a string");
+                kinds.Add(item.GetString()!);
+            }
+            return kinds;
+        }
+
+        /// <summary>The string, null for a JSON null (the field keeps its default), a format error otherwise.</summary>
+        private static string? ReadString(JsonElement value, string where)
+        {
+            if (value.ValueKind == JsonValueKind.Null)
+                return null;
+            if (value.ValueKind != JsonValueKind.String)
+                throw new ManifestFormatException(where + " is not a string");
+            return value.GetString();
+        }
+
+        /// <summary>
+        /// Forward slashes only, no empty, "." or ".." segment, no drive letter or other ':' and no control
+        /// characters: the name can only resolve inside the folder it is joined to.
+        /// </summary>
+        internal static bool IsSafeBundlePath(string path)
+        {
+            if (string.IsNullOrEmpty(path))
+                return false;
+            foreach (var c in path)
+                if (c == '\\' || c == ':' || char.IsControl(c))
+                    return false;
+            foreach (var segment in path.Split('/'))
+                if (segment.Length == 0 || segment == "." || segment == "..")
+                    return false;
+            return !Path.IsPathRooted(path);
+        }
+
+        internal static bool IsMD5(string text)
+        {
+            if (text == null || text.Length != 32)
+                return false;
+            foreach (var c in text)
+                if (!((c >= '0' && c <= '9') || (c >= 'a' && c <= 'f')))
+                    return false;
+            return true;
+        }
+
+        private static bool TryReadText(string path, out string text, out string error)
+        {
+            try
+            {
+                text = File.ReadAllText(path, Encoding.UTF8);
+                error = "";
+                return true;
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
+            {
+                text = "";
+                error = e.Message;
+                return false;
+            }
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                if (File.Exists(path))
+                    File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                // Only a stray temporary file is left behind.
+            }
+        }
+
+        private sealed class ManifestFormatException : Exception
+        {
+            public ManifestFormatException(string message) : base(message)
+            {
+            }
+        }
+    }
+}
