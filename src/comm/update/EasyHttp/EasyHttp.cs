@@ -300,7 +300,19 @@ public class EasyHttp : IDisposable
 
     private async System.Threading.Tasks.Task PostAsyncCallBack(Structure state)
     {
-        HttpResponseMessage? response = null;
+        try
+        {
+            await Complete(state).ConfigureAwait(false);
+        }
+        finally
+        {
+            state.req.Dispose();
+        }
+    }
+
+    private async System.Threading.Tasks.Task Complete(Structure state)
+    {
+        HttpResponseMessage? response;
         try
         {
             response = await Client.SendAsync(state.req, HttpCompletionOption.ResponseHeadersRead, state.abort.Token).ConfigureAwait(false);
@@ -312,7 +324,7 @@ public class EasyHttp : IDisposable
             Message = "PostAsyncCallBack:::error::" + e.Message;
             Logman.LogError(Message);
             state.abort.Cancel();
-            state.callBack?.Invoke(null, state.tag);
+            Report(state, null);
             return;
         }
 
@@ -344,7 +356,20 @@ public class EasyHttp : IDisposable
                 state.abort.Cancel();
                 result = null;
             }
-            state.callBack(result, state.tag);
+            Report(state, result);
+        }
+    }
+
+    // The callback runs on an HTTP or timer thread: what it throws is logged, not lost in the background.
+    private static void Report(Structure state, MemoryStream? result)
+    {
+        try
+        {
+            state.callBack?.Invoke(result, state.tag);
+        }
+        catch (Exception e)
+        {
+            Logman.LogException(e);
         }
     }
 
@@ -354,7 +379,7 @@ public class EasyHttp : IDisposable
         if (!state.Settle())
             return;
         state.abort.Cancel();
-        state.callBack?.Invoke(null, state.tag);
+        Report(state, null);
     }
 
     // Copies the body; each read gives up after the read/write time-out.
