@@ -181,4 +181,25 @@ public sealed class EasyHttpTests : IDisposable
         Assert.Equal(delays.Order(), calls.Keys.Order());
         Assert.All(calls.Values, n => Assert.Equal(1, n));
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(100, false)]
+    public void TheConnectionLimitPerHost_ComesFromTheHttpSettings(int limit, bool oneAfterTheOther)
+    {
+        Zorvane.Core.Runtime.Http.HttpSettings.MaxConnectionsPerServer = limit;
+        using var fresh = new EasyHttp { TimeOut = 5000 };
+        server.Slow("/slow", 600, "ok");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var both = new CountdownEvent(2);
+
+        for (var i = 0; i < 2; i++)
+            fresh.PostAsync(server.Url("/slow"), "{}", (_, _) => both.Signal(), null);
+
+        Assert.True(both.Wait(TimeSpan.FromSeconds(10)));
+        if (oneAfterTheOther)
+            Assert.True(watch.ElapsedMilliseconds >= 1150, $"took {watch.ElapsedMilliseconds} ms");
+        else
+            Assert.True(watch.ElapsedMilliseconds < 1150, $"took {watch.ElapsedMilliseconds} ms");
+    }
 }
