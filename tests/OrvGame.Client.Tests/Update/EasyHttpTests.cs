@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Text;
+using Engine;
+
+namespace OrvGame.Client.Tests.Update;
+
+public sealed class EasyHttpTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LoopbackServer server = new();
+    private readonly EasyHttp http = new();
+
+    public void Dispose()
+    {
+        http.Dispose();
+        server.Dispose();
+        host.Dispose();
+    }
+
+    private static string Text(MemoryStream stream) => Encoding.UTF8.GetString(stream.ToArray());
+
+    [Fact]
+    public void AFormBody_KeepsTheEntryOrder_AndEncodesEachValueWhole()
+    {
+        server.Echo("/form");
+        var map = new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" };
+
+        var result = http.PostSync(new Uri(server.Url("/form")), map);
+
+        Assert.Equal("a=1&b=2", Text(result!));
+        var tricky = new Dictionary<string, string> { ["q"] = "x&y=z", ["name"] = "两 words" };
+        Assert.Equal("q=x%26y%3Dz&name=%E4%B8%A4+words", Text(http.PostSync(new Uri(server.Url("/form")), tricky)!));
+        Assert.Equal("application/x-www-form-urlencoded;charset=utf-8", server.Requests[0].ContentType);
+
+        var form = new WebForm();
+        form.AddField("k", "a b");
+        form.AddField("n", 7);
+        Assert.Equal("k=a+b&n=7", Encoding.UTF8.GetString(form.data));
+    }
+
+    [Fact]
+    public void AnswersAreCopiedIntoTheResultStream_LeftAtItsEnd()
+    {
+        server.Text("/ok", "payload");
+        server.Status("/same", 304);
+
+        var ok = http.DownloadSync(server.Url("/ok"))!;
+        Assert.Equal(EasyHttp.HTTPStates.Finished, http.Status);
+        Assert.Equal(ok.Length, ok.Position);
+        Assert.Equal("payload", Text(ok));
+
+        var same = http.DownloadSync(server.Url("/same"))!;
+        Assert.Same(ok, same);
+        Assert.Equal(EasyHttp.HTTPStates.Finished, http.Status);
+        Assert.Equal(304, http.StatusCode);
+        Assert.Equal(0, same.Length);
+    }
+
+    [Fact]
+    public void AnErrorStatus_KeepsTheErrorBodyInTheMessage_AndAFailureStaysInMessageAfterASuccess()
+    {
+        server.Text("/boom", "server on fire", status: 500);
+        server.Text("/ok", "fine");
+
+        Assert.Null(http.DownloadSync(server.Url("/boom")));
+        Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
+        var failure = $"DownloadSync:::500::server on fire--path:{server.Url("/boom")}";
+        Assert.Equal(failure, http.Message);
+        Assert.True(host.Log.Contains(failure, LogLevel.Error));
+
+        Assert.NotNull(http.DownloadSync(server.Url("/ok")));
+        Assert.True(http.IsSuccess);
+        Assert.Equal(failure, http.Message);
+    }
+
+    [Fact]
+    public void NoAnswerInTime_GivesConnectionTimedOut_AndNoAnswerAtAllLeaves404()
+    {
+        http.TimeOut = 300;
+        server.Slow("/slow", 3000, "late");
+
+        Assert.Null(http.DownloadSync(server.Url("/slow")));
+        Assert.Equal(EasyHttp.HTTPStates.ConnectionTimedOut, http.Status);
+        Assert.Equal($"DownloadSync:::404::DownloadSync:::BeginGetResponse:: time out !!!--path:{server.Url("/slow")}", http.Message);
+
+        Assert.Null(http.PostSync($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x", "{}"));
+        Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
+        Assert.Equal(404, http.StatusCode);
+        Assert.StartsWith("PostSync:::", http.Message);
+    }
+
+    [Fact]
+    public void PostedBodiesNeverReachTheLog()
+    {
+        server.Echo("/login");
+
+        http.PostSync(new Uri(server.Url("/login")), new Dictionary<string, string> { ["password"] = "hunter2" });
+        http.PostSync(server.Url("/login?token=abc123"), new Hashtable { ["pin"] = "9876" });
+        http.PostSync(server.Url("/login"), "{\"secret\":\"s3cret\"}");
+
+        Assert.Equal(3, server.Hits("/login"));
+        Assert.DoesNotContain(host.Log.Entries, e =>
+            e.Message.Contains("hunter2") || e.Message.Contains("9876") || e.Message.Contains("s3cret") || e.Message.Contains("abc123"));
+        Assert.True(host.Log.Contains("StatusCode:200", LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("file:///etc/hostname")]
+    public void AnAddressThatCannotBeOpened_IsAFailure_NotAnException(string address)
+    {
+        var called = 0;
+
+        Assert.Null(http.DownloadSync(address));
+        Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
+        http.PostAsync(address, "{}", (_, _) => Interlocked.Increment(ref called), null);
+        Thread.Sleep(100);
+
+        Assert.Equal(0, called);
+        Assert.True(host.Log.Contains("PostAsync:::error::", LogLevel.Error));
+    }
+
+    [Fact]
+    public void PostAsync_WithoutACallback_StillSends()
+    {
+        server.Echo("/fire");
+
+        http.PostAsync(server.Url("/fire"), new Hashtable { ["event"] = "start" }, null, null);
+
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (server.Hits("/fire") == 0 && DateTime.UtcNow < until)
+            Thread.Sleep(10);
+        Assert.Equal("event=start", Assert.Single(server.Requests).Body);
+    }
+
+    [Fact]
+    public void OverlappingPostAsyncs_EachGetTheirOwnBody_OffTheMainThread()
+    {
+        server.Echo("/echo");
+        var results = new ConcurrentDictionary<string, string?>();
+        var threads = new ConcurrentBag<int>();
+        using var all = new CountdownEvent(8);
+
+        for (var i = 0; i < 8; i++)
+        {
+            var tag = "req" + i;
+            http.PostAsync(server.Url("/echo"), "{\"n\":\"" + tag + "\"}", (stream, t) =>
+            {
+                results[(string)t!] = stream == null ? null : Text(stream);
+                threads.Add(Environment.CurrentManagedThreadId);
+                all.Signal();
+            }, tag);
+        }
+
+        Assert.True(all.Wait(TimeSpan.FromSeconds(10)));
+        for (var i = 0; i < 8; i++)
+            Assert.Equal("{\"n\":\"req" + i + "\"}", results["req" + i]);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+    }
+
+    [Fact]
+    public void AnAnswerRightAtTheTimeOut_CallsBackExactlyOnce()
+    {
+        http.TimeOut = 200;
+        var delays = new[] { 150, 180, 195, 200, 205, 210, 220, 250, 400 };
+        var calls = new ConcurrentDictionary<int, int>();
+        foreach (var delay in delays)
+        {
+            server.Slow("/d" + delay, delay, "ok");
+            http.PostAsync(server.Url("/d" + delay), "{}", (_, t) => calls.AddOrUpdate((int)t!, 1, (_, n) => n + 1), delay);
+        }
+
+        // Long after every answer and every timer: any second call would have come by now.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (calls.Count < delays.Length && DateTime.UtcNow < until)
+            Thread.Sleep(10);
+        Thread.Sleep(600);
+
+        Assert.Equal(delays.Order(), calls.Keys.Order());
+        Assert.All(calls.Values, n => Assert.Equal(1, n));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(100, false)]
+    public void TheConnectionLimitPerHost_ComesFromTheHttpSettings(int limit, bool oneAfterTheOther)
+    {
+        Zorvane.Core.Runtime.Http.HttpSettings.MaxConnectionsPerServer = limit;
+        using var fresh = new EasyHttp { TimeOut = 5000 };
+        server.Slow("/slow", 600, "ok");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var both = new CountdownEvent(2);
+
+        for (var i = 0; i < 2; i++)
+            fresh.PostAsync(server.Url("/slow"), "{}", (_, _) => both.Signal(), null);
+
+        Assert.True(both.Wait(TimeSpan.FromSeconds(10)));
+        if (oneAfterTheOther)
+            Assert.True(watch.ElapsedMilliseconds >= 1150, $"took {watch.ElapsedMilliseconds} ms");
+        else
+            Assert.True(watch.ElapsedMilliseconds < 1150, $"took {watch.ElapsedMilliseconds} ms");
+    }
+}

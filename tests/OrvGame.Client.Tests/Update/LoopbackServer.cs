@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace OrvGame.Client.Tests.Update;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 and a free port, answering each request on a thread of its own so that a
+/// slow answer does not hold the others. Routes are set by path; every request is recorded.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public sealed record Seen(string Method, string Path, string Body, string? ContentType);
+
+    private readonly HttpListener listener = new();
+    private readonly ConcurrentDictionary<string, Action<HttpListenerContext, string>> routes = new();
+    private readonly ConcurrentQueue<Seen> seen = new();
+    private readonly CancellationTokenSource closing = new();
+    private readonly Thread loop;
+
+    public LoopbackServer()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Prefixes.Clear();
+            }
+        }
+        loop = new Thread(Accept) { IsBackground = true, Name = "loopback-http" };
+        loop.Start();
+    }
+
+    public int Port { get; }
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public IReadOnlyList<Seen> Requests => seen.ToArray();
+
+    public int Hits(string path) => seen.Count(r => r.Path == path);
+
+    /// <summary>Cancelled when the server closes: slow answers stop waiting.</summary>
+    public CancellationToken Closing => closing.Token;
+
+    /// <summary>Sets the answer of a path; it gets the context and the request's body, already read.</summary>
+    public void Route(string path, Action<HttpListenerContext, string> answer) => routes[path] = answer;
+
+    public void Text(string path, string body, int status = 200) => Route(path, (c, _) => Write(c, status, body));
+
+    public void Status(string path, int status) => Route(path, (c, _) => Write(c, status, ""));
+
+    /// <summary>Answers after a delay (of the headers); the wait ends early when the server closes.</summary>
+    public void Slow(string path, int delayMs, string body) => Route(path, (c, _) =>
+    {
+        closing.Token.WaitHandle.WaitOne(delayMs);
+        Write(c, 200, body);
+    });
+
+    public void Redirect(string path, string location) => Route(path, (c, _) =>
+    {
+        c.Response.StatusCode = 302;
+        c.Response.RedirectLocation = location;
+        c.Response.Close();
+    });
+
+    /// <summary>Answers with the request's own body.</summary>
+    public void Echo(string path) => Route(path, (c, body) => Write(c, 200, body));
+
+    public static void Write(HttpListenerContext context, int status, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        context.Response.StatusCode = status;
+        if (status != 304)
+        {
+            context.Response.ContentLength64 = bytes.Length;
+            context.Response.OutputStream.Write(bytes);
+        }
+        context.Response.Close();
+    }
+
+    /// <summary>A loopback port with nothing listening on it: connections are refused at once.</summary>
+    public static int ClosedPort() => FreePort();
+
+    public void Dispose()
+    {
+        closing.Cancel();
+        try
+        {
+            listener.Stop();
+            listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private void Accept()
+    {
+        while (!closing.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = listener.GetContext();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            new Thread(() => Answer(context)) { IsBackground = true }.Start();
+        }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        var request = context.Request;
+        var path = request.Url!.AbsolutePath;
+        try
+        {
+            string body;
+            using (var reader = new StreamReader(request.InputStream, Encoding.UTF8))
+                body = reader.ReadToEnd();
+            seen.Enqueue(new Seen(request.HttpMethod, path, body, request.ContentType));
+            if (routes.TryGetValue(path, out var answer))
+                answer(context, body);
+            else
+                Write(context, 404, "no route");
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+}
