@@ -114,6 +114,7 @@ namespace Zorvane.Core.Runtime.Http
                     int read;
                     while ((read = ReadChunk(_ResponseStream)) > 0)
                     {
+                        StopToken.ThrowIfCancellationRequested();
                         file.Write(_Buffer, 0, read);
                         progress?.Invoke(read);
                     }
