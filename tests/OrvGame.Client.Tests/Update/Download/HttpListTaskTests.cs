@@ -64,7 +64,7 @@ public sealed class HttpListTaskTests : IDisposable
             c.Response.ContentLength64 = bytes.Length;
             c.Response.OutputStream.Write(bytes, 0, sentFirst);
             c.Response.OutputStream.Flush();
-            gate.Wait(server.Closing);
+            WaitHandle.WaitAny(new[] { gate.WaitHandle, server.Closing.WaitHandle });
             c.Response.OutputStream.Write(bytes, sentFirst, bytes.Length - sentFirst);
             c.Response.Close();
         });
