@@ -1,0 +1,342 @@
+using System;
+using System.IO;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+
+namespace Zorvane.Core.Runtime.Http
+{
+    /// <summary>
+    /// The bundle downloads' blocking client. It works like <see cref="Zorvane.Http"/> but tells each kind of
+    /// failure apart in <see cref="Status"/>, downloads through the data folder's "HttpDownTmp/" and writes no log
+    /// lines. Nothing throws except a stop of the worker (<see cref="StopToken"/>), which leaves as a cancellation
+    /// with every temporary file removed.
+    /// </summary>
+    public class Http : IDisposable
+    {
+        public const int TimeOut = 3000;
+        public const int ReadWriteTimeout = 300000;
+        public const int BuffSize = 6144;
+
+        public static readonly Encoding encoding = new UTF8Encoding(false);
+
+        private static string? mTempPath;
+
+        public enum HTTPStates
+        {
+            None = 0,
+            Successful = 1,
+            OpenFileStreamError = 2,
+            MoveFileError = 3,
+            GetRequestStreamError = 4,
+            GetResponseError = 5,
+            GetResponseStreamError = 6,
+            HttpError = 7,
+        }
+
+        public static class HttpPostContentType
+        {
+            public const string Original = Zorvane.Http.HttpPostContentType.Original;
+            public const string Json = Zorvane.Http.HttpPostContentType.Json;
+        }
+
+        public HTTPStates Status;
+        public int StatusCode;
+        public string Message = "";
+        private readonly byte[] _Buffer = new byte[BuffSize];
+        private readonly MemoryStream _MemoryStream = new MemoryStream(BuffSize);
+        private HttpRequestMessage? _HttpWebRequest;
+        private CancellationTokenSource? requestAbort;
+        private HttpResponseMessage? _HttpWebResponse;
+        private Stream? _ResponseStream;
+
+        private readonly HttpClient client = HttpHandlers.CreateClient(TimeOut, useProxy: true);
+
+        static Http()
+        {
+            RuntimeStatics.Register(() => mTempPath = null);
+        }
+
+        /// <summary>Folder of the downloads in progress; made when missing, on every read.</summary>
+        public static string TempPath
+        {
+            get
+            {
+                var path = mTempPath ??= PathHelper.DataPath + "/HttpDownTmp/";
+                Directory.CreateDirectory(path);
+                return path;
+            }
+        }
+
+        public bool IsSuccess => StatusCode == 304 || (StatusCode >= 200 && StatusCode <= 299);
+
+        /// <summary>Cancelled when the work running on this client is to stop at once.</summary>
+        public CancellationToken StopToken { get; set; }
+
+        public string Get(string url)
+        {
+            request(url, "", "", HttpMethod.Get);
+            return getResult();
+        }
+
+        public string Post(string url, string param, string contentType)
+        {
+            request(url, param ?? "", contentType, HttpMethod.Post);
+            return getResult();
+        }
+
+        /// <summary>Streams the body into a temporary file of its own, then moves it to <paramref name="savePath"/>.</summary>
+        public string Download(string url, string savePath, Action<long>? progress)
+        {
+            request(url, "", "", HttpMethod.Get);
+            if (_ResponseStream == null)
+            {
+                close();
+                return "";
+            }
+
+            var tempFile = TempFileFor(savePath);
+            var placed = false;
+            try
+            {
+                FileStream file;
+                try
+                {
+                    file = new FileStream(tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                }
+                catch (Exception e) when (IsFileFailure(e))
+                {
+                    return Fail(HTTPStates.OpenFileStreamError, e.Message);
+                }
+
+                using (file)
+                {
+                    int read;
+                    while ((read = ReadChunk(_ResponseStream)) > 0)
+                    {
+                        StopToken.ThrowIfCancellationRequested();
+                        file.Write(_Buffer, 0, read);
+                        progress?.Invoke(read);
+                    }
+                }
+
+                try
+                {
+                    var folder = Path.GetDirectoryName(savePath);
+                    if (!string.IsNullOrEmpty(folder))
+                        Directory.CreateDirectory(folder);
+                    File.Move(tempFile, savePath);
+                    placed = true;
+                }
+                catch (Exception e) when (IsFileFailure(e))
+                {
+                    return Fail(HTTPStates.MoveFileError, e.Message);
+                }
+            }
+            catch (Exception e) when (IsTransferFailure(e))
+            {
+                // The body broke off, or the disk filled up: the attempt failed, and its bytes are thrown away.
+                return Fail(HTTPStates.GetResponseStreamError, FailureText(e));
+            }
+            finally
+            {
+                if (!placed)
+                {
+                    close();
+                    TryDelete(tempFile);
+                }
+            }
+
+            close();
+            Status = HTTPStates.Successful;
+            return savePath;
+        }
+
+        /// <summary>
+        /// A temporary file for a save path: the decimal hash of the path names it, and a unique part keeps two
+        /// downloads apart even when their hashes collide.
+        /// </summary>
+        public static string TempFileFor(string savePath)
+        {
+            var hash = unchecked((uint)StableHash(savePath));
+            return TempPath + hash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N");
+        }
+
+        public void Dispose()
+        {
+            close();
+            client.Dispose();
+            _MemoryStream.Dispose();
+            GC.SuppressFinalize(this);
+        }
+
+        private void request(string url, string param, string contentType, HttpMethod method)
+        {
+            close();
+            Status = HTTPStates.None;
+            StatusCode = 0;
+            Message = "";
+
+            var uri = HttpHandlers.ParseAddress(url);
+            if (uri == null)
+            {
+                Status = HTTPStates.GetResponseError;
+                Message = "not an http or https address: " + url;
+                return;
+            }
+
+            _HttpWebRequest = new HttpRequestMessage(method, uri);
+            requestAbort = CancellationTokenSource.CreateLinkedTokenSource(StopToken);
+            if (!string.IsNullOrEmpty(param))
+            {
+                try
+                {
+                    _HttpWebRequest.Content = new ByteArrayContent(encoding.GetBytes(param));
+                    if (!string.IsNullOrEmpty(contentType))
+                        _HttpWebRequest.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+                }
+                catch (Exception e) when (e is EncoderFallbackException or InvalidOperationException)
+                {
+                    Status = HTTPStates.GetRequestStreamError;
+                    Message = e.Message;
+                    return;
+                }
+            }
+            HttpHandlers.Prepare(_HttpWebRequest);
+
+            HttpResponseMessage response;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(requestAbort.Token))
+            {
+                wait.CancelAfter(TimeOut);
+                try
+                {
+                    response = client.Send(_HttpWebRequest, HttpCompletionOption.ResponseHeadersRead, wait.Token);
+                }
+                catch (Exception e) when (IsTransferFailure(e))
+                {
+                    Status = HTTPStates.GetResponseError;
+                    Message = FailureText(e);
+                    return;
+                }
+            }
+            _HttpWebResponse = response;
+            StatusCode = (int)response.StatusCode;
+            if (!IsSuccess)
+            {
+                Status = HTTPStates.HttpError;
+                Message = string.Format("The remote server returned an error: ({0}) {1}.", StatusCode, response.ReasonPhrase);
+                return;
+            }
+            try
+            {
+                _ResponseStream = response.Content.ReadAsStream(requestAbort.Token);
+            }
+            catch (Exception e) when (IsTransferFailure(e))
+            {
+                Status = HTTPStates.GetResponseStreamError;
+                Message = FailureText(e);
+            }
+        }
+
+        private string getResult()
+        {
+            if (_ResponseStream == null)
+            {
+                close();
+                return "";
+            }
+            try
+            {
+                _MemoryStream.Position = 0;
+                int read;
+                while ((read = ReadChunk(_ResponseStream)) > 0)
+                    _MemoryStream.Write(_Buffer, 0, read);
+                _MemoryStream.SetLength(_MemoryStream.Position);
+                Status = HTTPStates.Successful;
+                return encoding.GetString(_MemoryStream.GetBuffer(), 0, (int)_MemoryStream.Length);
+            }
+            catch (Exception e) when (IsTransferFailure(e))
+            {
+                Status = HTTPStates.GetResponseStreamError;
+                Message = FailureText(e);
+                return "";
+            }
+            finally
+            {
+                close();
+            }
+        }
+
+        // One read of at most a buffer, given up after the read/write time-out or when the work stops.
+        private int ReadChunk(Stream body)
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(StopToken);
+            wait.CancelAfter(ReadWriteTimeout);
+            using (wait.Token.Register(static s => ((Stream)s!).Dispose(), body))
+            {
+                try
+                {
+                    return body.Read(_Buffer, 0, _Buffer.Length);
+                }
+                catch (Exception e) when (wait.IsCancellationRequested && e is IOException or ObjectDisposedException)
+                {
+                    StopToken.ThrowIfCancellationRequested();
+                    throw new TimeoutException("no data for " + ReadWriteTimeout + " ms", e);
+                }
+            }
+        }
+
+        private string Fail(HTTPStates state, string message)
+        {
+            close();
+            Status = state;
+            Message = message;
+            return "";
+        }
+
+        // Body stream, then response, then the request itself.
+        private void close()
+        {
+            _ResponseStream?.Dispose();
+            _ResponseStream = null;
+            _HttpWebResponse?.Dispose();
+            _HttpWebResponse = null;
+            if (requestAbort != null)
+            {
+                requestAbort.Cancel();
+                requestAbort.Dispose();
+                requestAbort = null;
+            }
+            _HttpWebRequest?.Dispose();
+            _HttpWebRequest = null;
+        }
+
+        private bool IsTransferFailure(Exception e) => !StopToken.IsCancellationRequested && e is not OutOfMemoryException;
+
+        private static bool IsFileFailure(Exception e) =>
+            e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+        private static string FailureText(Exception e) =>
+            e is OperationCanceledException ? "The operation has timed out." : e.Message;
+
+        // The same on every run and machine, unlike string.GetHashCode.
+        private static int StableHash(string text)
+        {
+            var hash = 2166136261u;
+            foreach (var c in text)
+                hash = (hash ^ c) * 16777619u;
+            return unchecked((int)hash);
+        }
+
+        internal static void TryDelete(string file)
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

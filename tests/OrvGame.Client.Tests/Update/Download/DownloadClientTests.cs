@@ -1,0 +1,126 @@
+using System.Net;
+using Engine;
+using Zorvane.Core.Runtime;
+using Http = Zorvane.Core.Runtime.Http.Http;
+
+namespace OrvGame.Client.Tests.Update.Download;
+
+/// <summary>The download client against a real server on loopback; the test thread is the main thread.</summary>
+public sealed class DownloadClientTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LoopbackServer server = new();
+    private readonly Http http = new();
+
+    public void Dispose()
+    {
+        http.Dispose();
+        server.Dispose();
+        host.Dispose();
+    }
+
+    private string TempFolder => Path.Combine(PathHelper.DataPath, "HttpDownTmp");
+
+    public static TheoryData<string, Http.HTTPStates, int, string> Answers => new()
+    {
+        // what the server does, client state, status code, body returned
+        { "body", Http.HTTPStates.Successful, 200, "hello 世界" },
+        { "notmodified", Http.HTTPStates.Successful, 304, "" },
+        { "missing", Http.HTTPStates.HttpError, 404, "" },
+        { "broken", Http.HTTPStates.HttpError, 500, "" },
+        { "truncated", Http.HTTPStates.GetResponseStreamError, 200, "" },
+        { "closed", Http.HTTPStates.GetResponseError, 0, "" },
+        { "notHttp", Http.HTTPStates.GetResponseError, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Get_TellsEachKindOfFailureApart_AndWritesNoLogLine(string kind, Http.HTTPStates state, int code, string body)
+    {
+        Assert.Equal((Http.HTTPStates.None, 0), (http.Status, http.StatusCode));
+        server.Text("/body", body);
+        server.Status("/notmodified", 304);
+        server.Status("/missing", 404);
+        server.Status("/broken", 500);
+        server.Route("/truncated", (c, _) => Truncated(c, 5000));
+        var url = kind switch
+        {
+            "closed" => $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x",
+            "notHttp" => "file:///etc/hostname",
+            _ => server.Url("/" + kind),
+        };
+
+        var result = http.Get(url);
+
+        Assert.Equal((state, code, body), (http.Status, http.StatusCode, result));
+        Assert.Equal(state is Http.HTTPStates.Successful, http.Message == "");
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Fact]
+    public void Download_MovesTheWholeBodyIntoPlace_ReportingEveryChunk()
+    {
+        var body = new string('x', 20000);
+        server.Text("/bundle", body);
+        var save = Path.Combine(PathHelper.DataPath, "AssetBundles", "deep", "a.bundle");
+        long reported = 0;
+
+        Assert.Equal(save, http.Download(server.Url("/bundle"), save, n => reported += n));
+
+        Assert.Equal(Http.HTTPStates.Successful, http.Status);
+        Assert.Equal(body, File.ReadAllText(save));
+        Assert.Equal(body.Length, reported);
+        Assert.Empty(Directory.GetFiles(TempFolder));
+    }
+
+    [Fact]
+    public void ADownloadThatBreaksOff_OrCannotBeMoved_LeavesNoFileBehind_AndKeepsTheFileThatStood()
+    {
+        server.Route("/cut", (c, _) => Truncated(c, 20000));
+        server.Text("/bundle", "new bytes");
+        var cut = Path.Combine(PathHelper.DataPath, "cut.bundle");
+        var standing = Path.Combine(PathHelper.DataPath, "a.bundle");
+        File.WriteAllText(standing, "old bytes");
+
+        Assert.Equal("", http.Download(server.Url("/cut"), cut, null));
+        Assert.Equal(Http.HTTPStates.GetResponseStreamError, http.Status);
+        Assert.False(File.Exists(cut));
+
+        Assert.Equal("", http.Download(server.Url("/bundle"), standing, null));
+        Assert.Equal(Http.HTTPStates.MoveFileError, http.Status);
+        Assert.NotEqual("", http.Message);
+        Assert.Equal("old bytes", File.ReadAllText(standing));
+
+        Assert.Empty(Directory.GetFiles(TempFolder));
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Fact]
+    public void TemporaryFiles_LieInTheTempFolder_NamedByTheSavePathsHash_AndNeverRepeat()
+    {
+        var a = Http.TempFileFor("/data/AssetBundles/a.bundle");
+        var again = Http.TempFileFor("/data/AssetBundles/a.bundle");
+        var b = Http.TempFileFor("/data/AssetBundles/b.bundle");
+
+        Assert.Equal(PathHelper.DataPath + "/HttpDownTmp/", Http.TempPath);
+        Assert.True(Directory.Exists(Http.TempPath));
+        foreach (var name in new[] { a, again, b })
+        {
+            Assert.StartsWith(Http.TempPath, name);
+            Assert.True(uint.TryParse(Path.GetFileName(name).Split('_')[0], out _));
+        }
+        Assert.Equal(Path.GetFileName(a).Split('_')[0], Path.GetFileName(again).Split('_')[0]);
+        Assert.NotEqual(Path.GetFileName(a).Split('_')[0], Path.GetFileName(b).Split('_')[0]);
+        Assert.Equal(3, new[] { a, again, b }.Distinct().Count());
+    }
+
+    /// <summary>Promises more bytes than it sends, then drops the connection.</summary>
+    internal static void Truncated(HttpListenerContext context, int promised)
+    {
+        context.Response.StatusCode = 200;
+        context.Response.ContentLength64 = promised;
+        context.Response.OutputStream.Write(new byte[promised / 2]);
+        context.Response.OutputStream.Flush();
+        context.Response.Abort();
+    }
+}
