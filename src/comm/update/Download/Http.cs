@@ -112,7 +112,7 @@ namespace Zorvane.Core.Runtime.Http
                 using (file)
                 {
                     int read;
-                    while ((read = ReadChunk(_ResponseStream)) > 0)
+                    while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, StopToken)) > 0)
                     {
                         StopToken.ThrowIfCancellationRequested();
                         file.Write(_Buffer, 0, read);
@@ -136,14 +136,14 @@ namespace Zorvane.Core.Runtime.Http
             catch (Exception e) when (IsTransferFailure(e))
             {
                 // The body broke off, or the disk filled up: the attempt failed, and its bytes are thrown away.
-                return Fail(HTTPStates.GetResponseStreamError, FailureText(e));
+                return Fail(HTTPStates.GetResponseStreamError, HttpHandlers.FailureText(e));
             }
             finally
             {
                 if (!placed)
                 {
                     close();
-                    TryDelete(tempFile);
+                    HttpHandlers.TryDelete(tempFile);
                 }
             }
 
@@ -215,7 +215,7 @@ namespace Zorvane.Core.Runtime.Http
                 catch (Exception e) when (IsTransferFailure(e))
                 {
                     Status = HTTPStates.GetResponseError;
-                    Message = FailureText(e);
+                    Message = HttpHandlers.FailureText(e);
                     return;
                 }
             }
@@ -234,7 +234,7 @@ namespace Zorvane.Core.Runtime.Http
             catch (Exception e) when (IsTransferFailure(e))
             {
                 Status = HTTPStates.GetResponseStreamError;
-                Message = FailureText(e);
+                Message = HttpHandlers.FailureText(e);
             }
         }
 
@@ -249,7 +249,7 @@ namespace Zorvane.Core.Runtime.Http
             {
                 _MemoryStream.Position = 0;
                 int read;
-                while ((read = ReadChunk(_ResponseStream)) > 0)
+                while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, StopToken)) > 0)
                     _MemoryStream.Write(_Buffer, 0, read);
                 _MemoryStream.SetLength(_MemoryStream.Position);
                 Status = HTTPStates.Successful;
@@ -258,31 +258,12 @@ namespace Zorvane.Core.Runtime.Http
             catch (Exception e) when (IsTransferFailure(e))
             {
                 Status = HTTPStates.GetResponseStreamError;
-                Message = FailureText(e);
+                Message = HttpHandlers.FailureText(e);
                 return "";
             }
             finally
             {
                 close();
-            }
-        }
-
-        // One read of at most a buffer, given up after the read/write time-out or when the work stops.
-        private int ReadChunk(Stream body)
-        {
-            using var wait = CancellationTokenSource.CreateLinkedTokenSource(StopToken);
-            wait.CancelAfter(ReadWriteTimeout);
-            using (wait.Token.Register(static s => ((Stream)s!).Dispose(), body))
-            {
-                try
-                {
-                    return body.Read(_Buffer, 0, _Buffer.Length);
-                }
-                catch (Exception e) when (wait.IsCancellationRequested && e is IOException or ObjectDisposedException)
-                {
-                    StopToken.ThrowIfCancellationRequested();
-                    throw new TimeoutException("no data for " + ReadWriteTimeout + " ms", e);
-                }
             }
         }
 
@@ -316,9 +297,6 @@ namespace Zorvane.Core.Runtime.Http
         private static bool IsFileFailure(Exception e) =>
             e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-        private static string FailureText(Exception e) =>
-            e is OperationCanceledException ? "The operation has timed out." : e.Message;
-
         // The same on every run and machine, unlike string.GetHashCode.
         private static int StableHash(string text)
         {
@@ -328,15 +306,5 @@ namespace Zorvane.Core.Runtime.Http
             return unchecked((int)hash);
         }
 
-        internal static void TryDelete(string file)
-        {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
     }
 }

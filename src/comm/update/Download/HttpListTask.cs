@@ -129,7 +129,7 @@ namespace Zorvane.Core.Runtime.Http
         {
             if (!DicAllTask.TryGetValue(task, out var cell))
             {
-                Http.TryDelete(content);
+                HttpHandlers.TryDelete(content);
                 return true;
             }
 
@@ -154,7 +154,7 @@ namespace Zorvane.Core.Runtime.Http
                 if (result == FinishState.None)
                     moveFailure = moveIntoPlace(content, cell.SavePath);
                 else
-                    Http.TryDelete(content);
+                    HttpHandlers.TryDelete(content);
             }
 
             var bytes = takeBytes(task);
@@ -240,7 +240,7 @@ namespace Zorvane.Core.Runtime.Http
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Http.TryDelete(staged);
+                HttpHandlers.TryDelete(staged);
                 return e.Message;
             }
         }

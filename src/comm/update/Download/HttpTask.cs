@@ -127,7 +127,7 @@ namespace Zorvane.Core.Runtime.Http
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 if (DiscardDownloadWhenDropped && downloaded != "")
-                    Http.TryDelete(downloaded);
+                    HttpHandlers.TryDelete(downloaded);
                 // Dropped by its owner: nothing to report. A stopped worker reports the stop itself.
                 if (StopToken.IsCancellationRequested)
                     throw;

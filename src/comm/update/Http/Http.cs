@@ -106,7 +106,7 @@ namespace Zorvane
                 using (file)
                 {
                     int read;
-                    while ((read = ReadChunk(_ResponseStream)) > 0)
+                    while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, stop)) > 0)
                     {
                         file.Write(_Buffer, 0, read);
                         progress?.Invoke(read);
@@ -116,9 +116,9 @@ namespace Zorvane
             catch (Exception e) when (IsTransferFailure(e))
             {
                 close();
-                TryDelete(tempFile);
+                HttpHandlers.TryDelete(tempFile);
                 Status = HTTPStates.Error;
-                Message = FailureText(e);
+                Message = HttpHandlers.FailureText(e);
                 LogError(string.Format("下载 {0} 失败, {1}", url, Message));
                 return "";
             }
@@ -134,7 +134,7 @@ namespace Zorvane
             {
                 Message = e.Message;
                 close();
-                TryDelete(tempFile);
+                HttpHandlers.TryDelete(tempFile);
                 Status = HTTPStates.Error;
                 LogError(string.Format("移动文件 {0} 至 {1} 失败, {2}", tempFile, savePath, Message));
                 return "";
@@ -187,7 +187,7 @@ namespace Zorvane
                 }
                 catch (Exception e) when (IsTransferFailure(e))
                 {
-                    Message = FailureText(e);
+                    Message = HttpHandlers.FailureText(e);
                     StatusCode = 404;
                     return;
                 }
@@ -203,7 +203,7 @@ namespace Zorvane
                 }
                 catch (Exception e) when (IsTransferFailure(e))
                 {
-                    Message = FailureText(e);
+                    Message = HttpHandlers.FailureText(e);
                     LogError(string.Format("请求 {0} 失败，无法 GetResponseStream ！，{1}", url, Message));
                 }
                 return;
@@ -224,7 +224,7 @@ namespace Zorvane
             {
                 _MemoryStream.Position = 0;
                 int read;
-                while ((read = ReadChunk(_ResponseStream)) > 0)
+                while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, stop)) > 0)
                     _MemoryStream.Write(_Buffer, 0, read);
                 _MemoryStream.SetLength(_MemoryStream.Position);
                 var text = encoding.GetString(_MemoryStream.GetBuffer(), 0, (int)_MemoryStream.Length);
@@ -234,32 +234,13 @@ namespace Zorvane
             catch (Exception e) when (IsTransferFailure(e))
             {
                 Status = HTTPStates.Error;
-                Message = FailureText(e);
+                Message = HttpHandlers.FailureText(e);
                 LogError(string.Format("读取 {0} 的应答失败, {1}", url, Message));
                 return "";
             }
             finally
             {
                 close();
-            }
-        }
-
-        // One read of at most a buffer, given up after the read/write time-out or when the worker stops.
-        private int ReadChunk(Stream body)
-        {
-            using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            wait.CancelAfter(ReadWriteTimeout);
-            using (wait.Token.Register(static s => ((Stream)s!).Dispose(), body))
-            {
-                try
-                {
-                    return body.Read(_Buffer, 0, _Buffer.Length);
-                }
-                catch (Exception e) when (wait.IsCancellationRequested && e is IOException or ObjectDisposedException)
-                {
-                    stop.ThrowIfCancellationRequested();
-                    throw new TimeoutException("no data for " + ReadWriteTimeout + " ms", e);
-                }
             }
         }
 
@@ -275,20 +256,6 @@ namespace Zorvane
         // Anything the transfer raises is a failed attempt (a bad redirect from the server included); only a failure
         // to allocate is left to propagate.
         private bool IsTransferFailure(Exception e) => !stop.IsCancellationRequested && e is not OutOfMemoryException;
-
-        private static string FailureText(Exception e) =>
-            e is OperationCanceledException ? "The operation has timed out." : e.Message;
-
-        private static void TryDelete(string file)
-        {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
 
         private static void LogInfo(string line) => MainThreadCalls.Post(() => Logman.Log(line), orRunHere: true);
 

@@ -1,4 +1,6 @@
 using System;
+using System.IO;
+using System.Threading;
 using System.Net.Http;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
@@ -28,6 +30,44 @@ namespace Zorvane
                 ? X509RevocationMode.Online
                 : X509RevocationMode.NoCheck;
             return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        }
+
+        /// <summary>
+        /// One read of at most a buffer from a response body, given up after <paramref name="timeoutMs"/> without data
+        /// (a <see cref="TimeoutException"/>) or when <paramref name="stop"/> is cancelled.
+        /// </summary>
+        public static int ReadWithin(Stream body, byte[] buffer, int timeoutMs, CancellationToken stop)
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            wait.CancelAfter(timeoutMs);
+            using (wait.Token.Register(static s => ((Stream)s!).Dispose(), body))
+            {
+                try
+                {
+                    return body.Read(buffer, 0, buffer.Length);
+                }
+                catch (Exception e) when (wait.IsCancellationRequested && e is IOException or ObjectDisposedException)
+                {
+                    stop.ThrowIfCancellationRequested();
+                    throw new TimeoutException("no data for " + timeoutMs + " ms", e);
+                }
+            }
+        }
+
+        /// <summary>The text a failed transfer reports: a cancelled wait reads as a time-out.</summary>
+        public static string FailureText(Exception e) =>
+            e is OperationCanceledException ? "The operation has timed out." : e.Message;
+
+        /// <summary>Removes a temporary file if it can; one that cannot go is left for the next run.</summary>
+        public static void TryDelete(string file)
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
 
         /// <summary>Adds the client's shared request headers (no 100-continue handshake when the settings say so).</summary>
