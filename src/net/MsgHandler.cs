@@ -1,0 +1,94 @@
+#nullable enable
+using System;
+using System.Collections.Generic;
+using Engine;
+using Google.Protobuf;
+using OrvGame.Message;
+using Zorvane.Core.Runtime;
+
+namespace Utils
+{
+    /// <summary>
+    /// The registry from message id to the handlers that receive its parsed message. Dispatch uses the
+    /// "IL" map; the second map has the same operations and nothing registers in it.
+    /// </summary>
+    public static class MsgHandler
+    {
+        private static readonly Dictionary<int, List<Action<object?>>> ilDict = new();
+        private static readonly Dictionary<int, List<Action<object?>>> _dict = new();
+
+        static MsgHandler()
+        {
+            // Registrations belong to one run of the client; a new runtime starts with none.
+            RuntimeStatics.Register(() =>
+            {
+                ilDict.Clear();
+                _dict.Clear();
+            });
+        }
+
+        /// <summary>Registers a handler for an id; one registered twice stands once, at the end.</summary>
+        public static void RegIL(int msgid, Action<object?> handler) => Add(ilDict, msgid, handler);
+
+        public static void UnRegIL(int msgid, Action<object?> handler) => Remove(ilDict, msgid, handler);
+
+        /// <summary>True when the id has a list under it, even an empty one.</summary>
+        public static bool IsRegisteredIL(int msgid) => ilDict.ContainsKey(msgid);
+
+        /// <summary>
+        /// Parses a frame body for a registered id; null for an id nobody registered (logged). A malformed
+        /// body throws as the message parser does; the caller decides what a bad frame costs.
+        /// </summary>
+        public static MessageBase? ParseILMesage(int msgid, byte[] buffer, int offset, int len)
+        {
+            if (!ilDict.ContainsKey(msgid))
+            {
+                EngineLog.Error("UnReg ParseILMesage msgid = " + msgid);
+                return null;
+            }
+            var input = new CodedInputStream(buffer, offset, len);
+            return MsgParser.Parse(msgid, input);
+        }
+
+        /// <summary>Hands a message to the id's handlers in registration order.</summary>
+        public static void CallIL(int msgid, object? msg) => Invoke(ilDict, msgid, msg);
+
+        public static void Reg(int msgid, Action<object?> handler) => Add(_dict, msgid, handler);
+
+        public static void UnReg(int msgid, Action<object?> handler) => Remove(_dict, msgid, handler);
+
+        public static void Call(int msgid, object? msg) => Invoke(_dict, msgid, msg);
+
+        public static MessageBase? ParseMessage(int msgid, CodedInputStream stream) => null;
+
+        private static void Add(Dictionary<int, List<Action<object?>>> map, int msgid, Action<object?> handler)
+        {
+            if (handler == null)
+                throw new ArgumentNullException(nameof(handler));
+            if (map.TryGetValue(msgid, out var list))
+            {
+                list.Remove(handler);
+                list.Add(handler);
+            }
+            else
+            {
+                map[msgid] = new List<Action<object?>> { handler };
+            }
+        }
+
+        private static void Remove(Dictionary<int, List<Action<object?>>> map, int msgid, Action<object?> handler)
+        {
+            if (map.TryGetValue(msgid, out var list))
+                list.Remove(handler);
+        }
+
+        private static void Invoke(Dictionary<int, List<Action<object?>>> map, int msgid, object? msg)
+        {
+            if (!map.TryGetValue(msgid, out var list) || list.Count == 0)
+                return;
+            // A handler may register or unregister while the message is delivered.
+            foreach (var handler in list.ToArray())
+                handler(msg);
+        }
+    }
+}
