@@ -1,6 +1,6 @@
 using OrvGame.LocalServer.Game;
-using OrvGame.LocalServer.Net;
 using OrvGame.Message;
+using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Tests;
 
@@ -36,7 +36,7 @@ public sealed class FrameTests : IDisposable
     [InlineData(0u)]
     [InlineData(4u)]
     [InlineData(7u)]
-    [InlineData(FrameCodec.MAX_FRAME_LENGTH + 1u)]
+    [InlineData(FrameCodec.SEND_BUFFER_SIZE + 1u)]
     [InlineData(uint.MaxValue)]
     public void BadLength_ClosesTheConnection_AndTheServerGoesOn(uint length)
     {

@@ -1,9 +1,8 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using OrvGame.LocalServer.Net;
 using OrvGame.Message;
+using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Tests;
 
@@ -14,6 +13,7 @@ public sealed class GameClient : IDisposable
 
     private readonly System.Net.Sockets.TcpClient client;
     private readonly NetworkStream stream;
+    private readonly FrameReader frames = new(FrameCodec.RECV_BUFFER_SIZE);
 
     public GameClient(int port)
     {
@@ -34,8 +34,9 @@ public sealed class GameClient : IDisposable
     /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
     public T Receive<T>() where T : MessageBase
     {
-        var frame = FrameCodec.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
-        var message = MsgParser.Parse(frame.Id, new CodedInputStream(frame.Body));
+        var frame = frames.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
+        var body = new CodedInputStream(frame, FrameCodec.MSG_ID_BIT_COUNT, frame.Length - FrameCodec.MSG_ID_BIT_COUNT);
+        var message = MsgParser.Parse(FrameCodec.ReadId(frame), body);
         return Assert.IsType<T>(message);
     }
 
@@ -84,8 +85,7 @@ public sealed class GameClient : IDisposable
     public static byte[] RawFrame(uint length, int id, params byte[] body)
     {
         var frame = new byte[8 + body.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(frame, length);
-        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), id);
+        FrameCodec.WriteHeader(frame, unchecked((int)length), id);
         body.CopyTo(frame, 8);
         return frame;
     }

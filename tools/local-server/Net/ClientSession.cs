@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Google.Protobuf;
 using OrvGame.LocalServer.Game;
 using OrvGame.Message;
+using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Net;
 
@@ -23,6 +24,8 @@ public sealed class ClientSession
     private readonly Action<ClientSession> ended;
     private readonly Thread thread;
     private readonly object writeGate = new();
+    // A client never lays out a frame as long as its own send buffer.
+    private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
 
     public ClientSession(int id, TcpClient client, LoginService login, ServerLog log, Action<ClientSession> ended)
     {
@@ -51,8 +54,8 @@ public sealed class ClientSession
         string who = "session " + State.Id;
         try
         {
-            while (FrameCodec.Read(stream) is { } frame)
-                Handle(frame.Id, frame.Body);
+            while (frames.Read(stream) is { } frame)
+                Handle(frame);
             log.Info(who + ": closed by the client");
         }
         catch (InvalidDataException e)
@@ -78,23 +81,26 @@ public sealed class ClientSession
         }
     }
 
-    private void Handle(int id, byte[] body)
+    /// <summary>Serves one frame's id and body.</summary>
+    private void Handle(byte[] frame)
     {
         string who = "session " + State.Id;
+        int id = FrameCodec.ReadId(frame);
+        int bodyLength = frame.Length - FrameCodec.MSG_ID_BIT_COUNT;
         var request = MsgParser.Create(id);
         if (request == null)
         {
-            log.Warning(who + ": unknown message id " + id + " (" + body.Length + " bytes); dropped");
+            log.Warning(who + ": unknown message id " + id + " (" + bodyLength + " bytes); dropped");
             return;
         }
-        if (!request.GetType().Name.StartsWith("CS", StringComparison.Ordinal))
+        if (!MsgKind.IsRequest(id))
         {
             log.Warning(who + ": " + request.GetType().Name + " is not a request; dropped");
             return;
         }
         try
         {
-            request.MergeFrom(new CodedInputStream(body));
+            request.MergeFrom(new CodedInputStream(frame, FrameCodec.MSG_ID_BIT_COUNT, bodyLength));
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or UninitializedMessageException)
         {
