@@ -119,10 +119,7 @@ public static class ContentBuild
                 direct[file.Bundle] = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var reference in file.Record?.References ?? new List<string>())
             {
-                var target = reference.Replace('\\', '/');
-                if (target.StartsWith("Assets/", StringComparison.OrdinalIgnoreCase))
-                    target = target.Substring(7);
-                if (!byPath.TryGetValue(target.TrimStart('/'), out var found))
+                if (!byPath.TryGetValue(AssetNames.AssetPath(reference), out var found))
                     errors.Add(new ContentProblem(file.Full, $"refers to the asset \"{reference}\", which is not in the content folder"));
                 else if (found.Bundle != file.Bundle)
                     direct[file.Bundle].Add(found.Bundle);
@@ -160,7 +157,7 @@ public static class ContentBuild
                 var sprite = file.Kind != BundleEntryKind.Image ? null
                     : file.Settings == null ? SpriteImport.Default
                     : ContentChecks.SpriteSettings(File.ReadAllBytes(file.Settings.Full), file.Settings.Rel);
-                writer.Add(BundleFormat.InBundleName(file.Rel), file.Kind, File.ReadAllBytes(file.Full), sprite);
+                writer.Add(AssetNames.InBundleName(file.Rel), file.Kind, File.ReadAllBytes(file.Full), sprite);
             }
             writer.Write(target);
             rebuilt.Add(record.Name);
