@@ -172,26 +172,19 @@ public static class ContentBuild
             return direct;
         }
 
-        /// <summary>Reads and checks every loose resource (they are few, so always).</summary>
+        /// <summary>Reads and checks every loose resource.</summary>
         public List<(string Rel, byte[] Bytes)> CheckResources(List<(string Rel, string Full)> resources)
         {
             var result = new List<(string, byte[])>();
             foreach (var (rel, full) in resources)
             {
-                try
+                var bytes = Checked(full, b =>
                 {
-                    var bytes = File.ReadAllBytes(full);
-                    ContentChecks.Check(rel, BundleFormat.KindOfExtension(Path.GetExtension(rel)), bytes);
+                    ContentChecks.Check(rel, BundleFormat.KindOfExtension(Path.GetExtension(rel)), b);
+                    return b;
+                });
+                if (bytes != null)
                     result.Add((rel, bytes));
-                }
-                catch (FormatException e)
-                {
-                    Errors.Add(new ContentProblem(full, e.Message));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Errors.Add(new ContentProblem(full, "cannot be read: " + e.Message));
-                }
             }
             return result;
         }
@@ -258,9 +251,8 @@ public static class ContentBuild
             var info = new FileInfo(full);
             if (previous.Files.TryGetValue(rel, out var old) && old.Size == info.Length && old.Time == info.LastWriteTimeUtc.Ticks)
                 return old;
-            try
+            return Checked(full, bytes =>
             {
-                var bytes = File.ReadAllBytes(full);
                 var result = check(bytes);
                 return new BuildState.FileRecord
                 {
@@ -270,6 +262,15 @@ public static class ContentBuild
                     References = result.References.ToList(),
                     ShaderName = result.ShaderName,
                 };
+            });
+        }
+
+        /// <summary>Reads a file and checks it; a file that cannot be read or fails its check is its error, and null.</summary>
+        private T? Checked<T>(string full, Func<byte[], T> check) where T : class
+        {
+            try
+            {
+                return check(File.ReadAllBytes(full));
             }
             catch (FormatException e)
             {
