@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Text;
 using Engine;
 using Zorvane.Core.Runtime;
-using Zorvane.Core.Runtime.Expansion;
 
 namespace Zorvane.Asset.AssetBundle
 {
