@@ -30,178 +30,258 @@ public static class ContentBuild
 
     public static ContentBuildReport Run(ContentBuildOptions options)
     {
-        var errors = new List<ContentProblem>();
-        var warnings = new List<ContentProblem>();
-        ContentBuildReport Failed() => new(Array.Empty<string>(), Array.Empty<string>(), Array.Empty<string>(), false,
-            Array.Empty<string>(), errors, warnings);
-
         if (!Directory.Exists(options.Content))
-        {
-            errors.Add(new ContentProblem(options.Content, "the content folder does not exist"));
-            return Failed();
-        }
-        var tool = ToolToken();
-        var previous = BuildState.Load(options.State, tool);
-        var state = new BuildState { Tool = tool };
-
-        var assets = new List<ContentFile>();
-        var resources = new List<(string Rel, string Full)>();
-        var settings = new Dictionary<string, (string Rel, string Full)>(StringComparer.OrdinalIgnoreCase);
-        foreach (var full in Directory.EnumerateFiles(options.Content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(options.Content, full).Replace('\\', '/');
-            if (rel.Split('/').Any(part => part.StartsWith('.')))
-                continue;
-            if (rel.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal))
-            {
-                resources.Add((rel.Substring(ResourcesFolder.Length + 1), full));
-                continue;
-            }
-            if (rel.EndsWith(BundleFormat.SpriteSettingsSuffix, StringComparison.OrdinalIgnoreCase))
-            {
-                settings[rel.Substring(0, rel.Length - BundleFormat.SpriteSettingsSuffix.Length)] = (rel, full);
-                continue;
-            }
-            var bundle = PathHelper.GetBundleNameByAssetPath(rel, true);
-            if (bundle.Length == 0)
-            {
-                errors.Add(new ContentProblem(full, "an asset needs a folder: its bundle is named after the folder"));
-                continue;
-            }
-            assets.Add(new ContentFile(rel, full, BundleFormat.KindOfExtension(Path.GetExtension(rel)), bundle));
-        }
-
-        // Read what changed (size or time differ from the last run) and check it as the engine would.
-        var byPath = new Dictionary<string, ContentFile>(StringComparer.OrdinalIgnoreCase);
-        foreach (var file in assets)
-        {
-            if (!byPath.TryAdd(file.Rel, file))
-            {
-                errors.Add(new ContentProblem(file.Full, "another file differs from this one only in case: " + byPath[file.Rel].Rel));
-                continue;
-            }
-            file.Record = Record(file.Rel, file.Full, previous, errors, bytes => ContentChecks.Check(file.Rel, file.Kind, bytes));
-            var noExtension = Path.ChangeExtension(file.Rel, null);
-            if (noExtension != file.Rel)
-                byPath.TryAdd(noExtension, file);
-            if (file.Record != null)
-                state.Files[file.Rel] = file.Record;
-        }
-        foreach (var (image, (rel, full)) in settings)
-        {
-            if (!byPath.TryGetValue(image, out var owner) || owner.Rel != image || owner.Kind != BundleEntryKind.Image)
-            {
-                errors.Add(new ContentProblem(full, "sprite settings without the image " + image + " beside them"));
-                continue;
-            }
-            var sidecar = new ContentFile(rel, full, BundleEntryKind.Text, owner.Bundle);
-            sidecar.Record = Record(rel, full, previous, errors, bytes =>
-            {
-                ContentChecks.SpriteSettings(bytes, rel);
-                return new ContentChecks.Result(Array.Empty<string>(), "");
-            });
-            if (sidecar.Record != null)
-                state.Files[rel] = sidecar.Record;
-            owner.Settings = sidecar;
-        }
-
-        // Shader names must be unique: the registry keeps the first of a name.
-        foreach (var group in assets.Where(a => a.Kind == BundleEntryKind.Shader && a.Record is { ShaderName.Length: > 0 })
-                     .GroupBy(a => a.Record!.ShaderName).Where(g => g.Count() > 1))
-            foreach (var file in group.Skip(1))
-                errors.Add(new ContentProblem(file.Full, $"shader name \"{group.Key}\" is taken by {group.First().Rel}"));
-
-        // Dependencies: the bundles of the assets each file refers to.
-        var direct = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (var file in assets)
-        {
-            if (!direct.ContainsKey(file.Bundle))
-                direct[file.Bundle] = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (var reference in file.Record?.References ?? new List<string>())
-            {
-                var target = reference.Replace('\\', '/');
-                if (target.StartsWith("Assets/", StringComparison.OrdinalIgnoreCase))
-                    target = target.Substring(7);
-                if (!byPath.TryGetValue(target.TrimStart('/'), out var found))
-                    errors.Add(new ContentProblem(file.Full, $"refers to the asset \"{reference}\", which is not in the content folder"));
-                else if (found.Bundle != file.Bundle)
-                    direct[file.Bundle].Add(found.Bundle);
-            }
-        }
-        var checkedResources = CheckResources(resources, errors);
-        if (errors.Count > 0)
-            return Failed();
-
-        var records = new List<BundleManifest.Record>();
-        foreach (var (bundle, deps) in direct)
-        {
-            var all = AllDependencies(bundle, direct, out var cyclic);
-            if (cyclic)
-                warnings.Add(new ContentProblem(Path.Combine(options.Content, bundle), "bundle " + bundle + " depends on itself through " + string.Join(", ", all) + "; such bundles never close"));
-            records.Add(new BundleManifest.Record(bundle, all, deps.ToArray()));
-        }
-
-        // Pack the bundles whose files or dependencies changed.
-        var bundleRoot = Path.Combine(options.Out, BundlesFolder);
-        var rebuilt = new List<string>();
-        foreach (var record in records)
-        {
-            var files = assets.Where(a => a.Bundle == record.Name).OrderBy(a => a.Rel, StringComparer.Ordinal).ToList();
-            var signature = Signature(files, record.DirectDependencies);
-            state.Bundles[record.Name] = signature;
-            var target = Path.Combine(bundleRoot, record.Name);
-            if (previous.Bundles.TryGetValue(record.Name, out var old) && old == signature && File.Exists(target))
-                continue;
-            var writer = new BundleWriter(record.Name);
-            foreach (var d in record.DirectDependencies)
-                writer.DependOn(d);
-            foreach (var file in files)
-            {
-                var sprite = file.Kind != BundleEntryKind.Image ? null
-                    : file.Settings == null ? SpriteImport.Default
-                    : ContentChecks.SpriteSettings(File.ReadAllBytes(file.Settings.Full), file.Settings.Rel);
-                writer.Add(BundleFormat.InBundleName(file.Rel), file.Kind, File.ReadAllBytes(file.Full), sprite);
-            }
-            writer.Write(target);
-            rebuilt.Add(record.Name);
-        }
-
-        var removed = RemoveStaleBundles(bundleRoot, records.Select(r => r.Name).ToHashSet(StringComparer.Ordinal));
-        var mainWritten = WriteIfChanged(Path.Combine(bundleRoot, MainBundleName), BundleWriter.MainBundle(MainBundleName, records).ToBytes());
-        var copied = CopyResources(checkedResources, Path.Combine(options.Out, ResourcesFolder));
-        state.Save(options.State);
-        return new ContentBuildReport(records.Select(r => r.Name).ToArray(), rebuilt, removed, mainWritten, copied, errors, warnings);
+            return Failed(new[] { new ContentProblem(options.Content, "the content folder does not exist") }, Array.Empty<ContentProblem>());
+        var build = new Pass(options);
+        var scan = build.Scan();
+        var byPath = build.Check(scan.Assets);
+        build.AttachSpriteSettings(scan.Settings, byPath);
+        build.CheckShaderNames(scan.Assets);
+        var direct = build.Dependencies(scan.Assets, byPath);
+        var resources = build.CheckResources(scan.Resources);
+        if (build.Errors.Count > 0)
+            return Failed(build.Errors, build.Warnings);
+        var records = build.Manifest(direct);
+        var packed = build.Pack(records, scan.Assets, resources);
+        var removed = build.CleanUp(records, resources);
+        return new ContentBuildReport(records.Select(r => r.Name).ToArray(), packed.Rebuilt, removed, packed.MainWritten,
+            packed.ResourcesWritten, build.Errors, build.Warnings);
     }
 
-    /// <summary>The record of a file: the last run's when size and time are unchanged, else read and checked now (null on an error).</summary>
-    private static BuildState.FileRecord? Record(string rel, string full, BuildState previous, List<ContentProblem> errors,
-        Func<byte[], ContentChecks.Result> check)
+    private static ContentBuildReport Failed(IReadOnlyList<ContentProblem> errors, IReadOnlyList<ContentProblem> warnings) =>
+        new(Array.Empty<string>(), Array.Empty<string>(), Array.Empty<string>(), false, Array.Empty<string>(), errors, warnings);
+
+    private sealed record Scanned(List<ContentFile> Assets, List<(string Rel, string Full)> Resources,
+        Dictionary<string, (string Rel, string Full)> Settings);
+
+    private sealed record Packed(List<string> Rebuilt, bool MainWritten, List<string> ResourcesWritten);
+
+    /// <summary>One run: the phases in the order <see cref="Run"/> calls them, sharing the problems found and the build state.</summary>
+    private sealed class Pass(ContentBuildOptions options)
     {
-        var info = new FileInfo(full);
-        if (previous.Files.TryGetValue(rel, out var old) && old.Size == info.Length && old.Time == info.LastWriteTimeUtc.Ticks)
-            return old;
-        try
+        private readonly BuildState previous = BuildState.Load(options.State, Tool);
+        private readonly BuildState state = new() { Tool = Tool };
+
+        public List<ContentProblem> Errors { get; } = new();
+        public List<ContentProblem> Warnings { get; } = new();
+
+        private string BundleRoot => Path.Combine(options.Out, BundlesFolder);
+        private string ResourcesRoot => Path.Combine(options.Out, ResourcesFolder);
+
+        /// <summary>Sorts the content folder's files into assets (by bundle), loose resources and sprite settings; hidden files are skipped.</summary>
+        public Scanned Scan()
         {
-            var bytes = File.ReadAllBytes(full);
-            var result = check(bytes);
-            return new BuildState.FileRecord
+            var scanned = new Scanned(new(), new(), new(StringComparer.OrdinalIgnoreCase));
+            foreach (var full in Directory.EnumerateFiles(options.Content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                Size = info.Length,
-                Time = info.LastWriteTimeUtc.Ticks,
-                Hash = Convert.ToHexString(SHA256.HashData(bytes)),
-                References = result.References.ToList(),
-                ShaderName = result.ShaderName,
-            };
+                var rel = Path.GetRelativePath(options.Content, full).Replace('\\', '/');
+                if (rel.Split('/').Any(part => part.StartsWith('.')))
+                    continue;
+                if (rel.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal))
+                {
+                    scanned.Resources.Add((rel.Substring(ResourcesFolder.Length + 1), full));
+                    continue;
+                }
+                if (rel.EndsWith(BundleFormat.SpriteSettingsSuffix, StringComparison.OrdinalIgnoreCase))
+                {
+                    scanned.Settings[rel.Substring(0, rel.Length - BundleFormat.SpriteSettingsSuffix.Length)] = (rel, full);
+                    continue;
+                }
+                var bundle = PathHelper.GetBundleNameByAssetPath(rel, true);
+                if (bundle.Length == 0)
+                {
+                    Errors.Add(new ContentProblem(full, "an asset needs a folder: its bundle is named after the folder"));
+                    continue;
+                }
+                scanned.Assets.Add(new ContentFile(rel, full, BundleFormat.KindOfExtension(Path.GetExtension(rel)), bundle));
+            }
+            return scanned;
         }
-        catch (FormatException e)
+
+        /// <summary>
+        /// Reads what changed (size or time differ from the last run) and checks it as the engine would. Answers the
+        /// assets by path, with and without extension, in any case.
+        /// </summary>
+        public Dictionary<string, ContentFile> Check(List<ContentFile> assets)
         {
-            errors.Add(new ContentProblem(full, e.Message));
+            var byPath = new Dictionary<string, ContentFile>(StringComparer.OrdinalIgnoreCase);
+            foreach (var file in assets)
+            {
+                if (!byPath.TryAdd(file.Rel, file))
+                {
+                    Errors.Add(new ContentProblem(file.Full, "another file differs from this one only in case: " + byPath[file.Rel].Rel));
+                    continue;
+                }
+                file.Record = Record(file.Rel, file.Full, bytes => ContentChecks.Check(file.Rel, file.Kind, bytes));
+                var noExtension = Path.ChangeExtension(file.Rel, null);
+                if (noExtension != file.Rel)
+                    byPath.TryAdd(noExtension, file);
+                if (file.Record != null)
+                    state.Files[file.Rel] = file.Record;
+            }
+            return byPath;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        /// <summary>Gives each image the sprite settings beside it; settings without their image are an error.</summary>
+        public void AttachSpriteSettings(Dictionary<string, (string Rel, string Full)> settings, Dictionary<string, ContentFile> byPath)
         {
-            errors.Add(new ContentProblem(full, "cannot be read: " + e.Message));
+            foreach (var (image, (rel, full)) in settings)
+            {
+                if (!byPath.TryGetValue(image, out var owner) || owner.Rel != image || owner.Kind != BundleEntryKind.Image)
+                {
+                    Errors.Add(new ContentProblem(full, "sprite settings without the image " + image + " beside them"));
+                    continue;
+                }
+                var sidecar = new ContentFile(rel, full, BundleEntryKind.Text, owner.Bundle);
+                sidecar.Record = Record(rel, full, bytes =>
+                {
+                    ContentChecks.SpriteSettings(bytes, rel);
+                    return new ContentChecks.Result(Array.Empty<string>(), "");
+                });
+                if (sidecar.Record != null)
+                    state.Files[rel] = sidecar.Record;
+                owner.Settings = sidecar;
+            }
         }
-        return null;
+
+        /// <summary>Shader names must be unique: the registry keeps the first of a name.</summary>
+        public void CheckShaderNames(List<ContentFile> assets)
+        {
+            foreach (var group in assets.Where(a => a.Kind == BundleEntryKind.Shader && a.Record is { ShaderName.Length: > 0 })
+                         .GroupBy(a => a.Record!.ShaderName).Where(g => g.Count() > 1))
+                foreach (var file in group.Skip(1))
+                    Errors.Add(new ContentProblem(file.Full, $"shader name \"{group.Key}\" is taken by {group.First().Rel}"));
+        }
+
+        /// <summary>Each bundle's direct dependencies: the bundles of the assets its files refer to.</summary>
+        public SortedDictionary<string, SortedSet<string>> Dependencies(List<ContentFile> assets, Dictionary<string, ContentFile> byPath)
+        {
+            var direct = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+            foreach (var file in assets)
+            {
+                if (!direct.ContainsKey(file.Bundle))
+                    direct[file.Bundle] = new SortedSet<string>(StringComparer.Ordinal);
+                foreach (var reference in file.Record?.References ?? new List<string>())
+                {
+                    if (!byPath.TryGetValue(AssetNames.AssetPath(reference), out var found))
+                        Errors.Add(new ContentProblem(file.Full, $"refers to the asset \"{reference}\", which is not in the content folder"));
+                    else if (found.Bundle != file.Bundle)
+                        direct[file.Bundle].Add(found.Bundle);
+                }
+            }
+            return direct;
+        }
+
+        /// <summary>Reads and checks every loose resource.</summary>
+        public List<(string Rel, byte[] Bytes)> CheckResources(List<(string Rel, string Full)> resources)
+        {
+            var result = new List<(string, byte[])>();
+            foreach (var (rel, full) in resources)
+            {
+                var bytes = Checked(full, b =>
+                {
+                    ContentChecks.Check(rel, BundleFormat.KindOfExtension(Path.GetExtension(rel)), b);
+                    return b;
+                });
+                if (bytes != null)
+                    result.Add((rel, bytes));
+            }
+            return result;
+        }
+
+        /// <summary>The manifest's records: every bundle with all it needs; a bundle that needs itself is warned of.</summary>
+        public List<BundleManifest.Record> Manifest(SortedDictionary<string, SortedSet<string>> direct)
+        {
+            var records = new List<BundleManifest.Record>();
+            foreach (var (bundle, deps) in direct)
+            {
+                var all = AllDependencies(bundle, direct, out var cyclic);
+                if (cyclic)
+                    Warnings.Add(new ContentProblem(Path.Combine(options.Content, bundle), "bundle " + bundle + " depends on itself through " + string.Join(", ", all) + "; such bundles never close"));
+                records.Add(new BundleManifest.Record(bundle, all, deps.ToArray()));
+            }
+            return records;
+        }
+
+        /// <summary>Writes the bundles whose files or dependencies changed, the main bundle and the loose resources that differ.</summary>
+        public Packed Pack(List<BundleManifest.Record> records, List<ContentFile> assets, List<(string Rel, byte[] Bytes)> resources)
+        {
+            var rebuilt = new List<string>();
+            foreach (var record in records)
+            {
+                var files = assets.Where(a => a.Bundle == record.Name).OrderBy(a => a.Rel, StringComparer.Ordinal).ToList();
+                var signature = Signature(files, record.DirectDependencies);
+                state.Bundles[record.Name] = signature;
+                var target = Path.Combine(BundleRoot, record.Name);
+                if (previous.Bundles.TryGetValue(record.Name, out var old) && old == signature && File.Exists(target))
+                    continue;
+                var writer = new BundleWriter(record.Name);
+                foreach (var d in record.DirectDependencies)
+                    writer.DependOn(d);
+                foreach (var file in files)
+                {
+                    var sprite = file.Kind != BundleEntryKind.Image ? null
+                        : file.Settings == null ? SpriteImport.Default
+                        : ContentChecks.SpriteSettings(File.ReadAllBytes(file.Settings.Full), file.Settings.Rel);
+                    writer.Add(AssetNames.InBundleName(file.Rel), file.Kind, File.ReadAllBytes(file.Full), sprite);
+                }
+                writer.Write(target);
+                rebuilt.Add(record.Name);
+            }
+            var mainWritten = WriteIfChanged(Path.Combine(BundleRoot, MainBundleName), BundleWriter.MainBundle(MainBundleName, records).ToBytes());
+            var copied = new List<string>();
+            foreach (var (rel, bytes) in resources)
+                if (WriteIfChanged(Path.Combine(ResourcesRoot, rel), bytes))
+                    copied.Add(rel);
+            return new Packed(rebuilt, mainWritten, copied);
+        }
+
+        /// <summary>Removes the bundles and resources no longer in the content folder and saves the build state; answers the bundles removed.</summary>
+        public List<string> CleanUp(List<BundleManifest.Record> records, List<(string Rel, byte[] Bytes)> resources)
+        {
+            var removed = RemoveStaleBundles(BundleRoot, records.Select(r => r.Name).ToHashSet(StringComparer.Ordinal));
+            RemoveStaleResources(ResourcesRoot, resources.Select(r => r.Rel).ToHashSet(StringComparer.Ordinal));
+            state.Save(options.State);
+            return removed;
+        }
+
+        /// <summary>The record of a file: the last run's when size and time are unchanged, else read and checked now (null on an error).</summary>
+        private BuildState.FileRecord? Record(string rel, string full, Func<byte[], ContentChecks.Result> check)
+        {
+            var info = new FileInfo(full);
+            if (previous.Files.TryGetValue(rel, out var old) && old.Size == info.Length && old.Time == info.LastWriteTimeUtc.Ticks)
+                return old;
+            return Checked(full, bytes =>
+            {
+                var result = check(bytes);
+                return new BuildState.FileRecord
+                {
+                    Size = info.Length,
+                    Time = info.LastWriteTimeUtc.Ticks,
+                    Hash = Convert.ToHexString(SHA256.HashData(bytes)),
+                    References = result.References.ToList(),
+                    ShaderName = result.ShaderName,
+                };
+            });
+        }
+
+        /// <summary>Reads a file and checks it; a file that cannot be read or fails its check is its error, and null.</summary>
+        private T? Checked<T>(string full, Func<byte[], T> check) where T : class
+        {
+            try
+            {
+                return check(File.ReadAllBytes(full));
+            }
+            catch (FormatException e)
+            {
+                Errors.Add(new ContentProblem(full, e.Message));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Errors.Add(new ContentProblem(full, "cannot be read: " + e.Message));
+            }
+            return null;
+        }
     }
 
     /// <summary>Every bundle one needs, direct ones first in name order, each followed by what it needs; true in <paramref name="cyclic"/> when it needs itself.</summary>
@@ -258,45 +338,14 @@ public static class ContentBuild
         return removed;
     }
 
-    private static List<(string Rel, byte[] Bytes)> CheckResources(List<(string Rel, string Full)> resources, List<ContentProblem> errors)
+    private static void RemoveStaleResources(string root, HashSet<string> keep)
     {
-        var result = new List<(string, byte[])>();
-        foreach (var (rel, full) in resources)
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(full);
-                ContentChecks.Check(rel, BundleFormat.KindOfExtension(Path.GetExtension(rel)), bytes);
-                result.Add((rel, bytes));
-            }
-            catch (FormatException e)
-            {
-                errors.Add(new ContentProblem(full, e.Message));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.Add(new ContentProblem(full, "cannot be read: " + e.Message));
-            }
-        }
-        return result;
-    }
-
-    /// <summary>Copies the loose resources that differ and removes the ones no longer in the content folder.</summary>
-    private static List<string> CopyResources(List<(string Rel, byte[] Bytes)> resources, string root)
-    {
-        var written = new List<string>();
-        foreach (var (rel, bytes) in resources)
-            if (WriteIfChanged(Path.Combine(root, rel), bytes))
-                written.Add(rel);
-        if (Directory.Exists(root))
-        {
-            var keep = resources.Select(r => r.Rel).ToHashSet(StringComparer.Ordinal);
-            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToList())
-                if (!keep.Contains(Path.GetRelativePath(root, file).Replace('\\', '/')))
-                    File.Delete(file);
-            RemoveEmptyFolders(root);
-        }
-        return written;
+        if (!Directory.Exists(root))
+            return;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToList())
+            if (!keep.Contains(Path.GetRelativePath(root, file).Replace('\\', '/')))
+                File.Delete(file);
+        RemoveEmptyFolders(root);
     }
 
     private static bool WriteIfChanged(string path, byte[] bytes)
@@ -318,6 +367,8 @@ public static class ContentBuild
     }
 
     /// <summary>Changes with the builder's and the engine's code, so a new format packs everything again.</summary>
+    private static readonly string Tool = ToolToken();
+
     private static string ToolToken() => string.Join(",", new[] { typeof(ContentBuild), typeof(BundleWriter), typeof(PathHelper) }
         .Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
 }

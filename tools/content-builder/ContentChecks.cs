@@ -65,24 +65,19 @@ internal static class ContentChecks
 
     private static void ReadObjects(string json, string source, BundleEntryKind kind)
     {
-        var previous = TemplateSerializer.AssetResolver;
-        TemplateSerializer.AssetResolver = (path, kindName) => AssetKinds.Parse(kindName) is { } k
+        EngineObject? Resolve(string path, string kindName) => AssetKinds.Parse(kindName) is { } k
             ? Placeholder(path, k)
             : throw new TemplateFormatException($"{source}: unknown asset kind \"{kindName}\" for {path}");
         try
         {
             if (kind == BundleEntryKind.Scene)
-                SceneFile.Read(json, source);
+                SceneFile.Read(json, source, Resolve);
             else
-                TemplateSerializer.Read(json, source);
+                TemplateSerializer.Read(json, source, Resolve);
         }
         catch (TemplateFormatException e)
         {
             throw new FormatException(e.Message);
-        }
-        finally
-        {
-            TemplateSerializer.AssetResolver = previous;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Gui;
 using Engine.Rendering;
+using Engine.Tests.Ui;
 using Engine.Ui;
 
 namespace Engine.Tests.Rendering;
@@ -10,18 +11,6 @@ public sealed class CameraRenderingTests : IDisposable
     private readonly HeadlessHost host = new();
 
     public void Dispose() => host.Dispose();
-
-    private static Camera Perspective(Vector3 position)
-    {
-        var camera = new SceneObject("cam").AddComponent<Camera>();
-        camera.orthographic = false;
-        camera.fieldOfView = 90;
-        camera.aspect = 1;
-        camera.nearClipPlane = 1;
-        camera.farClipPlane = 100;
-        camera.Transform.Position = position;
-        return camera;
-    }
 
     private static bool Inside(Plane[] planes, Vector3 p) => planes.All(pl => Vector3.Dot(pl.Normal, p) + pl.D >= -1e-4f);
 
@@ -35,35 +24,10 @@ public sealed class CameraRenderingTests : IDisposable
     [InlineData(0f, 0f, -10f, false)]
     public void FrustumPlanesBoundWhatTheCameraSees(float x, float y, float z, bool inside)
     {
-        var camera = Perspective(new Vector3(0, 0, 0));
+        var camera = CameraTests.Perspective(new Vector3(0, 0, 0));
         var planes = GeometryUtility.CalculateFrustumPlanes(camera);
         Assert.Equal(6, planes.Length);
         Assert.Equal(inside, Inside(planes, new Vector3(x, y, z) + camera.Transform.Position));
-    }
-
-    [Fact]
-    public void TheViewMatrixFollowsTheTransformUntilSet()
-    {
-        var camera = Perspective(new Vector3(0, 2, -5));
-        // Camera space looks down -Z: a point ahead has a negative depth.
-        Assert.Equal(new Vector3(0, 0, -5), CameraMatrices.MultiplyPoint(camera.worldToCameraMatrix, new Vector3(0, 2, 0)));
-
-        var fixedView = Matrix4x4.CreateTranslation(1, 2, 3);
-        camera.worldToCameraMatrix = fixedView;
-        camera.Transform.Position = Vector3.Zero;
-        Assert.Equal(fixedView, camera.worldToCameraMatrix);
-        camera.ResetWorldToCameraMatrix();
-        Assert.Equal(new Vector3(0, 2, 0), CameraMatrices.MultiplyPoint(camera.worldToCameraMatrix, new Vector3(0, 2, 0)));
-    }
-
-    [Fact]
-    public void TheProjectionMapsTheClipPlanesToTheEdgesOfClipSpace()
-    {
-        var camera = Perspective(Vector3.Zero);
-        var near = CameraMatrices.Multiply(camera.projectionMatrix, new Vector4(0, 0, -1, 1));
-        var far = CameraMatrices.Multiply(camera.projectionMatrix, new Vector4(0, 0, -100, 1));
-        Assert.Equal(-1, near.Z / near.W, 4);
-        Assert.Equal(1, far.Z / far.W, 4);
     }
 
     private sealed class Listener : Component, IRenderObjectListener
@@ -106,40 +70,6 @@ public sealed class CameraRenderingTests : IDisposable
         main.Render();
         Assert.Equal(2, main.RenderCount);
         Assert.Null(Camera.current);
-    }
-
-    [Fact]
-    public void ACopiedCameraTakesTheSettingsPlacementAndLayerButNotTheMainMark()
-    {
-        var source = Perspective(new Vector3(1, 2, 3));
-        source.isMainCamera = true;
-        source.clearFlags = CameraClearFlags.SolidColor;
-        source.cullingMask = 0x55;
-        source.SceneObject.Layer = 6;
-        var copy = new SceneObject("copy").AddComponent<Camera>();
-        copy.CopyFrom(source);
-
-        Assert.Equal((false, 90f, 1f, 100f, 0x55, CameraClearFlags.SolidColor, 1f), (copy.orthographic, copy.fieldOfView,
-            copy.nearClipPlane, copy.farClipPlane, copy.cullingMask, copy.clearFlags, copy.aspect));
-        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
-        Assert.Equal(6, copy.SceneObject.Layer);
-        Assert.False(copy.isMainCamera);
-    }
-
-    [Fact]
-    public void ATargetTextureGivesTheCameraItsSize_TemporariesAreCounted()
-    {
-        var camera = new SceneObject("cam").AddComponent<Camera>();
-        Assert.Equal((720, 1280), (camera.pixelWidth, camera.pixelHeight));
-        var rt = RenderTexture.GetTemporary(256, 0, 16);
-        camera.targetTexture = rt;
-        Assert.Equal((256, 1), (camera.pixelWidth, camera.pixelHeight));
-        Assert.Equal(1, RenderTexture.TemporaryCount);
-
-        RenderTexture.ReleaseTemporary(rt);
-        RenderTexture.ReleaseTemporary(rt);
-        Assert.Equal(0, RenderTexture.TemporaryCount);
-        Assert.Equal((720, 1280), (camera.pixelWidth, camera.pixelHeight));
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public class Holder : Component
     public Color Tint = Color.White;
     public Mode Kind;
     public Slot Data = new();
+    public Texture2D? Picture;
     [SerializeField] private float hidden;
 
     public float Hidden { get => hidden; set => hidden = value; }
@@ -119,6 +120,34 @@ public sealed class TemplateTests : IDisposable
         var b = again.GetComponent<Holder>()!;
         Assert.Equal((a.Count, a.Label, a.Tint, a.Kind, a.Hidden), (b.Count, b.Label, b.Tint, b.Kind, b.Hidden));
         Assert.Same(again.Transform.Find("Icon")!.SceneObject, b.Target);
+    }
+
+    private const string PictureJson = """
+        { "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Picture": { "asset": "UI/a.png" } } } ] }
+        """;
+
+    [Fact]
+    public void AssetReferencesGoToTheResolverOfTheirOwnRead()
+    {
+        var texture = new Texture2D(1, 1, name: "a");
+        var asked = new List<(string, string)>();
+        SceneObject? inner = null;
+        var outer = TemplateSerializer.Read(PictureJson, "outer.json", (path, kind) =>
+        {
+            asked.Add((path, kind));
+            // A read made while another one resolves gets nothing of the outer resolver.
+            inner = TemplateSerializer.Read(PictureJson, "inner.json");
+            return texture;
+        });
+
+        Assert.Same(texture, outer.GetComponent<Holder>()!.Picture);
+        Assert.Equal(new[] { ("UI/a.png", "texture2d") }, asked);
+        Assert.Null(inner!.GetComponent<Holder>()!.Picture);
+        Assert.True(host.Log.Contains("inner.json: $[0].components[0].fields.Picture: asset not found: UI/a.png (texture2d)", LogLevel.Warning));
+
+        var e = Assert.Throws<TemplateFormatException>(() =>
+            TemplateSerializer.Read(PictureJson, "wrong.json", (_, _) => Sprite.Whole(texture, name: "a")));
+        Assert.Contains("asset UI/a.png is a Sprite, not a Texture2D", e.Message);
     }
 
     [Theory]

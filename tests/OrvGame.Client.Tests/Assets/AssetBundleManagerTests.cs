@@ -156,13 +156,6 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.True(host.Log.Contains("AssetBundleManager.UnloadAssetBundle->AssetBundleUnit is Null", LogLevel.Error));
     }
 
-    [Theory]
-    [InlineData("Assets/ui/a", "Assets/ui/a")]
-    [InlineData("ui/a", "Assets/ui/a")]
-    [InlineData("/ui/a", "Assets/ui/a")]
-    public void TheNameInsideABundleStartsWithAssets(string path, string expected) =>
-        Assert.Equal(expected, AssetBundleManager.InBundleName(path));
-
     [Fact]
     public void AnAsyncLoadMovesTheUnitToLoadingAndItsRequestCarriesTheAsset()
     {

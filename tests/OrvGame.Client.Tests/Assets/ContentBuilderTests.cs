@@ -103,6 +103,21 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.False(Manifest().Contains("d" + Ext));
     }
 
+    [Fact]
+    public void AReferenceByItsInBundleNameCounts_AndResourcesThatLeftAreRemoved()
+    {
+        content.File("D/d.png", ContentFixture.Png()).File("C/panel.template", ContentFixture.Template("PanelC", "Assets/D/d.png"))
+            .File("Resources/config.json", "{}").File("Resources/Nested/deep.txt", "deep");
+        content.Build();
+        Assert.Equal(new[] { "d" + Ext }, Manifest().GetAllDependencies("c" + Ext));
+
+        File.Delete(Path.Combine(content.Content, "Resources/Nested/deep.txt"));
+        var again = content.Build();
+        Assert.Empty(again.ResourcesWritten);
+        Assert.False(Directory.Exists(Path.Combine(content.Packaged, "Resources", "Nested")));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(content.Packaged, "Resources", "config.json")));
+    }
+
     public static TheoryData<string, byte[], string> Unreadable() => new()
     {
         { "UI/broken.png", Encoding.UTF8.GetBytes("not a png"), "not a readable image" },

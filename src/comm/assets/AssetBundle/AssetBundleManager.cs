@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Text;
 using Engine;
 using Zorvane.Core.Runtime;
-using Zorvane.Core.Runtime.Expansion;
 
 namespace Zorvane.Asset.AssetBundle
 {
@@ -141,15 +140,11 @@ namespace Zorvane.Asset.AssetBundle
             return unit;
         }
 
-        /// <summary>The name of an asset inside its bundle: the path itself when it begins with "Assets/", else "Assets/" + path.</summary>
-        public static string InBundleName(string path) =>
-            StringExpansion.BetterStartsWith(path, SearchHelper.AssetsRootPath + "/") ? path : PathHelper.Combine(SearchHelper.AssetsRootPath, path);
-
         public bool LoadAssetSync(AssetUnit? unit)
         {
             if (!checkAssetUnit(unit, "LoadAssetSync"))
                 return false;
-            unit!.Asset = unit.BundleUnit!.Bundle!.LoadAsset(InBundleName(unit.Path), unit.ObjectType);
+            unit!.Asset = unit.BundleUnit!.Bundle!.LoadAsset(AssetNames.InBundleName(unit.Path), unit.ObjectType);
             if (unit.Asset != null)
             {
                 unit.Status = EUnitStatus.Finish;
@@ -163,7 +158,7 @@ namespace Zorvane.Asset.AssetBundle
         {
             if (!checkAssetUnit(unit, "LoadAssetASync"))
                 return null;
-            var request = unit!.BundleUnit!.Bundle!.LoadAssetAsync(InBundleName(unit.Path), unit.ObjectType);
+            var request = unit!.BundleUnit!.Bundle!.LoadAssetAsync(AssetNames.InBundleName(unit.Path), unit.ObjectType);
             if (request != null)
             {
                 unit.Status = EUnitStatus.Loading;

@@ -37,9 +37,7 @@ namespace Zorvane.Asset.Scenes.Runtime
         public GameScene(Scene scene)
         {
             ScenePath = scene.Path;
-            var name = scene.Path;
-            if (name.StartsWith("Assets/", StringComparison.Ordinal))
-                name = name.Substring(7);
+            var name = AssetNames.AssetPath(scene.Path);
             var dot = name.LastIndexOf('.');
             if (dot > name.LastIndexOf('/'))
                 name = name.Substring(0, dot);

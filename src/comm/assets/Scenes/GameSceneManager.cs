@@ -67,7 +67,7 @@ namespace Zorvane.Asset.Scenes.Runtime
             Init();
         }
 
-        public static string getScenePathBySceneName(string sceneName) => "Assets/" + sceneName + SceneManager.SceneExtension;
+        public static string getScenePathBySceneName(string sceneName) => AssetNames.InBundleName(sceneName + SceneManager.SceneExtension);
 
         /// <summary>
         /// Loads a scene, or joins its running load. Answers the engine's operation, or null when the scene is loaded

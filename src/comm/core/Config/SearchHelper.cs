@@ -6,6 +6,6 @@ namespace Zorvane.Core.Runtime
         public const string ShaderBundleName = "shader";
         public const string AssetBundleFolder = "AssetBundles";
         public const string VersionInfosPath = "VersionInfos.vis";
-        public const string AssetsRootPath = "Assets";
+        public const string AssetsRootPath = Engine.AssetNames.Root;
     }
 }

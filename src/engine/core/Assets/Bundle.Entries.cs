@@ -92,22 +92,10 @@ public sealed partial class Bundle
     private SceneObject ReadTemplate(Entry entry, string source)
     {
         var json = TextAsset.DecodeUtf8(ReadBytes(entry));
-        return WithResolver(() => TemplateSerializer.Read(json, source));
+        return TemplateSerializer.Read(json, source, ResolveReference);
     }
 
-    /// <summary>Runs a template read with references to assets answered from the open bundles, this one first.</summary>
-    internal T WithResolver<T>(Func<T> read)
-    {
-        var previous = TemplateSerializer.AssetResolver;
-        TemplateSerializer.AssetResolver = (path, kindName) =>
-            AssetKinds.Parse(kindName) is { } kind ? Resolve(path, kind) : null;
-        try
-        {
-            return read();
-        }
-        finally
-        {
-            TemplateSerializer.AssetResolver = previous;
-        }
-    }
+    /// <summary>Answers an asset reference of a template or scene of this bundle from the open bundles, this one first.</summary>
+    internal EngineObject? ResolveReference(string path, string kindName) =>
+        AssetKinds.Parse(kindName) is { } kind ? Resolve(path, kind) : null;
 }

@@ -181,7 +181,7 @@ public sealed partial class Bundle : EngineObject
     /// <summary>Finds an asset by its asset path in the open bundles, this one first; used for references inside assets.</summary>
     internal EngineObject? Resolve(string assetPath, AssetKind kind)
     {
-        var name = BundleFormat.InBundleName(assetPath);
+        var name = AssetNames.InBundleName(assetPath);
         if (IsLoaded && LoadAsset(name, kind, null) is { } own)
             return own;
         foreach (var other in Open.ToArray())
@@ -193,7 +193,7 @@ public sealed partial class Bundle : EngineObject
     /// <summary>Finds an asset by its asset path in any open bundle.</summary>
     public static EngineObject? FindInOpenBundles(string assetPath, AssetKind kind)
     {
-        var name = BundleFormat.InBundleName(assetPath);
+        var name = AssetNames.InBundleName(assetPath);
         foreach (var bundle in Open.ToArray())
             if (bundle.Contains(name) && bundle.LoadAsset(name, kind, null) is { } found)
                 return found;

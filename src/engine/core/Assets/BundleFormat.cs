@@ -123,13 +123,4 @@ public static class BundleFormat
         BundleEntryKind.Manifest => AssetKind.Any,
         _ => AssetKind.Text,
     };
-
-    /// <summary>The name an asset path has inside a bundle: "Assets/" + path, unless it starts with "Assets/" already.</summary>
-    public static string InBundleName(string assetPath)
-    {
-        var p = assetPath.Replace('\\', '/');
-        if (p.StartsWith("Assets/", StringComparison.OrdinalIgnoreCase))
-            return p;
-        return "Assets/" + p.TrimStart('/');
-    }
 }

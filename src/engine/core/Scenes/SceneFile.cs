@@ -15,7 +15,8 @@ public sealed record SceneSettings(bool Fog, Color FogColor)
 /// </summary>
 public static class SceneFile
 {
-    public static (SceneSettings Settings, IReadOnlyList<SceneObject> Roots) Read(string json, string source)
+    /// <summary>Reads a scene file; asset references are answered by <paramref name="assets"/>.</summary>
+    public static (SceneSettings Settings, IReadOnlyList<SceneObject> Roots) Read(string json, string source, AssetResolver? assets = null)
     {
         JsonObject root;
         try
@@ -30,7 +31,7 @@ public static class SceneFile
         var settings = ReadSettings(root["settings"], source);
         if (root["roots"] is not JsonArray)
             throw new TemplateFormatException(source + ": a scene file has a \"roots\" array");
-        return (settings, TemplateSerializer.ReadRoots(json, source));
+        return (settings, TemplateSerializer.ReadRoots(json, source, assets));
     }
 
     private static SceneSettings ReadSettings(JsonNode? node, string source)

@@ -51,7 +51,7 @@ public sealed class SceneLoadOperation : AsyncOperation
         var (bundle, file) = found.Value;
         try
         {
-            read = bundle.WithResolver(() => SceneFile.Read(file.Json, bundle.BundleName + ":" + file.Path));
+            read = SceneFile.Read(file.Json, bundle.BundleName + ":" + file.Path, bundle.ResolveReference);
             return true;
         }
         catch (TemplateFormatException e)

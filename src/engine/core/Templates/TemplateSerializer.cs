@@ -17,20 +17,20 @@ namespace Engine;
 /// </summary>
 public static class TemplateSerializer
 {
-    /// <summary>Turns an asset reference into the asset; set by the asset layer. Null answers null.</summary>
-    public static Func<string, string, EngineObject?>? AssetResolver { get; set; }
-
-    /// <summary>Reads one object tree. Throws <see cref="TemplateFormatException"/> naming <paramref name="source"/>.</summary>
-    public static SceneObject Read(string json, string source)
+    /// <summary>
+    /// Reads one object tree; asset references are answered by <paramref name="assets"/> (none found without one).
+    /// Throws <see cref="TemplateFormatException"/> naming <paramref name="source"/>.
+    /// </summary>
+    public static SceneObject Read(string json, string source, AssetResolver? assets = null)
     {
-        var roots = ReadRoots(json, source);
+        var roots = ReadRoots(json, source, assets);
         if (roots.Count != 1)
             throw new TemplateFormatException($"{source}: a template has exactly one root object, found {roots.Count}");
         return roots[0];
     }
 
     /// <summary>Reads a single object node or an array of them (the roots of a scene).</summary>
-    public static IReadOnlyList<SceneObject> ReadRoots(string json, string source)
+    public static IReadOnlyList<SceneObject> ReadRoots(string json, string source, AssetResolver? assets = null)
     {
         JsonNode? root;
         try
@@ -41,7 +41,7 @@ public static class TemplateSerializer
         {
             throw new TemplateFormatException($"{source}: not JSON ({e.Message})");
         }
-        var reader = new Reader(source);
+        var reader = new Reader(source, assets);
         var nodes = root switch
         {
             JsonArray a => a.ToList(),
@@ -66,7 +66,7 @@ public static class TemplateSerializer
         return result.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private sealed class Reader(string source)
+    private sealed class Reader(string source, AssetResolver? assets)
     {
         private readonly Dictionary<string, SceneObject> objects = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Component> components = new(StringComparer.Ordinal);
@@ -237,7 +237,7 @@ public static class TemplateSerializer
             if (node is not JsonObject o || Text(o["asset"], path + ".asset") is not { } assetPath)
                 throw Fail(path, "an asset is {\"asset\": path, \"kind\": kind}");
             var kind = Text(o["kind"], path + ".kind") ?? type.Name.ToLowerInvariant();
-            var asset = AssetResolver?.Invoke(assetPath, kind);
+            var asset = assets?.Invoke(assetPath, kind);
             if (asset == null)
             {
                 EngineLog.Warning($"{source}: {path}: asset not found: {assetPath} ({kind})");

@@ -15,16 +15,7 @@ public static class UiTestScene
     public static SceneObject Read()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Ui", "Scenes", FileName);
-        var previous = TemplateSerializer.AssetResolver;
-        TemplateSerializer.AssetResolver = Resolve;
-        try
-        {
-            return TemplateSerializer.Read(File.ReadAllText(path), FileName);
-        }
-        finally
-        {
-            TemplateSerializer.AssetResolver = previous;
-        }
+        return TemplateSerializer.Read(File.ReadAllText(path), FileName, Resolve);
     }
 
     /// <summary>Instantiates the scene into the running runtime.</summary>
