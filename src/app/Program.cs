@@ -36,7 +36,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            Logman.LogException(e);
             return ExitFailure;
         }
     }
@@ -89,7 +89,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("settings not saved: " + e.Message);
+            Logman.LogError("settings not saved: " + e.Message);
         }
         return ExitOk;
     }

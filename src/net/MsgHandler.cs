@@ -43,7 +43,7 @@ namespace Utils
         {
             if (!ilDict.ContainsKey(msgid))
             {
-                EngineLog.Error("UnReg ParseILMesage msgid = " + msgid);
+                Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
                 return null;
             }
             var input = new CodedInputStream(buffer, offset, len);

@@ -25,7 +25,7 @@ public sealed class PackagedContentTests : IDisposable
     public void TheBuildPackedTheContentBesideTheProgram()
     {
         var bundles = Path.Combine(DeviceInfo.DefaultPackagedDataPath(), "AssetBundles");
-        foreach (var name in new[] { "AssetBundles", "shader" + AppConst.AssetBundleExtName, "international/languageconfig" + AppConst.AssetBundleExtName })
+        foreach (var name in new[] { "AssetBundles", SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName, "international/languageconfig" + AppConst.AssetBundleExtName })
             Assert.True(File.Exists(Path.Combine(bundles, name)), name + " is not packed");
     }
 

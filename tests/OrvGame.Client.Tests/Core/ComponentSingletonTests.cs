@@ -45,12 +45,54 @@ public sealed class ComponentSingletonTests : IDisposable
     }
 
     [Fact]
-    public void OnceDestroyedTheInstanceIsNotMadeAgain()
+    public void ASingletonIsBackAfterItsSceneIsUnloaded()
+    {
+        var mine = new SceneObject("Mine").AddComponent<Probe>();
+        Assert.Same(mine, Probe.Instance);
+
+        BuildScenes.Register("Assets/Next.scene", () => new SceneObject("Next"));
+        var load = SceneManager.LoadSceneAsync("Assets/Next.scene")!;
+        host.RunUntil(() => load.IsDone, 5);
+        Assert.True(mine.IsDestroyed);
+
+        Assert.False(ComponentSingleton<Probe>.IsDestroy());
+        var again = Probe.Instance!;
+        Assert.NotSame(mine, again);
+        Assert.Equal("(singleton) " + typeof(Probe).FullName, again.SceneObject.Name);
+        Assert.Same(host.Runtime.Scenes.Kept, again.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void AnInstanceDestroyedWhileRunningIsMadeAgain()
     {
         var p = Probe.Instance!;
         EngineObject.DestroyImmediate(p.SceneObject);
+        Assert.False(ComponentSingleton<Probe>.IsDestroy());
+        var again = Probe.Instance!;
+        Assert.NotSame(p, again);
+        Assert.Single(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void OnceTheApplicationQuitsTheInstanceIsNotMadeAgain()
+    {
+        var p = Probe.Instance!;
+        Probe? seenAtQuit = p;
+        new SceneObject("Teardown").AddComponent<QuitProbe>().OnQuit = () => seenAtQuit = Probe.Instance;
+
+        host.Runtime.Quit();
+
+        Assert.True(p.IsDestroyed);
         Assert.True(ComponentSingleton<Probe>.IsDestroy());
+        Assert.Null(seenAtQuit);
         Assert.Null(Probe.Instance);
         Assert.Empty(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+    }
+
+    private sealed class QuitProbe : Component
+    {
+        public Action? OnQuit;
+
+        protected override void OnApplicationQuit() => OnQuit?.Invoke();
     }
 }

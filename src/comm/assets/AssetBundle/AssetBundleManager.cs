@@ -72,7 +72,7 @@ namespace Zorvane.Asset.AssetBundle
                 var path = PathHelper.GetBundlePathByBundleName(bundleName, true);
                 if (string.IsNullOrEmpty(path))
                 {
-                    EngineLog.Error("Bundle path is empty!!");
+                    Logman.LogError("Bundle path is empty!!");
                     return null;
                 }
                 unit = new AssetBundleUnit { BundleName = bundleName, Path = path };

@@ -30,7 +30,7 @@ namespace Zorvane.Asset.AssetBundle
             Bundle = Engine.Bundle.LoadFromFile(Path);
             if (Bundle == null)
             {
-                EngineLog.ErrorFormat("Bundle path : {0}, load failed!!", Path);
+                Logman.LogErrorFormat("Bundle path : {0}, load failed!!", Path);
                 return;
             }
             if (Dependencies != null)

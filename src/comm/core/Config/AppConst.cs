@@ -8,7 +8,8 @@ namespace Zorvane.Core.Runtime
 
         public const string ExtName = ".bytes";
 
-        public const string ShaderBundleName = "shader";
+        /// <summary>The shader bundle's name before the bundle extension; the one spelling is <see cref="SearchHelper.ShaderBundleName"/>.</summary>
+        public const string ShaderBundleName = SearchHelper.ShaderBundleName;
 
         /// <summary>Load the game module from a separate file through the bridge; off in this build.</summary>
         public static bool HotfixDllMode = false;

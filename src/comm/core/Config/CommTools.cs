@@ -46,12 +46,12 @@ namespace Zorvane.Core.Runtime
                     mAppBaseVersion = StoredSettings.GetString(AppBaseVersionKey, "");
                     if (string.IsNullOrEmpty(mAppBaseVersion))
                     {
-                        EngineLog.Info("没有存储基础版本, 使用应用版本 : " + Device.Version);
+                        Logman.Log("没有存储基础版本, 使用应用版本 : " + Device.Version);
                         AppBaseVersion = Device.Version;
                     }
                     else
                     {
-                        EngineLog.Info("存储基础版本为 : " + mAppBaseVersion);
+                        Logman.Log("存储基础版本为 : " + mAppBaseVersion);
                     }
                 }
                 return mAppBaseVersion;
@@ -59,7 +59,7 @@ namespace Zorvane.Core.Runtime
             set
             {
                 mAppBaseVersion = value ?? "";
-                EngineLog.InfoFormat("保存基础版本号 {0}", mAppBaseVersion);
+                Logman.LogFormat("保存基础版本号 {0}", mAppBaseVersion);
                 StoredSettings.SetString(AppBaseVersionKey, mAppBaseVersion);
                 StoredSettings.Save();
             }

@@ -2,8 +2,9 @@ using System;
 using Engine;
 
 /// <summary>
-/// The client's logging facade: one replaceable sink per level, all pointing at the engine log by default,
-/// and switches that callers consult before expensive logging.
+/// The client's one logging road: one replaceable sink per level, all pointing at the engine log by default,
+/// and switches that callers consult before expensive logging. Client code writes through these sinks, never to
+/// the engine log itself.
 /// </summary>
 public static class Logman
 {

@@ -34,7 +34,7 @@ namespace Zorvane.Core.Runtime
             var text = PackagedResources.LoadText(type.ToString());
             if (text == null)
             {
-                EngineLog.Error("加载默认资源 : " + type + " 失败!");
+                Logman.LogError("加载默认资源 : " + type + " 失败!");
                 return null;
             }
             try
@@ -43,7 +43,7 @@ namespace Zorvane.Core.Runtime
             }
             catch (TemplateFormatException e)
             {
-                EngineLog.Error("加载默认资源 : " + type + " 失败! " + e.Message);
+                Logman.LogError("加载默认资源 : " + type + " 失败! " + e.Message);
                 return null;
             }
         }
@@ -57,7 +57,7 @@ namespace Zorvane.Core.Runtime
         /// </summary>
         public static Engine.Rendering.Mesh? GetPrimitiveMesh(PrimitiveType type)
         {
-            EngineLog.Error("加载内置网格 : " + type + " 失败");
+            Logman.LogError("加载内置网格 : " + type + " 失败");
             return null;
         }
 

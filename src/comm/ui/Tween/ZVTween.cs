@@ -148,7 +148,7 @@ public partial class ZVTween : Component
             bool done;
             if (slerp)
             {
-                EngineLog.Warning("111111111 == " + Format(d.tran.LocalEulerAngles) + "    " + Format(d.endValue));
+                Logman.LogWarning("111111111 == " + Format(d.tran.LocalEulerAngles) + "    " + Format(d.endValue));
                 done = RotationAngle(d.tran.LocalRotation, EulerAngles.ToQuaternion(d.endValue)) < SlerpArrivedDegrees;
             }
             else

@@ -29,8 +29,9 @@ namespace Zorvane.Core.Runtime
         }
 
         /// <summary>
-        /// The one T. Null once the application is quitting (the instance was destroyed), so teardown code does
-        /// not bring it back. A creation hook of T that asks for the instance gets the component being made.
+        /// The one T. Null once the application is quitting, so teardown code does not bring it back; an instance
+        /// destroyed while the application runs (its scene unloaded) is found or made anew. A creation hook of T
+        /// that asks for the instance gets the component being made.
         /// </summary>
         public static T? Instance
         {
@@ -72,7 +73,8 @@ namespace Zorvane.Core.Runtime
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(mInstance, this))
+            // Only the application's end retires the singleton; any other loss is repaired by the next Instance.
+            if (ReferenceEquals(mInstance, this) && EngineRuntime.Current is not { IsQuitting: false })
                 mApplicationIsQuitting = true;
             onDestroy();
         }

@@ -25,7 +25,7 @@ namespace Zorvane.Core.Launch.Runtime
 
         public override bool Init(LaunchType type)
         {
-            EngineLog.Info("Init Settings");
+            Logman.Log("Init Settings");
             DeviceSettings.NeverSleep = true;
             DeviceSettings.RunInBackground = true;
             HttpSettings.ApplyLaunchDefaults();
@@ -33,7 +33,7 @@ namespace Zorvane.Core.Launch.Runtime
             var launcherObject = Launcher.Instance!.SceneObject;
             if (GameLoader.Instance == null)
             {
-                EngineLog.Info("Init Loader");
+                Logman.Log("Init Loader");
                 launcherObject.AddComponent<MobileLoader>().Initialize();
             }
 
@@ -74,7 +74,7 @@ namespace Zorvane.Core.Launch.Runtime
         {
             if (builder == null)
                 return;
-            EngineLog.Info(builder.ToString());
+            Logman.Log(builder.ToString());
             builder.Clear();
         }
     }

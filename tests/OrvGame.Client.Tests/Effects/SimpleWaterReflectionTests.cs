@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Ui;
 
-namespace OrvGame.Client.Tests.Cameras;
+namespace OrvGame.Client.Tests.Effects;
 
 public sealed class SimpleWaterReflectionTests : IDisposable
 {

@@ -9,7 +9,8 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// Runs the launch steps one after another, from the start object's first frame to the running game.
     /// A step that waits is polled once per frame until it answers <see cref="LauncherOperation.NextStep"/>;
-    /// a step that throws stops the launch there, with the error logged.
+    /// a step that throws stops the launch there, with the error logged. A launcher launches once: a second
+    /// <see cref="Init"/>, while the launch runs or after it ended, is logged and starts nothing.
     /// </summary>
     public class Launcher : ComponentSingleton<Launcher>
     {
@@ -22,6 +23,7 @@ namespace Zorvane.Core.Launch.Runtime
         private readonly LinkedList<LauncherStep> mSteps = new LinkedList<LauncherStep>();
         private LinkedListNode<LauncherStep>? mCurrentStep;
         private bool mStopped;
+        private bool mStarted;
 
         static Launcher()
         {
@@ -52,9 +54,16 @@ namespace Zorvane.Core.Launch.Runtime
             yield return new WarmupShaders();
         }
 
-        /// <summary>Starts a launch; the first one on a device stores the first-launch mark.</summary>
+        /// <summary>Starts the launch; the first one on a device stores the first-launch mark.</summary>
         public void Init()
         {
+            // Running the steps again would start the game twice and take the shader bundle twice.
+            if (mStarted)
+            {
+                Logman.LogWarning("------------Launch already " + (mStopped ? "stopped" : Running ? "running" : "ended") + ", Init ignored at " + Now());
+                return;
+            }
+            mStarted = true;
             Logman.Log("------------Launch start at " + Now());
             if (mLaunchType == LaunchType.Normal && !StoredSettings.HasKey(FIRST_LAUNCH_KEY))
             {
@@ -68,7 +77,7 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>Finishes the current step and runs the next ones until one waits or the list ends.</summary>
         public void nextStep()
         {
-            if (mSteps.Count == 0 || mStopped)
+            if (!Running)
                 return;
             while (true)
             {
@@ -82,16 +91,17 @@ namespace Zorvane.Core.Launch.Runtime
                         break;
                     candidate = mCurrentStep.Next;
                 }
+                else if (mSteps.First == null)
+                {
+                    break;
+                }
                 else
                 {
-                    candidate = mSteps.First!;
+                    candidate = mSteps.First;
                 }
 
                 mCurrentStep = candidate;
                 var current = candidate.Value;
-                if (mLaunchType == LaunchType.Secondary && !current.AlwaysExecute)
-                    continue;
-
                 Logman.LogFormat("------------Launch step {0} start, at {1} ------------", current.GetType().FullName!, Now());
                 bool waits;
                 try
@@ -111,6 +121,9 @@ namespace Zorvane.Core.Launch.Runtime
         }
 
         public void reboot() { }
+
+        // Started, and neither ended (the type then is Secondary) nor stopped by a failure.
+        private bool Running => mStarted && !mStopped && mLaunchType != LaunchType.Secondary;
 
         protected override void Update()
         {

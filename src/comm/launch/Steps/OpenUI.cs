@@ -23,7 +23,7 @@ namespace Zorvane.Core.Launch.Runtime
         {
             if (!Device.IsDebugBuild || mReporter != null)
                 return;
-            EngineLog.Info("Open Reporter");
+            Logman.Log("Open Reporter");
             mReporter = GameLoader.Instance?.LoadAssetSync(REPORTER_PATH, null, true, false) as SceneObject;
             if (mReporter != null)
                 EngineObject.DontDestroyOnLoad(mReporter);

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Ui;
 using Zorvane.Core.Launch.Runtime;
 
-namespace OrvGame.Client.Tests.Cameras;
+namespace OrvGame.Client.Tests.Effects;
 
 public sealed class FPSShowTests : IDisposable
 {

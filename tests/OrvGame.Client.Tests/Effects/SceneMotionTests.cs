@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace OrvGame.Client.Tests.Cameras;
+namespace OrvGame.Client.Tests.Effects;
 
 /// <summary>The shake and spin components that scenes carry.</summary>
 public sealed class SceneMotionTests : IDisposable

@@ -3,7 +3,7 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>A step of the launch. <see cref="Init"/> answers true to wait; the step is then polled every frame.</summary>
     public class LauncherStep
     {
-        /// <summary>False: skipped in a secondary launch.</summary>
+        /// <summary>False: a step that a second launch would skip. A launcher launches once, so this only marks the step.</summary>
         public virtual bool AlwaysExecute => true;
 
         public virtual bool UI => true;

@@ -17,7 +17,7 @@ namespace Zorvane.Core.Launch.Runtime
             var text = GameLoader.Instance?.LoadTextSync(FilePath) ?? "";
             if (string.IsNullOrEmpty(text))
             {
-                Engine.EngineLog.Error("LauncherMultiLanguage json is Empty!");
+                Logman.LogError("LauncherMultiLanguage json is Empty!");
                 return;
             }
             mConfigs = JSON.Parse(text);

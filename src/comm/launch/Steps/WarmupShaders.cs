@@ -48,7 +48,7 @@ namespace Zorvane.Core.Launch.Runtime
 
         public override bool Init(LaunchType type)
         {
-            EngineLog.Info("WarmupShaders");
+            Logman.Log("WarmupShaders");
             mShaderBundleUnit = AssetBundleManager.Instance.GetABUnitByBundleName(SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName, true);
             var bundle = mShaderBundleUnit?.Bundle;
             if (bundle == null || !bundle.IsLoaded)
@@ -83,11 +83,5 @@ namespace Zorvane.Core.Launch.Runtime
             }
             return LauncherOperation.NextStep;
         }
-    }
-
-    /// <summary>A set of shader variants compiled ahead of first use. The engine compiles on first draw, so warming is a no-op.</summary>
-    public sealed class ShaderVariantCollection
-    {
-        public void WarmUp() { }
     }
 }

@@ -1,5 +1,6 @@
 namespace Zorvane.Core.Launch.Runtime
 {
+    /// <summary>First on a device's first launch, else Normal; Secondary once the launch has ended.</summary>
     public enum LaunchType
     {
         Normal = 0,

@@ -1,7 +1,7 @@
 using Engine;
 using Zorvane.Core.Launch.Runtime;
 
-namespace OrvGame.Client.Tests.Core;
+namespace OrvGame.Client.Tests.Launch;
 
 public sealed class LauncherTests : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed class LauncherTests : IDisposable
         public readonly List<string> Journal;
         public readonly string Id;
         public bool Wait;
-        public bool Skippable;
         public Queue<LauncherOperation> Answers = new();
         public Exception? InitThrows;
 
@@ -24,8 +23,6 @@ public sealed class LauncherTests : IDisposable
             Journal = journal;
             Id = id;
         }
-
-        public override bool AlwaysExecute => !Skippable;
 
         public override bool Init(LaunchType type)
         {
@@ -130,24 +127,43 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("B.Init(First)", journal);
     }
 
-    [Fact]
-    public void InitWhileAStepWaitsFinishesItAndSkipsNonEssentialStepsOfASecondaryLaunch()
+    [Theory]
+    [InlineData("running")]
+    [InlineData("ended")]
+    [InlineData("stopped")]
+    public void ASecondInitIsLoggedAndStartsNothing(string state)
     {
-        var a = new StepA(journal);
-        var b = new StepB(journal) { Skippable = true };
-        var launcher = StartWith(a, b);
-        Assert.Equal(LaunchType.Secondary, launcher.LaunchType);
-        journal.Clear();
-        host.Log.Clear();
+        var a = new StepA(journal)
+        {
+            Wait = state == "running",
+            InitThrows = state == "stopped" ? new InvalidOperationException("no disk") : null,
+        };
+        var launcher = StartWith(a, new StepB(journal));
+        var before = journal.ToList();
+        var current = launcher.CurrentStep;
+        var type = launcher.LaunchType;
 
-        a.Wait = true;
         launcher.Init();
-        Assert.Equal(new[] { "A.Init(Secondary)" }, journal);
-        launcher.Init(); // finishes A at once; B is skipped: finish line and reset, no start line, no init
-        Assert.Equal(new[] { "A.Init(Secondary)", "A.Reset", "B.Reset" }, journal);
-        var lines = LaunchLines();
-        Assert.DoesNotContain(lines, l => l.Contains(typeof(StepB).FullName + " start"));
-        Assert.Contains(lines, l => l.Contains(typeof(StepB).FullName + " finish"));
+        if (state != "running")
+            launcher.nextStep(); // nor does the launcher's own step call bring a finished launch back
+
+        Assert.Equal(before, journal);
+        Assert.Same(current, launcher.CurrentStep);
+        Assert.Equal(type, launcher.LaunchType);
+        Assert.Single(LaunchLines(), l => l.StartsWith("------------Launch start at "));
+        Assert.True(host.Log.Contains("------------Launch already " + state + ", Init ignored at ", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AWaitingStepStillEndsTheLaunchAfterAnIgnoredInit()
+    {
+        var a = new StepA(journal) { Wait = true };
+        var launcher = StartWith(a, new StepB(journal));
+        launcher.Init();
+        host.RunFrame();
+        Assert.Equal(new[] { "A.Init(First)", "A.Update@2", "A.Reset", "B.Init(First)", "B.Reset" }, journal);
+        Assert.Null(launcher.CurrentStep);
+        Assert.Equal(LaunchType.Secondary, launcher.LaunchType);
     }
 
     [Fact]

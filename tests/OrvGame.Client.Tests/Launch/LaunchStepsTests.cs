@@ -1,8 +1,10 @@
 using Engine;
+using Zorvane.Asset.AssetBundle;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Launch.Runtime;
+using Zorvane.Core.Runtime;
 
-namespace OrvGame.Client.Tests.Core;
+namespace OrvGame.Client.Tests.Launch;
 
 /// <summary>The client's own launch steps on the content the build packed beside the tests.</summary>
 public sealed class LaunchStepsTests : IDisposable
@@ -61,26 +63,55 @@ public sealed class LaunchStepsTests : IDisposable
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondStartObjectChangesNoReferenceCountAndRegistersNothingAgain(bool whileRunning)
+    {
+        var launcher = Launch();
+        if (!whileRunning)
+            host.RunFrames(5);
+        var counts = BundleReferences();
+        Assert.Equal(1, counts[SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName]);
+        host.Log.Clear();
+
+        // A start scene loaded again brings another start object with it.
+        new SceneObject("Launch").AddComponent<LaunchAgent>();
+        host.RunFrames(6);
+
+        Assert.Null(launcher.CurrentStep);
+        Assert.Equal(counts, BundleReferences());
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        Assert.True(host.Log.Contains("------------Launch already " + (whileRunning ? "running" : "ended"), LogLevel.Warning));
+        var lines = Lines();
+        Assert.DoesNotContain(lines, l => l.EndsWith(" start") || l is "Init Settings" or "WarmupShaders");
+        Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
+        Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
+    }
+
+    private static Dictionary<string, int> BundleReferences() =>
+        AssetBundleManager.Instance.BundleUnits.ToDictionary(u => u.Key, u => u.Value.ReferenceCount);
+
     [Fact]
-    public void ASecondLaunchSkipsTheEnvironmentAndRunsTheOthersAgain()
+    public void TheTestBootstrapInALaunchedClientMakesNoSecondRootAndNoSecondLoop()
     {
         var launcher = Launch();
         host.RunFrames(5);
-        host.Log.Clear();
-
-        launcher.Init();
-        // The warm-up keeps its frame count, so its first poll already lets the launch go on.
+        var ticks = 0;
+        TimeDriver.instance.setUpdate(() => ticks++);
         host.RunFrame();
-        Assert.Equal(new[]
-        {
-            "step InitEnvironment finish",
-            "step OpenUI start", "step OpenUI finish",
-            "step WarmupShaders start", "WarmupShaders", "step WarmupShaders finish",
-        }, Lines());
+        Assert.Equal(1, ticks);
+
+        var boot = new SceneObject("Boot").AddComponent<LauncherTest>();
+        host.RunFrame(); // its start runs here, the callbacks once more
+        ticks = 0;
+        host.RunFrames(3);
+
+        Assert.Equal(3, ticks);
+        Assert.Null(boot.SceneObject.GetComponent<GameLoopComponent>());
         Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
-        // The registry already holds every shader; it says so and keeps the first.
-        Assert.Equal(3, host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("添加shader失败")));
-        Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
+        Assert.Null(SceneObject.Find(InitEnvironment.UI_ROOT_NAME + "(Clone)"));
+        Assert.NotNull(launcher.SceneObject.GetComponent<GameLoopComponent>());
     }
 
     [Fact]

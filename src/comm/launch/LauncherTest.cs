@@ -1,3 +1,4 @@
+using System.Linq;
 using Engine;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Launch.Runtime;
@@ -7,17 +8,21 @@ public class LauncherTest : Component
 {
     public const string UI_ROOT_PATH = InitEnvironment.UI_ROOT_PATH;
 
+    // The launcher renames its root "UICanvas"; a root made here keeps the engine's copy name.
+    private static readonly string[] UIRootNames = { InitEnvironment.UI_ROOT_NAME, InitEnvironment.UI_ROOT_NAME + AssetCopies.CloneSuffix };
+
     private SceneObject? mUIRoot;
 
     protected override void Start() => Init();
 
     public bool Init()
     {
-        if (Engine.SceneObject.Find("UICanvas(Clone)") != null)
+        // A client that has its root already has its per-frame driver too; a second one would run every callback twice.
+        if (UIRootNames.Any(name => Engine.SceneObject.Find(name) != null))
             return false;
         if (GameLoader.Instance == null)
         {
-            EngineLog.Info("Init Loader");
+            Logman.Log("Init Loader");
             SceneObject.AddComponent<MobileLoader>().Initialize();
         }
         if (mUIRoot == null)
