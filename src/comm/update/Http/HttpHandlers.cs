@@ -72,12 +72,14 @@ namespace Zorvane
         }
 
         /// <summary>
-        /// A text body, gathered once in the client's reused accumulator and decoded once. An accumulator that a large
-        /// body made large is given back, so an idle pool thread does not keep it.
+        /// A text body, gathered once in the client's reused accumulator and decoded once; null without a body stream.
+        /// An accumulator that a large body made large is given back, so an idle pool thread does not keep it.
         /// </summary>
-        public static string ReadText(HttpResponseMessage response, Stream body, MemoryStream accumulator, byte[] buffer,
+        public static string? ReadText(HttpResponseMessage? response, Stream? body, MemoryStream accumulator, byte[] buffer,
             int timeoutMs, CancellationToken stop)
         {
+            if (response == null || body == null)
+                return null;
             try
             {
                 accumulator.SetLength(0);
@@ -92,6 +94,29 @@ namespace Zorvane
                 accumulator.SetLength(0);
                 if (accumulator.Capacity > RetainedAccumulator)
                     accumulator.Capacity = buffer.Length;
+            }
+        }
+
+        /// <summary>
+        /// Runs a client operation so that whatever it raises (a body too large, a bad redirect, a full memory) is a
+        /// failed request told by <paramref name="fail"/>; only a stop leaves it, as a cancellation. The response is
+        /// released either way.
+        /// </summary>
+        public static string Guard(Func<string> operation, Action release, CancellationToken stop, Func<Exception, string> fail)
+        {
+            try
+            {
+                return operation();
+            }
+            catch (Exception e)
+            {
+                release();
+                stop.ThrowIfCancellationRequested();
+                return fail(e);
+            }
+            finally
+            {
+                release();
             }
         }
 

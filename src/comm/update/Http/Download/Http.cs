@@ -198,38 +198,15 @@ namespace Zorvane.Core.Runtime.Http
 
         private string getResult()
         {
-            if (_ResponseStream == null)
-            {
-                close();
-                return "";
-            }
-            try
-            {
-                var text = HttpHandlers.ReadText(_HttpWebResponse!, _ResponseStream, _MemoryStream, _Buffer, ReadWriteTimeout, StopToken);
+            var text = HttpHandlers.ReadText(_HttpWebResponse, _ResponseStream, _MemoryStream, _Buffer, ReadWriteTimeout, StopToken);
+            if (text != null)
                 Status = HTTPStates.Successful;
-                return text;
-            }
-            finally
-            {
-                close();
-            }
+            return text ?? "";
         }
 
-        // Whatever an operation raises is a failed request (a body too large, a bad redirect, a full memory) told as
-        // a broken answer; only a stop of the worker leaves it, as a cancellation.
-        private string Guarded(Func<string> operation)
-        {
-            try
-            {
-                return operation();
-            }
-            catch (Exception e)
-            {
-                close();
-                StopToken.ThrowIfCancellationRequested();
-                return Fail(StatusCode == 0 ? HTTPStates.GetResponseError : HTTPStates.GetResponseStreamError, HttpHandlers.FailureText(e));
-            }
-        }
+        // A failure after the response began is a broken answer.
+        private string Guarded(Func<string> operation) => HttpHandlers.Guard(operation, close, StopToken, e =>
+            Fail(StatusCode == 0 ? HTTPStates.GetResponseError : HTTPStates.GetResponseStreamError, HttpHandlers.FailureText(e)));
 
         HttpOutcome IBlockingHttp.Outcome(string result) =>
             new HttpOutcome(Status == HTTPStates.Successful, result, (int)Status, StatusCode, Message);

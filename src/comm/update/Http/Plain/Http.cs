@@ -60,7 +60,7 @@ namespace Zorvane
             return Guarded(url, () =>
             {
                 request(url, "", "", HttpMethod.Get);
-                return getResult(url);
+                return getResult();
             });
         }
 
@@ -72,7 +72,7 @@ namespace Zorvane
             return Guarded(url, () =>
             {
                 request(url, param ?? "", contentType, HttpMethod.Post);
-                return getResult(url);
+                return getResult();
             });
         }
 
@@ -180,43 +180,21 @@ namespace Zorvane
             LogError(string.Format("请求 {0} 失败，错误码 {1}，错误信息 {2}", url, StatusCode, Message));
         }
 
-        private string getResult(string url)
+        private string getResult()
         {
-            if (_ResponseStream == null)
-            {
-                close();
-                return "";
-            }
-            try
-            {
-                var text = HttpHandlers.ReadText(_HttpWebResponse!, _ResponseStream, _MemoryStream, _Buffer, ReadWriteTimeout, StopToken);
+            var text = HttpHandlers.ReadText(_HttpWebResponse, _ResponseStream, _MemoryStream, _Buffer, ReadWriteTimeout, StopToken);
+            if (text != null)
                 Status = HTTPStates.Successful;
-                return text;
-            }
-            finally
-            {
-                close();
-            }
+            return text ?? "";
         }
 
-        // Whatever an operation raises is a failed request (a body too large, a bad redirect, a full memory);
-        // only a stop of the worker leaves it, as a cancellation.
-        private string Guarded(string url, Func<string> operation)
+        private string Guarded(string url, Func<string> operation) => HttpHandlers.Guard(operation, close, StopToken, e =>
         {
-            try
-            {
-                return operation();
-            }
-            catch (Exception e)
-            {
-                close();
-                StopToken.ThrowIfCancellationRequested();
-                Status = HTTPStates.Error;
-                Message = HttpHandlers.FailureText(e);
-                LogError(string.Format("读取 {0} 的应答失败, {1}", url, Message));
-                return "";
-            }
-        }
+            Status = HTTPStates.Error;
+            Message = HttpHandlers.FailureText(e);
+            LogError(string.Format("读取 {0} 的应答失败, {1}", url, Message));
+            return "";
+        });
 
         private void close()
         {
