@@ -10,8 +10,9 @@ using Zorvane.Core.Runtime.Http;
 namespace Zorvane
 {
     /// <summary>
-    /// Builds the update clients' HTTP machinery from <see cref="HttpSettings"/>, and checks the addresses they
-    /// are given: they come from server replies, so only http and https are ever fetched.
+    /// What the HTTP clients share: their machinery built from <see cref="HttpSettings"/>, the check of the addresses
+    /// they are given (these come from server replies, so only http and https are ever fetched), and the timed,
+    /// capped streaming of answer bodies into a buffer or a file.
     /// </summary>
     internal static class HttpHandlers
     {
