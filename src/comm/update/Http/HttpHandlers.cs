@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Text;
 using System.Threading;
 using System.Net.Http;
 using System.Net.Sockets;
@@ -9,11 +10,18 @@ using Zorvane.Core.Runtime.Http;
 namespace Zorvane
 {
     /// <summary>
-    /// Builds the update clients' HTTP machinery from <see cref="HttpSettings"/>, and checks the addresses they
-    /// are given: they come from server replies, so only http and https are ever fetched.
+    /// What the HTTP clients share: their machinery built from <see cref="HttpSettings"/>, the check of the addresses
+    /// they are given (these come from server replies, so only http and https are ever fetched), and the timed,
+    /// capped streaming of answer bodies into a buffer or a file.
     /// </summary>
     internal static class HttpHandlers
     {
+        /// <summary>UTF-8 without a byte-order mark: the encoding of request and answer bodies.</summary>
+        public static readonly Encoding Encoding = new UTF8Encoding(false);
+
+        // Above this, a text accumulator is not kept for the next request.
+        private const int RetainedAccumulator = 1 << 20;
+
         public static HttpClient CreateClient(int connectTimeoutMs, bool useProxy)
         {
             var handler = new SocketsHttpHandler
@@ -30,6 +38,134 @@ namespace Zorvane
                 ? X509RevocationMode.Online
                 : X509RevocationMode.NoCheck;
             return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        }
+
+        /// <summary>Sends the request and waits at most <paramref name="timeoutMs"/> for its response to begin.</summary>
+        public static HttpResponseMessage Send(HttpClient client, HttpRequestMessage request, int timeoutMs, CancellationToken stop)
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            wait.CancelAfter(timeoutMs);
+            return client.Send(request, HttpCompletionOption.ResponseHeadersRead, wait.Token);
+        }
+
+        /// <summary>
+        /// Streams a response body into <paramref name="target"/> through <paramref name="buffer"/>, reporting each
+        /// chunk written. A body above <see cref="HttpSettings.MaxBodyBytes"/> is refused: at once when it says its
+        /// length, else as soon as it passes the cap, so no more than the cap is ever taken in.
+        /// </summary>
+        public static void CopyBody(HttpResponseMessage response, Stream body, Stream target, byte[] buffer, int timeoutMs,
+            CancellationToken stop, Action<long>? progress = null)
+        {
+            var cap = HttpSettings.MaxBodyBytes;
+            if (response.Content.Headers.ContentLength > cap)
+                throw new BodyTooLargeException(cap);
+            long total = 0;
+            int read;
+            while ((read = ReadWithin(body, buffer, timeoutMs, stop)) > 0)
+            {
+                stop.ThrowIfCancellationRequested();
+                total += read;
+                if (total > cap)
+                    throw new BodyTooLargeException(cap);
+                target.Write(buffer, 0, read);
+                progress?.Invoke(read);
+            }
+        }
+
+        /// <summary>
+        /// A text body, gathered once in the client's reused accumulator and decoded once; null without a body stream.
+        /// An accumulator that a large body made large is given back, so an idle pool thread does not keep it.
+        /// </summary>
+        public static string? ReadText(HttpResponseMessage? response, Stream? body, MemoryStream accumulator, byte[] buffer,
+            int timeoutMs, CancellationToken stop)
+        {
+            if (response == null || body == null)
+                return null;
+            try
+            {
+                accumulator.SetLength(0);
+                var declared = response.Content.Headers.ContentLength;
+                if (declared > accumulator.Capacity && declared <= HttpSettings.MaxBodyBytes && declared <= Array.MaxLength)
+                    accumulator.Capacity = (int)declared.Value;
+                CopyBody(response, body, accumulator, buffer, timeoutMs, stop);
+                return Encoding.GetString(accumulator.GetBuffer(), 0, (int)accumulator.Length);
+            }
+            finally
+            {
+                accumulator.SetLength(0);
+                if (accumulator.Capacity > RetainedAccumulator)
+                    accumulator.Capacity = buffer.Length;
+            }
+        }
+
+        /// <summary>
+        /// Runs a client operation so that whatever it raises (a body too large, a bad redirect, a full memory) is a
+        /// failed request told by <paramref name="fail"/>; only a stop leaves it, as a cancellation. The response is
+        /// released either way.
+        /// </summary>
+        public static string Guard(Func<string> operation, Action release, CancellationToken stop, Func<Exception, string> fail)
+        {
+            try
+            {
+                return operation();
+            }
+            catch (Exception e)
+            {
+                release();
+                stop.ThrowIfCancellationRequested();
+                return fail(e);
+            }
+            finally
+            {
+                release();
+            }
+        }
+
+        /// <summary>Where <see cref="SaveBody"/> failed.</summary>
+        public enum SaveStage
+        {
+            OpenFile,
+            Transfer,
+            MoveFile,
+        }
+
+        /// <summary>
+        /// Streams a response body into a new temporary file, then moves that to <paramref name="savePath"/> (never over
+        /// a file that stands there). Answers null on success; on failure the stage and its error, with the temporary
+        /// file removed. Only a stop leaves by an exception.
+        /// </summary>
+        public static (SaveStage Stage, Exception Error, string TempFile)? SaveBody(HttpResponseMessage response, Stream body,
+            Func<string> tempFile, string savePath, byte[] buffer, int timeoutMs, CancellationToken stop, Action<long>? progress)
+        {
+            var stage = SaveStage.OpenFile;
+            var temp = "";
+            var placed = false;
+            try
+            {
+                temp = tempFile();
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stage = SaveStage.Transfer;
+                    CopyBody(response, body, file, buffer, timeoutMs, stop, progress);
+                }
+                stage = SaveStage.MoveFile;
+                var folder = Path.GetDirectoryName(savePath);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.Move(temp, savePath);
+                placed = true;
+                return null;
+            }
+            catch (Exception e)
+            {
+                stop.ThrowIfCancellationRequested();
+                return (stage, e, temp);
+            }
+            finally
+            {
+                if (!placed && temp != "")
+                    TryDelete(temp);
+            }
         }
 
         /// <summary>
@@ -57,6 +193,14 @@ namespace Zorvane
         /// <summary>The text a failed transfer reports: a cancelled wait reads as a time-out.</summary>
         public static string FailureText(Exception e) =>
             e is OperationCanceledException ? "The operation has timed out." : e.Message;
+
+        /// <summary>An answer whose body is larger than the settings allow: a failed request.</summary>
+        public sealed class BodyTooLargeException : IOException
+        {
+            public BodyTooLargeException(long cap) : base("the answer is larger than " + cap + " bytes")
+            {
+            }
+        }
 
         /// <summary>Removes a temporary file if it can; one that cannot go is left for the next run.</summary>
         public static void TryDelete(string file)

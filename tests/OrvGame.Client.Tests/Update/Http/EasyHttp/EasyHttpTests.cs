@@ -57,6 +57,22 @@ public sealed class EasyHttpTests : IDisposable
         Assert.Equal(0, same.Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerAboveTheCap_IsAFailedRequest_NeverCopiedWhole(bool declared)
+    {
+        Zorvane.Core.Runtime.Http.HttpSettings.MaxBodyBytes = 10000;
+        server.Stream("/huge", 4L * 1024 * 1024, declared);
+        server.Text("/ok", "fine");
+
+        Assert.Null(http.DownloadSync(server.Url("/huge")));
+
+        Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
+        Assert.Contains("larger than 10000 bytes", http.Message);
+        Assert.Equal("fine", Text(http.DownloadSync(server.Url("/ok"))!));
+    }
+
     [Fact]
     public void AnErrorStatus_KeepsTheErrorBodyInTheMessage_AndAFailureStaysInMessageAfterASuccess()
     {

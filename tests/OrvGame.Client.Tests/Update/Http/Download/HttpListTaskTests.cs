@@ -19,6 +19,7 @@ public sealed class HttpListTaskTests : IDisposable
     private readonly List<(string Cell, HttpListTask.FinishState State)> finished = new();
     private readonly List<(string Cell, int State, string Message)> errors = new();
     private readonly ConcurrentDictionary<string, ManualResetEventSlim> gates = new();
+    private readonly string outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N"));
     private int allFinished;
 
     public void Dispose()
@@ -27,6 +28,8 @@ public sealed class HttpListTaskTests : IDisposable
             gate.Set();
         server.Dispose();
         host.Dispose();
+        if (Directory.Exists(outside))
+            Directory.Delete(outside, recursive: true);
     }
 
     private static string Save(string name) => Path.Combine(PathHelper.DataPath, "DownloadAssetTemp", name);
@@ -194,6 +197,127 @@ public sealed class HttpListTaskTests : IDisposable
         Assert.Equal(new[] { ("ok", HttpListTask.FinishState.None) }, finished);
         Assert.False(File.Exists(outside));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(PathHelper.DataPath)!, Path.GetFileName(outside))));
+    }
+
+    public static TheoryData<string, bool> Links => new()
+    {
+        // where the link is, whether the download is refused
+        { "parentToOutside", true },
+        { "fileToOutside", true },
+        { "grandparentToOutside", true },
+        { "parentToInside", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void ASavePathIsJudgedByItsRealLocation_AfterSymbolicLinks(string kind, bool refused)
+    {
+        Directory.CreateDirectory(outside);
+        var standing = Path.Combine(outside, "x.ab");
+        File.WriteAllText(standing, "outside file");
+        server.Text("/x", "payload");
+        var cell = Cell("x", Md5("payload"));
+        var inside = Path.Combine(PathHelper.DataPath, "AssetBundles");
+        Directory.CreateDirectory(inside);
+        switch (kind)
+        {
+            case "parentToOutside":
+                Directory.CreateSymbolicLink(Save("out").EnsureFolder(), outside);
+                cell.SavePath = Path.Combine(Save("out"), "x.ab");
+                break;
+            case "fileToOutside":
+                File.CreateSymbolicLink(Save("x.ab").EnsureFolder(), standing);
+                cell.SavePath = Save("x.ab");
+                break;
+            case "grandparentToOutside":
+                Directory.CreateSymbolicLink(Path.Combine(PathHelper.DataPath, "AssetBundles", "shared"), Path.GetTempPath());
+                cell.SavePath = Path.Combine(PathHelper.DataPath, "AssetBundles", "shared", Path.GetFileName(outside), "x.ab");
+                break;
+            default:
+                Directory.CreateSymbolicLink(Save("in").EnsureFolder(), inside);
+                cell.SavePath = Path.Combine(Save("in"), "x.ab");
+                break;
+        }
+
+        Start(cell);
+        RunUntil(() => allFinished == 1);
+
+        Assert.Equal("outside file", File.ReadAllText(standing));
+        if (refused)
+        {
+            Assert.Equal(0, server.Hits("/x"));
+            var error = Assert.Single(errors);
+            Assert.Equal(("x", (int)Http.HTTPStates.MoveFileError), (error.Cell, error.State));
+            Assert.Contains("refused save path", error.Message);
+            Assert.Empty(finished);
+        }
+        else
+        {
+            Assert.Equal(("x", HttpListTask.FinishState.None), Assert.Single(finished));
+            Assert.Equal("payload", File.ReadAllText(Path.Combine(inside, "x.ab")));
+        }
+    }
+
+    [Fact]
+    public void ALinkPlantedWhileTheFileComes_IsRefusedAtTheMove()
+    {
+        Directory.CreateDirectory(outside);
+        Gated("/x", "payload");
+        var cell = Cell("x", Md5("payload"));
+        cell.SavePath = Path.Combine(Save("late"), "x.ab");
+        Directory.CreateDirectory(Save("late"));
+
+        Start(cell);
+        RunUntil(() => server.Hits("/x") == 1);
+        Directory.Delete(Save("late"));
+        Directory.CreateSymbolicLink(Save("late"), outside);
+        Open("/x");
+        RunUntil(() => allFinished == 1);
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("x", (int)Http.HTTPStates.MoveFileError), (error.Cell, error.State));
+        Assert.Contains("refused save path", error.Message);
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Empty(Directory.GetFiles(Http.TempPath));
+    }
+
+    [Fact]
+    public void EveryCell_EndsInExactlyOneHandler_WhateverBecomesOfItsDownload()
+    {
+        HttpSettings.MaxBodyBytes = 8192;
+        server.Text("/ok", "fine");
+        server.Text("/tampered", "tampered");
+        server.Status("/missing", 404);
+        server.Route("/truncated", (c, _) => DownloadClientTests.Truncated(c, 4000));
+        server.Stream("/oversized", 1024 * 1024, declareLength: false);
+        server.Stream("/declared", 1024 * 1024, declareLength: true);
+        server.Text("/blocked", "blocked");
+        server.Text("/outside", "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Save("link").EnsureFolder(), outside);
+        File.WriteAllText(Save("wall").EnsureFolder(), "a file where a folder should be");
+
+        var cells = new[]
+        {
+            Cell("ok"), Cell("tampered", Md5("expected")), Cell("missing"), Cell("truncated"), Cell("oversized"),
+            Cell("declared"), Cell("noUrls"), Cell("outside"), Cell("blocked", Md5("blocked")),
+        };
+        cells[6].UrlList.Clear();
+        cells[7].SavePath = Path.Combine(Save("link"), "outside");
+        cells[8].SavePath = Path.Combine(Save("wall"), "blocked");
+        var list = Start(cells);
+        RunUntil(() => allFinished == 1);
+        PumpAWhile();
+
+        var ended = finished.Select(f => f.Cell).Concat(errors.Select(e => e.Cell)).Order().ToArray();
+        Assert.Equal(cells.Select(c => (string)c.Param!).Order().ToArray(), ended);
+        Assert.Equal(new[] { ("ok", HttpListTask.FinishState.None), ("tampered", HttpListTask.FinishState.Md5Error) },
+            finished.OrderBy(f => f.Cell));
+        Assert.Equal(1, allFinished);
+        Assert.Equal(2, list.TotalTask);
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Empty(Directory.GetFiles(Http.TempPath));
+        Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => m.StartsWith("Task::::ThreadFunc"));
     }
 
     [Fact]

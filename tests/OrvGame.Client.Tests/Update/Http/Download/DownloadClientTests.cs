@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using Zorvane.Core.Runtime;
+using HttpSettings = Zorvane.Core.Runtime.Http.HttpSettings;
 using Http = Zorvane.Core.Runtime.Http.Http;
 
 namespace OrvGame.Client.Tests.Update.Download;
@@ -30,6 +31,8 @@ public sealed class DownloadClientTests : IDisposable
         { "broken", Http.HTTPStates.HttpError, 500, "" },
         { "truncated", Http.HTTPStates.GetResponseStreamError, 200, "" },
         { "closed", Http.HTTPStates.GetResponseError, 0, "" },
+        { "oversized", Http.HTTPStates.GetResponseStreamError, 200, "" },
+        { "declared", Http.HTTPStates.GetResponseStreamError, 200, "" },
         { "notHttp", Http.HTTPStates.GetResponseError, 0, "" },
     };
 
@@ -43,6 +46,9 @@ public sealed class DownloadClientTests : IDisposable
         server.Status("/missing", 404);
         server.Status("/broken", 500);
         server.Route("/truncated", (c, _) => Truncated(c, 5000));
+        HttpSettings.MaxBodyBytes = 4096;
+        server.Stream("/oversized", 100000, declareLength: false);
+        server.Stream("/declared", 100000, declareLength: true);
         var url = kind switch
         {
             "closed" => $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x",
@@ -93,6 +99,26 @@ public sealed class DownloadClientTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(TempFolder));
         Assert.Empty(host.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("oversized")]
+    [InlineData("outOfMemory")]
+    public void ADownloadAboveTheCap_OrAnyExceptionOnTheWay_IsABrokenAnswer_AndLeavesNoFile(string kind)
+    {
+        HttpSettings.MaxBodyBytes = 50000;
+        server.Stream("/big", kind == "oversized" ? 10L * 1024 * 1024 : 20000, declareLength: false);
+        var save = Path.Combine(PathHelper.DataPath, "AssetBundles", "big.bundle");
+        long reported = 0;
+        Action<long> progress = kind == "oversized" ? n => reported += n : _ => throw new OutOfMemoryException("no room");
+
+        Assert.Equal("", http.Download(server.Url("/big"), save, progress));
+
+        Assert.Equal(Http.HTTPStates.GetResponseStreamError, http.Status);
+        Assert.Contains(kind == "oversized" ? "larger than 50000 bytes" : "no room", http.Message);
+        Assert.InRange(reported, 0, 50000);
+        Assert.False(File.Exists(save));
+        Assert.Empty(Directory.GetFiles(TempFolder));
     }
 
     [Fact]

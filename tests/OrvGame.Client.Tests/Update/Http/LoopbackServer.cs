@@ -18,6 +18,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly ConcurrentQueue<Seen> seen = new();
     private readonly CancellationTokenSource closing = new();
     private readonly Thread loop;
+    private long sent;
 
     public LoopbackServer()
     {
@@ -70,6 +71,32 @@ public sealed class LoopbackServer : IDisposable
         c.Response.RedirectLocation = location;
         c.Response.Close();
     });
+
+    /// <summary>
+    /// Answers with <paramref name="bytes"/> bytes from one reused buffer, saying the length or (chunked) not, and
+    /// stops as soon as the client goes away. <see cref="Sent"/> counts what went out.
+    /// </summary>
+    public void Stream(string path, long bytes, bool declareLength) => Route(path, (c, _) =>
+    {
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'z');
+        c.Response.StatusCode = 200;
+        if (declareLength)
+            c.Response.ContentLength64 = bytes;
+        else
+            c.Response.SendChunked = true;
+        var output = c.Response.OutputStream;
+        for (long left = bytes; left > 0 && !closing.IsCancellationRequested;)
+        {
+            var n = (int)Math.Min(chunk.Length, left);
+            output.Write(chunk, 0, n);
+            Interlocked.Add(ref sent, n);
+            left -= n;
+        }
+        c.Response.Close();
+    });
+
+    public long Sent => Interlocked.Read(ref sent);
 
     /// <summary>Answers with the request's own body.</summary>
     public void Echo(string path) => Route(path, (c, body) => Write(c, 200, body));

@@ -9,16 +9,17 @@ namespace Zorvane.Core.Runtime.Http
     /// <summary>
     /// The bundle downloads' blocking client. It works like <see cref="Zorvane.Http"/> but tells each kind of
     /// failure apart in <see cref="Status"/>, downloads through the data folder's "HttpDownTmp/" and writes no log
-    /// lines. Nothing throws except a stop of the worker (<see cref="StopToken"/>), which leaves as a cancellation
-    /// with every temporary file removed.
+    /// lines. Every failure, a body above <see cref="HttpSettings.MaxBodyBytes"/> and any exception included, is told
+    /// by <see cref="Status"/>; only a stop of the worker (<see cref="StopToken"/>) leaves an operation, as a
+    /// cancellation with every temporary file removed.
     /// </summary>
-    public class Http : IDisposable
+    public class Http : IDisposable, IBlockingHttp
     {
         public const int TimeOut = 3000;
         public const int ReadWriteTimeout = 300000;
         public const int BuffSize = 6144;
 
-        public static readonly Encoding encoding = new UTF8Encoding(false);
+        public static readonly Encoding encoding = HttpHandlers.Encoding;
 
         private static string? mTempPath;
 
@@ -73,20 +74,20 @@ namespace Zorvane.Core.Runtime.Http
         /// <summary>Cancelled when the work running on this client is to stop at once.</summary>
         public CancellationToken StopToken { get; set; }
 
-        public string Get(string url)
+        public string Get(string url) => Guarded(() =>
         {
             request(url, "", "", HttpMethod.Get);
             return getResult();
-        }
+        });
 
-        public string Post(string url, string param, string contentType)
+        public string Post(string url, string param, string contentType) => Guarded(() =>
         {
             request(url, param ?? "", contentType, HttpMethod.Post);
             return getResult();
-        }
+        });
 
         /// <summary>Streams the body into a temporary file of its own, then moves it to <paramref name="savePath"/>.</summary>
-        public string Download(string url, string savePath, Action<long>? progress)
+        public string Download(string url, string savePath, Action<long>? progress) => Guarded(() =>
         {
             request(url, "", "", HttpMethod.Get);
             if (_ResponseStream == null)
@@ -95,62 +96,23 @@ namespace Zorvane.Core.Runtime.Http
                 return "";
             }
 
-            var tempFile = TempFileFor(savePath);
-            var placed = false;
-            try
-            {
-                FileStream file;
-                try
-                {
-                    file = new FileStream(tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                }
-                catch (Exception e) when (IsFileFailure(e))
-                {
-                    return Fail(HTTPStates.OpenFileStreamError, e.Message);
-                }
-
-                using (file)
-                {
-                    int read;
-                    while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, StopToken)) > 0)
-                    {
-                        StopToken.ThrowIfCancellationRequested();
-                        file.Write(_Buffer, 0, read);
-                        progress?.Invoke(read);
-                    }
-                }
-
-                try
-                {
-                    var folder = Path.GetDirectoryName(savePath);
-                    if (!string.IsNullOrEmpty(folder))
-                        Directory.CreateDirectory(folder);
-                    File.Move(tempFile, savePath);
-                    placed = true;
-                }
-                catch (Exception e) when (IsFileFailure(e))
-                {
-                    return Fail(HTTPStates.MoveFileError, e.Message);
-                }
-            }
-            catch (Exception e) when (IsTransferFailure(e))
-            {
-                // The body broke off, or the disk filled up: the attempt failed, and its bytes are thrown away.
-                return Fail(HTTPStates.GetResponseStreamError, HttpHandlers.FailureText(e));
-            }
-            finally
-            {
-                if (!placed)
-                {
-                    close();
-                    HttpHandlers.TryDelete(tempFile);
-                }
-            }
-
+            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, () => TempFileFor(savePath), savePath,
+                _Buffer, ReadWriteTimeout, StopToken, progress);
             close();
+            if (failure is { } f)
+            {
+                // A body that broke off, grew too large or did not fit on the disk: its bytes are thrown away.
+                var state = f.Stage switch
+                {
+                    HttpHandlers.SaveStage.OpenFile => HTTPStates.OpenFileStreamError,
+                    HttpHandlers.SaveStage.MoveFile => HTTPStates.MoveFileError,
+                    _ => HTTPStates.GetResponseStreamError,
+                };
+                return Fail(state, HttpHandlers.FailureText(f.Error));
+            }
             Status = HTTPStates.Successful;
             return savePath;
-        }
+        });
 
         /// <summary>
         /// A temporary file for a save path: the decimal hash of the path names it, and a unique part keeps two
@@ -205,19 +167,15 @@ namespace Zorvane.Core.Runtime.Http
             HttpHandlers.Prepare(_HttpWebRequest);
 
             HttpResponseMessage response;
-            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(requestAbort.Token))
+            try
             {
-                wait.CancelAfter(TimeOut);
-                try
-                {
-                    response = client.Send(_HttpWebRequest, HttpCompletionOption.ResponseHeadersRead, wait.Token);
-                }
-                catch (Exception e) when (IsTransferFailure(e))
-                {
-                    Status = HTTPStates.GetResponseError;
-                    Message = HttpHandlers.FailureText(e);
-                    return;
-                }
+                response = HttpHandlers.Send(client, _HttpWebRequest, TimeOut, requestAbort.Token);
+            }
+            catch (Exception e) when (!StopToken.IsCancellationRequested)
+            {
+                Status = HTTPStates.GetResponseError;
+                Message = HttpHandlers.FailureText(e);
+                return;
             }
             _HttpWebResponse = response;
             StatusCode = (int)response.StatusCode;
@@ -231,7 +189,7 @@ namespace Zorvane.Core.Runtime.Http
             {
                 _ResponseStream = response.Content.ReadAsStream(requestAbort.Token);
             }
-            catch (Exception e) when (IsTransferFailure(e))
+            catch (Exception e) when (!StopToken.IsCancellationRequested)
             {
                 Status = HTTPStates.GetResponseStreamError;
                 Message = HttpHandlers.FailureText(e);
@@ -240,32 +198,18 @@ namespace Zorvane.Core.Runtime.Http
 
         private string getResult()
         {
-            if (_ResponseStream == null)
-            {
-                close();
-                return "";
-            }
-            try
-            {
-                _MemoryStream.Position = 0;
-                int read;
-                while ((read = HttpHandlers.ReadWithin(_ResponseStream, _Buffer, ReadWriteTimeout, StopToken)) > 0)
-                    _MemoryStream.Write(_Buffer, 0, read);
-                _MemoryStream.SetLength(_MemoryStream.Position);
+            var text = HttpHandlers.ReadText(_HttpWebResponse, _ResponseStream, _MemoryStream, _Buffer, ReadWriteTimeout, StopToken);
+            if (text != null)
                 Status = HTTPStates.Successful;
-                return encoding.GetString(_MemoryStream.GetBuffer(), 0, (int)_MemoryStream.Length);
-            }
-            catch (Exception e) when (IsTransferFailure(e))
-            {
-                Status = HTTPStates.GetResponseStreamError;
-                Message = HttpHandlers.FailureText(e);
-                return "";
-            }
-            finally
-            {
-                close();
-            }
+            return text ?? "";
         }
+
+        // A failure after the response began is a broken answer.
+        private string Guarded(Func<string> operation) => HttpHandlers.Guard(operation, close, StopToken, e =>
+            Fail(StatusCode == 0 ? HTTPStates.GetResponseError : HTTPStates.GetResponseStreamError, HttpHandlers.FailureText(e)));
+
+        HttpOutcome IBlockingHttp.Outcome(string result) =>
+            new HttpOutcome(Status == HTTPStates.Successful, result, (int)Status, StatusCode, Message);
 
         private string Fail(HTTPStates state, string message)
         {
@@ -291,11 +235,6 @@ namespace Zorvane.Core.Runtime.Http
             _HttpWebRequest?.Dispose();
             _HttpWebRequest = null;
         }
-
-        private bool IsTransferFailure(Exception e) => !StopToken.IsCancellationRequested && e is not OutOfMemoryException;
-
-        private static bool IsFileFailure(Exception e) =>
-            e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
         // The same on every run and machine, unlike string.GetHashCode.
         private static int StableHash(string text)

@@ -382,30 +382,11 @@ public class EasyHttp : IDisposable
         Report(state, null);
     }
 
-    // Copies the body; each read gives up after the read/write time-out.
+    // Copies the body; each read gives up after the read/write time-out, and a body above the cap is a failure.
     private void CopyBody(HttpResponseMessage response, MemoryStream target, byte[] chunk, CancellationTokenSource abort)
     {
         using var body = response.Content.ReadAsStream(abort.Token);
-        using (abort.Token.Register(static s => ((Stream)s!).Dispose(), body))
-        {
-            while (true)
-            {
-                abort.CancelAfter(ReadWriteTimeout);
-                int read;
-                try
-                {
-                    read = body.Read(chunk, 0, chunk.Length);
-                }
-                catch (Exception e) when (abort.IsCancellationRequested && e is IOException or ObjectDisposedException)
-                {
-                    throw new TimeoutException("no data for " + ReadWriteTimeout + " ms", e);
-                }
-                if (read <= 0)
-                    break;
-                target.Write(chunk, 0, read);
-            }
-            abort.CancelAfter(Timeout.Infinite);
-        }
+        HttpHandlers.CopyBody(response, body, target, chunk, ReadWriteTimeout, abort.Token);
     }
 
     private string ReadErrorBody(HttpResponseMessage response, CancellationTokenSource abort)

@@ -24,6 +24,8 @@ namespace Zorvane.Core.Runtime.Http
 
         public const byte MAX_RETRY_TIME = 2;
 
+        private const string RefusedPath = "refused save path outside the data folder: ";
+
         private readonly List<HttpTaskCell> TaskList;
         private readonly List<HttpTaskCell> ActiveTaskList = new List<HttpTaskCell>();
         private readonly Dictionary<HttpTask, HttpTaskCell> DicAllTask = new Dictionary<HttpTask, HttpTaskCell>();
@@ -93,9 +95,11 @@ namespace Zorvane.Core.Runtime.Http
                 var staging = stagingPathFor(cell, out var refusal);
                 if (staging == null)
                 {
+                    // Refused before any request: the cell ends in its error handler like a failed download.
                     TaskList.RemoveAt(index);
                     Logman.LogError(refusal);
-                    callCell(() => cell.ErrorHandler?.Invoke(cell, (int)Http.HTTPStates.MoveFileError, refusal, 0));
+                    var state = cell.UrlList == null || cell.UrlList.Count == 0 ? Http.HTTPStates.GetResponseError : Http.HTTPStates.MoveFileError;
+                    callCell(() => cell.ErrorHandler?.Invoke(cell, (int)state, refusal, 0));
                     continue;
                 }
                 index++;
@@ -103,7 +107,7 @@ namespace Zorvane.Core.Runtime.Http
                 var bytes = new StrongBox<long>();
                 var task = new HttpTask
                 {
-                    UrlList = new List<string>(cell.UrlList ?? new List<string>()),
+                    UrlList = new List<string>(cell.UrlList),
                     SavePath = staging,
                     RetryMax = MAX_RETRY_TIME,
                     FinishedHandler = onTaskFinished,
@@ -144,7 +148,7 @@ namespace Zorvane.Core.Runtime.Http
             {
                 if (!string.IsNullOrEmpty(cell.MD5))
                 {
-                    var actual = EncryptUtil.CalculateMD5(content) ?? "";
+                    var actual = md5Of(content);
                     if (!string.Equals(actual, cell.MD5, StringComparison.OrdinalIgnoreCase))
                     {
                         Logman.LogErrorFormat("文件校验失败{0} != {1}", actual, cell.MD5);
@@ -224,14 +228,33 @@ namespace Zorvane.Core.Runtime.Http
             }
         }
 
+        // A file that cannot be read counts as one that differs.
+        private static string md5Of(string file)
+        {
+            try
+            {
+                return EncryptUtil.CalculateMD5(file) ?? "";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "";
+            }
+        }
+
         /// <summary>
         /// A verified file replaces what stood at the save path in one rename; a failure leaves nothing behind.
-        /// Answers the failure text, or null.
+        /// The path is judged again, as a link may have been planted while the file came. Answers the failure
+        /// text, or null.
         /// </summary>
         private static string? moveIntoPlace(string staged, string savePath)
         {
             try
             {
+                if (!SavePaths.IsInside(savePath, PathHelper.DataPath))
+                {
+                    HttpHandlers.TryDelete(staged);
+                    return RefusedPath + savePath;
+                }
                 var folder = Path.GetDirectoryName(savePath);
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
@@ -246,29 +269,21 @@ namespace Zorvane.Core.Runtime.Http
         }
 
         /// <summary>
-        /// Where a cell's download waits for its check, or null when its save path is refused: downloads only
-        /// ever land inside the data folder, and a path that climbs with ".." is never followed.
+        /// Where a cell's download waits for its check, or null when the cell is refused: it has no URL, or its save
+        /// path (or the staging folder) lies outside the data folder, by ".." or through a symbolic link.
         /// </summary>
         private static string? stagingPathFor(HttpTaskCell cell, out string refusal)
         {
             refusal = "";
-            var save = cell.SavePath ?? "";
-            var inside = false;
-            if (save.Length > 0 && Array.IndexOf(PathHelper.ReplaceBackSlash(save).Split('/'), "..") < 0)
+            if (cell.UrlList == null || cell.UrlList.Count == 0)
             {
-                try
-                {
-                    var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(PathHelper.DataPath)) + Path.DirectorySeparatorChar;
-                    inside = Path.GetFullPath(save).StartsWith(root, StringComparison.Ordinal);
-                }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                {
-                    inside = false;
-                }
+                refusal = "URL列表为空，请检查URL!";
+                return null;
             }
-            if (!inside)
+            var save = cell.SavePath ?? "";
+            if (!SavePaths.IsInside(save, PathHelper.DataPath) || !SavePaths.IsInside(Http.TempPath, PathHelper.DataPath))
             {
-                refusal = "refused save path outside the data folder: " + save;
+                refusal = RefusedPath + save;
                 return null;
             }
             return Http.TempFileFor(save) + ".verify";

@@ -1,5 +1,6 @@
 using Engine;
 using Zorvane;
+using HttpSettings = Zorvane.Core.Runtime.Http.HttpSettings;
 using Pool = Zorvane.ThreadPool;
 
 namespace OrvGame.Client.Tests.Update;
@@ -162,5 +163,93 @@ public sealed class HttpTaskTests : IDisposable
 
         Assert.Empty(finished);
         Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerLargerThanTheCap_EndsInTheErrorHandler_WithoutTakingItIn(bool declared)
+    {
+        const long cap = 256 * 1024;
+        HttpSettings.MaxBodyBytes = cap;
+        server.Stream("/huge", 64L * 1024 * 1024, declared);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Pool.Instance.AddTask(MakeTask(new[] { server.Url("/huge") }, retryMax: 2));
+        RunUntil(() => errors.Count == 1);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        host.RunFrames(5);
+
+        Assert.Empty(finished);
+        var error = Assert.Single(errors);
+        Assert.Equal((0, 200, mainThread), (error.State, error.Code, error.Thread));
+        Assert.Contains("larger than " + cap + " bytes", error.Message);
+        Assert.Equal(2, server.Hits("/huge"));
+        // Two attempts of 64 MiB would allocate hundreds of megabytes; a capped read stays near the cap.
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+    }
+
+    public static TheoryData<string, bool> Failures => new()
+    {
+        // what the server or the task does, whether the answer reaches the finished handler
+        { "answer", true },
+        { "missing", false },
+        { "closed", false },
+        { "empty", false },
+        { "truncated", false },
+        { "oversized", false },
+        { "notHttp", false },
+        { "progressThrows", false },
+        { "outOfMemory", false },
+        { "handlerThrows", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void EveryRequest_EndsInExactlyOneHandler(string kind, bool answered)
+    {
+        HttpSettings.MaxBodyBytes = 1024;
+        server.Text("/answer", "reply");
+        server.Status("/missing", 404);
+        server.Text("/empty", "");
+        server.Route("/truncated", (c, _) => Download.DownloadClientTests.Truncated(c, 800));
+        server.Stream("/oversized", 4096, declareLength: false);
+        var task = MakeTask(new[]
+        {
+            kind switch
+            {
+                "closed" => Closed("/x"),
+                "notHttp" => "file:///etc/hostname",
+                "progressThrows" or "outOfMemory" => server.Url("/answer"),
+                "handlerThrows" => server.Url("/answer"),
+                _ => server.Url("/" + kind),
+            },
+        }, retryMax: 2);
+        if (kind is "progressThrows" or "outOfMemory")
+        {
+            task.SavePath = Path.Combine(Zorvane.Core.Runtime.PathHelper.DataPath, "AssetBundles", kind + ".ab");
+            task.RunCallBack = _ => throw (kind == "outOfMemory" ? new OutOfMemoryException("no room") : new IOException("disk full"));
+        }
+        if (kind == "handlerThrows")
+        {
+            var record = task.FinishedHandler!;
+            task.FinishedHandler = (t, state, content, code) =>
+            {
+                record(t, state, content, code);
+                throw new InvalidOperationException("handler bug");
+            };
+        }
+
+        Pool.Instance.AddTask(task);
+        RunUntil(() => finished.Count + errors.Count > 0);
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            host.RunFrames(1);
+        }
+
+        Assert.Equal(answered ? (1, 0) : (0, 1), (finished.Count, errors.Count));
+        Assert.Equal(0, Pool.Instance.CurAictiveThreadCount);
+        Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => m.StartsWith("Task::::ThreadFunc"));
     }
 }

@@ -9,7 +9,7 @@ namespace Zorvane.Core.Runtime.Http
 
         public delegate void FinishedCallback(HttpTaskCell cell, HttpListTask.FinishState state);
 
-        /// <summary>Where the file goes; it must lie inside the data folder (see <see cref="SavePathIn"/>).</summary>
+        /// <summary>Where the file goes; its real location, after symbolic links, must lie inside the data folder (see <see cref="SavePathIn"/>).</summary>
         public string SavePath = "";
         public List<string> UrlList = new List<string>();
 

@@ -11,6 +11,14 @@ namespace Zorvane.Core.Runtime.Http
         public static bool UseNagleAlgorithm = true;
         public static bool Expect100Continue = true;
 
+        /// <summary>
+        /// Largest answer body the update clients take, in bytes: room for the largest bundle. A larger one is a
+        /// failed request, refused before it can fill the memory or the disk.
+        /// </summary>
+        public static long MaxBodyBytes = DefaultMaxBodyBytes;
+
+        public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
         static HttpSettings()
         {
             RuntimeStatics.Register(Reset);
@@ -31,6 +39,7 @@ namespace Zorvane.Core.Runtime.Http
             CheckCertificateRevocationList = true;
             UseNagleAlgorithm = true;
             Expect100Continue = true;
+            MaxBodyBytes = DefaultMaxBodyBytes;
         }
     }
 }

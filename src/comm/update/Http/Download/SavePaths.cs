@@ -1,0 +1,81 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Zorvane.Core.Runtime.Http
+{
+    /// <summary>
+    /// Where a download may land: only inside a folder, judged by the real location of the path, after every
+    /// symbolic link along it (of the path itself or of any parent) is followed. A link planted in the data folder
+    /// therefore cannot carry a download out of it.
+    /// </summary>
+    internal static class SavePaths
+    {
+        // As many links as the system itself follows before it calls the path a loop.
+        private const int MaxLinks = 40;
+
+        private static readonly char[] Separators = { '/', '\\' };
+        private static readonly char[] SystemSeparators = { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar };
+
+        private static StringComparison PathComparison =>
+            OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+        /// <summary>
+        /// True when <paramref name="path"/> climbs with no ".." and its real location lies below the real location
+        /// of <paramref name="folder"/>; false for anything that cannot be told (a link loop, a path that cannot be read).
+        /// </summary>
+        public static bool IsInside(string path, string folder)
+        {
+            if (string.IsNullOrEmpty(path) || Array.IndexOf(path.Split(Separators), "..") >= 0)
+                return false;
+            try
+            {
+                var real = RealPath(path);
+                var root = RealPath(folder);
+                if (real == null || root == null)
+                    return false;
+                root = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
+                return real.StartsWith(root, PathComparison);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>
+        /// The full path with every symbolic link along it resolved, as far as the path exists (the rest cannot hold
+        /// a link); null for a chain of links too long to be anything but a loop.
+        /// </summary>
+        public static string? RealPath(string path)
+        {
+            var full = Path.GetFullPath(path);
+            var current = Path.GetPathRoot(full) ?? "";
+            var todo = new Queue<string>(Parts(full, current));
+            var links = 0;
+            while (todo.Count > 0)
+            {
+                var next = Path.Combine(current, todo.Dequeue());
+                var target = new FileInfo(next).LinkTarget;
+                if (target == null)
+                {
+                    current = next;
+                    continue;
+                }
+                if (++links > MaxLinks)
+                    return null;
+                // The link's target, then what was left of the path after the link, walked again from the top.
+                var resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+                var left = todo.ToArray();
+                current = Path.GetPathRoot(resolved) ?? "";
+                todo = new Queue<string>(Parts(resolved, current));
+                foreach (var part in left)
+                    todo.Enqueue(part);
+            }
+            return current;
+        }
+
+        private static string[] Parts(string full, string root) =>
+            full.Substring(root.Length).Split(SystemSeparators, StringSplitOptions.RemoveEmptyEntries);
+    }
+}
