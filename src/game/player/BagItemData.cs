@@ -1,0 +1,7 @@
+/// <summary>A bag stack.</summary>
+public class BagItemData : BaseItemData
+{
+    public int num;
+    public long disableTime;
+    public bool hasRedPoint;
+}

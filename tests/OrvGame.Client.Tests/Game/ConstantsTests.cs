@@ -1,0 +1,39 @@
+using System.Linq;
+using System.Reflection;
+
+namespace OrvGame.Client.Tests.Game;
+
+public sealed class ConstantsTests
+{
+    private static readonly string[] Classes =
+    {
+        "CostRewardType", "CurrencyType", "ItemType", "EquipGridType", "BagTabType", "AttributeType", "TalentType",
+        "RoleConditionType", "CallWayType", "DungeonType", "ItemQualityType", "FuncToolType", "FunctionConditionType",
+        "FunctionType", "FunionType", "LeaveType", "QuestAcceptType", "QuestCommitType", "QuestExecuteType",
+        "QuestRepeatType", "RoleActionType", "SettingType", "TaskTypeType", "InfoCodeType", "UIPanelID",
+    };
+
+    [Fact]
+    public void EachList_HoldsEveryValueOfItsClass_InDeclarationOrder()
+    {
+        foreach (var name in Classes)
+        {
+            var type = typeof(BaseData).Assembly.GetType(name)!;
+            var values = type.GetFields(BindingFlags.Public | BindingFlags.Static)
+                .Where(f => f.FieldType == typeof(int))
+                .OrderBy(f => f.MetadataToken)
+                .Select(f => (int)f.GetValue(null)!)
+                .ToArray();
+            Assert.True(values.Length > 0, name);
+            Assert.Equal(values, (int[])type.GetField("list")!.GetValue(null)!);
+        }
+    }
+
+    [Fact]
+    public void InfoCodes_AreTheInfoCodeTablesKeys()
+    {
+        Assert.Equal(Enumerable.Range(1, 34), InfoCodeType.list);
+        Assert.Equal(Enumerable.Range(0, 29), CallWayType.list);
+        Assert.Equal(43, UIPanelID.list.Length);
+    }
+}

@@ -1,0 +1,43 @@
+using Engine;
+using Hotfix;
+using OrvGame.Client.Tests.Player;
+
+namespace OrvGame.Client.Tests.Game;
+
+public sealed class RegistryTests
+{
+    [Fact]
+    public void ANewRuntime_StartsWithEmptyRegistries_AndNoPartHandlers()
+    {
+        using (var host = new PlayerHost())
+        {
+            Assert.NotNull(HGameC.player);
+            Assert.True(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
+            Assert.Same(GameC.eventDefine, HGameC.eventDefine);
+        }
+        using var next = new HeadlessHost();
+        Assert.Null(GameC.eventManager);
+        Assert.Null(GameC.eventDefine);
+        Assert.Null(HGameC.eventDefine);
+        Assert.Null(HGameC.uiManager);
+        Assert.Null(HGameC.player);
+        Assert.False(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
+    }
+
+    [Fact]
+    public void EachPart_RegistersItsIds_AndAPartRegisteringAgainStandsOnce()
+    {
+        using var host = new PlayerHost();
+        host.Player.rolePart.Init();
+        host.Listen(EventDefine.UI_DATA_EVENT_RESOURCEBAR_REFRESH);
+        host.Deliver(new OrvGame.Message.SCRefreshCurrency { Type = CurrencyType.coin, Value = 1 });
+        Assert.Single(host.Events);
+        int[] ids =
+        {
+            1508, 1510, 3010, 3012, 3014, 3016, 3018, 3408, 3024, 3302, 3402, 3406, 3504, 3508, 3510, 3602, 3604,
+            3652, 3654, 3656, 3658, 3660,
+        };
+        foreach (var id in ids)
+            Assert.True(Utils.MsgHandler.IsRegisteredIL(id), id.ToString());
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections.Generic;
+using System.Linq;
+using OrvGame.Message;
+
+namespace OrvGame.Client.Tests.Player;
+
+/// <summary>A second init record, as after a new login perhaps of another account, replaces the first one's data.</summary>
+public sealed class SecondLoginTests : System.IDisposable
+{
+    private readonly PlayerHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void SecondInitClient_KeepsNothingOfTheFirstAccount()
+    {
+        var first = PlayerHost.NewInit(1, "甲");
+        first.Role!.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 900 }, new() { Type = CurrencyType.cash, Value = 9 } };
+        first.Role.CurrencieByuNumList = new List<DIntMO> { new() { Key = CurrencyType.coin, Value = 4 } };
+        first.Bag!.TemListList = new List<BagItemMO> { PlayerHost.Stack(0, 3001001, 5), PlayerHost.Stack(1, 3001002, 5) };
+        first.EquipList = new List<EquipGridMO> { new() { Index = 1, ItemId = 2015001, StrongLevel = 4, Exp = 30, BaseAttributesList = new List<DIntMO> { new() { Key = 101, Value = 25 } } } };
+        first.ShopList = new List<ShopMO> { new() { ShopType = 1, NextTiem = 5, UseRefreshNum = 2, ItemIdsList = new List<DIntMO> { new() { Key = 1, Value = 1 } } } };
+        host.InitClient(first);
+        var player = host.Player;
+        var heldGrid = player.equipGridPart.GetEquipGridData(1)!;
+        host.Deliver(new SCgetkillData { SkillsList = new List<DIntMO> { new() { Key = 1001, Value = 3 } }, CollectListList = new List<int> { 1001 } });
+        host.Deliver(new SCGetSecretBook { SecretBookList = new List<SecretBookMO> { new() { SecretBookID = 1, TalentsList = new List<TalentMO> { new() { TalentId = 101, Level = 2 } } } } });
+        host.Deliver(new SCRewardRequest { Way = 0, Level = 0, Num = 0, Reward = new RewardMO() });
+
+        var second = PlayerHost.NewInit(2, "乙");
+        second.Role!.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 7 } };
+        second.Bag!.TemListList = new List<BagItemMO> { PlayerHost.Stack(4, 3001003, 1) };
+        host.InitClient(second);
+
+        Assert.Equal((2L, "乙"), (player.rolePart.playerId, player.rolePart.name));
+        Assert.Equal(new[] { (CurrencyType.coin, 7L) }, player.rolePart.currencieList.Select(c => (c.key, c.value)));
+        Assert.Empty(player.rolePart.currencieBuyList);
+        Assert.Equal(new[] { 4 }, player.bagPart.bagItemList.Select(r => r.index));
+        Assert.Equal(new[] { 4 }, player.bagPart.bagItemDic.Keys);
+        Assert.Same(heldGrid, player.equipGridPart.GetEquipGridData(1));
+        Assert.Equal((-1, 1, 0), (heldGrid.itemId, heldGrid.strongLevel, heldGrid.exp));
+        Assert.Null(heldGrid.baseAttribute);
+        Assert.Equal(100, player.GetAttributeValue(AttributeType.Attack));
+        Assert.Null(player.shopPart.GetShopData(1));
+        Assert.True(player.skillPart.IsLock(1001));
+        Assert.Equal(0, player.skillPart.GetCollectedCount());
+        Assert.True(player.secretPart.isSecretLock(1));
+        Assert.Equal(0, player.rewardPart.GetRewardsCount());
+        // The built-in attributes are the hero's, not the account's.
+        Assert.Equal(7, player.rolePart.initialAttribute.Length);
+    }
+}
