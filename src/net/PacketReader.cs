@@ -77,7 +77,10 @@ namespace Zorvane.Net
                 if (count <= 0)
                 {
                     if (!isRun)
+                    {
+                        TransportThreads.PostLog(Logman.InvokeLogWarning, "Socket_Log:PacketReader " + Step() + " stopped by Close");
                         return;
+                    }
                     isRun = false;
                     TransportThreads.PostLog(Logman.InvokeLogError, "Socket_Log:" + Step() + "收到的数据为:" + count + " 字节");
                     DispatchEvent(SocketDefine.EVENT_DISCONNECT, SocketDefine.READ_EXCEPTION_CODE, null);
