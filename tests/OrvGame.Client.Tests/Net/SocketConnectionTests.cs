@@ -153,6 +153,17 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void HostThatCannotBeResolved_IsReportedBeforeConnectReturns_OnTheCallersThread()
+    {
+        // Longer than any host name may be: refused before any lookup goes out.
+        connection.Connect(new string('h', 300), peer.Port, 5000);
+        Assert.Equal(new[] { (SocketDefine.EVENT_EXCEPTION, SocketDefine.CONNECT_EXCEPTION_CODE) }, reports.Select(r => (r.Event, r.Code)));
+        Assert.True(onMainThread[0]);
+        Assert.Equal(0, TransportThreads.Live);
+        Assert.True(host.Log.Contains("Socket_Log:SocketConnection Connect Exception", LogLevel.Warning));
+    }
+
+    [Fact]
     public void CloseDuringABlockedReceive_EndsBothThreadsAtOnce_AndReportsNothing()
     {
         using var server = Connected();
