@@ -38,6 +38,8 @@ public class EventDefine
     public static int NET_MSG_EVENT_CONNECT_SUCCESS = 30001;
     public static int NET_MSG_EVENT_INIT_SUCCESS = 30002;
     public static int NET_MSG_EVENT_CALL_GM = 30003;
+    /// <summary>The network or the login failed; the payload is a <c>Hotfix.NetFailure</c> with the reason.</summary>
+    public static int NET_MSG_EVENT_NETWORK_FAILURE = 30004;
 
     public static int COMM_PLAYAUDIOCLICK = 50001;
 }

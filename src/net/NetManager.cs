@@ -1,0 +1,166 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using OrvGame.Message;
+using Utils;
+using Zorvane.Net;
+
+namespace Hotfix
+{
+    /// <summary>
+    /// The client's one network manager: owns the connection, lays out every outgoing message as a frame, keeps
+    /// the frames received and, once per game-loop frame, hands at most one of them, parsed, to the handlers
+    /// registered for its id. A failure of the connection or the login raises
+    /// <see cref="EventDefine.NET_MSG_EVENT_NETWORK_FAILURE"/> once per connection. Main thread only.
+    /// </summary>
+    public class NetManager : ManagerBase
+    {
+        public const int MSG_LEN_BIT_COUNT = FrameCodec.MSG_LEN_BIT_COUNT;
+        public const int MSG_ID_BIT_COUNT = FrameCodec.MSG_ID_BIT_COUNT;
+        public const int MSG_HEAD_BIT_COUNT = FrameCodec.MSG_HEAD_BIT_COUNT;
+        public const int SEND_BUFFER_SIZE = FrameCodec.SEND_BUFFER_SIZE;
+        /// <summary>How long one send may wait for the peer before the writer counts as failed.</summary>
+        public const int SEND_TIMEOUT_MS = 5000;
+
+        private SocketConnection? socketConnect;
+        private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
+        // Filled and emptied on the main thread only: the connection posts every frame there.
+        private Queue<byte[]>? DispatchQueue;
+        private MsgGame? msgGame;
+        private int actionUpdateIndex = -1;
+        private bool failureRaised;
+
+        /// <summary>The current connection; none before the first <see cref="SocketConnect"/>.</summary>
+        public SocketConnection? Connection => socketConnect;
+
+        /// <summary>The request senders and the login chain; made by <see cref="Init"/>.</summary>
+        public MsgGame? MsgGame => msgGame;
+
+        /// <summary>Frames received and not yet dispatched.</summary>
+        public int PendingCount => DispatchQueue?.Count ?? 0;
+
+        /// <summary>Called once while the application starts: the queues, the login chain and the per-frame step.</summary>
+        public void Init()
+        {
+            DispatchQueue = new Queue<byte[]>();
+            msgGame ??= new MsgGame(this);
+            actionUpdateIndex = TimeDriver.instance.setUpdate(Update);
+        }
+
+        /// <summary>
+        /// Closes the connection held (its threads and socket) and drops the frames it left undispatched, then
+        /// connects anew.
+        /// </summary>
+        public void SocketConnect(string _ip, int _port)
+        {
+            socketConnect?.Close();
+            DispatchQueue?.Clear();
+            failureRaised = false;
+            var connection = new SocketConnection(Dispatch);
+            socketConnect = connection;
+            connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
+            EngineLog.InfoFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
+        }
+
+        /// <summary>
+        /// Lays the message out as one frame and hands it to the connection. An incomplete message or one too long
+        /// for the send buffer fails here and sends nothing. Without a connection the frame is dropped; a connection
+        /// that is not open, or whose writer failed, refuses it with a warning.
+        /// </summary>
+        public void Send(MessageBase _msg)
+        {
+            int length = FrameCodec.Write(_msg, mSocketSendBuffer);
+            if (socketConnect == null)
+                return;
+            if (!socketConnect.SendData(mSocketSendBuffer, length))
+                Logman.LogWarning("Socket_Log:NetManager Send refused message " + _msg.MessageID + ": the connection is not open");
+        }
+
+        /// <summary>Closes the connection, if any; its reports still on their way are dropped.</summary>
+        public void Close()
+        {
+            socketConnect?.Close();
+            socketConnect = null;
+            DispatchQueue?.Clear();
+        }
+
+        /// <summary>The connection's callback, on the main thread.</summary>
+        public void Dispatch(int _ex, int _code, byte[]? data)
+        {
+            switch (_ex)
+            {
+                case SocketDefine.EVENT_CONNECT when _code == SocketDefine.SUCCESS_CODE:
+                    EventManager.Instance.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
+                    break;
+                case SocketDefine.EVENT_DATA when data != null && data.Length >= MSG_ID_BIT_COUNT:
+                    (DispatchQueue ??= new Queue<byte[]>()).Enqueue(data);
+                    if (Logman.SocketLogEnable)
+                        EngineLog.InfoFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", FrameCodec.ReadId(data), data.Length, DateTime.Now);
+                    break;
+                case SocketDefine.EVENT_DISCONNECT:
+                    Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
+                    break;
+                case SocketDefine.EVENT_EXCEPTION when _code == SocketDefine.CONNECT_EXCEPTION_CODE:
+                    Lost(NetFailureReason.ConnectFailed, _code, "the server cannot be reached");
+                    break;
+                case SocketDefine.EVENT_EXCEPTION when _code == SocketDefine.WRITE_EXCEPTION_CODE:
+                    Lost(NetFailureReason.SendFailed, _code, "a message could not be sent");
+                    break;
+                case SocketDefine.EVENT_EXCEPTION:
+                    Lost(NetFailureReason.ConnectionLost, _code, "the connection failed");
+                    break;
+            }
+        }
+
+        /// <summary>
+        /// The per-frame step: the oldest received frame, parsed and handed to its handlers. A frame that fails to
+        /// parse or whose handler fails is dropped with an error line; the next one is taken on the next frame.
+        /// </summary>
+        public override void Update()
+        {
+            if (DispatchQueue == null || DispatchQueue.Count == 0)
+                return;
+            byte[] frame = DispatchQueue.Dequeue();
+            int id = FrameCodec.ReadId(frame);
+            if (Logman.SocketLogEnable)
+                EngineLog.InfoFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);
+            try
+            {
+                var message = MsgHandler.ParseILMesage(id, frame, MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
+                MsgHandler.CallIL(id, message);
+            }
+            catch (Exception e)
+            {
+                Logman.LogError("Socket_Log:message " + id + " dropped: " + e.GetType().Name + ": " + e.Message);
+                if (id == MsgDef.SCInitClient)
+                    RaiseFailure(NetFailureReason.InitInvalid, id, e.Message);
+            }
+        }
+
+        /// <summary>Stops the per-frame step.</summary>
+        public virtual void Reset() => TimeDriver.instance.clearUpdate(actionUpdateIndex);
+
+        /// <summary>Raises the network-failure event, once for the current connection.</summary>
+        public void RaiseFailure(NetFailureReason reason, int code, string text)
+        {
+            if (failureRaised)
+                return;
+            failureRaised = true;
+            var failure = new NetFailure(reason, code, text);
+            Logman.LogWarning("Socket_Log:network failure: " + failure);
+            EventManager.Instance.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, failure);
+        }
+
+        public static int getBufferInt(byte[] buf, int offset) => FrameCodec.ReadId(buf.AsSpan(offset));
+
+        public static void setBufferInt(byte[] buf, int value, int offset) =>
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(offset), value);
+
+        /// <summary>A connection that failed is closed: its threads end and later sends are refused.</summary>
+        private void Lost(NetFailureReason reason, int code, string text)
+        {
+            socketConnect?.Close();
+            RaiseFailure(reason, code, text);
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zorvane.Net
+{
+    /// <summary>
+    /// One TCP connection to the game server: connects asynchronously, then runs a <see cref="PacketWriter"/> and
+    /// a <see cref="PacketReader"/>. Every report (connect, frame, end, failure) reaches the callback on the main
+    /// thread through the engine's dispatcher, in order; reports of an earlier attempt, or made after
+    /// <see cref="Close"/>, are dropped there. Closing is explicit: nothing closes a connection that is let go.
+    /// </summary>
+    public sealed class SocketConnection
+    {
+        /// <summary>How long <see cref="Close"/> waits for each thread to end.</summary>
+        public static readonly TimeSpan THREAD_END_WAIT = TimeSpan.FromSeconds(5);
+
+        private readonly object gate = new();
+        private PacketWriter? writer;
+        private PacketReader? reader;
+        private Socket? socket;
+        private readonly SocketCallback callback;
+        // Moves on at every connect and close; a report carries the attempt it belongs to.
+        private int attempt;
+
+        public SocketConnection(SocketCallback callback)
+        {
+            this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
+        }
+
+        /// <summary>True when a socket exists and reports itself connected.</summary>
+        public bool IsConnected
+        {
+            get
+            {
+                lock (gate)
+                    return socket != null && socket.Connected;
+            }
+        }
+
+        /// <summary>
+        /// Closes what the connection still has, resolves the address and starts the connect; returns at once.
+        /// A failure before the connect starts is reported here, on the caller's thread.
+        /// </summary>
+        public void Connect(string ip, int port, int sendTimeout)
+        {
+            Socket? made = null;
+            try
+            {
+                Logman.Log("Socket_Log:SocketConnection.Connect() closes the connection it had first, so that no error arises");
+                Close();
+                var watch = Stopwatch.StartNew();
+                IPAddress address = IPAddress.TryParse(ip, out var parsed) ? parsed : FirstAddress(ip);
+                Logman.Log("host time:" + watch.Elapsed.TotalMilliseconds + " ms");
+                made = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+                {
+                    SendTimeout = sendTimeout,
+                    NoDelay = true,
+                };
+                int current;
+                lock (gate)
+                {
+                    socket = made;
+                    current = ++attempt;
+                }
+                Logman.Log("Socket_Log:SocketConnection.Connect()");
+                made.BeginConnect(new IPEndPoint(address, port), OnConnect, new Attempt(made, current));
+            }
+            catch (Exception e)
+            {
+                Logman.LogWarning("Socket_Log:SocketConnection Connect Exception" + e.Message);
+                if (made != null)
+                {
+                    lock (gate)
+                    {
+                        if (socket == made)
+                            socket = null;
+                    }
+                    made.Dispose();
+                }
+                DispatchEvent(SocketDefine.EVENT_EXCEPTION, SocketDefine.CONNECT_EXCEPTION_CODE, null);
+            }
+        }
+
+        /// <summary>
+        /// The completion of the connect, on a system thread. It never throws: whatever happens is posted to the
+        /// main thread. A completion of an attempt that was closed or replaced meanwhile does nothing.
+        /// </summary>
+        public void OnConnect(IAsyncResult result)
+        {
+            try
+            {
+                var connecting = (Attempt)result.AsyncState!;
+                bool connected;
+                try
+                {
+                    connecting.Socket.EndConnect(result);
+                    connected = connecting.Socket.Connected;
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+                {
+                    connected = false;
+                }
+                if (!connected)
+                {
+                    Forget(connecting);
+                    Post(connecting.Id, () =>
+                    {
+                        Logman.Log("Socket_Log:SocketConnection.Connect() failed");
+                        callback(SocketDefine.EVENT_EXCEPTION, SocketDefine.CONNECT_EXCEPTION_CODE, null);
+                    });
+                    return;
+                }
+                long handle;
+                lock (gate)
+                {
+                    if (connecting.Id != attempt)
+                        return;
+                    SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
+                    writer = new PacketWriter(connecting.Socket, report);
+                    reader = new PacketReader(connecting.Socket, report);
+                    handle = connecting.Socket.Handle.ToInt64();
+                }
+                Post(connecting.Id, () =>
+                {
+                    Logman.Log("Socket_Log:SocketConnection.Connect() succeeded Handle:" + handle);
+                    callback(SocketDefine.EVENT_CONNECT, SocketDefine.SUCCESS_CODE, null);
+                });
+            }
+            catch (Exception e)
+            {
+                TransportThreads.PostLog(Logman.InvokeLogError, "Socket_Log:SocketConnection connect completion failed: " + e);
+            }
+        }
+
+        /// <summary>
+        /// Copies the first <paramref name="len"/> bytes (the whole array when 0 or less) to the writer. False,
+        /// sending nothing, without a connected socket and a running writer.
+        /// </summary>
+        public bool SendData(byte[] msg, int len)
+        {
+            PacketWriter? target;
+            lock (gate)
+            {
+                if (socket == null || writer == null || !socket.Connected)
+                    return false;
+                target = writer;
+            }
+            int count = len <= 0 || len > msg.Length ? msg.Length : len;
+            return target.SendData(msg.AsSpan(0, count).ToArray());
+        }
+
+        /// <summary>
+        /// Stops the writer and the reader, shuts the socket down and closes it, and waits for both threads to
+        /// end. Reports nothing, and drops every report still on its way to the main thread.
+        /// </summary>
+        public void Close()
+        {
+            Logman.Log("Socket_Log:SocketConnection.Close()");
+            PacketWriter? closingWriter;
+            PacketReader? closingReader;
+            Socket? closingSocket;
+            lock (gate)
+            {
+                attempt++;
+                closingWriter = writer;
+                closingReader = reader;
+                closingSocket = socket;
+                writer = null;
+                reader = null;
+                socket = null;
+            }
+            closingWriter?.Close();
+            closingReader?.Close();
+            if (closingSocket != null)
+            {
+                try
+                {
+                    if (closingSocket.Connected)
+                        closingSocket.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    Logman.LogWarning("Socket_Log:SocketConnection Close Exception" + e.Message);
+                }
+                closingSocket.Close();
+            }
+            closingWriter?.Join(THREAD_END_WAIT);
+            closingReader?.Join(THREAD_END_WAIT);
+        }
+
+        public void DispatchEvent(int eventDesc, int code, byte[]? bytes) => callback(eventDesc, code, bytes);
+
+        private static IPAddress FirstAddress(string host)
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length == 0)
+                throw new SocketException((int)SocketError.HostNotFound);
+            return addresses[0];
+        }
+
+        private void Forget(Attempt failed)
+        {
+            lock (gate)
+            {
+                if (socket == failed.Socket)
+                    socket = null;
+            }
+            failed.Socket.Dispose();
+        }
+
+        /// <summary>Runs a report on the main thread unless the attempt it belongs to has ended by then.</summary>
+        private void Post(int id, Action report) => MainThreadCalls.Post(() =>
+        {
+            bool current;
+            lock (gate)
+                current = id == attempt;
+            if (current)
+                report();
+        });
+
+        private sealed record Attempt(Socket Socket, int Id);
+    }
+}

@@ -1,0 +1,106 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Hotfix;
+using OrvGame.LocalServer;
+using OrvGame.Message;
+using Zorvane.Net;
+
+namespace OrvGame.Client.Tests.Net;
+
+/// <summary>The login chain against the local game server, started in-process on a free port.</summary>
+public sealed class LoginChainTests : IDisposable
+{
+    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "orv-login-chain-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalGameServer server;
+    private readonly NetHarness client = new();
+    private InitClientMO? applied;
+    private bool appliedBeforeInitEvent;
+    private readonly ConcurrentQueue<string> serverLog = new();
+
+    public LoginChainTests()
+    {
+        server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = dataPath, Random = new Random(3), Log = (_, text) => serverLog.Enqueue(text) });
+        client.Game.PlayerInitClient = data => applied = data;
+        EventManager.Instance.Add(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ => appliedBeforeInitEvent = applied != null);
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Stop();
+        try
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Login(string account, string password)
+    {
+        client.Connect(server.Port);
+        Assert.True(client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
+        client.Game.send_CSLogin(account, password);
+        client.RunUntil(() => client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS) || client.Failures.Any(), "the end of the chain");
+    }
+
+    [Fact]
+    public void NewAccount_RunsTheChainToTheInitEvent_WithTheServersState()
+    {
+        Login("chain-new", "secret-1");
+        Assert.Empty(client.Failures);
+        Assert.NotNull(applied);
+        Assert.True(appliedBeforeInitEvent);
+        Assert.StartsWith(MsgGame.ROLE_NAME_PREFIX, applied!.Role!.Name);
+        Assert.Equal(server.GetAccount("chain-new")!.Roles.Single().PlayerId, applied.Role!.PlayerId);
+        Assert.Equal(new[] { EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS }, client.Events.Select(e => e.Id));
+    }
+
+    [Fact]
+    public void KnownAccount_LogsInItsFirstRole()
+    {
+        Login("chain-again", "pw");
+        long playerId = applied!.Role!.PlayerId;
+        applied = null;
+        client.Events.Clear();
+        Login("chain-again", "pw");
+        Assert.Equal(playerId, applied!.Role!.PlayerId);
+        Assert.Single(server.GetAccount("chain-again")!.Roles);
+    }
+
+    [Fact]
+    public void WrongPassword_RaisesTheFailureEventOnly_AndAsksForNoRoles()
+    {
+        Login("chain-guarded", "right");
+        applied = null;
+        client.Events.Clear();
+
+        Login("chain-guarded", "wrong");
+        client.RunFor(TimeSpan.FromMilliseconds(200));
+        var failure = Assert.Single(client.Failures);
+        Assert.Equal(NetFailureReason.LoginRefused, failure.Reason);
+        Assert.NotEqual(0, failure.Code);
+        Assert.Equal(new[] { EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE }, client.Events.Select(e => e.Id));
+        Assert.Null(applied);
+        // The connection stays open and quiet: no role query followed the refusal.
+        Assert.True(client.Net.Connection!.IsConnected);
+        Assert.Contains(serverLog, l => l.Contains("refused: wrong password"));
+        Assert.DoesNotContain(serverLog, l => l.Contains("role query before login"));
+    }
+
+    [Fact]
+    public void Password_IsNeverLogged_EvenWithTheSocketLogOn()
+    {
+        Logman.SocketLogEnable = true;
+        const string password = "pa55-w0rd-never-logged";
+        Login("chain-quiet", password);
+        Assert.True(client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS));
+        Assert.True(client.Host.Log.Contains("PacketReader DispatchEvent Id = " + MsgDef.SCInitClient));
+        Assert.DoesNotContain(client.Host.Log.Entries, e => e.Message.Contains(password, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,193 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Hotfix;
+using OrvGame.Message;
+using Utils;
+using Zorvane.Net;
+
+namespace OrvGame.Client.Tests.Net;
+
+/// <summary>The network manager over a scripted peer: dispatch, its faults, the failure event and the senders.</summary>
+public sealed class NetManagerTests : IDisposable
+{
+    private readonly NetHarness client = new();
+    private readonly ScriptedPeer peer = new();
+    private readonly List<(int Id, object? Message)> handled = new();
+
+    public void Dispose()
+    {
+        client.Dispose();
+        peer.Dispose();
+    }
+
+    private PeerConnection Connected()
+    {
+        client.Net.SocketConnect("127.0.0.1", peer.Port);
+        var server = peer.Accept();
+        client.RunUntil(() => client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
+        return server;
+    }
+
+    private void Record(object? message) => handled.Add((message is MessageBase m ? (int)m.MessageID : 0, message));
+
+    private static SCRefreshCurrency Currency(int value) => new() { Type = 1000001, Value = value };
+
+    [Fact]
+    public void Burst_IsDispatchedOneMessagePerFrame_InArrivalOrder()
+    {
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
+        using var server = Connected();
+        server.Write(Enumerable.Range(1, 3).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
+        client.WaitForPosted(3);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            client.Host.RunFrame();
+            Assert.Equal(frame, handled.Count);
+        }
+        client.Host.RunFrames(3);
+        Assert.Equal(new long[] { 1, 2, 3 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
+    }
+
+    [Fact]
+    public void HandlerRegisteredTwice_RunsOncePerMessage_AfterTheOthers()
+    {
+        var order = new List<string>();
+        Action<object?> twice = _ => order.Add("twice");
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, twice);
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, _ => order.Add("other"));
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, twice);
+        using var server = Connected();
+        server.Send(Currency(5));
+        client.RunUntil(() => order.Count >= 2, "the message");
+        client.Host.RunFrames(3);
+        Assert.Equal(new[] { "other", "twice" }, order);
+    }
+
+    [Fact]
+    public void UnregisteredId_AndBadBody_AreDroppedWithAnError_AndTheNextFrameIsDispatched()
+    {
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
+        MsgHandler.RegIL(MsgDef.SCInfoCode, _ => throw new InvalidOperationException("handler broke"));
+        using var server = Connected();
+        server.Write(FrameCodec.Encode(MsgDef.SCShopRefres, new byte[] { 8, 1 })
+            .Concat(FrameCodec.Encode(MsgDef.SCRefreshCurrency, new byte[] { 0x0A, 0x05 }))
+            .Concat(FrameCodec.Encode(new SCInfoCode { Code = 3 }))
+            .Concat(FrameCodec.Encode(Currency(9))).ToArray());
+        client.RunUntil(() => handled.Count == 1, "the good frame");
+        Assert.Equal(9, ((SCRefreshCurrency)handled[0].Message!).Value);
+        Assert.True(client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCShopRefres, LogLevel.Error));
+        Assert.True(client.Host.Log.Contains("message " + MsgDef.SCRefreshCurrency + " dropped", LogLevel.Error));
+        Assert.True(client.Host.Log.Contains("message " + MsgDef.SCInfoCode + " dropped", LogLevel.Error));
+        Assert.Empty(client.Failures);
+    }
+
+    public static TheoryData<string, NetFailureReason> ConnectionFailures => new()
+    {
+        { "bad length", NetFailureReason.ConnectionLost },
+        { "close mid-header", NetFailureReason.ConnectionLost },
+        { "reset", NetFailureReason.ConnectionLost },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectionFailures))]
+    public void BrokenConnection_RaisesOneFailure_ClosesIt_AndLaterSendsAreRefused(string how, NetFailureReason reason)
+    {
+        using var server = Connected();
+        switch (how)
+        {
+            case "bad length":
+                server.Write(new byte[] { 0, 0, 0, 5, 0, 0, 0, 112, 0 });
+                break;
+            case "close mid-header":
+                server.Write(new byte[] { 0, 0 });
+                Thread.Sleep(20);
+                server.Dispose();
+                break;
+            default:
+                server.Reset();
+                break;
+        }
+        client.RunUntil(() => client.Failures.Any(), "the failure");
+        Assert.Equal(0, TransportThreads.Live);
+        client.Net.Send(new CSClickSign());
+        client.RunFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(reason, Assert.Single(client.Failures).Reason);
+        Assert.True(client.Host.Log.Contains("Send refused message " + MsgDef.CSClickSign, LogLevel.Warning));
+    }
+
+    [Fact]
+    public void RefusedConnect_RaisesOneFailure()
+    {
+        client.Net.SocketConnect("127.0.0.1", ScriptedPeer.ClosedPort());
+        client.RunUntil(() => client.Failures.Any(), "the failure");
+        client.RunFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(NetFailureReason.ConnectFailed, Assert.Single(client.Failures).Reason);
+        Assert.False(client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    [Fact]
+    public void SecondConnect_ClosesTheFirst_AndIgnoresItsFrames()
+    {
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
+        using var first = Connected();
+        first.Write(Enumerable.Range(1, 3).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
+        client.WaitForPosted(3);
+        client.Host.RunFrame();
+        Assert.Single(handled);
+
+        client.Net.SocketConnect("127.0.0.1", peer.Port);
+        Assert.True(SpinWait.SpinUntil(() => first.ClientClosed, NetHarness.WAIT));
+        using var second = peer.Accept();
+        second.Send(Currency(40));
+        client.RunUntil(() => handled.Count == 2, "the second connection's frame");
+        client.RunFor(TimeSpan.FromMilliseconds(50));
+        Assert.Equal(new long[] { 1, 40 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
+        Assert.Equal(2, client.Events.Count(e => e.Id == EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
+        Assert.Empty(client.Failures);
+    }
+
+    [Fact]
+    public void Senders_LayOutTheirRequests()
+    {
+        using var server = Connected();
+        client.Game.send_CSClickSign();
+        client.Game.send_CSwearEquip(new List<DIntData> { new(3, 30), new(1, 10) });
+        client.Game.send_CSStrongGrid(2, new List<DIntData>());
+        client.Game.send_CSEquipWash(true, 4, 2);
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 4, NetHarness.WAIT));
+
+        Assert.Equal(new byte[] { 0, 0, 0x0D, 0xB5 }, server.Received.First());
+        var wear = server.Message<CSwearEquip>(1);
+        Assert.Equal(new[] { (3, 30), (1, 10) }, wear.ListList!.Select(d => (d.Key, d.Value)));
+        var strong = server.Message<CSStrongGrid>(2);
+        Assert.Equal(2, strong.GridIndex);
+        Assert.True(strong.ItemsList == null || strong.ItemsList.Count == 0);
+        var wash = server.Message<CSEquipWash>(3);
+        Assert.Equal((true, 4, 2), (wash.IsBag, wash.Index, wash.AttributesIndex));
+    }
+
+    [Fact]
+    public void RequestTooLongForTheSendBuffer_FailsToTheCaller_AndNothingGoesOut()
+    {
+        using var server = Connected();
+        var e = Assert.Throws<InvalidOperationException>(() => client.Game.send_CSClientGM(new string('g', 65520)));
+        Assert.Equal(FrameCodec.SEND_BUFFER_TOO_SMALL, e.Message);
+        client.Game.send_CSClickSign();
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, NetHarness.WAIT));
+        Thread.Sleep(20);
+        Assert.Single(server.Received);
+    }
+
+    [Fact]
+    public void SendWithoutAConnection_IsDroppedSilently()
+    {
+        client.Game.send_CSClickSign();
+        client.Host.RunFrames(2);
+        Assert.Empty(client.Events);
+        Assert.False(client.Host.Log.Contains("Send refused"));
+    }
+}

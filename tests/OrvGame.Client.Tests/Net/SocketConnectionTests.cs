@@ -1,0 +1,255 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Engine;
+using OrvGame.Message;
+using Zorvane.Net;
+
+namespace OrvGame.Client.Tests.Net;
+
+/// <summary>The transport alone, over real loopback sockets: what reaches the callback, on which thread, and when.</summary>
+public sealed class SocketConnectionTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ScriptedPeer peer = new();
+    private readonly List<(int Event, int Code, byte[]? Bytes)> reports = new();
+    private readonly List<bool> onMainThread = new();
+    private readonly SocketConnection connection;
+
+    public SocketConnectionTests()
+    {
+        connection = new SocketConnection((e, c, b) =>
+        {
+            reports.Add((e, c, b));
+            onMainThread.Add(host.Runtime.Dispatcher.IsMainThread);
+        });
+    }
+
+    public void Dispose()
+    {
+        connection.Close();
+        peer.Dispose();
+        host.Dispose();
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    private void RunUntil(Func<bool> condition, string what) => NetHarness.RunUntil(host, condition, what);
+
+    private PeerConnection Connected()
+    {
+        connection.Connect("127.0.0.1", peer.Port, 5000);
+        var accepted = peer.Accept();
+        RunUntil(() => reports.Count > 0, "the connect");
+        Assert.Equal((SocketDefine.EVENT_CONNECT, SocketDefine.SUCCESS_CODE), (reports[0].Event, reports[0].Code));
+        Assert.Equal(2, TransportThreads.Live);
+        reports.Clear();
+        return accepted;
+    }
+
+    private List<byte[]> Frames => reports.Where(r => r.Event == SocketDefine.EVENT_DATA).Select(r => r.Bytes!).ToList();
+
+    private static readonly byte[][] Sent =
+    {
+        FrameCodec.Encode(MsgDef.SCDailyRefresh, ReadOnlySpan<byte>.Empty),
+        FrameCodec.Encode(new SCLogin { ResultCode = 0, ResultReason = "ok" }),
+        FrameCodec.Encode(MsgDef.SCBagAddItems, Enumerable.Range(0, 7000).Select(i => (byte)(i * 7)).ToArray()),
+    };
+
+    private static byte[] Stream => Sent.SelectMany(f => f).ToArray();
+
+    private static void AssertFrames(IReadOnlyList<byte[]> got, int rounds = 1)
+    {
+        Assert.Equal(Sent.Length * rounds, got.Count);
+        for (int i = 0; i < got.Count; i++)
+            Assert.True(Sent[i % Sent.Length].AsSpan(FrameCodec.MSG_LEN_BIT_COUNT).SequenceEqual(got[i]), "frame " + i);
+    }
+
+    [Fact]
+    public void StreamSplitAtEveryByte_ArrivesAsTheFramesSent_OnTheMainThread()
+    {
+        using var server = Connected();
+        byte[] bytes = Stream;
+        // The cuts that matter are in the headers and around them; the long body is cut a few times as well.
+        var cuts = Enumerable.Range(0, 64).Concat(new[] { 2000, 5120, 5130, bytes.Length - 1 }).ToList();
+        foreach (int cut in cuts)
+        {
+            server.Write(bytes.AsSpan(0, cut));
+            Thread.Sleep(1);
+            server.Write(bytes.AsSpan(cut));
+        }
+        RunUntil(() => Frames.Count == Sent.Length * cuts.Count, "every frame");
+        AssertFrames(Frames, cuts.Count);
+        Assert.All(onMainThread, Assert.True);
+    }
+
+    [Fact]
+    public void OneByteAtATime_AndManyFramesInOneWrite_ArriveAsSent()
+    {
+        using var server = Connected();
+        foreach (byte b in Stream.Take(40))
+        {
+            server.Write(new[] { b });
+            Thread.Sleep(1);
+        }
+        server.Write(Stream.AsSpan(40));
+        server.Write(Enumerable.Repeat(Stream, 5).SelectMany(s => s).ToArray());
+        RunUntil(() => Frames.Count == Sent.Length * 6, "every frame");
+        AssertFrames(Frames, 6);
+    }
+
+    public static TheoryData<uint> BadLengths => new() { 0u, 4u, 7u, FrameCodec.RECV_BUFFER_SIZE + 1u, uint.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(BadLengths))]
+    public void BadLength_EndsTheReaderWithOneException_AfterTheGoodFramesBeforeIt(uint length)
+    {
+        using var server = Connected();
+        var bad = new byte[16];
+        FrameCodec.WriteHeader(bad, unchecked((int)length), MsgDef.SCLogin);
+        server.Write(Sent[1].Concat(bad).Concat(Sent[1]).ToArray());
+        RunUntil(() => reports.Any(r => r.Event == SocketDefine.EVENT_EXCEPTION), "the exception");
+        host.RunFrames(5);
+        Assert.Single(Frames);
+        Assert.Equal((SocketDefine.EVENT_EXCEPTION, SocketDefine.READ_EXCEPTION_CODE), (reports[^1].Event, reports[^1].Code));
+        Assert.Equal(2, reports.Count);
+        Assert.True(host.Log.Contains("bad frame length " + length));
+    }
+
+    public static TheoryData<string, int> Ends => new()
+    {
+        { "between frames", 0 },
+        { "inside a length field", 2 },
+        { "after the length field", 4 },
+        { "inside a body", 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void PeerClosing_IsOneDisconnect_WhereverTheStreamStops(string where, int partial)
+    {
+        using var server = Connected();
+        server.Write(Sent[1].Concat(Sent[2].Take(partial)).ToArray());
+        server.Dispose();
+        RunUntil(() => reports.Any(r => r.Event == SocketDefine.EVENT_DISCONNECT), "the disconnect " + where);
+        host.RunFrames(5);
+        Assert.Equal(new[] { SocketDefine.EVENT_DATA, SocketDefine.EVENT_DISCONNECT }, reports.Select(r => r.Event));
+        Assert.Equal(SocketDefine.READ_EXCEPTION_CODE, reports[1].Code);
+        // The reader has ended; the writer runs until the owner closes.
+        Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));
+    }
+
+    [Fact]
+    public void ConnectToAClosedPort_IsOneConnectException_OnTheMainThread_WithNoThreads()
+    {
+        connection.Connect("127.0.0.1", ScriptedPeer.ClosedPort(), 5000);
+        RunUntil(() => reports.Count > 0, "the failure");
+        host.RunFrames(5);
+        Assert.Equal(new[] { (SocketDefine.EVENT_EXCEPTION, SocketDefine.CONNECT_EXCEPTION_CODE) }, reports.Select(r => (r.Event, r.Code)));
+        Assert.True(onMainThread[0]);
+        Assert.Equal(0, TransportThreads.Live);
+        Assert.False(connection.SendData(Sent[0], 0));
+    }
+
+    [Fact]
+    public void HostThatCannotBeResolved_IsReportedBeforeConnectReturns_OnTheCallersThread()
+    {
+        // Longer than any host name may be: refused before any lookup goes out.
+        connection.Connect(new string('h', 300), peer.Port, 5000);
+        Assert.Equal(new[] { (SocketDefine.EVENT_EXCEPTION, SocketDefine.CONNECT_EXCEPTION_CODE) }, reports.Select(r => (r.Event, r.Code)));
+        Assert.True(onMainThread[0]);
+        Assert.Equal(0, TransportThreads.Live);
+        Assert.True(host.Log.Contains("Socket_Log:SocketConnection Connect Exception", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void CloseDuringABlockedReceive_EndsBothThreadsAtOnce_AndReportsNothing()
+    {
+        using var server = Connected();
+        // The reader is now blocked in its receive and the writer in its wait.
+        Thread.Sleep(50);
+        var watch = Stopwatch.StartNew();
+        connection.Close();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), "close took " + watch.Elapsed);
+        Assert.Equal(0, TransportThreads.Live);
+        RunUntil(() => server.ClientClosed, "the peer to see the close");
+        host.RunFrames(5);
+        Assert.Empty(reports);
+        Assert.False(connection.SendData(Sent[0], 0));
+    }
+
+    [Fact]
+    public void ReportsOnTheirWay_AreDroppedByClose()
+    {
+        using var server = Connected();
+        server.Write(Stream);
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.Pending >= Sent.Length, NetHarness.WAIT));
+        connection.Close();
+        host.RunFrames(3);
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void ConnectingAgain_ClosesTheFirstSocketAndThreads_First()
+    {
+        using var first = Connected();
+        connection.Connect("127.0.0.1", peer.Port, 5000);
+        // The first connection is closed before the second one is even accepted.
+        Assert.True(SpinWait.SpinUntil(() => first.ClientClosed, NetHarness.WAIT));
+        Assert.True(TransportThreads.Live <= 2);
+        using var second = peer.Accept();
+        first.Write(Sent[1]);
+        RunUntil(() => reports.Count > 0, "the second connect");
+        second.Write(Sent[0]);
+        RunUntil(() => Frames.Count > 0, "a frame");
+        host.RunFrames(5);
+        Assert.Equal(new[] { SocketDefine.EVENT_CONNECT, SocketDefine.EVENT_DATA }, reports.Select(r => r.Event));
+        Assert.Equal(MsgDef.SCDailyRefresh, FrameCodec.ReadId(Frames[0]));
+        Assert.Equal(2, TransportThreads.Live);
+    }
+
+    [Fact]
+    public void SendData_SendsTheFirstBytesAsked_OrTheWholeArray()
+    {
+        using var server = Connected();
+        byte[] two = Sent[0].Concat(Sent[1]).ToArray();
+        Assert.True(connection.SendData(two, Sent[0].Length));
+        Assert.True(connection.SendData(Sent[1], 0));
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 2, NetHarness.WAIT));
+        Assert.Equal(new[] { MsgDef.SCDailyRefresh, MsgDef.SCLogin }, server.Received.Select(f => FrameCodec.ReadId(f)));
+    }
+
+    [Fact]
+    public void SendBeforeTheConnectCompletes_SendsNothing()
+    {
+        connection.Connect("127.0.0.1", peer.Port, 5000);
+        Assert.False(connection.SendData(Sent[0], 0));
+        using var server = peer.Accept();
+        RunUntil(() => reports.Count > 0, "the connect");
+        Thread.Sleep(50);
+        Assert.Empty(server.Received);
+    }
+
+    [Fact]
+    public void SendThatOutwaitsItsTimeout_FailsTheWriterOnce_AndLaterFramesAreRefused()
+    {
+        connection.Connect("127.0.0.1", peer.Port, 200);
+        using var server = peer.Accept(read: false);
+        RunUntil(() => reports.Count > 0, "the connect");
+        reports.Clear();
+        var big = FrameCodec.Encode(MsgDef.CSClientGM, new byte[60000]);
+        var watch = Stopwatch.StartNew();
+        while (connection.SendData(big, 0))
+        {
+            Assert.True(watch.Elapsed < NetHarness.WAIT, "the writer never failed");
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        RunUntil(() => reports.Count > 0, "the writer's failure");
+        host.RunFrames(5);
+        Assert.Equal(new[] { (SocketDefine.EVENT_EXCEPTION, SocketDefine.WRITE_EXCEPTION_CODE) }, reports.Select(r => (r.Event, r.Code)));
+        Assert.False(connection.SendData(Sent[0], 0));
+        Assert.True(host.Log.Contains("Socket_Log:PacketWriter InnerBufferWriter Exception"));
+    }
+}
