@@ -34,9 +34,15 @@ public sealed class GameClient : IDisposable
     /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
     public T Receive<T>() where T : MessageBase
     {
+        return Assert.IsType<T>(ReceiveAny());
+    }
+
+    /// <summary>The next frame parsed, whatever its type.</summary>
+    public MessageBase ReceiveAny()
+    {
         var frame = FrameCodec.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
-        var message = MsgParser.Parse(frame.Id, new CodedInputStream(frame.Body));
-        return Assert.IsType<T>(message);
+        return MsgParser.Parse(frame.Id, new CodedInputStream(frame.Body))
+            ?? throw new Xunit.Sdk.XunitException("unknown message id " + frame.Id);
     }
 
     /// <summary>True when the server ends the connection (an end of stream, not a time-out).</summary>
