@@ -112,6 +112,24 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public void GuessesOnManyConnectionsAtOnce_AreCheckedNoFasterThanInARow()
+    {
+        fixture.Server.SeedAccount("target", "right");
+        var clients = Enumerable.Range(0, 12).Select(_ => fixture.Connect()).ToList();
+        try
+        {
+            var codes = new int[clients.Count];
+            Parallel.For(0, clients.Count, i => codes[i] = clients[i].Login("target", "guess" + i).ResultCode);
+            Assert.InRange(codes.Count(c => c == LoginCode.WRONG_PASSWORD), 1, LoginThrottle.FREE_FAILURES);
+            Assert.All(codes, c => Assert.Contains(c, new[] { LoginCode.WRONG_PASSWORD, LoginCode.TOO_MANY_TRIES }));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
     public void ThePasswordIsNeverLogged()
     {
         const string SECRET = "hunter2-secret";
