@@ -31,6 +31,10 @@ public sealed class LocalGameServer : IDisposable
 
     private LocalGameServer(LocalServerOptions options)
     {
+        if (options.IdleTimeout <= TimeSpan.Zero && options.IdleTimeout != Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(options), "the idle time must be positive");
+        if (options.MaxConnections < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), "at least one connection must be allowed");
         this.options = options;
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
