@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Zorvane.Core.Runtime;
 
 namespace OrvGame.App;
 
@@ -15,6 +16,8 @@ public sealed record CommandLine
           --data DIR         the folder for the user's data and settings (default: the user's data folder)
           --packaged DIR     the folder of packaged content (default: Content beside the program)
           --headless         run without a window, for machines with no display
+          --server HOST:PORT the game server to play on (port 10188 when left out); without it, and without a
+                             "Server" setting in the configuration, a local game server starts with the program
           --help             show this text
 
         """;
@@ -24,6 +27,8 @@ public sealed record CommandLine
     public string DataPath { get; init; } = DeviceInfo.DefaultPersistentDataPath();
     public string? PackagedPath { get; init; }
     public bool Headless { get; init; }
+    /// <summary>The game server named on the command line, or null.</summary>
+    public ServerAddress? Server { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
@@ -47,7 +52,7 @@ public sealed record CommandLine
                 line = line with { Headless = true };
                 continue;
             }
-            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged"))
+            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server"))
             {
                 error = "unknown option: " + option;
                 return false;
@@ -76,6 +81,14 @@ public sealed record CommandLine
                     break;
                 case "--packaged":
                     line = line with { PackagedPath = Path.GetFullPath(value) };
+                    break;
+                case "--server":
+                    if (!ServerAddress.TryParse(value, out var server, out var reason))
+                    {
+                        error = "--server: " + reason;
+                        return false;
+                    }
+                    line = line with { Server = server };
                     break;
             }
         }

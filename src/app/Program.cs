@@ -41,19 +41,25 @@ public static class Program
         }
     }
 
+#if DEBUG
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
+
     private static HostOptions HostOptionsFor(CommandLine line) => new()
     {
         PersistentDataPath = line.DataPath,
         PackagedDataPath = line.PackagedPath,
-#if DEBUG
-        IsDebugBuild = true,
-#endif
+        IsDebugBuild = DebugBuild,
     };
 
     private static int RunWindow(CommandLine line)
     {
         using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
         using var interrupt = QuitOnInterrupt(host);
+        // GM commands reach the local server only from a debug build.
+        using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
         StartScene.Build();
         var frames = line.FramesToRun;
         if (line.Screenshot != null)
@@ -80,6 +86,7 @@ public static class Program
             // The headless host keeps every line for tests; a long run only needs them on the console.
             EngineLog.Sink = new ConsoleLogSink();
             using var interrupt = QuitOnInterrupt(host);
+            using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
             StartScene.Build();
             RunPaced(host, line.FramesToRun);
         }

@@ -42,7 +42,7 @@ namespace Hotfix
         /// <summary>Sends the login; the password goes into the request and nowhere else.</summary>
         public void send_CSLogin(string _account, string _password)
         {
-            EngineLog.Info("111111111111111111 == " + MsgDef.CSLogin);
+            Logman.Log("111111111111111111 == " + MsgDef.CSLogin);
             createAttempts = 0;
             netManager.Send(new CSLogin { Account = _account, Password = _password });
         }
@@ -99,7 +99,7 @@ namespace Hotfix
         {
             if (obj is not SCLogin answer)
                 return;
-            EngineLog.InfoFormat("code = {0:d},rep = {1}", answer.ResultCode, answer.ResultReason);
+            Logman.LogFormat("code = {0:d},rep = {1}", answer.ResultCode, answer.ResultReason);
             if (answer.ResultCode != 0)
             {
                 netManager.RaiseFailure(NetFailureReason.LoginRefused, answer.ResultCode, answer.ResultReason);
@@ -129,7 +129,7 @@ namespace Hotfix
                 send_CSCharacterLogin(answer.PlayerId);
                 return;
             }
-            EngineLog.Warning("role creation refused with result " + answer.Result + " (attempt " + createAttempts + ")");
+            Logman.LogWarning("role creation refused with result " + answer.Result + " (attempt " + createAttempts + ")");
             if (createAttempts < ROLE_CREATE_ATTEMPTS)
                 send_CSCharacterCreate();
             else
@@ -148,7 +148,7 @@ namespace Hotfix
                 PlayerInitClient(answer.Data);
             else
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
-            EventManager.Instance.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);
+            GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);
         }
 
         private static List<DIntMO> Records(List<DIntData> list)

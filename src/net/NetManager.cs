@@ -59,7 +59,7 @@ namespace Hotfix
             var connection = new SocketConnection(Dispatch);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
-            EngineLog.InfoFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
+            Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
         }
 
         /// <summary>
@@ -90,12 +90,12 @@ namespace Hotfix
             switch (_ex)
             {
                 case SocketDefine.EVENT_CONNECT when _code == SocketDefine.SUCCESS_CODE:
-                    EventManager.Instance.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
+                    GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
                     break;
                 case SocketDefine.EVENT_DATA when data != null && data.Length >= MSG_ID_BIT_COUNT:
                     (DispatchQueue ??= new Queue<byte[]>()).Enqueue(data);
                     if (Logman.SocketLogEnable)
-                        EngineLog.InfoFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", FrameCodec.ReadId(data), data.Length, DateTime.Now);
+                        Logman.LogFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", FrameCodec.ReadId(data), data.Length, DateTime.Now);
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -123,7 +123,7 @@ namespace Hotfix
             byte[] frame = DispatchQueue.Dequeue();
             int id = FrameCodec.ReadId(frame);
             if (Logman.SocketLogEnable)
-                EngineLog.InfoFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);
+                Logman.LogFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);
             try
             {
                 var message = MsgHandler.ParseILMesage(id, frame, MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
@@ -148,7 +148,7 @@ namespace Hotfix
             failureRaised = true;
             var failure = new NetFailure(reason, code, text);
             Logman.LogWarning("Socket_Log:network failure: " + failure);
-            EventManager.Instance.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, failure);
+            GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, failure);
         }
 
         public static int getBufferInt(byte[] buf, int offset) => FrameCodec.ReadId(buf.AsSpan(offset));

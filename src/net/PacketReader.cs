@@ -54,7 +54,7 @@ namespace Zorvane.Net
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes)
         {
             if (bytes != null && Logman.SocketLogEnable)
-                EngineLog.Info("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
+                Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
             callback!(eventDesc, code, bytes);
         }
 
@@ -102,7 +102,7 @@ namespace Zorvane.Net
         private void OnFrame(byte[] frame)
         {
             if (Logman.SocketLogEnable)
-                EngineLog.Info("消息长度:" + frame.Length);
+                Logman.Log("消息长度:" + frame.Length);
             DispatchEvent(SocketDefine.EVENT_DATA, -1, frame);
         }
 

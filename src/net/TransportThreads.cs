@@ -36,7 +36,7 @@ namespace Zorvane.Net
         {
             if (thread == null || thread == Thread.CurrentThread || thread.Join(wait))
                 return true;
-            EngineLog.Warning("Socket_Log:" + thread.Name + " did not end within " + wait.TotalSeconds + " s");
+            Logman.LogWarning("Socket_Log:" + thread.Name + " did not end within " + wait.TotalSeconds + " s");
             return false;
         }
 

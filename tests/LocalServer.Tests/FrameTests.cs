@@ -19,7 +19,7 @@ public sealed class FrameTests : IDisposable
         // Only the password: the account is required.
         { "missing required field", FrameCodec.Encode(MsgDef.CSLogin, new byte[] { 0x12, 0x01, (byte)'p' }), "Type:CSLogin has uninitialized fields" },
         { "server message", FrameCodec.Encode(new SCLogin { ResultCode = 0 }), "SCLogin is not a request" },
-        { "request not served yet", FrameCodec.Encode(new CSClickSign()), "CSClickSign is not served" },
+        { "before the game", FrameCodec.Encode(new CSClickSign()), "refused CSClickSign before entering the game" },
     };
 
     [Theory]

@@ -34,10 +34,16 @@ public sealed class GameClient : IDisposable
     /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
     public T Receive<T>() where T : MessageBase
     {
+        return Assert.IsType<T>(ReceiveAny());
+    }
+
+    /// <summary>The next frame parsed, whatever its type.</summary>
+    public MessageBase ReceiveAny()
+    {
         var frame = frames.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
+        int id = FrameCodec.ReadId(frame);
         var body = new CodedInputStream(frame, FrameCodec.MSG_ID_BIT_COUNT, frame.Length - FrameCodec.MSG_ID_BIT_COUNT);
-        var message = MsgParser.Parse(FrameCodec.ReadId(frame), body);
-        return Assert.IsType<T>(message);
+        return MsgParser.Parse(id, body) ?? throw new Xunit.Sdk.XunitException("unknown message id " + id);
     }
 
     /// <summary>True when the server ends the connection (an end of stream, not a time-out).</summary>

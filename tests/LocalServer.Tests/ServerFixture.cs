@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Tests;
 
@@ -17,8 +18,12 @@ public sealed class ServerFixture : IDisposable
 {
     public static readonly DateTimeOffset START = new(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
 
-    public ServerFixture()
+    private readonly Func<LocalServerOptions, LocalServerOptions> configure;
+
+    /// <summary>A server with the default options, or with those that <paramref name="configure"/> sets.</summary>
+    public ServerFixture(Func<LocalServerOptions, LocalServerOptions>? configure = null)
     {
+        this.configure = configure ?? (o => o);
         DataPath = Path.Combine(Path.GetTempPath(), "orv-local-server-" + Guid.NewGuid().ToString("N"));
         Server = StartServer();
     }
@@ -41,14 +46,22 @@ public sealed class ServerFixture : IDisposable
 
     public string AllLog => string.Join("\n", Log.Select(l => l.Text));
 
-    private LocalGameServer StartServer() => LocalGameServer.Start(new LocalServerOptions
+    private LocalGameServer StartServer() => LocalGameServer.Start(configure(new LocalServerOptions
     {
         Port = 0,
         DataPath = DataPath,
         Clock = Clock,
         Random = new Random(7),
         Log = (level, text) => Log.Enqueue((level, text)),
-    });
+    }));
+
+    /// <summary>A client whose new role is in the game, with the role's state at entry.</summary>
+    public (GameClient Client, InitClientMO Data) EnterGame(string account, string roleName)
+    {
+        var client = Connect();
+        Assert.Equal(0, client.Login(account, "pw").ResultCode);
+        return (client, client.EnterGame(roleName));
+    }
 
     public void Dispose()
     {

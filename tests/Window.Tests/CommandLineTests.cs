@@ -51,6 +51,44 @@ public sealed class CommandLineTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("game.example.org:7000", "game.example.org", 7000)]
+    [InlineData("10.1.2.3", "10.1.2.3", 10188)]
+    [InlineData("localhost:1", "localhost", 1)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    [InlineData("[::1]", "::1", 10188)]
+    [InlineData(" host:65535 ", "host", 65535)]
+    public void Server_IsAHostWithAPort_10188WhenLeftOut(string value, string host, int port)
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--server", value }, out var line, out var error), error);
+        Assert.Equal(new Zorvane.Core.Runtime.ServerAddress(host, port), line.Server);
+    }
+
+    [Theory]
+    [InlineData("host:0", "1 to 65535")]
+    [InlineData("host:65536", "1 to 65535")]
+    [InlineData("host:", "1 to 65535")]
+    [InlineData("host:-1", "1 to 65535")]
+    [InlineData(":80", "not a host")]
+    [InlineData("a b:80", "not a host")]
+    [InlineData("::1", "in brackets")]
+    [InlineData("[::1", "[ADDRESS]")]
+    [InlineData("[::1]x", "[ADDRESS]")]
+    [InlineData("[1.2.3.4]:80", "not an IPv6")]
+    public void BadServer_IsRefusedWithAReason(string value, string reason)
+    {
+        Assert.False(CommandLine.TryParse(new[] { "--server", value }, out _, out var error));
+        Assert.StartsWith("--server: bad server address", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void NoServerOption_LeavesTheChoiceToTheConfiguration()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var line, out _));
+        Assert.Null(line.Server);
+    }
+
     [Fact]
     public void Help_WinsOverEverythingElse()
     {

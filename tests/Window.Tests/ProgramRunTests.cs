@@ -29,6 +29,71 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("Launch step Zorvane.Core.Launch.Runtime.WarmupShaders finish", run.Output);
     }
 
+    [Fact]
+    public void WithoutAServer_ALocalServerRunsWithTheProgram_ItsAccountsUnderTheDataFolder()
+    {
+        var run = ProgramRun.Start(new[] { "--headless", "--frames", "5", "--data", temp["data"] });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var started = System.Text.RegularExpressions.Regex.Match(run.Output, @"local game server started; game server: 127\.0\.0\.1:(\d+)");
+        Assert.True(started.Success, run.ToString());
+        Assert.Contains("local server: listening on 127.0.0.1:" + started.Groups[1].Value, run.Output);
+        Assert.Contains("local server: stopped", run.Output);
+        Assert.True(Directory.Exists(temp["data/local-server"]), run.ToString());
+#if DEBUG
+        Assert.Contains("GM commands allowed", run.Output);
+#else
+        Assert.DoesNotContain("GM commands allowed", run.Output);
+#endif
+    }
+
+    [Fact]
+    public void WithAServerOption_NoLocalServerStarts()
+    {
+        using var server = OrvGame.LocalServer.LocalGameServer.Start(new OrvGame.LocalServer.LocalServerOptions
+        {
+            Port = 0,
+            DataPath = temp["by-hand"],
+            Log = (_, _) => { },
+        });
+
+        var run = ProgramRun.Start(new[] { "--headless", "--frames", "3", "--data", temp["data"], "--server", "127.0.0.1:" + server.Port });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("game server: 127.0.0.1:" + server.Port, run.Output);
+        Assert.DoesNotContain("local server:", run.Output);
+        Assert.False(Directory.Exists(temp["data/local-server"]));
+    }
+
+    [Theory]
+    [InlineData("game.example.org:7001", "game server: game.example.org:7001", false)]
+    [InlineData("not a host", "configuration \"Server\": bad server address", true)]
+    public void TheConfigurationsServerSetting_IsUsedWhenReadable(string setting, string logged, bool localServer)
+    {
+        var packaged = temp["packaged"];
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Content"), packaged);
+        var config = Path.Combine(packaged, "Resources", "config.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(config))!;
+        json["Server"] = setting;
+        File.WriteAllText(config, json.ToJsonString());
+
+        var run = ProgramRun.Start(new[] { "--headless", "--frames", "3", "--data", temp["data"], "--packaged", packaged });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(logged, run.Output + run.Errors);
+        Assert.Equal(localServer, run.Output.Contains("local game server started"));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [LinuxFact]
     public void WithoutADisplay_TheWindowRunFailsWithAMessageInsteadOfCrashing()
     {

@@ -19,7 +19,8 @@ public sealed class LocalGameServer : IDisposable
     private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
 
     private readonly TcpListener listener;
-    private readonly LoginService login;
+    private readonly RequestTable requests;
+    private readonly LocalServerOptions options;
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Thread acceptThread;
@@ -30,11 +31,22 @@ public sealed class LocalGameServer : IDisposable
 
     private LocalGameServer(LocalServerOptions options)
     {
+        if (options.IdleTimeout <= TimeSpan.Zero && options.IdleTimeout != Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(options), "the idle time must be positive");
+        if (options.MaxConnections < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), "at least one connection must be allowed");
+        this.options = options;
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
         Accounts = new AccountStore(options.DataPath, log);
-        login = new LoginService(Accounts, new StartingState(tables, options.Random, log), clock, log);
+        var starting = new StartingState(tables, options.Random, log);
+        var changes = new RoleChanges(tables, starting);
+        // One service per area; each registers its own requests.
+        requests = new RequestTable(log);
+        _ = new LoginService(requests, Accounts, starting, clock, log);
+        _ = new SystemService(requests, Accounts, log);
+        _ = new GmService(requests, Accounts, changes, options.AllowGmCommands, clock, log);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -46,7 +58,8 @@ public sealed class LocalGameServer : IDisposable
     {
         var server = new LocalGameServer(options);
         server.acceptThread.Start();
-        server.log.Info("listening on " + IPAddress.Loopback + ":" + server.Port);
+        server.log.Info("listening on " + IPAddress.Loopback + ":" + server.Port
+            + (server.options.AllowGmCommands ? ", GM commands allowed" : ""));
         return server;
     }
 
@@ -112,7 +125,7 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
-            ClientSession session;
+            ClientSession? session = null;
             lock (gate)
             {
                 if (stopped)
@@ -120,8 +133,17 @@ public sealed class LocalGameServer : IDisposable
                     client.Close();
                     return;
                 }
-                session = new ClientSession(++lastSessionId, client, login, log, Ended);
-                sessions.Add(session);
+                if (sessions.Count < options.MaxConnections)
+                {
+                    session = new ClientSession(++lastSessionId, client, requests, options.IdleTimeout, log, Ended);
+                    sessions.Add(session);
+                }
+            }
+            if (session == null)
+            {
+                log.Warning("connection refused: " + options.MaxConnections + " connections are open");
+                client.Close();
+                continue;
             }
             log.Info("session " + session.State.Id + ": connected from " + client.Client.RemoteEndPoint);
             session.Start();

@@ -18,6 +18,15 @@ public sealed record LocalServerOptions
     /// <summary>The wall clock of the game rules (shop refresh times, creation dates).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>The random source of the game rules (attribute rolls, shop offers); used only under the account store's lock, so one that is not thread-safe will do.</summary>
+    /// <summary>Whether GM commands are carried out; off, they are refused with a logged line.</summary>
+    public bool AllowGmCommands { get; init; }
+
+    /// <summary>A connection that completes no frame for this long is closed (the client's keep-alive holds a live one open).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The most connections open at once; more are closed as soon as they are accepted.</summary>
+    public int MaxConnections { get; init; } = 64;
+
+    /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;
 }

@@ -5,13 +5,15 @@ using OrvGame.LocalServer;
 static int Usage(string error)
 {
     Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: OrvGame.LocalServer [--port N] [--data DIR] [--tables DIR]");
+    Console.Error.WriteLine("usage: OrvGame.LocalServer [--port N] [--data DIR] [--tables DIR] [--idle-seconds N] [--allow-gm]");
     return 2;
 }
 
 int port = 10188;
 string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvGame", "local-server");
 string? tables = null;
+bool allowGm = false;
+int? idleSeconds = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -30,14 +32,25 @@ for (int i = 0; i < args.Length; i++)
             tables = value;
             i++;
             break;
+        case "--idle-seconds" when value != null:
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int idle) || idle < 1)
+                return Usage("bad idle time: " + value);
+            idleSeconds = idle;
+            i++;
+            break;
+        case "--allow-gm":
+            allowGm = true;
+            break;
         default:
             return Usage("unknown or incomplete option: " + args[i]);
     }
 }
 
-var options = new LocalServerOptions { Port = port, DataPath = data };
+var options = new LocalServerOptions { Port = port, DataPath = data, AllowGmCommands = allowGm };
 if (tables != null)
     options = options with { TablesPath = tables };
+if (idleSeconds != null)
+    options = options with { IdleTimeout = TimeSpan.FromSeconds(idleSeconds.Value) };
 
 LocalGameServer server;
 try

@@ -25,7 +25,7 @@ public sealed class LoginChainTests : IDisposable
     {
         server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = dataPath, Random = new Random(3), Log = (_, text) => serverLog.Enqueue(text) });
         client.Game.PlayerInitClient = data => applied = data;
-        EventManager.Instance.Add(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ => appliedBeforeInitEvent = applied != null);
+        GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ => appliedBeforeInitEvent = applied != null);
     }
 
     public void Dispose()

@@ -20,6 +20,8 @@ public sealed class NetHarness : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { RandomSeed = 11 });
         new SceneObject("loop").AddComponent<GameLoopComponent>();
+        // The application registers the live event bus; the harness stands in for it.
+        GameC.eventManager = new EventManager();
         Net = new NetManager();
         Net.Init();
         foreach (int id in new[]
@@ -29,7 +31,7 @@ public sealed class NetHarness : IDisposable
                  })
         {
             int eventId = id;
-            EventManager.Instance.Add(eventId, payload => Events.Add((eventId, payload)));
+            GameC.eventManager.Add(eventId, payload => Events.Add((eventId, payload)));
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class RoleState
     public long PlayerId { get; set; }
     public string Name { get; set; } = "";
     public int Level { get; set; } = 1;
+    /// <summary>Experience gathered towards the next level.</summary>
+    public long Exp { get; set; }
     public int Profession { get; set; }
     public int Sex { get; set; }
     public int Power { get; set; }
@@ -40,7 +42,19 @@ public sealed class RoleState
     public List<BagItemState> Bag { get; set; } = new();
     public List<EquipGridState> Equips { get; set; } = new();
     public List<ShopState> Shops { get; set; } = new();
+    public List<BountyState> Bounties { get; set; } = new();
+    /// <summary>The client's settings: setting type and value.</summary>
+    public List<PairState> Settings { get; set; } = new();
     public long CreateDate { get; set; }
+}
+
+/// <summary>A bounty task of the role, by its bounty table key; times in milliseconds since 1970 UTC.</summary>
+public sealed class BountyState
+{
+    public int Id { get; set; }
+    public bool IsStart { get; set; }
+    public long AcceptTime { get; set; }
+    public long EndTime { get; set; }
 }
 
 public sealed class CurrencyState

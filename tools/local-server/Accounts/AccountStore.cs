@@ -7,8 +7,8 @@ namespace OrvGame.LocalServer.Accounts;
 /// <summary>
 /// Every account of the server, one JSON file each in the data folder, all read at start. Each change is written
 /// at once and atomically (a new file moved over the old one), so a crash leaves the old or the new state, never
-/// half of one. One lock guards the whole store: sessions of different connections change it from their own
-/// threads.
+/// half of one. Each account has a lock of its own; the store's lock only guards the tables of accounts and role
+/// names and is never held over a password hash or a file write. Lock order: an account's lock, then the store's.
 /// </summary>
 public sealed class AccountStore
 {
@@ -20,9 +20,21 @@ public sealed class AccountStore
     private readonly object gate = new();
     private readonly string folder;
     private readonly ServerLog log;
-    private readonly Dictionary<string, AccountRecord> accounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> accounts = new(StringComparer.Ordinal);
     private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
-    private long nextPlayerId = FIRST_PLAYER_ID;
+    private readonly HashSet<string> roleNames = new(StringComparer.Ordinal);
+    private long lastPlayerId = FIRST_PLAYER_ID - 1;
+
+    /// <summary>One account and its lock; <see cref="Record"/> is read and replaced only under <see cref="Gate"/>.</summary>
+    private sealed class Entry
+    {
+        public readonly object Gate = new();
+        public AccountRecord Record;
+        /// <summary>Set when the entry left the table (a failed first save, a seed replacing it).</summary>
+        public bool Gone;
+
+        public Entry(AccountRecord record) => Record = record;
+    }
 
     public AccountStore(string folder, ServerLog log)
     {
@@ -41,15 +53,24 @@ public sealed class AccountStore
             var record = JsonSerializer.Deserialize<AccountRecord>(File.ReadAllText(path), JSON);
             if (record == null || record.Account.Length == 0 || FileName(record.Account) != name)
                 throw new InvalidDataException("the file does not hold the account its name stands for");
-            accounts[record.Account] = record;
-            foreach (var role in record.Roles)
-                nextPlayerId = Math.Max(nextPlayerId, role.PlayerId + 1);
+            accounts[record.Account] = new Entry(record);
+            NoteRoles(record);
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
         {
             // Kept aside, not overwritten: its account cannot log in until the file is mended.
             unreadableFiles.Add(name);
             log.Error("account file " + name + " cannot be read, its account is refused: " + e.Message);
+        }
+    }
+
+    /// <summary>Records the roles' names and ids as taken; under the store's lock (or before any session runs).</summary>
+    private void NoteRoles(AccountRecord record)
+    {
+        foreach (var role in record.Roles)
+        {
+            roleNames.Add(role.Name);
+            lastPlayerId = Math.Max(lastPlayerId, role.PlayerId);
         }
     }
 
@@ -67,82 +88,155 @@ public sealed class AccountStore
             return unreadableFiles.Contains(FileName(account));
     }
 
-    /// <summary>Runs a read or change of the account under the store's lock; a changed account is saved.</summary>
-    public T With<T>(string account, Func<AccountRecord, (T Result, bool Changed)> action)
+    /// <summary>
+    /// The account transaction: runs a check and change of the account under its own lock, on a copy, so a change
+    /// that throws half-way leaves nothing behind; a changed copy is saved and then becomes the account.
+    /// </summary>
+    public T Transact<T>(string account, Func<AccountRecord, (T Result, bool Changed)> action)
     {
-        lock (gate)
+        var entry = Find(account);
+        lock (entry.Gate)
         {
-            if (!accounts.TryGetValue(account, out var record))
+            if (entry.Gone)
                 throw new KeyNotFoundException("no account " + account);
-            var (result, changed) = action(record);
+            var copy = Clone(entry.Record);
+            var (result, changed) = action(copy);
             if (changed)
-                Save(record);
+            {
+                Save(copy);
+                entry.Record = copy;
+            }
             return result;
         }
     }
 
-    /// <summary>The account, made and saved with the password's hash when it does not exist yet.</summary>
+    /// <summary><see cref="Transact"/> on one role of the account; the role must be there.</summary>
+    public T TransactRole<T>(string account, long playerId, Func<RoleState, (T Result, bool Changed)> action) =>
+        Transact(account, record =>
+        {
+            var role = record.Roles.FirstOrDefault(r => r.PlayerId == playerId)
+                ?? throw new KeyNotFoundException("account " + account + " has no role " + playerId);
+            return action(role);
+        });
+
+    /// <summary>
+    /// Checks the password of an account, or makes the account with the password's hash when it does not exist yet.
+    /// The slow hash runs outside every lock.
+    /// </summary>
     /// <returns>True when the account exists (or was made) and the password matches it.</returns>
     public bool LoginOrCreate(string account, string password, long now, out bool created)
     {
+        created = false;
+        Entry? existing;
         lock (gate)
+            accounts.TryGetValue(account, out existing);
+        if (existing == null)
         {
-            created = false;
-            if (accounts.TryGetValue(account, out var record))
-                return Passwords.Verify(password, record.Password);
-            record = new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now };
-            Save(record);
-            accounts[account] = record;
-            created = true;
-            return true;
+            var entry = new Entry(new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now });
+            lock (entry.Gate)
+            {
+                lock (gate)
+                {
+                    if (!accounts.TryGetValue(account, out existing))
+                        accounts[account] = entry;
+                }
+                if (existing == null)
+                {
+                    try
+                    {
+                        Save(entry.Record);
+                    }
+                    catch
+                    {
+                        entry.Gone = true;
+                        lock (gate)
+                            accounts.Remove(account);
+                        throw;
+                    }
+                    created = true;
+                    return true;
+                }
+            }
         }
+        PasswordHash stored;
+        lock (existing.Gate)
+            stored = existing.Record.Password;
+        return Passwords.Verify(password, stored);
     }
 
     /// <summary>A new player id, unique on this server.</summary>
-    public long NewPlayerId()
+    public long NewPlayerId() => Interlocked.Increment(ref lastPlayerId);
+
+    /// <summary>Takes a role name for a new role; false when some role already has it.</summary>
+    public bool TryReserveRoleName(string name)
     {
         lock (gate)
-            return nextPlayerId++;
+            return roleNames.Add(name);
     }
 
-    /// <summary>True when some role of any account already has the name.</summary>
-    public bool IsRoleNameTaken(string name)
+    /// <summary>Gives back a name reserved for a role that was not made.</summary>
+    public void ReleaseRoleName(string name)
     {
         lock (gate)
-            return accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.Ordinal)));
+            roleNames.Remove(name);
     }
 
     /// <summary>Makes or replaces an account with the given password (for tests and tools).</summary>
     public void Seed(string account, string password, Action<AccountRecord>? edit, long now)
     {
+        var record = new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now };
+        edit?.Invoke(record);
+        record.Account = account;
+        Entry? replaced;
         lock (gate)
+            accounts.TryGetValue(account, out replaced);
+        if (replaced != null)
+            lock (replaced.Gate)
+                replaced.Gone = true;
+        var entry = new Entry(record);
+        lock (entry.Gate)
         {
-            var record = new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now };
-            edit?.Invoke(record);
-            record.Account = account;
-            foreach (var role in record.Roles)
-                nextPlayerId = Math.Max(nextPlayerId, role.PlayerId + 1);
             Save(record);
-            accounts[account] = record;
-            unreadableFiles.Remove(FileName(account));
+            lock (gate)
+            {
+                if (accounts.TryGetValue(account, out var old))
+                {
+                    old.Gone = true;
+                    foreach (var role in old.Record.Roles)
+                        roleNames.Remove(role.Name);
+                }
+                accounts[account] = entry;
+                NoteRoles(record);
+                unreadableFiles.Remove(FileName(account));
+            }
         }
     }
 
     /// <summary>A copy of the account as stored, or null; changing the copy changes nothing.</summary>
     public AccountRecord? Snapshot(string account)
     {
+        Entry? entry;
         lock (gate)
-        {
-            if (!accounts.TryGetValue(account, out var record))
-                return null;
-            return JsonSerializer.Deserialize<AccountRecord>(JsonSerializer.Serialize(record, JSON), JSON);
-        }
+            accounts.TryGetValue(account, out entry);
+        if (entry == null)
+            return null;
+        lock (entry.Gate)
+            return entry.Gone ? null : Clone(entry.Record);
     }
+
+    private Entry Find(string account)
+    {
+        lock (gate)
+            return accounts.TryGetValue(account, out var entry) ? entry : throw new KeyNotFoundException("no account " + account);
+    }
+
+    private static AccountRecord Clone(AccountRecord record) =>
+        JsonSerializer.Deserialize<AccountRecord>(JsonSerializer.SerializeToUtf8Bytes(record, JSON), JSON)!;
 
     private void Save(AccountRecord record)
     {
         string path = Path.Combine(folder, FileName(record.Account));
-        string temp = path + ".tmp";
+        string temp = path + "." + Environment.CurrentManagedThreadId + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, record, JSON);

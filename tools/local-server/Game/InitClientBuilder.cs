@@ -10,7 +10,7 @@ public static class InitClientBuilder
     {
         Role = RolePart(role),
         Bag = new BagPartMO { TemListList = role.Bag.Select(BagItem).ToList() },
-        System = new SystemPartMO { CreateDate = role.CreateDate },
+        System = new SystemPartMO { CreateDate = role.CreateDate, SettingAgrsList = role.Settings.Select(Pair).ToList() },
         Quest = new QuestPartMO(),
         Achievement = new AchievementPartMO(),
         EquipList = role.Equips.Select(EquipGrid).ToList(),
@@ -64,7 +64,15 @@ public static class InitClientBuilder
         UseRefreshNum = shop.UseRefreshNum,
     };
 
-    private static DIntMO Pair(PairState pair) => new() { Key = pair.Key, Value = pair.Value };
+    public static BountyMO Bounty(BountyState bounty) => new()
+    {
+        Id = bounty.Id,
+        IsStart = bounty.IsStart,
+        EndTime = bounty.EndTime,
+        AcceptTime = bounty.AcceptTime,
+    };
+
+    public static DIntMO Pair(PairState pair) => new() { Key = pair.Key, Value = pair.Value };
 
     private static DInt3MO Wash(WashState wash) => new() { Key = wash.Slot, Value1 = wash.AttributeId, Value2 = wash.Value };
 }

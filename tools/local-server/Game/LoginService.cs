@@ -11,6 +11,8 @@ public static class LoginCode
     public const int BAD_ACCOUNT = 2;
     /// <summary>The account's stored file cannot be read; it is kept untouched until mended.</summary>
     public const int ACCOUNT_UNAVAILABLE = 3;
+    /// <summary>Too many wrong passwords in a row: the account takes no attempt for a while.</summary>
+    public const int TOO_MANY_TRIES = 4;
 }
 
 /// <summary>Result codes of <see cref="SCCharacterCreate"/>.</summary>
@@ -22,19 +24,10 @@ public static class CreateCode
     public const int ROLE_LIMIT = 3;
 }
 
-/// <summary>What the server knows of one connection: who logged in and which role plays.</summary>
-public sealed class SessionState
-{
-    public SessionState(int id) => Id = id;
-
-    public int Id { get; }
-    public string? Account { get; set; }
-    public long? PlayerId { get; set; }
-}
-
 /// <summary>
 /// The login sequence: account login (an unknown account is made on its first login), role query, role creation
-/// and role login, which sends the role's whole state. A request out of order is refused without an answer.
+/// and role login, which sends the role's whole state. A request out of order is refused without an answer. The
+/// password is never logged.
 /// </summary>
 public sealed class LoginService
 {
@@ -43,32 +36,27 @@ public sealed class LoginService
     public const int MAX_ROLE_NAME_LENGTH = 16;
     public const int MAX_ROLES = 1;
 
-    private static readonly IReadOnlyList<MessageBase> NONE = Array.Empty<MessageBase>();
-
     private readonly AccountStore store;
     private readonly StartingState starting;
     private readonly TimeProvider clock;
     private readonly ServerLog log;
+    private readonly LoginThrottle throttle = new();
+    private readonly RequestTable table;
 
-    public LoginService(AccountStore store, StartingState starting, TimeProvider clock, ServerLog log)
+    public LoginService(RequestTable table, AccountStore store, StartingState starting, TimeProvider clock, ServerLog log)
     {
+        this.table = table;
         this.store = store;
         this.starting = starting;
         this.clock = clock;
         this.log = log;
+        table.Add<CSLogin>(Need.Nothing, Login);
+        table.Add<CSCharacterQuery>(Need.Nothing, (session, _) => Query(session));
+        table.Add<CSCharacterCreate>(Need.Nothing, Create);
+        table.Add<CSCharacterLogin>(Need.Nothing, RoleLogin);
     }
 
-    /// <summary>The replies to one request, in order; none for a request refused or not served.</summary>
-    public IReadOnlyList<MessageBase> Handle(SessionState session, MessageBase request) => request switch
-    {
-        CSLogin login => Login(session, login),
-        CSCharacterQuery => Query(session),
-        CSCharacterCreate create => Create(session, create),
-        CSCharacterLogin roleLogin => RoleLogin(session, roleLogin),
-        _ => NotServed(session, request),
-    };
-
-    private IReadOnlyList<MessageBase> Login(SessionState session, CSLogin request)
+    private Reply Login(SessionState session, CSLogin request)
     {
         if (session.Account != null)
             return Refuse(session, "a second login on one connection");
@@ -78,65 +66,89 @@ public sealed class LoginService
             return LoginReply(session, LoginCode.BAD_ACCOUNT, "bad account name or password", null);
         if (store.IsUnreadable(account))
             return LoginReply(session, LoginCode.ACCOUNT_UNAVAILABLE, "account unavailable", account);
-        if (!store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), out bool created))
+        if (!throttle.TryBegin(account, clock.GetUtcNow(), out var wait))
+        {
+            string seconds = Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return LoginReply(session, LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in " + seconds + " s", account);
+        }
+        bool right = false, created = false;
+        try
+        {
+            right = store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), out created);
+        }
+        finally
+        {
+            throttle.End(account, right, clock.GetUtcNow());
+        }
+        if (!right)
             return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account);
         session.Account = account;
         if (created)
-            log.Info("session " + session.Id + ": new account \"" + account + "\"");
+            log.Info(session.Who + ": new account \"" + account + "\"");
         return LoginReply(session, LoginCode.SUCCESS, "ok", account);
     }
 
-    private IReadOnlyList<MessageBase> LoginReply(SessionState session, int code, string reason, string? account)
+    private Reply LoginReply(SessionState session, int code, string reason, string? account)
     {
         string who = account == null ? "a bad account name" : "account \"" + account + "\"";
         if (code == LoginCode.SUCCESS)
-            log.Info("session " + session.Id + ": login of " + who);
+            log.Info(session.Who + ": login of " + who);
         else
-            log.Warning("session " + session.Id + ": login of " + who + " refused: " + reason);
-        return new MessageBase[] { new SCLogin { ResultCode = code, ResultReason = reason } };
+            log.Warning(session.Who + ": login of " + who + " refused: " + reason);
+        return Reply.Of(new SCLogin { ResultCode = code, ResultReason = reason });
     }
 
-    private IReadOnlyList<MessageBase> Query(SessionState session)
+    private Reply Query(SessionState session)
     {
         if (session.Account == null)
             return Refuse(session, "a role query before login");
-        var roles = store.With(session.Account, a => (a.Roles.Select(InitClientBuilder.RolePart).ToList(), false));
+        var roles = store.Transact(session.Account, a => (a.Roles.Select(InitClientBuilder.RolePart).ToList(), false));
         // An absent list, not an empty one, tells the client to create a role.
-        return new MessageBase[] { roles.Count == 0 ? new SCCharacterQuery() : new SCCharacterQuery { RoleList = roles } };
+        return Reply.Of(roles.Count == 0 ? new SCCharacterQuery() : new SCCharacterQuery { RoleList = roles });
     }
 
-    private IReadOnlyList<MessageBase> Create(SessionState session, CSCharacterCreate request)
+    private Reply Create(SessionState session, CSCharacterCreate request)
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role creation outside the role choice");
         string name = request.Name;
-        var (code, playerId) = store.With(session.Account, account =>
+        bool reserved = false;
+        var (code, playerId) = (CreateCode.BAD_NAME, 0L);
+        try
         {
-            if (!IsValidRoleName(name))
-                return ((CreateCode.BAD_NAME, 0L), false);
-            if (account.Roles.Count >= MAX_ROLES)
-                return ((CreateCode.ROLE_LIMIT, 0L), false);
-            if (store.IsRoleNameTaken(name))
-                return ((CreateCode.NAME_TAKEN, 0L), false);
-            var role = starting.NewRole(store.NewPlayerId(), name, clock.GetUtcNow());
-            account.Roles.Add(role);
-            return ((CreateCode.SUCCESS, role.PlayerId), true);
-        });
+            (code, playerId) = store.Transact(session.Account, account =>
+            {
+                if (!IsValidRoleName(name))
+                    return ((CreateCode.BAD_NAME, 0L), false);
+                if (account.Roles.Count >= MAX_ROLES)
+                    return ((CreateCode.ROLE_LIMIT, 0L), false);
+                if (!(reserved = store.TryReserveRoleName(name)))
+                    return ((CreateCode.NAME_TAKEN, 0L), false);
+                var role = starting.NewRole(store.NewPlayerId(), name, clock.GetUtcNow());
+                account.Roles.Add(role);
+                return ((CreateCode.SUCCESS, role.PlayerId), true);
+            });
+        }
+        finally
+        {
+            if (reserved && code != CreateCode.SUCCESS)
+                store.ReleaseRoleName(name);
+        }
         if (code != CreateCode.SUCCESS)
         {
-            log.Warning("session " + session.Id + ": role creation refused with code " + code);
-            return new MessageBase[] { new SCCharacterCreate { Result = code } };
+            log.Warning(session.Who + ": role creation refused with code " + code);
+            return Reply.Of(new SCCharacterCreate { Result = code });
         }
-        log.Info("session " + session.Id + ": new role " + playerId + " \"" + name + "\" of account \"" + session.Account + "\"");
-        return new MessageBase[] { new SCCharacterCreate { Result = code, PlayerId = playerId } };
+        log.Info(session.Who + ": new role " + playerId + " \"" + name + "\" of account \"" + session.Account + "\"");
+        return Reply.Of(new SCCharacterCreate { Result = code, PlayerId = playerId });
     }
 
-    private IReadOnlyList<MessageBase> RoleLogin(SessionState session, CSCharacterLogin request)
+    private Reply RoleLogin(SessionState session, CSCharacterLogin request)
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role login outside the role choice");
         var now = clock.GetUtcNow();
-        var data = store.With(session.Account, account =>
+        var data = store.Transact(session.Account, account =>
         {
             var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
             if (role == null)
@@ -147,21 +159,11 @@ public sealed class LoginService
         if (data == null)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
         session.PlayerId = request.PlayerId;
-        log.Info("session " + session.Id + ": role " + request.PlayerId + " enters the game");
-        return new MessageBase[] { new SCInitClient { Data = data } };
+        log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
+        return Reply.Of(new SCInitClient { Data = data });
     }
 
-    private IReadOnlyList<MessageBase> NotServed(SessionState session, MessageBase request)
-    {
-        log.Warning("session " + session.Id + ": " + request.GetType().Name + " is not served; dropped");
-        return NONE;
-    }
-
-    private IReadOnlyList<MessageBase> Refuse(SessionState session, string what)
-    {
-        log.Warning("session " + session.Id + ": refused " + what);
-        return NONE;
-    }
+    private Reply Refuse(SessionState session, string what) => table.Refuse(session, what);
 
     public static bool IsValidAccount(string account) =>
         account.Length is > 0 and <= MAX_ACCOUNT_LENGTH && account.All(c => !char.IsControl(c) && !char.IsWhiteSpace(c));

@@ -3,7 +3,11 @@ using OrvGame.LocalServer.Tables;
 
 namespace OrvGame.LocalServer.Game;
 
-/// <summary>What a new role starts with: the game's starting currencies and items, empty grids, stocked shops.</summary>
+/// <summary>
+/// What a new role starts with: the game's starting currencies and items, empty grids, stocked shops. Called from
+/// session threads at once; every draw of the random source is taken under its lock, so one that is not thread-safe
+/// will do.
+/// </summary>
 public sealed class StartingState
 {
     public const int CURRENCY_POWER = 1000005;
@@ -78,7 +82,10 @@ public sealed class StartingState
         if (item.Type == ServerTables.ITEM_TYPE_EQUIP && tables.Equips.TryGetValue(item.EquipId, out var equip))
         {
             int low = Math.Min(equip.Low, equip.Limit), high = Math.Max(equip.Low, equip.Limit);
-            stack.BaseAttributes.Add(new PairState { Key = equip.AttributeType, Value = random.Next(low, high + 1) });
+            int value;
+            lock (random)
+                value = random.Next(low, high + 1);
+            stack.BaseAttributes.Add(new PairState { Key = equip.AttributeType, Value = value });
         }
         return stack;
     }
@@ -121,7 +128,9 @@ public sealed class StartingState
             int pick = 0;
             if (total > 0)
             {
-                long roll = random.NextInt64(total);
+                long roll;
+                lock (random)
+                    roll = random.NextInt64(total);
                 while (roll >= Math.Max(0, pool[pick].Weight))
                     roll -= Math.Max(0, pool[pick++].Weight);
             }

@@ -13,25 +13,32 @@ using TcpClient = System.Net.Sockets.TcpClient;
 /// One client connection with its own reader thread. Frames are read and answered in arrival order. A frame whose
 /// length cannot be trusted ends the connection (the stream can no longer be cut into frames); a frame of an
 /// unknown id, a body that does not parse or lacks a required field, or a server message sent by the client is
-/// logged and dropped, and the connection goes on.
+/// logged and dropped, and the connection goes on. A connection that completes no frame within the idle time is
+/// closed, however slowly it trickles bytes.
 /// </summary>
 public sealed class ClientSession
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
-    private readonly LoginService login;
+    private readonly RequestTable requests;
+    private readonly TimeSpan idleTimeout;
+    private readonly Timer idleTimer;
     private readonly ServerLog log;
     private readonly Action<ClientSession> ended;
     private readonly Thread thread;
     private readonly object writeGate = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
+    /// <summary>Set by a reply that ends the connection; read by the reader thread only.</summary>
+    private bool closing;
 
-    public ClientSession(int id, TcpClient client, LoginService login, ServerLog log, Action<ClientSession> ended)
+    public ClientSession(int id, TcpClient client, RequestTable requests, TimeSpan idleTimeout, ServerLog log, Action<ClientSession> ended)
     {
         State = new SessionState(id);
         this.client = client;
-        this.login = login;
+        this.requests = requests;
+        this.idleTimeout = idleTimeout;
+        idleTimer = new Timer(_ => Idle());
         this.log = log;
         this.ended = ended;
         client.NoDelay = true;
@@ -41,7 +48,17 @@ public sealed class ClientSession
 
     public SessionState State { get; }
 
-    public void Start() => thread.Start();
+    public void Start()
+    {
+        idleTimer.Change(idleTimeout, Timeout.InfiniteTimeSpan);
+        thread.Start();
+    }
+
+    private void Idle()
+    {
+        log.Warning(State.Who + ": no frame for " + idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; connection closed");
+        client.Close();
+    }
 
     /// <summary>Closes the connection; the reader thread ends at its next read.</summary>
     public void Close() => client.Close();
@@ -55,7 +72,15 @@ public sealed class ClientSession
         try
         {
             while (frames.Read(stream) is { } frame)
+            {
+                idleTimer.Change(idleTimeout, Timeout.InfiniteTimeSpan);
                 Handle(frame);
+                if (closing)
+                {
+                    log.Info(who + ": closed by the server");
+                    return;
+                }
+            }
             log.Info(who + ": closed by the client");
         }
         catch (InvalidDataException e)
@@ -76,6 +101,7 @@ public sealed class ClientSession
         }
         finally
         {
+            idleTimer.Dispose();
             client.Close();
             ended(this);
         }
@@ -107,18 +133,19 @@ public sealed class ClientSession
             log.Warning(who + ": message " + id + " does not parse (" + e.Message + "); dropped");
             return;
         }
-        IReadOnlyList<MessageBase> replies;
+        Reply reply;
         try
         {
-            replies = login.Handle(State, request);
+            reply = requests.Handle(State, request);
         }
         catch (Exception e) when (e is not ObjectDisposedException)
         {
             log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
             return;
         }
-        foreach (var reply in replies)
-            Send(reply);
+        foreach (var message in reply.Messages)
+            Send(message);
+        closing = reply.Close;
     }
 
     /// <summary>Writes one message as a frame; a write failure ends the session through its reader.</summary>

@@ -14,6 +14,9 @@ public sealed record ShopInfo(int Sn, int SellMallNum, TimeSpan RefreshTime);
 /// <summary>A good of a shop, with its draw weight.</summary>
 public sealed record ShopItemInfo(int Sn, int ShopType, int Weight);
 
+/// <summary>A bounty task and how long it runs.</summary>
+public sealed record BountyInfo(int Sn, TimeSpan LastTime);
+
 /// <summary>The configuration tables the server reads, loaded once at start.</summary>
 public sealed class ServerTables
 {
@@ -24,6 +27,12 @@ public sealed class ServerTables
     public required IReadOnlyDictionary<int, EquipInfo> Equips { get; init; }
     public required IReadOnlyList<ShopInfo> Shops { get; init; }
     public required IReadOnlyList<ShopItemInfo> ShopItems { get; init; }
+    /// <summary>Role level to the experience that level needs for the next one.</summary>
+    public required IReadOnlyDictionary<int, long> LevelUpExp { get; init; }
+    public required IReadOnlyDictionary<int, BountyInfo> Bounties { get; init; }
+
+    /// <summary>The highest role level: the last level of the level table.</summary>
+    public int MaxLevel => LevelUpExp.Count == 0 ? 1 : LevelUpExp.Keys.Max();
 
     /// <summary>Reads the tables from a folder of table files; a bad file fails with its name.</summary>
     public static ServerTables Load(string folder)
@@ -31,16 +40,27 @@ public sealed class ServerTables
         TableFile Open(string name) => TableFile.Load(Path.Combine(folder, name + ".txt"));
 
         var currencies = Open("currencyTable").Rows.Select(r => r.Sn).ToList();
-        var items = new Dictionary<int, ItemInfo>();
-        foreach (var r in Open("ItemTable").Rows)
-            items[r.Sn] = new ItemInfo(r.Sn, r.Int("type"), r.Int("equipId"), Math.Max(1, r.Int("singlePlusMax")), r.Int("needRedPoint") == 1);
-        var equips = new Dictionary<int, EquipInfo>();
-        foreach (var r in Open("equipTable").Rows)
-            equips[r.Sn] = new EquipInfo(r.Sn, r.Int("equipType"), r.Int("attributeType"), r.Int("low"), r.Int("limit"));
+        var items = ByKey(Open("ItemTable"), r => new ItemInfo(r.Sn, r.Int("type"), r.Int("equipId"), Math.Max(1, r.Int("singlePlusMax")), r.Int("needRedPoint") == 1));
+        var equips = ByKey(Open("equipTable"), r => new EquipInfo(r.Sn, r.Int("equipType"), r.Int("attributeType"), r.Int("low"), r.Int("limit")));
         var shopTable = Open("shopTable");
         var shops = shopTable.Rows.Select(r => new ShopInfo(r.Sn, r.Int("sellMallNum"), ParseTimeOfDay(shopTable.Name, r.Text("refreshTime")))).ToList();
         var shopItems = Open("shopItemTable").Rows.Select(r => new ShopItemInfo(r.Sn, r.Int("typeers"), r.Int("weights"))).ToList();
-        return new ServerTables { Currencies = currencies, Items = items, Equips = equips, Shops = shops, ShopItems = shopItems };
+        var levels = ByKey(Open("userLvTable"), r => (long)r.Int("levelUpEx"));
+        var bounties = ByKey(Open("bountyTable"), r => new BountyInfo(r.Sn, TimeSpan.FromSeconds(r.Int("lastTime"))));
+        return new ServerTables
+        {
+            Currencies = currencies, Items = items, Equips = equips, Shops = shops, ShopItems = shopItems,
+            LevelUpExp = levels, Bounties = bounties,
+        };
+    }
+
+    /// <summary>The rows by key; a later row of a repeated key wins.</summary>
+    private static Dictionary<int, T> ByKey<T>(TableFile table, Func<TableFile.Row, T> read)
+    {
+        var rows = new Dictionary<int, T>();
+        foreach (var r in table.Rows)
+            rows[r.Sn] = read(r);
+        return rows;
     }
 
     /// <summary>"h:m:s" as a time of day; an empty cell is midnight.</summary>

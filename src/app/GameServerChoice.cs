@@ -1,0 +1,75 @@
+using Engine;
+using OrvGame.LocalServer;
+using Zorvane.Core.Runtime;
+
+namespace OrvGame.App;
+
+/// <summary>
+/// Chooses the game server at start: the one of --server, else the configuration's "Server" setting, else a local
+/// game server started in-process on a free loopback port, with its accounts under the data folder. The choice
+/// becomes <see cref="ServerAddress.Current"/>; a local server is stopped when the returned object is disposed.
+/// </summary>
+public static class GameServerChoice
+{
+    public const string LocalServerFolder = "local-server";
+
+    /// <summary>Call once the host exists (the configuration is read from its packaged folder).</summary>
+    public static IDisposable? Choose(CommandLine line, bool allowGmCommands)
+    {
+        var address = line.Server ?? Configured();
+        if (address != null)
+        {
+            ServerAddress.Current = address;
+            Logman.Log("game server: " + address);
+            return null;
+        }
+        LocalGameServer server;
+        try
+        {
+            server = LocalGameServer.Start(new LocalServerOptions
+            {
+                Port = 0,
+                DataPath = Path.Combine(line.DataPath, LocalServerFolder),
+                AllowGmCommands = allowGmCommands,
+                Log = LogLine,
+            });
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            Logman.LogError("local game server not started: " + e.Message + "; game server: " + ServerAddress.Current);
+            return null;
+        }
+        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Port);
+        Logman.Log("local game server started; game server: " + ServerAddress.Current);
+        return server;
+    }
+
+    /// <summary>The configuration's server, or null when it names none or names one that cannot be read (logged).</summary>
+    private static ServerAddress? Configured()
+    {
+        var text = Config.Instance.GetString(ServerAddress.Setting);
+        if (text.Trim().Length == 0)
+            return null;
+        if (ServerAddress.TryParse(text, out var address, out var error))
+            return address;
+        Logman.LogError("configuration \"" + ServerAddress.Setting + "\": " + error + "; starting a local game server instead");
+        return null;
+    }
+
+    private static void LogLine(ServerLogLevel level, string text)
+    {
+        text = "local server: " + text;
+        switch (level)
+        {
+            case ServerLogLevel.Error:
+                Logman.LogError(text);
+                break;
+            case ServerLogLevel.Warning:
+                Logman.LogWarning(text);
+                break;
+            default:
+                Logman.Log(text);
+                break;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using OrvGame.LocalServer.Game;
+using OrvGame.LocalServer.Tables;
+using OrvGame.Message;
+
+namespace OrvGame.LocalServer.Tests;
+
+public sealed class SystemRequestTests : IDisposable
+{
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    /// <summary>The requests of the game's screens, which this server does not serve yet.</summary>
+    public static TheoryData<MessageBase> ScreenRequests => new()
+    {
+        new CSBagSellItem { Index = 0, ItemId = 2015001, Num = 1 },
+        new CSExchange { Id = 1, Num = 1 },
+        new CSUserRefresShop { ShopType = 1 },
+        new CSbuyShopItem { ShopItemId = 1 },
+        new CSwearEquip { ListList = new List<DIntMO> { new() { Key = 0, Value = 1 } } },
+        new CSStrongGrid { GridIndex = 1 },
+        new CSEquipWash { IsBag = true, Index = 0, AttributesIndex = 0 },
+        new CSClickCurrency { Id = 1 },
+        new CSClickSign(),
+        new CSGetSecretBook(),
+        new CSupTalent { TalentId = 1 },
+        new CSgetkillData(),
+        new CSUpSkill { SkillID = 1 },
+        new CSSkillCollecAdd { SkillID = 1 },
+        new CSSkillCollecDelete { SkillID = 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenRequests))]
+    public void ScreenRequest_IsAnsweredNotAvailable(MessageBase request)
+    {
+        var (client, _) = fixture.EnterGame("screens", "屏幕");
+        using var owned = client;
+        client.Send(request);
+        Assert.Equal(InfoCode.FUNCTION_NOT_AVAILABLE, client.Receive<SCInfoCode>().Code);
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, request.GetType().Name + " is not served; answered not available"));
+    }
+
+    [Fact]
+    public void NotAvailableCode_IsAShownRowOfTheInfoCodeTable_BelowTheScreensCodes()
+    {
+        var table = TableFile.Load(Path.Combine(AppContext.BaseDirectory, "Config", "InfoCodeTable.txt"));
+        var row = Assert.Single(table.Rows, r => r.Sn == InfoCode.FUNCTION_NOT_AVAILABLE);
+        Assert.Equal(1, row.Int("showType"));
+        Assert.InRange(InfoCode.FUNCTION_NOT_AVAILABLE, 1, 39);
+    }
+
+    [Fact]
+    public void KeepAlive_HasNoAnswer_AndTheConnectionGoesOn()
+    {
+        using var client = fixture.Connect();
+        client.Send(new CSPingKeep());
+        Assert.Equal(LoginCode.SUCCESS, client.Login("pinger", "pw").ResultCode);
+    }
+
+    [Fact]
+    public void GameExit_IsAnswered_ThenTheServerCloses()
+    {
+        var (client, _) = fixture.EnterGame("leaver", "离开");
+        using var owned = client;
+        client.Send(new CSGameExit());
+        Assert.Equal(ExitType.LEFT, client.Receive<SCGameExit>().ExitType);
+        Assert.True(client.IsClosedByServer());
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.SessionCount == 0, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void Setting_IsStored_AndComesBackWithTheNextEntry()
+    {
+        var (client, _) = fixture.EnterGame("settler", "设置");
+        using (client)
+        {
+            client.Send(new CSSetSetingArgs { Type = 3, Value = 7 });
+            var answer = client.Receive<SCSetSetingArgs>();
+            Assert.Equal((3, 7), (answer.Type, answer.Value));
+            client.Send(new CSSetSetingArgs { Type = 3, Value = 9 });
+            client.Receive<SCSetSetingArgs>();
+        }
+        fixture.Restart();
+        using var again = fixture.Connect();
+        again.Login("settler", "pw");
+        var setting = Assert.Single(again.EnterGame().System!.SettingAgrsList!);
+        Assert.Equal((3, 9), (setting.Key, setting.Value));
+    }
+
+    [Fact]
+    public void Settings_AreCapped()
+    {
+        var (client, _) = fixture.EnterGame("greedy", "贪心");
+        using var owned = client;
+        for (int type = 0; type < SystemService.MAX_SETTINGS; type++)
+        {
+            client.Send(new CSSetSetingArgs { Type = type, Value = 1 });
+            client.Receive<SCSetSetingArgs>();
+        }
+        client.Send(new CSSetSetingArgs { Type = 999, Value = 1 });
+        client.Send(new CSPingKeep());
+        client.Send(new CSClickSign());
+        Assert.Equal(InfoCode.FUNCTION_NOT_AVAILABLE, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(SystemService.MAX_SETTINGS, Assert.Single(fixture.Server.GetAccount("greedy")!.Roles).Settings.Count);
+    }
+}

@@ -1,0 +1,58 @@
+using OrvGame.Message;
+
+namespace OrvGame.LocalServer.Game;
+
+/// <summary>What a connection must have done before a request is served.</summary>
+public enum Need
+{
+    /// <summary>Served at any time; the handler checks the order it needs itself.</summary>
+    Nothing,
+    /// <summary>Served only once a role entered the game on the connection.</summary>
+    InGame,
+}
+
+/// <summary>
+/// The server's table from request id to handler. Each area of the game registers its requests from its own service;
+/// a request without a handler is answered "not available" to a role in the game, so a client never waits on silence
+/// for a feature the server lacks. A request out of order is logged and gets no answer.
+/// </summary>
+public sealed class RequestTable
+{
+    private readonly Dictionary<int, (Need Need, Func<SessionState, MessageBase, Reply> Handle)> handlers = new();
+    private readonly ServerLog log;
+
+    public RequestTable(ServerLog log) => this.log = log;
+
+    /// <summary>Registers the handler of one request type; a second handler for one id is a mistake and throws.</summary>
+    public void Add<T>(Need need, Func<SessionState, T, Reply> handler) where T : MessageBase, new()
+    {
+        int id = (int)new T().MessageID;
+        if (!handlers.TryAdd(id, (need, (session, request) => handler(session, (T)request))))
+            throw new InvalidOperationException(typeof(T).Name + " has a handler already");
+    }
+
+    public bool Serves(int id) => handlers.ContainsKey(id);
+
+    /// <summary>The reply to one parsed request.</summary>
+    public Reply Handle(SessionState session, MessageBase request)
+    {
+        string name = request.GetType().Name;
+        if (!handlers.TryGetValue((int)request.MessageID, out var entry))
+        {
+            if (!session.InGame)
+                return Refuse(session, name + " before entering the game");
+            log.Warning(session.Who + ": " + name + " is not served; answered not available");
+            return Reply.Info(InfoCode.FUNCTION_NOT_AVAILABLE);
+        }
+        if (entry.Need == Need.InGame && !session.InGame)
+            return Refuse(session, name + " before entering the game");
+        return entry.Handle(session, request);
+    }
+
+    /// <summary>A request out of order: logged, no answer.</summary>
+    public Reply Refuse(SessionState session, string what)
+    {
+        log.Warning(session.Who + ": refused " + what);
+        return Reply.None;
+    }
+}

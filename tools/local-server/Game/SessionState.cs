@@ -1,0 +1,17 @@
+namespace OrvGame.LocalServer.Game;
+
+/// <summary>What the server knows of one connection: who logged in and which role plays.</summary>
+public sealed class SessionState
+{
+    public SessionState(int id) => Id = id;
+
+    public int Id { get; }
+    public string? Account { get; set; }
+    public long? PlayerId { get; set; }
+
+    /// <summary>True once a role entered the game on this connection.</summary>
+    public bool InGame => Account != null && PlayerId != null;
+
+    /// <summary>The log's name of the connection.</summary>
+    public string Who => "session " + Id;
+}
