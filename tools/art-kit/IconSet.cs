@@ -81,10 +81,24 @@ public sealed class IconSet
         {
             throw new ArtKitException($"{File}: icon \"{name}\" cannot be decoded: {e.Message}");
         }
-        if (picture == null || picture.CullRect.IsEmpty)
+        if (picture == null || !DrawsAnything(picture))
             throw new ArtKitException($"{File}: icon \"{name}\" cannot be decoded: it draws nothing");
         pictures[name] = picture;
         return picture;
+    }
+
+    /// <summary>Whether the picture leaves any pixel on a small transparent surface.</summary>
+    private bool DrawsAnything(SKPicture picture)
+    {
+        const int probe = 64;
+        using var bitmap = new SKBitmap(new SKImageInfo(probe, probe, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var scale = SKMatrix.CreateScale((float)probe / ViewBox, (float)probe / ViewBox);
+            canvas.DrawPicture(picture, in scale);
+        }
+        return bitmap.Pixels.Any(p => p.Alpha > 0);
     }
 }
 

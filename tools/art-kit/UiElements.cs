@@ -54,9 +54,13 @@ public static class UiElements
             S("login_bg", 360, 640, (c, r) => Landscape(c, r, ParchmentLight, Parchment, JadeDark, Gold), folder: BackdropFolder),
             S("battle_bg", 360, 640, (c, r) => Landscape(c, r, Mix(Ink, Jade, 0.3f), Ink, Mix(Ink, Parchment, 0.12f), Cinnabar), folder: BackdropFolder),
             S("title_art", 512, 256, (c, r) => TitleArt(c, r, face, "江湖"), folder: BackdropFolder),
-        }.SelectMany(x => x).Concat(KitFile.Sprite(LanguageImage("English", "title_art"),
-            Png(512, 256, c => TitleArt(c, new SKRect(0, 0, 512, 256), face, "JIANGHU"))));
+        }.SelectMany(x => x).Concat(TitleArtPerLanguage(face));
     }
+
+    /// <summary>The title art is listed for per-language images: a copy for each language but the default Chinese one.</summary>
+    private static IEnumerable<KitFile> TitleArtPerLanguage(SKTypeface face) =>
+        new[] { ("English", "JIANGHU"), ("TraditionalChinese", "江湖") }.SelectMany(l =>
+            KitFile.Sprite(LanguageImage(l.Item1, "title_art"), Png(512, 256, c => TitleArt(c, new SKRect(0, 0, 512, 256), face, l.Item2))));
 
     /// <summary>The per-language copy of a listed sprite, where the language service looks for it.</summary>
     public static string LanguageImage(string language, string spriteName) => "International/image/" + language + "/exchange/" + spriteName + "_International";

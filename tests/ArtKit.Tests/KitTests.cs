@@ -1,0 +1,109 @@
+using System.Text;
+using SkiaSharp;
+
+namespace OrvGame.ArtKit.Tests;
+
+/// <summary>
+/// The kit is deterministic and the committed content is what it draws. The icon set is fetched by hand (it is
+/// not in the repository); without it the icons are compared only where a fetched set is present, and the icon
+/// drawing itself is checked on a small set of test icons.
+/// </summary>
+public class KitTests
+{
+    private static readonly string RepoRoot = FindRepoRoot();
+    private static readonly string Content = Path.Combine(RepoRoot, "content");
+    private static readonly string FetchedIcons = Path.Combine(RepoRoot, "tools", "art-kit", ".cache", "package", "icons.json");
+
+    /// <summary>Kit folders: every file in them is the tool's.</summary>
+    private static readonly string[] KitFolders = { "Source/UIImage", "Source/Sound", "International/image" };
+
+    public const string TestIcons = """
+        { "prefix": "test", "width": 512, "height": 512, "icons": {
+          "square": { "body": "<path fill=\"currentColor\" d=\"M96 96h320v320H96z\"/>" },
+          "dot": { "body": "<circle fill=\"currentColor\" cx=\"256\" cy=\"256\" r=\"160\"/>" } } }
+        """;
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "OrvGame.slnx")))
+                return dir.FullName;
+        throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
+    }
+
+    private static IconSet Fixture() => IconSet.Parse(Encoding.UTF8.GetBytes(TestIcons), "test-icons.json");
+
+    [Fact]
+    public void BuildingTwice_WritesTheSameBytes()
+    {
+        var first = Kit.Build(Content, null);
+        var second = Kit.Build(Content, null);
+        Assert.Equal(first.Select(f => f.Path), second.Select(f => f.Path));
+        Assert.All(first.Zip(second), pair => Assert.True(pair.First.Bytes.AsSpan().SequenceEqual(pair.Second.Bytes), pair.First.Path + " differs between runs"));
+
+        // The icon drawing, on test icons: the same bytes twice, and glyph pixels over the glow.
+        var set = Fixture();
+        Assert.Equal(Icons.Icon(set, "square", Palette.Jade), Icons.Icon(Fixture(), "square", Palette.Jade));
+        Assert.Equal(Icons.Mini(set, "dot", Palette.Gold), Icons.Mini(Fixture(), "dot", Palette.Gold));
+        using var icon = SKBitmap.Decode(Icons.Icon(set, "square", Palette.Jade));
+        var centre = icon.GetPixel(Icons.Size / 2, Icons.Size / 2);
+        Assert.True(centre.Red > 240 && centre.Green > 230 && centre.Alpha == 255, "parchment glyph at the centre: " + centre);
+        Assert.Equal(0, icon.GetPixel(0, 0).Alpha);
+    }
+
+    [Fact]
+    public void TheCommittedContent_IsWhatTheToolDraws()
+    {
+        var withIcons = File.Exists(FetchedIcons);
+        var files = Kit.Build(Content, withIcons ? IconSet.Load(FetchedIcons) : null);
+        foreach (var file in files)
+        {
+            var committed = Path.Combine(Content, file.Path);
+            Assert.True(File.Exists(committed), file.Path + " is not committed: run the art kit");
+            var bytes = File.ReadAllBytes(committed);
+            if (file.Path.EndsWith(".png", StringComparison.Ordinal))
+                AssertSamePicture(file.Path, file.Bytes, bytes);
+            else
+                Assert.True(bytes.AsSpan().SequenceEqual(file.Bytes), file.Path + " differs from what the tool writes: run the art kit");
+        }
+        if (!withIcons)
+            return;
+        // With the whole kit made, nothing else lives in its folders.
+        var made = files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+        var strays = KitFolders.SelectMany(folder => Directory.EnumerateFiles(Path.Combine(Content, folder), "*", SearchOption.AllDirectories))
+            .Select(p => Path.GetRelativePath(Content, p).Replace('\\', '/'))
+            .Where(p => !made.Contains(p)).ToList();
+        Assert.True(strays.Count == 0, "not made by the tool: " + string.Join(", ", strays));
+    }
+
+    /// <summary>The same size and pixels within two levels: the rasteriser may round differently on another processor.</summary>
+    private static void AssertSamePicture(string path, byte[] expected, byte[] actual)
+    {
+        using var a = SKBitmap.Decode(expected);
+        using var b = SKBitmap.Decode(actual);
+        Assert.True(b != null, path + " does not decode");
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                var d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Max(Math.Abs(p.Blue - q.Blue), Math.Abs(p.Alpha - q.Alpha)));
+                Assert.True(d <= 2, $"{path} differs at ({x}, {y}): {q} committed, {p} drawn: run the art kit");
+            }
+    }
+
+    [Fact]
+    public void SlicedElements_CarryBordersInsideTheirImages()
+    {
+        var files = Kit.Build(Content, null).ToDictionary(f => f.Path);
+        foreach (var name in new[] { "UI/panel_frame", "UI/dialog_bg", "UI/button_normal", "UI/item_slot", "Common/quality_1", "Common/skill_frame_auto" })
+        {
+            var path = "Source/UIImage/" + name + ".png";
+            var settings = System.Text.Json.JsonDocument.Parse(files[path + ".sprite.json"].Bytes).RootElement.GetProperty("border");
+            var border = settings.EnumerateArray().Select(e => e.GetInt32()).ToArray();
+            using var image = SKBitmap.Decode(files[path].Bytes);
+            Assert.True(border.All(b => b > 0), name + " has a border on every side");
+            Assert.True(border[0] + border[2] < image.Width && border[1] + border[3] < image.Height, name + " leaves a centre to stretch");
+        }
+    }
+}
