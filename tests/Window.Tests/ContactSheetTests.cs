@@ -161,7 +161,7 @@ public sealed class ContactSheetTests : IDisposable
         Picture("MainBar", Ui + "main_bar", 0, 1136, 720, 144, Image.Type.Sliced);
     }
 
-    private Shot Draw(out string screenshot)
+    private Shot Draw(string name, out string screenshot)
     {
         var ui = UiSystem.Current;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -186,7 +186,7 @@ public sealed class ContactSheetTests : IDisposable
                 }
                 Raylib_cs.Raylib.EndDrawing();
             }
-            screenshot = Path.Combine(RepoRoot(), ScreenshotFolder, "contact-sheet.png");
+            screenshot = Path.Combine(RepoRoot(), ScreenshotFolder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
             File.WriteAllBytes(screenshot, PngEncoder.Encode(Width, Height, pixels));
             return new Shot(pixels, Width);
@@ -212,7 +212,7 @@ public sealed class ContactSheetTests : IDisposable
     public void TheKit_DrawnAsAContactSheet_KeepsBordersColoursIconsBarsAndText()
     {
         BuildSheet();
-        var shot = Draw(out var screenshot);
+        var shot = Draw("contact-sheet.png", out var screenshot);
         Assert.True(File.Exists(screenshot));
 
         // Sliced frames: the corner tiles are the same pixels at every size, and the ink edge runs along each side.
@@ -264,6 +264,26 @@ public sealed class ContactSheetTests : IDisposable
         var body = shot.In(Bounds("Dialog/Body"));
         Assert.True(body.Count(p => p.R < 90 && p.G < 90 && p.B < 90) > 600, "the dialog text has ink");
         Assert.True(shot.In(Bounds("Dialog/Title/Text")).Count(p => p.R > 220 && p.G > 200) > 150, "the title text shows on the bar");
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    [DisplayFact]
+    public void TheSamplePanelTemplate_DrawsFromItsBundle_InTheKitsLook()
+    {
+        // The bundles it refers to are open first, as the game's loader opens dependencies.
+        foreach (var folder in new[] { "Source/UIImage/UI/", "Source/UIImage/Common/", "Source/UIImage/Icon/Item/" })
+            Load<Sprite>(folder + (folder.EndsWith("UI/") ? "panel_frame.png" : folder.EndsWith("Common/") ? "quality_4.png" : "1001004.png"));
+        var template = Load<SceneObject>("Source/UI/Sample/SamplePanel.template");
+        var panel = EngineObject.Instantiate(template, root);
+        var shot = Draw("sample-panel.png", out _);
+
+        var frame = Bounds(panel.Name + "/SafeArea/Frame");
+        Assert.True(shot[(int)frame.X + 3, (int)frame.Center.Y].Near(0x1f, 0x1b, 0x1a, 24), "the frame's ink edge");
+        Assert.True(shot[(int)frame.Center.X, (int)frame.Center.Y].Near(0xee, 0xdf, 0xbc, 40), "parchment inside");
+        Assert.True(shot.In(Bounds(panel.Name + "/SafeArea/Frame/TitleBar/Title")).Count(p => p.R > 220 && p.G > 200) > 150, "the title shows");
+        Assert.True(shot.In(Bounds(panel.Name + "/SafeArea/Frame/Body")).Count(p => p.R < 90 && p.G < 90) > 400, "the body text shows");
+        var bar = Bounds(panel.Name + "/SafeArea/Frame/Bar/Fill");
+        Assert.True(shot[(int)(bar.X + bar.Width * 0.3f), (int)bar.Center.Y].G > 100 && !shot[(int)(bar.X + bar.Width * 0.85f), (int)bar.Center.Y].Near(0x3a, 0x9a, 0x78, 40), "the bar is filled to 60%");
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 
