@@ -95,15 +95,19 @@ public static class Icons
 
         foreach (var (path, (glow, size)) in planned)
         {
-            var name = SampleTables.FileName(path);
-            // The small icon of a currency shows the same glyph as its large one.
-            if (size == MiniSize && name.EndsWith(MiniSuffix, StringComparison.Ordinal))
-                name = name[..^MiniSuffix.Length];
-            if (!Choice.TryGetValue(name, out var icon))
-                throw new ArtKitException($"no game icon is chosen for {path}: add \"{name}\" to the icon choices");
+            var icon = GlyphFor(path) ?? throw new ArtKitException($"no game icon is chosen for {path}: add \"{SampleTables.FileName(path)}\" to the icon choices");
             foreach (var f in KitFile.Sprite(path, size == MiniSize ? Mini(icons, icon, glow) : Icon(icons, icon, glow)))
                 yield return f;
         }
+    }
+
+    /// <summary>The game icon drawn for an icon path (with or without ".png"); a currency's small icon shows its large one's glyph.</summary>
+    public static string? GlyphFor(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(SampleTables.FileName(path));
+        if (Choice.TryGetValue(name, out var icon))
+            return icon;
+        return name.EndsWith(MiniSuffix, StringComparison.Ordinal) && Choice.TryGetValue(name[..^MiniSuffix.Length], out icon) ? icon : null;
     }
 
     /// <summary>An icon image: a soft glow of the colour, the glyph's ink shadow, the glyph in parchment.</summary>

@@ -33,15 +33,12 @@ public static class Kit
         var used = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var path in paths.Where(p => p.EndsWith(".png", StringComparison.Ordinal)))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
-            if (Icons.Choice.TryGetValue(name, out var icon) && path.StartsWith("Source/UIImage/Icon/", StringComparison.Ordinal) || path.StartsWith("Source/UIImage/Portrait/", StringComparison.Ordinal))
-            {
-                if (icon == null)
-                    continue;
-                if (!used.TryGetValue(icon, out var set))
-                    used[icon] = set = new SortedSet<string>(StringComparer.Ordinal);
-                set.Add(path);
-            }
+            var iconFolder = path.StartsWith("Source/UIImage/Icon/", StringComparison.Ordinal) || path.StartsWith("Source/UIImage/Portrait/", StringComparison.Ordinal);
+            if (!iconFolder || Icons.GlyphFor(path) is not { } icon)
+                continue;
+            if (!used.TryGetValue(icon, out var set))
+                used[icon] = set = new SortedSet<string>(StringComparer.Ordinal);
+            set.Add(path);
         }
         var text = new StringBuilder();
         text.Append("# Icon credits\n\n");
