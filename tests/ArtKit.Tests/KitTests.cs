@@ -61,7 +61,7 @@ public class KitTests
             var committed = Path.Combine(Content, file.Path);
             Assert.True(File.Exists(committed), file.Path + " is not committed: run the art kit");
             var bytes = File.ReadAllBytes(committed);
-            if (file.Path.EndsWith(".png", StringComparison.Ordinal))
+            if (file.Path.EndsWith(".png", StringComparison.Ordinal) || file.Path.EndsWith(".tga", StringComparison.Ordinal))
                 AssertSamePicture(file.Path, file.Bytes, bytes);
             else
                 Assert.True(bytes.AsSpan().SequenceEqual(file.Bytes), file.Path + " differs from what the tool writes: run the art kit");
@@ -79,17 +79,32 @@ public class KitTests
     /// <summary>The same size and pixels within two levels: the rasteriser may round differently on another processor.</summary>
     private static void AssertSamePicture(string path, byte[] expected, byte[] actual)
     {
-        using var a = SKBitmap.Decode(expected);
-        using var b = SKBitmap.Decode(actual);
-        Assert.True(b != null, path + " does not decode");
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        for (var y = 0; y < a.Height; y++)
-            for (var x = 0; x < a.Width; x++)
-            {
-                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                var d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Max(Math.Abs(p.Blue - q.Blue), Math.Abs(p.Alpha - q.Alpha)));
-                Assert.True(d <= 2, $"{path} differs at ({x}, {y}): {q} committed, {p} drawn: run the art kit");
-            }
+        var (a, aw, ah) = Pixels(expected);
+        var (b, bw, bh) = Pixels(actual);
+        Assert.Equal((aw, ah), (bw, bh));
+        for (var i = 0; i < a.Length; i++)
+            Assert.True(Math.Abs(a[i] - b[i]) <= 2, $"{path} differs at pixel {i / 4} ({i % 4}): {b[i]} committed, {a[i]} drawn: run the art kit");
+    }
+
+    /// <summary>RGBA pixels of a PNG, or of an uncompressed 24-bit TGA (bottom row first, BGR) as the kit writes them.</summary>
+    private static (byte[] Rgba, int Width, int Height) Pixels(byte[] file)
+    {
+        if (file.Length > 18 && file[2] == 2 && file[16] == 24)
+        {
+            int w = file[12] | file[13] << 8, h = file[14] | file[15] << 8;
+            var rgba = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var from = 18 + ((h - 1 - y) * w + x) * 3;
+                    var to = (y * w + x) * 4;
+                    (rgba[to], rgba[to + 1], rgba[to + 2], rgba[to + 3]) = (file[from + 2], file[from + 1], file[from], 255);
+                }
+            return (rgba, w, h);
+        }
+        using var bitmap = SKBitmap.Decode(file) ?? throw new InvalidDataException("not a PNG");
+        var pixels = bitmap.Pixels.SelectMany(p => new[] { p.Red, p.Green, p.Blue, p.Alpha }).ToArray();
+        return (pixels, bitmap.Width, bitmap.Height);
     }
 
     [Fact]

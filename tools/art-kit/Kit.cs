@@ -14,7 +14,7 @@ public static class Kit
         var tables = new SampleTables(contentRoot);
         var fontFile = Path.Combine(contentRoot, FontFile);
         using var face = SKTypeface.FromFile(fontFile) ?? throw new ArtKitException(fontFile + ": cannot be read as a font");
-        var files = UiElements.All(face).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).ToList();
+        var files = UiElements.All(face).Concat(StageBackdrops.All()).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).ToList();
         if (icons != null)
         {
             files.AddRange(Icons.All(tables, icons));

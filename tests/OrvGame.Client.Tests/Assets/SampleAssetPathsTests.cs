@@ -83,6 +83,20 @@ public sealed class SampleAssetPathsTests : IDisposable
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("Source/UIImage/Scene/CJ11/yunhai_bj.tga")]
+    [InlineData("Source/UIImage/Scene/CJ11/shuimian_bj.tga")]
+    [InlineData("Source/UIImage/Scene/CJ11/dongxue_bj.tga")]
+    public void TheStageMapsBackdrops_LoadAsTextures(string path)
+    {
+        ContentFixture.InstallLoader();
+        var texture = AssetsLoaderManager.Instance.GetLoader("SampleAssetPaths")!.LoadTexureSync(path)!;
+        Assert.True(texture.Width >= 256 && texture.Height >= 128);
+        var samples = from y in Enumerable.Range(0, texture.Height / 8) from x in Enumerable.Range(0, texture.Width / 8) select texture.GetPixel(x * 8, y * 8);
+        Assert.True(samples.Distinct().Count() > 16, "a picture, not one colour");
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void TheQualityAndCategoryFrames_AreSlicedSprites()
     {
