@@ -47,6 +47,22 @@ public class FaultTests
         Assert.Contains(Program.Usage, errors.ToString());
     }
 
+    [Fact]
+    public void AContentFolderWithoutTheFont_StopsTheToolNamingIt()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "art-kit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var error = Assert.Throws<ArtKitException>(() => Kit.Build(folder, null));
+            Assert.Equal(Path.Combine(folder, Kit.FontFile) + ": cannot be read as a font", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("skill_1001")]
     [InlineData("/Source/UIImage/Icon/Skill/skill_1001")]

@@ -31,12 +31,15 @@ public class KitTests
         throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The hand-drawn part of the kit, drawn once for the tests that only read it.</summary>
+    private static readonly Lazy<IReadOnlyList<KitFile>> HandDrawn = new(() => Kit.Build(Content, null));
+
     private static IconSet Fixture() => IconSet.Parse(Encoding.UTF8.GetBytes(TestIcons), "test-icons.json");
 
     [Fact]
     public void BuildingTwice_WritesTheSameBytes()
     {
-        var first = Kit.Build(Content, null);
+        var first = HandDrawn.Value;
         var second = Kit.Build(Content, null);
         Assert.Equal(first.Select(f => f.Path), second.Select(f => f.Path));
         Assert.All(first.Zip(second), pair => Assert.True(pair.First.Bytes.AsSpan().SequenceEqual(pair.Second.Bytes), pair.First.Path + " differs between runs"));
@@ -55,7 +58,7 @@ public class KitTests
     public void TheCommittedContent_IsWhatTheToolDraws()
     {
         var withIcons = File.Exists(FetchedIcons);
-        var files = Kit.Build(Content, withIcons ? IconSet.Load(FetchedIcons) : null);
+        var files = withIcons ? Kit.Build(Content, IconSet.Load(FetchedIcons)) : HandDrawn.Value;
         foreach (var file in files)
         {
             var committed = Path.Combine(Content, file.Path);
@@ -110,7 +113,7 @@ public class KitTests
     [Fact]
     public void SlicedElements_CarryBordersInsideTheirImages()
     {
-        var files = Kit.Build(Content, null).ToDictionary(f => f.Path);
+        var files = HandDrawn.Value.ToDictionary(f => f.Path);
         foreach (var name in new[] { "UI/panel_frame", "UI/dialog_bg", "UI/button_normal", "UI/item_slot", "Common/quality_1", "Common/skill_frame_auto" })
         {
             var path = "Source/UIImage/" + name + ".png";
