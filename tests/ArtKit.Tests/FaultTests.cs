@@ -55,12 +55,22 @@ public class FaultTests
         try
         {
             var error = Assert.Throws<ArtKitException>(() => Kit.Build(folder, null));
-            Assert.Equal(Path.Combine(folder, Kit.FontFile) + ": cannot be read as a font", error.Message);
+            Assert.Equal(Path.Combine(folder, Kit.FontFiles[0]) + ": cannot be read as a font", error.Message);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TextNoFaceCanShow_StopsTheToolInsteadOfDrawingBoxes()
+    {
+        using var latin = SkiaSharp.SKTypeface.FromFile(Path.Combine(KitTests.Content, Kit.FontFiles[0]))!;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(64, 64))!;
+        using var paint = Painter.Fill(Palette.Ink);
+        var error = Assert.Throws<ArtKitException>(() => Painter.CentredText(surface.Canvas, "江湖", new[] { latin }, 20, new SkiaSharp.SKPoint(32, 32), paint));
+        Assert.Contains("\"江湖\"", error.Message);
     }
 
     [Theory]

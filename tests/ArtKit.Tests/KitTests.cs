@@ -11,7 +11,7 @@ namespace OrvGame.ArtKit.Tests;
 public class KitTests
 {
     private static readonly string RepoRoot = FindRepoRoot();
-    private static readonly string Content = Path.Combine(RepoRoot, "content");
+    internal static readonly string Content = Path.Combine(RepoRoot, "content");
     private static readonly string FetchedIcons = Path.Combine(RepoRoot, "tools", "art-kit", ".cache", "package", "icons.json");
 
     /// <summary>Kit folders: every file in them is the tool's.</summary>

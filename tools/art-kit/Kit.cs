@@ -6,15 +6,29 @@ namespace OrvGame.ArtKit;
 /// <summary>Everything the kit makes, in path order. Without an icon set only the hand-drawn parts and the sounds are made.</summary>
 public static class Kit
 {
-    public const string FontFile = "Fonts/DroidSansFallbackFull.ttf";
+    /// <summary>The game's own faces, Latin first, then the one with the Chinese characters.</summary>
+    public static readonly string[] FontFiles = { "Fonts/OpenSans-Regular.ttf", "Fonts/DroidSansFallbackFull.ttf" };
     public const string AttributionPath = "Source/UIImage/Icon/ATTRIBUTION.md";
 
     public static IReadOnlyList<KitFile> Build(string contentRoot, IconSet? icons)
     {
         var tables = new SampleTables(contentRoot);
-        var fontFile = Path.Combine(contentRoot, FontFile);
-        using var face = SKTypeface.FromFile(fontFile) ?? throw new ArtKitException(fontFile + ": cannot be read as a font");
-        var files = UiElements.All(face).Concat(StageBackdrops.All()).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).ToList();
+        var faces = FontFiles.Select(f => Path.Combine(contentRoot, f))
+            .Select(f => SKTypeface.FromFile(f) ?? throw new ArtKitException(f + ": cannot be read as a font")).ToList();
+        try
+        {
+            return Build(tables, faces, icons);
+        }
+        finally
+        {
+            foreach (var face in faces)
+                face.Dispose();
+        }
+    }
+
+    private static IReadOnlyList<KitFile> Build(SampleTables tables, IReadOnlyList<SKTypeface> faces, IconSet? icons)
+    {
+        var files = UiElements.All(faces).Concat(StageBackdrops.All()).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).ToList();
         if (icons != null)
         {
             files.AddRange(Icons.All(tables, icons));

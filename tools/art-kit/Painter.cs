@@ -79,13 +79,28 @@ public static class Painter
         c.DrawPicture(picture, in m, paint);
     }
 
-    /// <summary>Text centred on a point, in the face given.</summary>
-    public static void CentredText(SKCanvas c, string text, SKTypeface face, float size, SKPoint centre, SKPaint paint)
+    /// <summary>Text centred on a point, in the first face that has every character of it.</summary>
+    public static void CentredText(SKCanvas c, string text, IReadOnlyList<SKTypeface> faces, float size, SKPoint centre, SKPaint paint)
     {
-        using var font = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = false };
-        var width = font.MeasureText(text);
-        var metrics = font.Metrics;
-        var baseline = centre.Y - (metrics.Ascent + metrics.Descent) / 2;
-        c.DrawText(text, centre.X - width / 2, baseline, SKTextAlign.Left, font, paint);
+        SKFont? font = null;
+        foreach (var face in faces)
+        {
+            var candidate = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = false };
+            if (candidate.ContainsGlyphs(text))
+            {
+                font = candidate;
+                break;
+            }
+            candidate.Dispose();
+        }
+        if (font == null)
+            throw new ArtKitException($"no face of the kit has every character of \"{text}\"");
+        using (font)
+        {
+            var width = font.MeasureText(text);
+            var metrics = font.Metrics;
+            var baseline = centre.Y - (metrics.Ascent + metrics.Descent) / 2;
+            c.DrawText(text, centre.X - width / 2, baseline, SKTextAlign.Left, font, paint);
+        }
     }
 }

@@ -13,7 +13,7 @@ public static class UiElements
     public const string Folder = "Source/UIImage/UI/";
     public const string BackdropFolder = "Source/UIImage/Backdrop/";
 
-    public static IEnumerable<KitFile> All(SKTypeface face)
+    public static IEnumerable<KitFile> All(IReadOnlyList<SKTypeface> faces)
     {
         IEnumerable<KitFile> S(string name, int w, int h, Action<SKCanvas, SKRect> draw, (int, int, int, int)? border = null, string folder = Folder) =>
             KitFile.Sprite(folder + name, Png(w, h, c => draw(c, new SKRect(0, 0, w, h))), border);
@@ -53,14 +53,14 @@ public static class UiElements
             S("loading_bg", 360, 640, (c, r) => Landscape(c, r, Parchment, ParchmentDark, InkSoft, Cinnabar), folder: BackdropFolder),
             S("login_bg", 360, 640, (c, r) => Landscape(c, r, ParchmentLight, Parchment, JadeDark, Gold), folder: BackdropFolder),
             S("battle_bg", 360, 640, (c, r) => Landscape(c, r, Mix(Ink, Jade, 0.3f), Ink, Mix(Ink, Parchment, 0.12f), Cinnabar), folder: BackdropFolder),
-            S("title_art", 512, 256, (c, r) => TitleArt(c, r, face, "江湖"), folder: BackdropFolder),
-        }.SelectMany(x => x).Concat(TitleArtPerLanguage(face));
+            S("title_art", 512, 256, (c, r) => TitleArt(c, r, faces, "江湖"), folder: BackdropFolder),
+        }.SelectMany(x => x).Concat(TitleArtPerLanguage(faces));
     }
 
     /// <summary>The title art is listed for per-language images: a copy for each language but the default Chinese one.</summary>
-    private static IEnumerable<KitFile> TitleArtPerLanguage(SKTypeface face) =>
+    private static IEnumerable<KitFile> TitleArtPerLanguage(IReadOnlyList<SKTypeface> faces) =>
         new[] { ("English", "JIANGHU"), ("TraditionalChinese", "江湖") }.SelectMany(l =>
-            KitFile.Sprite(LanguageImage(l.Item1, "title_art"), Png(512, 256, c => TitleArt(c, new SKRect(0, 0, 512, 256), face, l.Item2))));
+            KitFile.Sprite(LanguageImage(l.Item1, "title_art"), Png(512, 256, c => TitleArt(c, new SKRect(0, 0, 512, 256), faces, l.Item2))));
 
     /// <summary>The per-language copy of a listed sprite, where the language service looks for it.</summary>
     public static string LanguageImage(string language, string spriteName) => "International/image/" + language + "/exchange/" + spriteName + "_International";
@@ -244,15 +244,15 @@ public static class UiElements
         }
     }
 
-    private static void TitleArt(SKCanvas c, SKRect r, SKTypeface face, string text)
+    private static void TitleArt(SKCanvas c, SKRect r, IReadOnlyList<SKTypeface> faces, string text)
     {
         var seal = new SKRect(r.Right - 86, r.Top + 26, r.Right - 34, r.Top + 78);
         using var shadow = Fill(Ink.WithAlpha(120));
         using var ink = Fill(Ink);
         using var gold = Stroke(Gold, 3);
         var size = text.Length <= 2 ? 150 : 76;
-        Painter.CentredText(c, text, face, size, new SKPoint(r.MidX + 3, r.MidY + 5), shadow);
-        Painter.CentredText(c, text, face, size, new SKPoint(r.MidX, r.MidY), ink);
+        Painter.CentredText(c, text, faces, size, new SKPoint(r.MidX + 3, r.MidY + 5), shadow);
+        Painter.CentredText(c, text, faces, size, new SKPoint(r.MidX, r.MidY), ink);
         using var line = Stroke(Cinnabar, 4);
         c.DrawLine(r.Left + 40, r.Bottom - 26, r.Right - 40, r.Bottom - 26, line);
         Box(c, seal, 6, Fill(Cinnabar), ParchmentLight, 2);
