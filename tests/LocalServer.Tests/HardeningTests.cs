@@ -9,7 +9,7 @@ namespace OrvGame.LocalServer.Tests;
 
 public sealed class IdleConnectionTests : IDisposable
 {
-    private static readonly TimeSpan IDLE = TimeSpan.FromMilliseconds(600);
+    private static readonly TimeSpan IDLE = TimeSpan.FromMilliseconds(1200);
 
     private readonly ServerFixture fixture = new(o => o with { IdleTimeout = IDLE });
 
@@ -22,7 +22,7 @@ public sealed class IdleConnectionTests : IDisposable
         var clock = Stopwatch.StartNew();
         Assert.True(client.IsClosedByServer());
         Assert.InRange(clock.Elapsed, IDLE * 0.5, TimeSpan.FromSeconds(10));
-        Assert.True(fixture.Logged(ServerLogLevel.Warning, "no frame for 0.6 s"));
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "no frame for 1.2 s"));
     }
 
     [Fact]
