@@ -9,8 +9,14 @@ namespace OrvGame.Bench.Tables;
 /// files and cutting them at line ends and tabs without parsing a cell (the baseline of the ratio).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class TableLoadBenchmark
 {
+    private sealed class Columns : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public Columns() => AddColumn(new ThroughputColumn());
+    }
+
     private const int Repeat = 10;
     private const string Folder = "Source/Data/Config";
 

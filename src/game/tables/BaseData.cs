@@ -1,9 +1,11 @@
+using System;
 using System.Globalization;
 
 /// <summary>
 /// Base of every configuration row: the row key <see cref="sn"/> (cell 0) and the cell parsers that every
 /// table's load uses. A cell that does not parse gives the kind's zero and logs "Parse data fail", except an
 /// empty cell, which gives the zero silently. Numbers are read in the invariant culture whatever the device's.
+/// The string forms read their text through the same span forms that the loader uses on cells in place.
 /// </summary>
 public class BaseData
 {
@@ -11,82 +13,122 @@ public class BaseData
 
     public int sn;
 
-    public static int strToInt32(string str)
-    {
-        var value = 0;
-        strToInt32(str, ref value);
-        return value;
-    }
+    public static int strToInt32(string str) => strToInt32(str.AsSpan());
 
-    public static void strToInt32(string str, ref int mb)
-    {
-        mb = int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<int>(str);
-    }
+    public static void strToInt32(string str, ref int mb) => mb = strToInt32(str.AsSpan());
 
-    public static void strToInt64(string str, ref long mb)
-    {
-        mb = long.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<long>(str);
-    }
+    public static void strToInt64(string str, ref long mb) => strToInt64(str.AsSpan(), ref mb);
 
-    public static float strToFloat(string str)
-    {
-        var value = 0f;
-        strToFloat(str, ref value);
-        return value;
-    }
+    public static float strToFloat(string str) => strToFloat(str.AsSpan());
 
-    /// <summary>NaN and the infinities (also an overflowing exponent) count as bad cells: they would spread into every rule that reads the cell.</summary>
-    public static void strToFloat(string str, ref float mb)
-    {
-        mb = float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
-            ? value
-            : Fail<float>(str);
-    }
+    public static void strToFloat(string str, ref float mb) => mb = strToFloat(str.AsSpan());
 
-    public static bool strToBool(string str)
-    {
-        var value = false;
-        strToBool(str, ref value);
-        return value;
-    }
+    public static bool strToBool(string str) => strToBool(str.AsSpan());
 
-    /// <summary>true/false in any case, else an integer (above 0 is true).</summary>
-    public static void strToBool(string str, ref bool mb)
-    {
-        if (bool.TryParse(str, out var word))
-            mb = word;
-        else if (int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-            mb = number > 0;
-        else
-            mb = Fail<bool>(str);
-    }
+    public static void strToBool(string str, ref bool mb) => mb = strToBool(str.AsSpan());
 
     /// <summary>One element per comma-separated piece, so "" gives [0] and "1,2," gives [1, 2, 0].</summary>
-    public static int[] strToInt32Array(string str)
+    public static int[] strToInt32Array(string str) => strToInt32Array(str.AsSpan());
+
+    public static void strToInt32Array(string str, ref int[] mb) => mb = strToInt32Array(str.AsSpan());
+
+    public static float[] strToFloatArray(string str) => strToFloatArray(str.AsSpan());
+
+    public static void strToFloatArray(string str, ref float[] mb) => mb = strToFloatArray(str.AsSpan());
+
+    internal static int strToInt32(ReadOnlySpan<char> str)
     {
-        var pieces = (str ?? "").Split(',');
-        var list = new int[pieces.Length];
-        for (var i = 0; i < pieces.Length; i++)
-            strToInt32(pieces[i], ref list[i]);
+        if (TryShortDecimal(str, out var quick))
+            return quick;
+        return int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<int>(str);
+    }
+
+    internal static void strToInt32(ReadOnlySpan<char> str, ref int mb) => mb = strToInt32(str);
+
+    internal static void strToInt64(ReadOnlySpan<char> str, ref long mb) =>
+        mb = long.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<long>(str);
+
+    /// <summary>NaN and the infinities (also an overflowing exponent) count as bad cells: they would spread into every rule that reads the cell.</summary>
+    internal static float strToFloat(ReadOnlySpan<char> str) =>
+        float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+            ? value
+            : Fail<float>(str);
+
+    internal static void strToFloat(ReadOnlySpan<char> str, ref float mb) => mb = strToFloat(str);
+
+    /// <summary>true/false in any case, else an integer (above 0 is true).</summary>
+    internal static bool strToBool(ReadOnlySpan<char> str)
+    {
+        if (bool.TryParse(str, out var word))
+            return word;
+        if (int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+            return number > 0;
+        return Fail<bool>(str);
+    }
+
+    internal static void strToBool(ReadOnlySpan<char> str, ref bool mb) => mb = strToBool(str);
+
+    internal static int[] strToInt32Array(ReadOnlySpan<char> str)
+    {
+        var list = new int[str.Count(',') + 1];
+        for (var i = 0; i < list.Length; i++)
+            list[i] = strToInt32(NextPiece(ref str));
         return list;
     }
 
-    public static void strToInt32Array(string str, ref int[] mb) => mb = strToInt32Array(str);
+    internal static void strToInt32Array(ReadOnlySpan<char> str, ref int[] mb) => mb = strToInt32Array(str);
 
-    public static float[] strToFloatArray(string str)
+    internal static float[] strToFloatArray(ReadOnlySpan<char> str)
     {
-        var pieces = (str ?? "").Split(',');
-        var list = new float[pieces.Length];
-        for (var i = 0; i < pieces.Length; i++)
-            list[i] = strToFloat(pieces[i]);
+        var list = new float[str.Count(',') + 1];
+        for (var i = 0; i < list.Length; i++)
+            list[i] = strToFloat(NextPiece(ref str));
         return list;
     }
 
-    public static void strToFloatArray(string str, ref float[] mb) => mb = strToFloatArray(str);
+    internal static void strToFloatArray(ReadOnlySpan<char> str, ref float[] mb) => mb = strToFloatArray(str);
 
-    private static T Fail<T>(string? str) where T : struct
+    /// <summary>
+    /// Most cells are a few plain digits, maybe signed: those are read here, far quicker than the general
+    /// parse. Nine digits cannot overflow; anything else (spaces, longer numbers, bad text) takes the general road.
+    /// </summary>
+    private static bool TryShortDecimal(ReadOnlySpan<char> str, out int value)
     {
-        if (!string.IsNullOrEmpty(str))
+        value = 0;
+        var negative = str.Length > 0 && str[0] == '-';
+        var digits = str.Length > 0 && (negative || str[0] == '+') ? str.Slice(1) : str;
+        if (digits.Length == 0 || digits.Length > 9)
+            return false;
+        var sum = 0;
+        foreach (var ch in digits)
+        {
+            var digit = ch - '0';
+            if ((uint)digit > 9)
+                return false;
+            sum = sum * 10 + digit;
+        }
+        value = negative ? -sum : sum;
+        return true;
+    }
+
+    /// <summary>The text up to the next comma (or the end), leaving the rest after that comma in <paramref name="rest"/>.</summary>
+    private static ReadOnlySpan<char> NextPiece(ref ReadOnlySpan<char> rest)
+    {
+        var comma = rest.IndexOf(',');
+        if (comma < 0)
+        {
+            var last = rest;
+            rest = ReadOnlySpan<char>.Empty;
+            return last;
+        }
+        var piece = rest.Slice(0, comma);
+        rest = rest.Slice(comma + 1);
+        return piece;
+    }
+
+    private static T Fail<T>(ReadOnlySpan<char> str) where T : struct
+    {
+        if (str.Length > 0)
             Logman.LogError(ParseFailText);
         return default;
     }

@@ -45,32 +45,23 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
 
     private static void AddRows(string text, string relative)
     {
-        if (text.Length == 0)
-            return;
         var dic = TRow.Rows;
         var keys = TRow.Keys;
-        var cellCount = TRow.CellCount;
-        var start = 0;
-        while (start <= text.Length)
+        // Where each cell of the current row ends; rows longer than the layout are cut no further.
+        var ends = new int[TRow.CellCount];
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
         {
-            var end = text.IndexOfAny(LineEnds, start);
-            if (end < 0)
-                end = text.Length;
-            if (end > start)
-            {
-                var line = text.Substring(start, end - start);
-                if (line.IndexOf('\t') >= 0)
-                    AddRow(line, cellCount, dic, keys, relative);
-            }
-            start = end + 1;
+            var end = rest.IndexOfAny('\r', '\n');
+            var line = end < 0 ? rest : rest.Slice(0, end);
+            if (line.Contains('\t'))
+                AddRow(TableRow.Cut(line, ends), dic, keys, relative);
+            rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
         }
     }
 
-    private static readonly char[] LineEnds = { '\r', '\n' };
-
-    private static void AddRow(string line, int cellCount, Dictionary<int, BaseData> dic, List<int> keys, string relative)
+    private static void AddRow(TableRow cells, Dictionary<int, BaseData> dic, List<int> keys, string relative)
     {
-        var cells = line.Split('\t');
         var sn = BaseData.strToInt32(cells[0]);
         if (sn == 0)
             return;
@@ -78,15 +69,6 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         {
             Logman.LogError("duplicate sn " + sn + " in " + relative + ": the later row is dropped");
             return;
-        }
-        if (cells.Length < cellCount)
-        {
-            // A short row reads its missing cells as empty ones.
-            var padded = new string[cellCount];
-            Array.Copy(cells, padded, cells.Length);
-            for (var i = cells.Length; i < cellCount; i++)
-                padded[i] = "";
-            cells = padded;
         }
         var row = TRow.ReadCells(cells);
         row.sn = sn;

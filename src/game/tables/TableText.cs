@@ -29,8 +29,8 @@ public static class TableText
         var device = EngineRuntime.Current?.Device;
         if (device == null || string.IsNullOrEmpty(relativePath) || !PathHelper.IsSafeRelative(relativePath))
             return "";
-        var full = Path.Combine(device.PackagedDataPath, relativePath);
-        return File.Exists(full) ? ReadFile(full) : "";
+        // Read straight away: a file that is missing answers "" from the read itself, which saves a look-up per table.
+        return ReadFile(Path.Combine(device.PackagedDataPath, relativePath));
     }
 
     /// <summary>The whole text of a table file, without a leading byte-order mark; "" when there is none.</summary>
@@ -64,6 +64,10 @@ public static class TableText
         try
         {
             return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -65,5 +65,5 @@ public class languageTable : BaseData, ITableData<languageTable>
     static List<int> ITableData<languageTable>.Keys => _SnList;
     static int ITableData<languageTable>.CellCount => 2;
 
-    static languageTable ITableData<languageTable>.ReadCells(string[] cells) => new languageTable { value = cells[1] };
+    static languageTable ITableData<languageTable>.ReadCells(TableRow cells) => new languageTable { value = cells.Text(1) };
 }

@@ -60,6 +60,7 @@ namespace Zorvane.Net
         /// <summary>Deflates and scrambles <paramref name="msg"/>; <paramref name="length"/> is the block's length.</summary>
         public byte[] Encrypt(string msg, out int length)
         {
+            ArgumentNullException.ThrowIfNull(msg);
             lock (gate)
             {
                 var result = CompressBytes(Encoding.UTF8.GetBytes(msg), out length);
@@ -71,6 +72,7 @@ namespace Zorvane.Net
         /// <summary>Unscrambles and inflates a whole block (the caller's array is left as it was).</summary>
         public string Decrypt(byte[] data)
         {
+            ArgumentNullException.ThrowIfNull(data);
             lock (gate)
             {
                 var block = (byte[])data.Clone();
@@ -83,6 +85,7 @@ namespace Zorvane.Net
         /// <summary>Inflates a whole unscrambled block.</summary>
         public string DecryptReport(byte[] data)
         {
+            ArgumentNullException.ThrowIfNull(data);
             lock (gate)
             {
                 var result = DeCompressBytes(data, out var length);
@@ -92,6 +95,7 @@ namespace Zorvane.Net
 
         public byte[] CompressBytes(byte[] sourceByte, out int length)
         {
+            ArgumentNullException.ThrowIfNull(sourceByte);
             lock (gate)
             {
                 ResetOut();
@@ -102,6 +106,7 @@ namespace Zorvane.Net
 
         public byte[] DeCompressBytes(byte[] sourceByte, out int length)
         {
+            ArgumentNullException.ThrowIfNull(sourceByte);
             lock (gate)
             {
                 ResetOut();
@@ -112,10 +117,10 @@ namespace Zorvane.Net
 
         public void CompressStream(byte[] sourceByte)
         {
+            ArgumentNullException.ThrowIfNull(sourceByte);
             lock (gate)
             {
                 ThrowIfDisposed();
-                ArgumentNullException.ThrowIfNull(sourceByte);
                 if (sourceByte.Length == 0)
                 {
                     outStream.Write(EmptyBlock, 0, EmptyBlock.Length);
@@ -136,10 +141,10 @@ namespace Zorvane.Net
         /// <summary>Inflates a whole zlib block into the collection buffer; fails on a corrupt, truncated or oversized block.</summary>
         public void DeCompressStream(byte[] sourceByte)
         {
+            ArgumentNullException.ThrowIfNull(sourceByte);
             lock (gate)
             {
                 ThrowIfDisposed();
-                ArgumentNullException.ThrowIfNull(sourceByte);
                 try
                 {
                     if (sourceByte.Length < MinBlockLength)
@@ -164,6 +169,14 @@ namespace Zorvane.Net
                     Logman.LogError("PacketEncrypt: " + e.Message);
                     throw;
                 }
+                catch (IOException e)
+                {
+                    // The platform's inflater reports some damage (a header asking for a preset dictionary,
+                    // an inconsistent stream) as its own I/O error: that is a corrupt block all the same.
+                    var message = "block corrupt: " + e.Message;
+                    Logman.LogError("PacketEncrypt: " + message);
+                    throw new InvalidDataException(message, e);
+                }
                 finally
                 {
                     CloseZStream();
@@ -174,6 +187,7 @@ namespace Zorvane.Net
         /// <summary>XORs the first <paramref name="length"/> bytes with the key; applying it twice restores them.</summary>
         public void CipherText(ref byte[] bt, int length)
         {
+            ArgumentNullException.ThrowIfNull(bt);
             for (var i = 0; i < length; i++)
                 bt[i] ^= (byte)XOR_KEY[i % XOR_KEY_LENGTH];
         }

@@ -75,9 +75,28 @@ public class Des3UtilsTests
     [MemberData(nameof(BadArguments))]
     public void BadArguments_RaiseTheFixedText(string operation, byte[]? values, string key)
     {
-        var e = Assert.Throws<ArgumentException>(() =>
+        var e = Record.Exception(() =>
             operation == "encrypt" ? DES3Utils.EncryptByte(key, values!) : DES3Utils.DescryptByte(key, values!));
+        // A missing message is the null kind of argument error; every other bad argument the plain kind.
+        Assert.IsType(values == null ? typeof(ArgumentNullException) : typeof(ArgumentException), e);
         Assert.Equal("参数错误", e.Message);
+    }
+
+    [Fact]
+    public void NullKeyOrValues_RaiseArgumentNull_InEveryForm()
+    {
+        var key = DES3Utils.HexStrToByteArray(Key16);
+        var calls = new Action[]
+        {
+            () => DES3Utils.EncryptByte((string)null!, new byte[8]),
+            () => DES3Utils.DescryptByte((string)null!, new byte[16]),
+            () => DES3Utils.EncryptByte((byte[])null!, new byte[8]),
+            () => DES3Utils.EncryptByte(key, null!),
+            () => DES3Utils.DescryptByte((byte[])null!, new byte[16]),
+            () => DES3Utils.DescryptByte(key, null!),
+            () => DES3Utils.HexStrToByteArray(null!),
+        };
+        Assert.All(calls, call => Assert.Throws<ArgumentNullException>(call));
     }
 
     [Fact]

@@ -53,6 +53,12 @@ public class EncryptUtilTests
     }
 
     [Fact]
+    public void NullFileName_RaisesArgumentNull()
+    {
+        Assert.Throws<ArgumentNullException>(() => EncryptUtil.CalculateMD5((string)null!));
+    }
+
+    [Fact]
     public void ConvertFailure_IsRaisedWithTheFixedPrefix()
     {
         var e = Assert.Throws<Exception>(() => EncryptUtil.ConvertMD5StrFromBytes(null!));

@@ -89,7 +89,15 @@ public class PacketEncryptTests
         Assert.Equal("same bytes after", codec.Decrypt(block));
     }
 
-    public static TheoryData<string> Damage => new() { "flipped", "truncated", "trailer lost", "tiny", "empty" };
+    public static TheoryData<string> Damage => new() { "flipped", "truncated", "trailer lost", "tiny", "empty", "asks for a dictionary" };
+
+    /// <summary>A zlib header with the preset-dictionary flag, which the platform's inflater refuses with an error of its own kind.</summary>
+    private static byte[] AsksForDictionary(PacketEncrypt codec)
+    {
+        var block = new byte[] { 0x78, 0x20, 0x00, 0x00, 0x00, 0x01, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
+        codec.CipherText(ref block, block.Length);
+        return block;
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -104,10 +112,16 @@ public class PacketEncryptTests
             "truncated" => block[..(length / 2)],
             "trailer lost" => block[..(length - 4)],
             "tiny" => block[..3],
+            "asks for a dictionary" => AsksForDictionary(codec),
             _ => Array.Empty<byte>(),
         };
-        Assert.Throws<InvalidDataException>(() => codec.Decrypt(bad));
-        Assert.True(host.Host.Log.Contains("PacketEncrypt:", LogLevel.Error));
+        Assert.IsType<InvalidDataException>(Record.Exception(() => codec.Decrypt(bad)));
+        Assert.Single(host.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("PacketEncrypt: ", StringComparison.Ordinal));
+
+        // The same block unscrambled, through the report road.
+        var plain = (byte[])bad.Clone();
+        codec.CipherText(ref plain, plain.Length);
+        Assert.IsType<InvalidDataException>(Record.Exception(() => codec.DecryptReport(plain)));
 
         var next = codec.Encrypt("still fine", out length);
         Assert.Equal("still fine", codec.Decrypt(Cut(next, length)));
@@ -206,5 +220,28 @@ public class PacketEncryptTests
         Assert.Equal(Encoding.ASCII.GetBytes(codec.XOR_KEY), bytes[..8]);
         codec.CipherText(ref bytes, 20);
         Assert.All(bytes, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void NullArguments_RaiseArgumentNull_BeforeTouchingTheCodec()
+    {
+        using var host = new CodecHost();
+        using var codec = new PacketEncrypt();
+        byte[] none = null!;
+        var calls = new Action[]
+        {
+            () => codec.Encrypt(null!, out _),
+            () => codec.Decrypt(none),
+            () => codec.DecryptReport(none),
+            () => codec.CompressBytes(none, out _),
+            () => codec.DeCompressBytes(none, out _),
+            () => codec.CompressStream(none),
+            () => codec.DeCompressStream(none),
+            () => codec.CipherText(ref none, 4),
+        };
+        Assert.All(calls, call => Assert.Throws<ArgumentNullException>(call));
+        Assert.Empty(host.Host.Log.Messages(LogLevel.Error));
+        var block = codec.Encrypt("after", out var length);
+        Assert.Equal("after", codec.Decrypt(Cut(block, length)));
     }
 }

@@ -256,4 +256,85 @@ public class ZipUtilsTests
         ZipUtils.CompressFileLZMA(host.Path("in.bin"), target);
         Assert.Equal(Sample("small", 5), ZipUtils.DecompressFileLZMA(File.ReadAllBytes(target)));
     }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void FailedDecode_KeepsTheFileThatStoodAtTheTarget_AndLeavesNothingBeside(string how)
+    {
+        using var host = new CodecHost();
+        var bad = Damaged(host, how);
+        var target = host.Path("kept/old.bin");
+        ZipUtils.CheckFileDir(target);
+        var old = Sample("text", 5000);
+        File.WriteAllBytes(target, old);
+        var source = host.Path("bad.lzma");
+        File.WriteAllBytes(source, bad);
+
+        Assert.False(ZipUtils.DecompressFileLZMA(source, target));
+        Assert.False(ZipUtils.DecompressFileLZMA(bad, target));
+
+        Assert.Equal(old, File.ReadAllBytes(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void GoodDecode_ReplacesTheOldTarget_AndLeavesNothingBeside()
+    {
+        using var host = new CodecHost();
+        var data = Sample("text", 20_000);
+        var packed = Compress(host, data);
+        var target = host.Path("swap/out.bin");
+        ZipUtils.CheckFileDir(target);
+        File.WriteAllBytes(target, new byte[300_000]);
+
+        Assert.True(ZipUtils.DecompressFileLZMA(packed, target));
+        Assert.Equal(data, File.ReadAllBytes(target));
+        Assert.True(ZipUtils.DecompressFileLZMA(host.Path("packed.lzma"), target));
+        Assert.Equal(data, File.ReadAllBytes(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void SourceAsItsOwnTarget_IsRefused_AndTheFileIsUntouched()
+    {
+        using var host = new CodecHost();
+        var packedPath = host.Path("packed.lzma");
+        var packed = Compress(host, Sample("text", 20_000));
+        var plainPath = host.Path("source.bin");
+        var plain = File.ReadAllBytes(plainPath);
+        var link = host.Path("link.lzma");
+        File.CreateSymbolicLink(link, packedPath);
+
+        Assert.False(ZipUtils.DecompressFileLZMA(packedPath, packedPath));
+        Assert.False(ZipUtils.DecompressFileLZMA(link, packedPath));
+        Assert.False(ZipUtils.DecompressFileLZMA(host.Path("./sub/../packed.lzma"), packedPath));
+        Assert.Contains("DecompressFileLZMA:decompress is err,compPath:" + packedPath, host.Host.Log.Messages(LogLevel.Error));
+        Assert.Throws<ArgumentException>(() => ZipUtils.CompressFileLZMA(plainPath, plainPath));
+
+        Assert.Equal(packed, File.ReadAllBytes(packedPath));
+        Assert.Equal(plain, File.ReadAllBytes(plainPath));
+    }
+
+    [Fact]
+    public void NullArguments_RaiseArgumentNull_AndTouchNoFile()
+    {
+        using var host = new CodecHost();
+        var target = host.Path("untouched.bin");
+        File.WriteAllBytes(target, new byte[] { 1, 2, 3 });
+        var calls = new Action[]
+        {
+            () => ZipUtils.CompressFileLZMA(null!, target),
+            () => ZipUtils.CompressFileLZMA(target, null!),
+            () => ZipUtils.CheckFileDir(null!),
+            () => ZipUtils.DecompressFileLZMA((string)null!, target),
+            () => ZipUtils.DecompressFileLZMA(target, null!),
+            () => ZipUtils.DecompressFileLZMA((byte[])null!, target),
+            () => ZipUtils.DecompressFileLZMA(new byte[13], null!),
+            () => ZipUtils.DecompressFileLZMA((MemoryStream)null!),
+            () => ZipUtils.DecompressFileLZMA((byte[])null!),
+        };
+        Assert.All(calls, call => Assert.Throws<ArgumentNullException>(call));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        Assert.Empty(host.Host.Log.Messages(LogLevel.Error));
+    }
 }

@@ -178,6 +178,10 @@ public class TableLoadTests
         System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "userLvTable.txt"), "1\t100\t30\n");
         userLvTable.Load(Folder);
         Assert.Equal(30, userLvTable.Get(1)!.strengthMaximum);
+        // Missing files and folders answer "" quietly.
+        Assert.Equal("", TableText.ReadPackagedFile(Folder + "/noSuchTable.txt"));
+        Assert.Equal("", TableText.ReadPackagedFile("NoSuchFolder/noSuchTable.txt"));
+        Assert.Empty(host.Log.Entries);
         Assert.Equal("", TableText.ReadPackagedFile("../outside.txt"));
         Assert.True(host.Log.Contains("refused path", LogLevel.Error));
     }

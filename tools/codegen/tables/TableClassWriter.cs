@@ -56,7 +56,7 @@ public static class TableClassWriter
         s.Append($"    static int ITableData<{n}>.CellCount => {table.CellCount};\n\n");
         s.Append($"    static int ITableColumns<{n}>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);\n\n");
 
-        s.Append($"    static {n} ITableData<{n}>.ReadCells(string[] c)\n    {{\n");
+        s.Append($"    static {n} ITableData<{n}>.ReadCells(TableRow c)\n    {{\n");
         s.Append($"        var r = new {n}();\n");
         foreach (var column in table.Columns)
             s.Append($"        {ReadStatement(column)}\n");
@@ -97,7 +97,7 @@ public static class TableClassWriter
         if (column.IsRun || column.Kind.IsRecord)
             return $"TableCells.Read(c, {at}, r.{column.Name});";
         if (column.Kind.Parser == null)
-            return $"r.{column.Name} = c[{at}];";
+            return $"r.{column.Name} = c.Text({at});";
         return $"{column.Kind.Parser}(c[{at}], ref r.{column.Name});";
     }
 }

@@ -35,13 +35,16 @@ public static class DES3Utils
 
     public static byte[] EncryptByte(string key, byte[] values)
     {
-        if (values == null || values.Length == 0 || string.IsNullOrEmpty(key))
+        ThrowIfMissing(key, values);
+        if (values.Length == 0 || key.Length == 0)
             throw new ArgumentException(BadArguments);
         return EncryptByte(HexStrToByteArray(key), values);
     }
 
     public static byte[] EncryptByte(byte[] keys, byte[] values)
     {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(values);
         using var cipher = CreateCipher(keys);
         // The one-shot ECB calls refuse two-key Triple DES on some crypto back ends; the transforms do not.
         using var transform = cipher.CreateEncryptor();
@@ -51,13 +54,16 @@ public static class DES3Utils
     /// <summary>Takes any ciphertext whose length is a positive multiple of 8.</summary>
     public static byte[] DescryptByte(string key, byte[] values)
     {
-        if (values == null || values.Length == 0 || values.Length % BlockSize != 0 || string.IsNullOrEmpty(key))
+        ThrowIfMissing(key, values);
+        if (values.Length == 0 || values.Length % BlockSize != 0 || key.Length == 0)
             throw new ArgumentException(BadArguments);
         return DescryptByte(HexStrToByteArray(key), values);
     }
 
     public static byte[] DescryptByte(byte[] keys, byte[] values)
     {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(values);
         using var cipher = CreateCipher(keys);
         using var transform = cipher.CreateDecryptor();
         return transform.TransformFinalBlock(values, 0, values.Length);
@@ -82,6 +88,13 @@ public static class DES3Utils
         cipher.KeySize = DefaultKeyBits;
         cipher.GenerateKey();
         return Convert.ToHexStringLower(cipher.Key);
+    }
+
+    /// <summary>A missing key or message is an argument error of the fixed text, of the null kind.</summary>
+    private static void ThrowIfMissing(string? key, byte[]? values)
+    {
+        if (key == null || values == null)
+            throw new ArgumentNullException(BadArguments, (Exception?)null);
     }
 
     private static TripleDES CreateCipher(byte[] keys)

@@ -10,6 +10,7 @@ namespace Zorvane
         /// <summary>The digest of the whole file, or null when there is no such file.</summary>
         public static string? CalculateMD5(string fileName)
         {
+            ArgumentNullException.ThrowIfNull(fileName);
             if (!File.Exists(fileName))
                 return null;
             using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -53,7 +53,7 @@ public class CumulativeLoginTable : BaseData, ITableColumns<CumulativeLoginTable
 
     static int ITableColumns<CumulativeLoginTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static CumulativeLoginTable ITableData<CumulativeLoginTable>.ReadCells(string[] c)
+    static CumulativeLoginTable ITableData<CumulativeLoginTable>.ReadCells(TableRow c)
     {
         var r = new CumulativeLoginTable();
         strToInt32(c[1], ref r.name);

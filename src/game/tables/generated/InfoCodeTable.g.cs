@@ -53,10 +53,10 @@ public class InfoCodeTable : BaseData, ITableColumns<InfoCodeTable>
 
     static int ITableColumns<InfoCodeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static InfoCodeTable ITableData<InfoCodeTable>.ReadCells(string[] c)
+    static InfoCodeTable ITableData<InfoCodeTable>.ReadCells(TableRow c)
     {
         var r = new InfoCodeTable();
-        r.enumName = c[1];
+        r.enumName = c.Text(1);
         strToInt32(c[2], ref r.content);
         strToInt32(c[3], ref r.showType);
         return r;

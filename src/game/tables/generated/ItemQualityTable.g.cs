@@ -53,12 +53,12 @@ public class ItemQualityTable : BaseData, ITableColumns<ItemQualityTable>
 
     static int ITableColumns<ItemQualityTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static ItemQualityTable ITableData<ItemQualityTable>.ReadCells(string[] c)
+    static ItemQualityTable ITableData<ItemQualityTable>.ReadCells(TableRow c)
     {
         var r = new ItemQualityTable();
-        r.enumName = c[1];
-        r.icon = c[2];
-        r.color = c[3];
+        r.enumName = c.Text(1);
+        r.icon = c.Text(2);
+        r.color = c.Text(3);
         return r;
     }
 

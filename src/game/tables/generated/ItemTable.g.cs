@@ -85,12 +85,12 @@ public class ItemTable : BaseData, ITableColumns<ItemTable>
 
     static int ITableColumns<ItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static ItemTable ITableData<ItemTable>.ReadCells(string[] c)
+    static ItemTable ITableData<ItemTable>.ReadCells(TableRow c)
     {
         var r = new ItemTable();
         strToInt32(c[1], ref r.name);
         strToInt32(c[2], ref r.desc);
-        r.icon = c[3];
+        r.icon = c.Text(3);
         strToInt32(c[4], ref r.type);
         strToInt32(c[5], ref r.secondType);
         strToInt32(c[6], ref r.equipId);
@@ -103,8 +103,8 @@ public class ItemTable : BaseData, ITableColumns<ItemTable>
         strToInt32(c[13], ref r.totalPlusMax);
         strToInt32(c[14], ref r.sellPrice);
         strToBool(c[15], ref r.needRedPoint);
-        r.enableTime = c[16];
-        r.useActions = c[17];
+        r.enableTime = c.Text(16);
+        r.useActions = c.Text(17);
         strToBool(c[18], ref r.passEnterBag);
         strToInt32(c[19], ref r.exchange);
         return r;

@@ -51,11 +51,11 @@ public class SkillQualityTable : BaseData, ITableColumns<SkillQualityTable>
 
     static int ITableColumns<SkillQualityTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static SkillQualityTable ITableData<SkillQualityTable>.ReadCells(string[] c)
+    static SkillQualityTable ITableData<SkillQualityTable>.ReadCells(TableRow c)
     {
         var r = new SkillQualityTable();
-        r.icon = c[1];
-        r.color = c[2];
+        r.icon = c.Text(1);
+        r.color = c.Text(2);
         return r;
     }
 

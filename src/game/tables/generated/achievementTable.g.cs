@@ -59,14 +59,14 @@ public class achievementTable : BaseData, ITableColumns<achievementTable>
 
     static int ITableColumns<achievementTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static achievementTable ITableData<achievementTable>.ReadCells(string[] c)
+    static achievementTable ITableData<achievementTable>.ReadCells(TableRow c)
     {
         var r = new achievementTable();
-        r.name = c[1];
+        r.name = c.Text(1);
         strToInt32(c[2], ref r.type);
         strToInt32(c[3], ref r.taskID);
         strToInt32Array(c[4], ref r.pres);
-        r.explain = c[5];
+        r.explain = c.Text(5);
         TableCells.Read(c, 6, r.rewardItem);
         return r;
     }

@@ -53,11 +53,11 @@ public class adventureTable : BaseData, ITableColumns<adventureTable>
 
     static int ITableColumns<adventureTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static adventureTable ITableData<adventureTable>.ReadCells(string[] c)
+    static adventureTable ITableData<adventureTable>.ReadCells(TableRow c)
     {
         var r = new adventureTable();
         strToInt32(c[1], ref r.Name);
-        r.adventureDescribe = c[2];
+        r.adventureDescribe = c.Text(2);
         TableCells.Read(c, 3, r.advEvent);
         return r;
     }

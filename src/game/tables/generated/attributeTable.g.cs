@@ -55,10 +55,10 @@ public class attributeTable : BaseData, ITableColumns<attributeTable>
 
     static int ITableColumns<attributeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static attributeTable ITableData<attributeTable>.ReadCells(string[] c)
+    static attributeTable ITableData<attributeTable>.ReadCells(TableRow c)
     {
         var r = new attributeTable();
-        r.enumName = c[1];
+        r.enumName = c.Text(1);
         strToInt32(c[2], ref r.comment);
         strToInt32(c[3], ref r.type);
         strToFloat(c[4], ref r.weight);

@@ -67,18 +67,18 @@ public class bountyTable : BaseData, ITableColumns<bountyTable>
 
     static int ITableColumns<bountyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static bountyTable ITableData<bountyTable>.ReadCells(string[] c)
+    static bountyTable ITableData<bountyTable>.ReadCells(TableRow c)
     {
         var r = new bountyTable();
-        r.name = c[1];
-        r.explain = c[2];
+        r.name = c.Text(1);
+        r.explain = c.Text(2);
         strToInt32(c[3], ref r.type);
         strToInt32(c[4], ref r.lastTime);
         strToInt32(c[5], ref r.refreshWeight);
         strToInt32Array(c[6], ref r.pres);
-        r.frame = c[7];
-        r.taskIcon = c[8];
-        r.urgent = c[9];
+        r.frame = c.Text(7);
+        r.taskIcon = c.Text(8);
+        r.urgent = c.Text(9);
         TableCells.Read(c, 10, r.rewardItem);
         return r;
     }

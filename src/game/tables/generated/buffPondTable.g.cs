@@ -49,7 +49,7 @@ public class buffPondTable : BaseData, ITableColumns<buffPondTable>
 
     static int ITableColumns<buffPondTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static buffPondTable ITableData<buffPondTable>.ReadCells(string[] c)
+    static buffPondTable ITableData<buffPondTable>.ReadCells(TableRow c)
     {
         var r = new buffPondTable();
         TableCells.Read(c, 1, r.RangeArray);

@@ -81,10 +81,10 @@ public class buffTable : BaseData, ITableColumns<buffTable>
 
     static int ITableColumns<buffTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static buffTable ITableData<buffTable>.ReadCells(string[] c)
+    static buffTable ITableData<buffTable>.ReadCells(TableRow c)
     {
         var r = new buffTable();
-        r.describe = c[1];
+        r.describe = c.Text(1);
         strToInt32(c[2], ref r.name);
         strToInt32(c[3], ref r.buffDescribe);
         strToInt32(c[4], ref r.buffDelete);

@@ -55,10 +55,10 @@ public class characteModelTable : BaseData, ITableColumns<characteModelTable>
 
     static int ITableColumns<characteModelTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static characteModelTable ITableData<characteModelTable>.ReadCells(string[] c)
+    static characteModelTable ITableData<characteModelTable>.ReadCells(TableRow c)
     {
         var r = new characteModelTable();
-        r.filename = c[1];
+        r.filename = c.Text(1);
         strToFloat(c[2], ref r.scaleX);
         strToFloat(c[3], ref r.scaleY);
         strToFloat(c[4], ref r.scaleZ);

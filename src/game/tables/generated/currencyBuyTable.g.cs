@@ -55,7 +55,7 @@ public class currencyBuyTable : BaseData, ITableColumns<currencyBuyTable>
 
     static int ITableColumns<currencyBuyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static currencyBuyTable ITableData<currencyBuyTable>.ReadCells(string[] c)
+    static currencyBuyTable ITableData<currencyBuyTable>.ReadCells(TableRow c)
     {
         var r = new currencyBuyTable();
         strToInt32(c[1], ref r.type);

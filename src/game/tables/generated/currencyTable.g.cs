@@ -63,14 +63,14 @@ public class currencyTable : BaseData, ITableColumns<currencyTable>
 
     static int ITableColumns<currencyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static currencyTable ITableData<currencyTable>.ReadCells(string[] c)
+    static currencyTable ITableData<currencyTable>.ReadCells(TableRow c)
     {
         var r = new currencyTable();
         strToInt32(c[1], ref r.name);
         strToInt32(c[2], ref r.explain);
         strToInt32(c[3], ref r.bindItemID);
-        r.iconMini = c[4];
-        r.icon = c[5];
+        r.iconMini = c.Text(4);
+        r.icon = c.Text(5);
         strToInt32(c[6], ref r.quality);
         strToBool(c[7], ref r.needAddRecord);
         strToBool(c[8], ref r.canOverMaxByAbs);

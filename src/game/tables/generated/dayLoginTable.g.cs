@@ -51,10 +51,10 @@ public class dayLoginTable : BaseData, ITableColumns<dayLoginTable>
 
     static int ITableColumns<dayLoginTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static dayLoginTable ITableData<dayLoginTable>.ReadCells(string[] c)
+    static dayLoginTable ITableData<dayLoginTable>.ReadCells(TableRow c)
     {
         var r = new dayLoginTable();
-        r.rewardName = c[1];
+        r.rewardName = c.Text(1);
         TableCells.Read(c, 2, r.rewardItem);
         return r;
     }

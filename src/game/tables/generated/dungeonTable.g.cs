@@ -97,16 +97,16 @@ public class dungeonTable : BaseData, ITableColumns<dungeonTable>
 
     static int ITableColumns<dungeonTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static dungeonTable ITableData<dungeonTable>.ReadCells(string[] c)
+    static dungeonTable ITableData<dungeonTable>.ReadCells(TableRow c)
     {
         var r = new dungeonTable();
         strToInt32(c[1], ref r.dungeonSerial);
-        r.dungeonName1 = c[2];
-        r.dungeonName2 = c[3];
-        r.openCondition = c[4];
-        r.dungeonPtion = c[5];
-        r.scenePath = c[6];
-        r.resourcePath = c[7];
+        r.dungeonName1 = c.Text(2);
+        r.dungeonName2 = c.Text(3);
+        r.openCondition = c.Text(4);
+        r.dungeonPtion = c.Text(5);
+        r.scenePath = c.Text(6);
+        r.resourcePath = c.Text(7);
         strToInt32(c[8], ref r.dungeonDifficulty);
         strToInt32(c[9], ref r.dungeonType);
         strToInt32(c[10], ref r.reviveNum);

@@ -61,7 +61,7 @@ public class equipSlotEnhanceTable : BaseData, ITableColumns<equipSlotEnhanceTab
 
     static int ITableColumns<equipSlotEnhanceTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static equipSlotEnhanceTable ITableData<equipSlotEnhanceTable>.ReadCells(string[] c)
+    static equipSlotEnhanceTable ITableData<equipSlotEnhanceTable>.ReadCells(TableRow c)
     {
         var r = new equipSlotEnhanceTable();
         strToInt32(c[1], ref r.slot);

@@ -65,10 +65,10 @@ public class equipTable : BaseData, ITableColumns<equipTable>
 
     static int ITableColumns<equipTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static equipTable ITableData<equipTable>.ReadCells(string[] c)
+    static equipTable ITableData<equipTable>.ReadCells(TableRow c)
     {
         var r = new equipTable();
-        r.equipEffects = c[1];
+        r.equipEffects = c.Text(1);
         strToInt32(c[2], ref r.equipModel);
         strToInt32(c[3], ref r.equipType);
         strToInt32(c[4], ref r.attributeType);

@@ -55,13 +55,13 @@ public class eventTable : BaseData, ITableColumns<eventTable>
 
     static int ITableColumns<eventTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static eventTable ITableData<eventTable>.ReadCells(string[] c)
+    static eventTable ITableData<eventTable>.ReadCells(TableRow c)
     {
         var r = new eventTable();
         strToInt32(c[1], ref r.Name);
-        r.eventIcon = c[2];
+        r.eventIcon = c.Text(2);
         strToInt32(c[3], ref r.eventType);
-        r.eventNumber = c[4];
+        r.eventNumber = c.Text(4);
         return r;
     }
 

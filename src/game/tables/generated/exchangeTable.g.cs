@@ -51,7 +51,7 @@ public class exchangeTable : BaseData, ITableColumns<exchangeTable>
 
     static int ITableColumns<exchangeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static exchangeTable ITableData<exchangeTable>.ReadCells(string[] c)
+    static exchangeTable ITableData<exchangeTable>.ReadCells(TableRow c)
     {
         var r = new exchangeTable();
         TableCells.Read(c, 1, r.costItem);

@@ -53,12 +53,12 @@ public class functionTable : BaseData, ITableColumns<functionTable>
 
     static int ITableColumns<functionTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static functionTable ITableData<functionTable>.ReadCells(string[] c)
+    static functionTable ITableData<functionTable>.ReadCells(TableRow c)
     {
         var r = new functionTable();
-        r.showName = c[1];
-        r.openConditions = c[2];
-        r.closeConditions = c[3];
+        r.showName = c.Text(1);
+        r.openConditions = c.Text(2);
+        r.closeConditions = c.Text(3);
         return r;
     }
 

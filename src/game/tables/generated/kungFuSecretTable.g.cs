@@ -57,14 +57,14 @@ public class kungFuSecretTable : BaseData, ITableColumns<kungFuSecretTable>
 
     static int ITableColumns<kungFuSecretTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static kungFuSecretTable ITableData<kungFuSecretTable>.ReadCells(string[] c)
+    static kungFuSecretTable ITableData<kungFuSecretTable>.ReadCells(TableRow c)
     {
         var r = new kungFuSecretTable();
-        r.describe = c[1];
+        r.describe = c.Text(1);
         strToInt32(c[2], ref r.secretName);
         strToInt32(c[3], ref r.secretdescribe);
-        r.openCondition = c[4];
-        r.secretIcon = c[5];
+        r.openCondition = c.Text(4);
+        r.secretIcon = c.Text(5);
         return r;
     }
 

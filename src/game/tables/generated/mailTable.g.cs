@@ -57,12 +57,12 @@ public class mailTable : BaseData, ITableColumns<mailTable>
 
     static int ITableColumns<mailTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static mailTable ITableData<mailTable>.ReadCells(string[] c)
+    static mailTable ITableData<mailTable>.ReadCells(TableRow c)
     {
         var r = new mailTable();
         strToInt32(c[1], ref r.type);
-        r.title = c[2];
-        r.content = c[3];
+        r.title = c.Text(2);
+        r.content = c.Text(3);
         strToBool(c[4], ref r.needRedPoint);
         TableCells.Read(c, 5, r.costItem);
         return r;

@@ -55,11 +55,11 @@ public class moneyRewardTable : BaseData, ITableColumns<moneyRewardTable>
 
     static int ITableColumns<moneyRewardTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static moneyRewardTable ITableData<moneyRewardTable>.ReadCells(string[] c)
+    static moneyRewardTable ITableData<moneyRewardTable>.ReadCells(TableRow c)
     {
         var r = new moneyRewardTable();
         strToInt32(c[1], ref r.name);
-        r.frame = c[2];
+        r.frame = c.Text(2);
         strToInt32(c[3], ref r.completionNum);
         TableCells.Read(c, 4, r.moneyReward);
         return r;

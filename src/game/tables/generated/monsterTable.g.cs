@@ -69,7 +69,7 @@ public class monsterTable : BaseData, ITableColumns<monsterTable>
 
     static int ITableColumns<monsterTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static monsterTable ITableData<monsterTable>.ReadCells(string[] c)
+    static monsterTable ITableData<monsterTable>.ReadCells(TableRow c)
     {
         var r = new monsterTable();
         strToInt32(c[1], ref r.monsterModel);

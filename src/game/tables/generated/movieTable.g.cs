@@ -53,10 +53,10 @@ public class movieTable : BaseData, ITableColumns<movieTable>
 
     static int ITableColumns<movieTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static movieTable ITableData<movieTable>.ReadCells(string[] c)
+    static movieTable ITableData<movieTable>.ReadCells(TableRow c)
     {
         var r = new movieTable();
-        r.describe = c[1];
+        r.describe = c.Text(1);
         strToFloat(c[2], ref r.time);
         strToInt32(c[3], ref r.skillType);
         return r;

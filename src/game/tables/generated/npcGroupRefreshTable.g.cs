@@ -65,7 +65,7 @@ public class npcGroupRefreshTable : BaseData, ITableColumns<npcGroupRefreshTable
 
     static int ITableColumns<npcGroupRefreshTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static npcGroupRefreshTable ITableData<npcGroupRefreshTable>.ReadCells(string[] c)
+    static npcGroupRefreshTable ITableData<npcGroupRefreshTable>.ReadCells(TableRow c)
     {
         var r = new npcGroupRefreshTable();
         strToInt32(c[1], ref r.monsterId);

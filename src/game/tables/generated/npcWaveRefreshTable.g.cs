@@ -83,14 +83,14 @@ public class npcWaveRefreshTable : BaseData, ITableColumns<npcWaveRefreshTable>
 
     static int ITableColumns<npcWaveRefreshTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static npcWaveRefreshTable ITableData<npcWaveRefreshTable>.ReadCells(string[] c)
+    static npcWaveRefreshTable ITableData<npcWaveRefreshTable>.ReadCells(TableRow c)
     {
         var r = new npcWaveRefreshTable();
         strToInt32(c[1], ref r.isWave);
         strToFloat(c[2], ref r.atkRatio);
         strToFloat(c[3], ref r.hpRatio);
-        r.waveStarTips = c[4];
-        r.waveEndTips = c[5];
+        r.waveStarTips = c.Text(4);
+        r.waveEndTips = c.Text(5);
         strToInt32(c[6], ref r.waveCountDown);
         strToBool(c[7], ref r.boss);
         strToBool(c[8], ref r.lvUp);

@@ -57,12 +57,12 @@ public class optionTable : BaseData, ITableColumns<optionTable>
 
     static int ITableColumns<optionTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static optionTable ITableData<optionTable>.ReadCells(string[] c)
+    static optionTable ITableData<optionTable>.ReadCells(TableRow c)
     {
         var r = new optionTable();
         strToInt32(c[1], ref r.intParam);
         strToFloat(c[2], ref r.floatParam);
-        r.stringParam = c[3];
+        r.stringParam = c.Text(3);
         strToInt32Array(c[4], ref r.intArrayParam);
         strToFloatArray(c[5], ref r.floatArrayParam);
         return r;

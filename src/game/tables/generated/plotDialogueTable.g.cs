@@ -57,12 +57,12 @@ public class plotDialogueTable : BaseData, ITableColumns<plotDialogueTable>
 
     static int ITableColumns<plotDialogueTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static plotDialogueTable ITableData<plotDialogueTable>.ReadCells(string[] c)
+    static plotDialogueTable ITableData<plotDialogueTable>.ReadCells(TableRow c)
     {
         var r = new plotDialogueTable();
         strToInt32(c[1], ref r.id);
         strToInt32(c[2], ref r.dialogueOrder);
-        r.portraitIcon = c[3];
+        r.portraitIcon = c.Text(3);
         strToInt32(c[4], ref r.portraitPosition);
         strToInt32(c[5], ref r.languageId);
         return r;

@@ -79,11 +79,11 @@ public class questTable : BaseData, ITableColumns<questTable>
 
     static int ITableColumns<questTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static questTable ITableData<questTable>.ReadCells(string[] c)
+    static questTable ITableData<questTable>.ReadCells(TableRow c)
     {
         var r = new questTable();
-        r.name = c[1];
-        r.text = c[2];
+        r.name = c.Text(1);
+        r.text = c.Text(2);
         strToInt32(c[3], ref r.type);
         strToInt32Array(c[4], ref r.tasks);
         strToInt32(c[5], ref r.executeType);
@@ -92,10 +92,10 @@ public class questTable : BaseData, ITableColumns<questTable>
         strToInt32Array(c[8], ref r.preQuests);
         strToInt32Array(c[9], ref r.goparam);
         strToInt32(c[10], ref r.activity);
-        r.acceptConditions = c[11];
+        r.acceptConditions = c.Text(11);
         strToInt32(c[12], ref r.acceptType);
         strToInt32(c[13], ref r.commitType);
-        r.failTime = c[14];
+        r.failTime = c.Text(14);
         strToBool(c[15], ref r.cantAcceptFailed);
         TableCells.Read(c, 16, r.rewardItem);
         return r;

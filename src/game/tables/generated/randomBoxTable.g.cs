@@ -59,10 +59,10 @@ public class randomBoxTable : BaseData, ITableColumns<randomBoxTable>
 
     static int ITableColumns<randomBoxTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static randomBoxTable ITableData<randomBoxTable>.ReadCells(string[] c)
+    static randomBoxTable ITableData<randomBoxTable>.ReadCells(TableRow c)
     {
         var r = new randomBoxTable();
-        r.name = c[1];
+        r.name = c.Text(1);
         strToInt32(c[2], ref r.type);
         strToInt32(c[3], ref r.freeOpenNum);
         strToInt32(c[4], ref r.freeOpenTime);

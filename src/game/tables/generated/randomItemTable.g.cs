@@ -53,7 +53,7 @@ public class randomItemTable : BaseData, ITableColumns<randomItemTable>
 
     static int ITableColumns<randomItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static randomItemTable ITableData<randomItemTable>.ReadCells(string[] c)
+    static randomItemTable ITableData<randomItemTable>.ReadCells(TableRow c)
     {
         var r = new randomItemTable();
         strToInt32(c[1], ref r.randomNum);

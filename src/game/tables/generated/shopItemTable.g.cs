@@ -61,10 +61,10 @@ public class shopItemTable : BaseData, ITableColumns<shopItemTable>
 
     static int ITableColumns<shopItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static shopItemTable ITableData<shopItemTable>.ReadCells(string[] c)
+    static shopItemTable ITableData<shopItemTable>.ReadCells(TableRow c)
     {
         var r = new shopItemTable();
-        r.name = c[1];
+        r.name = c.Text(1);
         strToInt32(c[2], ref r.typeers);
         strToInt32(c[3], ref r.sellItemId);
         strToInt32(c[4], ref r.sellNumber);

@@ -59,13 +59,13 @@ public class shopTable : BaseData, ITableColumns<shopTable>
 
     static int ITableColumns<shopTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static shopTable ITableData<shopTable>.ReadCells(string[] c)
+    static shopTable ITableData<shopTable>.ReadCells(TableRow c)
     {
         var r = new shopTable();
         strToInt32(c[1], ref r.name);
         strToInt32(c[2], ref r.desc);
         strToInt32(c[3], ref r.sellMallNum);
-        r.refreshTime = c[4];
+        r.refreshTime = c.Text(4);
         strToInt32(c[5], ref r.refreshNumDay);
         TableCells.Read(c, 6, r.costItem);
         return r;

@@ -51,10 +51,10 @@ public class signinTable : BaseData, ITableColumns<signinTable>
 
     static int ITableColumns<signinTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static signinTable ITableData<signinTable>.ReadCells(string[] c)
+    static signinTable ITableData<signinTable>.ReadCells(TableRow c)
     {
         var r = new signinTable();
-        r.rewardName = c[1];
+        r.rewardName = c.Text(1);
         TableCells.Read(c, 2, r.rewardItem);
         return r;
     }

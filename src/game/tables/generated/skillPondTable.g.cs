@@ -49,7 +49,7 @@ public class skillPondTable : BaseData, ITableColumns<skillPondTable>
 
     static int ITableColumns<skillPondTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static skillPondTable ITableData<skillPondTable>.ReadCells(string[] c)
+    static skillPondTable ITableData<skillPondTable>.ReadCells(TableRow c)
     {
         var r = new skillPondTable();
         TableCells.Read(c, 1, r.RangeArray);

@@ -103,7 +103,7 @@ public class skillTable : BaseData, ITableColumns<skillTable>
 
     static int ITableColumns<skillTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static skillTable ITableData<skillTable>.ReadCells(string[] c)
+    static skillTable ITableData<skillTable>.ReadCells(TableRow c)
     {
         var r = new skillTable();
         strToInt32(c[1], ref r.skillId);
@@ -124,7 +124,7 @@ public class skillTable : BaseData, ITableColumns<skillTable>
         strToFloat(c[19], ref r.skillAttack);
         strToInt32(c[20], ref r.commonlyUsedSkill);
         strToInt32(c[21], ref r.unlockCondition);
-        r.unlockDescribe = c[22];
+        r.unlockDescribe = c.Text(22);
         strToInt32(c[23], ref r.unlockParameter1);
         strToInt32(c[24], ref r.repeatable);
         strToInt32(c[25], ref r.isDouble);
@@ -132,8 +132,8 @@ public class skillTable : BaseData, ITableColumns<skillTable>
         strToInt32(c[27], ref r.skillMaxLevel);
         strToInt32(c[28], ref r.skillPracticeTime);
         TableCells.Read(c, 29, r.costItem);
-        r.skillIcon = c[35];
-        r.skillEffect = c[36];
+        r.skillIcon = c.Text(35);
+        r.skillEffect = c.Text(36);
         return r;
     }
 

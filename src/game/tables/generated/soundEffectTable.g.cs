@@ -49,10 +49,10 @@ public class soundEffectTable : BaseData, ITableColumns<soundEffectTable>
 
     static int ITableColumns<soundEffectTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static soundEffectTable ITableData<soundEffectTable>.ReadCells(string[] c)
+    static soundEffectTable ITableData<soundEffectTable>.ReadCells(TableRow c)
     {
         var r = new soundEffectTable();
-        r.audioSource = c[1];
+        r.audioSource = c.Text(1);
         return r;
     }
 

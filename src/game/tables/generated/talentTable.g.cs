@@ -71,10 +71,10 @@ public class talentTable : BaseData, ITableColumns<talentTable>
 
     static int ITableColumns<talentTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static talentTable ITableData<talentTable>.ReadCells(string[] c)
+    static talentTable ITableData<talentTable>.ReadCells(TableRow c)
     {
         var r = new talentTable();
-        r.icon = c[1];
+        r.icon = c.Text(1);
         strToInt32(c[2], ref r.name);
         strToInt32(c[3], ref r.talentDescribe);
         strToInt32(c[4], ref r.secretId);

@@ -57,7 +57,7 @@ public class taskTable : BaseData, ITableColumns<taskTable>
 
     static int ITableColumns<taskTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static taskTable ITableData<taskTable>.ReadCells(string[] c)
+    static taskTable ITableData<taskTable>.ReadCells(TableRow c)
     {
         var r = new taskTable();
         strToInt32Array(c[1], ref r.args);

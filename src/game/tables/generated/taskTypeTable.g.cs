@@ -57,7 +57,7 @@ public class taskTypeTable : BaseData, ITableColumns<taskTypeTable>
 
     static int ITableColumns<taskTypeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static taskTypeTable ITableData<taskTypeTable>.ReadCells(string[] c)
+    static taskTypeTable ITableData<taskTypeTable>.ReadCells(TableRow c)
     {
         var r = new taskTypeTable();
         strToBool(c[1], ref r.isClientDrive);

@@ -57,11 +57,11 @@ public class treasureBoxTable : BaseData, ITableColumns<treasureBoxTable>
 
     static int ITableColumns<treasureBoxTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static treasureBoxTable ITableData<treasureBoxTable>.ReadCells(string[] c)
+    static treasureBoxTable ITableData<treasureBoxTable>.ReadCells(TableRow c)
     {
         var r = new treasureBoxTable();
         strToInt32(c[1], ref r.name);
-        r.freeOpenTime = c[2];
+        r.freeOpenTime = c.Text(2);
         strToInt32(c[3], ref r.freeOpenNum);
         TableCells.Read(c, 4, r.openTreasureBoxItem);
         TableCells.Read(c, 7, r.rewardTreasureBoxItem);

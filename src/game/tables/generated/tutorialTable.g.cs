@@ -77,14 +77,14 @@ public class tutorialTable : BaseData, ITableColumns<tutorialTable>
 
     static int ITableColumns<tutorialTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static tutorialTable ITableData<tutorialTable>.ReadCells(string[] c)
+    static tutorialTable ITableData<tutorialTable>.ReadCells(TableRow c)
     {
         var r = new tutorialTable();
         strToInt32(c[1], ref r.isOn);
         strToInt32(c[2], ref r.triggerType);
         strToInt32(c[3], ref r.triggerParam);
-        r.uiPanel = c[4];
-        r.resource = c[5];
+        r.uiPanel = c.Text(4);
+        r.resource = c.Text(5);
         strToInt32(c[6], ref r.actionType);
         strToInt32(c[7], ref r.nextStep);
         strToInt32(c[8], ref r.zoneShape);

@@ -63,12 +63,12 @@ public class uiPanelTable : BaseData, ITableColumns<uiPanelTable>
 
     static int ITableColumns<uiPanelTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static uiPanelTable ITableData<uiPanelTable>.ReadCells(string[] c)
+    static uiPanelTable ITableData<uiPanelTable>.ReadCells(TableRow c)
     {
         var r = new uiPanelTable();
         strToInt32(c[1], ref r.uiPanelID);
-        r.uiClassName = c[2];
-        r.resPath = c[3];
+        r.uiClassName = c.Text(2);
+        r.resPath = c.Text(3);
         strToInt32(c[4], ref r.layer);
         strToBool(c[5], ref r.isSync);
         strToBool(c[6], ref r.fullScreen);

@@ -51,7 +51,7 @@ public class userLvTable : BaseData, ITableColumns<userLvTable>
 
     static int ITableColumns<userLvTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static userLvTable ITableData<userLvTable>.ReadCells(string[] c)
+    static userLvTable ITableData<userLvTable>.ReadCells(TableRow c)
     {
         var r = new userLvTable();
         strToInt32(c[1], ref r.levelUpEx);

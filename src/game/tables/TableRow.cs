@@ -1,0 +1,49 @@
+using System;
+
+/// <summary>
+/// The cells of one row, cut at its tabs in place: a cell is a slice of the file's text, and only string
+/// columns copy theirs out. Cells past the row's last tab read as empty ones; cells past the table's layout
+/// are never cut.
+/// </summary>
+internal readonly ref struct TableRow
+{
+    private readonly ReadOnlySpan<char> line;
+    private readonly ReadOnlySpan<int> ends;
+
+    private TableRow(ReadOnlySpan<char> line, ReadOnlySpan<int> ends)
+    {
+        this.line = line;
+        this.ends = ends;
+    }
+
+    /// <summary>Cuts <paramref name="line"/> into at most <c>ends.Length</c> cells, noting where each ends in <paramref name="ends"/>.</summary>
+    public static TableRow Cut(ReadOnlySpan<char> line, int[] ends)
+    {
+        // A plain scan: cells are short, and a vector search per cell costs more than it saves.
+        var count = 0;
+        for (var i = 0; i < line.Length && count < ends.Length; i++)
+            if (line[i] == '\t')
+                ends[count++] = i;
+        if (count < ends.Length)
+            ends[count++] = line.Length;
+        return new TableRow(line, ends.AsSpan(0, count));
+    }
+
+    public ReadOnlySpan<char> this[int index]
+    {
+        get
+        {
+            if (index >= ends.Length)
+                return ReadOnlySpan<char>.Empty;
+            var start = index == 0 ? 0 : ends[index - 1] + 1;
+            return line.Slice(start, ends[index] - start);
+        }
+    }
+
+    /// <summary>A string cell: its text unchanged.</summary>
+    public string Text(int index)
+    {
+        var cell = this[index];
+        return cell.Length == 0 ? "" : new string(cell);
+    }
+}
