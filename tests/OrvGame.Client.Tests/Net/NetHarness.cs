@@ -5,6 +5,7 @@ using System.IO;
 using System.Threading;
 using Engine;
 using Hotfix;
+using OrvGame.Client.Tests.Player;
 using OrvGame.Client.Tests.Tables;
 using Zorvane.Net;
 
@@ -35,7 +36,7 @@ public sealed class NetHarness : IDisposable
         {
             DataLoader.LoadAllData(TableHost.Folder);
             GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
-            HGameC.uiManager = new UIManager();
+            HGameC.uiManager = Ui = new RecordingUIManager();
             HGameC.player = new global::Player();
             HGameC.player.Init();
         }
@@ -54,6 +55,9 @@ public sealed class NetHarness : IDisposable
 
     public HeadlessHost Host { get; }
     public NetManager Net { get; }
+
+    /// <summary>The UI manager of a started game, with every panel opened; none without <c>startGame</c>.</summary>
+    internal RecordingUIManager? Ui { get; }
 
     /// <summary>The player model of a started game; none without <c>startGame</c>.</summary>
     public global::Player? Player => HGameC.player;
