@@ -32,12 +32,6 @@ namespace Hotfix
         }
 
         /// <summary>
-        /// Takes the player's initial state before the init event is raised: the player model's
-        /// <c>Player.InitClient</c>. Unset, the state is logged as not applied.
-        /// </summary>
-        public Action<InitClientMO>? PlayerInitClient { get; set; }
-
-        /// <summary>
         /// True from a login sent until its init has arrived; a new connection ends the wait. A scene change
         /// started by that login waits for the init, no other change does.
         /// </summary>
@@ -155,8 +149,8 @@ namespace Hotfix
                 netManager.RaiseFailure(NetFailureReason.InitInvalid, MsgDef.SCInitClient, "the initial state is missing");
                 return;
             }
-            if (PlayerInitClient != null)
-                PlayerInitClient(answer.Data);
+            if (HGameC.player != null)
+                HGameC.player.InitClient(answer.Data);
             else
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
             LoginAwaitingInit = false;
