@@ -32,18 +32,23 @@ namespace Hotfix
         }
 
         /// <summary>
-        /// Takes the player's initial state before the init event is raised: the player model's
-        /// <c>Player.InitClient</c>. Unset, the state is logged as not applied.
+        /// True from a login sent until its init has arrived; a new connection ends the wait. A scene change
+        /// started by that login waits for the init, no other change does.
         /// </summary>
-        public Action<InitClientMO>? PlayerInitClient { get; set; }
+        public bool LoginAwaitingInit { get; private set; }
 
-        public void send_SocketConnect(string _ip, int _port) => netManager.SocketConnect(_ip, _port);
+        public void send_SocketConnect(string _ip, int _port)
+        {
+            LoginAwaitingInit = false;
+            netManager.SocketConnect(_ip, _port);
+        }
 
         /// <summary>Sends the login; the password goes into the request and nowhere else.</summary>
         public void send_CSLogin(string _account, string _password)
         {
             Logman.Log("111111111111111111 == " + MsgDef.CSLogin);
             createAttempts = 0;
+            LoginAwaitingInit = true;
             netManager.Send(new CSLogin { Account = _account, Password = _password });
         }
 
@@ -144,10 +149,11 @@ namespace Hotfix
                 netManager.RaiseFailure(NetFailureReason.InitInvalid, MsgDef.SCInitClient, "the initial state is missing");
                 return;
             }
-            if (PlayerInitClient != null)
-                PlayerInitClient(answer.Data);
+            if (HGameC.player != null)
+                HGameC.player.InitClient(answer.Data);
             else
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
+            LoginAwaitingInit = false;
             GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);
         }
 

@@ -23,7 +23,7 @@ public sealed class LaunchStepsTests : IDisposable
     private List<string> Lines() => host.Log.Entries
         .Where(e => e.Level == LogLevel.Info)
         .Select(e => e.Message.StartsWith("------------Launch step ") ? Step(e.Message) : e.Message)
-        .Where(m => m.StartsWith("step ") || m is "Init Settings" or "Init Loader" or "WarmupShaders")
+        .Where(m => m.StartsWith("step ") || m is "Init Settings" or "Init Loader" or "WarmupShaders" or "Open LaunchPanel")
         .ToList();
 
     // "------------Launch step Ns.Name start, at ..." -> "step Name start"
@@ -49,7 +49,8 @@ public sealed class LaunchStepsTests : IDisposable
         Assert.IsType<WarmupShaders>(launcher.CurrentStep);
         host.RunFrame();
         Assert.Null(launcher.CurrentStep);
-        Assert.Equal("step WarmupShaders finish", Lines().Last());
+        // The fifth poll finishes the warm-up and runs the game's whole start in the same frame.
+        Assert.Equal(new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }, Lines().TakeLast(4));
 
         foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
             Assert.Equal(name, ShaderHelper.Find(name)!.Name);
@@ -80,11 +81,14 @@ public sealed class LaunchStepsTests : IDisposable
         host.RunFrames(6);
 
         Assert.Null(launcher.CurrentStep);
-        Assert.Equal(counts, BundleReferences());
+        // Bundles the game's start opened after the counts were taken are not the second start object's doing.
+        Assert.Equal(counts, BundleReferences().Where(c => counts.ContainsKey(c.Key)).ToDictionary(c => c.Key, c => c.Value));
         Assert.Empty(host.Log.Messages(LogLevel.Error));
         Assert.True(host.Log.Contains("------------Launch already " + (whileRunning ? "running" : "ended"), LogLevel.Warning));
-        var lines = Lines();
-        Assert.DoesNotContain(lines, l => l.EndsWith(" start") || l is "Init Settings" or "WarmupShaders");
+        // Only the first launch goes on: its last step starts the game once.
+        Assert.Equal(whileRunning
+            ? new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }
+            : Array.Empty<string>(), Lines());
         Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
         Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
     }
