@@ -216,23 +216,31 @@ public sealed class ScenesManagerTests : IDisposable
         public override void OnTouchEnd(Vector3 position) => Calls.Add("end");
     }
 
+    // Records the scene manager's panel calls without opening anything.
     private sealed class RecordingUI : UIManager
     {
+        private readonly HashSet<int> open = new();
+
         public List<int> Opened { get; } = new();
         public List<string> Tips { get; } = new();
 
-        public override void OpenUI(int panelId, Action<object>? callback = null, object[]? param = null)
+        public override void OpenUI(int panelId, Action<UIPanelBase>? onComplete = null, object[]? param = null)
         {
             Opened.Add(panelId);
+            open.Add(panelId);
             if (panelId == UIPanelID.uiCommTipPanel)
                 Tips.Add((string)param![0]);
-            base.OpenUI(panelId, callback, param);
         }
 
-        public override object? OpenUISync(int panelId, object[]? param = null)
+        public override UIPanelBase? OpenUISync(int panelId, object[]? param = null)
         {
             Opened.Add(panelId);
-            return base.OpenUISync(panelId, param);
+            open.Add(panelId);
+            return null;
         }
+
+        public override void CloseUI(int panelId) => open.Remove(panelId);
+
+        public override bool IsOpen(int panelId) => open.Contains(panelId);
     }
 }
