@@ -36,8 +36,9 @@ public sealed class GameAppTests
         Assert.True(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
         Assert.Equal(new[] { 1, 2, 999001, 101 }, SceneDataSetting.sceneDataSettingDic.Keys);
         Assert.Single(client.Host.Log.Entries, e => e.Message == "Open LaunchPanel");
-        Assert.True(HGameC.uiManager!.IsOpen(UIPanelID.uiLaunchPanel) || HGameC.uiManager.IsLoading(UIPanelID.uiLaunchPanel)
-            || client.Host.Log.Contains("UIPanelID: panel 1 has no class Hotfix.LaunchPanel yet", LogLevel.Error));
+        client.Host.RunUntil(() => HGameC.uiManager!.IsOpen(UIPanelID.uiLaunchPanel), 30);
+        Assert.True(HGameC.uiManager!.IsOpen(UIPanelID.uiLaunchPanel));
+        Assert.Empty(client.Host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]

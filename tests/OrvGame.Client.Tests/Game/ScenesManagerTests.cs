@@ -15,8 +15,11 @@ public sealed class ScenesManagerTests : IDisposable
     private readonly RecordingUI ui = new();
     private readonly List<string> calls = new();
 
+    private readonly UIManager realUi;
+
     public ScenesManagerTests()
     {
+        realUi = HGameC.uiManager!;
         HGameC.uiManager = ui;
         Recording.Calls = calls;
         // The main scene's entry gets a scene class that writes down its hooks.
@@ -196,10 +199,19 @@ public sealed class ScenesManagerTests : IDisposable
             client.Host.RunFrame();
         }
 
-        Frame(new PointerMoved(new Vector2(10, 10)), new PointerButtonChanged(0, true));
+        // The launch panel the start opened covers the screen: a touch on it stays with the UI, moves and all.
+        Frame(new PointerMoved(new Vector2(360, 640)), new PointerButtonChanged(0, true));
+        Frame(new PointerMoved(new Vector2(20, 20)));
         Frame(new PointerButtonChanged(0, false));
-        Assert.Equal(new[] { "begin", "move", "end" }, calls.Where(c => c != "update"));
+        Assert.True(ScenesManager.isOverUI);
+        Assert.DoesNotContain(calls, c => c != "update");
+
+        realUi.CloseAllUI();
+        Frame(new PointerButtonChanged(0, true));
+        Frame(new PointerButtonChanged(0, false));
         Assert.False(ScenesManager.isOverUI);
+        // A press gives a begin and a move in its own frame.
+        Assert.Equal(new[] { "begin", "move", "end" }, calls.Where(c => c != "update"));
     }
 
     private sealed class Recording : SceneBase

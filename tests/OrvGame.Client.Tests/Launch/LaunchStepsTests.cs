@@ -82,8 +82,7 @@ public sealed class LaunchStepsTests : IDisposable
 
         Assert.Null(launcher.CurrentStep);
         Assert.Equal(counts, BundleReferences());
-        // A panel whose class is not built yet is answered null, logged, by the game's own start.
-        Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => !m.Contains(" has no class Hotfix."));
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
         Assert.True(host.Log.Contains("------------Launch already " + (whileRunning ? "running" : "ended"), LogLevel.Warning));
         // Only the first launch goes on: its last step starts the game once.
         Assert.Equal(whileRunning
