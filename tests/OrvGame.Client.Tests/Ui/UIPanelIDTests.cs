@@ -40,3 +40,28 @@ public sealed class UIPanelIDTests : IDisposable
         Assert.True(host.Log.Contains($"UIPanelID: {id} is not a panel id", LogLevel.Error));
     }
 }
+
+public sealed class UIDataSettingTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new HostOptions
+    {
+        PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "SampleContent"),
+    });
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void TheLegacyRowsAreTheDefaultsOfTheShippedCatalogue()
+    {
+        uiPanelTable.Load("Source/Data/Config");
+        new UIDataSetting().Init();
+        Assert.Equal(32, UIDataSetting.uiDataSettingDic.Count);
+        foreach (var (id, param) in UIDataSetting.uiDataSettingDic)
+        {
+            var row = UIManager.CatalogueRow(id);
+            Assert.NotNull(row);
+            Assert.Equal((param.resPath, param.layer, param.fullScreen, false), (row.resPath, row.layer, row.fullScreen, param.isSync));
+        }
+        Assert.Equal("Source/UI/Battle/BattleRunWInResultPanel.template", UIDataSetting.uiDataSettingDic[UIPanelID.uiBattleRunWinResultPanel].resPath);
+    }
+}
