@@ -1,4 +1,12 @@
-/// <summary>The panel ids, one per panel class; <c>list</c> holds all of them in catalogue order.</summary>
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using Hotfix;
+
+/// <summary>
+/// The panel ids, one per panel class: the constant is the class name (namespace Hotfix) with the prefix "ui";
+/// <c>list</c> holds all of them in catalogue order.
+/// </summary>
 public static class UIPanelID
 {
     public static readonly int uiLaunchPanel = 1;
@@ -59,4 +67,40 @@ public static class UIPanelID
         uiBattleRevivePanel, uiBattleSkillSelectedPanel, uiBattleSkillDetailPanel, uiBattleSkillLearnPanel,
         uiCommTipPanel, uiConfirmPanel, uiRewardPanel,
     };
+
+    private static Dictionary<int, string>? classNames;
+
+    /// <summary>The panel class name of an id ("LaunchPanel" for <see cref="uiLaunchPanel"/>), or null.</summary>
+    public static string? ClassName(int uiPanelID)
+    {
+        if (classNames == null)
+        {
+            var names = new Dictionary<int, string>();
+            foreach (var field in typeof(UIPanelID).GetFields(BindingFlags.Public | BindingFlags.Static))
+                if (field.FieldType == typeof(int) && field.Name.StartsWith("ui", StringComparison.Ordinal))
+                    names[(int)field.GetValue(null)!] = field.Name.Substring(2);
+            classNames = names;
+        }
+        return classNames.GetValueOrDefault(uiPanelID);
+    }
+
+    /// <summary>
+    /// A new panel of the id's class; null (logged) for an id that is not a panel or whose class is not built.
+    /// </summary>
+    public static UIPanelBase? GetInstance(int uiPanelID)
+    {
+        var name = ClassName(uiPanelID);
+        if (name == null)
+        {
+            Logman.LogErrorFormat("UIPanelID: {0} is not a panel id", uiPanelID);
+            return null;
+        }
+        var type = typeof(UIPanelBase).Assembly.GetType("Hotfix." + name);
+        if (type == null || type.IsAbstract || !typeof(UIPanelBase).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null)
+        {
+            Logman.LogErrorFormat("UIPanelID: panel {0} has no class Hotfix.{1} yet", uiPanelID, name);
+            return null;
+        }
+        return (UIPanelBase)Activator.CreateInstance(type)!;
+    }
 }

@@ -12,7 +12,8 @@ namespace Engine;
 /// <c>{"name", "id"?, "active"?, "layer"?, "components": [{"type", "id"?, "enabled"?, "fields": {...}}], "children": [...]}</c>;
 /// a component whose type is a transform sets the object's transform. A field value that refers to an object or
 /// component of the same tree is <c>{"ref": id}</c> (an object id where a component is expected means that
-/// object's component of the field's type); an asset is <c>{"asset": path, "kind": kind}</c>.
+/// object's component of the field's type; a field typed <see cref="EngineObject"/> takes either, or
+/// <c>{"ref": id, "component": type}</c> for that object's component of the named type); an asset is <c>{"asset": path, "kind": kind}</c>.
 /// Reading makes a detached tree: nothing runs until it is instantiated.
 /// </summary>
 public static class TemplateSerializer
@@ -184,6 +185,8 @@ public static class TemplateSerializer
             }
             if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
                 return ReadReference(node, type, path);
+            if (type == typeof(EngineObject) && node is JsonObject { } maybeRef && maybeRef.ContainsKey("ref"))
+                return ReadAnyReference(maybeRef, path);
             if (typeof(EngineObject).IsAssignableFrom(type))
                 return ReadAsset(node, type, path);
             if (type.IsArray)
@@ -230,6 +233,25 @@ public static class TemplateSerializer
                 if (objects.TryGetValue(id, out var o) && o.GetComponent(type) is { } oc) return oc;
             }
             throw Fail(path, $"no {type.Name} with id {id} in the template");
+        }
+
+        // A field that may hold an object or any of its components (member lists): a component id is that
+        // component, an object id is the object itself, or its component of the type named by "component".
+        private EngineObject ReadAnyReference(JsonObject node, string path)
+        {
+            var id = Text(node["ref"], path + ".ref") ?? throw Fail(path, "a reference is {\"ref\": id}");
+            var componentName = Text(node["component"], path + ".component");
+            if (componentName == null)
+            {
+                if (components.TryGetValue(id, out var c)) return c;
+                if (objects.TryGetValue(id, out var o)) return o;
+                throw Fail(path, $"no object or component with id {id} in the template");
+            }
+            var type = ComponentTypes.Find(componentName) ?? throw Fail(path, "unknown component type " + componentName);
+            var owner = objects.TryGetValue(id, out var obj) ? obj
+                : components.TryGetValue(id, out var oc) ? oc.SceneObject
+                : throw Fail(path, $"no object with id {id} in the template");
+            return owner.GetComponent(type) ?? throw Fail(path, $"object {id} has no {type.Name}");
         }
 
         private object? ReadAsset(JsonNode node, Type type, string path)
