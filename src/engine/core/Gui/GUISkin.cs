@@ -9,7 +9,7 @@ public sealed class GUISkin
     {
         name = "Button",
         alignment = Ui.TextAnchor.MiddleCenter,
-        padding = 6,
+        padding = 4,
         normal = { background = new Color(0.26f, 0.26f, 0.28f), border = new Color(0.5f, 0.5f, 0.53f) },
         active = { background = new Color(0.42f, 0.42f, 0.46f), border = new Color(0.75f, 0.75f, 0.8f) },
         focused = { background = new Color(0.26f, 0.26f, 0.28f), border = new Color(0.5f, 0.5f, 0.53f) },
@@ -19,7 +19,7 @@ public sealed class GUISkin
     {
         name = "Window",
         alignment = Ui.TextAnchor.UpperCenter,
-        padding = 10,
+        padding = 8,
         normal = { background = new Color(0.1f, 0.1f, 0.12f, 0.92f), border = new Color(0.45f, 0.45f, 0.5f) },
         active = { background = new Color(0.1f, 0.1f, 0.12f, 0.92f), border = new Color(0.45f, 0.45f, 0.5f) },
         focused = { background = new Color(0.1f, 0.1f, 0.12f, 0.92f), border = new Color(0.45f, 0.45f, 0.5f) },

@@ -50,7 +50,7 @@ public sealed class GUIStyle
     public int EffectiveFontSize => fontSize > 0 ? fontSize : DefaultFontSize;
 
     /// <summary>The height of one line of text in this style.</summary>
-    public float LineHeight => MathF.Ceiling(EffectiveFontSize * 1.25f);
+    public float LineHeight => MathF.Ceiling(EffectiveFontSize * 1.2f);
 
     public static implicit operator GUIStyle(string styleName) => GUI.skin.GetStyle(styleName);
 }
