@@ -31,12 +31,6 @@ namespace Hotfix
             MsgHandler.RegIL(MsgDef.SCInitClient, onSCInirClient);
         }
 
-        /// <summary>
-        /// Takes the player's initial state before the init event is raised: the player model's
-        /// <c>Player.InitClient</c>. Unset, the state is logged as not applied.
-        /// </summary>
-        public Action<InitClientMO>? PlayerInitClient { get; set; }
-
         public void send_SocketConnect(string _ip, int _port) => netManager.SocketConnect(_ip, _port);
 
         /// <summary>Sends the login; the password goes into the request and nowhere else.</summary>
@@ -144,8 +138,8 @@ namespace Hotfix
                 netManager.RaiseFailure(NetFailureReason.InitInvalid, MsgDef.SCInitClient, "the initial state is missing");
                 return;
             }
-            if (PlayerInitClient != null)
-                PlayerInitClient(answer.Data);
+            if (HGameC.player != null)
+                HGameC.player.InitClient(answer.Data);
             else
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
             GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);

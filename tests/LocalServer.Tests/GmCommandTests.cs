@@ -40,12 +40,12 @@ public sealed class GmCommandTests : IDisposable
         long start = data.Role!.CurrencieList!.Single(c => c.Type == COIN).Value;
 
         var (pushes, code) = Gm(client, "ac 1000001 5000000000");
-        Assert.Equal(InfoCode.CLIENT_GM_SUCCESS, code);
+        Assert.Equal(InfoCodeType.ClientGMSuccess, code);
         var refresh = Assert.IsType<SCRefreshCurrency>(Assert.Single(pushes));
         Assert.Equal((COIN, start + 5_000_000_000), (refresh.Type, refresh.Value));
 
         (pushes, code) = Gm(client, "cc 1000001 " + (start + 1));
-        Assert.Equal(InfoCode.CLIENT_GM_SUCCESS, code);
+        Assert.Equal(InfoCodeType.ClientGMSuccess, code);
         Assert.Equal(4_999_999_999, Assert.IsType<SCRefreshCurrency>(Assert.Single(pushes)).Value);
         Assert.Equal(4_999_999_999, Stored("rich").Currencies.Single(c => c.Type == COIN).Value);
     }
@@ -60,20 +60,20 @@ public sealed class GmCommandTests : IDisposable
 
         // More than one stack: new stacks in the lowest free slots, one message for all of them.
         var (pushes, code) = Gm(client, "at 1001001 " + (stackMax + 5));
-        Assert.Equal(InfoCode.CLIENT_GM_SUCCESS, code);
+        Assert.Equal(InfoCodeType.ClientGMSuccess, code);
         var added = Assert.IsType<SCBagAddItems>(Assert.Single(pushes));
-        Assert.Equal(CallWay.ADD_ITEM_BY_CLIENT_GM, added.Way);
+        Assert.Equal(CallWayType.AddItemByClientGM, added.Way);
         Assert.Equal(new[] { (firstFree, PILL, stackMax), (firstFree + 1, PILL, 5) }, added.ItemsList!.Select(i => (i.Index, i.ItemId, i.Num)));
 
         // The unfilled stack takes the next pieces before any new slot is used.
         (pushes, _) = Gm(client, "at 1001001 3");
         var grown = Assert.IsType<SCBagAddOneItemNum>(Assert.Single(pushes));
-        Assert.Equal((firstFree + 1, 8, CallWay.ADD_ITEM_BY_CLIENT_GM), (grown.Index, grown.Num, grown.Way));
+        Assert.Equal((firstFree + 1, 8, CallWayType.AddItemByClientGM), (grown.Index, grown.Num, grown.Way));
 
         // Taking more than the last stack holds empties it and takes the rest from the one before.
         (pushes, _) = Gm(client, "rt 1001001 10");
         var removed = Assert.IsType<SCBagRemoveItem>(Assert.Single(pushes));
-        Assert.Equal(CallWay.ADD_ITEM_BY_CLIENT_GM, removed.Way);
+        Assert.Equal(CallWayType.AddItemByClientGM, removed.Way);
         Assert.Equal(new[] { (firstFree + 1, 0), (firstFree, stackMax - 2) }, removed.IndexListList!.Select(p => (p.Key, p.Value)));
 
         (pushes, _) = Gm(client, "rt 1001001 1");
@@ -95,7 +95,7 @@ public sealed class GmCommandTests : IDisposable
         var attribute = Assert.Single(item.BaseAttributesList!);
         Assert.Equal(equip.AttributeType, attribute.Key);
         Assert.InRange(attribute.Value, equip.Low, equip.Limit);
-        Assert.Equal(CallWay.ADD_ITEM_BY_CLIENT_GM, Assert.IsType<SCBagAddOneItem>(pushes[0]).Way);
+        Assert.Equal(CallWayType.AddItemByClientGM, Assert.IsType<SCBagAddOneItem>(pushes[0]).Way);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class GmCommandTests : IDisposable
         long need1 = tables.LevelUpExp[1], need2 = tables.LevelUpExp[2];
 
         var (pushes, code) = Gm(client, "ae " + (need1 + need2 + 7));
-        Assert.Equal(InfoCode.CLIENT_GM_SUCCESS, code);
+        Assert.Equal(InfoCodeType.ClientGMSuccess, code);
         Assert.Equal(3, Assert.IsType<SCLevelUp>(Assert.Single(pushes)).Levle);
         Assert.Equal((3, 7L), (Stored("climber").Level, Stored("climber").Exp));
 
@@ -119,7 +119,7 @@ public sealed class GmCommandTests : IDisposable
         Assert.Equal(4, Assert.IsType<SCLevelUp>(Assert.Single(pushes)).Levle);
         (pushes, _) = Gm(client, "lv 1000");
         Assert.Equal(tables.MaxLevel, Assert.IsType<SCLevelUp>(Assert.Single(pushes)).Levle);
-        Assert.Equal(InfoCode.CLIENT_GM_FAILED, Gm(client, "lv").Code);
+        Assert.Equal(InfoCodeType.ClientGMFailed, Gm(client, "lv").Code);
         Assert.Equal(tables.MaxLevel, Stored("climber").Level);
     }
 
@@ -142,26 +142,27 @@ public sealed class GmCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("give 1000001 5", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("AC 1000001 5", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 1000001", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 1000001 5 6", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 1000001 -5", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 1000001 0", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 1000001 9223372036854775807", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ac 42 5", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("cc 1000001 99999999", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("at 42 1", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("at 1001001 x", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("at 2015001 1000", InfoCode.BAG_NOT_ENOUGH)]
-    [InlineData("rt 2015001 3", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("rt 1001001 1", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("ae 1.5", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("bounty 999", InfoCode.CLIENT_GM_FAILED)]
-    [InlineData("allBounty 1", InfoCode.CLIENT_GM_FAILED)]
-    public void CommandThatCannotBeCarriedOut_ChangesNothing(string command, int code)
+    [InlineData("")]
+    [InlineData("give 1000001 5")]
+    [InlineData("AC 1000001 5")]
+    [InlineData("ac 1000001")]
+    [InlineData("ac 1000001 5 6")]
+    [InlineData("ac 1000001 -5")]
+    [InlineData("ac 1000001 0")]
+    [InlineData("ac 1000001 9223372036854775807")]
+    [InlineData("ac 42 5")]
+    [InlineData("cc 1000001 99999999")]
+    [InlineData("at 42 1")]
+    [InlineData("at 1001001 x")]
+    [InlineData("at 2015001 1000", true)]
+    [InlineData("rt 2015001 3")]
+    [InlineData("rt 1001001 1")]
+    [InlineData("ae 1.5")]
+    [InlineData("bounty 999")]
+    [InlineData("allBounty 1")]
+    public void CommandThatCannotBeCarriedOut_ChangesNothing(string command, bool bagFull = false)
     {
+        int code = bagFull ? InfoCodeType.BagNotEnough : InfoCodeType.ClientGMFailed;
         var (client, _) = fixture.EnterGame("careful", "谨慎");
         using var owned = client;
         string before = System.Text.Json.JsonSerializer.Serialize(fixture.Server.GetAccount("careful"));
@@ -218,7 +219,7 @@ public sealed class GmCommandsNotAllowedTests : IDisposable
         string before = System.Text.Json.JsonSerializer.Serialize(fixture.Server.GetAccount("player"));
 
         client.Send(new CSClientGM { Cmd = "at 1001001 5" });
-        Assert.Equal(InfoCode.CLIENT_GM_FAILED, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(InfoCodeType.ClientGMFailed, client.Receive<SCInfoCode>().Code);
 
         Assert.True(fixture.Logged(ServerLogLevel.Warning, "GM command \"at 1001001 5\": GM commands are not allowed"), fixture.AllLog);
         Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(fixture.Server.GetAccount("player")));

@@ -37,7 +37,7 @@ public sealed class LoginSequenceTests : IDisposable
         Assert.Equal(100000, currencies[1000001]);
         Assert.Equal(10, currencies[1000002]);
         Assert.Equal(100000, currencies[1000004]);
-        Assert.Equal(paramTable.system_uesr_initialMobility, currencies[StartingState.CURRENCY_POWER]);
+        Assert.Equal(paramTable.system_uesr_initialMobility, currencies[CurrencyType.power]);
         Assert.Equal(0, currencies[1000003]);
 
         // Two of each starting piece of equipment, one per stack, each in a slot of its own.
@@ -54,7 +54,7 @@ public sealed class LoginSequenceTests : IDisposable
             Assert.InRange(attribute.Value, equip.Low, equip.Limit);
         }
 
-        Assert.Equal(StartingState.GRID_TYPES, data.EquipList!.Select(g => g.Index));
+        Assert.Equal(EquipGridType.list, data.EquipList!.Select(g => g.Index));
         Assert.All(data.EquipList!, g => Assert.Equal((1, -1), (g.StrongLevel, g.ItemId)));
 
         Assert.Equal(tables.Shops.Select(s => s.Sn), data.ShopList!.Select(s => s.ShopType));

@@ -37,7 +37,7 @@ public sealed class SystemRequestTests : IDisposable
         var (client, _) = fixture.EnterGame("screens", "屏幕");
         using var owned = client;
         client.Send(request);
-        Assert.Equal(InfoCode.FUNCTION_NOT_AVAILABLE, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.True(fixture.Logged(ServerLogLevel.Warning, request.GetType().Name + " is not served; answered not available"));
     }
 
@@ -45,9 +45,9 @@ public sealed class SystemRequestTests : IDisposable
     public void NotAvailableCode_IsAShownRowOfTheInfoCodeTable_BelowTheScreensCodes()
     {
         var table = TableFile.Load(Path.Combine(AppContext.BaseDirectory, "Config", "InfoCodeTable.txt"));
-        var row = Assert.Single(table.Rows, r => r.Sn == InfoCode.FUNCTION_NOT_AVAILABLE);
+        var row = Assert.Single(table.Rows, r => r.Sn == InfoCodeType.FunctionNotAvailable);
         Assert.Equal(1, row.Int("showType"));
-        Assert.InRange(InfoCode.FUNCTION_NOT_AVAILABLE, 1, 39);
+        Assert.InRange(InfoCodeType.FunctionNotAvailable, 1, 39);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class SystemRequestTests : IDisposable
         client.Send(new CSSetSetingArgs { Type = 999, Value = 1 });
         client.Send(new CSPingKeep());
         client.Send(new CSClickSign());
-        Assert.Equal(InfoCode.FUNCTION_NOT_AVAILABLE, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.Equal(SystemService.MAX_SETTINGS, Assert.Single(fixture.Server.GetAccount("greedy")!.Roles).Settings.Count);
     }
 }

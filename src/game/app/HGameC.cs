@@ -10,6 +10,7 @@ namespace Hotfix
     {
         public static new HEventDefine? eventDefine;
         public static UIManager? uiManager;
+        public static NetManager? netManager;
         public static Player? player;
 
         static HGameC()
@@ -18,6 +19,7 @@ namespace Hotfix
             {
                 eventDefine = null;
                 uiManager = null;
+                netManager = null;
                 player = null;
             });
         }

@@ -1,23 +1,10 @@
-using System;
 using Engine;
 using Hotfix;
 using OrvGame.Message;
-using Zorvane.Core.Runtime;
 
 /// <summary>Info-code tips from the server and, in debug builds, the GM console's relay to it.</summary>
 public class SystemPart : BasePart
 {
-    /// <summary>
-    /// Sends a GM command line as <c>CSClientGM</c>; the network's login sequence sets it to its sender.
-    /// Unset, commands go nowhere.
-    /// </summary>
-    public static Action<string>? SendClientGM;
-
-    static SystemPart()
-    {
-        RuntimeStatics.Register(() => SendClientGM = null);
-    }
-
     public override void Init()
     {
         AddNetListen(MsgDef.SCInfoCode);
@@ -26,10 +13,11 @@ public class SystemPart : BasePart
             GameC.eventManager?.Add(EventDefine.NET_MSG_EVENT_CALL_GM, OnGMFuntion);
     }
 
+    /// <summary>Relays the GM console's command line to the server; without a network manager it goes nowhere.</summary>
     public void OnGMFuntion(object text)
     {
         if (text is string cmd)
-            SendClientGM?.Invoke(cmd);
+            HGameC.netManager?.MsgGame?.send_CSClientGM(cmd);
     }
 
     public override void ReceiveMsg(object msg)

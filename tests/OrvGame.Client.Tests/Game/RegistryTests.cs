@@ -15,12 +15,15 @@ public sealed class RegistryTests
             Assert.True(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
             Assert.Same(GameC.eventDefine, HGameC.eventDefine);
         }
+        using (var client = new OrvGame.Client.Tests.Net.NetHarness())
+            Assert.Same(client.Net, HGameC.netManager);
         using var next = new HeadlessHost();
         Assert.Null(GameC.eventManager);
         Assert.Null(GameC.eventDefine);
         Assert.Null(HGameC.eventDefine);
         Assert.Null(HGameC.uiManager);
         Assert.Null(HGameC.player);
+        Assert.Null(HGameC.netManager);
         Assert.False(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
     }
 

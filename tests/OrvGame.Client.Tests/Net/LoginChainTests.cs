@@ -1,6 +1,4 @@
 using System;
-using System.Collections.Concurrent;
-using System.IO;
 using System.Linq;
 using System.Threading;
 using Engine;
@@ -14,36 +12,26 @@ namespace OrvGame.Client.Tests.Net;
 /// <summary>The login chain against the local game server, started in-process on a free port.</summary>
 public sealed class LoginChainTests : IDisposable
 {
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "orv-login-chain-" + Guid.NewGuid().ToString("N"));
-    private readonly LocalGameServer server;
-    private readonly NetHarness client = new();
-    private InitClientMO? applied;
+    private readonly LocalServerHost host = new();
+    private readonly NetHarness client = new(startGame: true);
     private bool appliedBeforeInitEvent;
-    private readonly ConcurrentQueue<string> serverLog = new();
 
     public LoginChainTests()
     {
-        server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = dataPath, Random = new Random(3), Log = (_, text) => serverLog.Enqueue(text) });
-        client.Game.PlayerInitClient = data => applied = data;
-        GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ => appliedBeforeInitEvent = applied != null);
+        GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ => appliedBeforeInitEvent = Role.playerId != 0);
     }
 
     public void Dispose()
     {
         client.Dispose();
-        server.Stop();
-        try
-        {
-            Directory.Delete(dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        host.Dispose();
     }
+
+    private RolePart Role => client.Player!.rolePart;
 
     private void Login(string account, string password)
     {
-        client.Connect(server.Port);
+        client.Connect(host.Server.Port);
         Assert.True(client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
         client.Game.send_CSLogin(account, password);
         client.RunUntil(() => client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS) || client.Failures.Any(), "the end of the chain");
@@ -54,10 +42,9 @@ public sealed class LoginChainTests : IDisposable
     {
         Login("chain-new", "secret-1");
         Assert.Empty(client.Failures);
-        Assert.NotNull(applied);
         Assert.True(appliedBeforeInitEvent);
-        Assert.StartsWith(MsgGame.ROLE_NAME_PREFIX, applied!.Role!.Name);
-        Assert.Equal(server.GetAccount("chain-new")!.Roles.Single().PlayerId, applied.Role!.PlayerId);
+        Assert.StartsWith(MsgGame.ROLE_NAME_PREFIX, Role.name);
+        Assert.Equal(host.Server.GetAccount("chain-new")!.Roles.Single().PlayerId, Role.playerId);
         Assert.Equal(new[] { EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS }, client.Events.Select(e => e.Id));
     }
 
@@ -65,19 +52,21 @@ public sealed class LoginChainTests : IDisposable
     public void KnownAccount_LogsInItsFirstRole()
     {
         Login("chain-again", "pw");
-        long playerId = applied!.Role!.PlayerId;
-        applied = null;
+        long playerId = Role.playerId;
+        appliedBeforeInitEvent = false;
         client.Events.Clear();
         Login("chain-again", "pw");
-        Assert.Equal(playerId, applied!.Role!.PlayerId);
-        Assert.Single(server.GetAccount("chain-again")!.Roles);
+        Assert.True(appliedBeforeInitEvent);
+        Assert.Equal(playerId, Role.playerId);
+        Assert.Single(host.Server.GetAccount("chain-again")!.Roles);
     }
 
     [Fact]
     public void WrongPassword_RaisesTheFailureEventOnly_AndAsksForNoRoles()
     {
         Login("chain-guarded", "right");
-        applied = null;
+        long playerId = Role.playerId;
+        appliedBeforeInitEvent = false;
         client.Events.Clear();
 
         Login("chain-guarded", "wrong");
@@ -86,11 +75,12 @@ public sealed class LoginChainTests : IDisposable
         Assert.Equal(NetFailureReason.LoginRefused, failure.Reason);
         Assert.NotEqual(0, failure.Code);
         Assert.Equal(new[] { EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE }, client.Events.Select(e => e.Id));
-        Assert.Null(applied);
+        Assert.False(appliedBeforeInitEvent);
+        Assert.Equal(playerId, Role.playerId);
         // The connection stays open and quiet: no role query followed the refusal.
         Assert.True(client.Net.Connection!.IsConnected);
-        Assert.Contains(serverLog, l => l.Contains("refused: wrong password"));
-        Assert.DoesNotContain(serverLog, l => l.Contains("role query before login"));
+        Assert.Contains(host.Log, l => l.Contains("refused: wrong password"));
+        Assert.DoesNotContain(host.Log, l => l.Contains("role query before login"));
     }
 
     [Fact]

@@ -105,15 +105,15 @@ public sealed class MsgGameTests : IDisposable
     [Fact]
     public void InitThatDoesNotParse_RaisesOneFailure_AndNoInitEvent()
     {
-        bool applied = false;
-        client.Game.PlayerInitClient = _ => applied = true;
+        HGameC.player = new global::Player();
+        HGameC.player.Init();
         // An empty body lacks the required initial-state record.
         server.Write(FrameCodec.Encode(MsgDef.SCInitClient, ReadOnlySpan<byte>.Empty));
         server.Write(FrameCodec.Encode(MsgDef.SCInitClient, new byte[] { 0x0A, 0x03, 0x08 }));
         client.RunUntil(() => client.Failures.Any(), "the failure");
         client.RunFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(NetFailureReason.InitInvalid, Assert.Single(client.Failures).Reason);
-        Assert.False(applied);
+        Assert.Equal(0, HGameC.player.rolePart.playerId);
         Assert.False(client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS));
     }
 

@@ -1,28 +1,46 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.IO;
 using System.Threading;
 using Engine;
 using Hotfix;
+using OrvGame.Client.Tests.Player;
+using OrvGame.Client.Tests.Tables;
 using Zorvane.Net;
 
 namespace OrvGame.Client.Tests.Net;
 
 /// <summary>
 /// A headless client with its game loop, an initialised network manager and a record of the network events.
+/// With <c>startGame</c> it runs the start as the application does: the sample tables loaded, the registries
+/// filled and the player initialised, so the server's messages reach the real player model.
 /// Frames run in real time, so that bytes on loopback have time to arrive.
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(10);
 
-    public NetHarness()
+    public NetHarness(bool startGame = false, bool debugBuild = false)
     {
-        Host = new HeadlessHost(new HostOptions { RandomSeed = 11 });
+        Host = new HeadlessHost(new HostOptions
+        {
+            RandomSeed = 11,
+            PackagedDataPath = startGame ? Path.Combine(AppContext.BaseDirectory, "SampleContent") : null,
+            IsDebugBuild = debugBuild,
+        });
         new SceneObject("loop").AddComponent<GameLoopComponent>();
-        // The application registers the live event bus; the harness stands in for it.
+        // The application registers the live event bus and its managers; the harness stands in for it.
         GameC.eventManager = new EventManager();
-        Net = new NetManager();
+        if (startGame)
+        {
+            DataLoader.LoadAllData(TableHost.Folder);
+            GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
+            HGameC.uiManager = Ui = new RecordingUIManager();
+            HGameC.player = new global::Player();
+            HGameC.player.Init();
+        }
+        Net = HGameC.netManager = new NetManager();
         Net.Init();
         foreach (int id in new[]
                  {
@@ -37,6 +55,12 @@ public sealed class NetHarness : IDisposable
 
     public HeadlessHost Host { get; }
     public NetManager Net { get; }
+
+    /// <summary>The UI manager of a started game, with every panel opened; none without <c>startGame</c>.</summary>
+    internal RecordingUIManager? Ui { get; }
+
+    /// <summary>The player model of a started game; none without <c>startGame</c>.</summary>
+    public global::Player? Player => HGameC.player;
     public MsgGame Game => Net.MsgGame!;
 
     /// <summary>The network events raised, in order, with their payloads.</summary>

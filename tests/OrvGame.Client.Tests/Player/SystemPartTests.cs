@@ -1,6 +1,7 @@
-using System.Collections.Generic;
 using System.Linq;
+using OrvGame.Client.Tests.Net;
 using OrvGame.Message;
+using Zorvane.Net;
 
 namespace OrvGame.Client.Tests.Player;
 
@@ -38,13 +39,22 @@ public sealed class SystemPartTests
     [Theory]
     [InlineData(true, new[] { "ae 1000001 10" })]
     [InlineData(false, new string[0])]
-    public void GmEvent_ReachesTheSender_InDebugBuildsOnly(bool debugBuild, string[] expected)
+    public void GmEvent_IsSentThroughTheNetworkManager_InDebugBuildsOnly(bool debugBuild, string[] expected)
     {
-        using var host = new PlayerHost(debugBuild);
-        var sent = new List<string>();
-        SystemPart.SendClientGM = sent.Add;
+        using var peer = new ScriptedPeer();
+        using var client = new NetHarness(startGame: true, debugBuild: debugBuild);
+        client.Net.SocketConnect("127.0.0.1", peer.Port);
+        using var server = peer.Accept();
+        client.RunUntil(() => client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
+
         GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_CALL_GM, "ae 1000001 10");
-        Assert.Equal(expected, sent);
+        // A request sent after the command: once it has arrived, the command would have arrived before it.
+        client.Game.send_CSClickSign();
+        client.RunUntil(() => server.Received.Any(f => FrameCodec.ReadId(f) == MsgDef.CSClickSign), "the request after the command");
+
+        var frames = server.Received.ToArray();
+        var commands = Enumerable.Range(0, frames.Length).Where(i => FrameCodec.ReadId(frames[i]) == MsgDef.CSClientGM).Select(i => server.Message<CSClientGM>(i).Cmd);
+        Assert.Equal(expected, commands);
         Assert.Equal(debugBuild ? 1 : 0, GameC.eventManager.ListenerCount(EventDefine.NET_MSG_EVENT_CALL_GM));
     }
 }

@@ -35,8 +35,8 @@ public sealed class GmService
             ["cc"] = (2, 2, (role, a) => changes.RemoveCurrency(role, Id(a[0]), Count(a[1]))),
             ["ae"] = (1, 1, (role, a) => changes.AddExp(role, Count(a[0]))),
             ["lv"] = (0, 1, (role, a) => changes.AddLevels(role, a.Length == 0 ? 1 : Id(a[0]))),
-            ["at"] = (2, 2, (role, a) => changes.AddItems(role, Id(a[0]), Id(a[1]), CallWay.ADD_ITEM_BY_CLIENT_GM)),
-            ["rt"] = (2, 2, (role, a) => changes.RemoveItems(role, Id(a[0]), Id(a[1]), CallWay.ADD_ITEM_BY_CLIENT_GM)),
+            ["at"] = (2, 2, (role, a) => changes.AddItems(role, Id(a[0]), Id(a[1]), CallWayType.AddItemByClientGM)),
+            ["rt"] = (2, 2, (role, a) => changes.RemoveItems(role, Id(a[0]), Id(a[1]), CallWayType.AddItemByClientGM)),
             ["bounty"] = (1, 1, (role, a) => changes.CompleteBounties(role, new[] { Id(a[0]) }, clock.GetUtcNow())),
             ["allBounty"] = (0, 0, (role, _) => changes.CompleteBounties(role, changes.AllBounties, clock.GetUtcNow())),
         };
@@ -52,7 +52,7 @@ public sealed class GmService
         if (!allowed)
         {
             log.Warning(session.Who + ": refused " + shown + ": GM commands are not allowed on this server");
-            return Reply.Info(InfoCode.CLIENT_GM_FAILED);
+            return Reply.Info(InfoCodeType.ClientGMFailed);
         }
         string[] words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0 || !commands.TryGetValue(words[0], out var command))
@@ -79,13 +79,13 @@ public sealed class GmService
             return Reply.Info(change.RefusedCode);
         }
         log.Info(session.Who + ": " + shown + " carried out");
-        return Reply.Of(change.Pushes.Append(new SCInfoCode { Code = InfoCode.CLIENT_GM_SUCCESS }).ToArray());
+        return Reply.Of(change.Pushes.Append(new SCInfoCode { Code = InfoCodeType.ClientGMSuccess }).ToArray());
     }
 
     private Reply Failed(SessionState session, string what)
     {
         log.Warning(session.Who + ": " + what + " not carried out");
-        return Reply.Info(InfoCode.CLIENT_GM_FAILED);
+        return Reply.Info(InfoCodeType.ClientGMFailed);
     }
 
     /// <summary>A positive int argument (an id or a count).</summary>

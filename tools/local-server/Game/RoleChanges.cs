@@ -37,7 +37,7 @@ public sealed class RoleChanges
     private Change ChangeCurrency(RoleState role, int type, long delta)
     {
         if (!tables.Currencies.Contains(type) || delta == 0)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         var currency = role.Currencies.FirstOrDefault(c => c.Type == type);
         long held = currency?.Value ?? 0;
         long value;
@@ -47,10 +47,10 @@ public sealed class RoleChanges
         }
         catch (OverflowException)
         {
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         }
         if (value < 0)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         if (currency == null)
             role.Currencies.Add(currency = new CurrencyState { Type = type });
         currency.Value = value;
@@ -64,13 +64,13 @@ public sealed class RoleChanges
     public Change AddItems(RoleState role, int itemId, int count, int way)
     {
         if (!tables.Items.TryGetValue(itemId, out var item) || count < 1)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         var used = role.Bag.Select(b => b.Index).ToHashSet();
         var free = Enumerable.Range(0, Math.Max(0, role.BagOpenNum)).Where(i => !used.Contains(i)).ToList();
         long room = role.Bag.Where(b => b.ItemId == itemId).Sum(b => (long)Math.Max(0, item.StackMax - b.Num))
             + (long)free.Count * item.StackMax;
         if (room < count)
-            return Change.Refused(InfoCode.BAG_NOT_ENOUGH);
+            return Change.Refused(InfoCodeType.BagNotEnough);
 
         var pushes = new List<MessageBase>();
         int left = count;
@@ -106,7 +106,7 @@ public sealed class RoleChanges
     {
         var stacks = role.Bag.Where(b => b.ItemId == itemId).Reverse().ToList();
         if (count < 1 || stacks.Sum(b => (long)b.Num) < count)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         var left = new List<DIntMO>();
         int take = count;
         foreach (var stack in stacks)
@@ -129,7 +129,7 @@ public sealed class RoleChanges
     public Change AddExp(RoleState role, long exp)
     {
         if (exp < 1 || role.Exp > long.MaxValue - exp)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         int before = role.Level;
         role.Exp += exp;
         while (role.Level < tables.MaxLevel && tables.LevelUpExp.TryGetValue(role.Level, out long need) && need > 0 && role.Exp >= need)
@@ -144,7 +144,7 @@ public sealed class RoleChanges
     public Change AddLevels(RoleState role, int levels)
     {
         if (levels < 1 || role.Level >= tables.MaxLevel)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         role.Level = (int)Math.Min(tables.MaxLevel, (long)role.Level + levels);
         return Change.Made(new SCLevelUp { Levle = role.Level });
     }
@@ -156,11 +156,11 @@ public sealed class RoleChanges
         foreach (int id in ids)
         {
             if (!tables.Bounties.TryGetValue(id, out var info))
-                return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+                return Change.Refused(InfoCodeType.ClientGMFailed);
             infos.Add(info);
         }
         if (infos.Count == 0)
-            return Change.Refused(InfoCode.CLIENT_GM_FAILED);
+            return Change.Refused(InfoCodeType.ClientGMFailed);
         long nowMs = now.ToUnixTimeMilliseconds();
         foreach (var info in infos)
         {

@@ -10,9 +10,6 @@ namespace OrvGame.LocalServer.Game;
 /// </summary>
 public sealed class StartingState
 {
-    public const int CURRENCY_POWER = 1000005;
-    public static readonly int[] GRID_TYPES = { 1, 2, 3, 4, 5, 6 };
-
     private readonly ServerTables tables;
     private readonly Random random;
     private readonly ServerLog log;
@@ -39,7 +36,7 @@ public sealed class StartingState
         };
         AddCurrencies(role);
         AddItems(role);
-        foreach (int grid in GRID_TYPES)
+        foreach (int grid in EquipGridType.list)
             role.Equips.Add(new EquipGridState { GridType = grid, StrongLevel = 1, ItemId = -1 });
         foreach (var shop in tables.Shops)
             role.Shops.Add(new ShopState { ShopType = shop.Sn });
@@ -49,7 +46,7 @@ public sealed class StartingState
 
     private void AddCurrencies(RoleState role)
     {
-        var start = new Dictionary<int, long> { [CURRENCY_POWER] = paramTable.system_uesr_initialMobility };
+        var start = new Dictionary<int, long> { [CurrencyType.power] = paramTable.system_uesr_initialMobility };
         foreach (var (id, value) in ServerTables.ParsePairs(paramTable.init_cyrrency))
         {
             if (tables.Currencies.Contains(id))
@@ -79,7 +76,7 @@ public sealed class StartingState
     public BagItemState NewStack(int index, ItemInfo item, int num)
     {
         var stack = new BagItemState { Index = index, ItemId = item.Sn, Num = num, HasRedPoint = item.NeedRedPoint };
-        if (item.Type == ServerTables.ITEM_TYPE_EQUIP && tables.Equips.TryGetValue(item.EquipId, out var equip))
+        if (item.Type == ItemType.Equip && tables.Equips.TryGetValue(item.EquipId, out var equip))
         {
             int low = Math.Min(equip.Low, equip.Limit), high = Math.Max(equip.Low, equip.Limit);
             int value;

@@ -20,8 +20,6 @@ public sealed record BountyInfo(int Sn, TimeSpan LastTime);
 /// <summary>The configuration tables the server reads, loaded once at start.</summary>
 public sealed class ServerTables
 {
-    public const int ITEM_TYPE_EQUIP = 2;
-
     public required IReadOnlyList<int> Currencies { get; init; }
     public required IReadOnlyDictionary<int, ItemInfo> Items { get; init; }
     public required IReadOnlyDictionary<int, EquipInfo> Equips { get; init; }

@@ -1,0 +1,51 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using OrvGame.LocalServer;
+
+namespace OrvGame.Client.Tests.Net;
+
+/// <summary>The local game server in this process, on a free loopback port, with its own data folder and a captured log.</summary>
+public sealed class LocalServerHost : IDisposable
+{
+    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "orv-client-server-" + Guid.NewGuid().ToString("N"));
+    private readonly int seed;
+
+    public LocalServerHost(bool allowGm = false, int seed = 3)
+    {
+        this.seed = seed;
+        Server = Start(allowGm);
+    }
+
+    public LocalGameServer Server { get; private set; }
+
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>Stops the server and starts a new one on the same data folder, as a restart would.</summary>
+    public void Restart(bool allowGm)
+    {
+        Server.Stop();
+        Server = Start(allowGm);
+    }
+
+    public void Dispose()
+    {
+        Server.Stop();
+        try
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private LocalGameServer Start(bool allowGm) => LocalGameServer.Start(new LocalServerOptions
+    {
+        Port = 0,
+        DataPath = dataPath,
+        Random = new Random(seed),
+        AllowGmCommands = allowGm,
+        Log = (_, text) => Log.Enqueue(text),
+    });
+}
