@@ -13,6 +13,7 @@ namespace OrvGame.Client.Tests.Gm;
 public sealed class GMToolsTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+    private readonly GuiInput gui;
     private readonly GMTools gm;
     private readonly List<object?> sent = new();
 
@@ -20,19 +21,14 @@ public sealed class GMToolsTests : IDisposable
     {
         GameC.eventManager = new EventManager();
         GameC.eventManager.Add(EventDefine.NET_MSG_EVENT_CALL_GM, payload => sent.Add(payload));
+        gui = new GuiInput(host);
         gm = new SceneObject("launcher").AddComponent<GMTools>();
         Frame();
     }
 
     public void Dispose() => host.Dispose();
 
-    private void Frame(params InputRecord[] records)
-    {
-        foreach (var r in records)
-            host.Input.Enqueue(r);
-        host.RunFrame();
-        GuiSystem.Current.RunGuiPass();
-    }
+    private void Frame(params InputRecord[] records) => gui.Frame(records);
 
     private static InputRecord At(Vector2 p) => new PointerMoved(p);
 
@@ -104,18 +100,9 @@ public sealed class GMToolsTests : IDisposable
         Assert.True(gm._BoolDisplayWindow);
     }
 
-    private Vector2 CentreOf(string text)
-    {
-        var label = GuiSystem.Current.Labels.First(l => l.Text == text);
-        return new Vector2(label.Position.x + label.Position.width / 2, label.Position.y + label.Position.height / 2);
-    }
+    private static Vector2 CentreOf(string text) => GuiInput.CentreOf(text);
 
-    private void Click(string text)
-    {
-        var p = CentreOf(text);
-        Frame(At(p), new PointerButtonChanged(0, true));
-        Frame(new PointerButtonChanged(0, false));
-    }
+    private void Click(string text) => gui.Click(text);
 
     private void Open()
     {

@@ -1,9 +1,7 @@
 #if DEBUG
 using System;
 using System.Linq;
-using System.Numerics;
 using Engine;
-using Engine.Gui;
 using OrvGame.Client.Tests.Net;
 
 namespace OrvGame.Client.Tests.Gm;
@@ -25,22 +23,6 @@ public sealed class GmConsoleServerTests : IDisposable
         server.Dispose();
     }
 
-    private void Frame(params InputRecord[] records)
-    {
-        foreach (var r in records)
-            client!.Host.Input.Enqueue(r);
-        client!.Host.RunFrame();
-        GuiSystem.Current.RunGuiPass();
-    }
-
-    private void Click(string text, params InputRecord[] withRelease)
-    {
-        var label = GuiSystem.Current.Labels.First(l => l.Text == text);
-        var centre = new Vector2(label.Position.x + label.Position.width / 2, label.Position.y + label.Position.height / 2);
-        Frame(new PointerMoved(centre), new PointerButtonChanged(0, true));
-        Frame(withRelease.Prepend(new PointerButtonChanged(0, false)).ToArray());
-    }
-
     private int HeldPills() => client!.Player!.bagPart.bagItemList.Where(b => b.itemId == PILL).Sum(b => b.num);
 
     private int StoredPills(string account) => server.Server.GetAccount(account)!.Roles.Single().Bag.Where(b => b.ItemId == PILL).Sum(b => b.Num);
@@ -59,12 +41,13 @@ public sealed class GmConsoleServerTests : IDisposable
         var before = HeldPills();
         var tips = client.Ui!.Opened.Count;
 
+        var gui = new GuiInput(client.Host);
         var gm = new SceneObject("launcher").AddComponent<GMTools>();
-        Frame();
+        gui.Frame();
         gm._BoolDisplayWindow = true;
-        Frame();
-        Click("", new TextTyped("at " + PILL + " 3"));
-        Click("发送");
+        gui.Frame();
+        gui.Click("", new TextTyped("at " + PILL + " 3"));
+        gui.Click("发送");
 
         if (debugBuild)
         {
