@@ -71,6 +71,18 @@ public sealed class GuiSystem
     /// <summary>The id of the text field that takes typing, or 0.</summary>
     public int KeyboardControl => keyboardControl;
 
+    /// <summary>
+    /// Whether a window of the running GUI's last pass covers the screen point: a press there belongs to the debug
+    /// GUI, and the UI below does not take it.
+    /// </summary>
+    public static bool WindowCovers(Vector2 point)
+    {
+        var gui = current;
+        if (gui == null || owner != EngineRuntime.Current)
+            return false;
+        return gui.windowsFrame >= gui.runtime.Time.FrameCount - 1 && gui.windows.Exists(w => w.Rect.Contains(point));
+    }
+
     /// <summary>Runs every live component's GUI hook now, in place of this frame's earlier pass, and answers the labels they drew.</summary>
     public IReadOnlyList<GuiLabel> RunGuiPass()
     {
