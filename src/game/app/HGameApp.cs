@@ -30,6 +30,7 @@ namespace Hotfix
             var factory = HGameC.factory;
             HGameC.uiManager = factory.createUIManager();
             HGameC.netManager = factory.createNetManager();
+            HGameC.audioManager = factory.createAudioManager();
             HGameC.sceneManager = factory.createSceneManager();
             HGameC.player = factory.createPlayer();
         }

@@ -13,6 +13,7 @@ namespace Hotfix
         public static UIManager? uiManager;
         public static ScenesManager? sceneManager;
         public static NetManager? netManager;
+        public static AudioManager? audioManager;
         public static Player? player;
         public static new HBattleUIUtil? battleUIUtil;
         public static new HEventDefine? eventDefine;
@@ -25,6 +26,7 @@ namespace Hotfix
                 uiManager = null;
                 sceneManager = null;
                 netManager = null;
+                audioManager = null;
                 player = null;
                 battleUIUtil = null;
                 eventDefine = null;

@@ -14,5 +14,7 @@ namespace Hotfix
         public virtual ScenesManager createSceneManager() => new ScenesManager();
 
         public virtual NetManager createNetManager() => new NetManager();
+
+        public virtual AudioManager createAudioManager() => new AudioManager();
     }
 }

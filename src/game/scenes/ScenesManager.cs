@@ -182,6 +182,8 @@ namespace Hotfix
 
         private void OnLoadingPanelClose(object _)
         {
+            if (changing && mCurrentScene != null)
+                Logman.Log("scene " + mCurrentScene.sceneId + " started");
             changing = false;
         }
 

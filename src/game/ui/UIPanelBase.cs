@@ -113,7 +113,9 @@ namespace Hotfix
                     break;
                 case 2:
                     var tween = TweenOn(transform);
-                    tween.DoScale(transform, new Vector3(1.03f), Vector3.One, EaseType.easeCustom2, 0.4f, 0f, null);
+                    // The pop curve stops short of its end value; the panel must end at its own size.
+                    var root = transform;
+                    tween.DoScale(root, new Vector3(1.03f), Vector3.One, EaseType.easeCustom2, 0.4f, 0f, _ => root.LocalScale = Vector3.One);
                     tween.DoAlpha(transform, 0f, 1f, EaseType.easeLinear, 0.3f, 0f, null);
                     break;
                 case 3:

@@ -81,8 +81,7 @@ public sealed class LaunchStepsTests : IDisposable
         host.RunFrames(6);
 
         Assert.Null(launcher.CurrentStep);
-        // Bundles the game's start opened after the counts were taken are not the second start object's doing.
-        Assert.Equal(counts, BundleReferences().Where(c => counts.ContainsKey(c.Key)).ToDictionary(c => c.Key, c => c.Value));
+        Assert.Equal(counts, BundleReferences());
         Assert.Empty(host.Log.Messages(LogLevel.Error));
         Assert.True(host.Log.Contains("------------Launch already " + (whileRunning ? "running" : "ended"), LogLevel.Warning));
         // Only the first launch goes on: its last step starts the game once.
@@ -93,8 +92,11 @@ public sealed class LaunchStepsTests : IDisposable
         Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
     }
 
+    // The bundles the launch steps hold; the game's start loads and gives back panels of its own meanwhile.
     private static Dictionary<string, int> BundleReferences() =>
-        AssetBundleManager.Instance.BundleUnits.ToDictionary(u => u.Key, u => u.Value.ReferenceCount);
+        AssetBundleManager.Instance.BundleUnits
+            .Where(u => u.Key is "source/ui/root.bundle.bytes" || u.Key == SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName)
+            .ToDictionary(u => u.Key, u => u.Value.ReferenceCount);
 
     [Fact]
     public void TheTestBootstrapInALaunchedClientMakesNoSecondRootAndNoSecondLoop()

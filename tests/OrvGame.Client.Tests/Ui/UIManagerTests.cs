@@ -228,4 +228,37 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(count - 1, TimeDriver.instance.UpdateCount);
         Assert.Equal(-1, Ui.actionUpdateIndex);
     }
+
+    [Fact]
+    public void OnAPhone_TheFirstTouchsBeginReplaysTheClickEffect()
+    {
+        ui.Host.Input.IsMobile = true;
+        ui.Host.Input.Enqueue(new TouchChanged(0, new System.Numerics.Vector2(10, 10), TouchPhase.Began));
+        ui.Host.RunFrames(1);
+        Assert.True(Ui.clickEffect!.ActiveSelf);
+        Ui.clickEffect.SetActive(false);
+        ui.Host.Input.Enqueue(new TouchChanged(0, new System.Numerics.Vector2(12, 12), TouchPhase.Moved));
+        ui.Host.RunFrames(1);
+        Assert.False(Ui.clickEffect.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARootWithoutCameraOrEffect_IsReported_AndPanelsStillOpen()
+    {
+        var bare = SceneObject.Create("BareCanvas", typeof(RectTransform));
+        var other = new ProbeUIManager();
+        other.Probed.Add(UiHost.A);
+        other.Init(bare);
+        var errors = ui.Log.Messages(LogLevel.Error);
+        Assert.Contains("UIManager: the UI root has no camera child \"uiCamera\"", errors);
+        Assert.Contains("UIManager: the UI root has no click effect \"Fx_ui_pingmuanniu\"", errors);
+        Assert.Equal("CaclePool", bare.Transform.GetChild(0).SceneObject.Name);
+        Assert.False(bare.Transform.GetChild(0).SceneObject.ActiveSelf);
+
+        ui.Host.Input.Enqueue(new PointerButtonChanged(0, true));
+        ui.Host.RunFrames(1);
+        Assert.NotNull(other.OpenUISync(UiHost.A));
+        other.CloseAllUI();
+        Assert.Single(other.uiCachePanels);
+    }
 }

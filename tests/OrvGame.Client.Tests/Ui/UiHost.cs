@@ -140,7 +140,8 @@ internal sealed class UiHost : IDisposable
               { "name": "Title", "obj": { "ref": "title", "component": "Engine.Ui.Text" } },
               { "name": "Close", "obj": { "ref": "close" } },
               { "name": "Icon", "obj": { "ref": "icon", "component": "Engine.Ui.Image" } },
-              { "name": "SafeArea", "obj": { "ref": "area" } }
+              { "name": "SafeArea", "obj": { "ref": "area" } },
+              { "name": "Hold", "obj": { "ref": "hold" } }
             ] } }
           ],
           "children": [
@@ -148,7 +149,12 @@ internal sealed class UiHost : IDisposable
             { "name": "SafeArea", "id": "area", "components": [ { "type": "Engine.Ui.RectTransform" } ], "children": [
               { "name": "Title", "id": "title", "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Text", "fields": { "m_Text": "title" } } ] },
               { "name": "Close", "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Image" }, { "type": "Engine.Ui.Button", "id": "close" } ] },
-              { "name": "Icon", "id": "icon", "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Image" } ] }
+              { "name": "Icon", "id": "icon", "components": [ { "type": "Engine.Ui.RectTransform" }, { "type": "Engine.Ui.Image" } ] },
+              { "name": "Hold", "components": [
+                { "type": "Engine.Ui.RectTransform", "fields": { "m_SizeDelta": [200, 100] } },
+                { "type": "Engine.Ui.Image" },
+                { "type": "AudioComponent", "fields": { "audioId": 6 } },
+                { "type": "Zorvane.ButtonEvent", "id": "hold", "fields": { "duration": 0.3 } } ] }
             ] }
           ]
         }

@@ -128,3 +128,45 @@ internal static class ButtonEventTestExtensions
     public static void WithSound(this ButtonEvent button, int audioId) =>
         button.SceneObject.AddComponent<AudioComponent>().audioId = audioId;
 }
+
+/// <summary>A button event of a panel opened by the UI manager, pressed through the event system.</summary>
+public sealed class ButtonEventOnAPanelTests : IDisposable
+{
+    private readonly UiHost ui = new();
+
+    public void Dispose() => ui.Dispose();
+
+    private void Press(ButtonEvent button, int frames)
+    {
+        var at = ui.Root.GetComponent<Canvas>()!.WorldToScreen(button.Transform.Position);
+        ui.Host.Input.Enqueue(new PointerMoved(at));
+        ui.Host.Input.Enqueue(new PointerButtonChanged(0, true));
+        ui.Host.RunFrames(frames);
+        ui.Host.Input.Enqueue(new PointerButtonChanged(0, false));
+        ui.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void APressOfTheTemplatesButton_ReachesItsHandlers_AndAGreyedOneDoesNothing()
+    {
+        UiSystem.Current.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        var panel = ui.Open(UiHost.A)!;
+        var hold = panel.GetMember<ButtonEvent>("Hold")!;
+        Assert.Equal(0.3f, hold.duration);
+        var calls = new List<string>();
+        GameC.eventManager!.Add(EventDefine.COMM_PLAYAUDIOCLICK, id => calls.Add("sound " + id));
+        hold.AddEvent(2, d => calls.Add("click " + d), d => calls.Add("long " + d), d => calls.Add("down " + d), d => calls.Add("up " + d));
+
+        Press(hold, 1);
+        Assert.Equal(new[] { "down 2", "up 2", "sound 6", "click 2" }, calls);
+
+        calls.Clear();
+        Press(hold, 5);
+        Assert.Equal(new[] { "down 2", "long 2", "up 2" }, calls);
+
+        calls.Clear();
+        hold.interactable = false;
+        Press(hold, 5);
+        Assert.Empty(calls);
+    }
+}
