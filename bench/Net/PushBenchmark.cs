@@ -19,7 +19,7 @@ public class PushBenchmark
 
     private static readonly byte[] Frame = FrameCodec.Encode(new SCBagAddOneItem
     {
-        Way = 3,
+        Way = CallWayType.AddItemByClientGM,
         Item = new BagItemMO { ItemId = 20001, Num = 5, DisableTime = 0, Index = 12, HasRedPoint = true },
     });
 
@@ -38,7 +38,9 @@ public class PushBenchmark
         pusher = new Pusher(Frame);
         host = new HeadlessHost();
         new SceneObject("loop").AddComponent<GameLoopComponent>();
-        net = new NetManager();
+        // The start's registrations that the network manager reaches: the event bus and the manager itself.
+        GameC.eventManager = new EventManager();
+        net = HGameC.netManager = new NetManager();
         net.Init();
         MsgHandler.RegIL(MsgDef.SCBagAddOneItem, message =>
         {
@@ -46,7 +48,7 @@ public class PushBenchmark
                 delivered++;
         });
         bool connected = false;
-        EventManager.Instance.Add(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, _ => connected = true);
+        GameC.eventManager.Add(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, _ => connected = true);
         var accepted = pusher.AcceptAsync();
         net.SocketConnect("127.0.0.1", pusher.Port);
         while (!connected)

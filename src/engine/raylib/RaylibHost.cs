@@ -13,7 +13,8 @@ public sealed class RaylibHost : GameHost
     private readonly WindowOptions windowOptions;
     private readonly RaylibWindow? window;
     private readonly RaylibInput input = new();
-    private readonly IUiRenderer uiRenderer = new RaylibUiRenderer();
+    private readonly RaylibUiRenderer uiRenderer = new();
+    private readonly RaylibGuiRenderer guiRenderer;
     private readonly Action draw;
     private (string Path, int Frame)? screenshot;
 
@@ -29,6 +30,7 @@ public sealed class RaylibHost : GameHost
             persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
     {
         this.windowOptions = windowOptions;
+        guiRenderer = new RaylibGuiRenderer(uiRenderer);
         draw = BeginDraw;
         try
         {
@@ -71,7 +73,7 @@ public sealed class RaylibHost : GameHost
     {
         if (window == null || !window.Drawing)
             return;
-        RaylibGuiRenderer.Draw(Engine.Gui.GuiSystem.Current);
+        guiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
             window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
         if (screenshot is { } shot && shot.Frame == FramesRun)

@@ -12,7 +12,7 @@ public class GuiWindowTests
     private sealed class RedLabel : Component
     {
         protected internal override void OnGui() =>
-            GUI.Label(new Gui.Rect(0, 150, 70, 50), "FPS:50.00", new GUIStyle { fontSize = 30, normal = { textColor = Color.Red } });
+            GUI.Label(new Engine.Gui.Rect(0, 150, 70, 50), "FPS:50.00", new GUIStyle { fontSize = 30, normal = { textColor = Color.Red } });
     }
 
     [Fact]
@@ -33,7 +33,8 @@ public class GuiWindowTests
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             GuiSystem.Current.RunGuiPass();
-            RaylibGuiRenderer.Draw(GuiSystem.Current);
+            using var ui = new RaylibUiRenderer();
+            new RaylibGuiRenderer(ui).Draw(GuiSystem.Current);
             (pixels, width, _) = ScreenPixels.Read();
             Raylib_cs.Raylib.EndDrawing();
         }

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
+using System.Net;
+using System.Net.Sockets;
 using System.Threading;
 using Engine;
 using OrvGame.Message;
@@ -223,12 +225,28 @@ public sealed class SocketConnectionTests : IDisposable
     [Fact]
     public void SendBeforeTheConnectCompletes_SendsNothing()
     {
-        connection.Connect("127.0.0.1", peer.Port, 5000);
-        Assert.False(connection.SendData(Sent[0], 0));
-        using var server = peer.Accept();
-        RunUntil(() => reports.Count > 0, "the connect");
-        Thread.Sleep(50);
-        Assert.Empty(server.Received);
+        // A listener whose accept queue is full drops the client's handshake until a place frees, so the
+        // connect is surely still under way when the frame is offered (loopback otherwise completes at once).
+        using var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        slow.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        slow.Listen(1);
+        int port = ((IPEndPoint)slow.LocalEndPoint!).Port;
+        var fillers = Enumerable.Range(0, 2).Select(_ => new System.Net.Sockets.TcpClient("127.0.0.1", port)).ToList();
+        try
+        {
+            connection.Connect("127.0.0.1", port, 5000);
+            Assert.False(connection.SendData(Sent[0], 0));
+            foreach (var _ in fillers)
+                slow.Accept().Dispose();
+            using var server = new PeerConnection(slow.Accept());
+            RunUntil(() => reports.Count > 0, "the connect");
+            Thread.Sleep(50);
+            Assert.Empty(server.Received);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// The first launch step: device and HTTP settings, the global asset loader on the launcher's object, the UI
     /// root "UICanvas" kept across scenes, the per-frame driver component and, in debug builds, the frame-rate
-    /// overlay.
+    /// overlay and the GM console.
     /// </summary>
     public class InitEnvironment : LauncherStep
     {
@@ -51,7 +51,13 @@ namespace Zorvane.Core.Launch.Runtime
 
             launcherObject.AddComponent<GameLoopComponent>();
             if (Device.IsDebugBuild)
+            {
                 launcherObject.AddComponent<FPSShow>();
+#if DEBUG
+                // Compiled into debug builds only: no setting can bring the console into a release build.
+                launcherObject.AddComponent<GMTools>();
+#endif
+            }
             return false;
         }
 

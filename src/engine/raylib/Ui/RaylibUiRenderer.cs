@@ -20,6 +20,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
     private readonly RaylibShaderCache shaders = new();
     private readonly UiMesh mesh = new();
 
+    /// <summary>The GPU copies of textures, shared with the debug GUI's text.</summary>
+    internal RaylibTextureCache Textures => textures;
+
     /// <summary>Graphics drawn in the last <see cref="Draw"/>.</summary>
     public int LastGraphicCount { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
     /// Sends triangles as quads, the batch's own mode (a texture change only carries over within it): a pair of
     /// triangles sharing a diagonal becomes one quad, any other triangle a quad with its last corner doubled.
     /// </summary>
-    private static void Triangles(List<UIVertex> vertices, List<int> indices, uint texture)
+    internal static void Triangles(List<UIVertex> vertices, List<int> indices, uint texture)
     {
         Rlgl.CheckRenderBatchLimit(indices.Count / 3 * 4);
         Rlgl.SetTexture(texture);
@@ -128,7 +131,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
     }
 
     /// <summary>GPU copies of CPU textures, refreshed when a texture's version moves on and freed when it is destroyed.</summary>
-    private sealed class RaylibTextureCache : IDisposable
+    internal sealed class RaylibTextureCache : IDisposable
     {
         private readonly Dictionary<UiTexture, (RlTexture Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
 

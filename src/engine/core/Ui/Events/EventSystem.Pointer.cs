@@ -13,6 +13,9 @@ public sealed partial class EventSystem
         data.raycasts.AddRange(hits);
         data.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
         var over = data.pointerCurrentRaycast.gameObject;
+        // The debug GUI's windows are drawn over the UI: what they cover is theirs.
+        if (over != null && Gui.GuiSystem.WindowCovers(data.position))
+            over = null;
 
         if (pressed)
         {
