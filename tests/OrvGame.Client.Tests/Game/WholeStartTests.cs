@@ -140,6 +140,7 @@ public sealed class WholeStartTests : IDisposable
         Assert.Contains("\"" + LaunchPanel.FIRST_PLAY_KEY + "\"", File.ReadAllText(SettingsFile));
         Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 101 failed"));
         Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, OpenPanels());
+        Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
         Assert.Equal(1f, Time.TimeScale);
 
         LogIn("hero", "secret-1");
@@ -209,7 +210,10 @@ public sealed class WholeStartTests : IDisposable
         Assert.Null(HGameC.sceneManager!.mCurrentScene);
         Assert.False(HGameC.sceneManager.IsChanging);
         var tip = Panel<CommTipPanel>(UIPanelID.uiCommTipPanel);
-        Assert.False(string.IsNullOrEmpty(tip.tipText!.text));
+        // A stopped server: the reopened login panel's own connect fails too, and its tip says so.
+        Assert.Contains(tip.tipText!.text, failure == "wrong password"
+            ? new[] { ScenesManager.LOGIN_FAILED_TIP + "wrong password" }
+            : new[] { LoginPanel.CONNECT_FAILED_TIP, ScenesManager.LOGIN_FAILED_TIP + "the connection was lost" });
         host.RunFrames(60);
         Assert.False(host.Log.Contains("scene 1 started"));
     }
