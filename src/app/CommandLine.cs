@@ -18,6 +18,7 @@ public sealed record CommandLine
           --headless         run without a window, for machines with no display
           --server HOST:PORT the game server to play on (port 10188 when left out); without it, and without a
                              "Server" setting in the configuration, a local game server starts with the program
+          --input FILE       play the input steps of FILE as the player's input, for tests (see InputScript)
           --help             show this text
 
         """;
@@ -30,6 +31,8 @@ public sealed record CommandLine
     /// <summary>The game server named on the command line, or null.</summary>
     public ServerAddress? Server { get; init; }
     public bool Help { get; init; }
+    /// <summary>The scripted input's file, or null.</summary>
+    public string? InputScript { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -52,7 +55,7 @@ public sealed record CommandLine
                 line = line with { Headless = true };
                 continue;
             }
-            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server"))
+            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server" or "--input"))
             {
                 error = "unknown option: " + option;
                 return false;
@@ -81,6 +84,9 @@ public sealed record CommandLine
                     break;
                 case "--packaged":
                     line = line with { PackagedPath = Path.GetFullPath(value) };
+                    break;
+                case "--input":
+                    line = line with { InputScript = Path.GetFullPath(value) };
                     break;
                 case "--server":
                     if (!ServerAddress.TryParse(value, out var server, out var reason))

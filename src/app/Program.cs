@@ -25,9 +25,15 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
+        var script = new List<string[]>();
+        if (line.InputScript != null && !ReadScript(line.InputScript, out script, out error))
+        {
+            Console.Error.WriteLine("OrvGame: --input: " + error);
+            return ExitUsage;
+        }
         try
         {
-            return line.Headless ? RunHeadless(line) : RunWindow(line);
+            return line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
         }
         catch (WindowUnavailableException e)
         {
@@ -54,13 +60,38 @@ public static class Program
         IsDebugBuild = DebugBuild,
     };
 
-    private static int RunWindow(CommandLine line)
+    private static bool ReadScript(string path, out List<string[]> script, out string error)
+    {
+        script = new List<string[]>();
+        try
+        {
+            return InputScript.TryRead(File.ReadAllText(path), out script, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    // The scripted input rides on an object of its own, kept across the scene changes it drives.
+    private static void Start(GameHost host, List<string[]> script)
+    {
+        StartScene.Build();
+        if (script.Count == 0)
+            return;
+        var player = new SceneObject(nameof(InputScript));
+        EngineObject.DontDestroyOnLoad(player);
+        player.AddComponent<InputScript>().Play(host, script);
+    }
+
+    private static int RunWindow(CommandLine line, List<string[]> script)
     {
         using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
         using var interrupt = QuitOnInterrupt(host);
         // GM commands reach the local server only from a debug build.
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
-        StartScene.Build();
+        Start(host, script);
         var frames = line.FramesToRun;
         if (line.Screenshot != null)
             host.RequestScreenshot(line.Screenshot, frames ?? 1);
@@ -73,7 +104,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunHeadless(CommandLine line)
+    private static int RunHeadless(CommandLine line, List<string[]> script)
     {
         var settings = new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName));
         var options = HostOptionsFor(line) with
@@ -87,7 +118,7 @@ public static class Program
             EngineLog.Sink = new ConsoleLogSink();
             using var interrupt = QuitOnInterrupt(host);
             using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
-            StartScene.Build();
+            Start(host, script);
             RunPaced(host, line.FramesToRun);
         }
         try

@@ -31,13 +31,24 @@ namespace Hotfix
             MsgHandler.RegIL(MsgDef.SCInitClient, onSCInirClient);
         }
 
-        public void send_SocketConnect(string _ip, int _port) => netManager.SocketConnect(_ip, _port);
+        /// <summary>
+        /// True from a login sent until its init has arrived; a new connection ends the wait. A scene change
+        /// started by that login waits for the init, no other change does.
+        /// </summary>
+        public bool LoginAwaitingInit { get; private set; }
+
+        public void send_SocketConnect(string _ip, int _port)
+        {
+            LoginAwaitingInit = false;
+            netManager.SocketConnect(_ip, _port);
+        }
 
         /// <summary>Sends the login; the password goes into the request and nowhere else.</summary>
         public void send_CSLogin(string _account, string _password)
         {
             Logman.Log("111111111111111111 == " + MsgDef.CSLogin);
             createAttempts = 0;
+            LoginAwaitingInit = true;
             netManager.Send(new CSLogin { Account = _account, Password = _password });
         }
 
@@ -142,6 +153,7 @@ namespace Hotfix
                 HGameC.player.InitClient(answer.Data);
             else
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
+            LoginAwaitingInit = false;
             GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);
         }
 

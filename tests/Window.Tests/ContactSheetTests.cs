@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib.Ui;
 using Engine.Ui;
 using Color = Engine.Color;
 using Image = Engine.Ui.Image;
@@ -17,7 +16,7 @@ public sealed class ContactSheetTests : IDisposable
 {
     private const int Width = 540;
     private const int Height = 960;
-    public const string ScreenshotFolder = "artifacts/screenshots";
+    public const string ScreenshotFolder = UiShot.ScreenshotFolder;
 
     private readonly HeadlessHost host = new(new HostOptions { PackagedDataPath = Engine.DeviceInfo.DefaultPackagedDataPath() });
     private readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
@@ -38,25 +37,6 @@ public sealed class ContactSheetTests : IDisposable
         foreach (var b in bundles.Values)
             b.Unload(true);
         host.Dispose();
-    }
-
-    private readonly record struct Px(byte R, byte G, byte B)
-    {
-        public bool Near(int r, int g, int b, int tolerance) => Math.Abs(R - r) <= tolerance && Math.Abs(G - g) <= tolerance && Math.Abs(B - b) <= tolerance;
-    }
-
-    private sealed class Shot(byte[] rgba, int width)
-    {
-        public Px this[int x, int y] => new(rgba[(y * width + x) * 4], rgba[(y * width + x) * 4 + 1], rgba[(y * width + x) * 4 + 2]);
-
-        public List<Px> In(RectF r)
-        {
-            var list = new List<Px>();
-            for (var y = (int)MathF.Ceiling(r.Y); y < (int)r.YMax; y++)
-                for (var x = (int)MathF.Ceiling(r.X); x < (int)r.XMax; x++)
-                    list.Add(this[x, y]);
-            return list;
-        }
     }
 
     /// <summary>An asset of the packed content, from the bundle named after its folder.</summary>
@@ -161,49 +141,11 @@ public sealed class ContactSheetTests : IDisposable
         Picture("MainBar", Ui + "main_bar", 0, 1136, 720, 144, Image.Type.Sliced);
     }
 
-    private Shot Draw(string name, out string screenshot)
+    private UiShot Draw(string name, out string screenshot)
     {
-        var ui = UiSystem.Current;
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(Width, Height, "contact sheet");
-        try
-        {
-            Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
-            using var renderer = new RaylibUiRenderer();
-            var pixels = Array.Empty<byte>();
-            for (var frame = 0; frame < 3; frame++)
-            {
-                renderer.BeforeFrame(ui);
-                host.RunFrame();
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Draw(ui);
-                if (frame == 2)
-                {
-                    var (rgba, w, h) = ScreenPixels.Read();
-                    Assert.Equal((Width, Height), (w, h));
-                    pixels = rgba;
-                }
-                Raylib_cs.Raylib.EndDrawing();
-            }
-            screenshot = Path.Combine(RepoRoot(), ScreenshotFolder, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
-            File.WriteAllBytes(screenshot, PngEncoder.Encode(Width, Height, pixels));
-            return new Shot(pixels, Width);
-        }
-        finally
-        {
-            if (Raylib_cs.Raylib.IsWindowReady())
-                Raylib_cs.Raylib.CloseWindow();
-        }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "OrvGame.slnx")))
-                return dir.FullName;
-        return AppContext.BaseDirectory;
+        var shot = UiShot.Draw(host, name, Width, Height);
+        screenshot = shot.File;
+        return shot;
     }
 
     private RectF Bounds(string path) => UiDrawList.ScreenBounds((RectTransform)root.Find(path)!, root.SceneObject.GetComponent<Canvas>()!);

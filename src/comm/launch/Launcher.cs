@@ -46,12 +46,13 @@ namespace Zorvane.Core.Launch.Runtime
                 mSteps.AddLast(step);
         }
 
-        /// <summary>The client's launch steps, in run order. The game-start step joins them with the application object.</summary>
+        /// <summary>The client's launch steps, in run order.</summary>
         public static IEnumerable<LauncherStep> DefaultSteps()
         {
             yield return new InitEnvironment();
             yield return new OpenUI();
             yield return new WarmupShaders();
+            yield return new GameStart();
         }
 
         /// <summary>Starts the launch; the first one on a device stores the first-launch mark.</summary>

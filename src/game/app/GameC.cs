@@ -1,3 +1,4 @@
+using Zorvane.Asset.Scenes.Runtime;
 using Zorvane.Core.Runtime;
 
 /// <summary>
@@ -6,15 +7,21 @@ using Zorvane.Core.Runtime;
 /// </summary>
 public class GameC
 {
+    public static GameFactoryControl? factory;
+    public static GameSceneManager? sceneLoaderManager;
     public static EventManager? eventManager;
     public static EventDefine? eventDefine;
+    public static BattleUIUtil? battleUIUtil;
 
     static GameC()
     {
         RuntimeStatics.Register(() =>
         {
+            factory = null;
+            sceneLoaderManager = null;
             eventManager = null;
             eventDefine = null;
+            battleUIUtil = null;
         });
     }
 }

@@ -69,3 +69,31 @@ public sealed class SceneMotionTests : IDisposable
         Assert.True(Math.Abs(Quaternion.Dot(expected, obj.Transform.Rotation)) > 0.99999f);
     }
 }
+
+public sealed class ClickEffectTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void EachActivation_ReplaysTheRingFromOpaqueAndSmall_ToFadedOut_OnUnscaledTime()
+    {
+        var ring = SceneObject.Create("Fx", typeof(Engine.Ui.RectTransform));
+        var image = ring.AddComponent<Engine.Ui.Image>();
+        image.color = new Color(1, 1, 1, 0.8f);
+        var effect = ring.AddComponent<ClickEffect>();
+        Time.TimeScale = 0;
+
+        host.RunFrames(30);
+        Assert.Equal(0f, image.color.A, 3);
+        Assert.Equal(effect.endScale, ring.Transform.LocalScale.X, 3);
+
+        ring.SetActive(false);
+        ring.SetActive(true);
+        Assert.Equal(0.8f, image.color.A, 3);
+        Assert.Equal(effect.startScale, ring.Transform.LocalScale.X, 3);
+        host.RunFrames(5);
+        Assert.InRange(image.color.A, 0.05f, 0.75f);
+    }
+}

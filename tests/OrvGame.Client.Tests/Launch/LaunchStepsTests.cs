@@ -23,7 +23,7 @@ public sealed class LaunchStepsTests : IDisposable
     private List<string> Lines() => host.Log.Entries
         .Where(e => e.Level == LogLevel.Info)
         .Select(e => e.Message.StartsWith("------------Launch step ") ? Step(e.Message) : e.Message)
-        .Where(m => m.StartsWith("step ") || m is "Init Settings" or "Init Loader" or "WarmupShaders")
+        .Where(m => m.StartsWith("step ") || m is "Init Settings" or "Init Loader" or "WarmupShaders" or "Open LaunchPanel")
         .ToList();
 
     // "------------Launch step Ns.Name start, at ..." -> "step Name start"
@@ -49,7 +49,8 @@ public sealed class LaunchStepsTests : IDisposable
         Assert.IsType<WarmupShaders>(launcher.CurrentStep);
         host.RunFrame();
         Assert.Null(launcher.CurrentStep);
-        Assert.Equal("step WarmupShaders finish", Lines().Last());
+        // The fifth poll finishes the warm-up and runs the game's whole start in the same frame.
+        Assert.Equal(new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }, Lines().TakeLast(4));
 
         foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
             Assert.Equal(name, ShaderHelper.Find(name)!.Name);
@@ -83,14 +84,19 @@ public sealed class LaunchStepsTests : IDisposable
         Assert.Equal(counts, BundleReferences());
         Assert.Empty(host.Log.Messages(LogLevel.Error));
         Assert.True(host.Log.Contains("------------Launch already " + (whileRunning ? "running" : "ended"), LogLevel.Warning));
-        var lines = Lines();
-        Assert.DoesNotContain(lines, l => l.EndsWith(" start") || l is "Init Settings" or "WarmupShaders");
+        // Only the first launch goes on: its last step starts the game once.
+        Assert.Equal(whileRunning
+            ? new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }
+            : Array.Empty<string>(), Lines());
         Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
         Assert.NotNull(ShaderHelper.Find("UI/OutlineEx"));
     }
 
+    // The bundles the launch steps hold; the game's start loads and gives back panels of its own meanwhile.
     private static Dictionary<string, int> BundleReferences() =>
-        AssetBundleManager.Instance.BundleUnits.ToDictionary(u => u.Key, u => u.Value.ReferenceCount);
+        AssetBundleManager.Instance.BundleUnits
+            .Where(u => u.Key is "source/ui/root.bundle.bytes" || u.Key == SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName)
+            .ToDictionary(u => u.Key, u => u.Value.ReferenceCount);
 
     [Fact]
     public void TheTestBootstrapInALaunchedClientMakesNoSecondRootAndNoSecondLoop()

@@ -40,18 +40,13 @@ namespace Zorvane.Core.Launch.Runtime
             if (mUIRoot == null || mUIRoot.IsDestroyed)
             {
                 var root = GameLoader.Instance!.LoadAssetSync(UI_ROOT_PATH, null, true, false) as SceneObject;
+                // Without it no panel can show: the launch stops here, logged, rather than run a client that shows nothing.
                 if (root == null)
-                {
-                    // The panels have nowhere to go without it; the launch goes on so the log shows what follows.
-                    Logman.LogError("UI root not loaded: " + UI_ROOT_PATH);
-                }
-                else
-                {
-                    mUIRoot = root;
-                    root.Name = UI_ROOT_NAME;
-                    root.Transform.SetParent(null);
-                    EngineObject.DontDestroyOnLoad(root);
-                }
+                    throw new System.InvalidOperationException("UI root not loaded: " + UI_ROOT_PATH);
+                mUIRoot = root;
+                root.Name = UI_ROOT_NAME;
+                root.Transform.SetParent(null);
+                EngineObject.DontDestroyOnLoad(root);
             }
 
             launcherObject.AddComponent<GameLoopComponent>();

@@ -1,0 +1,293 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+using Zorvane.Asset.Scenes.Runtime;
+
+namespace Hotfix
+{
+    /// <summary>
+    /// Shows one game scene at a time. A change covers the screen with the loading and progress panels, leaves the
+    /// current scene, loads the loading scene, makes the target's scene object, loads its engine scene while
+    /// raising the progress, and enters it; the scene starts when the progress panel closes. One change runs at a
+    /// time: a request during a change is refused, and the load callbacks of an abandoned change are ignored. A
+    /// change that cannot complete closes the panels, shows a tip and gives the player back the previous scene, or
+    /// the login panel when there was none. Each frame it also routes the pointer to the current scene unless the
+    /// touch began over the UI.
+    /// </summary>
+    public class ScenesManager : ManagerBase
+    {
+        public SceneBase? mCurrentScene;
+        public object[]? enterSceneParam;
+        public int enterSceneId;
+        public int updateActionIndex = -1;
+        public Engine.AsyncOperation? operation;
+        public float loadProgress;
+        public static bool isOverUI;
+
+        // The change in progress, counted so that callbacks of an abandoned change can tell they are stale.
+        private int changeToken;
+        private bool changing;
+        // The scene entered before the change, to go back to when the change fails.
+        private int previousSceneId;
+        private object[]? previousSceneParam;
+
+        /// <summary>True from an accepted request until the progress panel closes (or the change fails).</summary>
+        public bool IsChanging => changing;
+
+        /// <summary>
+        /// Whether the change in progress still waits for the server's init: only while a login has been sent
+        /// and its init has not arrived. Every other change closes once its scene has loaded.
+        /// </summary>
+        public bool WaitsForNetInit => changing && (HGameC.netManager?.MsgGame?.LoginAwaitingInit ?? false);
+
+        public virtual void Init()
+        {
+            updateActionIndex = TimeDriver.instance.setUpdate(Update);
+            GameC.eventManager?.Add(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE, OnLoadingPanelClose);
+            GameC.eventManager?.Add(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, OnNetworkFailure);
+        }
+
+        public override void Update()
+        {
+            RouteTouches();
+            if (operation != null)
+            {
+                var progress = operation.Progress;
+                if (progress != loadProgress)
+                {
+                    loadProgress = progress;
+                    GameC.eventManager?.Call(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, progress);
+                }
+            }
+        }
+
+        public virtual void EnterScene(int sceneId, object[]? param)
+        {
+            if (changing)
+            {
+                Logman.LogWarning("scene change to " + sceneId + " refused: the change to " + enterSceneId + " is in progress");
+                return;
+            }
+            if (mCurrentScene != null && mCurrentScene.sceneId == sceneId)
+                return;
+            // Checked before anything changes, so a bad request leaves the current scene as it is.
+            var refusal = !SceneDataSetting.sceneDataSettingDic.ContainsKey(SceneID.LoadingScene) ? "the loading scene is missing from the catalogue"
+                : TargetPath(sceneId, param, out _) == null ? RefusalReason(sceneId, param)
+                : null;
+            if (refusal != null)
+            {
+                Abandon(refusal);
+                return;
+            }
+
+            previousSceneId = mCurrentScene?.sceneId ?? 0;
+            previousSceneParam = previousSceneId != 0 ? enterSceneParam : null;
+            changing = true;
+            changeToken++;
+            enterSceneParam = param;
+            enterSceneId = sceneId;
+
+            HGameC.uiManager?.OpenUISync(UIPanelID.uiLoadingPanel, null);
+            HGameC.uiManager?.OpenUISync(UIPanelID.uiProgressBarPanel, null);
+            if (mCurrentScene != null)
+                ExitCurrentScene();
+            StartLoadingScene();
+        }
+
+        public virtual void ExitCurrentScene()
+        {
+            mCurrentScene?.ExitScene();
+        }
+
+        public virtual void StartLoadingScene()
+        {
+            var token = changeToken;
+            var loading = SceneDataSetting.sceneDataSettingDic[SceneID.LoadingScene];
+            Loader().LoadScene(loading.resPath, LoadSceneMode.Single,
+                () => { if (token == changeToken) StartEnterScene(); },
+                reason => { if (token == changeToken) Abandon(reason); });
+        }
+
+        public virtual void StartEnterScene()
+        {
+            var path = TargetPath(enterSceneId, enterSceneParam, out var entry);
+            if (path == null)
+            {
+                Abandon(RefusalReason(enterSceneId, enterSceneParam));
+                return;
+            }
+            var scene = (SceneBase)Activator.CreateInstance(entry.classType!)!;
+            scene.isLoad = false;
+            scene.sceneId = enterSceneId;
+            mCurrentScene = scene;
+            scene.Awake();
+
+            var token = changeToken;
+            loadProgress = 0;
+            operation = Loader().LoadScene(path, LoadSceneMode.Single,
+                () => { if (token == changeToken) OnLoadFinish(); },
+                reason => { if (token == changeToken) Abandon(reason); });
+        }
+
+        public virtual void OnLoadFinish()
+        {
+            if (mCurrentScene == null)
+                return;
+            mCurrentScene.isLoad = true;
+            mCurrentScene.EnterScene(enterSceneParam);
+            operation = null;
+            GameC.eventManager?.Call(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, 1f);
+        }
+
+        public virtual void SceneResLoadFinish() { }
+        public virtual void ShowLoadingPanel() { }
+        public virtual void SetLoadingProgress(float value) { }
+        public virtual void CheckLoadingFinish() { }
+        public virtual void HideLoadingPanel() { }
+
+        public virtual void Reset()
+        {
+            TimeDriver.instance.clearUpdate(updateActionIndex);
+        }
+
+        // The scene path of a target, or null when the catalogue, its class or its dungeon row is missing.
+        private static string? TargetPath(int sceneId, object[]? param, out SceneParam entry)
+        {
+            if (!SceneDataSetting.sceneDataSettingDic.TryGetValue(sceneId, out entry) || entry.classType == null)
+                return null;
+            if (sceneId != SceneID.BattleScene)
+                return entry.resPath;
+            if (param is not { Length: > 0 } || param[0] is not int sn || dungeonTable.Get(sn) is not { } row || row.scenePath.Length == 0)
+                return null;
+            return WithoutSceneExtension(row.scenePath);
+        }
+
+        private static string RefusalReason(int sceneId, object[]? param)
+        {
+            if (!SceneDataSetting.sceneDataSettingDic.TryGetValue(sceneId, out var entry))
+                return "scene " + sceneId + " is not in the catalogue";
+            if (entry.classType == null)
+                return "scene " + sceneId + " cannot be entered";
+            return "scene " + sceneId + ": no dungeon row for " + (param is { Length: > 0 } ? param[0]?.ToString() ?? "null" : "no parameter");
+        }
+
+        private static string WithoutSceneExtension(string path) =>
+            path.EndsWith(SceneManager.SceneExtension, StringComparison.OrdinalIgnoreCase)
+                ? path.Substring(0, path.Length - SceneManager.SceneExtension.Length)
+                : path;
+
+        private static GameSceneManager Loader() => GameC.sceneLoaderManager ??= new GameSceneManager();
+
+        private void OnLoadingPanelClose(object _)
+        {
+            if (changing && mCurrentScene != null)
+                Logman.Log("scene " + mCurrentScene.sceneId + " started");
+            changing = false;
+        }
+
+        private void OnNetworkFailure(object payload)
+        {
+            if (!WaitsForNetInit)
+                return;
+            Abandon(payload is NetFailure failure ? failure.Text : "the connection to the game server failed");
+        }
+
+        /// <summary>
+        /// Ends a change that cannot complete: the half-made target is dropped, the cover comes down with the
+        /// time scale back at 1, a tip says why, and the previous scene is entered again (or the login panel
+        /// opens when there was none).
+        /// </summary>
+        private void Abandon(string reason)
+        {
+            Logman.LogError("scene change to " + enterSceneId + " failed: " + reason);
+            var wasChanging = changing;
+            changeToken++;
+            changing = false;
+            operation = null;
+            if (wasChanging && mCurrentScene != null)
+            {
+                // Entered or only awake, it must not start when the progress panel closes below.
+                if (!mCurrentScene.isLoad || mCurrentScene.sceneId == enterSceneId)
+                    mCurrentScene.ExitScene();
+                mCurrentScene = null;
+            }
+            var back = wasChanging ? previousSceneId : 0;
+            var backParam = previousSceneParam;
+            enterSceneId = 0;
+            enterSceneParam = null;
+
+            var ui = HGameC.uiManager;
+            ui?.CloseUI(UIPanelID.uiProgressBarPanel);
+            ui?.CloseUI(UIPanelID.uiLoadingPanel);
+            Time.TimeScale = 1;
+            ui?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { reason });
+            if (!wasChanging && mCurrentScene != null)
+                return;
+            if (back != 0)
+                EnterScene(back, backParam);
+            else
+                ui?.OpenUI(UIPanelID.uiLoginPanel, null, null);
+        }
+
+        private void RouteTouches()
+        {
+            if (!Input.IsMobile)
+            {
+                var position = new Vector3(Input.PointerPosition, 0);
+                if (Input.GetPointerButtonDown(0))
+                    TouchBegin(position);
+                if (Input.GetPointerButton(0))
+                    TouchMove(position);
+                if (Input.GetPointerButtonUp(0))
+                    TouchEnd(position);
+                return;
+            }
+            if (Input.TouchCount == 0)
+                return;
+            var touch = Input.Touches[0];
+            var at = new Vector3(touch.Position, 0);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    TouchBegin(at);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    TouchMove(at);
+                    break;
+                case TouchPhase.Ended:
+                    TouchEnd(at);
+                    break;
+            }
+        }
+
+        public virtual void TouchBegin(Vector3 position)
+        {
+            if (IsPointerOverUIObject(position))
+                return;
+            if (mCurrentScene is { isLoad: true } scene)
+                scene.OnTouchBeging(position);
+        }
+
+        public virtual void TouchMove(Vector3 position)
+        {
+            if (!isOverUI && mCurrentScene is { isLoad: true } scene)
+                scene.OnTouchMove(position);
+        }
+
+        public virtual void TouchEnd(Vector3 position)
+        {
+            if (!isOverUI && mCurrentScene is { isLoad: true } scene)
+                scene.OnTouchEnd(position);
+        }
+
+        public static bool IsPointerOverUIObject(Vector3 position)
+        {
+            var hits = EventSystem.current.RaycastAll(new Vector2(position.X, position.Y));
+            isOverUI = hits.Count > 0;
+            return isOverUI;
+        }
+    }
+}

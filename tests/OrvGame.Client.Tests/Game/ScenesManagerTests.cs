@@ -1,0 +1,258 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Hotfix;
+using Zorvane.Asset.Runtime;
+
+namespace OrvGame.Client.Tests.Game;
+
+/// <summary>Scene changes of a launched client through the loading scene, on the packed scene files.</summary>
+public sealed class ScenesManagerTests : IDisposable
+{
+    private readonly LaunchedClient client = new();
+    private readonly RecordingUI ui = new();
+    private readonly List<string> calls = new();
+
+    private readonly UIManager realUi;
+
+    public ScenesManagerTests()
+    {
+        realUi = HGameC.uiManager!;
+        HGameC.uiManager = ui;
+        Recording.Calls = calls;
+        // The main scene's entry gets a scene class that writes down its hooks.
+        SceneDataSetting.sceneDataSettingDic[SceneID.MainScene] = SceneDataSetting.sceneDataSettingDic[SceneID.MainScene] with { classType = typeof(Recording) };
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private ScenesManager Scenes => client.Scenes;
+
+    // What the progress panel does when it closes.
+    private void CloseCover()
+    {
+        ui.CloseUI(UIPanelID.uiProgressBarPanel);
+        ui.CloseUI(UIPanelID.uiLoadingPanel);
+        GameC.eventManager!.Call(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE);
+    }
+
+    private void EnterMain()
+    {
+        Scenes.EnterScene(SceneID.MainScene, null);
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { isLoad: true });
+        CloseCover();
+    }
+
+    [Fact]
+    public void AChangeCoversTheScreenLoadsThroughTheLoadingSceneAndStartsOnlyWhenTheCoverCloses()
+    {
+        var progress = client.Listen(EventDefine.SCENE_EVENT_SCENE_LOADFINISH);
+        Scenes.EnterScene(SceneID.MainScene, null);
+        Assert.Equal(new[] { UIPanelID.uiLoadingPanel, UIPanelID.uiProgressBarPanel }, ui.Opened);
+        Assert.True(Scenes.IsChanging);
+        Assert.False(Scenes.WaitsForNetInit);
+
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { isLoad: true });
+        var scene = Assert.IsType<Recording>(Scenes.mCurrentScene);
+        Assert.Equal(SceneID.MainScene, scene.sceneId);
+        Assert.Equal(new[] { "awake", "enter" }, calls);
+        Assert.True(AssetsLoaderManager.Instance.HasLoader("levelLoader_1"));
+        Assert.Equal("Source/Scene/CJ11/CJ11", GameC.sceneLoaderManager!.Hierarchy);
+        Assert.All(progress, p => Assert.IsType<float>(p.Payload));
+        Assert.Equal(1f, progress.Last().Payload);
+        Assert.Equal(progress.Count, progress.Select(p => p.Payload).Distinct().Count());
+
+        // Entered, it has its frames; it starts only with the cover's close.
+        calls.Clear();
+        client.Host.RunFrames(3);
+        Assert.Equal(new[] { "update", "update", "update" }, calls);
+        CloseCover();
+        Assert.Equal("start", calls.Last());
+        Assert.False(Scenes.IsChanging);
+    }
+
+    [Fact]
+    public void RequestsForTheCurrentSceneAreIgnoredAndRequestsDuringAChangeAreRefused()
+    {
+        EnterMain();
+        ui.Opened.Clear();
+        Scenes.EnterScene(SceneID.MainScene, null);
+        Assert.Empty(ui.Opened);
+
+        // The test battle has no scene file in this build, so its change is still on when the next request comes.
+        Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        var during = ui.Opened.Count;
+        Scenes.EnterScene(SceneID.BattleScene, new object[] { 1001 });
+        Assert.Equal(during, ui.Opened.Count);
+        Assert.True(client.Host.Log.Contains("scene change to 101 refused: the change to 999001 is in progress", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFailedLoadUncoversTellsWhyAndGoesBackToThePreviousScene()
+    {
+        EnterMain();
+        calls.Clear();
+        Time.TimeScale = 0; // as the progress panel sets it
+
+        Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        Assert.Equal(new[] { "exit" }, calls);
+        client.Host.RunUntil(() => ui.Tips.Count > 0);
+
+        Assert.Contains("BattleTest", ui.Tips.Single());
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains(client.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 999001 failed"));
+        // Back the way it came: a new change to the main scene.
+        client.Host.RunUntil(() => Scenes.mCurrentScene is Recording { isLoad: true });
+        Assert.Equal(new[] { "exit", "awake", "enter" }, calls);
+        Assert.False(ui.IsOpen(UIPanelID.uiLoginPanel));
+    }
+
+    [Theory]
+    [InlineData(424242, null, "scene 424242 is not in the catalogue")]
+    [InlineData(101, null, "scene 101: no dungeon row for no parameter")]
+    [InlineData(101, 999, "scene 101: no dungeon row for 999")]
+    [InlineData(2, null, "scene 2 cannot be entered")]
+    public void ARequestThatCannotCompleteIsRefusedBeforeAnythingChanges(int sceneId, object? param, string reason)
+    {
+        Scenes.EnterScene(sceneId, param == null ? null : new[] { param });
+        // No scene yet: the player is given the login panel with the reason.
+        Assert.Equal(new[] { UIPanelID.uiCommTipPanel, UIPanelID.uiLoginPanel }, ui.Opened);
+        Assert.Equal(reason, ui.Tips.Single());
+        Assert.False(Scenes.IsChanging);
+
+        EnterMain();
+        ui.Opened.Clear();
+        calls.Clear();
+        Scenes.EnterScene(sceneId, param == null ? null : new[] { param });
+        Assert.Equal(new[] { UIPanelID.uiCommTipPanel }, ui.Opened);
+        Assert.Empty(calls); // the main scene stays entered
+    }
+
+    [Fact]
+    public void ANetworkFailureDuringALoginsChangeDropsTheHalfMadeSceneAndIgnoresItsLateLoad()
+    {
+        var progress = client.Listen(EventDefine.SCENE_EVENT_SCENE_LOADFINISH);
+        var ticks = 0;
+        var other = TimeDriver.instance.setUpdate(() => ticks++);
+        Scenes.EnterScene(SceneID.MainScene, null);
+        HGameC.netManager!.MsgGame!.send_CSLogin("someone", "secret"); // no connection: the frame is dropped
+        Assert.True(Scenes.WaitsForNetInit);
+        client.Host.RunUntil(() => Scenes.mCurrentScene != null);
+
+        GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 2, "wrong password"));
+
+        Assert.Equal("wrong password", ui.Tips.Single());
+        Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.False(ui.IsOpen(UIPanelID.uiProgressBarPanel) || ui.IsOpen(UIPanelID.uiLoadingPanel));
+        Assert.Null(Scenes.mCurrentScene);
+        progress.Clear();
+        ticks = 0;
+        client.Host.RunFrames(5);
+        Assert.Empty(progress);
+        Assert.DoesNotContain("enter", calls);
+        Assert.Equal(5, ticks); // the dropped scene cleared no one's registration
+        TimeDriver.instance.clearUpdate(other);
+
+        // The login panel can start the change again.
+        Scenes.EnterScene(SceneID.MainScene, null);
+        Assert.True(Scenes.IsChanging);
+    }
+
+    [Fact]
+    public void ANetworkFailureOutsideALoginsChangeLeavesTheChangeAlone()
+    {
+        Scenes.EnterScene(SceneID.MainScene, null);
+        GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.ConnectionLost, 0, "lost"));
+        Assert.True(Scenes.IsChanging);
+        Assert.Empty(ui.Tips);
+    }
+
+    [Fact]
+    public void ASceneLeftBeforeItWasEnteredClearsNoOneElsesRegistrationAndLeavingReleasesItsLoader()
+    {
+        var ticks = 0;
+        TimeDriver.instance.setUpdate(() => ticks++);
+        new SceneBase { sceneId = 7 }.ExitScene();
+        client.Host.RunFrame();
+        Assert.Equal(1, ticks);
+
+        var scene = new SceneBase { sceneId = 101 };
+        scene.EnterScene(null);
+        var loader = scene.mAssetLoader!;
+        Assert.Equal("levelLoader_101", loader.LoaderName);
+        scene.ExitScene();
+        Assert.False(loader.LoaderAlive);
+        Assert.False(AssetsLoaderManager.Instance.HasLoader("levelLoader_101"));
+    }
+
+    [Fact]
+    public void TouchesReachTheEnteredSceneUnlessTheyBeganOverTheUI()
+    {
+        EnterMain();
+        calls.Clear();
+        void Frame(params InputRecord[] records)
+        {
+            foreach (var r in records)
+                client.Host.Input.Enqueue(r);
+            client.Host.RunFrame();
+        }
+
+        // The launch panel the start opened covers the screen: a touch on it stays with the UI, moves and all.
+        Frame(new PointerMoved(new Vector2(360, 640)), new PointerButtonChanged(0, true));
+        Frame(new PointerMoved(new Vector2(20, 20)));
+        Frame(new PointerButtonChanged(0, false));
+        Assert.True(ScenesManager.isOverUI);
+        Assert.DoesNotContain(calls, c => c != "update");
+
+        realUi.CloseAllUI();
+        Frame(new PointerButtonChanged(0, true));
+        Frame(new PointerButtonChanged(0, false));
+        Assert.False(ScenesManager.isOverUI);
+        // A press gives a begin and a move in its own frame.
+        Assert.Equal(new[] { "begin", "move", "end" }, calls.Where(c => c != "update"));
+    }
+
+    private sealed class Recording : SceneBase
+    {
+        public static List<string> Calls = new();
+
+        public override void OnAwake() => Calls.Add("awake");
+        public override void OnEnterScene(object[]? param) => Calls.Add("enter");
+        public override void OnStart() => Calls.Add("start");
+        public override void OnUpdate() => Calls.Add("update");
+        public override void OnExitScene() => Calls.Add("exit");
+        public override void OnTouchBeging(Vector3 position) => Calls.Add("begin");
+        public override void OnTouchMove(Vector3 position) => Calls.Add("move");
+        public override void OnTouchEnd(Vector3 position) => Calls.Add("end");
+    }
+
+    // Records the scene manager's panel calls without opening anything.
+    private sealed class RecordingUI : UIManager
+    {
+        private readonly HashSet<int> open = new();
+
+        public List<int> Opened { get; } = new();
+        public List<string> Tips { get; } = new();
+
+        public override void OpenUI(int panelId, Action<UIPanelBase>? onComplete = null, object[]? param = null)
+        {
+            Opened.Add(panelId);
+            open.Add(panelId);
+            if (panelId == UIPanelID.uiCommTipPanel)
+                Tips.Add((string)param![0]);
+        }
+
+        public override UIPanelBase? OpenUISync(int panelId, object[]? param = null)
+        {
+            Opened.Add(panelId);
+            open.Add(panelId);
+            return null;
+        }
+
+        public override void CloseUI(int panelId) => open.Remove(panelId);
+
+        public override bool IsOpen(int panelId) => open.Contains(panelId);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.Ui;
+using Hotfix;
+using OrvGame.Client.Tests.Net;
+using Zorvane.Core.Runtime;
+
+namespace OrvGame.Client.Tests.Ui.Panels;
+
+/// <summary>The login panel against the local server on loopback: the button's rules, the login, failures and retries.</summary>
+public sealed class LoginPanelTests : IDisposable
+{
+    private readonly LocalServerHost server = new();
+    private readonly PanelHost ui = new();
+    private readonly RecordingScenesManager scenes = new();
+
+    public LoginPanelTests()
+    {
+        HGameC.sceneManager = scenes;
+        HGameC.netManager = new NetManager();
+        HGameC.netManager.Init();
+        ServerAddress.Current = new ServerAddress("127.0.0.1", server.Server.Port);
+    }
+
+    public void Dispose()
+    {
+        HGameC.netManager?.Close();
+        ui.Dispose();
+        server.Dispose();
+    }
+
+    private LoginPanel Open() => ui.Open<LoginPanel>(UIPanelID.uiLoginPanel);
+
+    private bool ButtonShown(LoginPanel panel) => panel.LoginBtn!.SceneObject.ActiveInHierarchy;
+
+    private void WaitForButton(LoginPanel panel) => Until(() => ButtonShown(panel) && !panel.Connecting, "the connection was made");
+
+    /// <summary>Runs frames, giving the server's threads real time, until the condition holds (10 s at most).</summary>
+    private void Until(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting: " + what);
+            ui.Host.RunFrame();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private void Type(InputField field, string text)
+    {
+        field.text = text;
+        ui.Host.RunFrame();
+    }
+
+    [Fact]
+    public void AnOpen_FillsTheStoredAccount_ClearsThePassword_AndShowsTheButtonOnlyOnceConnected()
+    {
+        StoredSettings.SetString(LoginPanel.LAST_ACCOUNT_KEY, "shaoxia");
+        var panel = Open();
+        panel.Password!.text = "left over";
+        Open();
+
+        Assert.Equal("shaoxia", panel.Account!.text);
+        Assert.Equal("", panel.Password.text);
+        Assert.False(ButtonShown(panel));
+        WaitForButton(panel);
+        Assert.True(panel.LoginBtn!.interactable);
+        Assert.Equal(1, server.Server.SessionCount);
+    }
+
+    [Fact]
+    public void TheButtonIsDisabledWhileTheAccountIsEmpty_AndAClickThenDoesNothing()
+    {
+        var panel = Open();
+        WaitForButton(panel);
+        Assert.False(panel.LoginBtn!.interactable);
+        panel.OnLoginClick(null);
+        Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.Empty(scenes.Entered);
+
+        Type(panel.Account!, "a");
+        Assert.True(panel.LoginBtn.interactable);
+        Type(panel.Account!, "");
+        Assert.False(panel.LoginBtn.interactable);
+    }
+
+    [Fact]
+    public void TheLoginClick_EntersTheMainScene_StoresTheAccountAsTyped_AndSendsTheLogin()
+    {
+        var panel = Open();
+        WaitForButton(panel);
+        Type(panel.Account!, "xiake01");
+        Type(panel.Password!, "pa55word");
+
+        ui.Click(panel.LoginBtn!);
+
+        Assert.False(ui.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
+        Assert.Equal("xiake01", StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
+        Assert.True(HGameC.netManager!.MsgGame!.LoginAwaitingInit);
+        Until(() => server.Server.GetAccount("xiake01") != null, "the server got the login");
+        Assert.DoesNotContain(ui.Host.Log.Messages(LogLevel.Info).Concat(ui.Host.Log.Messages(LogLevel.Warning)), m => m.Contains("pa55word"));
+    }
+
+    [Fact]
+    public void AFailedConnection_ShowsATip_AndAClickConnectsAgain_AndLogsInOnceConnected()
+    {
+        ServerAddress.Current = new ServerAddress("127.0.0.1", ClosedPort());
+        StoredSettings.SetString(LoginPanel.LAST_ACCOUNT_KEY, "xiake02");
+        var panel = Open();
+        Until(() => ui.IsOpen(UIPanelID.uiCommTipPanel), "a tip says the connection failed");
+        var tip = (CommTipPanel)ui.Ui.GetUIPanel(UIPanelID.uiCommTipPanel)!.uiPanel;
+        Assert.Equal(LoginPanel.CONNECT_FAILED_TIP, tip.tipText!.text);
+        Assert.True(ButtonShown(panel));
+        Assert.True(panel.LoginBtn!.interactable);
+        Assert.Empty(scenes.Entered);
+
+        ServerAddress.Current = new ServerAddress("127.0.0.1", server.Server.Port);
+        ui.Click(panel.LoginBtn);
+        Assert.True(panel.Connecting);
+        Assert.False(panel.LoginBtn.interactable);
+        panel.OnLoginClick(null);
+        Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "logged in after the retry");
+
+        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
+        Until(() => server.Server.GetAccount("xiake02") != null, "the server got the retried login");
+        Assert.Equal(1, server.Server.SessionCount);
+    }
+
+    [Fact]
+    public void AFailureReportedBeforeThePanelOpened_IsNotShownTwice()
+    {
+        ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
+        // As the scene manager does after a failed login: tip first, then the login panel, inside the event.
+        GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, _ =>
+        {
+            ui.Ui.OpenUISync(UIPanelID.uiCommTipPanel, new object[] { "登录失败" });
+            ui.Ui.OpenUISync(UIPanelID.uiLoginPanel, null);
+        });
+        HGameC.netManager!.RaiseFailure(NetFailureReason.LoginRefused, 1, "wrong password");
+
+        var tip = (CommTipPanel)ui.Ui.GetUIPanel(UIPanelID.uiCommTipPanel)!.uiPanel;
+        Assert.Equal("登录失败", tip.tipText!.text);
+        var panel = (LoginPanel)ui.Ui.GetUIPanel(UIPanelID.uiLoginPanel)!.uiPanel;
+        WaitForButton(panel);
+        Assert.Equal("登录失败", tip.tipText.text);
+    }
+
+    [Fact]
+    public void ReopeningWhileConnected_LeavesOneConnectionAtTheServer()
+    {
+        var panel = Open();
+        WaitForButton(panel);
+        Open();
+        WaitForButton(panel);
+        ui.Ui.CloseUI(UIPanelID.uiLoginPanel);
+        Open();
+        WaitForButton(panel);
+        ui.Run(0.5);
+
+        Assert.Equal(1, server.Server.SessionCount);
+    }
+}
