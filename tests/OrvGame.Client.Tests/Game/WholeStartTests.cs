@@ -169,6 +169,15 @@ public sealed class WholeStartTests : IDisposable
         Assert.StartsWith(MsgGame.ROLE_NAME_PREFIX, role.name);
         Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6 or 10 or 1);
         Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
+
+        // A change no login started does not wait for an init: the test battle has no scene file in this build,
+        // so the change gives up and the way back to the main scene closes on its load alone.
+        HGameC.sceneManager.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        Assert.False(HGameC.sceneManager.WaitsForNetInit);
+        Until(() => host.Log.Entries.Count(e => e.Message == "scene 1 started") == 2, "the way back to the main scene");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
+        Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6 or 10);
     }
 
     public static TheoryData<string> Failures => new() { "wrong password", "stopped server" };
