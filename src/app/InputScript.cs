@@ -9,7 +9,8 @@ namespace OrvGame.App;
 /// Scripted input for tests of the whole program (--input FILE): the steps are fed to the host's input queue in
 /// order, as a player's input would be, one wait at a time. A line is one step:
 /// <c>wait FRAMES</c>, <c>panel ID</c> (wait until that panel is open), <c>scene ID</c> (wait until that scene has
-/// started), <c>click X Y</c> and <c>hold X Y FRAMES</c> (window pixels), <c>type TEXT</c>, <c>key NAME</c>,
+/// started), <c>click X Y</c> and <c>hold X Y FRAMES</c> (window pixels), <c>tap ID MEMBER</c> (a click on the
+/// centre of an open panel's member, once it is shown and can be used), <c>type TEXT</c>, <c>key NAME</c>,
 /// <c>quit</c>. Empty lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : Component
@@ -45,6 +46,7 @@ public sealed class InputScript : Component
                 "wait" or "panel" or "scene" => 1,
                 "click" => 2,
                 "hold" => 3,
+                "tap" => 2,
                 "key" => 1,
                 "type" => 1,
                 "quit" => 0,
@@ -55,8 +57,9 @@ public sealed class InputScript : Component
                 error = "line " + number + ": unknown step \"" + step[0] + "\"";
                 return false;
             }
-            var numeric = step[0] != "type" && step[0] != "key";
-            if (step.Length - 1 != want || (numeric && step.Skip(1).Any(a => !int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))))
+            var numeric = step[0] is not ("type" or "key");
+            var numbers = step[0] == "tap" ? step.Skip(1).Take(1) : step.Skip(1);
+            if (step.Length - 1 != want || (numeric && numbers.Any(a => !int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))))
             {
                 error = "line " + number + ": \"" + line + "\" needs " + want + (numeric ? " whole numbers" : " argument");
                 return false;
@@ -101,6 +104,26 @@ public sealed class InputScript : Component
         }
     }
 
+    // The screen centre of a member of an open panel, or null while it is not shown or cannot be used.
+    private static Vector2? MemberCentre(int panelId, string member)
+    {
+        var panel = HGameC.uiManager?.GetUIPanel(panelId)?.uiPanel;
+        var found = panel?.behaviour?.aObjs.FirstOrDefault(m => m.name == member)?.obj;
+        var node = found switch
+        {
+            Component c => c.SceneObject,
+            SceneObject o => o,
+            _ => null,
+        };
+        if (node is not { ActiveInHierarchy: true } || node.Transform is not Engine.Ui.RectTransform rect)
+            return null;
+        if (node.GetComponent<Engine.Ui.Selectable>() is { } control && !control.IsInteractable())
+            return null;
+        if (node.GetComponentInParent<Engine.Ui.Canvas>()?.rootCanvas is not { } canvas)
+            return null;
+        return Engine.Ui.UiDrawList.ScreenBounds(rect, canvas).Center;
+    }
+
     // False while the step still waits.
     private bool Run(string[] step)
     {
@@ -120,6 +143,14 @@ public sealed class InputScript : Component
                 input.Enqueue(new PointerButtonChanged(0, true));
                 release = new PointerButtonChanged(0, false);
                 releaseIn = step[0] == "click" ? 1 : N(3);
+                return true;
+            case "tap":
+                if (MemberCentre(N(1), step[2]) is not { } centre)
+                    return false;
+                input!.Enqueue(new PointerMoved(centre));
+                input.Enqueue(new PointerButtonChanged(0, true));
+                release = new PointerButtonChanged(0, false);
+                releaseIn = 1;
                 return true;
             case "type":
                 input!.Enqueue(new TextTyped(step[1]));

@@ -26,6 +26,11 @@ namespace Hotfix
         public float loadProgress;
         public static bool isOverUI;
 
+        /// <summary>The tips of a change that cannot complete; what went wrong in detail goes to the log.</summary>
+        public const string SCENE_LOAD_FAILED_TIP = "场景加载失败";
+        public const string SCENE_MISSING_TIP = "场景不存在";
+        public const string LOGIN_FAILED_TIP = "登录失败：";
+
         // The change in progress, counted so that callbacks of an abandoned change can tell they are stale.
         private int changeToken;
         private bool changing;
@@ -78,7 +83,7 @@ namespace Hotfix
                 : null;
             if (refusal != null)
             {
-                Abandon(refusal);
+                Abandon(sceneId, SCENE_MISSING_TIP, refusal);
                 return;
             }
 
@@ -107,7 +112,7 @@ namespace Hotfix
             var loading = SceneDataSetting.sceneDataSettingDic[SceneID.LoadingScene];
             Loader().LoadScene(loading.resPath, LoadSceneMode.Single,
                 () => { if (token == changeToken) StartEnterScene(); },
-                reason => { if (token == changeToken) Abandon(reason); });
+                reason => { if (token == changeToken) Abandon(enterSceneId, SCENE_LOAD_FAILED_TIP, reason); });
         }
 
         public virtual void StartEnterScene()
@@ -115,7 +120,7 @@ namespace Hotfix
             var path = TargetPath(enterSceneId, enterSceneParam, out var entry);
             if (path == null)
             {
-                Abandon(RefusalReason(enterSceneId, enterSceneParam));
+                Abandon(enterSceneId, SCENE_MISSING_TIP, RefusalReason(enterSceneId, enterSceneParam));
                 return;
             }
             var scene = (SceneBase)Activator.CreateInstance(entry.classType!)!;
@@ -128,7 +133,7 @@ namespace Hotfix
             loadProgress = 0;
             operation = Loader().LoadScene(path, LoadSceneMode.Single,
                 () => { if (token == changeToken) OnLoadFinish(); },
-                reason => { if (token == changeToken) Abandon(reason); });
+                reason => { if (token == changeToken) Abandon(enterSceneId, SCENE_LOAD_FAILED_TIP, reason); });
         }
 
         public virtual void OnLoadFinish()
@@ -191,7 +196,8 @@ namespace Hotfix
         {
             if (!WaitsForNetInit)
                 return;
-            Abandon(payload is NetFailure failure ? failure.Text : "the connection to the game server failed");
+            var reason = payload is NetFailure failure ? failure.Text : "the connection to the game server failed";
+            Abandon(enterSceneId, LOGIN_FAILED_TIP + reason, reason);
         }
 
         /// <summary>
@@ -199,9 +205,9 @@ namespace Hotfix
         /// time scale back at 1, a tip says why, and the previous scene is entered again (or the login panel
         /// opens when there was none).
         /// </summary>
-        private void Abandon(string reason)
+        private void Abandon(int sceneId, string tip, string reason)
         {
-            Logman.LogError("scene change to " + enterSceneId + " failed: " + reason);
+            Logman.LogError("scene change to " + sceneId + " failed: " + reason);
             var wasChanging = changing;
             changeToken++;
             changing = false;
@@ -222,7 +228,7 @@ namespace Hotfix
             ui?.CloseUI(UIPanelID.uiProgressBarPanel);
             ui?.CloseUI(UIPanelID.uiLoadingPanel);
             Time.TimeScale = 1;
-            ui?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { reason });
+            ui?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { tip });
             if (!wasChanging && mCurrentScene != null)
                 return;
             if (back != 0)

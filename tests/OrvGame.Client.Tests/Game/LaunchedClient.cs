@@ -41,5 +41,9 @@ internal sealed class LaunchedClient : IDisposable
         return seen;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        HGameC.netManager?.Close();
+        Host.Dispose();
+    }
 }

@@ -100,9 +100,9 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.Equal(new[] { "exit" }, calls);
         client.Host.RunUntil(() => ui.Tips.Count > 0);
 
-        Assert.Contains("BattleTest", ui.Tips.Single());
+        Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, ui.Tips.Single());
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Contains(client.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 999001 failed"));
+        Assert.Contains(client.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 999001 failed") && m.Contains("BattleTest"));
         // Back the way it came: a new change to the main scene.
         client.Host.RunUntil(() => Scenes.mCurrentScene is Recording { isLoad: true });
         Assert.Equal(new[] { "exit", "awake", "enter" }, calls);
@@ -119,7 +119,8 @@ public sealed class ScenesManagerTests : IDisposable
         Scenes.EnterScene(sceneId, param == null ? null : new[] { param });
         // No scene yet: the player is given the login panel with the reason.
         Assert.Equal(new[] { UIPanelID.uiCommTipPanel, UIPanelID.uiLoginPanel }, ui.Opened);
-        Assert.Equal(reason, ui.Tips.Single());
+        Assert.Equal(ScenesManager.SCENE_MISSING_TIP, ui.Tips.Single());
+        Assert.True(client.Host.Log.Contains("scene change to " + sceneId + " failed: " + reason, LogLevel.Error));
         Assert.False(Scenes.IsChanging);
 
         EnterMain();
@@ -143,7 +144,7 @@ public sealed class ScenesManagerTests : IDisposable
 
         GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 2, "wrong password"));
 
-        Assert.Equal("wrong password", ui.Tips.Single());
+        Assert.Equal(ScenesManager.LOGIN_FAILED_TIP + "wrong password", ui.Tips.Single());
         Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
         Assert.False(ui.IsOpen(UIPanelID.uiProgressBarPanel) || ui.IsOpen(UIPanelID.uiLoadingPanel));
         Assert.Null(Scenes.mCurrentScene);

@@ -1,0 +1,77 @@
+namespace Window.Tests;
+
+/// <summary>
+/// The program from its start to the main scene, logged in against the local server it starts, with the player's
+/// input scripted through the host's input queue (--input).
+/// </summary>
+public sealed class ProgramLoginTests : IDisposable
+{
+    private const string LogIn =
+        """
+        panel 10
+        tap 10 Account
+        wait 2
+        type hero
+        wait 2
+        tap 10 Password
+        wait 2
+        type secret-1
+        wait 2
+        tap 10 LoginBtn
+        scene 1
+        wait 10
+        quit
+        """;
+
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private ProgramRun Run(string script, params string[] args)
+    {
+        File.WriteAllText(temp["input.txt"], script);
+        return ProgramRun.Start(new[] { "--input", temp["input.txt"], "--data", temp["data"], "--frames", "3000" }.Concat(args));
+    }
+
+    [Fact]
+    public void Headless_ANewPlayerSeesTheStoryLogsInWithTheAccountTypedAndReachesTheMainScene()
+    {
+        var run = Run(LogIn, "--headless");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The first play's battle is not in this build: its change gives up and the login panel comes instead.
+        Assert.Contains("scene change to 101 failed", run.Errors);
+        Assert.Contains("local server: session 1: login of account \"hero\"", run.Output);
+        Assert.Contains("scene 1 started", run.Output);
+        Assert.Contains("input script: quit", run.Output);
+        var settings = File.ReadAllText(temp["data/settings.json"]);
+        Assert.Contains("\"LastAccount\"", settings);
+        Assert.Contains("\"QSK_FIRST_PLAY\"", settings);
+        Assert.DoesNotContain("secret-1", settings);
+    }
+
+    [DisplayFact]
+    public void InAWindow_APlayerWhoHasPlayedSkipsTheStoryAndLogsIn()
+    {
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
+
+        var run = Run("panel 1\ntap 1 Skip\n" + LogIn);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("scene change to 101", run.Output + run.Errors);
+        Assert.Contains("scene 1 started", run.Output);
+    }
+
+    [Theory]
+    [InlineData("jump 1", "line 1: unknown step \"jump\"")]
+    [InlineData("\nclick 1", "line 2: \"click 1\" needs 2 whole numbers")]
+    [InlineData("key NoSuchKey", "line 1: no key \"NoSuchKey\"")]
+    public void AScriptThatCannotBeReadIsAUsageError(string script, string error)
+    {
+        var run = Run(script, "--headless");
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("--input: " + error, run.Errors);
+    }
+}
