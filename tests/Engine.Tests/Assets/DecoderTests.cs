@@ -14,6 +14,10 @@ public sealed class DecoderTests
     [InlineData("#shader A\n#property _X float\n#property _X int\n#fragment\nx", "(3): property declared twice")]
     [InlineData("#shader A\nvoid main(){}\n#fragment\nx", "(2): expected #shader")]
     [InlineData("#shader A\n#fragment\nx\n#fragment\ny", "(4): second #fragment section")]
+    [InlineData("#shader A\n#pass\n#fragment\nx", "(2): #pass needs a name")]
+    [InlineData("#shader A\n#pass Copy\n#pass Copy", "(3): pass declared twice: Copy")]
+    [InlineData("#shader A\n#fragment\nx\n#pass Blur\n#fragment\ny", "(4): #pass after a section outside passes")]
+    [InlineData("#shader A\n#pass Blur\n#fragment\nx\n#fragment\ny", "(5): second #fragment section")]
     public void ABadShaderFileNamesTheLine(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => ShaderFile.Parse(text, "s.shader"));
@@ -31,6 +35,33 @@ public sealed class DecoderTests
 
         var both = ShaderFile.Parse("#shader B\r\n#vertex\r\nvoid main(){}\r\n#fragment\r\nvoid main(){}\r\n", "b.shader");
         Assert.Equal("void main(){}\n", both.VertexSource);
+        Assert.Equal(1, both.passCount);
+    }
+
+    [Fact]
+    public void AShaderFileWithPassesGivesThemByIndexAndAPassWithoutStagesIsThePlainCopy()
+    {
+        var blur = ShaderFile.Parse("""
+            #shader Hidden/Blur
+            #property _MainTex texture
+            #pass Copy
+            #pass Blur
+            #property _MainTex_TexelSize vector
+            #vertex
+            void main(){ v(); }
+            #fragment
+            void main(){ f(); }
+            """, "blur.shader");
+        Assert.Equal(new[] { "Copy", "Blur" }, blur.Passes.Select(p => p.Name));
+        Assert.Equal(new ShaderPass("Copy", null, null), blur.GetPass(0));
+        Assert.Equal(("void main(){ v(); }\n", "void main(){ f(); }\n"), (blur.GetPass(1)!.VertexSource, blur.GetPass(1)!.FragmentSource));
+        Assert.Equal((1, -1), (blur.FindPass("Blur"), blur.FindPass("Glow")));
+        Assert.Null(blur.GetPass(2));
+        Assert.Null(blur.GetPass(-1));
+        Assert.Null(blur.FragmentSource);
+
+        var copy = (Shader)AssetCopies.Instantiate(blur);
+        Assert.Equal(blur.Passes, copy.Passes);
     }
 
     public static TheoryData<string, byte[], string> BadSounds() => new()

@@ -129,4 +129,51 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.True(host.Log.Contains("unknown component type Missing.Type", LogLevel.Error));
         Assert.True(host.Log.Contains("no longer in an open bundle", LogLevel.Error));
     }
+
+    [Fact]
+    public void SceneSettingsCarryFogDistancesAmbientAndTheLightWithDefaultsForWhatIsLeftOut()
+    {
+        var (settings, _) = SceneFile.Read("""
+            { "settings": { "fog": true, "fogColor": "#c59d45", "fogStart": 12.5, "fogEnd": 80, "ambientLight": "#404060",
+                "light": { "direction": [ 0, -2, 0 ], "color": "#fff0e0", "intensity": 1.5 } }, "roots": [] }
+            """, "map.scene");
+        Assert.Equal((12.5f, 80f), (settings.FogStartDistance, settings.FogEndDistance));
+        Assert.Equal(Color.FromBytes(0x40, 0x40, 0x60), settings.AmbientLight);
+        Assert.Equal(new DirectionalLight(new System.Numerics.Vector3(0, -1, 0), Color.FromBytes(0xff, 0xf0, 0xe0), 1.5f), settings.Light);
+
+        var (bare, _) = SceneFile.Read("""{ "settings": { "light": { "intensity": 0.5 } }, "roots": [] }""", "bare.scene");
+        Assert.Equal(SceneSettings.Default with { Light = DirectionalLight.Default with { Intensity = 0.5f } }, bare);
+    }
+
+    [Theory]
+    [InlineData("""{ "fogStart": 50, "fogEnd": 50 }""", "fogEnd (50) must be above fogStart (50)")]
+    [InlineData("""{ "fogEnd": -1 }""", "fogEnd (-1) must be above fogStart (0)")]
+    [InlineData("""{ "fogStart": "near" }""", "settings.fogStart: expected a number")]
+    [InlineData("""{ "ambientLight": "grey" }""", "settings.ambientLight: expected a colour")]
+    [InlineData("""{ "light": { "direction": [ 0, 0, 0 ] } }""", "settings.light.direction: needs a finite length above 0")]
+    [InlineData("""{ "light": { "direction": [ 0, 1 ] } }""", "settings.light.direction: expected [x, y, z]")]
+    [InlineData("""{ "light": { "intensity": -1 } }""", "settings.light.intensity: must not be negative")]
+    [InlineData("""{ "light": "sun" }""", "settings.light: expected an object")]
+    public void BadSceneSettingsAreRefusedNamingTheKey(string settings, string message)
+    {
+        var e = Assert.Throws<TemplateFormatException>(() => SceneFile.Read($$"""{ "settings": {{settings}}, "roots": [] }""", "bad.scene"));
+        Assert.Contains("bad.scene: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ALoadedScenesSettingsAreWhatDrawingReadsAndGameCodeMayChangeThem()
+    {
+        Bundle.LoadFromFile(TestAssets.Write(host.Runtime.Device.PackagedDataPath, new BundleWriter("scenes/map.bundle.bytes")
+            .Add("Assets/Scenes/Map.scene", BundleEntryKind.Scene,
+                """{ "settings": { "fog": true, "fogStart": 5, "fogEnd": 40, "ambientLight": "#202020" }, "roots": [] }""")));
+        SceneManager.LoadSceneAsync("Assets/Scenes/Map.scene");
+        host.RunFrames(2);
+
+        Assert.Equal((5f, 40f), (Engine.Rendering.RenderSettings.fogStartDistance, Engine.Rendering.RenderSettings.fogEndDistance));
+        Assert.Equal(Color.FromBytes(0x20, 0x20, 0x20), Engine.Rendering.RenderSettings.ambientLight);
+        Engine.Rendering.RenderSettings.fogColor = Color.Red;
+        Assert.Equal(Color.Red, SceneManager.ActiveScene.Settings.FogColor);
+        Assert.Equal(40f, SceneManager.ActiveScene.Settings.FogEndDistance);
+    }
 }

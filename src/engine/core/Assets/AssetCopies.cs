@@ -27,7 +27,7 @@ public static class AssetCopies
             TextAsset a => new TextAsset((byte[])a.Bytes.Clone(), name),
             AudioClip c => new AudioClip(name, c.Format, c.Data, c.Channels, c.Frequency, c.Samples),
             Mesh mesh => mesh.Copy(name),
-            Shader sh => new Shader(name, sh.VertexSource, sh.FragmentSource),
+            Shader sh => new Shader(name, sh.Passes),
             _ => throw new ArgumentException("objects of kind " + original.GetType().Name + " cannot be copied", nameof(original)),
         };
     }

@@ -18,9 +18,20 @@ public sealed class Scene
     public int Handle { get; }
     public bool IsLoaded { get; internal set; } = true;
 
-    /// <summary>Scene settings that drawing reads.</summary>
-    public Color FogColor { get; set; } = Color.Gray;
-    public bool Fog { get; set; }
+    /// <summary>Scene settings that drawing reads (the scene file's, changed by game code while it runs).</summary>
+    public SceneSettings Settings { get; set; } = SceneSettings.Default;
+
+    public Color FogColor
+    {
+        get => Settings.FogColor;
+        set => Settings = Settings with { FogColor = value };
+    }
+
+    public bool Fog
+    {
+        get => Settings.Fog;
+        set => Settings = Settings with { Fog = value };
+    }
 
     public int RootCount => roots.Count;
 

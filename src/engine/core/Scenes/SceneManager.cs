@@ -84,8 +84,7 @@ public static class SceneManager
     {
         var graph = Graph;
         var scene = graph.CreateScene(System.IO.Path.GetFileNameWithoutExtension(path), path);
-        scene.Fog = settings.Fog;
-        scene.FogColor = settings.FogColor;
+        scene.Settings = settings;
         var previous = graph.ActiveScene;
         graph.SetActiveScene(scene);
         if (mode == LoadSceneMode.Single)
