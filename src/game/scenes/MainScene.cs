@@ -109,7 +109,8 @@ namespace Hotfix
             MaxGuankaLevel = dungeonTable.Count;
             if (MaxGuankaLevel == 0)
                 Logman.LogError("main scene: dungeonTable is empty, no stage is shown");
-            curLevelIndex = System.Math.Min(MaxGuankaLevel, BattleData.Instance.BattleClearanceProgress + 1);
+            // A stored progress below 0 (a damaged store) starts on the first stage.
+            curLevelIndex = System.Math.Min(MaxGuankaLevel, System.Math.Max(1, BattleData.Instance.BattleClearanceProgress + 1));
             if (!HasGlobe)
                 return;
             VNode!.LocalEulerAngles = new Vector3(0, Yaw(curLevelIndex), 0);

@@ -125,7 +125,7 @@ public sealed class MainSceneTests : IDisposable
     private MainScene Enter(int rows, int progress = 0)
     {
         Rows(rows);
-        if (progress > 0)
+        if (progress != 0)
             StoredSettings.SetInt(BattleData.CLEARANCE_PROGRESS_KEY, progress);
         scene = new MainScene { sceneId = SceneID.MainScene };
         scene.Awake();
@@ -160,6 +160,7 @@ public sealed class MainSceneTests : IDisposable
 
     [Theory]
     [InlineData(0, 5, 1, 0)]
+    [InlineData(-4, 5, 1, 0)]
     [InlineData(2, 5, 3, 120)]
     [InlineData(5, 5, 5, 240)]
     [InlineData(9, 5, 5, 240)]
