@@ -22,7 +22,7 @@ public class SceneDataSetting
 
     public void SetupData()
     {
-        Register(SceneID.MainScene, "Source/Scene/CJ11/CJ11", typeof(SceneBase));
+        Register(SceneID.MainScene, "Source/Scene/CJ11/CJ11", typeof(MainScene));
         Register(SceneID.LoadingScene, "Source/Scene/Loading/Loading", null);
         Register(SceneID.BattleTest, "Source/Scene/TestScene/BattleTest", typeof(SceneBase));
         Register(SceneID.BattleScene, "Source/Scene/CJ16/CJ16", typeof(SceneBase));

@@ -274,20 +274,27 @@ namespace Hotfix
             if (IsPointerOverUIObject(position))
                 return;
             if (mCurrentScene is { isLoad: true } scene)
-                scene.OnTouchBeging(position);
+                scene.OnTouchBeging(ScenePoint(position));
         }
 
         public virtual void TouchMove(Vector3 position)
         {
             if (!isOverUI && mCurrentScene is { isLoad: true } scene)
-                scene.OnTouchMove(position);
+                scene.OnTouchMove(ScenePoint(position));
         }
 
         public virtual void TouchEnd(Vector3 position)
         {
             if (!isOverUI && mCurrentScene is { isLoad: true } scene)
-                scene.OnTouchEnd(position);
+                scene.OnTouchEnd(ScenePoint(position));
         }
+
+        /// <summary>
+        /// A window point (origin top-left, as the UI takes it) as the scenes take it: y growing upwards from the
+        /// bottom edge, so an upward swipe has a positive speed.
+        /// </summary>
+        public static Vector3 ScenePoint(Vector3 windowPoint) =>
+            new Vector3(windowPoint.X, UiSystem.Current.ScreenSize.Y - windowPoint.Y, windowPoint.Z);
 
         public static bool IsPointerOverUIObject(Vector3 position)
         {
