@@ -75,15 +75,15 @@ public static class StageScene
         {
             ["fog"] = true,
             ["fogColor"] = "#c59d45",
-            ["fogStart"] = 6,
-            ["fogEnd"] = 22,
+            ["fogStart"] = 8,
+            ["fogEnd"] = 30,
             ["ambientLight"] = "#6a6a78",
             ["light"] = new JsonObject { ["direction"] = Arr(-0.4f, -1f, 0.6f), ["color"] = "#fff4e0", ["intensity"] = 1 },
         },
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
                 Node("RotateNode", null, new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
-            Node("moxing_bj1", null, new[] { Transform(new(0, 2.5f, 14), scale: new(40, 20, 1)), Renderer(Quad, BackdropMaterial) }, null),
+            Node("moxing_bj1", null, new[] { Transform(new(0, 0, 14), scale: new(40, 32, 1)), Renderer(Quad, BackdropMaterial) }, null),
             Node("Main Camera", null, new[]
             {
                 Transform(new(0, 4.2f, -6.5f), rotation: Euler(16, 0)),
