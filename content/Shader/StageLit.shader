@@ -1,6 +1,6 @@
-// The stage map's lit, fogged surface: the material's colour times its texture (white without one), lit by the
-// scene's directional light over its ambient colour and faded into the fog colour between the fog distances
-// (10 to 100 when the host gives none). _Unlit 1 skips light and fog, for the backdrop picture behind everything.
+// The stage map's lit, fogged surface: the material's colour, lit by the scene's directional light over its
+// ambient colour and faded into the fog colour between the fog distances (10 to 100 when the host gives none).
+// _Unlit 1 is the backdrop behind everything: its picture times the colour, without light or fog.
 #shader zorvane/Scene/Lit
 #property _MainColor color 1,1,1,1
 #property _MainTex texture
@@ -43,12 +43,12 @@ uniform float _FogEnd;
 out vec4 finalColor;
 void main()
 {
-    vec4 base = texture(_MainTex, fragTexCoord) * _MainColor;
     if (_Unlit > 0.5)
     {
-        finalColor = base;
+        finalColor = texture(_MainTex, fragTexCoord) * _MainColor;
         return;
     }
+    vec4 base = _MainColor;
     float diffuse = max(dot(normalize(fragNormal), -normalize(_LightDir)), 0.0);
     vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
     if (_FogOn != 0)

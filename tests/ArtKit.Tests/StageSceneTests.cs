@@ -42,4 +42,16 @@ public class StageSceneTests
         }
         Assert.Throws<ArtKitException>(() => Dioramas.For(10, "extra"));
     }
+
+    [Fact]
+    public void EveryMaterialOfTheLitShaderSetsWhetherItIsLit()
+    {
+        // The shader's uniforms are shared by its materials: one leaving _Unlit out would draw with the backdrop's.
+        var lit = Files.Where(f => f.Path.EndsWith(".mat", StringComparison.Ordinal))
+            .Select(f => (f.Path, Json: System.Text.Json.Nodes.JsonNode.Parse(f.Bytes)!))
+            .Where(m => (string?)m.Json["shader"]?["asset"] == StageScene.LitShader).ToList();
+        Assert.True(lit.Count > 20);
+        Assert.All(lit, m => Assert.True(m.Json["floats"]?["_Unlit"] != null, m.Path));
+        Assert.Equal(1, (int)lit.Single(m => m.Path == StageScene.BackdropMaterial).Json["floats"]!["_Unlit"]!);
+    }
 }

@@ -54,8 +54,8 @@ public static class Dioramas
         new("PillarLeft", Cylinder, "redwall", V(-0.65f, 0.45f, 0), V(0.1f, 0.6f, 0.1f)),
         new("PillarRight", Cylinder, "redwall", V(0.25f, 0.3f, 0), V(0.1f, 0.3f, 0.1f), Tilt: 12),
         new("Roof", Pyramid, "roof", V(-0.35f, 0.85f, 0.25f), V(1.1f, 0.35f, 0.9f), Yaw: 45, Tilt: -8),
-        new("Pond", Disc, "jade", V(-0.1f, 0.03f, -0.75f), V(1.1f, 1, 0.6f), Water: true),
-        new("PondRim", Cylinder, "rock", V(-0.1f, 0.01f, -0.75f), V(1.2f, 0.02f, 0.7f)),
+        new("Pond", Disc, "jade", V(-0.8f, 0.03f, -0.5f), V(0.9f, 1, 0.6f), Water: true),
+        new("PondRim", Cylinder, "rock", V(-0.8f, 0.01f, -0.5f), V(1.0f, 0.02f, 0.7f)),
     };
 
     // 黑风寨: a palisade round a watchtower with a black flag.

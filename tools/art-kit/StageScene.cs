@@ -83,10 +83,10 @@ public static class StageScene
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
                 Node("RotateNode", null, new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
-            Node("moxing_bj1", null, new[] { Transform(new(0, 0, 14), scale: new(40, 32, 1)), Renderer(Quad, BackdropMaterial) }, null),
+            Node("moxing_bj1", null, new[] { Transform(new(0, -2, 14), scale: new(40, 44, 1)), Renderer(Quad, BackdropMaterial) }, null),
             Node("Main Camera", null, new[]
             {
-                Transform(new(0, 4.2f, -6.5f), rotation: Euler(16, 0)),
+                Transform(new(0, 5.5f, -11f), rotation: Euler(20, 0)),
                 new JsonObject
                 {
                     ["type"] = "Engine.Ui.Camera",
@@ -212,8 +212,9 @@ public static class StageScene
             ["shader"] = new JsonObject { ["asset"] = shader },
             ["colors"] = new JsonObject { ["_MainColor"] = colour },
         };
-        if (unlit)
-            o["floats"] = new JsonObject { ["_Unlit"] = 1 };
+        // Materials of one shader share its uniforms: each sets every value it uses, or it would draw with the last one's.
+        if (shader == LitShader)
+            o["floats"] = new JsonObject { ["_Unlit"] = unlit ? 1 : 0 };
         if (texture != null)
             o["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = texture } };
         return Json(o);
@@ -228,9 +229,9 @@ public static class StageScene
     // ---- shaders --------------------------------------------------------------------------------------------
 
     private const string LitShaderText = """
-// The stage map's lit, fogged surface: the material's colour times its texture (white without one), lit by the
-// scene's directional light over its ambient colour and faded into the fog colour between the fog distances
-// (10 to 100 when the host gives none). _Unlit 1 skips light and fog, for the backdrop picture behind everything.
+// The stage map's lit, fogged surface: the material's colour, lit by the scene's directional light over its
+// ambient colour and faded into the fog colour between the fog distances (10 to 100 when the host gives none).
+// _Unlit 1 is the backdrop behind everything: its picture times the colour, without light or fog.
 #shader zorvane/Scene/Lit
 #property _MainColor color 1,1,1,1
 #property _MainTex texture
@@ -273,12 +274,12 @@ uniform float _FogEnd;
 out vec4 finalColor;
 void main()
 {
-    vec4 base = texture(_MainTex, fragTexCoord) * _MainColor;
     if (_Unlit > 0.5)
     {
-        finalColor = base;
+        finalColor = texture(_MainTex, fragTexCoord) * _MainColor;
         return;
     }
+    vec4 base = _MainColor;
     float diffuse = max(dot(normalize(fragNormal), -normalize(_LightDir)), 0.0);
     vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
     if (_FogOn != 0)
