@@ -23,8 +23,8 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("AssetBundleManager.Init->Main bundle ", run.Output);
-        Assert.Contains("WarmupShaders: 3 shaders registered: ", run.Output);
-        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
+        Assert.Contains("WarmupShaders: 5 shaders registered: ", run.Output);
+        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur", "zorvane/Scene/Lit", "zorvane/Scene/Water" })
             Assert.Contains(name, run.Output);
         Assert.Contains("Launch step Zorvane.Core.Launch.Runtime.WarmupShaders finish", run.Output);
     }

@@ -13,6 +13,8 @@ public class ShaderWindowTests
             ["UI/OutlineEx"] = new[] { "_OutlineColor", "_OutlineWidth" },
             ["zorvane/UI/ImageGray"] = new[] { "_LuminosityAmount", "_LightScaleAmout" },
             ["Hidden/zorvane/ImageEffect/Blur"] = new[] { "_MainTex_TexelSize" },
+            ["zorvane/Scene/Lit"] = new[] { "_MainColor", "_MainTex", "_Unlit", "_LightDir", "_LightColor", "_AmbientColor", "_CameraPos", "_FogOn", "_FogColor", "_FogStart", "_FogEnd", "mvp", "matModel" },
+            ["zorvane/Scene/Water"] = new[] { "_MainColor", "_ReflectionTex", "_ReflectionStrength", "mvp" },
         };
         var shaders = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Shader"), "*.shader")
             .Select(f => ShaderFile.Parse(File.ReadAllText(f), Path.GetFileName(f)))

@@ -43,7 +43,7 @@ public sealed class PackagedContentTests : IDisposable
         foreach (var shader in shaders)
             ShaderHelper.AddShader(shader);
 
-        Assert.Equal(3, ShaderHelper.Count);
+        Assert.Equal(5, ShaderHelper.Count);
         var outline = ShaderHelper.Find("UI/OutlineEx")!;
         Assert.Contains("_OutlineColor", outline.FragmentSource);
         Assert.Contains("_OutlineWidth", outline.FragmentSource);
