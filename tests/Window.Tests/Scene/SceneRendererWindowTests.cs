@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+using Engine.Ui;
+using StbImageSharp;
+
+namespace Window.Tests.Scene;
+
+/// <summary>Cameras drawing meshes in a real window: lit, into render textures, by layer, under the UI.</summary>
+public sealed class SceneRendererWindowTests : IDisposable
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private RaylibHost OpenHost() => new(new HostOptions { PersistentDataPath = temp["data"] },
+        new WindowOptions { Width = Width, Height = Height, Audio = false, ShowStatusLine = false, Resizable = false });
+
+    /// <summary>A sphere of latitude rings, wound clockwise seen from outside, with outward normals.</summary>
+    internal static Mesh Sphere(float radius, int rings = 24, int segments = 32)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                normals.Add(n);
+                vertices.Add(n * radius);
+            }
+        }
+        var triangles = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                var a = r * (segments + 1) + s;
+                var b = a + segments + 1;
+                triangles.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
+            }
+        return new Mesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), name: "sphere");
+    }
+
+    private static Camera PerspectiveCamera(string name, Color background, float depth = 0)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.orthographic = false;
+        camera.fieldOfView = 50;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        camera.depth = depth;
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        return camera;
+    }
+
+    private static MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = at;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.mesh = Sphere(1.5f);
+        var material = new Material((Engine.Ui.Shader?)null) { RuntimeOnly = true };
+        material.Color = colour;
+        renderer.sharedMaterial = material;
+        return renderer;
+    }
+
+    private static (byte[] Rgba, int Width, int Height) Shot(RaylibHost host, string name)
+    {
+        var file = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        host.RequestScreenshot(file, host.FramesRun + 3);
+        host.Run(3);
+        Assert.Equal(file, host.SavedScreenshot);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        return (image.Data, image.Width, image.Height);
+    }
+
+    private static Vector3 Mean(byte[] rgba, int width, int x0, int y0, int x1, int y1)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * width + x) * 4;
+                sum += new Vector3(rgba[i], rgba[i + 1], rgba[i + 2]);
+                n++;
+            }
+        return sum / n;
+    }
+
+    [DisplayFact]
+    public void APerspectiveCameraDrawsALitSphereOverItsBackground()
+    {
+        using var host = OpenHost();
+        PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
+
+        var (rgba, w, h) = Shot(host, "scene-lit-sphere.png");
+
+        var corner = Mean(rgba, w, 0, 0, 20, 20);
+        Assert.True(Vector3.Distance(corner, new Vector3(26, 51, 153)) < 6, "background " + corner);
+        var centre = Mean(rgba, w, w / 2 - 8, h / 2 - 8, w / 2 + 8, h / 2 + 8);
+        Assert.True(centre.X > 100 && centre.X > centre.Y * 2 && centre.X > centre.Z * 2, "sphere centre " + centre);
+        // The light comes from the upper right, in front: that side is brighter than the lower left.
+        var lit = Mean(rgba, w, w / 2 + 20, h / 2 - 45, w / 2 + 35, h / 2 - 30);
+        var shade = Mean(rgba, w, w / 2 - 35, h / 2 + 30, w / 2 - 20, h / 2 + 45);
+        Assert.True(lit.X > shade.X + 40, "lit " + lit + " shade " + shade);
+        Assert.Equal(1, host.Scene.MeshCount);
+    }
+}
