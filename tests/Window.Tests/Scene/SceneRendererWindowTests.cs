@@ -115,4 +115,53 @@ public sealed class SceneRendererWindowTests : IDisposable
         Assert.True(lit.X > shade.X + 40, "lit " + lit + " shade " + shade);
         Assert.Equal(1, host.Scene.MeshCount);
     }
+
+    [DisplayFact]
+    public void ACameraDrawsOnlyTheLayersOfItsMaskIntoItsTargetTexture_ReadBackAndFreedOnRelease()
+    {
+        using var host = OpenHost();
+        var target = new RenderTexture(64, 48, 16);
+        var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
+        camera.targetTexture = target;
+        camera.cullingMask = 1 << 8;
+        Ball("seen", Vector3.Zero, new Color(0.1f, 0.9f, 0.1f, 1), layer: 8);
+        // Nearer the camera and over the same spot: it would hide the green one if it were drawn.
+        Ball("hidden", new Vector3(0, 0, -2), new Color(0.9f, 0.1f, 0.1f, 1), layer: 9);
+
+        host.Run(2);
+        var (rgba, w, h) = host.Scene.ReadPixels(target);
+
+        Assert.Equal((64, 48), (w, h));
+        var centre = Mean(rgba, w, 28, 20, 36, 28);
+        Assert.True(centre.Y > 100 && centre.Y > centre.X * 2, "centre " + centre);
+        Assert.True(Mean(rgba, w, 0, 0, 6, 6).Length() < 5, "background");
+        // Nothing reached the window: the camera drew into its texture only.
+        Assert.False(host.Scene.FrameDrawn);
+        Assert.Equal(1, host.Scene.TargetCount);
+
+        target.Release();
+        host.Run(1);
+        Assert.Equal(0, host.Scene.TargetCount);
+    }
+
+    [DisplayFact]
+    public void TheUiIsDrawnOverWhatTheCamerasDrew()
+    {
+        using var host = OpenHost();
+        PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
+        var canvas = SceneObject.Create("canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var badge = (RectTransform)SceneObject.Create("badge", typeof(RectTransform), canvas.Transform).Transform;
+        badge.anchorMin = badge.anchorMax = new Vector2(0.5f, 0.5f);
+        badge.sizeDelta = new Vector2(40, 40);
+        badge.SceneObject.AddComponent<Image>().color = new Color(1f, 0.9f, 0.1f, 1);
+
+        var (rgba, w, h) = Shot(host, "scene-ui-over-sphere.png");
+
+        var middle = Mean(rgba, w, w / 2 - 10, h / 2 - 10, w / 2 + 10, h / 2 + 10);
+        Assert.True(Vector3.Distance(middle, new Vector3(255, 230, 26)) < 8, "badge " + middle);
+        var sphere = Mean(rgba, w, w / 2 + 30, h / 2 - 5, w / 2 + 40, h / 2 + 5);
+        Assert.True(sphere.X > 100 && sphere.X > sphere.Z * 2, "sphere beside the badge " + sphere);
+    }
 }
