@@ -7,18 +7,52 @@ using StbImageSharp;
 
 namespace Window.Tests.Scene;
 
-/// <summary>Cameras drawing meshes in a real window: lit, into render textures, by layer, under the UI.</summary>
-public sealed class SceneRendererWindowTests : IDisposable
+/// <summary>
+/// One window host for the scene renderer tests: the native window library opens one window per process
+/// reliably, so its tests share it and each takes away what it made.
+/// </summary>
+public sealed class SceneWindow : IDisposable
 {
-    private const int Width = 320;
-    private const int Height = 240;
-
     private readonly TempFolder temp = new();
+    private readonly Lazy<RaylibHost> host;
 
-    public void Dispose() => temp.Dispose();
+    public SceneWindow() => host = new Lazy<RaylibHost>(() => new RaylibHost(new HostOptions { PersistentDataPath = temp["data"] },
+        new WindowOptions { Width = 320, Height = 240, Audio = false, ShowStatusLine = false, Resizable = false }));
 
-    private RaylibHost OpenHost() => new(new HostOptions { PersistentDataPath = temp["data"] },
-        new WindowOptions { Width = Width, Height = Height, Audio = false, ShowStatusLine = false, Resizable = false });
+    public RaylibHost Host => host.Value;
+
+    public void Dispose()
+    {
+        if (host.IsValueCreated)
+            host.Value.Dispose();
+        temp.Dispose();
+    }
+}
+
+/// <summary>Cameras drawing meshes in a real window: lit, into render textures, by layer, under the UI.</summary>
+public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisposable
+{
+    private readonly SceneWindow window;
+    private readonly List<EngineObject> made = new();
+
+    public SceneRendererWindowTests(SceneWindow window) => this.window = window;
+
+    public void Dispose()
+    {
+        if (!DisplayFactAttribute.HasDisplay)
+            return;
+        foreach (var obj in made)
+            EngineObject.Destroy(obj);
+        window.Host.Run(1);
+    }
+
+    private RaylibHost OpenHost() => window.Host;
+
+    private T Keep<T>(T obj) where T : EngineObject
+    {
+        made.Add(obj);
+        return obj;
+    }
 
     /// <summary>A sphere of latitude rings, wound clockwise seen from outside, with outward normals.</summary>
     internal static Mesh Sphere(float radius, int rings = 24, int segments = 32)
@@ -47,9 +81,9 @@ public sealed class SceneRendererWindowTests : IDisposable
         return new Mesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), name: "sphere");
     }
 
-    private static Camera PerspectiveCamera(string name, Color background, float depth = 0)
+    private Camera PerspectiveCamera(string name, Color background, float depth = 0)
     {
-        var camera = new SceneObject(name).AddComponent<Camera>();
+        var camera = Keep(new SceneObject(name)).AddComponent<Camera>();
         camera.orthographic = false;
         camera.fieldOfView = 50;
         camera.clearFlags = CameraClearFlags.SolidColor;
@@ -59,12 +93,12 @@ public sealed class SceneRendererWindowTests : IDisposable
         return camera;
     }
 
-    private static MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
+    private MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
     {
-        var obj = new SceneObject(name) { Layer = layer };
+        var obj = Keep(new SceneObject(name) { Layer = layer });
         obj.Transform.Position = at;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.mesh = Sphere(1.5f);
+        renderer.mesh = Keep(Sphere(1.5f));
         var material = new Material((Engine.Ui.Shader?)null) { RuntimeOnly = true };
         material.Color = colour;
         renderer.sharedMaterial = material;
@@ -99,9 +133,9 @@ public sealed class SceneRendererWindowTests : IDisposable
     [DisplayFact]
     public void APerspectiveCameraDrawsALitSphereOverItsBackground()
     {
-        using var host = OpenHost();
+        var host = OpenHost();
         PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
-        Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
+        var renderer = Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
 
         var (rgba, w, h) = Shot(host, "scene-lit-sphere.png");
 
@@ -114,13 +148,18 @@ public sealed class SceneRendererWindowTests : IDisposable
         var shade = Mean(rgba, w, w / 2 - 35, h / 2 + 30, w / 2 - 20, h / 2 + 45);
         Assert.True(lit.X > shade.X + 40, "lit " + lit + " shade " + shade);
         Assert.Equal(1, host.Scene.MeshCount);
+
+        // A destroyed mesh leaves the GPU at the next render.
+        EngineObject.Destroy(renderer.mesh);
+        host.Run(1);
+        Assert.Equal(0, host.Scene.MeshCount);
     }
 
     [DisplayFact]
     public void ACameraDrawsOnlyTheLayersOfItsMaskIntoItsTargetTexture_ReadBackAndFreedOnRelease()
     {
-        using var host = OpenHost();
-        var target = new RenderTexture(64, 48, 16);
+        var host = OpenHost();
+        var target = Keep(new RenderTexture(64, 48, 16));
         var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
         camera.targetTexture = target;
         camera.cullingMask = 1 << 8;
@@ -147,10 +186,10 @@ public sealed class SceneRendererWindowTests : IDisposable
     [DisplayFact]
     public void TheUiIsDrawnOverWhatTheCamerasDrew()
     {
-        using var host = OpenHost();
+        var host = OpenHost();
         PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
         Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
-        var canvas = SceneObject.Create("canvas", typeof(RectTransform));
+        var canvas = Keep(SceneObject.Create("canvas", typeof(RectTransform)));
         canvas.AddComponent<Canvas>();
         var badge = (RectTransform)SceneObject.Create("badge", typeof(RectTransform), canvas.Transform).Transform;
         badge.anchorMin = badge.anchorMax = new Vector2(0.5f, 0.5f);
@@ -163,5 +202,65 @@ public sealed class SceneRendererWindowTests : IDisposable
         Assert.True(Vector3.Distance(middle, new Vector3(255, 230, 26)) < 8, "badge " + middle);
         var sphere = Mean(rgba, w, w / 2 + 30, h / 2 - 5, w / 2 + 40, h / 2 + 5);
         Assert.True(sphere.X > 100 && sphere.X > sphere.Z * 2, "sphere beside the badge " + sphere);
+    }
+
+    private const string TintVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string TintFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(_MainTex, fragTexCoord).rgb * _Tint.rgb, 1.0);
+        }
+        """;
+
+    [DisplayFact]
+    public void CommandBuffersBlitTheCameraTargetThroughTemporariesAndAMaterialWithUniformsByName()
+    {
+        var host = OpenHost();
+        var target = Keep(new RenderTexture(64, 48, 16));
+        var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
+        camera.targetTexture = target;
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.9f, 0.9f, 1));
+        var half = Keep(new RenderTexture(32, 24, 0));
+        var tint = new Material(new Engine.Ui.Shader("tint", TintVertex, TintFragment)) { RuntimeOnly = true };
+        tint.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));
+        const int temporary = 77;
+        var buffer = new CommandBuffer { name = "copy" };
+        buffer.GetTemporaryRT(temporary, 32, 24, 0, FilterMode.Bilinear);
+        buffer.Blit(BuiltinRenderTextureType.CameraTarget, temporary);
+        buffer.Blit(temporary, half, tint);
+        buffer.ReleaseTemporaryRT(temporary);
+        camera.AddCommandBuffer(CameraEvent.AfterImageEffects, buffer);
+
+        host.Run(2);
+        var (rgba, w, h) = host.Scene.ReadPixels(half);
+
+        Assert.Equal((32, 24), (w, h));
+        // The white ball came through green only; the background stayed black; upright like the source.
+        var centre = Mean(rgba, w, 13, 9, 19, 15);
+        Assert.True(centre.Y > 100 && centre.X < 10 && centre.Z < 10, "centre " + centre);
+        Assert.True(Mean(rgba, w, 0, 0, 4, 4).Length() < 5, "corner");
+        var (source, sw, _) = host.Scene.ReadPixels(target);
+        var top = Mean(source, sw, 28, 6, 36, 12).Y;
+        var bottom = Mean(source, sw, 28, 36, 36, 42).Y;
+        var copiedTop = Mean(rgba, w, 14, 3, 18, 6).Y;
+        var copiedBottom = Mean(rgba, w, 14, 18, 18, 21).Y;
+        Assert.Equal(top > bottom, copiedTop > copiedBottom);
     }
 }

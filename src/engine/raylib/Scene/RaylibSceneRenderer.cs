@@ -28,6 +28,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 
     private readonly RaylibUiRenderer ui;
     private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, RlTarget> temporaries = new();
     private readonly HashSet<Mesh> tooLarge = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RlTarget> targets = new(ReferenceEqualityComparer.Instance);
     private Shader? defaultShader;
@@ -74,10 +75,19 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 FrameDrawn = true;
             }
             Clear(camera);
+            var buffers = render.CommandBuffers;
+            // Buffers hung before the opaque pass run before the meshes, the rest after them.
+            RunBuffers(buffers.Where(b => b.Key <= CameraEvent.BeforeForwardOpaque), target);
             DrawRenderers(camera, render.Renderers);
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            RunBuffers(buffers.Where(b => b.Key > CameraEvent.BeforeForwardOpaque), target);
         }
         finally
         {
+            foreach (var temporary in temporaries.Values)
+                Raylib_cs.Raylib.UnloadRenderTexture(temporary);
+            temporaries.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -145,6 +155,90 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 ClearDepth();
                 break;
         }
+    }
+
+    private void RunBuffers(IEnumerable<KeyValuePair<CameraEvent, CommandBuffer>> buffers, RlTarget cameraTarget)
+    {
+        foreach (var (_, buffer) in buffers)
+            foreach (var command in buffer.Commands)
+            {
+                switch (command)
+                {
+                    case CommandBuffer.GetTemporaryCommand get:
+                        if (temporaries.Remove(get.NameId, out var old))
+                            Raylib_cs.Raylib.UnloadRenderTexture(old);
+                        var made = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, get.Width), Math.Max(1, get.Height));
+                        Raylib_cs.Raylib.SetTextureFilter(made.Texture, get.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                        temporaries[get.NameId] = made;
+                        break;
+                    case CommandBuffer.ReleaseTemporaryCommand release:
+                        if (temporaries.Remove(release.NameId, out var gone))
+                            Raylib_cs.Raylib.UnloadRenderTexture(gone);
+                        break;
+                    case CommandBuffer.BlitCommand blit:
+                        Blit(blit, cameraTarget);
+                        break;
+                }
+            }
+    }
+
+    /// <summary>Draws one target into another through the blit's material (a plain copy without), then goes back to the camera's target.</summary>
+    private void Blit(CommandBuffer.BlitCommand blit, RlTarget cameraTarget)
+    {
+        if (Resolve(blit.Source, cameraTarget) is not { } source || Resolve(blit.Destination, cameraTarget) is not { } destination)
+        {
+            EngineLog.Warning("blit skipped: a target it names does not exist");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndTextureMode();
+        // Flat quads: no depth, either winding (a flipped source turns it).
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RlTarget? copy = null;
+        if (source.Id == destination.Id)
+        {
+            // A target cannot be read while drawn into: go through a copy.
+            copy = Raylib_cs.Raylib.LoadRenderTexture(source.Texture.Width, source.Texture.Height);
+            Raylib_cs.Raylib.BeginTextureMode(copy.Value);
+            DrawWhole(source.Texture, copy.Value.Texture);
+            Raylib_cs.Raylib.EndTextureMode();
+            source = copy.Value;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(destination);
+        // A blit replaces what the destination held.
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        var shaded = blit.Material is { Shader: not null } material ? ui.Shaders.Prepare(material, ui.Textures) : null;
+        if (shaded is { } s)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(s.Shader);
+            var loc = Raylib_cs.Raylib.GetShaderLocation(s.Shader, "_MainTex");
+            if (loc >= 0)
+                Raylib_cs.Raylib.SetShaderValueTexture(s.Shader, loc, source.Texture);
+        }
+        DrawWhole(source.Texture, destination.Texture);
+        if (shaded != null)
+            Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndTextureMode();
+        if (copy is { } c)
+            Raylib_cs.Raylib.UnloadRenderTexture(c);
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.BeginTextureMode(cameraTarget);
+    }
+
+    // Render targets are stored bottom-up; drawing one into another flipped keeps that the same in both.
+    private static void DrawWhole(Raylib_cs.Texture2D source, Raylib_cs.Texture2D destination) =>
+        Raylib_cs.Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+
+    private RlTarget? Resolve(RenderTargetIdentifier id, RlTarget cameraTarget)
+    {
+        if (id.Texture is { } texture)
+            return texture.IsDestroyed ? null : Target(texture);
+        if (id.NameId >= 0)
+            return temporaries.TryGetValue(id.NameId, out var t) ? t : null;
+        return id.Builtin is BuiltinRenderTextureType.CameraTarget or BuiltinRenderTextureType.CurrentActive ? cameraTarget : null;
     }
 
     private static void ClearDepth()
