@@ -1,58 +1,73 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
+using Engine.Raylib.Scene;
+using Engine.Raylib.Ui;
 using Engine.Rendering;
 using Engine.Ui;
-using StbImageSharp;
 
 namespace Window.Tests.Scene;
 
 /// <summary>
-/// One window host for the scene renderer tests: the native window library opens one window per process
-/// reliably, so its tests share it and each takes away what it made.
+/// A headless runtime drawn in a real window the way the window host draws it: cameras through the scene
+/// renderer into the frame, the frame presented, the UI over it; the last frame's pixels kept.
 /// </summary>
-public sealed class SceneWindow : IDisposable
+internal sealed class SceneWindow : IDisposable
 {
-    private readonly TempFolder temp = new();
-    private readonly Lazy<RaylibHost> host;
+    public const int Width = 320;
+    public const int Height = 240;
 
-    public SceneWindow() => host = new Lazy<RaylibHost>(() => new RaylibHost(new HostOptions { PersistentDataPath = temp["data"] },
-        new WindowOptions { Width = 320, Height = 240, Audio = false, ShowStatusLine = false, Resizable = false }));
+    public SceneWindow()
+    {
+        Host = new HeadlessHost();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, "scene");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+        Ui = new RaylibUiRenderer();
+        Scene = new RaylibSceneRenderer(Ui);
+        RenderingSystem.Current.CameraRenderer = Scene;
+    }
 
-    public RaylibHost Host => host.Value;
+    public HeadlessHost Host { get; }
+    public RaylibUiRenderer Ui { get; }
+    public RaylibSceneRenderer Scene { get; }
+
+    /// <summary>The last frame's pixels, RGBA rows from the top.</summary>
+    public byte[] Pixels { get; private set; } = Array.Empty<byte>();
+
+    public void Run(int frames)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            Ui.BeforeFrame(UiSystem.Current);
+            Host.RunFrame();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
+            Scene.Present();
+            Ui.Draw(UiSystem.Current);
+            if (frame == frames - 1)
+                Pixels = ScreenPixels.Read().Rgba;
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
 
     public void Dispose()
     {
-        if (host.IsValueCreated)
-            host.Value.Dispose();
-        temp.Dispose();
+        Scene.Dispose();
+        Ui.Dispose();
+        if (Raylib_cs.Raylib.IsWindowReady())
+            Raylib_cs.Raylib.CloseWindow();
+        Host.Dispose();
     }
 }
 
 /// <summary>Cameras drawing meshes in a real window: lit, into render textures, by layer, under the UI.</summary>
-public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisposable
+public sealed class SceneRendererWindowTests : IDisposable
 {
-    private readonly SceneWindow window;
-    private readonly List<EngineObject> made = new();
+    private readonly SceneWindow? window = DisplayFactAttribute.HasDisplay ? new SceneWindow() : null;
 
-    public SceneRendererWindowTests(SceneWindow window) => this.window = window;
+    public void Dispose() => window?.Dispose();
 
-    public void Dispose()
-    {
-        if (!DisplayFactAttribute.HasDisplay)
-            return;
-        foreach (var obj in made)
-            EngineObject.Destroy(obj);
-        window.Host.Run(1);
-    }
-
-    private RaylibHost OpenHost() => window.Host;
-
-    private T Keep<T>(T obj) where T : EngineObject
-    {
-        made.Add(obj);
-        return obj;
-    }
+    private SceneWindow OpenHost() => window ?? throw new InvalidOperationException("no display");
 
     /// <summary>A sphere of latitude rings, wound clockwise seen from outside, with outward normals.</summary>
     internal static Mesh Sphere(float radius, int rings = 24, int segments = 32)
@@ -81,9 +96,9 @@ public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisp
         return new Mesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), name: "sphere");
     }
 
-    private Camera PerspectiveCamera(string name, Color background, float depth = 0)
+    private static Camera PerspectiveCamera(string name, Color background, float depth = 0)
     {
-        var camera = Keep(new SceneObject(name)).AddComponent<Camera>();
+        var camera = new SceneObject(name).AddComponent<Camera>();
         camera.orthographic = false;
         camera.fieldOfView = 50;
         camera.clearFlags = CameraClearFlags.SolidColor;
@@ -93,27 +108,25 @@ public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisp
         return camera;
     }
 
-    private MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
+    private static MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
     {
-        var obj = Keep(new SceneObject(name) { Layer = layer });
+        var obj = new SceneObject(name) { Layer = layer };
         obj.Transform.Position = at;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.mesh = Keep(Sphere(1.5f));
+        renderer.mesh = Sphere(1.5f);
         var material = new Material((Engine.Ui.Shader?)null) { RuntimeOnly = true };
         material.Color = colour;
         renderer.sharedMaterial = material;
         return renderer;
     }
 
-    private static (byte[] Rgba, int Width, int Height) Shot(RaylibHost host, string name)
+    private static (byte[] Rgba, int Width, int Height) Shot(SceneWindow window, string name)
     {
+        window.Run(3);
         var file = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        host.RequestScreenshot(file, host.FramesRun + 3);
-        host.Run(3);
-        Assert.Equal(file, host.SavedScreenshot);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-        return (image.Data, image.Width, image.Height);
+        File.WriteAllBytes(file, PngEncoder.Encode(SceneWindow.Width, SceneWindow.Height, window.Pixels));
+        return (window.Pixels, SceneWindow.Width, SceneWindow.Height);
     }
 
     private static Vector3 Mean(byte[] rgba, int width, int x0, int y0, int x1, int y1)
@@ -159,7 +172,7 @@ public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisp
     public void ACameraDrawsOnlyTheLayersOfItsMaskIntoItsTargetTexture_ReadBackAndFreedOnRelease()
     {
         var host = OpenHost();
-        var target = Keep(new RenderTexture(64, 48, 16));
+        var target = new RenderTexture(64, 48, 16);
         var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
         camera.targetTexture = target;
         camera.cullingMask = 1 << 8;
@@ -189,7 +202,7 @@ public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisp
         var host = OpenHost();
         PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
         Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
-        var canvas = Keep(SceneObject.Create("canvas", typeof(RectTransform)));
+        var canvas = SceneObject.Create("canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         var badge = (RectTransform)SceneObject.Create("badge", typeof(RectTransform), canvas.Transform).Transform;
         badge.anchorMin = badge.anchorMax = new Vector2(0.5f, 0.5f);
@@ -233,11 +246,11 @@ public sealed class SceneRendererWindowTests : IClassFixture<SceneWindow>, IDisp
     public void CommandBuffersBlitTheCameraTargetThroughTemporariesAndAMaterialWithUniformsByName()
     {
         var host = OpenHost();
-        var target = Keep(new RenderTexture(64, 48, 16));
+        var target = new RenderTexture(64, 48, 16);
         var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
         camera.targetTexture = target;
         Ball("ball", Vector3.Zero, new Color(0.9f, 0.9f, 0.9f, 1));
-        var half = Keep(new RenderTexture(32, 24, 0));
+        var half = new RenderTexture(32, 24, 0);
         var tint = new Material(new Engine.Ui.Shader("tint", TintVertex, TintFragment)) { RuntimeOnly = true };
         tint.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));
         const int temporary = 77;

@@ -148,11 +148,9 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor when camera.DrivingCanvas == null:
                 Raylib_cs.Raylib.ClearBackground(RaylibWindow.ToNative(camera.backgroundColor with { A = 1 }));
                 break;
-            case CameraClearFlags.Nothing:
-                break;
             default:
-                // Depth only; a UI camera overlays what the cameras before it drew the same way.
-                ClearDepth();
+                // Depth only, and a UI camera over what the cameras before it drew: the depth is kept, as the
+                // drawing library clears depth only with colour.
                 break;
         }
     }
@@ -239,27 +237,6 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (id.NameId >= 0)
             return temporaries.TryGetValue(id.NameId, out var t) ? t : null;
         return id.Builtin is BuiltinRenderTextureType.CameraTarget or BuiltinRenderTextureType.CurrentActive ? cameraTarget : null;
-    }
-
-    private static void ClearDepth()
-    {
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            NativeGl.glClear(NativeGl.DepthBufferBit);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without the system GL library the depth stays; later cameras then draw behind earlier ones.
-        }
-    }
-
-    private static class NativeGl
-    {
-        public const uint DepthBufferBit = 0x100;
-
-        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-        public static extern void glClear(uint mask);
     }
 
     private void DrawRenderers(Camera camera, IReadOnlyList<Renderer> renderers)
