@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Raylib.Scene;
 using Engine.Raylib.Ui;
 
 namespace Engine.Raylib;
@@ -15,6 +16,7 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibInput input = new();
     private readonly RaylibUiRenderer uiRenderer = new();
     private readonly RaylibGuiRenderer guiRenderer;
+    private readonly RaylibSceneRenderer sceneRenderer;
     private readonly Action draw;
     private (string Path, int Frame)? screenshot;
 
@@ -31,10 +33,12 @@ public sealed class RaylibHost : GameHost
     {
         this.windowOptions = windowOptions;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
+        sceneRenderer = new RaylibSceneRenderer(uiRenderer);
         draw = BeginDraw;
         try
         {
             window = new RaylibWindow(windowOptions);
+            Engine.Rendering.RenderingSystem.Current.CameraRenderer = sceneRenderer;
             if (windowOptions.Audio && RaylibAudio.TryOpen() is { } audio)
                 Engine.Audio.AudioSystem.Current.Device = audio;
         }
@@ -48,6 +52,9 @@ public sealed class RaylibHost : GameHost
 
     /// <summary>The path of the last screenshot saved, or null when none was.</summary>
     public string? SavedScreenshot { get; private set; }
+
+    /// <summary>What draws the cameras: GPU meshes and render targets, and render texture read-back for checks.</summary>
+    public RaylibSceneRenderer Scene => sceneRenderer;
 
     /// <summary>
     /// Saves a PNG of frame number <paramref name="frame"/> (counted like <see cref="GameHost.FramesRun"/>, from 1)
@@ -100,6 +107,7 @@ public sealed class RaylibHost : GameHost
             EngineLog.Error("settings not saved: " + e.Message);
         }
         // Textures go back to the GPU while its context still exists.
+        sceneRenderer.Dispose();
         uiRenderer.Dispose();
         window?.Dispose();
     }
@@ -109,6 +117,7 @@ public sealed class RaylibHost : GameHost
         if (window == null)
             return;
         window.BeginFrame(windowOptions.ClearColor);
+        sceneRenderer.Present();
         uiRenderer.Draw(Engine.Ui.UiSystem.Current);
     }
 

@@ -78,7 +78,7 @@ internal sealed class RaylibWindow : IDisposable
         SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
-    private static Raylib_cs.Color ToNative(Color c)
+    internal static Raylib_cs.Color ToNative(Color c)
     {
         static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         return new Raylib_cs.Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

@@ -103,4 +103,63 @@ public sealed class CameraRenderingTests : IDisposable
         host.RunFrame();
         Assert.Empty(GuiSystem.Current.Labels);
     }
+
+    private sealed class RecordingRenderer : ICameraRenderer
+    {
+        public readonly List<CameraRender> Renders = new();
+        public bool Throw;
+
+        public void Render(CameraRender render)
+        {
+            Renders.Add(render);
+            if (Throw)
+                throw new InvalidOperationException("drawing failed");
+        }
+    }
+
+    [Fact]
+    public void TheInstalledRendererGetsEachCameraInDepthOrder_WithTheRenderersItSeesAndItsBuffersByEvent()
+    {
+        var recorder = new RecordingRenderer();
+        RenderingSystem.Current.CameraRenderer = recorder;
+        var late = new SceneObject("late").AddComponent<Camera>();
+        late.depth = 5;
+        late.cullingMask = 1 << 4;
+        var early = new SceneObject("early").AddComponent<Camera>();
+        early.depth = -1;
+        early.cullingMask = 1 << 3;
+        var onThree = new SceneObject("three") { Layer = 3 }.AddComponent<MeshRenderer>();
+        var onFour = new SceneObject("four") { Layer = 4 }.AddComponent<MeshRenderer>();
+        var disabled = new SceneObject("off") { Layer = 4 }.AddComponent<MeshRenderer>();
+        disabled.Enabled = false;
+        var afterAll = new CommandBuffer { name = "after" };
+        var beforeAll = new CommandBuffer { name = "before" };
+        late.AddCommandBuffer(CameraEvent.AfterImageEffects, afterAll);
+        late.AddCommandBuffer(CameraEvent.BeforeForwardOpaque, beforeAll);
+
+        host.RunFrame();
+
+        Assert.Equal(new[] { early, late }, recorder.Renders.Select(r => r.Camera));
+        Assert.Equal(new Renderer[] { onThree }, recorder.Renders[0].Renderers);
+        Assert.Equal(new Renderer[] { onFour }, recorder.Renders[1].Renderers);
+        Assert.Equal(new[] { (CameraEvent.BeforeForwardOpaque, beforeAll), (CameraEvent.AfterImageEffects, afterAll) },
+            recorder.Renders[1].CommandBuffers.Select(kv => (kv.Key, kv.Value)));
+
+        // A renderer that fails is logged; the frame and the buffers go on.
+        recorder.Throw = true;
+        var log = new CapturingLogSink();
+        var previous = EngineLog.Sink;
+        EngineLog.Sink = log;
+        try
+        {
+            host.RunFrame();
+        }
+        finally
+        {
+            EngineLog.Sink = previous;
+        }
+        Assert.Equal(4, recorder.Renders.Count);
+        Assert.Equal(2, afterAll.ExecutionCount);
+        Assert.True(log.Contains("drawing failed", LogLevel.Exception));
+    }
 }

@@ -4,8 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The camera pass of one runtime: after layout, every enabled camera renders in depth order (renderers it
-/// sees hear of it first, then its command buffers run). Made when the first camera goes live, dropped with
-/// its runtime. Main thread only.
+/// sees hear of it first, then the host's <see cref="CameraRenderer"/> draws it, then its command buffers count as
+/// run). Made when the first camera goes live, dropped with its runtime. Main thread only.
 /// </summary>
 public sealed class RenderingSystem
 {
@@ -27,6 +27,9 @@ public sealed class RenderingSystem
     {
         runtime.AddSystem(FramePhase.Layout, RenderCameras);
     }
+
+    /// <summary>What draws each render; installed by a host that draws, null headless.</summary>
+    public ICameraRenderer? CameraRenderer { get; set; }
 
     public static RenderingSystem Current
     {
@@ -51,18 +54,24 @@ public sealed class RenderingSystem
         Camera.current = camera;
         try
         {
+            var seen = new List<Renderer>();
             foreach (var renderer in EngineObject.FindObjectsOfType<Renderer>())
             {
                 if ((camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0)
                     continue;
                 renderer.MarkRendered();
+                if (renderer.IsActiveAndEnabled)
+                    seen.Add(renderer);
                 foreach (var listener in renderer.SceneObject.GetComponents<IRenderObjectListener>())
                 {
                     if (listener is Component { IsActiveAndEnabled: true })
                         Guard(() => listener.OnWillRenderObject(camera));
                 }
             }
-            foreach (var buffer in camera.CommandBuffersInEventOrder())
+            var buffers = camera.CommandBuffersInEventOrder();
+            if (CameraRenderer is { } host)
+                Guard(() => host.Render(new CameraRender(camera, seen, buffers)));
+            foreach (var (_, buffer) in buffers)
                 buffer.Execute();
             camera.RenderCount++;
         }

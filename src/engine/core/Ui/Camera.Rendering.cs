@@ -102,8 +102,8 @@ public sealed partial class Camera
     /// <summary>Renders once now, also while disabled (cameras that render only when told to).</summary>
     public void Render() => RenderingSystem.Current.Render(this);
 
-    internal IEnumerable<CommandBuffer> CommandBuffersInEventOrder() =>
-        commandBuffers.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value.ToArray()).ToList();
+    internal IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> CommandBuffersInEventOrder() =>
+        commandBuffers.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value.Select(b => KeyValuePair.Create(kv.Key, b))).ToList();
 
     protected internal override void OnEnable() => _ = RenderingSystem.Current;
 }

@@ -23,6 +23,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
     /// <summary>The GPU copies of textures, shared with the debug GUI's text.</summary>
     internal RaylibTextureCache Textures => textures;
 
+    /// <summary>Compiled shaders and their uniforms by name, shared with the scene's meshes.</summary>
+    internal RaylibShaderCache Shaders => shaders;
+
     /// <summary>Graphics drawn in the last <see cref="Draw"/>.</summary>
     public int LastGraphicCount { get; private set; }
 
@@ -186,13 +189,17 @@ public sealed class RaylibUiRenderer : IUiRenderer
     /// channel reaches it (vertexPosition, vertexTexCoord, vertexTexCoord2, vertexNormal, vertexTangent,
     /// vertexColor; texture0 is the graphic's texture), with the material's values as uniforms of their names.
     /// </summary>
-    private sealed class RaylibShaderCache : IDisposable
+    internal sealed class RaylibShaderCache : IDisposable
     {
+        /// <summary>The GPU texture of a render texture value, or null while it has none.</summary>
+        public Func<Engine.Rendering.RenderTexture, RlTexture?>? RenderTextures { get; set; }
+
         private readonly Dictionary<Engine.Ui.Shader, (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(ReferenceEqualityComparer.Instance);
 
-        public (Raylib_cs.Shader Shader, Raylib_cs.Material Material)? Prepare(Material material, RaylibTextureCache textures)
+        /// <summary>Compiles <paramref name="shader"/> (else the material's own) once and sets the material's values on it.</summary>
+        public (Raylib_cs.Shader Shader, Raylib_cs.Material Material)? Prepare(Material material, RaylibTextureCache textures, Engine.Ui.Shader? shader = null)
         {
-            var source = material.Shader!;
+            var source = shader ?? material.Shader!;
             if (!compiled.TryGetValue(source, out var entry))
             {
                 entry = null;
@@ -236,6 +243,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
                         break;
                     case UiTexture t:
                         Raylib_cs.Raylib.SetShaderValueTexture(sh, loc, textures.Gpu(t));
+                        break;
+                    case Engine.Rendering.RenderTexture rt when RenderTextures?.Invoke(rt) is { } gpu:
+                        Raylib_cs.Raylib.SetShaderValueTexture(sh, loc, gpu);
                         break;
                 }
             }

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Engine.Raylib.Ui;
+using Engine.Rendering;
+using Engine.Ui;
+using Raylib_cs;
+using Color = Engine.Color;
+using Material = Engine.Ui.Material;
+using Mesh = Engine.Rendering.Mesh;
+using RenderTexture = Engine.Rendering.RenderTexture;
+using RlMesh = Raylib_cs.Mesh;
+using RlTarget = Raylib_cs.RenderTexture2D;
+using Shader = Engine.Ui.Shader;
+
+namespace Engine.Raylib.Scene;
+
+/// <summary>
+/// Draws each camera render with Raylib: into the camera's target texture, else into the frame that the host then
+/// presents under the UI. Cleared as the camera's flags say, then its mesh renderers through their material's
+/// shader (the default lit one without) with the material's values as uniforms by name, the scene's fog and a
+/// light. Meshes go to the GPU on first draw and render textures on first use; both are freed once destroyed or
+/// released. Main thread only, inside a window's GPU context.
+/// </summary>
+public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.6f));
+    private static readonly Vector4 LightColor = new(1f, 0.96f, 0.9f, 1f);
+    private static readonly Vector4 AmbientColor = new(0.32f, 0.34f, 0.4f, 1f);
+
+    private readonly RaylibUiRenderer ui;
+    private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, RlTarget> temporaries = new();
+    private readonly HashSet<Mesh> tooLarge = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RlTarget> targets = new(ReferenceEqualityComparer.Instance);
+    private Shader? defaultShader;
+    private Material? defaultMaterial;
+    private RlTarget frame;
+    private bool hasFrame;
+
+    public RaylibSceneRenderer(RaylibUiRenderer ui)
+    {
+        this.ui = ui;
+        ui.Shaders.RenderTextures = rt => rt.IsDestroyed ? null : Target(rt).Texture;
+    }
+
+    /// <summary>True when some camera drew into the frame since <see cref="Present"/> last ran.</summary>
+    public bool FrameDrawn { get; private set; }
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int MeshCount => meshes.Count;
+
+    /// <summary>Render textures with a GPU target now.</summary>
+    public int TargetCount => targets.Count;
+
+    public void Render(CameraRender render)
+    {
+        FreeDestroyed();
+        var camera = render.Camera;
+        RlTarget target;
+        if (camera.targetTexture is { IsDestroyed: false } texture)
+        {
+            target = Target(texture);
+        }
+        else
+        {
+            target = Frame();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        try
+        {
+            if (camera.targetTexture is not { IsDestroyed: false } && !FrameDrawn)
+            {
+                // Each frame starts see-through, so where no camera clears the window's own colour shows.
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                FrameDrawn = true;
+            }
+            Clear(camera);
+            var buffers = render.CommandBuffers;
+            // Buffers hung before the opaque pass run before the meshes, the rest after them.
+            RunBuffers(buffers.Where(b => b.Key <= CameraEvent.BeforeForwardOpaque), target);
+            DrawRenderers(camera, render.Renderers);
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            RunBuffers(buffers.Where(b => b.Key > CameraEvent.BeforeForwardOpaque), target);
+        }
+        finally
+        {
+            foreach (var temporary in temporaries.Values)
+                Raylib_cs.Raylib.UnloadRenderTexture(temporary);
+            temporaries.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Draws the frame upright over the whole screen, inside the window's drawing.</summary>
+    public void Present()
+    {
+        if (!FrameDrawn)
+            return;
+        FrameDrawn = false;
+        var t = frame.Texture;
+        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
+            new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The pixels of a render texture as RGBA rows from the top, for checks; drawn first if it has no target yet.</summary>
+    public (byte[] Rgba, int Width, int Height) ReadPixels(RenderTexture texture)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(Target(texture).Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            }
+            return (bytes, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes.Values)
+            Raylib_cs.Raylib.UnloadMesh(mesh);
+        meshes.Clear();
+        foreach (var target in targets.Values)
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        targets.Clear();
+        if (hasFrame)
+            Raylib_cs.Raylib.UnloadRenderTexture(frame);
+        hasFrame = false;
+    }
+
+    private static void Clear(Camera camera)
+    {
+        switch (camera.clearFlags)
+        {
+            // No sky is drawn: a sky clear is the background colour.
+            case CameraClearFlags.Skybox or CameraClearFlags.SolidColor when camera.DrivingCanvas == null:
+                Raylib_cs.Raylib.ClearBackground(RaylibWindow.ToNative(camera.backgroundColor with { A = 1 }));
+                break;
+            default:
+                // Depth only, and a UI camera over what the cameras before it drew: the depth is kept, as the
+                // drawing library clears depth only with colour.
+                break;
+        }
+    }
+
+    private void RunBuffers(IEnumerable<KeyValuePair<CameraEvent, CommandBuffer>> buffers, RlTarget cameraTarget)
+    {
+        foreach (var (_, buffer) in buffers)
+            foreach (var command in buffer.Commands)
+            {
+                switch (command)
+                {
+                    case CommandBuffer.GetTemporaryCommand get:
+                        if (temporaries.Remove(get.NameId, out var old))
+                            Raylib_cs.Raylib.UnloadRenderTexture(old);
+                        var made = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, get.Width), Math.Max(1, get.Height));
+                        Raylib_cs.Raylib.SetTextureFilter(made.Texture, get.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                        temporaries[get.NameId] = made;
+                        break;
+                    case CommandBuffer.ReleaseTemporaryCommand release:
+                        if (temporaries.Remove(release.NameId, out var gone))
+                            Raylib_cs.Raylib.UnloadRenderTexture(gone);
+                        break;
+                    case CommandBuffer.BlitCommand blit:
+                        Blit(blit, cameraTarget);
+                        break;
+                }
+            }
+    }
+
+    /// <summary>Draws one target into another through the blit's material (a plain copy without), then goes back to the camera's target.</summary>
+    private void Blit(CommandBuffer.BlitCommand blit, RlTarget cameraTarget)
+    {
+        if (Resolve(blit.Source, cameraTarget) is not { } source || Resolve(blit.Destination, cameraTarget) is not { } destination)
+        {
+            EngineLog.Warning("blit skipped: a target it names does not exist");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndTextureMode();
+        // Flat quads: no depth, either winding (a flipped source turns it).
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RlTarget? copy = null;
+        if (source.Id == destination.Id)
+        {
+            // A target cannot be read while drawn into: go through a copy.
+            copy = Raylib_cs.Raylib.LoadRenderTexture(source.Texture.Width, source.Texture.Height);
+            Raylib_cs.Raylib.BeginTextureMode(copy.Value);
+            DrawWhole(source.Texture, copy.Value.Texture);
+            Raylib_cs.Raylib.EndTextureMode();
+            source = copy.Value;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(destination);
+        // A blit replaces what the destination held.
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        var shaded = blit.Material is { Shader: not null } material ? ui.Shaders.Prepare(material, ui.Textures) : null;
+        if (shaded is { } s)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(s.Shader);
+            var loc = Raylib_cs.Raylib.GetShaderLocation(s.Shader, "_MainTex");
+            if (loc >= 0)
+                Raylib_cs.Raylib.SetShaderValueTexture(s.Shader, loc, source.Texture);
+        }
+        DrawWhole(source.Texture, destination.Texture);
+        if (shaded != null)
+            Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndTextureMode();
+        if (copy is { } c)
+            Raylib_cs.Raylib.UnloadRenderTexture(c);
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.BeginTextureMode(cameraTarget);
+    }
+
+    // Render targets are stored bottom-up; drawing one into another flipped keeps that the same in both.
+    private static void DrawWhole(Raylib_cs.Texture2D source, Raylib_cs.Texture2D destination) =>
+        Raylib_cs.Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+
+    private RlTarget? Resolve(RenderTargetIdentifier id, RlTarget cameraTarget)
+    {
+        if (id.Texture is { } texture)
+            return texture.IsDestroyed ? null : Target(texture);
+        if (id.NameId >= 0)
+            return temporaries.TryGetValue(id.NameId, out var t) ? t : null;
+        return id.Builtin is BuiltinRenderTextureType.CameraTarget or BuiltinRenderTextureType.CurrentActive ? cameraTarget : null;
+    }
+
+    private void DrawRenderers(Camera camera, IReadOnlyList<Renderer> renderers)
+    {
+        var view = camera.worldToCameraMatrix;
+        Rlgl.SetMatrixProjection(camera.projectionMatrix);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Our camera space flips Z, which turns the winding of front faces; a mirror flips it once more.
+        Rlgl.SetCullFace(GL.invertCulling ? 1 : 0);
+        Matrix4x4.Invert(view, out var cameraToWorld);
+        var cameraPosition = new Vector3(cameraToWorld.M14, cameraToWorld.M24, cameraToWorld.M34);
+        foreach (var renderer in renderers)
+        {
+            if (renderer is not MeshRenderer { mesh: { IsDestroyed: false } mesh } meshRenderer)
+                continue;
+            var material = meshRenderer.sharedMaterial ?? DefaultMaterial();
+            // Without a shader of its own, or with one that did not compile (logged by the cache), the
+            // material's values go to the default lit shader.
+            var prepared = material.Shader == null ? null : ui.Shaders.Prepare(material, ui.Textures);
+            prepared ??= ui.Shaders.Prepare(material, ui.Textures, DefaultShader());
+            if (prepared is not { } compiled || Gpu(mesh) is not { } gpu)
+                continue;
+            SetSceneUniforms(compiled.Shader, material, cameraPosition);
+            var model = Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix);
+            Raylib_cs.Raylib.DrawMesh(gpu, compiled.Material, model);
+        }
+    }
+
+    private static void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
+    {
+        void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
+        {
+            var loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+            if (loc >= 0)
+                Raylib_cs.Raylib.SetShaderValue(shader, loc, value, type);
+        }
+        if (!material.HasProperty("_Color"))
+            Set("_Color", new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Set("_LightDir", LightDirection, ShaderUniformDataType.Vec3);
+        Set("_LightColor", LightColor, ShaderUniformDataType.Vec4);
+        Set("_AmbientColor", AmbientColor, ShaderUniformDataType.Vec4);
+        Set("_CameraPos", cameraPosition, ShaderUniformDataType.Vec3);
+        var fog = RenderSettings.fog;
+        var c = RenderSettings.fogColor;
+        Set("_FogOn", fog ? 1 : 0, ShaderUniformDataType.Int);
+        Set("_FogColor", new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+    }
+
+    private Shader DefaultShader() => defaultShader ??= new Shader("Engine/DefaultLit", DefaultLitShader.Vertex, DefaultLitShader.Fragment);
+
+    private Material DefaultMaterial() => defaultMaterial ??= new Material((Shader?)null) { RuntimeOnly = true };
+
+    private RlTarget Frame()
+    {
+        var w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
+        var h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        if (hasFrame && (frame.Texture.Width != w || frame.Texture.Height != h))
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(frame);
+            hasFrame = false;
+        }
+        if (!hasFrame)
+        {
+            frame = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            hasFrame = true;
+        }
+        return frame;
+    }
+
+    private RlTarget Target(RenderTexture texture)
+    {
+        if (!targets.TryGetValue(texture, out var target))
+        {
+            target = Raylib_cs.Raylib.LoadRenderTexture(texture.width, texture.height);
+            Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            targets[texture] = target;
+        }
+        return target;
+    }
+
+    private unsafe RlMesh? Gpu(Mesh source)
+    {
+        if (meshes.TryGetValue(source, out var uploaded))
+            return uploaded;
+        var count = source.Vertices.Length;
+        if (count == 0 || count > ushort.MaxValue)
+        {
+            if (tooLarge.Add(source))
+                EngineLog.Error("mesh not drawn, it has " + count + " vertices (1 to 65535 can be drawn): " + source.Name);
+            return null;
+        }
+        var mesh = new RlMesh(count, source.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        for (var i = 0; i < count; i++)
+        {
+            positions[i] = source.Vertices[i];
+            normals[i] = i < source.Normals.Length ? source.Normals[i] : Vector3.UnitY;
+            uv[i] = i < source.Uv.Length ? source.Uv[i] : Vector2.Zero;
+        }
+        mesh.AllocIndices();
+        var indices = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < source.Triangles.Length; i++)
+            indices[i] = (ushort)source.Triangles[i];
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        meshes[source] = mesh;
+        return mesh;
+    }
+
+    private void FreeDestroyed()
+    {
+        foreach (var mesh in meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        {
+            Raylib_cs.Raylib.UnloadMesh(meshes[mesh]);
+            meshes.Remove(mesh);
+        }
+        foreach (var texture in targets.Keys.Where(t => t.IsDestroyed).ToList())
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(targets[texture]);
+            targets.Remove(texture);
+        }
+    }
+}

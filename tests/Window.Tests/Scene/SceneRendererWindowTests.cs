@@ -1,0 +1,279 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib.Scene;
+using Engine.Raylib.Ui;
+using Engine.Rendering;
+using Engine.Ui;
+
+namespace Window.Tests.Scene;
+
+/// <summary>
+/// A headless runtime drawn in a real window the way the window host draws it: cameras through the scene
+/// renderer into the frame, the frame presented, the UI over it; the last frame's pixels kept.
+/// </summary>
+internal sealed class SceneWindow : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 240;
+
+    public SceneWindow()
+    {
+        Host = new HeadlessHost();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, "scene");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+        Ui = new RaylibUiRenderer();
+        Scene = new RaylibSceneRenderer(Ui);
+        RenderingSystem.Current.CameraRenderer = Scene;
+    }
+
+    public HeadlessHost Host { get; }
+    public RaylibUiRenderer Ui { get; }
+    public RaylibSceneRenderer Scene { get; }
+
+    /// <summary>The last frame's pixels, RGBA rows from the top.</summary>
+    public byte[] Pixels { get; private set; } = Array.Empty<byte>();
+
+    public void Run(int frames)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            Ui.BeforeFrame(UiSystem.Current);
+            Host.RunFrame();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
+            Scene.Present();
+            Ui.Draw(UiSystem.Current);
+            if (frame == frames - 1)
+                Pixels = ScreenPixels.Read().Rgba;
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Ui.Dispose();
+        if (Raylib_cs.Raylib.IsWindowReady())
+            Raylib_cs.Raylib.CloseWindow();
+        Host.Dispose();
+    }
+}
+
+/// <summary>Cameras drawing meshes in a real window: lit, into render textures, by layer, under the UI.</summary>
+public sealed class SceneRendererWindowTests : IDisposable
+{
+    private readonly SceneWindow? window = DisplayFactAttribute.HasDisplay ? new SceneWindow() : null;
+
+    public void Dispose() => window?.Dispose();
+
+    private SceneWindow OpenHost() => window ?? throw new InvalidOperationException("no display");
+
+    /// <summary>A sphere of latitude rings, wound clockwise seen from outside, with outward normals.</summary>
+    internal static Mesh Sphere(float radius, int rings = 24, int segments = 32)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                normals.Add(n);
+                vertices.Add(n * radius);
+            }
+        }
+        var triangles = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                var a = r * (segments + 1) + s;
+                var b = a + segments + 1;
+                triangles.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
+            }
+        return new Mesh(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), name: "sphere");
+    }
+
+    private static Camera PerspectiveCamera(string name, Color background, float depth = 0)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.orthographic = false;
+        camera.fieldOfView = 50;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        camera.depth = depth;
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        return camera;
+    }
+
+    private static MeshRenderer Ball(string name, Vector3 at, Color colour, int layer = 0)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = at;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.mesh = Sphere(1.5f);
+        var material = new Material((Engine.Ui.Shader?)null) { RuntimeOnly = true };
+        material.Color = colour;
+        renderer.sharedMaterial = material;
+        return renderer;
+    }
+
+    private static (byte[] Rgba, int Width, int Height) Shot(SceneWindow window, string name)
+    {
+        window.Run(3);
+        var file = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, PngEncoder.Encode(SceneWindow.Width, SceneWindow.Height, window.Pixels));
+        return (window.Pixels, SceneWindow.Width, SceneWindow.Height);
+    }
+
+    private static Vector3 Mean(byte[] rgba, int width, int x0, int y0, int x1, int y1)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * width + x) * 4;
+                sum += new Vector3(rgba[i], rgba[i + 1], rgba[i + 2]);
+                n++;
+            }
+        return sum / n;
+    }
+
+    [DisplayFact]
+    public void APerspectiveCameraDrawsALitSphereOverItsBackground()
+    {
+        var host = OpenHost();
+        PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
+        var renderer = Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
+
+        var (rgba, w, h) = Shot(host, "scene-lit-sphere.png");
+
+        var corner = Mean(rgba, w, 0, 0, 20, 20);
+        Assert.True(Vector3.Distance(corner, new Vector3(26, 51, 153)) < 6, "background " + corner);
+        var centre = Mean(rgba, w, w / 2 - 8, h / 2 - 8, w / 2 + 8, h / 2 + 8);
+        Assert.True(centre.X > 100 && centre.X > centre.Y * 2 && centre.X > centre.Z * 2, "sphere centre " + centre);
+        // The light comes from the upper right, in front: that side is brighter than the lower left.
+        var lit = Mean(rgba, w, w / 2 + 20, h / 2 - 45, w / 2 + 35, h / 2 - 30);
+        var shade = Mean(rgba, w, w / 2 - 35, h / 2 + 30, w / 2 - 20, h / 2 + 45);
+        Assert.True(lit.X > shade.X + 40, "lit " + lit + " shade " + shade);
+        Assert.Equal(1, host.Scene.MeshCount);
+
+        // A destroyed mesh leaves the GPU at the next render.
+        EngineObject.Destroy(renderer.mesh);
+        host.Run(1);
+        Assert.Equal(0, host.Scene.MeshCount);
+    }
+
+    [DisplayFact]
+    public void ACameraDrawsOnlyTheLayersOfItsMaskIntoItsTargetTexture_ReadBackAndFreedOnRelease()
+    {
+        var host = OpenHost();
+        var target = new RenderTexture(64, 48, 16);
+        var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
+        camera.targetTexture = target;
+        camera.cullingMask = 1 << 8;
+        Ball("seen", Vector3.Zero, new Color(0.1f, 0.9f, 0.1f, 1), layer: 8);
+        // Nearer the camera and over the same spot: it would hide the green one if it were drawn.
+        Ball("hidden", new Vector3(0, 0, -2), new Color(0.9f, 0.1f, 0.1f, 1), layer: 9);
+
+        host.Run(2);
+        var (rgba, w, h) = host.Scene.ReadPixels(target);
+
+        Assert.Equal((64, 48), (w, h));
+        var centre = Mean(rgba, w, 28, 20, 36, 28);
+        Assert.True(centre.Y > 100 && centre.Y > centre.X * 2, "centre " + centre);
+        Assert.True(Mean(rgba, w, 0, 0, 6, 6).Length() < 5, "background");
+        // Nothing reached the window: the camera drew into its texture only.
+        Assert.False(host.Scene.FrameDrawn);
+        Assert.Equal(1, host.Scene.TargetCount);
+
+        target.Release();
+        host.Run(1);
+        Assert.Equal(0, host.Scene.TargetCount);
+    }
+
+    [DisplayFact]
+    public void TheUiIsDrawnOverWhatTheCamerasDrew()
+    {
+        var host = OpenHost();
+        PerspectiveCamera("main", new Color(0.1f, 0.2f, 0.6f, 1));
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.2f, 0.15f, 1));
+        var canvas = SceneObject.Create("canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var badge = (RectTransform)SceneObject.Create("badge", typeof(RectTransform), canvas.Transform).Transform;
+        badge.anchorMin = badge.anchorMax = new Vector2(0.5f, 0.5f);
+        badge.sizeDelta = new Vector2(40, 40);
+        badge.SceneObject.AddComponent<Image>().color = new Color(1f, 0.9f, 0.1f, 1);
+
+        var (rgba, w, h) = Shot(host, "scene-ui-over-sphere.png");
+
+        var middle = Mean(rgba, w, w / 2 - 10, h / 2 - 10, w / 2 + 10, h / 2 + 10);
+        Assert.True(Vector3.Distance(middle, new Vector3(255, 230, 26)) < 8, "badge " + middle);
+        var sphere = Mean(rgba, w, w / 2 + 30, h / 2 - 5, w / 2 + 40, h / 2 + 5);
+        Assert.True(sphere.X > 100 && sphere.X > sphere.Z * 2, "sphere beside the badge " + sphere);
+    }
+
+    private const string TintVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string TintFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(_MainTex, fragTexCoord).rgb * _Tint.rgb, 1.0);
+        }
+        """;
+
+    [DisplayFact]
+    public void CommandBuffersBlitTheCameraTargetThroughTemporariesAndAMaterialWithUniformsByName()
+    {
+        var host = OpenHost();
+        var target = new RenderTexture(64, 48, 16);
+        var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
+        camera.targetTexture = target;
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.9f, 0.9f, 1));
+        var half = new RenderTexture(32, 24, 0);
+        var tint = new Material(new Engine.Ui.Shader("tint", TintVertex, TintFragment)) { RuntimeOnly = true };
+        tint.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));
+        const int temporary = 77;
+        var buffer = new CommandBuffer { name = "copy" };
+        buffer.GetTemporaryRT(temporary, 32, 24, 0, FilterMode.Bilinear);
+        buffer.Blit(BuiltinRenderTextureType.CameraTarget, temporary);
+        buffer.Blit(temporary, half, tint);
+        buffer.ReleaseTemporaryRT(temporary);
+        camera.AddCommandBuffer(CameraEvent.AfterImageEffects, buffer);
+
+        host.Run(2);
+        var (rgba, w, h) = host.Scene.ReadPixels(half);
+
+        Assert.Equal((32, 24), (w, h));
+        // The white ball came through green only; the background stayed black; upright like the source.
+        var centre = Mean(rgba, w, 13, 9, 19, 15);
+        Assert.True(centre.Y > 100 && centre.X < 10 && centre.Z < 10, "centre " + centre);
+        Assert.True(Mean(rgba, w, 0, 0, 4, 4).Length() < 5, "corner");
+        var (source, sw, _) = host.Scene.ReadPixels(target);
+        var top = Mean(source, sw, 28, 6, 36, 12).Y;
+        var bottom = Mean(source, sw, 28, 36, 36, 42).Y;
+        var copiedTop = Mean(rgba, w, 14, 3, 18, 6).Y;
+        var copiedBottom = Mean(rgba, w, 14, 18, 18, 21).Y;
+        Assert.Equal(top > bottom, copiedTop > copiedBottom);
+    }
+}
