@@ -243,6 +243,36 @@ public sealed class SceneRendererWindowTests : IDisposable
         """;
 
     [DisplayFact]
+    public void AMeshSamplesTheTexturesOfItsMaterialByName_AndTheNextMaterialOfTheShaderNotTheLastOnes()
+    {
+        var host = OpenHost();
+        var target = new RenderTexture(64, 48, 16);
+        var camera = PerspectiveCamera("probe", new Color(0, 0, 0, 1));
+        camera.targetTexture = target;
+        var shader = new Engine.Ui.Shader("tint", TintVertex, TintFragment);
+        var blue = new Engine.Texture2D(2, 2, Enumerable.Repeat(new byte[] { 20, 40, 230, 255 }, 4).SelectMany(b => b).ToArray());
+        var textured = new Material(shader) { RuntimeOnly = true };
+        textured.SetTexture("_MainTex", blue);
+        textured.SetColor("_Tint", new Color(1f, 1f, 1f, 1f));
+        var ball = Ball("textured", Vector3.Zero, new Color(1f, 1f, 1f, 1f));
+        ball.sharedMaterial = textured;
+
+        host.Run(2);
+        var (rgba, w, _) = host.Scene.ReadPixels(target);
+        var centre = Mean(rgba, w, 28, 20, 36, 28);
+        Assert.True(centre.Z > 150 && centre.Z > centre.X * 3, "a texture value is sampled, centre " + centre);
+
+        // A material of the same shader without a texture samples white, not the texture drawn before it.
+        var plain = new Material(shader) { RuntimeOnly = true };
+        plain.SetColor("_Tint", new Color(1f, 1f, 1f, 1f));
+        ball.sharedMaterial = plain;
+        host.Run(2);
+        (rgba, w, _) = host.Scene.ReadPixels(target);
+        centre = Mean(rgba, w, 28, 20, 36, 28);
+        Assert.True(centre.X > 200 && centre.Y > 200 && centre.Z > 200, "no stale texture, centre " + centre);
+    }
+
+    [DisplayFact]
     public void CommandBuffersBlitTheCameraTargetThroughTemporariesAndAMaterialWithUniformsByName()
     {
         var host = OpenHost();

@@ -263,8 +263,51 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             if (prepared is not { } compiled || Gpu(mesh) is not { } gpu)
                 continue;
             SetSceneUniforms(compiled.Shader, material, cameraPosition);
+            BindTextures(compiled, material);
             var model = Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix);
             Raylib_cs.Raylib.DrawMesh(gpu, compiled.Material, model);
+        }
+    }
+
+    // Raylib's mesh draw binds only the material's maps, each to its own texture unit under the shader's map
+    // locations; a uniform set alone is never bound. So each texture value takes a map whose location is the
+    // uniform of its name. The compiled material is shared by every material of its shader: all maps are set anew.
+    private const int MAP_SLOTS = 12;
+
+    private unsafe void BindTextures((Raylib_cs.Shader Shader, Raylib_cs.Material Material) compiled, Material material)
+    {
+        var locs = compiled.Shader.Locs;
+        var maps = compiled.Material.Maps;
+        int first = (int)ShaderLocationIndex.MapAlbedo;
+        int slot = 0;
+        foreach (var (id, value) in material.Values)
+        {
+            if (slot == MAP_SLOTS)
+                break;
+            Raylib_cs.Texture2D? texture = value switch
+            {
+                Engine.Texture2D t => ui.Textures.Gpu(t),
+                RenderTexture { IsDestroyed: false } rt => Target(rt).Texture,
+                _ => null,
+            };
+            int loc = texture == null ? -1 : Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, Shader.PropertyName(id));
+            if (loc < 0)
+                continue;
+            locs[first + slot] = loc;
+            maps[slot].Texture = texture!.Value;
+            slot++;
+        }
+        if (slot == 0)
+        {
+            // No texture value: the first map is the white texture under "texture0", as Raylib makes it.
+            locs[first] = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "texture0");
+            maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            slot = 1;
+        }
+        for (; slot < MAP_SLOTS; slot++)
+        {
+            locs[first + slot] = -1;
+            maps[slot].Texture = default;
         }
     }
 
