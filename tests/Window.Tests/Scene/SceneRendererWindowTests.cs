@@ -42,8 +42,7 @@ internal sealed class SceneWindow : IDisposable
             Host.RunFrame();
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
-            Scene.Present();
-            Ui.Draw(UiSystem.Current);
+            Scene.Present(UiSystem.Current);
             if (frame == frames - 1)
                 Pixels = ScreenPixels.Read().Rgba;
             Raylib_cs.Raylib.EndDrawing();
