@@ -218,6 +218,8 @@ public static class StageScene
         // Materials of one shader share its uniforms: each sets every value it uses, or it would draw with the last one's.
         if (shader == LitShader)
             o["floats"] = new JsonObject { ["_Unlit"] = unlit ? 1 : 0 };
+        else if (shader == WaterShader)
+            o["floats"] = new JsonObject { ["_ReflectionStrength"] = 0.75 };
         if (texture != null)
             o["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = texture } };
         return Json(o);

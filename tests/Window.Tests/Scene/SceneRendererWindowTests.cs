@@ -16,11 +16,13 @@ internal sealed class SceneWindow : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
-    public SceneWindow()
+    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
+        WindowWidth = width;
+        WindowHeight = height;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(Width, Height, "scene");
+        Raylib_cs.Raylib.InitWindow(width, height, "scene");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
         Ui = new RaylibUiRenderer();
         Scene = new RaylibSceneRenderer(Ui);
@@ -28,16 +30,19 @@ internal sealed class SceneWindow : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
     public RaylibUiRenderer Ui { get; }
     public RaylibSceneRenderer Scene { get; }
 
     /// <summary>The last frame's pixels, RGBA rows from the top.</summary>
     public byte[] Pixels { get; private set; } = Array.Empty<byte>();
 
-    public void Run(int frames)
+    public void Run(int frames, Action<int>? beforeFrame = null)
     {
         for (var frame = 0; frame < frames; frame++)
         {
+            beforeFrame?.Invoke(frame);
             Ui.BeforeFrame(UiSystem.Current);
             Host.RunFrame();
             Raylib_cs.Raylib.BeginDrawing();
