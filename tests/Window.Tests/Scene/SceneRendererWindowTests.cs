@@ -221,6 +221,89 @@ public sealed class SceneRendererWindowTests : IDisposable
         Assert.True(sphere.X > 100 && sphere.X > sphere.Z * 2, "sphere beside the badge " + sphere);
     }
 
+    [DisplayFact]
+    public void TheScenesLightAmbientAndFogDistancesReachTheShaders()
+    {
+        var host = OpenHost();
+        PerspectiveCamera("main", new Color(0, 0, 0, 1));
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.9f, 0.9f, 1));
+        int w = SceneWindow.Width, h = SceneWindow.Height;
+        Vector3 Left(byte[] rgba) => Mean(rgba, w, w / 2 - 45, h / 2 - 5, w / 2 - 35, h / 2 + 5);
+        Vector3 Right(byte[] rgba) => Mean(rgba, w, w / 2 + 35, h / 2 - 5, w / 2 + 45, h / 2 + 5);
+
+        // Red light travelling towards +x, over no ambient: the sphere's -x side is lit red, the other dark.
+        RenderSettings.ambientLight = new Color(0, 0, 0, 1);
+        RenderSettings.light = new DirectionalLight(Vector3.UnitX, new Color(1, 0, 0, 1), 1);
+        host.Run(2);
+        var leftLit = Left(host.Pixels).X > Right(host.Pixels).X;
+        var (litSide, darkSide) = leftLit ? (Left(host.Pixels), Right(host.Pixels)) : (Right(host.Pixels), Left(host.Pixels));
+        Assert.True(litSide.X > 80 && litSide.Y < 10 && darkSide.Length() < 10, $"lit {litSide} dark {darkSide}");
+
+        // Turned round, the other side is lit; a green ambient shows on both.
+        RenderSettings.light = new DirectionalLight(-Vector3.UnitX, new Color(1, 0, 0, 1), 1);
+        RenderSettings.ambientLight = new Color(0, 0.5f, 0, 1);
+        host.Run(2);
+        Assert.NotEqual(leftLit, Left(host.Pixels).X > Right(host.Pixels).X);
+        Assert.True(Left(host.Pixels).Y > 80 && Right(host.Pixels).Y > 80, "ambient on both sides");
+
+        // Fog full from 2 units: the sphere, 6 units away, is all fog colour; fog from 50 leaves it as lit.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.2f, 0.4f, 1f, 1);
+        RenderSettings.fogStartDistance = 1;
+        RenderSettings.fogEndDistance = 2;
+        host.Run(2);
+        var centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(51, 102, 255)) < 6, "fogged " + centre);
+        RenderSettings.fogStartDistance = 50;
+        RenderSettings.fogEndDistance = 60;
+        host.Run(2);
+        centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(centre.Z < 30, "beyond the sphere the fog starts later " + centre);
+    }
+
+    private const string PassesShader = """
+        #shader passes
+        #pass Copy
+        #pass Red
+        #fragment
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).r, 0.0, 0.0, 1.0); }
+        #pass Blue
+        #fragment
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0, 0.0, texture(texture0, fragTexCoord).b, 1.0); }
+        """;
+
+    [DisplayFact]
+    public void ABlitDrawsThroughThePassItNames_APassWithoutStagesCopies_AMissingPassIsSkipped()
+    {
+        var host = OpenHost();
+        var target = new RenderTexture(32, 24, 16);
+        var camera = PerspectiveCamera("probe", new Color(1, 1, 1, 1));
+        camera.targetTexture = target;
+        var material = new Material(ShaderFile.Parse(PassesShader, "passes.shader")) { RuntimeOnly = true };
+        var outputs = new[] { new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0) };
+        var buffer = new CommandBuffer { name = "passes" };
+        for (var pass = 0; pass < outputs.Length; pass++)
+            buffer.Blit(BuiltinRenderTextureType.CameraTarget, outputs[pass], material, pass);
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+
+        host.Run(2);
+
+        Vector3 Seen(RenderTexture t) => Mean(host.Scene.ReadPixels(t).Rgba, 16, 4, 4, 12, 8);
+        Assert.True(Vector3.Distance(Seen(outputs[0]), new Vector3(255, 255, 255)) < 3, "copy " + Seen(outputs[0]));
+        Assert.True(Vector3.Distance(Seen(outputs[1]), new Vector3(255, 0, 0)) < 3, "red pass " + Seen(outputs[1]));
+        Assert.True(Vector3.Distance(Seen(outputs[2]), new Vector3(0, 0, 255)) < 3, "blue pass " + Seen(outputs[2]));
+        Assert.True(Seen(outputs[3]).Length() < 3, "no pass 3: nothing drawn " + Seen(outputs[3]));
+        Assert.True(host.Host.Log.Contains("has no pass 3", LogLevel.Warning));
+    }
+
     private const string TintVertex = """
         #version 330
         in vec3 vertexPosition;
