@@ -222,6 +222,39 @@ public sealed class SceneRendererWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void TranslucentUiDrawnAtItsCamerasTurnLooksAsIfDrawnOnTheWindow()
+    {
+        var host = OpenHost();
+        var main = PerspectiveCamera("main", new Color(0, 0, 1, 1));
+        var uiCamera = new SceneObject("uiCamera") { Layer = Layers.UI }.AddComponent<Camera>();
+        uiCamera.clearFlags = CameraClearFlags.Depth;
+        uiCamera.depth = 1;
+        uiCamera.cullingMask = 1 << Layers.UI;
+        var canvasObject = SceneObject.Create("canvas", typeof(RectTransform));
+        canvasObject.Layer = Layers.UI;
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = uiCamera;
+        var veil = (RectTransform)SceneObject.Create("veil", typeof(RectTransform), canvasObject.Transform).Transform;
+        veil.anchorMin = veil.anchorMax = new Vector2(0.5f, 0.5f);
+        veil.sizeDelta = new Vector2(100, 100);
+        veil.SceneObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.5f);
+        int w = SceneWindow.Width, h = SceneWindow.Height;
+
+        // Half white over the blue the main camera cleared to.
+        host.Run(3);
+        var centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(128, 128, 255)) < 6, "over the scene " + centre);
+
+        // The UI camera alone: half white over the window's own colour, which shows everywhere else.
+        main.Enabled = false;
+        host.Run(3);
+        centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(140, 141, 144)) < 6, "over the window " + centre);
+        Assert.True(Vector3.Distance(Mean(host.Pixels, w, 0, 0, 10, 10), new Vector3(24, 26, 33)) < 3, "the window's colour around it");
+    }
+
+    [DisplayFact]
     public void TheScenesLightAmbientAndFogDistancesReachTheShaders()
     {
         var host = OpenHost();

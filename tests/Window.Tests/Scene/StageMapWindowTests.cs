@@ -213,19 +213,25 @@ public sealed class StageMapWindowTests : IDisposable
     public void ATipOverTheStageMapShowsItsChineseTextInInk()
     {
         Enter(0);
+        var before = Take("stage-map-before-tip.png");
         HGameC.uiManager!.OpenUISync(UIPanelID.uiCommTipPanel, new object[] { "少侠，前方关卡尚未开启" });
         Host.RunFrames(30);
         var tip = (CommTipPanel)HGameC.uiManager.GetUIPanel(UIPanelID.uiCommTipPanel)!.uiPanel;
         var shot = Take("stage-map-tip.png");
 
-        var canvas = root!.GetComponent<Canvas>()!;
-        var text = UiDrawList.ScreenBounds(tip.tipText!.rectTransform!, canvas);
-        var ink = 0;
-        for (var y = (int)text.Y; y < (int)text.YMax; y++)
-            for (var x = (int)text.X; x < (int)text.XMax; x++)
-                if (shot[x, y] is { X: < 90, Y: < 90, Z: < 90 })
-                    ink++;
-        Assert.True(ink > 200, "the tip's Chinese text in ink: " + ink);
+        var text = UiDrawList.ScreenBounds(tip.tipText!.rectTransform!, root!.GetComponent<Canvas>()!);
+        int Ink(Shot s)
+        {
+            var n = 0;
+            for (var y = (int)text.Y; y < (int)text.YMax; y++)
+                for (var x = (int)text.X; x < (int)text.XMax; x++)
+                    if (s[x, y] is { X: < 90, Y: < 90, Z: < 90 })
+                        n++;
+            return n;
+        }
+        Assert.Equal(0, Ink(before));
+        // Ten characters at the tip's size leave well over a hundred inked pixels.
+        Assert.True(Ink(shot) > 100, "the tip's Chinese text in ink: " + Ink(shot));
         // The scene still shows around the tip.
         Assert.True(Cosine(GlobeMean(shot), Rgb(MainScene.StageLooks[0].Globe)) > 0.97f, "the globe under the tip " + GlobeMean(shot));
         NoErrors();

@@ -64,6 +64,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginCoverageBlend();
         try
         {
             if (camera.targetTexture is not { IsDestroyed: false } && !FrameDrawn)
@@ -98,8 +99,23 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
+            Raylib_cs.Raylib.EndBlendMode();
             Raylib_cs.Raylib.EndTextureMode();
         }
+    }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    // Targets hold colour already weighted by what covers it and that coverage as alpha, so that a see-through
+    // frame (UI over no camera's clear, or translucent UI over the scene) presents over the window as if drawn
+    // on it: colour blends as usual, alpha adds up coverage.
+    private static void BeginCoverageBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>
@@ -112,8 +128,11 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         {
             FrameDrawn = false;
             var t = frame.Texture;
+            // The frame's colour is already weighted by its coverage.
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
                 new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndBlendMode();
         }
         this.ui.Draw(ui, canvas => !(canvas.renderMode == RenderMode.ScreenSpaceCamera && canvas.worldCamera is { } c && uiDrawn.Contains(c)));
         uiDrawn.Clear();
