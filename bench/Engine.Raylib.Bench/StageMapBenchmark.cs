@@ -32,7 +32,7 @@ public class StageMapBenchmark
     private RaylibUiRenderer? ui;
     private RaylibSceneRenderer? scene;
     private readonly List<(RlMesh Mesh, Matrix4x4 Model, Vector4 Colour, float Unlit, RlTexture Texture)> draws = new();
-    private readonly List<RlTexture> rawTextures = new();
+    private readonly RawTextures rawTextures = new();
     private RlShader rawShader;
     private RlMaterial rawMaterial;
     private RlTarget rawTarget;
@@ -100,8 +100,7 @@ public class StageMapBenchmark
     {
         foreach (var (mesh, _, _, _, _) in draws.DistinctBy(d => d.Mesh.VaoId))
             Raylib_cs.Raylib.UnloadMesh(mesh);
-        foreach (var t in rawTextures)
-            Raylib_cs.Raylib.UnloadTexture(t);
+        rawTextures.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(rawTarget);
         Raylib_cs.Raylib.UnloadShader(rawShader);
         scene?.Dispose();
@@ -171,18 +170,6 @@ public class StageMapBenchmark
 
         Engine.Ui.Shader? shader = null;
         var meshes = new Dictionary<Engine.Rendering.Mesh, RlMesh>(ReferenceEqualityComparer.Instance);
-        var textures = new Dictionary<Engine.Texture2D, RlTexture>(ReferenceEqualityComparer.Instance);
-        RlTexture Upload(Engine.Texture2D? t)
-        {
-            t ??= UiGraphics.White;
-            if (textures.TryGetValue(t, out var gpu))
-                return gpu;
-            fixed (byte* p = t.Pixels)
-                gpu = Raylib_cs.Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            rawTextures.Add(gpu);
-            return textures[t] = gpu;
-        }
         foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!renderer.SceneObject.ActiveInHierarchy || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.mesh is not { } mesh)
@@ -191,7 +178,7 @@ public class StageMapBenchmark
             shader ??= material.Shader;
             if (!meshes.TryGetValue(mesh, out var gpu))
                 meshes[mesh] = gpu = UploadMesh(mesh);
-            draws.Add((gpu, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix), ToVector(material.GetColor("_MainColor")), material.GetFloat("_Unlit"), Upload(material.GetTexture("_MainTex"))));
+            draws.Add((gpu, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix), ToVector(material.GetColor("_MainColor")), material.GetFloat("_Unlit"), rawTextures.Upload(material.GetTexture("_MainTex"))));
         }
         rawShader = Raylib_cs.Raylib.LoadShaderFromMemory(shader!.VertexSource!, shader.FragmentSource!);
         rawMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
