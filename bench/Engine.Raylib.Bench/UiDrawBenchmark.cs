@@ -21,7 +21,7 @@ public class UiDrawBenchmark
     private HeadlessHost? host;
     private RaylibUiRenderer? renderer;
     private readonly List<(RlTexture Texture, Rectangle Source, Rectangle Dest, RlColor Tint)> rawQuads = new();
-    private readonly List<RlTexture> rawTextures = new();
+    private readonly RawTextures rawTextures = new();
 
     [GlobalSetup]
     public void Setup()
@@ -43,8 +43,7 @@ public class UiDrawBenchmark
     public void Cleanup()
     {
         renderer?.Dispose();
-        foreach (var t in rawTextures)
-            Raylib_cs.Raylib.UnloadTexture(t);
+        rawTextures.Dispose();
         if (Raylib_cs.Raylib.IsWindowReady())
             Raylib_cs.Raylib.CloseWindow();
         host?.Dispose();
@@ -70,26 +69,14 @@ public class UiDrawBenchmark
     }
 
     /// <summary>The toolkit's quads as plain textured rectangles: same textures, texels, places and colours.</summary>
-    private unsafe void BuildRawQuads(UiSystem ui)
+    private void BuildRawQuads(UiSystem ui)
     {
-        var uploaded = new Dictionary<Engine.Texture2D, RlTexture>(ReferenceEqualityComparer.Instance);
-        RlTexture Upload(Engine.Texture2D? t)
-        {
-            t ??= UiGraphics.White;
-            if (uploaded.TryGetValue(t, out var gpu))
-                return gpu;
-            fixed (byte* p = t.Pixels)
-                gpu = Raylib_cs.Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            rawTextures.Add(gpu);
-            return uploaded[t] = gpu;
-        }
         var mesh = new UiMesh();
         foreach (var entry in ui.BuildDrawList().Entries)
         {
             if (!mesh.Fill(entry))
                 continue;
-            var texture = Upload(mesh.Texture);
+            var texture = rawTextures.Upload(mesh.Texture);
             for (var i = 0; i + 3 < mesh.Vertices.Count; i += 4)
             {
                 var tl = mesh.Vertices[i];

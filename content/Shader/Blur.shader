@@ -1,11 +1,15 @@
-// Screen blur, the blur pass: a 3x3 Gaussian over texels 1.5 apart, so that each pass blurs both ways and
-// repeated passes (between the screen copy and the temporary target _BlurTempTex) widen it. The copy pass is
-// a plain copy and needs no shader. _MainTex_TexelSize is (1 / width, 1 / height, 0, 0) of the screen copy.
+// Screen blur for blits. Pass Copy (0) is the plain copy of the camera's target into the screen copy; pass
+// Blur (1) is a 3x3 Gaussian over texels 1.5 apart, so that each pass blurs both ways and repeated passes
+// (between the screen copy and the temporary target _BlurTempTex) widen it. _MainTex_TexelSize is
+// (1 / width, 1 / height, 0, 0) of the screen copy; the source is the blit's texture0.
 #shader Hidden/zorvane/ImageEffect/Blur
 #property _MainTex texture
 #property _MainTex_TexelSize vector 0.001953125,0.001953125,0,0
 #property _BlurTempTex texture
 
+#pass Copy
+
+#pass Blur
 #fragment
 #version 330
 in vec2 fragTexCoord;

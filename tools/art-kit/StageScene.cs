@@ -82,8 +82,8 @@ public static class StageScene
         },
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
-                Node("RotateNode", null, new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
-            Node("moxing_bj1", null, new[] { Transform(new(0, -2, 14), scale: new(40, 44, 1)), Renderer(Quad, BackdropMaterial) }, null),
+                Node("RotateNode", "Terrain", new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
+            Node("moxing_bj1", "Background", new[] { Transform(new(0, -2, 14), scale: new(40, 44, 1)), Renderer(Quad, BackdropMaterial) }, null),
             Node("Main Camera", null, new[]
             {
                 Transform(new(0, 5.5f, -11f), rotation: Euler(20, 0)),
@@ -135,8 +135,8 @@ public static class StageScene
             },
         };
         JsonObject Limb(string name, string mesh, string material, Vector3 at, Vector3 scale, float tilt = 0) =>
-            Node(name, null, new[] { Transform(at, scale: scale, rotation: Euler(0, 0, tilt)), Renderer(mesh, SceneFolder + material + ".mat") }, null);
-        return Node("PlayerNode", null, new[] { Transform(new(0, top, -0.9f), scale: new(0.5f, 0.5f, 0.5f)), animator }, new JsonArray(
+            Node(name, "Character", new[] { Transform(at, scale: scale, rotation: Euler(0, 0, tilt)), Renderer(mesh, SceneFolder + material + ".mat") }, null);
+        return Node("PlayerNode", "Character", new[] { Transform(new(0, top, -0.9f), scale: new(0.5f, 0.5f, 0.5f)), animator }, new JsonArray(
             Limb("Body", Cylinder, "hero_body", new(0, 0.45f, 0), new(0.35f, 0.9f, 0.35f)),
             Limb("Head", Sphere, "hero_skin", new(0, 1.1f, 0), new(0.38f, 0.38f, 0.38f)),
             Limb("Hat", Cone, "hero_hat", new(0, 1.38f, 0), new(0.7f, 0.22f, 0.7f)),
@@ -145,7 +145,10 @@ public static class StageScene
 
     // ---- dioramas -----------------------------------------------------------------------------------------
 
-    /// <summary>A stage model: its root at the globe's centre (the stage map parents it there), its parts on the globe's top behind the hero.</summary>
+    /// <summary>
+/// A stage model: its root at the globe's centre (the stage map parents it there), its parts on the globe's top
+/// behind the hero, on the scene's layer so a pond mirrors them; the water itself is on the water layer.
+/// </summary>
     private static JsonObject Diorama(string name, IReadOnlyList<Part> parts)
     {
         var children = new JsonArray();
@@ -158,7 +161,7 @@ public static class StageScene
             };
             if (p.Water)
                 components.Add(new JsonObject { ["type"] = "SimpleWaterReflection" });
-            children.Add(Node(p.Name, null, components, null));
+            children.Add(Node(p.Name, p.Water ? "Water" : "Scene", components, null));
         }
         return Node(name, null, new[] { Transform(Vector3.Zero) }, children);
     }
@@ -215,6 +218,8 @@ public static class StageScene
         // Materials of one shader share its uniforms: each sets every value it uses, or it would draw with the last one's.
         if (shader == LitShader)
             o["floats"] = new JsonObject { ["_Unlit"] = unlit ? 1 : 0 };
+        else if (shader == WaterShader)
+            o["floats"] = new JsonObject { ["_ReflectionStrength"] = 0.75 };
         if (texture != null)
             o["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = texture } };
         return Json(o);

@@ -117,8 +117,8 @@ public sealed class RaylibHost : GameHost
         if (window == null)
             return;
         window.BeginFrame(windowOptions.ClearColor);
-        sceneRenderer.Present();
-        uiRenderer.Draw(Engine.Ui.UiSystem.Current);
+        // The UI that no camera drew at its turn goes over the cameras' frame; the debug GUI comes after it.
+        sceneRenderer.Present(Engine.Ui.UiSystem.Current);
     }
 
     private void SaveScreenshot(string path)

@@ -59,6 +59,8 @@ namespace Hotfix
         // on, so whatever arrives for an abandoned stage is given back instead of shown.
         private int stageLoad;
         private bool entered;
+        // The backdrop picture this scene's loader handed out and the backdrop shows; given back when replaced.
+        private Texture2D? backdropPicture;
 
         /// <summary>The globe can be turned: it, its material and at least one stage exist.</summary>
         public bool HasGlobe => VNode != null && yuanqiuMaterial != null && MaxGuankaLevel > 0;
@@ -77,6 +79,7 @@ namespace Hotfix
             entered = false;
             stageLoad++;
             curGuanka = null;
+            backdropPicture = null;
         }
 
         public void Init()
@@ -182,6 +185,11 @@ namespace Hotfix
                     return;
                 }
                 yuanqiubjMaterial.SetTexture(MAIN_TEX, texture);
+                // One hand-out held at a time: the one it replaces goes back to the loader (the same picture
+                // handed out again keeps one).
+                if (backdropPicture != null)
+                    loader.UnLoadAsset(backdropPicture);
+                backdropPicture = texture;
             });
         }
 

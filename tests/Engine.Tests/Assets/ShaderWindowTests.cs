@@ -29,19 +29,30 @@ public class ShaderWindowTests
             Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
             foreach (var (name, properties) in expected)
             {
-                var shader = shaders[name];
-                var compiled = Raylib_cs.Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
-                try
+                // Every pass with stages of its own compiles; the properties are read by the last of them.
+                var staged = shaders[name].Passes.Where(p => p.VertexSource != null || p.FragmentSource != null).ToList();
+                Assert.NotEmpty(staged);
+                foreach (var pass in staged)
                 {
-                    Assert.True(compiled.Id != Rlgl.GetShaderIdDefault(), name + " did not compile");
-                    foreach (var property in properties)
-                        Assert.True(Raylib_cs.Raylib.GetShaderLocation(compiled, property) >= 0, name + " does not read " + property);
-                }
-                finally
-                {
-                    Raylib_cs.Raylib.UnloadShader(compiled);
+                    var compiled = Raylib_cs.Raylib.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
+                    try
+                    {
+                        Assert.True(compiled.Id != Rlgl.GetShaderIdDefault(), name + " " + pass.Name + " did not compile");
+                        if (pass != staged[^1])
+                            continue;
+                        foreach (var property in properties)
+                            Assert.True(Raylib_cs.Raylib.GetShaderLocation(compiled, property) >= 0, name + " does not read " + property);
+                    }
+                    finally
+                    {
+                        Raylib_cs.Raylib.UnloadShader(compiled);
+                    }
                 }
             }
+            // The blur's passes by the indices its blits name.
+            var blur = shaders["Hidden/zorvane/ImageEffect/Blur"];
+            Assert.Equal((0, 1), (blur.FindPass("Copy"), blur.FindPass("Blur")));
+            Assert.Null(blur.GetPass(0)!.FragmentSource);
         }
         finally
         {

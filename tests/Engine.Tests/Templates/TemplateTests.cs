@@ -115,7 +115,11 @@ public sealed class TemplateTests : IDisposable
     public void WrittenTemplatesReadBackTheSame()
     {
         var template = TemplateSerializer.Read(PanelJson, "panel.json");
-        var again = TemplateSerializer.Read(TemplateSerializer.Write(template), "again");
+        var written = TemplateSerializer.Write(template);
+        var again = TemplateSerializer.Read(written, "again");
+        // Layers are written by name, so a renumbering of the layers keeps written files right.
+        Assert.Contains("\"layer\": \"UI\"", written);
+        Assert.Equal(Layers.UI, again.Transform.Find("Icon")!.SceneObject.Layer);
         var a = template.GetComponent<Holder>()!;
         var b = again.GetComponent<Holder>()!;
         Assert.Equal((a.Count, a.Label, a.Tint, a.Kind, a.Hidden), (b.Count, b.Label, b.Tint, b.Kind, b.Hidden));

@@ -49,7 +49,9 @@ public sealed class PackagedContentTests : IDisposable
         Assert.Contains("_OutlineWidth", outline.FragmentSource);
         Assert.Contains("_LuminosityAmount", ShaderHelper.Find("zorvane/UI/ImageGray")!.FragmentSource);
         Assert.Contains("_LightScaleAmout", ShaderHelper.Find("zorvane/UI/ImageGray")!.FragmentSource);
-        Assert.Contains("_MainTex_TexelSize", ShaderHelper.Find("Hidden/zorvane/ImageEffect/Blur")!.FragmentSource);
+        var blur = ShaderHelper.Find("Hidden/zorvane/ImageEffect/Blur")!;
+        Assert.Contains("_MainTex_TexelSize", blur.GetPass((int)BlurManager.PassSettings.Blur)!.FragmentSource);
+        Assert.Equal((int)BlurManager.PassSettings.Copy, blur.FindPass("Copy"));
         Assert.All(ShaderNames, name => Assert.NotNull(ShaderHelper.Find(name)));
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }

@@ -43,6 +43,13 @@ public sealed class StageContentTests : IDisposable
             Assert.True(looks.Add(look), $"stage {i + 1} repeats another stage");
 
             var water = model.GetComponentsInChildren<SimpleWaterReflection>();
+            // A pond mirrors every part but the water itself.
+            foreach (var part in parts)
+            {
+                var isWater = part.SceneObject.GetComponent<SimpleWaterReflection>() != null;
+                var mirrored = (SimpleWaterReflection.ReflectionMask & (1 << part.SceneObject.Layer)) != 0;
+                Assert.True(isWater != mirrored, $"stage {i + 1} part {part.SceneObject.Name} on layer {Layers.LayerToName(part.SceneObject.Layer)}");
+            }
             if (i == 1)
             {
                 var pond = Assert.Single(water).SceneObject.GetComponent<MeshRenderer>()!;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using OrvGame.Client.Tests.Cameras;
+using Zorvane.Core.Runtime;
 
 namespace OrvGame.Client.Tests.Effects;
 
@@ -33,6 +35,17 @@ public sealed class SimpleWaterReflectionTests : IDisposable
         camera.Transform.Position = new Vector3(0, 6, -12);
         camera.Transform.EulerAnglesWorld = new Vector3(20, 0, 0);
         return camera;
+    }
+
+    [Fact]
+    public void TheReflectionMirrorsLayersTheMainCameraSees_NeitherTheWaterNorTheUi()
+    {
+        var main = CameraFixture.MakeCamera("Main Camera", CameraManager.ECameraType.Main, isMain: true);
+        var mirrored = SimpleWaterReflection.ReflectionMask;
+
+        Assert.Equal(mirrored, main.cullingMask & mirrored);
+        Assert.All(new[] { "Scene", "Terrain", "Building", "Character", "Prop" }, n => Assert.NotEqual(0, mirrored & Layers.GetMask(n)));
+        Assert.Equal(0, mirrored & Layers.GetMask("Water", "UI", "UIHide", "ShowModel", "ShowModelScene", "PostProcessing", "ShowModelPostProcessing", "Ignore"));
     }
 
     [Fact]

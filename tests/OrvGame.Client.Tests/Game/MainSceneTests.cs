@@ -11,19 +11,51 @@ using Zorvane.Asset.Runtime;
 
 namespace OrvGame.Client.Tests.Game;
 
-/// <summary>A global loader whose answers the test gives, one request at a time.</summary>
-public sealed class HeldLoader : GameLoader
+/// <summary>A global loader whose asynchronous answers the test gives, one request at a time.</summary>
+public abstract class HoldingLoader : GameLoader
 {
     public sealed record Request(string Path, Type? Kind, LoadFinishCallback? Callback, bool Inst, object? Param);
 
     public readonly List<Request> Pending = new();
+
+    public override void LoadAssetASync(string assetPath, Type? kind, LoadFinishCallback? callback, bool inst, object? param, bool byFolder) =>
+        Pending.Add(new Request(assetPath, kind, callback, inst, param));
+
+    public override void DumpAssetMap() { }
+    public override void Reset() => Pending.Clear();
+    public override void UnLoadAssetUnit(string assetPath) => Pending.RemoveAll(r => r.Path == assetPath);
+
+    public override void UnLoadAssetUnit(string assetPath, LoadFinishCallback callback, object? param) =>
+        Pending.RemoveAll(r => r.Path == assetPath && r.Callback == callback && Equals(r.Param, param));
+
+    /// <summary>What a request is answered with, or null for a failure.</summary>
+    protected abstract EngineObject? Hand(Request request, bool fail);
+
+    /// <summary>Answers the oldest request for the path.</summary>
+    public EngineObject? Answer(string path, bool fail = false)
+    {
+        var request = Pending.First(r => r.Path == path);
+        Pending.Remove(request);
+        var obj = Hand(request, fail);
+        request.Callback?.Invoke(obj, request.Param);
+        return obj;
+    }
+
+    /// <summary>Answers every request waiting, oldest first.</summary>
+    public void AnswerAll()
+    {
+        while (Pending.Count > 0)
+            Answer(Pending[0].Path);
+    }
+}
+
+/// <summary>Answers with a scene object named after the path, or a small picture for a picture request.</summary>
+public sealed class HeldLoader : HoldingLoader
+{
     public readonly List<EngineObject> GivenBack = new();
 
     public override void Init() { }
     public override EngineObject? LoadAssetSync(string assetPath, Type? kind, bool inst, bool byFolder) => null;
-
-    public override void LoadAssetASync(string assetPath, Type? kind, LoadFinishCallback? callback, bool inst, object? param, bool byFolder) =>
-        Pending.Add(new Request(assetPath, kind, callback, inst, param));
 
     public override void UnLoadObject(EngineObject? obj)
     {
@@ -34,22 +66,30 @@ public sealed class HeldLoader : GameLoader
             DestroyImmediate(so);
     }
 
-    public override void DumpAssetMap() { }
     public override void OnLevelChanged() { }
-    public override void Reset() => Pending.Clear();
-    public override void UnLoadAssetUnit(string assetPath) => Pending.RemoveAll(r => r.Path == assetPath);
 
-    public override void UnLoadAssetUnit(string assetPath, LoadFinishCallback callback, object? param) =>
-        Pending.RemoveAll(r => r.Path == assetPath && r.Callback == callback && Equals(r.Param, param));
+    protected override EngineObject? Hand(Request request, bool fail) =>
+        fail ? null : request.Kind == typeof(Texture2D) ? new Texture2D(2, 2) { Name = request.Path } : new SceneObject(request.Path);
+}
 
-    /// <summary>Answers the oldest request for the path: a model (a scene object named after it), a picture, or null.</summary>
-    public EngineObject? Answer(string path, bool fail = false)
+/// <summary>Checks and gestures shared by the stage map tests.</summary>
+internal static class GlobeChecks
+{
+    /// <summary>The yaw within half a degree (the slerp settles within a fifth of one), either way round.</summary>
+    public static void AssertYaw(float expected, Transform t)
     {
-        var request = Pending.First(r => r.Path == path);
-        Pending.Remove(request);
-        EngineObject? obj = fail ? null : request.Kind == typeof(Texture2D) ? new Texture2D(2, 2) { Name = path } : new SceneObject(path);
-        request.Callback?.Invoke(obj, request.Param);
-        return obj;
+        var yaw = t.LocalEulerAngles.Y;
+        var diff = Math.Abs(((yaw - expected) % 360 + 540) % 360 - 180);
+        Assert.True(diff < 0.5f, $"yaw {yaw}, expected {expected}");
+    }
+
+    /// <summary>A release at the speed given, a quarter of a second after the press.</summary>
+    public static void Swipe(MainScene scene, float speed)
+    {
+        var from = new Vector3(300, 600, 0);
+        scene.OnTouchBeging(from);
+        scene.touchTime = 0.25f;
+        scene.OnTouchEnd(from + new Vector3(0, speed * 0.25f, 0));
     }
 }
 
@@ -136,27 +176,13 @@ public sealed class MainSceneTests : IDisposable
     // The model loads waiting; the backdrop pictures of the first stages are left out.
     private IEnumerable<string> PendingModels => loader.Pending.Select(r => r.Path).Where(p => p.StartsWith("Source/Model/"));
 
-    private static float Yaw(Transform t) => t.LocalEulerAngles.Y;
-
-    private static void AssertYaw(float expected, Transform t)
-    {
-        var diff = Math.Abs(((Yaw(t) - expected) % 360 + 540) % 360 - 180);
-        Assert.True(diff < 0.5f, $"yaw {Yaw(t)}, expected {expected}");
-    }
-
     private void Settle()
     {
         host.RunUntil(() => scene!.RorationingCount == 0);
         Assert.Equal(0, scene!.RorationingCount);
     }
 
-    private void Swipe(float speed, float seconds = 0.25f)
-    {
-        var from = new Vector3(300, 600, 0);
-        scene!.OnTouchBeging(from);
-        scene.touchTime = seconds;
-        scene.OnTouchEnd(from + new Vector3(0, speed * seconds, 0));
-    }
+    private void Swipe(float speed) => GlobeChecks.Swipe(scene!, speed);
 
     [Theory]
     [InlineData(0, 5, 1, 0)]
@@ -172,7 +198,7 @@ public sealed class MainSceneTests : IDisposable
 
         Assert.Equal(stage, s.curLevelIndex);
         Assert.Equal(rows, s.MaxGuankaLevel);
-        AssertYaw(yaw, parts.Globe.Transform);
+        GlobeChecks.AssertYaw(yaw, parts.Globe.Transform);
         Assert.False(parts.Player!.ActiveSelf);
         Assert.Empty(announced);
 
@@ -180,7 +206,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Same(model, s.curGuanka);
         Assert.Same(parts.Globe.Transform, model.Transform.Parent);
         Assert.Equal(Vector3.Zero, model.Transform.LocalPosition);
-        AssertYaw((1 - stage) * 60, model.Transform);
+        GlobeChecks.AssertYaw((1 - stage) * 60, model.Transform);
         Assert.Equal(new object?[] { FirstSn + stage - 1 }, announced);
     }
 
@@ -204,7 +230,7 @@ public sealed class MainSceneTests : IDisposable
         Settle();
 
         Assert.Equal(expected, s.curLevelIndex);
-        AssertYaw((expected - 1) * 60, parts.Globe.Transform);
+        GlobeChecks.AssertYaw((expected - 1) * 60, parts.Globe.Transform);
         if (expected == start)
         {
             Assert.Empty(PendingModels);
@@ -236,7 +262,7 @@ public sealed class MainSceneTests : IDisposable
         s.OnTouchBeging(new Vector3(0, 700, 0));
         host.RunFrames(6);
         s.OnTouchMove(new Vector3(0, 550, 0));
-        AssertYaw(120 + 1.5f, parts.Globe.Transform);
+        GlobeChecks.AssertYaw(120 + 1.5f, parts.Globe.Transform);
         s.OnTouchEnd(new Vector3(0, 400, 0));
         Settle();
         Assert.Equal(4, s.curLevelIndex);
@@ -267,7 +293,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Single(PendingModels);
 
         Settle();
-        AssertYaw(0, parts.Globe.Transform);
+        GlobeChecks.AssertYaw(0, parts.Globe.Transform);
         s.RotateComplete(null);
         Assert.Equal(0, s.RorationingCount);
     }
@@ -341,8 +367,8 @@ public sealed class MainSceneTests : IDisposable
         GameC.eventManager.Call(EventDefine.UI_EVENT_LEVEL_VIEW_SELECT, 4);
         Settle();
         Assert.Equal(5, s.curLevelIndex);
-        AssertYaw(240, parts.Globe.Transform);
-        AssertYaw(-240, parts.Player!.Transform);
+        GlobeChecks.AssertYaw(240, parts.Globe.Transform);
+        GlobeChecks.AssertYaw(-240, parts.Player!.Transform);
         Assert.Contains(parts.Animator!.CurrentStateName, new[] { MainScene.JUMP_STATE, MainScene.JUMP_STATE_OFTEN });
         Assert.False(parts.Animator.GetBool(MainScene.IDLE_FLAG));
 

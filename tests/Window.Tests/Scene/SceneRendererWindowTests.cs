@@ -16,11 +16,13 @@ internal sealed class SceneWindow : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
-    public SceneWindow()
+    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
+        WindowWidth = width;
+        WindowHeight = height;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(Width, Height, "scene");
+        Raylib_cs.Raylib.InitWindow(width, height, "scene");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
         Ui = new RaylibUiRenderer();
         Scene = new RaylibSceneRenderer(Ui);
@@ -28,22 +30,24 @@ internal sealed class SceneWindow : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
     public RaylibUiRenderer Ui { get; }
     public RaylibSceneRenderer Scene { get; }
 
     /// <summary>The last frame's pixels, RGBA rows from the top.</summary>
     public byte[] Pixels { get; private set; } = Array.Empty<byte>();
 
-    public void Run(int frames)
+    public void Run(int frames, Action<int>? beforeFrame = null)
     {
         for (var frame = 0; frame < frames; frame++)
         {
+            beforeFrame?.Invoke(frame);
             Ui.BeforeFrame(UiSystem.Current);
             Host.RunFrame();
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
-            Scene.Present();
-            Ui.Draw(UiSystem.Current);
+            Scene.Present(UiSystem.Current);
             if (frame == frames - 1)
                 Pixels = ScreenPixels.Read().Rgba;
             Raylib_cs.Raylib.EndDrawing();
@@ -215,6 +219,122 @@ public sealed class SceneRendererWindowTests : IDisposable
         Assert.True(Vector3.Distance(middle, new Vector3(255, 230, 26)) < 8, "badge " + middle);
         var sphere = Mean(rgba, w, w / 2 + 30, h / 2 - 5, w / 2 + 40, h / 2 + 5);
         Assert.True(sphere.X > 100 && sphere.X > sphere.Z * 2, "sphere beside the badge " + sphere);
+    }
+
+    [DisplayFact]
+    public void TranslucentUiDrawnAtItsCamerasTurnLooksAsIfDrawnOnTheWindow()
+    {
+        var host = OpenHost();
+        var main = PerspectiveCamera("main", new Color(0, 0, 1, 1));
+        var uiCamera = new SceneObject("uiCamera") { Layer = Layers.UI }.AddComponent<Camera>();
+        uiCamera.clearFlags = CameraClearFlags.Depth;
+        uiCamera.depth = 1;
+        uiCamera.cullingMask = 1 << Layers.UI;
+        var canvasObject = SceneObject.Create("canvas", typeof(RectTransform));
+        canvasObject.Layer = Layers.UI;
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = uiCamera;
+        var veil = (RectTransform)SceneObject.Create("veil", typeof(RectTransform), canvasObject.Transform).Transform;
+        veil.anchorMin = veil.anchorMax = new Vector2(0.5f, 0.5f);
+        veil.sizeDelta = new Vector2(100, 100);
+        veil.SceneObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.5f);
+        int w = SceneWindow.Width, h = SceneWindow.Height;
+
+        // Half white over the blue the main camera cleared to.
+        host.Run(3);
+        var centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(128, 128, 255)) < 6, "over the scene " + centre);
+
+        // The UI camera alone: half white over the window's own colour, which shows everywhere else.
+        main.Enabled = false;
+        host.Run(3);
+        centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(140, 141, 144)) < 6, "over the window " + centre);
+        Assert.True(Vector3.Distance(Mean(host.Pixels, w, 0, 0, 10, 10), new Vector3(24, 26, 33)) < 3, "the window's colour around it");
+    }
+
+    [DisplayFact]
+    public void TheScenesLightAmbientAndFogDistancesReachTheShaders()
+    {
+        var host = OpenHost();
+        PerspectiveCamera("main", new Color(0, 0, 0, 1));
+        Ball("ball", Vector3.Zero, new Color(0.9f, 0.9f, 0.9f, 1));
+        int w = SceneWindow.Width, h = SceneWindow.Height;
+        Vector3 Left(byte[] rgba) => Mean(rgba, w, w / 2 - 45, h / 2 - 5, w / 2 - 35, h / 2 + 5);
+        Vector3 Right(byte[] rgba) => Mean(rgba, w, w / 2 + 35, h / 2 - 5, w / 2 + 45, h / 2 + 5);
+
+        // Red light travelling towards +x, over no ambient: the sphere's -x side is lit red, the other dark.
+        RenderSettings.ambientLight = new Color(0, 0, 0, 1);
+        RenderSettings.light = new DirectionalLight(Vector3.UnitX, new Color(1, 0, 0, 1), 1);
+        host.Run(2);
+        var leftLit = Left(host.Pixels).X > Right(host.Pixels).X;
+        var (litSide, darkSide) = leftLit ? (Left(host.Pixels), Right(host.Pixels)) : (Right(host.Pixels), Left(host.Pixels));
+        Assert.True(litSide.X > 80 && litSide.Y < 10 && darkSide.Length() < 10, $"lit {litSide} dark {darkSide}");
+
+        // Turned round, the other side is lit; a green ambient shows on both.
+        RenderSettings.light = new DirectionalLight(-Vector3.UnitX, new Color(1, 0, 0, 1), 1);
+        RenderSettings.ambientLight = new Color(0, 0.5f, 0, 1);
+        host.Run(2);
+        Assert.NotEqual(leftLit, Left(host.Pixels).X > Right(host.Pixels).X);
+        Assert.True(Left(host.Pixels).Y > 80 && Right(host.Pixels).Y > 80, "ambient on both sides");
+
+        // Fog full from 2 units: the sphere, 6 units away, is all fog colour; fog from 50 leaves it as lit.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.2f, 0.4f, 1f, 1);
+        RenderSettings.fogStartDistance = 1;
+        RenderSettings.fogEndDistance = 2;
+        host.Run(2);
+        var centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(Vector3.Distance(centre, new Vector3(51, 102, 255)) < 6, "fogged " + centre);
+        RenderSettings.fogStartDistance = 50;
+        RenderSettings.fogEndDistance = 60;
+        host.Run(2);
+        centre = Mean(host.Pixels, w, w / 2 - 5, h / 2 - 5, w / 2 + 5, h / 2 + 5);
+        Assert.True(centre.Z < 30, "beyond the sphere the fog starts later " + centre);
+    }
+
+    private const string PassesShader = """
+        #shader passes
+        #pass Copy
+        #pass Red
+        #fragment
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).r, 0.0, 0.0, 1.0); }
+        #pass Blue
+        #fragment
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0, 0.0, texture(texture0, fragTexCoord).b, 1.0); }
+        """;
+
+    [DisplayFact]
+    public void ABlitDrawsThroughThePassItNames_APassWithoutStagesCopies_AMissingPassIsSkipped()
+    {
+        var host = OpenHost();
+        var target = new RenderTexture(32, 24, 16);
+        var camera = PerspectiveCamera("probe", new Color(1, 1, 1, 1));
+        camera.targetTexture = target;
+        var material = new Material(ShaderFile.Parse(PassesShader, "passes.shader")) { RuntimeOnly = true };
+        var outputs = new[] { new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0), new RenderTexture(16, 12, 0) };
+        var buffer = new CommandBuffer { name = "passes" };
+        for (var pass = 0; pass < outputs.Length; pass++)
+            buffer.Blit(BuiltinRenderTextureType.CameraTarget, outputs[pass], material, pass);
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+
+        host.Run(2);
+
+        Vector3 Seen(RenderTexture t) => Mean(host.Scene.ReadPixels(t).Rgba, 16, 4, 4, 12, 8);
+        Assert.True(Vector3.Distance(Seen(outputs[0]), new Vector3(255, 255, 255)) < 3, "copy " + Seen(outputs[0]));
+        Assert.True(Vector3.Distance(Seen(outputs[1]), new Vector3(255, 0, 0)) < 3, "red pass " + Seen(outputs[1]));
+        Assert.True(Vector3.Distance(Seen(outputs[2]), new Vector3(0, 0, 255)) < 3, "blue pass " + Seen(outputs[2]));
+        Assert.True(Seen(outputs[3]).Length() < 3, "no pass 3: nothing drawn " + Seen(outputs[3]));
+        Assert.True(host.Host.Log.Contains("has no pass 3", LogLevel.Warning));
     }
 
     private const string TintVertex = """

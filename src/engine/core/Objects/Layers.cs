@@ -12,12 +12,20 @@ public static class Layers
         Names[2] = "Ignore Raycast";
         Names[4] = "Water";
         Names[5] = "UI";
-        Names[8] = "UIHide";
-        Names[9] = "ShowModel";
-        Names[10] = "ShowModelScene";
-        Names[11] = "PostProcessing";
-        Names[12] = "ShowModelPostProcessing";
-        Names[13] = "Ignore";
+        // The scene's own layers: what a planar reflection mirrors (8, 9, 11, 12, 13), all seen by the main camera.
+        Names[8] = "Scene";
+        Names[9] = "Terrain";
+        Names[10] = "Background";
+        Names[11] = "Building";
+        Names[12] = "Character";
+        Names[13] = "Prop";
+        // Layers the main camera hides: the UI's extras, the model showcase, post-processing.
+        Names[16] = "UIHide";
+        Names[17] = "ShowModel";
+        Names[18] = "ShowModelScene";
+        Names[19] = "PostProcessing";
+        Names[20] = "ShowModelPostProcessing";
+        Names[21] = "Ignore";
     }
 
     public const int Default = 0;

@@ -343,7 +343,8 @@ public static class TemplateSerializer
                 ["id"] = ids[obj],
             };
             if (!obj.ActiveSelf) node["active"] = false;
-            if (obj.Layer != 0) node["layer"] = obj.Layer;
+            // By name where the layer has one, so written files survive a renumbering of the layers.
+            if (obj.Layer != 0) node["layer"] = Layers.LayerToName(obj.Layer) is { Length: > 0 } layerName ? layerName : obj.Layer;
             var list = new JsonArray();
             foreach (var c in obj.Components)
             {

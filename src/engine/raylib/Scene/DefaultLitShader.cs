@@ -2,7 +2,7 @@ namespace Engine.Raylib.Scene;
 
 /// <summary>
 /// What a mesh without a shader of its own is drawn with: "_Color" lit by one
-/// directional light over an ambient, faded into the scene's fog colour with distance when fog is on.
+/// directional light over an ambient, faded into the scene's fog colour between its fog distances when fog is on.
 /// </summary>
 internal static class DefaultLitShader
 {
@@ -37,6 +37,8 @@ internal static class DefaultLitShader
         uniform vec3 _CameraPos;
         uniform int _FogOn;
         uniform vec4 _FogColor;
+        uniform float _FogStart;
+        uniform float _FogEnd;
         out vec4 finalColor;
         void main()
         {
@@ -45,8 +47,9 @@ internal static class DefaultLitShader
             vec3 lit = _Color.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
             if (_FogOn != 0)
             {
-                float d = distance(fragWorld, _CameraPos);
-                lit = mix(lit, _FogColor.rgb, clamp((d - 10.0) / 90.0, 0.0, 1.0));
+                float start = _FogEnd > _FogStart ? _FogStart : 10.0;
+                float end = _FogEnd > _FogStart ? _FogEnd : 100.0;
+                lit = mix(lit, _FogColor.rgb, clamp((distance(fragWorld, _CameraPos) - start) / (end - start), 0.0, 1.0));
             }
             finalColor = vec4(lit, _Color.a);
         }

@@ -15,17 +15,14 @@ namespace Engine.Raylib.Scene;
 
 /// <summary>
 /// Draws each camera render with Raylib: into the camera's target texture, else into the frame that the host then
-/// presents under the UI. Cleared as the camera's flags say, then its mesh renderers through their material's
-/// shader (the default lit one without) with the material's values as uniforms by name, the scene's fog and a
-/// light. Meshes go to the GPU on first draw and render textures on first use; both are freed once destroyed or
-/// released. Main thread only, inside a window's GPU context.
+/// presents. Cleared as the camera's flags say, then its mesh renderers through their material's shader (the
+/// default lit one without) with the material's values as uniforms by name, the scene's light, ambient and fog;
+/// a camera that a screen-space canvas draws through draws that UI at its turn, before its later command
+/// buffers (so a blur of the UI camera sees the UI). Meshes go to the GPU on first draw and render textures on
+/// first use; both are freed once destroyed or released. Main thread only, inside a window's GPU context.
 /// </summary>
 public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 {
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.6f));
-    private static readonly Vector4 LightColor = new(1f, 0.96f, 0.9f, 1f);
-    private static readonly Vector4 AmbientColor = new(0.32f, 0.34f, 0.4f, 1f);
-
     private readonly RaylibUiRenderer ui;
     private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, RlTarget> temporaries = new();
@@ -33,6 +30,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private readonly Dictionary<RenderTexture, RlTarget> targets = new(ReferenceEqualityComparer.Instance);
     private Shader? defaultShader;
     private Material? defaultMaterial;
+    private readonly HashSet<Camera> uiDrawn = new(ReferenceEqualityComparer.Instance);
     private RlTarget frame;
     private bool hasFrame;
 
@@ -66,6 +64,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginCoverageBlend();
         try
         {
             if (camera.targetTexture is not { IsDestroyed: false } && !FrameDrawn)
@@ -81,6 +80,15 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             DrawRenderers(camera, render.Renderers);
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
+            if (camera.DrivingCanvas != null)
+            {
+                // Back to the target's flat screen space for the UI's own drawing.
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Raylib.EndTextureMode();
+                Raylib_cs.Raylib.BeginTextureMode(target);
+                ui.Draw(UiSystem.Current, canvas => DrawnThrough(canvas, camera));
+                uiDrawn.Add(camera);
+            }
             RunBuffers(buffers.Where(b => b.Key > CameraEvent.BeforeForwardOpaque), target);
         }
         finally
@@ -91,20 +99,47 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
+            Raylib_cs.Raylib.EndBlendMode();
             Raylib_cs.Raylib.EndTextureMode();
         }
     }
 
-    /// <summary>Draws the frame upright over the whole screen, inside the window's drawing.</summary>
-    public void Present()
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    // Targets hold colour already weighted by what covers it and that coverage as alpha, so that a see-through
+    // frame (UI over no camera's clear, or translucent UI over the scene) presents over the window as if drawn
+    // on it: colour blends as usual, alpha adds up coverage.
+    private static void BeginCoverageBlend()
     {
-        if (!FrameDrawn)
-            return;
-        FrameDrawn = false;
-        var t = frame.Texture;
-        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
-            new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
+
+    /// <summary>
+    /// Inside the window's drawing: the frame upright over the whole screen, then the UI that no camera drew at
+    /// its turn (overlay canvases, and canvases whose camera did not render).
+    /// </summary>
+    public void Present(UiSystem ui)
+    {
+        if (FrameDrawn)
+        {
+            FrameDrawn = false;
+            var t = frame.Texture;
+            // The frame's colour is already weighted by its coverage.
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
+                new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        this.ui.Draw(ui, canvas => !(canvas.renderMode == RenderMode.ScreenSpaceCamera && canvas.worldCamera is { } c && uiDrawn.Contains(c)));
+        uiDrawn.Clear();
+    }
+
+    private static bool DrawnThrough(Canvas canvas, Camera camera) =>
+        canvas.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(canvas.worldCamera, camera);
 
     /// <summary>The pixels of a render texture as RGBA rows from the top, for checks; drawn first if it has no target yet.</summary>
     public (byte[] Rgba, int Width, int Height) ReadPixels(RenderTexture texture)
@@ -180,12 +215,21 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             }
     }
 
-    /// <summary>Draws one target into another through the blit's material (a plain copy without), then goes back to the camera's target.</summary>
+    /// <summary>
+    /// Draws one target into another through the pass of the blit's material that it names (-1: the first; a
+    /// pass without stages of its own, or no material, is a plain copy), then goes back to the camera's target.
+    /// </summary>
     private void Blit(CommandBuffer.BlitCommand blit, RlTarget cameraTarget)
     {
         if (Resolve(blit.Source, cameraTarget) is not { } source || Resolve(blit.Destination, cameraTarget) is not { } destination)
         {
             EngineLog.Warning("blit skipped: a target it names does not exist");
+            return;
+        }
+        var pass = Math.Max(0, blit.Pass);
+        if (blit.Material is { Shader: { } passes } && passes.GetPass(pass) == null)
+        {
+            EngineLog.Warning("blit skipped: shader " + passes.Name + " has no pass " + pass);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -206,7 +250,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         Raylib_cs.Raylib.BeginTextureMode(destination);
         // A blit replaces what the destination held.
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var shaded = blit.Material is { Shader: not null } material ? ui.Shaders.Prepare(material, ui.Textures) : null;
+        var shaded = blit.Material is { Shader: not null } material ? ui.Shaders.Prepare(material, ui.Textures, pass: pass) : null;
         if (shaded is { } s)
         {
             Raylib_cs.Raylib.BeginShaderMode(s.Shader);
@@ -311,6 +355,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
     }
 
+    /// <summary>The active scene's light, ambient and linear fog, by the uniform names scene shaders read.</summary>
     private static void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
     {
         void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
@@ -319,16 +364,19 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             if (loc >= 0)
                 Raylib_cs.Raylib.SetShaderValue(shader, loc, value, type);
         }
+        static Vector4 Rgba(Color c, float scale = 1) => new(c.R * scale, c.G * scale, c.B * scale, c.A);
         if (!material.HasProperty("_Color"))
             Set("_Color", new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
-        Set("_LightDir", LightDirection, ShaderUniformDataType.Vec3);
-        Set("_LightColor", LightColor, ShaderUniformDataType.Vec4);
-        Set("_AmbientColor", AmbientColor, ShaderUniformDataType.Vec4);
+        var light = RenderSettings.light;
+        var direction = light.Direction.LengthSquared() > 0 ? Vector3.Normalize(light.Direction) : DirectionalLight.Default.Direction;
+        Set("_LightDir", direction, ShaderUniformDataType.Vec3);
+        Set("_LightColor", Rgba(light.Color, light.Intensity), ShaderUniformDataType.Vec4);
+        Set("_AmbientColor", Rgba(RenderSettings.ambientLight), ShaderUniformDataType.Vec4);
         Set("_CameraPos", cameraPosition, ShaderUniformDataType.Vec3);
-        var fog = RenderSettings.fog;
-        var c = RenderSettings.fogColor;
-        Set("_FogOn", fog ? 1 : 0, ShaderUniformDataType.Int);
-        Set("_FogColor", new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Set("_FogOn", RenderSettings.fog ? 1 : 0, ShaderUniformDataType.Int);
+        Set("_FogColor", Rgba(RenderSettings.fogColor), ShaderUniformDataType.Vec4);
+        Set("_FogStart", RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
+        Set("_FogEnd", RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
     }
 
     private Shader DefaultShader() => defaultShader ??= new Shader("Engine/DefaultLit", DefaultLitShader.Vertex, DefaultLitShader.Fragment);

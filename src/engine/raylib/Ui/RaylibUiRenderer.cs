@@ -31,7 +31,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     public void BeforeFrame(UiSystem ui) => ui.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
-    public void Draw(UiSystem ui)
+    public void Draw(UiSystem ui) => Draw(ui, null);
+
+    /// <summary>Draws the graphics of the root canvases <paramref name="canvases"/> lets through (all without it), in canvas order.</summary>
+    public void Draw(UiSystem ui, Func<Canvas, bool>? canvases)
     {
         var list = ui.BuildDrawList();
         var focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
@@ -42,6 +45,8 @@ public sealed class RaylibUiRenderer : IUiRenderer
         Rlgl.DisableBackfaceCulling();
         foreach (var entry in list.Entries)
         {
+            if (canvases != null && !canvases(entry.Canvas.rootCanvas))
+                continue;
             if (!mesh.Fill(entry))
                 continue;
             if (mesh.Clip != scissor)
@@ -194,18 +199,22 @@ public sealed class RaylibUiRenderer : IUiRenderer
         /// <summary>The GPU texture of a render texture value, or null while it has none.</summary>
         public Func<Engine.Rendering.RenderTexture, RlTexture?>? RenderTextures { get; set; }
 
-        private readonly Dictionary<Engine.Ui.Shader, (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<(Engine.Ui.Shader Shader, int Pass), (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(PassComparer.Instance);
 
-        /// <summary>Compiles <paramref name="shader"/> (else the material's own) once and sets the material's values on it.</summary>
-        public (Raylib_cs.Shader Shader, Raylib_cs.Material Material)? Prepare(Material material, RaylibTextureCache textures, Engine.Ui.Shader? shader = null)
+        /// <summary>
+        /// Compiles pass <paramref name="pass"/> of <paramref name="shader"/> (else of the material's own) once and
+        /// sets the material's values on it. Null for a pass without stages of its own (the host's default), a
+        /// pass the shader lacks, or one that did not compile (logged once).
+        /// </summary>
+        public (Raylib_cs.Shader Shader, Raylib_cs.Material Material)? Prepare(Material material, RaylibTextureCache textures, Engine.Ui.Shader? shader = null, int pass = 0)
         {
             var source = shader ?? material.Shader!;
-            if (!compiled.TryGetValue(source, out var entry))
+            if (!compiled.TryGetValue((source, pass), out var entry))
             {
                 entry = null;
-                if (source.VertexSource != null || source.FragmentSource != null)
+                if (source.GetPass(pass) is { } stages && (stages.VertexSource != null || stages.FragmentSource != null))
                 {
-                    var s = Raylib_cs.Raylib.LoadShaderFromMemory(source.VertexSource!, source.FragmentSource!);
+                    var s = Raylib_cs.Raylib.LoadShaderFromMemory(stages.VertexSource!, stages.FragmentSource!);
                     if (Raylib_cs.Raylib.IsShaderValid(s))
                     {
                         var m = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -214,10 +223,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
                     }
                     else
                     {
-                        EngineLog.Error("shader did not compile, drawn without it: " + source.Name);
+                        EngineLog.Error("shader did not compile, drawn without it: " + source.Name + (source.passCount > 1 ? " pass " + pass : ""));
                     }
                 }
-                compiled[source] = entry;
+                compiled[(source, pass)] = entry;
             }
             if (entry is not { } e)
                 return null;
@@ -291,6 +300,17 @@ public sealed class RaylibUiRenderer : IUiRenderer
             Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
             Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             Raylib_cs.Raylib.UnloadMesh(mesh);
+        }
+
+        private sealed class PassComparer : IEqualityComparer<(Engine.Ui.Shader Shader, int Pass)>
+        {
+            public static readonly PassComparer Instance = new();
+
+            public bool Equals((Engine.Ui.Shader Shader, int Pass) a, (Engine.Ui.Shader Shader, int Pass) b) =>
+                ReferenceEquals(a.Shader, b.Shader) && a.Pass == b.Pass;
+
+            public int GetHashCode((Engine.Ui.Shader Shader, int Pass) key) =>
+                HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Shader), key.Pass);
         }
 
         public unsafe void Dispose()
