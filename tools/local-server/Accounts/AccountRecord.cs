@@ -37,6 +37,8 @@ public sealed class RoleState
     public List<PairState> CurrencyBuyNums { get; set; } = new();
     public int SignNum { get; set; }
     public bool IsDaySign { get; set; }
+    /// <summary>The day (days since 1970, UTC) of the last daily reset; a file without it resets once.</summary>
+    public int ResetDay { get; set; }
     public int DayLoginNum { get; set; }
     public List<int> DayLoginRewards { get; set; } = new();
     public List<BagItemState> Bag { get; set; } = new();
@@ -107,5 +109,7 @@ public sealed class ShopState
     /// <summary>Milliseconds since 1970 UTC.</summary>
     public long NextRefresh { get; set; }
     public List<int> Offers { get; set; } = new();
+    /// <summary>The goods bought since the shop was last stocked; a file without them has none.</summary>
+    public List<int> Bought { get; set; } = new();
     public int UseRefreshNum { get; set; }
 }

@@ -38,16 +38,18 @@ public sealed class LoginService
 
     private readonly AccountStore store;
     private readonly StartingState starting;
+    private readonly DailyReset daily;
     private readonly TimeProvider clock;
     private readonly ServerLog log;
     private readonly LoginThrottle throttle = new();
     private readonly RequestTable table;
 
-    public LoginService(RequestTable table, AccountStore store, StartingState starting, TimeProvider clock, ServerLog log)
+    public LoginService(RequestTable table, AccountStore store, StartingState starting, DailyReset daily, TimeProvider clock, ServerLog log)
     {
         this.table = table;
         this.store = store;
         this.starting = starting;
+        this.daily = daily;
         this.clock = clock;
         this.log = log;
         table.Add<CSLogin>(Need.Nothing, Login);
@@ -153,7 +155,9 @@ public sealed class LoginService
             var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
             if (role == null)
                 return ((InitClientMO?)null, false);
-            bool changed = starting.RefreshDueShops(role, now);
+            bool changed = starting.RefreshDueShops(role, now).Count > 0;
+            // The reset's pushes are not needed: the init carries the state.
+            changed |= daily.Apply(role, now).Count > 0;
             return (InitClientBuilder.Build(role), changed);
         });
         if (data == null)
