@@ -189,6 +189,8 @@ public sealed class HubWholeClientTests : IDisposable
 
         // Stamina: bought up to above the cap of the role's level, then the client refuses without asking.
         int Cap() => userLvTable.Get(Role.level)!.strengthMaximum;
+        // A new role's stamina stands exactly at its cap, which still allows a purchase.
+        Assert.Equal(Cap(), Role.GetCurrenice(CurrencyType.power));
         for (var bought = 1; Role.GetCurrenice(CurrencyType.power) <= Cap(); bought++)
         {
             var made = Role.GetCurreniceBuyCount(CurrencyType.power);
