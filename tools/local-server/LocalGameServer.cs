@@ -40,13 +40,16 @@ public sealed class LocalGameServer : IDisposable
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
         Accounts = new AccountStore(options.DataPath, log);
-        var starting = new StartingState(tables, options.Random, log);
+        var equipment = EquipmentTables.Load(options.TablesPath);
+        var washes = new WashRoller(equipment, options.Random);
+        var starting = new StartingState(tables, options.Random, log, washes);
         var changes = new RoleChanges(tables, starting);
         // One service per area; each registers its own requests.
         requests = new RequestTable(log);
         _ = new LoginService(requests, Accounts, starting, clock, log);
         _ = new SystemService(requests, Accounts, log);
         _ = new GmService(requests, Accounts, changes, options.AllowGmCommands, clock, log);
+        _ = new EquipmentService(requests, Accounts, changes, equipment, washes, log);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
