@@ -14,14 +14,9 @@ public sealed class SystemRequestTests : IDisposable
     public static TheoryData<MessageBase> ScreenRequests => new()
     {
         new CSBagSellItem { Index = 0, ItemId = 2015001, Num = 1 },
-        new CSExchange { Id = 1, Num = 1 },
         new CSUserRefresShop { ShopType = 1 },
         new CSbuyShopItem { ShopItemId = 1 },
-        new CSwearEquip { ListList = new List<DIntMO> { new() { Key = 0, Value = 1 } } },
-        new CSStrongGrid { GridIndex = 1 },
-        new CSEquipWash { IsBag = true, Index = 0, AttributesIndex = 0 },
-        new CSClickCurrency { Id = 1 },
-        new CSClickSign(),
+        new CSTakeEquip { GridIndex = 1 },
         new CSGetSecretBook(),
         new CSupTalent { TalentId = 1 },
         new CSgetkillData(),
@@ -100,7 +95,7 @@ public sealed class SystemRequestTests : IDisposable
         }
         client.Send(new CSSetSetingArgs { Type = 999, Value = 1 });
         client.Send(new CSPingKeep());
-        client.Send(new CSClickSign());
+        client.Send(new CSBagUserItem { Index = 0, ItemId = 1, Num = 1 });
         Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.Equal(SystemService.MAX_SETTINGS, Assert.Single(fixture.Server.GetAccount("greedy")!.Roles).Settings.Count);
     }

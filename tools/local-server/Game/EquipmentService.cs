@@ -5,9 +5,6 @@ using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Game;
 
-/// <summary>One cell of a price or a reward: kind (1 currency, 2 item), key and amount.</summary>
-public readonly record struct CostCell(int Kind, int Key, long Amount);
-
 /// <summary>An item row as the equipment rules read it.</summary>
 public sealed record EquipItemRow(int Sn, int Type, int EquipId, int LimitLevel, int EnhanceExp, int Exchange);
 
@@ -47,7 +44,7 @@ public sealed class EquipmentTables
         {
             if (!enhance.TryGetValue(r.Int("slot"), out var list))
                 enhance[r.Int("slot")] = list = new List<EnhanceLevel>();
-            var price = Cells(r, "costItem", 2).Select(c => new DLongDataExInt(c.Key, c.Amount, c.Kind)).ToArray();
+            var price = Cells(r, "costItem", 2).Select(c => new DLongDataExInt(c.Id, c.Num, c.Kind)).ToArray();
             list.Add(new EnhanceLevel(r.Int("level"), r.Int("exp"), r.Int("totalexp"), r.Int("requireLevel"), price));
         }
         var exchanges = Open("exchangeTable").Rows.ToDictionary(r => r.Sn, r => new ExchangeRow(r.Sn, Cells(r, "costItem", 2), Cells(r, "rewardItem", 2)));
@@ -68,7 +65,7 @@ public sealed class EquipmentTables
     private static List<CostCell> Cells(TableFile.Row r, string name, int count) =>
         Enumerable.Range(1, count)
             .Select(i => new CostCell(r.Int(name + i + "_type"), r.Int(name + i + "_id"), r.Int(name + i + "_num")))
-            .Where(c => c.Key > 0 && c.Amount > 0).ToList();
+            .Where(c => !c.IsEmpty).ToList();
 
     /// <summary>The equipment row of an item that is equipment; null otherwise.</summary>
     public EquipRow? EquipOf(int itemId) =>
@@ -127,41 +124,21 @@ public sealed class WashRoller
 public sealed class EquipmentService
 {
     public const int MAX_EXCHANGE_NUM = 99;
-    /// <summary>The info code of a price the role cannot pay.</summary>
-    public const int COST_NOT_ENOUGH = 40;
+    private static readonly IReadOnlyList<MessageBase> NO_REPLIES = Array.Empty<MessageBase>();
 
-    private readonly AccountStore store;
-    private readonly RoleChanges changes;
+    private readonly RoleEconomy economy;
     private readonly EquipmentTables tables;
     private readonly WashRoller washes;
-    private readonly ServerLog log;
 
-    public EquipmentService(RequestTable table, AccountStore store, RoleChanges changes, EquipmentTables tables, WashRoller washes, ServerLog log)
+    public EquipmentService(RequestTable table, RoleEconomy economy, RoleRequest requests, EquipmentTables tables, WashRoller washes)
     {
-        this.store = store;
-        this.changes = changes;
+        this.economy = economy;
         this.tables = tables;
         this.washes = washes;
-        this.log = log;
-        table.Add<CSwearEquip>(Need.InGame, (s, r) => Run(s, "CSwearEquip", role => Wear(role, r.ListList ?? new List<DIntMO>())));
-        table.Add<CSStrongGrid>(Need.InGame, (s, r) => Run(s, "CSStrongGrid", role => Strong(role, r.GridIndex, r.ItemsList ?? new List<DIntMO>())));
-        table.Add<CSEquipWash>(Need.InGame, (s, r) => Run(s, "CSEquipWash", role => Wash(role, r.IsBag, r.Index, r.AttributesIndex)));
-        table.Add<CSExchange>(Need.InGame, (s, r) => Run(s, "CSExchange", role => Exchange(role, r.Id, r.Num)));
-    }
-
-    private Reply Run(SessionState session, string what, Func<RoleState, Change> action)
-    {
-        var change = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
-        {
-            var made = action(role);
-            return (made, made.Done);
-        });
-        if (!change.Done)
-        {
-            log.Warning(session.Who + ": " + what + " refused (code " + change.RefusedCode + ")");
-            return Reply.Info(change.RefusedCode);
-        }
-        return Reply.Of(change.Pushes.ToArray());
+        table.Add<CSwearEquip>(Need.InGame, (s, r) => requests.Serve(s, "CSwearEquip", role => (Wear(role, r.ListList ?? new List<DIntMO>()), NO_REPLIES)));
+        table.Add<CSStrongGrid>(Need.InGame, (s, r) => requests.Serve(s, "CSStrongGrid", role => (Strong(role, r.GridIndex, r.ItemsList ?? new List<DIntMO>()), NO_REPLIES)));
+        table.Add<CSEquipWash>(Need.InGame, (s, r) => requests.Serve(s, "CSEquipWash", role => (Wash(role, r.IsBag, r.Index, r.AttributesIndex), NO_REPLIES)));
+        table.Add<CSExchange>(Need.InGame, (s, r) => requests.Serve(s, "CSExchange", role => (Exchange(role, r.Id, r.Num), NO_REPLIES)));
     }
 
     public Change Wear(RoleState role, IReadOnlyList<DIntMO> pairs)
@@ -239,8 +216,8 @@ public sealed class EquipmentService
         if (!outcome.allowed)
             return Change.Refused(InfoCodeType.Equip_strong_levelTooLow);
         var price = outcome.costs.Select(c => new CostCell(c.exValue, c.key, c.value)).ToList();
-        if (!CanPay(role, price))
-            return Change.Refused(COST_NOT_ENOUGH);
+        if (!economy.CanPay(role, price))
+            return Change.Refused(RoleEconomy.COST_NOT_MET);
 
         var left = new List<DIntMO>();
         foreach (var pair in pairs)
@@ -256,9 +233,10 @@ public sealed class EquipmentService
         pushes.Add(left.Count == 1
             ? new SCBagRemoveOneItem { Index = left[0].Key, Num = left[0].Value, Way = way }
             : new SCBagRemoveItem { IndexListList = left, Way = way });
-        if (Pay(role, price, way) is not { } paid)
-            return Change.Refused(COST_NOT_ENOUGH);
-        pushes.AddRange(paid);
+        var paid = economy.Pay(role, price, way);
+        if (!paid.Done)
+            return paid;
+        pushes.AddRange(paid.Pushes);
 
         if (outcome.reachesMax)
         {
@@ -307,11 +285,10 @@ public sealed class EquipmentService
         var rolled = equip == null || wash == null ? null : washes.Roll(equip, place);
         if (rolled == null)
             return Change.Refused(InfoCodeType.Equip_wash_notExist);
-        if (!CanPay(role, equip!.WashPrice))
-            return Change.Refused(COST_NOT_ENOUGH);
-        var pushes = Pay(role, equip.WashPrice, CallWayType.UseItem);
-        if (pushes == null)
-            return Change.Refused(COST_NOT_ENOUGH);
+        var paid = economy.Pay(role, equip!.WashPrice, CallWayType.UseItem);
+        if (!paid.Done)
+            return paid;
+        var pushes = paid.Pushes.ToList();
         wash!.AttributeId = rolled.AttributeId;
         wash.Value = rolled.Value;
         pushes.Add(new SCEquipWash { IsBag = isBag, Index = index, Data = new DInt3MO { Key = place, Value1 = wash.AttributeId, Value2 = wash.Value } });
@@ -322,79 +299,16 @@ public sealed class EquipmentService
     {
         if (!tables.Exchanges.TryGetValue(id, out var recipe) || num < 1 || num > MAX_EXCHANGE_NUM)
             return Change.Refused(InfoCodeType.Exchange_recipeWrong);
-        var price = recipe.Price.Select(c => c with { Amount = c.Amount * num }).ToList();
-        if (!CanPay(role, price))
-            return Change.Refused(COST_NOT_ENOUGH);
         int way = CallWayType.Exchange;
-        var pushes = Pay(role, price, way);
-        if (pushes == null)
-            return Change.Refused(COST_NOT_ENOUGH);
-        var reward = new RewardMO { ItemsList = new List<DIntMO>(), CurrencysList = new List<DIntLongMO>() };
-        foreach (var cell in recipe.Reward)
+        var grant = recipe.Reward.Select(c => c with { Num = c.Num * num }).ToList();
+        var made = economy.Exchange(role, recipe.Price.Select(c => c with { Num = c.Num * num }), way, grant, way);
+        if (!made.Done)
+            return made;
+        var reward = new RewardMO
         {
-            long amount = cell.Amount * num;
-            var granted = cell.Kind == CostRewardType.Currency
-                ? changes.AddCurrency(role, cell.Key, amount)
-                : changes.AddItems(role, cell.Key, (int)amount, way);
-            if (!granted.Done)
-                return Change.Refused(cell.Kind == CostRewardType.Currency ? InfoCodeType.Exchange_recipeWrong : InfoCodeType.BagNotEnough);
-            pushes.AddRange(granted.Pushes);
-            if (cell.Kind == CostRewardType.Currency)
-                reward.CurrencysList.Add(new DIntLongMO { Key = cell.Key, Value = amount });
-            else
-                reward.ItemsList.Add(new DIntMO { Key = cell.Key, Value = (int)amount });
-        }
-        pushes.Add(new SCRewardRequest { Way = way, Level = 0, Num = num, Reward = reward });
-        return Change.Made(pushes.ToArray());
-    }
-
-    private static bool CanPay(RoleState role, IEnumerable<CostCell> price)
-    {
-        foreach (var group in price.GroupBy(c => (c.Kind, c.Key)))
-        {
-            long need = group.Sum(c => c.Amount);
-            long held = group.Key.Kind == CostRewardType.Currency
-                ? role.Currencies.FirstOrDefault(c => c.Type == group.Key.Key)?.Value ?? 0
-                : role.Bag.Where(b => b.ItemId == group.Key.Key).Sum(b => (long)b.Num);
-            if (group.Key.Kind != CostRewardType.Currency && group.Key.Kind != CostRewardType.Item || held < need)
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>Takes a price that <see cref="CanPay"/> allowed: currencies, then items from the lowest slots; null when it cannot.</summary>
-    private List<MessageBase>? Pay(RoleState role, IEnumerable<CostCell> price, int way)
-    {
-        var pushes = new List<MessageBase>();
-        foreach (var cell in price)
-        {
-            if (cell.Kind == CostRewardType.Currency)
-            {
-                var taken = changes.RemoveCurrency(role, cell.Key, cell.Amount);
-                if (!taken.Done)
-                    return null;
-                pushes.AddRange(taken.Pushes);
-                continue;
-            }
-            long take = cell.Amount;
-            var left = new List<DIntMO>();
-            foreach (var stack in role.Bag.Where(b => b.ItemId == cell.Key).OrderBy(b => b.Index).ToList())
-            {
-                if (take == 0)
-                    break;
-                int taken = (int)Math.Min(take, stack.Num);
-                stack.Num -= taken;
-                take -= taken;
-                if (stack.Num == 0)
-                    role.Bag.Remove(stack);
-                left.Add(new DIntMO { Key = stack.Index, Value = stack.Num });
-            }
-            if (take > 0)
-                return null;
-            pushes.Add(left.Count == 1
-                ? new SCBagRemoveOneItem { Index = left[0].Key, Num = left[0].Value, Way = way }
-                : new SCBagRemoveItem { IndexListList = left, Way = way });
-        }
-        return pushes;
+            ItemsList = grant.Where(c => c.Kind == CostRewardType.Item).Select(c => new DIntMO { Key = c.Id, Value = (int)c.Num }).ToList(),
+            CurrencysList = grant.Where(c => c.Kind == CostRewardType.Currency).Select(c => new DIntLongMO { Key = c.Id, Value = c.Num }).ToList(),
+        };
+        return Change.Made(made.Pushes.Append(new SCRewardRequest { Way = way, Level = 0, Num = num, Reward = reward }).ToArray());
     }
 }
