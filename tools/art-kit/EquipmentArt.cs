@@ -186,7 +186,7 @@ public static class EquipmentArt
     }
 
     private static Node MaterialCell() =>
-        At("Template", 0, 0, 120, 136).Id("Template").Image(null, color: "#00000000", id: "tpl_img").Button("tpl_img")
+        At("Template", 0, 0, 120, 136).Id("Template").Image(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "tpl_img").Button("tpl_img")
             .Add(At("bg", 0, 12, 112, 112).Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false))
             .Add(At("Icon", 0, 12, 96, 96).Image("Source/UIImage/Icon/Equip/weapon_1", raycast: false))
             .Add(Label("Value", 0, -56, 120, 26, "0", 22, InkHex))
