@@ -101,7 +101,7 @@ public static class EquipmentArt
         grid.Add(Stretch("Equip").Inactive()
             .Add(Stretch("QualityImg").Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false))
             .Add(At("Icon", 0, 0, 104, 104).Image(icon, raycast: false))
-            .Add(Label("Level", 28, -46, 64, 28, "", 22, ParchmentHex, "MiddleRight"))
+            .Add(Label("Level", 28, -44, 64, 32, "", 22, ParchmentHex, "MiddleRight"))
             .Add(At("Up", 46, 46, 40, 40).Image(Ui + "arrow_up", color: "#3a9a78", raycast: false)));
         return grid;
     }
@@ -189,7 +189,7 @@ public static class EquipmentArt
         At("Template", 0, 0, 120, 136).Id("Template").Image(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "tpl_img").Button("tpl_img")
             .Add(At("bg", 0, 12, 112, 112).Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false))
             .Add(At("Icon", 0, 12, 96, 96).Image("Source/UIImage/Icon/Equip/weapon_1", raycast: false))
-            .Add(Label("Value", 0, -56, 120, 26, "0", 22, InkHex))
+            .Add(Label("Value", 0, -50, 120, 32, "0", 22, InkHex))
             .Add(At("minusBtn", -44, 56, 40, 40).Image(Ui + "button_jade", sliced: false, id: "minus_img").Button("minus_img")
                 .Add(Label("Text", 0, 0, 40, 40, "－", 24, ParchmentHex)));
 
@@ -266,8 +266,8 @@ public static class EquipmentArt
             {
                 cell.Add(At("Quality", 0, 18, 88, 88).Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false))
                     .Add(At("Icon", 0, 18, 72, 72).Image("Source/UIImage/Icon/Item/3002002", raycast: false))
-                    .Add(Label("Name", 0, -38, 200, 28, "", 22, SoftHex))
-                    .Add(Label("Value", 0, -64, 200, 28, "0", 22, InkHex));
+                    .Add(Label("Name", 0, -36, 200, 32, "", 22, SoftHex))
+                    .Add(Label("Value", 0, -64, 200, 32, "0", 22, InkHex));
             }
             else
             {
