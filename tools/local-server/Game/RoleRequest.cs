@@ -35,4 +35,22 @@ public sealed class RoleRequest
         log.Info(session.Who + ": " + what);
         return Reply.Of(made.Pushes.Concat(replies).ToArray());
     }
+
+    /// <summary>
+    /// A change no request asked for (the daily reset, a restock) to the session's role, if one is in the game; its
+    /// pushes, empty when nothing changed.
+    /// </summary>
+    public IReadOnlyList<MessageBase> Push(SessionState session, string what, Func<RoleState, IReadOnlyList<MessageBase>> change)
+    {
+        if (!session.InGame)
+            return Array.Empty<MessageBase>();
+        var pushes = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        {
+            var made = change(role);
+            return (made, made.Count > 0);
+        });
+        if (pushes.Count > 0)
+            log.Info(session.Who + ": " + what + " of role " + session.PlayerId);
+        return pushes;
+    }
 }
