@@ -225,6 +225,26 @@ public sealed class RoleServiceTests : IDisposable
     }
 
     [Fact]
+    public void RoleInTheGameTwice_IsResetOnce_AndBothConnectionsAreTold()
+    {
+        var (first, _) = fixture.EnterGame("twice", "两次");
+        using var owned = first;
+        fixture.Edit("twice", role => (role.SignNum, role.IsDaySign) = (3, true));
+        using var second = fixture.Connect();
+        second.Login("twice", "pw");
+        second.EnterGame();
+
+        fixture.Clock.Now = MIDNIGHT;
+
+        Assert.All(new[] { first, second }, client =>
+        {
+            var reset = Assert.Single(client.Pushed().OfType<SCClickSign>());
+            Assert.Equal((3, false), (reset.NowSignNum, reset.IsDaySign));
+        });
+        Assert.Equal((3, false), (fixture.Stored("twice").SignNum, fixture.Stored("twice").IsDaySign));
+    }
+
+    [Fact]
     public void DayTimer_RunsFromStartToStop()
     {
         // The daily reset and one restock per refresh time of the shops.

@@ -13,10 +13,10 @@ public sealed class DailyReset
 {
     private readonly ServerTables tables;
 
-    public DailyReset(ServerTables tables, RoleRequest requests, DayTimer timer, PushToRoles push, TimeProvider clock)
+    public DailyReset(ServerTables tables, RoleRequest requests, DayTimer timer)
     {
         this.tables = tables;
-        timer.At(TimeSpan.Zero, "daily reset", _ => push(session => requests.Push(session, "daily reset", role => Apply(role, clock.GetUtcNow()))));
+        timer.At(TimeSpan.Zero, "daily reset", now => requests.PushToRoles("daily reset", role => Apply(role, now)));
     }
 
     /// <summary>The day of a moment: days since 1970, UTC.</summary>

@@ -11,11 +11,13 @@ namespace OrvGame.LocalServer.Game;
 public sealed class RoleRequest
 {
     private readonly AccountStore store;
+    private readonly PushToRoles push;
     private readonly ServerLog log;
 
-    public RoleRequest(AccountStore store, ServerLog log)
+    public RoleRequest(AccountStore store, PushToRoles push, ServerLog log)
     {
         this.store = store;
+        this.push = push;
         this.log = log;
     }
 
@@ -37,20 +39,28 @@ public sealed class RoleRequest
     }
 
     /// <summary>
-    /// A change no request asked for (the daily reset, a restock) to the session's role, if one is in the game; its
-    /// pushes, empty when nothing changed.
+    /// A change no request asked for (the daily reset, a restock), made to every role in the game and pushed to it;
+    /// a role in the game on two connections is changed once and both are told.
     /// </summary>
-    public IReadOnlyList<MessageBase> Push(SessionState session, string what, Func<RoleState, IReadOnlyList<MessageBase>> change)
+    public void PushToRoles(string what, Func<RoleState, IReadOnlyList<MessageBase>> change)
     {
-        if (!session.InGame)
-            return Array.Empty<MessageBase>();
-        var pushes = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        var made = new Dictionary<(string Account, long PlayerId), IReadOnlyList<MessageBase>>();
+        push(session =>
         {
-            var made = change(role);
-            return (made, made.Count > 0);
+            if (!session.InGame)
+                return Array.Empty<MessageBase>();
+            var key = (session.Account!, session.PlayerId!.Value);
+            if (!made.TryGetValue(key, out var pushes))
+            {
+                made[key] = pushes = store.TransactRole(key.Item1, key.Item2, role =>
+                {
+                    var changed = change(role);
+                    return (changed, changed.Count > 0);
+                });
+                if (pushes.Count > 0)
+                    log.Info(session.Who + ": " + what + " of role " + key.Item2);
+            }
+            return pushes;
         });
-        if (pushes.Count > 0)
-            log.Info(session.Who + ": " + what + " of role " + session.PlayerId);
-        return pushes;
     }
 }

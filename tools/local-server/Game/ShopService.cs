@@ -28,7 +28,7 @@ public sealed class ShopService
     private readonly TimeProvider clock;
 
     public ShopService(RequestTable table, ServerTables tables, RoleEconomy economy, StartingState starting, RoleRequest requests,
-        DayTimer timer, PushToRoles push, TimeProvider clock)
+        DayTimer timer, TimeProvider clock)
     {
         this.tables = tables;
         this.economy = economy;
@@ -38,7 +38,7 @@ public sealed class ShopService
         table.Add<CSbuyShopItem>(Need.InGame, Buy);
         table.Add<CSUserRefresShop>(Need.InGame, Refresh);
         foreach (var time in tables.Shops.Select(s => s.RefreshTime).Distinct())
-            timer.At(time, "shop restock", _ => push(session => requests.Push(session, "shop restock", role => Restock(role, clock.GetUtcNow()))));
+            timer.At(time, "shop restock", now => requests.PushToRoles("shop restock", role => Restock(role, now)));
     }
 
     private Reply Buy(SessionState session, CSbuyShopItem request)
