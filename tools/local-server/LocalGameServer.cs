@@ -41,7 +41,9 @@ public sealed class LocalGameServer : IDisposable
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
         Accounts = new AccountStore(options.DataPath, log);
-        var starting = new StartingState(tables, options.Random, log);
+        var equipment = EquipmentTables.Load(options.TablesPath);
+        var washes = new WashRoller(equipment, options.Random);
+        var starting = new StartingState(tables, options.Random, log, washes);
         var economy = new RoleEconomy(tables, starting);
         var changes = new RoleChanges(tables);
         var roleRequests = new RoleRequest(Accounts, PushToRoles, log);
@@ -53,6 +55,7 @@ public sealed class LocalGameServer : IDisposable
         _ = new SystemService(requests, Accounts, log);
         _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
         _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
+        _ = new EquipmentService(requests, economy, roleRequests, equipment, washes);
         _ = new BagService(requests, tables, economy, roleRequests);
         _ = new ShopService(requests, tables, economy, starting, roleRequests, Days, clock);
         listener = new TcpListener(IPAddress.Loopback, options.Port);

@@ -32,7 +32,7 @@ public sealed class ConstantsTests
     [Fact]
     public void InfoCodes_AreTheInfoCodeTablesKeys()
     {
-        Assert.Equal(Enumerable.Range(1, 35), InfoCodeType.list);
+        Assert.Equal(Enumerable.Range(1, 35).Concat(Enumerable.Range(50, 9)), InfoCodeType.list);
         Assert.Equal(Enumerable.Range(0, 29), CallWayType.list);
         Assert.Equal(43, UIPanelID.list.Length);
     }

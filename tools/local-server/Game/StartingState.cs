@@ -13,12 +13,14 @@ public sealed class StartingState
     private readonly ServerTables tables;
     private readonly Random random;
     private readonly ServerLog log;
+    private readonly WashRoller? washes;
 
-    public StartingState(ServerTables tables, Random random, ServerLog log)
+    public StartingState(ServerTables tables, Random random, ServerLog log, WashRoller? washes = null)
     {
         this.tables = tables;
         this.random = random;
         this.log = log;
+        this.washes = washes;
     }
 
     public RoleState NewRole(long playerId, string name, DateTimeOffset now)
@@ -83,6 +85,7 @@ public sealed class StartingState
             lock (random)
                 value = random.Next(low, high + 1);
             stack.BaseAttributes.Add(new PairState { Key = equip.AttributeType, Value = value });
+            washes?.RollAll(stack);
         }
         return stack;
     }
