@@ -22,12 +22,6 @@ public sealed class SystemRequestTests : IDisposable
         new CSEquipWash { IsBag = true, Index = 0, AttributesIndex = 0 },
         new CSClickCurrency { Id = 1 },
         new CSClickSign(),
-        new CSGetSecretBook(),
-        new CSupTalent { TalentId = 1 },
-        new CSgetkillData(),
-        new CSUpSkill { SkillID = 1 },
-        new CSSkillCollecAdd { SkillID = 1 },
-        new CSSkillCollecDelete { SkillID = 1 },
     };
 
     [Theory]

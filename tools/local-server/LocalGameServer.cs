@@ -47,6 +47,9 @@ public sealed class LocalGameServer : IDisposable
         _ = new LoginService(requests, Accounts, starting, clock, log);
         _ = new SystemService(requests, Accounts, log);
         _ = new GmService(requests, Accounts, changes, options.AllowGmCommands, clock, log);
+        var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), changes, log);
+        _ = new SkillService(requests, Accounts, skillBooks, log);
+        _ = new TalentService(requests, Accounts, skillBooks, log);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
