@@ -97,7 +97,7 @@ public sealed class SkillBookTests : IDisposable
         Assert.Equal(SkillInfoCode.SKILL_NOT_LEARNED, Refusal(Ask<SCUpSkill>(client, new CSUpSkill { SkillID = 1003 }).Answer));
         Assert.Equal(SkillInfoCode.SKILL_NOT_EXIST, Refusal(Ask<SCUpSkill>(client, new CSUpSkill { SkillID = 99 }).Answer));
         // No skill books left for 1002's price.
-        Assert.Equal(SkillBookRules.InfoCodeCostShort, Refusal(Ask<SCUpSkill>(client, new CSUpSkill { SkillID = 1002 }).Answer));
+        Assert.Equal(RoleEconomy.COST_NOT_MET, Refusal(Ask<SCUpSkill>(client, new CSUpSkill { SkillID = 1002 }).Answer));
         Assert.Equal(before, StoredJson("skills-up"));
     }
 
@@ -170,7 +170,7 @@ public sealed class SkillBookTests : IDisposable
         Edit("talents-poor", r => r.Bag.RemoveAll(b => b.ItemId == TALENT_TOKEN));
         string before = StoredJson("talents-poor");
 
-        Assert.Equal(SkillBookRules.InfoCodeCostShort, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 101 }).Answer));
+        Assert.Equal(RoleEconomy.COST_NOT_MET, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 101 }).Answer));
         Assert.Equal(before, StoredJson("talents-poor"));
     }
 

@@ -20,8 +20,6 @@ public sealed class SystemRequestTests : IDisposable
         new CSwearEquip { ListList = new List<DIntMO> { new() { Key = 0, Value = 1 } } },
         new CSStrongGrid { GridIndex = 1 },
         new CSEquipWash { IsBag = true, Index = 0, AttributesIndex = 0 },
-        new CSClickCurrency { Id = 1 },
-        new CSClickSign(),
     };
 
     [Theory]
@@ -94,7 +92,7 @@ public sealed class SystemRequestTests : IDisposable
         }
         client.Send(new CSSetSetingArgs { Type = 999, Value = 1 });
         client.Send(new CSPingKeep());
-        client.Send(new CSClickSign());
+        client.Send(new CSBagUserItem { Index = 0, ItemId = 1, Num = 1 });
         Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.Equal(SystemService.MAX_SETTINGS, Assert.Single(fixture.Server.GetAccount("greedy")!.Roles).Settings.Count);
     }

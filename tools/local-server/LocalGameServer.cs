@@ -4,6 +4,7 @@ using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.LocalServer.Net;
 using OrvGame.LocalServer.Tables;
+using OrvGame.Message;
 
 namespace OrvGame.LocalServer;
 
@@ -41,15 +42,20 @@ public sealed class LocalGameServer : IDisposable
         var tables = ServerTables.Load(options.TablesPath);
         Accounts = new AccountStore(options.DataPath, log);
         var starting = new StartingState(tables, options.Random, log);
-        var changes = new RoleChanges(tables, starting);
+        var economy = new RoleEconomy(tables, starting);
+        var changes = new RoleChanges(tables);
+        var roleRequests = new RoleRequest(Accounts, log);
+        Days = new DayTimer(clock, log);
+        var daily = new DailyReset(tables, Accounts, Days, PushToRoles, clock, log);
         // One service per area; each registers its own requests.
         requests = new RequestTable(log);
-        _ = new LoginService(requests, Accounts, starting, clock, log);
+        _ = new LoginService(requests, Accounts, starting, daily, clock, log);
         _ = new SystemService(requests, Accounts, log);
-        _ = new GmService(requests, Accounts, changes, options.AllowGmCommands, clock, log);
-        var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), changes, log);
-        _ = new SkillService(requests, Accounts, skillBooks, log);
-        _ = new TalentService(requests, Accounts, skillBooks, log);
+        _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
+        _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
+        var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), economy, log);
+        _ = new SkillService(requests, Accounts, skillBooks, roleRequests);
+        _ = new TalentService(requests, Accounts, skillBooks, roleRequests);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -61,6 +67,7 @@ public sealed class LocalGameServer : IDisposable
     {
         var server = new LocalGameServer(options);
         server.acceptThread.Start();
+        server.Days.Start();
         server.log.Info("listening on " + IPAddress.Loopback + ":" + server.Port
             + (server.options.AllowGmCommands ? ", GM commands allowed" : ""));
         return server;
@@ -68,6 +75,9 @@ public sealed class LocalGameServer : IDisposable
 
     /// <summary>The bound port (the one picked when the options asked for 0).</summary>
     public int Port { get; }
+
+    /// <summary>The server's daily timers (the daily reset, shop restocks), run from start to stop.</summary>
+    public DayTimer Days { get; }
 
     /// <summary>The accounts, for tests and tools to seed and inspect.</summary>
     public AccountStore Accounts { get; }
@@ -100,6 +110,7 @@ public sealed class LocalGameServer : IDisposable
             stopped = true;
             open = sessions.ToArray();
         }
+        Days.Stop();
         listener.Stop();
         foreach (var session in open)
             session.Close();
@@ -110,6 +121,15 @@ public sealed class LocalGameServer : IDisposable
     }
 
     public void Dispose() => Stop();
+
+    private void PushToRoles(Func<SessionState, IReadOnlyList<MessageBase>> make)
+    {
+        ClientSession[] open;
+        lock (gate)
+            open = sessions.ToArray();
+        foreach (var session in open)
+            session.Push(make);
+    }
 
     private void AcceptLoop()
     {

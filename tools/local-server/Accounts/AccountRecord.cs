@@ -37,6 +37,8 @@ public sealed class RoleState
     public List<PairState> CurrencyBuyNums { get; set; } = new();
     public int SignNum { get; set; }
     public bool IsDaySign { get; set; }
+    /// <summary>The day (days since 1970, UTC) of the last daily reset; a file without it resets once.</summary>
+    public int ResetDay { get; set; }
     public int DayLoginNum { get; set; }
     public List<int> DayLoginRewards { get; set; } = new();
     public List<BagItemState> Bag { get; set; } = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Tables;
 using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Game;
@@ -23,7 +24,7 @@ public sealed class GmService
     private readonly ServerLog log;
     private readonly bool allowed;
 
-    public GmService(RequestTable table, AccountStore store, RoleChanges changes, bool allowed, TimeProvider clock, ServerLog log)
+    public GmService(RequestTable table, AccountStore store, RoleEconomy economy, RoleChanges changes, bool allowed, TimeProvider clock, ServerLog log)
     {
         this.store = store;
         this.clock = clock;
@@ -31,12 +32,12 @@ public sealed class GmService
         this.allowed = allowed;
         commands = new Dictionary<string, (int, int, Command)>(StringComparer.Ordinal)
         {
-            ["ac"] = (2, 2, (role, a) => changes.AddCurrency(role, Id(a[0]), Count(a[1]))),
-            ["cc"] = (2, 2, (role, a) => changes.RemoveCurrency(role, Id(a[0]), Count(a[1]))),
-            ["ae"] = (1, 1, (role, a) => changes.AddExp(role, Count(a[0]))),
-            ["lv"] = (0, 1, (role, a) => changes.AddLevels(role, a.Length == 0 ? 1 : Id(a[0]))),
-            ["at"] = (2, 2, (role, a) => changes.AddItems(role, Id(a[0]), Id(a[1]), CallWayType.AddItemByClientGM)),
-            ["rt"] = (2, 2, (role, a) => changes.RemoveItems(role, Id(a[0]), Id(a[1]), CallWayType.AddItemByClientGM)),
+            ["ac"] = (2, 2, (role, a) => economy.Grant(role, Currency(a), CallWayType.AddCurrencyByClientGM)),
+            ["cc"] = (2, 2, (role, a) => economy.Pay(role, Currency(a), CallWayType.CostCurrencyByClientGM)),
+            ["ae"] = (1, 1, (role, a) => economy.AddExp(role, Count(a[0]))),
+            ["lv"] = (0, 1, (role, a) => economy.AddLevels(role, a.Length == 0 ? 1 : Id(a[0]))),
+            ["at"] = (2, 2, (role, a) => economy.Grant(role, new[] { new CostCell(CostRewardType.Item, Id(a[0]), Id(a[1])) }, CallWayType.AddItemByClientGM)),
+            ["rt"] = (2, 2, (role, a) => economy.TakeFromLast(role, Id(a[0]), Id(a[1]), CallWayType.AddItemByClientGM)),
             ["bounty"] = (1, 1, (role, a) => changes.CompleteBounties(role, new[] { Id(a[0]) }, clock.GetUtcNow())),
             ["allBounty"] = (0, 0, (role, _) => changes.CompleteBounties(role, changes.AllBounties, clock.GetUtcNow())),
         };
@@ -76,7 +77,8 @@ public sealed class GmService
         if (!change.Done)
         {
             log.Warning(session.Who + ": " + shown + " not carried out (code " + change.RefusedCode + ")");
-            return Reply.Info(change.RefusedCode);
+            // A full bag is worth telling as such; any other refusal is the console's own "GM failed".
+            return Reply.Info(change.RefusedCode == InfoCodeType.BagNotEnough ? InfoCodeType.BagNotEnough : InfoCodeType.ClientGMFailed);
         }
         log.Info(session.Who + ": " + shown + " carried out");
         return Reply.Of(change.Pushes.Append(new SCInfoCode { Code = InfoCodeType.ClientGMSuccess }).ToArray());
@@ -87,6 +89,9 @@ public sealed class GmService
         log.Warning(session.Who + ": " + what + " not carried out");
         return Reply.Info(InfoCodeType.ClientGMFailed);
     }
+
+    /// <summary>The currency cell of "id num".</summary>
+    private static CostCell[] Currency(string[] args) => new[] { new CostCell(CostRewardType.Currency, Id(args[0]), Count(args[1])) };
 
     /// <summary>A positive int argument (an id or a count).</summary>
     private static int Id(string text) =>

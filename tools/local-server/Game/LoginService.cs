@@ -38,16 +38,18 @@ public sealed class LoginService
 
     private readonly AccountStore store;
     private readonly StartingState starting;
+    private readonly DailyReset daily;
     private readonly TimeProvider clock;
     private readonly ServerLog log;
     private readonly LoginThrottle throttle = new();
     private readonly RequestTable table;
 
-    public LoginService(RequestTable table, AccountStore store, StartingState starting, TimeProvider clock, ServerLog log)
+    public LoginService(RequestTable table, AccountStore store, StartingState starting, DailyReset daily, TimeProvider clock, ServerLog log)
     {
         this.table = table;
         this.store = store;
         this.starting = starting;
+        this.daily = daily;
         this.clock = clock;
         this.log = log;
         table.Add<CSLogin>(Need.Nothing, Login);
@@ -154,6 +156,8 @@ public sealed class LoginService
             if (role == null)
                 return ((InitClientMO?)null, false);
             bool changed = starting.RefreshDueShops(role, now);
+            // The reset's pushes are not needed: the init carries the state.
+            changed |= daily.Apply(role, now).Count > 0;
             return (InitClientBuilder.Build(role), changed);
         });
         if (data == null)

@@ -25,13 +25,13 @@ public static class SkillInfoCode
 public sealed class SkillBookRules
 {
     private readonly SkillTables tables;
-    private readonly RoleChanges changes;
+    private readonly RoleEconomy economy;
     private readonly ServerLog log;
 
-    public SkillBookRules(SkillTables tables, RoleChanges changes, ServerLog log)
+    public SkillBookRules(SkillTables tables, RoleEconomy economy, ServerLog log)
     {
         this.tables = tables;
-        this.changes = changes;
+        this.economy = economy;
         this.log = log;
     }
 
@@ -138,119 +138,88 @@ public sealed class SkillBookRules
         return false;
     }
 
-    /// <summary>
-    /// Pays a price: every cell is checked before any is taken, so a price the role cannot meet changes nothing and
-    /// is refused with "materials short".
-    /// </summary>
-    public Change Pay(RoleState role, IReadOnlyList<CostCell> cost, int way)
-    {
-        foreach (var cell in cost)
-        {
-            long held = cell.Kind == CostRewardType.Currency
-                ? role.Currencies.FirstOrDefault(c => c.Type == cell.Key)?.Value ?? 0
-                : role.Bag.Where(b => b.ItemId == cell.Key).Sum(b => (long)b.Num);
-            if (held < cell.Amount || cell.Kind is not (1 or 2))
-                return Change.Refused(InfoCodeCostShort);
-        }
-        var pushes = new List<MessageBase>();
-        foreach (var cell in cost.Where(c => c.Amount > 0))
-        {
-            var paid = cell.Kind == CostRewardType.Currency
-                ? changes.RemoveCurrency(role, cell.Key, cell.Amount)
-                : changes.RemoveItems(role, cell.Key, (int)cell.Amount, way);
-            pushes.AddRange(paid.Pushes);
-        }
-        return Change.Made(pushes.ToArray());
-    }
-
-    /// <summary>"消耗材料不足": the price cannot be paid.</summary>
-    public const int InfoCodeCostShort = 40;
+    /// <summary>Pays a price through the role's economy; a price the role cannot meet changes nothing.</summary>
+    public Change Pay(RoleState role, IReadOnlyList<CostCell> cost, int way) => economy.Pay(role, cost, way);
 
     private static bool TryInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }
 
 /// <summary>
-/// The skill book's requests: the role's skills and collection, upgrades (paid through the role's currencies and
-/// bag) and the collection toggle. Each runs as one account transaction; a refusal changes nothing and answers its
-/// info code.
+/// The skill book's requests: the role's skills and collection, upgrades (paid through the role's economy) and the
+/// collection toggle. Each runs as one account transaction; a refusal changes nothing and answers its info code.
 /// </summary>
 public sealed class SkillService
 {
     private readonly AccountStore store;
     private readonly SkillBookRules rules;
-    private readonly ServerLog log;
+    private readonly RoleRequest requests;
 
-    public SkillService(RequestTable table, AccountStore store, SkillBookRules rules, ServerLog log)
+    public SkillService(RequestTable table, AccountStore store, SkillBookRules rules, RoleRequest requests)
     {
         this.store = store;
         this.rules = rules;
-        this.log = log;
+        this.requests = requests;
         table.Add<CSgetkillData>(Need.InGame, (session, _) => GetSkills(session));
         table.Add<CSUpSkill>(Need.InGame, UpSkill);
         table.Add<CSSkillCollecAdd>(Need.InGame, CollectAdd);
         table.Add<CSSkillCollecDelete>(Need.InGame, CollectDelete);
     }
 
-    /// <summary>Runs a request's rule on the session's role; the role is saved only when the rule changed it.</summary>
-    internal static Reply OnRole(AccountStore store, ServerLog log, SessionState session, string what, Func<RoleState, (Reply Reply, bool Changed)> rule)
-    {
-        var reply = store.TransactRole(session.Account!, session.PlayerId!.Value, rule);
-        if (reply.Messages.Count == 1 && reply.Messages[0] is SCInfoCode info)
-            log.Warning(session.Who + ": " + what + " refused with info code " + info.Code);
-        return reply;
-    }
-
-    private Reply GetSkills(SessionState session) => OnRole(store, log, session, "the skill list", role =>
-    {
-        bool fresh = role.SkillBook == null;
-        var book = rules.Of(role);
-        var data = new SCgetkillData
+    /// <summary>
+    /// Reads the session's role under its account's lock; the role is saved only when it had no skill record yet
+    /// (its start is then kept).
+    /// </summary>
+    internal static T Read<T>(AccountStore store, SkillBookRules rules, SessionState session, Func<RoleState, SkillBookState, (T Result, bool Changed)> read) =>
+        store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
         {
-            SkillsList = book.Skills.OrderBy(s => s.Key).Select(s => new DIntMO { Key = s.Key, Value = s.Value }).ToList(),
-            CollectListList = book.Collection.ToList(),
-        };
-        return (Reply.Of(data), fresh);
-    });
+            bool fresh = role.SkillBook == null;
+            var (result, changed) = read(role, rules.Of(role));
+            return (result, fresh || changed);
+        });
 
-    private Reply UpSkill(SessionState session, CSUpSkill request) => OnRole(store, log, session, "upgrade of skill " + request.SkillID, role =>
+    private Reply GetSkills(SessionState session) => Read(store, rules, session, (_, book) => (Reply.Of(new SCgetkillData
+    {
+        SkillsList = book.Skills.OrderBy(s => s.Key).Select(s => new DIntMO { Key = s.Key, Value = s.Value }).ToList(),
+        CollectListList = book.Collection.ToList(),
+    }), false));
+
+    private Reply UpSkill(SessionState session, CSUpSkill request) => requests.Serve(session, "upgrade of skill " + request.SkillID, role =>
     {
         var book = rules.Of(role);
         int level = SkillBookRules.LevelOf(book, request.SkillID);
         var row = rules.Tables.Skill(request.SkillID, level);
         if (row == null)
-            return (Reply.Info(SkillInfoCode.SKILL_NOT_EXIST), false);
+            return Refused(SkillInfoCode.SKILL_NOT_EXIST);
         if (level < 1)
-            return (Reply.Info(SkillInfoCode.SKILL_NOT_LEARNED), false);
+            return Refused(SkillInfoCode.SKILL_NOT_LEARNED);
         if (level >= row.MaxLevel)
-            return (Reply.Info(SkillInfoCode.SKILL_MAX_LEVEL), false);
+            return Refused(SkillInfoCode.SKILL_MAX_LEVEL);
         var paid = rules.Pay(role, row.Cost, CallWayType.UseItem);
         if (!paid.Done)
-            return (Reply.Info(paid.RefusedCode), false);
+            return (paid, NoReplies);
         book.Skills.First(s => s.Key == request.SkillID).Value = level + 1;
-        var messages = paid.Pushes.Append(new SCUpSkill { SkillID = request.SkillID, Level = level + 1 }).ToArray();
-        return (Reply.Of(messages), true);
+        return (paid, new MessageBase[] { new SCUpSkill { SkillID = request.SkillID, Level = level + 1 } });
     });
 
-    private Reply CollectAdd(SessionState session, CSSkillCollecAdd request) => OnRole(store, log, session, "collecting skill " + request.SkillID, role =>
+    private Reply CollectAdd(SessionState session, CSSkillCollecAdd request) => requests.Serve(session, "collecting skill " + request.SkillID, role =>
     {
-        bool fresh = role.SkillBook == null;
         var book = rules.Of(role);
-        var answer = Reply.Of(new SCSkillCollecUpData { SkillID = request.SkillID });
         if (SkillBookRules.LevelOf(book, request.SkillID) < 1)
-            return (Reply.Info(SkillInfoCode.SKILL_NOT_LEARNED), false);
-        if (book.Collection.Contains(request.SkillID))
-            return (answer, fresh);
-        if (book.Collection.Count >= SkillTables.SKILL_COLLECT_NUM)
-            return (Reply.Info(SkillInfoCode.COLLECTION_FULL), false);
-        book.Collection.Add(request.SkillID);
-        return (answer, true);
+            return Refused(SkillInfoCode.SKILL_NOT_LEARNED);
+        if (!book.Collection.Contains(request.SkillID))
+        {
+            if (book.Collection.Count >= SkillTables.SKILL_COLLECT_NUM)
+                return Refused(SkillInfoCode.COLLECTION_FULL);
+            book.Collection.Add(request.SkillID);
+        }
+        return (Change.Made(), new MessageBase[] { new SCSkillCollecUpData { SkillID = request.SkillID } });
     });
 
-    private Reply CollectDelete(SessionState session, CSSkillCollecDelete request) => OnRole(store, log, session, "uncollecting skill " + request.SkillID, role =>
-    {
-        bool fresh = role.SkillBook == null;
-        bool removed = rules.Of(role).Collection.Remove(request.SkillID);
-        return (Reply.Of(new SCSkillCollecDelete { SkillID = request.SkillID }), fresh || removed);
-    });
+    private Reply CollectDelete(SessionState session, CSSkillCollecDelete request) => Read(store, rules, session, (_, book) =>
+        (Reply.Of(new SCSkillCollecDelete { SkillID = request.SkillID }), book.Collection.Remove(request.SkillID)));
+
+    internal static readonly IReadOnlyList<MessageBase> NoReplies = Array.Empty<MessageBase>();
+
+    internal static (Change, IReadOnlyList<MessageBase>) Refused(int code) => (Change.Refused(code), NoReplies);
 }

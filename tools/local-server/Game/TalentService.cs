@@ -11,57 +11,55 @@ public sealed class TalentService
 {
     private readonly AccountStore store;
     private readonly SkillBookRules rules;
-    private readonly ServerLog log;
+    private readonly RoleRequest requests;
 
-    public TalentService(RequestTable table, AccountStore store, SkillBookRules rules, ServerLog log)
+    public TalentService(RequestTable table, AccountStore store, SkillBookRules rules, RoleRequest requests)
     {
         this.store = store;
         this.rules = rules;
-        this.log = log;
+        this.requests = requests;
         table.Add<CSGetSecretBook>(Need.InGame, (session, _) => GetBooks(session));
         table.Add<CSupTalent>(Need.InGame, UpTalent);
     }
 
-    private Reply GetBooks(SessionState session) => SkillService.OnRole(store, log, session, "the secret books", role =>
+    private Reply GetBooks(SessionState session) => SkillService.Read(store, rules, session, (role, state) =>
     {
-        bool fresh = role.SkillBook == null;
-        var state = rules.Of(role);
         bool added = rules.RefreshBooks(role);
         var books = state.Books.OrderBy(b => b.Id).Select(b => new SecretBookMO
         {
             SecretBookID = b.Id,
             TalentsList = b.Talents.Select(t => new TalentMO { TalentId = t.Key, Level = t.Value }).ToList(),
         }).ToList();
-        return (Reply.Of(new SCGetSecretBook { SecretBookList = books }), fresh || added);
+        return (Reply.Of(new SCGetSecretBook { SecretBookList = books }), added);
     });
 
-    private Reply UpTalent(SessionState session, CSupTalent request) => SkillService.OnRole(store, log, session, "raise of talent " + request.TalentId, role =>
+    private Reply UpTalent(SessionState session, CSupTalent request) => requests.Serve(session, "raise of talent " + request.TalentId, role =>
     {
         if (!rules.Tables.Talents.TryGetValue(request.TalentId, out var talent))
-            return (Reply.Info(SkillInfoCode.TALENT_NOT_EXIST), false);
+            return SkillService.Refused(SkillInfoCode.TALENT_NOT_EXIST);
         var state = rules.Of(role);
         rules.RefreshBooks(role);
         var book = state.Books.FirstOrDefault(b => b.Id == talent.BookId);
         if (book == null)
-            return (Reply.Info(SkillInfoCode.BOOK_NOT_OWNED), false);
+            return SkillService.Refused(SkillInfoCode.BOOK_NOT_OWNED);
         // A prerequisite the record lacks has not been raised: level 0.
         int LevelOf(int sn) => book.Talents.FirstOrDefault(t => t.Key == sn)?.Value ?? 0;
         foreach (int pre in talent.PreTalents)
             if (!rules.Tables.Talents.TryGetValue(pre, out var preInfo) || LevelOf(pre) < preInfo.MaxLevel)
-                return (Reply.Info(SkillInfoCode.TALENT_PRE_NOT_MAX), false);
+                return SkillService.Refused(SkillInfoCode.TALENT_PRE_NOT_MAX);
         int level = LevelOf(talent.Sn);
         if (level >= talent.MaxLevel)
-            return (Reply.Info(SkillInfoCode.TALENT_MAX_LEVEL), false);
+            return SkillService.Refused(SkillInfoCode.TALENT_MAX_LEVEL);
         var paid = rules.Pay(role, talent.Cost, CallWayType.TalentUPLevel);
         if (!paid.Done)
-            return (Reply.Info(paid.RefusedCode), false);
+            return (paid, SkillService.NoReplies);
         var entry = book.Talents.FirstOrDefault(t => t.Key == talent.Sn);
         if (entry == null)
             book.Talents.Add(entry = new PairState { Key = talent.Sn });
         entry.Value = level + 1;
-        var messages = new List<MessageBase>(paid.Pushes) { new SCupTalent { TalentId = talent.Sn, Level = level + 1 } };
+        var replies = new List<MessageBase> { new SCupTalent { TalentId = talent.Sn, Level = level + 1 } };
         if (talent.Type == TalentType.kungFuTalent && entry.Value == 1 && talent.SkillId > 0)
-            rules.Learn(state, talent.SkillId, messages);
-        return (Reply.Of(messages.ToArray()), true);
+            rules.Learn(state, talent.SkillId, replies);
+        return (paid, replies);
     });
 }

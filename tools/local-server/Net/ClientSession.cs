@@ -27,6 +27,8 @@ public sealed class ClientSession
     private readonly Action<ClientSession> ended;
     private readonly Thread thread;
     private readonly object writeGate = new();
+    /// <summary>Held over a request and its reply, or over a push: one at a time per session.</summary>
+    private readonly object turn = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
     /// <summary>Set by a reply that ends the connection; read by the reader thread only.</summary>
@@ -133,19 +135,46 @@ public sealed class ClientSession
             log.Warning(who + ": message " + id + " does not parse (" + e.Message + "); dropped");
             return;
         }
-        Reply reply;
-        try
+        lock (turn)
         {
-            reply = requests.Handle(State, request);
+            Reply reply;
+            try
+            {
+                reply = requests.Handle(State, request);
+            }
+            catch (Exception e) when (e is not ObjectDisposedException)
+            {
+                log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
+                return;
+            }
+            foreach (var message in reply.Messages)
+                Send(message);
+            closing = reply.Close;
         }
-        catch (Exception e) when (e is not ObjectDisposedException)
+    }
+
+    /// <summary>
+    /// Sends the messages made for this session, between two of its requests, never inside one's reply. A failure is
+    /// logged; a lost connection ends through the reader.
+    /// </summary>
+    public void Push(Func<SessionState, IReadOnlyList<MessageBase>> make)
+    {
+        lock (turn)
         {
-            log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
-            return;
+            try
+            {
+                foreach (var message in make(State))
+                    Send(message);
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                log.Info(State.Who + ": push not sent (" + e.Message + ")");
+            }
+            catch (Exception e)
+            {
+                log.Error(State.Who + ": push failed: " + e);
+            }
         }
-        foreach (var message in reply.Messages)
-            Send(message);
-        closing = reply.Close;
     }
 
     /// <summary>Writes one message as a frame; a write failure ends the session through its reader.</summary>

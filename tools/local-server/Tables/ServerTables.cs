@@ -14,6 +14,18 @@ public sealed record ShopInfo(int Sn, int SellMallNum, TimeSpan RefreshTime);
 /// <summary>A good of a shop, with its draw weight.</summary>
 public sealed record ShopItemInfo(int Sn, int ShopType, int Weight);
 
+/// <summary>
+/// One cell of a cost or a grant as the tables write it: its kind (currency or item), the currency or item and the
+/// amount. A cell without kind, id or a positive amount is an empty cell and costs or grants nothing.
+/// </summary>
+public readonly record struct CostCell(int Kind, int Id, long Num)
+{
+    public bool IsEmpty => Kind == 0 || Id == 0 || Num <= 0;
+}
+
+/// <summary>One purchase step of a currency: which purchase of the day it prices, its price and its pack.</summary>
+public sealed record CurrencyBuyInfo(int Sn, int Type, int BuyNum, CostCell Cost, CostCell Reward);
+
 /// <summary>A bounty task and how long it runs.</summary>
 public sealed record BountyInfo(int Sn, TimeSpan LastTime);
 
@@ -28,9 +40,18 @@ public sealed class ServerTables
     /// <summary>Role level to the experience that level needs for the next one.</summary>
     public required IReadOnlyDictionary<int, long> LevelUpExp { get; init; }
     public required IReadOnlyDictionary<int, BountyInfo> Bounties { get; init; }
+    /// <summary>Role level to its stamina cap.</summary>
+    public required IReadOnlyDictionary<int, int> StaminaCaps { get; init; }
+    /// <summary>Sign-in day (from 1) to its reward.</summary>
+    public required IReadOnlyDictionary<int, CostCell> SignInRewards { get; init; }
+    /// <summary>Currency purchase steps by their key, in file order.</summary>
+    public required IReadOnlyList<CurrencyBuyInfo> CurrencyBuys { get; init; }
 
     /// <summary>The highest role level: the last level of the level table.</summary>
     public int MaxLevel => LevelUpExp.Count == 0 ? 1 : LevelUpExp.Keys.Max();
+
+    /// <summary>The most purchases of a currency a day: its largest purchase step.</summary>
+    public int MaxBuys(int currency) => CurrencyBuys.Where(b => b.Type == currency).Select(b => b.BuyNum).DefaultIfEmpty(0).Max();
 
     /// <summary>Reads the tables from a folder of table files; a bad file fails with its name.</summary>
     public static ServerTables Load(string folder)
@@ -43,12 +64,17 @@ public sealed class ServerTables
         var shopTable = Open("shopTable");
         var shops = shopTable.Rows.Select(r => new ShopInfo(r.Sn, r.Int("sellMallNum"), ParseTimeOfDay(shopTable.Name, r.Text("refreshTime")))).ToList();
         var shopItems = Open("shopItemTable").Rows.Select(r => new ShopItemInfo(r.Sn, r.Int("typeers"), r.Int("weights"))).ToList();
-        var levels = ByKey(Open("userLvTable"), r => (long)r.Int("levelUpEx"));
+        var levelTable = Open("userLvTable");
+        var levels = ByKey(levelTable, r => r.Long("levelUpEx"));
+        var caps = ByKey(levelTable, r => r.Int("strengthMaximum"));
+        var signIn = ByKey(Open("signinTable"), r => r.Cell("rewardItem"));
+        var buys = Open("currencyBuyTable").Rows
+            .Select(r => new CurrencyBuyInfo(r.Sn, r.Int("type"), r.Int("buyNum"), r.Cell("costItem"), r.Cell("rewardItem"))).ToList();
         var bounties = ByKey(Open("bountyTable"), r => new BountyInfo(r.Sn, TimeSpan.FromSeconds(r.Int("lastTime"))));
         return new ServerTables
         {
             Currencies = currencies, Items = items, Equips = equips, Shops = shops, ShopItems = shopItems,
-            LevelUpExp = levels, Bounties = bounties,
+            LevelUpExp = levels, Bounties = bounties, StaminaCaps = caps, SignInRewards = signIn, CurrencyBuys = buys,
         };
     }
 

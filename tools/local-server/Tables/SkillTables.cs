@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace OrvGame.LocalServer.Tables;
 
-/// <summary>A price or grant cell: kind (1 currency, 2 item), the currency's or item's key and the amount.</summary>
-public sealed record CostCell(int Kind, int Key, long Amount);
-
 /// <summary>One level of a skill: what the next upgrade costs, and what a combo skill needs.</summary>
 public sealed record SkillLevelInfo(int SkillId, int Level, int MaxLevel, bool Combo, IReadOnlyList<int> PreGroup, bool StartsLearned, IReadOnlyList<CostCell> Cost);
 
@@ -71,18 +68,9 @@ public sealed class SkillTables
         return new SkillTables(levels, talents, books);
     }
 
-    // The cells costItemN_type/_id/_num; a cell without a key is no price.
-    private static List<CostCell> Costs(TableFile.Row r, int count)
-    {
-        var cells = new List<CostCell>();
-        for (int i = 1; i <= count; i++)
-        {
-            int key = r.Int("costItem" + i + "_id");
-            if (key > 0)
-                cells.Add(new CostCell(r.Int("costItem" + i + "_type"), key, r.Int("costItem" + i + "_num")));
-        }
-        return cells;
-    }
+    // The cells costItem1 to costItemN; empty cells cost nothing.
+    private static List<CostCell> Costs(TableFile.Row r, int count) =>
+        Enumerable.Range(1, count).Select(i => r.Cell("costItem" + i)).Where(c => !c.IsEmpty).ToList();
 
     // "a,b,c" as ints; "0" and an empty cell are no list.
     private static List<int> Ints(string table, string text)

@@ -84,12 +84,20 @@ public sealed class TableFile
         }
 
         /// <summary>The cell as an int; an empty cell reads 0, anything else that is not a number fails.</summary>
-        public int Int(string column)
+        public int Int(string column) => (int)Number(column, int.MinValue, int.MaxValue);
+
+        /// <summary>The cell as a 64-bit number (amounts); an empty cell reads 0.</summary>
+        public long Long(string column) => Number(column, long.MinValue, long.MaxValue);
+
+        /// <summary>The cost or reward cell written as the columns name_type, name_id and name_num.</summary>
+        public CostCell Cell(string name) => new(Int(name + "_type"), Int(name + "_id"), Long(name + "_num"));
+
+        private long Number(string column, long min, long max)
         {
             string text = Text(column);
             if (text.Length == 0)
                 return 0;
-            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) && value >= min && value <= max)
                 return value;
             throw new InvalidDataException(table.Name + " line " + line + ", column " + column + ": not a number \"" + text + "\"");
         }

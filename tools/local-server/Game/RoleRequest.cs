@@ -1,0 +1,38 @@
+using OrvGame.LocalServer.Accounts;
+using OrvGame.Message;
+
+namespace OrvGame.LocalServer.Game;
+
+/// <summary>
+/// How a game screen's request is served: checked and applied to the session's role in one account transaction
+/// (saved only when it changed), answered with the change's pushes and any reply messages, or with the pushes of
+/// what happened before and the refusal's <see cref="SCInfoCode"/>. A refusal is logged.
+/// </summary>
+public sealed class RoleRequest
+{
+    private readonly AccountStore store;
+    private readonly ServerLog log;
+
+    public RoleRequest(AccountStore store, ServerLog log)
+    {
+        this.store = store;
+        this.log = log;
+    }
+
+    /// <summary>Serves <paramref name="what"/>; <paramref name="change"/> returns the change and the replies that follow its pushes.</summary>
+    public Reply Serve(SessionState session, string what, Func<RoleState, (Change Change, IReadOnlyList<MessageBase> Replies)> change)
+    {
+        var (made, replies) = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        {
+            var result = change(role);
+            return (result, result.Change.Changed);
+        });
+        if (!made.Done)
+        {
+            log.Warning(session.Who + ": " + what + " refused with code " + made.RefusedCode);
+            return Reply.Of(made.Pushes.Append(new SCInfoCode { Code = made.RefusedCode }).ToArray());
+        }
+        log.Info(session.Who + ": " + what);
+        return Reply.Of(made.Pushes.Concat(replies).ToArray());
+    }
+}
