@@ -197,31 +197,41 @@ public static class SkillArt
         return cell;
     }
 
-    /// <summary>The tree: eight rows of three cells at unit scale, each cell with its talent and skill groups and a line hanging from its top.</summary>
+    /// <summary>
+    /// The tree: its own scrolled view over eight rows of three cells at unit scale, far enough apart for the lines
+    /// between offset points to run from cell to cell; each cell holds its talent and skill groups and a line
+    /// hanging from its top.
+    /// </summary>
     private static UiNode TalentTree()
     {
-        var rows = Node("Content", Stretch(), null, new VerticalList(10).Component(), ContentFit());
+        var rows = Node("Content", At(0.5f, 1, 0, 0, 0, 0, 0.5f, 1, stretchX: true), "treeContent", new VerticalList(10).Component(), ContentFit());
         for (int row = 1; row <= 8; row++)
             rows.Add(TreeRow("Row" + row));
-        return Node("TalentTree", At(0.5f, 1, 0, 0, 620, 960, 0.5f, 1), "tree", Img(null, color: "#d9c9a3"))
-            .Add(Node("Scroll View", Stretch(0, 0, 0, 10), null).Add(rows))
+        return Node("TalentTree", At(0.5f, 1, 0, 0, 620, 900, 0.5f, 1), "tree", Img(null, color: "#d9c9a3"))
+            .Add(Node("Scroll View", Stretch(0, 0, 10, 10), "treeView", new JsonObject { ["type"] = "Engine.Ui.RectMask", ["fields"] = new JsonObject() },
+                    new JsonObject
+                    {
+                        ["type"] = "Engine.Ui.ScrollView",
+                        ["fields"] = new JsonObject { ["m_Content"] = Ref("treeContent"), ["m_Viewport"] = Ref("treeView"), ["horizontal"] = false, ["vertical"] = true },
+                    })
+                .Add(rows))
             .Add(TreeRow("Template").Inactive());
     }
 
     private static UiNode TreeRow(string name)
     {
-        var row = Node(name, At(0.5f, 1, 0, 0, 620, 110, 0.5f, 1), null);
+        var row = Node(name, At(0.5f, 1, 0, 0, 620, 250, 0.5f, 1), null);
         for (int p = 0; p < 3; p++)
         {
-            row.Add(Node("Cell" + (p + 1), At(0.5f, 0.5f, -200 + p * 200, 0, 110, 110), null)
+            row.Add(Node("Cell" + (p + 1), At(0.5f, 0.5f, -220 + p * 220, 0, 150, 150), null)
                 .Add(Node("line", At(0.5f, 0.5f, 0, 0, 8, 100, 0.5f, 1), null, Img(null, color: GoldHex)).Inactive())
                 .Add(Node("Talent", Stretch(), null, Img(UiSprite("item_slot"), sliced: true, raycast: true), Btn())
-                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 6, 84, 84), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Value", At(0.5f, 0, 0, 16, 100, 28), null, Txt("", 22, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2))))
+                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff00")))
+                    .Add(Node("Value", At(0.5f, 0, 0, 18, 140, 30), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2))))
                 .Add(Node("Skill", Stretch(), null, Img(null, color: "#ffffff01", raycast: true), Btn())
                     .Add(Node("Bg", Stretch(), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 6, 84, 84), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Value", At(0.5f, 0, 0, 16, 100, 28), null, Txt("", 22, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2)))));
+                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff00")))
+                    .Add(Node("Value", At(0.5f, 0, 0, 18, 140, 30), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2)))));
         }
         return row;
     }
