@@ -34,7 +34,9 @@ public class RewardPart : BasePart
         }
         rewardList.Enqueue(list);
         var ui = HGameC.uiManager;
-        if (ui != null && !ui.IsOpen(UIPanelID.uiRewardPanel))
+        // A pop-up whose first load is still running counts as open: a second open would show the next grant
+        // over the first before anyone saw it.
+        if (ui != null && !ui.IsOpen(UIPanelID.uiRewardPanel) && !ui.IsLoading(UIPanelID.uiRewardPanel))
             ui.OpenUI(UIPanelID.uiRewardPanel);
     }
 

@@ -225,6 +225,9 @@ namespace Hotfix
             enterSceneParam = null;
 
             var ui = HGameC.uiManager;
+            // The target may have opened its panels before the change fell through; none of them may stay.
+            if (wasChanging)
+                ui?.CloseAllUI();
             ui?.CloseUI(UIPanelID.uiProgressBarPanel);
             ui?.CloseUI(UIPanelID.uiLoadingPanel);
             Time.TimeScale = 1;

@@ -159,7 +159,7 @@ public sealed class UIManagerTests : IDisposable
 
     [Theory]
     [InlineData(10, "did not load")]           // the template names nothing
-    [InlineData(2, "has no class Hotfix.MainPanel yet")]
+    [InlineData(2, "has no class here")]
     [InlineData(9, "has no uiPanelTable row")]
     public void AnOpenThatCannotShow_OpensNothing_LogsWhy_AndDoesNotAnswer(int id, string reason)
     {

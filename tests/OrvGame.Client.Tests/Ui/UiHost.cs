@@ -49,6 +49,12 @@ internal sealed class ProbeUIManager : UIManager
     protected override UIPanelBase? CreatePanel(int id)
     {
         Made.Add(id);
+        if (id == UiHost.Unbuilt)
+        {
+            // Every catalogue id gets its class in time; this one stands for a class not built.
+            Logman.LogErrorFormat("probe: panel {0} has no class here", id);
+            return null;
+        }
         return Probed.Contains(id) ? new ProbePanel() : base.CreatePanel(id);
     }
 }
