@@ -112,7 +112,7 @@ public static class SkillArt
 
     private static JsonObject SkillDetailPanel()
     {
-        var pre = Node("PreSkillItems", At(0.5f, 1, 0, -56, 560, 176, 0.5f, 1), "preItems");
+        var pre = Node("PreSkillItems", At(0.5f, 0.5f, 0, -16, 560, 176), "preItems");
         for (int i = 0; i < 4; i++)
             pre.Add(SkillCellNode("Pre" + (i + 1), At(0.5f, 0.5f, -210 + i * 140, 0, 124, 170), withLock: false, withAdd: true));
         var board = Node("BGImage", At(0.5f, 0.5f, 0, 0, 640, 980), "bg", Img(UiSprite("panel_frame"), sliced: true, raycast: true))
@@ -122,7 +122,7 @@ public static class SkillArt
             .Add(Node("Des", At(0.5f, 1, 0, -330, 540, 100, 0.5f, 1), null, Txt("", 26, InkHex, "UpperLeft", id: "des")))
             .Add(Node("Des2", At(0.5f, 1, 0, -440, 540, 70, 0.5f, 1), null, Txt("", 24, InkSoftHex, "UpperLeft", id: "des2")))
             .Add(Node("PreSkill", At(0.5f, 1, 0, -530, 580, 360, 0.5f, 1), "preSkill", Img(null, color: "#d9c9a34d"))
-                .Add(Node("PreTitle", At(0.5f, 1, 0, -8, 400, 40, 0.5f, 1), null, Txt("合璧所需", 26, CinnabarHex, "MiddleCenter")))
+                .Add(Node("PreTitle", At(0.5f, 1, 0, -6, 400, 44, 0.5f, 1), null, Txt("合璧所需", 26, CinnabarHex, "MiddleCenter")))
                 .Add(pre))
             .Add(Node("CostTitle", At(0.5f, 0, 0, 300, 400, 36), null, Txt("升级消耗", 24, InkSoftHex, "MiddleCenter")))
             .Add(CostCells("CostItems", At(0.5f, 0, 0, 210, 420, 130), "costs"))
@@ -135,7 +135,16 @@ public static class SkillArt
         return Panel("SkillDetailPanel", Members(("Des", "des", null), ("Des2", "des2", null), ("Item", "item", null), ("PreSkill", "preSkill", null),
                 ("PreSkillItems", "preItems", null), ("CostItems", "costs", null), ("RightBtn", "rightBtn", null), ("Collect", "collect", null),
                 ("CollectBtn", "collectBtn", null), ("CollectImg", "collectImg", null), ("BGImage", "bg", null), ("CloseBtn", "closeBtn", null)))
-            .Add(Dim()).Add(board).Json();
+            .Add(Dim()).Add(Node("Board", Scaled(At(0.5f, 0.5f, 0, 0, 640, 1380), DetailScale), null).Add(board)).Json();
+    }
+
+    /// <summary>The detail is drawn a little smaller, so its combo height (1380) stays on the 1280-high canvas.</summary>
+    private const float DetailScale = 0.9f;
+
+    private static JsonObject Scaled(JsonObject rect, float scale)
+    {
+        rect["fields"]!["localScale"] = Arr(scale, scale, 1);
+        return rect;
     }
 
     /// <summary>A skill cell: combo and plain backgrounds (each a button), frame, icon, name, level and the collection seal.</summary>
@@ -144,10 +153,10 @@ public static class SkillArt
         var cell = Node(name, rect, id)
             .Add(Node("PTBG", Stretch(), null, Img(Folder + "skill_cell_plain", sliced: true, raycast: true), Btn()))
             .Add(Node("JZBG", Stretch(), null, Img(Folder + "skill_cell_combo", sliced: true, raycast: true), Btn()))
-            .Add(Node("Flag", At(0.5f, 1, 0, -62, 104, 104), null, Img(null, color: "#ffffff00")))
-            .Add(Node("Icon", At(0.5f, 1, 0, -62, 88, 88), null, Img(null, color: "#ffffff00")))
-            .Add(Node("Name", At(0.5f, 0, 0, 48, 124, 30), null, Txt("", 22, InkHex, "MiddleCenter")))
-            .Add(Node("Level", At(0.5f, 0, 0, 22, 124, 26), null, Txt("", 20, InkSoftHex, "MiddleCenter")))
+            .Add(Node("Flag", At(0.5f, 1, 0, -62, 104, 104), null, Img(null, color: "#ffffff")))
+            .Add(Node("Icon", At(0.5f, 1, 0, -62, 88, 88), null, Img(null, color: "#ffffff")))
+            .Add(Node("Name", At(0.5f, 0, 0, 50, 124, 34), null, Txt("", 22, InkHex, "MiddleCenter")))
+            .Add(Node("Level", At(0.5f, 0, 0, 20, 124, 32), null, Txt("", 20, InkSoftHex, "MiddleCenter")))
             .Add(Node("Collect", At(1, 1, -22, -22, 36, 36), null, Img(Folder + "collect_mark")));
         if (withLock)
             cell.Add(Node("Lock", At(0.5f, 1, 0, -62, 52, 52), null, Img(UiSprite("lock"))));
@@ -177,7 +186,7 @@ public static class SkillArt
         for (int i = 0; i < 3; i++)
         {
             info.Add(Node(values[i] + "Label", At(0, 1, 196 + i * 130, -96, 56, 32, 0, 0.5f), null, Txt(labels[i], 22, InkSoftHex, "MiddleLeft")));
-            info.Add(Node(values[i], At(0, 1, 250 + i * 130, -96, 72, 32, 0, 0.5f), null, Txt("", 24, CinnabarHex, "MiddleLeft", id: "v" + i)));
+            info.Add(Node(values[i], At(0, 1, 250 + i * 130, -96, 76, 38, 0, 0.5f), null, Txt("", 24, CinnabarHex, "MiddleLeft", id: "v" + i)));
         }
         info.Add(Node("ProgressBack", At(0, 1, 196, -146, 300, 26, 0, 0.5f), null, Img(UiSprite("bar_back"), sliced: true)))
             .Add(Node("Progress", At(0, 1, 196, -146, 300, 26, 0, 0.5f), null, FillImg(UiSprite("bar_fill"), "progress")))
@@ -192,7 +201,7 @@ public static class SkillArt
                     ("Btn", "btn", null)))
             .Add(Node("IconFrame", At(0, 0.5f, 96, 0, 150, 150), null, Img(UiSprite("item_slot"), sliced: true)))
             .Add(Node("Icon", At(0, 0.5f, 96, 0, 128, 128), null, ImgId(null, "icon")))
-            .Add(Node("Name", At(0, 1, 196, -44, 380, 40, 0, 0.5f), null, Txt("", 30, InkHex, "MiddleLeft", id: "name")))
+            .Add(Node("Name", At(0, 1, 196, -44, 380, 48, 0, 0.5f), null, Txt("", 30, InkHex, "MiddleLeft", id: "name")))
             .Add(info).Add(locked);
         return cell;
     }
@@ -226,12 +235,12 @@ public static class SkillArt
             row.Add(Node("Cell" + (p + 1), At(0.5f, 0.5f, -220 + p * 220, 0, 150, 150), null)
                 .Add(Node("line", At(0.5f, 0.5f, 0, 0, 8, 100, 0.5f, 1), null, Img(null, color: GoldHex)).Inactive())
                 .Add(Node("Talent", Stretch(), null, Img(UiSprite("item_slot"), sliced: true, raycast: true), Btn())
-                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Value", At(0.5f, 0, 0, 18, 140, 30), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2))))
+                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff")))
+                    .Add(Node("Value", At(0.5f, 0, 0, 20, 140, 36), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2))))
                 .Add(Node("Skill", Stretch(), null, Img(null, color: "#ffffff01", raycast: true), Btn())
-                    .Add(Node("Bg", Stretch(), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff00")))
-                    .Add(Node("Value", At(0.5f, 0, 0, 18, 140, 30), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2)))));
+                    .Add(Node("Bg", Stretch(), null, Img(null, color: "#ffffff")))
+                    .Add(Node("Icon", At(0.5f, 0.5f, 0, 8, 116, 116), null, Img(null, color: "#ffffff")))
+                    .Add(Node("Value", At(0.5f, 0, 0, 20, 140, 36), null, Txt("", 24, ParchmentHex, "MiddleCenter"), Outline(InkHex, 2)))));
         }
         return row;
     }
@@ -242,19 +251,19 @@ public static class SkillArt
             .Add(TitleBar("天赋"))
             .Add(CloseButton())
             .Add(Node("Talent", At(0.5f, 1, 0, -190, 150, 150), "talent", Img(UiSprite("item_slot"), sliced: true))
-                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 124, 124), null, Img(null, color: "#ffffff00")))
-                .Add(Node("Value", At(0.5f, 0, 0, -22, 140, 32), null, Txt("", 26, InkHex, "MiddleCenter"))))
+                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 124, 124), null, Img(null, color: "#ffffff")))
+                .Add(Node("Value", At(0.5f, 0, 0, -24, 140, 40), null, Txt("", 26, InkHex, "MiddleCenter"))))
             .Add(Node("Skill", At(0.5f, 1, 0, -190, 150, 150), "skill")
-                .Add(Node("Quality", Stretch(), null, Img(null, color: "#ffffff00")))
-                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 124, 124), null, Img(null, color: "#ffffff00")))
-                .Add(Node("Value", At(0.5f, 0, 0, -22, 140, 32), null, Txt("", 26, InkHex, "MiddleCenter"))))
-            .Add(Node("Name", At(0.5f, 1, 0, -330, 520, 44), null, Txt("", 32, InkHex, "MiddleCenter", id: "name")))
+                .Add(Node("Quality", Stretch(), null, Img(null, color: "#ffffff")))
+                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 124, 124), null, Img(null, color: "#ffffff")))
+                .Add(Node("Value", At(0.5f, 0, 0, -24, 140, 40), null, Txt("", 26, InkHex, "MiddleCenter"))))
+            .Add(Node("Name", At(0.5f, 1, 0, -330, 520, 50), null, Txt("", 32, InkHex, "MiddleCenter", id: "name")))
             .Add(Node("Des", At(0.5f, 1, 0, -410, 500, 80), null, Txt("", 28, InkSoftHex, "MiddleCenter", id: "des")))
             .Add(Node("Cost", At(0.5f, 0, 0, 240, 500, 170), "cost")
-                .Add(Node("CostTitle", At(0.5f, 1, 0, -18, 300, 32), null, Txt("提升消耗", 24, InkSoftHex, "MiddleCenter")))
+                .Add(Node("CostTitle", At(0.5f, 1, 0, -18, 300, 36), null, Txt("提升消耗", 24, InkSoftHex, "MiddleCenter")))
                 .Add(CostCells("Items", At(0.5f, 0, 0, 62, 420, 124), "items")))
-            .Add(Node("MaxTip", At(0.5f, 0, 0, 300, 500, 40), null, Txt("已达最高等级", 28, JadeHex, "MiddleCenter", id: "maxTip")))
-            .Add(Node("LimitTip", At(0.5f, 0, 0, 300, 500, 40), null, Txt("需先将前置天赋提升至满级", 28, CinnabarHex, "MiddleCenter", id: "limitTip")))
+            .Add(Node("MaxTip", At(0.5f, 0, 0, 300, 500, 44), null, Txt("已达最高等级", 28, JadeHex, "MiddleCenter", id: "maxTip")))
+            .Add(Node("LimitTip", At(0.5f, 0, 0, 300, 500, 44), null, Txt("需先将前置天赋提升至满级", 28, CinnabarHex, "MiddleCenter", id: "limitTip")))
             .Add(Node("buttons", At(0.5f, 0, 0, 96, 520, 80), "buttons")
                 .Add(Node("LeftBtn", At(0.5f, 0.5f, -130, 0, 200, 72), null, Img(UiSprite("button_jade"), sliced: true, raycast: true), BtnId("leftBtn"))
                     .Add(Node("Label", Stretch(), null, Txt("关闭", 28, ParchmentHex, "MiddleCenter"))))
@@ -276,7 +285,7 @@ public static class SkillArt
 
     /// <summary>The tab screens' frame: below the resource bar, above the main bar.</summary>
     private static UiNode Frame(string name, string title) =>
-        Node(name, At(0.5f, 1, 0, -116, 680, 1004, 0.5f, 1), null, Img(UiSprite("panel_frame"), sliced: true)).Add(TitleBar(title));
+        Node(name, At(0.5f, 1, 0, -170, 680, 950, 0.5f, 1), null, Img(UiSprite("panel_frame"), sliced: true)).Add(TitleBar(title));
 
     private static UiNode TitleBar(string title) =>
         Node("TitleBar", At(0.5f, 1, 0, 0, 380, 72), null, Img(UiSprite("title_bar"), sliced: true))
@@ -291,8 +300,8 @@ public static class SkillArt
         var cells = Node(name, rect, id);
         for (int i = 0; i < 2; i++)
             cells.Add(Node("Cost" + (i + 1), At(0.5f, 0.5f, -100 + i * 200, 14, 96, 96), null, Img(UiSprite("item_slot"), sliced: true))
-                .Add(Node("Quality", Stretch(), null, Img(null, color: "#ffffff00")))
-                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 80, 80), null, Img(null, color: "#ffffff00")))
+                .Add(Node("Quality", Stretch(), null, Img(null, color: "#ffffff")))
+                .Add(Node("Icon", At(0.5f, 0.5f, 0, 0, 80, 80), null, Img(null, color: "#ffffff")))
                 .Add(Node("Value", At(0.5f, 0, 0, -20, 180, 30), null, Txt("", 22, InkHex, "MiddleCenter"))));
         return cells;
     }

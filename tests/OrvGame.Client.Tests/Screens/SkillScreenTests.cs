@@ -63,6 +63,23 @@ public sealed class SkillScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheMainBarsFirstTwoTabs_OpenTheSecretBooksWithTheirResourceBar_AndTheSkillBook()
+    {
+        session.Login("skill-tabs");
+        var bar = session.Open<MainPanel>(UIPanelID.uiMainPanel);
+        session.Until(() => session.Ui.IsOpen(UIPanelID.uiChallengePanel), "the stage screen");
+
+        session.Click(bar.mijiBtn!);
+        session.Until(() => session.Ui.IsOpen(UIPanelID.uiTalentSecretPanel) && session.Player.secretPart.secretDic.Count > 0, "the secret books");
+        var resources = session.Panel<ResourceBarPanel>(UIPanelID.uiResourceBarPanel);
+        Assert.Equal(new[] { CurrencyType.ability, CurrencyType.coin, CurrencyType.cash }, resources.curCurrency);
+
+        session.Click(bar.zhaoshiBtn!);
+        session.Until(() => session.Ui.IsOpen(UIPanelID.uiSkillPanel) && session.Player.skillPart.skillDic.Count > 0, "the skill book");
+        Assert.False(session.Ui.IsOpen(UIPanelID.uiTalentSecretPanel));
+    }
+
+    [Fact]
     public void UpgradingToTheMaximum_PaysEachLevel_AndGreysTheButton()
     {
         session.Login("skill-up");
