@@ -13,10 +13,7 @@ public sealed class SystemRequestTests : IDisposable
     /// <summary>The requests of the game's screens, which this server does not serve yet.</summary>
     public static TheoryData<MessageBase> ScreenRequests => new()
     {
-        new CSBagSellItem { Index = 0, ItemId = 2015001, Num = 1 },
         new CSExchange { Id = 1, Num = 1 },
-        new CSUserRefresShop { ShopType = 1 },
-        new CSbuyShopItem { ShopItemId = 1 },
         new CSwearEquip { ListList = new List<DIntMO> { new() { Key = 0, Value = 1 } } },
         new CSStrongGrid { GridIndex = 1 },
         new CSEquipWash { IsBag = true, Index = 0, AttributesIndex = 0 },
