@@ -112,6 +112,8 @@ public sealed class CurrencyTests : IDisposable
         hub.SetRole(level: 5, currencies: (CurrencyType.power, stamina));
         var buy = hub.Open<CurrencyBuyPanel>(UIPanelID.uiCurrencyBuyPanel, CurrencyType.power);
         Assert.Equal(6, buy.Conf!.sn);
+        // No purchase made yet, so no purchase record: all five are left.
+        Assert.Equal("今日剩余购买次数：5", buy.LeftTime!.text);
         Assert.True(buy.Tip!.Enabled);
         Assert.Equal("6级时体力上限提升至35", buy.Tip.text);
         hub.Click(buy.GetMember<Button>("BuyBtn")!);
