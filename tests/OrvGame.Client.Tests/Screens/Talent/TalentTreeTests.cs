@@ -8,7 +8,7 @@ using Hotfix;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
 
-namespace OrvGame.Client.Tests.Screens;
+namespace OrvGame.Client.Tests.Screens.Talent;
 
 /// <summary>The prerequisite lines' geometry, and the tree drawn in the book screen from the player's books.</summary>
 public sealed class TalentTreeTests

@@ -7,7 +7,7 @@ using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
 using RectF = Engine.RectF;
 
-namespace Window.Tests;
+namespace Window.Tests.Screens.Skill;
 
 /// <summary>
 /// The skill book, the skill detail, the secret books with an unfolded tree and the talent detail drawn in a real

@@ -8,7 +8,7 @@ using Hotfix;
 using OrvGame.Message;
 using Zorvane;
 
-namespace OrvGame.Client.Tests.Screens;
+namespace OrvGame.Client.Tests.Screens.Talent;
 
 /// <summary>The secret books and the talent detail against the local server: owned and locked books, the tree, raises.</summary>
 public sealed class TalentScreenTests : IDisposable

@@ -6,7 +6,7 @@ using Hotfix;
 using OrvGame.LocalServer.Accounts;
 using Zorvane;
 
-namespace OrvGame.Client.Tests.Screens;
+namespace OrvGame.Client.Tests.Screens.Skill;
 
 /// <summary>The skill book and the skill detail against the local server: the grid, upgrades, the collection.</summary>
 public sealed class SkillScreenTests : IDisposable
