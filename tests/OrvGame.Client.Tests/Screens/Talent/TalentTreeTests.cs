@@ -148,6 +148,27 @@ public sealed class TalentTreeTests
     }
 
     [Fact]
+    public void ABookWithoutLevelsToLearn_ShowsAnEmptyBarAndZeroOfZero()
+    {
+        using var books = new Books();
+        var rows = Enumerable.Range(1, talentTable.Count).Select(i => talentTable.GetByIndex(i)!).Where(r => r.secretId == 3).ToList();
+        var saved = rows.Select(r => r.talentMaxLevel).ToList();
+        rows.ForEach(r => r.talentMaxLevel = 0);
+        try
+        {
+            books.Panel.OnSecetRefresh(null);
+        }
+        finally
+        {
+            for (var i = 0; i < rows.Count; i++)
+                rows[i].talentMaxLevel = saved[i];
+        }
+        var cell = TalentSecretPanel.Members(books.Panel.simpleScrollView!.GetCellObject(books.Panel.secretObjectDic[3])!);
+        Assert.Equal("0/0", cell.Get<Text>("Value")!.text);
+        Assert.Equal(0f, cell.Get<Image>("Progress")!.fillAmount);
+    }
+
+    [Fact]
     public void ATreeCellDrawnAgain_DropsTheGroupAndClickOfItsLastTalent()
     {
         using var books = new Books();
