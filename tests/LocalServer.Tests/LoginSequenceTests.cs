@@ -40,13 +40,13 @@ public sealed class LoginSequenceTests : IDisposable
         Assert.Equal(paramTable.system_uesr_initialMobility, currencies[CurrencyType.power]);
         Assert.Equal(0, currencies[1000003]);
 
-        // Two of each starting piece of equipment, one per stack, each in a slot of its own.
+        // Two of each starting piece of equipment, one per stack, and one stack of talent tokens, each in a slot of its own.
         var bag = data.Bag!.TemListList!;
-        Assert.Equal(12, bag.Count);
-        Assert.Equal(Enumerable.Range(0, 12), bag.Select(b => b.Index).OrderBy(i => i));
+        Assert.Equal(13, bag.Count);
+        Assert.Equal(Enumerable.Range(0, 13), bag.Select(b => b.Index).OrderBy(i => i));
         foreach (var (itemId, count) in ServerTables.ParsePairs(paramTable.init_item))
             Assert.Equal(count, bag.Where(b => b.ItemId == itemId).Sum(b => b.Num));
-        foreach (var stack in bag)
+        foreach (var stack in bag.Where(b => tables.Items[b.ItemId].Type == ItemType.Equip))
         {
             var equip = tables.Equips[tables.Items[stack.ItemId].EquipId];
             var attribute = Assert.Single(stack.BaseAttributesList!);

@@ -14,12 +14,6 @@ public sealed class SystemRequestTests : IDisposable
     public static TheoryData<MessageBase> ScreenRequests => new()
     {
         new CSTakeEquip { GridIndex = 1 },
-        new CSGetSecretBook(),
-        new CSupTalent { TalentId = 1 },
-        new CSgetkillData(),
-        new CSUpSkill { SkillID = 1 },
-        new CSSkillCollecAdd { SkillID = 1 },
-        new CSSkillCollecDelete { SkillID = 1 },
     };
 
     [Theory]

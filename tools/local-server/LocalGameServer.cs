@@ -58,6 +58,9 @@ public sealed class LocalGameServer : IDisposable
         _ = new EquipmentService(requests, economy, roleRequests, equipment, washes);
         _ = new BagService(requests, tables, economy, roleRequests);
         _ = new ShopService(requests, tables, economy, starting, roleRequests, Days, clock);
+        var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), economy, log);
+        _ = new SkillService(requests, Accounts, skillBooks, roleRequests);
+        _ = new TalentService(requests, Accounts, skillBooks, roleRequests);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -45,6 +45,8 @@ public sealed class RoleState
     public List<EquipGridState> Equips { get; set; } = new();
     public List<ShopState> Shops { get; set; } = new();
     public List<BountyState> Bounties { get; set; } = new();
+    /// <summary>Skills, collection and secret books; null for a role stored before it had them.</summary>
+    public SkillBookState? SkillBook { get; set; }
     /// <summary>The client's settings: setting type and value.</summary>
     public List<PairState> Settings { get; set; } = new();
     public long CreateDate { get; set; }

@@ -13,13 +13,10 @@ public class skillTableEx : skillTable
     public static List<skillTable> GetSkillList(int _type)
     {
         var rows = new List<skillTable>();
-        for (var i = 1; i <= Count; i++)
+        foreach (var (skillId, levels) in LevelsBySkill())
         {
-            var row = GetByIndex(i);
-            if (row == null || row.skillLevel != LevelOf(row.skillId))
-                continue;
-            var listed = _type == CollectionTab ? IsCollected(row.skillId) : row.pauseUISkillDisplay == _type;
-            if (listed)
+            var listed = _type == CollectionTab ? IsCollected(skillId) : levels[0].pauseUISkillDisplay == _type;
+            if (listed && RowAt(skillId, LevelOf(skillId), levels) is { } row)
                 rows.Add(row);
         }
         var order = new Dictionary<skillTable, int>(rows.Count);
@@ -31,6 +28,53 @@ public class skillTableEx : skillTable
             return c != 0 ? c : order[a].CompareTo(order[b]);
         });
         return rows;
+    }
+
+    /// <summary>
+    /// The skill's row at a level; a level without a row (beyond the table) reads the skill's highest row, logged.
+    /// Null for a skill the table lacks.
+    /// </summary>
+    public static skillTable? RowAt(int skillId, int level)
+    {
+        List<skillTable>? levels = null;
+        for (var i = 1; i <= Count; i++)
+            if (GetByIndex(i) is { } row && row.skillId == skillId)
+                (levels ??= new List<skillTable>()).Add(row);
+        return levels == null ? null : RowAt(skillId, level, levels);
+    }
+
+    private static skillTable? RowAt(int skillId, int level, List<skillTable> levels)
+    {
+        skillTable? highest = null;
+        foreach (var row in levels)
+        {
+            if (row.skillLevel == level)
+                return row;
+            if (highest == null || row.skillLevel > highest.skillLevel)
+                highest = row;
+        }
+        Logman.LogWarning("skill " + skillId + " has no row at level " + level + "; drawn from its level " + highest?.skillLevel);
+        return highest;
+    }
+
+    // Each skill's rows in file order, the skills in the order of their first row.
+    private static List<(int SkillId, List<skillTable> Levels)> LevelsBySkill()
+    {
+        var bySkill = new Dictionary<int, List<skillTable>>();
+        var skills = new List<(int, List<skillTable>)>();
+        for (var i = 1; i <= Count; i++)
+        {
+            var row = GetByIndex(i);
+            if (row == null)
+                continue;
+            if (!bySkill.TryGetValue(row.skillId, out var levels))
+            {
+                bySkill[row.skillId] = levels = new List<skillTable>();
+                skills.Add((row.skillId, levels));
+            }
+            levels.Add(row);
+        }
+        return skills;
     }
 
     /// <summary>Not collected before collected, then not owned before owned, then the lower level first; 0 when all three agree.</summary>

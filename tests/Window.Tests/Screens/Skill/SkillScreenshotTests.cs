@@ -1,0 +1,195 @@
+using Engine;
+using Engine.Ui;
+using Hotfix;
+using OrvGame.Message;
+using Zorvane.Asset.Runtime;
+using Zorvane.Core.Launch.Runtime;
+using Zorvane.Core.Runtime;
+using RectF = Engine.RectF;
+
+namespace Window.Tests.Screens.Skill;
+
+/// <summary>
+/// The skill book, the skill detail, the secret books with an unfolded tree and the talent detail drawn in a real
+/// window from their templates, with the player's skills and books given as the server's messages would give them.
+/// Each picture is saved under artifacts/screenshots/ and checked where its widgets are.
+/// </summary>
+public sealed class SkillScreenshotTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    private readonly HeadlessHost host = new(new HostOptions { PackagedDataPath = Engine.DeviceInfo.DefaultPackagedDataPath() });
+    private readonly SceneObject root;
+    private readonly UIManager ui;
+
+    public SkillScreenshotTests()
+    {
+        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
+        DataLoader.LoadAllData("Source/Data/Config");
+        new SceneObject("Loop").AddComponent<GameLoopComponent>();
+        GameC.eventManager = new EventManager();
+        root = (SceneObject)GameLoader.Instance!.LoadAssetSync(InitEnvironment.UI_ROOT_PATH, null, true, false)!;
+        root.Name = InitEnvironment.UI_ROOT_NAME;
+        HGameC.uiManager = ui = new UIManager();
+        ui.Init(root);
+        HGameC.player = new global::Player();
+        HGameC.player.Init();
+        var skills = HGameC.player.skillPart;
+        skills.InitSkillData(new List<DIntMO>
+        {
+            new() { Key = 1001, Value = 5 }, new() { Key = 1002, Value = 2 }, new() { Key = 4001, Value = 1 },
+            new() { Key = 2001, Value = 1 }, new() { Key = 3001, Value = 3 },
+        }, new List<int> { 1002, 3001 });
+        HGameC.player.secretPart.SetSecretData(new List<SecretBookMO>
+        {
+            new() { SecretBookID = 1, TalentsList = new List<TalentMO> { new() { TalentId = 101, Level = 3 }, new() { TalentId = 102, Level = 1 } } },
+            new() { SecretBookID = 3, TalentsList = new List<TalentMO>() },
+        });
+        HGameC.player.bagPart.InitBagData(new BagPartMO { TemListList = new List<BagItemMO> { new() { Index = 0, ItemId = 3002003, Num = 3 }, new() { Index = 1, ItemId = 3002004, Num = 5 } } });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private Canvas RootCanvas => root.GetComponent<Canvas>()!;
+
+    private RectF Bounds(Component c) => UiDrawList.ScreenBounds((RectTransform)c.Transform, RootCanvas);
+
+    private RectF Bounds(SceneObject o) => UiDrawList.ScreenBounds((RectTransform)o.Transform, RootCanvas);
+
+    private T Open<T>(int id, params object[] param) where T : UIPanelBase => Assert.IsType<T>(ui.OpenUISync(id, param.Length > 0 ? param : null));
+
+    private void Run(double seconds) => host.RunFrames((int)Math.Ceiling(seconds * 60));
+
+    private static int Ink(UiShot shot, RectF r) => shot.In(r).Count(p => p.IsInk || p.R < 130 && p.G < 120 && p.B < 110);
+
+    private static bool Cinnabar(Px p) => p.R > p.G + 60 && p.R > 140;
+
+    private static bool Gold(Px p) => p.R > 170 && p.G > 130 && p.B < 110 && p.R > p.B + 80;
+
+    /// <summary>A text that holds Chinese characters and shows pixels of its colour (dark on paper, or light on its own ground).</summary>
+    private void AssertChineseText(UiShot shot, Text text)
+    {
+        Assert.Contains(text.text, c => c >= 0x4e00 && c <= 0x9fff);
+        var pixels = shot.In(Bounds(text));
+        var shown = pixels.Count(p => Math.Abs(p.R - text.color.R * 255) < 40 && Math.Abs(p.G - text.color.G * 255) < 40 && Math.Abs(p.B - text.color.B * 255) < 40);
+        Assert.True(shown > 20, "the text \"" + text.text + "\" shows: " + shown + " pixels of its colour");
+    }
+
+    private void NoErrors() => Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => !m.Contains("shader", StringComparison.OrdinalIgnoreCase));
+
+    [DisplayFact]
+    public void TheSkillBook_DrawsEachTabsCells_WithTheirStates()
+    {
+        var panel = Open<SkillPanel>(UIPanelID.uiSkillPanel);
+        string[] names = { "skill-book-active.png", "skill-book-auto.png", "skill-book-passive.png", "skill-book-collection.png" };
+        for (var tab = 0; tab < 4; tab++)
+        {
+            panel.OnTabsClick(tab);
+            panel.OnSkillRefresh(null);
+            Run(0.2);
+            var shot = UiShot.Draw(host, names[tab], Width, Height);
+            var tabText = panel.tabsData[tab].text!;
+            AssertChineseText(shot, tabText);
+            Assert.True(shot.In(Bounds(panel.tabsData[tab].tabObject!)).Count(Cinnabar) > 200, "the chosen tab is cinnabar");
+            Assert.NotEmpty(panel.skillItemsDic);
+            foreach (var (id, cell) in panel.skillItemsDic)
+            {
+                var name = SkillCell.Child<Text>(cell.Transform, "Name")!;
+                AssertChineseText(shot, name);
+                var icon = SkillCell.Child<Image>(cell.Transform, "Icon")!;
+                Assert.NotNull(icon.sprite);
+                var colours = shot.In(Bounds(icon)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+                Assert.True(colours > 6, "skill " + id + "'s icon is drawn: " + colours + " colours");
+            }
+        }
+        Assert.Equal("2/6", panel.CollectValue!.text);
+        NoErrors();
+    }
+
+    [DisplayFact]
+    public void PlainAndComboDetails_FitTheirBackgrounds()
+    {
+        foreach (var (skill, file, height) in new[] { (1002, "skill-detail-plain.png", 980f), (4001, "skill-detail-combo.png", 1380f) })
+        {
+            var panel = Open<SkillDetailPanel>(UIPanelID.uiSkillDetailPanel, skill);
+            Run(0.5);
+            var shot = UiShot.Draw(host, file, Width, Height);
+            Assert.Equal(height, panel.BGImage!.rect.Height);
+            var frame = Bounds(panel.BGImage);
+            Assert.True(frame.Height > Height * 0.7f * height / 1380f, "the background's height on screen: " + frame.Height);
+            AssertChineseText(shot, panel.Des!);
+            AssertChineseText(shot, SkillCell.Child<Text>(panel.skillItem, "Name")!);
+            // Every shown widget lies on the background.
+            foreach (var part in new Component[] { panel.RightBtn!, panel.Des!, panel.Des2! })
+                Assert.True(frame.Contains(Bounds(part).Center), part.SceneObject.Name + " lies on the background");
+            if (skill == 4001)
+            {
+                var first = panel.PreSkillItems!.GetChild(0);
+                Assert.True(frame.Contains(Bounds(first.SceneObject).Center));
+                Assert.True(shot.In(Bounds(SkillCell.Child<Image>(first, "AddFlag")!)).Count(Cinnabar) > 50, "the plus shows");
+            }
+            ui.CloseUI(UIPanelID.uiSkillDetailPanel);
+            Run(0.1);
+        }
+        NoErrors();
+    }
+
+    [DisplayFact]
+    public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndItsLines()
+    {
+        var panel = Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
+        panel.OnSecetRefresh(null);
+        panel.OnItemClick(1);
+        Run(0.5);
+        var shot = UiShot.Draw(host, "secret-books-tree.png", Width, Height);
+
+        var book = panel.simpleScrollView!.GetCellObject(panel.secretObjectDic[1])!;
+        AssertChineseText(shot, TalentSecretPanel.Members(book).Get<Text>("Name")!);
+        foreach (var sn in new[] { 101, 102, 103 })
+        {
+            var group = panel.talentObjectDic[sn].Transform.Find("Talent")!;
+            var colours = shot.In(Bounds(group.SceneObject)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+            Assert.True(colours > 6, "talent " + sn + " is drawn: " + colours);
+        }
+        var lines = panel.talentObjectDic[101].Transform.Children.Where(c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(2, lines.Count);
+        foreach (var line in lines)
+        {
+            // The middle of the line, in screen space, is gold.
+            var top = UiDrawList.ScreenBounds((RectTransform)line, RootCanvas);
+            var mid = shot.In(new RectF(top.Center.X - 3, top.Center.Y - 3, 6, 6));
+            Assert.True(mid.Count(Gold) > 4, "the line shows at " + top.Center);
+        }
+        NoErrors();
+    }
+
+    [DisplayFact]
+    public void TheTalentDetail_InItsThreeStates()
+    {
+        foreach (var (talent, file) in new[] { (103, "talent-detail-open.png"), (104, "talent-detail-locked.png"), (101, "talent-detail-max.png") })
+        {
+            var panel = Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, talent);
+            Run(0.5);
+            var shot = UiShot.Draw(host, file, Width, Height);
+            AssertChineseText(shot, panel.Name!);
+            var tip = talent switch { 104 => panel.LimitTip, 101 => panel.MaxTip, _ => null };
+            if (tip != null)
+            {
+                AssertChineseText(shot, tip);
+                Assert.False(panel.Cost!.ActiveSelf);
+            }
+            else
+            {
+                Assert.True(panel.Cost!.ActiveSelf);
+                var cost = panel.CostItems!.GetChild(0);
+                var colours = shot.In(Bounds(cost.SceneObject)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+                Assert.True(colours > 6, "the price is drawn: " + colours);
+            }
+            Assert.Equal(tip == null, panel.RightButton!.interactable);
+            ui.CloseUI(UIPanelID.uiTalentDetailPanel);
+            Run(0.1);
+        }
+        NoErrors();
+    }
+}
