@@ -110,6 +110,8 @@ namespace Zorvane.Package.Runtime
         private HashSet<HttpTaskCell>? m_TaskCellDic;
         private bool m_isNeedHotfix;
         private List<ABRecord>? m_IncreasedAssets;
+        // Installed bundles a repair run found sound by another record than the shipped one.
+        private List<ABRecord>? m_KeptAssets;
         // Each run (and each Reset) takes a new number; handlers of an older one change nothing.
         private int mRunId;
 
@@ -190,6 +192,7 @@ namespace Zorvane.Package.Runtime
             m_AlreadyAssets = null;
             m_TaskCellDic = null;
             m_IncreasedAssets = null;
+            m_KeptAssets = null;
             m_isNeedHotfix = false;
             m_CDNList = new List<string>();
         }
@@ -514,12 +517,14 @@ namespace Zorvane.Package.Runtime
                     var md5 = FileMd5(installed);
                     if (md5 == record.MD5)
                         return false;
-                    // A bundle a hot update installed is sound when it matches the manifest in effect.
-                    if (CurrentVersionInfos != null && CurrentVersionInfos.PathMap.TryGetValue(record.ABPath, out var inEffect) && inEffect.MD5 == md5)
-                        return false;
-                    if (m_NewVersionInfos != null && m_NewVersionInfos.PathMap.TryGetValue(record.ABPath, out var newest) && newest.MD5 == md5)
-                        return false;
-                    return true;
+                    // A bundle a hot update installed is sound when it matches the manifest in effect (or the
+                    // newest one); the manifest this run writes keeps that record.
+                    var sound = CurrentVersionInfos != null && CurrentVersionInfos.PathMap.TryGetValue(record.ABPath, out var inEffect) && inEffect.MD5 == md5 ? inEffect
+                        : m_NewVersionInfos != null && m_NewVersionInfos.PathMap.TryGetValue(record.ABPath, out var newest) && newest.MD5 == md5 ? newest
+                        : null;
+                    if (sound != null)
+                        (m_KeptAssets ??= new List<ABRecord>()).Add(sound);
+                    return sound == null;
                 }
                 return m_NewVersionInfos != null && m_NewVersionInfos.PathMap.ContainsKey(record.ABPath);
             }
@@ -737,12 +742,12 @@ namespace Zorvane.Package.Runtime
             }, Text("RETRY"), Quit, Text("QUIT"));
         }
 
-        // The repaired files came from the folder of the record they were checked against: the written manifest
-        // says so, so the next repair finds them sound.
+        // The written manifest names what is installed: repaired files by the record they were checked against,
+        // spared hot-updated ones by theirs, so the next repair finds them sound.
         private void finishRepair()
         {
             var work = m_WorkVersionInfos!;
-            foreach (var record in m_MissingAssets ?? new List<ABRecord>())
+            foreach (var record in (m_MissingAssets ?? new List<ABRecord>()).Concat(m_KeptAssets ?? new List<ABRecord>()))
             {
                 if (work.PathMap.TryGetValue(record.ABPath, out var own) && !ReferenceEquals(own, record))
                     own.SetRecord(record);
