@@ -130,6 +130,9 @@ namespace Zorvane.Package.Runtime
             _ => 1,
         };
 
+        /// <summary>A download list is running (the player has agreed to the download).</summary>
+        public bool IsDownloading => m_DownloadTask != null;
+
         /// <summary>The size still to download, as short text ("" before the download step).</summary>
         public string TotalSizeText => m_AssetsTotalSizeString;
 
@@ -215,7 +218,7 @@ namespace Zorvane.Package.Runtime
             Logman.Log("当前版本号为 : " + CommTools.Version);
             if (m_GetVersionTask == null)
             {
-                var url = Config.Instance.GetString("HotUpdateURL");
+                var url = UpdateSwitches.VersionUrl ?? Config.Instance.GetString("HotUpdateURL");
                 var channel = string.IsNullOrEmpty(ChannelId) ? Config.Instance.GetString("ChannelId") : ChannelId;
                 var run = mRunId;
                 m_GetVersionTask = new PlainTask
@@ -306,8 +309,8 @@ namespace Zorvane.Package.Runtime
             return true;
         }
 
-        /// <summary>The configuration's "HotUpdate" switch; absent means off.</summary>
-        public static bool HotUpdateOn => Config.Instance.data?["HotUpdate"]?.AsBool ?? false;
+        /// <summary>The configuration's "HotUpdate" switch (absent means off), or a version service named on the command line.</summary>
+        public static bool HotUpdateOn => UpdateSwitches.VersionUrl != null || (Config.Instance.data?["HotUpdate"]?.AsBool ?? false);
 
         private static bool TryParts(string[] parts, out int[] values)
         {
@@ -877,6 +880,7 @@ namespace Zorvane.Package.Runtime
         {
             Logman.Log("用户退出了游戏");
             EngineRuntime.Current?.Quit();
+            UpdateSwitches.RaiseQuitting();
         }
 
         private static void openConfirmPanel(string content, Action ok, string okText, Action? cancel, string? cancelText) =>
