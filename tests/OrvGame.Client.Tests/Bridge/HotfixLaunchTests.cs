@@ -1,4 +1,5 @@
 using Engine;
+using OrvGame.Client.Tests.Support;
 using Hotfix;
 using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
@@ -13,7 +14,7 @@ public sealed class HotfixLaunchTests : IDisposable
 
     public HotfixLaunchTests()
     {
-        CopyTree(DeviceInfo.DefaultPackagedDataPath(), packaged);
+        TreeCopy.Copy(DeviceInfo.DefaultPackagedDataPath(), packaged);
         AppConst.HotfixDllMode = true;
     }
 
@@ -25,15 +26,6 @@ public sealed class HotfixLaunchTests : IDisposable
         Directory.Delete(packaged, recursive: true);
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private Launcher Launch()
     {
