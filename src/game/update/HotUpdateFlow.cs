@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Zorvane.Core.Launch.Runtime;
@@ -71,11 +72,17 @@ namespace Hotfix
             {
                 if (panel is not ConfirmPanel dialog)
                     return;
-                dialog.Show(null, content, ok, cancel);
-                Label(dialog.GetMember<Button>("sureButton"), okText, true);
+                // The dialog keeps its own title; the check sends none.
+                dialog.Show(dialog.title?.text, content, ok, cancel);
+                var sure = dialog.GetMember<Button>("sureButton");
+                var second = dialog.GetMember<Button>("cancelButton");
+                Label(sure, okText, true);
                 // One button: nothing else may close the dialog and leave the check waiting.
-                Label(dialog.GetMember<Button>("cancelButton"), cancelText, cancel != null);
+                Label(second, cancelText, cancel != null);
                 dialog.GetMember<Button>("CloseBtn")?.SceneObject.SetActive(cancel != null);
+                // A lone button stands in the middle; with two, where the dialog puts them, opposite each other.
+                if (sure?.Transform is RectTransform at && second?.Transform is RectTransform other)
+                    at.anchoredPosition = new Vector2(cancel != null ? -other.anchoredPosition.X : 0, at.anchoredPosition.Y);
             });
         }
 
@@ -119,6 +126,8 @@ namespace Hotfix
             if (!progressShown)
             {
                 progressShown = true;
+                // The bar stands over the loading cover, as in a scene change; closing the bar closes the cover.
+                ui.OpenUI(UIPanelID.uiLoadingPanel);
                 ui.OpenUI(UIPanelID.uiProgressBarPanel);
             }
             if (ui.GetUIPanel(UIPanelID.uiProgressBarPanel)?.uiPanel is not ProgressBarPanel bar)
