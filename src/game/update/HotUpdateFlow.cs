@@ -42,7 +42,9 @@ namespace Hotfix
             AssemblyLinker.AddListener(Listener);
             LauncherMultiLanguage.Instance.Init();
             check.Initialize(false);
-            check.Run(UpdateSwitches.Repair ? VersionControl.ERunType.Repair : VersionControl.ERunType.Launcher);
+            var type = UpdateSwitches.Repair ? VersionControl.ERunType.Repair : VersionControl.ERunType.Launcher;
+            Logman.Log("version check: " + type + " run");
+            check.Run(type);
             var flow = check.SceneObject.GetComponent<HotUpdateFlow>() ?? check.SceneObject.AddComponent<HotUpdateFlow>();
             flow.check = check;
             flow.done = false;
