@@ -57,6 +57,33 @@ public sealed class ProgramUpdateTests : IDisposable
     }
 
     [Fact]
+    public void AnInstalledUpdate_RestartsTheClient_WhichThenFindsNothingToDo()
+    {
+        // Release 1.0.1 changes no bundle: only its main bundle comes, then the client starts again on 1.0.1.
+        CopyTree(Path.Combine(Packaged, "AssetBundles"), temp["release/android/1.0.1/AssetBundles"]);
+        File.WriteAllText(temp["release/android/1.0.1/VersionInfos.vis"],
+            File.ReadAllText(Path.Combine(Packaged, "VersionInfos.vis")).Replace("\"m_Version\":\"1.0.0\"", "\"m_Version\":\"1.0.1\""));
+        File.WriteAllText(temp["press-update.txt"], "panel 202\ntap 202 sureButton\n");
+        var run = ProgramRun.Start(new[]
+        {
+            "--headless", "--frames", "420", "--data", temp["data"], "--update-service", temp["release"], "--input", temp["press-update.txt"],
+        });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var restart = run.Output.IndexOf("OrvGame: restarting after an update", StringComparison.Ordinal);
+        Assert.True(restart > 0, run.ToString());
+        var first = run.Output[..restart];
+        var second = run.Output[restart..];
+        Assert.Contains("RecordPoint Game_End_Update", first);
+        Assert.Contains("hot update installed, restarting the client", first);
+        Assert.DoesNotContain("Open LaunchPanel", first);
+        Assert.Contains("当前版本号为 : 1.0.1", second);
+        Assert.Contains("没有资源需要下载！", second);
+        Assert.Contains("Open LaunchPanel", second);
+        Assert.True(File.Exists(temp["data/AssetBundles/AssetBundles"]));
+    }
+
+    [Fact]
     public void WithoutAnySwitch_NoVersionRequestIsMade()
     {
         var run = ProgramRun.Start(new[] { "--headless", "--frames", "10", "--data", temp["data"] });
