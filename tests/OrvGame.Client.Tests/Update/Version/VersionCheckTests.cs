@@ -159,6 +159,13 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Contains("Game_Check_Update/AnalysisVersionInfosFailed", rig.Points);
         Assert.Equal(EStep.GetUpdateInfos, rig.Vc.CurrentStep);
         Assert.True(rig.Host.Log.Contains("用户重试"));
+
+        // A record whose path climbs out of the bundle folder makes the whole manifest unusable.
+        var climbing = new Bundle("../../outside.bundle.bytes", "evil", "Default");
+        rig.PublishWith("1.1.7", UpdateRig.Manifest("1.1.7", A2, climbing), A2);
+        noMain.OkCallBack();
+        Assert.Equal(UpdateRig.Text("GET_VERSIONINFOS_FAILED") + "\n200002", rig.NextDialog().Content);
+        Assert.Equal(0, rig.Service.Requests.Count(r => r.Path.Contains("/AssetBundles/")));
     }
 
     [Fact]
