@@ -117,6 +117,34 @@ public sealed class HotfixBridgeTests : IDisposable
         }
     }
 
+    /// <summary>The overridable operations of a type in slot order: each hierarchy level's new ones in declaration order.</summary>
+    private static List<string> SlotOrder(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            chain.Insert(0, t);
+        var slots = new List<string>();
+        foreach (var level in chain)
+        {
+            foreach (var method in level.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+                         .Where(m => m.IsVirtual && !m.IsFinal && m.GetBaseDefinition() == m).OrderBy(m => m.MetadataToken))
+                slots.Add(method.Name);
+        }
+        return slots;
+    }
+
+    [Fact]
+    public void EachAdaptorListsOverridableOperationsOfItsBase_InSlotOrder()
+    {
+        // The battle run's and the battle UI's operations come with the battle bases' own members.
+        foreach (var adaptor in domain.Adaptors.Where(a => a.BaseCLRType != typeof(BattleUIUtil) && a.BaseCLRType != typeof(BattleData)))
+        {
+            var slots = SlotOrder(adaptor.BaseCLRType);
+            Assert.All(adaptor.Operations, name => Assert.Contains(name, slots));
+            Assert.Equal(adaptor.Operations, slots.Where(adaptor.Operations.Contains).Distinct());
+        }
+    }
+
     [Fact]
     public void TheEntryIsACallByNames_AndAMissingOneIsAFailure()
     {
