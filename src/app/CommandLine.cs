@@ -19,6 +19,11 @@ public sealed record CommandLine
           --server HOST:PORT the game server to play on (port 10188 when left out); without it, and without a
                              "Server" setting in the configuration, a local game server starts with the program
           --input FILE       play the input steps of FILE as the player's input, for tests (see InputScript)
+          --update-service DIR
+                             start a local version service over the release folder DIR and check for updates
+                             against it at start (an installed update restarts the client)
+          --repair           with --update-service: check the installed bundles and download damaged ones
+          --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
           --help             show this text
 
         """;
@@ -33,6 +38,10 @@ public sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>The scripted input's file, or null.</summary>
     public string? InputScript { get; init; }
+    /// <summary>The release folder of a local version service to check against, or null.</summary>
+    public string? UpdateService { get; init; }
+    public bool Repair { get; init; }
+    public bool Hotfix { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -50,12 +59,17 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option == "--headless")
+            if (option is "--headless" or "--repair" or "--hotfix")
             {
-                line = line with { Headless = true };
+                line = option switch
+                {
+                    "--headless" => line with { Headless = true },
+                    "--repair" => line with { Repair = true },
+                    _ => line with { Hotfix = true },
+                };
                 continue;
             }
-            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server" or "--input"))
+            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server" or "--input" or "--update-service"))
             {
                 error = "unknown option: " + option;
                 return false;
@@ -88,6 +102,9 @@ public sealed record CommandLine
                 case "--input":
                     line = line with { InputScript = Path.GetFullPath(value) };
                     break;
+                case "--update-service":
+                    line = line with { UpdateService = Path.GetFullPath(value) };
+                    break;
                 case "--server":
                     if (!ServerAddress.TryParse(value, out var server, out var reason))
                     {
@@ -97,6 +114,11 @@ public sealed record CommandLine
                     line = line with { Server = server };
                     break;
             }
+        }
+        if (line.Repair && line.UpdateService == null)
+        {
+            error = "--repair needs --update-service";
+            return false;
         }
         if (line.Headless && line.Screenshot != null)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Zorvane.Package.Runtime;
 
 namespace OrvGame.App;
 
@@ -31,9 +32,21 @@ public static class Program
             Console.Error.WriteLine("OrvGame: --input: " + error);
             return ExitUsage;
         }
+        if (line.Hotfix)
+            Zorvane.Core.Runtime.AppConst.HotfixDllMode = true;
         try
         {
-            return line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+            using var updates = UpdateServiceChoice.Start(line);
+            // An installed update asks for a fresh runtime: the client starts again on the new bundles.
+            while (true)
+            {
+                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+                if (!UpdateSwitches.RestartRequested || code != ExitOk)
+                    return code;
+                UpdateSwitches.Clear(keepSwitches: true);
+                script = new List<string[]>();
+                Console.Out.WriteLine("OrvGame: restarting after an update");
+            }
         }
         catch (WindowUnavailableException e)
         {
@@ -150,9 +163,13 @@ public static class Program
         }
     }
 
-    // The first Ctrl+C ends the loop after the current frame so settings are saved; a second one kills.
+    // The first Ctrl+C ends the loop after the current frame so settings are saved; a second one kills. A quit
+    // or a restart asked for by the version check ends it too.
     private static IDisposable QuitOnInterrupt(GameHost host)
     {
+        Action stop = () => host.QuitRequested = true;
+        UpdateSwitches.Quitting += stop;
+        UpdateSwitches.Restarting += stop;
         ConsoleCancelEventHandler handler = (_, e) =>
         {
             if (host.QuitRequested)
@@ -161,7 +178,12 @@ public static class Program
             e.Cancel = true;
         };
         Console.CancelKeyPress += handler;
-        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+        return new Unsubscribe(() =>
+        {
+            Console.CancelKeyPress -= handler;
+            UpdateSwitches.Quitting -= stop;
+            UpdateSwitches.Restarting -= stop;
+        });
     }
 
     private sealed class Unsubscribe(Action undo) : IDisposable

@@ -28,6 +28,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void TheUpdateAndModuleSwitches_AreOffUnlessGiven()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
+        Assert.Equal((null, false, false), (none.UpdateService, none.Repair, none.Hotfix));
+        Assert.True(CommandLine.TryParse(new[] { "--update-service", "rel", "--repair", "--hotfix" }, out var all, out var error), error);
+        Assert.Equal((Path.GetFullPath("rel"), true, true), (all.UpdateService, all.Repair, all.Hotfix));
+    }
+
+    [Fact]
     public void NoDataFolder_MeansTheUsersDataFolder()
     {
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var line, out _));
@@ -45,6 +54,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--fps", "30" }, "unknown option: --fps")]
     [InlineData(new[] { "game.dat" }, "unknown option: game.dat")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--repair" }, "--repair needs --update-service")]
+    [InlineData(new[] { "--update-service" }, "--update-service needs a value")]
     public void BadArguments_AreRefusedWithAReason(string[] args, string reason)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -28,14 +28,7 @@ public sealed class StartPanelScreenshotTests : IDisposable
 
     public StartPanelScreenshotTests()
     {
-        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
-        DataLoader.LoadAllData("Source/Data/Config");
-        new SceneObject("Loop").AddComponent<GameLoopComponent>();
-        GameC.eventManager = new EventManager();
-        root = (SceneObject)GameLoader.Instance!.LoadAssetSync(InitEnvironment.UI_ROOT_PATH, null, true, false)!;
-        root.Name = InitEnvironment.UI_ROOT_NAME;
-        HGameC.uiManager = ui = new UIManager();
-        ui.Init(root);
+        (root, ui) = GameUi.Start();
     }
 
     public void Dispose()

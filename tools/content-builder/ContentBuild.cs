@@ -39,11 +39,17 @@ public static class ContentBuild
         build.CheckShaderNames(scan.Assets);
         var direct = build.Dependencies(scan.Assets, byPath);
         var resources = build.CheckResources(scan.Resources);
+        var kinds = ShippedManifest.ReadRules(options.Content, build.Errors);
         if (build.Errors.Count > 0)
             return Failed(build.Errors, build.Warnings);
         var records = build.Manifest(direct);
         var packed = build.Pack(records, scan.Assets, resources);
         var removed = build.CleanUp(records, resources);
+        var bundleNames = records.Select(r => r.Name).ToList();
+        ShippedManifest.Write(Path.Combine(options.Out, BundlesFolder), Path.Combine(options.Out, SearchHelper.VersionInfosPath),
+            ShippedManifest.AppVersion, kinds, bundleNames);
+        if (options.Release != null)
+            ShippedManifest.WriteRelease(options.Out, options.Release, options.ReleaseVersion, kinds, bundleNames);
         return new ContentBuildReport(records.Select(r => r.Name).ToArray(), packed.Rebuilt, removed, packed.MainWritten,
             packed.ResourcesWritten, build.Errors, build.Warnings);
     }

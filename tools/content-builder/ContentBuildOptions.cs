@@ -7,6 +7,11 @@ namespace OrvGame.ContentBuilder;
 /// </summary>
 public sealed record ContentBuildOptions(string Content, string Out, string? StatePath = null)
 {
+    /// <summary>When set, the packed bundles also go to RELEASE/android/VERSION/ with their manifest, for the version service.</summary>
+    public string? Release { get; init; }
+
+    public string ReleaseVersion { get; init; } = ShippedManifest.AppVersion;
+
     public string State => StatePath ?? Path.Combine(Out, ".content-builder.state.json");
 }
 

@@ -3,7 +3,7 @@ using Zorvane.Core.Runtime;
 
 namespace Zorvane.Core.Launch.Runtime
 {
-    /// <summary>The launcher's own texts by id and language; nothing loads them, so lookups answer "".</summary>
+    /// <summary>The launcher's own texts by id and language; lookups answer "" until they are loaded.</summary>
     public class LauncherMultiLanguage : Singleton<LauncherMultiLanguage>
     {
         public const string FilePath = "DynLoad/Launcher/LauncherMultiLanguage.json";
@@ -14,7 +14,12 @@ namespace Zorvane.Core.Launch.Runtime
         {
             if (mConfigs != null)
                 return;
-            var text = GameLoader.Instance?.LoadTextSync(FilePath) ?? "";
+            Load(GameLoader.Instance?.LoadTextSync(FilePath) ?? "");
+        }
+
+        /// <summary>Takes the texts from the file's JSON text; an empty or malformed one is logged and leaves them unloaded.</summary>
+        public void Load(string text)
+        {
             if (string.IsNullOrEmpty(text))
             {
                 Logman.LogError("LauncherMultiLanguage json is Empty!");

@@ -48,6 +48,9 @@ namespace Hotfix
             DataLoader.LoadAllData(TablePath);
             HGameC.player!.Init();
 
+            // With updates on, the version check runs first and opens the launch panel when it is done.
+            if (HotUpdateFlow.Begin())
+                return;
             if (HGameC.uiManager.GetUIPanel(UIPanelID.uiLaunchPanel) == null)
             {
                 Logman.Log("Open LaunchPanel");

@@ -121,15 +121,20 @@ public sealed class LaunchStepsTests : IDisposable
     }
 
     [Fact]
-    public void LauncherTextsAnswerEmptyUntilLoadedAndTheMissingFileIsLogged()
+    public void LauncherTextsAnswerEmptyUntilLoaded_ThenTheShippedTexts_AndAnEmptyFileIsLogged()
     {
         Launch();
         var texts = LauncherMultiLanguage.Instance;
         Assert.Equal("", texts.GetText("LOAD_ASSETS"));
         Assert.Empty(host.Log.Messages(LogLevel.Error));
-        texts.Init();
+        texts.Load("");
         Assert.True(host.Log.Contains("LauncherMultiLanguage json is Empty!", LogLevel.Error));
         Assert.Equal("", new WarmupShaders().Tips);
+
+        texts.Init();
+        Assert.Equal("Loading assets", texts.GetText("LOAD_ASSETS", "English"));
+        Assert.Equal(texts.GetText("LOAD_ASSETS"), new WarmupShaders().Tips);
+        Assert.NotEqual("", new WarmupShaders().Tips);
     }
 
     [Fact]

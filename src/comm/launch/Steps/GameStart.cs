@@ -1,11 +1,24 @@
+using System;
+using System.IO;
 using Hotfix;
 using Zorvane.Core.Runtime;
+using Zorvane.Hotfix;
 
 namespace Zorvane.Core.Launch.Runtime
 {
-    /// <summary>The last launch step: starts the game module, whose whole start runs before the step finishes.</summary>
+    /// <summary>
+    /// The last launch step: starts the game module, whose whole start runs before the step finishes. With
+    /// <see cref="AppConst.HotfixDllMode"/> the module comes from "hotfix.dll" (and "hotfix.pdb") in the packaged
+    /// folder instead of the built-in one; a module that cannot be loaded, or has no entry, stops the launch.
+    /// </summary>
     public class GameStart : LauncherStep
     {
+        public const string ModuleFile = "hotfix.dll";
+        public const string SymbolFile = "hotfix.pdb";
+        public const string EntryType = "Hotfix.HGameApp";
+        public const string EntryMethod = "main";
+        public const string LoadFailed = "加载热更DLL失败";
+
         // Once per run, whatever launcher asks: a second start would make every manager and register every handler twice.
         private static bool started;
 
@@ -13,6 +26,10 @@ namespace Zorvane.Core.Launch.Runtime
         {
             RuntimeStatics.Register(() => started = false);
         }
+
+        public HotfixDomain? appdomain;
+        public MemoryStream? fs;
+        public MemoryStream? p;
 
         public override bool AlwaysExecute => true;
 
@@ -26,8 +43,63 @@ namespace Zorvane.Core.Launch.Runtime
                 return false;
             }
             started = true;
+            if (AppConst.HotfixDllMode)
+            {
+                LoadHotFixAssembly();
+                return false;
+            }
             HGameApp.main();
             return false;
+        }
+
+        private void LoadHotFixAssembly()
+        {
+            appdomain = new HotfixDomain();
+            var folder = PathHelper.StreamingPath;
+            var module = folder + "/" + ModuleFile;
+            var dll = readFileForBytes(module);
+            var pdb = readFileForBytes(folder + "/" + SymbolFile);
+            try
+            {
+                if (dll == null)
+                    throw new FileNotFoundException("the module file does not exist", module);
+                fs = new MemoryStream(dll, writable: false);
+                p = pdb == null ? null : new MemoryStream(pdb, writable: false);
+                appdomain.LoadAssembly(fs, p);
+                if (appdomain.FindStatic(EntryType, EntryMethod, 0) == null)
+                    throw new MissingMethodException(EntryType, EntryMethod);
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or MissingMethodException or FileLoadException or ArgumentException)
+            {
+                // Nothing of a module that did not load may run: no set-up, no entry, the launch stops here.
+                var text = LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（hotfix.dll）并放入包内目录。";
+                Logman.LogError(text);
+                throw new InvalidOperationException(text, e);
+            }
+            InitializeHotfixRuntime();
+            OnHotFixLoaded();
+        }
+
+        private void InitializeHotfixRuntime() => HotfixRuntimeControl.InitHotfixRuntime(appdomain!);
+
+        private void OnHotFixLoaded()
+        {
+            Logman.Log("game module loaded from " + ModuleFile + ": " + appdomain!.Module!.FullName);
+            appdomain.Invoke(EntryType, EntryMethod, null);
+        }
+
+        /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
+        private static byte[]? readFileForBytes(string path)
+        {
+            try
+            {
+                return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logman.LogError("cannot read " + path + ": " + e.Message);
+                return null;
+            }
         }
     }
 }

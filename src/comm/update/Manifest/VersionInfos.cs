@@ -141,6 +141,24 @@ namespace Zorvane.Asset.AssetBundle
         }
 
         /// <summary>
+        /// A manifest of this one's version, platform and main record holding only the given records (copied),
+        /// so a merge can take the records that were really fetched and nothing else.
+        /// </summary>
+        public VersionInfos WithRecordsOnly(IEnumerable<ABRecord> records)
+        {
+            var part = new VersionInfos
+            {
+                m_Version = m_Version,
+                m_Platform = m_Platform,
+                m_MainAssetBundle = m_MainAssetBundle?.Copy(),
+            };
+            foreach (var record in records)
+                if (record != null)
+                    part.AddABRecord(record.Copy(), true);
+            return part;
+        }
+
+        /// <summary>
         /// The records of the newer manifest to fetch (new or changed hash) or to remove (size 0), in its order.
         /// With kinds, only records of one of those kinds; without, all but the records of the kind "Static" alone.
         /// </summary>

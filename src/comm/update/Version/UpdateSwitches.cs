@@ -1,0 +1,44 @@
+using System;
+
+namespace Zorvane.Package.Runtime
+{
+    /// <summary>
+    /// What the program's command line says about the version check for this process, and the restart the check
+    /// asks for. They outlive a runtime on purpose: a restarted client runs with the same switches.
+    /// </summary>
+    public static class UpdateSwitches
+    {
+        /// <summary>The version service to ask instead of the configured "HotUpdateURL"; turns the check on.</summary>
+        public static string? VersionUrl;
+
+        /// <summary>The check runs as a repair run.</summary>
+        public static bool Repair;
+
+        /// <summary>Set when an installed update asks for a fresh runtime; the program starts the client again.</summary>
+        public static bool RestartRequested { get; private set; }
+
+        /// <summary>Raised when a restart is asked for, for a host that ends its loop at once.</summary>
+        public static event Action? Restarting;
+
+        /// <summary>Raised when the player quits from a dialog of the check, after the runtime was told to quit.</summary>
+        public static event Action? Quitting;
+
+        public static void RaiseQuitting() => Quitting?.Invoke();
+
+        public static void RequestRestart()
+        {
+            RestartRequested = true;
+            Restarting?.Invoke();
+        }
+
+        /// <summary>Called by the program once it has started the client again (and by tests).</summary>
+        public static void Clear(bool keepSwitches)
+        {
+            RestartRequested = false;
+            if (keepSwitches)
+                return;
+            VersionUrl = null;
+            Repair = false;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Engine;
+using OrvGame.Client.Tests.Support;
+using Hotfix;
+using Zorvane.Core.Launch.Runtime;
+using Zorvane.Core.Runtime;
+
+namespace OrvGame.Client.Tests.Bridge;
+
+/// <summary>The launch with the module switch on: the game module comes from hotfix.dll in the packaged folder.</summary>
+public sealed class HotfixLaunchTests : IDisposable
+{
+    private readonly string packaged = Path.Combine(Path.GetTempPath(), "packaged-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+
+    public HotfixLaunchTests()
+    {
+        TreeCopy.Copy(DeviceInfo.DefaultPackagedDataPath(), packaged);
+        AppConst.HotfixDllMode = true;
+    }
+
+    public void Dispose()
+    {
+        AppConst.HotfixDllMode = false;
+        HGameC.netManager?.Close();
+        host?.Dispose();
+        Directory.Delete(packaged, recursive: true);
+    }
+
+
+    private Launcher Launch()
+    {
+        host = new HeadlessHost(new HostOptions { PackagedDataPath = packaged });
+        new SceneObject("Launch").AddComponent<LaunchAgent>();
+        host.RunFrames(6);
+        return Launcher.Instance!;
+    }
+
+    private string ModulePath => Path.Combine(packaged, GameStart.ModuleFile);
+
+    [Fact]
+    public void TheSampleModuleStartsTheGameOnce_ThroughTheBridge()
+    {
+        File.Copy(Path.Combine(HotfixBridgeTests.SampleFolder, GameStart.ModuleFile), ModulePath);
+        File.Copy(Path.Combine(HotfixBridgeTests.SampleFolder, GameStart.SymbolFile), Path.Combine(packaged, GameStart.SymbolFile));
+        var launcher = Launch();
+
+        Assert.False(launcher.Stopped);
+        var start = launcher.Steps.OfType<GameStart>().Single();
+        var entry = start.appdomain!.GetType(GameStart.EntryType)!;
+        Assert.Equal(1, (int)entry.GetField("MainCalls")!.GetValue(null)!);
+        Assert.Single(host!.Log.Messages(LogLevel.Info), m => m == "sample game module started");
+        Assert.Equal(11, start.appdomain.Adaptors.Count);
+        // The module's application runs the client's whole start: managers, tables, the launch panel.
+        Assert.NotNull(HGameC.sceneManager);
+        Assert.True(host.Log.Contains("module: HGameApp.onStart"));
+        Assert.True(host.Log.Contains("Open LaunchPanel"));
+    }
+
+    public static TheoryData<string> Faults => new() { "missing", "not a module", "no entry" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AModuleThatCannotStart_IsNamed_AndStopsTheLaunchBeforeAnyOfItRuns(string fault)
+    {
+        if (fault == "not a module")
+            File.WriteAllText(ModulePath, "this is no assembly");
+        else if (fault == "no entry")
+            File.Copy(typeof(EngineObject).Assembly.Location, ModulePath);
+        var launcher = Launch();
+
+        Assert.True(launcher.Stopped);
+        var error = Assert.Single(host!.Log.Messages(LogLevel.Error), m => m.StartsWith(GameStart.LoadFailed, StringComparison.Ordinal));
+        Assert.Contains(ModulePath.Replace('\\', '/'), error);
+        Assert.Contains("请先编译热更新模块", error);
+        Assert.False(host.Log.Contains("game module loaded"));
+        Assert.Null(HGameC.sceneManager);
+        Assert.Empty(launcher.Steps.OfType<GameStart>().Single().appdomain!.Adaptors);
+    }
+}
