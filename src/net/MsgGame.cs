@@ -19,19 +19,21 @@ namespace Hotfix
         /// <summary>Role creations tried with fresh random names before the refusal counts.</summary>
         public const int ROLE_CREATE_ATTEMPTS = 3;
 
+        // Before the field below: static fields start in the order they are written.
+        public static readonly TimeSpan DefaultAnswerTimeout = TimeSpan.FromSeconds(15);
+
         /// <summary>
-        /// How long a step of the login chain waits for its answer, in real time. A server that stalls would
+        /// How long a step of the login chain waits for its answer, on the wall clock. A server that stalls would
         /// otherwise hold the loading screen forever.
         /// </summary>
         public static TimeSpan AnswerTimeout = DefaultAnswerTimeout;
 
-        public static readonly TimeSpan DefaultAnswerTimeout = TimeSpan.FromSeconds(15);
-
         private readonly NetManager netManager;
         private int createAttempts;
-        // The answer the chain waits for (0: none) and until when, on the real-time clock.
+        // The answer the chain waits for (0: none) and until when, on the wall clock: the network's time is
+        // not the game's, which a host may step at its own pace.
         private int awaitedAnswer;
-        private float answerDeadline;
+        private long answerDeadline;
 
         static MsgGame()
         {
@@ -101,7 +103,7 @@ namespace Hotfix
         /// </summary>
         public void CheckAnswer()
         {
-            if (awaitedAnswer == 0 || Time.RealtimeSinceStartup < answerDeadline)
+            if (awaitedAnswer == 0 || System.Diagnostics.Stopwatch.GetTimestamp() < answerDeadline)
                 return;
             var late = awaitedAnswer;
             Await(0);
@@ -115,7 +117,7 @@ namespace Hotfix
         private void Await(int answer)
         {
             awaitedAnswer = answer;
-            answerDeadline = Time.RealtimeSinceStartup + (float)AnswerTimeout.TotalSeconds;
+            answerDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AnswerTimeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         }
 
         public void send_CSClientGM(string _cmd) => netManager.Send(new CSClientGM { Cmd = _cmd });

@@ -32,6 +32,9 @@ internal sealed class PlayedClient : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The client's persistent data folder (settings, downloads).</summary>
+    public string DataFolder => data;
+
     public string SettingsFile => Path.Combine(data, JsonFileSettingsStore.DefaultFileName);
 
     public static UIManager Ui => HGameC.uiManager!;
