@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Engine;
 using OrvGame.Message;
 using Utils;
+using Zorvane.Core.Runtime;
 
 namespace Hotfix
 {
@@ -18,8 +19,26 @@ namespace Hotfix
         /// <summary>Role creations tried with fresh random names before the refusal counts.</summary>
         public const int ROLE_CREATE_ATTEMPTS = 3;
 
+        // Before the field below: static fields start in the order they are written.
+        public static readonly TimeSpan DefaultAnswerTimeout = TimeSpan.FromSeconds(15);
+
+        /// <summary>
+        /// How long a step of the login chain waits for its answer, on the wall clock. A server that stalls would
+        /// otherwise hold the loading screen forever.
+        /// </summary>
+        public static TimeSpan AnswerTimeout = DefaultAnswerTimeout;
+
         private readonly NetManager netManager;
         private int createAttempts;
+        // The answer the chain waits for (0: none) and until when, on the wall clock: the network's time is
+        // not the game's, which a host may step at its own pace.
+        private int awaitedAnswer;
+        private long answerDeadline;
+
+        static MsgGame()
+        {
+            RuntimeStatics.Register(() => AnswerTimeout = DefaultAnswerTimeout);
+        }
 
         /// <summary>Registers the login chain's handlers; the network manager makes exactly one.</summary>
         public MsgGame(NetManager netManager)
@@ -37,9 +56,13 @@ namespace Hotfix
         /// </summary>
         public bool LoginAwaitingInit { get; private set; }
 
+        /// <summary>The id of the answer the login chain waits for, or 0.</summary>
+        public int AwaitedAnswer => awaitedAnswer;
+
         public void send_SocketConnect(string _ip, int _port)
         {
             LoginAwaitingInit = false;
+            Await(0);
             netManager.SocketConnect(_ip, _port);
         }
 
@@ -49,20 +72,53 @@ namespace Hotfix
             Logman.Log("111111111111111111 == " + MsgDef.CSLogin);
             createAttempts = 0;
             LoginAwaitingInit = true;
+            Await(MsgDef.SCLogin);
             netManager.Send(new CSLogin { Account = _account, Password = _password });
         }
 
-        public void send_CSCharacterQuery() => netManager.Send(new CSCharacterQuery());
+        public void send_CSCharacterQuery()
+        {
+            Await(MsgDef.SCCharacterQuery);
+            netManager.Send(new CSCharacterQuery());
+        }
 
         /// <summary>Asks for a new role under a random default name.</summary>
         public void send_CSCharacterCreate()
         {
             createAttempts++;
             int number = (int)(GameRandom.Value * 100000);
+            Await(MsgDef.SCCharacterCreate);
             netManager.Send(new CSCharacterCreate { Name = ROLE_NAME_PREFIX + number });
         }
 
-        public void send_CSCharacterLogin(long _playerId) => netManager.Send(new CSCharacterLogin { PlayerId = _playerId });
+        public void send_CSCharacterLogin(long _playerId)
+        {
+            Await(MsgDef.SCInitClient);
+            netManager.Send(new CSCharacterLogin { PlayerId = _playerId });
+        }
+
+        /// <summary>
+        /// Once per frame: a chain step whose answer is overdue ends the connection as a failure, which takes
+        /// the player back to the login panel with a tip.
+        /// </summary>
+        public void CheckAnswer()
+        {
+            if (awaitedAnswer == 0 || System.Diagnostics.Stopwatch.GetTimestamp() < answerDeadline)
+                return;
+            var late = awaitedAnswer;
+            Await(0);
+            // The login's wait stays set while the failure is raised: the scene change it started gives up on it.
+            netManager.Fail(NetFailureReason.NoAnswer, late, "the server did not answer");
+        }
+
+        /// <summary>Forgets the answer awaited: the connection it was asked on is gone.</summary>
+        public void StopWaiting() => Await(0);
+
+        private void Await(int answer)
+        {
+            awaitedAnswer = answer;
+            answerDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AnswerTimeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        }
 
         public void send_CSClientGM(string _cmd) => netManager.Send(new CSClientGM { Cmd = _cmd });
 
@@ -104,6 +160,7 @@ namespace Hotfix
         {
             if (obj is not SCLogin answer)
                 return;
+            Answered(MsgDef.SCLogin);
             Logman.LogFormat("code = {0:d},rep = {1}", answer.ResultCode, answer.ResultReason);
             if (answer.ResultCode != 0)
             {
@@ -118,6 +175,7 @@ namespace Hotfix
         {
             if (obj is not SCCharacterQuery answer)
                 return;
+            Answered(MsgDef.SCCharacterQuery);
             if (answer.RoleList is { Count: > 0 } roles)
                 send_CSCharacterLogin(roles[0].PlayerId);
             else
@@ -129,6 +187,7 @@ namespace Hotfix
         {
             if (obj is not SCCharacterCreate answer)
                 return;
+            Answered(MsgDef.SCCharacterCreate);
             if (answer.Result == 0 && answer.PlayerId != 0)
             {
                 send_CSCharacterLogin(answer.PlayerId);
@@ -144,6 +203,7 @@ namespace Hotfix
         /// <summary>The player's initial state: into the player model, then the init event.</summary>
         public void onSCInirClient(object? obj)
         {
+            Answered(MsgDef.SCInitClient);
             if (obj is not SCInitClient answer || answer.Data == null)
             {
                 netManager.RaiseFailure(NetFailureReason.InitInvalid, MsgDef.SCInitClient, "the initial state is missing");
@@ -155,6 +215,12 @@ namespace Hotfix
                 Logman.LogWarning("Socket_Log:no player model takes the initial state");
             LoginAwaitingInit = false;
             GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_INIT_SUCCESS);
+        }
+
+        private void Answered(int answer)
+        {
+            if (awaitedAnswer == answer)
+                Await(0);
         }
 
         private static List<DIntMO> Records(List<DIntData> list)

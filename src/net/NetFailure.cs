@@ -15,6 +15,8 @@ namespace Hotfix
         RoleCreateRefused,
         /// <summary>The player's initial state could not be read or applied.</summary>
         InitInvalid,
+        /// <summary>A step of the login chain got no answer in time (<see cref="MsgGame.AnswerTimeout"/>).</summary>
+        NoAnswer,
     }
 
     /// <summary>The payload of <see cref="EventDefine.NET_MSG_EVENT_NETWORK_FAILURE"/>.</summary>

@@ -118,6 +118,7 @@ namespace Hotfix
         /// </summary>
         public override void Update()
         {
+            msgGame?.CheckAnswer();
             if (DispatchQueue == null || DispatchQueue.Count == 0)
                 return;
             byte[] frame = DispatchQueue.Dequeue();
@@ -156,10 +157,14 @@ namespace Hotfix
         public static void setBufferInt(byte[] buf, int value, int offset) =>
             System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(offset), value);
 
+        /// <summary>Closes the connection and raises the failure, as a lost connection does.</summary>
+        public void Fail(NetFailureReason reason, int code, string text) => Lost(reason, code, text);
+
         /// <summary>A connection that failed is closed: its threads end and later sends are refused.</summary>
         private void Lost(NetFailureReason reason, int code, string text)
         {
             socketConnect?.Close();
+            msgGame?.StopWaiting();
             RaiseFailure(reason, code, text);
         }
     }

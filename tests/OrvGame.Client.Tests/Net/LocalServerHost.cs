@@ -21,6 +21,8 @@ public sealed class LocalServerHost : IDisposable
 
     public LocalGameServer Server { get; private set; }
 
+    public string DataPath => dataPath;
+
     public ConcurrentQueue<string> Log { get; } = new();
 
     /// <summary>Stops the server and starts a new one on the same data folder, as a restart would.</summary>

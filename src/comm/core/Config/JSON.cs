@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
 
 namespace Zorvane.Core.Runtime
 {
@@ -16,11 +17,7 @@ namespace Zorvane.Core.Runtime
                 return null;
             try
             {
-                var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
-                {
-                    AllowTrailingCommas = true,
-                    CommentHandling = JsonCommentHandling.Skip,
-                });
+                var node = JsonTree.Parse(text, JsonTree.Lenient);
                 return node == null ? null : new JSONNode(node);
             }
             catch (JsonException)

@@ -112,7 +112,10 @@ namespace Zorvane.Core.Runtime
             return a + "/" + b;
         }
 
-        /// <summary>False (with a logged error) for a rooted path or one that climbs with "..".</summary>
+        /// <summary>
+        /// False (with a logged error) for a rooted path, one that climbs with "..", or one holding a control
+        /// character (the file system refuses a NUL with an exception, far from here).
+        /// </summary>
         public static bool IsSafeRelative(string path)
         {
             var normal = ReplaceBackSlash(path);
@@ -121,7 +124,11 @@ namespace Zorvane.Core.Runtime
             foreach (var part in normal.Split('/'))
                 if (part == "..")
                     climbs = true;
-            if (!rooted && !climbs)
+            var control = false;
+            foreach (var c in normal)
+                if (char.IsControl(c))
+                    control = true;
+            if (!rooted && !climbs && !control)
                 return true;
             Logman.LogError("refused path outside the bundle folders: " + path);
             return false;

@@ -77,7 +77,8 @@ namespace Zorvane.Asset.AssetBundle
             {
                 infos = Parse(json);
             }
-            catch (Exception e) when (e is JsonException || e is ManifestFormatException)
+            // The reader refuses a string it cannot unescape (a lone surrogate) with InvalidOperationException.
+            catch (Exception e) when (e is JsonException || e is ManifestFormatException || e is InvalidOperationException)
             {
                 Logman.LogError("VersionInfos: " + e.Message);
                 Logman.LogError("转换失败!");

@@ -77,7 +77,7 @@ public sealed partial class Bundle : EngineObject
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
             JsonObject index;
             using (var reader = new StreamReader(indexEntry.Open()))
-                index = JsonNode.Parse(reader.ReadToEnd()) as JsonObject ?? throw new FormatException("the index is not a JSON object");
+                index = JsonTree.Parse(reader.ReadToEnd(), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
             var format = index["format"]?.GetValue<int>() ?? 0;
             if (format != BundleFormat.Version)
                 throw new FormatException("format " + format + " is not " + BundleFormat.Version);

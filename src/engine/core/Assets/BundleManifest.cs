@@ -38,7 +38,7 @@ public sealed class BundleManifest : EngineObject
     {
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException(source + ": the manifest is not a JSON object");
+            var root = JsonTree.Parse(json, JsonTree.Strict) as JsonObject ?? throw new FormatException(source + ": the manifest is not a JSON object");
             var list = root["bundles"] as JsonArray ?? throw new FormatException(source + ": the manifest has no bundle list");
             var records = new List<Record>();
             foreach (var node in list)

@@ -20,7 +20,7 @@ public static class MaterialFile
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException(source + ": a material is a JSON object");
+            root = JsonTree.Parse(json, JsonTree.Strict) as JsonObject ?? throw new FormatException(source + ": a material is a JSON object");
         }
         catch (JsonException e)
         {

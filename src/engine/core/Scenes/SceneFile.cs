@@ -34,7 +34,7 @@ public static class SceneFile
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+            root = JsonTree.Parse(json, JsonTree.Lenient) as JsonObject
                 ?? throw new TemplateFormatException(source + ": a scene file is a JSON object");
         }
         catch (JsonException e)

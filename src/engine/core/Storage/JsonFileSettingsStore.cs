@@ -50,7 +50,7 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
             return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(Path)) as JsonObject
+            var root = JsonTree.Parse(File.ReadAllText(Path), JsonTree.Strict) as JsonObject
                 ?? throw new JsonException("the settings file is not a JSON object");
             lock (Gate)
             {

@@ -36,7 +36,7 @@ public static class TemplateSerializer
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            root = JsonTree.Parse(json, JsonTree.Lenient);
         }
         catch (JsonException e)
         {
