@@ -40,7 +40,7 @@ public sealed class Fight : IDisposable
     public const float WavePause = 1.5f;
     public const float ReviveShield = 3f;
     public const float PlayerReach = 3.2f;
-    public const float MonsterReach = 1.3f;
+    public const float MonsterReach = 1.6f;
     public const float SkillRadius = 4.5f;
     public const float PlayerAttackInterval = 0.5f;
     public const float MonsterAttackInterval = 1.6f;
@@ -224,6 +224,7 @@ public sealed class Fight : IDisposable
         Banner = waveRow.waveStarTips;
         BannerLeft = Banner.Length > 0 ? BannerTime : 0;
         Record("wave " + wave + " start" + (Banner.Length > 0 ? " \"" + Banner + "\"" : ""));
+        Logman.Log("Fight: dungeon " + dungeon.sn + " wave " + wave + " of " + MaxWave);
         foreach (var condition in waveRow.groupCondition)
         {
             if (condition.key == 0)
@@ -453,6 +454,7 @@ public sealed class Fight : IDisposable
             Ui.OpenFailResultPanel(MaxWave > 0 ? (float)cleared / MaxWave : 0f);
         }
         Record((won ? "won" : "lost") + " cleared " + cleared + " best " + best);
+        Logman.Log("Fight: dungeon " + dungeon.sn + (won ? " won" : " lost") + ", " + cleared + " of " + MaxWave + " waves cleared");
         Unlisten();
     }
 
