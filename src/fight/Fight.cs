@@ -513,17 +513,21 @@ public sealed class Fight : IDisposable
             var buff = buffTable.Get(skillTable.Get(skill.id)?.buffID ?? 0);
             if (buff == null)
                 continue;
-            if (buff.attributeType == AttributeType.Attack)
+            // The row names its attribute by the attribute table's key (or by its kind).
+            var kind = attributeTableEx.GetTypeOfRow(buff.attributeType);
+            if (kind == 0)
+                kind = buff.attributeType;
+            if (kind == AttributeType.Attack)
                 Player.Attack *= 1 + buff.attributeNum;
-            else if (buff.attributeType == AttributeType.Defence)
+            else if (kind == AttributeType.Defence)
                 Player.Defence *= 1 + buff.attributeNum;
-            else if (buff.attributeType == AttributeType.HP)
+            else if (kind == AttributeType.HP)
             {
                 Player.MaxHp *= 1 + buff.attributeNum;
                 Player.Hp *= 1 + buff.attributeNum;
                 Ui.SetHp(Player.BarId, Player.Hp, Player.MaxHp);
             }
-            else if (buff.attributeType == AttributeType.CritRate)
+            else if (kind == AttributeType.CritRate)
                 Player.CritRate += buff.attributeNum;
             Record("passive " + skill.id + " buff " + buff.sn);
         }
