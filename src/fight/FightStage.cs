@@ -27,6 +27,9 @@ public sealed class FightStage : Component
     /// <summary>The fight being played; null before the start and when there is nothing to play.</summary>
     public Fight? Current { get; private set; }
 
+    /// <summary>What draws it; null with the fight.</summary>
+    public FightView? View => view;
+
     protected override void Start()
     {
         if (HGameC.uiManager?.IsOpen(UIPanelID.uiProgressBarPanel) == true)

@@ -146,6 +146,37 @@ public sealed class FightTests
     }
 
     [Fact]
+    public void Each_unit_is_drawn_facing_the_camera_and_the_wave_opens_with_its_banner()
+    {
+        using var run = new FightRun(7);
+        var fight = run.Enter(SceneID.BattleTest, 1001);
+        var view = run.Stage!.View!;
+        run.Host.RunFrames(1);
+        Assert.Equal("第1波", view.Banner.text);
+        Assert.True(view.Banner.IsActiveAndEnabled);
+
+        run.Host.RunUntil(() => fight.Units.Count(u => u.Alive) >= 2, 400);
+        var camera = Engine.Ui.Camera.main!;
+        foreach (var unit in fight.Units.Append(fight.Player))
+        {
+            var sprite = view.SpriteOf(unit)!;
+            Assert.Equal(camera.Transform.Rotation, sprite.Transform.Rotation);
+            Assert.Equal(1.8f * unit.LookScale, sprite.Transform.LocalScale.Y, 3);
+            Assert.NotNull(sprite.GetComponent<Engine.Rendering.MeshRenderer>()!.material!.GetTexture("_MainTex"));
+        }
+        run.Host.RunFrames(60);
+        Assert.False(view.Banner.IsActiveAndEnabled); // two seconds of banner
+
+        // A dead monster fades out, then its sprite goes.
+        run.Host.RunUntil(() => fight.Units.Any(u => !u.Alive && u.DeadTime > 0.2f), 2000);
+        var dying = fight.Units.First(u => !u.Alive);
+        var colour = view.SpriteOf(dying)!.GetComponent<Engine.Rendering.MeshRenderer>()!.material!.GetColor("_MainColor");
+        Assert.InRange(colour.A, 0.01f, 0.8f);
+        run.Host.RunFrames(20);
+        Assert.Null(view.SpriteOf(dying));
+    }
+
+    [Fact]
     public void A_declined_revive_loses_1002_with_the_part_cleared()
     {
         using var run = new FightRun(7);
