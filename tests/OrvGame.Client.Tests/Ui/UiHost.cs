@@ -45,6 +45,8 @@ internal sealed class ProbeUIManager : UIManager
 {
     public readonly HashSet<int> Probed = new();
     public readonly List<int> Made = new();
+    /// <summary>Panels a test makes itself, by id, before the probes.</summary>
+    public Func<int, UIPanelBase?>? Make;
 
     protected override UIPanelBase? CreatePanel(int id)
     {
@@ -55,7 +57,7 @@ internal sealed class ProbeUIManager : UIManager
             Logman.LogErrorFormat("probe: panel {0} has no class here", id);
             return null;
         }
-        return Probed.Contains(id) ? new ProbePanel() : base.CreatePanel(id);
+        return Make?.Invoke(id) ?? (Probed.Contains(id) ? new ProbePanel() : base.CreatePanel(id));
     }
 }
 
