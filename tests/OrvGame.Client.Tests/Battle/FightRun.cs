@@ -80,8 +80,7 @@ internal sealed class FightRun : IDisposable
         while (!Fight!.Over && frames++ < 40000)
         {
             Host.RunFrames(1);
-            if (Fight.Phase == OrvGame.Fight.Fight.FightPhase.Reviving && answers.Count > 0)
-                GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_REVIVE, answers.Dequeue());
+            Panels.BattlePanelAnswers.Step(answers);
         }
         Assert.True(Fight.Over, "the fight did not end: " + string.Join("\n", Fight.Log.TakeLast(20)));
     }

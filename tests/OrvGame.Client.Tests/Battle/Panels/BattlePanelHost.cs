@@ -33,6 +33,8 @@ internal sealed class BattlePanelHost : IDisposable
         camera.isMainCamera = true;
         camera.Transform.Position = new Vector3(0, 0, -10);
         Battle.Init(Dungeon);
+        // The first frame has no time step; tests count time from the next one.
+        Host.RunFrame();
     }
 
     public HeadlessHost Host => ui.Host;
