@@ -47,7 +47,8 @@ internal sealed class BattlePanelHost : IDisposable
 
     public void Listen(params int[] ids) => ui.Listen(ids);
 
-    public T Open<T>(int id, params object[]? param) where T : UIPanelBase => ui.Open<T>(id, param);
+    public T Open<T>(int id, params object[]? param) where T : UIPanelBase =>
+        Assert.IsAssignableFrom<T>(Ui.OpenUISync(id, param is { Length: > 0 } ? param : null));
 
     public bool IsOpen(int id) => ui.IsOpen(id);
 
