@@ -58,6 +58,9 @@ internal sealed class BattlePanelHost : IDisposable
 
     public void Click(Selectable control) => ui.Click(control);
 
+    /// <summary>A click on a control as the pointer makes it, on any host.</summary>
+    public static void Click(HeadlessHost host, Selectable control) => Drag(host, Centre(control.Transform), Centre(control.Transform), 0);
+
     /// <summary>Loads a table from the text given in place of the packaged one.</summary>
     public static void Replace(string table, string text, Action load)
     {
@@ -88,18 +91,20 @@ internal sealed class BattlePanelHost : IDisposable
     }
 
     /// <summary>A pointer drag: down at <paramref name="from"/>, a few moves, up at <paramref name="to"/>.</summary>
-    public void Drag(Vector2 from, Vector2 to)
+    public void Drag(Vector2 from, Vector2 to) => Drag(Host, from, to, 4);
+
+    public static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int moves)
     {
-        Host.Input.Enqueue(new PointerMoved(from));
-        Host.Input.Enqueue(new PointerButtonChanged(0, true));
-        Host.RunFrame();
-        for (var i = 1; i <= 4; i++)
+        host.Input.Enqueue(new PointerMoved(from));
+        host.Input.Enqueue(new PointerButtonChanged(0, true));
+        host.RunFrame();
+        for (var i = 1; i <= moves; i++)
         {
-            Host.Input.Enqueue(new PointerMoved(Vector2.Lerp(from, to, i / 4f)));
-            Host.RunFrame();
+            host.Input.Enqueue(new PointerMoved(Vector2.Lerp(from, to, i / (float)moves)));
+            host.RunFrame();
         }
-        Host.Input.Enqueue(new PointerButtonChanged(0, false));
-        Host.RunFrame();
+        host.Input.Enqueue(new PointerButtonChanged(0, false));
+        host.RunFrame();
     }
 
     public void Dispose() => ui.Dispose();
