@@ -208,6 +208,22 @@ public sealed class BattleHpTests : IDisposable
     }
 
     [Fact]
+    public void A_boss_bar_without_layer_colours_shows_one_white_layer()
+    {
+        var list = hp.bossHpNode!.Transform.Find("hplist")!;
+        while (list.ChildCount > 0)
+            EngineObject.DestroyImmediate(list.GetChild(0).SceneObject);
+        var boss = new BattleBossHpControl();
+        boss.Init(hp.bossHpNode, 250, 300, 3);
+        Assert.Equal(new Sprite?[] { null }, boss.spriteArray);
+        Assert.Null(boss.foreImg!.sprite);
+        boss.SetHp(10);
+        for (var i = 0; i < 100; i++)
+            boss.Update(0.05f);
+        Assert.Equal(1, boss.showLife);
+    }
+
+    [Fact]
     public void A_dead_boss_ignores_hits_hides_a_second_later_and_the_next_boss_starts_clean()
     {
         var boss = Boss3();
