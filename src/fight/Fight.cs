@@ -40,7 +40,7 @@ public sealed class Fight : IDisposable
     public const float WavePause = 1.5f;
     public const float ReviveShield = 3f;
     public const float PlayerReach = 3.2f;
-    public const float MonsterReach = 1.3f;
+    public const float MonsterReach = 1.6f;
     public const float SkillRadius = 4.5f;
     public const float PlayerAttackInterval = 0.5f;
     public const float MonsterAttackInterval = 1.6f;
@@ -224,6 +224,7 @@ public sealed class Fight : IDisposable
         Banner = waveRow.waveStarTips;
         BannerLeft = Banner.Length > 0 ? BannerTime : 0;
         Record("wave " + wave + " start" + (Banner.Length > 0 ? " \"" + Banner + "\"" : ""));
+        Logman.Log("Fight: dungeon " + dungeon.sn + " wave " + wave + " of " + MaxWave);
         foreach (var condition in waveRow.groupCondition)
         {
             if (condition.key == 0)
@@ -453,6 +454,7 @@ public sealed class Fight : IDisposable
             Ui.OpenFailResultPanel(MaxWave > 0 ? (float)cleared / MaxWave : 0f);
         }
         Record((won ? "won" : "lost") + " cleared " + cleared + " best " + best);
+        Logman.Log("Fight: dungeon " + dungeon.sn + (won ? " won" : " lost") + ", " + cleared + " of " + MaxWave + " waves cleared");
         Unlisten();
     }
 
@@ -511,17 +513,21 @@ public sealed class Fight : IDisposable
             var buff = buffTable.Get(skillTable.Get(skill.id)?.buffID ?? 0);
             if (buff == null)
                 continue;
-            if (buff.attributeType == AttributeType.Attack)
+            // The row names its attribute by the attribute table's key (or by its kind).
+            var kind = attributeTableEx.GetTypeOfRow(buff.attributeType);
+            if (kind == 0)
+                kind = buff.attributeType;
+            if (kind == AttributeType.Attack)
                 Player.Attack *= 1 + buff.attributeNum;
-            else if (buff.attributeType == AttributeType.Defence)
+            else if (kind == AttributeType.Defence)
                 Player.Defence *= 1 + buff.attributeNum;
-            else if (buff.attributeType == AttributeType.HP)
+            else if (kind == AttributeType.HP)
             {
                 Player.MaxHp *= 1 + buff.attributeNum;
                 Player.Hp *= 1 + buff.attributeNum;
                 Ui.SetHp(Player.BarId, Player.Hp, Player.MaxHp);
             }
-            else if (buff.attributeType == AttributeType.CritRate)
+            else if (kind == AttributeType.CritRate)
                 Player.CritRate += buff.attributeNum;
             Record("passive " + skill.id + " buff " + buff.sn);
         }

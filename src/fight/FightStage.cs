@@ -16,8 +16,7 @@ public sealed class FightStage : Component
 {
     /// <summary>The story battle plays an intro first and ends on the story's own result.</summary>
     public bool story;
-    /// <summary>Sprites: a camera-facing quad and the material its pictures are drawn with.</summary>
-    public Mesh? quad;
+    /// <summary>The material the sprites' pictures are drawn with.</summary>
     public Material? spriteMaterial;
     public string sparkPicture = "Source/Scene/TestScene/spark";
     public string burstPicture = "Source/Scene/TestScene/burst";
@@ -53,7 +52,7 @@ public sealed class FightStage : Component
         var setup = new FightSetup(data.dungeonId, story, Spawn("Player") ?? Vector3.Zero,
             new[] { "Enemy1", "Enemy2", "Enemy3" }.Select(Spawn).OfType<Vector3>().ToList());
         Current = new Fight(setup, BattleRandom.Source);
-        view = new FightView(SceneObject, quad, spriteMaterial, sparkPicture, burstPicture);
+        view = new FightView(SceneObject, spriteMaterial, sparkPicture, burstPicture);
         Current.Start();
     }
 
@@ -90,7 +89,7 @@ public sealed class FightStage : Component
 public sealed class FightView : IDisposable
 {
     private readonly SceneObject root;
-    private readonly Mesh? quad;
+    private readonly Mesh quad;
     private readonly Material? material;
     private readonly string spark;
     private readonly string burst;
@@ -98,17 +97,52 @@ public sealed class FightView : IDisposable
     private readonly List<(SceneObject Obj, MeshRenderer Renderer)> effectPool = new();
     private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly Text banner;
 
-    public FightView(SceneObject parent, Mesh? quad, Material? material, string spark, string burst)
+    public FightView(SceneObject parent, Material? material, string spark, string burst)
     {
-        this.quad = quad;
+        quad = Quad();
         this.material = material;
         this.spark = spark;
         this.burst = burst;
         root = new SceneObject("FightUnits");
         root.Transform.SetParent(parent.Transform, false);
-        if (quad == null || material == null)
-            Logman.LogError("FightView: the fight object lacks its quad or its sprite material; units are not drawn");
+        banner = MakeBanner();
+        if (material == null)
+            Logman.LogError("FightView: the fight object lacks its sprite material; units are not drawn");
+    }
+
+    /// <summary>
+    /// A unit square facing -Z (towards a camera that looks along +Z), centred; the picture's first row at its top,
+    /// as the textures are uploaded.
+    /// </summary>
+    public static Mesh Quad() => new(
+        new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+        new[] { 0, 2, 1, 0, 3, 2 },
+        new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+        new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
+        "FightQuad");
+
+    /// <summary>The wave's opening words, across the upper part of the screen, under the battle panels.</summary>
+    public Text Banner => banner;
+
+    private static Text MakeBanner()
+    {
+        var obj = SceneObject.Create("FightBanner", typeof(RectTransform));
+        obj.Layer = Layers.UI;
+        obj.AddComponent<Canvas>().sortingOrder = -1;
+        var line = SceneObject.Create("Text", typeof(RectTransform), obj.Transform);
+        line.Layer = Layers.UI;
+        var rect = (RectTransform)line.Transform;
+        rect.anchorMin = new Vector2(0, 0.68f);
+        rect.anchorMax = new Vector2(1, 0.78f);
+        rect.sizeDelta = Vector2.Zero;
+        var text = line.AddComponent<Text>();
+        text.fontSize = 64;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new Color(1f, 0.93f, 0.75f, 1f);
+        obj.SetActive(false);
+        return text;
     }
 
     /// <summary>The drawn object of a unit, for tests and screenshots; null when it is not drawn.</summary>
@@ -116,8 +150,6 @@ public sealed class FightView : IDisposable
 
     public void Draw(Fight fight)
     {
-        if (quad == null || material == null)
-            return;
         var camera = Camera.main;
         var facing = camera?.Transform.Rotation ?? Quaternion.Identity;
         var shown = new HashSet<FightUnit>(fight.Units) { fight.Player };
@@ -126,9 +158,16 @@ public sealed class FightView : IDisposable
             EngineObject.Destroy(sprites[gone].Obj);
             sprites.Remove(gone);
         }
-        foreach (var unit in shown)
-            DrawUnit(fight, unit, facing);
-        DrawEffects(fight, facing);
+        if (material != null)
+        {
+            foreach (var unit in shown)
+                DrawUnit(fight, unit, facing);
+            DrawEffects(fight, facing);
+        }
+        var words = fight.Banner;
+        banner.SceneObject.Transform.Parent!.SceneObject.SetActive(words.Length > 0);
+        banner.text = words;
+        banner.color = banner.color with { A = Math.Clamp(fight.BannerLeft / 0.5f, 0f, 1f) };
     }
 
     private void DrawUnit(Fight fight, FightUnit unit, Quaternion facing)
@@ -198,8 +237,9 @@ public sealed class FightView : IDisposable
             var k = Math.Clamp(e.Age / e.Life, 0f, 1f);
             obj.SetActive(true);
             renderer.material!.SetTexture("_MainTex", Picture(e.Skill ? burst : spark));
-            renderer.material.SetColor("_MainColor", new Color(1, 1, 1, 1 - k));
-            var size = (e.Skill ? 2.4f : 0.9f) * (0.6f + 0.6f * k);
+            // Full for the first half of its life, then fading out.
+            renderer.material.SetColor("_MainColor", new Color(1, 1, 1, Math.Min(1f, 2f * (1f - k))));
+            var size = (e.Skill ? 2.4f : 1.2f) * (0.7f + 0.5f * k);
             // A little towards the camera so it shows in front of the unit it marks.
             obj.Transform.Position = e.Position + Vector3.Transform(new Vector3(0, 0, -0.3f), facing);
             obj.Transform.Rotation = facing;
@@ -222,6 +262,10 @@ public sealed class FightView : IDisposable
     {
         if (!root.IsDestroyed)
             EngineObject.Destroy(root);
+        EngineObject.Destroy(quad);
+        var bannerRoot = banner.IsDestroyed ? null : banner.SceneObject.Transform.Parent?.SceneObject;
+        if (bannerRoot != null)
+            EngineObject.Destroy(bannerRoot);
         sprites.Clear();
         effectPool.Clear();
     }

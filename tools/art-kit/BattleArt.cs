@@ -85,7 +85,7 @@ public static class BattleArt
     public static byte[] Unit(IconSet icons, string glyph, SKColor robe) => Png(UnitSize, UnitSize, c =>
     {
         const float s = UnitSize;
-        using (var shadow = Fill(Ink.WithAlpha(90)))
+        using (var shadow = Fill(Ink.WithAlpha(150)))
             c.DrawOval(new SKRect(s * 0.25f, s * 0.9f, s * 0.75f, s * 0.98f), shadow);
         using (var body = Vertical(new SKRect(0, s * 0.42f, s, s * 0.95f), Mix(robe, SKColors.White, 0.15f), Mix(robe, Ink, 0.3f)))
         using (var path = Polygon(new SKPoint(s * 0.4f, s * 0.45f), new SKPoint(s * 0.6f, s * 0.45f), new SKPoint(s * 0.74f, s * 0.94f), new SKPoint(s * 0.26f, s * 0.94f)))
@@ -104,22 +104,22 @@ public static class BattleArt
         Tinted(c, icons.Picture(glyph), icons.ViewBox, new SKRect(s * 0.32f, s * 0.12f, s * 0.68f, s * 0.48f), Ink);
     });
 
-    /// <summary>The hit spark: a white-hot four-pointed star in a golden glow.</summary>
+    /// <summary>The hit spark: a white-hot four-pointed star over a golden disc.</summary>
     private static byte[] Spark() => Png(64, 64, c =>
     {
-        using (var glow = Radial(new SKPoint(32, 32), 30, GoldLight.WithAlpha(230), Gold.WithAlpha(0)))
-            c.DrawCircle(32, 32, 30, glow);
+        using (var glow = Radial(new SKPoint(32, 32), 22, GoldLight, Gold))
+            c.DrawCircle(32, 32, 20, glow);
         using var star = Polygon(new SKPoint(32, 2), new SKPoint(37, 27), new SKPoint(62, 32), new SKPoint(37, 37),
             new SKPoint(32, 62), new SKPoint(27, 37), new SKPoint(2, 32), new SKPoint(27, 27));
         using var white = Fill(SKColors.White);
         c.DrawPath(star, white);
     });
 
-    /// <summary>The skill burst: a ring of jade light around a bright core.</summary>
+    /// <summary>The skill burst: a ring of jade light and rays around a bright core.</summary>
     private static byte[] Burst() => Png(128, 128, c =>
     {
-        using (var core = Radial(new SKPoint(64, 64), 60, new SKColor(0xf0, 0xff, 0xf4, 220), Jade.WithAlpha(0)))
-            c.DrawCircle(64, 64, 60, core);
+        using (var core = Radial(new SKPoint(64, 64), 40, new SKColor(0xf0, 0xff, 0xf4), Mix(Jade, SKColors.White, 0.3f)))
+            c.DrawCircle(64, 64, 34, core);
         using var ring = Stroke(Mix(Jade, SKColors.White, 0.5f).WithAlpha(230), 8);
         c.DrawCircle(64, 64, 46, ring);
         using var rays = Stroke(SKColors.White.WithAlpha(200), 4);
@@ -151,7 +151,6 @@ public static class BattleArt
             ["fields"] = new JsonObject
             {
                 ["story"] = scenery.Story,
-                ["quad"] = new JsonObject { ["asset"] = StageMeshes.Quad, ["kind"] = "mesh" },
                 ["spriteMaterial"] = new JsonObject { ["asset"] = SpriteMaterial, ["kind"] = "material" },
             },
         };
@@ -161,7 +160,7 @@ public static class BattleArt
         roots.Add(Obj("Fight", fightComponents));
         roots.Add(Obj("Main Camera", new[]
         {
-            Place(new(0, 9, -10), rotation: Quaternion.CreateFromYawPitchRoll(0, 35 * MathF.PI / 180, 0)),
+            Place(new(0, 6.5f, -7.5f), rotation: Quaternion.CreateFromYawPitchRoll(0, 35 * MathF.PI / 180, 0)),
             new JsonObject
             {
                 ["type"] = "Engine.Ui.Camera",
@@ -230,7 +229,7 @@ public static class BattleArt
 
     private const string SpriteShaderText = """
 // The fight's sprites: the picture times the colour (its alpha fades a unit or an effect), without light or fog.
-// Clear pixels are dropped, so a sprite hides nothing behind its own picture.
+// Pixels less than half opaque in the picture are dropped, so a sprite hides nothing behind its own outline.
 #shader zorvane/Fight/Sprite
 #property _MainColor color 1,1,1,1
 #property _MainTex texture
@@ -255,10 +254,10 @@ uniform vec4 _MainColor;
 out vec4 finalColor;
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord) * _MainColor;
-    if (c.a < 0.05)
+    vec4 picture = texture(_MainTex, fragTexCoord);
+    if (picture.a < 0.5)
         discard;
-    finalColor = c;
+    finalColor = picture * _MainColor;
 }
 """;
 }

@@ -51,7 +51,6 @@ internal sealed class FightRun : IDisposable
             beforeLaunch?.Invoke();
         });
         Client.Host.FrameStep = 0.05;
-        ComponentTypes.Register(typeof(FightStage));
         BattleRandom.Source = new SeededBattleRandom(seed);
         Ui = new RecordingBattleUI();
         GameC.battleUIUtil = HGameC.battleUIUtil = Ui;

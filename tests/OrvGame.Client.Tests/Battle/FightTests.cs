@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Numerics;
 using Engine;
 using Hotfix;
 using OrvGame.Fight;
@@ -71,7 +72,13 @@ public sealed class FightTests
             }
             else if (w[1] == "death" && groupOf.TryGetValue(w[2], out var g))
                 alive[g]--;
+            // A group listed [5] starts once the earlier ones are spent: nothing is alive then.
+            else if (line.EndsWith("group 109 starts"))
+                Assert.Equal(0, alive.Values.Sum());
         }
+        // A group listed [0, 2] starts two seconds into its wave.
+        float T(string end) => float.Parse(log.First(l => l.EndsWith(end)).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(T("group 103 starts") - T("wave 2 start \"第2波\""), 2f, 2.06f); // within the frame it falls in
         Assert.Contains(log, l => l.Contains("spawn -999 group 109 monster 10005"));
 
         // The drops add up to what the run holds (five item draws to start with).
@@ -131,5 +138,53 @@ public sealed class FightTests
         Assert.Contains("revive declined", fight.Log.Select(l => l[(l.IndexOf(' ') + 1)..]));
         var fraction = (fight.Wave - 1) / 5f;
         Assert.Equal("OpenFailResultPanel " + fraction.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture), run.Ui.Story.Last());
+    }
+}
+
+/// <summary>The run's skills in the fight: active ones cast on the button's events, automatic ones when ready, passives once.</summary>
+public sealed class FightSkillTests
+{
+    private static IEnumerable<string> Lines(Fight.Fight fight) => fight.Log.Select(l => l[(l.IndexOf(' ') + 1)..]);
+
+    [Fact]
+    public void Skills_of_the_run_hit_the_enemies_around_the_player()
+    {
+        using var run = new FightRun(7);
+        var fight = run.Enter(SceneID.BattleTest, 1001);
+        var data = BattleData.Instance;
+        data.AddSkill(1001, false);  // active: a slot and a button
+        data.AddSkill(2001, false);  // automatic, ready at once
+        data.AddSkill(3001, false);  // passive: attack +5 %
+        var attack = fight.Player.Attack;
+
+        // Until two monsters stand near; the button raises its click, then its cast.
+        run.Host.RunUntil(() => fight.Units.Count(u => u.Alive && Vector3.Distance(u.Position, fight.Player.Position) < 4) >= 2, 2000);
+        var hits = run.Ui.Calls.Count(c => c.EndsWith(" 2") && c.StartsWith("AddHit"));
+        GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCLICK, 1001);
+        Assert.Equal(UnitPose.Cast, fight.Player.Pose);
+        GameC.eventManager.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCAST, 1001);
+
+        var cast = Lines(fight).Last(l => l.StartsWith("cast 1001"));
+        var targets = int.Parse(cast.Split(' ').Last());
+        Assert.True(targets >= 2, cast);
+        Assert.True(run.Ui.Calls.Count(c => c.StartsWith("AddHit") && c.EndsWith(" 2")) >= hits + targets);
+        Assert.Equal(0.5f, data.GetSKillParam(1001)!.cd); // the run restarts its cooldown (carry mode)
+
+        // The automatic skill cast itself as soon as it was ready, then waits its cooldown.
+        Assert.Contains(Lines(fight), l => l.StartsWith("cast 2001"));
+        Assert.InRange(data.GetSKillParam(2001)!.cd, 0.5f, data.GetSKillParam(2001)!.maxcd);
+        var automatic = Lines(fight).Count(l => l.StartsWith("cast 2001"));
+        run.Host.RunFrames(20);
+        Assert.Equal(automatic, Lines(fight).Count(l => l.StartsWith("cast 2001")));
+
+        // The passive applied once.
+        Assert.Single(Lines(fight), l => l == "passive 3001 buff 1");
+        Assert.Equal(attack * 1.05f, fight.Player.Attack, 2);
+
+        // A skill the run lacks, or a passive, casts nothing.
+        var casts = Lines(fight).Count(l => l.StartsWith("cast "));
+        GameC.eventManager.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCAST, 1002);
+        GameC.eventManager.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCAST, 3001);
+        Assert.Equal(casts, Lines(fight).Count(l => l.StartsWith("cast ")));
     }
 }

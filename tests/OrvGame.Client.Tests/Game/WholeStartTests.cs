@@ -51,8 +51,6 @@ public sealed class WholeStartTests : IDisposable
             Settings = new JsonFileSettingsStore(SettingsFile),
         });
         ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Server.Port);
-        // As the program does: the battle scenery's fight component is known before any scene loads.
-        ComponentTypes.Register(typeof(OrvGame.Fight.FightStage));
         new SceneObject("Launch").AddComponent<LaunchAgent>();
     }
 

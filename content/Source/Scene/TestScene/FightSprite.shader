@@ -1,5 +1,5 @@
 // The fight's sprites: the picture times the colour (its alpha fades a unit or an effect), without light or fog.
-// Clear pixels are dropped, so a sprite hides nothing behind its own picture.
+// Pixels less than half opaque in the picture are dropped, so a sprite hides nothing behind its own outline.
 #shader zorvane/Fight/Sprite
 #property _MainColor color 1,1,1,1
 #property _MainTex texture
@@ -24,8 +24,8 @@ uniform vec4 _MainColor;
 out vec4 finalColor;
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord) * _MainColor;
-    if (c.a < 0.05)
+    vec4 picture = texture(_MainTex, fragTexCoord);
+    if (picture.a < 0.5)
         discard;
-    finalColor = c;
+    finalColor = picture * _MainColor;
 }
