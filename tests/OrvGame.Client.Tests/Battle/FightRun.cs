@@ -71,6 +71,17 @@ internal sealed class FightRun : IDisposable
         return Fight!;
     }
 
+    /// <summary>Runs frames until the condition holds, answering the panels that hold the fight as a player would.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.RunFrames(1);
+            Panels.BattlePanelAnswers.Step();
+        }
+        Assert.True(condition(), "the condition did not hold after " + maxFrames + " frames");
+    }
+
     /// <summary>Runs until the fight is over, answering each revive offer in turn (1 takes it, 0 declines).</summary>
     public void PlayOut(params int[] reviveAnswers)
     {

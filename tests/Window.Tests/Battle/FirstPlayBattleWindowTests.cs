@@ -43,6 +43,7 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
     {
         ui!.BeforeFrame(UiSystem.Current);
         host!.RunFrame();
+        OrvGame.Client.Tests.Battle.Panels.BattlePanelAnswers.Step();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene!.Present();

@@ -9,9 +9,14 @@ namespace OrvGame.Client.Tests.Battle.Panels;
 /// </summary>
 internal static class BattlePanelAnswers
 {
+    /// <summary>Answers the offers and notices; a revive offer is let run out.</summary>
+    public static void Step() => Step(new Queue<int>());
+
     public static void Step(Queue<int> reviveAnswers)
     {
-        var ui = HGameC.uiManager!;
+        var ui = HGameC.uiManager;
+        if (ui == null)
+            return;
         if (ui.IsOpen(UIPanelID.uiBattleSkillChoosePanel) && ui.GetUIPanel(UIPanelID.uiBattleSkillChoosePanel)!.uiPanel is BattleSkillChoosePanel offer)
             offer.ChooseClick(0);
         if (ui.IsOpen(UIPanelID.uiBattleSkillLearnPanel) && ui.GetUIPanel(UIPanelID.uiBattleSkillLearnPanel)!.uiPanel is BattleSkillLearnPanel notice)
