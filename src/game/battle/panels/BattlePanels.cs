@@ -13,9 +13,14 @@ namespace Hotfix
         /// <summary>A skill's level as the panels write it: "3级".</summary>
         public static string LevelText(skillTable row) => row.skillLevel.ToString(CultureInfo.InvariantCulture) + LEVEL_SUFFIX;
 
-        /// <summary>Fills whichever of a skill's name, description, icon and level the caller has.</summary>
-        public static void FillSkill(UIPanelBase panel, skillTable row, Text? name, Text? des, Image? icon, Text? level)
+        /// <summary>
+        /// Fills whichever of a skill's name, description, icon, level and category frame (the skill quality's)
+        /// the caller has.
+        /// </summary>
+        public static void FillSkill(UIPanelBase panel, skillTable row, Text? name, Text? des, Image? icon, Text? level, Image? frame = null)
         {
+            if (frame != null && SkillQualityTable.Get(row.pauseUISkillDisplay) is { } quality)
+                panel.SetSprite(frame, quality.icon);
             if (name != null)
                 name.text = languageTable.GetString(row.skillName);
             if (des != null)
@@ -28,6 +33,9 @@ namespace Hotfix
 
         public static T? Child<T>(Transform? root, string path) where T : Component =>
             root?.Find(path)?.SceneObject.GetComponent<T>();
+
+        /// <summary>The image an icon sits in, its frame.</summary>
+        public static Image? FrameOf(Image? icon) => icon?.Transform.Parent?.SceneObject.GetComponent<Image>();
 
         /// <summary>The int a panel was opened with, or <paramref name="fallback"/> when there is none.</summary>
         public static int IntParam(object[]? param, int index, int fallback) =>

@@ -62,7 +62,7 @@ namespace Hotfix
         {
             if (skillData == null)
                 return;
-            BattlePanels.FillSkill(this, skillData, Name, Des, Icon, Level);
+            BattlePanels.FillSkill(this, skillData, Name, Des, Icon, Level, BattlePanels.FrameOf(Icon));
             var comb = skillData.skillModel == COMBINATION_MODEL;
             BattlePanels.SetActive(combNode, comb);
             if (comb)
@@ -90,7 +90,8 @@ namespace Hotfix
                 holder.SetActive(row != null);
                 if (row != null)
                     BattlePanels.FillSkill(this, row, BattlePanels.Child<Text>(holder.Transform, "Name"), null,
-                        BattlePanels.Child<Image>(holder.Transform, "Icon"), BattlePanels.Child<Text>(holder.Transform, "Level"));
+                        BattlePanels.Child<Image>(holder.Transform, "Icon"), BattlePanels.Child<Text>(holder.Transform, "Level"),
+                        BattlePanels.Child<Image>(holder.Transform, "Frame"));
             }
         }
     }

@@ -258,4 +258,17 @@ public sealed class BattleSkillOfferTests : IDisposable
         Assert.Equal(languageTable.GetString(skillTable.Get(B)!.skillName), BattlePanels.Child<Text>(detail.itemArray[1]!.Transform, "Name")!.text);
         Assert.Equal("1级", BattlePanels.Child<Text>(detail.itemArray[0]!.Transform, "Level")!.text);
     }
+
+    [Fact]
+    public void Icons_sit_in_the_frame_of_their_skill_category()
+    {
+        Sprite? FrameOfDetail(int sn) =>
+            BattlePanels.FrameOf(ui.Open<BattleSkillDetailPanel>(UIPanelID.uiBattleSkillDetailPanel, sn).Icon)!.sprite;
+        var active = FrameOfDetail(A);
+        var automatic = FrameOfDetail(2001);
+        var passive = FrameOfDetail(3001);
+        Assert.NotNull(active);
+        Assert.Equal(3, new[] { active, automatic, passive }.Distinct().Count());
+        Assert.Same(passive, FrameOfDetail(3002));
+    }
 }
