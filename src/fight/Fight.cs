@@ -443,7 +443,7 @@ public sealed class Fight : IDisposable
             if (setup.Story)
                 Ui.OpenRunWinResultPanel();
             else
-                Ui.OpenWinResultPanel(chapter, MaxWave, best);
+                Ui.OpenWinResultPanel(chapter, cleared, best);
         }
         else if (!setup.Story && dungeon.dungeonType == 2)
         {

@@ -98,6 +98,10 @@ public sealed class FightView : IDisposable
     private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private readonly Text banner;
+    // The pictures are loaded through a loader of the view's own, given back with the view.
+    private readonly AssetsLoader? loader = AssetsLoaderManager.Instance.GetLoader(LoaderName);
+
+    public const string LoaderName = "FightView";
 
     public FightView(SceneObject parent, Material? material, string spark, string burst)
     {
@@ -155,7 +159,7 @@ public sealed class FightView : IDisposable
         var shown = new HashSet<FightUnit>(fight.Units) { fight.Player };
         foreach (var gone in sprites.Keys.Where(u => !shown.Contains(u)).ToList())
         {
-            EngineObject.Destroy(sprites[gone].Obj);
+            Free(sprites[gone]);
             sprites.Remove(gone);
         }
         if (material != null)
@@ -251,17 +255,27 @@ public sealed class FightView : IDisposable
     {
         if (pictures.TryGetValue(path, out var texture))
             return texture;
-        texture = path.Length == 0 ? null : GameLoader.Instance?.LoadAssetSync(path + ".png", typeof(Texture2D), false, false) as Texture2D;
+        texture = path.Length == 0 ? null : loader?.LoadTexureSync(path + ".png");
         if (texture == null && missing.Add(path))
             Logman.LogError("FightView: picture \"" + path + ".png\" did not load; the unit is drawn plain");
         pictures[path] = texture;
         return texture;
     }
 
+    private static void Free((SceneObject Obj, MeshRenderer Renderer) sprite)
+    {
+        if (sprite.Renderer.material is { } own)
+            EngineObject.Destroy(own);
+        EngineObject.Destroy(sprite.Obj);
+    }
+
     public void Dispose()
     {
+        foreach (var sprite in sprites.Values.Concat(effectPool))
+            Free(sprite);
         if (!root.IsDestroyed)
             EngineObject.Destroy(root);
+        AssetsLoaderManager.Instance.ReleaseLoader(loader);
         EngineObject.Destroy(quad);
         var bannerRoot = banner.IsDestroyed ? null : banner.SceneObject.Transform.Parent?.SceneObject;
         if (bannerRoot != null)

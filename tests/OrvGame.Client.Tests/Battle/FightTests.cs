@@ -130,6 +130,22 @@ public sealed class FightTests
     }
 
     [Fact]
+    public void The_story_battles_exit_event_stops_the_fight_and_its_subscriptions()
+    {
+        using var run = new FightRun(7);
+        var fight = run.Enter(SceneID.BattleTest, 1001);
+        run.Host.RunFrames(40);
+        GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_EXITSCENE);
+        var at = fight.Time;
+        run.Host.RunFrames(20);
+
+        Assert.Equal(Fight.Fight.FightPhase.Stopped, fight.Phase);
+        Assert.Equal(at, fight.Time);
+        Assert.Equal(0, GameC.eventManager.ListenerCount(EventDefine.SCENE_EVENT__BATTLE_REVIVE));
+        Assert.Equal(1, GameC.eventManager.ListenerCount(EventDefine.SCENE_EVENT__BATTLE_SKILLCAST)); // the run's own, until it is released
+    }
+
+    [Fact]
     public void A_declined_revive_loses_1002_with_the_part_cleared()
     {
         using var run = new FightRun(7);
