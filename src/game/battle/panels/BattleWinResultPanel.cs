@@ -48,7 +48,8 @@ namespace Hotfix
             base.Init(null);
             BattlePanels.Hold(uiPanelID);
             var chapter = BattlePanels.IntParam(param, 0, 0);
-            var wave = BattlePanels.IntParam(param, 1, -1);
+            // Without a wave the run counts as ended early: only a wave given can be a full clear.
+            var wave = BattlePanels.IntParam(param, 1, 0);
             var best = BattlePanels.IntParam(param, 2, 0);
             var run = BattleData.Instance;
             var dungeon = run.dungeonData;
