@@ -38,12 +38,17 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
         temp.Dispose();
     }
 
-    /// <summary>One frame of the host, drawn: cameras through the scene renderer, then the UI; its pixels kept.</summary>
-    private void Frame()
+    /// <summary>
+    /// One frame of the host; drawn (cameras through the scene renderer, then the UI, its pixels kept) only when a
+    /// picture is wanted, so the long waits between pictures cost the display nothing.
+    /// </summary>
+    private void Frame(bool draw = true)
     {
         ui!.BeforeFrame(UiSystem.Current);
         host!.RunFrame();
         OrvGame.Client.Tests.Battle.Panels.BattlePanelAnswers.Step();
+        if (!draw)
+            return;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene!.Present();
@@ -55,7 +60,7 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
     private void Until(Func<bool> condition, string what, int frames = 6000)
     {
         for (var i = 0; i < frames && !condition(); i++)
-            Frame();
+            Frame(draw: false);
         Assert.True(condition(), what + " did not happen; log:\n" + string.Join("\n", host!.Log.Entries.TakeLast(20).Select(e => e.Level + " " + e.Message)));
     }
 
@@ -83,6 +88,7 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
     /// </summary>
     private void CheckUnits(Fight fight, string shot)
     {
+        Frame();
         var with = pixels;
         Save(shot, with);
         var camera = Camera.main!;
@@ -138,9 +144,15 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
         Until(() => fight.Time - start >= 6f, "the first fights", 600);
         CheckUnits(fight, "fight-2.png");
 
-        // A hit: its spark shows, bright, where the camera projects it.
-        Until(() => fight.Effects.Any(e => !e.Skill && e.Age < 0.1f), "a hit", 600);
-        var spark = fight.Effects.First(e => !e.Skill && e.Age < 0.1f);
+        // A hit: its spark shows, bright, where the camera projects it (a fresh spark is fully opaque).
+        FightEffect? spark = null;
+        for (var tries = 0; tries < 20 && spark == null; tries++)
+        {
+            Until(() => fight.Effects.Any(e => !e.Skill && e.Age < 0.05f), "a hit", 600);
+            Frame();
+            spark = fight.Effects.FirstOrDefault(e => !e.Skill && e.Age < 0.1f);
+        }
+        Assert.NotNull(spark);
         var at = Camera.main!.WorldToScreenPoint(spark.Position + Vector3.Transform(new Vector3(0, 0, -0.3f), Camera.main.Transform.Rotation));
         Save("fight-hit.png", pixels);
         var (r, g, b) = At(pixels, at);
@@ -153,7 +165,8 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
         HGameC.sceneManager.EnterScene(SceneID.MainScene, null);
         Until(() => HGameC.sceneManager.mCurrentScene is MainScene && HGameC.uiManager!.IsOpen(UIPanelID.uiLoginPanel), "the login panel over the main scene");
         for (var i = 0; i < 10; i++)
-            Frame();
+            Frame(draw: false);
+        Frame();
         Save("after-first-play.png", pixels);
         Assert.Null(SceneObject.Find("FightBanner"));
     }
