@@ -259,7 +259,7 @@ public static class UiElements
         c.DrawRoundRect(Inset(seal, 6), 3, 3, gold);
     }
 
-    private static SKRect Inset(SKRect r, float by)
+    internal static SKRect Inset(SKRect r, float by)
     {
         var copy = r;
         copy.Inflate(-by, -by);

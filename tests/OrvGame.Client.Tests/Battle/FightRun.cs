@@ -71,6 +71,17 @@ internal sealed class FightRun : IDisposable
         return Fight!;
     }
 
+    /// <summary>Runs frames until the condition holds, answering the panels that hold the fight as a player would.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.RunFrames(1);
+            Panels.BattlePanelAnswers.Step();
+        }
+        Assert.True(condition(), "the condition did not hold after " + maxFrames + " frames");
+    }
+
     /// <summary>Runs until the fight is over, answering each revive offer in turn (1 takes it, 0 declines).</summary>
     public void PlayOut(params int[] reviveAnswers)
     {
@@ -79,8 +90,7 @@ internal sealed class FightRun : IDisposable
         while (!Fight!.Over && frames++ < 40000)
         {
             Host.RunFrames(1);
-            if (Fight.Phase == OrvGame.Fight.Fight.FightPhase.Reviving && answers.Count > 0)
-                GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_REVIVE, answers.Dequeue());
+            Panels.BattlePanelAnswers.Step(answers);
         }
         Assert.True(Fight.Over, "the fight did not end: " + string.Join("\n", Fight.Log.TakeLast(20)));
     }

@@ -205,7 +205,7 @@ public sealed class FightSkillTests
         var attack = fight.Player.Attack;
 
         // Until two monsters stand near; the button raises its click, then its cast.
-        run.Host.RunUntil(() => fight.Units.Count(u => u.Alive && Vector3.Distance(u.Position, fight.Player.Position) < 4) >= 2, 2000);
+        run.RunUntil(() => fight.Units.Count(u => u.Alive && Vector3.Distance(u.Position, fight.Player.Position) < 4) >= 2, 2000);
         var hits = run.Ui.Calls.Count(c => c.EndsWith(" 2") && c.StartsWith("AddHit"));
         GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCLICK, 1001);
         Assert.Equal(UnitPose.Cast, fight.Player.Pose);

@@ -70,6 +70,7 @@ public sealed class WholeStartTests : IDisposable
         for (var frame = 0; !condition() && clock.Elapsed < TimeSpan.FromSeconds(30); frame++)
         {
             host.RunFrame();
+            Battle.Panels.BattlePanelAnswers.Step();
             if (frame % 8 == 0)
                 System.Threading.Thread.Sleep(1);
         }

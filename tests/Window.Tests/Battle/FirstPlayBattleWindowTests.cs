@@ -46,6 +46,7 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
     {
         ui!.BeforeFrame(UiSystem.Current);
         host!.RunFrame();
+        OrvGame.Client.Tests.Battle.Panels.BattlePanelAnswers.Step();
         if (!draw)
             return;
         Raylib_cs.Raylib.BeginDrawing();

@@ -7,9 +7,9 @@ using Engine.Ui;
 
 /// <summary>
 /// The client's tween component: moves, scales, rotates or fades a target, or shows or hides it after a delay.
-/// Every tween runs until it completes; none can be stopped or replaced. The lists advance once per frame in a
-/// fixed order, each in the order its tweens were added; scales follow the game's time scale, everything else
-/// real time, so UI animations run on while a scene change holds the game at time scale 0.
+/// Every tween runs until it completes or <see cref="StopAll"/> drops it; none can be replaced. The lists advance
+/// once per frame in a fixed order, each in the order its tweens were added; scales follow the game's time scale,
+/// everything else real time, so UI animations run on while a scene change holds the game at time scale 0.
 /// </summary>
 public partial class ZVTween : Component
 {
@@ -82,6 +82,17 @@ public partial class ZVTween : Component
         if (!CheckTarget(tran, nameof(DoActive)))
             return;
         twActiveList.Add(new TweenActiveData { tran = tran, active = active, delayTime = delayTime, onComplete = onComplete });
+    }
+
+    /// <summary>Drops every tween of this component where it stands, without calling their completions.</summary>
+    public void StopAll()
+    {
+        twPositionList.Clear();
+        twLocalPositionList.Clear();
+        twScaleList.Clear();
+        twRotation.Clear();
+        twAlphaList.Clear();
+        twActiveList.Clear();
     }
 
     protected override void Update()

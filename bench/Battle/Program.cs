@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(OrvGame.Bench.Battle.BattleFrameBenchmark).Assembly).Run(args);
