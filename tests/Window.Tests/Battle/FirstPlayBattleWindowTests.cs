@@ -51,8 +51,8 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
             return;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene!.Present();
-        ui.Draw(UiSystem.Current);
+        // The scene renderer draws each camera's UI at its turn and the rest over the frame.
+        scene!.Present(UiSystem.Current);
         pixels = ScreenPixels.Read().Rgba;
         Raylib_cs.Raylib.EndDrawing();
     }
