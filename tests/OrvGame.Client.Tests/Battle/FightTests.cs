@@ -155,7 +155,7 @@ public sealed class FightTests
         Assert.Equal("第1波", view.Banner.text);
         Assert.True(view.Banner.IsActiveAndEnabled);
 
-        run.Host.RunUntil(() => fight.Units.Count(u => u.Alive) >= 2, 400);
+        run.RunUntil(() => fight.Units.Count(u => u.Alive) >= 2, 400);
         var camera = Engine.Ui.Camera.main!;
         foreach (var unit in fight.Units.Append(fight.Player))
         {
@@ -168,7 +168,7 @@ public sealed class FightTests
         Assert.False(view.Banner.IsActiveAndEnabled); // two seconds of banner
 
         // A dead monster fades out, then its sprite goes.
-        run.Host.RunUntil(() => fight.Units.Any(u => !u.Alive && u.DeadTime > 0.2f), 2000);
+        run.RunUntil(() => fight.Units.Any(u => !u.Alive && u.DeadTime > 0.2f), 2000);
         var dying = fight.Units.First(u => !u.Alive);
         var colour = view.SpriteOf(dying)!.GetComponent<Engine.Rendering.MeshRenderer>()!.material!.GetColor("_MainColor");
         Assert.InRange(colour.A, 0.01f, 0.8f);
