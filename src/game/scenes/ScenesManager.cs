@@ -30,6 +30,8 @@ namespace Hotfix
         public const string SCENE_LOAD_FAILED_TIP = "场景加载失败";
         public const string SCENE_MISSING_TIP = "场景不存在";
         public const string LOGIN_FAILED_TIP = "登录失败：";
+        /// <summary>The tip of a connection lost while playing.</summary>
+        public const string CONNECTION_LOST_TIP = "与服务器的连接已断开，请重新登录";
 
         // The change in progress, counted so that callbacks of an abandoned change can tell they are stale.
         private int changeToken;
@@ -190,14 +192,53 @@ namespace Hotfix
             if (changing && mCurrentScene != null)
                 Logman.Log("scene " + mCurrentScene.sceneId + " started");
             changing = false;
+            if (reloginDue && mCurrentScene?.sceneId == SceneID.MainScene)
+                BackToLogin();
         }
+
+        // A connection lost during a run: the login panel waits for the way back to the main scene.
+        private bool reloginDue;
 
         private void OnNetworkFailure(object payload)
         {
             if (!WaitsForNetInit)
+            {
+                LostWhilePlaying();
                 return;
+            }
             var reason = payload is NetFailure failure ? failure.Text : "the connection to the game server failed";
             Abandon(enterSceneId, LOGIN_FAILED_TIP + reason, reason);
+        }
+
+        /// <summary>
+        /// The connection failed after the login: every screen would now send into nothing. On the main scene the
+        /// player goes back to the login panel with a tip; in a run, the tip shows now and the login panel once the
+        /// run has led back to the main scene. Before any login (the login panel's own connect) nothing happens here.
+        /// </summary>
+        private void LostWhilePlaying()
+        {
+            var ui = HGameC.uiManager;
+            if (mCurrentScene == null || ui == null || ui.IsOpen(UIPanelID.uiLoginPanel))
+                return;
+            Logman.LogWarning("connection lost while playing in scene " + mCurrentScene.sceneId);
+            if (mCurrentScene.sceneId == SceneID.MainScene && !changing)
+            {
+                BackToLogin();
+                return;
+            }
+            reloginDue = true;
+            ui.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { CONNECTION_LOST_TIP });
+        }
+
+        private void BackToLogin()
+        {
+            reloginDue = false;
+            var ui = HGameC.uiManager;
+            if (ui == null)
+                return;
+            ui.CloseAllUI();
+            ui.OpenUI(UIPanelID.uiLoginPanel, null, null);
+            ui.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { CONNECTION_LOST_TIP });
         }
 
         /// <summary>

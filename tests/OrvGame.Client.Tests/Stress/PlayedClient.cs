@@ -59,16 +59,7 @@ internal sealed class PlayedClient : IDisposable
             + string.Join("\n", Host.Log.Entries.TakeLast(30).Select(e => e.Level + " " + e.Message)));
     }
 
-    public void Click(Selectable control)
-    {
-        var rect = (RectTransform)control.Transform;
-        var canvas = control.SceneObject.GetComponentInParent<Canvas>()!.rootCanvas;
-        Host.Input.Enqueue(new PointerMoved(UiDrawList.ScreenBounds(rect, canvas).Center));
-        Host.Input.Enqueue(new PointerButtonChanged(0, true));
-        Host.RunFrame();
-        Host.Input.Enqueue(new PointerButtonChanged(0, false));
-        Host.RunFrame();
-    }
+    public void Click(Selectable control) => OrvGame.Client.Tests.Ui.Panels.PanelHost.Click(Host, control);
 
     public void Type(InputField field, string text)
     {
