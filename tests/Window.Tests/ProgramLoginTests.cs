@@ -34,19 +34,30 @@ public sealed class ProgramLoginTests : IDisposable
     }
 
     [Fact]
-    public void Headless_ANewPlayerSeesTheStoryLogsInWithTheAccountTypedAndReachesTheMainScene()
+    public void Headless_ANewPlayerSeesTheStoryAndFightsTheFirstPlaysBattle()
     {
-        var run = Run(LogIn, "--headless");
+        var run = Run("scene 101\nwait 300\nquit", "--headless");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        // The first play's battle is not in this build: its change gives up and the login panel comes instead.
-        Assert.Contains("scene change to 101 failed", run.Errors);
+        Assert.Contains("scene 101 started", run.Output);
+        Assert.Contains("Fight: dungeon 1001 wave 1 of 5", run.Output);
+        Assert.Contains("\"QSK_FIRST_PLAY\"", File.ReadAllText(temp["data/settings.json"]));
+    }
+
+    [Fact]
+    public void Headless_APlayerWhoHasPlayedLogsInWithTheAccountTypedAndReachesTheMainScene()
+    {
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
+
+        var run = Run("panel 1\ntap 1 Skip\n" + LogIn, "--headless");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("local server: session 1: login of account \"hero\"", run.Output);
         Assert.Contains("scene 1 started", run.Output);
         Assert.Contains("input script: quit", run.Output);
         var settings = File.ReadAllText(temp["data/settings.json"]);
         Assert.Contains("\"LastAccount\"", settings);
-        Assert.Contains("\"QSK_FIRST_PLAY\"", settings);
         Assert.DoesNotContain("secret-1", settings);
     }
 

@@ -366,9 +366,12 @@ public static class ContentBuild
                 Directory.Delete(dir);
     }
 
-    /// <summary>Changes with the builder's and the engine's code, so a new format packs everything again.</summary>
+    /// <summary>
+    /// Changes with the builder's, the engine's, the client's and the fight's code, so a new format packs everything
+    /// again. Naming the fight's type also loads its assembly, whose components the scene files carry.
+    /// </summary>
     private static readonly string Tool = ToolToken();
 
-    private static string ToolToken() => string.Join(",", new[] { typeof(ContentBuild), typeof(BundleWriter), typeof(PathHelper) }
+    private static string ToolToken() => string.Join(",", new[] { typeof(ContentBuild), typeof(BundleWriter), typeof(PathHelper), typeof(OrvGame.Fight.FightStage) }
         .Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
 }

@@ -4,8 +4,7 @@ using Hotfix;
 using Zorvane.Core.Runtime;
 
 /// <summary>
-/// The scene catalogue. Scenes whose classes the game does not have yet are entered with the plain
-/// <see cref="SceneBase"/>, so a change to them still completes.
+/// The scene catalogue: scene ids with their scenery and scene classes.
 /// </summary>
 public class SceneDataSetting
 {
@@ -24,8 +23,8 @@ public class SceneDataSetting
     {
         Register(SceneID.MainScene, "Source/Scene/CJ11/CJ11", typeof(MainScene));
         Register(SceneID.LoadingScene, "Source/Scene/Loading/Loading", null);
-        Register(SceneID.BattleTest, "Source/Scene/TestScene/BattleTest", typeof(SceneBase));
-        Register(SceneID.BattleScene, "Source/Scene/CJ16/CJ16", typeof(SceneBase));
+        Register(SceneID.BattleTest, "Source/Scene/TestScene/BattleTest", typeof(BattleTestScene));
+        Register(SceneID.BattleScene, "Source/Scene/CJ16/CJ16", typeof(BattleScene));
     }
 
     /// <summary>Adds one entry; an id already registered keeps its first entry.</summary>

@@ -81,7 +81,7 @@ public sealed class ScenesManagerTests : IDisposable
         Scenes.EnterScene(SceneID.MainScene, null);
         Assert.Empty(ui.Opened);
 
-        // The test battle has no scene file in this build, so its change is still on when the next request comes.
+        // The test battle's change is still on when the next request comes.
         Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
         var during = ui.Opened.Count;
         Scenes.EnterScene(SceneID.BattleScene, new object[] { 1001 });
@@ -95,6 +95,8 @@ public sealed class ScenesManagerTests : IDisposable
         EnterMain();
         calls.Clear();
         Time.TimeScale = 0; // as the progress panel sets it
+        // A test battle whose scene file is not packed.
+        SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] = SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] with { resPath = "Source/Scene/TestScene/NoSuchScene" };
 
         Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
         Assert.Equal(new[] { "exit" }, calls);
@@ -102,7 +104,7 @@ public sealed class ScenesManagerTests : IDisposable
 
         Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, ui.Tips.Single());
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Contains(client.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 999001 failed") && m.Contains("BattleTest"));
+        Assert.Contains(client.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 999001 failed") && m.Contains("NoSuchScene"));
         // Back the way it came: a new change to the main scene.
         client.Host.RunUntil(() => Scenes.mCurrentScene is Recording { isLoad: true });
         Assert.Equal(new[] { "exit", "awake", "enter" }, calls);

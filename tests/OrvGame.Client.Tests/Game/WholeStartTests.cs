@@ -12,8 +12,8 @@ namespace OrvGame.Client.Tests.Game;
 
 /// <summary>
 /// The whole start against the local game server in this process: the start object, the launch, the game's start,
-/// the story, the login panel with typed input and a pointer click, the change through the loading scene into the
-/// main scene with the player's state from the server.
+/// the story, the first play's story battle, the main scene with the login panel over it, the login with typed
+/// input and a pointer click and the player's state from the server.
 /// </summary>
 public sealed class WholeStartTests : IDisposable
 {
@@ -130,53 +130,55 @@ public sealed class WholeStartTests : IDisposable
         var net = (int)typeof(NetManager).GetField("actionUpdateIndex", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(HGameC.netManager)!;
         Assert.Equal(new[] { 0, 1, 2 }, new[] { Ui.actionUpdateIndex, HGameC.sceneManager!.updateActionIndex, net });
 
-        // The story, on a first play: no skip button, and at its end the first-play battle. That scene is not in
-        // this build, so the change gives up with a tip and the login panel instead.
+        // The story, on a first play: no skip button, and at its end the first-play battle.
         Until(() => IsOpen(UIPanelID.uiLaunchPanel), "the launch panel");
         Assert.Equal(new[] { UIPanelID.uiLaunchPanel }, OpenPanels());
         Assert.False(Panel<LaunchPanel>(UIPanelID.uiLaunchPanel).SkipBtn!.SceneObject.ActiveSelf);
-        Until(() => IsOpen(UIPanelID.uiLoginPanel), "the login panel after the story");
+        var stories = new List<object?>();
+        GameC.eventManager!.Add(EventDefine.SCENE_EVENT__BATTLE_PLAYSTORY, p => stories.Add(p));
+        Until(() => SceneObject.Find("Fight")?.GetComponent<OrvGame.Fight.FightStage>()?.Current != null, "the story battle's fight");
         Assert.Equal(1, StoredSettings.GetInt(LaunchPanel.FIRST_PLAY_KEY, 0));
         Assert.Contains("\"" + LaunchPanel.FIRST_PLAY_KEY + "\"", File.ReadAllText(SettingsFile));
-        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.StartsWith("scene change to 101 failed"));
-        Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, OpenPanels());
-        Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
+        Assert.IsType<BattleScene>(HGameC.sceneManager!.mCurrentScene);
+        Assert.Equal(dungeonTable.GetByIndex(1)!.sn, BattleData.Instance.dungeonId);
+
+        // The story battle plays its intro, then the fight to its end; a death is not revived. Its result panel
+        // leaves for the main scene, which is done here in the panel's place.
+        host.FrameStep = 0.05;
+        var fight = SceneObject.Find("Fight")!.GetComponent<OrvGame.Fight.FightStage>()!.Current!;
+        Until(() => fight.Over || fight.Phase == OrvGame.Fight.Fight.FightPhase.Reviving, "the story battle's end");
+        if (fight.Phase == OrvGame.Fight.Fight.FightPhase.Reviving)
+            GameC.eventManager.Call(EventDefine.SCENE_EVENT__BATTLE_REVIVE, 0);
+        Assert.True(fight.Over);
+        Assert.Equal(new object?[] { 1, 0 }, stories);
+        var exits = 0;
+        GameC.eventManager.Add(EventDefine.SCENE_EVENT__BATTLE_EXITSCENE, _ => exits++);
+        HGameC.sceneManager.EnterScene(SceneID.MainScene, null);
+        Until(() => HGameC.sceneManager.mCurrentScene is MainScene && !HGameC.sceneManager.IsChanging, "the main scene after the story battle");
+        host.FrameStep = 1.0 / 60.0;
+        Assert.Equal(1, exits);
         Assert.Equal(1f, Time.TimeScale);
 
+        // The first play comes before any login: the login panel opens over the main scene.
+        Until(() => IsOpen(UIPanelID.uiLoginPanel), "the login panel over the main scene");
+        Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6);
+
         LogIn("hero", "secret-1");
-        Assert.Equal(new[] { UIPanelID.uiLoadingPanel, UIPanelID.uiProgressBarPanel }, OpenPanels().Where(id => id != UIPanelID.uiCommTipPanel));
-        Assert.Equal(0f, Time.TimeScale);
         Assert.Equal("hero", StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
         Assert.Contains("\"hero\"", File.ReadAllText(SettingsFile));
         Assert.DoesNotContain("secret-1", File.ReadAllText(SettingsFile));
-
-        var started = false;
-        GameC.eventManager!.Add(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE, _ => started = true);
-        var scaleWhileChanging = new List<float>();
-        Until(() =>
-        {
-            if (!started)
-                scaleWhileChanging.Add(Time.TimeScale);
-            return started;
-        }, "the main scene");
-        Assert.All(scaleWhileChanging, s => Assert.Equal(0f, s));
-        Assert.Equal(1f, Time.TimeScale);
+        Until(() => HGameC.player!.rolePart.playerId != 0, "the player's state");
         Assert.Equal(SceneID.MainScene, HGameC.sceneManager.mCurrentScene!.sceneId);
-        Assert.True(HGameC.sceneManager.mCurrentScene.isLoad);
-        Assert.True(host.Log.Contains("scene 1 started"));
         var role = HGameC.player!.rolePart;
-        Assert.NotEqual(0, role.playerId);
         Assert.StartsWith(MsgGame.ROLE_NAME_PREFIX, role.name);
         Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6 or 10 or 1);
         Assert.Single(EngineObject.FindObjectsOfType<GameLoopComponent>());
 
-        // A change no login started does not wait for an init: the test battle has no scene file in this build,
-        // so the change gives up and the way back to the main scene closes on its load alone.
+        // A change no login started does not wait for an init: the test battle closes its cover on its load alone.
         HGameC.sceneManager.EnterScene(SceneID.BattleTest, new object[] { 1001 });
         Assert.False(HGameC.sceneManager.WaitsForNetInit);
-        Until(() => host.Log.Entries.Count(e => e.Message == "scene 1 started") == 2, "the way back to the main scene");
+        Until(() => host.Log.Contains("scene 999001 started"), "the test battle");
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(ScenesManager.SCENE_LOAD_FAILED_TIP, Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
         Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6 or 10);
     }
 

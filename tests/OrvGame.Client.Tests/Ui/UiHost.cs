@@ -45,11 +45,13 @@ internal sealed class ProbeUIManager : UIManager
 {
     public readonly HashSet<int> Probed = new();
     public readonly List<int> Made = new();
+    /// <summary>Panels a test makes itself, by id, before the probes.</summary>
+    public Func<int, UIPanelBase?>? Make;
 
     protected override UIPanelBase? CreatePanel(int id)
     {
         Made.Add(id);
-        return Probed.Contains(id) ? new ProbePanel() : base.CreatePanel(id);
+        return Make?.Invoke(id) ?? (Probed.Contains(id) ? new ProbePanel() : base.CreatePanel(id));
     }
 }
 

@@ -1,0 +1,89 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Hotfix;
+using OrvGame.Client.Tests.Game;
+using OrvGame.Fight;
+
+namespace OrvGame.Client.Tests.Battle;
+
+/// <summary>The game's battle UI object, recording each call before it does its work.</summary>
+internal sealed class RecordingBattleUI : HBattleUIUtil
+{
+    public readonly List<string> Calls = new();
+
+    private static string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public override void Init() { Calls.Add("Init"); base.Init(); }
+    public override void Release() { Calls.Add("Release"); base.Release(); }
+    public override void ShowWaring(Color _col, float _showTime) { Calls.Add($"ShowWaring {N(_col.R)},{N(_col.G)},{N(_col.B)} {N(_showTime)}"); base.ShowWaring(_col, _showTime); }
+    public override void CreateHp(int _id, float _hp, float _maxHp, Vector3 _scale, int _count) { Calls.Add($"CreateHp {_id} {N(_hp)} {N(_maxHp)} {_count}"); base.CreateHp(_id, _hp, _maxHp, _scale, _count); }
+    public override void SetHp(int _id, float _hp, float _maxhp) { Calls.Add($"SetHp {_id} {N(_hp)}"); base.SetHp(_id, _hp, _maxhp); }
+    public override void SetWorldPos(int _id, Vector3 _wPos) { Calls.Add($"SetWorldPos {_id}"); base.SetWorldPos(_id, _wPos); }
+    public override void AddHit(Vector3 _pos, int _value, int _hurtType, float _scale) { Calls.Add($"AddHit {_value} {_hurtType}"); base.AddHit(_pos, _value, _hurtType, _scale); }
+    public override void OpenSKillChoosePanel(int _index) { Calls.Add($"OpenSKillChoosePanel {_index}"); base.OpenSKillChoosePanel(_index); }
+    public override void OpenRevivePanel() { Calls.Add("OpenRevivePanel"); base.OpenRevivePanel(); }
+    public override void OpenFailResultPanel(float _progress) { Calls.Add($"OpenFailResultPanel {N(_progress)}"); base.OpenFailResultPanel(_progress); }
+    public override void OpenWinResultPanel(int _chapte, int _curIndex, int _bestIndex) { Calls.Add($"OpenWinResultPanel {_chapte} {_curIndex} {_bestIndex}"); base.OpenWinResultPanel(_chapte, _curIndex, _bestIndex); }
+    public override void OpenRunWinResultPanel() { Calls.Add("OpenRunWinResultPanel"); base.OpenRunWinResultPanel(); }
+
+    /// <summary>The calls without the per-frame positions.</summary>
+    public List<string> Story => Calls.Where(c => !c.StartsWith("SetWorldPos", StringComparison.Ordinal)).ToList();
+}
+
+/// <summary>
+/// The launched client (past its first play) entering a battle scene, with the battle's draws on a fixed seed
+/// and the battle UI recorded. Frames are 0.05 s long.
+/// </summary>
+internal sealed class FightRun : IDisposable
+{
+    public readonly LaunchedClient Client;
+    public readonly RecordingBattleUI Ui;
+
+    public FightRun(int seed, Action? beforeLaunch = null)
+    {
+        Client = new LaunchedClient(beforeLaunch: () =>
+        {
+            StoredSettings.SetInt(LaunchPanel.FIRST_PLAY_KEY, 1);
+            beforeLaunch?.Invoke();
+        });
+        Client.Host.FrameStep = 0.05;
+        BattleRandom.Source = new SeededBattleRandom(seed);
+        Ui = new RecordingBattleUI();
+        GameC.battleUIUtil = HGameC.battleUIUtil = Ui;
+    }
+
+    public HeadlessHost Host => Client.Host;
+
+    public FightStage? Stage => SceneObject.Find("Fight")?.GetComponent<FightStage>();
+
+    public Fight.Fight? Fight => Stage?.Current;
+
+    /// <summary>Enters a scene and runs until its fight has started.</summary>
+    public Fight.Fight Enter(int sceneId, params object[] param)
+    {
+        Host.RunUntil(() => HGameC.uiManager!.IsOpen(UIPanelID.uiLoginPanel) || HGameC.uiManager.IsOpen(UIPanelID.uiLaunchPanel), 600);
+        Client.Scenes.EnterScene(sceneId, param);
+        Assert.True(Host.RunUntil(() => Fight != null, 2000) < 2000, "the fight did not start");
+        return Fight!;
+    }
+
+    /// <summary>Runs until the fight is over, answering each revive offer in turn (1 takes it, 0 declines).</summary>
+    public void PlayOut(params int[] reviveAnswers)
+    {
+        var answers = new Queue<int>(reviveAnswers);
+        var frames = 0;
+        while (!Fight!.Over && frames++ < 40000)
+        {
+            Host.RunFrames(1);
+            if (Fight.Phase == OrvGame.Fight.Fight.FightPhase.Reviving && answers.Count > 0)
+                GameC.eventManager!.Call(EventDefine.SCENE_EVENT__BATTLE_REVIVE, answers.Dequeue());
+        }
+        Assert.True(Fight.Over, "the fight did not end: " + string.Join("\n", Fight.Log.TakeLast(20)));
+    }
+
+    public void Dispose() => Client.Dispose();
+}
