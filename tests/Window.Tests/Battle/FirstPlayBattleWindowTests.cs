@@ -45,8 +45,7 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
         host!.RunFrame();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene!.Present();
-        ui.Draw(UiSystem.Current);
+        scene!.Present(UiSystem.Current);
         pixels = ScreenPixels.Read().Rgba;
         Raylib_cs.Raylib.EndDrawing();
     }
