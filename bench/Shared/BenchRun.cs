@@ -6,8 +6,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 namespace OrvGame.Bench;
 
 /// <summary>
-/// The quick switch every benchmark program takes from bench/run: a short in-process job instead of
-/// BenchmarkDotNet's default.
+/// The quick switch every benchmark program takes from bench/run: a short job instead of BenchmarkDotNet's default.
 /// </summary>
 public static class BenchRun
 {
@@ -19,13 +18,13 @@ public static class BenchRun
     public static string[] Rest(string[] args) => args.Where(a => a != Quick).ToArray();
 
     /// <summary>
-    /// The job of a run: quick runs in process with few iterations; the default job otherwise, in process too
-    /// when the benchmarks must share one process (one window and its GL context).
+    /// The job of a run: quick has one launch and few iterations, the default job has BenchmarkDotNet's own; each
+    /// benchmark in a process of its own, but in this one when they must share it (one window and its GL context).
     /// </summary>
     public static IConfig Config(string[] args, bool inProcess = false)
     {
         var job = IsQuick(args) ? Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10) : Job.Default;
-        if (inProcess || IsQuick(args))
+        if (inProcess)
             job = job.WithToolchain(InProcessEmitToolchain.Instance);
         return ManualConfig.Create(DefaultConfig.Instance).AddJob(job)
             .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
