@@ -1,23 +1,14 @@
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine.Raylib.Bench;
+using OrvGame.Bench;
 
 // In process: the benchmarks share one window and its GL context.
-var config = ManualConfig.Create(DefaultConfig.Instance)
-    .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(10));
-var summaries = BenchmarkRunner.Run(new[] { typeof(UiDrawBenchmark), typeof(StageMapBenchmark) }, config, args);
+var summaries = BenchmarkRunner.Run(new[] { typeof(UiDrawBenchmark), typeof(StageMapBenchmark), typeof(BattleFrameBenchmark) },
+    BenchRun.Config(args, inProcess: true), BenchRun.Rest(args));
 
-double? Mean(Type type, string method) => summaries.SelectMany(s => s.Reports)
-    .FirstOrDefault(r => r.BenchmarkCase.Descriptor.Type == type && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Mean;
+void Ratio(string key, string what, Type type, string engine, string raw) =>
+    BenchResult.Ratio(key, what, BenchRun.Mean(summaries, type, engine), BenchRun.Mean(summaries, type, raw));
 
-void Ratio(string what, Type type, string engine, string raw)
-{
-    if (Mean(type, engine) is { } e && Mean(type, raw) is { } r)
-        Console.WriteLine($"{what}: {e / r:0.00}");
-}
-
-Ratio($"UI toolkit / raw Raylib, {UiDrawBenchmark.Copies} copies of the test scene", typeof(UiDrawBenchmark), nameof(UiDrawBenchmark.ToolkitFrame), nameof(UiDrawBenchmark.RawRaylib));
-Ratio("stage map frame through the engine / raw Raylib drawing of its meshes and shader", typeof(StageMapBenchmark), nameof(StageMapBenchmark.EngineFrame), nameof(StageMapBenchmark.RawRaylib));
+Ratio("ui", $"UI toolkit / raw Raylib, {UiDrawBenchmark.Copies} copies of the test scene", typeof(UiDrawBenchmark), nameof(UiDrawBenchmark.ToolkitFrame), nameof(UiDrawBenchmark.RawRaylib));
+Ratio("stage", "stage map frame through the engine / raw Raylib drawing of its meshes and shader", typeof(StageMapBenchmark), nameof(StageMapBenchmark.EngineFrame), nameof(StageMapBenchmark.RawRaylib));
+Ratio("battle", "battle frame through the engine / raw Raylib drawing of its meshes, sprites and shaders", typeof(BattleFrameBenchmark), nameof(BattleFrameBenchmark.EngineFrame), nameof(BattleFrameBenchmark.RawRaylib));

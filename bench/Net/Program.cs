@@ -1,13 +1,12 @@
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using OrvGame.Bench;
 using OrvGame.Bench.Net;
 
-Summary summary = BenchmarkRunner.Run<PushBenchmark>(args: args);
+var summary = BenchmarkRunner.Run<PushBenchmark>(BenchRun.Config(args), BenchRun.Rest(args));
 
-double Mean(string method) =>
-    summary.Reports.Single(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics!.Mean;
+double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(PushBenchmark), method);
 
-double bare = Mean(nameof(PushBenchmark.BareSocketLoop));
-double client = Mean(nameof(PushBenchmark.ClientConnection));
-Console.WriteLine($"bare socket loop: {1e9 / bare:N0} pushes/s; client connection: {1e9 / client:N0} pushes/s");
-Console.WriteLine($"ratio (client / bare): {bare / client:F2}");
+if (Mean(nameof(PushBenchmark.BareSocketLoop)) is { } bare && Mean(nameof(PushBenchmark.ClientConnection)) is { } client)
+    Console.WriteLine($"bare socket loop: {1e9 / bare:N0} pushes/s; client connection: {1e9 / client:N0} pushes/s");
+// Throughput against the bare loop: its time per push over ours.
+BenchResult.Ratio("loopback", "ratio (client / bare)", Mean(nameof(PushBenchmark.BareSocketLoop)), Mean(nameof(PushBenchmark.ClientConnection)));

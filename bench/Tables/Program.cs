@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using OrvGame.Bench;
+using OrvGame.Bench.Tables;
 
-BenchmarkSwitcher.FromAssembly(typeof(OrvGame.Bench.Tables.TableLoadBenchmark).Assembly).Run(args);
+var summary = BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(args), BenchRun.Rest(args));
+
+double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(TableLoadBenchmark), method);
+
+// Throughput: the split-only mean time over the load's, as the Throughput column shows it.
+BenchResult.Ratio("tables", "table load throughput / split-only", Mean(nameof(TableLoadBenchmark.ReadAndSplit)), Mean(nameof(TableLoadBenchmark.LoadAllData)));
