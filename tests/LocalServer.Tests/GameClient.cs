@@ -87,6 +87,30 @@ public sealed class GameClient : IDisposable
         return init.Data;
     }
 
+    /// <summary>The messages up to and with the first of type <typeparamref name="TLast"/> or an info code.</summary>
+    public List<MessageBase> Until<TLast>() where TLast : MessageBase
+    {
+        var messages = new List<MessageBase>();
+        do
+            messages.Add(ReceiveAny());
+        while (messages[^1] is not (TLast or SCInfoCode));
+        return messages;
+    }
+
+    /// <summary>
+    /// The messages the server pushed before this call: a setting is sent as a probe (and stored on the role), and
+    /// everything received ahead of its answer is returned.
+    /// </summary>
+    public List<MessageBase> Pushed()
+    {
+        const int PROBE = 31;
+        Send(new CSSetSetingArgs { Type = PROBE, Value = 1 });
+        var messages = new List<MessageBase>();
+        for (var message = ReceiveAny(); message is not SCSetSetingArgs { Type: PROBE }; message = ReceiveAny())
+            messages.Add(message);
+        return messages;
+    }
+
     /// <summary>A frame with any length field and id, for frames no client would build.</summary>
     public static byte[] RawFrame(uint length, int id, params byte[] body)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.LocalServer.Tables;
@@ -19,37 +18,16 @@ public sealed class RoleServiceTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private RoleState Stored(string account) => Assert.Single(fixture.Server.GetAccount(account)!.Roles);
-
-    private string File(string account) => JsonSerializer.Serialize(fixture.Server.GetAccount(account));
-
-    private void Edit(string account, Action<RoleState> edit) =>
-        fixture.Server.Accounts.TransactRole(account, Stored(account).PlayerId, role =>
-        {
-            edit(role);
-            return (0, true);
-        });
-
-    /// <summary>The messages up to and with the first of type <typeparamref name="TLast"/> or an info code.</summary>
-    private static List<MessageBase> Until<TLast>(GameClient client) where TLast : MessageBase
-    {
-        var messages = new List<MessageBase>();
-        do
-            messages.Add(client.ReceiveAny());
-        while (messages[^1] is not (TLast or SCInfoCode));
-        return messages;
-    }
-
     private static List<MessageBase> Sign(GameClient client)
     {
         client.Send(new CSClickSign());
-        return Until<SCRewardRequest>(client);
+        return client.Until<SCRewardRequest>();
     }
 
     private static List<MessageBase> Buy(GameClient client, int row)
     {
         client.Send(new CSClickCurrency { Id = row });
-        return Until<SCClickCurrency>(client);
+        return client.Until<SCClickCurrency>();
     }
 
     private static int Code(List<MessageBase> messages) => Assert.IsType<SCInfoCode>(messages[^1]).Code;
@@ -72,14 +50,15 @@ public sealed class RoleServiceTests : IDisposable
         Assert.Equal((COIN, day1.Num), (reward.Reward!.CurrencysList![0].Key, reward.Reward.CurrencysList[0].Value));
         Assert.Equal(3, messages.Count);
 
-        string before = File("signer");
+        string before = fixture.File("signer");
         Assert.Equal(RoleService.SIGNED_TODAY, Code(Sign(client)));
-        Assert.Equal(before, File("signer"));
+        Assert.Equal(before, fixture.File("signer"));
 
         // Midnight reaches the role in the game; the second day's item comes with the sign-in's way.
         fixture.Clock.Now = MIDNIGHT;
-        Assert.IsType<SCDailyRefresh>(client.ReceiveAny());
-        var reset = client.Receive<SCClickSign>();
+        var pushed = client.Pushed();
+        Assert.Single(pushed.OfType<SCDailyRefresh>());
+        var reset = Assert.Single(pushed.OfType<SCClickSign>());
         Assert.Equal((1, false), (reset.NowSignNum, reset.IsDaySign));
         messages = Sign(client);
         var day2 = tables.SignInRewards[2];
@@ -87,7 +66,7 @@ public sealed class RoleServiceTests : IDisposable
         Assert.Equal((day2.Id, (int)day2.Num, CallWayType.SignAddReward), (item.Item!.ItemId, item.Item.Num, item.Way));
         var given = Assert.Single(Assert.IsType<SCRewardRequest>(messages[^1]).Reward!.ItemsList!);
         Assert.Equal((day2.Id, (int)day2.Num), (given.Key, given.Value));
-        Assert.Equal((2, true), (Stored("signer").SignNum, Stored("signer").IsDaySign));
+        Assert.Equal((2, true), (fixture.Stored("signer").SignNum, fixture.Stored("signer").IsDaySign));
     }
 
     [Fact]
@@ -96,11 +75,10 @@ public sealed class RoleServiceTests : IDisposable
         var (client, _) = fixture.EnterGame("cycler", "轮回");
         using var owned = client;
         int last = tables.SignInRewards.Keys.Max();
-        Edit("cycler", role => (role.SignNum, role.IsDaySign) = (last, true));
+        fixture.Edit("cycler", role => (role.SignNum, role.IsDaySign) = (last, true));
 
         fixture.Clock.Now = MIDNIGHT;
-        client.Receive<SCDailyRefresh>();
-        Assert.Equal(0, client.Receive<SCClickSign>().NowSignNum);
+        Assert.Equal(0, Assert.Single(client.Pushed().OfType<SCClickSign>()).NowSignNum);
         Assert.Equal(1, Assert.IsType<SCClickSign>(Sign(client)[^2]).NowSignNum);
     }
 
@@ -110,8 +88,8 @@ public sealed class RoleServiceTests : IDisposable
         var (client, data) = fixture.EnterGame("buyer", "买家");
         using var owned = client;
         Assert.Contains(data.Role!.CurrencieByuNumList!, p => (p.Key, p.Value) == (COIN, 0));
-        Edit("buyer", role => role.Currencies.Single(c => c.Type == CASH).Value = 1000);
-        long coin = Stored("buyer").Currencies.Single(c => c.Type == COIN).Value, cash = 1000;
+        fixture.Edit("buyer", role => role.Currencies.Single(c => c.Type == CASH).Value = 1000);
+        long coin = fixture.Stored("buyer").Currencies.Single(c => c.Type == COIN).Value, cash = 1000;
         var steps = tables.CurrencyBuys.Where(b => b.Type == COIN).OrderBy(b => b.BuyNum).ToList();
         Assert.Equal(5, steps.Count);
 
@@ -126,15 +104,13 @@ public sealed class RoleServiceTests : IDisposable
             Assert.Equal((step.Sn, COIN, step.BuyNum), (done.Id, done.Type, done.Value));
         }
 
-        string before = File("buyer");
+        string before = fixture.File("buyer");
         Assert.Equal(RoleService.PURCHASE_NOT_AVAILABLE, Code(Buy(client, steps[^1].Sn)));
-        Assert.Equal(before, File("buyer"));
+        Assert.Equal(before, fixture.File("buyer"));
 
         // The next day starts the steps again.
         fixture.Clock.Now = MIDNIGHT;
-        client.Receive<SCDailyRefresh>();
-        client.Receive<SCClickSign>();
-        var zero = client.Receive<SCClickCurrency>();
+        var zero = Assert.Single(client.Pushed().OfType<SCClickCurrency>());
         Assert.Equal((COIN, 0), (zero.Type, zero.Value));
         Assert.Equal(1, Assert.IsType<SCClickCurrency>(Buy(client, steps[0].Sn)[^1]).Value);
     }
@@ -145,7 +121,7 @@ public sealed class RoleServiceTests : IDisposable
         var (client, _) = fixture.EnterGame("scholar", "学者");
         using var owned = client;
         var step = tables.CurrencyBuys.First(b => b.Type == CurrencyType.exp && b.BuyNum == 1);
-        Edit("scholar", role => role.Currencies.Single(c => c.Type == CASH).Value = step.Cost.Num);
+        fixture.Edit("scholar", role => role.Currencies.Single(c => c.Type == CASH).Value = step.Cost.Num);
         long exp = step.Reward.Num;
         int level = 1;
         while (tables.LevelUpExp.TryGetValue(level, out long need) && exp >= need)
@@ -155,7 +131,7 @@ public sealed class RoleServiceTests : IDisposable
         var messages = Buy(client, step.Sn);
 
         Assert.Equal(level, Assert.Single(messages.OfType<SCLevelUp>()).Levle);
-        Assert.Equal((level, exp), (Stored("scholar").Level, Stored("scholar").Exp));
+        Assert.Equal((level, exp), (fixture.Stored("scholar").Level, fixture.Stored("scholar").Exp));
     }
 
     public static TheoryData<string, Action<RoleState>, int, int> Refusals => new()
@@ -176,14 +152,14 @@ public sealed class RoleServiceTests : IDisposable
     {
         var (client, _) = fixture.EnterGame("refused", "拒绝");
         using var owned = client;
-        Edit("refused", setup);
-        string before = File("refused");
+        fixture.Edit("refused", setup);
+        string before = fixture.File("refused");
 
         var messages = purchase == 0 ? Sign(client) : Buy(client, purchase);
 
         Assert.Equal(code, Code(messages));
         Assert.Single(messages);
-        Assert.True(before == File("refused"), what);
+        Assert.True(before == fixture.File("refused"), what);
     }
 
     [Fact]
@@ -191,7 +167,7 @@ public sealed class RoleServiceTests : IDisposable
     {
         var (client, _) = fixture.EnterGame("tired", "疲惫");
         using var owned = client;
-        Edit("tired", role =>
+        fixture.Edit("tired", role =>
         {
             role.Currencies.Single(c => c.Type == POWER).Value = tables.StaminaCaps[1];
             role.Currencies.Single(c => c.Type == CASH).Value = 100;
@@ -208,7 +184,7 @@ public sealed class RoleServiceTests : IDisposable
             first.Login("sleeper", "pw");
             first.EnterGame("沉睡");
         }
-        Edit("sleeper", role =>
+        fixture.Edit("sleeper", role =>
         {
             (role.SignNum, role.IsDaySign) = (4, true);
             role.CurrencyBuyNums.Single(p => p.Key == COIN).Value = 3;
@@ -222,13 +198,13 @@ public sealed class RoleServiceTests : IDisposable
         var role = client.EnterGame().Role!;
         Assert.Equal((4, false), (role.SignNum, role.IsDaySign));
         Assert.All(role.CurrencieByuNumList!, p => Assert.Equal(0, p.Value));
-        Assert.Equal(DailyReset.Day(MIDNIGHT), Stored("sleeper").ResetDay);
+        Assert.Equal(DailyReset.Day(MIDNIGHT), fixture.Stored("sleeper").ResetDay);
 
         // Signed after the reset, the same day keeps the sign-in over a second login.
         Sign(client);
         using var again = fixture.Connect();
         again.Login("sleeper", "pw");
-        Assert.Equal((5, true), (again.EnterGame().Role!.SignNum, Stored("sleeper").IsDaySign));
+        Assert.Equal((5, true), (again.EnterGame().Role!.SignNum, fixture.Stored("sleeper").IsDaySign));
     }
 
     [Fact]
@@ -239,7 +215,7 @@ public sealed class RoleServiceTests : IDisposable
             first.Login("old", "pw");
             first.EnterGame("旧档");
         }
-        Edit("old", role => (role.ResetDay, role.IsDaySign, role.CurrencyBuyNums) = (0, true, new List<PairState>()));
+        fixture.Edit("old", role => (role.ResetDay, role.IsDaySign, role.CurrencyBuyNums) = (0, true, new List<PairState>()));
 
         using var client = fixture.Connect();
         client.Login("old", "pw");
@@ -249,13 +225,35 @@ public sealed class RoleServiceTests : IDisposable
     }
 
     [Fact]
+    public void RoleInTheGameTwice_IsResetOnce_AndBothConnectionsAreTold()
+    {
+        var (first, _) = fixture.EnterGame("twice", "两次");
+        using var owned = first;
+        fixture.Edit("twice", role => (role.SignNum, role.IsDaySign) = (3, true));
+        using var second = fixture.Connect();
+        second.Login("twice", "pw");
+        second.EnterGame();
+
+        fixture.Clock.Now = MIDNIGHT;
+
+        Assert.All(new[] { first, second }, client =>
+        {
+            var reset = Assert.Single(client.Pushed().OfType<SCClickSign>());
+            Assert.Equal((3, false), (reset.NowSignNum, reset.IsDaySign));
+        });
+        Assert.Equal((3, false), (fixture.Stored("twice").SignNum, fixture.Stored("twice").IsDaySign));
+    }
+
+    [Fact]
     public void DayTimer_RunsFromStartToStop()
     {
-        Assert.Equal(1, fixture.Clock.ActiveTimers);
+        // The daily reset and one restock per refresh time of the shops.
+        int timers = 1 + tables.Shops.Select(s => s.RefreshTime).Distinct().Count();
+        Assert.Equal(timers, fixture.Clock.ActiveTimers);
         fixture.Server.Stop();
         Assert.Equal(0, fixture.Clock.ActiveTimers);
         fixture.Restart();
-        Assert.Equal(1, fixture.Clock.ActiveTimers);
+        Assert.Equal(timers, fixture.Clock.ActiveTimers);
     }
 
     [Fact]
@@ -264,7 +262,7 @@ public sealed class RoleServiceTests : IDisposable
         var (client, _) = fixture.EnterGame("keeper", "守护");
         using (client)
         {
-            Edit("keeper", role => role.Currencies.Single(c => c.Type == CASH).Value = 100);
+            fixture.Edit("keeper", role => role.Currencies.Single(c => c.Type == CASH).Value = 100);
             Sign(client);
             Buy(client, 1);
         }

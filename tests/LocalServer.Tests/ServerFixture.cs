@@ -151,6 +151,20 @@ public sealed class ServerFixture : IDisposable
         Log = (level, text) => Log.Enqueue((level, text)),
     }));
 
+    /// <summary>The account's one role as stored.</summary>
+    public Accounts.RoleState Stored(string account) => Assert.Single(Server.GetAccount(account)!.Roles);
+
+    /// <summary>The account as its file holds it, to compare before and after a request.</summary>
+    public string File(string account) => System.Text.Json.JsonSerializer.Serialize(Server.GetAccount(account));
+
+    /// <summary>Changes the account's one role as a tool would, saved at once.</summary>
+    public void Edit(string account, Action<Accounts.RoleState> edit) =>
+        Server.Accounts.TransactRole(account, Stored(account).PlayerId, role =>
+        {
+            edit(role);
+            return (0, true);
+        });
+
     /// <summary>A client whose new role is in the game, with the role's state at entry.</summary>
     public (GameClient Client, InitClientMO Data) EnterGame(string account, string roleName)
     {

@@ -13,9 +13,6 @@ public sealed class SystemRequestTests : IDisposable
     /// <summary>The requests of the game's screens, which this server does not serve yet.</summary>
     public static TheoryData<MessageBase> ScreenRequests => new()
     {
-        new CSBagSellItem { Index = 0, ItemId = 2015001, Num = 1 },
-        new CSUserRefresShop { ShopType = 1 },
-        new CSbuyShopItem { ShopItemId = 1 },
         new CSTakeEquip { GridIndex = 1 },
         new CSGetSecretBook(),
         new CSupTalent { TalentId = 1 },

@@ -46,9 +46,9 @@ public sealed class LocalGameServer : IDisposable
         var starting = new StartingState(tables, options.Random, log, washes);
         var economy = new RoleEconomy(tables, starting);
         var changes = new RoleChanges(tables);
-        var roleRequests = new RoleRequest(Accounts, log);
+        var roleRequests = new RoleRequest(Accounts, PushToRoles, log);
         Days = new DayTimer(clock, log);
-        var daily = new DailyReset(tables, Accounts, Days, PushToRoles, clock, log);
+        var daily = new DailyReset(tables, roleRequests, Days);
         // One service per area; each registers its own requests.
         requests = new RequestTable(log);
         _ = new LoginService(requests, Accounts, starting, daily, clock, log);
@@ -56,6 +56,8 @@ public sealed class LocalGameServer : IDisposable
         _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
         _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
         _ = new EquipmentService(requests, economy, roleRequests, equipment, washes);
+        _ = new BagService(requests, tables, economy, roleRequests);
+        _ = new ShopService(requests, tables, economy, starting, roleRequests, Days, clock);
         listener = new TcpListener(IPAddress.Loopback, options.Port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -109,5 +109,7 @@ public sealed class ShopState
     /// <summary>Milliseconds since 1970 UTC.</summary>
     public long NextRefresh { get; set; }
     public List<int> Offers { get; set; } = new();
+    /// <summary>The goods bought since the shop was last stocked; a file without them has none.</summary>
+    public List<int> Bought { get; set; } = new();
     public int UseRefreshNum { get; set; }
 }

@@ -12,17 +12,11 @@ namespace OrvGame.LocalServer.Game;
 public sealed class DailyReset
 {
     private readonly ServerTables tables;
-    private readonly AccountStore store;
-    private readonly TimeProvider clock;
-    private readonly ServerLog log;
 
-    public DailyReset(ServerTables tables, AccountStore store, DayTimer timer, PushToRoles push, TimeProvider clock, ServerLog log)
+    public DailyReset(ServerTables tables, RoleRequest requests, DayTimer timer)
     {
         this.tables = tables;
-        this.store = store;
-        this.clock = clock;
-        this.log = log;
-        timer.At(TimeSpan.Zero, "daily reset", _ => push(ResetInGame));
+        timer.At(TimeSpan.Zero, "daily reset", now => requests.PushToRoles("daily reset", role => Apply(role, now)));
     }
 
     /// <summary>The day of a moment: days since 1970, UTC.</summary>
@@ -61,19 +55,4 @@ public sealed class DailyReset
     /// </summary>
     private List<PairState> PurchaseCounts() =>
         tables.CurrencyBuys.Select(b => b.Type).Distinct().Select(type => new PairState { Key = type, Value = 0 }).ToList();
-
-    private IReadOnlyList<MessageBase> ResetInGame(SessionState session)
-    {
-        if (!session.InGame)
-            return Array.Empty<MessageBase>();
-        var now = clock.GetUtcNow();
-        var pushes = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
-        {
-            var made = Apply(role, now);
-            return (made, made.Count > 0);
-        });
-        if (pushes.Count > 0)
-            log.Info(session.Who + ": daily reset of role " + session.PlayerId);
-        return pushes;
-    }
 }

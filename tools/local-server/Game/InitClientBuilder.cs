@@ -60,7 +60,8 @@ public static class InitClientBuilder
     {
         ShopType = shop.ShopType,
         NextTiem = shop.NextRefresh,
-        ItemIdsList = shop.Offers.Select(sn => new DIntMO { Key = sn, Value = 0 }).ToList(),
+        // An offer's value is 1 once it was bought since the shop was stocked.
+        ItemIdsList = shop.Offers.Select(sn => new DIntMO { Key = sn, Value = shop.Bought.Contains(sn) ? 1 : 0 }).ToList(),
         UseRefreshNum = shop.UseRefreshNum,
     };
 

@@ -155,7 +155,7 @@ public sealed class LoginService
             var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
             if (role == null)
                 return ((InitClientMO?)null, false);
-            bool changed = starting.RefreshDueShops(role, now);
+            bool changed = starting.RefreshDueShops(role, now).Count > 0;
             // The reset's pushes are not needed: the init carries the state.
             changed |= daily.Apply(role, now).Count > 0;
             return (InitClientBuilder.Build(role), changed);

@@ -56,6 +56,21 @@ public sealed class RoleEconomy
         return plan.Code != 0 ? Change.Refused(plan.Code) : Apply(role, plan, way, way);
     }
 
+    /// <summary>
+    /// Takes pieces from one stack, then grants (a sale's coins); refused when the stack holds fewer, or as the grant
+    /// is. The stack's rest is pushed with the way given.
+    /// </summary>
+    public Change TakeFromStack(RoleState role, BagItemState stack, int count, IEnumerable<CostCell> grant, int way)
+    {
+        if (count < 1 || count > stack.Num || !role.Bag.Contains(stack))
+            return Change.Refused(COST_NOT_MET);
+        var plan = Plan(role, NONE, grant, lowestFirst: true);
+        if (plan.Code != 0)
+            return Change.Refused(plan.Code);
+        plan.Taken.Add((stack, stack.Num - count));
+        return Apply(role, plan, way, way);
+    }
+
     /// <summary>Adds experience; each level's need from the level table raises the level, up to the last level.</summary>
     public Change AddExp(RoleState role, long exp)
     {

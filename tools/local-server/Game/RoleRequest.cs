@@ -11,11 +11,13 @@ namespace OrvGame.LocalServer.Game;
 public sealed class RoleRequest
 {
     private readonly AccountStore store;
+    private readonly PushToRoles push;
     private readonly ServerLog log;
 
-    public RoleRequest(AccountStore store, ServerLog log)
+    public RoleRequest(AccountStore store, PushToRoles push, ServerLog log)
     {
         this.store = store;
+        this.push = push;
         this.log = log;
     }
 
@@ -34,5 +36,31 @@ public sealed class RoleRequest
         }
         log.Info(session.Who + ": " + what);
         return Reply.Of(made.Pushes.Concat(replies).ToArray());
+    }
+
+    /// <summary>
+    /// A change no request asked for (the daily reset, a restock), made to every role in the game and pushed to it;
+    /// a role in the game on two connections is changed once and both are told.
+    /// </summary>
+    public void PushToRoles(string what, Func<RoleState, IReadOnlyList<MessageBase>> change)
+    {
+        var made = new Dictionary<(string Account, long PlayerId), IReadOnlyList<MessageBase>>();
+        push(session =>
+        {
+            if (!session.InGame)
+                return Array.Empty<MessageBase>();
+            var key = (session.Account!, session.PlayerId!.Value);
+            if (!made.TryGetValue(key, out var pushes))
+            {
+                made[key] = pushes = store.TransactRole(key.Item1, key.Item2, role =>
+                {
+                    var changed = change(role);
+                    return (changed, changed.Count > 0);
+                });
+                if (pushes.Count > 0)
+                    log.Info(session.Who + ": " + what + " of role " + key.Item2);
+            }
+            return pushes;
+        });
     }
 }

@@ -90,23 +90,30 @@ public sealed class StartingState
         return stack;
     }
 
-    /// <summary>Restocks every shop whose refresh time has come, and sets its next refresh.</summary>
-    /// <returns>True when a shop changed.</returns>
-    public bool RefreshDueShops(RoleState role, DateTimeOffset now)
+    /// <summary>Restocks every shop whose refresh time has come: new offers, no paid refresh used, the next refresh set.</summary>
+    /// <returns>The shops restocked.</returns>
+    public List<ShopState> RefreshDueShops(RoleState role, DateTimeOffset now)
     {
-        bool changed = false;
+        var restocked = new List<ShopState>();
         long nowMs = now.ToUnixTimeMilliseconds();
         foreach (var shop in role.Shops)
         {
             var info = tables.Shops.FirstOrDefault(s => s.Sn == shop.ShopType);
             if (info == null || shop.NextRefresh > nowMs)
                 continue;
-            shop.Offers = DrawOffers(info);
+            Stock(shop, info);
             shop.UseRefreshNum = 0;
             shop.NextRefresh = NextRefresh(info.RefreshTime, now).ToUnixTimeMilliseconds();
-            changed = true;
+            restocked.Add(shop);
         }
-        return changed;
+        return restocked;
+    }
+
+    /// <summary>Puts new goods on offer, drawn by weight, none of them bought yet.</summary>
+    public void Stock(ShopState shop, ShopInfo info)
+    {
+        shop.Offers = DrawOffers(info);
+        shop.Bought.Clear();
     }
 
     /// <summary>The first moment after now (UTC) at the shop's time of day.</summary>

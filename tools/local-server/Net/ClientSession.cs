@@ -18,6 +18,8 @@ using TcpClient = System.Net.Sockets.TcpClient;
 /// </summary>
 public sealed class ClientSession
 {
+    private static readonly TimeSpan SEND_TIMEOUT = TimeSpan.FromSeconds(10);
+
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly RequestTable requests;
@@ -44,6 +46,8 @@ public sealed class ClientSession
         this.log = log;
         this.ended = ended;
         client.NoDelay = true;
+        // A peer that stops reading must not hold a push to every other role (the day timer sends them in turn).
+        client.SendTimeout = (int)SEND_TIMEOUT.TotalMilliseconds;
         stream = client.GetStream();
         thread = new Thread(Run) { IsBackground = true, Name = "session " + id };
     }

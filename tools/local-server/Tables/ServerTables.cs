@@ -3,16 +3,32 @@ using System.Globalization;
 namespace OrvGame.LocalServer.Tables;
 
 /// <summary>An item row as far as the server's rules need it.</summary>
-public sealed record ItemInfo(int Sn, int Type, int EquipId, int StackMax, bool NeedRedPoint);
+public sealed record ItemInfo(int Sn, int Type, int EquipId, int StackMax, bool NeedRedPoint)
+{
+    /// <summary>Coins for one piece sold; 0 when the item cannot be sold.</summary>
+    public long SellPrice { get; init; }
+}
 
 /// <summary>An equipment row: the slot it is worn in and the range of its base attribute.</summary>
 public sealed record EquipInfo(int Sn, int EquipType, int AttributeType, int Low, int Limit);
 
 /// <summary>A shop: how many goods it puts on offer and when in the day it refreshes.</summary>
-public sealed record ShopInfo(int Sn, int SellMallNum, TimeSpan RefreshTime);
+public sealed record ShopInfo(int Sn, int SellMallNum, TimeSpan RefreshTime)
+{
+    /// <summary>Paid refreshes allowed a day.</summary>
+    public int RefreshNumDay { get; init; }
+    /// <summary>The price of one paid refresh.</summary>
+    public IReadOnlyList<CostCell> RefreshCost { get; init; } = Array.Empty<CostCell>();
+}
 
 /// <summary>A good of a shop, with its draw weight.</summary>
-public sealed record ShopItemInfo(int Sn, int ShopType, int Weight);
+public sealed record ShopItemInfo(int Sn, int ShopType, int Weight)
+{
+    /// <summary>The item sold and how many pieces one purchase gives.</summary>
+    public int SellItemId { get; init; }
+    public int SellCount { get; init; }
+    public IReadOnlyList<CostCell> Cost { get; init; } = Array.Empty<CostCell>();
+}
 
 /// <summary>
 /// One cell of a cost or a grant as the tables write it: its kind (currency or item), the currency or item and the
@@ -20,7 +36,7 @@ public sealed record ShopItemInfo(int Sn, int ShopType, int Weight);
 /// </summary>
 public readonly record struct CostCell(int Kind, int Id, long Num)
 {
-    public bool IsEmpty => Kind == 0 || Id == 0 || Num <= 0;
+    public bool IsEmpty => Kind == 0 || Id <= 0 || Num <= 0;
 }
 
 /// <summary>One purchase step of a currency: which purchase of the day it prices, its price and its pack.</summary>
@@ -59,11 +75,23 @@ public sealed class ServerTables
         TableFile Open(string name) => TableFile.Load(Path.Combine(folder, name + ".txt"));
 
         var currencies = Open("currencyTable").Rows.Select(r => r.Sn).ToList();
-        var items = ByKey(Open("ItemTable"), r => new ItemInfo(r.Sn, r.Int("type"), r.Int("equipId"), Math.Max(1, r.Int("singlePlusMax")), r.Int("needRedPoint") == 1));
+        var items = ByKey(Open("ItemTable"), r => new ItemInfo(r.Sn, r.Int("type"), r.Int("equipId"), Math.Max(1, r.Int("singlePlusMax")), r.Int("needRedPoint") == 1)
+        {
+            SellPrice = r.Long("sellPrice"),
+        });
         var equips = ByKey(Open("equipTable"), r => new EquipInfo(r.Sn, r.Int("equipType"), r.Int("attributeType"), r.Int("low"), r.Int("limit")));
         var shopTable = Open("shopTable");
-        var shops = shopTable.Rows.Select(r => new ShopInfo(r.Sn, r.Int("sellMallNum"), ParseTimeOfDay(shopTable.Name, r.Text("refreshTime")))).ToList();
-        var shopItems = Open("shopItemTable").Rows.Select(r => new ShopItemInfo(r.Sn, r.Int("typeers"), r.Int("weights"))).ToList();
+        var shops = shopTable.Rows.Select(r => new ShopInfo(r.Sn, r.Int("sellMallNum"), ParseTimeOfDay(shopTable.Name, r.Text("refreshTime")))
+        {
+            RefreshNumDay = r.Int("refreshNumDay"),
+            RefreshCost = new[] { r.Cell("costItem1"), r.Cell("costItem2") },
+        }).ToList();
+        var shopItems = Open("shopItemTable").Rows.Select(r => new ShopItemInfo(r.Sn, r.Int("typeers"), r.Int("weights"))
+        {
+            SellItemId = r.Int("sellItemId"),
+            SellCount = r.Int("sellCount"),
+            Cost = new[] { r.Cell("costItem1"), r.Cell("costItem2") },
+        }).ToList();
         var levelTable = Open("userLvTable");
         var levels = ByKey(levelTable, r => r.Long("levelUpEx"));
         var caps = ByKey(levelTable, r => r.Int("strengthMaximum"));
