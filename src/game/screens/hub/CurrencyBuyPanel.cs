@@ -69,7 +69,8 @@ namespace Hotfix
             }
             var made = role?.GetCurreniceBuyCount(id) ?? 0;
             Conf = currencyBuyTable.Get(currencyBuyTable.K.type, id, currencyBuyTable.K.buyNum, made + 1);
-            var left = Conf == null ? 0 : role?.GetCurreniceLeftBuyCount(id) ?? 0;
+            // A role that has bought none of it yet has no purchase record, and every purchase is still left.
+            var left = Conf == null ? 0 : System.Math.Max(0, currencyBuyTableEx.GetMaxCount(id) - made);
             SetText(LeftTime, string.Format(CultureInfo.InvariantCulture, languageTable.GetString(HubTexts.LeftTimesKey), left));
             // Every purchase used: no pack, no price, nothing to buy.
             var forSale = Conf != null;

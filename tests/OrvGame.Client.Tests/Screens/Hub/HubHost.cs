@@ -86,8 +86,7 @@ internal sealed class HubHost : IDisposable
             Quest = new QuestPartMO(),
             Achievement = new AchievementPartMO(),
         };
-        foreach (var (type, value) in currencies)
-            init.Role.CurrencieList!.Add(new CurrencieMO { Type = type, Value = value });
+        init.Role.CurrencieList = currencies.Select(c => new CurrencieMO { Type = c.Type, Value = c.Value }).ToList();
         Player.InitClient(init);
     }
 
