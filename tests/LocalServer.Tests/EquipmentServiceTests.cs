@@ -200,6 +200,7 @@ public sealed class EquipmentServiceTests : IDisposable
         { "level too low to wear", r => r.Bag.Add(Stack(90, SWORD_2, 1)), Wear((90, 1)), InfoCodeType.Equip_wear_levelTooLow },
         { "empty grid", r => r.Bag.Add(Stack(80, STONE, 3)), Strong(3, (80, 1)), InfoCodeType.Equip_strong_gridEmpty },
         { "at the maximum", r => WornSword(r, 10), Strong(1, (80, 1)), InfoCodeType.Equip_strong_maxLevel },
+        { "a level the table lacks", r => WornSword(r, 0), Strong(1, (80, 1)), InfoCodeType.Equip_strong_gridEmpty },
         { "over a stack", r => WornSword(r, 1), Strong(1, (80, 4)), InfoCodeType.Equip_strong_materialWrong },
         { "no material", r => WornSword(r, 1), Strong(1), InfoCodeType.Equip_strong_materialWrong },
         { "material twice", r => WornSword(r, 1), Strong(1, (80, 1), (80, 1)), InfoCodeType.Equip_strong_materialWrong },

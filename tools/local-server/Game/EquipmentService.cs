@@ -198,7 +198,9 @@ public sealed class EquipmentService
     {
         var grid = role.Equips.FirstOrDefault(g => g.GridType == gridType);
         var equip = grid == null || grid.ItemId <= 0 ? null : tables.EquipOf(grid.ItemId);
-        if (grid == null || equip == null || !tables.EnhanceRows.TryGetValue(equip.EquipType, out var rows) || rows.Count == 0)
+        // A stored level that the table lacks has no experience need: nothing could be fed into it.
+        if (grid == null || equip == null || !tables.EnhanceRows.TryGetValue(equip.EquipType, out var rows) || rows.Count == 0
+            || EnhanceWalk.Find(rows, Math.Min(grid.StrongLevel, rows[^1].level)) == null)
             return Change.Refused(InfoCodeType.Equip_strong_gridEmpty);
         if (grid.StrongLevel >= rows[^1].level)
             return Change.Refused(InfoCodeType.Equip_strong_maxLevel);

@@ -141,8 +141,9 @@ namespace Hotfix
             return list;
         }
 
-        /// <summary>True when the grid stands at the last level of its kind.</summary>
-        public bool AtMaximum => equipmentData != null && rows.Count > 0 && equipmentData.strongLevel >= rows[rows.Count - 1].level;
+        /// <summary>True when the grid stands at the last level of its kind, or at one the table lacks: it takes no experience.</summary>
+        public bool AtMaximum => equipmentData != null
+            && (rows.Count == 0 || equipmentData.strongLevel >= rows[rows.Count - 1].level || EnhanceWalk.Find(rows, equipmentData.strongLevel) == null);
 
         /// <summary>
         /// Previews fed experience <paramref name="amount"/> and accepts it when the walk allows it; 0 or less is the

@@ -99,6 +99,13 @@ public sealed class EquipmentPanelsTests : IDisposable
 
         hub.Click(screen.equipSlot[2].gridObject!.GetComponent<Button>()!);
         Assert.False(hub.IsOpen(UIPanelID.uiEquipmentDetailPanel));
+        // The bag screen is not in this build: its button only logs.
+        hub.Click(screen.PackageBtn!);
+        Assert.False(hub.IsOpen(UIPanelID.uiPackagePanel));
+        Assert.Contains(hub.Host.Log.Messages(LogLevel.Info), m => m.Contains("panel PackagePanel is not in this build"));
+        hub.Click(screen.DetailBtn!);
+        hub.Panel<AttributeDetailPanel>(UIPanelID.uiAttributeDetailPanel);
+        hub.Ui.CloseUI(UIPanelID.uiAttributeDetailPanel);
         hub.Click(screen.equipSlot[0].gridObject!.GetComponent<Button>()!);
         var detail = hub.Panel<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel);
         Assert.Equal((EquipmentDetailPanel.FROM_GRID, 1), (detail.fromPanel, detail.itemId));
@@ -148,6 +155,10 @@ public sealed class EquipmentPanelsTests : IDisposable
         Assert.True(bag.ReplaceBtn!.SceneObject.ActiveSelf);
         Assert.Equal(("穿戴", "出售"), (bag.ReplaceBtnText!.text, bag.StrongBtnText!.text));
         Assert.StartsWith("<color=#1e90ff>", bag.Name!.text);
+        // Selling is the bag screen's dialog, not in this build: the click only logs, and the detail closes.
+        hub.Click(bag.StrongBtn!);
+        Assert.False(hub.IsOpen(UIPanelID.uiEquipmentDetailPanel));
+        Assert.Contains(hub.Host.Log.Messages(LogLevel.Info), m => m.Contains("panel ItemSellPanel is not in this build"));
 
         var worn = hub.Open<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel, EquipmentDetailPanel.FROM_GRID, 1);
         // Level 3 of the weapon grid multiplies by 1.2.
