@@ -28,7 +28,7 @@ public static class Kit
 
     private static IReadOnlyList<KitFile> Build(SampleTables tables, IReadOnlyList<SKTypeface> faces, IconSet? icons)
     {
-        var files = UiElements.All(faces).Concat(StageBackdrops.All()).Concat(StageScene.All(tables)).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).Concat(EquipmentArt.All()).ToList();
+        var files = UiElements.All(faces).Concat(StageBackdrops.All()).Concat(StageScene.All(tables)).Concat(Frames.All(tables)).Concat(Sounds.All(tables)).Concat(EquipmentArt.All()).Concat(BagShopArt.All()).ToList();
         if (icons != null)
         {
             files.AddRange(Icons.All(tables, icons));
