@@ -10,10 +10,12 @@ public sealed class LocalServerHost : IDisposable
 {
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "orv-client-server-" + Guid.NewGuid().ToString("N"));
     private readonly int seed;
+    private readonly TimeProvider clock;
 
-    public LocalServerHost(bool allowGm = false, int seed = 3)
+    public LocalServerHost(bool allowGm = false, int seed = 3, TimeProvider? clock = null)
     {
         this.seed = seed;
+        this.clock = clock ?? TimeProvider.System;
         Server = Start(allowGm);
     }
 
@@ -46,6 +48,7 @@ public sealed class LocalServerHost : IDisposable
         DataPath = dataPath,
         Random = new Random(seed),
         AllowGmCommands = allowGm,
+        Clock = clock,
         Log = (_, text) => Log.Enqueue(text),
     });
 }
