@@ -36,13 +36,13 @@ public static class BagShopArt
     {
         var (root, frame) = Screen("PackagePanel", 680, 1120, 0, 0, "背包", dim: true, titleId: "Title");
         frame.Kid(Close());
-        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 380, withTitle: false));
-        frame.Kid(Grid(0, -40, 600, 820, 108, 108, 8, 5));
+        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 452, withTitle: false));
+        frame.Kid(Grid(0, -10, 600, 860, 108, 108, 8, 5));
         frame.Kid(Box("ItemTpl", 0, 0, 108, 108).Img(Ui + "item_slot", sliced: true, id: "item_img").Btn("item_img").Id("Item")
             .Kid(Box("bg", 0, 0, 100, 100).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 0, 84, 84).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 22, -36, 60, 28).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 22, -36, 56, 28).Txt("1", 22, Paper, "MiddleRight")));
+            .Kid(Box("ValueBack", 20, -34, 64, 32).Img(null, color: "#1f1b1aa6", raycast: false))
+            .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight")));
         frame.Kid(Box("CountBar", -90, -490, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("Label", -60, 0, 140, 44).Txt("容量", 24, Soft))
             .Kid(Box("Count", 60, 0, 140, 44).Txt("150", 24, Ink).As("Count")));
@@ -68,16 +68,16 @@ public static class BagShopArt
         frame.Kid(Close());
         ItemHeader(frame, 190, "拥有");
         frame.Kid(Box("CountLabel", 0, 50, 460, 36).Txt("出售数量", 24, Soft));
-        frame.Kid(Button("MinusBtn", -180, -10, 72, 72, "－", jade: true));
-        frame.Kid(Box("SellNum", -20, -10, 200, 72).Img(Ui + "list_cell", sliced: true, id: "sellnum_img")
+        frame.Kid(Button("MinusBtn", -190, -10, 72, 72, "－", jade: true, size: 36));
+        frame.Kid(Box("SellNum", -40, -10, 180, 72).Img(Ui + "list_cell", sliced: true, id: "sellnum_img")
             .Comp("Engine.Ui.InputField", new JsonObject
             {
                 ["m_TargetGraphic"] = Ref("sellnum_img"), ["m_TextComponent"] = Ref("sellnum_text"), ["m_CharacterLimit"] = 11,
                 ["m_InputType"] = "Standard", ["m_ContentType"] = "Standard", ["caretColor"] = Ink,
             }, "SellNum")
             .Kid(Stretch("Text", 16, 8).Txt("0", 28, Ink, id: "sellnum_text")));
-        frame.Kid(Button("AddBtn", 140, -10, 72, 72, "＋", jade: true));
-        frame.Kid(Button("MaxBtn", 220, -10, 72, 72, "最大", jade: true, size: 22));
+        frame.Kid(Button("AddBtn", 100, -10, 72, 72, "＋", jade: true, size: 36));
+        frame.Kid(Button("MaxBtn", 190, -10, 72, 72, "最大", jade: true, size: 22));
         frame.Kid(Box("Price", 0, -100, 360, 64).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("PriceLabel", -110, 0, 120, 44).Txt("售价", 24, Soft))
             .Kid(Box("RewardIcon", -30, 0, 48, 48).Img(Coin, raycast: false).As("RewardIcon"))
@@ -94,14 +94,14 @@ public static class BagShopArt
     {
         // Between the resource bar at the top and the main tab bar at the bottom.
         var (root, frame) = Screen("ShopPanel", 680, 940, 0, 10, "商店", dim: false);
-        frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 350, withTitle: true));
-        frame.Kid(Grid(0, -30, 620, 640, 196, 250, 10, 3));
-        var cell = Box("ItemTpl", 0, 0, 196, 250).Img(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Btn("good_img").Id("Item")
+        frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 362, withTitle: true));
+        frame.Kid(Grid(0, -10, 620, 660, 188, 250, 10, 3));
+        var cell = Box("ItemTpl", 0, 0, 188, 250).Img(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Btn("good_img").Id("Item")
             .Kid(Box("Quality", 0, 50, 120, 120).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 50, 100, 100).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 38, 6, 64, 28).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 38, 6, 60, 28).Txt("1", 22, Paper, "MiddleRight"))
-            .Kid(Box("Name", 0, -36, 190, 34).Txt("物品名", 24, Ink))
+            .Kid(Box("ValueBack", 36, 8, 68, 32).Img(null, color: "#1f1b1aa6", raycast: false))
+            .Kid(Box("Value", 36, 8, 64, 36).Txt("1", 22, Paper, "MiddleRight"))
+            .Kid(Box("Name", 0, -36, 180, 36).Txt("物品名", 24, Ink))
             .Kid(Box("CostItem", 0, -86, 170, 44).Img(Ui + "list_cell", sliced: true, raycast: false)
                 .Kid(Box("Icon", -56, 0, 36, 36).Img(Coin, raycast: false))
                 .Kid(Box("Value", 20, 0, 110, 36).Txt("0", 22, Ink, "MiddleLeft")))
@@ -164,10 +164,12 @@ public static class BagShopArt
     /// <summary>The tab buttons, each with its "Selected" image, its label "Text" and, for shops, the shop's "Title".</summary>
     private static El Tabs(string[] labels, float y, bool withTitle)
     {
+        // The shop's labels are light, so its tabs sit on a dark plate; the bag's are dark on paper.
+        var plate = withTitle ? "#59463a" : null;
         var tabs = Box("Tabs", 0, y, 3 * 190, 64).Id("Tabs");
         for (int i = 0; i < labels.Length; i++)
         {
-            var tab = Box("Tab" + (i + 1), (i - 1) * 190, 0, 180, 60).Img(Ui + "tab_normal", sliced: true, id: "tab" + i).Btn("tab" + i)
+            var tab = Box("Tab" + (i + 1), (i - 1) * 190, 0, 180, 60).Img(Ui + "tab_normal", sliced: true, color: plate, id: "tab" + i).Btn("tab" + i)
                 .Kid(Stretch("Selected").Img(Ui + "tab_selected", sliced: true, raycast: false))
                 .Kid(Stretch("Text").Txt(labels[i], 28, Soft));
             if (withTitle)
@@ -194,7 +196,7 @@ public static class BagShopArt
     private static void ItemHeader(El frame, float y, string countLabel)
     {
         frame.Kid(ItemCell(-150, y, 132));
-        frame.Kid(Box("Name", 70, y + 40, 300, 48).Txt("物品名", 32, Ink, "MiddleLeft").As("Name"));
+        frame.Kid(Box("Name", 86, y + 40, 290, 48).Txt("物品名", 32, Ink, "MiddleLeft").As("Name"));
         frame.Kid(Box("ItemLevel", 70, y, 300, 36).Txt("", 22, Soft, "MiddleLeft").As("ItemLevel"));
         frame.Kid(Box("NumLabel", 10, y - 40, 100, 36).Txt(countLabel, 24, Soft, "MiddleLeft"));
         frame.Kid(Box("Num", 150, y - 40, 180, 36).Txt("0", 24, Ink, "MiddleLeft").As("Num"));
