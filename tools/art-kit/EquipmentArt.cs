@@ -62,31 +62,32 @@ public static class EquipmentArt
     {
         var root = Root("EquipmentPanel", dim: false);
         var area = root.Kids[1];
-        var frame = Frame(680, 1000, 0, 40, "装备");
+        // Between the resource bar's strip (the top 160) and the tab bar (the bottom 144).
+        var frame = Frame(680, 900, 0, -30, "装备");
         area.Add(frame);
-        frame.Add(Label("Name", 0, 430, 420, 48, "青蓑客", 32, InkHex, id: "Name"));
-        frame.Add(At("Hero", 0, 110, 300, 480).Image(HeroPlate, sliced: true, raycast: false)
+        frame.Add(Label("Name", 0, 385, 420, 48, "青蓑客", 32, InkHex, id: "Name"));
+        frame.Add(At("Hero", 0, 100, 300, 460).Image(HeroPlate, sliced: true, raycast: false)
             .Add(At("Portrait", 0, 40, 220, 220).Image("Source/UIImage/Portrait/portrait_hero", raycast: false)));
-        var left = At("LeftSlots", -240, 110, 140, 480).Id("LeftSlots");
-        var right = At("RightSlots", 240, 110, 140, 480).Id("RightSlots");
+        var left = At("LeftSlots", -240, 100, 140, 460).Id("LeftSlots");
+        var right = At("RightSlots", 240, 100, 140, 460).Id("RightSlots");
         for (int i = 0; i < Grids.Length; i++)
-            (i % 2 == 0 ? left : right).Add(GridSlot(i, 160 - i / 2 * 160));
+            (i % 2 == 0 ? left : right).Add(GridSlot(i, 155 - i / 2 * 155));
         frame.Add(left, right);
 
-        var stats = At("Stats", 0, -250, 560, 170).Image(Ui + "list_cell", sliced: true, raycast: false);
+        var stats = At("Stats", 0, -225, 560, 160).Image(Ui + "list_cell", sliced: true, raycast: false);
         string[] labels = { "攻击", "防御", "生命" };
         string[] members = { "AttackValue", "DefValue", "HPValue" };
         for (int i = 0; i < 3; i++)
         {
-            float y = 50 - i * 50;
+            float y = 48 - i * 48;
             stats.Add(Label("Label" + i, -150, y, 200, 44, labels[i], 28, SoftHex, "MiddleLeft"));
             stats.Add(Label(members[i], 130, y, 240, 44, "0", 28, InkHex, "MiddleRight", id: members[i]));
         }
         frame.Add(stats);
-        frame.Add(ButtonNode("Detail", -215, -410, "属性", jade: true, id: "Detail"));
-        frame.Add(ButtonNode("EquipBtn", 0, -410, "一键穿戴", jade: false, id: "EquipBtn"));
-        frame.Add(ButtonNode("PackageBtn", 215, -410, "背包", jade: true, id: "PackageBtn"));
-        frame.Add(At("Tips", 0, -330, 520, 56).Id("Tips").Image(Ui + "list_cell", sliced: true, raycast: false)
+        frame.Add(ButtonNode("Detail", -215, -370, "属性", jade: true, id: "Detail"));
+        frame.Add(ButtonNode("EquipBtn", 0, -370, "一键穿戴", jade: false, id: "EquipBtn"));
+        frame.Add(ButtonNode("PackageBtn", 215, -370, "背包", jade: true, id: "PackageBtn"));
+        frame.Add(At("Tips", 0, -300, 520, 56).Id("Tips").Image(Ui + "list_cell", sliced: true, raycast: false)
             .Add(Label("TipText", 0, 0, 500, 44, "", 24, InkHex, id: "TipText")));
         return root.Members("Name", "TipText", "Tips", "LeftSlots", "RightSlots", "AttackValue", "DefValue", "HPValue", "Detail", "EquipBtn", "PackageBtn");
     }

@@ -58,16 +58,19 @@ internal sealed class PanelHost : IDisposable
     public void Run(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds / Host.FrameStep));
 
     /// <summary>A click on the button, as the pointer makes it: down and up over its centre.</summary>
-    public void Click(Selectable control)
+    public void Click(Selectable control) => Click(Host, control);
+
+    /// <summary>A click on the button in that host's UI: down and up over its centre.</summary>
+    public static void Click(HeadlessHost host, Selectable control)
     {
         var rect = (RectTransform)control.Transform;
         var canvas = control.SceneObject.GetComponentInParent<Canvas>()!.rootCanvas;
         var centre = UiDrawList.ScreenBounds(rect, canvas).Center;
-        Host.Input.Enqueue(new PointerMoved(centre));
-        Host.Input.Enqueue(new PointerButtonChanged(0, true));
-        Host.RunFrame();
-        Host.Input.Enqueue(new PointerButtonChanged(0, false));
-        Host.RunFrame();
+        host.Input.Enqueue(new PointerMoved(centre));
+        host.Input.Enqueue(new PointerButtonChanged(0, true));
+        host.RunFrame();
+        host.Input.Enqueue(new PointerButtonChanged(0, false));
+        host.RunFrame();
     }
 
     public IReadOnlyList<string> Errors => Host.Log.Messages(LogLevel.Error);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Message;
+using Zorvane.Asset.AssetBundle;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
@@ -30,6 +31,15 @@ public sealed class EquipmentScreenshotTests : IDisposable
         new SceneObject("Loop").AddComponent<GameLoopComponent>();
         GameC.eventManager = new EventManager();
         GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
+        // The tab bar greys its tabs through the shaders' bundle.
+        var shaders = AssetBundleManager.Instance.GetABUnitByBundleName(SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName, true)?.Bundle;
+        if (shaders is { IsLoaded: true })
+        {
+            var all = shaders.LoadAllAssets<Shader>();
+            ShaderHelper.Init(all.Length);
+            foreach (var shader in all)
+                ShaderHelper.AddShader(shader);
+        }
         root = (SceneObject)GameLoader.Instance!.LoadAssetSync(InitEnvironment.UI_ROOT_PATH, null, true, false)!;
         root.Name = InitEnvironment.UI_ROOT_NAME;
         HGameC.uiManager = ui = new UIManager();
@@ -148,6 +158,27 @@ public sealed class EquipmentScreenshotTests : IDisposable
         AssertButton(shot, screen.EquipBtn!);
         AssertButton(shot, screen.PackageBtn!);
         AssertButton(shot, screen.DetailBtn!);
+        NoErrors();
+    }
+
+    [DisplayFact]
+    public void TheEquipmentTab_InTheHub_StandsBetweenTheResourceBarAndTheTabBar()
+    {
+        var bar = Open<MainPanel>(UIPanelID.uiMainPanel);
+        host.RunFrames(30);
+        bar.TabsClick(4);
+        host.RunFrames(60);
+        var screen = (EquipmentPanel)ui.GetUIPanel(UIPanelID.uiEquipmentPanel)!.uiPanel;
+        var shot = UiShot.Draw(host, "equipment-tab.png", Width, Height);
+
+        var strip = Bounds(((ResourceBarPanel)ui.GetUIPanel(UIPanelID.uiResourceBarPanel)!.uiPanel).transform!.Find("Strip")!.SceneObject);
+        var tabs = Bounds(bar.zhuangbeiBtn!);
+        var frame = Bounds(screen.transform!.Find("SafeArea/Frame")!.SceneObject);
+        var title = Bounds(screen.transform!.Find("SafeArea/Frame/TitleBar")!.SceneObject);
+        Assert.True(title.Y >= strip.YMax - 1, "the title " + title + " under the resource bar " + strip);
+        Assert.True(frame.YMax <= tabs.Y + 1, "the frame " + frame + " above the tab bar " + tabs);
+        AssertButton(shot, screen.EquipBtn!);
+        AssertInk(shot, screen.Name!);
         NoErrors();
     }
 
