@@ -100,8 +100,6 @@ public sealed class HubScreenshotTests : IDisposable
         var bar = Open<MainPanel>(UIPanelID.uiMainPanel);
         var stage = Panel<ChallengePanel>(UIPanelID.uiChallengePanel);
         var resources = Panel<ResourceBarPanel>(UIPanelID.uiResourceBarPanel);
-        // Tabs 1, 2, 4 and 5 are not in this build; their absence is logged.
-        host.Log.Clear();
         Run(0.5);
         var shot = UiShot.Draw(host, "hub.png", Width, Height);
 
