@@ -92,10 +92,10 @@ public static class BagShopArt
 
     private static El ShopPanel()
     {
-        // Between the resource bar at the top and the main tab bar at the bottom.
-        var (root, frame) = Screen("ShopPanel", 680, 940, 0, 10, "商店", dim: false);
-        frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 362, withTitle: true));
-        frame.Kid(Grid(0, -10, 620, 660, 188, 250, 10, 3));
+        // Between the resource bar's strip (the top 160) and the main tab bar (the bottom 144), which stay usable.
+        var (root, frame) = Screen("ShopPanel", 680, 880, 0, -40, "商店", dim: false);
+        frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 330, withTitle: true));
+        frame.Kid(Grid(0, -25, 620, 610, 188, 250, 10, 3));
         var cell = Box("ItemTpl", 0, 0, 188, 250).Img(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Btn("good_img").Id("Item")
             .Kid(Box("Quality", 0, 50, 120, 120).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 50, 100, 100).Img(SampleItem, raycast: false))
@@ -109,10 +109,10 @@ public static class BagShopArt
                 .Kid(Box("Stamp", 0, 30, 130, 56).Img(Ui + "button_normal", sliced: true, raycast: false)
                     .Kid(Stretch("Text").Txt("售罄", 28, Paper))));
         frame.Kid(cell);
-        frame.Kid(Box("RefreshBar", -110, -410, 380, 64).Img(Ui + "list_cell", sliced: true, raycast: false)
+        frame.Kid(Box("RefreshBar", -110, -380, 380, 64).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("Label", -110, 0, 140, 44).Txt("刷新倒计时", 22, Soft))
             .Kid(Box("RefreshText", 70, 0, 220, 44).Txt("", 24, Ink, "MiddleLeft").As("RefreshText")));
-        frame.Kid(Button("RightBtn", 200, -410, 200, 72, "刷新", jade: false));
+        frame.Kid(Button("RightBtn", 200, -380, 200, 72, "刷新", jade: false));
         return root.Members("Content", "Item", "Tabs", "RefreshText", "RightBtn");
     }
 
@@ -149,7 +149,7 @@ public static class BagShopArt
             .Kid(new El("TitleBar", 0.5f, 1f, 0.5f, 1f, 0, 16, 400, 72).Img(Ui + "title_bar", sliced: true, raycast: false)
                 .Kid(Stretch("Title").Txt(title, 36, Paper, id: titleId)));
         var root = Stretch(name)
-            .Kid(dim ? Stretch("SafeBG").Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#1f1b1a66"))
+            .Kid(dim ? Stretch("SafeBG").Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#00000000", raycast: false))
             .Kid(Stretch("SafeArea").Kid(frame));
         return (root, frame);
     }

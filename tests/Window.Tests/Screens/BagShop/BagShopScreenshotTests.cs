@@ -231,6 +231,34 @@ public sealed class BagShopScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void TheShopTab_InTheHub_StandsBetweenTheResourceBarAndTheTabBar_WhichStayUsable()
+    {
+        var bar = Open<MainPanel>(UIPanelID.uiMainPanel);
+        host.RunFrames(30);
+        bar.TabsClick(5);
+        host.RunFrames(60);
+        var shop = (ShopPanel)ui.GetUIPanel(UIPanelID.uiShopPanel)!.uiPanel;
+        var shot = UiShot.Draw(host, "shop-tab.png", Width, Height);
+
+        var strip = Bounds(((ResourceBarPanel)ui.GetUIPanel(UIPanelID.uiResourceBarPanel)!.uiPanel).transform!.Find("Strip")!.SceneObject);
+        var tabs = Bounds(bar.shangdianBtn!);
+        var frame = Bounds(shop.transform!.Find("SafeArea/Frame")!.SceneObject);
+        var title = Bounds(shop.transform!.Find("SafeArea/Frame/TitleBar")!.SceneObject);
+        Assert.True(title.Y >= strip.YMax - 1, "the title " + title + " under the resource bar " + strip);
+        Assert.True(frame.YMax <= tabs.Y + 1, "the frame " + frame + " above the tab bar " + tabs);
+        // Nothing of the shop lies over the tab bar: a click there reaches it.
+        Assert.True(Coloured(shot, Bounds(bar.zhuangbeiBtn!)) > 200, "the tab bar is not covered");
+        var centre = Bounds(bar.zhuangbeiBtn!).Center;
+        host.Input.Enqueue(new PointerMoved(centre));
+        host.Input.Enqueue(new PointerButtonChanged(0, true));
+        host.RunFrame();
+        host.Input.Enqueue(new PointerButtonChanged(0, false));
+        host.RunFrames(60);
+        Assert.True(ui.IsOpen(UIPanelID.uiEquipmentPanel));
+        NoErrors();
+    }
+
+    [DisplayFact]
     public void TheBuyAndRefreshDialogs_ShowTheGoodThePricesAndTheRefreshesUsed()
     {
         var buy = Open<ShopBuyPanel>(UIPanelID.uiShopBuyPanel, 9);
