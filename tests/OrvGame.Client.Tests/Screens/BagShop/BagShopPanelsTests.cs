@@ -97,6 +97,25 @@ public sealed class BagShopPanelsTests : IDisposable
     }
 
     [Fact]
+    public void TabsWithFewerChildrenThanTabs_BindThoseTheyHave_Logged()
+    {
+        var tabs = new SceneObject("Tabs");
+        for (int i = 0; i < 2; i++)
+        {
+            var tab = new SceneObject("Tab" + i);
+            tab.Transform.SetParent(tabs.Transform, false);
+            tab.AddComponent<Button>();
+            new SceneObject("Text").Transform.SetParent(tab.Transform, false);
+        }
+        var clicked = new List<object?>();
+        var bound = TabBar.Bind(tabs, tabs.AddComponent<Zorvane.LuaBehaviour>(), clicked.Add, TabBar.Make<PackagePanel.TabData>, "probe");
+        Assert.Equal(new[] { 1, 2 }, bound.Select(t => t!.tabType));
+        tabs.Transform.GetChild(1).SceneObject.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new object?[] { 2 }, clicked);
+        Assert.Contains(hub.Errors, e => e.Contains("\"Tabs\" has 2 children for 3 tabs"));
+    }
+
+    [Fact]
     public void BagChanges_RedrawTheShownTab_AVanishedStackLosesItsCell_AndItsClickDoesNothing()
     {
         Login(new[] { Bag(0, IRON, 7), Bag(1, SCRAP, 2) });

@@ -22,7 +22,10 @@ public sealed class BagShopServerTests : IDisposable
     private const int COIN = 1000001;
     private const int CASH = 1000002;
     private const int SHOP_2 = 2;
+    private const int COST_NOT_MET_CODE = 40;
+    private const int NOT_ON_OFFER_CODE = 61;
     private const int SOLD_OUT_CODE = 62;
+    private const int NO_SHOP_CODE = 64;
 
     /// <summary>An hour before midnight UTC, when every sample shop restocks.</summary>
     private static readonly DateTimeOffset START = new(2026, 6, 1, 23, 0, 0, TimeSpan.Zero);
@@ -233,7 +236,16 @@ public sealed class BagShopServerTests : IDisposable
         panels.Run(0.2);
         Assert.False(panels.IsOpen(UIPanelID.uiShopBuyPanel));
         string before = File("bs-buy");
-        TipShown(CodeText(SOLD_OUT_CODE), () => net.MsgGame!.send_CSbuyShopItem(good.sn), "the tip of code 62");
+        var forged = new (Action Send, int Code)[]
+        {
+            (() => net.MsgGame!.send_CSbuyShopItem(good.sn), SOLD_OUT_CODE),
+            (() => net.MsgGame!.send_CSbuyShopItem(999), NOT_ON_OFFER_CODE),
+            (() => net.MsgGame!.send_CSUserRefresShop(9), NO_SHOP_CODE),
+            (() => net.MsgGame!.send_CSUserRefresShop(SHOP_2), COST_NOT_MET_CODE),
+        };
+        foreach (var (send, code) in forged)
+            TipShown(CodeText(code), send, "the tip of code " + code);
+        Assert.Equal(before, File("bs-buy"));
 
         // Without the coins, the purchase shows the shortage tip and stays open; nothing reaches the server.
         Gm("cc " + COIN + " " + Coins);
