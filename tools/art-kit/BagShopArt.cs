@@ -134,8 +134,8 @@ public static class BagShopArt
         var (root, frame) = Screen("ShopRefreshPanel", 560, 520, 0, 0, "刷新商店", dim: true, image: "dialog_bg");
         frame.Kid(Close());
         frame.Kid(Box("Des1", 0, 130, 460, 44).Txt("消耗以下货币刷新商品", 28, Ink).As("Des1"));
-        frame.Kid(Box("UsedLabel", -60, 75, 200, 40).Txt("今日已刷新", 24, Soft, "MiddleRight"));
-        frame.Kid(Box("Des2", 80, 75, 120, 40).Txt("0/0", 26, Ink, "MiddleLeft").As("Des2"));
+        frame.Kid(Box("UsedLabel", -70, 75, 200, 40).Txt("今日已刷新", 24, Soft, "MiddleRight"));
+        frame.Kid(Box("Des2", 110, 75, 140, 40).Txt("0/0", 26, Ink, "MiddleLeft").As("Des2"));
         frame.Kid(CostCells(0));
         frame.Kid(Button("RightBtn", 0, -150, 200, 72, "刷新", jade: false));
         return root.Members("CloseBtn", "RightBtn", "CostItems", "Des1", "Des2");
@@ -211,7 +211,9 @@ public static class BagShopArt
     /// <summary>Two cost cells ("Icon", "Value") side by side under "CostItems".</summary>
     private static El CostCells(float y)
     {
-        var box = Box("CostItems", 0, y, 440, 64).Id("CostItems");
+        // Laid out from the centre, so that a price of one cell stands in the middle.
+        var box = Box("CostItems", 0, y, 440, 64).Id("CostItems")
+            .Comp("Engine.Ui.HorizontalLayoutGroup", new JsonObject { ["spacing"] = 20, ["childAlignment"] = "MiddleCenter" });
         for (int i = 0; i < 2; i++)
             box.Kid(Box("Cost" + i, -110 + i * 220, 0, 200, 60).Img(Ui + "list_cell", sliced: true, raycast: false)
                 .Kid(Box("Icon", -62, 0, 44, 44).Img(Coin, raycast: false))
