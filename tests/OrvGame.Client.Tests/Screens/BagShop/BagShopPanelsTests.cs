@@ -341,6 +341,10 @@ public sealed class BagShopPanelsTests : IDisposable
         shop.OnRefreshClick(null);
         hub.Host.RunFrames(3);
         Assert.False(hub.IsOpen(UIPanelID.uiShopRefreshPanel));
+
+        hub.Open<ShopBuyPanel>(UIPanelID.uiShopBuyPanel, 999);
+        hub.Until(() => !hub.IsOpen(UIPanelID.uiShopBuyPanel), "the close of a purchase without its good");
+        Assert.Contains(hub.Errors, e => e.Contains("good 999 has no shopItemTable row: closed"));
     }
 
     public static TheoryData<int, long, bool, bool, string?> RefreshCases => new()
