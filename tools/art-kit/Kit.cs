@@ -29,7 +29,7 @@ public static class Kit
     private static IReadOnlyList<KitFile> Build(SampleTables tables, IReadOnlyList<SKTypeface> faces, IconSet? icons)
     {
         var files = UiElements.All(faces).Concat(StageBackdrops.All()).Concat(StageScene.All(tables)).Concat(Frames.All(tables)).Concat(Sounds.All(tables))
-            .Concat(EquipmentArt.All()).Concat(SkillArt.All()).Concat(BattleArt.All(tables, icons)).Concat(BattleUiArt.All()).ToList();
+            .Concat(EquipmentArt.All()).Concat(SkillArt.All()).Concat(BattleArt.All(tables, icons)).Concat(BattleUiArt.All()).Concat(BagShopArt.All()).ToList();
         if (icons != null)
         {
             files.AddRange(Icons.All(tables, icons));

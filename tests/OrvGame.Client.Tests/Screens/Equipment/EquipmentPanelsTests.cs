@@ -99,10 +99,9 @@ public sealed class EquipmentPanelsTests : IDisposable
 
         hub.Click(screen.equipSlot[2].gridObject!.GetComponent<Button>()!);
         Assert.False(hub.IsOpen(UIPanelID.uiEquipmentDetailPanel));
-        // The bag screen is not in this build: its button only logs.
         hub.Click(screen.PackageBtn!);
-        Assert.False(hub.IsOpen(UIPanelID.uiPackagePanel));
-        Assert.Contains(hub.Host.Log.Messages(LogLevel.Info), m => m.Contains("panel PackagePanel is not in this build"));
+        hub.Panel<PackagePanel>(UIPanelID.uiPackagePanel);
+        hub.Ui.CloseUI(UIPanelID.uiPackagePanel);
         hub.Click(screen.DetailBtn!);
         hub.Panel<AttributeDetailPanel>(UIPanelID.uiAttributeDetailPanel);
         hub.Ui.CloseUI(UIPanelID.uiAttributeDetailPanel);
@@ -155,10 +154,11 @@ public sealed class EquipmentPanelsTests : IDisposable
         Assert.True(bag.ReplaceBtn!.SceneObject.ActiveSelf);
         Assert.Equal(("穿戴", "出售"), (bag.ReplaceBtnText!.text, bag.StrongBtnText!.text));
         Assert.StartsWith("<color=#1e90ff>", bag.Name!.text);
-        // Selling is the bag screen's dialog, not in this build: the click only logs, and the detail closes.
+        // Selling is the bag screen's dialog: it opens on the same slot, and the detail closes.
         hub.Click(bag.StrongBtn!);
+        Assert.Equal(4, hub.Panel<ItemSellPanel>(UIPanelID.uiItemSellPanel).itemId);
         Assert.False(hub.IsOpen(UIPanelID.uiEquipmentDetailPanel));
-        Assert.Contains(hub.Host.Log.Messages(LogLevel.Info), m => m.Contains("panel ItemSellPanel is not in this build"));
+        hub.Ui.CloseUI(UIPanelID.uiItemSellPanel);
 
         var worn = hub.Open<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel, EquipmentDetailPanel.FROM_GRID, 1);
         // Level 3 of the weapon grid multiplies by 1.2.

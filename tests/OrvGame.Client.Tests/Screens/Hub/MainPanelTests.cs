@@ -29,8 +29,7 @@ public sealed class MainPanelTests : IDisposable
         hub.Click(bar.shangdianBtn!);
         Assert.False(hub.IsOpen(UIPanelID.uiChallengePanel));
         Assert.Equal(new[] { 1f, 1f, 1f, 1f, 0f }, Greys(bar));
-        // The shop screen is not in this build: its absence is logged, and the bar still works.
-        hub.Until(() => hub.Errors.Any(m => m.Contains("panel 40 did not load") || m.Contains("has no class Hotfix.ShopPanel")), "the shop's absence logged");
+        hub.Until(() => hub.IsOpen(UIPanelID.uiShopPanel), "the shop screen");
 
         hub.Click(bar.tiaozhanBtn!);
         hub.Until(() => hub.IsOpen(UIPanelID.uiChallengePanel), "the stage screen again");

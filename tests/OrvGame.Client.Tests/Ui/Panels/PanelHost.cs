@@ -17,9 +17,10 @@ namespace OrvGame.Client.Tests.Ui.Panels;
 /// </summary>
 internal sealed class PanelHost : IDisposable
 {
-    public PanelHost()
+    /// <param name="clock">The device's calendar clock; the system's when none is given.</param>
+    public PanelHost(IWallClock? clock = null)
     {
-        Host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+        Host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(), WallClock = clock });
         ContentFixture.InstallLoader();
         DataLoader.LoadAllData(TableHost.Folder);
         new SceneObject("Loop").AddComponent<GameLoopComponent>();
