@@ -127,7 +127,7 @@ public sealed class BagShopServerTests : IDisposable
 
     private T Opened<T>(int id) where T : UIPanelBase
     {
-        Until(() => panels.IsOpen(id), "the open of panel " + id);
+        Until(() => panels.IsOpen(id), "the open of panel " + id + " errors: " + string.Join(" | ", panels.Errors));
         return Assert.IsType<T>(panels.Ui.GetUIPanel(id)!.uiPanel);
     }
 
@@ -157,6 +157,8 @@ public sealed class BagShopServerTests : IDisposable
         long coins = Coins;
         var bag = panels.Open<PackagePanel>(UIPanelID.uiPackagePanel);
         bag.OnTabClick(BagTabType.Tab3);
+        // The grid lays its cells out in the frame's layout pass: a new role's materials come first.
+        Settle();
         int cells = Shown(bag.Content).Count();
         var cell = Shown(bag.Content).Single(c => ValueOf(c) == "5");
 
