@@ -72,6 +72,10 @@ namespace Zorvane
             using var done = new ManualResetEventSlim(false);
             runtime.Dispatcher.Post(() =>
             {
+                // A stop the main thread asked for before this turn wins, even if the waiting thread has not woken
+                // to see it yet: the call must never run after its stop.
+                if (stop.IsCancellationRequested || ended.IsCancellationRequested)
+                    return;
                 if (Interlocked.CompareExchange(ref state, running, pending) != pending)
                     return;
                 try
