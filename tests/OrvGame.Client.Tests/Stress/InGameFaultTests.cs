@@ -46,23 +46,35 @@ public sealed class InGameFaultTests : IDisposable
         return client;
     }
 
+    /// <summary>One request of each screen, as the screens send it (the values matter little: a fault meets it first).</summary>
+    private static readonly (string Name, int Id, Action<MsgGame> Send)[] Requests =
+    {
+        (nameof(CSClickSign), MsgDef.CSClickSign, r => r.send_CSClickSign()),
+        (nameof(CSClickCurrency), MsgDef.CSClickCurrency, r => r.send_CSClickCurrency(1)),
+        (nameof(CSbuyShopItem), MsgDef.CSbuyShopItem, r => r.send_CSbuyShopItem(1)),
+        (nameof(CSUserRefresShop), MsgDef.CSUserRefresShop, r => r.send_CSUserRefresShop(1)),
+        (nameof(CSBagSellItem), MsgDef.CSBagSellItem, r => r.send_CSBagSellItem(0, HGameC.player!.bagPart.bagItemList.FirstOrDefault()?.itemId ?? 0, 1)),
+        (nameof(CSwearEquip), MsgDef.CSwearEquip, r => r.send_CSwearEquip(new System.Collections.Generic.List<DIntData> { new() { key = 0, value = 1 } })),
+        (nameof(CSStrongGrid), MsgDef.CSStrongGrid, r => r.send_CSStrongGrid(1, new System.Collections.Generic.List<DIntData> { new() { key = 0, value = 1 } })),
+        (nameof(CSEquipWash), MsgDef.CSEquipWash, r => r.send_CSEquipWash(true, 0, 0)),
+        (nameof(CSExchange), MsgDef.CSExchange, r => r.send_CSExchange(exchangeTable.GetByIndex(1)?.sn ?? 1, 1)),
+        (nameof(CSUpSkill), MsgDef.CSUpSkill, r => r.send_CSUpSkill(HGameC.player!.skillPart.skillDic.Keys.FirstOrDefault())),
+        (nameof(CSGetSecretBook), MsgDef.CSGetSecretBook, r => r.send_CSGetSecretBook()),
+        (nameof(CSupTalent), MsgDef.CSupTalent, r => r.send_CSupTalent(talentTable.GetByIndex(1)?.sn ?? 1)),
+    };
+
     public static TheoryData<string, Fault> Cases()
     {
         var cases = new TheoryData<string, Fault>();
-        foreach (var request in new[] { nameof(CSClickSign), nameof(CSClickCurrency) })
+        // Every fault on two requests; on the other screens' requests the two that differ most.
+        foreach (var (name, _, _) in Requests)
             foreach (var fault in Enum.GetValues<Fault>())
-                cases.Add(request, fault);
+                if (name is nameof(CSClickSign) or nameof(CSClickCurrency) || fault is Fault.Close or Fault.DropReply)
+                    cases.Add(name, fault);
         return cases;
     }
 
-    private static void Send(string request)
-    {
-        var requests = HGameC.netManager!.MsgGame!;
-        if (request == nameof(CSClickSign))
-            requests.send_CSClickSign();
-        else
-            requests.send_CSClickCurrency(1);
-    }
+    private static (string Name, int Id, Action<MsgGame> Send) Request(string name) => Requests.Single(r => r.Name == name);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -72,10 +84,10 @@ public sealed class InGameFaultTests : IDisposable
         {
         }
         var before = File.ReadAllText(AccountFile);
-        proxy.Rule = ((int)MsgParser.Create(request == nameof(CSClickSign) ? MsgDef.CSClickSign : MsgDef.CSClickCurrency)!.MessageID, fault);
+        proxy.Rule = (Request(request).Id, fault);
         using (var client = InGame())
         {
-            Send(request);
+            Request(request).Send(HGameC.netManager!.MsgGame!);
             client.Until(() => proxy.Fired, "the fault");
             if (fault is Fault.Close or Fault.StopServer)
             {
