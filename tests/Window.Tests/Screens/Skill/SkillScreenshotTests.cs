@@ -2,10 +2,8 @@ using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Message;
-using Zorvane.Asset.Runtime;
-using Zorvane.Core.Launch.Runtime;
-using Zorvane.Core.Runtime;
 using RectF = Engine.RectF;
+using static Window.Tests.Screens.PackedUi;
 
 namespace Window.Tests.Screens.Skill;
 
@@ -16,26 +14,11 @@ namespace Window.Tests.Screens.Skill;
 /// </summary>
 public sealed class SkillScreenshotTests : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
-
-    private readonly HeadlessHost host = new(new HostOptions { PackagedDataPath = Engine.DeviceInfo.DefaultPackagedDataPath() });
-    private readonly SceneObject root;
-    private readonly UIManager ui;
+    private readonly PackedUi fx = new();
 
     public SkillScreenshotTests()
     {
-        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
-        DataLoader.LoadAllData("Source/Data/Config");
-        new SceneObject("Loop").AddComponent<GameLoopComponent>();
-        GameC.eventManager = new EventManager();
-        root = (SceneObject)GameLoader.Instance!.LoadAssetSync(InitEnvironment.UI_ROOT_PATH, null, true, false)!;
-        root.Name = InitEnvironment.UI_ROOT_NAME;
-        HGameC.uiManager = ui = new UIManager();
-        ui.Init(root);
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        var skills = HGameC.player.skillPart;
+        var skills = HGameC.player!.skillPart;
         skills.InitSkillData(new List<DIntMO>
         {
             new() { Key = 1001, Value = 5 }, new() { Key = 1002, Value = 2 }, new() { Key = 4001, Value = 1 },
@@ -49,21 +32,9 @@ public sealed class SkillScreenshotTests : IDisposable
         HGameC.player.bagPart.InitBagData(new BagPartMO { TemListList = new List<BagItemMO> { new() { Index = 0, ItemId = 3002003, Num = 3 }, new() { Index = 1, ItemId = 3002004, Num = 5 } } });
     }
 
-    public void Dispose() => host.Dispose();
-
-    private Canvas RootCanvas => root.GetComponent<Canvas>()!;
-
-    private RectF Bounds(Component c) => UiDrawList.ScreenBounds((RectTransform)c.Transform, RootCanvas);
-
-    private RectF Bounds(SceneObject o) => UiDrawList.ScreenBounds((RectTransform)o.Transform, RootCanvas);
-
-    private T Open<T>(int id, params object[] param) where T : UIPanelBase => Assert.IsType<T>(ui.OpenUISync(id, param.Length > 0 ? param : null));
-
-    private void Run(double seconds) => host.RunFrames((int)Math.Ceiling(seconds * 60));
+    public void Dispose() => fx.Dispose();
 
     private static int Ink(UiShot shot, RectF r) => shot.In(r).Count(p => p.IsInk || p.R < 130 && p.G < 120 && p.B < 110);
-
-    private static bool Cinnabar(Px p) => p.R > p.G + 60 && p.R > 140;
 
     private static bool Gold(Px p) => p.R > 170 && p.G > 130 && p.B < 110 && p.R > p.B + 80;
 
@@ -71,27 +42,27 @@ public sealed class SkillScreenshotTests : IDisposable
     private void AssertChineseText(UiShot shot, Text text)
     {
         Assert.Contains(text.text, c => c >= 0x4e00 && c <= 0x9fff);
-        var pixels = shot.In(Bounds(text));
+        var pixels = shot.In(fx.Bounds(text));
         var shown = pixels.Count(p => Math.Abs(p.R - text.color.R * 255) < 40 && Math.Abs(p.G - text.color.G * 255) < 40 && Math.Abs(p.B - text.color.B * 255) < 40);
         Assert.True(shown > 20, "the text \"" + text.text + "\" shows: " + shown + " pixels of its colour");
     }
 
-    private void NoErrors() => Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => !m.Contains("shader", StringComparison.OrdinalIgnoreCase));
+    private void NoErrors() => Assert.DoesNotContain(fx.Host.Log.Messages(LogLevel.Error), m => !m.Contains("shader", StringComparison.OrdinalIgnoreCase));
 
     [DisplayFact]
     public void TheSkillBook_DrawsEachTabsCells_WithTheirStates()
     {
-        var panel = Open<SkillPanel>(UIPanelID.uiSkillPanel);
+        var panel = fx.Open<SkillPanel>(UIPanelID.uiSkillPanel);
         string[] names = { "skill-book-active.png", "skill-book-auto.png", "skill-book-passive.png", "skill-book-collection.png" };
         for (var tab = 0; tab < 4; tab++)
         {
             panel.OnTabsClick(tab);
             panel.OnSkillRefresh(null);
-            Run(0.2);
-            var shot = UiShot.Draw(host, names[tab], Width, Height);
+            fx.Run(0.2);
+            var shot = fx.Draw(names[tab]);
             var tabText = panel.tabsData[tab].text!;
             AssertChineseText(shot, tabText);
-            Assert.True(shot.In(Bounds(panel.tabsData[tab].tabObject!)).Count(Cinnabar) > 200, "the chosen tab is cinnabar");
+            Assert.True(shot.In(fx.Bounds(panel.tabsData[tab].tabObject!)).Count(Cinnabar) > 200, "the chosen tab is cinnabar");
             Assert.NotEmpty(panel.skillItemsDic);
             foreach (var (id, cell) in panel.skillItemsDic)
             {
@@ -99,7 +70,7 @@ public sealed class SkillScreenshotTests : IDisposable
                 AssertChineseText(shot, name);
                 var icon = SkillCell.Child<Image>(cell.Transform, "Icon")!;
                 Assert.NotNull(icon.sprite);
-                var colours = shot.In(Bounds(icon)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+                var colours = Colours(shot, fx.Bounds(icon));
                 Assert.True(colours > 6, "skill " + id + "'s icon is drawn: " + colours + " colours");
             }
         }
@@ -112,25 +83,25 @@ public sealed class SkillScreenshotTests : IDisposable
     {
         foreach (var (skill, file, height) in new[] { (1002, "skill-detail-plain.png", 980f), (4001, "skill-detail-combo.png", 1380f) })
         {
-            var panel = Open<SkillDetailPanel>(UIPanelID.uiSkillDetailPanel, skill);
-            Run(0.5);
-            var shot = UiShot.Draw(host, file, Width, Height);
+            var panel = fx.Open<SkillDetailPanel>(UIPanelID.uiSkillDetailPanel, skill);
+            fx.Run(0.5);
+            var shot = fx.Draw(file);
             Assert.Equal(height, panel.BGImage!.rect.Height);
-            var frame = Bounds(panel.BGImage);
+            var frame = fx.Bounds(panel.BGImage);
             Assert.True(frame.Height > Height * 0.7f * height / 1380f, "the background's height on screen: " + frame.Height);
             AssertChineseText(shot, panel.Des!);
             AssertChineseText(shot, SkillCell.Child<Text>(panel.skillItem, "Name")!);
             // Every shown widget lies on the background.
             foreach (var part in new Component[] { panel.RightBtn!, panel.Des!, panel.Des2! })
-                Assert.True(frame.Contains(Bounds(part).Center), part.SceneObject.Name + " lies on the background");
+                Assert.True(frame.Contains(fx.Bounds(part).Center), part.SceneObject.Name + " lies on the background");
             if (skill == 4001)
             {
                 var first = panel.PreSkillItems!.GetChild(0);
-                Assert.True(frame.Contains(Bounds(first.SceneObject).Center));
-                Assert.True(shot.In(Bounds(SkillCell.Child<Image>(first, "AddFlag")!)).Count(Cinnabar) > 50, "the plus shows");
+                Assert.True(frame.Contains(fx.Bounds(first.SceneObject).Center));
+                Assert.True(shot.In(fx.Bounds(SkillCell.Child<Image>(first, "AddFlag")!)).Count(Cinnabar) > 50, "the plus shows");
             }
-            ui.CloseUI(UIPanelID.uiSkillDetailPanel);
-            Run(0.1);
+            fx.Ui.CloseUI(UIPanelID.uiSkillDetailPanel);
+            fx.Run(0.1);
         }
         NoErrors();
     }
@@ -138,18 +109,18 @@ public sealed class SkillScreenshotTests : IDisposable
     [DisplayFact]
     public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndItsLines()
     {
-        var panel = Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
+        var panel = fx.Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
         panel.OnSecetRefresh(null);
         panel.OnItemClick(1);
-        Run(0.5);
-        var shot = UiShot.Draw(host, "secret-books-tree.png", Width, Height);
+        fx.Run(0.5);
+        var shot = fx.Draw("secret-books-tree.png");
 
         var book = panel.simpleScrollView!.GetCellObject(panel.secretObjectDic[1])!;
         AssertChineseText(shot, TalentSecretPanel.Members(book).Get<Text>("Name")!);
         foreach (var sn in new[] { 101, 102, 103 })
         {
             var group = panel.talentObjectDic[sn].Transform.Find("Talent")!;
-            var colours = shot.In(Bounds(group.SceneObject)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+            var colours = Colours(shot, fx.Bounds(group.SceneObject));
             Assert.True(colours > 6, "talent " + sn + " is drawn: " + colours);
         }
         var lines = panel.talentObjectDic[101].Transform.Children.Where(c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf).ToList();
@@ -157,7 +128,7 @@ public sealed class SkillScreenshotTests : IDisposable
         foreach (var line in lines)
         {
             // The middle of the line, in screen space, is gold.
-            var top = UiDrawList.ScreenBounds((RectTransform)line, RootCanvas);
+            var top = UiDrawList.ScreenBounds((RectTransform)line, fx.RootCanvas);
             var mid = shot.In(new RectF(top.Center.X - 3, top.Center.Y - 3, 6, 6));
             Assert.True(mid.Count(Gold) > 4, "the line shows at " + top.Center);
         }
@@ -169,9 +140,9 @@ public sealed class SkillScreenshotTests : IDisposable
     {
         foreach (var (talent, file) in new[] { (103, "talent-detail-open.png"), (104, "talent-detail-locked.png"), (101, "talent-detail-max.png") })
         {
-            var panel = Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, talent);
-            Run(0.5);
-            var shot = UiShot.Draw(host, file, Width, Height);
+            var panel = fx.Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, talent);
+            fx.Run(0.5);
+            var shot = fx.Draw(file);
             AssertChineseText(shot, panel.Name!);
             var tip = talent switch { 104 => panel.LimitTip, 101 => panel.MaxTip, _ => null };
             if (tip != null)
@@ -183,12 +154,12 @@ public sealed class SkillScreenshotTests : IDisposable
             {
                 Assert.True(panel.Cost!.ActiveSelf);
                 var cost = panel.CostItems!.GetChild(0);
-                var colours = shot.In(Bounds(cost.SceneObject)).Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+                var colours = Colours(shot, fx.Bounds(cost.SceneObject));
                 Assert.True(colours > 6, "the price is drawn: " + colours);
             }
             Assert.Equal(tip == null, panel.RightButton!.interactable);
-            ui.CloseUI(UIPanelID.uiTalentDetailPanel);
-            Run(0.1);
+            fx.Ui.CloseUI(UIPanelID.uiTalentDetailPanel);
+            fx.Run(0.1);
         }
         NoErrors();
     }
