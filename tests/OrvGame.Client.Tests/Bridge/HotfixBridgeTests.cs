@@ -136,8 +136,7 @@ public sealed class HotfixBridgeTests : IDisposable
     [Fact]
     public void EachAdaptorListsOverridableOperationsOfItsBase_InSlotOrder()
     {
-        // The battle run's and the battle UI's operations come with the battle bases' own members.
-        foreach (var adaptor in domain.Adaptors.Where(a => a.BaseCLRType != typeof(BattleUIUtil) && a.BaseCLRType != typeof(BattleData)))
+        foreach (var adaptor in domain.Adaptors)
         {
             var slots = SlotOrder(adaptor.BaseCLRType);
             Assert.All(adaptor.Operations, name => Assert.Contains(name, slots));
