@@ -7,7 +7,27 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
+    /// <summary>What the window library prints when the X server turned the connection away.</summary>
+    private const string NoDisplay = "Failed to open display";
+
+    /// <summary>
+    /// Runs the program; a run the X server turned away before any window opened (it happens now and then on a
+    /// loaded machine) is started again, twice at most, so the test judges the program and not the display.
+    /// </summary>
     public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var list = args.ToList();
+        var run = StartOnce(list, environment);
+        for (var retry = 0; retry < 2 && run.ExitCode != 0 && run.Output.Contains(NoDisplay, StringComparison.Ordinal); retry++)
+        {
+            Console.Error.WriteLine("the X server refused the program's window; starting it again");
+            Thread.Sleep(500);
+            run = StartOnce(list, environment);
+        }
+        return run;
+    }
+
+    private static ProgramRun StartOnce(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "OrvGame.dll");
         Assert.True(File.Exists(program), "the program is not built beside the tests: " + program);
