@@ -13,8 +13,8 @@ namespace OrvGame.ArtKit;
 public static class BagShopArt
 {
     private const string Ui = "Source/UIImage/UI/";
-    private const string Ink = "#1f1b1a";
-    private const string Paper = "#eedfbc";
+    private static readonly string Ink = Palette.InkHex;
+    private static readonly string Paper = Palette.ParchmentHex;
     private const string Soft = "#59463a";
     private const string Coin = "Source/UIImage/Icon/Currency/coin_mini";
     private const string Quality = "Source/UIImage/Common/quality_1";
@@ -173,7 +173,7 @@ public static class BagShopArt
                 .Kid(Stretch("Selected").Img(Ui + "tab_selected", sliced: true, raycast: false))
                 .Kid(Stretch("Text").Txt(labels[i], 28, Soft));
             if (withTitle)
-                tab.Kid(Box("Title", 0, -58, 120, 8).Img(null, color: "#d8a83a", raycast: false));
+                tab.Kid(Box("Title", 0, -58, 120, 8).Img(null, color: Palette.GoldHex, raycast: false));
             tabs.Kid(tab);
         }
         return tabs;

@@ -18,10 +18,7 @@ public static class EquipmentArt
     public const string HeroPlate = "Source/UIImage/Equipment/hero_plate";
 
     private const string Ui = "Source/UIImage/UI/";
-    private const string InkHex = "#1f1b1a";
-    private const string ParchmentHex = "#eedfbc";
     private const string SoftHex = "#59463a";
-    private const string GoldHex = "#d8a83a";
 
     /// <summary>The grids in the order the panel reads them (even to the left column), with their labels.</summary>
     private static readonly (string Label, string Icon)[] Grids =

@@ -19,6 +19,11 @@ public static class Palette
     public static readonly SKColor GoldLight = Mix(Gold, SKColors.White, 0.4f);
     public static readonly SKColor Disabled = new(0x8a, 0x84, 0x7a);
 
+    /// <summary>The palette's colours as the templates write them ("#rrggbb").</summary>
+    public static readonly string InkHex = Hex(Ink), ParchmentHex = Hex(Parchment), GoldHex = Hex(Gold), CinnabarHex = Hex(Cinnabar);
+
+    public static string Hex(SKColor c) => $"#{c.Red:x2}{c.Green:x2}{c.Blue:x2}";
+
     public static SKColor Mix(SKColor a, SKColor b, float t) => new(
         (byte)MathF.Round(a.Red + (b.Red - a.Red) * t),
         (byte)MathF.Round(a.Green + (b.Green - a.Green) * t),

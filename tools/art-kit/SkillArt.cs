@@ -20,12 +20,8 @@ public static class SkillArt
     public const string SecretPanelPath = "Source/UI/Talent/TalentSecretPanel.template";
     public const string TalentDetailPath = "Source/UI/Talent/TalentDetailPanel.template";
 
-    private const string InkHex = "#1f1b1a";
     private const string InkSoftHex = "#5d5650";
-    private const string ParchmentHex = "#eedfbc";
-    private const string CinnabarHex = "#c0392b";
     private const string JadeHex = "#2f7d61";
-    private const string GoldHex = "#d8a83a";
 
     public static IEnumerable<KitFile> All()
     {
