@@ -204,12 +204,14 @@ public sealed class BagShopPanelsTests : IDisposable
     }
 
     [Fact]
-    public void Sell_SendsTheSlotItemAndCount_AndAtZeroTheGreyButtonSendsNothing()
+    public void Sell_SendsTheSlotItemAndCount_AndAtZeroNeitherTheGreyButtonNorItsHandlerSendsAnything()
     {
         Login(new[] { Bag(2, IRON, 5) });
         var sell = hub.Open<ItemSellPanel>(UIPanelID.uiItemSellPanel, 2);
         sell.SellNum!.text = "0";
         hub.Click(sell.SellBtn!);
+        // The handler itself, as a click that got past the grey look would reach it.
+        sell.OnSellClick(null);
         Assert.Empty(hub.Sent());
         Assert.True(hub.IsOpen(UIPanelID.uiItemSellPanel));
 
