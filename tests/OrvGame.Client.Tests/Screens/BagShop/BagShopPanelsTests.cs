@@ -129,7 +129,10 @@ public sealed class BagShopPanelsTests : IDisposable
         bag.OnItemClick(0);
         hub.Host.RunFrames(3);
         Assert.False(hub.IsOpen(UIPanelID.uiItemDetailPanel));
-        Assert.NotNull(ironCell);
+        // The cell that showed the iron now shows the stack that is left, and its click is that stack's.
+        Assert.Same(ironCell, Shown(bag.Content).Single());
+        hub.Click(ironCell.GetComponent<Button>()!);
+        Assert.Equal(SCRAP, hub.Panel<ItemDetailPanel>(UIPanelID.uiItemDetailPanel).bagItemData!.itemId);
     }
 
     [Theory]
