@@ -16,7 +16,7 @@ namespace Hotfix
     /// the login panel when there was none. Each frame it also routes the pointer to the current scene unless the
     /// touch began over the UI.
     /// </summary>
-    public class ScenesManager : ManagerBase
+    public class ScenesManager : ManagerBase, ITouchTarget
     {
         public SceneBase? mCurrentScene;
         public object[]? enterSceneParam;
@@ -58,7 +58,7 @@ namespace Hotfix
 
         public override void Update()
         {
-            RouteTouches();
+            TouchRoute.Route(this);
             if (operation != null)
             {
                 var progress = operation.Progress;
@@ -279,38 +279,6 @@ namespace Hotfix
                 EnterScene(back, backParam);
             else
                 ui?.OpenUI(UIPanelID.uiLoginPanel, null, null);
-        }
-
-        private void RouteTouches()
-        {
-            if (!Input.IsMobile)
-            {
-                var position = new Vector3(Input.PointerPosition, 0);
-                if (Input.GetPointerButtonDown(0))
-                    TouchBegin(position);
-                if (Input.GetPointerButton(0))
-                    TouchMove(position);
-                if (Input.GetPointerButtonUp(0))
-                    TouchEnd(position);
-                return;
-            }
-            if (Input.TouchCount == 0)
-                return;
-            var touch = Input.Touches[0];
-            var at = new Vector3(touch.Position, 0);
-            switch (touch.Phase)
-            {
-                case TouchPhase.Began:
-                    TouchBegin(at);
-                    break;
-                case TouchPhase.Moved:
-                case TouchPhase.Stationary:
-                    TouchMove(at);
-                    break;
-                case TouchPhase.Ended:
-                    TouchEnd(at);
-                    break;
-            }
         }
 
         public virtual void TouchBegin(Vector3 position)

@@ -216,6 +216,6 @@ public class EventSystemTests
         button.AddComponent<Thrower>();
         ui.Click((RectTransform)button.Transform);
         Assert.Equal(1, clicks());
-        Assert.True(ui.Host.Log.Contains("handler fault", LogLevel.Exception) || ui.Host.Log.Contains("handler fault"));
+        Assert.True(ui.Host.Log.Contains("handler fault", LogLevel.Exception));
     }
 }

@@ -87,7 +87,9 @@ public sealed class FPSShowTests : IDisposable
 
         host.RunFrame();
         Assert.Equal(7, fps.CountParticleNum());
-        Assert.NotNull(counted);
+        // The seven are the one playing system with a renderer in view.
+        counted.Stop();
+        Assert.Equal(0, fps.CountParticleNum());
     }
 
     private static ParticleSystem AddParticles(string name, int count, bool withRenderer)
