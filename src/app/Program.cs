@@ -38,13 +38,15 @@ public static class Program
         {
             using var updates = UpdateServiceChoice.Start(line);
             // An installed update asks for a fresh runtime: the client starts again on the new bundles.
+            var restart = false;
             while (true)
             {
-                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script, restart);
                 if (!UpdateSwitches.RestartRequested || code != ExitOk)
                     return code;
                 UpdateSwitches.Clear(keepSwitches: true);
                 script = new List<string[]>();
+                restart = true;
                 Console.Out.WriteLine("OrvGame: restarting after an update");
             }
         }
@@ -98,17 +100,17 @@ public static class Program
         player.AddComponent<InputScript>().Play(host, script);
     }
 
-    private static int RunWindow(CommandLine line, List<string[]> script)
+    private static int RunWindow(CommandLine line, List<string[]> script, bool restart)
     {
-        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
+        Func<RaylibHost> open = () => new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
+        using var host = restart ? WindowRetry.Open(open, Console.Out.WriteLine, Thread.Sleep) : open();
         using var interrupt = QuitOnInterrupt(host);
         // GM commands reach the local server only from a debug build.
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
         Start(host, script);
-        var frames = line.FramesToRun;
         if (line.Screenshot != null)
-            host.RequestScreenshot(line.Screenshot, frames ?? 1);
-        host.Run(frames);
+            host.RequestScreenshot(line.Screenshot);
+        host.Run(line.FramesToRun);
         if (line.Screenshot != null && host.SavedScreenshot == null)
         {
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
