@@ -34,20 +34,14 @@ public static class Program
         }
         if (line.Hotfix)
             Zorvane.Core.Runtime.AppConst.HotfixDllMode = true;
+        int code;
+        bool restart;
         try
         {
-            using var updates = UpdateServiceChoice.Start(line);
-            // An installed update asks for a fresh runtime: the client starts again on the new bundles.
-            var restart = false;
-            while (true)
+            using (UpdateServiceChoice.Start(line))
             {
-                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script, restart);
-                if (!UpdateSwitches.RestartRequested || code != ExitOk)
-                    return code;
-                UpdateSwitches.Clear(keepSwitches: true);
-                script = new List<string[]>();
-                restart = true;
-                Console.Out.WriteLine("OrvGame: restarting after an update");
+                code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+                restart = UpdateSwitches.RestartRequested;
             }
         }
         catch (WindowUnavailableException e)
@@ -60,6 +54,11 @@ public static class Program
             Logman.LogException(e);
             return ExitFailure;
         }
+        if (code != ExitOk || !restart)
+            return code;
+        // An installed update asks for a fresh client: it starts again, in a new process, on the new bundles.
+        Console.Out.WriteLine("OrvGame: restarting after an update");
+        return ClientRestart.Run(args);
     }
 
 #if DEBUG
@@ -100,10 +99,9 @@ public static class Program
         player.AddComponent<InputScript>().Play(host, script);
     }
 
-    private static int RunWindow(CommandLine line, List<string[]> script, bool restart)
+    private static int RunWindow(CommandLine line, List<string[]> script)
     {
-        Func<RaylibHost> open = () => new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
-        using var host = restart ? WindowRetry.Open(open, Console.Out.WriteLine, Thread.Sleep) : open();
+        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
         using var interrupt = QuitOnInterrupt(host);
         // GM commands reach the local server only from a debug build.
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
