@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Reflection;
+using Engine.Raylib;
 
 namespace OrvGame.App;
 
 /// <summary>
 /// Starts the client again after an installed update (or a repair that replaced bundles): a new process of the
 /// program with the same options but no scripted input, so everything loaded before comes fresh from the new
-/// bundles. Its output is passed on as it comes and its exit code is the program's. A busy X server now and then
-/// turns the new window away, which takes the native window library down with the process; such a run is started
-/// again, three attempts in all, each refusal logged.
+/// bundles. Its output is passed on as it comes and its exit code is the program's. The display is kept connected
+/// meanwhile (<see cref="KeepDisplay"/>); should the X server still turn the new window away, which takes the
+/// native window library down with the process, that run is started again, three attempts in all, each logged.
 /// </summary>
 public static class ClientRestart
 {
@@ -21,9 +22,27 @@ public static class ClientRestart
     /// <summary>How one restarted run ended: its exit code, and whether the X server refused its window.</summary>
     public readonly record struct Outcome(int ExitCode, bool WindowRefused);
 
+    private static IDisposable? display;
+
+    /// <summary>
+    /// Called while the first client's window is still open: keeps the display connected until the restarted
+    /// client has run, so that the X server does not reset (and refuse it) when that window closes.
+    /// </summary>
+    public static void KeepDisplay() => display ??= RaylibHost.KeepDisplay();
+
     /// <summary>Runs the restarted client; the exit code of its last run.</summary>
-    public static int Run(IReadOnlyList<string> args) =>
-        Run(() => StartProcess(ChildArguments(args)), Console.Out.WriteLine, Thread.Sleep);
+    public static int Run(IReadOnlyList<string> args)
+    {
+        try
+        {
+            return Run(() => StartProcess(ChildArguments(args)), Console.Out.WriteLine, Thread.Sleep);
+        }
+        finally
+        {
+            display?.Dispose();
+            display = null;
+        }
+    }
 
     /// <summary>Starts a run until it is not a refused window, <see cref="Attempts"/> times at most.</summary>
     public static int Run(Func<Outcome> start, Action<string> log, Action<TimeSpan> pause)

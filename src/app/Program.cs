@@ -109,6 +109,8 @@ public static class Program
         if (line.Screenshot != null)
             host.RequestScreenshot(line.Screenshot);
         host.Run(line.FramesToRun);
+        if (UpdateSwitches.RestartRequested)
+            ClientRestart.KeepDisplay();
         if (line.Screenshot != null && host.SavedScreenshot == null)
         {
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);

@@ -51,6 +51,13 @@ public sealed class RaylibHost : GameHost
         }
     }
 
+    /// <summary>
+    /// Keeps a connection to the display open until disposed (null where there is none), for a program that opens
+    /// its next window in another process: without it the X server, left with no client when this window closes,
+    /// resets and turns that window away.
+    /// </summary>
+    public static IDisposable? KeepDisplay() => DisplayProbe.Hold();
+
     /// <summary>The path of the last screenshot saved, or null when none was.</summary>
     public string? SavedScreenshot { get; private set; }
 
