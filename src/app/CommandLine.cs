@@ -12,7 +12,8 @@ public sealed record CommandLine
         Usage: OrvGame [options]
 
           --frames N         run N frames, then exit
-          --screenshot FILE  save a PNG of the last frame to FILE, then exit (one frame unless --frames is given)
+          --screenshot FILE  save a PNG of the last frame drawn to FILE when the run ends (after one frame unless
+                             --frames is given; earlier when the game quits or the window is closed)
           --data DIR         the folder for the user's data and settings (default: the user's data folder)
           --packaged DIR     the folder of packaged content (default: Content beside the program)
           --headless         run without a window, for machines with no display
@@ -22,7 +23,9 @@ public sealed record CommandLine
           --update-service DIR
                              start a local version service over the release folder DIR and check for updates
                              against it at start (an installed update restarts the client)
-          --repair           with --update-service: check the installed bundles and download damaged ones
+          --repair           with --update-service: a repair run: download again the installed bundles that do
+                             not match their record and, when the service has a version newer than the package's,
+                             every bundle of its manifest that is not installed
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
           --help             show this text
 

@@ -34,18 +34,14 @@ public static class Program
         }
         if (line.Hotfix)
             Zorvane.Core.Runtime.AppConst.HotfixDllMode = true;
+        int code;
+        bool restart;
         try
         {
-            using var updates = UpdateServiceChoice.Start(line);
-            // An installed update asks for a fresh runtime: the client starts again on the new bundles.
-            while (true)
+            using (UpdateServiceChoice.Start(line))
             {
-                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
-                if (!UpdateSwitches.RestartRequested || code != ExitOk)
-                    return code;
-                UpdateSwitches.Clear(keepSwitches: true);
-                script = new List<string[]>();
-                Console.Out.WriteLine("OrvGame: restarting after an update");
+                code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+                restart = UpdateSwitches.RestartRequested;
             }
         }
         catch (WindowUnavailableException e)
@@ -58,6 +54,11 @@ public static class Program
             Logman.LogException(e);
             return ExitFailure;
         }
+        if (code != ExitOk || !restart)
+            return code;
+        // An installed update asks for a fresh client: it starts again, in a new process, on the new bundles.
+        Console.Out.WriteLine("OrvGame: restarting after an update");
+        return ClientRestart.Run(args);
     }
 
 #if DEBUG
@@ -105,10 +106,11 @@ public static class Program
         // GM commands reach the local server only from a debug build.
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
         Start(host, script);
-        var frames = line.FramesToRun;
         if (line.Screenshot != null)
-            host.RequestScreenshot(line.Screenshot, frames ?? 1);
-        host.Run(frames);
+            host.RequestScreenshot(line.Screenshot);
+        host.Run(line.FramesToRun);
+        if (UpdateSwitches.RestartRequested)
+            ClientRestart.KeepDisplay();
         if (line.Screenshot != null && host.SavedScreenshot == null)
         {
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);

@@ -25,6 +25,22 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public void ARunThatQuitsBeforeItsLastFrame_SavesTheLastFrameItDrew()
+    {
+        var shot = temp["shots/quit.png"];
+        File.WriteAllText(temp["quit.txt"], "wait 20\nquit\n");
+
+        var run = ProgramRun.Start(new[] { "--frames", "100000", "--screenshot", shot, "--data", temp["data"], "--input", temp["quit.txt"] });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var quit = run.Output.IndexOf("input script: quit", StringComparison.Ordinal);
+        Assert.True(quit >= 0 && run.Output.IndexOf("screenshot saved: " + shot, quit, StringComparison.Ordinal) > quit, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 1, "the screenshot is one flat colour");
+    }
+
+    [DisplayFact]
     public void AScreenshotThatCannotBeWritten_FailsTheRun()
     {
         File.WriteAllText(temp["occupied"], "a file where a folder should be");

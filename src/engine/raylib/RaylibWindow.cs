@@ -15,13 +15,16 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (options.Width <= 0 || options.Height <= 0 || options.FramesPerSecond <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "window size and frame rate must be positive");
-        var problem = DisplayProbe.Problem();
+        var problem = DisplayProbe.Problem(out var probe);
         if (problem != null)
             throw new WindowUnavailableException(problem);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        InitWindow(options.Width, options.Height, options.Title);
+        using (probe)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened");
         open = true;
