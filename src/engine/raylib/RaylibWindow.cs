@@ -6,6 +6,9 @@ namespace Engine.Raylib;
 /// <summary>The native window: opening and closing it, and the begin/present bracket of each frame's drawing.</summary>
 internal sealed class RaylibWindow : IDisposable
 {
+    /// <summary>Raylib's own log lines shown: its warnings and errors.</summary>
+    internal const Raylib_cs.TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private const int StatusFontSize = 20;
     private const int StatusMargin = 8;
 
@@ -19,7 +22,7 @@ internal sealed class RaylibWindow : IDisposable
         if (problem != null)
             throw new WindowUnavailableException(problem);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
