@@ -24,6 +24,7 @@ public sealed record CommandLine
                              against it at start (an installed update restarts the client)
           --repair           with --update-service: check the installed bundles and download damaged ones
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
+          --debug-overlays   show the debug build's frame rate and the window's status line (title, version, frame)
           --help             show this text
 
         """;
@@ -42,6 +43,8 @@ public sealed record CommandLine
     public string? UpdateService { get; init; }
     public bool Repair { get; init; }
     public bool Hotfix { get; init; }
+    /// <summary>Draw the debug overlays, which cover parts of the screens.</summary>
+    public bool DebugOverlays { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -59,12 +62,13 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option is "--headless" or "--repair" or "--hotfix")
+            if (option is "--headless" or "--repair" or "--hotfix" or "--debug-overlays")
             {
                 line = option switch
                 {
                     "--headless" => line with { Headless = true },
                     "--repair" => line with { Repair = true },
+                    "--debug-overlays" => line with { DebugOverlays = true },
                     _ => line with { Hotfix = true },
                 };
                 continue;
