@@ -47,7 +47,7 @@ public sealed class InputWindowTests : IDisposable
         var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
         using var host = new RaylibHost(
             new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
-            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false });
+            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
         var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         var buttonRect = Box("Button", canvas, new Vector2(-120, 0));

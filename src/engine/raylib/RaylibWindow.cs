@@ -9,6 +9,9 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>Raylib's own log lines shown: its warnings and errors.</summary>
     internal const Raylib_cs.TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
+    /// <summary>Samples a pixel when multisampling: raylib's hint asks for four.</summary>
+    internal const int Samples = 4;
+
     private const int StatusFontSize = 20;
     private const int StatusMargin = 8;
 
@@ -23,7 +26,7 @@ internal sealed class RaylibWindow : IDisposable
             throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLevel);
-        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened");

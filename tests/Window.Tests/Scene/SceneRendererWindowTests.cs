@@ -16,7 +16,8 @@ internal sealed class SceneWindow : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
-    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height)
+    /// <param name="samples">Samples a pixel of the frame the cameras draw into (the program draws with four).</param>
+    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height, int samples = 0)
     {
         Host = new HeadlessHost(options);
         WindowWidth = width;
@@ -25,7 +26,7 @@ internal sealed class SceneWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(width, height, "scene");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
         Ui = new RaylibUiRenderer();
-        Scene = new RaylibSceneRenderer(Ui);
+        Scene = new RaylibSceneRenderer(Ui) { Samples = samples };
         RenderingSystem.Current.CameraRenderer = Scene;
     }
 
