@@ -85,11 +85,12 @@ public static class StageMeshes
 
     private static byte[] QuadObj()
     {
-        // Facing -Z, towards a camera that looks along +Z.
+        // Facing -Z, towards a camera that looks along +Z. The engine's textures keep a picture's first row at v 0,
+        // so the top edge takes v 0: the picture stands upright.
         var o = new Obj();
         var n = -Vector3.UnitZ;
-        int a = o.Add(new(-0.5f, -0.5f, 0), new(0, 0), n), b = o.Add(new(0.5f, -0.5f, 0), new(1, 0), n);
-        int c = o.Add(new(0.5f, 0.5f, 0), new(1, 1), n), d = o.Add(new(-0.5f, 0.5f, 0), new(0, 1), n);
+        int a = o.Add(new(-0.5f, -0.5f, 0), new(0, 1), n), b = o.Add(new(0.5f, -0.5f, 0), new(1, 1), n);
+        int c = o.Add(new(0.5f, 0.5f, 0), new(1, 0), n), d = o.Add(new(-0.5f, 0.5f, 0), new(0, 0), n);
         o.Face(a, c, b);
         o.Face(a, d, c);
         return o.Bytes();

@@ -91,7 +91,8 @@ public static class StageScene
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
                 Node("RotateNode", "Terrain", new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
-            Node("moxing_bj1", "Background", new[] { Transform(new(0, -2, 14), scale: new(40, 44, 1)), Renderer(Quad, BackdropMaterial) }, null),
+            // The backdrop fills the camera's view at its distance, a little more all round, with the whole picture.
+            Node("moxing_bj1", "Background", new[] { Transform(new(0, -4.5f, 14), scale: new(15, 28, 1)), Renderer(Quad, BackdropMaterial) }, null),
             Node("Main Camera", null, new[]
             {
                 Transform(new(0, 5.5f, -11f), rotation: Euler(20, 0)),
