@@ -13,7 +13,8 @@ public sealed class WindowSmokeTests : IDisposable
     public void AFewFrames_WriteAPortraitScreenshotOfWhatWasDrawn()
     {
         var shot = temp["shots/last.png"];
-        var run = ProgramRun.Start(new[] { "--frames", "5", "--screenshot", shot, "--data", temp["data"] });
+        // Before the launch panel opens, the status line is what the first frames draw.
+        var run = ProgramRun.Start(new[] { "--frames", "5", "--screenshot", shot, "--data", temp["data"], "--debug-overlays" });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
