@@ -27,6 +27,7 @@ public sealed record CommandLine
                              not match their record and, when the service has a version newer than the package's,
                              every bundle of its manifest that is not installed
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
+          --debug-overlays   show the debug build's frame rate and the window's status line (title, version, frame)
           --help             show this text
 
         """;
@@ -45,6 +46,8 @@ public sealed record CommandLine
     public string? UpdateService { get; init; }
     public bool Repair { get; init; }
     public bool Hotfix { get; init; }
+    /// <summary>Draw the debug overlays, which cover parts of the screens.</summary>
+    public bool DebugOverlays { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -62,12 +65,13 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option is "--headless" or "--repair" or "--hotfix")
+            if (option is "--headless" or "--repair" or "--hotfix" or "--debug-overlays")
             {
                 line = option switch
                 {
                     "--headless" => line with { Headless = true },
                     "--repair" => line with { Repair = true },
+                    "--debug-overlays" => line with { DebugOverlays = true },
                     _ => line with { Hotfix = true },
                 };
                 continue;

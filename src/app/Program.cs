@@ -72,6 +72,7 @@ public static class Program
         PersistentDataPath = line.DataPath,
         PackagedDataPath = line.PackagedPath,
         IsDebugBuild = DebugBuild,
+        DebugOverlays = line.DebugOverlays,
     };
 
     private static bool ReadScript(string path, out List<string[]> script, out string error)
@@ -101,7 +102,7 @@ public static class Program
 
     private static int RunWindow(CommandLine line, List<string[]> script)
     {
-        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
+        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
         using var interrupt = QuitOnInterrupt(host);
         // GM commands reach the local server only from a debug build.
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);

@@ -13,7 +13,8 @@ public sealed class WindowSmokeTests : IDisposable
     public void AFewFrames_WriteAPortraitScreenshotOfWhatWasDrawn()
     {
         var shot = temp["shots/last.png"];
-        var run = ProgramRun.Start(new[] { "--frames", "5", "--screenshot", shot, "--data", temp["data"] });
+        // Before the launch panel opens, the status line is what the first frames draw.
+        var run = ProgramRun.Start(new[] { "--frames", "5", "--screenshot", shot, "--data", temp["data"], "--debug-overlays" });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -50,6 +51,19 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("screenshot not saved", run.Errors);
+    }
+
+    [DisplayFact]
+    public void WithoutASoundCard_TheAudioStartSaysSoInOneWarning()
+    {
+        var run = ProgramRun.Start(new[] { "--frames", "2", "--data", temp["data"] });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = (run.Output + "\n" + run.Errors).Split('\n');
+        // Neither the system sound library's nor raylib's own account of the failure.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        var warnings = lines.Count(l => l.Contains("no audio device", StringComparison.Ordinal));
+        Assert.Equal(Directory.Exists("/dev/snd") ? warnings : 1, warnings);
     }
 
     private static int DistinctColours(ImageResult image)

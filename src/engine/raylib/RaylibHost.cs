@@ -34,7 +34,7 @@ public sealed class RaylibHost : GameHost
     {
         this.windowOptions = windowOptions;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
-        sceneRenderer = new RaylibSceneRenderer(uiRenderer);
+        sceneRenderer = new RaylibSceneRenderer(uiRenderer) { Samples = windowOptions.Multisampling ? RaylibWindow.Samples : 0 };
         draw = BeginDraw;
         try
         {

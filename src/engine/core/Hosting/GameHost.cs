@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
             Identifier = options.Identifier,
             SystemLanguage = options.SystemLanguage,
             IsDebugBuild = options.IsDebugBuild,
+            DebugOverlays = options.DebugOverlays,
             IsEditor = options.IsEditor,
         };
         Runtime = new EngineRuntime(new RuntimeOptions
