@@ -34,19 +34,21 @@ public static class BagShopArt
 
     private static El PackagePanel()
     {
-        var (root, frame) = Screen("PackagePanel", 680, 1120, 0, 0, "背包", dim: true, titleId: "Title");
+        // Between the resource bar's strip and the tab bar, as the equipment screen it opens from: its title and
+        // close button clear of the strip, the tab bar left usable below its dim cover.
+        var (root, frame) = Screen("PackagePanel", 680, 900, 0, -30, "背包", dim: true, titleId: "Title", betweenBars: true);
         frame.Kid(Close());
-        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 452, withTitle: false));
-        frame.Kid(Grid(0, -10, 600, 860, 108, 108, 8, 5));
+        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 350, withTitle: false));
+        frame.Kid(Grid(0, -15, 600, 640, 108, 108, 8, 5));
         frame.Kid(Box("ItemTpl", 0, 0, 108, 108).Img(Ui + "item_slot", sliced: true, id: "item_img").Btn("item_img").Id("Item")
             .Kid(Box("bg", 0, 0, 100, 100).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 0, 84, 84).Img(SampleItem, raycast: false))
             .Kid(Box("ValueBack", 20, -34, 64, 32).Img(null, color: "#1f1b1aa6", raycast: false))
             .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight")));
-        frame.Kid(Box("CountBar", -90, -490, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
+        frame.Kid(Box("CountBar", -90, -380, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("Label", -60, 0, 140, 44).Txt("容量", 24, Soft))
             .Kid(Box("Count", 60, 0, 140, 44).Txt("150", 24, Ink).As("Count")));
-        frame.Kid(Button("AddBtn", 170, -490, 200, 72, "扩充", jade: true));
+        frame.Kid(Button("AddBtn", 170, -380, 200, 72, "扩充", jade: true));
         return root.Members("Title", "Content", "Item", "CloseBtn", "Tabs", "AddBtn", "Count");
     }
 
@@ -92,7 +94,7 @@ public static class BagShopArt
 
     private static El ShopPanel()
     {
-        // Between the resource bar's strip (the top 160) and the main tab bar (the bottom 144), which stay usable.
+        // Between the resource bar's strip and the main tab bar, which stay usable.
         var (root, frame) = Screen("ShopPanel", 680, 880, 0, -40, "商店", dim: false);
         frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 330, withTitle: true));
         frame.Kid(Grid(0, -25, 620, 610, 188, 250, 10, 3));
@@ -143,16 +145,22 @@ public static class BagShopArt
 
     // ---- pieces -------------------------------------------------------------------------------------------
 
-    private static (El Root, El Frame) Screen(string name, float w, float h, float x, float y, string title, bool dim, string? titleId = null, string image = "panel_frame")
+    private static (El Root, El Frame) Screen(string name, float w, float h, float x, float y, string title, bool dim, string? titleId = null,
+        string image = "panel_frame", bool betweenBars = false)
     {
         var frame = Box("Frame", x, y, w, h).Img(Ui + image, sliced: true)
             .Kid(new El("TitleBar", 0.5f, 1f, 0.5f, 1f, 0, 16, 400, 72).Img(Ui + "title_bar", sliced: true, raycast: false)
                 .Kid(Stretch("Title").Txt(title, 36, Paper, id: titleId)));
         var root = Stretch(name)
-            .Kid(dim ? Stretch("SafeBG").Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#00000000", raycast: false))
+            .Kid(dim ? Cover(betweenBars).Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#00000000", raycast: false))
             .Kid(Stretch("SafeArea").Kid(frame));
         return (root, frame);
     }
+
+    /// <summary>The dim cover: the whole canvas, or only the part between the hub's two bars.</summary>
+    private static El Cover(bool betweenBars) => betweenBars
+        ? new El("SafeBG", 0, 0, 1, 1, 0, (HubBars.Bottom - HubBars.Top) / 2, 0, -(HubBars.Top + HubBars.Bottom))
+        : Stretch("SafeBG");
 
     private static El Close() =>
         new El("CloseBtn", 1f, 1f, 1f, 1f, -40, -40, 64, 64).Img(Ui + "close_button", id: "close_img").Btn("close_img", "CloseBtn");
