@@ -43,8 +43,7 @@ public static class BagShopArt
         frame.Kid(Box("ItemTpl", 0, 0, 108, 108).Img(Ui + "item_slot", sliced: true, id: "item_img").Btn("item_img").Id("Item")
             .Kid(Box("bg", 0, 0, 100, 100).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 0, 84, 84).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 20, -34, 64, 32).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight")));
+            .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight").Outlined()));
         frame.Kid(Box("CountBar", -90, -380, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("Label", -60, 0, 140, 44).Txt("容量", 24, Soft))
             .Kid(Box("Count", 60, 0, 140, 44).Txt("150", 24, Ink).As("Count")));
@@ -101,8 +100,7 @@ public static class BagShopArt
         var cell = Box("ItemTpl", 0, 0, 188, 250).Img(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Btn("good_img").Id("Item")
             .Kid(Box("Quality", 0, 50, 120, 120).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 50, 100, 100).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 36, 8, 68, 32).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 36, 8, 64, 36).Txt("1", 22, Paper, "MiddleRight"))
+            .Kid(Box("Value", 36, 8, 64, 36).Txt("1", 22, Paper, "MiddleRight").Outlined())
             .Kid(Box("Name", 0, -36, 180, 36).Txt("物品名", 24, Ink))
             .Kid(Box("CostItem", 0, -86, 170, 44).Img(Ui + "list_cell", sliced: true, raycast: false)
                 .Kid(Box("Icon", -56, 0, 36, 36).Img(Coin, raycast: false))
@@ -302,6 +300,9 @@ public static class BagShopArt
             {
                 ["m_Text"] = text, ["m_FontSize"] = size, ["m_Color"] = color, ["m_Alignment"] = align, ["m_RaycastTarget"] = false,
             }, id);
+
+        /// <summary>An ink outline round the last text: a count over an icon reads on any picture without a box hiding the icon's corner.</summary>
+        public El Outlined() => Comp("Zorvane.OutlineEx", new JsonObject { ["shadowType"] = "OutLine", ["OutlineColor"] = Ink, ["OutlineWidth"] = 2 });
 
         public El Btn(string target, string? buttonId = null) => Comp("Engine.Ui.Button", new JsonObject { ["m_TargetGraphic"] = Ref(target) }, buttonId);
 
