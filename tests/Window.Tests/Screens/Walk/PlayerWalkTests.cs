@@ -57,12 +57,15 @@ public sealed class PlayerWalkTests : IDisposable
         Of("Launch/LoginPanel", "login", "Account", "Password", "LoginBtn");
         Of("Main/MainPanel", "tabs", "mijiBtn", "zhaoshiBtn", "tiaozhanBtn", "zhuangbeiBtn", "shangdianBtn");
         Of("Main/ResourceBarPanel", "bar", "Name", "Level", "Slot1/Num", "Slot2/Num", "Slot3/Num");
+        Of("Main/ChallengePanel", "stage", SideLabels);
         Of("Talent/TalentSecretPanel", "talent", "TitleBar");
         Of("Skill/SkillPanel", "skill", "TitleBar");
         Of("Equipment/EquipmentPanel", "equipment", "TitleBar", "PackageBtn");
         Of("Shop/ShopPanel", "shop", "TitleBar");
         Of("Equipment/PackagePanel", "bag", "TitleBar", "CloseBtn");
     }
+
+    private static readonly string[] SideLabels = { "Baoxiang/Text", "Paihangban/Text", "Qiandao/Text", "Youjian/Text", "Zhanling/Text" };
 
     private static IEnumerable<Transform> Descendants(Transform t)
     {
@@ -211,7 +214,14 @@ public sealed class PlayerWalkTests : IDisposable
         // The first hub: the role's name, level and currencies, as the bar shows them when a tab screen opens it again.
         Until(() => game.IsOpen("ResourceBarPanel") && game.IsOpen("MainPanel") && !game.IsOpen("LoginPanel"), "the hub");
         var hub = Settled("bar.Name");
-        Save(hub, "hub");
+        file = Save(hub, "hub");
+        // The side buttons' captions stand on their dark plates over the stage map's pale sky.
+        foreach (var label in SideLabels)
+        {
+            var r = Window("stage." + label);
+            var dark = hub.In(r).Count(p => p.R < 110 && p.G < 100 && p.B < 100) / (double)hub.In(r).Count();
+            Assert.True(dark > 0.4 && hub.In(r).Count(p => p.IsParchment) > 10, $"the caption {label} does not read ({dark:0.00} dark) in {file}");
+        }
 
         var screens = new (string Tab, string Panel, string Key)[]
         {
