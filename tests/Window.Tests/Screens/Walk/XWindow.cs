@@ -65,7 +65,8 @@ internal sealed class XWindow
     public void Click(RectF canvas)
     {
         var at = ToWindow(canvas).Center;
-        Run("xdotool", $"mousemove --window {id} {(int)at.X} {(int)at.Y} mousedown 1");
+        // Raised first: another test's window opened meanwhile on the same display would take the press.
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} mousedown 1");
         Thread.Sleep(ClickHold);
         Run("xdotool", "mouseup 1");
     }
@@ -81,6 +82,9 @@ internal sealed class XWindow
             throw new InvalidOperationException("cannot open the X display");
         try
         {
+            // What another window covers is not the program's: it is raised first.
+            XRaiseWindow(display, ulong.Parse(id));
+            XSync(display, false);
             var image = XGetImage(display, ulong.Parse(id), 0, 0, (uint)Width, (uint)Height, ulong.MaxValue, ZPixmap);
             if (image == IntPtr.Zero)
                 throw new InvalidOperationException("the X server gave no image of window " + id);
@@ -156,4 +160,10 @@ internal sealed class XWindow
 
     [DllImport(X11)]
     private static extern int XDestroyImage(IntPtr image);
+
+    [DllImport(X11)]
+    private static extern int XRaiseWindow(IntPtr display, ulong window);
+
+    [DllImport(X11)]
+    private static extern int XSync(IntPtr display, bool discard);
 }
