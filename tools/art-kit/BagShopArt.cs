@@ -34,9 +34,10 @@ public static class BagShopArt
 
     private static El PackagePanel()
     {
-        // Between the resource bar's strip and the tab bar, as the equipment screen it opens from: its title and
-        // close button clear of the strip, the tab bar left usable below its dim cover.
-        var (root, frame) = Screen("PackagePanel", 680, 900, 0, -30, "背包", dim: true, titleId: "Title", betweenBars: true);
+        // Between the resource bar's strip and the tab bar, as the equipment screen it opens from, so that its title
+        // and close button stand clear of the strip. Its dim covers the tab bar: a tab change closes only the tab's
+        // screen and would leave the bag open over the next one, so the bag is closed first.
+        var (root, frame) = Screen("PackagePanel", 680, 900, 0, -30, "背包", dim: true, titleId: "Title");
         frame.Kid(Close());
         frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 350, withTitle: false));
         frame.Kid(Grid(0, -15, 600, 640, 108, 108, 8, 5));
@@ -143,22 +144,16 @@ public static class BagShopArt
 
     // ---- pieces -------------------------------------------------------------------------------------------
 
-    private static (El Root, El Frame) Screen(string name, float w, float h, float x, float y, string title, bool dim, string? titleId = null,
-        string image = "panel_frame", bool betweenBars = false)
+    private static (El Root, El Frame) Screen(string name, float w, float h, float x, float y, string title, bool dim, string? titleId = null, string image = "panel_frame")
     {
         var frame = Box("Frame", x, y, w, h).Img(Ui + image, sliced: true)
             .Kid(new El("TitleBar", 0.5f, 1f, 0.5f, 1f, 0, 16, 400, 72).Img(Ui + "title_bar", sliced: true, raycast: false)
                 .Kid(Stretch("Title").Txt(title, 36, Paper, id: titleId)));
         var root = Stretch(name)
-            .Kid(dim ? Cover(betweenBars).Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#00000000", raycast: false))
+            .Kid(dim ? Stretch("SafeBG").Img(null, color: "#1f1b1acc") : Stretch("SafeBG").Img(null, color: "#00000000", raycast: false))
             .Kid(Stretch("SafeArea").Kid(frame));
         return (root, frame);
     }
-
-    /// <summary>The dim cover: the whole canvas, or only the part between the hub's two bars.</summary>
-    private static El Cover(bool betweenBars) => betweenBars
-        ? new El("SafeBG", 0, 0, 1, 1, 0, (HubBars.Bottom - HubBars.Top) / 2, 0, -(HubBars.Top + HubBars.Bottom))
-        : Stretch("SafeBG");
 
     private static El Close() =>
         new El("CloseBtn", 1f, 1f, 1f, 1f, -40, -40, 64, 64).Img(Ui + "close_button", id: "close_img").Btn("close_img", "CloseBtn");

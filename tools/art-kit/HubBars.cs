@@ -2,8 +2,8 @@ namespace OrvGame.ArtKit;
 
 /// <summary>
 /// The two bars the hub keeps over its screens: the resource bar's strip along the top and the main tab bar along
-/// the bottom, in reference units of the 720x1280 canvas. A screen drawn under either bar, or a dim cover over the tab
-/// bar, hides what the player needs to read or click.
+/// the bottom, in reference units of the 720x1280 canvas. A title or a button drawn under either bar is hidden from the
+/// player.
 /// </summary>
 public static class HubBars
 {

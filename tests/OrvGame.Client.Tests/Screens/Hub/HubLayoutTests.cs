@@ -11,7 +11,7 @@ namespace OrvGame.Client.Tests.Screens.Hub;
 /// <summary>
 /// Every screen the hub opens, from its real template on the UI manager's layers, logged in to the local server:
 /// its title drawn with nothing of another panel over it, its close button the first thing under the pointer, and,
-/// for the tab screens and the bag, the five tabs still taking clicks.
+/// for the tab screens, the five tabs still taking clicks.
 /// </summary>
 public sealed class HubLayoutTests : IDisposable
 {
@@ -133,7 +133,7 @@ public sealed class HubLayoutTests : IDisposable
     }
 
     [Fact]
-    public void The_bag_opened_from_the_equipment_screen_shows_its_title_and_closes_by_its_close_button_with_the_tabs_usable()
+    public void The_bag_opened_from_the_equipment_screen_shows_its_title_and_closes_by_its_close_button_before_a_tab_is_taken()
     {
         OpenTheHub();
         session.Click(tabs.zhuangbeiBtn!);
@@ -147,11 +147,18 @@ public sealed class HubLayoutTests : IDisposable
         var close = Child(bag, "CloseBtn");
         Assert.Empty(DrawnOver(close));
         AssertTakesClicks(close, "the bag's close button");
-        AssertTabsUsable("the bag");
+        // A tab change would close only the equipment screen and leave the bag over the next one: the bag's dim
+        // holds the tabs until it is closed.
+        foreach (var name in MainPanel.TabButtonNames)
+        {
+            var hits = UiSystem.Current.EventSystem.RaycastAll(Bounds(Child(PanelObject(UIPanelID.uiMainPanel), name)).Center);
+            Assert.True(hits[0].gameObject!.Transform.IsChildOf(bag.Transform), "tab " + name + " takes clicks over the bag");
+        }
 
         session.Click(close.SceneObject.GetComponent<Button>()!);
         Assert.False(Ui.IsOpen(UIPanelID.uiPackagePanel));
         Assert.True(Ui.IsOpen(UIPanelID.uiEquipmentPanel));
+        AssertTabsUsable("the equipment screen");
     }
 
     public static TheoryData<int, object[], string> Dialogs() => new()
