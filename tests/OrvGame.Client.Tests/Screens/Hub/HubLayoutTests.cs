@@ -187,4 +187,29 @@ public sealed class HubLayoutTests : IDisposable
         session.Click(close.SceneObject.GetComponent<Button>()!);
         Assert.False(Ui.IsOpen(id));
     }
+
+    public static TheoryData<int, bool> BagDialogs() => new()
+    {
+        { UIPanelID.uiItemDetailPanel, false },
+        { UIPanelID.uiItemSellPanel, false },
+        { UIPanelID.uiEquipmentDetailPanel, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BagDialogs))]
+    public void A_dialog_of_a_bag_item_over_the_bag_shows_its_title_and_its_close_button_on_top(int id, bool equipment)
+    {
+        OpenTheHub();
+        session.Click(tabs.zhuangbeiBtn!);
+        Settle();
+        session.Open<PackagePanel>(UIPanelID.uiPackagePanel);
+        var item = session.Player.bagPart.bagItemList.First(b => b.ItemData != null && (b.ItemData.type == ItemType.Equip) == equipment);
+        Assert.NotNull(Ui.OpenUISync(id, equipment ? new object[] { EquipmentDetailPanel.FROM_BAG, item.index } : new object[] { item.index }));
+        Settle();
+
+        AssertTitleUncovered(id);
+        var close = Child(PanelObject(id), "CloseBtn");
+        Assert.Empty(DrawnOver(close));
+        AssertTakesClicks(close, "the close button of panel " + id);
+    }
 }
