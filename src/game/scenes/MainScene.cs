@@ -70,7 +70,21 @@ namespace Hotfix
             entered = true;
             HGameC.uiManager?.OpenUI(UIPanelID.uiMainPanel, null, null);
             AddEvent(EventDefine.UI_EVENT_LEVEL_VIEW_SELECT, LevelSelect);
+            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, OnLoginInit);
             Init();
+        }
+
+        /// <summary>
+        /// A login made over this scene (after the first play, or after a lost connection took the player back to
+        /// the login panel) changes no scene: the hub, closed for the login panel, opens again once the role's
+        /// init is in, so that it shows the role from its first frame.
+        /// </summary>
+        private void OnLoginInit(object _)
+        {
+            var ui = HGameC.uiManager;
+            if (ui == null || ui.IsOpen(UIPanelID.uiMainPanel) || ui.IsLoading(UIPanelID.uiMainPanel))
+                return;
+            ui.OpenUI(UIPanelID.uiMainPanel, null, null);
         }
 
         public override void OnExitScene()
