@@ -50,6 +50,14 @@ public sealed class StoredFilesTests : IDisposable
     }
 
     [Fact]
+    public void TheFolderSync_SyncsAFolder_AndReportsOneItCannotOpen()
+    {
+        Assert.True(FolderSync.Sync(data, out var none), none);
+        Assert.False(FolderSync.Sync(Path.Combine(data, "missing"), out var error));
+        Assert.StartsWith("open failed", error);
+    }
+
+    [Fact]
     public async Task AServerKilledDuringWrites_StartsAgainWithNoTemporaryFile_AndEveryAccountAtLeastAtItsLastAnsweredWrite()
     {
         const int WRITERS = 4;
