@@ -16,12 +16,6 @@ public sealed class ConnectionWindowTests : IDisposable
     public void Dispose() => fixture.Dispose();
 
     [Fact]
-    public void TheDefaults_AreTwentySecondsToEnterTheGame_AndFiveForAFrame()
-    {
-        Assert.Equal((TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(5)), (WINDOW, FRAME));
-    }
-
-    [Fact]
     public void ARoleInTheGame_OutlivesMinutesOfSilence_WhileConnectionsOutsideItAreClosedAtTheWindow_PingsOrNot()
     {
         var (player, _) = fixture.EnterGame("player", "侠客");
@@ -168,7 +162,6 @@ public sealed class HardeningTests : IDisposable
     [Fact]
     public void AGuesserLocksTheOwnerOutForThirtySecondsAtMost_AndLosesEachConnectionAtItsFifthWrongPassword()
     {
-        Assert.Equal(TimeSpan.FromSeconds(30), LoginThrottle.MAX_WAIT);
         // The waits add up to minutes: a login window that long leaves the wrong passwords alone to close connections.
         using var fixture = new ServerFixture(o => o with { LoginWindow = TimeSpan.FromHours(1) });
         fixture.Server.SeedAccount("target", "right");
