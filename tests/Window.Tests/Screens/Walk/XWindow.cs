@@ -13,10 +13,6 @@ internal sealed class XWindow
 {
     private const string X11 = "libX11.so.6";
 
-    // Until the window host hands the engine a press and a release that fall in one frame in order, such a click
-    // is lost: the walk holds the button down for a moment, as a slow finger does.
-    public static readonly TimeSpan ClickHold = TimeSpan.FromMilliseconds(100);
-
     private readonly string id;
 
     private XWindow(string id, int width, int height)
@@ -61,14 +57,15 @@ internal sealed class XWindow
         return new RectF(ox + canvas.X * s, oy + canvas.Y * s, canvas.Width * s, canvas.Height * s);
     }
 
-    /// <summary>Presses and releases the primary button over the middle of a canvas rectangle.</summary>
+    /// <summary>
+    /// Presses and releases the primary button over the middle of a canvas rectangle at once, as a touchpad tap does:
+    /// both usually fall in one frame of the program.
+    /// </summary>
     public void Click(RectF canvas)
     {
         var at = ToWindow(canvas).Center;
         // Raised first: another test's window opened meanwhile on the same display would take the press.
-        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} mousedown 1");
-        Thread.Sleep(ClickHold);
-        Run("xdotool", "mouseup 1");
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
     }
 
     /// <summary>Types the text key by key into the focused field.</summary>
