@@ -221,6 +221,9 @@ public sealed class ScenesManagerTests : IDisposable
     [InlineData("a scene not in the catalogue", "场景不存在")]
     [InlineData("a scene that fails to load", "场景加载失败")]
     [InlineData("a login refused during its change", "登录失败：wrong password")]
+    [InlineData("a login refused with code 5", "登录失败：请输入密码")]
+    [InlineData("a login refused with code 6", "登录失败：新账号创建过于频繁，请稍后再试")]
+    [InlineData("a login refused with code 7", "登录失败：服务器人数已满，请稍后再试")]
     [InlineData("the connection lost on the main scene", "与服务器的连接已断开，请重新登录")]
     [InlineData("a test battle of a dungeon the table lacks", "关卡不存在")]
     public void SceneChangeTips_ReadAsWritten(string tip, string text)
@@ -236,10 +239,13 @@ public sealed class ScenesManagerTests : IDisposable
                 Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
                 break;
             case "a login refused during its change":
+            case var _ when tip.StartsWith("a login refused with code "):
+                var code = tip.StartsWith("a login refused with code ") ? int.Parse(tip[^1..]) : 2;
                 Scenes.EnterScene(SceneID.MainScene, null);
                 HGameC.netManager!.MsgGame!.send_CSLogin("someone", "secret");
                 client.Host.RunUntil(() => Scenes.mCurrentScene != null);
-                GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 2, "wrong password"));
+                // The server's own reason stands in the tip unless the client has words of its own for the code.
+                GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, code, "wrong password"));
                 break;
             case "the connection lost on the main scene":
                 EnterMain();

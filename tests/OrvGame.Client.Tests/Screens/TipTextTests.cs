@@ -114,7 +114,7 @@ public sealed class TipTextTests : IDisposable
         TalentsList = new List<TalentMO> { new() { TalentId = talent, Level = level } },
     };
 
-    // The login panel's empty texts and the login's new refusals come with the login panel's own change.
+    // The login's refusals by code, which the scene change shows, are the scene manager tests' table.
     public static TheoryData<string, string> LoginTips => new()
     {
         { "the login panel's failed connect", "无法连接服务器，请稍后重试" },
