@@ -55,6 +55,7 @@ public class InitClientBenchmarks
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public object ReadGenerated() => Generated.SCInitClient.Parser.ParseFrom(new CodedInputStream(body));
 
+    /// <summary>As the client's dispatch reads a received frame: the id's message from the body in its buffer.</summary>
     [Benchmark, BenchmarkCategory("Read")]
-    public object ReadOurs() => MsgParser.Parse(MsgDef.SCInitClient, new CodedInputStream(body))!;
+    public object ReadOurs() => MsgParser.Parse(MsgDef.SCInitClient, body, 0, body.Length)!;
 }

@@ -91,8 +91,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(BountyMO));
             output.WriteRawMessage(this);
         }
 
@@ -148,6 +148,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasId || !hasIsStart || !hasEndTime || !hasAcceptTime ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -187,7 +189,49 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasIsStart || !hasEndTime || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(BountyMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        isStart_ = input.ReadBool();
+                        hasIsStart = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        endTime_ = input.ReadInt64();
+                        hasEndTime = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        acceptTime_ = input.ReadInt64();
+                        hasAcceptTime = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasIsStart || !hasEndTime || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(BountyMO));
         }
     }
 }

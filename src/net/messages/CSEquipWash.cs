@@ -76,8 +76,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
             output.WriteRawMessage(this);
         }
 
@@ -126,6 +126,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasIsBag || !hasIndex || !hasAttributesIndex ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +161,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIsBag || !hasIndex || !hasAttributesIndex)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        isBag_ = input.ReadBool();
+                        hasIsBag = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        attributesIndex_ = input.ReadInt32();
+                        hasAttributesIndex = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIsBag || !hasIndex || !hasAttributesIndex)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
         }
     }
 }

@@ -59,8 +59,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSExchange));
             output.WriteRawMessage(this);
         }
 
@@ -102,6 +102,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasId || !hasNum ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +131,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasNum)
+                throw new UninitializedMessageException(nameof(CSExchange));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasNum)
+                throw new UninitializedMessageException(nameof(CSExchange));
         }
     }
 }

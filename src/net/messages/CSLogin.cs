@@ -57,8 +57,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSLogin));
             output.WriteRawMessage(this);
         }
 
@@ -100,6 +100,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasAccount ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -127,7 +129,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasAccount)
+                throw new UninitializedMessageException(nameof(CSLogin));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        account_ = input.ReadString();
+                        hasAccount = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        password_ = input.ReadString();
+                        hasPassword = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasAccount)
+                throw new UninitializedMessageException(nameof(CSLogin));
         }
     }
 }

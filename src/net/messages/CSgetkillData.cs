@@ -19,7 +19,7 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            RefreshSize();
+            RefreshCheckedSize();
             output.WriteRawMessage(this);
         }
 
@@ -41,6 +41,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -53,6 +55,21 @@ namespace OrvGame.Message
                 {
                     default:
                         SkipField(ref input);
+                        break;
+                }
+            }
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    default:
+                        input.SkipField(tag);
                         break;
                 }
             }

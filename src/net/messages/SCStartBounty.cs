@@ -59,8 +59,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCStartBounty));
             output.WriteRawMessage(this);
         }
 
@@ -102,6 +102,20 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasNum || !hasData)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(num_);
+            if ((record = CheckedRecordSize(data_)) < 0)
+                return -1;
+            size += 1 + record;
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -131,7 +145,39 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasNum || !hasData)
+                throw new UninitializedMessageException(nameof(SCStartBounty));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        var record = new BountyMO();
+                        input.ReadMessage(record);
+                        data_ = record;
+                        hasData = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasNum || !hasData)
+                throw new UninitializedMessageException(nameof(SCStartBounty));
         }
     }
 }

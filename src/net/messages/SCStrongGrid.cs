@@ -76,8 +76,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
             output.WriteRawMessage(this);
         }
 
@@ -126,6 +126,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasGridIndex || !hasStronglevel || !hasExp ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +161,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasGridIndex || !hasStronglevel || !hasExp)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        gridIndex_ = input.ReadInt32();
+                        hasGridIndex = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        stronglevel_ = input.ReadInt32();
+                        hasStronglevel = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        exp_ = input.ReadInt32();
+                        hasExp = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasGridIndex || !hasStronglevel || !hasExp)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
         }
     }
 }

@@ -59,8 +59,8 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCupTalent));
             output.WriteRawMessage(this);
         }
 
@@ -102,6 +102,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasTalentId || !hasLevel ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +131,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasTalentId || !hasLevel)
+                throw new UninitializedMessageException(nameof(SCupTalent));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        talentId_ = input.ReadInt32();
+                        hasTalentId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        level_ = input.ReadInt32();
+                        hasLevel = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasTalentId || !hasLevel)
+                throw new UninitializedMessageException(nameof(SCupTalent));
         }
     }
 }
