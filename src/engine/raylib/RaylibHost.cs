@@ -88,7 +88,7 @@ public sealed class RaylibHost : GameHost
             screenshot = null;
             SaveScreenshot(shot.Path);
         }
-        window.EndFrame();
+        window.EndFrame(Runtime.Time.WaitForFrameRate);
     }
 
     protected override bool ShouldClose => window?.CloseRequested ?? true;
