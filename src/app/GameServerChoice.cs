@@ -21,6 +21,14 @@ public static class GameServerChoice
     public static LocalServerStart? StartLocalAhead(CommandLine line, bool allowGmCommands) =>
         line.Server != null ? null : new LocalServerStart(LocalOptions(line, allowGmCommands));
 
+    private static LocalServerOptions LocalOptions(CommandLine line, bool allowGmCommands) => new()
+    {
+        Port = 0,
+        DataPath = Path.Combine(line.DataPath, LocalServerFolder),
+        AllowGmCommands = allowGmCommands,
+        Log = LogLine,
+    };
+
     /// <summary>
     /// Call once the host exists (the configuration is read from its packaged folder). A local server started
     /// ahead is waited for here instead of being started now.
@@ -38,7 +46,7 @@ public static class GameServerChoice
         LocalGameServer server;
         try
         {
-            server = ahead != null ? ahead.Finish() : LocalGameServer.Start(LocalOptions(line, allowGmCommands, LogLine));
+            server = ahead != null ? ahead.Finish() : LocalGameServer.Start(LocalOptions(line, allowGmCommands));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
@@ -49,14 +57,6 @@ public static class GameServerChoice
         Logman.Log("local game server started; game server: " + ServerAddress.Current);
         return server;
     }
-
-    internal static LocalServerOptions LocalOptions(CommandLine line, bool allowGmCommands, Action<ServerLogLevel, string>? log = null) => new()
-    {
-        Port = 0,
-        DataPath = Path.Combine(line.DataPath, LocalServerFolder),
-        AllowGmCommands = allowGmCommands,
-        Log = log ?? LogLine,
-    };
 
     /// <summary>The configuration's server, or null when it names none or names one that cannot be read (logged).</summary>
     private static ServerAddress? Configured()
