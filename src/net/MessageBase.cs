@@ -8,7 +8,8 @@ namespace OrvGame.Message
     /// <summary>
     /// Base of every protocol message and record. It is the library's message interface (in its buffer form, the
     /// library's fast path), so a nested record is read through the library's message read and the stream's length
-    /// and recursion limits apply to it.
+    /// and recursion limits apply to it. The network's frames take a shorter road with the same results: bodies read
+    /// off their bytes (<see cref="BodyReader"/>) and written into them (<see cref="BodyWriter"/>).
     /// </summary>
     /// <remarks>
     /// Failures: a missing required field raises <see cref="UninitializedMessageException"/>; malformed input
@@ -83,15 +84,35 @@ namespace OrvGame.Message
         /// <summary>The encoded message as a new array.</summary>
         public byte[] ToByteArray()
         {
-            int size = RefreshCheckedSize();
-            if (size < 0)
-                throw new UninitializedMessageException(GetType().Name);
-            var bytes = new byte[size];
-            var output = new CodedOutputStream(bytes);
-            output.WriteRawMessage(this);
-            output.CheckNoSpaceLeft();
+            var bytes = new byte[CheckedBodySize()];
+            WriteBody(bytes);
             return bytes;
         }
+
+        /// <summary>
+        /// The size pass of a write that goes straight into a buffer (<see cref="WriteBody"/>): every size refreshed,
+        /// and the missing-field refusal, named after this message, raised before anything is written.
+        /// </summary>
+        internal int CheckedBodySize()
+        {
+            int size = RefreshCheckedSize();
+            return size >= 0 ? size : throw new UninitializedMessageException(GetType().Name);
+        }
+
+        /// <summary>
+        /// Writes the fields into a span of the size <see cref="CheckedBodySize"/> just answered: the bytes
+        /// <see cref="WriteTo"/> writes, without the stream between.
+        /// </summary>
+        internal void WriteBody(Span<byte> body)
+        {
+            var writer = new BodyWriter(body);
+            WriteFields(ref writer);
+            if (writer.Position != body.Length)
+                throw new InvalidOperationException($"{GetType().Name} wrote {writer.Position} of the {body.Length} bytes its size pass gave");
+        }
+
+        /// <summary>The same write into a span (see <see cref="BodyWriter"/>).</summary>
+        internal abstract void WriteFields(ref BodyWriter output);
 
         int IMessage.CalculateSize() => RefreshSize();
 
@@ -119,6 +140,12 @@ namespace OrvGame.Message
 
         /// <summary>Writes one record as a length-delimited field behind the tag already written.</summary>
         protected static void WriteRecord(ref WriteContext output, MessageBase record)
+        {
+            output.WriteLength(record.SerializedSize);
+            record.WriteFields(ref output);
+        }
+
+        private protected static void WriteRecord(ref BodyWriter output, MessageBase record)
         {
             output.WriteLength(record.SerializedSize);
             record.WriteFields(ref output);

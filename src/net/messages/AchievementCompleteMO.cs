@@ -98,6 +98,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasTime)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(time_);
+            }
+            if (hasHasGotReward)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(hasGotReward_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasTask)
+            {
+                output.WriteRawTag(18);
+                WriteRecord(ref output, task_!);
+            }
+        }
+
         public override int SerializedSize
         {
             get

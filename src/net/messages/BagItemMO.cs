@@ -186,6 +186,51 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasItemId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(itemId_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(num_);
+            }
+            if (hasDisableTime)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(disableTime_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(index_);
+            }
+            if (hasHasRedPoint)
+            {
+                output.WriteRawTag(40);
+                output.WriteBool(hasRedPoint_);
+            }
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    output.WriteRawTag(50);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    output.WriteRawTag(58);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

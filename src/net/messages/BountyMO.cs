@@ -120,6 +120,30 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasIsStart)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isStart_);
+            }
+            if (hasEndTime)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(endTime_);
+            }
+            if (hasAcceptTime)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt64(acceptTime_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

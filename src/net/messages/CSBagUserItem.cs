@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasItemId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(itemId_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasName)
+            {
+                output.WriteRawTag(10);
+                output.WriteString(name_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(playerId_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasCmd)
+            {
+                output.WriteRawTag(10);
+                output.WriteString(cmd_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,23 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(type_);
+            }
+            if (args_ != null)
+            {
+                foreach (var element in args_)
+                {
+                    output.WriteRawTag(16);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasIsBag)
+            {
+                output.WriteRawTag(8);
+                output.WriteBool(isBag_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(index_);
+            }
+            if (hasAttributesIndex)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(attributesIndex_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -25,6 +25,8 @@ namespace OrvGame.Message
 
         protected override void WriteFields(ref WriteContext output) { }
 
+        internal override void WriteFields(ref BodyWriter output) { }
+
         public override int SerializedSize
         {
             get

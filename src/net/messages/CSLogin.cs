@@ -76,6 +76,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasAccount)
+            {
+                output.WriteRawTag(10);
+                output.WriteString(account_);
+            }
+            if (hasPassword)
+            {
+                output.WriteRawTag(18);
+                output.WriteString(password_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

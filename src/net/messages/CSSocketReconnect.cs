@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(playerId_);
+            }
+            if (hasConToken)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(conToken_);
+            }
+            if (hasAccount)
+            {
+                output.WriteRawTag(26);
+                output.WriteString(account_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

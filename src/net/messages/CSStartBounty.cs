@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(type_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

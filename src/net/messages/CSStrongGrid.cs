@@ -78,6 +78,23 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasGridIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(gridIndex_);
+            }
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(type_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(value_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -94,6 +94,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasKey)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(key_);
+            }
+            if (hasValue1)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(value1_);
+            }
+            if (hasValue2)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(value2_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -74,6 +74,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasKey)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(key_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(value_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

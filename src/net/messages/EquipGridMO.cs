@@ -164,6 +164,46 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasStrongLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(strongLevel_);
+            }
+            if (hasItemId)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(itemId_);
+            }
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasExp)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(exp_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -208,6 +208,59 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasRole)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, role_!);
+            }
+            if (hasBag)
+            {
+                output.WriteRawTag(18);
+                WriteRecord(ref output, bag_!);
+            }
+            if (hasSystem)
+            {
+                output.WriteRawTag(26);
+                WriteRecord(ref output, system_!);
+            }
+            if (mail_ != null)
+            {
+                foreach (var element in mail_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasQuest)
+            {
+                output.WriteRawTag(42);
+                WriteRecord(ref output, quest_!);
+            }
+            if (hasAchievement)
+            {
+                output.WriteRawTag(50);
+                WriteRecord(ref output, achievement_!);
+            }
+            if (equip_ != null)
+            {
+                foreach (var element in equip_)
+                {
+                    output.WriteRawTag(58);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (shop_ != null)
+            {
+                foreach (var element in shop_)
+                {
+                    output.WriteRawTag(66);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

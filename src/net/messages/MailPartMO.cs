@@ -176,6 +176,45 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasInstanceID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(instanceID_);
+            }
+            if (hasMailId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(mailId_);
+            }
+            if (hasArgs)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(args_);
+            }
+            if (hasTime)
+            {
+                output.WriteRawTag(32);
+                output.WriteBool(time_);
+            }
+            if (hasItemList)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(itemList_);
+            }
+            if (hasRewarded)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(rewarded_);
+            }
+            if (hasReaded)
+            {
+                output.WriteRawTag(56);
+                output.WriteInt32(readed_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

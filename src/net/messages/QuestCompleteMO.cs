@@ -98,6 +98,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasReTime)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(reTime_);
+            }
+            if (hasIsSuccess)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(isSuccess_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

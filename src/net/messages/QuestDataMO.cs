@@ -142,6 +142,38 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasEnableTime)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(enableTime_);
+            }
+            if (hasIsFailed)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(isFailed_);
+            }
+            if (task_ != null)
+            {
+                foreach (var element in task_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasAcceptTime)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt64(acceptTime_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

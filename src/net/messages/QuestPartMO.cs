@@ -118,6 +118,42 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (acceptsList_ != null)
+            {
+                foreach (var element in acceptsList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (completeQuestsList_ != null)
+            {
+                foreach (var element in completeQuestsList_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (completeIDs_ != null)
+            {
+                foreach (var element in completeIDs_)
+                {
+                    output.WriteRawTag(24);
+                    output.WriteInt32(element);
+                }
+            }
+            if (completeLines_ != null)
+            {
+                foreach (var element in completeLines_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,26 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (currencys_ != null)
+            {
+                foreach (var element in currencys_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

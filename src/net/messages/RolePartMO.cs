@@ -326,6 +326,89 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(playerId_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+            if (hasName)
+            {
+                output.WriteRawTag(26);
+                output.WriteString(name_);
+            }
+            if (hasProfession)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(profession_);
+            }
+            if (hasSex)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(sex_);
+            }
+            if (hasPower)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(power_);
+            }
+            if (hasPortrait)
+            {
+                output.WriteRawTag(56);
+                output.WriteInt32(portrait_);
+            }
+            if (hasBagOpenNum)
+            {
+                output.WriteRawTag(64);
+                output.WriteInt32(bagOpenNum_);
+            }
+            if (currencie_ != null)
+            {
+                foreach (var element in currencie_)
+                {
+                    output.WriteRawTag(74);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (currencieByuNum_ != null)
+            {
+                foreach (var element in currencieByuNum_)
+                {
+                    output.WriteRawTag(82);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasSignNum)
+            {
+                output.WriteRawTag(88);
+                output.WriteInt32(signNum_);
+            }
+            if (hasIsDaySign)
+            {
+                output.WriteRawTag(96);
+                output.WriteBool(isDaySign_);
+            }
+            if (hasDayLoginNum)
+            {
+                output.WriteRawTag(104);
+                output.WriteInt32(dayLoginNum_);
+            }
+            if (dayLoginReward_ != null)
+            {
+                foreach (var element in dayLoginReward_)
+                {
+                    output.WriteRawTag(112);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

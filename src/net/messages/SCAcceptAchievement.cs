@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasData)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
         public override int SerializedSize
         {
             get

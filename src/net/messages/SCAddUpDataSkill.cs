@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasSkillID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(skillID_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

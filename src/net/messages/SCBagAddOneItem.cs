@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasItem)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, item_!);
+            }
+            if (hasWay)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(way_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

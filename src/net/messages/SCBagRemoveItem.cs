@@ -78,6 +78,23 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (indexList_ != null)
+            {
+                foreach (var element in indexList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasWay)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(way_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(num_);
+            }
+            if (hasWay)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(way_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

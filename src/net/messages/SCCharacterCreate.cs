@@ -67,6 +67,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasResult)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(result_);
+            }
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(playerId_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasType)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(type_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(value_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasNowSignNum)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(nowSignNum_);
+            }
+            if (hasIsDaySign)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isDaySign_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

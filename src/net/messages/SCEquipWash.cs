@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasIsBag)
+            {
+                output.WriteRawTag(8);
+                output.WriteBool(isBag_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(index_);
+            }
+            if (hasData)
+            {
+                output.WriteRawTag(26);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
         public override int SerializedSize
         {
             get

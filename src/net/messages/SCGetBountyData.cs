@@ -78,6 +78,26 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (numList_ != null)
+            {
+                foreach (var element in numList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (dataList_ != null)
+            {
+                foreach (var element in dataList_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -56,6 +56,15 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasLevle)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(levle_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -67,6 +67,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasResultCode)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(resultCode_);
+            }
+            if (hasResultReason)
+            {
+                output.WriteRawTag(18);
+                output.WriteString(resultReason_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -144,6 +144,38 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasWay)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(way_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+            if (hasReward)
+            {
+                output.WriteRawTag(34);
+                WriteRecord(ref output, reward_!);
+            }
+            if (randomItem_ != null)
+            {
+                foreach (var element in randomItem_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasData)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, data_!);
+            }
+            if (hasIsServer)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isServer_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

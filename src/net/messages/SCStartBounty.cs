@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasNum)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(num_);
+            }
+            if (hasData)
+            {
+                output.WriteRawTag(18);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
         public override int SerializedSize
         {
             get

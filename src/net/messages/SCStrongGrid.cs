@@ -100,6 +100,25 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasGridIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(gridIndex_);
+            }
+            if (hasStronglevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(stronglevel_);
+            }
+            if (hasExp)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(exp_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

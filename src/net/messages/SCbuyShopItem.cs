@@ -78,6 +78,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasShopType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(shopType_);
+            }
+            if (hasShopItemId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(shopItemId_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

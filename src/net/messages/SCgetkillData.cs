@@ -76,6 +76,26 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (skills_ != null)
+            {
+                foreach (var element in skills_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (collectList_ != null)
+            {
+                foreach (var element in collectList_)
+                {
+                    output.WriteRawTag(16);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,23 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasSecretBookID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(secretBookID_);
+            }
+            if (talents_ != null)
+            {
+                foreach (var element in talents_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

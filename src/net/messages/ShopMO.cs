@@ -120,6 +120,33 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasShopType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(shopType_);
+            }
+            if (hasNextTiem)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(nextTiem_);
+            }
+            if (itemIds_ != null)
+            {
+                foreach (var element in itemIds_)
+                {
+                    output.WriteRawTag(26);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasUseRefreshNum)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(useRefreshNum_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -134,6 +134,38 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasCreateDate)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(createDate_);
+            }
+            if (hasClientRandomSeedNeedReset)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(clientRandomSeedNeedReset_);
+            }
+            if (hasClientRandomSeedKey)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(clientRandomSeedKey_);
+            }
+            if (hasConToken)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(conToken_);
+            }
+            if (settingAgrs_ != null)
+            {
+                foreach (var element in settingAgrs_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -76,6 +76,20 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasTalentId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(talentId_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -142,6 +142,35 @@ namespace OrvGame.Message
             }
         }
 
+        internal override void WriteFields(ref BodyWriter output)
+        {
+            if (hasInstanceID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(instanceID_);
+            }
+            if (hasId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(id_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+            if (hasFuncID)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(funcID_);
+            }
+            if (hasMainID)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(mainID_);
+            }
+        }
+
         public override int SerializedSize
         {
             get

@@ -91,5 +91,20 @@ internal static class Wire
 
     public static T Parse<T>(string hex) where T : MessageBase, new() => Parse<T>(Hex(hex));
 
-    public static string WriteHex(MessageBase message) => ToHex(message.ToByteArray());
+    /// <summary>The message's bytes, written straight (as sends write) and through the library's stream, which must agree.</summary>
+    public static string WriteHex(MessageBase message)
+    {
+        var bytes = message.ToByteArray();
+        Assert.Equal(ToHex(LibraryBytes(message)), ToHex(bytes));
+        return ToHex(bytes);
+    }
+
+    /// <summary>What <see cref="MessageBase.WriteTo"/> writes into the library's output stream.</summary>
+    public static byte[] LibraryBytes(MessageBase message)
+    {
+        var buffer = new byte[1 << 16];
+        var output = new CodedOutputStream(buffer);
+        message.WriteTo(output);
+        return buffer[..(int)output.Position];
+    }
 }

@@ -172,12 +172,20 @@ internal static class CSharpEmitter
 
     private static void EmitWriteFields(CodeWriter w, MessageDef message)
     {
+        // The same write twice: through the library's stream, and straight into a span of the body's size.
+        EmitWriteFields(w, message, "protected override", "WriteContext");
+        w.Line();
+        EmitWriteFields(w, message, "internal override", "BodyWriter");
+    }
+
+    private static void EmitWriteFields(CodeWriter w, MessageDef message, string modifiers, string writer)
+    {
         if (message.Fields.Count == 0)
         {
-            w.Line("protected override void WriteFields(ref WriteContext output) { }");
+            w.Line($"{modifiers} void WriteFields(ref {writer} output) {{ }}");
             return;
         }
-        w.Open("protected override void WriteFields(ref WriteContext output)");
+        w.Open($"{modifiers} void WriteFields(ref {writer} output)");
         foreach (var field in message.Fields)
         {
             string tag = Wire.WriteStatement(Wire.WriteTag(field));
