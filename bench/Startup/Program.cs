@@ -34,32 +34,41 @@ var rest = TimeSpan.FromSeconds(quick ? 5 : 30);
 var self = Environment.ProcessPath!;
 using var display = VirtualDisplay.Start();
 Console.WriteLine($"on a display of its own: {display.Name}");
-var bare = new List<double>();
-var starts = new List<RunLines>();
-for (var i = 0; i < runs; i++)
+try
 {
-    // Side by side, one after the other, so a load on the machine falls on both.
-    bare.Add(Launch.TimeToLine(self, new[] { "first-frame" }, display.Name, FirstFrame.Line).At(FirstFrame.Line)!.Value);
-    using var data = new GameData();
-    starts.Add(Launch.TimeToLine(app, data.Arguments(GameData.ToLoginPanel), display.Name, GameData.InteractiveLine));
-}
+    var bare = new List<double>();
+    var starts = new List<RunLines>();
+    for (var i = 0; i < runs; i++)
+    {
+        // Side by side, one after the other, so a load on the machine falls on both.
+        bare.Add(Launch.TimeToLine(self, new[] { "first-frame" }, display.Name, FirstFrame.Line).At(FirstFrame.Line)!.Value);
+        using var data = new GameData();
+        starts.Add(Launch.TimeToLine(app, data.Arguments(GameData.ToLoginPanel), display.Name, GameData.InteractiveLine));
+    }
 
-double Median(IEnumerable<double> xs)
-{
-    var sorted = xs.Order().ToList();
-    return sorted[sorted.Count / 2];
-}
-var login = starts.Select(s => s.At(GameData.InteractiveLine)!.Value).ToList();
-Console.WriteLine(StartSteps.Breakdown(starts, Median));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"bare Raylib window to its first frame: median {Median(bare):0} ms of {runs}; program to the interactive login panel: median {Median(login):0} ms"));
-BenchResult.Ratio("start", "start to the login panel / bare window's first frame", Median(login), Median(bare));
+    double Median(IEnumerable<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+    var login = starts.Select(s => s.At(GameData.InteractiveLine)!.Value).ToList();
+    Console.WriteLine(StartSteps.Breakdown(starts, Median));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare Raylib window to its first frame: median {Median(bare):0} ms of {runs}; program to the interactive login panel: median {Median(login):0} ms"));
+    BenchResult.Ratio("start", "start to the login panel / bare window's first frame", Median(login), Median(bare));
 
-using (var data = new GameData())
+    using (var data = new GameData())
+    {
+        var (peak, holders) = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), display.Name, GameData.MainSceneLine, rest);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {rest.TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
+        Console.WriteLine("  " + holders);
+        BenchResult.Result("memory", peak / 1048576.0);
+    }
+}
+catch (Launch.ExitedAtOnceException e)
 {
-    var (peak, holders) = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), display.Name, GameData.MainSceneLine, rest);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {rest.TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
-    Console.WriteLine("  " + holders);
-    BenchResult.Result("memory", peak / 1048576.0);
+    // Told plainly, with the display taken down, instead of a stack trace.
+    Console.Error.WriteLine("!! " + e.Message);
+    return 1;
 }
 return 0;
