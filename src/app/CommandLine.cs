@@ -12,7 +12,8 @@ public sealed record CommandLine
         Usage: OrvGame [options]
 
           --frames N         run N frames, then exit
-          --screenshot FILE  save a PNG of the last frame to FILE, then exit (one frame unless --frames is given)
+          --screenshot FILE  save a PNG of the last frame drawn to FILE when the run ends (after one frame unless
+                             --frames is given; earlier when the game quits or the window is closed)
           --data DIR         the folder for the user's data and settings (default: the user's data folder)
           --packaged DIR     the folder of packaged content (default: Content beside the program)
           --headless         run without a window, for machines with no display
@@ -22,8 +23,11 @@ public sealed record CommandLine
           --update-service DIR
                              start a local version service over the release folder DIR and check for updates
                              against it at start (an installed update restarts the client)
-          --repair           with --update-service: check the installed bundles and download damaged ones
+          --repair           with --update-service: a repair run: download again the installed bundles that do
+                             not match their record and, when the service has a version newer than the package's,
+                             every bundle of its manifest that is not installed
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
+          --debug-overlays   show the debug build's frame rate and the window's status line (title, version, frame)
           --help             show this text
 
         """;
@@ -42,6 +46,8 @@ public sealed record CommandLine
     public string? UpdateService { get; init; }
     public bool Repair { get; init; }
     public bool Hotfix { get; init; }
+    /// <summary>Draw the debug overlays, which cover parts of the screens.</summary>
+    public bool DebugOverlays { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -59,12 +65,13 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option is "--headless" or "--repair" or "--hotfix")
+            if (option is "--headless" or "--repair" or "--hotfix" or "--debug-overlays")
             {
                 line = option switch
                 {
                     "--headless" => line with { Headless = true },
                     "--repair" => line with { Repair = true },
+                    "--debug-overlays" => line with { DebugOverlays = true },
                     _ => line with { Hotfix = true },
                 };
                 continue;

@@ -1,4 +1,5 @@
 using Engine;
+using Hotfix;
 using OrvGame.LocalServer;
 using Zorvane.Core.Runtime;
 
@@ -6,8 +7,9 @@ namespace OrvGame.App;
 
 /// <summary>
 /// Chooses the game server at start: the one of --server, else the configuration's "Server" setting, else a local
-/// game server started in-process on a free loopback port, with its accounts under the data folder. The choice
-/// becomes <see cref="ServerAddress.Current"/>; a local server is stopped when the returned object is disposed.
+/// game server started in-process on a free loopback port, with its accounts under the data folder and the
+/// server's default limits. The choice becomes <see cref="ServerAddress.Current"/>; a local server is stopped when
+/// the returned object is disposed, after the client has closed its own connection to it.
 /// </summary>
 public static class GameServerChoice
 {
@@ -55,7 +57,18 @@ public static class GameServerChoice
         }
         ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Port);
         Logman.Log("local game server started; game server: " + ServerAddress.Current);
-        return server;
+        return new Embedded(server);
+    }
+
+    /// <summary>The server started in-process, stopped as the program ends.</summary>
+    private sealed class Embedded(LocalGameServer server) : IDisposable
+    {
+        public void Dispose()
+        {
+            // The client leaves first: a server stopping under an open connection reads as a lost one.
+            HGameC.netManager?.Close();
+            server.Stop();
+        }
     }
 
     /// <summary>The configuration's server, or null when it names none or names one that cannot be read (logged).</summary>

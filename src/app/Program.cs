@@ -34,18 +34,14 @@ public static class Program
         }
         if (line.Hotfix)
             Zorvane.Core.Runtime.AppConst.HotfixDllMode = true;
+        int code;
+        bool restart;
         try
         {
-            using var updates = UpdateServiceChoice.Start(line);
-            // An installed update asks for a fresh runtime: the client starts again on the new bundles.
-            while (true)
+            using (UpdateServiceChoice.Start(line))
             {
-                var code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
-                if (!UpdateSwitches.RestartRequested || code != ExitOk)
-                    return code;
-                UpdateSwitches.Clear(keepSwitches: true);
-                script = new List<string[]>();
-                Console.Out.WriteLine("OrvGame: restarting after an update");
+                code = line.Headless ? RunHeadless(line, script) : RunWindow(line, script);
+                restart = UpdateSwitches.RestartRequested;
             }
         }
         catch (WindowUnavailableException e)
@@ -58,6 +54,11 @@ public static class Program
             Logman.LogException(e);
             return ExitFailure;
         }
+        if (code != ExitOk || !restart)
+            return code;
+        // An installed update asks for a fresh client: it starts again, in a new process, on the new bundles.
+        Console.Out.WriteLine("OrvGame: restarting after an update");
+        return ClientRestart.Run(args);
     }
 
 #if DEBUG
@@ -71,6 +72,7 @@ public static class Program
         PersistentDataPath = line.DataPath,
         PackagedDataPath = line.PackagedPath,
         IsDebugBuild = DebugBuild,
+        DebugOverlays = line.DebugOverlays,
     };
 
     private static bool ReadScript(string path, out List<string[]> script, out string error)
@@ -105,7 +107,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond });
+            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
         }
         catch
         {
@@ -116,10 +118,11 @@ public static class Program
         using var interrupt = QuitOnInterrupt(host);
         using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead);
         Start(host, script);
-        var frames = line.FramesToRun;
         if (line.Screenshot != null)
-            host.RequestScreenshot(line.Screenshot, frames ?? 1);
-        host.Run(frames);
+            host.RequestScreenshot(line.Screenshot);
+        host.Run(line.FramesToRun);
+        if (UpdateSwitches.RestartRequested)
+            ClientRestart.KeepDisplay();
         if (line.Screenshot != null && host.SavedScreenshot == null)
         {
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);

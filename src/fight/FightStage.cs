@@ -4,6 +4,7 @@ using Hotfix;
 using Engine.Rendering;
 using Engine.Ui;
 using Zorvane.Asset.Runtime;
+using Zorvane.Core.Launch.Runtime;
 
 namespace OrvGame.Fight;
 
@@ -137,7 +138,16 @@ public sealed class FightView : IDisposable
     {
         var obj = SceneObject.Create("FightBanner", typeof(RectTransform));
         obj.Layer = Layers.UI;
-        obj.AddComponent<Canvas>().sortingOrder = -1;
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.sortingOrder = -1;
+        // Drawn through the UI root's camera, so that the order -1 puts it under every panel layer; an overlay canvas
+        // would be drawn over the whole frame, panels included.
+        if (SceneObject.Find(InitEnvironment.UI_ROOT_NAME)?.GetComponent<Canvas>() is { renderMode: RenderMode.ScreenSpaceCamera } ui)
+        {
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = ui.worldCamera;
+            canvas.planeDistance = ui.planeDistance;
+        }
         var line = SceneObject.Create("Text", typeof(RectTransform), obj.Transform);
         line.Layer = Layers.UI;
         var rect = (RectTransform)line.Transform;

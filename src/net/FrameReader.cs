@@ -14,6 +14,16 @@ namespace Zorvane.Net
     /// </summary>
     public sealed class FrameReader
     {
+        /// <summary>Told each step of the cutting, for a trace of the stream; the spans are valid during the call only.</summary>
+        public interface ITrace
+        {
+            /// <summary>A length field is whole: its four bytes and the frame's bytes still to come (id and body).</summary>
+            void Head(ReadOnlySpan<byte> head, int contentLength);
+
+            /// <summary>A piece of the frame's id and body was taken, with the bytes of the frame still missing after it.</summary>
+            void Content(ReadOnlySpan<byte> piece, int missing);
+        }
+
         private const int CHUNK_SIZE = 8192;
 
         private readonly int maxFrameLength;
@@ -36,6 +46,9 @@ namespace Zorvane.Net
 
         /// <summary>True while part of a frame has been taken and the rest is still missing.</summary>
         public bool InsideFrame => headCount > 0 || payload != null;
+
+        /// <summary>Where each step goes while set; none by default, and then the cutting costs nothing more.</summary>
+        public ITrace? Trace { get; set; }
 
         /// <summary>Takes received bytes; each frame they complete goes to the sink, in order, before this returns.</summary>
         public void Feed(ReadOnlySpan<byte> received, Action<byte[]> frame)
@@ -63,10 +76,13 @@ namespace Zorvane.Net
                     }
                     payload = new byte[length - FrameCodec.MSG_LEN_BIT_COUNT];
                     payloadCount = 0;
+                    Trace?.Head(head, payload.Length);
                 }
                 int take = Math.Min(payload.Length - payloadCount, received.Length);
                 received.Slice(0, take).CopyTo(payload.AsSpan(payloadCount));
                 payloadCount += take;
+                if (take > 0)
+                    Trace?.Content(received.Slice(0, take), payload.Length - payloadCount);
                 received = received.Slice(take);
                 if (payloadCount == payload.Length)
                 {

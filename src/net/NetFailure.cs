@@ -17,6 +17,8 @@ namespace Hotfix
         InitInvalid,
         /// <summary>A step of the login chain got no answer in time (<see cref="MsgGame.AnswerTimeout"/>).</summary>
         NoAnswer,
+        /// <summary>The server sent more than the client can hold before its main thread takes it (<see cref="Zorvane.Net.ReceiveBound"/>).</summary>
+        Flooded,
     }
 
     /// <summary>The payload of <see cref="EventDefine.NET_MSG_EVENT_NETWORK_FAILURE"/>.</summary>

@@ -23,6 +23,8 @@ namespace Hotfix
         public const int SEND_TIMEOUT_MS = 5000;
 
         private SocketConnection? socketConnect;
+        // The frames of the current connection received and not yet dispatched.
+        private ReceiveBound? receiveBound;
         private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
         // Filled and emptied on the main thread only: the connection posts every frame there.
         private Queue<byte[]>? DispatchQueue;
@@ -56,7 +58,8 @@ namespace Hotfix
             socketConnect?.Close();
             DispatchQueue?.Clear();
             failureRaised = false;
-            var connection = new SocketConnection(Dispatch);
+            receiveBound = new ReceiveBound();
+            var connection = new SocketConnection(Dispatch, receiveBound);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -92,7 +95,10 @@ namespace Hotfix
                 case SocketDefine.EVENT_CONNECT when _code == SocketDefine.SUCCESS_CODE:
                     GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
                     break;
-                case SocketDefine.EVENT_DATA when data != null && data.Length >= MSG_ID_BIT_COUNT:
+                case SocketDefine.EVENT_DATA when data != null && data.Length < MSG_ID_BIT_COUNT:
+                    receiveBound?.Taken(data.Length);
+                    break;
+                case SocketDefine.EVENT_DATA when data != null:
                     (DispatchQueue ??= new Queue<byte[]>()).Enqueue(data);
                     if (Logman.SocketLogEnable)
                         Logman.LogFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", FrameCodec.ReadId(data), data.Length, DateTime.Now);
@@ -105,6 +111,12 @@ namespace Hotfix
                     break;
                 case SocketDefine.EVENT_EXCEPTION when _code == SocketDefine.WRITE_EXCEPTION_CODE:
                     Lost(NetFailureReason.SendFailed, _code, "a message could not be sent");
+                    break;
+                case SocketDefine.EVENT_EXCEPTION when _code == SocketDefine.RECEIVE_FLOODED_CODE:
+                    // What the server pushed is given back: none of it is dispatched.
+                    DispatchQueue?.Clear();
+                    DispatchQueue?.TrimExcess();
+                    Lost(NetFailureReason.Flooded, _code, "the server sent more than the client can hold");
                     break;
                 case SocketDefine.EVENT_EXCEPTION:
                     Lost(NetFailureReason.ConnectionLost, _code, "the connection failed");
@@ -122,6 +134,7 @@ namespace Hotfix
             if (DispatchQueue == null || DispatchQueue.Count == 0)
                 return;
             byte[] frame = DispatchQueue.Dequeue();
+            receiveBound?.Taken(frame.Length);
             int id = FrameCodec.ReadId(frame);
             if (Logman.SocketLogEnable)
                 Logman.LogFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);

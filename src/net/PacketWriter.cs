@@ -62,6 +62,16 @@ namespace Zorvane.Net
             }
         }
 
+        /// <summary>Frames queued and not yet taken by the writer thread.</summary>
+        internal int Queued
+        {
+            get
+            {
+                lock (msgQueue)
+                    return msgQueue.Count;
+            }
+        }
+
         /// <summary>Waits for the writer thread to end.</summary>
         public bool Join(TimeSpan wait)
         {
@@ -73,6 +83,37 @@ namespace Zorvane.Net
 
         /// <summary>Hands a report to the owner's callback; the connection's callback posts it to the main thread.</summary>
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes) => callback!(eventDesc, code, bytes);
+
+        /// <summary>
+        /// Sends the first <paramref name="length"/> bytes of the array (all of it when negative) on the writer's
+        /// socket at once, blocking, past the queue; see <see cref="rawSend"/>.
+        /// </summary>
+        public int SendRaw(byte[] buf, int length) => rawSend(socket, buf, 0, length);
+
+        /// <summary>
+        /// Sends the bytes from <paramref name="start"/> up to <paramref name="end"/> (the array's end when negative)
+        /// on a socket, blocking until all are out; answers how many were sent, 0 without a connected socket. A send
+        /// that fails throws its <see cref="SocketException"/>.
+        /// </summary>
+        public static int rawSend(Socket? socket, byte[] buf, int start, int end)
+        {
+            if (buf == null)
+                throw new ArgumentNullException(nameof(buf));
+            if (end < 0)
+                end = buf.Length;
+            if (start < 0 || start > end || end > buf.Length)
+                throw new ArgumentOutOfRangeException(nameof(start), "bytes " + start + " to " + end + " of " + buf.Length);
+            if (socket == null || !socket.Connected)
+                return 0;
+            int sent = start;
+            while (sent < end)
+                sent += socket.Send(buf, sent, end - sent, SocketFlags.None);
+            return end - start;
+        }
+
+        /// <summary>Writes a 32-bit int big-endian at the offset.</summary>
+        public static void setBufferInt(byte[] buf, int value, int offset) =>
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(offset), value);
 
         private void BufferWriter()
         {

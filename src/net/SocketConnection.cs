@@ -21,12 +21,23 @@ namespace Zorvane.Net
         private PacketReader? reader;
         private Socket? socket;
         private readonly SocketCallback callback;
+        private readonly ReceiveBound? bound;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
 
         public SocketConnection(SocketCallback callback)
+            : this(callback, null)
+        {
+        }
+
+        /// <summary>
+        /// As the other, with the bound of the frames received and not yet taken by the owner, which counts each
+        /// frame out with <see cref="ReceiveBound.Taken"/>.
+        /// </summary>
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
+            this.bound = bound;
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -36,6 +47,28 @@ namespace Zorvane.Net
             {
                 lock (gate)
                     return socket != null && socket.Connected;
+            }
+        }
+
+        /// <summary>The bytes the reader has received, for tests that wait until what was sent has been taken.</summary>
+        internal long BytesReceived
+        {
+            get
+            {
+                lock (gate)
+                    return reader?.BytesReceived ?? 0;
+            }
+        }
+
+        /// <summary>Frames handed to the writer and not yet taken by its thread.</summary>
+        internal int QueuedToSend
+        {
+            get
+            {
+                PacketWriter? current;
+                lock (gate)
+                    current = writer;
+                return current?.Queued ?? 0;
             }
         }
 
@@ -119,7 +152,7 @@ namespace Zorvane.Net
                         return;
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report);
+                    reader = new PacketReader(connecting.Socket, report, bound);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>

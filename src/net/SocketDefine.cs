@@ -7,6 +7,8 @@ namespace Zorvane.Net
         public const int CONNECT_EXCEPTION_CODE = 100;
         public const int READ_EXCEPTION_CODE = 101;
         public const int WRITE_EXCEPTION_CODE = 102;
+        /// <summary>The reader stopped: more frames waited for the main thread than the connection may hold.</summary>
+        public const int RECEIVE_FLOODED_CODE = 103;
 
         /// <summary>One whole frame arrived; the bytes are its id and body.</summary>
         public const int EVENT_DATA = 1000000;

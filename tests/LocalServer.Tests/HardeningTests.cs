@@ -1,57 +1,87 @@
-using System.Diagnostics;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
-using OrvGame.LocalServer.Net;
 using OrvGame.Message;
 using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Tests;
 
-public sealed class IdleConnectionTests : IDisposable
+/// <summary>The connection's two clocks, on the server's fixed clock: the login window and the frame time.</summary>
+public sealed class ConnectionWindowTests : IDisposable
 {
-    private static readonly TimeSpan IDLE = TimeSpan.FromMilliseconds(1200);
+    private static readonly TimeSpan WINDOW = new LocalServerOptions { DataPath = "unused" }.LoginWindow;
+    private static readonly TimeSpan FRAME = new LocalServerOptions { DataPath = "unused" }.FrameTimeout;
 
-    private readonly ServerFixture fixture = new(o => o with { IdleTimeout = IDLE });
+    private readonly ServerFixture fixture = new();
 
     public void Dispose() => fixture.Dispose();
 
     [Fact]
-    public void AConnectionThatSendsNothing_IsClosed()
+    public void ARoleInTheGame_OutlivesMinutesOfSilence_WhileConnectionsOutsideItAreClosedAtTheWindow_PingsOrNot()
     {
-        using var client = fixture.Connect();
-        var clock = Stopwatch.StartNew();
-        Assert.True(client.IsClosedByServer());
-        Assert.InRange(clock.Elapsed, IDLE * 0.5, TimeSpan.FromSeconds(10));
-        Assert.True(fixture.Logged(ServerLogLevel.Warning, "no frame for 1.2 s"));
+        var (player, _) = fixture.EnterGame("player", "侠客");
+        using var owned = player;
+        using var silent = fixture.Connect();
+        using var pinger = fixture.Connect();
+        using var loggedOnly = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, loggedOnly.Login("no-role", "pw").ResultCode);
+        for (int i = 0; i < 3; i++)
+            pinger.Send(new CSPingKeep());
+        // Answered after the pings, so they were read before the clock moves.
+        Assert.Equal(LoginCode.PASSWORD_REQUIRED, pinger.Login("pinger", "").ResultCode);
+        fixture.WaitForOpen(4);
+
+        fixture.Clock.Now += WINDOW - TimeSpan.FromSeconds(1);
+        pinger.Send(new CSPingKeep());
+        Assert.Equal(LoginCode.PASSWORD_REQUIRED, pinger.Login("pinger", "").ResultCode);
+        Assert.All(fixture.Server.Connections, c => Assert.False(c.Closed));
+
+        fixture.Clock.Now += TimeSpan.FromSeconds(1);
+        Assert.True(silent.IsClosedByServer());
+        Assert.True(pinger.IsClosedByServer());
+        Assert.True(loggedOnly.IsClosedByServer());
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "no role in the game 20 s after the connect"));
+
+        fixture.Clock.Now += TimeSpan.FromMinutes(3);
+        player.Send(new CSSetSetingArgs { Type = 4, Value = 1 });
+        Assert.Equal(4, player.Receive<SCSetSetingArgs>().Type);
+        fixture.WaitForOpen(1);
     }
 
     [Fact]
-    public void AConnectionThatTricklesAFrame_IsClosed_WhileOneThatKeepsPinging_StaysOpen()
+    public void AFrameThatTrickles_ClosesEvenARoleInTheGame_AtTheFrameTime_WhileAFrameWholeInTimeStopsItsClock()
     {
-        using var trickle = fixture.Connect();
-        using var pinger = fixture.Connect();
-        byte[] login = FrameCodec.Encode(new CSLogin { Account = "slow", Password = "pw" });
-        var clock = Stopwatch.StartNew();
-        // A byte at a time, well within the idle time each, but the frame takes longer than it.
-        int sent = 0;
-        while (clock.Elapsed < IDLE * 3)
+        var (player, _) = fixture.EnterGame("trickler", "滴");
+        using var owned = player;
+        byte[] setting = FrameCodec.Encode(new CSSetSetingArgs { Type = 2, Value = 9 });
+
+        // Begun, then whole before its time: answered, and its clock is stopped.
+        player.SendRaw(setting[..3]);
+        fixture.WaitFor(c => c.Single().InsideFrame, "the frame begun");
+        fixture.Clock.Now += FRAME - TimeSpan.FromSeconds(1);
+        player.SendRaw(setting[3..]);
+        Assert.Equal(9, player.Receive<SCSetSetingArgs>().Value);
+        fixture.Clock.Now += FRAME * 3;
+
+        // A byte a second: each arrives well within the frame time, the frame does not.
+        player.SendRaw(setting[..1]);
+        fixture.WaitFor(c => c.Single().InsideFrame, "the next frame begun");
+        bool Open() => fixture.Server.Connections.Any(c => !c.Closed);
+        int seconds = 0;
+        while (Open())
         {
-            try
-            {
-                trickle.SendRaw(new[] { login[sent++ % 5] });
-            }
-            catch (IOException)
-            {
-                break;
-            }
-            pinger.Send(new CSPingKeep());
-            Thread.Sleep(IDLE / 6);
+            Assert.True(seconds < FRAME.TotalSeconds, "still open " + seconds + " s after the frame began");
+            fixture.Clock.Now += TimeSpan.FromSeconds(1);
+            seconds++;
+            if (Open())
+                player.SendRaw(setting[seconds..(seconds + 1)]);
         }
-        Assert.True(trickle.IsClosedByServer());
-        Assert.Equal(LoginCode.SUCCESS, pinger.Login("pinger", "pw").ResultCode);
+        Assert.Equal(FRAME.TotalSeconds, seconds);
+        Assert.True(player.IsClosedByServer());
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "a frame begun 5 s ago is still not whole"));
     }
 }
 
+/// <summary>The caps of the connections, the wrong-password slowdown and the limits on new accounts.</summary>
 public sealed class HardeningTests : IDisposable
 {
     private readonly ServerFixture fixture = new();
@@ -59,32 +89,125 @@ public sealed class HardeningTests : IDisposable
     public void Dispose() => fixture.Dispose();
 
     [Fact]
-    public void ConnectionsBeyondTheCap_AreRefused_AndAFreedPlaceIsTakenAgain()
+    public void SixtyFourSocketsThatNeverLogIn_CannotKeepAPlayerOut()
     {
-        int cap = new LocalServerOptions { DataPath = "unused" }.MaxConnections;
-        Assert.Equal(64, cap);
-        var open = Enumerable.Range(0, cap).Select(_ => fixture.Connect()).ToList();
+        var defaults = new LocalServerOptions { DataPath = "unused" };
+        Assert.Equal((64, 16), (defaults.MaxConnections, defaults.MaxWaitingConnections));
+        var squatters = new List<GameClient>();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => fixture.Server.SessionCount == cap, TimeSpan.FromSeconds(10)));
-            using (var refused = fixture.Connect())
-                Assert.True(refused.IsClosedByServer());
-            Assert.True(fixture.Logged(ServerLogLevel.Warning, "connection refused: 64 connections are open"));
-            Assert.Equal(cap, fixture.Server.SessionCount);
+            for (int round = 0; round < 2; round++)
+            {
+                if (round == 0)
+                    squatters.AddRange(Enumerable.Range(0, 64).Select(_ => fixture.Connect()));
+                else
+                    fixture.Clock.Now += TimeSpan.FromSeconds(5);
+                foreach (var squatter in squatters)
+                {
+                    try
+                    {
+                        squatter.Send(new CSPingKeep());
+                    }
+                    catch (IOException)
+                    {
+                        // Made room for a later one.
+                    }
+                }
+            }
+            fixture.WaitFor(c => c.Count == 16 && c.Max(i => i.Id) == 64, "the last 16 squatters, alone");
 
-            open[0].Dispose();
-            Assert.True(SpinWait.SpinUntil(() => fixture.Server.SessionCount == cap - 1, TimeSpan.FromSeconds(10)));
-            using var next = fixture.Connect();
-            Assert.Equal(LoginCode.SUCCESS, next.Login("latecomer", "pw").ResultCode);
+            var (player, _) = fixture.EnterGame("latecomer", "后来");
+            using (player)
+            {
+                // The player's connection took the place of one more squatter while it waited.
+                var open = fixture.Server.Connections.Where(c => !c.Closed).ToList();
+                Assert.Equal(15, open.Count(c => !c.InGame));
+                Assert.Contains(open, c => c.InGame && c.Account == "latecomer");
+            }
+            Assert.True(fixture.Logged(ServerLogLevel.Warning, "session 1: closed to make room, 16 connections wait outside the game"));
         }
         finally
         {
-            open.ForEach(c => c.Dispose());
+            squatters.ForEach(c => c.Dispose());
         }
     }
 
     [Fact]
-    public void WrongPasswordsInARow_MakeTheAccountWait_ThenLonger()
+    public void RolesInTheGame_HaveTheirCap_ALoginThenHearsTheServerIsFull_AndAPlaceFreedIsTakenAgain()
+    {
+        using var small = new ServerFixture(o => o with { MaxConnections = 2 });
+        var (first, _) = small.EnterGame("first", "一");
+        using var waiting = small.Connect();
+        Assert.Equal(LoginCode.SUCCESS, waiting.Login("third", "pw").ResultCode);
+        var (second, _) = small.EnterGame("second", "二");
+        using (second)
+        {
+            using (var late = small.Connect())
+                Assert.Equal(LoginCode.SERVER_FULL, late.Login("fourth", "pw").ResultCode);
+            // Logged in before the game filled: its role login finds no place, and the connection ends.
+            waiting.Send(new CSCharacterQuery());
+            Assert.Null(waiting.Receive<SCCharacterQuery>().RoleList);
+            waiting.Send(new CSCharacterCreate { Name = "三" });
+            waiting.Send(new CSCharacterLogin { PlayerId = waiting.Receive<SCCharacterCreate>().PlayerId });
+            Assert.True(waiting.IsClosedByServer());
+            Assert.True(small.Logged(ServerLogLevel.Warning, "role login refused, 2 roles are in the game"));
+
+            first.Dispose();
+            small.WaitFor(c => c.Count(i => i.InGame) == 1, "the first role's place freed");
+            var (again, _) = small.EnterGame("third", "三");
+            again.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AGuesserLocksTheOwnerOutForThirtySecondsAtMost_AndLosesEachConnectionAtItsFifthWrongPassword()
+    {
+        // The waits add up to minutes: a login window that long leaves the wrong passwords alone to close connections.
+        using var fixture = new ServerFixture(o => o with { LoginWindow = TimeSpan.FromHours(1) });
+        fixture.Server.SeedAccount("target", "right");
+        var guesser = fixture.Connect();
+        int wrongOnThisConnection = 0, connections = 1;
+        try
+        {
+            var waits = new List<int>();
+            for (int guess = 0; guess < 14; guess++)
+            {
+                var answer = guesser.Login("target", "guess" + guess);
+                if (answer.ResultCode == LoginCode.TOO_MANY_TRIES)
+                {
+                    int seconds = int.Parse(answer.ResultReason.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
+                    waits.Add(seconds);
+                    fixture.Clock.Now += TimeSpan.FromSeconds(seconds);
+                    answer = guesser.Login("target", "guess" + guess);
+                }
+                Assert.Equal(LoginCode.WRONG_PASSWORD, answer.ResultCode);
+                if (++wrongOnThisConnection == LoginService.MAX_WRONG_PASSWORDS)
+                {
+                    Assert.True(guesser.IsClosedByServer(), "still open after its fifth wrong password");
+                    guesser.Dispose();
+                    guesser = fixture.Connect();
+                    wrongOnThisConnection = 0;
+                    connections++;
+                }
+            }
+            Assert.Equal(new[] { 1, 2, 4, 8, 16, 30, 30, 30, 30, 30, 30 }, waits);
+            Assert.Equal(3, connections);
+
+            // The owner right after the last guess: no more than the cap to wait.
+            using var owner = fixture.Connect();
+            var locked = owner.Login("target", "right");
+            Assert.Equal((LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in 30 s"), (locked.ResultCode, locked.ResultReason));
+            fixture.Clock.Now += LoginThrottle.MAX_WAIT;
+            Assert.Equal(LoginCode.SUCCESS, owner.Login("target", "right").ResultCode);
+        }
+        finally
+        {
+            guesser.Dispose();
+        }
+    }
+
+    [Fact]
+    public void WrongPasswordsInARow_MakeTheAccountWait_AndARightOneClearsTheCount()
     {
         fixture.Server.SeedAccount("target", "right");
         using var client = fixture.Connect();
@@ -99,13 +222,7 @@ public sealed class HardeningTests : IDisposable
             Assert.Equal(LoginCode.SUCCESS, other.Login("bystander", "pw").ResultCode);
 
         fixture.Clock.Now += LoginThrottle.FIRST_WAIT;
-        Assert.Equal(LoginCode.WRONG_PASSWORD, client.Login("target", "guess-again").ResultCode);
-        fixture.Clock.Now += LoginThrottle.FIRST_WAIT;
-        Assert.Contains("1 s", client.Login("target", "right").ResultReason);
-        fixture.Clock.Now += LoginThrottle.FIRST_WAIT;
         Assert.Equal(LoginCode.SUCCESS, client.Login("target", "right").ResultCode);
-
-        // A right password clears the count.
         using var fresh = fixture.Connect();
         Assert.Equal(LoginCode.WRONG_PASSWORD, fresh.Login("target", "wrong").ResultCode);
         using var last = fixture.Connect();
@@ -128,6 +245,64 @@ public sealed class HardeningTests : IDisposable
         {
             clients.ForEach(c => c.Dispose());
         }
+    }
+
+    public static TheoryData<string, bool, string?, int> EmptyTexts => new()
+    {
+        { "no password, new account", false, null, LoginCode.PASSWORD_REQUIRED },
+        { "empty password, new account", false, "", LoginCode.PASSWORD_REQUIRED },
+        { "empty password, existing account", true, "", LoginCode.PASSWORD_REQUIRED },
+        { "empty account", false, "pw", LoginCode.BAD_ACCOUNT },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyTexts))]
+    public void EmptyAccountOrPassword_IsRefused_WithoutAnAccountMadeOrAGuessCounted(string what, bool existing, string? password, int code)
+    {
+        string account = what == "empty account" ? "" : "quiet";
+        if (existing)
+            fixture.Server.SeedAccount(account, "right");
+        string before = string.Join("|", Directory.GetFiles(fixture.DataPath).Select(File.ReadAllText));
+        using var client = fixture.Connect();
+        for (int i = 0; i < LoginThrottle.FREE_FAILURES + 1; i++)
+        {
+            var login = password == null ? new CSLogin { Account = account } : new CSLogin { Account = account, Password = password };
+            client.Send(login);
+            Assert.Equal(code, client.Receive<SCLogin>().ResultCode);
+        }
+        Assert.Equal(before, string.Join("|", Directory.GetFiles(fixture.DataPath).Select(File.ReadAllText)));
+        if (existing)
+            Assert.Equal(LoginCode.SUCCESS, client.Login(account, "right").ResultCode);
+    }
+
+    [Fact]
+    public void NewAccounts_AreTwentyAMinuteAcrossTheServer_AndOneAConnection()
+    {
+        Assert.Equal(20, new LocalServerOptions { DataPath = "unused" }.NewAccountsPerMinute);
+        fixture.Server.SeedAccount("regular", "pw");
+        for (int i = 0; i < 20; i++)
+        {
+            using var client = fixture.Connect();
+            Assert.Equal(LoginCode.SUCCESS, client.Login("new" + i, "pw").ResultCode);
+            fixture.Clock.Now += TimeSpan.FromSeconds(2);
+        }
+        using (var client = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.TOO_MANY_NEW_ACCOUNTS, client.Login("new20", "pw").ResultCode);
+            // An account that exists still logs in.
+            Assert.Equal(LoginCode.SUCCESS, client.Login("regular", "pw").ResultCode);
+        }
+        Assert.Null(fixture.Server.GetAccount("new20"));
+
+        // A minute after the first, its place is free again; the connection that made an account makes no other.
+        fixture.Clock.Now += TimeSpan.FromSeconds(21);
+        using var maker = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, maker.Login("new20", "pw").ResultCode);
+        maker.Send(new CSLogin { Account = "new21", Password = "pw" });
+        // Answered after the second login, so that login was refused unanswered.
+        maker.Send(new CSCharacterQuery());
+        Assert.Null(maker.Receive<SCCharacterQuery>().RoleList);
+        Assert.Null(fixture.Server.GetAccount("new21"));
     }
 
     [Fact]
@@ -164,13 +339,12 @@ public sealed class HardeningTests : IDisposable
         fixture.Server.SeedAccount("slow", "pw", a => a.Password.Iterations = Passwords.ITERATIONS * 30);
         using var slowClient = fixture.Connect();
         var slow = Task.Run(() => slowClient.Login("slow", "pw"));
-        Thread.Sleep(100);
+        fixture.WaitFor(c => c.Any(i => i.Serving == MsgDef.CSLogin), "the slow login being checked");
 
-        var clock = Stopwatch.StartNew();
         var (client, data) = fixture.EnterGame("quick", "快");
         using (client)
-            Assert.NotNull(data.Role);
-        Assert.False(slow.IsCompleted, "the slow hash ended in " + clock.Elapsed + "; nothing was shown");
+            Assert.Equal("快", data.Role!.Name);
+        Assert.False(slow.IsCompleted, "the slow hash ended before the quick login did");
         Assert.Equal(LoginCode.WRONG_PASSWORD, (await slow).ResultCode);
     }
 }

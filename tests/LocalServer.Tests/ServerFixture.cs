@@ -34,6 +34,17 @@ public sealed class ServerFixture : IDisposable
 
     public bool Logged(ServerLogLevel level, string text) => Log.Any(l => l.Level == level && l.Text.Contains(text));
 
+    /// <summary>
+    /// Waits until the server holds the connections for which the condition holds; connections made before are
+    /// then accepted, so their clocks started at the fixed clock's time.
+    /// </summary>
+    public void WaitFor(Func<IReadOnlyList<Net.ConnectionInfo>, bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(() => condition(Server.Connections), TimeSpan.FromSeconds(10)),
+            "still waiting for " + what + ": " + string.Join(", ", Server.Connections));
+
+    /// <summary>Waits until this many connections are open.</summary>
+    public void WaitForOpen(int count) => WaitFor(c => c.Count(i => !i.Closed) == count, count + " open connections");
+
     public string AllLog => string.Join("\n", Log.Select(l => l.Text));
 
     private LocalGameServer StartServer() => LocalGameServer.Start(configure(new LocalServerOptions

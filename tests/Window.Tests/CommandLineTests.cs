@@ -28,12 +28,12 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void TheUpdateAndModuleSwitches_AreOffUnlessGiven()
+    public void TheUpdateModuleAndOverlaySwitches_AreOffUnlessGiven()
     {
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
-        Assert.Equal((null, false, false), (none.UpdateService, none.Repair, none.Hotfix));
-        Assert.True(CommandLine.TryParse(new[] { "--update-service", "rel", "--repair", "--hotfix" }, out var all, out var error), error);
-        Assert.Equal((Path.GetFullPath("rel"), true, true), (all.UpdateService, all.Repair, all.Hotfix));
+        Assert.Equal((null, false, false, false), (none.UpdateService, none.Repair, none.Hotfix, none.DebugOverlays));
+        Assert.True(CommandLine.TryParse(new[] { "--update-service", "rel", "--repair", "--hotfix", "--debug-overlays" }, out var all, out var error), error);
+        Assert.Equal((Path.GetFullPath("rel"), true, true, true), (all.UpdateService, all.Repair, all.Hotfix, all.DebugOverlays));
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public sealed class ProgramLoginTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("scene change to 101", run.Output + run.Errors);
         Assert.Contains("scene 1 started", run.Output);
+        // The window closed: the client ends its connection before the embedded server stops, so nothing is lost.
+        Assert.Contains("local server: session 1: closed by the client", run.Output);
+        Assert.DoesNotContain("收到的数据为", run.Output + run.Errors);
     }
 
     [Theory]

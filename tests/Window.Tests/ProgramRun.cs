@@ -64,7 +64,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public override string ToString() => $"exit {ExitCode}\nstdout:\n{Output}\nstderr:\n{Errors}";
 
     // The muxer that runs these tests runs the program too.
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

@@ -1,6 +1,9 @@
 namespace Window.Tests;
 
-/// <summary>The program's update and module switches, headless: the local version service and the module file.</summary>
+/// <summary>
+/// The program's update and module switches: the local version service and the module file, headless, and the
+/// repair of a damaged tables bundle also in a window.
+/// </summary>
 public sealed class ProgramUpdateTests : IDisposable
 {
     private static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "Content");
@@ -60,20 +63,13 @@ public sealed class ProgramUpdateTests : IDisposable
     public void AnInstalledUpdate_RestartsTheClient_WhichThenFindsNothingToDo()
     {
         // Release 1.0.1 changes no bundle: only its main bundle comes, then the client starts again on 1.0.1.
-        CopyTree(Path.Combine(Packaged, "AssetBundles"), temp["release/android/1.0.1/AssetBundles"]);
-        File.WriteAllText(temp["release/android/1.0.1/VersionInfos.vis"],
-            File.ReadAllText(Path.Combine(Packaged, "VersionInfos.vis")).Replace("\"m_Version\":\"1.0.0\"", "\"m_Version\":\"1.0.1\""));
-        File.WriteAllText(temp["press-update.txt"], "panel 202\ntap 202 sureButton\n");
+        NextReleaseOfThePackage();
         var run = ProgramRun.Start(new[]
         {
-            "--headless", "--frames", "420", "--data", temp["data"], "--update-service", temp["release"], "--input", temp["press-update.txt"],
+            "--headless", "--frames", "420", "--data", temp["data"], "--update-service", temp["release"], "--input", PressTheDialogsSureButton(),
         });
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var restart = run.Output.IndexOf("OrvGame: restarting after an update", StringComparison.Ordinal);
-        Assert.True(restart > 0, run.ToString());
-        var first = run.Output[..restart];
-        var second = run.Output[restart..];
+        var (first, second) = SplitAtTheRestart(run);
         Assert.Contains("RecordPoint Game_End_Update", first);
         Assert.Contains("hot update installed, restarting the client", first);
         Assert.DoesNotContain("Open LaunchPanel", first);
@@ -81,6 +77,103 @@ public sealed class ProgramUpdateTests : IDisposable
         Assert.Contains("没有资源需要下载！", second);
         Assert.Contains("Open LaunchPanel", second);
         Assert.True(File.Exists(temp["data/AssetBundles/AssetBundles"]));
+    }
+
+    private const string TablesBundle = "AssetBundles/source/data/config.bundle.bytes";
+
+    // A packaged folder whose tables bundle has one byte changed (the first of the archive's end record, so no
+    // entry can be found), and a release 1.0.1 of the sound bundles: the newest manifest makes every bundle not
+    // installed count as missing.
+    private string[] RepairOverDamagedTables(params string[] more)
+    {
+        CopyTree(Packaged, temp["packaged"]);
+        var bytes = File.ReadAllBytes(temp["packaged/" + TablesBundle]);
+        bytes[^22] ^= 0xFF;
+        File.WriteAllBytes(temp["packaged/" + TablesBundle], bytes);
+        NextReleaseOfThePackage();
+        return new[] { "--data", temp["data"], "--packaged", temp["packaged"], "--update-service", temp["release"], "--repair" }.Concat(more).ToArray();
+    }
+
+    // Release 1.0.1, on the version service's folder, with the packaged bundles as they are.
+    private void NextReleaseOfThePackage()
+    {
+        CopyTree(Path.Combine(Packaged, "AssetBundles"), temp["release/android/1.0.1/AssetBundles"]);
+        File.WriteAllText(temp["release/android/1.0.1/VersionInfos.vis"],
+            File.ReadAllText(Path.Combine(Packaged, "VersionInfos.vis")).Replace("\"m_Version\":\"1.0.0\"", "\"m_Version\":\"1.0.1\""));
+    }
+
+    private string PressTheDialogsSureButton()
+    {
+        File.WriteAllText(temp["press-update.txt"], "panel 202\ntap 202 sureButton\n");
+        return temp["press-update.txt"];
+    }
+
+    // What the first client printed and what the restarted one did.
+    private static (string First, string Second) SplitAtTheRestart(ProgramRun run)
+    {
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var restart = run.Output.IndexOf("OrvGame: restarting after an update", StringComparison.Ordinal);
+        Assert.True(restart > 0, run.ToString());
+        return (run.Output[..restart], run.Output[restart..]);
+    }
+
+    [Fact]
+    public void ARepairOverADamagedTablesBundle_OpensItsDialog_AndRestartsOnRepairedTables()
+    {
+        var run = ProgramRun.Start(RepairOverDamagedTables("--headless", "--frames", "420", "--input", PressTheDialogsSureButton()));
+
+        var (first, second) = SplitAtTheRestart(run);
+        Assert.Contains("not a readable bundle: " + temp["packaged/" + TablesBundle], run.Errors);
+        Assert.Contains("UIManager: panel 202 has no uiPanelTable row; its default row is used", first);
+        Assert.Contains("RecordPoint Game_Start_Update", first);
+        Assert.Contains("bundles repaired, restarting the client", first);
+        Assert.DoesNotContain("Open LaunchPanel", first);
+        // The tables loaded: the launch panel found its catalogue row.
+        Assert.DoesNotContain("uiPanelTable row", second);
+        Assert.Contains("没有资源需要下载！", second);
+        Assert.Contains("Open LaunchPanel", second);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packaged, TablesBundle)), File.ReadAllBytes(temp["data/" + TablesBundle]));
+    }
+
+    [DisplayFact]
+    public void InAWindow_TheRepairDialogOverDamagedTables_IsDrawn()
+    {
+        var shot = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, "update-repair-dialog.png");
+        var run = ProgramRun.Start(RepairOverDamagedTables("--frames", "150", "--screenshot", shot));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        // The parchment of the dialog and its red main button, in the middle of the window.
+        Assert.True(Count(image, 60, 340, 480, 280, p => p.R > 200 && p.G > 190 && p.B > 150) > 40000, "the dialog shows");
+        Assert.True(Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) > 4000, "its UPDATE button shows");
+    }
+
+    [DisplayFact]
+    public void InAWindow_ARepairRestartsInANewWindow_AndTheScreenshotIsOfTheRestartedClient()
+    {
+        var shot = temp["shots/last.png"];
+        var run = ProgramRun.Start(RepairOverDamagedTables("--frames", "300", "--screenshot", shot, "--input", PressTheDialogsSureButton()));
+
+        var (first, second) = SplitAtTheRestart(run);
+        // Each client's run saves its last frame; the second, the launch panel's, is the one left.
+        Assert.Contains("screenshot saved: " + shot, first);
+        var launch = second.IndexOf("Open LaunchPanel", StringComparison.Ordinal);
+        Assert.True(launch > 0 && second.IndexOf("screenshot saved: " + shot, launch, StringComparison.Ordinal) > launch, run.ToString());
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Count(image, 0, 0, 540, 300, p => p.R > 200 && p.G > 190 && p.B > 150) > 100000, "the launch panel's sky shows");
+    }
+
+    private static int Count(StbImageSharp.ImageResult image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var count = 0;
+        for (var y = y0; y < Math.Min(image.Height, y0 + height); y++)
+            for (var x = x0; x < Math.Min(image.Width, x0 + width); x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    count++;
+            }
+        return count;
     }
 
     [Fact]

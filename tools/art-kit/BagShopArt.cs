@@ -34,19 +34,21 @@ public static class BagShopArt
 
     private static El PackagePanel()
     {
-        var (root, frame) = Screen("PackagePanel", 680, 1120, 0, 0, "背包", dim: true, titleId: "Title");
+        // Between the resource bar's strip and the tab bar, as the equipment screen it opens from, so that its title
+        // and close button stand clear of the strip. Its dim covers the tab bar: a tab change closes only the tab's
+        // screen and would leave the bag open over the next one, so the bag is closed first.
+        var (root, frame) = Screen("PackagePanel", 680, 900, 0, -30, "背包", dim: true, titleId: "Title");
         frame.Kid(Close());
-        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 452, withTitle: false));
-        frame.Kid(Grid(0, -10, 600, 860, 108, 108, 8, 5));
+        frame.Kid(Tabs(new[] { "装备", "道具", "材料" }, 350, withTitle: false));
+        frame.Kid(Grid(0, -15, 600, 640, 108, 108, 8, 5));
         frame.Kid(Box("ItemTpl", 0, 0, 108, 108).Img(Ui + "item_slot", sliced: true, id: "item_img").Btn("item_img").Id("Item")
             .Kid(Box("bg", 0, 0, 100, 100).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 0, 84, 84).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 20, -34, 64, 32).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight")));
-        frame.Kid(Box("CountBar", -90, -490, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
+            .Kid(Box("Value", 20, -34, 60, 36).Txt("1", 22, Paper, "MiddleRight").Outlined()));
+        frame.Kid(Box("CountBar", -90, -380, 300, 56).Img(Ui + "list_cell", sliced: true, raycast: false)
             .Kid(Box("Label", -60, 0, 140, 44).Txt("容量", 24, Soft))
             .Kid(Box("Count", 60, 0, 140, 44).Txt("150", 24, Ink).As("Count")));
-        frame.Kid(Button("AddBtn", 170, -490, 200, 72, "扩充", jade: true));
+        frame.Kid(Button("AddBtn", 170, -380, 200, 72, "扩充", jade: true));
         return root.Members("Title", "Content", "Item", "CloseBtn", "Tabs", "AddBtn", "Count");
     }
 
@@ -92,15 +94,14 @@ public static class BagShopArt
 
     private static El ShopPanel()
     {
-        // Between the resource bar's strip (the top 160) and the main tab bar (the bottom 144), which stay usable.
+        // Between the resource bar's strip and the main tab bar, which stay usable.
         var (root, frame) = Screen("ShopPanel", 680, 880, 0, -40, "商店", dim: false);
         frame.Kid(Tabs(new[] { "杂货铺", "兵器铺", "珍宝阁" }, 330, withTitle: true));
         frame.Kid(Grid(0, -25, 620, 610, 188, 250, 10, 3));
         var cell = Box("ItemTpl", 0, 0, 188, 250).Img(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Btn("good_img").Id("Item")
             .Kid(Box("Quality", 0, 50, 120, 120).Img(Quality, sliced: true, raycast: false))
             .Kid(Box("Icon", 0, 50, 100, 100).Img(SampleItem, raycast: false))
-            .Kid(Box("ValueBack", 36, 8, 68, 32).Img(null, color: "#1f1b1aa6", raycast: false))
-            .Kid(Box("Value", 36, 8, 64, 36).Txt("1", 22, Paper, "MiddleRight"))
+            .Kid(Box("Value", 36, 8, 64, 36).Txt("1", 22, Paper, "MiddleRight").Outlined())
             .Kid(Box("Name", 0, -36, 180, 36).Txt("物品名", 24, Ink))
             .Kid(Box("CostItem", 0, -86, 170, 44).Img(Ui + "list_cell", sliced: true, raycast: false)
                 .Kid(Box("Icon", -56, 0, 36, 36).Img(Coin, raycast: false))
@@ -294,6 +295,9 @@ public static class BagShopArt
             {
                 ["m_Text"] = text, ["m_FontSize"] = size, ["m_Color"] = color, ["m_Alignment"] = align, ["m_RaycastTarget"] = false,
             }, id);
+
+        /// <summary>An ink outline round the last text: a count over an icon reads on any picture without a box hiding the icon's corner.</summary>
+        public El Outlined() => Comp("Zorvane.OutlineEx", new JsonObject { ["shadowType"] = "OutLine", ["OutlineColor"] = Ink, ["OutlineWidth"] = 2 });
 
         public El Btn(string target, string? buttonId = null) => Comp("Engine.Ui.Button", new JsonObject { ["m_TargetGraphic"] = Ref(target) }, buttonId);
 

@@ -53,9 +53,19 @@ public static class Icons
         ["portrait_hero"] = "monk-face", ["portrait_bandit"] = "bandit", ["portrait_boss"] = "ogre",
         ["bounty_1"] = "wanted-reward", ["bounty_2"] = "scroll-unfurled", ["bounty_3"] = "crossed-swords", ["bounty_4"] = "skull-crossed-bones",
         ["bounty_5"] = "dragon-head",
+        // The stage screen's side buttons: treasure chest, ranking, sign-in, mail, battle pass.
+        ["side_chest"] = "open-treasure-chest", ["side_rank"] = "podium-winner", ["side_sign"] = "calendar", ["side_mail"] = "envelope",
+        ["side_pass"] = "flying-flag",
         // Monsters by model number.
         ["10001"] = "bandit", ["10002"] = "wolf-head", ["10003"] = "spider-face", ["10004"] = "tiger-head", ["10005"] = "snake",
         ["10006"] = "bear-head", ["10007"] = "fox-head", ["10008"] = "ogre", ["10009"] = "ninja-head", ["10010"] = "dragon-head",
+    };
+
+    /// <summary>The icons the stage screen's hand-made template names for its side buttons, not any table.</summary>
+    public static readonly string[] SideButtonIcons =
+    {
+        "Source/UIImage/Icon/Event/side_chest", "Source/UIImage/Icon/Event/side_rank", "Source/UIImage/Icon/Event/side_sign",
+        "Source/UIImage/Icon/Event/side_mail", "Source/UIImage/Icon/Event/side_pass",
     };
 
     public static IEnumerable<KitFile> All(SampleTables tables, IconSet icons)
@@ -92,6 +102,8 @@ public static class Icons
             Plan(r["taskIcon"], Q(r["type"]));
         foreach (var r in tables.Rows("monsterTable"))
             Plan(MonsterFolder + r["monsterModel"], r["hpStyle"] == "2" ? Cinnabar : InkSoft);
+        foreach (var path in SideButtonIcons)
+            Plan(path, Gold);
 
         foreach (var (path, (glow, size)) in planned)
         {

@@ -279,9 +279,10 @@ public static class SkillArt
 
     private static UiNode Dim() => Node("SafeBG", Stretch(), null, Img(null, color: "#1f1b1acc", raycast: true));
 
-    /// <summary>The tab screens' frame: below the resource bar, above the main bar.</summary>
+    /// <summary>The tab screens' frame: its title bar clear of the resource bar's strip, its bottom above the tab bar.</summary>
     private static UiNode Frame(string name, string title) =>
-        Node(name, At(0.5f, 1, 0, -170, 680, 950, 0.5f, 1), null, Img(UiSprite("panel_frame"), sliced: true)).Add(TitleBar(title));
+        Node(name, At(0.5f, 1, 0, -HubBars.FrameTop, 680, 1280 - HubBars.FrameTop - HubBars.Bottom - 16, 0.5f, 1), null,
+            Img(UiSprite("panel_frame"), sliced: true)).Add(TitleBar(title));
 
     private static UiNode TitleBar(string title) =>
         Node("TitleBar", At(0.5f, 1, 0, 0, 380, 72), null, Img(UiSprite("title_bar"), sliced: true))

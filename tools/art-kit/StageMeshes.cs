@@ -5,9 +5,9 @@ using System.Text;
 namespace OrvGame.ArtKit;
 
 /// <summary>
-/// The stage map's meshes as OBJ text: unit primitives the dioramas scale and tint, and the globe, a sphere
-/// whose radius rises and falls with a fixed sum of waves so that it reads as land. Numbers are written with
-/// five decimals in the invariant culture, so the bytes never depend on the machine.
+/// The stage map's meshes as OBJ text: unit primitives the dioramas scale and tint, and the globe: a round world
+/// with a flat top where each stage's diorama stands, its rim rounded, its sides in gentle ledges of layered rock.
+/// Numbers are written with five decimals in the invariant culture, so the bytes never depend on the machine.
 /// </summary>
 public static class StageMeshes
 {
@@ -20,7 +20,17 @@ public static class StageMeshes
     public const string Disc = Folder + "disc.obj";
     public const string Quad = Folder + "quad.obj";
     public const string Globe = Folder + "globe.obj";
-    public const float GlobeRadius = 2f;
+    public const float GlobeRadius = 2.4f;
+
+    /// <summary>The height of the globe's flat top, where the dioramas and the hero stand.</summary>
+    public const float PlateauHeight = 1.95f;
+
+    /// <summary>The radius of the rounded edge between the flat top and the round sides.</summary>
+    private const float RimRadius = 0.2f;
+
+    /// <summary>How far out from the globe's axis the top is flat.</summary>
+    public static readonly float PlateauRadius = MathF.Sqrt(
+        (GlobeRadius - RimRadius) * (GlobeRadius - RimRadius) - (PlateauHeight - RimRadius) * (PlateauHeight - RimRadius));
 
     public static IEnumerable<KitFile> All() => new[]
     {
@@ -31,14 +41,8 @@ public static class StageMeshes
         new KitFile(Sphere, SphereObj(12, 16, _ => 0.5f)),
         new KitFile(Disc, Lathe(24, new[] { (0.5f, 0f) }, capBottom: false, capTop: true)),
         new KitFile(Quad, QuadObj()),
-        new KitFile(Globe, SphereObj(32, 48, Relief)),
+        new KitFile(Globe, GlobeObj(72)),
     };
-
-    /// <summary>The globe's radius in a direction: hills and valleys of a few percent.</summary>
-    private static float Relief(Vector3 d) => GlobeRadius * (1f
-        + 0.04f * MathF.Sin(5f * d.X + 1.3f) * MathF.Cos(4f * d.Z)
-        + 0.025f * MathF.Sin(9f * d.Y + 2f * d.X)
-        + 0.015f * MathF.Cos(13f * d.Z - 7f * d.Y));
 
     private sealed class Obj
     {
@@ -81,11 +85,12 @@ public static class StageMeshes
 
     private static byte[] QuadObj()
     {
-        // Facing -Z, towards a camera that looks along +Z.
+        // Facing -Z, towards a camera that looks along +Z. The engine's textures keep a picture's first row at v 0,
+        // so the top edge takes v 0: the picture stands upright.
         var o = new Obj();
         var n = -Vector3.UnitZ;
-        int a = o.Add(new(-0.5f, -0.5f, 0), new(0, 0), n), b = o.Add(new(0.5f, -0.5f, 0), new(1, 0), n);
-        int c = o.Add(new(0.5f, 0.5f, 0), new(1, 1), n), d = o.Add(new(-0.5f, 0.5f, 0), new(0, 1), n);
+        int a = o.Add(new(-0.5f, -0.5f, 0), new(0, 1), n), b = o.Add(new(0.5f, -0.5f, 0), new(1, 1), n);
+        int c = o.Add(new(0.5f, 0.5f, 0), new(1, 0), n), d = o.Add(new(-0.5f, 0.5f, 0), new(0, 0), n);
         o.Face(a, c, b);
         o.Face(a, d, c);
         return o.Bytes();
@@ -138,6 +143,98 @@ public static class StageMeshes
         return o.Bytes();
     }
 
+    /// <summary>
+    /// The globe, turned about its vertical axis from a profile: the flat top out to <see cref="PlateauRadius"/>,
+    /// the rounded rim, then the sphere down to the bottom. Below the rim the sides swell and recede a little, more
+    /// so towards the middle, in lobes round the axis (so a turn shows) and in ledges up the height (layered rock).
+    /// </summary>
+    private static byte[] GlobeObj(int segments)
+    {
+        var profile = new List<(float R, float Y, float Relief)>();
+        const int flat = 6, rim = 6, sides = 40;
+        for (var i = 0; i <= flat; i++)
+            profile.Add((PlateauRadius * i / flat, PlateauHeight, 0));
+        // The rim: a quarter-ish turn round a circle touching the top and the sphere.
+        var centre = new Vector2(PlateauRadius, PlateauHeight - RimRadius);
+        var touch = MathF.Atan2(centre.Y, centre.X);
+        for (var i = 1; i <= rim; i++)
+        {
+            var a = MathF.PI / 2 + (touch - MathF.PI / 2) * i / rim;
+            profile.Add((centre.X + RimRadius * MathF.Cos(a), centre.Y + RimRadius * MathF.Sin(a), 0));
+        }
+        // The sides: from where the rim meets the sphere down to the bottom pole.
+        var from = MathF.PI / 2 - touch;
+        for (var i = 1; i <= sides; i++)
+        {
+            var theta = from + (MathF.PI - from) * i / sides;
+            var relief = MathF.Sin(MathF.PI * i / sides);
+            profile.Add((GlobeRadius * MathF.Sin(theta), GlobeRadius * MathF.Cos(theta), relief * relief));
+        }
+
+        Vector3 P(int ring, int seg)
+        {
+            var (r, y, weight) = profile[ring];
+            var phi = MathF.Tau * (seg % segments) / segments;
+            var lobes = 0.026f * MathF.Sin(3 * phi + 1.1f + 1.7f * y) + 0.014f * MathF.Sin(5 * phi - 0.6f - 2.3f * y);
+            // The layers dip and rise round the globe, as rock strata do.
+            var layer = y * 1.35f + 0.2f + 0.18f * MathF.Sin(2 * phi + 0.4f) + 0.08f * MathF.Sin(5 * phi + 2f);
+            var ledge = 0.016f * Smooth(0.55f, 0.9f, Fraction(layer));
+            var scale = 1 + weight * (lobes + ledge);
+            return new Vector3(r * scale * MathF.Cos(phi), y, r * scale * MathF.Sin(phi));
+        }
+
+        var o = new Obj();
+        var rings = profile.Count - 1;
+        var index = new int[rings + 1, segments + 1];
+        for (var r = 0; r <= rings; r++)
+            for (var s = 0; s <= segments; s++)
+            {
+                var p = P(r, s);
+                Vector3 n;
+                if (r <= flat)
+                    n = Vector3.UnitY;
+                else if (r == rings)
+                    n = -Vector3.UnitY;
+                else
+                {
+                    // From the surface's slope across the ring and down the profile.
+                    var across = P(r, s + 1) - P(r, s + segments - 1);
+                    var along = P(r + 1, s) - P(r - 1, s);
+                    n = Vector3.Cross(across, along);
+                }
+                index[r, s] = o.Add(p, new((float)s / segments, 1f - (float)r / rings), n);
+            }
+        GridFaces(o, index);
+        return o.Bytes();
+    }
+
+    /// <summary>
+    /// The faces between rings of vertices from a pole (row 0) to a pole (the last row), each row closed by a
+    /// repeated seam vertex; the rows at the poles are single points, so their side of each quad is left out.
+    /// </summary>
+    private static void GridFaces(Obj o, int[,] index)
+    {
+        var rings = index.GetLength(0) - 1;
+        var segments = index.GetLength(1) - 1;
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                int a = index[r, s], b = index[r, s + 1], c = index[r + 1, s + 1], d = index[r + 1, s];
+                if (r > 0)
+                    o.Face(a, b, c);
+                if (r < rings - 1)
+                    o.Face(a, c, d);
+            }
+    }
+
+    private static float Fraction(float x) => x - MathF.Floor(x);
+
+    private static float Smooth(float from, float to, float x)
+    {
+        var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
     /// <summary>A UV sphere whose radius in each direction is given; normals from the neighbouring surface.</summary>
     private static byte[] SphereObj(int rings, int segments, Func<Vector3, float> radius)
     {
@@ -161,15 +258,7 @@ public static class StageMeshes
                     n = Dir(r, s);
                 index[r, s] = o.Add(P(r, s), new((float)s / segments, 1f - (float)r / rings), n);
             }
-        for (var r = 0; r < rings; r++)
-            for (var s = 0; s < segments; s++)
-            {
-                int a = index[r, s], b = index[r, s + 1], c = index[r + 1, s + 1], d = index[r + 1, s];
-                if (r > 0)
-                    o.Face(a, b, c);
-                if (r < rings - 1)
-                    o.Face(a, c, d);
-            }
+        GridFaces(o, index);
         return o.Bytes();
     }
 }

@@ -23,8 +23,14 @@ public static class StageScene
     public const string BackdropMaterial = SceneFolder + "moxing_bj1.mat";
     public const string WaterMaterial = MaterialFolder + "water.mat";
 
+    /// <summary>How far behind the globe's axis the dioramas are centred: the hero stands in front of them.</summary>
+    public const float DioramaDepth = 0.15f;
+
+    /// <summary>Where the hero stands on the globe's top, in front of the diorama.</summary>
+    public const float HeroDepth = -0.9f;
+
     /// <summary>A part of a diorama: a mesh tinted by a named colour, placed on the globe's top.</summary>
-    public sealed record Part(string Name, string Mesh, string Colour, Vector3 Position, Vector3 Scale, float Yaw = 0, float Tilt = 0, bool Water = false);
+    public sealed record Part(string Name, string Mesh, string Colour, Vector3 Position, Vector3 Scale, float Yaw = 0, float Tilt = 0, bool Water = false, float Roll = 0);
 
     /// <summary>The colours the parts name, shared between stages.</summary>
     private static readonly SortedDictionary<string, string> Colours = new(StringComparer.Ordinal)
@@ -34,6 +40,8 @@ public static class StageScene
         ["straw"] = "#d8bf6a", ["goose"] = "#eeeeea", ["gold"] = "#e0b23a", ["fire"] = "#ff8a2a",
         ["ghost"] = "#7fd0e8", ["snake"] = "#5a8a2a", ["snakeskin"] = "#a0a040", ["moss"] = "#355a3a", ["blood"] = "#b0101a",
         ["deadwood"] = "#4a3a34", ["purple"] = "#6a2a8a", ["black"] = "#22202a", ["jade"] = "#4ab09a", ["moon"] = "#e8404a",
+        ["bamboodark"] = "#3b7430", ["pine"] = "#2e5e3c", ["grass"] = "#7a9a48", ["stream"] = "#4a90b8", ["cloth"] = "#9a3a2e",
+        ["steel"] = "#c8d0d8", ["bone"] = "#e6dccb", ["paper"] = "#f4e2a8", ["witchfire"] = "#c070ff",
     };
 
     public static IEnumerable<KitFile> All(SampleTables tables)
@@ -83,7 +91,8 @@ public static class StageScene
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
                 Node("RotateNode", "Terrain", new[] { Transform(Vector3.Zero), Renderer(Globe, GlobeMaterial) }, new JsonArray(Hero())))),
-            Node("moxing_bj1", "Background", new[] { Transform(new(0, -2, 14), scale: new(40, 44, 1)), Renderer(Quad, BackdropMaterial) }, null),
+            // The backdrop fills the camera's view at its distance, a little more all round, with the whole picture.
+            Node("moxing_bj1", "Background", new[] { Transform(new(0, -4.5f, 14), scale: new(15, 28, 1)), Renderer(Quad, BackdropMaterial) }, null),
             Node("Main Camera", null, new[]
             {
                 Transform(new(0, 5.5f, -11f), rotation: Euler(20, 0)),
@@ -108,7 +117,7 @@ public static class StageScene
         static JsonObject Track(string path, string channel, params JsonObject[] keys) => new() { ["path"] = path, [channel] = new JsonArray(keys) };
         static JsonObject Clip(string state, float length, bool loop, params JsonObject[] tracks) =>
             new() { ["state"] = state, ["length"] = length, ["loop"] = loop, ["tracks"] = new JsonArray(tracks) };
-        var top = GlobeRadius + 0.02f;
+        var top = PlateauHeight;
         var animator = new JsonObject
         {
             ["type"] = "Engine.Rendering.Animator",
@@ -118,25 +127,25 @@ public static class StageScene
                 ["defaultState"] = "stand",
                 ["parameters"] = new JsonArray(new JsonObject { ["name"] = "xiuxian", ["value"] = false, ["state"] = "idle" }),
                 ["clips"] = new JsonArray(
-                    Clip("stand", 1, true, Track("", "position", Key(0, 0, top, -0.9f))),
+                    Clip("stand", 1, true, Track("", "position", Key(0, 0, top, HeroDepth))),
                     // Idle: a slow breath and a look around.
                     Clip("idle", 2, true,
-                        Track("", "position", Key(0, 0, top, -0.9f), Key(1, 0, top + 0.04f, -0.9f), Key(2, 0, top, -0.9f)),
+                        Track("", "position", Key(0, 0, top, HeroDepth), Key(1, 0, top + 0.04f, HeroDepth), Key(2, 0, top, HeroDepth)),
                         Track("", "rotation", Key(0, 0, 0, 0), Key(0.5f, 0, 25, 0), Key(1.5f, 0, -25, 0), Key(2, 0, 0, 0))),
                     // Jump: crouch, leap, land.
                     Clip("tiaoru", 0.8f, false,
-                        Track("", "position", Key(0, 0, top, -0.9f), Key(0.4f, 0, top + 0.9f, -0.9f), Key(0.8f, 0, top, -0.9f)),
+                        Track("", "position", Key(0, 0, top, HeroDepth), Key(0.4f, 0, top + 0.9f, HeroDepth), Key(0.8f, 0, top, HeroDepth)),
                         Track("", "scale", Key(0, 0.5f, 0.4f, 0.5f), Key(0.15f, 0.5f, 0.55f, 0.5f), Key(0.65f, 0.5f, 0.5f, 0.5f), Key(0.8f, 0.5f, 0.5f, 0.5f))),
                     // Somersault jump with the sword raised.
                     Clip("tiaoru1", 1, false,
-                        Track("", "position", Key(0, 0, top, -0.9f), Key(0.5f, 0, top + 1.2f, -0.9f), Key(1, 0, top, -0.9f)),
+                        Track("", "position", Key(0, 0, top, HeroDepth), Key(0.5f, 0, top + 1.2f, HeroDepth), Key(1, 0, top, HeroDepth)),
                         Track("", "rotation", Key(0, 0, 0, 0), Key(0.5f, 180, 0, 0), Key(1, 359, 0, 0)),
                         Track("Sword", "rotation", Key(0, 0, 0, 0), Key(0.3f, 0, 0, 120), Key(1, 0, 0, 0)))),
             },
         };
         JsonObject Limb(string name, string mesh, string material, Vector3 at, Vector3 scale, float tilt = 0) =>
             Node(name, "Character", new[] { Transform(at, scale: scale, rotation: Euler(0, 0, tilt)), Renderer(mesh, SceneFolder + material + ".mat") }, null);
-        return Node("PlayerNode", "Character", new[] { Transform(new(0, top, -0.9f), scale: new(0.5f, 0.5f, 0.5f)), animator }, new JsonArray(
+        return Node("PlayerNode", "Character", new[] { Transform(new(0, top, HeroDepth), scale: new(0.5f, 0.5f, 0.5f)), animator }, new JsonArray(
             Limb("Body", Cylinder, "hero_body", new(0, 0.45f, 0), new(0.35f, 0.9f, 0.35f)),
             Limb("Head", Sphere, "hero_skin", new(0, 1.1f, 0), new(0.38f, 0.38f, 0.38f)),
             Limb("Hat", Cone, "hero_hat", new(0, 1.38f, 0), new(0.7f, 0.22f, 0.7f)),
@@ -156,7 +165,7 @@ public static class StageScene
         {
             var components = new List<JsonObject>
             {
-                Transform(p.Position + new Vector3(0, GlobeRadius, 0.3f), scale: p.Scale, rotation: Euler(p.Tilt, p.Yaw)),
+                Transform(p.Position + new Vector3(0, PlateauHeight, DioramaDepth), scale: p.Scale, rotation: Euler(p.Tilt, p.Yaw, p.Roll)),
                 Renderer(p.Mesh, p.Water ? WaterMaterial : MaterialFolder + p.Colour + ".mat"),
             };
             if (p.Water)

@@ -13,7 +13,9 @@ using TcpClient = System.Net.Sockets.TcpClient;
 
 /// <summary>
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
-/// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>.
+/// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
+/// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes the oldest
+/// waiting one, so sockets that never log in cannot keep a player out.
 /// </summary>
 public sealed class LocalGameServer : IDisposable
 {
@@ -27,20 +29,24 @@ public sealed class LocalGameServer : IDisposable
     private readonly Thread acceptThread;
     private readonly object gate = new();
     private readonly HashSet<ClientSession> sessions = new();
+    private readonly Admission admission;
     private int lastSessionId;
     private bool stopped;
 
     private LocalGameServer(LocalServerOptions options)
     {
-        if (options.IdleTimeout <= TimeSpan.Zero && options.IdleTimeout != Timeout.InfiniteTimeSpan)
-            throw new ArgumentOutOfRangeException(nameof(options), "the idle time must be positive");
-        if (options.MaxConnections < 1)
-            throw new ArgumentOutOfRangeException(nameof(options), "at least one connection must be allowed");
+        if (options.LoginWindow <= TimeSpan.Zero || options.FrameTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "the login window and the frame time must be positive");
+        if (options.MaxConnections < 1 || options.MaxWaitingConnections < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), "at least one connection in the game and one waiting must be allowed");
+        if (options.NewAccountsPerMinute < 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "the new accounts per minute cannot be negative");
         this.options = options;
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
         Accounts = new AccountStore(options.DataPath, log);
+        admission = new Admission(options.MaxConnections);
         var equipment = EquipmentTables.Load(options.TablesPath);
         var washes = new WashRoller(equipment, options.Random);
         var starting = new StartingState(tables, options.Random, log, washes);
@@ -51,7 +57,7 @@ public sealed class LocalGameServer : IDisposable
         var daily = new DailyReset(tables, roleRequests, Days);
         // One service per area; each registers its own requests.
         requests = new RequestTable(log);
-        _ = new LoginService(requests, Accounts, starting, daily, clock, log);
+        _ = new LoginService(requests, Accounts, starting, daily, admission, options.NewAccountsPerMinute, clock, log);
         _ = new SystemService(requests, Accounts, log);
         _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
         _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
@@ -104,6 +110,16 @@ public sealed class LocalGameServer : IDisposable
         }
     }
 
+    /// <summary>A look at every open connection, oldest first.</summary>
+    public IReadOnlyList<ConnectionInfo> Connections
+    {
+        get
+        {
+            lock (gate)
+                return sessions.Select(s => s.Info).OrderBy(c => c.Id).ToList();
+        }
+    }
+
     /// <summary>Stops listening, closes every connection and waits for their threads.</summary>
     public void Stop()
     {
@@ -153,7 +169,8 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
-            ClientSession? session = null;
+            ClientSession session;
+            ClientSession? oldest;
             lock (gate)
             {
                 if (stopped)
@@ -161,26 +178,47 @@ public sealed class LocalGameServer : IDisposable
                     client.Close();
                     return;
                 }
-                if (sessions.Count < options.MaxConnections)
+                oldest = OldestToMakeRoom();
+                oldest?.Close();
+                try
                 {
-                    session = new ClientSession(++lastSessionId, client, requests, options.IdleTimeout, log, Ended);
-                    sessions.Add(session);
+                    session = new ClientSession(++lastSessionId, client, requests, admission, options, log, Ended);
                 }
+                catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+                {
+                    log.Warning("accepted connection lost at once: " + e.Message);
+                    client.Close();
+                    continue;
+                }
+                sessions.Add(session);
             }
-            if (session == null)
-            {
-                log.Warning("connection refused: " + options.MaxConnections + " connections are open");
-                client.Close();
-                continue;
-            }
-            log.Info("session " + session.State.Id + ": connected from " + client.Client.RemoteEndPoint);
+            if (oldest != null)
+                log.Warning(oldest.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
+            log.Info(session.State.Who + ": connected from " + client.Client.RemoteEndPoint);
             session.Start();
         }
+    }
+
+    /// <summary>The oldest connection outside the game when the waiting ones are at their cap; under the lock.</summary>
+    private ClientSession? OldestToMakeRoom()
+    {
+        ClientSession? oldest = null;
+        int waiting = 0;
+        foreach (var open in sessions)
+        {
+            if (open.Closed || admission.IsInGame(open.State.Id))
+                continue;
+            waiting++;
+            if (oldest == null || open.State.Id < oldest.State.Id)
+                oldest = open;
+        }
+        return waiting >= options.MaxWaitingConnections ? oldest : null;
     }
 
     private void Ended(ClientSession session)
     {
         lock (gate)
             sessions.Remove(session);
+        admission.Leave(session.State.Id);
     }
 }

@@ -21,11 +21,26 @@ public sealed record LocalServerOptions
     /// <summary>Whether GM commands are carried out; off, they are refused with a logged line.</summary>
     public bool AllowGmCommands { get; init; }
 
-    /// <summary>A connection that completes no frame for this long is closed (the client's keep-alive holds a live one open).</summary>
-    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>
+    /// How long a connection may take from its accept until its role enters the game; a connection still outside
+    /// the game then is closed, whatever it sends meanwhile. A role in the game is never closed for silence.
+    /// </summary>
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>The most connections open at once; more are closed as soon as they are accepted.</summary>
+    /// <summary>How long a frame may take from its first byte to its last; a connection that trickles one is closed.</summary>
+    public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most roles in the game at once; a role login beyond them is refused.</summary>
     public int MaxConnections { get; init; } = 64;
+
+    /// <summary>
+    /// The most connections waiting outside the game (not logged in, or logged in without a role in the game); a
+    /// new connection beyond them closes the oldest waiting one, so silent sockets cannot keep a player out.
+    /// </summary>
+    public int MaxWaitingConnections { get; init; } = 16;
+
+    /// <summary>The most accounts made in any one minute of the clock; a login that would make one more is refused.</summary>
+    public int NewAccountsPerMinute { get; init; } = 20;
 
     /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;

@@ -5,7 +5,7 @@ using OrvGame.LocalServer;
 static int Usage(string error)
 {
     Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: OrvGame.LocalServer [--port N] [--data DIR] [--tables DIR] [--idle-seconds N] [--allow-gm]");
+    Console.Error.WriteLine("usage: OrvGame.LocalServer [--port N] [--data DIR] [--tables DIR] [--login-seconds N] [--allow-gm]");
     return 2;
 }
 
@@ -13,7 +13,7 @@ int port = 10188;
 string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvGame", "local-server");
 string? tables = null;
 bool allowGm = false;
-int? idleSeconds = null;
+int? loginSeconds = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -32,10 +32,10 @@ for (int i = 0; i < args.Length; i++)
             tables = value;
             i++;
             break;
-        case "--idle-seconds" when value != null:
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int idle) || idle < 1)
-                return Usage("bad idle time: " + value);
-            idleSeconds = idle;
+        case "--login-seconds" when value != null:
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int login) || login < 1)
+                return Usage("bad login time: " + value);
+            loginSeconds = login;
             i++;
             break;
         case "--allow-gm":
@@ -49,8 +49,8 @@ for (int i = 0; i < args.Length; i++)
 var options = new LocalServerOptions { Port = port, DataPath = data, AllowGmCommands = allowGm };
 if (tables != null)
     options = options with { TablesPath = tables };
-if (idleSeconds != null)
-    options = options with { IdleTimeout = TimeSpan.FromSeconds(idleSeconds.Value) };
+if (loginSeconds != null)
+    options = options with { LoginWindow = TimeSpan.FromSeconds(loginSeconds.Value) };
 
 LocalGameServer server;
 try

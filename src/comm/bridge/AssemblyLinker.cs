@@ -48,21 +48,20 @@ namespace Zorvane.Core.Runtime
 
         /// <summary>
         /// Calls every listener in registration order with the same map; a listener's failure reaches the
-        /// caller and skips the rest. Answers false when nobody was listening: the message is lost, and a lost
-        /// dialog is logged because its callbacks carry the sender's continuation.
+        /// caller and skips the rest. With nobody listening the message is lost. A lost dialog is still logged:
+        /// its callbacks carry the sender's only way on, so the sender would otherwise wait for ever unseen.
         /// </summary>
-        public static bool Send(MessageDefine MessageId, Dictionary<string, object> param)
+        public static void Send(MessageDefine MessageId, Dictionary<string, object> param)
         {
             if (m_Messager.Count == 0)
             {
                 if (MessageId == MessageDefine.OpenUI)
                     Logman.LogWarning("AssemblyLinker: no listener for OpenUI, the dialog is not shown: " + DescribeContent(param));
-                return false;
+                return;
             }
             // A snapshot, so a listener may add or remove listeners while it runs.
             foreach (var listener in m_Messager.ToArray())
                 listener(MessageId, param);
-            return true;
         }
 
         /// <summary>

@@ -5,7 +5,8 @@ using Engine.Rendering;
 
 /// <summary>
 /// The frame-rate overlay of debug builds: the average rate over each interval, as "FPS:" with two decimals, red
-/// below 20, yellow below 25, else green.
+/// below 20, yellow below 25, else green. Hidden when the runtime keeps debug overlays off (the program does unless
+/// asked for them): over the stage title and the panels it is in the player's way.
 /// </summary>
 public class FPSShow : Component
 {
@@ -31,6 +32,8 @@ public class FPSShow : Component
         style.normal.textColor = Color.Red;
         style.fontSize = 30;
         posSize = new Rect(0, 150, 70, 50);
+        if (!Device.DebugOverlays)
+            isShow = false;
     }
 
     protected override void Update()

@@ -8,9 +8,14 @@ namespace Engine.Raylib;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened, else why not. The probe's connection is handed back open
+    /// (<paramref name="connection"/>): closed before the window has its own, it could be the server's last client,
+    /// and an X server left with none resets, turning the window away meanwhile.
+    /// </summary>
+    public static string? Problem(out IDisposable? connection)
     {
+        connection = null;
         if (!OperatingSystem.IsLinux())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -22,13 +27,33 @@ internal static partial class DisplayProbe
             if (handle == IntPtr.Zero)
                 return "cannot open display " + display;
             // Without GLX no GL window can be made there, and the native library crashes trying.
-            bool glx = XQueryExtension(handle, "GLX", out _, out _, out _) != 0;
-            XCloseDisplay(handle);
-            return glx ? null : "display " + display + " has no GLX extension: no GL window can be opened on it";
+            if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+            {
+                XCloseDisplay(handle);
+                return "display " + display + " has no GLX extension: no GL window can be opened on it";
+            }
+            connection = new Connection(handle);
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is missing: " + e.Message;
+        }
+    }
+
+    /// <summary>A connection to the X display kept open until disposed, or null where there is none to keep.</summary>
+    public static IDisposable? Hold() => Problem(out var connection) == null ? connection : null;
+
+    private sealed class Connection(IntPtr handle) : IDisposable
+    {
+        private IntPtr handle = handle;
+
+        public void Dispose()
+        {
+            if (handle == IntPtr.Zero)
+                return;
+            XCloseDisplay(handle);
+            handle = IntPtr.Zero;
         }
     }
 

@@ -4,8 +4,9 @@ using System.Text;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Turns successive polls of the window's input into engine input records: a record only for what changed
-/// since the previous poll, so held keys and buttons do not repeat.
+/// Turns successive polls of the window's input into engine input records: each event of the poll in order (a press
+/// and its release within one poll stay two records), then whatever the held states say changed without an event,
+/// so held keys and buttons do not repeat and a missed event cannot leave one stuck.
 /// </summary>
 internal sealed class InputTranslator
 {
@@ -18,49 +19,86 @@ internal sealed class InputTranslator
     public List<InputRecord> Translate(RawInput raw)
     {
         var records = new List<InputRecord>();
-        if (pointer != raw.Pointer)
+        var text = new StringBuilder();
+        void FlushText()
         {
-            pointer = raw.Pointer;
-            records.Add(new PointerMoved(raw.Pointer));
+            if (text.Length == 0)
+                return;
+            records.Add(new TextTyped(text.ToString()));
+            text.Clear();
         }
+
+        foreach (var e in raw.Events)
+        {
+            if (e is RawChar c)
+            {
+                // Only real characters: no surrogate halves or out-of-range values, no control codes.
+                if (Rune.IsValid(c.Codepoint) && !Rune.IsControl(new Rune(c.Codepoint)))
+                    text.Append(new Rune(c.Codepoint).ToString());
+                continue;
+            }
+            FlushText();
+            switch (e)
+            {
+                case RawButton b when b.Button is >= 0 and < ButtonCount && buttons[b.Button] != b.Down:
+                    MoveTo(b.Position, records);
+                    SetButton(b.Button, b.Down, records);
+                    break;
+                case RawKey { Key: Key.None }:
+                    break;
+                case RawKey { Action: RawKeyAction.Release } k:
+                    if (keys.Contains(k.Key))
+                        SetKey(k.Key, false, records);
+                    break;
+                case RawKey { Action: RawKeyAction.Repeat } k when keys.Contains(k.Key):
+                    records.Add(new KeyRepeated(k.Key));
+                    break;
+                case RawKey k:
+                    // A second press with no release between: the release was missed.
+                    if (keys.Contains(k.Key))
+                        SetKey(k.Key, false, records);
+                    SetKey(k.Key, true, records);
+                    break;
+            }
+        }
+        FlushText();
+
+        MoveTo(raw.Pointer, records);
         for (var b = 0; b < ButtonCount; b++)
         {
             var down = b < raw.Buttons.Length && raw.Buttons[b];
-            if (down == buttons[b])
-                continue;
-            buttons[b] = down;
-            records.Add(new PointerButtonChanged(b, down));
+            if (down != buttons[b])
+                SetButton(b, down, records);
         }
         foreach (var released in keys.Where(k => !raw.KeysDown.Contains(k)).Order().ToList())
-        {
-            keys.Remove(released);
-            records.Add(new KeyChanged(released, false));
-        }
+            SetKey(released, false, records);
         foreach (var pressed in raw.KeysDown.Where(k => k != Key.None && !keys.Contains(k)).Order().ToList())
-        {
-            keys.Add(pressed);
-            records.Add(new KeyChanged(pressed, true));
-        }
+            SetKey(pressed, true, records);
         if (raw.Wheel != Vector2.Zero)
             records.Add(new ScrollChanged(raw.Wheel));
-        var text = Text(raw.Codepoints);
-        if (text.Length > 0)
-            records.Add(new TextTyped(text));
         return records;
     }
 
-    private static string Text(IReadOnlyList<int> codepoints)
+    private void MoveTo(Vector2 position, List<InputRecord> records)
     {
-        if (codepoints.Count == 0)
-            return "";
-        var text = new StringBuilder();
-        foreach (var cp in codepoints)
-        {
-            // Only real characters: no surrogate halves or out-of-range values, no control codes.
-            if (!Rune.IsValid(cp) || Rune.IsControl(new Rune(cp)))
-                continue;
-            text.Append(new Rune(cp).ToString());
-        }
-        return text.ToString();
+        if (pointer == position)
+            return;
+        pointer = position;
+        records.Add(new PointerMoved(position));
+    }
+
+    private void SetButton(int button, bool down, List<InputRecord> records)
+    {
+        buttons[button] = down;
+        records.Add(new PointerButtonChanged(button, down));
+    }
+
+    private void SetKey(Key key, bool down, List<InputRecord> records)
+    {
+        if (down)
+            keys.Add(key);
+        else
+            keys.Remove(key);
+        records.Add(new KeyChanged(key, down));
     }
 }

@@ -7,6 +7,11 @@ internal static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Native, Key Key)> Pairs = Build();
 
+    private static readonly Dictionary<int, Key> ByNative = Pairs.ToDictionary(p => (int)p.Native, p => p.Key);
+
+    /// <summary>The engine key of a window key code, or <see cref="Key.None"/> for a key the game does not read.</summary>
+    public static Key ToKey(int native) => ByNative.GetValueOrDefault(native, Key.None);
+
     private static List<(KeyboardKey, Key)> Build()
     {
         var pairs = new List<(KeyboardKey, Key)>();

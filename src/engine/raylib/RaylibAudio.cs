@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using RL = Raylib_cs.Raylib;
 using Sound = Raylib_cs.Sound;
@@ -18,10 +20,14 @@ public sealed class RaylibAudio : IAudioDevice
     {
     }
 
-    /// <summary>The device, or null (logged) when the machine has no usable audio output.</summary>
+    /// <summary>The device, or null (one warning logged) when the machine has no usable audio output.</summary>
     public static RaylibAudio? TryOpen()
     {
-        RL.InitAudioDevice();
+        // Without a sound card the sound library and raylib each explain the failure at length: one warning says it.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        using (SoundLibraryErrors.Quiet())
+            RL.InitAudioDevice();
+        RL.SetTraceLogLevel(RaylibWindow.TraceLevel);
         if (RL.IsAudioDeviceReady())
             return new RaylibAudio();
         EngineLog.Warning("no audio device: the game runs silent");
@@ -107,5 +113,44 @@ public sealed class RaylibAudio : IAudioDevice
             sounds[clip] = sound;
         }
         return RL.LoadSoundAlias(sound);
+    }
+
+    /// <summary>
+    /// Keeps the system sound library (ALSA) from printing its errors while the device opens; without the library
+    /// there is nothing to keep quiet.
+    /// </summary>
+    private static unsafe class SoundLibraryErrors
+    {
+        private const string Library = "libasound.so.2";
+
+        public static IDisposable Quiet()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Library, out var library))
+                return new Restore(0, null);
+            if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var set))
+            {
+                NativeLibrary.Free(library);
+                return new Restore(0, null);
+            }
+            var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set;
+            setHandler(&Ignore);
+            return new Restore(library, () => setHandler(null));
+        }
+
+        // The library's handler type has a format and its arguments after these; they are not read.
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        private static void Ignore(nint file, int line, nint function, int error, nint format)
+        {
+        }
+
+        private sealed class Restore(nint library, Action? undo) : IDisposable
+        {
+            public void Dispose()
+            {
+                undo?.Invoke();
+                if (library != 0)
+                    NativeLibrary.Free(library);
+            }
+        }
     }
 }

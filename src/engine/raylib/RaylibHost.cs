@@ -18,7 +18,8 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibGuiRenderer guiRenderer;
     private readonly RaylibSceneRenderer sceneRenderer;
     private readonly Action draw;
-    private (string Path, int Frame)? screenshot;
+    private string? screenshot;
+    private bool shootNextFrame;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
@@ -33,7 +34,7 @@ public sealed class RaylibHost : GameHost
     {
         this.windowOptions = windowOptions;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
-        sceneRenderer = new RaylibSceneRenderer(uiRenderer);
+        sceneRenderer = new RaylibSceneRenderer(uiRenderer) { Samples = windowOptions.Multisampling ? RaylibWindow.Samples : 0 };
         draw = BeginDraw;
         try
         {
@@ -50,6 +51,13 @@ public sealed class RaylibHost : GameHost
         }
     }
 
+    /// <summary>
+    /// Keeps a connection to the display open until disposed (null where there is none), for a program that opens
+    /// its next window in another process: without it the X server, left with no client when this window closes,
+    /// resets and turns that window away.
+    /// </summary>
+    public static IDisposable? KeepDisplay() => DisplayProbe.Hold();
+
     /// <summary>The path of the last screenshot saved, or null when none was.</summary>
     public string? SavedScreenshot { get; private set; }
 
@@ -57,15 +65,15 @@ public sealed class RaylibHost : GameHost
     public RaylibSceneRenderer Scene => sceneRenderer;
 
     /// <summary>
-    /// Saves a PNG of frame number <paramref name="frame"/> (counted like <see cref="GameHost.FramesRun"/>, from 1)
-    /// to <paramref name="path"/> once that frame is drawn. A failure is logged and leaves <see cref="SavedScreenshot"/> unset.
+    /// Saves a PNG of the last frame drawn to <paramref name="path"/> when <see cref="GameHost.Run"/> ends: the frame
+    /// after which the frame limit or a quit ends it, read before it is presented; a run ended by closing the
+    /// window draws one frame more for the picture. A failure is logged and leaves <see cref="SavedScreenshot"/> unset.
     /// </summary>
-    public void RequestScreenshot(string path, int frame)
+    public void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (frame <= FramesRun)
-            throw new ArgumentOutOfRangeException(nameof(frame), "that frame has already been drawn");
-        screenshot = (path, frame);
+        screenshot = path;
+        SavedScreenshot = null;
     }
 
     protected override void PollInput()
@@ -83,12 +91,18 @@ public sealed class RaylibHost : GameHost
         guiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
             window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
-        if (screenshot is { } shot && shot.Frame == FramesRun)
-        {
-            screenshot = null;
-            SaveScreenshot(shot.Path);
-        }
+        if (screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun))
+            SaveScreenshot();
         window.EndFrame(Runtime.Time.WaitForFrameRate);
+    }
+
+    // Closing the window is seen only once a frame is presented: one frame more is drawn for the picture.
+    protected override void RunEnded()
+    {
+        if (screenshot == null || window == null || FramesRun == 0)
+            return;
+        shootNextFrame = true;
+        RunFrame();
     }
 
     protected override bool ShouldClose => window?.CloseRequested ?? true;
@@ -121,8 +135,11 @@ public sealed class RaylibHost : GameHost
         sceneRenderer.Present(Engine.Ui.UiSystem.Current);
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot()
     {
+        var path = screenshot!;
+        screenshot = null;
+        shootNextFrame = false;
         try
         {
             RaylibScreenshot.SaveFrame(path);

@@ -3,20 +3,32 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Reads the window's input (gathered when the last frame was presented) and queues it as engine records.</summary>
+/// <summary>
+/// Reads the window's input (gathered when the last frame was presented) and queues it as engine records: every
+/// event in order through <see cref="WindowEvents"/>, else raylib's key and character queues and button states.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly InputTranslator translator = new();
+    private WindowEvents? events;
+    private bool installed;
 
     public void Poll(InputState input)
     {
+        if (!installed)
+        {
+            installed = true;
+            events = WindowEvents.Install();
+            if (events == null)
+                EngineLog.Warning("input: the window's event callbacks were not found; a press released within one frame is not seen");
+        }
         foreach (var record in translator.Translate(Read()))
             input.Enqueue(record);
     }
 
-    private static RawInput Read()
+    private RawInput Read()
     {
         var keys = new HashSet<Key>();
         foreach (var (native, key) in KeyMap.Pairs)
@@ -24,16 +36,29 @@ internal sealed class RaylibInput
             if (IsKeyDown(native))
                 keys.Add(key);
         }
-        var codepoints = new List<int>();
-        for (var cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-            codepoints.Add(cp);
         return new RawInput
         {
             Pointer = GetMousePosition(),
             Buttons = Buttons.Select(b => (bool)IsMouseButtonDown(b)).ToArray(),
             Wheel = GetMouseWheelMoveV(),
             KeysDown = keys,
-            Codepoints = codepoints,
+            Events = events?.Take() ?? Queued(),
         };
+    }
+
+    // Without the callbacks: raylib's queues of the presses and characters since the last poll, and its repeats.
+    private static List<RawEvent> Queued()
+    {
+        var queued = new List<RawEvent>();
+        for (var cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+            queued.Add(new RawChar(cp));
+        for (var native = GetKeyPressed(); native != 0; native = GetKeyPressed())
+            queued.Add(new RawKey(KeyMap.ToKey(native), RawKeyAction.Press));
+        foreach (var (native, key) in KeyMap.Pairs)
+        {
+            if (IsKeyPressedRepeat(native))
+                queued.Add(new RawKey(key, RawKeyAction.Repeat));
+        }
+        return queued;
     }
 }

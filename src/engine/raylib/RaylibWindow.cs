@@ -6,6 +6,12 @@ namespace Engine.Raylib;
 /// <summary>The native window: opening and closing it, and the begin/present bracket of each frame's drawing.</summary>
 internal sealed class RaylibWindow : IDisposable
 {
+    /// <summary>Raylib's own log lines shown: its warnings and errors.</summary>
+    internal const Raylib_cs.TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
+    /// <summary>Samples a pixel when multisampling: raylib's hint asks for four.</summary>
+    internal const int Samples = 4;
+
     private const int StatusFontSize = 20;
     private const int StatusMargin = 8;
 
@@ -16,13 +22,16 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (options.Width <= 0 || options.Height <= 0 || options.FramesPerSecond <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "window size and frame rate must be positive");
-        var problem = DisplayProbe.Problem();
+        var problem = DisplayProbe.Problem(out var probe);
         if (problem != null)
             throw new WindowUnavailableException(problem);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        InitWindow(options.Width, options.Height, options.Title);
+        using (probe)
+        {
+            SetTraceLogLevel(TraceLevel);
+            SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
+            InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened");
         open = true;

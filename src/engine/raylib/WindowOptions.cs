@@ -16,6 +16,12 @@ public sealed record WindowOptions
     /// <summary>Draws the title, version and frame number in a corner, so even an empty scene shows the loop is alive.</summary>
     public bool ShowStatusLine { get; init; } = true;
 
+    /// <summary>
+    /// Smooths edges with four samples a pixel: the window's own (raylib's hint, set before the window opens; it
+    /// stays for later windows of the process) and the scene's frame, which the cameras draw offscreen.
+    /// </summary>
+    public bool Multisampling { get; init; } = true;
+
     /// <summary>Opens the machine's audio output; without one the game runs silent.</summary>
     public bool Audio { get; init; } = true;
 }

@@ -4,7 +4,7 @@ namespace Hotfix
 {
     /// <summary>
     /// The story battle, entered once, on the very first play, with [dungeon sn]. The first play comes before any
-    /// login, so the scene entered after it (the main scene) gets the login panel over itself.
+    /// login, so the scene entered after it (the main scene) gets the login panel over itself, in place of its hub.
     /// </summary>
     public class BattleScene : SceneBase
     {
@@ -42,6 +42,9 @@ namespace Hotfix
             once = _ =>
             {
                 bus.Remove(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE, once);
+                // No role is logged in yet: the hub the scene opened would show the role's defaults behind the
+                // login panel and after the login until the init arrives. The scene opens it again on the init.
+                HGameC.uiManager?.CloseAllUI();
                 HGameC.uiManager?.OpenUI(UIPanelID.uiLoginPanel, null, null);
             };
             bus.Add(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE, once);

@@ -70,7 +70,21 @@ namespace Hotfix
             entered = true;
             HGameC.uiManager?.OpenUI(UIPanelID.uiMainPanel, null, null);
             AddEvent(EventDefine.UI_EVENT_LEVEL_VIEW_SELECT, LevelSelect);
+            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, OnLoginInit);
             Init();
+        }
+
+        /// <summary>
+        /// A login made over this scene (after the first play, or after a lost connection took the player back to
+        /// the login panel) changes no scene: the hub, closed for the login panel, opens again once the role's
+        /// init is in, so that it shows the role from its first frame.
+        /// </summary>
+        private void OnLoginInit(object _)
+        {
+            var ui = HGameC.uiManager;
+            if (ui == null || ui.IsOpen(UIPanelID.uiMainPanel) || ui.IsLoading(UIPanelID.uiMainPanel))
+                return;
+            ui.OpenUI(UIPanelID.uiMainPanel, null, null);
         }
 
         public override void OnExitScene()
@@ -145,10 +159,7 @@ namespace Hotfix
                 }
                 if (obj is SceneObject model)
                 {
-                    model.Transform.SetParent(VNode, worldPositionStays: true);
-                    model.Transform.LocalPosition = Vector3.Zero;
-                    model.Transform.LocalScale = Vector3.One;
-                    model.Transform.LocalEulerAngles = new Vector3(0, (1 - level) * rotationDetal, 0);
+                    StageGlobe.Place(model, VNode, level, rotationDetal);
                     curGuanka = model;
                 }
                 else
@@ -197,14 +208,8 @@ namespace Hotfix
         {
             if (isDraging)
                 touchTime += Time.DeltaTime;
-            if (PlayerAnimator == null || random == null)
-                return;
-            playIdeTime += Time.DeltaTime;
-            if (playIdeTime < IDLE_CHECK_SECONDS)
-                return;
-            playIdeTime = 0;
-            if (random.Range(1, 1000) < 500)
-                PlayerAnimator.SetBool(IDLE_FLAG, true);
+            if (PlayerAnimator != null)
+                StageGlobe.IdleCheck(ref playIdeTime, PlayerAnimator, random);
         }
 
         public override void OnTouchBeging(Vector3 position)
@@ -231,14 +236,7 @@ namespace Hotfix
             if (!isDraging || !HasGlobe)
                 return;
             isDraging = false;
-            // A press and release within one frame has no speed: it snaps back.
-            var speed = touchTime > 0 ? (position.Y - vBegingPosition.Y) / touchTime : 0;
-            if (speed > SWIPE_SPEED && curLevelIndex > 1)
-                MoveToLevel(curLevelIndex - 1);
-            else if (speed < -SWIPE_SPEED)
-                MoveToLevel(curLevelIndex < MaxGuankaLevel ? curLevelIndex + 1 : curLevelIndex);
-            else
-                MoveToLevel(curLevelIndex);
+            MoveToLevel(StageGlobe.ReleaseTarget(vBegingPosition, position, touchTime, curLevelIndex, MaxGuankaLevel));
         }
 
         public void MoveToLevel(int level)
@@ -253,13 +251,7 @@ namespace Hotfix
                     curGuanka = null;
                 }
                 LoadGuanka(level);
-                if (PlayerAnimator != null && random != null)
-                {
-                    PlayerAnimator.SetBool(IDLE_FLAG, false);
-                    PlayerAnimator.Play(random.Range(1, 1000) <= 900 ? JUMP_STATE_OFTEN : JUMP_STATE, 0, 0f);
-                }
-                if (PlayerNode != null)
-                    PlayerNode.LocalEulerAngles = new Vector3(0, (1 - level) * rotationDetal, 0);
+                StageGlobe.Jump(PlayerAnimator, random, PlayerNode, level, rotationDetal);
                 playIdeTime = 0;
             }
             WorldRotate(VNode!, new Vector3(0, Yaw(level), 0));
@@ -269,21 +261,10 @@ namespace Hotfix
         }
 
         /// <summary>Turns a node to the target Euler angles over the rotation time.</summary>
-        public void WorldRotate(Transform node, Vector3 target)
-        {
-            if (zvTween == null)
-                return;
-            RorationingCount++;
-            zvTween.DoRotation(node, node.LocalEulerAngles, target, EaseType.slerp, ROTATE_SECONDS, 0, RotateComplete);
-        }
+        public void WorldRotate(Transform node, Vector3 target) => StageGlobe.Turn(zvTween, node, target, ref RorationingCount, RotateComplete);
 
         /// <summary>Turns a node at once, unless a rotation tween runs.</summary>
-        public void WorldRotate(Transform node, float dx, float dy, float dz)
-        {
-            if (RorationingCount > 0)
-                return;
-            node.LocalEulerAngles -= new Vector3(dx, dy, dz);
-        }
+        public void WorldRotate(Transform node, float dx, float dy, float dz) => StageGlobe.TurnAtOnce(node, RorationingCount, dx, dy, dz);
 
         public void RotateComplete(object? obj)
         {
@@ -302,6 +283,6 @@ namespace Hotfix
                 MoveToLevel(row + 1);
         }
 
-        private float Yaw(int level) => ((level - 1) * rotationDetal) % 360f;
+        private float Yaw(int level) => StageGlobe.Yaw(level, rotationDetal);
     }
 }

@@ -16,7 +16,7 @@ namespace Hotfix
     /// the login panel when there was none. Each frame it also routes the pointer to the current scene unless the
     /// touch began over the UI.
     /// </summary>
-    public class ScenesManager : ManagerBase
+    public class ScenesManager : ManagerBase, ITouchTarget
     {
         public SceneBase? mCurrentScene;
         public object[]? enterSceneParam;
@@ -30,6 +30,13 @@ namespace Hotfix
         public const string SCENE_LOAD_FAILED_TIP = "场景加载失败";
         public const string SCENE_MISSING_TIP = "场景不存在";
         public const string LOGIN_FAILED_TIP = "登录失败：";
+        /// <summary>The client's own words for the login refusals that the server's reason does not say to a player.</summary>
+        public static readonly IReadOnlyDictionary<int, string> LOGIN_REFUSAL_TIPS = new Dictionary<int, string>
+        {
+            [5] = "请输入密码",
+            [6] = "新账号创建过于频繁，请稍后再试",
+            [7] = "服务器人数已满，请稍后再试",
+        };
         /// <summary>The tip of a connection lost while playing.</summary>
         public const string CONNECTION_LOST_TIP = "与服务器的连接已断开，请重新登录";
 
@@ -58,7 +65,7 @@ namespace Hotfix
 
         public override void Update()
         {
-            RouteTouches();
+            TouchRoute.Route(this);
             if (operation != null)
             {
                 var progress = operation.Progress;
@@ -207,7 +214,10 @@ namespace Hotfix
                 return;
             }
             var reason = payload is NetFailure failure ? failure.Text : "the connection to the game server failed";
-            Abandon(enterSceneId, LOGIN_FAILED_TIP + reason, reason);
+            var shown = payload is NetFailure { Reason: NetFailureReason.LoginRefused } refused && LOGIN_REFUSAL_TIPS.TryGetValue(refused.Code, out var text)
+                ? text
+                : reason;
+            Abandon(enterSceneId, LOGIN_FAILED_TIP + shown, reason);
         }
 
         /// <summary>
@@ -279,38 +289,6 @@ namespace Hotfix
                 EnterScene(back, backParam);
             else
                 ui?.OpenUI(UIPanelID.uiLoginPanel, null, null);
-        }
-
-        private void RouteTouches()
-        {
-            if (!Input.IsMobile)
-            {
-                var position = new Vector3(Input.PointerPosition, 0);
-                if (Input.GetPointerButtonDown(0))
-                    TouchBegin(position);
-                if (Input.GetPointerButton(0))
-                    TouchMove(position);
-                if (Input.GetPointerButtonUp(0))
-                    TouchEnd(position);
-                return;
-            }
-            if (Input.TouchCount == 0)
-                return;
-            var touch = Input.Touches[0];
-            var at = new Vector3(touch.Position, 0);
-            switch (touch.Phase)
-            {
-                case TouchPhase.Began:
-                    TouchBegin(at);
-                    break;
-                case TouchPhase.Moved:
-                case TouchPhase.Stationary:
-                    TouchMove(at);
-                    break;
-                case TouchPhase.Ended:
-                    TouchEnd(at);
-                    break;
-            }
         }
 
         public virtual void TouchBegin(Vector3 position)

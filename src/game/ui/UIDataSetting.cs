@@ -5,7 +5,8 @@ namespace Hotfix
 {
     /// <summary>
     /// The catalogue as code once built it: the template, layer and full-screen flag of 32 panels. The live
-    /// catalogue is the uiPanelTable data; these rows are its defaults, and nothing at run time reads them.
+    /// catalogue is the uiPanelTable data; these rows are its defaults, which the UI manager falls back on for an
+    /// id the data has no row for (the tables did not load, say), so the dialogs that repair them still open.
     /// </summary>
     public class UIDataSetting
     {
@@ -52,6 +53,23 @@ namespace Hotfix
         {
             foreach (var (id, group, layer, fullScreen) in Rows)
                 Register(id, Path(group, id), layer, fullScreen, false);
+        }
+
+        private static Dictionary<int, uiPanelTable>? defaultRows;
+
+        /// <summary>The default catalogue row of a panel id (no opening animation), or null for an id without one.</summary>
+        public static uiPanelTable? DefaultRow(int uiPanelID)
+        {
+            defaultRows ??= MakeDefaultRows();
+            return defaultRows.GetValueOrDefault(uiPanelID);
+        }
+
+        private static Dictionary<int, uiPanelTable> MakeDefaultRows()
+        {
+            var rows = new Dictionary<int, uiPanelTable>();
+            foreach (var (id, group, layer, fullScreen) in Rows)
+                rows[id] = new uiPanelTable { uiPanelID = id, uiClassName = UIPanelID.ClassName(id) ?? "", resPath = Path(group, id), layer = layer, fullScreen = fullScreen };
+            return rows;
         }
 
         private static string Path(string group, int id)

@@ -364,14 +364,23 @@ namespace Hotfix
             actionUpdateIndex = -1;
         }
 
-        /// <summary>The catalogue row of a panel id: the first row whose uiPanelID column equals it.</summary>
-        public static uiPanelTable? CatalogueRow(int uiPanelID) => uiPanelTable.Get(uiPanelTable.K.uiPanelID, uiPanelID);
+        /// <summary>
+        /// The catalogue row of a panel id: the first row whose uiPanelID column equals it, else the id's default
+        /// row (<see cref="UIDataSetting.DefaultRow"/>), so that the dialogs open even when the tables did not load.
+        /// </summary>
+        public static uiPanelTable? CatalogueRow(int uiPanelID) =>
+            uiPanelTable.Get(uiPanelTable.K.uiPanelID, uiPanelID) ?? UIDataSetting.DefaultRow(uiPanelID);
 
         private static uiPanelTable? Row(int uiPanelID)
         {
-            var row = CatalogueRow(uiPanelID);
+            var row = uiPanelTable.Get(uiPanelTable.K.uiPanelID, uiPanelID);
+            if (row != null)
+                return row;
+            row = UIDataSetting.DefaultRow(uiPanelID);
             if (row == null)
                 Logman.LogErrorFormat("UIManager: panel {0} has no uiPanelTable row", uiPanelID);
+            else
+                Logman.LogWarningFormat("UIManager: panel {0} has no uiPanelTable row; its default row is used", uiPanelID);
             return row;
         }
     }

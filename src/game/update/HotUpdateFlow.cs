@@ -12,11 +12,13 @@ namespace Hotfix
     /// <summary>
     /// The game module's side of the version check: shows its dialogs in <see cref="ConfirmPanel"/>, logs its
     /// record points, shows the download on the progress panel, opens the launch panel when the check has nothing
-    /// more to do, and after an installed update shows a tip and asks for a restart.
+    /// more to do, and after an installed update or a repair that replaced bundles shows a tip and asks for a
+    /// restart: what was loaded at start (the tables among it) came from the files that were replaced.
     /// </summary>
     public class HotUpdateFlow : Component
     {
         public const string RESTART_TIP = "更新完成，即将重启游戏";
+        public const string REPAIR_RESTART_TIP = "修复完成，即将重启游戏";
         public const string DOWNLOAD_TEXT = "正在下载 {0} / {1}";
         public const float RESTART_DELAY = 1.5f;
 
@@ -110,6 +112,9 @@ namespace Hotfix
                 case VersionControl.EStep.Download when check.IsDownloading:
                     ShowProgress(check);
                     break;
+                case VersionControl.EStep.Finish when check.RepairedCount > 0:
+                    Reboot();
+                    break;
                 case VersionControl.EStep.Finish:
                 case VersionControl.EStep.None when check.CurrentRunType == VersionControl.ERunType.None:
                     Finish();
@@ -173,14 +178,17 @@ namespace Hotfix
             {
                 CloseProgress();
                 restartIn = RESTART_DELAY;
-                HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { RESTART_TIP });
+                var tip = check!.CurrentStep == VersionControl.EStep.Reboot ? RESTART_TIP : REPAIR_RESTART_TIP;
+                HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { tip });
                 return;
             }
             restartIn -= Time.UnscaledDeltaTime;
             if (restartIn > 0)
                 return;
             done = true;
-            Logman.Log("hot update installed, restarting the client");
+            Logman.Log(check!.CurrentStep == VersionControl.EStep.Reboot
+                ? "hot update installed, restarting the client"
+                : "bundles repaired, restarting the client");
             UpdateSwitches.RequestRestart();
         }
     }

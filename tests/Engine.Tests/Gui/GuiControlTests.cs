@@ -50,6 +50,16 @@ public sealed class GuiControlTests : IDisposable
     }
 
     [Fact]
+    public void AButtonClicksOnAPressAndReleaseInOneFrame()
+    {
+        var results = new List<bool>();
+        hook.Draw = () => results.Add(GUI.Button(new Rect(10, 10, 100, 40), "ok"));
+        Frame(At(50, 30), Down, Up);
+        Frame();
+        Assert.Equal(new[] { true, false }, results);
+    }
+
+    [Fact]
     public void AHeldButtonDrawsInItsActiveState()
     {
         var style = new GUIStyle(GUI.skin.button);
@@ -79,11 +89,15 @@ public sealed class GuiControlTests : IDisposable
         Assert.Equal("at 1", text);
         Frame(new KeyChanged(Key.Backspace, false), new TextTyped("添加"));
         Assert.Equal("at 1添", text);
+        // Every Backspace of one frame, and each repeat, takes one, in order with the typing around them.
+        Frame(new KeyChanged(Key.Backspace, true), new KeyChanged(Key.Backspace, false), new KeyChanged(Key.Backspace, true),
+            new KeyRepeated(Key.Backspace), new TextTyped("7"));
+        Assert.Equal("at7", text);
 
         // A press elsewhere gives the keyboard back.
-        Frame(At(500, 500), Down);
+        Frame(new KeyChanged(Key.Backspace, false), At(500, 500), Down);
         Frame(Up, new TextTyped("x"));
-        Assert.Equal("at 1添", text);
+        Assert.Equal("at7", text);
         Assert.Equal(0, GuiSystem.Current.KeyboardControl);
     }
 

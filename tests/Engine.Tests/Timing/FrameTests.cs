@@ -65,6 +65,38 @@ public sealed class FrameTests : IDisposable
         Assert.False(Input.GetKey(Key.Enter));
     }
 
+    [Fact]
+    public void OneFramesRecords_AreFoldedInOrder_APressAndReleaseAreBothSeen()
+    {
+        var input = host.Input;
+        input.Enqueue(new PointerButtonChanged(0, true));
+        input.Enqueue(new PointerButtonChanged(0, false));
+        input.Enqueue(new KeyChanged(Key.A, true));
+        input.Enqueue(new KeyChanged(Key.A, false));
+        input.Enqueue(new KeyChanged(Key.A, true));
+        // Not changes: a key that is not held does not repeat or come up; a button up while up.
+        input.Enqueue(new KeyRepeated(Key.B));
+        input.Enqueue(new KeyChanged(Key.B, false));
+        input.Enqueue(new PointerButtonChanged(0, false));
+        host.RunFrame();
+
+        Assert.True(Input.GetPointerButtonDown(0) && Input.GetPointerButtonUp(0));
+        Assert.False(Input.GetPointerButton(0));
+        Assert.True(Input.GetKeyDown(Key.A) && Input.GetKeyUp(Key.A) && Input.GetKey(Key.A));
+        Assert.False(Input.GetKeyUp(Key.B));
+        Assert.Equal(new InputRecord[]
+        {
+            new PointerButtonChanged(0, true), new PointerButtonChanged(0, false),
+            new KeyChanged(Key.A, true), new KeyChanged(Key.A, false), new KeyChanged(Key.A, true),
+        }, host.Input.FrameRecords);
+
+        // The next frame starts with nothing pressed or released; the held key repeats.
+        input.Enqueue(new KeyRepeated(Key.A));
+        host.RunFrame();
+        Assert.False(Input.GetPointerButtonDown(0) || Input.GetPointerButtonUp(0) || Input.GetKeyDown(Key.A));
+        Assert.Equal(new InputRecord[] { new KeyRepeated(Key.A) }, host.Input.FrameRecords);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int Steps;

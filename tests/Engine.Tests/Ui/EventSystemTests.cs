@@ -177,6 +177,39 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void RecordsOfOneFrame_AreTakenInOrder_EachWhereThePointerWas()
+    {
+        using var ui = new UiFixture();
+        RectTransform Box(string name, float x)
+        {
+            var rt = ui.Rect(name, position: V(x, 0), size: V(200, 200));
+            ui.Add<Image>("Graphic", rt, size: V(200, 200));
+            return rt;
+        }
+        var a = Box("A", -200);
+        var b = Box("B", 200);
+        var left = a.SceneObject.AddComponent<Recorder>();
+        var right = b.SceneObject.AddComponent<Recorder>();
+        ui.Frame();
+
+        // A press and its release between two frames: an instant click. (The mouse's enter follows its press.)
+        ui.Frame(new PointerMoved(ui.ScreenOf(a)), new PointerButtonChanged(0, true), new PointerButtonChanged(0, false));
+        Assert.Equal(new[] { "down", "enter", "up", "click" }, left.Log);
+
+        // Held on A, then in one frame released there, moved to B and clicked there.
+        left.Log.Clear();
+        ui.Frame(new PointerButtonChanged(0, true));
+        ui.Frame(new PointerButtonChanged(0, false), new PointerMoved(ui.ScreenOf(b)), new PointerButtonChanged(0, true), new PointerButtonChanged(0, false));
+        Assert.Equal(new[] { "down", "up", "click", "exit" }, left.Log);
+        Assert.Equal(new[] { "down", "enter", "up", "click" }, right.Log);
+
+        // A finger's tap within one frame clicks as well.
+        right.Log.Clear();
+        ui.Frame(new TouchChanged(2, ui.ScreenOf(b), TouchPhase.Began), new TouchChanged(2, ui.ScreenOf(b), TouchPhase.Ended));
+        Assert.Equal(new[] { "enter", "down", "up", "click", "exit" }, right.Log);
+    }
+
+    [Fact]
     public void Drag_BelowThreshold_StillClicks_AboveThresholdInScrollView_Cancels()
     {
         using var ui = new UiFixture();
@@ -216,6 +249,6 @@ public class EventSystemTests
         button.AddComponent<Thrower>();
         ui.Click((RectTransform)button.Transform);
         Assert.Equal(1, clicks());
-        Assert.True(ui.Host.Log.Contains("handler fault", LogLevel.Exception) || ui.Host.Log.Contains("handler fault"));
+        Assert.True(ui.Host.Log.Contains("handler fault", LogLevel.Exception));
     }
 }

@@ -44,6 +44,38 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void EveryKeyPressOfAFrame_IsTaken_InOrderWithTheText()
+    {
+        using var ui = new UiFixture();
+        var (field, _, changes) = Field(ui);
+        field.text = new string('x', 24);
+        ui.Click((RectTransform)field.Transform);
+        changes.Clear();
+
+        // 22 Backspace taps in two frames take 22 characters.
+        var taps = Enumerable.Range(0, 11).SelectMany(_ => new InputRecord[] { new KeyChanged(Key.Backspace, true), new KeyChanged(Key.Backspace, false) }).ToArray();
+        ui.Frame(taps);
+        ui.Frame(taps);
+        Assert.Equal("xx", field.text);
+        Assert.Equal(22, changes.Count);
+
+        // Text and keys in the order they came; a held key's system repeats each take one more, a held key alone nothing.
+        ui.Frame(new TextTyped("ab"), new KeyChanged(Key.Backspace, true), new KeyChanged(Key.Backspace, false), new TextTyped("c"));
+        Assert.Equal("xxac", field.text);
+        ui.Frame(new KeyChanged(Key.Left, true), new KeyRepeated(Key.Left), new KeyRepeated(Key.Left), new TextTyped("-"));
+        ui.Frame(new KeyChanged(Key.Left, false));
+        Assert.Equal("x-xac", field.text);
+        ui.Frame(new KeyChanged(Key.Backspace, true));
+        ui.Frame(5);
+        Assert.Equal("xxac", field.text);
+
+        // Enter ends the edit: what follows in the same frame is not typed into the field.
+        ui.Frame(new KeyChanged(Key.Backspace, false), new KeyChanged(Key.Enter, true), new TextTyped("zz"));
+        Assert.False(field.isFocused);
+        Assert.Equal("xxac", field.text);
+    }
+
+    [Fact]
     public void Password_ShowsMask_KeepsText()
     {
         using var ui = new UiFixture();

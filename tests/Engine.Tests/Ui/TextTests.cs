@@ -106,6 +106,22 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData("召来雷霆劈向周围的敌人（1级）", "召来雷霆劈向周围的敌人|（1级）")]
+    [InlineData("召来雷霆劈向周围的敌人(12级)", "召来雷霆劈向周围的敌人|(12级)")]
+    // A run too long to be a tag breaks as any text does, though never right after its opening bracket.
+    [InlineData("召来雷霆劈向周围的敌人（召来雷霆劈向周围的敌人）", "召来雷霆劈向周围的敌人|（召来雷霆劈向周围的敌|人）")]
+    public void Wrapping_KeepsAShortBracketedTagOnOneLine_AndEndsNoLineOnAnOpeningBracket(string source, string lines)
+    {
+        using var ui = new UiFixture();
+        var text = ui.Add<Text>("T", size: V(12 * 20 + 1, 1000));
+        text.fontSize = 20;
+        text.text = source;
+        var layout = text.GetLayout()!;
+        var shown = layout.Lines.Select(l => string.Concat(layout.Chars.Skip(l.Start).Take(l.End - l.Start).Select(c => char.ConvertFromUtf32(c.Codepoint))));
+        Assert.Equal(lines, string.Join("|", shown));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 0f)]

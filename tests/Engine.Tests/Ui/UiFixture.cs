@@ -55,6 +55,14 @@ internal sealed class UiFixture : IDisposable
 
     public void Frame(int count = 1) => Host.RunFrames(count);
 
+    /// <summary>One frame holding all these records, in order, as a host hands over what came between two frames.</summary>
+    public void Frame(params InputRecord[] records)
+    {
+        foreach (var record in records)
+            Host.Input.Enqueue(record);
+        Frame();
+    }
+
     /// <summary>The screen point (window pixels, top-left origin) of a rectangle's centre.</summary>
     public Vector2 ScreenOf(RectTransform rt) => Canvas.WorldToScreen(rt.TransformPoint(new Vector3(rt.rect.Center, 0)));
 

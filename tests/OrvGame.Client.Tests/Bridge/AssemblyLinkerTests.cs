@@ -25,8 +25,8 @@ public sealed class AssemblyLinkerTests : IDisposable
         var ran = false;
         var dialog = OpenUIParam("更新失败", "重试", () => ran = true, "退出", () => ran = true);
 
-        Assert.False(Send(MessageDefine.OpenUI, dialog));
-        Assert.False(Send(MessageDefine.RecordPoint, RecordPointParam("Game_Start_Update")));
+        Send(MessageDefine.OpenUI, dialog);
+        Send(MessageDefine.RecordPoint, RecordPointParam("Game_Start_Update"));
 
         Assert.False(ran);
         var warnings = host.Log.Messages(LogLevel.Warning);
@@ -43,7 +43,7 @@ public sealed class AssemblyLinkerTests : IDisposable
         AddListener((id, param) => seenBySecond = param.GetValueOrDefault("seen"));
         var map = RecordPointParam("Game_End_Update");
 
-        Assert.True(Send(MessageDefine.RecordPoint, map));
+        Send(MessageDefine.RecordPoint, map);
 
         Assert.Equal("first", seenBySecond);
         Assert.Equal("first", map["seen"]);
@@ -72,8 +72,10 @@ public sealed class AssemblyLinkerTests : IDisposable
         heard.Clear();
         RemoveListener(a);
         RemoveListener(b);
-        Assert.False(Send(MessageDefine.OpenUI, new Dictionary<string, object>()));
+        Send(MessageDefine.OpenUI, new Dictionary<string, object>());
         Assert.Empty(heard);
+        // Nobody listens any more: the lost dialog is the one warning.
+        Assert.Single(host.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -128,8 +130,9 @@ public sealed class AssemblyLinkerTests : IDisposable
         AddListener(Make("old"));
         host.Dispose();
         using var next = new HeadlessHost();
-        Assert.False(Send(MessageDefine.RecordPoint, RecordPointParam("x")));
+        Send(MessageDefine.OpenUI, OpenUIParam("x", "OK", () => { }));
         Assert.Empty(heard);
+        Assert.Single(next.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -74,6 +74,19 @@ public sealed class FPSShowTests : IDisposable
     }
 
     [Fact]
+    public void WhereDebugOverlaysAreOff_TheLabelIsHidden_TheRateStillKept()
+    {
+        host.Dispose();
+        host = new HeadlessHost(new HostOptions { DebugOverlays = false });
+        var fps = Make(50);
+        host.RunFrames(25);
+
+        Assert.False(fps.isShow);
+        Assert.Empty(GuiSystem.Current.RunGuiPass());
+        Assert.Equal("FPS:50.00", fps.TextData);
+    }
+
+    [Fact]
     public void ParticlesAreCountedForPlayingSystemsWithAVisibleRenderer()
     {
         var fps = Make(50);
@@ -87,7 +100,9 @@ public sealed class FPSShowTests : IDisposable
 
         host.RunFrame();
         Assert.Equal(7, fps.CountParticleNum());
-        Assert.NotNull(counted);
+        // The seven are the one playing system with a renderer in view.
+        counted.Stop();
+        Assert.Equal(0, fps.CountParticleNum());
     }
 
     private static ParticleSystem AddParticles(string name, int count, bool withRenderer)

@@ -217,6 +217,44 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.Equal(new[] { "begin", "move", "end" }, calls.Where(c => c != "update"));
     }
 
+    [Theory]
+    [InlineData("a scene not in the catalogue", "场景不存在")]
+    [InlineData("a scene that fails to load", "场景加载失败")]
+    [InlineData("a login refused during its change", "登录失败：wrong password")]
+    [InlineData("the connection lost on the main scene", "与服务器的连接已断开，请重新登录")]
+    [InlineData("a test battle of a dungeon the table lacks", "关卡不存在")]
+    public void SceneChangeTips_ReadAsWritten(string tip, string text)
+    {
+        switch (tip)
+        {
+            case "a scene not in the catalogue":
+                Scenes.EnterScene(424242, null);
+                break;
+            case "a scene that fails to load":
+                EnterMain();
+                SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] = SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] with { resPath = "Source/Scene/TestScene/NoSuchScene" };
+                Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+                break;
+            case "a login refused during its change":
+                Scenes.EnterScene(SceneID.MainScene, null);
+                HGameC.netManager!.MsgGame!.send_CSLogin("someone", "secret");
+                client.Host.RunUntil(() => Scenes.mCurrentScene != null);
+                GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 2, "wrong password"));
+                break;
+            case "the connection lost on the main scene":
+                EnterMain();
+                GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.ConnectionLost, 0, "the connection was lost"));
+                break;
+            case "a test battle of a dungeon the table lacks":
+                Scenes.EnterScene(SceneID.BattleTest, new object[] { 999 });
+                client.Host.RunUntil(() => Scenes.mCurrentScene is { isLoad: true });
+                CloseCover();
+                break;
+        }
+        client.Host.RunUntil(() => ui.Tips.Count > 0);
+        Assert.Equal(text, ui.Tips.First());
+    }
+
     private sealed class Recording : SceneBase
     {
         public static List<string> Calls = new();

@@ -22,7 +22,7 @@ public sealed class HotUpdateClientTests : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "hot-update-" + Guid.NewGuid().ToString("N"));
     private readonly VersionService service;
-    private HeadlessHost? host;
+    private readonly ClientLaunch client;
 
     public HotUpdateClientTests()
     {
@@ -40,40 +40,18 @@ public sealed class HotUpdateClientTests : IDisposable
         service = VersionService.Start(new VersionServiceOptions { ReleaseFolder = Path.Combine(root, "release"), Log = _ => { } });
         service.SlowMilliseconds = 15;
         UpdateSwitches.VersionUrl = service.VersionUrl;
+        client = new ClientLaunch(Path.Combine(root, "packaged"), Path.Combine(root, "data"));
     }
 
     public void Dispose()
     {
-        HGameC.netManager?.Close();
-        host?.Dispose();
+        client.Dispose();
         service.Dispose();
         UpdateSwitches.Clear(keepSwitches: false);
         Directory.Delete(root, recursive: true);
     }
 
-
-    private void Launch()
-    {
-        host?.Dispose();
-        host = new HeadlessHost(new HostOptions
-        {
-            PackagedDataPath = Path.Combine(root, "packaged"),
-            PersistentDataPath = Path.Combine(root, "data"),
-        });
-        new SceneObject("Launch").AddComponent<LaunchAgent>();
-        host.RunFrames(6);
-    }
-
-    private void Until(Func<bool> done) => host!.RunUntil(() =>
-    {
-        if (done())
-            return true;
-        Thread.Sleep(2);
-        return false;
-    }, 3000);
-
-    private static T? Open<T>(int id) where T : UIPanelBase =>
-        HGameC.uiManager?.GetUIPanel(id)?.uiPanel as T;
+    private static T? Open<T>(int id) where T : UIPanelBase => ClientLaunch.Open<T>(id);
 
     private static string Label(ConfirmPanel dialog, string button) =>
         dialog.GetMember<Button>(button)!.SceneObject.GetComponentInChildren<Text>(true)!.text;
@@ -81,22 +59,22 @@ public sealed class HotUpdateClientTests : IDisposable
     [Fact]
     public void TheClientAsksInChinese_Downloads_Restarts_AndRunsOnTheNewText()
     {
-        Launch();
+        client.Launch();
         Assert.Equal(OldText, languageTable.GetString(ChangedRow));
-        Until(() => Open<ConfirmPanel>(UIPanelID.uiConfirmPanel)?.content?.text.Length > 0);
+        client.Until(() => Open<ConfirmPanel>(UIPanelID.uiConfirmPanel)?.content?.text.Length > 0);
         var ask = Open<ConfirmPanel>(UIPanelID.uiConfirmPanel)!;
         Assert.StartsWith("发现新的资源，当前为局域网络，需要下载 ", ask.content!.text);
         Assert.Equal(("更新", "退出"), (Label(ask, "sureButton"), Label(ask, "cancelButton")));
         Assert.Null(Open<LaunchPanel>(UIPanelID.uiLaunchPanel));
 
         ask.SureButtonClick(null);
-        Until(() => Open<ProgressBarPanel>(UIPanelID.uiProgressBarPanel)?.loadingText?.text.StartsWith("正在下载") == true);
+        client.Until(() => Open<ProgressBarPanel>(UIPanelID.uiProgressBarPanel)?.loadingText?.text.StartsWith("正在下载") == true);
         var bar = Open<ProgressBarPanel>(UIPanelID.uiProgressBarPanel)!;
         Assert.EndsWith(VersionControl.Instance!.TotalSizeText, bar.loadingText!.text);
 
-        Until(() => Open<CommTipPanel>(UIPanelID.uiCommTipPanel) != null);
+        client.Until(() => Open<CommTipPanel>(UIPanelID.uiCommTipPanel) != null);
         Assert.Equal(HotUpdateFlow.RESTART_TIP, Open<CommTipPanel>(UIPanelID.uiCommTipPanel)!.tipText!.text);
-        Until(() => UpdateSwitches.RestartRequested);
+        client.Until(() => UpdateSwitches.RestartRequested);
         Assert.True(File.Exists(Path.Combine(PathHelper.P_AssetBundlePath, "source/data/config.bundle.bytes")));
         Assert.Equal("1.0.1", Zorvane.Asset.AssetBundle.VersionInfos.GetVersionInfosFromPersistentData(true)!.Version);
         Assert.Equal(OldText, languageTable.GetString(ChangedRow));
@@ -106,8 +84,8 @@ public sealed class HotUpdateClientTests : IDisposable
 
         // The program starts the client again in a fresh runtime: the check finds nothing to do.
         UpdateSwitches.Clear(keepSwitches: true);
-        Launch();
-        Until(() => Open<LaunchPanel>(UIPanelID.uiLaunchPanel) != null);
+        client.Launch();
+        client.Until(() => Open<LaunchPanel>(UIPanelID.uiLaunchPanel) != null);
         Assert.Equal(NewText, languageTable.GetString(ChangedRow));
         Assert.Null(Open<ConfirmPanel>(UIPanelID.uiConfirmPanel));
         Assert.Equal("1.0.1", CommTools.Version);

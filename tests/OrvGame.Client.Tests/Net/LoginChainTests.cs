@@ -70,7 +70,9 @@ public sealed class LoginChainTests : IDisposable
         client.Events.Clear();
 
         Login("chain-guarded", "wrong");
-        client.RunFor(TimeSpan.FromMilliseconds(200));
+        // Served after anything the chain sent following the refusal, so a role query would be logged before it.
+        client.Game.send_CSClickSign();
+        client.RunUntil(() => host.Log.Any(l => l.Contains("refused CSClickSign before entering the game")), "the marker request");
         var failure = Assert.Single(client.Failures);
         Assert.Equal(NetFailureReason.LoginRefused, failure.Reason);
         Assert.NotEqual(0, failure.Code);

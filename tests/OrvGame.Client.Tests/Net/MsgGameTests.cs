@@ -32,6 +32,14 @@ public sealed class MsgGameTests : IDisposable
 
     private int[] RequestIds => server.Received.Select(f => FrameCodec.ReadId(f)).ToArray();
 
+    /// <summary>A request sent now, awaited at the server: whatever the chain had sent before it has arrived too.</summary>
+    private void SendMarker(int requestsBefore)
+    {
+        client.Game.send_CSClickSign();
+        AwaitRequests(requestsBefore + 1);
+        Assert.Equal(MsgDef.CSClickSign, RequestIds[^1]);
+    }
+
     private static RolePartMO Role(long playerId) =>
         new() { PlayerId = playerId, Portrait = 1, BagOpenNum = 10, SignNum = 0, IsDaySign = false };
 
@@ -68,10 +76,10 @@ public sealed class MsgGameTests : IDisposable
     {
         server.Send(new SCLogin { ResultCode = 1, ResultReason = "wrong password" });
         client.RunUntil(() => client.Failures.Any(), "the failure");
-        client.RunFor(TimeSpan.FromMilliseconds(100));
+        SendMarker(0);
         var failure = Assert.Single(client.Failures);
         Assert.Equal((NetFailureReason.LoginRefused, 1, "wrong password"), (failure.Reason, failure.Code, failure.Text));
-        Assert.Empty(server.Received);
+        Assert.Single(server.Received);
     }
 
     [Fact]
@@ -86,9 +94,9 @@ public sealed class MsgGameTests : IDisposable
         }
         server.Send(new SCCharacterCreate { Result = 2 });
         client.RunUntil(() => client.Failures.Any(), "the failure");
-        client.RunFor(TimeSpan.FromMilliseconds(100));
+        SendMarker(MsgGame.ROLE_CREATE_ATTEMPTS);
 
-        Assert.Equal(Enumerable.Repeat(MsgDef.CSCharacterCreate, MsgGame.ROLE_CREATE_ATTEMPTS), RequestIds);
+        Assert.Equal(Enumerable.Repeat(MsgDef.CSCharacterCreate, MsgGame.ROLE_CREATE_ATTEMPTS).Append(MsgDef.CSClickSign), RequestIds);
         var names = Enumerable.Range(0, MsgGame.ROLE_CREATE_ATTEMPTS).Select(i => server.Message<CSCharacterCreate>(i).Name);
         Assert.Equal(MsgGame.ROLE_CREATE_ATTEMPTS, names.Distinct().Count());
         Assert.Equal(NetFailureReason.RoleCreateRefused, Assert.Single(client.Failures).Reason);
@@ -110,8 +118,10 @@ public sealed class MsgGameTests : IDisposable
         // An empty body lacks the required initial-state record.
         server.Write(FrameCodec.Encode(MsgDef.SCInitClient, ReadOnlySpan<byte>.Empty));
         server.Write(FrameCodec.Encode(MsgDef.SCInitClient, new byte[] { 0x0A, 0x03, 0x08 }));
-        client.RunUntil(() => client.Failures.Any(), "the failure");
-        client.RunFor(TimeSpan.FromMilliseconds(100));
+        // Dispatched after both, its role query proves the second init was handled too.
+        server.Send(new SCLogin { ResultCode = 0, ResultReason = "ok" });
+        AwaitRequests(1);
+        Assert.Equal(MsgDef.CSCharacterQuery, RequestIds.Single());
         Assert.Equal(NetFailureReason.InitInvalid, Assert.Single(client.Failures).Reason);
         Assert.Equal(0, HGameC.player.rolePart.playerId);
         Assert.False(client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS));

@@ -52,6 +52,64 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABurstOfAHundredThousandSmallPushes_ArrivesWholeAndInOrder_OnePerFrame()
+    {
+        const int PUSHES = 100_000;
+        var values = new List<long>(PUSHES);
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, m => values.Add(((SCRefreshCurrency)m!).Value));
+        using var server = Connected();
+        byte[] burst = Enumerable.Range(1, PUSHES).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray();
+        var pushing = new Thread(() => server.Write(burst)) { IsBackground = true };
+        pushing.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; values.Count < PUSHES; frame++)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), values.Count + " of " + PUSHES + " after " + frame + " frames");
+            int before = values.Count;
+            client.Host.RunFrame();
+            Assert.InRange(values.Count - before, 0, 1);
+        }
+        Assert.True(pushing.Join(NetHarness.WAIT));
+        Assert.Equal(Enumerable.Range(1, PUSHES).Select(v => (long)v), values);
+        Assert.Empty(client.Failures);
+        Assert.Equal(0, client.Net.PendingCount);
+    }
+
+    [Fact]
+    public void AServerThatPushesMoreThanTheClientHolds_IsOneFloodedFailure_AndWhatItPushedIsGivenBack()
+    {
+        int handled = 0;
+        MsgHandler.RegIL(MsgDef.SCBagAddItems, _ => handled++);
+        using var server = Connected();
+        // 200 KB frames, enough of them to pass the bytes' bound while no game-loop frame takes any.
+        byte[] frame = FrameCodec.Encode(MsgDef.SCBagAddItems, new byte[200 * 1024]);
+        int frames = (int)(ReceiveBound.MAX_BYTES / (frame.Length - 4)) + 8;
+        var pushing = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < frames; i++)
+                    server.Write(frame);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The client closed the connection under the push.
+            }
+        }) { IsBackground = true };
+        pushing.Start();
+        Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, TimeSpan.FromSeconds(30)), "the reader did not stop");
+        client.RunUntil(() => client.Failures.Any(), "the failure");
+        client.Host.RunFrames(5);
+
+        var failure = Assert.Single(client.Failures);
+        Assert.Equal((NetFailureReason.Flooded, SocketDefine.RECEIVE_FLOODED_CODE), (failure.Reason, failure.Code));
+        Assert.Equal(0, client.Net.PendingCount);
+        Assert.Equal(0, handled);
+        Assert.Equal(0, TransportThreads.Live);
+        Assert.True(pushing.Join(NetHarness.WAIT));
+    }
+
+    [Fact]
     public void HandlerRegisteredTwice_RunsOncePerMessage_AfterTheOthers()
     {
         var order = new List<string>();
@@ -103,7 +161,7 @@ public sealed class NetManagerTests : IDisposable
                 break;
             case "close mid-header":
                 server.Write(new byte[] { 0, 0 });
-                Thread.Sleep(20);
+                Assert.True(SpinWait.SpinUntil(() => client.Net.Connection!.BytesReceived == 2, NetHarness.WAIT));
                 server.Dispose();
                 break;
             default:
@@ -113,7 +171,8 @@ public sealed class NetManagerTests : IDisposable
         client.RunUntil(() => client.Failures.Any(), "the failure");
         Assert.Equal(0, TransportThreads.Live);
         client.Net.Send(new CSClickSign());
-        client.RunFor(TimeSpan.FromMilliseconds(100));
+        // Its threads have ended: whatever they reported runs in these frames.
+        client.Host.RunFrames(3);
         Assert.Equal(reason, Assert.Single(client.Failures).Reason);
         Assert.True(client.Host.Log.Contains("Send refused message " + MsgDef.CSClickSign, LogLevel.Warning));
     }
@@ -123,10 +182,10 @@ public sealed class NetManagerTests : IDisposable
     {
         client.Net.SocketConnect("127.0.0.1", ScriptedPeer.ClosedPort());
         client.RunUntil(() => client.Failures.Any(), "the failure");
-        client.RunFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(0, TransportThreads.Live);
+        client.Host.RunFrames(3);
         Assert.Equal(NetFailureReason.ConnectFailed, Assert.Single(client.Failures).Reason);
         Assert.False(client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
-        Assert.Equal(0, TransportThreads.Live);
     }
 
     [Fact]
@@ -144,7 +203,8 @@ public sealed class NetManagerTests : IDisposable
         using var second = peer.Accept();
         second.Send(Currency(40));
         client.RunUntil(() => handled.Count == 2, "the second connection's frame");
-        client.RunFor(TimeSpan.FromMilliseconds(50));
+        // The first connection's threads ended with its close; nothing of it is left to come.
+        client.Host.RunFrames(3);
         Assert.Equal(new long[] { 1, 40 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
         Assert.Equal(2, client.Events.Count(e => e.Id == EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS));
         Assert.Empty(client.Failures);
@@ -176,10 +236,10 @@ public sealed class NetManagerTests : IDisposable
         using var server = Connected();
         var e = Assert.Throws<InvalidOperationException>(() => client.Game.send_CSClientGM(new string('g', 65520)));
         Assert.Equal(FrameCodec.SEND_BUFFER_TOO_SMALL, e.Message);
+        // Sent after it, the first to arrive: the refused one was never sent.
         client.Game.send_CSClickSign();
         Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, NetHarness.WAIT));
-        Thread.Sleep(20);
-        Assert.Single(server.Received);
+        Assert.Equal(MsgDef.CSClickSign, FrameCodec.ReadId(server.Received.First()));
     }
 
     [Fact]

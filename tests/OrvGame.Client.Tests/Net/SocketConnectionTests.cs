@@ -18,15 +18,17 @@ public sealed class SocketConnectionTests : IDisposable
     private readonly ScriptedPeer peer = new();
     private readonly List<(int Event, int Code, byte[]? Bytes)> reports = new();
     private readonly List<bool> onMainThread = new();
-    private readonly SocketConnection connection;
+    private SocketConnection connection;
 
     public SocketConnectionTests()
     {
-        connection = new SocketConnection((e, c, b) =>
-        {
-            reports.Add((e, c, b));
-            onMainThread.Add(host.Runtime.Dispatcher.IsMainThread);
-        });
+        connection = new SocketConnection(Record);
+    }
+
+    private void Record(int e, int c, byte[]? b)
+    {
+        reports.Add((e, c, b));
+        onMainThread.Add(host.Runtime.Dispatcher.IsMainThread);
     }
 
     public void Dispose()
@@ -51,6 +53,15 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     private List<byte[]> Frames => reports.Where(r => r.Event == SocketDefine.EVENT_DATA).Select(r => r.Bytes!).ToList();
+
+    /// <summary>Writes bytes and waits until the client's reader has received them, so the next write is a receive of its own.</summary>
+    private void WriteTaken(PeerConnection server, ReadOnlySpan<byte> bytes)
+    {
+        long before = connection.BytesReceived;
+        server.Write(bytes);
+        long expected = before + bytes.Length;
+        Assert.True(SpinWait.SpinUntil(() => connection.BytesReceived >= expected, NetHarness.WAIT), "the reader took " + connection.BytesReceived + " of " + expected);
+    }
 
     private static readonly byte[][] Sent =
     {
@@ -77,9 +88,8 @@ public sealed class SocketConnectionTests : IDisposable
         var cuts = Enumerable.Range(0, 64).Concat(new[] { 2000, 5120, 5130, bytes.Length - 1 }).ToList();
         foreach (int cut in cuts)
         {
-            server.Write(bytes.AsSpan(0, cut));
-            Thread.Sleep(1);
-            server.Write(bytes.AsSpan(cut));
+            WriteTaken(server, bytes.AsSpan(0, cut));
+            WriteTaken(server, bytes.AsSpan(cut));
         }
         RunUntil(() => Frames.Count == Sent.Length * cuts.Count, "every frame");
         AssertFrames(Frames, cuts.Count);
@@ -91,10 +101,7 @@ public sealed class SocketConnectionTests : IDisposable
     {
         using var server = Connected();
         foreach (byte b in Stream.Take(40))
-        {
-            server.Write(new[] { b });
-            Thread.Sleep(1);
-        }
+            WriteTaken(server, new[] { b });
         server.Write(Stream.AsSpan(40));
         server.Write(Enumerable.Repeat(Stream, 5).SelectMany(s => s).ToArray());
         RunUntil(() => Frames.Count == Sent.Length * 6, "every frame");
@@ -169,8 +176,12 @@ public sealed class SocketConnectionTests : IDisposable
     public void CloseDuringABlockedReceive_EndsBothThreadsAtOnce_AndReportsNothing()
     {
         using var server = Connected();
-        // The reader is now blocked in its receive and the writer in its wait.
-        Thread.Sleep(50);
+        // A frame each way: the reader is back in its receive and the writer in its wait.
+        server.Write(Sent[0]);
+        RunUntil(() => Frames.Count == 1, "the frame in");
+        Assert.True(connection.SendData(Sent[1], 0));
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, NetHarness.WAIT));
+        reports.Clear();
         var watch = Stopwatch.StartNew();
         connection.Close();
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), "close took " + watch.Elapsed);
@@ -240,8 +251,10 @@ public sealed class SocketConnectionTests : IDisposable
                 slow.Accept().Dispose();
             using var server = new PeerConnection(slow.Accept());
             RunUntil(() => reports.Count > 0, "the connect");
-            Thread.Sleep(50);
-            Assert.Empty(server.Received);
+            // Sent after the connect, it would come second had the first been sent.
+            Assert.True(connection.SendData(Sent[1], 0));
+            Assert.True(SpinWait.SpinUntil(() => server.Received.Count >= 1, NetHarness.WAIT));
+            Assert.Equal(MsgDef.SCLogin, FrameCodec.ReadId(Assert.Single(server.Received)));
         }
         finally
         {
@@ -258,16 +271,118 @@ public sealed class SocketConnectionTests : IDisposable
         reports.Clear();
         var big = FrameCodec.Encode(MsgDef.CSClientGM, new byte[60000]);
         var watch = Stopwatch.StartNew();
+        // One frame at a time: the next is offered once the writer has taken the last, until a send outwaits its time.
         while (connection.SendData(big, 0))
         {
+            Assert.True(SpinWait.SpinUntil(() => connection.QueuedToSend == 0, NetHarness.WAIT), "the writer took no frame");
             Assert.True(watch.Elapsed < NetHarness.WAIT, "the writer never failed");
-            host.RunFrame();
-            Thread.Sleep(1);
         }
         RunUntil(() => reports.Count > 0, "the writer's failure");
         host.RunFrames(5);
         Assert.Equal(new[] { (SocketDefine.EVENT_EXCEPTION, SocketDefine.WRITE_EXCEPTION_CODE) }, reports.Select(r => (r.Event, r.Code)));
         Assert.False(connection.SendData(Sent[0], 0));
         Assert.True(host.Log.Contains("Socket_Log:PacketWriter InnerBufferWriter Exception"));
+    }
+
+    public static TheoryData<string, int, long> Bounds => new()
+    {
+        { "frames", 2, ReceiveBound.MAX_BYTES },
+        { "bytes", ReceiveBound.MAX_FRAMES, 2L * 7004 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void FramesPastTheReceiveBound_EndTheReaderWithOneFloodedReport_AfterTheFramesWithinIt(string by, int frames, long bytes)
+    {
+        var bound = new ReceiveBound(frames, bytes);
+        connection = new SocketConnection(Record, bound);
+        using var server = Connected();
+        // Frames of 7004 bytes (id and body), none taken by an owner.
+        server.Write(Enumerable.Repeat(Sent[2], 5).SelectMany(f => f).ToArray());
+        RunUntil(() => reports.Any(r => r.Event == SocketDefine.EVENT_EXCEPTION), "the flood " + by);
+        host.RunFrames(5);
+        Assert.Equal(2, Frames.Count);
+        Assert.Equal((SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE), (reports[^1].Event, reports[^1].Code));
+        Assert.Equal(3, reports.Count);
+        Assert.True(host.Log.Contains("Socket_Log:PacketReader receive queue full", LogLevel.Error));
+        // The reader has ended; the owner closes the rest.
+        Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));
+    }
+
+    [Fact]
+    public void FramesTakenByTheOwner_MakeRoomAgain()
+    {
+        var bound = new ReceiveBound(2, ReceiveBound.MAX_BYTES);
+        connection = new SocketConnection(Record, bound);
+        using var server = Connected();
+        for (int i = 0; i < 6; i++)
+        {
+            server.Write(Sent[1]);
+            RunUntil(() => Frames.Count == i + 1, "frame " + i);
+            bound.Taken(Frames[i].Length);
+        }
+        Assert.Equal((0L, 0L), (bound.Frames, bound.Bytes));
+        Assert.DoesNotContain(reports, r => r.Event == SocketDefine.EVENT_EXCEPTION);
+    }
+
+    [Fact]
+    public void WithTheSocketLogOn_EachLengthFieldAndEachPieceOfAFrameIsLogged()
+    {
+        Logman.SocketLogEnable = true;
+        using var server = Connected();
+        byte[] login = Sent[1];
+        int body = login.Length - FrameCodec.MSG_HEAD_BIT_COUNT;
+        // The length field in two receives, then the id and part of the body, then the rest of the body.
+        WriteTaken(server, login.AsSpan(0, 2));
+        WriteTaken(server, login.AsSpan(2, 2));
+        WriteTaken(server, login.AsSpan(4, 6));
+        WriteTaken(server, login.AsSpan(10));
+        RunUntil(() => Frames.Count == 1, "the frame");
+
+        Assert.True(host.Log.Contains("消息长度:" + (login.Length - 4)));
+        Assert.True(host.Log.Contains("读取消息内容长度=:6/" + (body - 2) + ",消息Id = " + MsgDef.SCLogin));
+        // A later piece names what its first four bytes hold, as the reader's buffer did.
+        int next = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(login.AsSpan(10, 4));
+        Assert.True(host.Log.Contains("读取消息内容长度=:" + (body - 2) + "/0,消息Id = " + next));
+        string head = System.Text.Encoding.UTF8.GetString(login.AsSpan(0, 4));
+        Assert.True(host.Log.Contains("Socket_Log:HeadByte:" + head, LogLevel.Warning));
+        Assert.Equal(4, host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Socket_Log:ReceiveHead readBuffer:", StringComparison.Ordinal)));
+
+        // Off again: nothing of the kind for the next frame.
+        Logman.SocketLogEnable = false;
+        int lines = host.Log.Entries.Count;
+        server.Write(Sent[1]);
+        RunUntil(() => Frames.Count == 2, "the second frame");
+        Assert.DoesNotContain(host.Log.Entries.Skip(lines), e => e.Message.Contains("消息长度") || e.Message.StartsWith("Socket_Log:HeadByte", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRawSendAndTheBufferInts_SendAndCodeAsAskedAndNothingWithoutASocket()
+    {
+        using var pair = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        pair.Connect(IPAddress.Loopback, peer.Port);
+        using var far = peer.Accept();
+        var writer = new PacketWriter(pair, (_, _, _) => { });
+
+        byte[] two = Sent[0].Concat(Sent[1]).ToArray();
+        Assert.Equal(Sent[0].Length, writer.SendRaw(two, Sent[0].Length));
+        Assert.Equal(Sent[1].Length, PacketWriter.rawSend(pair, two, Sent[0].Length, -1));
+        Assert.Equal(two.Length, writer.SendRaw(two, -1));
+        Assert.True(SpinWait.SpinUntil(() => far.Received.Count == 4, NetHarness.WAIT));
+        Assert.Equal(new[] { MsgDef.SCDailyRefresh, MsgDef.SCLogin, MsgDef.SCDailyRefresh, MsgDef.SCLogin }, far.Received.Select(f => FrameCodec.ReadId(f)));
+        writer.Close();
+        Assert.True(writer.Join(NetHarness.WAIT));
+        Assert.Equal(0, PacketWriter.rawSend(null, two, 0, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PacketWriter.rawSend(pair, two, 3, two.Length + 1));
+
+        var buffer = new byte[8];
+        PacketWriter.setBufferInt(buffer, -2, 4);
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFE }, buffer);
+        Assert.Equal(-2, PacketReader.getBufferInt(buffer, 4));
+        using (var reader = new System.IO.BinaryReader(new System.IO.MemoryStream(new byte[] { 0, 0, 0x0D, 0xB5, 0x01 })))
+        {
+            Assert.Equal(3509, PacketReader.readInt32FromNetwork(reader));
+            Assert.Throws<System.IO.EndOfStreamException>(() => PacketReader.readInt32FromNetwork(reader));
+        }
     }
 }

@@ -61,13 +61,24 @@ public sealed class FaultProxy : IDisposable
 
     public bool Fired { get; private set; }
 
-    /// <summary>Sends frames to the client as if the server had, after the frames already passed.</summary>
+    /// <summary>The bytes of the frames pushed so far.</summary>
+    public long Pushed => Interlocked.Read(ref pushed);
+
+    private long pushed;
+
+    /// <summary>
+    /// Sends frames to the client as if the server had, after the frames already passed; blocks while the client
+    /// does not read, and fails once it has closed the connection.
+    /// </summary>
     public void Push(IEnumerable<byte[]> frames)
     {
         var socket = client ?? throw new InvalidOperationException("no client is connected");
         lock (socket)
             foreach (var frame in frames)
+            {
                 socket.Send(frame);
+                Interlocked.Add(ref pushed, frame.Length);
+            }
     }
 
     private void Accept()

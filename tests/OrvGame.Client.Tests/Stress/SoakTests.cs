@@ -67,8 +67,8 @@ public sealed class SoakTests : IDisposable
         foreach (var id in Screens)
             yield return new Move("screen " + id, c =>
             {
-                if (UIPanelID.GetInstance(id) == null)
-                    return;
+                // A screen the player means to visit and cannot open fails the soak: skipping it would measure less.
+                Assert.True(UIPanelID.GetInstance(id) != null, "screen " + id + " has no panel class");
                 PlayedClient.Ui.OpenUI(id);
                 c.Until(() => PlayedClient.IsOpen(id), "panel " + id + " open");
                 c.Host.RunFrames(20);
@@ -135,8 +135,8 @@ public sealed class SoakTests : IDisposable
         });
         yield return new Move("battle run", c =>
         {
-            if (!SceneDataSetting.sceneDataSettingDic.ContainsKey(SceneID.BattleTest) || !HasSceneClass())
-                return;
+            Assert.True(SceneDataSetting.sceneDataSettingDic.TryGetValue(SceneID.BattleTest, out var battle) && battle.classType != null,
+                "the test battle is not in the scene catalogue with its class");
             HGameC.sceneManager!.EnterScene(SceneID.BattleTest, new object[] { dungeonTable.GetByIndex(1)?.sn ?? 1 });
             c.Until(() => HGameC.sceneManager.mCurrentScene?.sceneId == SceneID.BattleTest && !HGameC.sceneManager.IsChanging, "the battle");
             c.Host.RunFrames(240);
@@ -197,10 +197,6 @@ public sealed class SoakTests : IDisposable
                 Assert.True(System.IO.File.ReadAllBytes(file).AsSpan().IndexOf(secret) < 0, file + " holds the password");
         Assert.NotEmpty(server.Server.GetAccount("soak")!.Password.Hash);
     }
-
-    // Until the battle scenes land, a run has nothing to enter.
-    private static bool HasSceneClass() => typeof(SceneBase).Assembly.GetType("Hotfix.BattleTestScene") != null
-        || typeof(SceneBase).Assembly.GetTypes().Any(t => t.IsSubclassOf(typeof(SceneBase)) && t.Name.Contains("Battle"));
 
     private static void Play(PlayedClient client, Move move, ref int done)
     {

@@ -176,6 +176,35 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(0, UiHost.Copies("APanel"));
     }
 
+    [Theory]
+    [InlineData(202, "ConfirmPanel", 5)]
+    [InlineData(201, "CommTipPanel", 5)]
+    [InlineData(6, "ProgressBarPanel", 6)]
+    [InlineData(10, null, 0)]   // the login panel has no default row
+    public void WithoutCatalogueRows_APanelOpensFromItsDefaultRow_OrNotAtAll(int id, string? template, int layer)
+    {
+        // The tables did not load: the catalogue is empty.
+        uiPanelTable._Dic.Clear();
+        uiPanelTable._SnList.Clear();
+
+        var opened = ui.Open(id);
+
+        if (template == null)
+        {
+            Assert.Null(opened);
+            Assert.False(Ui.IsOpen(id));
+            Assert.Contains(ui.Log.Messages(LogLevel.Error), m => m.Contains($"panel {id} has no uiPanelTable row"));
+            return;
+        }
+        Assert.NotNull(opened);
+        var data = Ui.GetUIPanel(id)!;
+        Assert.Equal(template + "(Clone)", data.panelObject!.Name);
+        Assert.Same(Ui.uiLayerDic[layer].Transform, data.panelObject.Transform.Parent);
+        Assert.Equal(layer * 1000, Order(data));
+        Assert.Contains(ui.Log.Messages(LogLevel.Warning), m => m.Contains($"panel {id} has no uiPanelTable row; its default row is used"));
+        Assert.DoesNotContain(ui.Log.Messages(LogLevel.Error), m => m.Contains("uiPanelTable"));
+    }
+
     [Fact]
     public void CloseAllUI_ClosesEveryOpenPanel_AndHidesTheClickEffect()
     {

@@ -91,6 +91,10 @@ internal sealed class UiHost : IDisposable
             .File("Source/UI/Test/TopPanel.template", Panel("TopPanel"))
             .File("Source/UI/Test/StrayPanel.template", Panel("StrayPanel"))
             .File("Source/UI/Test/FadePanel.template", Panel("FadePanel"))
+            // Where the default catalogue rows put the dialogs and the progress bar.
+            .File("Source/UI/Comm/ConfirmPanel.template", Panel("ConfirmPanel"))
+            .File("Source/UI/Comm/CommTipPanel.template", Panel("CommTipPanel"))
+            .File("Source/UI/Loading/ProgressBarPanel.template", Panel("ProgressBarPanel"))
             .File("Source/UI/Icons/star.png", ContentFixture.Png())
             .File("Source/UI/Icons/frame.png", ContentFixture.Png())
             .Build();

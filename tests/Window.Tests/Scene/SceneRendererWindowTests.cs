@@ -16,16 +16,24 @@ internal sealed class SceneWindow : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
-    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height)
+    /// <param name="samples">Samples a pixel of the frame the cameras draw into (the program draws with four).</param>
+    public SceneWindow(HostOptions? options = null, int width = Width, int height = Height, int samples = 0)
     {
         Host = new HeadlessHost(options);
         WindowWidth = width;
         WindowHeight = height;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(width, height, "scene");
-        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+        // A loaded X server now and then turns a connection away: try again before judging, and leave no runtime
+        // behind for the next test when there is no window.
+        for (var attempt = 0; attempt < 3 && !Raylib_cs.Raylib.IsWindowReady(); attempt++)
+            Raylib_cs.Raylib.InitWindow(width, height, "scene");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Host.Dispose();
+            Assert.Fail("no window");
+        }
         Ui = new RaylibUiRenderer();
-        Scene = new RaylibSceneRenderer(Ui);
+        Scene = new RaylibSceneRenderer(Ui) { Samples = samples };
         RenderingSystem.Current.CameraRenderer = Scene;
     }
 

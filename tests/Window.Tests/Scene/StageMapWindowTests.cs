@@ -28,7 +28,8 @@ public sealed class StageMapWindowTests : IDisposable
     {
         if (!DisplayFactAttribute.HasDisplay)
             return;
-        window = new SceneWindow(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(), RandomSeed = 5 }, Width, Height);
+        // Drawn as the program draws it, multisampled.
+        window = new SceneWindow(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(), RandomSeed = 5 }, Width, Height, samples: 4);
         new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
         DataLoader.LoadAllData("Source/Data/Config");
         // Kept across scene loads, as the launcher's object is.

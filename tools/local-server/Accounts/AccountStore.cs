@@ -4,11 +4,25 @@ using System.Text.Json;
 
 namespace OrvGame.LocalServer.Accounts;
 
+/// <summary>What a login made of an account name and a password.</summary>
+public enum LoginOutcome
+{
+    /// <summary>The account exists and the password matches.</summary>
+    Right,
+    /// <summary>The account exists and the password does not match.</summary>
+    Wrong,
+    /// <summary>There was no such account: it was made with this password.</summary>
+    Created,
+    /// <summary>There was no such account, and none may be made now.</summary>
+    CreationRefused,
+}
+
 /// <summary>
 /// Every account of the server, one JSON file each in the data folder, all read at start. Each change is written
-/// at once and atomically (a new file moved over the old one), so a crash leaves the old or the new state, never
-/// half of one. Each account has a lock of its own; the store's lock only guards the tables of accounts and role
-/// names and is never held over a password hash or a file write. Lock order: an account's lock, then the store's.
+/// at once and atomically (a new file, flushed, moved over the old one, and the folder synced), so a crash leaves
+/// the old or the new state, never half of one; the temporary files a crash leaves are removed at the next start.
+/// Each account has a lock of its own; the store's lock only guards the tables of accounts and role names and is
+/// never held over a password hash or a file write. Lock order: an account's lock, then the store's.
 /// </summary>
 public sealed class AccountStore
 {
@@ -16,6 +30,7 @@ public sealed class AccountStore
     public const long FIRST_PLAYER_ID = 10_000_001;
 
     private static readonly JsonSerializerOptions JSON = new() { WriteIndented = true };
+    private const string TEMP_SUFFIX = ".tmp";
 
     private readonly object gate = new();
     private readonly string folder;
@@ -41,8 +56,26 @@ public sealed class AccountStore
         this.folder = Path.GetFullPath(folder);
         this.log = log;
         Directory.CreateDirectory(this.folder);
+        RemoveTemporaryFiles();
         foreach (string path in Directory.EnumerateFiles(this.folder, "account-*.json"))
             LoadFile(path);
+    }
+
+    /// <summary>The files of writes that a crash cut short: never moved into place, so the accounts do not need them.</summary>
+    private void RemoveTemporaryFiles()
+    {
+        foreach (string path in Directory.EnumerateFiles(folder, "account-*.json.*" + TEMP_SUFFIX))
+        {
+            try
+            {
+                File.Delete(path);
+                log.Warning("removed " + Path.GetFileName(path) + ", a write an earlier run did not finish");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error("cannot remove " + Path.GetFileName(path) + ", a write an earlier run did not finish: " + e.Message);
+            }
+        }
     }
 
     private void LoadFile(string path)
@@ -120,16 +153,22 @@ public sealed class AccountStore
         });
 
     /// <summary>
-    /// Checks the password of an account, or makes the account with the password's hash when it does not exist yet.
-    /// The slow hash runs outside every lock.
+    /// Checks the password of an account, or makes the account with the password's hash when it does not exist yet
+    /// and <paramref name="mayCreate"/> allows one more account. The slow hash runs outside every lock.
     /// </summary>
-    /// <returns>True when the account exists (or was made) and the password matches it.</returns>
-    public bool LoginOrCreate(string account, string password, long now, out bool created)
+    public LoginOutcome LoginOrCreate(string account, string password, long now, Func<bool> mayCreate)
     {
-        created = false;
         Entry? existing;
         lock (gate)
             accounts.TryGetValue(account, out existing);
+        if (existing == null && !mayCreate())
+        {
+            // Made by another connection meanwhile, it is checked as any other.
+            lock (gate)
+                accounts.TryGetValue(account, out existing);
+            if (existing == null)
+                return LoginOutcome.CreationRefused;
+        }
         if (existing == null)
         {
             var entry = new Entry(new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now });
@@ -153,15 +192,14 @@ public sealed class AccountStore
                             accounts.Remove(account);
                         throw;
                     }
-                    created = true;
-                    return true;
+                    return LoginOutcome.Created;
                 }
             }
         }
         PasswordHash stored;
         lock (existing.Gate)
             stored = existing.Record.Password;
-        return Passwords.Verify(password, stored);
+        return Passwords.Verify(password, stored) ? LoginOutcome.Right : LoginOutcome.Wrong;
     }
 
     /// <summary>A new player id, unique on this server.</summary>
@@ -236,12 +274,15 @@ public sealed class AccountStore
     private void Save(AccountRecord record)
     {
         string path = Path.Combine(folder, FileName(record.Account));
-        string temp = path + "." + Environment.CurrentManagedThreadId + ".tmp";
+        string temp = path + "." + Environment.CurrentManagedThreadId + TEMP_SUFFIX;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, record, JSON);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        // The move is final only once the folder's entry is on the disk too.
+        if (!FolderSync.Sync(folder, out var error))
+            log.Warning("the data folder could not be synced after writing " + Path.GetFileName(path) + ": " + error);
     }
 }

@@ -2,15 +2,16 @@ namespace OrvGame.LocalServer.Accounts;
 
 /// <summary>
 /// Slows down password guessing: after a few wrong passwords in a row an account takes no login attempt until a
-/// wait has passed, and the wait doubles with each further wrong one. Attempts still being checked count as wrong
-/// ones, so parallel connections cannot guess faster. A right password clears the account's count.
+/// wait has passed, and the wait doubles with each further wrong one, up to a cap that keeps a guesser from
+/// locking the owner out for long. Attempts still being checked count as wrong ones, so parallel connections
+/// cannot guess faster. A right password clears the account's count.
 /// </summary>
 public sealed class LoginThrottle
 {
     /// <summary>Wrong passwords in a row taken without a wait.</summary>
     public const int FREE_FAILURES = 3;
     public static readonly TimeSpan FIRST_WAIT = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan MAX_WAIT = TimeSpan.FromMinutes(5);
+    public static readonly TimeSpan MAX_WAIT = TimeSpan.FromSeconds(30);
 
     private readonly object gate = new();
     private readonly Dictionary<string, State> accounts = new(StringComparer.Ordinal);
@@ -41,6 +42,19 @@ public sealed class LoginThrottle
             }
             state.Checking++;
             return true;
+        }
+    }
+
+    /// <summary>Ends a started attempt that checked no password (the login was refused before the check).</summary>
+    public void Cancel(string account)
+    {
+        lock (gate)
+        {
+            if (!accounts.TryGetValue(account, out var state))
+                return;
+            state.Checking--;
+            if (state.Failures == 0 && state.Checking == 0)
+                accounts.Remove(account);
         }
     }
 

@@ -1,4 +1,5 @@
 using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Net;
 using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Game;
@@ -13,6 +14,12 @@ public static class LoginCode
     public const int ACCOUNT_UNAVAILABLE = 3;
     /// <summary>Too many wrong passwords in a row: the account takes no attempt for a while.</summary>
     public const int TOO_MANY_TRIES = 4;
+    /// <summary>The password is missing or empty: no account is made or checked without one.</summary>
+    public const int PASSWORD_REQUIRED = 5;
+    /// <summary>The server made as many new accounts in the last minute as it allows.</summary>
+    public const int TOO_MANY_NEW_ACCOUNTS = 6;
+    /// <summary>Every place in the game is taken.</summary>
+    public const int SERVER_FULL = 7;
 }
 
 /// <summary>Result codes of <see cref="SCCharacterCreate"/>.</summary>
@@ -25,9 +32,10 @@ public static class CreateCode
 }
 
 /// <summary>
-/// The login sequence: account login (an unknown account is made on its first login), role query, role creation
-/// and role login, which sends the role's whole state. A request out of order is refused without an answer. The
-/// password is never logged.
+/// The login sequence: account login (an unknown account is made on its first login, a few a minute across the
+/// server), role query, role creation and role login, which sends the role's whole state and takes a place in the
+/// game. A connection logs in once, so it makes at most one account; its fifth wrong password in a row closes it.
+/// A request out of order is refused without an answer. The password is never logged.
 /// </summary>
 public sealed class LoginService
 {
@@ -35,6 +43,8 @@ public sealed class LoginService
     public const int MAX_PASSWORD_LENGTH = 64;
     public const int MAX_ROLE_NAME_LENGTH = 16;
     public const int MAX_ROLES = 1;
+    /// <summary>Wrong passwords in a row that a connection may give; the last of them closes it.</summary>
+    public const int MAX_WRONG_PASSWORDS = 5;
 
     private readonly AccountStore store;
     private readonly StartingState starting;
@@ -42,14 +52,19 @@ public sealed class LoginService
     private readonly TimeProvider clock;
     private readonly ServerLog log;
     private readonly LoginThrottle throttle = new();
+    private readonly NewAccountLimit newAccounts;
+    private readonly Admission admission;
     private readonly RequestTable table;
 
-    public LoginService(RequestTable table, AccountStore store, StartingState starting, DailyReset daily, TimeProvider clock, ServerLog log)
+    public LoginService(RequestTable table, AccountStore store, StartingState starting, DailyReset daily, Admission admission,
+        int newAccountsPerMinute, TimeProvider clock, ServerLog log)
     {
         this.table = table;
         this.store = store;
         this.starting = starting;
         this.daily = daily;
+        this.admission = admission;
+        newAccounts = new NewAccountLimit(newAccountsPerMinute);
         this.clock = clock;
         this.log = log;
         table.Add<CSLogin>(Need.Nothing, Login);
@@ -66,26 +81,42 @@ public sealed class LoginService
         string password = request.HasPassword ? request.Password : "";
         if (!IsValidAccount(account) || password.Length > MAX_PASSWORD_LENGTH)
             return LoginReply(session, LoginCode.BAD_ACCOUNT, "bad account name or password", null);
+        if (password.Length == 0)
+            return LoginReply(session, LoginCode.PASSWORD_REQUIRED, "a password is needed", account);
         if (store.IsUnreadable(account))
             return LoginReply(session, LoginCode.ACCOUNT_UNAVAILABLE, "account unavailable", account);
+        if (admission.IsFull)
+            return LoginReply(session, LoginCode.SERVER_FULL, "the server is full", account);
         if (!throttle.TryBegin(account, clock.GetUtcNow(), out var wait))
         {
             string seconds = Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return LoginReply(session, LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in " + seconds + " s", account);
         }
-        bool right = false, created = false;
+        var outcome = LoginOutcome.CreationRefused;
         try
         {
-            right = store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), out created);
+            outcome = store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), () => newAccounts.TryTake(clock.GetUtcNow()));
         }
         finally
         {
-            throttle.End(account, right, clock.GetUtcNow());
+            if (outcome == LoginOutcome.CreationRefused)
+                throttle.Cancel(account);
+            else
+                throttle.End(account, outcome != LoginOutcome.Wrong, clock.GetUtcNow());
         }
-        if (!right)
-            return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account);
+        switch (outcome)
+        {
+            case LoginOutcome.CreationRefused:
+                return LoginReply(session, LoginCode.TOO_MANY_NEW_ACCOUNTS, "too many new accounts, try again later", account);
+            case LoginOutcome.Wrong:
+                if (++session.WrongPasswords < MAX_WRONG_PASSWORDS)
+                    return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account);
+                log.Warning(session.Who + ": " + MAX_WRONG_PASSWORDS + " wrong passwords in a row; the connection is closed");
+                return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account) with { Close = true };
+        }
         session.Account = account;
-        if (created)
+        session.WrongPasswords = 0;
+        if (outcome == LoginOutcome.Created)
             log.Info(session.Who + ": new account \"" + account + "\"");
         return LoginReply(session, LoginCode.SUCCESS, "ok", account);
     }
@@ -162,6 +193,11 @@ public sealed class LoginService
         });
         if (data == null)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
+        if (!admission.TryEnter(session.Id))
+        {
+            log.Warning(session.Who + ": role login refused, " + admission.MaxInGame + " roles are in the game; connection closed");
+            return new Reply(Array.Empty<MessageBase>(), Close: true);
+        }
         session.PlayerId = request.PlayerId;
         log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
         return Reply.Of(new SCInitClient { Data = data });

@@ -23,7 +23,7 @@ public sealed class SystemService
     {
         this.store = store;
         this.log = log;
-        // Any completed frame keeps the connection open; the keep-alive needs nothing more.
+        // Served and dropped: a connection's windows do not depend on it (ClientSession).
         table.Add<CSPingKeep>(Need.Nothing, (_, _) => Reply.None);
         table.Add<CSGameExit>(Need.Nothing, Exit);
         table.Add<CSSetSetingArgs>(Need.InGame, SetSetting);

@@ -4,7 +4,7 @@ namespace Zorvane.Package.Runtime
 {
     /// <summary>
     /// What the program's command line says about the version check for this process, and the restart the check
-    /// asks for. They outlive a runtime on purpose: a restarted client runs with the same switches.
+    /// asks for (the program then starts the client again with the same command line).
     /// </summary>
     public static class UpdateSwitches
     {
@@ -31,7 +31,7 @@ namespace Zorvane.Package.Runtime
             Restarting?.Invoke();
         }
 
-        /// <summary>Called by the program once it has started the client again (and by tests).</summary>
+        /// <summary>Forgets a restart asked for, and unless kept, the switches (when the version service stops, and in tests).</summary>
         public static void Clear(bool keepSwitches)
         {
             RestartRequested = false;

@@ -133,6 +133,9 @@ namespace Zorvane.Package.Runtime
         /// <summary>A download list is running (the player has agreed to the download).</summary>
         public bool IsDownloading => m_DownloadTask != null;
 
+        /// <summary>Bundles the last repair run downloaded and installed; 0 until one has.</summary>
+        public int RepairedCount { get; private set; }
+
         /// <summary>The size still to download, as short text ("" before the download step).</summary>
         public string TotalSizeText => m_AssetsTotalSizeString;
 
@@ -162,6 +165,7 @@ namespace Zorvane.Package.Runtime
                 return;
             }
             mRunId++;
+            RepairedCount = 0;
             mLogoutState = type == ERunType.LauncherWithLogout;
             CurrentRunType = mLogoutState ? ERunType.Launcher : type;
             m_WorkVersionInfos = work;
@@ -756,6 +760,7 @@ namespace Zorvane.Package.Runtime
                     own.SetRecord(record);
             }
             work.OutputVersionInfos(ManifestInEffectPath);
+            RepairedCount = m_MissingAssets?.Count ?? 0;
             CurrentStep = EStep.Finish;
             CurrentVersionInfos = work;
         }

@@ -136,7 +136,7 @@ public sealed class GuiSystem
         if (focused)
         {
             keyboardControlDrawn = true;
-            text = GuiTextEditing.Apply(text, input.TypedText, input.GetKeyDown(Key.Backspace));
+            text = GuiTextEditing.Apply(text, input.FrameRecords);
         }
         text = GuiTextEditing.Limit(text, maxLength);
         var state = focused ? style.focused : style.normal;

@@ -5,18 +5,28 @@ namespace Engine.Gui;
 /// <summary>The one-line editing of a focused text field: typed characters appended, Backspace takes the last one.</summary>
 internal static class GuiTextEditing
 {
-    public static string Apply(string text, string typed, bool backspace)
+    /// <summary>The frame's typing applied in order: characters appended, each Backspace press or repeat taking one off.</summary>
+    public static string Apply(string text, IReadOnlyList<InputRecord> records)
     {
-        if (backspace && text.Length > 0)
-            text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? text[..^2] : text[..^1];
-        if (string.IsNullOrEmpty(typed))
-            return text;
         var sb = new StringBuilder(text);
-        foreach (var c in typed)
+        foreach (var record in records)
         {
-            // One line: line breaks, tabs and other control characters are not text.
-            if (!char.IsControl(c))
-                sb.Append(c);
+            switch (record)
+            {
+                case KeyChanged { Down: true, Key: Key.Backspace }:
+                case KeyRepeated { Key: Key.Backspace }:
+                    if (sb.Length > 0)
+                        sb.Length -= sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+                    break;
+                case TextTyped typed:
+                    // One line: line breaks, tabs and other control characters are not text.
+                    foreach (var c in typed.Text)
+                    {
+                        if (!char.IsControl(c))
+                            sb.Append(c);
+                    }
+                    break;
+            }
         }
         return sb.ToString();
     }

@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
             Identifier = options.Identifier,
             SystemLanguage = options.SystemLanguage,
             IsDebugBuild = options.IsDebugBuild,
+            DebugOverlays = options.DebugOverlays,
             IsEditor = options.IsEditor,
         };
         Runtime = new EngineRuntime(new RuntimeOptions
@@ -52,9 +53,24 @@ public abstract class GameHost : IDisposable
     {
         var limit = maxFrames ?? int.MaxValue;
         var start = FramesRun;
-        while (!QuitRequested && !ShouldClose && FramesRun - start < limit)
-            RunFrame();
+        LastFrameOfRun = maxFrames is { } max ? (long)start + max : null;
+        try
+        {
+            while (!QuitRequested && !ShouldClose && FramesRun - start < limit)
+                RunFrame();
+        }
+        finally
+        {
+            LastFrameOfRun = null;
+        }
+        RunEnded();
     }
+
+    /// <summary>While <see cref="Run"/> runs with a frame limit, the number (as <see cref="FramesRun"/> counts) of its last frame.</summary>
+    protected long? LastFrameOfRun { get; private set; }
+
+    /// <summary>Called when <see cref="Run"/> has stopped, whatever stopped it, before it returns.</summary>
+    protected virtual void RunEnded() { }
 
     /// <summary>Feeds OS input into <see cref="EngineRuntime.Input"/> before a frame.</summary>
     protected virtual void PollInput() { }

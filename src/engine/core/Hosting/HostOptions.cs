@@ -9,6 +9,7 @@ public sealed record HostOptions
     public string Identifier { get; init; } = "com.zorvane.orvgame";
     public string SystemLanguage { get; init; } = "zh-CN";
     public bool IsDebugBuild { get; init; }
+    public bool DebugOverlays { get; init; } = true;
     public bool IsEditor { get; init; }
     public int? RandomSeed { get; init; }
     public IWallClock? WallClock { get; init; }

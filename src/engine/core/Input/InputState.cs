@@ -5,7 +5,9 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Input as two snapshots, the previous frame's and this frame's, so "pressed" and "released" are edges.
+/// This frame's input: what is held after the frame's records, what was pressed and released during the frame, and
+/// the records themselves in order for readers that must see every event (the UI's pointer events, text fields).
+/// A press and a release of one button in one frame is both "down" and "up" that frame and leaves it not held.
 /// Hosts enqueue <see cref="InputRecord"/>s from any thread; <see cref="BeginFrame"/> applies them on the main thread.
 /// </summary>
 public sealed class InputState
@@ -14,11 +16,14 @@ public sealed class InputState
 
     private readonly ConcurrentQueue<InputRecord> pending = new();
     private readonly bool[] buttons = new bool[ButtonCount];
-    private readonly bool[] previousButtons = new bool[ButtonCount];
+    private readonly bool[] buttonsPressed = new bool[ButtonCount];
+    private readonly bool[] buttonsReleased = new bool[ButtonCount];
     private readonly HashSet<Key> keys = new();
-    private readonly HashSet<Key> previousKeys = new();
+    private readonly HashSet<Key> keysPressed = new();
+    private readonly HashSet<Key> keysReleased = new();
     private readonly Dictionary<int, Touch> touches = new();
     private readonly List<Touch> frameTouches = new();
+    private readonly List<InputRecord> frameRecords = new();
     private readonly StringBuilder typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -27,25 +32,38 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => frameTouches;
     public int TouchCount => frameTouches.Count;
 
+    /// <summary>
+    /// The records of this frame that changed something, in the order they arrived: a button or key going down
+    /// while it is already down, or up while it is up, is left out.
+    /// </summary>
+    public IReadOnlyList<InputRecord> FrameRecords => frameRecords;
+
     /// <summary>False on desktop; the game's mobile-only paths stay off.</summary>
     public bool IsMobile { get; set; }
 
     public void Enqueue(InputRecord record) => pending.Enqueue(record ?? throw new ArgumentNullException(nameof(record)));
 
+    /// <summary>Held once this frame's records are in.</summary>
     public bool GetPointerButton(int button) => InRange(button) && buttons[button];
-    public bool GetPointerButtonDown(int button) => InRange(button) && buttons[button] && !previousButtons[button];
-    public bool GetPointerButtonUp(int button) => InRange(button) && !buttons[button] && previousButtons[button];
+
+    /// <summary>Went down during this frame (it may have come up again in the same frame).</summary>
+    public bool GetPointerButtonDown(int button) => InRange(button) && buttonsPressed[button];
+
+    /// <summary>Came up during this frame.</summary>
+    public bool GetPointerButtonUp(int button) => InRange(button) && buttonsReleased[button];
 
     public bool GetKey(Key key) => keys.Contains(key);
-    public bool GetKeyDown(Key key) => keys.Contains(key) && !previousKeys.Contains(key);
-    public bool GetKeyUp(Key key) => !keys.Contains(key) && previousKeys.Contains(key);
+    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
+    public bool GetKeyUp(Key key) => keysReleased.Contains(key);
 
-    /// <summary>Folds the queued records into this frame's snapshot.</summary>
+    /// <summary>Folds the queued records into this frame, in order.</summary>
     internal void BeginFrame()
     {
-        Array.Copy(buttons, previousButtons, ButtonCount);
-        previousKeys.Clear();
-        previousKeys.UnionWith(keys);
+        Array.Clear(buttonsPressed);
+        Array.Clear(buttonsReleased);
+        keysPressed.Clear();
+        keysReleased.Clear();
+        frameRecords.Clear();
         typed.Clear();
         ScrollDelta = Vector2.Zero;
 
@@ -56,38 +74,46 @@ public sealed class InputState
             touches[id] = touches[id] with { Phase = TouchPhase.Stationary };
 
         while (pending.TryDequeue(out var record))
-            Apply(record);
+        {
+            if (Apply(record))
+                frameRecords.Add(record);
+        }
 
         TypedText = typed.ToString();
         frameTouches.Clear();
         frameTouches.AddRange(touches.Values.OrderBy(t => t.FingerId));
     }
 
-    private void Apply(InputRecord record)
+    // False for a record that changes nothing.
+    private bool Apply(InputRecord record)
     {
         switch (record)
         {
             case PointerMoved m:
                 PointerPosition = m.Position;
-                break;
-            case PointerButtonChanged b when InRange(b.Button):
+                return true;
+            case PointerButtonChanged b when InRange(b.Button) && buttons[b.Button] != b.Down:
                 buttons[b.Button] = b.Down;
-                break;
+                (b.Down ? buttonsPressed : buttonsReleased)[b.Button] = true;
+                return true;
             case ScrollChanged s:
                 ScrollDelta += s.Delta;
-                break;
-            case KeyChanged k when k.Down:
-                keys.Add(k.Key);
-                break;
+                return true;
             case KeyChanged k:
-                keys.Remove(k.Key);
-                break;
-            case TextTyped t:
+                if (!(k.Down ? keys.Add(k.Key) : keys.Remove(k.Key)))
+                    return false;
+                (k.Down ? keysPressed : keysReleased).Add(k.Key);
+                return true;
+            case KeyRepeated r:
+                return keys.Contains(r.Key);
+            case TextTyped t when t.Text.Length > 0:
                 typed.Append(t.Text);
-                break;
+                return true;
             case TouchChanged t:
                 touches[t.FingerId] = new Touch(t.FingerId, t.Position, t.Phase);
-                break;
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -11,6 +11,7 @@ public static class Device
     public static string Identifier => Info.Identifier;
     public static string SystemLanguage => Info.SystemLanguage;
     public static bool IsDebugBuild => Info.IsDebugBuild;
+    public static bool DebugOverlays => Info.DebugOverlays;
     public static bool IsPlaying => Info.IsPlaying;
     public static bool IsEditor => Info.IsEditor;
     public static DateTime UtcNow => EngineRuntime.RequireCurrent().WallClock.UtcNow;

@@ -16,6 +16,9 @@ public sealed record DeviceInfo
     public string SystemLanguage { get; init; } = "zh-CN";
 
     public bool IsDebugBuild { get; init; }
+
+    /// <summary>Whether debug overlays (the debug build's frame rate) are drawn; a program can leave them off for players.</summary>
+    public bool DebugOverlays { get; init; } = true;
     public bool IsPlaying { get; init; } = true;
     public bool IsEditor { get; init; }
 

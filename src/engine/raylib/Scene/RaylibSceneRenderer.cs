@@ -33,12 +33,17 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private readonly HashSet<Camera> uiDrawn = new(ReferenceEqualityComparer.Instance);
     private RlTarget frame;
     private bool hasFrame;
+    private MultisampledFrame? multisampled;
+    private bool multisampleRefused;
 
     public RaylibSceneRenderer(RaylibUiRenderer ui)
     {
         this.ui = ui;
         ui.Shaders.RenderTextures = rt => rt.IsDestroyed ? null : Target(rt).Texture;
     }
+
+    /// <summary>Samples a pixel of the frame the cameras draw into; 0 or 1 draws it single-sampled.</summary>
+    public int Samples { get; set; }
 
     /// <summary>True when some camera drew into the frame since <see cref="Present"/> last ran.</summary>
     public bool FrameDrawn { get; private set; }
@@ -127,6 +132,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (FrameDrawn)
         {
             FrameDrawn = false;
+            multisampled?.ResolveInto(frame);
             var t = frame.Texture;
             // The frame's colour is already weighted by its coverage.
             Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -173,6 +179,8 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (hasFrame)
             Raylib_cs.Raylib.UnloadRenderTexture(frame);
         hasFrame = false;
+        multisampled?.Dispose();
+        multisampled = null;
     }
 
     private static void Clear(Camera camera)
@@ -237,6 +245,12 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         // Flat quads: no depth, either winding (a flipped source turns it).
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (multisampled != null && multisampled.Is(source))
+        {
+            // The frame's samples are read from its own texture once averaged.
+            multisampled.ResolveInto(frame);
+            source = frame;
+        }
         RlTarget? copy = null;
         if (source.Id == destination.Id)
         {
@@ -383,6 +397,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 
     private Material DefaultMaterial() => defaultMaterial ??= new Material((Shader?)null) { RuntimeOnly = true };
 
+    // What cameras without a target draw into: the frame, or its multisampled twin.
     private RlTarget Frame()
     {
         var w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
@@ -397,7 +412,17 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             frame = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             hasFrame = true;
         }
-        return frame;
+        if (multisampled != null && (Samples <= 1 || multisampled.Width != w || multisampled.Height != h))
+        {
+            multisampled.Dispose();
+            multisampled = null;
+        }
+        if (multisampled == null && Samples > 1 && !multisampleRefused)
+        {
+            multisampled = MultisampledFrame.Create(w, h, Samples);
+            multisampleRefused = multisampled == null;
+        }
+        return multisampled?.DrawnFor(frame) ?? frame;
     }
 
     private RlTarget Target(RenderTexture texture)

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
@@ -8,7 +9,7 @@ namespace Hotfix
 {
     /// <summary>
     /// Damage numbers over the point that was hit: a normal or a critical number pops up, holds half a second,
-    /// then rises and fades out. Numbers are pooled by hurt type; closing the panel stops them and pools the ones
+    /// then rises and fades out; one that would cover a number still shown starts above it. Numbers are pooled by hurt type; closing the panel stops them and pools the ones
     /// in flight.
     /// </summary>
     public class BattleHurtPanel : UIPanelBase, IBattleHurtView
@@ -23,6 +24,10 @@ namespace Hotfix
             public float totalTime = 2f;
             public int type;
             public int tweenCount;
+
+            // Where it started, in the numbers' container, and how much room it takes at its full size.
+            internal Vector3 startLocal;
+            internal Vector2 extent;
 
             // The completion of each of its tweens, made once per number.
             internal System.Action<object?>? onTweenDone;
@@ -75,11 +80,40 @@ namespace Hotfix
                 item.text.text = _value.ToString(CultureInfo.InvariantCulture);
             var start = new Vector3(_scale);
             var grow = _hurtType == STRONGEST ? 2f : 1.8f;
+            p = ClearOfFlying(item, _scale * grow);
             flying.Add(item);
             item.tweenCount = 3;
             tween.DoMove(tran, p, p + RISE, EaseType.easeLinear, 0.2f, 0.5f, item.onTweenDone);
             tween.DoScale(tran, start, start * grow, EaseType.easeCustom1, 0.4f, 0f, item.onTweenDone);
             tween.DoAlpha(tran, 1f, 0f, EaseType.easeLinear, 0.2f, 0.5f, item.onTweenDone);
+        }
+
+        /// <summary>
+        /// Lifts a new number above every number still in flight that it would cover: quick hits on one target
+        /// would otherwise draw their digits over each other as one long string. Its world start is answered.
+        /// </summary>
+        private Vector3 ClearOfFlying(HurtItemData item, float size)
+        {
+            var tran = item.tran!;
+            var at = tran.LocalPosition;
+            var text = item.text;
+            item.extent = text == null ? Vector2.Zero : new Vector2(text.preferredWidth, text.fontSize) * size;
+            for (var moved = true; moved;)
+            {
+                moved = false;
+                foreach (var other in flying)
+                {
+                    var room = (item.extent + other.extent) / 2;
+                    if (MathF.Abs(other.startLocal.X - at.X) < room.X && MathF.Abs(other.startLocal.Y - at.Y) < room.Y)
+                    {
+                        at.Y = other.startLocal.Y + room.Y;
+                        moved = true;
+                    }
+                }
+            }
+            item.startLocal = at;
+            tran.LocalPosition = at;
+            return tran.Position;
         }
 
         public virtual void AddSkillName(Vector3 _pos, string _name, int _type, float _scale)

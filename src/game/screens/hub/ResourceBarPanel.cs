@@ -6,7 +6,8 @@ namespace Hotfix
 {
     /// <summary>
     /// The strip at the top of the hub screens: up to three currencies with their amounts and add buttons, and
-    /// the role's level and name. It redraws the amounts whenever a currency changes while it is open.
+    /// the role's level and name. It redraws the amounts whenever a currency changes while it is open, and everything
+    /// when a login's init arrives while it is open.
     /// </summary>
     public class ResourceBarPanel : UIPanelBase
     {
@@ -66,6 +67,14 @@ namespace Hotfix
             }
             AddEvent(EventDefine.UI_DATA_EVENT_RESOURCEBAR_REFRESH, _ => UpdateResource());
             AddEvent(EventDefine.UI_DATA_EVENT_PLAYERINFO_REFRESH, _ => UpdatePlayerInfo());
+            // The hub opens as soon as the main scene has loaded, which may be before the login's init has
+            // arrived, and after the first play it opens under the login panel, before any login: the role's
+            // values are drawn again once the init has put them into the player.
+            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, _ =>
+            {
+                UpdateResource();
+                UpdatePlayerInfo();
+            });
             UpdateResource();
             UpdatePlayerInfo();
         }

@@ -6,10 +6,12 @@ namespace Hotfix
 {
     /// <summary>
     /// Connects to the game server when it opens, takes the account and password, and on the login click starts
-    /// the change to the main scene and sends the login. The login button shows once the connection is made and
-    /// stays disabled while the account is empty. A failed connection shows a tip and leaves the button up: a
-    /// click then connects again and logs in once connected. One connect is in flight at a time, and the
-    /// network manager closes a previous connection before it makes the next.
+    /// the change to the main scene and sends the login with the texts as typed, empty ones too: the server
+    /// decides, and a refusal comes back as a tip. The login button shows once the connection is made. A failed
+    /// connection shows a tip and leaves the button up: a click then connects again and logs in once connected.
+    /// A connection the server ends while the player is still typing (it gives a connection only a while to log
+    /// in) is made again at the click, without a tip. One connect is in flight at a time, and the network
+    /// manager closes a previous connection before it makes the next.
     /// </summary>
     public class LoginPanel : UIPanelBase
     {
@@ -36,7 +38,6 @@ namespace Hotfix
             Password = GetMember<InputField>("Password");
             LoginBtn = GetMember<Button>("LoginBtn");
             behaviour?.AddClick(LoginBtn, OnLoginClick);
-            behaviour?.AddInputFieldValueChanged(Account, _ => RefreshLoginButton());
         }
 
         public override void Init(object[]? param)
@@ -76,8 +77,6 @@ namespace Hotfix
 
         public void OnLoginClick(object? _)
         {
-            if (string.IsNullOrEmpty(Account?.text))
-                return;
             if (!connected)
             {
                 // A retry after a failed connect: connect again and log in once it is made.
@@ -131,21 +130,28 @@ namespace Hotfix
                 return;
             if (!connecting && !connected)
                 return;
+            var lost = connected && payload is NetFailure { Reason: NetFailureReason.ConnectionLost };
             connecting = false;
             connected = false;
             loginWhenConnected = false;
             var reason = payload is NetFailure failure ? failure.Text : "";
+            if (lost)
+            {
+                // Nothing the player did: the click connects again before it logs in.
+                Logman.Log("login panel: the server closed the connection before the login (" + reason + "); the login connects again");
+                return;
+            }
             Logman.LogWarning("login panel: connection failed: " + reason);
             HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { CONNECT_FAILED_TIP });
             LoginBtn?.SceneObject.SetActive(true);
             RefreshLoginButton();
         }
 
-        /// <summary>The button works only with an account typed and no connect waiting.</summary>
+        /// <summary>The button works while no connect is waiting.</summary>
         private void RefreshLoginButton()
         {
             if (LoginBtn != null)
-                LoginBtn.interactable = !string.IsNullOrEmpty(Account?.text) && !connecting;
+                LoginBtn.interactable = !connecting;
         }
     }
 }

@@ -60,6 +60,32 @@ public sealed class BattleFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void Quick_hits_on_one_point_stack_their_numbers_instead_of_drawing_them_over_each_other()
+    {
+        var hurt = OpenHurt();
+        for (var i = 0; i < 3; i++)
+            hurt.AddHit(Vector3.Zero, 157, 1, 1);
+        hurt.AddHit(new Vector3(50, 0, 0), 157, 1, 1);
+        var numbers = hurt.activeNode!.Children.ToList();
+        var starts = numbers.Select(n => n.LocalPosition).ToList();
+
+        // Each later number of the three stands a whole number higher than the one before; the far one stays put.
+        var height = BattlePanels.Child<Text>(numbers[0], "Text")!.fontSize * 1.8f;
+        for (var i = 1; i < 3; i++)
+        {
+            Assert.Equal(starts[0].X, starts[i].X, 3);
+            Assert.True(starts[i].Y - starts[i - 1].Y >= height - 0.01f, $"number {i} starts {starts[i].Y - starts[i - 1].Y} above the one before");
+        }
+        var far = hurt.activeNode.InverseTransformPoint(hurt.WorldToUIWorldPos(new Vector3(50, 0, 0)));
+        Assert.Equal(far.Y, starts[3].Y, 3);
+
+        // Once they have gone, a new hit starts at the point again.
+        ui.Run(0.8);
+        hurt.AddHit(Vector3.Zero, 157, 1, 1);
+        Assert.Equal(starts[0].Y, hurt.activeNode.Children.Single().LocalPosition.Y, 3);
+    }
+
+    [Fact]
     public void Closing_the_panel_stops_the_numbers_in_flight_and_pools_them()
     {
         var hurt = OpenHurt();

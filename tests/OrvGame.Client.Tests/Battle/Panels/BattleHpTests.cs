@@ -181,6 +181,9 @@ public sealed class BattleHpTests : IDisposable
     [InlineData(4, 4, 3, 2)]
     [InlineData(1, 4, 0, 3)]
     [InlineData(7, 1, 0, 0)]
+    // A layer below 1 still picks a colour, counting down from the last.
+    [InlineData(0, 4, 3, 2)]
+    [InlineData(-2, 4, 1, 0)]
     public void Layer_L_shows_colour_L_minus_1_mod_n_over_the_one_below(int life, int colours, int fore, int back)
     {
         var boss = Boss3();

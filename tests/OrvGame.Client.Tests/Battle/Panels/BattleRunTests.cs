@@ -41,6 +41,29 @@ public sealed class BattleRunTests
     }
 
     [Fact]
+    public void The_waves_banner_is_drawn_through_the_UI_camera_under_every_panel_over_it()
+    {
+        using var run = new FightRun(7);
+        EnterFromTheStageScreen(run, 1001);
+        // The offer opens with the first wave, its banner still up: the fight stands still under the offer.
+        var offer = Open<BattleSkillChoosePanel>(run, UIPanelID.uiBattleSkillChoosePanel);
+        var banner = run.Stage!.View!.Banner;
+        Assert.True(banner.IsActiveAndEnabled);
+
+        // One camera draws the panels and the banner, so that their orders compare; an overlay canvas would be
+        // drawn over the whole frame.
+        var ui = SceneObject.Find(Zorvane.Core.Launch.Runtime.InitEnvironment.UI_ROOT_NAME)!.GetComponent<Canvas>()!;
+        var bannerCanvas = banner.canvas!.rootCanvas;
+        Assert.Equal(RenderMode.ScreenSpaceCamera, bannerCanvas.renderMode);
+        Assert.Same(ui.worldCamera, bannerCanvas.worldCamera);
+        var entries = UiSystem.Current.BuildDrawList().Entries.Select(e => e.Graphic).ToList();
+        var offerRoot = offer.panelObject!.Transform;
+        var hud = HGameC.uiManager!.GetUIPanel(UIPanelID.uiBattleMainPanel)!.panelObject!.Transform;
+        int First(Transform root) => entries.FindIndex(g => g.Transform == root || g.Transform.IsChildOf(root));
+        Assert.InRange(entries.IndexOf(banner), 0, Math.Min(First(offerRoot), First(hud)) - 1);
+    }
+
+    [Fact]
     public void A_run_of_1001_is_played_through_its_panels_and_ends_back_on_the_main_scene()
     {
         using var run = new FightRun(7);

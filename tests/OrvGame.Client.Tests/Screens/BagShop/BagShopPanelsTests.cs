@@ -129,7 +129,10 @@ public sealed class BagShopPanelsTests : IDisposable
         bag.OnItemClick(0);
         hub.Host.RunFrames(3);
         Assert.False(hub.IsOpen(UIPanelID.uiItemDetailPanel));
-        Assert.NotNull(ironCell);
+        // The cell that showed the iron now shows the stack that is left, and its click is that stack's.
+        Assert.Same(ironCell, Shown(bag.Content).Single());
+        hub.Click(ironCell.GetComponent<Button>()!);
+        Assert.Equal(SCRAP, hub.Panel<ItemDetailPanel>(UIPanelID.uiItemDetailPanel).bagItemData!.itemId);
     }
 
     [Theory]
@@ -204,12 +207,14 @@ public sealed class BagShopPanelsTests : IDisposable
     }
 
     [Fact]
-    public void Sell_SendsTheSlotItemAndCount_AndAtZeroTheGreyButtonSendsNothing()
+    public void Sell_SendsTheSlotItemAndCount_AndAtZeroNeitherTheGreyButtonNorItsHandlerSendsAnything()
     {
         Login(new[] { Bag(2, IRON, 5) });
         var sell = hub.Open<ItemSellPanel>(UIPanelID.uiItemSellPanel, 2);
         sell.SellNum!.text = "0";
         hub.Click(sell.SellBtn!);
+        // The handler itself, as a click that got past the grey look would reach it.
+        sell.OnSellClick(null);
         Assert.Empty(hub.Sent());
         Assert.True(hub.IsOpen(UIPanelID.uiItemSellPanel));
 

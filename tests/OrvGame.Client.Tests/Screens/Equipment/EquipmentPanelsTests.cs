@@ -140,8 +140,7 @@ public sealed class EquipmentPanelsTests : IDisposable
         }
         var wear = Sent<CSwearEquip>(1);
         Assert.Equal(pairs, wear.ListList!.Select(p => (p.Key, p.Value)).ToArray());
-        Assert.Single(hub.Sent());
-        Assert.NotNull(what);
+        Assert.True(hub.Sent().Length == 1, what + ": more than the one request");
     }
 
     [Fact]
@@ -195,10 +194,10 @@ public sealed class EquipmentPanelsTests : IDisposable
         Login(new[] { Bag(0, SWORD_2, washes: washes) }, new EquipGridMO[0]);
         var detail = hub.Open<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel, EquipmentDetailPanel.FROM_BAG, 0);
         var rows = detail.AttributeExList!.Transform;
-        Assert.Equal(shown, Enumerable.Range(0, 4).Select(k => rows.GetChild(k).SceneObject.ActiveSelf).ToArray());
+        var rowsShown = Enumerable.Range(0, 4).Select(k => rows.GetChild(k).SceneObject.ActiveSelf).ToArray();
+        Assert.True(shown.SequenceEqual(rowsShown), what + ": rows shown " + string.Join(", ", rowsShown));
         if (shown[0])
             Assert.Equal("攻击+" + washes[0].Value / 1000, detail.washAttributeText[0]!.text);
-        Assert.NotNull(what);
     }
 
     [Fact]

@@ -38,6 +38,29 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateWithMoreThanThreeSlots_FillsThree_AndLeavesTheRestAsTheyStand()
+    {
+        // The template as the loader holds it, given a fourth slot before the panel is first made from it.
+        var path = UIManager.CatalogueRow(UIPanelID.uiResourceBarPanel)!.resPath;
+        var template = (SceneObject)Zorvane.Asset.Runtime.GameLoader.Instance!.LoadAssetSync(path, null, false, false)!;
+        var slots = template.Transform.Find("Strip/Currencys")!;
+        Assert.Equal(ResourceBarPanel.SlotCount, slots.ChildCount);
+        var fourth = EngineObject.Instantiate(slots.GetChild(0).SceneObject, slots);
+        fourth.Name = "Fourth";
+        HubHost.Child<Text>(fourth.Transform, "Num").text = "unset";
+
+        hub.SetRole(currencies: (CurrencyType.coin, 15_000L));
+        var bar = hub.Open<ResourceBarPanel>(UIPanelID.uiResourceBarPanel, CurrencyType.power, CurrencyType.coin, CurrencyType.cash, CurrencyType.ability);
+        Assert.Equal(4, bar.CurrencysTran!.ChildCount);
+        Assert.Equal(ResourceBarPanel.SlotCount, bar.currencyObjects.Length);
+        Assert.Equal(new[] { "0", "15K", "0" }, Slots(bar).Select(s => s.Num));
+        Assert.Equal("unset", HubHost.Child<Text>(bar.CurrencysTran.GetChild(3), "Num").text);
+        hub.Role.ReceiveMsg(new SCRefreshCurrency { Type = CurrencyType.coin, Value = 20_000 });
+        Assert.Equal("20K", Slots(bar)[1].Num);
+        Assert.Empty(hub.Errors);
+    }
+
+    [Fact]
     public void TheBarShowsShortAmountsIconsLevelAndName_AndRedrawsOnEachCurrencyChange()
     {
         hub.SetRole(level: 12, currencies: new[] { (CurrencyType.power, 9_999L), (CurrencyType.coin, 1_234_567L), (CurrencyType.cash, 10_000L) });

@@ -131,6 +131,33 @@ public sealed class HubDialogsTests : IDisposable
     }
 
     [Fact]
+    public void Rewards_TheButtonsAndTheCellsLieInsideTheCardOfEitherLayout()
+    {
+        hub.SetRole();
+        var rewards = hub.Player.rewardPart;
+        rewards.ReceiveMsg(Grant(1, 0));
+        rewards.ReceiveMsg(Grant(2, 8));
+        var pop = hub.Panel<RewardPanel>(UIPanelID.uiRewardPanel);
+        hub.Host.RunFrames(40);
+        var canvas = pop.panelObject!.GetComponentInParent<Canvas>()!.rootCanvas;
+        RectF Bounds(Transform t) => UiDrawList.ScreenBounds((RectTransform)t, canvas);
+        bool Inside(RectF inner, RectF outer) => inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+        foreach (var (card, content) in new[] { (pop.Single!, pop.SingleContent!), (pop.Multi!, pop.MultiContent!) })
+        {
+            Assert.True(card.ActiveSelf);
+            var frame = Bounds(card.Transform);
+            foreach (var button in new[] { pop.UpButton!, pop.DownButton! })
+                Assert.True(Inside(Bounds(button.Transform), frame), button.Name + " " + Bounds(button.Transform) + " outside " + card.Name + " " + frame);
+            var cells = Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(c => c.SceneObject.ActiveSelf).ToList();
+            Assert.NotEmpty(cells);
+            Assert.All(cells, c => Assert.True(Inside(Bounds(c), frame), "a cell outside " + card.Name));
+            hub.Click(pop.DownButton!);
+            hub.Host.RunFrames(40);
+        }
+    }
+
+    [Fact]
     public void Rewards_UpClosesAndLeavesTheRestQueued_AndAnOpenWithNothingQueuedCloses()
     {
         hub.SetRole();

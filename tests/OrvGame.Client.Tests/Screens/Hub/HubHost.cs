@@ -54,15 +54,37 @@ internal sealed class HubHost : IDisposable
 
     public void Click(Selectable control) => Panels.Click(control);
 
-    /// <summary>The ids of the requests the server has received so far, after the frames in flight arrived.</summary>
+    /// <summary>
+    /// The ids of the requests the server has received so far: at least that many, or, with none asked for, all
+    /// that were sent until now (the marker proves that none is still on its way).
+    /// </summary>
     public int[] Sent(int atLeast = 0)
     {
         if (atLeast > 0)
             Until(() => Server.Received.Count >= atLeast, atLeast + " requests");
         else
-            System.Threading.Thread.Sleep(50);
+            Flush();
         return Server.Received.Select(f => FrameCodec.ReadId(f)).ToArray();
     }
+
+    /// <summary>
+    /// Sends a request that no panel sends and waits until the server has it: frames arrive in the order they
+    /// were sent on the one connection, so whatever a panel sent before is in by then. The marker is taken out
+    /// again, so the server's list holds only what the panels sent.
+    /// </summary>
+    private void Flush()
+    {
+        Net.Send(new CSPingKeep());
+        Until(() => Server.Received.Any(IsMarker), "the marker request");
+        var frames = new List<byte[]>();
+        while (Server.Received.TryDequeue(out var frame))
+            frames.Add(frame);
+        Assert.Single(frames, IsMarker);
+        foreach (var frame in frames.Where(f => !IsMarker(f)))
+            Server.Received.Enqueue(frame);
+    }
+
+    private static bool IsMarker(byte[] frame) => FrameCodec.ReadId(frame) == MsgDef.CSPingKeep;
 
     public void Until(Func<bool> condition, string what)
     {

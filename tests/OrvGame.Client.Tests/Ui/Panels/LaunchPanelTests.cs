@@ -36,7 +36,10 @@ public sealed class LaunchPanelTests : IDisposable
         {
             var column = panel.textStory[i];
             var size = column.text.fontSize;
-            Assert.Equal(story[i], column.text.text);
+            // The column's characters, its punctuation in the upright forms, each in a cell of its own.
+            Assert.Equal(LaunchPanel.VerticalForms(story[i]), column.text.text);
+            Assert.DoesNotContain(column.text.text, c => c is '，' or '。' or '…');
+            Assert.Equal(story[i].Length, column.text.GetLayout()!.Lines.Count);
             Assert.Equal(x0 - i * (size + 70), column.tran.LocalPosition.X, 3);
             Assert.Equal(size + story[i].Length * (size + 5), column.height, 3);
             Assert.Equal(new Vector2(size, 0), column.rectTran.sizeDelta);

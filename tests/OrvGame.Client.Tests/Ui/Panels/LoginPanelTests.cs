@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using Microsoft.Extensions.Time.Testing;
 using OrvGame.Client.Tests.Net;
+using OrvGame.LocalServer.Game;
 using Zorvane.Core.Runtime;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
@@ -11,12 +13,15 @@ namespace OrvGame.Client.Tests.Ui.Panels;
 /// <summary>The login panel against the local server on loopback: the button's rules, the login, failures and retries.</summary>
 public sealed class LoginPanelTests : IDisposable
 {
-    private readonly LocalServerHost server = new();
+    // The server's windows run only when the test moves this clock.
+    private readonly FakeTimeProvider clock = new(DateTimeOffset.UtcNow);
+    private readonly LocalServerHost server;
     private readonly PanelHost ui = new();
     private readonly RecordingScenesManager scenes = new();
 
     public LoginPanelTests()
     {
+        server = new LocalServerHost(clock: clock);
         HGameC.sceneManager = scenes;
         HGameC.netManager = new NetManager();
         HGameC.netManager.Init();
@@ -79,20 +84,57 @@ public sealed class LoginPanelTests : IDisposable
         Assert.Equal(1, server.Server.SessionCount);
     }
 
-    [Fact]
-    public void TheButtonIsDisabledWhileTheAccountIsEmpty_AndAClickThenDoesNothing()
+    public static TheoryData<string, string, int> EmptyTexts => new()
     {
+        { "", "", LoginCode.BAD_ACCOUNT },
+        { "", "pw", LoginCode.BAD_ACCOUNT },
+        { "xiake03", "", LoginCode.PASSWORD_REQUIRED },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyTexts))]
+    public void EmptyTexts_AreSentAsTheyAre_AndTheServerRefusesThem(string account, string password, int code)
+    {
+        ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
         var panel = Open();
         WaitForButton(panel);
-        Assert.False(panel.LoginBtn!.interactable);
-        panel.OnLoginClick(null);
-        Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
-        Assert.Empty(scenes.Entered);
+        Assert.True(panel.LoginBtn!.interactable);
+        Type(panel.Account!, account);
+        Type(panel.Password!, password);
 
-        Type(panel.Account!, "a");
-        Assert.True(panel.LoginBtn.interactable);
-        Type(panel.Account!, "");
-        Assert.False(panel.LoginBtn.interactable);
+        ui.Click(panel.LoginBtn);
+
+        Assert.False(ui.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
+        Assert.Equal(account, StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
+        Until(() => ui.Events.Count > 0, "the refusal");
+        var failure = Assert.IsType<NetFailure>(Assert.Single(ui.Events).Payload);
+        Assert.Equal((NetFailureReason.LoginRefused, code), (failure.Reason, failure.Code));
+        Assert.Null(server.Server.GetAccount(account));
+    }
+
+    [Fact]
+    public void AConnectionTheServerEndsWhileThePlayerTypes_IsMadeAgainByTheClick_WithoutATip()
+    {
+        ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
+        var panel = Open();
+        WaitForButton(panel);
+        Until(() => server.Server.SessionCount == 1, "the server's session");
+        Type(panel.Account!, "xiake04");
+        Type(panel.Password!, "slow-typist");
+
+        // The server gives a connection a while to log in; the player took longer.
+        clock.Advance(new LocalServer.LocalServerOptions { DataPath = "unused" }.LoginWindow);
+        Until(() => ui.Events.Count > 0, "the lost connection");
+        ui.Host.RunFrames(3);
+        Assert.False(ui.IsOpen(UIPanelID.uiCommTipPanel));
+        Assert.True(ButtonShown(panel) && panel.LoginBtn!.interactable);
+
+        ui.Click(panel.LoginBtn);
+        Assert.True(panel.Connecting);
+        Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "the login after the connect");
+        Until(() => server.Server.GetAccount("xiake04") != null, "the server got the login");
+        Assert.False(ui.IsOpen(UIPanelID.uiCommTipPanel));
     }
 
     [Fact]
@@ -127,6 +169,7 @@ public sealed class LoginPanelTests : IDisposable
         Assert.Empty(scenes.Entered);
 
         ServerAddress.Current = new ServerAddress("127.0.0.1", server.Server.Port);
+        Type(panel.Password!, "pw");
         ui.Click(panel.LoginBtn);
         Assert.True(panel.Connecting);
         Assert.False(panel.LoginBtn.interactable);

@@ -120,8 +120,10 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(D.Content, File.ReadAllText(UpdateRig.Installed(D.Path)));
     }
 
-    [Fact]
-    public void AWaitingFileRemovedBeforeTheMove_DeletesNothing_AndIsFetchedAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaitingFileRemovedOrAlteredBeforeTheMove_DeletesNothing_AndIsFetchedAgain(bool altered)
     {
         ShipAndPublish();
         // A bundle downloaded by an earlier update stands installed and must survive a failed move.
@@ -129,7 +131,11 @@ public sealed class UpdateFlowTests : IDisposable
         UpdateRig.WriteFile(UpdateRig.Waiting(C), C.Bytes);
         rig.Start();
         var ask = rig.NextDialog();
-        File.Delete(UpdateRig.Waiting(C));
+        // Verified when the run began, it is gone or no longer what its name says when the move comes.
+        if (altered)
+            UpdateRig.WriteFile(UpdateRig.Waiting(C), Encoding.UTF8.GetBytes("C, damaged"));
+        else
+            File.Delete(UpdateRig.Waiting(C));
         ask.OkCallBack();
 
         var again = rig.NextDialog();

@@ -111,7 +111,10 @@ public sealed partial class EventSystem
         return results;
     }
 
-    /// <summary>The frame's event pass: focus update, then each pointer.</summary>
+    /// <summary>
+    /// The frame's event pass: focus update, then each pointer. Button and touch records are taken one by one in
+    /// the order they came, each where the pointer was then, so a press and its release in one frame still click.
+    /// </summary>
     internal void Process()
     {
         if (currentSelectedGameObject is { } sel)
@@ -119,23 +122,55 @@ public sealed partial class EventSystem
         if (!sendNavigationEvents)
             return;
         var input = runtime.Input;
-        if (input.TouchCount > 0)
-        {
-            foreach (var touch in input.Touches)
-            {
-                var data = Pointer(touch.FingerId, touch.Position, out var isNew);
-                if (isNew)
-                    data.delta = Vector2.Zero;
-                var pressed = touch.Phase == TouchPhase.Began;
-                var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-                ProcessPointer(data, pressed, released, Vector2.Zero, hover: false);
-                if (released)
-                    pointers.Remove(touch.FingerId);
-            }
+        if (ProcessTouches(input))
             return;
+
+        var at = pointers.TryGetValue(MousePointerId, out var last) ? last.position : input.PointerPosition;
+        var processedAt = (Vector2?)null;
+        foreach (var record in input.FrameRecords)
+        {
+            if (record is PointerMoved moved)
+                at = moved.Position;
+            else if (record is PointerButtonChanged { Button: 0 } button)
+            {
+                ProcessPointer(Pointer(MousePointerId, at, out _), button.Down, !button.Down, Vector2.Zero, hover: true);
+                processedAt = at;
+            }
         }
-        var mouse = Pointer(MousePointerId, input.PointerPosition, out _);
-        ProcessPointer(mouse, input.GetPointerButtonDown(0), input.GetPointerButtonUp(0), input.ScrollDelta, hover: true);
+        // Once more for where the pointer ended up (hover, drag) and the wheel, unless a button record already was there.
+        if (processedAt != input.PointerPosition || input.ScrollDelta != Vector2.Zero)
+            ProcessPointer(Pointer(MousePointerId, input.PointerPosition, out _), false, false, input.ScrollDelta, hover: true);
+    }
+
+    // Fingers: each touch record in order, then every finger still down that had none this frame. False when no finger is down.
+    private bool ProcessTouches(InputState input)
+    {
+        var recorded = new HashSet<int>();
+        foreach (var record in input.FrameRecords)
+        {
+            if (record is TouchChanged touch)
+            {
+                recorded.Add(touch.FingerId);
+                ProcessTouch(touch.FingerId, touch.Position, touch.Phase);
+            }
+        }
+        foreach (var touch in input.Touches)
+        {
+            if (!recorded.Contains(touch.FingerId))
+                ProcessTouch(touch.FingerId, touch.Position, touch.Phase);
+        }
+        return recorded.Count > 0 || input.TouchCount > 0;
+    }
+
+    private void ProcessTouch(int fingerId, Vector2 position, TouchPhase phase)
+    {
+        var data = Pointer(fingerId, position, out var isNew);
+        if (isNew)
+            data.delta = Vector2.Zero;
+        var released = phase is TouchPhase.Ended or TouchPhase.Canceled;
+        ProcessPointer(data, phase == TouchPhase.Began, released, Vector2.Zero, hover: false);
+        if (released)
+            pointers.Remove(fingerId);
     }
 
     private PointerEventData Pointer(int id, Vector2 position, out bool isNew)

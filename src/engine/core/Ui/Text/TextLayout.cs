@@ -204,17 +204,50 @@ public sealed class TextLayout
     private static int LastBreak(List<RichText.Char> chars, int start, int k)
     {
         for (var i = k; i > start; i--)
-            if (CanBreakBefore(chars[i - 1].Codepoint, chars[i].Codepoint))
+            if (CanBreakBefore(chars[i - 1].Codepoint, chars[i].Codepoint) && !InsideShortBrackets(chars, i))
                 return i;
         return k;
     }
 
     private static bool CanBreakBefore(int prev, int cur)
     {
-        if (IsSpace(cur) || IsNoLineStart(cur))
+        if (IsSpace(cur) || IsNoLineStart(cur) || IsOpening(prev))
             return false;
         return IsSpace(prev) || IsCjk(prev) || IsCjk(cur);
     }
+
+    // The most characters between a pair of brackets that are kept on one line, as a tag such as "（1级）" is.
+    private const int ShortBrackets = 8;
+
+    /// <summary>Whether a break before <paramref name="i"/> would fall inside a short bracketed run.</summary>
+    private static bool InsideShortBrackets(List<RichText.Char> chars, int i)
+    {
+        var open = -1;
+        for (var j = i - 1; j >= 0 && j >= i - ShortBrackets; j--)
+        {
+            if (IsClosing(chars[j].Codepoint))
+                return false;
+            if (IsOpening(chars[j].Codepoint))
+            {
+                open = j;
+                break;
+            }
+        }
+        if (open < 0)
+            return false;
+        for (var j = i; j < chars.Count && j <= open + ShortBrackets + 1; j++)
+        {
+            if (IsOpening(chars[j].Codepoint))
+                return false;
+            if (IsClosing(chars[j].Codepoint))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsOpening(int cp) => cp is '（' or '(' or '【' or '《' or '「' or '『' or '[';
+
+    private static bool IsClosing(int cp) => cp is '）' or ')' or '】' or '》' or '」' or '』' or ']';
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or '\u3000';
 

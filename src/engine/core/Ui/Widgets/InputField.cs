@@ -42,9 +42,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         MultiLineNewline = 2,
     }
 
-    private const float RepeatDelay = 0.5f;
-    private const float RepeatInterval = 0.05f;
-
     [SerializeField] private Text? m_TextComponent;
     [SerializeField] private Graphic? m_Placeholder;
     [SerializeField] private ContentType m_ContentType = ContentType.Standard;
@@ -62,8 +59,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private int caret;
     private int drawStart;
     private float blinkStart;
-    private Key repeatKey;
-    private float repeatAt;
 
     public UiEvent<string> onValueChanged { get; set; } = new();
     public UiEvent<string> onEndEdit { get; set; } = new();
@@ -222,40 +217,67 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             PlaceCaretAt(eventData.position);
     }
 
-    /// <summary>Typing, once a frame while focused.</summary>
+    /// <summary>
+    /// Typing, once a frame while focused: the frame's characters and key presses in the order they came, each key
+    /// press and each of the system's repeats of a held key taken once.
+    /// </summary>
     public void OnUpdateSelected(BaseEventData eventData)
     {
-        if (!isFocused)
-            return;
         var input = EngineRuntime.RequireCurrent().Input;
-        foreach (var rune in input.TypedText.EnumerateRunes())
+        foreach (var record in input.FrameRecords)
         {
-            var s = rune.ToString();
-            if (s.Length == 1 && char.IsControl(s[0]))
-                continue;
-            Insert(s);
+            if (!isFocused)
+                return;
+            switch (record)
+            {
+                case TextTyped typed:
+                    foreach (var rune in typed.Text.EnumerateRunes())
+                    {
+                        var s = rune.ToString();
+                        if (s.Length == 1 && char.IsControl(s[0]))
+                            continue;
+                        Insert(s);
+                    }
+                    break;
+                case KeyChanged { Down: true } press:
+                    Press(press.Key, repeat: false);
+                    break;
+                case KeyRepeated repeat:
+                    Press(repeat.Key, repeat: true);
+                    break;
+            }
         }
-        if (Pressed(input, Key.Backspace))
-            Backspace();
-        if (Pressed(input, Key.Delete))
-            ForwardDelete();
-        if (Pressed(input, Key.Left))
-            MoveCaret(-1);
-        if (Pressed(input, Key.Right))
-            MoveCaret(1);
-        if (input.GetKeyDown(Key.Home))
-            MoveCaret(-m_Text.Length);
-        if (input.GetKeyDown(Key.End))
-            MoveCaret(m_Text.Length);
-        if (input.GetKeyDown(Key.Enter))
+    }
+
+    private void Press(Key key, bool repeat)
+    {
+        switch (key)
         {
-            if (multiLine)
+            case Key.Backspace:
+                Backspace();
+                break;
+            case Key.Delete:
+                ForwardDelete();
+                break;
+            case Key.Left:
+                MoveCaret(-1);
+                break;
+            case Key.Right:
+                MoveCaret(1);
+                break;
+            case Key.Home when !repeat:
+                MoveCaret(-m_Text.Length);
+                break;
+            case Key.End when !repeat:
+                MoveCaret(m_Text.Length);
+                break;
+            case Key.Enter when multiLine:
                 Insert("\n");
-            else
+                break;
+            case Key.Enter or Key.Escape when !repeat:
                 EventSystem.current.SetSelectedGameObject(null);
+                break;
         }
-        if (input.GetKeyDown(Key.Escape))
-            EventSystem.current.SetSelectedGameObject(null);
     }
 
     /// <summary>Where the caret shows, in the label's rectangle space; false while it blinks off or has no label.</summary>
@@ -292,22 +314,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     private static float UnscaledNow => EngineRuntime.Current?.Time.UnscaledTime ?? 0;
-
-    private bool Pressed(InputState input, Key key)
-    {
-        if (input.GetKeyDown(key))
-        {
-            repeatKey = key;
-            repeatAt = UnscaledNow + RepeatDelay;
-            return true;
-        }
-        if (repeatKey == key && input.GetKey(key) && UnscaledNow >= repeatAt)
-        {
-            repeatAt = UnscaledNow + RepeatInterval;
-            return true;
-        }
-        return false;
-    }
 
     private void Insert(string s)
     {

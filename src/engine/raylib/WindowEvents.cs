@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Every button, key and character event of the window, in the order the window system sent them, taken from the
+/// window library's callbacks. Raylib's own per-frame button states lose a press released within the same frame and
+/// its key queue holds only presses; so our callbacks are put in front of raylib's, and each passes its event on
+/// to raylib's before keeping it. The window library is linked into the raylib library without exported symbols: its
+/// callback setters are looked up in the library file's symbol table. Where they are not there (a stripped library,
+/// another system), <see cref="Install"/> answers null and the host reads the per-frame states instead.
+/// Main thread only: the callbacks run inside raylib's event poll at the end of each frame.
+/// </summary>
+internal sealed unsafe class WindowEvents
+{
+    private const string SetButtonCallback = "glfwSetMouseButtonCallback";
+    private const string SetKeyCallback = "glfwSetKeyCallback";
+    private const string SetCharCallback = "glfwSetCharCallback";
+    private const string Anchor = "PollInputEvents";
+    private const string Check = "GetMousePosition";
+
+    private const int ActionRelease = 0;
+    private const int ActionPress = 1;
+    private const int ActionRepeat = 2;
+
+    private static WindowEvents? current;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibButton;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKey;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> raylibChar;
+
+    private readonly List<RawEvent> events = new();
+
+    private WindowEvents()
+    {
+    }
+
+    /// <summary>Puts the callbacks on the open window; null (nothing changed) when the library's setters are not found.</summary>
+    public static WindowEvents? Install()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
+        if (window == 0
+            || !NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var library)
+            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor)
+            || !NativeLibrary.TryGetExport(library, Check, out var check)
+            || ElfSymbols.MappedFile(anchor) is not { } path)
+            return null;
+        var names = new[] { Anchor, Check, SetButtonCallback, SetKeyCallback, SetCharCallback };
+        var symbols = ElfSymbols.Functions(path, names);
+        if (symbols.Count != names.Length)
+            return null;
+        // The load base, from a function whose address the loader gave; a second one must sit where the table says.
+        var bias = (nint)((ulong)anchor - symbols[Anchor]);
+        nint At(string name) => bias + (nint)symbols[name];
+        if (At(Check) != check)
+            return null;
+
+        var hook = new WindowEvents();
+        current = hook;
+        var handle = window;
+        raylibButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At(SetButtonCallback))(handle, &OnButton);
+        raylibKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At(SetKeyCallback))(handle, &OnKey);
+        raylibChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At(SetCharCallback))(handle, &OnChar);
+        return hook;
+    }
+
+    /// <summary>The events since the last call, in order.</summary>
+    public List<RawEvent> Take()
+    {
+        var taken = new List<RawEvent>(events);
+        events.Clear();
+        return taken;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (raylibButton != null)
+            raylibButton(window, button, action, mods);
+        try
+        {
+            current?.events.Add(new RawButton(button, action != ActionRelease, Raylib_cs.Raylib.GetMousePosition()));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("input: button event lost: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (raylibKey != null)
+            raylibKey(window, key, scancode, action, mods);
+        try
+        {
+            var engineKey = KeyMap.ToKey(key);
+            if (engineKey == Key.None)
+                return;
+            var kind = action switch
+            {
+                ActionPress => RawKeyAction.Press,
+                ActionRepeat => RawKeyAction.Repeat,
+                _ => RawKeyAction.Release,
+            };
+            current?.events.Add(new RawKey(engineKey, kind));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("input: key event lost: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        if (raylibChar != null)
+            raylibChar(window, codepoint);
+        try
+        {
+            current?.events.Add(new RawChar((int)codepoint));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("input: character event lost: " + e.Message);
+        }
+    }
+}

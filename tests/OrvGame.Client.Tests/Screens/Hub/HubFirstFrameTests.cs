@@ -1,0 +1,217 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Engine.Ui;
+using Hotfix;
+using OrvGame.Client.Tests.Net;
+using Zorvane.Core.Runtime;
+
+namespace OrvGame.Client.Tests.Screens.Hub;
+
+/// <summary>
+/// The whole client, started as the program starts, against the local game server: the first frame in which the
+/// player sees the hub after a login (the tab bar and the resource bar up, no cover or login panel over them) shows
+/// the role the server sent, whatever came first, the main scene's load or the login's init, and whether the login
+/// changed the scene or was made over the main scene (after the first play, after a lost connection).
+/// </summary>
+public sealed class HubFirstFrameTests : IDisposable
+{
+    private const string Password = "secret-1";
+
+    private readonly LocalServerHost server = new();
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orv-hub-first-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost host = null!;
+
+    // What the bar showed in the first frame the hub was seen since the last login click, and what the role held then.
+    private (string Name, string Level, string[] Amounts)? shown;
+    private (string Name, string Level, string[] Amounts) expected;
+    private bool watching;
+
+    public HubFirstFrameTests()
+    {
+        Directory.CreateDirectory(data);
+    }
+
+    public void Dispose()
+    {
+        HGameC.netManager?.Close();
+        host?.Dispose();
+        server.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    private string SettingsFile => Path.Combine(data, JsonFileSettingsStore.DefaultFileName);
+
+    private static UIManager Ui => HGameC.uiManager!;
+
+    private static bool IsOpen(int id) => HGameC.uiManager?.IsOpen(id) == true;
+
+    private static bool HubSeen =>
+        IsOpen(UIPanelID.uiMainPanel) && IsOpen(UIPanelID.uiResourceBarPanel)
+        && !IsOpen(UIPanelID.uiLoadingPanel) && !IsOpen(UIPanelID.uiProgressBarPanel) && !IsOpen(UIPanelID.uiLoginPanel);
+
+    private static ResourceBarPanel Bar => (ResourceBarPanel)Ui.GetUIPanel(UIPanelID.uiResourceBarPanel)!.uiPanel;
+
+    private static (string Name, string Level, string[] Amounts) OnTheBar()
+    {
+        var bar = Bar;
+        return (bar.name!.text, bar.level!.text, bar.currencyObjects.Select(c => c.value!.text).ToArray());
+    }
+
+    private static (string Name, string Level, string[] Amounts) OfTheRole()
+    {
+        var role = HGameC.player!.rolePart;
+        return (role.name, role.level + HubTexts.LevelSuffix,
+            Bar.curCurrency.Select(id => NumberUtils.GetCurrencyString(role.GetCurrenice(id))).ToArray());
+    }
+
+    private void Launch(bool played)
+    {
+        if (played)
+            File.WriteAllText(SettingsFile, "{\"" + LaunchPanel.FIRST_PLAY_KEY + "\": {\"int\": 1}}");
+        host = new HeadlessHost(new HostOptions
+        {
+            PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(),
+            PersistentDataPath = data,
+            Settings = new JsonFileSettingsStore(SettingsFile),
+        });
+        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Server.Port);
+        new SceneObject("Launch").AddComponent<LaunchAgent>();
+    }
+
+    private void Frame()
+    {
+        host.RunFrame();
+        Battle.Panels.BattlePanelAnswers.Step();
+        if (watching && shown == null && HubSeen)
+        {
+            shown = OnTheBar();
+            expected = OfTheRole();
+        }
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; !condition() && clock.Elapsed < TimeSpan.FromSeconds(30); frame++)
+        {
+            Frame();
+            if (frame % 8 == 0)
+                Thread.Sleep(1);
+        }
+        Assert.True(condition(), what + " did not happen; log:\n" + string.Join("\n", host.Log.Entries.TakeLast(30).Select(e => e.Level + " " + e.Message)));
+    }
+
+    private void Click(Selectable control) => OrvGame.Client.Tests.Ui.Panels.PanelHost.Click(host, control);
+
+    /// <summary>A player who has played before: the story skipped, at the login panel.</summary>
+    private void LaunchPastTheStory()
+    {
+        Launch(played: true);
+        Until(() => IsOpen(UIPanelID.uiLaunchPanel), "the launch panel");
+        Click(((LaunchPanel)Ui.GetUIPanel(UIPanelID.uiLaunchPanel)!.uiPanel).SkipBtn!);
+    }
+
+    /// <summary>Logs in at the open login panel and watches the frames from the click on.</summary>
+    private void LogIn(string account)
+    {
+        Until(() => IsOpen(UIPanelID.uiLoginPanel), "the login panel");
+        var login = (LoginPanel)Ui.GetUIPanel(UIPanelID.uiLoginPanel)!.uiPanel;
+        Until(() => login.LoginBtn!.SceneObject.ActiveSelf, "the connection");
+        login.Account!.text = account;
+        login.Password!.text = Password;
+        shown = null;
+        watching = true;
+        Click(login.LoginBtn!);
+    }
+
+    private void AssertTheFirstFrameShowedTheRole()
+    {
+        Until(() => shown != null, "the hub");
+        Assert.NotEqual(0, HGameC.player!.rolePart.playerId);
+        Assert.NotEqual(RolePart.DefaultName, expected.Name);
+        Assert.Equal(expected.Name, shown!.Value.Name);
+        Assert.Equal(expected.Level, shown.Value.Level);
+        Assert.Equal(expected.Amounts, shown.Value.Amounts);
+        // Nothing changes afterwards: the first frame already showed the role.
+        var now = OnTheBar();
+        Assert.Equal((expected.Name, expected.Level), (now.Name, now.Level));
+        Assert.Equal(expected.Amounts, now.Amounts);
+    }
+
+    [Fact]
+    public void After_the_first_play_the_login_over_the_main_scene_shows_the_role_and_no_hub_stands_behind_the_login_panel()
+    {
+        Launch(played: false);
+        Until(() => SceneObject.Find("Fight")?.GetComponent<OrvGame.Fight.FightStage>()?.Current != null, "the story battle's fight");
+        // The story battle's result panel leaves for the main scene; the test does it in the panel's place.
+        HGameC.sceneManager!.EnterScene(SceneID.MainScene, null);
+        Until(() => IsOpen(UIPanelID.uiLoginPanel) && !HGameC.sceneManager.IsChanging, "the login panel over the main scene");
+        host.RunFrames(30);
+        Assert.Equal(new[] { UIPanelID.uiLoginPanel }, Ui.uiPanels.Keys.ToArray());
+
+        server.Server.SeedAccount("first", Password);
+        LogIn("first");
+        AssertTheFirstFrameShowedTheRole();
+        Assert.IsType<MainScene>(HGameC.sceneManager.mCurrentScene);
+    }
+
+    [Fact]
+    public void A_login_whose_init_comes_after_the_main_scene_has_loaded_shows_the_role_once_the_cover_lifts()
+    {
+        server.Server.SeedAccount("late", Password);
+        LaunchPastTheStory();
+
+        // The server takes the role's records only once the client has opened the hub under its cover.
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() => server.Server.Accounts.Transact("late", _ =>
+        {
+            held.Set();
+            release.Wait(TimeSpan.FromSeconds(20));
+            return (0, false);
+        })) { IsBackground = true };
+        holder.Start();
+        held.Wait();
+        try
+        {
+            LogIn("late");
+            Until(() => IsOpen(UIPanelID.uiResourceBarPanel) && IsOpen(UIPanelID.uiProgressBarPanel), "the hub under the cover");
+            Assert.Equal(0, HGameC.player!.rolePart.playerId);
+        }
+        finally
+        {
+            release.Set();
+        }
+        AssertTheFirstFrameShowedTheRole();
+        holder.Join();
+    }
+
+    [Fact]
+    public void A_login_after_a_lost_connection_on_the_main_scene_brings_the_hub_back_with_the_role()
+    {
+        server.Server.SeedAccount("again", Password);
+        LaunchPastTheStory();
+        LogIn("again");
+        AssertTheFirstFrameShowedTheRole();
+
+        // The server goes away and comes back on another port: the player is sent back to the login panel.
+        watching = false;
+        server.Restart(allowGm: false);
+        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Server.Port);
+        Until(() => IsOpen(UIPanelID.uiLoginPanel) && !IsOpen(UIPanelID.uiMainPanel), "the login panel in place of the hub");
+        Ui.CloseUI(UIPanelID.uiCommTipPanel);
+        server.Server.Accounts.Transact("again", a =>
+        {
+            a.Roles.Single().Level = 7;
+            return (0, true);
+        });
+
+        LogIn("again");
+        AssertTheFirstFrameShowedTheRole();
+        Assert.Equal("7" + HubTexts.LevelSuffix, OnTheBar().Level);
+    }
+}

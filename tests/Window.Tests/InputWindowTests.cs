@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Ui;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The window host's input as the X server sends it (xdotool's fake device, as a mouse or a touchpad would): a press
+/// and its release arriving together click a button, and every one of a fast run of Backspace taps takes a character
+/// out of the focused field. xdotool runs while no frame runs, so all it sends lands in one frame's events.
+/// </summary>
+public sealed class InputWindowTests : IDisposable
+{
+    private const int Width = 480;
+    private const int Height = 320;
+
+    private readonly TempFolder temp = new();
+    private readonly CapturingLogSink log = new();
+    private readonly ILogSink previousSink = EngineLog.Sink;
+
+    public InputWindowTests() => EngineLog.Sink = log;
+
+    public void Dispose()
+    {
+        EngineLog.Sink = previousSink;
+        temp.Dispose();
+    }
+
+    /// <summary>What each frame's input said: the button's edges and the Backspace presses it held.</summary>
+    private sealed class Probe : Component
+    {
+        public readonly List<(bool Down, bool Up, int Backspaces)> Frames = new();
+
+        protected override void Update()
+        {
+            var input = EngineRuntime.RequireCurrent().Input;
+            Frames.Add((input.GetPointerButtonDown(0), input.GetPointerButtonUp(0),
+                input.FrameRecords.Count(r => r is KeyChanged { Key: Key.Backspace, Down: true })));
+        }
+    }
+
+    [DisplayFact]
+    public void XEvents_AnInstantClickClicks_AndEveryFastBackspaceTakesACharacter()
+    {
+        var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
+        using var host = new RaylibHost(
+            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
+            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
+        var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var buttonRect = Box("Button", canvas, new Vector2(-120, 0));
+        buttonRect.SceneObject.AddComponent<Image>().color = new Color(0.3f, 0.6f, 0.3f);
+        var clicks = 0;
+        buttonRect.SceneObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var fieldRect = Box("Field", canvas, new Vector2(120, 0));
+        fieldRect.SceneObject.AddComponent<Image>().color = Color.White;
+        var label = Box("Text", fieldRect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
+        label.color = Color.Black;
+        var field = fieldRect.SceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        field.text = "abcdefghijklmnopqrstuv";
+        var probe = new SceneObject("Probe").AddComponent<Probe>();
+        host.RunFrame();
+        var window = Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        var button = Centre(buttonRect, canvas);
+        Xdo("mousemove", "--window", window, Px(button.X), Px(button.Y));
+        RunUntil(host, () => Vector2.Distance(EngineRuntime.RequireCurrent().Input.PointerPosition, button) < 1.5f, () => "the pointer over the button");
+        var before = probe.Frames.Count;
+        Xdo("mousedown", "1", "mouseup", "1");
+        RunUntil(host, () => clicks > 0, () => "the instant click");
+        Assert.Equal(1, clicks);
+        Assert.Contains((true, true, 0), probe.Frames.Skip(before));
+
+        var fieldCentre = Centre(fieldRect, canvas);
+        Xdo("mousemove", "--window", window, Px(fieldCentre.X), Px(fieldCentre.Y), "mousedown", "1", "mouseup", "1");
+        RunUntil(host, () => field.isFocused, () => "the field focused by a click");
+        before = probe.Frames.Count;
+        // 22 taps, eleven and eleven more a frame later, each frame's events holding eleven presses. Two milliseconds
+        // apart, as no hand is faster: the window library drops a press stamped the same millisecond as the last.
+        var taps = Enumerable.Repeat("BackSpace", 11).Prepend("4").Prepend("--delay").Prepend("key").ToArray();
+        Xdo(taps);
+        host.RunFrame();
+        Xdo(taps);
+        RunUntil(host, () => field.text.Length == 0 && probe.Frames.Skip(before).Sum(f => f.Backspaces) >= 22,
+            () => "22 Backspaces: left \"" + field.text + "\", presses by frame " + string.Join(",", probe.Frames.Skip(before).Select(f => f.Backspaces)));
+        Assert.Equal("", field.text);
+        Assert.Equal(22, probe.Frames.Skip(before).Sum(f => f.Backspaces));
+        Assert.True(probe.Frames.Skip(before).Max(f => f.Backspaces) >= 11, "many presses in one frame: " + string.Join(",", probe.Frames.Skip(before).Select(f => f.Backspaces)));
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    private static RectTransform Box(string name, SceneObject parent, Vector2 position)
+    {
+        var rt = (RectTransform)SceneObject.Create(name, typeof(RectTransform), parent.Transform).Transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(200, 120);
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static Vector2 Centre(RectTransform rt, SceneObject canvas) => UiDrawList.ScreenBounds(rt, canvas.GetComponent<Canvas>()!).Center;
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Frames until the condition holds, as many as a slow machine needs and no more.
+    private static void RunUntil(RaylibHost host, Func<bool> condition, Func<string> what)
+    {
+        for (var i = 0; i < 300 && !condition(); i++)
+            host.RunFrame();
+        Assert.True(condition(), "not seen: " + what());
+    }
+
+    private static string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(20000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + errors);
+        return output;
+    }
+}

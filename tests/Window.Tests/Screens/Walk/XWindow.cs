@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Window.Tests.Screens.Walk;
+
+/// <summary>
+/// The program's window as the X server holds it: pointer presses and releases and typed keys sent by the X server
+/// (through xdotool), as a mouse, a touchpad or a keyboard makes them, and its pixels read back from the server.
+/// Points are in the UI's 720x1280 reference canvas, mapped onto the window as the canvas scaler fits it.
+/// </summary>
+internal sealed class XWindow
+{
+    private const string X11 = "libX11.so.6";
+
+    private readonly string id;
+
+    private XWindow(string id, int width, int height)
+    {
+        this.id = id;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Whether the X tools the walk drives the window with are installed.</summary>
+    public static bool ToolsPresent => Run("xdotool", "version", allowFailure: true).Code == 0;
+
+    /// <summary>The visible window of that process, once it is mapped.</summary>
+    public static XWindow Of(Process process, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout && !process.HasExited)
+        {
+            var found = Run("xdotool", $"search --onlyvisible --pid {process.Id}", allowFailure: true).Output
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (found != null)
+            {
+                var geometry = Run("xdotool", $"getwindowgeometry --shell {found}").Output.Split('\n');
+                int Field(string name) => int.Parse(geometry.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+                return new XWindow(found, Field("WIDTH"), Field("HEIGHT"));
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the program's window did not show");
+    }
+
+    private float Scale => Math.Min(Width / 720f, Height / 1280f);
+
+    /// <summary>A canvas rectangle (y down from the canvas top) in window pixels.</summary>
+    public RectF ToWindow(RectF canvas)
+    {
+        var s = Scale;
+        float ox = (Width - 720 * s) / 2, oy = (Height - 1280 * s) / 2;
+        return new RectF(ox + canvas.X * s, oy + canvas.Y * s, canvas.Width * s, canvas.Height * s);
+    }
+
+    /// <summary>
+    /// Presses and releases the primary button over the middle of a canvas rectangle at once, as a touchpad tap does:
+    /// both usually fall in one frame of the program.
+    /// </summary>
+    public void Click(RectF canvas)
+    {
+        var at = ToWindow(canvas).Center;
+        // Raised first: another test's window opened meanwhile on the same display would take the press.
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
+    }
+
+    /// <summary>Types the text key by key into the focused field.</summary>
+    public void Type(string text) => Run("xdotool", $"type --delay 60 {text}");
+
+    /// <summary>The window's pixels as the X server has them: RGBA rows from the top.</summary>
+    public byte[] Capture()
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero)
+            throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            // What another window covers is not the program's: it is raised first.
+            XRaiseWindow(display, ulong.Parse(id));
+            XSync(display, false);
+            var image = XGetImage(display, ulong.Parse(id), 0, 0, (uint)Width, (uint)Height, ulong.MaxValue, ZPixmap);
+            if (image == IntPtr.Zero)
+                throw new InvalidOperationException("the X server gave no image of window " + id);
+            try
+            {
+                var x = Marshal.PtrToStructure<XImage>(image);
+                if (x.bits_per_pixel != 32)
+                    throw new InvalidOperationException("a window of " + x.bits_per_pixel + " bits per pixel");
+                var row = new byte[x.bytes_per_line];
+                var rgba = new byte[Width * Height * 4];
+                for (var y = 0; y < Height; y++)
+                {
+                    Marshal.Copy(x.data + y * x.bytes_per_line, row, 0, row.Length);
+                    for (var i = 0; i < Width; i++)
+                    {
+                        // Little-endian 0x00RRGGBB pixels.
+                        rgba[(y * Width + i) * 4] = row[i * 4 + 2];
+                        rgba[(y * Width + i) * 4 + 1] = row[i * 4 + 1];
+                        rgba[(y * Width + i) * 4 + 2] = row[i * 4];
+                        rgba[(y * Width + i) * 4 + 3] = 255;
+                    }
+                }
+                return rgba;
+            }
+            finally
+            {
+                XDestroyImage(image);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private static (int Code, string Output) Run(string tool, string arguments, bool allowFailure = false)
+    {
+        var info = new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        try
+        {
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEnd();
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0 && !allowFailure)
+                throw new InvalidOperationException($"{tool} {arguments}: exit {p.ExitCode}: {errors}");
+            return (p.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception) when (allowFailure)
+        {
+            return (-1, "");
+        }
+    }
+
+    private const int ZPixmap = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int width, height, xoffset, format;
+        public IntPtr data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+    }
+
+    [DllImport(X11)]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport(X11)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport(X11)]
+    private static extern int XDestroyImage(IntPtr image);
+
+    [DllImport(X11)]
+    private static extern int XRaiseWindow(IntPtr display, ulong window);
+
+    [DllImport(X11)]
+    private static extern int XSync(IntPtr display, bool discard);
+}
