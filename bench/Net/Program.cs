@@ -1,12 +1,27 @@
-using BenchmarkDotNet.Running;
+using System.Globalization;
 using OrvGame.Bench;
 using OrvGame.Bench.Net;
 
-var summary = BenchmarkRunner.Run<PushBenchmark>(BenchRun.Config(args), BenchRun.Rest(args));
-
-double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(PushBenchmark), method);
-
-if (Mean(nameof(PushBenchmark.BareSocketLoop)) is { } bare && Mean(nameof(PushBenchmark.ClientConnection)) is { } client)
-    Console.WriteLine($"bare socket loop: {1e9 / bare:N0} pushes/s; client connection: {1e9 / client:N0} pushes/s");
-// Throughput against the bare loop: its time per push over ours.
-BenchResult.Ratio("loopback", "ratio (client / bare)", Mean(nameof(PushBenchmark.BareSocketLoop)), Mean(nameof(PushBenchmark.ClientConnection)));
+// Bursts of pushes, the anchor and the client in turn (A, B, A, B ...), so that a load on the machine falls on both;
+// the first rounds warm both up and are not counted.
+var quick = BenchRun.IsQuick(args);
+int warmup = quick ? 400 : 1000, rounds = quick ? 200 : 1000;
+var anchor = new List<double>();
+var client = new List<double>();
+using (var bench = new PushBenchmark())
+{
+    for (int i = 0; i < warmup + rounds; i++)
+    {
+        var a = bench.FilledSocketRead().TotalMilliseconds;
+        var c = bench.ClientConnection().TotalMilliseconds;
+        if (i < warmup)
+            continue;
+        anchor.Add(a);
+        client.Add(c);
+    }
+}
+double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: filled socket read median {Median(anchor):0.000} ms ({PushBenchmark.Pushes / Median(anchor) * 1000:N0} pushes/s); client connection median {Median(client):0.000} ms ({PushBenchmark.Pushes / Median(client) * 1000:N0} pushes/s)"));
+// Throughput against the anchor: its time per burst over ours.
+BenchResult.Ratio("loopback", "ratio (client / filled socket read)", Median(anchor), Median(client));

@@ -1,6 +1,7 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using BenchmarkDotNet.Attributes;
+using System.Diagnostics;
 using Engine;
 using Hotfix;
 using OrvGame.Message;
@@ -10,35 +11,40 @@ using Zorvane.Net;
 namespace OrvGame.Bench.Net;
 
 /// <summary>
-/// Bag pushes from a server: through the client's reader thread, the main-thread hand-over and the per-frame
-/// dispatch to a registered handler, against a bare socket loop that receives the same bytes (the baseline).
+/// A burst of bag pushes from a server, timed by hand so that the anchor's filling stays off its clock and both run
+/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing each to the
+/// main thread, where the network manager parses one a frame (that pace is the game's, not the connection's). The
+/// anchor (the baseline): the same bytes read from a socket that holds them already, cut into frames and each body
+/// parsed into the same message, with nothing between.
 /// </summary>
-public class PushBenchmark
+public sealed class PushBenchmark : IDisposable
 {
-    public const int PUSHES = 20_000;
-
     private static readonly byte[] Frame = FrameCodec.Encode(new SCBagAddOneItem
     {
         Way = CallWayType.AddItemByClientGM,
         Item = new BagItemMO { ItemId = 20001, Num = 5, DisableTime = 0, Index = 12, HasRedPoint = true },
     });
 
+    /// <summary>As many frames as a quarter of a megabyte holds: what kernel buffers of their default size keep.</summary>
+    public static readonly int Pushes = (1 << 18) / Frame.Length;
+
+    private static readonly byte[] Burst = Enumerable.Repeat(Frame, Pushes).SelectMany(f => f).ToArray();
+
     private Pusher? pusher;
     private HeadlessHost? host;
     private NetManager? net;
     private Pusher.Pushing? toClient;
-    private Pusher.Pushing? toBare;
-    private Socket? bare;
-    private readonly byte[] bareBuffer = new byte[5120];
+    private Pusher.Pushing? toAnchor;
+    private Socket? anchor;
+    private readonly byte[] anchorBuffer = new byte[Burst.Length];
     private int delivered;
 
-    [GlobalSetup]
-    public void Setup()
+    public PushBenchmark()
     {
-        pusher = new Pusher(Frame);
+        pusher = new Pusher();
         host = new HeadlessHost();
-        new SceneObject("loop").AddComponent<GameLoopComponent>();
-        // The start's registrations that the network manager reaches: the event bus and the manager itself.
+        // The start's registrations that the network manager reaches: the event bus and the manager itself. No
+        // per-frame driver: the benchmark runs the manager's step itself, as often as frames wait.
         GameC.eventManager = new EventManager();
         net = HGameC.netManager = new NetManager();
         net.Init();
@@ -56,39 +62,65 @@ public class PushBenchmark
         toClient = accepted.Result;
 
         accepted = pusher.AcceptAsync();
-        bare = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        bare.Connect(IPAddress.Loopback, pusher.Port);
-        toBare = accepted.Result;
+        anchor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = Pusher.SocketBuffer };
+        anchor.Connect(IPAddress.Loopback, pusher.Port);
+        toAnchor = accepted.Result;
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         toClient?.Dispose();
-        toBare?.Dispose();
-        bare?.Dispose();
+        toAnchor?.Dispose();
+        anchor?.Dispose();
         net?.Close();
         host?.Dispose();
         pusher?.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = PUSHES)]
-    public long BareSocketLoop()
+    /// <summary>The anchor's time for one burst: its socket holds every byte before the clock starts.</summary>
+    public TimeSpan FilledSocketRead()
     {
-        long expected = (long)PUSHES * Frame.Length, received = 0;
-        toBare!.Push(PUSHES);
-        while (received < expected)
-            received += bare!.Receive(bareBuffer);
-        return received;
+        toAnchor!.Fill(Burst);
+        // Sent is not yet there: wait (a second at most) until the receiving socket holds every byte.
+        var wait = Stopwatch.StartNew();
+        while (anchor!.Available < Burst.Length && wait.ElapsedMilliseconds < 1000)
+            Thread.Yield();
+
+        var clock = Stopwatch.StartNew();
+        int received = 0;
+        while (received < Burst.Length)
+            received += anchor.Receive(anchorBuffer, received, Burst.Length - received, SocketFlags.None);
+        int parsed = 0;
+        for (int at = 0; at < received;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(anchorBuffer.AsSpan(at));
+            int id = BinaryPrimitives.ReadInt32BigEndian(anchorBuffer.AsSpan(at + FrameCodec.MSG_LEN_BIT_COUNT));
+            if (MsgParser.Parse(id, anchorBuffer, at + FrameCodec.MSG_HEAD_BIT_COUNT, length - FrameCodec.MSG_HEAD_BIT_COUNT) is SCBagAddOneItem)
+                parsed++;
+            at += length;
+        }
+        var elapsed = clock.Elapsed;
+        return parsed == Pushes ? elapsed : throw new InvalidOperationException($"the anchor parsed {parsed} of {Pushes} pushes");
     }
 
-    [Benchmark(OperationsPerInvoke = PUSHES)]
-    public int ClientConnection()
+    /// <summary>
+    /// The client's time for one burst: from the send until the reader thread has cut every frame and handed it to
+    /// the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
+    /// its handler.
+    /// </summary>
+    public TimeSpan ClientConnection()
     {
         delivered = 0;
-        toClient!.Push(PUSHES);
-        while (delivered < PUSHES)
-            host!.RunFrame();
-        return delivered;
+        var dispatcher = host!.Runtime.Dispatcher;
+        var clock = Stopwatch.StartNew();
+        toClient!.Push(Burst);
+        // Looked at every few microseconds: the count is read under the lock the reader posts under.
+        while (dispatcher.Pending < Pushes)
+            Thread.SpinWait(2000);
+        var elapsed = clock.Elapsed;
+        host.RunFrame();
+        while (net!.PendingCount > 0)
+            net.Update();
+        return delivered == Pushes ? elapsed : throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
     }
 }

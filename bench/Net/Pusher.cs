@@ -5,45 +5,48 @@ using System.Net.Sockets;
 namespace OrvGame.Bench.Net;
 
 /// <summary>
-/// A server stand-in on loopback that pushes one frame per send, as a game server does; each accepted
-/// connection pushes on its own thread when told how many frames to send.
+/// A server stand-in on loopback that sends a burst of frames in one send, so the sender is never what limits the
+/// reading side: each accepted connection sends on its own thread when told to, or fills the socket at once.
 /// </summary>
 public sealed class Pusher : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly byte[] frame;
+    /// <summary>What the kernel buffers are asked to hold, so that a whole burst fits before it is read.</summary>
+    public const int SocketBuffer = 1 << 21;
 
-    public Pusher(byte[] frame)
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public Pusher()
     {
-        this.frame = frame;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public int Port { get; }
 
-    public Task<Pushing> AcceptAsync() => listener.AcceptSocketAsync().ContinueWith(t => new Pushing(t.Result, frame));
+    public Task<Pushing> AcceptAsync() => listener.AcceptSocketAsync().ContinueWith(t => new Pushing(t.Result));
 
     public void Dispose() => listener.Stop();
 
     public sealed class Pushing : IDisposable
     {
         private readonly Socket socket;
-        private readonly byte[] frame;
-        private readonly BlockingCollection<int> orders = new();
+        private readonly BlockingCollection<byte[]> orders = new();
         private readonly Thread thread;
 
-        public Pushing(Socket socket, byte[] frame)
+        public Pushing(Socket socket)
         {
             this.socket = socket;
-            this.frame = frame;
             socket.NoDelay = true;
+            socket.SendBufferSize = SocketBuffer;
             thread = new Thread(Run) { IsBackground = true, Name = "pusher" };
             thread.Start();
         }
 
-        /// <summary>Sends so many frames, one send each, and returns at once.</summary>
-        public void Push(int count) => orders.Add(count);
+        /// <summary>Sends the burst on the pusher's thread and returns at once.</summary>
+        public void Push(byte[] burst) => orders.Add(burst);
+
+        /// <summary>Sends the burst now; it returns once the kernel holds every byte (the burst must fit its buffers).</summary>
+        public void Fill(byte[] burst) => socket.Send(burst);
 
         public void Dispose()
         {
@@ -55,9 +58,8 @@ public sealed class Pusher : IDisposable
 
         private void Run()
         {
-            foreach (int count in orders.GetConsumingEnumerable())
-                for (int i = 0; i < count; i++)
-                    socket.Send(frame);
+            foreach (var burst in orders.GetConsumingEnumerable())
+                socket.Send(burst);
         }
     }
 }

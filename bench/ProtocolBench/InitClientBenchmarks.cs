@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Google.Protobuf;
 using OrvGame.Message;
+using Zorvane.Net;
 using Generated = ProtocolBench.Generated;
 
 namespace ProtocolBench;
@@ -44,17 +45,14 @@ public class InitClientBenchmarks
         return output.Position;
     }
 
+    /// <summary>As the client's send lays a request out: the frame, its body straight behind the header, in its buffer.</summary>
     [Benchmark, BenchmarkCategory("Write")]
-    public long WriteOurs()
-    {
-        var output = new CodedOutputStream(buffer);
-        ours.WriteTo(output);
-        return output.Position;
-    }
+    public long WriteOurs() => FrameCodec.Write(ours, buffer);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public object ReadGenerated() => Generated.SCInitClient.Parser.ParseFrom(new CodedInputStream(body));
 
+    /// <summary>As the client's dispatch reads a received frame: the id's message from the body in its buffer.</summary>
     [Benchmark, BenchmarkCategory("Read")]
-    public object ReadOurs() => MsgParser.Parse(MsgDef.SCInitClient, new CodedInputStream(body))!;
+    public object ReadOurs() => MsgParser.Parse(MsgDef.SCInitClient, body, 0, body.Length)!;
 }

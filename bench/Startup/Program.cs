@@ -29,27 +29,46 @@ if (app == null || !File.Exists(app))
     return 2;
 }
 
-var runs = quick ? 3 : 10;
+var runs = quick ? 5 : 10;
 var rest = TimeSpan.FromSeconds(quick ? 5 : 30);
 var self = Environment.ProcessPath!;
-var bare = new List<double>();
-var login = new List<double>();
-for (var i = 0; i < runs; i++)
+using var display = VirtualDisplay.Start();
+Console.WriteLine($"on a display of its own: {display.Name}");
+try
 {
-    // Side by side, one after the other, so a load on the machine falls on both.
-    bare.Add(Launch.TimeToLine(self, new[] { "first-frame" }, FirstFrame.Line).TotalSeconds);
-    using var data = new GameData();
-    login.Add(Launch.TimeToLine(app, data.Arguments(GameData.ToLoginPanel), GameData.InteractiveLine).TotalSeconds);
-}
-double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"bare Raylib window to its first frame: median {Median(bare) * 1000:0} ms of {runs}; program to the interactive login panel: median {Median(login) * 1000:0} ms"));
-BenchResult.Ratio("start", "start to the login panel / bare window's first frame", Median(login), Median(bare));
+    var bare = new List<double>();
+    var starts = new List<RunLines>();
+    for (var i = 0; i < runs; i++)
+    {
+        // Side by side, one after the other, so a load on the machine falls on both.
+        bare.Add(Launch.TimeToLine(self, new[] { "first-frame" }, display.Name, FirstFrame.Line).At(FirstFrame.Line)!.Value);
+        using var data = new GameData();
+        starts.Add(Launch.TimeToLine(app, data.Arguments(GameData.ToLoginPanel), display.Name, GameData.InteractiveLine));
+    }
 
-using (var data = new GameData())
+    double Median(IEnumerable<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+    var login = starts.Select(s => s.At(GameData.InteractiveLine)!.Value).ToList();
+    Console.WriteLine(StartSteps.Breakdown(starts, Median));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare Raylib window to its first frame: median {Median(bare):0} ms of {runs}; program to the interactive login panel: median {Median(login):0} ms"));
+    BenchResult.Ratio("start", "start to the login panel / bare window's first frame", Median(login), Median(bare));
+
+    using (var data = new GameData())
+    {
+        var (peak, holders) = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), display.Name, GameData.MainSceneLine, rest);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {rest.TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
+        Console.WriteLine("  " + holders);
+        BenchResult.Result("memory", peak / 1048576.0);
+    }
+}
+catch (Launch.ExitedAtOnceException e)
 {
-    var peak = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), GameData.MainSceneLine, rest);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {rest.TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
-    BenchResult.Result("memory", peak / 1048576.0);
+    // Told plainly, with the display taken down, instead of a stack trace.
+    Console.Error.WriteLine("!! " + e.Message);
+    return 1;
 }
 return 0;

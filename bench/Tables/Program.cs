@@ -2,6 +2,18 @@ using BenchmarkDotNet.Running;
 using OrvGame.Bench;
 using OrvGame.Bench.Tables;
 
+// A load that skipped rows would look fast: it must have read every row before its pace means anything.
+var check = new TableLoadBenchmark();
+check.Setup();
+try
+{
+    Console.WriteLine(check.CheckEveryRowRead());
+}
+finally
+{
+    check.Cleanup();
+}
+
 var summary = BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(args), BenchRun.Rest(args));
 
 double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(TableLoadBenchmark), method);

@@ -6,7 +6,8 @@ namespace OrvGame.Bench.Tables;
 
 /// <summary>
 /// Loading the start-up tables from the sample data repeated to ten times its rows, against reading the same
-/// files and cutting them at line ends and tabs without parsing a cell (the baseline of the ratio).
+/// files and cutting them at line ends and tabs over spans, without parsing a cell or making a string of one (the
+/// baseline of the ratio).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -33,8 +34,17 @@ public class TableLoadBenchmark
         var source = Path.Combine(AppContext.BaseDirectory, "SampleContent", Folder);
         foreach (var path in Directory.GetFiles(source, "*.txt"))
             File.WriteAllText(Path.Combine(target, Path.GetFileName(path)), Repeated(File.ReadAllLines(path)));
-        files = Directory.GetFiles(target, "*.txt").Where(p => Path.GetFileName(p) != "languageTable.txt").ToArray();
         host = new HeadlessHost(new HostOptions { PackagedDataPath = root });
+        // The anchor reads the files the start-up list loads, no more: those the loader asks for.
+        var read = new List<string>();
+        TableText.Source = relative =>
+        {
+            read.Add(relative);
+            return TableText.FromLoader(relative);
+        };
+        DataLoader.LoadAllData(Folder);
+        RuntimeStatics.ResetAll();
+        files = read.Select(relative => Path.Combine(root, relative)).ToArray();
     }
 
     [GlobalCleanup]
@@ -44,14 +54,28 @@ public class TableLoadBenchmark
         Directory.Delete(root, recursive: true);
     }
 
+    /// <summary>The anchor: each file read as the loader reads it, cut at line ends and tabs over spans.</summary>
     [Benchmark(Baseline = true)]
-    public int ReadAndSplit()
+    public long ReadAndSplit()
     {
-        var cells = 0;
+        long cells = 0;
         foreach (var path in files)
-            foreach (var line in File.ReadAllText(path).Split('\r', '\n'))
-                if (line.Length > 0)
-                    cells += line.Split('\t').Length;
+        {
+            var rest = File.ReadAllText(path).AsSpan();
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOfAny('\r', '\n');
+                var line = end < 0 ? rest : rest.Slice(0, end);
+                while (line.Length > 0)
+                {
+                    // Each cell is visited as a slice of the line: its length counts, no string is made.
+                    var tab = line.IndexOf('\t');
+                    cells += 1 + (tab < 0 ? line.Length : tab);
+                    line = tab < 0 ? ReadOnlySpan<char>.Empty : line.Slice(tab + 1);
+                }
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            }
+        }
         return cells;
     }
 
@@ -62,6 +86,29 @@ public class TableLoadBenchmark
         RuntimeStatics.ResetAll();
         DataLoader.LoadAllData(Folder);
         return skillTable.Count + dungeonTable.Count;
+    }
+
+    /// <summary>
+    /// Loads the tables once and checks that each holds every row its file holds (a line with a tab whose key is a
+    /// whole number other than 0), so the load measured is one that reads everything; the figures for the log.
+    /// </summary>
+    public string CheckEveryRowRead()
+    {
+        LoadAllData();
+        var client = typeof(DataLoader).Assembly;
+        long rows = 0;
+        foreach (var path in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var table = client.GetType(name) ?? throw new InvalidOperationException("no table class for " + path);
+            var count = (int)table.GetProperty("Count")!.GetValue(null)!;
+            var expected = File.ReadLines(path).Count(line => line.Contains('\t')
+                && int.TryParse(line.AsSpan(0, line.IndexOf('\t')), out var sn) && sn != 0);
+            if (count != expected)
+                throw new InvalidOperationException($"{name}: the loader read {count} of the {expected} rows its file holds");
+            rows += count;
+        }
+        return $"{files.Length} tables loaded, {rows} rows: every row of their files";
     }
 
     /// <summary>The header, then the data rows ten times, their keys moved so that every copy is a new row.</summary>

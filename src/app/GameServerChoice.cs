@@ -15,12 +15,32 @@ public static class GameServerChoice
 {
     public const string LocalServerFolder = "local-server";
 
-    /// <summary>Call once the host exists (the configuration is read from its packaged folder).</summary>
-    public static IDisposable? Choose(CommandLine line, bool allowGmCommands)
+    /// <summary>
+    /// Starts the local game server on a worker thread when the command line names no server, so that it comes up
+    /// while the window opens; <see cref="Choose"/> takes it over (or stops it, when the configuration names a
+    /// server). Null when the command line names one.
+    /// </summary>
+    public static LocalServerStart? StartLocalAhead(CommandLine line, bool allowGmCommands) =>
+        line.Server != null ? null : new LocalServerStart(LocalOptions(line, allowGmCommands));
+
+    private static LocalServerOptions LocalOptions(CommandLine line, bool allowGmCommands) => new()
+    {
+        Port = 0,
+        DataPath = Path.Combine(line.DataPath, LocalServerFolder),
+        AllowGmCommands = allowGmCommands,
+        Log = LogLine,
+    };
+
+    /// <summary>
+    /// Call once the host exists (the configuration is read from its packaged folder). A local server started
+    /// ahead is waited for here instead of being started now.
+    /// </summary>
+    public static IDisposable? Choose(CommandLine line, bool allowGmCommands, LocalServerStart? ahead = null)
     {
         var address = line.Server ?? Configured();
         if (address != null)
         {
+            ahead?.Abandon();
             ServerAddress.Current = address;
             Logman.Log("game server: " + address);
             return null;
@@ -28,13 +48,7 @@ public static class GameServerChoice
         LocalGameServer server;
         try
         {
-            server = LocalGameServer.Start(new LocalServerOptions
-            {
-                Port = 0,
-                DataPath = Path.Combine(line.DataPath, LocalServerFolder),
-                AllowGmCommands = allowGmCommands,
-                Log = LogLine,
-            });
+            server = ahead != null ? ahead.Finish() : LocalGameServer.Start(LocalOptions(line, allowGmCommands));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
@@ -69,7 +83,7 @@ public static class GameServerChoice
         return null;
     }
 
-    private static void LogLine(ServerLogLevel level, string text)
+    internal static void LogLine(ServerLogLevel level, string text)
     {
         text = "local server: " + text;
         switch (level)

@@ -162,6 +162,9 @@ public sealed class InputScript : Component
                 releaseIn = 1;
                 return true;
             default:
+                // What the start cost the JIT until here, for the start benchmark's breakdown.
+                Logman.Log(string.Create(CultureInfo.InvariantCulture,
+                    $"input script: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms of it on the main thread"));
                 Logman.Log("input script: quit");
                 host!.QuitRequested = true;
                 return true;

@@ -102,10 +102,21 @@ public static class Program
 
     private static int RunWindow(CommandLine line, List<string[]> script)
     {
-        using var host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
+        // GM commands reach the local server only from a debug build. It starts beside the window, not before it.
+        var ahead = GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild);
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
+        }
+        catch
+        {
+            ahead?.Abandon();
+            throw;
+        }
+        using var owned = host;
         using var interrupt = QuitOnInterrupt(host);
-        // GM commands reach the local server only from a debug build.
-        using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
+        using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead);
         Start(host, script);
         if (line.Screenshot != null)
             host.RequestScreenshot(line.Screenshot);
@@ -128,12 +139,13 @@ public static class Program
             PackagedDataPath = line.PackagedPath ?? DeviceInfo.DefaultPackagedDataPath(),
             Settings = settings,
         };
+        var ahead = GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild);
         using (var host = new HeadlessHost(options))
         {
             // The headless host keeps every line for tests; a long run only needs them on the console.
             EngineLog.Sink = new ConsoleLogSink();
             using var interrupt = QuitOnInterrupt(host);
-            using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild);
+            using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead);
             Start(host, script);
             RunPaced(host, line.FramesToRun);
         }

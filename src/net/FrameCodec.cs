@@ -52,12 +52,13 @@ namespace Zorvane.Net
                 throw new ArgumentNullException(nameof(message));
             if (buffer == null)
                 throw new ArgumentNullException(nameof(buffer));
-            byte[] body = message.ToByteArray();
-            int length = MSG_HEAD_BIT_COUNT + body.Length;
+            int size = message.CheckedBodySize();
+            int length = MSG_HEAD_BIT_COUNT + size;
             if ((long)length + MSG_HEAD_BIT_COUNT > buffer.Length)
                 throw new InvalidOperationException(SEND_BUFFER_TOO_SMALL);
             WriteHeader(buffer, length, (int)message.MessageID);
-            body.CopyTo(buffer.AsSpan(MSG_HEAD_BIT_COUNT));
+            // The body goes straight behind the header: no array of its own, no copy.
+            message.WriteBody(buffer.AsSpan(MSG_HEAD_BIT_COUNT, size));
             return length;
         }
 

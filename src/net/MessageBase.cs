@@ -8,7 +8,8 @@ namespace OrvGame.Message
     /// <summary>
     /// Base of every protocol message and record. It is the library's message interface (in its buffer form, the
     /// library's fast path), so a nested record is read through the library's message read and the stream's length
-    /// and recursion limits apply to it.
+    /// and recursion limits apply to it. The network's frames take a shorter road with the same results: bodies read
+    /// off their bytes (<see cref="BodyReader"/>) and written into them (<see cref="BodyWriter"/>).
     /// </summary>
     /// <remarks>
     /// Failures: a missing required field raises <see cref="UninitializedMessageException"/>; malformed input
@@ -40,6 +41,30 @@ namespace OrvGame.Message
         /// <summary>Reads fields until the input or its current limit ends, then checks completeness.</summary>
         protected abstract void MergeFields(ref ParseContext input);
 
+        /// <summary>The same read off a frame body's bytes (see <see cref="BodyReader"/>).</summary>
+        internal abstract void MergeFields(ref BodyReader input);
+
+        // The nesting the library's stream allows a body read from an array, which the direct read keeps to.
+        private static readonly int StreamRecursionLimit = new CodedInputStream(Array.Empty<byte>()).RecursionLimit;
+
+        /// <summary>
+        /// Reads a whole body off its bytes into this fresh message; false when the read left the body to the library's
+        /// stream (the message is then of no use). A missing required field raises as <see cref="MergeFrom"/> does.
+        /// </summary>
+        internal bool TryMergeBody(ReadOnlySpan<byte> body)
+        {
+            var reader = new BodyReader(body, StreamRecursionLimit);
+            try
+            {
+                MergeFields(ref reader);
+                return true;
+            }
+            catch (BodyReader.GiveUp)
+            {
+                return false;
+            }
+        }
+
         void IBufferMessage.InternalMergeFrom(ref ParseContext ctx) => MergeFields(ref ctx);
 
         void IBufferMessage.InternalWriteTo(ref WriteContext ctx) => WriteFields(ref ctx);
@@ -50,28 +75,55 @@ namespace OrvGame.Message
         /// </summary>
         protected abstract int RefreshSize();
 
+        /// <summary>
+        /// The size pass of a write: computes the size afresh into the cache, as <see cref="RefreshSize"/> does, and
+        /// answers -1 when this message or a record in it lacks a required field (a null record in a list included).
+        /// </summary>
+        protected abstract int RefreshCheckedSize();
+
         /// <summary>The encoded message as a new array.</summary>
         public byte[] ToByteArray()
         {
-            ThrowIfUninitialized();
-            var bytes = new byte[RefreshSize()];
-            var output = new CodedOutputStream(bytes);
-            WriteTo(output);
-            output.CheckNoSpaceLeft();
+            var bytes = new byte[CheckedBodySize()];
+            WriteBody(bytes);
             return bytes;
         }
+
+        /// <summary>
+        /// The size pass of a write that goes straight into a buffer (<see cref="WriteBody"/>): every size refreshed,
+        /// and the missing-field refusal, named after this message, raised before anything is written.
+        /// </summary>
+        internal int CheckedBodySize()
+        {
+            int size = RefreshCheckedSize();
+            return size >= 0 ? size : throw new UninitializedMessageException(GetType().Name);
+        }
+
+        /// <summary>
+        /// Writes the fields into a span of the size <see cref="CheckedBodySize"/> just answered: the bytes
+        /// <see cref="WriteTo"/> writes, without the stream between.
+        /// </summary>
+        internal void WriteBody(Span<byte> body)
+        {
+            var writer = new BodyWriter(body);
+            WriteFields(ref writer);
+            if (writer.Position != body.Length)
+                throw new InvalidOperationException($"{GetType().Name} wrote {writer.Position} of the {body.Length} bytes its size pass gave");
+        }
+
+        /// <summary>The same write into a span (see <see cref="BodyWriter"/>).</summary>
+        internal abstract void WriteFields(ref BodyWriter output);
 
         int IMessage.CalculateSize() => RefreshSize();
 
         MessageDescriptor IMessage.Descriptor =>
             throw new NotSupportedException("Protocol messages carry no descriptor: " + GetType().Name);
 
-        /// <summary>The refusal of an incomplete message, named after its class.</summary>
-        protected void ThrowIfUninitialized()
-        {
-            if (!IsInitialized)
-                throw new UninitializedMessageException(GetType().Name);
-        }
+        /// <summary>
+        /// The capacity of a list made for the first element read: what an empty list takes on its first add, given at
+        /// once so that add does not go through the list's growth.
+        /// </summary>
+        protected const int FirstListCapacity = 4;
 
         /// <summary>A record list is complete when it is absent, empty, or all its records are complete.</summary>
         protected static bool AllInitialized<T>(List<T>? list) where T : MessageBase
@@ -93,6 +145,12 @@ namespace OrvGame.Message
             record.WriteFields(ref output);
         }
 
+        private protected static void WriteRecord(ref BodyWriter output, MessageBase record)
+        {
+            output.WriteLength(record.SerializedSize);
+            record.WriteFields(ref output);
+        }
+
         /// <summary>The refreshed size of a record with its length prefix (not its tag).</summary>
         protected static int RecordSize(MessageBase record)
         {
@@ -100,14 +158,31 @@ namespace OrvGame.Message
             return CodedOutputStream.ComputeLengthSize(size) + size;
         }
 
+        /// <summary>
+        /// The refreshed size of a record with its length prefix (not its tag), or -1 when the record is missing or
+        /// incomplete.
+        /// </summary>
+        protected static int CheckedRecordSize(MessageBase? record)
+        {
+            if (record == null)
+                return -1;
+            int size = record.RefreshCheckedSize();
+            return size < 0 ? -1 : CodedOutputStream.ComputeLengthSize(size) + size;
+        }
+
         /// <summary>Appends the elements of one packed occurrence of a repeated int32 field.</summary>
         protected static void ReadPackedInt32(ref ParseContext input, List<int> list)
         {
             // The library's byte read refuses a negative length or one past the limit (its packed-field reader
-            // takes a negative length for an empty occurrence); a value running past the end fails in the inner stream.
-            var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-            while (!packed.IsAtEnd)
-                list.Add(packed.ReadInt32());
+            // takes a negative length for an empty occurrence). The values are then read off those bytes in place.
+            var bytes = input.ReadBytes();
+            if (BodyReader.TryReadInt32s(bytes.Span, list))
+                return;
+            // A value cut short or too long: the library's own reads of the bytes raise its parse error (reading on,
+            // a finite run of bytes always ends in one).
+            var stream = new CodedInputStream(bytes.ToByteArray());
+            while (true)
+                stream.ReadInt32();
         }
 
         /// <summary>Skips a field the class does not know, by its wire type; a bad wire type is a parse error.</summary>

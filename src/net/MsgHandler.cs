@@ -46,8 +46,7 @@ namespace Utils
                 Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
                 return null;
             }
-            var input = new CodedInputStream(buffer, offset, len);
-            return MsgParser.Parse(msgid, input);
+            return MsgParser.Parse(msgid, buffer, offset, len);
         }
 
         /// <summary>Hands a message to the id's handlers in registration order.</summary>

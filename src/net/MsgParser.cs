@@ -2,6 +2,7 @@
 // Made by tools/codegen/messages from messages.schema: change the schema and run the generator.
 // </auto-generated>
 #nullable enable
+using System;
 using Google.Protobuf;
 
 namespace OrvGame.Message
@@ -207,6 +208,22 @@ namespace OrvGame.Message
         {
             var message = Create(msgid);
             message?.MergeFrom(ci);
+            return message;
+        }
+
+        /// <summary>
+        /// Reads the message of the id from a frame body in a buffer, as the stream overload reads it; null for an
+        /// unknown id. The body is read off its bytes; what that read leaves (a malformed body among it) is read
+        /// again through the library's stream, whose result or parse error stands.
+        /// </summary>
+        public static MessageBase? Parse(int msgid, byte[] buffer, int offset, int length)
+        {
+            var body = new ReadOnlySpan<byte>(buffer, offset, length);
+            var message = Create(msgid);
+            if (message == null || message.TryMergeBody(body))
+                return message;
+            message = Create(msgid)!;
+            message.MergeFrom(new CodedInputStream(buffer, offset, length));
             return message;
         }
     }

@@ -82,6 +82,9 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(logged, run.Output + run.Errors);
         Assert.Equal(localServer, run.Output.Contains("local game server started"));
+        // The local server started beside the host is stopped unseen when the configuration names another.
+        Assert.Equal(localServer, run.Output.Contains("local server: listening"));
+        Assert.Equal(localServer, Directory.Exists(temp["data/local-server"]));
     }
 
     private static void CopyFolder(string from, string to)

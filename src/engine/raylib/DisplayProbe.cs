@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Checks that a window can be opened before the native library tries: on Linux it crashes the process when
-/// the X display is missing or unreachable, instead of failing.
+/// the X display is missing or unreachable, or has no GLX, instead of failing.
 /// </summary>
 internal static partial class DisplayProbe
 {
@@ -26,6 +26,12 @@ internal static partial class DisplayProbe
             var handle = XOpenDisplay(null);
             if (handle == IntPtr.Zero)
                 return "cannot open display " + display;
+            // Without GLX no GL window can be made there, and the native library crashes trying.
+            if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+            {
+                XCloseDisplay(handle);
+                return "display " + display + " has no GLX extension: no GL window can be opened on it";
+            }
             connection = new Connection(handle);
             return null;
         }
@@ -56,4 +62,7 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -93,7 +93,7 @@ public sealed class RaylibHost : GameHost
             window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
         if (screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun))
             SaveScreenshot();
-        window.EndFrame();
+        window.EndFrame(Runtime.Time.WaitForFrameRate);
     }
 
     // Closing the window is seen only once a frame is presented: one frame more is drawn for the picture.

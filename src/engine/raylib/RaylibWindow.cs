@@ -15,6 +15,7 @@ internal sealed class RaylibWindow : IDisposable
     private const int StatusFontSize = 20;
     private const int StatusMargin = 8;
 
+    private readonly int framesPerSecond;
     private bool open;
 
     public RaylibWindow(WindowOptions options)
@@ -37,9 +38,20 @@ internal sealed class RaylibWindow : IDisposable
 
         // Escape is a game key (back); only closing the window quits.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(options.FramesPerSecond);
         SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
         FitToMonitor(options.Width, options.Height);
+        PresentLoadingFrame(options.ClearColor);
+        framesPerSecond = options.FramesPerSecond;
+        SetTargetFPS(framesPerSecond);
+    }
+
+    // The window shows the loading colour at once instead of staying black until the launch's first frame, which
+    // comes only after the start's work. Drawn before the frame rate is set, so it waits for nothing.
+    private static void PresentLoadingFrame(Color clear)
+    {
+        BeginDrawing();
+        ClearBackground(ToNative(clear));
+        EndDrawing();
     }
 
     public bool CloseRequested => WindowShouldClose();
@@ -60,13 +72,23 @@ internal sealed class RaylibWindow : IDisposable
         DrawText(text, StatusMargin, GetScreenHeight() - StatusFontSize - StatusMargin, StatusFontSize, new Raylib_cs.Color(200, 200, 200, 255));
     }
 
-    /// <summary>Presents the frame, waits for the frame rate, and gathers the input for the next poll.</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Presents the frame, waits for the frame rate unless <paramref name="waitForFrameRate"/> is false, and gathers
+    /// the input for the next poll.
+    /// </summary>
+    public void EndFrame(bool waitForFrameRate = true)
     {
         if (!Drawing)
             return;
         Drawing = false;
+        if (waitForFrameRate)
+        {
+            EndDrawing();
+            return;
+        }
+        SetTargetFPS(0);
         EndDrawing();
+        SetTargetFPS(framesPerSecond);
     }
 
     public void Dispose()

@@ -74,12 +74,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(AchievementCompleteMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasTime)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(time_);
+            }
+            if (hasHasGotReward)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(hasGotReward_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasId)
             {
@@ -124,6 +143,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasId || !hasTime || !hasHasGotReward ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -157,7 +178,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasTime || !hasHasGotReward)
+                throw new UninitializedMessageException(nameof(AchievementCompleteMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        time_ = input.ReadInt64();
+                        hasTime = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        hasGotReward_ = input.ReadBool();
+                        hasHasGotReward = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasTime || !hasHasGotReward)
+                throw new UninitializedMessageException(nameof(AchievementCompleteMO));
         }
     }
 }

@@ -51,12 +51,32 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(AchievementPartMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (completeDatas_ != null)
+            {
+                foreach (var element in completeDatas_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (runningDatas_ != null)
+            {
+                foreach (var element in runningDatas_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (completeDatas_ != null)
             {
@@ -106,6 +126,31 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (completeDatas_ != null)
+            {
+                foreach (var element in completeDatas_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (runningDatas_ != null)
+            {
+                foreach (var element in runningDatas_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -120,14 +165,14 @@ namespace OrvGame.Message
                     {
                         var element = new AchievementCompleteMO();
                         input.ReadMessage(element);
-                        (completeDatas_ ??= new List<AchievementCompleteMO>()).Add(element);
+                        (completeDatas_ ??= new List<AchievementCompleteMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 18:
                     {
                         var element = new AchievementDataMO();
                         input.ReadMessage(element);
-                        (runningDatas_ ??= new List<AchievementDataMO>()).Add(element);
+                        (runningDatas_ ??= new List<AchievementDataMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -135,7 +180,35 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new AchievementCompleteMO();
+                        input.ReadMessage(element);
+                        (completeDatas_ ??= new List<AchievementCompleteMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new AchievementDataMO();
+                        input.ReadMessage(element);
+                        (runningDatas_ ??= new List<AchievementDataMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

@@ -136,12 +136,57 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(BagItemMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasItemId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(itemId_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(num_);
+            }
+            if (hasDisableTime)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(disableTime_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(index_);
+            }
+            if (hasHasRedPoint)
+            {
+                output.WriteRawTag(40);
+                output.WriteBool(hasRedPoint_);
+            }
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    output.WriteRawTag(50);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    output.WriteRawTag(58);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasItemId)
             {
@@ -226,6 +271,43 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasItemId || !hasNum || !hasDisableTime || !hasIndex || !hasHasRedPoint)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasItemId)
+                size += 1 + CodedOutputStream.ComputeInt32Size(itemId_);
+            if (hasNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(num_);
+            if (hasDisableTime)
+                size += 1 + CodedOutputStream.ComputeInt64Size(disableTime_);
+            if (hasIndex)
+                size += 1 + CodedOutputStream.ComputeInt32Size(index_);
+            if (hasHasRedPoint)
+                size += 1 + 1;
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -270,14 +352,14 @@ namespace OrvGame.Message
                     {
                         var element = new DInt3MO();
                         input.ReadMessage(element);
-                        (washAttributes_ ??= new List<DInt3MO>()).Add(element);
+                        (washAttributes_ ??= new List<DInt3MO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 58:
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (baseAttributes_ ??= new List<DIntMO>()).Add(element);
+                        (baseAttributes_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -285,7 +367,69 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasItemId || !hasNum || !hasDisableTime || !hasIndex || !hasHasRedPoint)
+                throw new UninitializedMessageException(nameof(BagItemMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        itemId_ = input.ReadInt32();
+                        hasItemId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        disableTime_ = input.ReadInt64();
+                        hasDisableTime = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 40:
+                    {
+                        hasRedPoint_ = input.ReadBool();
+                        hasHasRedPoint = true;
+                        break;
+                    }
+                    case 50:
+                    {
+                        var element = new DInt3MO();
+                        input.ReadMessage(element);
+                        (washAttributes_ ??= new List<DInt3MO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 58:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (baseAttributes_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasItemId || !hasNum || !hasDisableTime || !hasIndex || !hasHasRedPoint)
+                throw new UninitializedMessageException(nameof(BagItemMO));
         }
     }
 }

@@ -91,12 +91,36 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(BountyMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasIsStart)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isStart_);
+            }
+            if (hasEndTime)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(endTime_);
+            }
+            if (hasAcceptTime)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt64(acceptTime_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasId)
             {
@@ -148,6 +172,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasId || !hasIsStart || !hasEndTime || !hasAcceptTime ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -187,7 +213,49 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasIsStart || !hasEndTime || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(BountyMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        isStart_ = input.ReadBool();
+                        hasIsStart = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        endTime_ = input.ReadInt64();
+                        hasEndTime = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        acceptTime_ = input.ReadInt64();
+                        hasAcceptTime = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasIsStart || !hasEndTime || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(BountyMO));
         }
     }
 }

@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSBagSellItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasItemId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(itemId_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIndex)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasIndex || !hasItemId || !hasNum ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIndex || !hasItemId || !hasNum)
+                throw new UninitializedMessageException(nameof(CSBagSellItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        itemId_ = input.ReadInt32();
+                        hasItemId = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIndex || !hasItemId || !hasNum)
+                throw new UninitializedMessageException(nameof(CSBagSellItem));
         }
     }
 }

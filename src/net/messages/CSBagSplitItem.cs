@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSBagSplitItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIndex)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasIndex || !hasNum ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIndex || !hasNum)
+                throw new UninitializedMessageException(nameof(CSBagSplitItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIndex || !hasNum)
+                throw new UninitializedMessageException(nameof(CSBagSplitItem));
         }
     }
 }

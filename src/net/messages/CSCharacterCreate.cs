@@ -34,11 +34,20 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            RefreshSize();
+            RefreshCheckedSize();
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasName)
+            {
+                output.WriteRawTag(10);
+                output.WriteString(name_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasName)
             {
@@ -69,6 +78,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -87,6 +98,27 @@ namespace OrvGame.Message
                     }
                     default:
                         SkipField(ref input);
+                        break;
+                }
+            }
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        name_ = input.ReadString();
+                        hasName = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
                         break;
                 }
             }

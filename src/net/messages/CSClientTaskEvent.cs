@@ -54,12 +54,29 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSClientTaskEvent));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(type_);
+            }
+            if (args_ != null)
+            {
+                foreach (var element in args_)
+                {
+                    output.WriteRawTag(16);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasType)
             {
@@ -103,6 +120,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasType ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -121,7 +140,7 @@ namespace OrvGame.Message
                     }
                     case 16:
                     {
-                        (args_ ??= new List<int>()).Add(input.ReadInt32());
+                        (args_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
                         break;
                     }
                     case 18:
@@ -132,7 +151,39 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasType)
+                throw new UninitializedMessageException(nameof(CSClientTaskEvent));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        type_ = input.ReadInt32();
+                        hasType = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        (args_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
+                        break;
+                    }
+                    case 18:
+                        input.ReadPackedInt32(args_ ??= new List<int>());
+                        break;
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasType)
+                throw new UninitializedMessageException(nameof(CSClientTaskEvent));
         }
     }
 }

@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIsBag)
+            {
+                output.WriteRawTag(8);
+                output.WriteBool(isBag_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(index_);
+            }
+            if (hasAttributesIndex)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(attributesIndex_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIsBag)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasIsBag || !hasIndex || !hasAttributesIndex ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIsBag || !hasIndex || !hasAttributesIndex)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        isBag_ = input.ReadBool();
+                        hasIsBag = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        attributesIndex_ = input.ReadInt32();
+                        hasAttributesIndex = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIsBag || !hasIndex || !hasAttributesIndex)
+                throw new UninitializedMessageException(nameof(CSEquipWash));
         }
     }
 }

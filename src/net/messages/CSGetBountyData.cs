@@ -19,11 +19,13 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            RefreshSize();
+            RefreshCheckedSize();
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output) { }
+
+        internal override void WriteFields(ref BodyWriter output) { }
 
         public override int SerializedSize
         {
@@ -41,6 +43,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -53,6 +57,21 @@ namespace OrvGame.Message
                 {
                     default:
                         SkipField(ref input);
+                        break;
+                }
+            }
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    default:
+                        input.SkipField(tag);
                         break;
                 }
             }

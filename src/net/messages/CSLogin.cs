@@ -57,12 +57,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSLogin));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasAccount)
+            {
+                output.WriteRawTag(10);
+                output.WriteString(account_);
+            }
+            if (hasPassword)
+            {
+                output.WriteRawTag(18);
+                output.WriteString(password_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasAccount)
             {
@@ -100,6 +114,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasAccount ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -127,7 +143,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasAccount)
+                throw new UninitializedMessageException(nameof(CSLogin));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        account_ = input.ReadString();
+                        hasAccount = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        password_ = input.ReadString();
+                        hasPassword = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasAccount)
+                throw new UninitializedMessageException(nameof(CSLogin));
         }
     }
 }

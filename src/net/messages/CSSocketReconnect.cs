@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSSocketReconnect));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(playerId_);
+            }
+            if (hasConToken)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(conToken_);
+            }
+            if (hasAccount)
+            {
+                output.WriteRawTag(26);
+                output.WriteString(account_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasPlayerId)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasPlayerId || !hasConToken || !hasAccount ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasPlayerId || !hasConToken || !hasAccount)
+                throw new UninitializedMessageException(nameof(CSSocketReconnect));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        playerId_ = input.ReadInt64();
+                        hasPlayerId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        conToken_ = input.ReadInt32();
+                        hasConToken = true;
+                        break;
+                    }
+                    case 26:
+                    {
+                        account_ = input.ReadString();
+                        hasAccount = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasPlayerId || !hasConToken || !hasAccount)
+                throw new UninitializedMessageException(nameof(CSSocketReconnect));
         }
     }
 }

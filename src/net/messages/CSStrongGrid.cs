@@ -56,12 +56,29 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSStrongGrid));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasGridIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(gridIndex_);
+            }
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasGridIndex)
             {
@@ -105,6 +122,26 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasGridIndex)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasGridIndex)
+                size += 1 + CodedOutputStream.ComputeInt32Size(gridIndex_);
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -125,7 +162,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (items_ ??= new List<DIntMO>()).Add(element);
+                        (items_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -133,7 +170,38 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasGridIndex)
+                throw new UninitializedMessageException(nameof(CSStrongGrid));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        gridIndex_ = input.ReadInt32();
+                        hasGridIndex = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (items_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasGridIndex)
+                throw new UninitializedMessageException(nameof(CSStrongGrid));
         }
     }
 }

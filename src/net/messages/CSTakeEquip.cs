@@ -42,12 +42,21 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSTakeEquip));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasGridIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(gridIndex_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasGridIndex)
             {
@@ -78,6 +87,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasGridIndex ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -99,7 +110,31 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasGridIndex)
+                throw new UninitializedMessageException(nameof(CSTakeEquip));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        gridIndex_ = input.ReadInt32();
+                        hasGridIndex = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasGridIndex)
+                throw new UninitializedMessageException(nameof(CSTakeEquip));
         }
     }
 }

@@ -39,12 +39,24 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(CSwearEquip));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (list_ != null)
+            {
+                foreach (var element in list_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (list_ != null)
             {
@@ -81,6 +93,22 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (list_ != null)
+            {
+                foreach (var element in list_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -95,7 +123,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (list_ ??= new List<DIntMO>()).Add(element);
+                        (list_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -103,7 +131,28 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (list_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

@@ -70,12 +70,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(DInt3MO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasKey)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(key_);
+            }
+            if (hasValue1)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(value1_);
+            }
+            if (hasValue2)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(value2_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasKey)
             {
@@ -120,6 +139,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasKey ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -153,7 +174,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasKey)
+                throw new UninitializedMessageException(nameof(DInt3MO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        key_ = input.ReadInt32();
+                        hasKey = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        value1_ = input.ReadInt32();
+                        hasValue1 = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        value2_ = input.ReadInt32();
+                        hasValue2 = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasKey)
+                throw new UninitializedMessageException(nameof(DInt3MO));
         }
     }
 }

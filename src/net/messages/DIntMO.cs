@@ -55,12 +55,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(DIntMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasKey)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(key_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(value_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasKey)
             {
@@ -98,6 +112,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasKey ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -125,7 +141,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasKey)
+                throw new UninitializedMessageException(nameof(DIntMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        key_ = input.ReadInt32();
+                        hasKey = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        value_ = input.ReadInt32();
+                        hasValue = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasKey)
+                throw new UninitializedMessageException(nameof(DIntMO));
         }
     }
 }

@@ -119,12 +119,52 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(EquipGridMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasStrongLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(strongLevel_);
+            }
+            if (hasItemId)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(itemId_);
+            }
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasExp)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(exp_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIndex)
             {
@@ -202,6 +242,41 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasIndex || !hasStrongLevel || !hasItemId || !hasExp)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasIndex)
+                size += 1 + CodedOutputStream.ComputeInt32Size(index_);
+            if (hasStrongLevel)
+                size += 1 + CodedOutputStream.ComputeInt32Size(strongLevel_);
+            if (hasItemId)
+                size += 1 + CodedOutputStream.ComputeInt32Size(itemId_);
+            if (washAttributes_ != null)
+            {
+                foreach (var element in washAttributes_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (baseAttributes_ != null)
+            {
+                foreach (var element in baseAttributes_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (hasExp)
+                size += 1 + CodedOutputStream.ComputeInt32Size(exp_);
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -234,14 +309,14 @@ namespace OrvGame.Message
                     {
                         var element = new DInt3MO();
                         input.ReadMessage(element);
-                        (washAttributes_ ??= new List<DInt3MO>()).Add(element);
+                        (washAttributes_ ??= new List<DInt3MO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 42:
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (baseAttributes_ ??= new List<DIntMO>()).Add(element);
+                        (baseAttributes_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 48:
@@ -255,7 +330,63 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIndex || !hasStrongLevel || !hasItemId || !hasExp)
+                throw new UninitializedMessageException(nameof(EquipGridMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        strongLevel_ = input.ReadInt32();
+                        hasStrongLevel = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        itemId_ = input.ReadInt32();
+                        hasItemId = true;
+                        break;
+                    }
+                    case 34:
+                    {
+                        var element = new DInt3MO();
+                        input.ReadMessage(element);
+                        (washAttributes_ ??= new List<DInt3MO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 42:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (baseAttributes_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 48:
+                    {
+                        exp_ = input.ReadInt32();
+                        hasExp = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIndex || !hasStrongLevel || !hasItemId || !hasExp)
+                throw new UninitializedMessageException(nameof(EquipGridMO));
         }
     }
 }

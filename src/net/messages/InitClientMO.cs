@@ -150,12 +150,65 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(InitClientMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasRole)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, role_!);
+            }
+            if (hasBag)
+            {
+                output.WriteRawTag(18);
+                WriteRecord(ref output, bag_!);
+            }
+            if (hasSystem)
+            {
+                output.WriteRawTag(26);
+                WriteRecord(ref output, system_!);
+            }
+            if (mail_ != null)
+            {
+                foreach (var element in mail_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasQuest)
+            {
+                output.WriteRawTag(42);
+                WriteRecord(ref output, quest_!);
+            }
+            if (hasAchievement)
+            {
+                output.WriteRawTag(50);
+                WriteRecord(ref output, achievement_!);
+            }
+            if (equip_ != null)
+            {
+                foreach (var element in equip_)
+                {
+                    output.WriteRawTag(58);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (shop_ != null)
+            {
+                foreach (var element in shop_)
+                {
+                    output.WriteRawTag(66);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasRole)
             {
@@ -253,6 +306,57 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasRole || !hasBag || !hasSystem || !hasQuest || !hasAchievement)
+                return -1;
+            int size = 0;
+            int record;
+            if ((record = CheckedRecordSize(role_)) < 0)
+                return -1;
+            size += 1 + record;
+            if ((record = CheckedRecordSize(bag_)) < 0)
+                return -1;
+            size += 1 + record;
+            if ((record = CheckedRecordSize(system_)) < 0)
+                return -1;
+            size += 1 + record;
+            if (mail_ != null)
+            {
+                foreach (var element in mail_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if ((record = CheckedRecordSize(quest_)) < 0)
+                return -1;
+            size += 1 + record;
+            if ((record = CheckedRecordSize(achievement_)) < 0)
+                return -1;
+            size += 1 + record;
+            if (equip_ != null)
+            {
+                foreach (var element in equip_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (shop_ != null)
+            {
+                foreach (var element in shop_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -291,7 +395,7 @@ namespace OrvGame.Message
                     {
                         var element = new MailPartMO();
                         input.ReadMessage(element);
-                        (mail_ ??= new List<MailPartMO>()).Add(element);
+                        (mail_ ??= new List<MailPartMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 42:
@@ -314,14 +418,14 @@ namespace OrvGame.Message
                     {
                         var element = new EquipGridMO();
                         input.ReadMessage(element);
-                        (equip_ ??= new List<EquipGridMO>()).Add(element);
+                        (equip_ ??= new List<EquipGridMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 66:
                     {
                         var element = new ShopMO();
                         input.ReadMessage(element);
-                        (shop_ ??= new List<ShopMO>()).Add(element);
+                        (shop_ ??= new List<ShopMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -329,7 +433,86 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasRole || !hasBag || !hasSystem || !hasQuest || !hasAchievement)
+                throw new UninitializedMessageException(nameof(InitClientMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var record = new RolePartMO();
+                        input.ReadMessage(record);
+                        role_ = record;
+                        hasRole = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        var record = new BagPartMO();
+                        input.ReadMessage(record);
+                        bag_ = record;
+                        hasBag = true;
+                        break;
+                    }
+                    case 26:
+                    {
+                        var record = new SystemPartMO();
+                        input.ReadMessage(record);
+                        system_ = record;
+                        hasSystem = true;
+                        break;
+                    }
+                    case 34:
+                    {
+                        var element = new MailPartMO();
+                        input.ReadMessage(element);
+                        (mail_ ??= new List<MailPartMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 42:
+                    {
+                        var record = new QuestPartMO();
+                        input.ReadMessage(record);
+                        quest_ = record;
+                        hasQuest = true;
+                        break;
+                    }
+                    case 50:
+                    {
+                        var record = new AchievementPartMO();
+                        input.ReadMessage(record);
+                        achievement_ = record;
+                        hasAchievement = true;
+                        break;
+                    }
+                    case 58:
+                    {
+                        var element = new EquipGridMO();
+                        input.ReadMessage(element);
+                        (equip_ ??= new List<EquipGridMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 66:
+                    {
+                        var element = new ShopMO();
+                        input.ReadMessage(element);
+                        (shop_ ??= new List<ShopMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasRole || !hasBag || !hasSystem || !hasQuest || !hasAchievement)
+                throw new UninitializedMessageException(nameof(InitClientMO));
         }
     }
 }

@@ -132,12 +132,51 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(MailPartMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasInstanceID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(instanceID_);
+            }
+            if (hasMailId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(mailId_);
+            }
+            if (hasArgs)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt64(args_);
+            }
+            if (hasTime)
+            {
+                output.WriteRawTag(32);
+                output.WriteBool(time_);
+            }
+            if (hasItemList)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(itemList_);
+            }
+            if (hasRewarded)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(rewarded_);
+            }
+            if (hasReaded)
+            {
+                output.WriteRawTag(56);
+                output.WriteInt32(readed_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasInstanceID)
             {
@@ -210,6 +249,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasInstanceID || !hasMailId ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -267,7 +308,67 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasInstanceID || !hasMailId)
+                throw new UninitializedMessageException(nameof(MailPartMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        instanceID_ = input.ReadInt32();
+                        hasInstanceID = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        mailId_ = input.ReadInt32();
+                        hasMailId = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        args_ = input.ReadInt64();
+                        hasArgs = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        time_ = input.ReadBool();
+                        hasTime = true;
+                        break;
+                    }
+                    case 40:
+                    {
+                        itemList_ = input.ReadInt32();
+                        hasItemList = true;
+                        break;
+                    }
+                    case 48:
+                    {
+                        rewarded_ = input.ReadInt32();
+                        hasRewarded = true;
+                        break;
+                    }
+                    case 56:
+                    {
+                        readed_ = input.ReadInt32();
+                        hasReaded = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasInstanceID || !hasMailId)
+                throw new UninitializedMessageException(nameof(MailPartMO));
         }
     }
 }

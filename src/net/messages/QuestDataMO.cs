@@ -105,12 +105,44 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(QuestDataMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasEnableTime)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(enableTime_);
+            }
+            if (hasIsFailed)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(isFailed_);
+            }
+            if (task_ != null)
+            {
+                foreach (var element in task_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasAcceptTime)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt64(acceptTime_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasId)
             {
@@ -175,6 +207,32 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasId || !hasEnableTime || !hasIsFailed || !hasAcceptTime)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasId)
+                size += 1 + CodedOutputStream.ComputeInt32Size(id_);
+            if (hasEnableTime)
+                size += 1 + CodedOutputStream.ComputeInt64Size(enableTime_);
+            if (hasIsFailed)
+                size += 1 + 1;
+            if (task_ != null)
+            {
+                foreach (var element in task_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (hasAcceptTime)
+                size += 1 + CodedOutputStream.ComputeInt64Size(acceptTime_);
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -207,7 +265,7 @@ namespace OrvGame.Message
                     {
                         var element = new TaskMO();
                         input.ReadMessage(element);
-                        (task_ ??= new List<TaskMO>()).Add(element);
+                        (task_ ??= new List<TaskMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 40:
@@ -221,7 +279,56 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasEnableTime || !hasIsFailed || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(QuestDataMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        enableTime_ = input.ReadInt64();
+                        hasEnableTime = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        isFailed_ = input.ReadBool();
+                        hasIsFailed = true;
+                        break;
+                    }
+                    case 34:
+                    {
+                        var element = new TaskMO();
+                        input.ReadMessage(element);
+                        (task_ ??= new List<TaskMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 40:
+                    {
+                        acceptTime_ = input.ReadInt64();
+                        hasAcceptTime = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasEnableTime || !hasIsFailed || !hasAcceptTime)
+                throw new UninitializedMessageException(nameof(QuestDataMO));
         }
     }
 }

@@ -77,12 +77,48 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(QuestPartMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (acceptsList_ != null)
+            {
+                foreach (var element in acceptsList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (completeQuestsList_ != null)
+            {
+                foreach (var element in completeQuestsList_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (completeIDs_ != null)
+            {
+                foreach (var element in completeIDs_)
+                {
+                    output.WriteRawTag(24);
+                    output.WriteInt32(element);
+                }
+            }
+            if (completeLines_ != null)
+            {
+                foreach (var element in completeLines_)
+                {
+                    output.WriteRawTag(34);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (acceptsList_ != null)
             {
@@ -158,6 +194,45 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (acceptsList_ != null)
+            {
+                foreach (var element in acceptsList_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (completeQuestsList_ != null)
+            {
+                foreach (var element in completeQuestsList_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (completeIDs_ != null)
+            {
+                foreach (var element in completeIDs_)
+                    size += 1 + CodedOutputStream.ComputeInt32Size(element);
+            }
+            if (completeLines_ != null)
+            {
+                foreach (var element in completeLines_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -172,19 +247,19 @@ namespace OrvGame.Message
                     {
                         var element = new QuestDataMO();
                         input.ReadMessage(element);
-                        (acceptsList_ ??= new List<QuestDataMO>()).Add(element);
+                        (acceptsList_ ??= new List<QuestDataMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 18:
                     {
                         var element = new QuestCompleteMO();
                         input.ReadMessage(element);
-                        (completeQuestsList_ ??= new List<QuestCompleteMO>()).Add(element);
+                        (completeQuestsList_ ??= new List<QuestCompleteMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 24:
                     {
-                        (completeIDs_ ??= new List<int>()).Add(input.ReadInt32());
+                        (completeIDs_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
                         break;
                     }
                     case 26:
@@ -194,7 +269,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (completeLines_ ??= new List<DIntMO>()).Add(element);
+                        (completeLines_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -202,7 +277,50 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new QuestDataMO();
+                        input.ReadMessage(element);
+                        (acceptsList_ ??= new List<QuestDataMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new QuestCompleteMO();
+                        input.ReadMessage(element);
+                        (completeQuestsList_ ??= new List<QuestCompleteMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 24:
+                    {
+                        (completeIDs_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
+                        break;
+                    }
+                    case 26:
+                        input.ReadPackedInt32(completeIDs_ ??= new List<int>());
+                        break;
+                    case 34:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (completeLines_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

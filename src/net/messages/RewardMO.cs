@@ -51,12 +51,32 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(RewardMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (currencys_ != null)
+            {
+                foreach (var element in currencys_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (items_ != null)
             {
@@ -106,6 +126,31 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (items_ != null)
+            {
+                foreach (var element in items_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (currencys_ != null)
+            {
+                foreach (var element in currencys_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -120,14 +165,14 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (items_ ??= new List<DIntMO>()).Add(element);
+                        (items_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 18:
                     {
                         var element = new DIntLongMO();
                         input.ReadMessage(element);
-                        (currencys_ ??= new List<DIntLongMO>()).Add(element);
+                        (currencys_ ??= new List<DIntLongMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -135,7 +180,35 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (items_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new DIntLongMO();
+                        input.ReadMessage(element);
+                        (currencys_ ??= new List<DIntLongMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

@@ -238,12 +238,95 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(RolePartMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(playerId_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+            if (hasName)
+            {
+                output.WriteRawTag(26);
+                output.WriteString(name_);
+            }
+            if (hasProfession)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(profession_);
+            }
+            if (hasSex)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(sex_);
+            }
+            if (hasPower)
+            {
+                output.WriteRawTag(48);
+                output.WriteInt32(power_);
+            }
+            if (hasPortrait)
+            {
+                output.WriteRawTag(56);
+                output.WriteInt32(portrait_);
+            }
+            if (hasBagOpenNum)
+            {
+                output.WriteRawTag(64);
+                output.WriteInt32(bagOpenNum_);
+            }
+            if (currencie_ != null)
+            {
+                foreach (var element in currencie_)
+                {
+                    output.WriteRawTag(74);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (currencieByuNum_ != null)
+            {
+                foreach (var element in currencieByuNum_)
+                {
+                    output.WriteRawTag(82);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasSignNum)
+            {
+                output.WriteRawTag(88);
+                output.WriteInt32(signNum_);
+            }
+            if (hasIsDaySign)
+            {
+                output.WriteRawTag(96);
+                output.WriteBool(isDaySign_);
+            }
+            if (hasDayLoginNum)
+            {
+                output.WriteRawTag(104);
+                output.WriteInt32(dayLoginNum_);
+            }
+            if (dayLoginReward_ != null)
+            {
+                foreach (var element in dayLoginReward_)
+                {
+                    output.WriteRawTag(112);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasPlayerId)
             {
@@ -383,6 +466,60 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasPlayerId || !hasPortrait || !hasBagOpenNum || !hasSignNum || !hasIsDaySign)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasPlayerId)
+                size += 1 + CodedOutputStream.ComputeInt64Size(playerId_);
+            if (hasLevel)
+                size += 1 + CodedOutputStream.ComputeInt32Size(level_);
+            if (hasName)
+                size += 1 + CodedOutputStream.ComputeStringSize(name_);
+            if (hasProfession)
+                size += 1 + CodedOutputStream.ComputeInt32Size(profession_);
+            if (hasSex)
+                size += 1 + CodedOutputStream.ComputeInt32Size(sex_);
+            if (hasPower)
+                size += 1 + CodedOutputStream.ComputeInt32Size(power_);
+            if (hasPortrait)
+                size += 1 + CodedOutputStream.ComputeInt32Size(portrait_);
+            if (hasBagOpenNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(bagOpenNum_);
+            if (currencie_ != null)
+            {
+                foreach (var element in currencie_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (currencieByuNum_ != null)
+            {
+                foreach (var element in currencieByuNum_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (hasSignNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(signNum_);
+            if (hasIsDaySign)
+                size += 1 + 1;
+            if (hasDayLoginNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(dayLoginNum_);
+            if (dayLoginReward_ != null)
+            {
+                foreach (var element in dayLoginReward_)
+                    size += 1 + CodedOutputStream.ComputeInt32Size(element);
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -445,14 +582,14 @@ namespace OrvGame.Message
                     {
                         var element = new CurrencieMO();
                         input.ReadMessage(element);
-                        (currencie_ ??= new List<CurrencieMO>()).Add(element);
+                        (currencie_ ??= new List<CurrencieMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 82:
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (currencieByuNum_ ??= new List<DIntMO>()).Add(element);
+                        (currencieByuNum_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 88:
@@ -475,7 +612,7 @@ namespace OrvGame.Message
                     }
                     case 112:
                     {
-                        (dayLoginReward_ ??= new List<int>()).Add(input.ReadInt32());
+                        (dayLoginReward_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
                         break;
                     }
                     case 114:
@@ -486,7 +623,113 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasPlayerId || !hasPortrait || !hasBagOpenNum || !hasSignNum || !hasIsDaySign)
+                throw new UninitializedMessageException(nameof(RolePartMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        playerId_ = input.ReadInt64();
+                        hasPlayerId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        level_ = input.ReadInt32();
+                        hasLevel = true;
+                        break;
+                    }
+                    case 26:
+                    {
+                        name_ = input.ReadString();
+                        hasName = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        profession_ = input.ReadInt32();
+                        hasProfession = true;
+                        break;
+                    }
+                    case 40:
+                    {
+                        sex_ = input.ReadInt32();
+                        hasSex = true;
+                        break;
+                    }
+                    case 48:
+                    {
+                        power_ = input.ReadInt32();
+                        hasPower = true;
+                        break;
+                    }
+                    case 56:
+                    {
+                        portrait_ = input.ReadInt32();
+                        hasPortrait = true;
+                        break;
+                    }
+                    case 64:
+                    {
+                        bagOpenNum_ = input.ReadInt32();
+                        hasBagOpenNum = true;
+                        break;
+                    }
+                    case 74:
+                    {
+                        var element = new CurrencieMO();
+                        input.ReadMessage(element);
+                        (currencie_ ??= new List<CurrencieMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 82:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (currencieByuNum_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 88:
+                    {
+                        signNum_ = input.ReadInt32();
+                        hasSignNum = true;
+                        break;
+                    }
+                    case 96:
+                    {
+                        isDaySign_ = input.ReadBool();
+                        hasIsDaySign = true;
+                        break;
+                    }
+                    case 104:
+                    {
+                        dayLoginNum_ = input.ReadInt32();
+                        hasDayLoginNum = true;
+                        break;
+                    }
+                    case 112:
+                    {
+                        (dayLoginReward_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
+                        break;
+                    }
+                    case 114:
+                        input.ReadPackedInt32(dayLoginReward_ ??= new List<int>());
+                        break;
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasPlayerId || !hasPortrait || !hasBagOpenNum || !hasSignNum || !hasIsDaySign)
+                throw new UninitializedMessageException(nameof(RolePartMO));
         }
     }
 }

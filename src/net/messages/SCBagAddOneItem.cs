@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCBagAddOneItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasItem)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, item_!);
+            }
+            if (hasWay)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(way_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasItem)
             {
@@ -102,6 +116,20 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasItem || !hasWay)
+                return -1;
+            int size = 0;
+            int record;
+            if ((record = CheckedRecordSize(item_)) < 0)
+                return -1;
+            size += 1 + record;
+            if (hasWay)
+                size += 1 + CodedOutputStream.ComputeInt32Size(way_);
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -131,7 +159,39 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasItem || !hasWay)
+                throw new UninitializedMessageException(nameof(SCBagAddOneItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var record = new BagItemMO();
+                        input.ReadMessage(record);
+                        item_ = record;
+                        hasItem = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        way_ = input.ReadInt32();
+                        hasWay = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasItem || !hasWay)
+                throw new UninitializedMessageException(nameof(SCBagAddOneItem));
         }
     }
 }

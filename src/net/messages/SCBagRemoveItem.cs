@@ -56,12 +56,29 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCBagRemoveItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (indexList_ != null)
+            {
+                foreach (var element in indexList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasWay)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(way_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (indexList_ != null)
             {
@@ -105,6 +122,26 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasWay)
+                return -1;
+            int size = 0;
+            int record;
+            if (indexList_ != null)
+            {
+                foreach (var element in indexList_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (hasWay)
+                size += 1 + CodedOutputStream.ComputeInt32Size(way_);
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -119,7 +156,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (indexList_ ??= new List<DIntMO>()).Add(element);
+                        (indexList_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 16:
@@ -133,7 +170,38 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasWay)
+                throw new UninitializedMessageException(nameof(SCBagRemoveItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (indexList_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 16:
+                    {
+                        way_ = input.ReadInt32();
+                        hasWay = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasWay)
+                throw new UninitializedMessageException(nameof(SCBagRemoveItem));
         }
     }
 }

@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCBagUserItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(index_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(num_);
+            }
+            if (hasResult)
+            {
+                output.WriteRawTag(24);
+                output.WriteBool(result_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIndex)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasIndex || !hasNum || !hasResult ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIndex || !hasNum || !hasResult)
+                throw new UninitializedMessageException(nameof(SCBagUserItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        result_ = input.ReadBool();
+                        hasResult = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIndex || !hasNum || !hasResult)
+                throw new UninitializedMessageException(nameof(SCBagUserItem));
         }
     }
 }

@@ -49,11 +49,25 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            RefreshSize();
+            RefreshCheckedSize();
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasResult)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(result_);
+            }
+            if (hasPlayerId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(playerId_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasResult)
             {
@@ -91,6 +105,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -115,6 +131,33 @@ namespace OrvGame.Message
                     }
                     default:
                         SkipField(ref input);
+                        break;
+                }
+            }
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        result_ = input.ReadInt32();
+                        hasResult = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        playerId_ = input.ReadInt64();
+                        hasPlayerId = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
                         break;
                 }
             }

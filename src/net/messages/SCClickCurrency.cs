@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCClickCurrency));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(id_);
+            }
+            if (hasType)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(type_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(value_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasId)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasId || !hasType || !hasValue ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasId || !hasType || !hasValue)
+                throw new UninitializedMessageException(nameof(SCClickCurrency));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        type_ = input.ReadInt32();
+                        hasType = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        value_ = input.ReadInt32();
+                        hasValue = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasId || !hasType || !hasValue)
+                throw new UninitializedMessageException(nameof(SCClickCurrency));
         }
     }
 }

@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCClickSign));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasNowSignNum)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(nowSignNum_);
+            }
+            if (hasIsDaySign)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isDaySign_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasNowSignNum)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasNowSignNum || !hasIsDaySign ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasNowSignNum || !hasIsDaySign)
+                throw new UninitializedMessageException(nameof(SCClickSign));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        nowSignNum_ = input.ReadInt32();
+                        hasNowSignNum = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        isDaySign_ = input.ReadBool();
+                        hasIsDaySign = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasNowSignNum || !hasIsDaySign)
+                throw new UninitializedMessageException(nameof(SCClickSign));
         }
     }
 }

@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCEquipWash));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasIsBag)
+            {
+                output.WriteRawTag(8);
+                output.WriteBool(isBag_);
+            }
+            if (hasIndex)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(index_);
+            }
+            if (hasData)
+            {
+                output.WriteRawTag(26);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasIsBag)
             {
@@ -126,6 +145,22 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasIsBag || !hasIndex || !hasData)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasIsBag)
+                size += 1 + 1;
+            if (hasIndex)
+                size += 1 + CodedOutputStream.ComputeInt32Size(index_);
+            if ((record = CheckedRecordSize(data_)) < 0)
+                return -1;
+            size += 1 + record;
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -161,7 +196,45 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasIsBag || !hasIndex || !hasData)
+                throw new UninitializedMessageException(nameof(SCEquipWash));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        isBag_ = input.ReadBool();
+                        hasIsBag = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        index_ = input.ReadInt32();
+                        hasIndex = true;
+                        break;
+                    }
+                    case 26:
+                    {
+                        var record = new DInt3MO();
+                        input.ReadMessage(record);
+                        data_ = record;
+                        hasData = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasIsBag || !hasIndex || !hasData)
+                throw new UninitializedMessageException(nameof(SCEquipWash));
         }
     }
 }

@@ -53,12 +53,32 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCGetBountyData));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (numList_ != null)
+            {
+                foreach (var element in numList_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (dataList_ != null)
+            {
+                foreach (var element in dataList_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (numList_ != null)
             {
@@ -108,6 +128,31 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (numList_ != null)
+            {
+                foreach (var element in numList_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (dataList_ != null)
+            {
+                foreach (var element in dataList_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -122,14 +167,14 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (numList_ ??= new List<DIntMO>()).Add(element);
+                        (numList_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 18:
                     {
                         var element = new BountyMO();
                         input.ReadMessage(element);
-                        (dataList_ ??= new List<BountyMO>()).Add(element);
+                        (dataList_ ??= new List<BountyMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -137,7 +182,35 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (numList_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new BountyMO();
+                        input.ReadMessage(element);
+                        (dataList_ ??= new List<BountyMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

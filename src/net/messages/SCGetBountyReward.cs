@@ -42,12 +42,21 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCGetBountyReward));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasData)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasData)
             {
@@ -78,6 +87,18 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasData)
+                return -1;
+            int size = 0;
+            int record;
+            if ((record = CheckedRecordSize(data_)) < 0)
+                return -1;
+            size += 1 + record;
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -101,7 +122,33 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasData)
+                throw new UninitializedMessageException(nameof(SCGetBountyReward));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var record = new BountyMO();
+                        input.ReadMessage(record);
+                        data_ = record;
+                        hasData = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasData)
+                throw new UninitializedMessageException(nameof(SCGetBountyReward));
         }
     }
 }

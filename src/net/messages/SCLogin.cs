@@ -49,11 +49,25 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            RefreshSize();
+            RefreshCheckedSize();
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasResultCode)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(resultCode_);
+            }
+            if (hasResultReason)
+            {
+                output.WriteRawTag(18);
+                output.WriteString(resultReason_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasResultCode)
             {
@@ -91,6 +105,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -115,6 +131,33 @@ namespace OrvGame.Message
                     }
                     default:
                         SkipField(ref input);
+                        break;
+                }
+            }
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        resultCode_ = input.ReadInt32();
+                        hasResultCode = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        resultReason_ = input.ReadString();
+                        hasResultReason = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
                         break;
                 }
             }

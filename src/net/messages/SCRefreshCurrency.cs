@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCRefreshCurrency));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(type_);
+            }
+            if (hasValue)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(value_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasType)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasType || !hasValue ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasType || !hasValue)
+                throw new UninitializedMessageException(nameof(SCRefreshCurrency));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        type_ = input.ReadInt32();
+                        hasType = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        value_ = input.ReadInt64();
+                        hasValue = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasType || !hasValue)
+                throw new UninitializedMessageException(nameof(SCRefreshCurrency));
         }
     }
 }

@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCRefreshTask));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasInstanceID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(instanceID_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(num_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasInstanceID)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasInstanceID || !hasNum ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasInstanceID || !hasNum)
+                throw new UninitializedMessageException(nameof(SCRefreshTask));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        instanceID_ = input.ReadInt32();
+                        hasInstanceID = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasInstanceID || !hasNum)
+                throw new UninitializedMessageException(nameof(SCRefreshTask));
         }
     }
 }

@@ -107,12 +107,44 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCRewardRequest));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasWay)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(way_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+            if (hasReward)
+            {
+                output.WriteRawTag(34);
+                WriteRecord(ref output, reward_!);
+            }
+            if (randomItem_ != null)
+            {
+                foreach (var element in randomItem_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasWay)
             {
@@ -177,6 +209,33 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasWay || !hasLevel || !hasNum || !hasReward)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasWay)
+                size += 1 + CodedOutputStream.ComputeInt32Size(way_);
+            if (hasLevel)
+                size += 1 + CodedOutputStream.ComputeInt32Size(level_);
+            if (hasNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(num_);
+            if ((record = CheckedRecordSize(reward_)) < 0)
+                return -1;
+            size += 1 + record;
+            if (randomItem_ != null)
+            {
+                foreach (var element in randomItem_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -217,7 +276,7 @@ namespace OrvGame.Message
                     {
                         var element = new BagItemMO();
                         input.ReadMessage(element);
-                        (randomItem_ ??= new List<BagItemMO>()).Add(element);
+                        (randomItem_ ??= new List<BagItemMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -225,7 +284,58 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasWay || !hasLevel || !hasNum || !hasReward)
+                throw new UninitializedMessageException(nameof(SCRewardRequest));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        way_ = input.ReadInt32();
+                        hasWay = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        level_ = input.ReadInt32();
+                        hasLevel = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    case 34:
+                    {
+                        var record = new RewardMO();
+                        input.ReadMessage(record);
+                        reward_ = record;
+                        hasReward = true;
+                        break;
+                    }
+                    case 42:
+                    {
+                        var element = new BagItemMO();
+                        input.ReadMessage(element);
+                        (randomItem_ ??= new List<BagItemMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasWay || !hasLevel || !hasNum || !hasReward)
+                throw new UninitializedMessageException(nameof(SCRewardRequest));
         }
     }
 }

@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCShopRefres));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasData)
+            {
+                output.WriteRawTag(10);
+                WriteRecord(ref output, data_!);
+            }
+            if (hasIsServer)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(isServer_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasData)
             {
@@ -102,6 +116,20 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasData || !hasIsServer)
+                return -1;
+            int size = 0;
+            int record;
+            if ((record = CheckedRecordSize(data_)) < 0)
+                return -1;
+            size += 1 + record;
+            if (hasIsServer)
+                size += 1 + 1;
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -131,7 +159,39 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasData || !hasIsServer)
+                throw new UninitializedMessageException(nameof(SCShopRefres));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var record = new ShopMO();
+                        input.ReadMessage(record);
+                        data_ = record;
+                        hasData = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        isServer_ = input.ReadBool();
+                        hasIsServer = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasData || !hasIsServer)
+                throw new UninitializedMessageException(nameof(SCShopRefres));
         }
     }
 }

@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCSocketReconnect));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasResult)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(result_);
+            }
+            if (hasData)
+            {
+                output.WriteRawTag(18);
+                WriteRecord(ref output, data_!);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasResult)
             {
@@ -102,6 +116,20 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasResult || !hasData)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasResult)
+                size += 1 + CodedOutputStream.ComputeInt32Size(result_);
+            if ((record = CheckedRecordSize(data_)) < 0)
+                return -1;
+            size += 1 + record;
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -131,7 +159,39 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasResult || !hasData)
+                throw new UninitializedMessageException(nameof(SCSocketReconnect));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        result_ = input.ReadInt32();
+                        hasResult = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        var record = new InitClientMO();
+                        input.ReadMessage(record);
+                        data_ = record;
+                        hasData = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasResult || !hasData)
+                throw new UninitializedMessageException(nameof(SCSocketReconnect));
         }
     }
 }

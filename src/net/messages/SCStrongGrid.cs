@@ -76,12 +76,31 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasGridIndex)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(gridIndex_);
+            }
+            if (hasStronglevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(stronglevel_);
+            }
+            if (hasExp)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(exp_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasGridIndex)
             {
@@ -126,6 +145,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasGridIndex || !hasStronglevel || !hasExp ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -159,7 +180,43 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasGridIndex || !hasStronglevel || !hasExp)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        gridIndex_ = input.ReadInt32();
+                        hasGridIndex = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        stronglevel_ = input.ReadInt32();
+                        hasStronglevel = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        exp_ = input.ReadInt32();
+                        hasExp = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasGridIndex || !hasStronglevel || !hasExp)
+                throw new UninitializedMessageException(nameof(SCStrongGrid));
         }
     }
 }

@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCUpSkill));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasSkillID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(skillID_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasSkillID)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasSkillID || !hasLevel ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasSkillID || !hasLevel)
+                throw new UninitializedMessageException(nameof(SCUpSkill));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        skillID_ = input.ReadInt32();
+                        hasSkillID = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        level_ = input.ReadInt32();
+                        hasLevel = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasSkillID || !hasLevel)
+                throw new UninitializedMessageException(nameof(SCUpSkill));
         }
     }
 }

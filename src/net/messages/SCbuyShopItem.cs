@@ -59,12 +59,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCbuyShopItem));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasShopType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(shopType_);
+            }
+            if (hasShopItemId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(shopItemId_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasShopType)
             {
@@ -102,6 +116,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasShopType || !hasShopItemId ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -129,7 +145,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasShopType || !hasShopItemId)
+                throw new UninitializedMessageException(nameof(SCbuyShopItem));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        shopType_ = input.ReadInt32();
+                        hasShopType = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        shopItemId_ = input.ReadInt32();
+                        hasShopItemId = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasShopType || !hasShopItemId)
+                throw new UninitializedMessageException(nameof(SCbuyShopItem));
         }
     }
 }

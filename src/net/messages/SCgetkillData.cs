@@ -51,12 +51,32 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SCgetkillData));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (skills_ != null)
+            {
+                foreach (var element in skills_)
+                {
+                    output.WriteRawTag(10);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (collectList_ != null)
+            {
+                foreach (var element in collectList_)
+                {
+                    output.WriteRawTag(16);
+                    output.WriteInt32(element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (skills_ != null)
             {
@@ -106,6 +126,27 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (skills_ != null)
+            {
+                foreach (var element in skills_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (collectList_ != null)
+            {
+                foreach (var element in collectList_)
+                    size += 1 + CodedOutputStream.ComputeInt32Size(element);
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -120,12 +161,12 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (skills_ ??= new List<DIntMO>()).Add(element);
+                        (skills_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 16:
                     {
-                        (collectList_ ??= new List<int>()).Add(input.ReadInt32());
+                        (collectList_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
                         break;
                     }
                     case 18:
@@ -136,7 +177,36 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 10:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (skills_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 16:
+                    {
+                        (collectList_ ??= new List<int>(FirstListCapacity)).Add(input.ReadInt32());
+                        break;
+                    }
+                    case 18:
+                        input.ReadPackedInt32(collectList_ ??= new List<int>());
+                        break;
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

@@ -54,12 +54,29 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SecretBookMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasSecretBookID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(secretBookID_);
+            }
+            if (talents_ != null)
+            {
+                foreach (var element in talents_)
+                {
+                    output.WriteRawTag(18);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasSecretBookID)
             {
@@ -103,6 +120,26 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasSecretBookID)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasSecretBookID)
+                size += 1 + CodedOutputStream.ComputeInt32Size(secretBookID_);
+            if (talents_ != null)
+            {
+                foreach (var element in talents_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -123,7 +160,7 @@ namespace OrvGame.Message
                     {
                         var element = new TalentMO();
                         input.ReadMessage(element);
-                        (talents_ ??= new List<TalentMO>()).Add(element);
+                        (talents_ ??= new List<TalentMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -131,7 +168,38 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasSecretBookID)
+                throw new UninitializedMessageException(nameof(SecretBookMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        secretBookID_ = input.ReadInt32();
+                        hasSecretBookID = true;
+                        break;
+                    }
+                    case 18:
+                    {
+                        var element = new TalentMO();
+                        input.ReadMessage(element);
+                        (talents_ ??= new List<TalentMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasSecretBookID)
+                throw new UninitializedMessageException(nameof(SecretBookMO));
         }
     }
 }

@@ -88,12 +88,39 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(ShopMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasShopType)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(shopType_);
+            }
+            if (hasNextTiem)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt64(nextTiem_);
+            }
+            if (itemIds_ != null)
+            {
+                foreach (var element in itemIds_)
+                {
+                    output.WriteRawTag(26);
+                    WriteRecord(ref output, element);
+                }
+            }
+            if (hasUseRefreshNum)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(useRefreshNum_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasShopType)
             {
@@ -151,6 +178,30 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            if (!hasShopType || !hasNextTiem || !hasUseRefreshNum)
+                return -1;
+            int size = 0;
+            int record;
+            if (hasShopType)
+                size += 1 + CodedOutputStream.ComputeInt32Size(shopType_);
+            if (hasNextTiem)
+                size += 1 + CodedOutputStream.ComputeInt64Size(nextTiem_);
+            if (itemIds_ != null)
+            {
+                foreach (var element in itemIds_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            if (hasUseRefreshNum)
+                size += 1 + CodedOutputStream.ComputeInt32Size(useRefreshNum_);
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -177,7 +228,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (itemIds_ ??= new List<DIntMO>()).Add(element);
+                        (itemIds_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     case 32:
@@ -191,7 +242,50 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasShopType || !hasNextTiem || !hasUseRefreshNum)
+                throw new UninitializedMessageException(nameof(ShopMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        shopType_ = input.ReadInt32();
+                        hasShopType = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        nextTiem_ = input.ReadInt64();
+                        hasNextTiem = true;
+                        break;
+                    }
+                    case 26:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (itemIds_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    case 32:
+                    {
+                        useRefreshNum_ = input.ReadInt32();
+                        hasUseRefreshNum = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasShopType || !hasNextTiem || !hasUseRefreshNum)
+                throw new UninitializedMessageException(nameof(ShopMO));
         }
     }
 }

@@ -97,12 +97,44 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(SystemPartMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasCreateDate)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt64(createDate_);
+            }
+            if (hasClientRandomSeedNeedReset)
+            {
+                output.WriteRawTag(16);
+                output.WriteBool(clientRandomSeedNeedReset_);
+            }
+            if (hasClientRandomSeedKey)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(clientRandomSeedKey_);
+            }
+            if (hasConToken)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(conToken_);
+            }
+            if (settingAgrs_ != null)
+            {
+                foreach (var element in settingAgrs_)
+                {
+                    output.WriteRawTag(42);
+                    WriteRecord(ref output, element);
+                }
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasCreateDate)
             {
@@ -167,6 +199,30 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize()
+        {
+            int size = 0;
+            int record;
+            if (hasCreateDate)
+                size += 1 + CodedOutputStream.ComputeInt64Size(createDate_);
+            if (hasClientRandomSeedNeedReset)
+                size += 1 + 1;
+            if (hasClientRandomSeedKey)
+                size += 1 + CodedOutputStream.ComputeInt32Size(clientRandomSeedKey_);
+            if (hasConToken)
+                size += 1 + CodedOutputStream.ComputeInt32Size(conToken_);
+            if (settingAgrs_ != null)
+            {
+                foreach (var element in settingAgrs_)
+                {
+                    if ((record = CheckedRecordSize(element)) < 0)
+                        return -1;
+                    size += 1 + record;
+                }
+            }
+            return memoizedSerializedSize = size;
+        }
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -205,7 +261,7 @@ namespace OrvGame.Message
                     {
                         var element = new DIntMO();
                         input.ReadMessage(element);
-                        (settingAgrs_ ??= new List<DIntMO>()).Add(element);
+                        (settingAgrs_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
                         break;
                     }
                     default:
@@ -213,7 +269,52 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        createDate_ = input.ReadInt64();
+                        hasCreateDate = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        clientRandomSeedNeedReset_ = input.ReadBool();
+                        hasClientRandomSeedNeedReset = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        clientRandomSeedKey_ = input.ReadInt32();
+                        hasClientRandomSeedKey = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        conToken_ = input.ReadInt32();
+                        hasConToken = true;
+                        break;
+                    }
+                    case 42:
+                    {
+                        var element = new DIntMO();
+                        input.ReadMessage(element);
+                        (settingAgrs_ ??= new List<DIntMO>(FirstListCapacity)).Add(element);
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
         }
     }
 }

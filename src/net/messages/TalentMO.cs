@@ -57,12 +57,26 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(TalentMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasTalentId)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(talentId_);
+            }
+            if (hasLevel)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(level_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasTalentId)
             {
@@ -100,6 +114,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasTalentId || !hasLevel ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -127,7 +143,37 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasTalentId || !hasLevel)
+                throw new UninitializedMessageException(nameof(TalentMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        talentId_ = input.ReadInt32();
+                        hasTalentId = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        level_ = input.ReadInt32();
+                        hasLevel = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasTalentId || !hasLevel)
+                throw new UninitializedMessageException(nameof(TalentMO));
         }
     }
 }

@@ -108,12 +108,41 @@ namespace OrvGame.Message
 
         public override void WriteTo(CodedOutputStream output)
         {
-            ThrowIfUninitialized();
-            RefreshSize();
+            if (RefreshCheckedSize() < 0)
+                throw new UninitializedMessageException(nameof(TaskMO));
             output.WriteRawMessage(this);
         }
 
         protected override void WriteFields(ref WriteContext output)
+        {
+            if (hasInstanceID)
+            {
+                output.WriteRawTag(8);
+                output.WriteInt32(instanceID_);
+            }
+            if (hasId)
+            {
+                output.WriteRawTag(16);
+                output.WriteInt32(id_);
+            }
+            if (hasNum)
+            {
+                output.WriteRawTag(24);
+                output.WriteInt32(num_);
+            }
+            if (hasFuncID)
+            {
+                output.WriteRawTag(32);
+                output.WriteInt32(funcID_);
+            }
+            if (hasMainID)
+            {
+                output.WriteRawTag(40);
+                output.WriteInt32(mainID_);
+            }
+        }
+
+        internal override void WriteFields(ref BodyWriter output)
         {
             if (hasInstanceID)
             {
@@ -172,6 +201,8 @@ namespace OrvGame.Message
 
         protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();
 
+        protected override int RefreshCheckedSize() => !hasInstanceID || !hasId || !hasNum || !hasFuncID || !hasMainID ? -1 : RefreshSize();
+
         public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
 
         protected override void MergeFields(ref ParseContext input)
@@ -217,7 +248,55 @@ namespace OrvGame.Message
                         break;
                 }
             }
-            ThrowIfUninitialized();
+            if (!hasInstanceID || !hasId || !hasNum || !hasFuncID || !hasMainID)
+                throw new UninitializedMessageException(nameof(TaskMO));
+        }
+
+        internal override void MergeFields(ref BodyReader input)
+        {
+            memoizedSerializedSize = -1;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                switch (tag)
+                {
+                    case 8:
+                    {
+                        instanceID_ = input.ReadInt32();
+                        hasInstanceID = true;
+                        break;
+                    }
+                    case 16:
+                    {
+                        id_ = input.ReadInt32();
+                        hasId = true;
+                        break;
+                    }
+                    case 24:
+                    {
+                        num_ = input.ReadInt32();
+                        hasNum = true;
+                        break;
+                    }
+                    case 32:
+                    {
+                        funcID_ = input.ReadInt32();
+                        hasFuncID = true;
+                        break;
+                    }
+                    case 40:
+                    {
+                        mainID_ = input.ReadInt32();
+                        hasMainID = true;
+                        break;
+                    }
+                    default:
+                        input.SkipField(tag);
+                        break;
+                }
+            }
+            if (!hasInstanceID || !hasId || !hasNum || !hasFuncID || !hasMainID)
+                throw new UninitializedMessageException(nameof(TaskMO));
         }
     }
 }

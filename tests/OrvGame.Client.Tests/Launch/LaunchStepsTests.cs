@@ -45,10 +45,16 @@ public sealed class LaunchStepsTests : IDisposable
             "step WarmupShaders start", "WarmupShaders",
         }, Lines());
 
-        host.RunFrames(4);
+        // The four waiting frames show nothing new: none waits for the frame rate.
+        for (var poll = 1; poll <= 4; poll++)
+        {
+            host.RunFrame();
+            Assert.False(host.Runtime.Time.WaitForFrameRate, "poll " + poll);
+        }
         Assert.IsType<WarmupShaders>(launcher.CurrentStep);
         host.RunFrame();
         Assert.Null(launcher.CurrentStep);
+        Assert.True(host.Runtime.Time.WaitForFrameRate);
         // The fifth poll finishes the warm-up and runs the game's whole start in the same frame.
         Assert.Equal(new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }, Lines().TakeLast(4));
 

@@ -43,6 +43,7 @@ public class SchemaRoundTripTests
         var message = Fill(def, 1);
         var bytes = message.ToByteArray();
         Assert.Equal(bytes.Length, message.SerializedSize);
+        Assert.Equal(bytes, Wire.LibraryBytes(message));
 
         CheckWire(def, message, bytes);
 

@@ -32,14 +32,79 @@ internal static class Wire
 
     public static string ToHex(byte[] bytes) => string.Join(" ", bytes.Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
 
+    /// <summary>
+    /// Reads the body both ways, through the library's stream and off its bytes as the dispatch does; where the direct
+    /// read does not leave the body to the stream, both must end alike (the same fields, or the same failure).
+    /// </summary>
     public static T Parse<T>(byte[] body) where T : MessageBase, new()
     {
+        var direct = new T();
+        Exception? directError = null;
+        bool leftToStream = false;
+        try
+        {
+            leftToStream = !direct.TryMergeBody(body);
+        }
+        catch (Exception e)
+        {
+            directError = e;
+        }
         var message = new T();
-        message.MergeFrom(new CodedInputStream(body));
+        try
+        {
+            message.MergeFrom(new CodedInputStream(body));
+        }
+        catch (Exception e)
+        {
+            if (!leftToStream)
+                Assert.Equal($"{e.GetType().Name}: {e.Message}", directError == null ? "no failure" : $"{directError.GetType().Name}: {directError.Message}");
+            throw;
+        }
+        if (!leftToStream)
+        {
+            Assert.Null(directError);
+            Assert.Equal(Dump(message), Dump(direct));
+        }
         return message;
+    }
+
+    /// <summary>Every field of a message with its presence, lists as absent or their elements, records nested.</summary>
+    public static string Dump(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return "none";
+            case string text:
+                return "\"" + text + "\"";
+            case System.Collections.IList list:
+                return "[" + string.Join(", ", list.Cast<object?>().Select(Dump)) + "]";
+            case MessageBase message:
+                var fields = message.GetType().GetProperties()
+                    .Where(p => p.Name is not (nameof(MessageBase.MessageID) or nameof(MessageBase.IsInitialized) or nameof(MessageBase.SerializedSize)))
+                    .Select(p => p.Name + "=" + Dump(p.GetValue(message)));
+                return message.GetType().Name + "{" + string.Join(" ", fields) + "}";
+            default:
+                return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+        }
     }
 
     public static T Parse<T>(string hex) where T : MessageBase, new() => Parse<T>(Hex(hex));
 
-    public static string WriteHex(MessageBase message) => ToHex(message.ToByteArray());
+    /// <summary>The message's bytes, written straight (as sends write) and through the library's stream, which must agree.</summary>
+    public static string WriteHex(MessageBase message)
+    {
+        var bytes = message.ToByteArray();
+        Assert.Equal(ToHex(LibraryBytes(message)), ToHex(bytes));
+        return ToHex(bytes);
+    }
+
+    /// <summary>What <see cref="MessageBase.WriteTo"/> writes into the library's output stream.</summary>
+    public static byte[] LibraryBytes(MessageBase message)
+    {
+        var buffer = new byte[1 << 16];
+        var output = new CodedOutputStream(buffer);
+        message.WriteTo(output);
+        return buffer[..(int)output.Position];
+    }
 }

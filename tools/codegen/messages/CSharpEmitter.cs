@@ -147,24 +147,45 @@ internal static class CSharpEmitter
         w.Close();
     }
 
+    // The required flags of the class itself: its required scalars and its records (every record field is required).
+    private static List<FieldDef> OwnRequired(MessageDef message) =>
+        message.Fields.Where(f => !f.IsRepeated && (f.IsRecord || f.Label == FieldLabel.Required)).ToList();
+
+    private static string MissingAny(IEnumerable<FieldDef> fields) => string.Join(" || ", fields.Select(f => "!" + f.FlagMember));
+
     private static void EmitWriteTo(CodeWriter w, MessageDef message)
     {
         w.Open("public override void WriteTo(CodedOutputStream output)");
+        // One pass checks completeness and refreshes every size; nothing is written when it fails.
         if (message.CanBeIncomplete)
-            w.Line("ThrowIfUninitialized();");
-        w.Line("RefreshSize();");
+        {
+            w.Line("if (RefreshCheckedSize() < 0)");
+            w.Line($"    throw new UninitializedMessageException(nameof({message.Name}));");
+        }
+        else
+        {
+            w.Line("RefreshCheckedSize();");
+        }
         w.Line("output.WriteRawMessage(this);");
         w.Close();
     }
 
     private static void EmitWriteFields(CodeWriter w, MessageDef message)
     {
+        // The same write twice: through the library's stream, and straight into a span of the body's size.
+        EmitWriteFields(w, message, "protected override", "WriteContext");
+        w.Line();
+        EmitWriteFields(w, message, "internal override", "BodyWriter");
+    }
+
+    private static void EmitWriteFields(CodeWriter w, MessageDef message, string modifiers, string writer)
+    {
         if (message.Fields.Count == 0)
         {
-            w.Line("protected override void WriteFields(ref WriteContext output) { }");
+            w.Line($"{modifiers} void WriteFields(ref {writer} output) {{ }}");
             return;
         }
-        w.Open("protected override void WriteFields(ref WriteContext output)");
+        w.Open($"{modifiers} void WriteFields(ref {writer} output)");
         foreach (var field in message.Fields)
         {
             string tag = Wire.WriteStatement(Wire.WriteTag(field));
@@ -242,13 +263,82 @@ internal static class CSharpEmitter
         }
         w.Line();
         w.Line("protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();");
+        w.Line();
+        EmitCheckedSize(w, message);
+    }
+
+    private static void EmitCheckedSize(CodeWriter w, MessageDef message)
+    {
+        if (!message.Fields.Any(f => f.IsRecord))
+        {
+            // Nothing nested: the size pass checks the class's own flags and no more.
+            var own = OwnRequired(message);
+            w.Line(own.Count == 0
+                ? "protected override int RefreshCheckedSize() => RefreshSize();"
+                : $"protected override int RefreshCheckedSize() => {MissingAny(own)} ? -1 : RefreshSize();");
+            return;
+        }
+        w.Open("protected override int RefreshCheckedSize()");
+        var required = OwnRequired(message);
+        if (required.Count > 0)
+        {
+            w.Line($"if ({MissingAny(required)})");
+            w.Line("    return -1;");
+        }
+        w.Line("int size = 0;");
+        w.Line("int record;");
+        foreach (var field in message.Fields)
+        {
+            string tagSize = Wire.SizeExpression(field);
+            if (field.IsRecord)
+            {
+                if (field.IsRepeated)
+                {
+                    w.Open($"if ({field.ValueMember} != null)");
+                    w.Open($"foreach (var element in {field.ValueMember})");
+                    w.Line("if ((record = CheckedRecordSize(element)) < 0)");
+                    w.Line("    return -1;");
+                    w.Line($"size += {tagSize} + record;");
+                    w.Close();
+                    w.Close();
+                }
+                else
+                {
+                    // Every record field is required: its flag was checked above.
+                    w.Line($"if ((record = CheckedRecordSize({field.ValueMember})) < 0)");
+                    w.Line("    return -1;");
+                    w.Line($"size += {tagSize} + record;");
+                }
+                continue;
+            }
+            if (field.IsRepeated)
+            {
+                w.Open($"if ({field.ValueMember} != null)");
+                w.Line($"foreach (var element in {field.ValueMember})");
+                w.Line($"    size += {tagSize} + {ValueSize(field, "element")};");
+                w.Close();
+                continue;
+            }
+            w.Line($"if ({field.FlagMember})");
+            w.Line($"    size += {tagSize} + {ValueSize(field, field.ValueMember)};");
+        }
+        w.Line("return memoizedSerializedSize = size;");
+        w.Close();
     }
 
     private static void EmitMergeFrom(CodeWriter w, MessageDef message)
     {
         w.Line("public override void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);");
         w.Line();
-        w.Open("protected override void MergeFields(ref ParseContext input)");
+        // The same read twice: through the library's stream, and straight off a frame body's bytes.
+        EmitMergeFields(w, message, "protected override", "ParseContext", "SkipField(ref input);", list => $"ReadPackedInt32(ref input, {list});");
+        w.Line();
+        EmitMergeFields(w, message, "internal override", "BodyReader", "input.SkipField(tag);", list => $"input.ReadPackedInt32({list});");
+    }
+
+    private static void EmitMergeFields(CodeWriter w, MessageDef message, string modifiers, string reader, string skip, Func<string, string> readPacked)
+    {
+        w.Open($"{modifiers} void MergeFields(ref {reader} input)");
         w.Line("memoizedSerializedSize = -1;");
         w.Line("uint tag;");
         w.Open("while ((tag = input.ReadTag()) != 0)");
@@ -261,11 +351,11 @@ internal static class CSharpEmitter
             {
                 w.Line($"var element = new {field.Type}();");
                 w.Line("input.ReadMessage(element);");
-                w.Line($"({field.ValueMember} ??= new {ListType(field)}()).Add(element);");
+                w.Line($"({field.ValueMember} ??= new {ListType(field)}(FirstListCapacity)).Add(element);");
             }
             else if (field.IsRepeated)
             {
-                w.Line($"({field.ValueMember} ??= new {ListType(field)}()).Add(input.ReadInt32());");
+                w.Line($"({field.ValueMember} ??= new {ListType(field)}(FirstListCapacity)).Add(input.ReadInt32());");
             }
             else if (field.IsRecord)
             {
@@ -292,17 +382,22 @@ internal static class CSharpEmitter
             {
                 uint packed = Wire.PackedTag(field);
                 w.Line($"case {packed}:");
-                w.Line($"    ReadPackedInt32(ref input, {field.ValueMember} ??= new {ListType(field)}());");
+                w.Line("    " + readPacked($"{field.ValueMember} ??= new {ListType(field)}()"));
                 w.Line("    break;");
             }
         }
         w.Line("default:");
-        w.Line("    SkipField(ref input);");
+        w.Line("    " + skip);
         w.Line("    break;");
         w.Close();
         w.Close();
-        if (message.CanBeIncomplete)
-            w.Line("ThrowIfUninitialized();");
+        // The records read in here checked themselves at their own end (or threw): only the class's own flags are left.
+        var own = OwnRequired(message);
+        if (own.Count > 0)
+        {
+            w.Line($"if ({MissingAny(own)})");
+            w.Line($"    throw new UninitializedMessageException(nameof({message.Name}));");
+        }
         w.Close();
     }
 
@@ -325,6 +420,7 @@ internal static class CSharpEmitter
         var w = new CodeWriter();
         w.Line(Header.TrimEnd('\n'));
         w.Line("#nullable enable");
+        w.Line("using System;");
         w.Line("using Google.Protobuf;");
         w.Line();
         w.Open("namespace OrvGame.Message");
@@ -350,6 +446,21 @@ internal static class CSharpEmitter
         w.Open("public static MessageBase? Parse(int msgid, CodedInputStream ci)");
         w.Line("var message = Create(msgid);");
         w.Line("message?.MergeFrom(ci);");
+        w.Line("return message;");
+        w.Close();
+        w.Line();
+        w.Line("/// <summary>");
+        w.Line("/// Reads the message of the id from a frame body in a buffer, as the stream overload reads it; null for an");
+        w.Line("/// unknown id. The body is read off its bytes; what that read leaves (a malformed body among it) is read");
+        w.Line("/// again through the library's stream, whose result or parse error stands.");
+        w.Line("/// </summary>");
+        w.Open("public static MessageBase? Parse(int msgid, byte[] buffer, int offset, int length)");
+        w.Line("var body = new ReadOnlySpan<byte>(buffer, offset, length);");
+        w.Line("var message = Create(msgid);");
+        w.Line("if (message == null || message.TryMergeBody(body))");
+        w.Line("    return message;");
+        w.Line("message = Create(msgid)!;");
+        w.Line("message.MergeFrom(new CodedInputStream(buffer, offset, length));");
         w.Line("return message;");
         w.Close();
         w.Close();

@@ -66,6 +66,8 @@ namespace Zorvane.Core.Launch.Runtime
             if (mCurrentIndex < 0)
             {
                 mCurrentIndex++;
+                // The waiting frames show nothing new: they need not wait for the frame rate as well.
+                Time.WaitForFrameRate = false;
                 return LauncherOperation.UpdateProgressUI;
             }
             if (mAllSVC == null)

@@ -4,12 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// Component classes by full name, for templates. Every non-abstract component class of a loaded assembly is
-/// found; assemblies loaded later are scanned when a name is first missed.
+/// found, assemblies loaded later included: a name not known yet is looked up in each loaded assembly.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> Scanned = new();
     private static readonly object Gate = new();
 
     /// <summary>Adds a type under its full name (and any extra names it was saved under before).</summary>
@@ -31,29 +30,31 @@ public static class ComponentTypes
         {
             if (ByName.TryGetValue(fullName, out var type))
                 return type;
-            ScanNewAssemblies();
-            return ByName.GetValueOrDefault(fullName);
+            // A lookup by name in each assembly, in load order (the first one holding the name wins): walking every
+            // type of every assembly instead cost the first template load most of its time.
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.IsDynamic || Lookup(assembly, fullName) is not { } found)
+                    continue;
+                ByName[fullName] = found;
+                return found;
+            }
+            return null;
         }
     }
 
-    private static void ScanNewAssemblies()
+    private static Type? Lookup(Assembly assembly, string fullName)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        Type? type;
+        try
         {
-            if (assembly.IsDynamic || !Scanned.Add(assembly))
-                continue;
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-            foreach (var t in types)
-                if (t is { IsAbstract: false, FullName: not null } && typeof(Component).IsAssignableFrom(t) && !t.ContainsGenericParameters)
-                    ByName.TryAdd(t.FullName, t);
+            type = assembly.GetType(fullName, throwOnError: false);
         }
+        catch (Exception e) when (e is FileLoadException or FileNotFoundException or BadImageFormatException or TypeLoadException or ArgumentException)
+        {
+            // A class whose assembly cannot load all it needs is no component a template can use.
+            return null;
+        }
+        return type is { IsAbstract: false, IsConstructedGenericType: false } && !type.ContainsGenericParameters && typeof(Component).IsAssignableFrom(type) ? type : null;
     }
 }

@@ -31,6 +31,12 @@ public sealed class FrameTime
     public float FixedTime { get; private set; }
     public float RealtimeSinceStartup => (float)(clock.Seconds - origin);
 
+    /// <summary>
+    /// Whether the window host waits for its frame rate once this frame is presented; true at the start of every
+    /// frame. Game code clears it for a frame that shows nothing new, so such a frame costs only its own work.
+    /// </summary>
+    public bool WaitForFrameRate { get; set; } = true;
+
     /// <summary>Factor applied to scaled time; 0 pauses it (scene changes do that), never negative.</summary>
     public float TimeScale
     {
@@ -49,6 +55,7 @@ public sealed class FrameTime
         UnscaledTime += UnscaledDeltaTime;
         FrameCount++;
         fixedAccumulator += DeltaTime;
+        WaitForFrameRate = true;
     }
 
     /// <summary>How many fixed steps this frame owes, at most <paramref name="limit"/>.</summary>

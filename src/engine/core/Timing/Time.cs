@@ -13,6 +13,13 @@ public static class Time
     public static float RealtimeSinceStartup => Frame.RealtimeSinceStartup;
     public static float FixedDeltaTime => Frame.FixedDeltaTime;
 
+    /// <summary>See <see cref="FrameTime.WaitForFrameRate"/>: cleared for a frame that shows nothing new.</summary>
+    public static bool WaitForFrameRate
+    {
+        get => Frame.WaitForFrameRate;
+        set => Frame.WaitForFrameRate = value;
+    }
+
     public static float TimeScale
     {
         get => Frame.TimeScale;
