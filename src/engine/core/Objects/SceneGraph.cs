@@ -12,6 +12,7 @@ public sealed class SceneGraph
     private readonly List<Component?> live = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<ILiveRegistry> registries = new();
     private int liveHoles;
 
     internal SceneGraph()
@@ -30,6 +31,40 @@ public sealed class SceneGraph
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
     public int LiveComponentCount => live.Count - liveHoles;
+
+    /// <summary>
+    /// Moves on whenever an object changes parent or place among its siblings, or moves to the kept scene: what
+    /// was put in hierarchy order is sorted again.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>
+    /// The live components of type T (enabled, on an object active in a scene), kept as they go live and stop
+    /// being live, so that finding them scans nothing. Made on first use.
+    /// </summary>
+    internal LiveComponents<T> Registry<T>() where T : Component
+    {
+        foreach (var r in registries)
+            if (r is LiveComponents<T> found)
+                return found;
+        var made = new LiveComponents<T>(this);
+        foreach (var c in live)
+            if (c is T { Live: true })
+                made.Added(c);
+        registries.Add(made);
+        return made;
+    }
+
+    /// <summary>The registry that holds every live component of type T, or null when none is kept.</summary>
+    internal ILiveRegistry? RegistryFor(Type type)
+    {
+        foreach (var r in registries)
+            if (r.ItemType.IsAssignableFrom(type))
+                return r;
+        return null;
+    }
 
     public Scene CreateScene(string name, string path = "")
     {
@@ -72,6 +107,7 @@ public sealed class SceneGraph
         root.RootScene.Roots.Remove(root);
         root.RootScene = Kept;
         Kept.Roots.Add(root);
+        HierarchyChanged();
     }
 
     public SceneObject? FindObject(string name)
@@ -97,11 +133,45 @@ public sealed class SceneGraph
 
     public IEnumerable<T> FindComponents<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var c in root.GetComponentsInChildren<Component>(includeInactive))
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled))
-                        yield return t;
+        var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>
+    /// Adds the components of type T of the loaded scenes to <paramref name="found"/> in hierarchy order (scenes in
+    /// load order, the kept scene last): enabled ones on active objects, or every one when asked. A kind kept in a
+    /// registry is answered from it.
+    /// </summary>
+    internal void FindComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && RegistryFor(typeof(T)) is { } registry)
+        {
+            var ordered = registry.Ordered;
+            for (var i = 0; i < ordered.Count; i++)
+                if (ordered[i] is T t)
+                    found.Add(t);
+            return;
+        }
+        for (var s = 0; s <= scenes.Count; s++)
+        {
+            var roots = s < scenes.Count ? scenes[s].Roots : Kept.Roots;
+            for (var i = 0; i < roots.Count; i++)
+                Collect(roots[i], found, includeInactive);
+        }
+
+        static void Collect(SceneObject obj, List<T> found, bool includeInactive)
+        {
+            if (!includeInactive && !obj.ActiveInHierarchy)
+                return;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed && (includeInactive || components[i].Enabled))
+                    found.Add(t);
+            var transform = obj.Transform;
+            for (var i = 0; i < transform.ChildCount; i++)
+                Collect(transform.GetChild(i).SceneObject, found, includeInactive);
+        }
     }
 
     /// <summary>Brings every component of the subtree in line with its object's active state.</summary>
@@ -132,6 +202,9 @@ public sealed class SceneGraph
         {
             c.Live = true;
             live.Add(c);
+            foreach (var r in registries)
+                if (r.ItemType.IsInstanceOfType(c))
+                    r.Added(c);
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -222,6 +295,8 @@ public sealed class SceneGraph
         pendingStart.Clear();
         live.Clear();
         liveHoles = 0;
+        foreach (var r in registries)
+            r.Clear();
     }
 
     /// <summary>Components started later in the frame (added during the walk) are picked up in the next frame.</summary>
@@ -240,6 +315,9 @@ public sealed class SceneGraph
     private void TakeOffLive(Component c)
     {
         c.Live = false;
+        foreach (var r in registries)
+            if (r.ItemType.IsInstanceOfType(c))
+                r.Removed(c);
         var index = live.IndexOf(c);
         if (index >= 0)
         {
