@@ -17,4 +17,9 @@ public sealed class AlphaGroup : Component
         get => m_Alpha;
         set => m_Alpha = Math.Clamp(value, 0f, 1f);
     }
+
+    // The groups above a graphic are found when the draw list is built; their values are read as it is drawn.
+    protected internal override void OnEnable() => UiSystem.Changes.Structure++;
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
 }

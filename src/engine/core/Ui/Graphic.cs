@@ -22,6 +22,9 @@ public abstract class Graphic : Component
     private float meshScale;
     private int meshStamp;
     private Color tint = Color.White;
+    private Canvas? nearestCanvas;
+    private long canvasSeen = -1;
+    private UiMesh? screenMesh;
 
     /// <summary>The material graphics without one use; a plain textured, vertex-coloured draw.</summary>
     public static Material DefaultGraphicMaterial => defaultMaterial ??= new Material((Shader?)null) { Name = "Default UI Material", RuntimeOnly = true };
@@ -58,17 +61,26 @@ public abstract class Graphic : Component
         set => m_RaycastTarget = value;
     }
 
+    /// <summary>Moves on every time the mesh is built again.</summary>
+    internal int MeshVersion { get; private set; }
+
     public RectTransform? rectTransform => Transform as RectTransform;
 
-    /// <summary>The nearest enabled canvas at or above this object, or null.</summary>
+    /// <summary>The nearest enabled canvas at or above this object, or null (kept while the tree stays as it was).</summary>
     public Canvas? canvas
     {
         get
         {
-            for (Transform? t = Transform; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
-                    return c;
-            return null;
+            var tree = UiSystem.Changes.Tree;
+            if (tree != canvasSeen || nearestCanvas is { IsDestroyed: true })
+            {
+                nearestCanvas = null;
+                for (Transform? t = Transform; t != null && nearestCanvas == null; t = t.Parent)
+                    if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
+                        nearestCanvas = c;
+                canvasSeen = tree;
+            }
+            return nearestCanvas;
         }
     }
 
@@ -104,12 +116,24 @@ public abstract class Graphic : Component
             meshScale = scale;
             mesh.Clear();
             OnPopulateMesh(mesh);
-            foreach (var c in SceneObject.Components)
-                if (c is IMeshModifier modifier && !c.IsDestroyed)
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed)
                     modifier.ModifyMesh(mesh);
             meshStamp = MeshStamp;
+            MeshVersion++;
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// The mesh of a draw-list entry in screen pixels, kept while the mesh, the placement, the tint and the alpha
+    /// stay as they were; null when nothing would show.
+    /// </summary>
+    internal UiMesh? ScreenMesh(in UiDrawList.Entry entry)
+    {
+        screenMesh ??= new UiMesh();
+        return screenMesh.Refresh(entry) ? screenMesh : null;
     }
 
     /// <summary>The pixel scale the mesh depends on (texts rasterise at it); 1 for most graphics.</summary>
@@ -139,5 +163,11 @@ public abstract class Graphic : Component
         vh.AddUIVertexQuad(q);
     }
 
-    protected internal override void OnEnable() => SetVerticesDirty();
+    protected internal override void OnEnable()
+    {
+        UiSystem.Changes.Structure++;
+        SetVerticesDirty();
+    }
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
 }

@@ -31,13 +31,32 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private Shader? defaultShader;
     private Material? defaultMaterial;
     private readonly HashSet<Camera> uiDrawn = new(ReferenceEqualityComparer.Instance);
+    private readonly ThroughCamera throughCamera = new();
+    private readonly NotDrawnYet notDrawnYet;
+    private readonly List<Mesh> meshesGone = new();
+    private readonly List<RenderTexture> targetsGone = new();
     private RlTarget frame;
     private bool hasFrame;
 
     public RaylibSceneRenderer(RaylibUiRenderer ui)
     {
         this.ui = ui;
+        notDrawnYet = new NotDrawnYet(uiDrawn);
         ui.Shaders.RenderTextures = rt => rt.IsDestroyed ? null : Target(rt).Texture;
+    }
+
+    // The root canvases a camera draws at its turn: screen-space canvases through that camera.
+    private sealed class ThroughCamera : RaylibUiRenderer.ICanvasFilter
+    {
+        public Camera? Camera;
+
+        public bool Takes(Canvas root) => DrawnThrough(root, Camera!);
+    }
+
+    // The root canvases the present draws: all but those a camera drew at its turn.
+    private sealed class NotDrawnYet(HashSet<Camera> drawn) : RaylibUiRenderer.ICanvasFilter
+    {
+        public bool Takes(Canvas root) => !(root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { } c && drawn.Contains(c));
     }
 
     /// <summary>True when some camera drew into the frame since <see cref="Present"/> last ran.</summary>
@@ -76,7 +95,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             Clear(camera);
             var buffers = render.CommandBuffers;
             // Buffers hung before the opaque pass run before the meshes, the rest after them.
-            RunBuffers(buffers.Where(b => b.Key <= CameraEvent.BeforeForwardOpaque), target);
+            RunBuffers(buffers, beforeMeshes: true, target);
             DrawRenderers(camera, render.Renderers);
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -86,10 +105,12 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib_cs.Raylib.EndTextureMode();
                 Raylib_cs.Raylib.BeginTextureMode(target);
-                ui.Draw(UiSystem.Current, canvas => DrawnThrough(canvas, camera));
+                throughCamera.Camera = camera;
+                ui.DrawCanvases(UiSystem.Current, throughCamera);
+                throughCamera.Camera = null;
                 uiDrawn.Add(camera);
             }
-            RunBuffers(buffers.Where(b => b.Key > CameraEvent.BeforeForwardOpaque), target);
+            RunBuffers(buffers, beforeMeshes: false, target);
         }
         finally
         {
@@ -134,7 +155,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib_cs.Raylib.EndBlendMode();
         }
-        this.ui.Draw(ui, canvas => !(canvas.renderMode == RenderMode.ScreenSpaceCamera && canvas.worldCamera is { } c && uiDrawn.Contains(c)));
+        this.ui.DrawCanvases(ui, notDrawnYet);
         uiDrawn.Clear();
     }
 
@@ -190,12 +211,16 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
     }
 
-    private void RunBuffers(IEnumerable<KeyValuePair<CameraEvent, CommandBuffer>> buffers, RlTarget cameraTarget)
+    private void RunBuffers(IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> buffers, bool beforeMeshes, RlTarget cameraTarget)
     {
-        foreach (var (_, buffer) in buffers)
-            foreach (var command in buffer.Commands)
+        for (var b = 0; b < buffers.Count; b++)
+        {
+            if (buffers[b].Key <= CameraEvent.BeforeForwardOpaque != beforeMeshes)
+                continue;
+            var commands = buffers[b].Value.Commands;
+            for (var c = 0; c < commands.Count; c++)
             {
-                switch (command)
+                switch (commands[c])
                 {
                     case CommandBuffer.GetTemporaryCommand get:
                         if (temporaries.Remove(get.NameId, out var old))
@@ -213,6 +238,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                         break;
                 }
             }
+        }
     }
 
     /// <summary>
@@ -254,7 +280,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (shaded is { } s)
         {
             Raylib_cs.Raylib.BeginShaderMode(s.Shader);
-            var loc = Raylib_cs.Raylib.GetShaderLocation(s.Shader, "_MainTex");
+            var loc = ui.Shaders.Location(s.Shader, "_MainTex");
             if (loc >= 0)
                 Raylib_cs.Raylib.SetShaderValueTexture(s.Shader, loc, source.Texture);
         }
@@ -295,8 +321,9 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         Rlgl.SetCullFace(GL.invertCulling ? 1 : 0);
         Matrix4x4.Invert(view, out var cameraToWorld);
         var cameraPosition = new Vector3(cameraToWorld.M14, cameraToWorld.M24, cameraToWorld.M34);
-        foreach (var renderer in renderers)
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer is not MeshRenderer { mesh: { IsDestroyed: false } mesh } meshRenderer)
                 continue;
             var material = meshRenderer.sharedMaterial ?? DefaultMaterial();
@@ -324,7 +351,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         var maps = compiled.Material.Maps;
         int first = (int)ShaderLocationIndex.MapAlbedo;
         int slot = 0;
-        foreach (var (id, value) in material.Values)
+        foreach (var (id, value) in material.ValueTable)
         {
             if (slot == MAP_SLOTS)
                 break;
@@ -334,7 +361,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 RenderTexture { IsDestroyed: false } rt => Target(rt).Texture,
                 _ => null,
             };
-            int loc = texture == null ? -1 : Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, Shader.PropertyName(id));
+            int loc = texture == null ? -1 : ui.Shaders.Location(compiled.Shader, Shader.PropertyName(id));
             if (loc < 0)
                 continue;
             locs[first + slot] = loc;
@@ -344,7 +371,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (slot == 0)
         {
             // No texture value: the first map is the white texture under "texture0", as Raylib makes it.
-            locs[first] = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "texture0");
+            locs[first] = ui.Shaders.Location(compiled.Shader, "texture0");
             maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             slot = 1;
         }
@@ -356,11 +383,11 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     }
 
     /// <summary>The active scene's light, ambient and linear fog, by the uniform names scene shaders read.</summary>
-    private static void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
+    private void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
     {
         void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
         {
-            var loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+            var loc = ui.Shaders.Location(shader, name);
             if (loc >= 0)
                 Raylib_cs.Raylib.SetShaderValue(shader, loc, value, type);
         }
@@ -446,15 +473,23 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 
     private void FreeDestroyed()
     {
-        foreach (var mesh in meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        foreach (var mesh in meshes.Keys)
+            if (mesh.IsDestroyed)
+                meshesGone.Add(mesh);
+        foreach (var mesh in meshesGone)
         {
             Raylib_cs.Raylib.UnloadMesh(meshes[mesh]);
             meshes.Remove(mesh);
         }
-        foreach (var texture in targets.Keys.Where(t => t.IsDestroyed).ToList())
+        meshesGone.Clear();
+        foreach (var texture in targets.Keys)
+            if (texture.IsDestroyed)
+                targetsGone.Add(texture);
+        foreach (var texture in targetsGone)
         {
             Raylib_cs.Raylib.UnloadRenderTexture(targets[texture]);
             targets.Remove(texture);
         }
+        targetsGone.Clear();
     }
 }

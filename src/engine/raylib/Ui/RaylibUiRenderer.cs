@@ -18,7 +18,8 @@ public sealed class RaylibUiRenderer : IUiRenderer
 {
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibShaderCache shaders = new();
-    private readonly UiMesh mesh = new();
+    private readonly List<UIVertex> caretVertices = new(4);
+    private static readonly List<int> CaretIndices = new() { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>The GPU copies of textures, shared with the debug GUI's text.</summary>
     internal RaylibTextureCache Textures => textures;
@@ -31,23 +32,69 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     public void BeforeFrame(UiSystem ui) => ui.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
-    public void Draw(UiSystem ui) => Draw(ui, null);
+    public void Draw(UiSystem ui) => DrawCanvases(ui, null);
 
     /// <summary>Draws the graphics of the root canvases <paramref name="canvases"/> lets through (all without it), in canvas order.</summary>
     public void Draw(UiSystem ui, Func<Canvas, bool>? canvases)
     {
-        var list = ui.BuildDrawList();
+        if (canvases == null)
+        {
+            DrawCanvases(ui, null);
+            return;
+        }
+        predicate.Test = canvases;
+        try
+        {
+            DrawCanvases(ui, predicate);
+        }
+        finally
+        {
+            predicate.Test = null;
+        }
+    }
+
+    /// <summary>Chooses the root canvases a draw takes (the scene renderer's camera turns keep one each, so a frame makes no closure).</summary>
+    internal interface ICanvasFilter
+    {
+        bool Takes(Canvas root);
+    }
+
+    private sealed class PredicateFilter : ICanvasFilter
+    {
+        public Func<Canvas, bool>? Test;
+
+        public bool Takes(Canvas root) => Test == null || Test(root);
+    }
+
+    private readonly PredicateFilter predicate = new();
+
+    /// <summary>Draws the frame's draw list: the graphics of the root canvases the filter takes (all without one).</summary>
+    internal void DrawCanvases(UiSystem ui, ICanvasFilter? filter)
+    {
+        var list = ui.BuildDrawList().Entries;
         var focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
         RectF? scissor = null;
         var drawn = 0;
         // UI triangles wind either way (mirrored rectangles, fans): draw both faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var entry in list.Entries)
+        Canvas? lastRoot = null;
+        var takes = true;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (canvases != null && !canvases(entry.Canvas.rootCanvas))
-                continue;
-            if (!mesh.Fill(entry))
+            var entry = list[i];
+            if (filter != null)
+            {
+                var root = entry.Canvas.rootCanvas;
+                if (root != lastRoot)
+                {
+                    lastRoot = root;
+                    takes = filter.Takes(root);
+                }
+                if (!takes)
+                    continue;
+            }
+            if (entry.Graphic.ScreenMesh(entry) is not { } mesh)
                 continue;
             if (mesh.Clip != scissor)
             {
@@ -72,6 +119,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
         textures.Sweep();
+        shaders.Sweep();
         LastGraphicCount = drawn;
     }
 
@@ -126,10 +174,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
         corners[2] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m));
         corners[3] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), m));
         var c = Color32.From(field.caretColor.WithAlpha(field.caretColor.A * entry.Alpha));
-        var vertices = new List<UIVertex>(4);
+        caretVertices.Clear();
         foreach (var p in corners)
-            vertices.Add(new UIVertex(p, c, Vector2.Zero));
-        Triangles(vertices, new List<int> { 0, 1, 2, 2, 3, 0 }, Rlgl.GetTextureIdDefault());
+            caretVertices.Add(new UIVertex(p, c, Vector2.Zero));
+        Triangles(caretVertices, CaretIndices, Rlgl.GetTextureIdDefault());
     }
 
     public void Dispose()
@@ -172,13 +220,19 @@ public sealed class RaylibUiRenderer : IUiRenderer
             return gpu;
         }
 
+        private readonly List<UiTexture> gone = new();
+
         public void Sweep()
         {
-            foreach (var (texture, entry) in uploaded.Where(e => e.Key.IsDestroyed).ToList())
+            foreach (var (texture, entry) in uploaded)
+                if (texture.IsDestroyed)
+                    gone.Add(texture);
+            foreach (var texture in gone)
             {
-                Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+                Raylib_cs.Raylib.UnloadTexture(uploaded[texture].Gpu);
                 uploaded.Remove(texture);
             }
+            gone.Clear();
         }
 
         public void Dispose()
@@ -199,7 +253,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
         /// <summary>The GPU texture of a render texture value, or null while it has none.</summary>
         public Func<Engine.Rendering.RenderTexture, RlTexture?>? RenderTextures { get; set; }
 
-        private readonly Dictionary<(Engine.Ui.Shader Shader, int Pass), (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(PassComparer.Instance);
+        private readonly Dictionary<(Engine.Ui.Shader Shader, int Pass), Compiled?> compiled = new(PassComparer.Instance);
 
         /// <summary>
         /// Compiles pass <paramref name="pass"/> of <paramref name="shader"/> (else of the material's own) once and
@@ -219,7 +273,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                     {
                         var m = Raylib_cs.Raylib.LoadMaterialDefault();
                         m.Shader = s;
-                        entry = (s, m);
+                        entry = new Compiled(s, m);
                     }
                     else
                     {
@@ -231,9 +285,13 @@ public sealed class RaylibUiRenderer : IUiRenderer
             if (entry is not { } e)
                 return null;
             var sh = e.Shader;
-            foreach (var (id, value) in material.Values)
+            // A program keeps its uniforms: values other than textures are set again only for another material or a change.
+            var same = ReferenceEquals(e.LastMaterial, material) && e.LastVersion == material.Version;
+            foreach (var (id, value) in material.ValueTable)
             {
-                var loc = Raylib_cs.Raylib.GetShaderLocation(sh, Engine.Ui.Shader.PropertyName(id));
+                if (same && value is not (UiTexture or Engine.Rendering.RenderTexture))
+                    continue;
+                var loc = e.Location(id);
                 if (loc < 0)
                     continue;
                 switch (value)
@@ -258,8 +316,50 @@ public sealed class RaylibUiRenderer : IUiRenderer
                         break;
                 }
             }
-            return e;
+            e.LastMaterial = material;
+            e.LastVersion = material.Version;
+            return (e.Shader, e.Material);
         }
+
+        /// <summary>The location of a uniform in a compiled shader, by name; kept per shader.</summary>
+        public int Location(Raylib_cs.Shader shader, string name)
+        {
+            foreach (var entry in compiled.Values)
+                if (entry is { } e && e.Shader.Id == shader.Id)
+                    return e.Location(Engine.Ui.Shader.PropertyToID(name));
+            return Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        }
+
+        /// <summary>A compiled pass: its program and material, the uniform locations asked so far, the material set last.</summary>
+        private sealed class Compiled(Raylib_cs.Shader shader, Raylib_cs.Material material)
+        {
+            private readonly Dictionary<int, int> locations = new();
+            public readonly Raylib_cs.Shader Shader = shader;
+            public Raylib_cs.Material Material = material;
+            public Material? LastMaterial;
+            public int LastVersion;
+
+            public int Location(int propertyId)
+            {
+                if (!locations.TryGetValue(propertyId, out var loc))
+                    locations[propertyId] = loc = Raylib_cs.Raylib.GetShaderLocation(Shader, Engine.Ui.Shader.PropertyName(propertyId));
+                return loc;
+            }
+        }
+
+        // The GPU copy of each graphic's screen mesh drawn through a shader, updated when the mesh is made again.
+        private sealed class GpuMesh
+        {
+            public Mesh Mesh;
+            public int Version = -1;
+            public UiMesh Source = null!;
+        }
+
+        private readonly Dictionary<UiMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+        private readonly List<UiMesh> meshesGone = new();
+
+        /// <summary>Meshes of shader-drawn graphics on the GPU now.</summary>
+        public int MeshCount => meshes.Count;
 
         /// <summary>Draws one graphic's mesh through its shader, in order with the batched draws around it.</summary>
         public unsafe void DrawMesh((Raylib_cs.Shader Shader, Raylib_cs.Material Material) target, UiMesh source, RlTexture texture)
@@ -268,21 +368,57 @@ public sealed class RaylibUiRenderer : IUiRenderer
             if (count == 0 || count > ushort.MaxValue)
                 return;
             Rlgl.DrawRenderBatchActive();
-            var mesh = new Mesh(count, source.Indices.Count / 3);
-            mesh.AllocVertices();
-            mesh.AllocTexCoords();
-            mesh.AllocTexCoords2();
-            mesh.AllocNormals();
-            mesh.AllocTangents();
-            mesh.AllocColors();
-            mesh.AllocIndices();
+            if (!meshes.TryGetValue(source, out var gpu))
+                meshes[source] = gpu = new GpuMesh { Source = source };
+            if (gpu.Version != source.Version)
+            {
+                var sameShape = gpu.Version >= 0 && gpu.Mesh.VertexCount == count && gpu.Mesh.TriangleCount == source.Indices.Count / 3;
+                if (!sameShape)
+                {
+                    if (gpu.Version >= 0)
+                        Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+                    gpu.Mesh = new Mesh(count, source.Indices.Count / 3);
+                    gpu.Mesh.AllocVertices();
+                    gpu.Mesh.AllocTexCoords();
+                    gpu.Mesh.AllocTexCoords2();
+                    gpu.Mesh.AllocNormals();
+                    gpu.Mesh.AllocTangents();
+                    gpu.Mesh.AllocColors();
+                    gpu.Mesh.AllocIndices();
+                }
+                Write(ref gpu.Mesh, source);
+                if (sameShape)
+                {
+                    var m = gpu.Mesh;
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, m.Vertices, count * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, m.TexCoords, count * sizeof(Vector2), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords2, m.TexCoords2, count * sizeof(Vector2), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, m.Normals, count * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTangents, m.Tangents, count * sizeof(Vector4), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, m.Colors, count * sizeof(Color32), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, m.Indices, source.Indices.Count * sizeof(ushort), 0);
+                }
+                else
+                {
+                    // Dynamic: a mesh made again with the same shape is written over in place.
+                    Raylib_cs.Raylib.UploadMesh(ref gpu.Mesh, true);
+                }
+                gpu.Version = source.Version;
+            }
+            var material = target.Material;
+            Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+            Raylib_cs.Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
+        }
+
+        private static unsafe void Write(ref Mesh mesh, UiMesh source)
+        {
             var positions = mesh.VerticesAs<Vector3>();
             var uv0 = mesh.TexCoordsAs<Vector2>();
             var uv1 = mesh.TexCoords2As<Vector2>();
             var normals = mesh.NormalsAs<Vector3>();
             var tangents = mesh.TangentsAs<Vector4>();
             var colors = mesh.ColorsAs<Color32>();
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < source.Vertices.Count; i++)
             {
                 var v = source.Vertices[i];
                 positions[i] = v.position;
@@ -295,11 +431,22 @@ public sealed class RaylibUiRenderer : IUiRenderer
             var indices = mesh.IndicesAs<ushort>();
             for (var i = 0; i < source.Indices.Count; i++)
                 indices[i] = (ushort)source.Indices[i];
-            Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-            var material = target.Material;
-            Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
-            Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            Raylib_cs.Raylib.UnloadMesh(mesh);
+        }
+
+        /// <summary>Frees the GPU meshes of graphics that are gone.</summary>
+        public void Sweep()
+        {
+            foreach (var (source, gpu) in meshes)
+                if (source.Graphic is null or { IsDestroyed: true })
+                    meshesGone.Add(source);
+            foreach (var source in meshesGone)
+            {
+                var gpu = meshes[source];
+                if (gpu.Version >= 0)
+                    Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+                meshes.Remove(source);
+            }
+            meshesGone.Clear();
         }
 
         private sealed class PassComparer : IEqualityComparer<(Engine.Ui.Shader Shader, int Pass)>
@@ -315,6 +462,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         public unsafe void Dispose()
         {
+            foreach (var gpu in meshes.Values)
+                if (gpu.Version >= 0)
+                    Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+            meshes.Clear();
             foreach (var entry in compiled.Values)
             {
                 if (entry is not { } e)

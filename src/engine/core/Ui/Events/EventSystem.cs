@@ -19,6 +19,7 @@ public sealed partial class EventSystem
     private readonly List<RaycastResult> hits = new();
     private SceneObject? selected;
     private bool selecting;
+    private BaseEventData? selectedData;
 
     internal EventSystem(UiSystem ui, EngineRuntime runtime)
     {
@@ -68,25 +69,32 @@ public sealed partial class EventSystem
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        var list = UiDrawList.Build(ui);
-        for (var i = list.Entries.Count - 1; i >= 0; i--)
+        var list = ui.BuildDrawList().Entries;
+        Canvas? lastRoot = null;
+        var world = Vector3.Zero;
+        for (var i = list.Count - 1; i >= 0; i--)
         {
-            var e = list.Entries[i];
-            if (!e.BlocksRaycasts || !e.Graphic.raycastTarget)
+            var e = list[i];
+            var g = e.Graphic;
+            if (!g.raycastTarget || !e.BlocksRaycasts)
                 continue;
-            var raycaster = e.Canvas.SceneObject.GetComponent<GraphicRaycaster>();
-            if (raycaster is not { IsActiveAndEnabled: true })
+            if (e.Raycaster is not { IsActiveAndEnabled: true } raycaster)
                 continue;
             if (e.Clip is { } clip && !clip.Contains(screenPosition))
                 continue;
-            var g = e.Graphic;
             if (g.rectTransform is not { } rt)
                 continue;
-            var m = rt.LocalToWorldMatrix;
+            var m = rt.WorldMatrix;
             if (raycaster.ignoreReversedGraphics && Vector3.TransformNormal(Vector3.UnitZ, m).Z < 0)
                 continue;
-            var world = e.Canvas.ScreenToWorld(screenPosition);
-            var local = rt.InverseTransformPoint(world);
+            // The screen point on the canvas's plane, once per root canvas.
+            var root = e.Canvas.rootCanvas;
+            if (root != lastRoot)
+            {
+                world = e.Canvas.ScreenToWorld(screenPosition);
+                lastRoot = root;
+            }
+            var local = Vector3.Transform(world, rt.WorldInverse);
             var p = new Vector2(local.X, local.Y);
             if (!rt.rect.Contains(p) || !g.Raycast(p))
                 continue;
@@ -115,14 +123,20 @@ public sealed partial class EventSystem
     internal void Process()
     {
         if (currentSelectedGameObject is { } sel)
-            ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        {
+            selectedData ??= new BaseEventData(this);
+            selectedData.Reset();
+            ExecuteEvents.Execute(sel, selectedData, ExecuteEvents.updateSelectedHandler);
+        }
         if (!sendNavigationEvents)
             return;
         var input = runtime.Input;
         if (input.TouchCount > 0)
         {
-            foreach (var touch in input.Touches)
+            var touches = input.Touches;
+            for (var t = 0; t < touches.Count; t++)
             {
+                var touch = touches[t];
                 var data = Pointer(touch.FingerId, touch.Position, out var isNew);
                 if (isNew)
                     data.delta = Vector2.Zero;

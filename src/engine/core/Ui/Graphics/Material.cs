@@ -41,13 +41,13 @@ public sealed partial class Material : EngineObject
         set => SetColor("_Color", value);
     }
 
-    public void SetColor(string name, Color value) => Set(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => Set(id, value);
-    public void SetFloat(string name, float value) => Set(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value) => Set(id, value);
-    public void SetInt(string name, int value) => Set(Shader.PropertyToID(name), value);
-    public void SetInt(int id, int value) => Set(id, value);
-    public void SetVector(string name, Vector4 value) => Set(Shader.PropertyToID(name), value);
+    public void SetColor(string name, Color value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => SetValue(id, value);
+    public void SetFloat(string name, float value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => SetValue(id, value);
+    public void SetInt(string name, int value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetInt(int id, int value) => SetValue(id, value);
+    public void SetVector(string name, Vector4 value) => SetValue(Shader.PropertyToID(name), value);
     public void SetTexture(string name, Texture2D? value) => Set(Shader.PropertyToID(name), value);
 
     public Color GetColor(string name) => Get(Shader.PropertyToID(name), Color.White);
@@ -62,12 +62,29 @@ public sealed partial class Material : EngineObject
     /// <summary>Every value set, by property id.</summary>
     public IReadOnlyDictionary<int, object> Values => values;
 
+    // The table itself, for loops that must not box an enumerator.
+    internal Dictionary<int, object> ValueTable => values;
+
+    // The same value again changes nothing (and boxes nothing): a host keeps what it set while the version stays.
+    private void SetValue<T>(int id, T value) where T : struct, IEquatable<T>
+    {
+        if (values.TryGetValue(id, out var old) && old is T same && same.Equals(value))
+            return;
+        values[id] = value;
+        Version++;
+    }
+
     private void Set(int id, object? value)
     {
         if (value == null)
-            values.Remove(id);
-        else
-            values[id] = value;
+        {
+            if (values.Remove(id))
+                Version++;
+            return;
+        }
+        if (values.TryGetValue(id, out var old) && ReferenceEquals(old, value))
+            return;
+        values[id] = value;
         Version++;
     }
 

@@ -72,9 +72,10 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             return false;
         for (var t = Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not AlphaGroup { IsActiveAndEnabled: true } g)
+                if (components[i] is not AlphaGroup { IsActiveAndEnabled: true } g)
                     continue;
                 if (!g.interactable)
                     return false;
