@@ -11,12 +11,17 @@ internal sealed class InputTranslator
 {
     public const int ButtonCount = 3;
 
+    // What a poll in which nothing changed answers; never added to.
+    private static readonly List<InputRecord> NoRecords = new();
+
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly HashSet<Key> keys = new();
     private Vector2? pointer;
 
     public List<InputRecord> Translate(RawInput raw)
     {
+        if (Unchanged(raw))
+            return NoRecords;
         var records = new List<InputRecord>();
         if (pointer != raw.Pointer)
         {
@@ -47,6 +52,20 @@ internal sealed class InputTranslator
         if (text.Length > 0)
             records.Add(new TextTyped(text));
         return records;
+    }
+
+    // Nothing to record: the same pointer, buttons and keys, no wheel, nothing typed.
+    private bool Unchanged(RawInput raw)
+    {
+        if (pointer != raw.Pointer || raw.Wheel != Vector2.Zero || raw.Codepoints.Count > 0 || raw.KeysDown.Count != keys.Count)
+            return false;
+        for (var b = 0; b < ButtonCount; b++)
+            if ((b < raw.Buttons.Length && raw.Buttons[b]) != buttons[b])
+                return false;
+        foreach (var k in keys)
+            if (!raw.KeysDown.Contains(k))
+                return false;
+        return true;
     }
 
     private static string Text(IReadOnlyList<int> codepoints)

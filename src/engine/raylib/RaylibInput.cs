@@ -10,30 +10,36 @@ internal sealed class RaylibInput
 
     private readonly InputTranslator translator = new();
 
+    // One poll's state, filled anew each time, so that a poll in which nothing moved makes nothing.
+    private readonly HashSet<Key> keys = new();
+    private readonly List<int> codepoints = new();
+    private readonly bool[] buttons = new bool[Buttons.Length];
+    private RawInput? last;
+
     public void Poll(InputState input)
     {
         foreach (var record in translator.Translate(Read()))
             input.Enqueue(record);
     }
 
-    private static RawInput Read()
+    private RawInput Read()
     {
-        var keys = new HashSet<Key>();
-        foreach (var (native, key) in KeyMap.Pairs)
+        keys.Clear();
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
         {
-            if (IsKeyDown(native))
-                keys.Add(key);
+            if (IsKeyDown(pairs[i].Native))
+                keys.Add(pairs[i].Key);
         }
-        var codepoints = new List<int>();
+        codepoints.Clear();
         for (var cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
             codepoints.Add(cp);
-        return new RawInput
-        {
-            Pointer = GetMousePosition(),
-            Buttons = Buttons.Select(b => (bool)IsMouseButtonDown(b)).ToArray(),
-            Wheel = GetMouseWheelMoveV(),
-            KeysDown = keys,
-            Codepoints = codepoints,
-        };
+        for (var b = 0; b < Buttons.Length; b++)
+            buttons[b] = IsMouseButtonDown(Buttons[b]);
+        var pointer = GetMousePosition();
+        var wheel = GetMouseWheelMoveV();
+        if (last == null || last.Pointer != pointer || last.Wheel != wheel)
+            last = new RawInput { Pointer = pointer, Buttons = buttons, Wheel = wheel, KeysDown = keys, Codepoints = codepoints };
+        return last;
     }
 }
