@@ -13,6 +13,11 @@ public sealed class SceneGraph
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<ILiveRegistry> registries = new();
+    // The live components whose type has a frame hook of its own, per hook: a frame calls only those.
+    private readonly HookList updates = new();
+    private readonly HookList lateUpdates = new();
+    private readonly HookList fixedUpdates = new();
+    private readonly HookList guis = new();
     private int liveHoles;
 
     internal SceneGraph()
@@ -202,6 +207,7 @@ public sealed class SceneGraph
         {
             c.Live = true;
             live.Add(c);
+            AddToHooks(c);
             foreach (var r in registries)
                 if (r.ItemType.IsInstanceOfType(c))
                     r.Added(c);
@@ -261,10 +267,10 @@ public sealed class SceneGraph
         }
     }
 
-    internal void RunUpdate() => Walk(static c => c.Update());
-    internal void RunLateUpdate() => Walk(static c => c.LateUpdate());
-    internal void RunFixedUpdate() => Walk(static c => c.FixedUpdate());
-    internal void RunGui() => Walk(static c => c.OnGui());
+    internal void RunUpdate() => Walk(updates, static c => c.Update());
+    internal void RunLateUpdate() => Walk(lateUpdates, static c => c.LateUpdate());
+    internal void RunFixedUpdate() => Walk(fixedUpdates, static c => c.FixedUpdate());
+    internal void RunGui() => Walk(guis, static c => c.OnGui());
 
     internal void RunQuit()
     {
@@ -297,18 +303,81 @@ public sealed class SceneGraph
         liveHoles = 0;
         foreach (var r in registries)
             r.Clear();
+        updates.Clear();
+        lateUpdates.Clear();
+        fixedUpdates.Clear();
+        guis.Clear();
     }
 
     /// <summary>Components started later in the frame (added during the walk) are picked up in the next frame.</summary>
-    private void Walk(Action<Component> hook)
+    private static void Walk(HookList list, Action<Component> hook)
     {
-        var count = live.Count;
-        for (var i = 0; i < count && i < live.Count; i++)
+        var items = list.Items;
+        var count = items.Count;
+        for (var i = 0; i < count && i < items.Count; i++)
         {
-            var c = live[i];
+            var c = items[i];
             if (c is not { Live: true } || !c.Started)
                 continue;
             Invoke(c, hook);
+        }
+    }
+
+    private void AddToHooks(Component c)
+    {
+        var hooks = FrameHooks.Of(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0)
+            updates.Add(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0)
+            lateUpdates.Add(c);
+        if ((hooks & FrameHooks.FixedUpdate) != 0)
+            fixedUpdates.Add(c);
+        if ((hooks & FrameHooks.Gui) != 0)
+            guis.Add(c);
+    }
+
+    private void TakeOffHooks(Component c)
+    {
+        var hooks = FrameHooks.Of(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0)
+            updates.Remove(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0)
+            lateUpdates.Remove(c);
+        if ((hooks & FrameHooks.FixedUpdate) != 0)
+            fixedUpdates.Remove(c);
+        if ((hooks & FrameHooks.Gui) != 0)
+            guis.Remove(c);
+    }
+
+    /// <summary>Live components in the order they went live; one taken off leaves a hole until the end of the frame.</summary>
+    private sealed class HookList
+    {
+        public readonly List<Component?> Items = new();
+        private int holes;
+
+        public void Add(Component c) => Items.Add(c);
+
+        public void Remove(Component c)
+        {
+            var index = Items.IndexOf(c);
+            if (index < 0)
+                return;
+            Items[index] = null;
+            holes++;
+        }
+
+        public void Compact()
+        {
+            if (holes == 0)
+                return;
+            Items.RemoveAll(static c => c == null);
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            Items.Clear();
+            holes = 0;
         }
     }
 
@@ -324,10 +393,15 @@ public sealed class SceneGraph
             live[index] = null;
             liveHoles++;
         }
+        TakeOffHooks(c);
     }
 
     private void CompactLive()
     {
+        updates.Compact();
+        lateUpdates.Compact();
+        fixedUpdates.Compact();
+        guis.Compact();
         if (liveHoles == 0)
             return;
         live.RemoveAll(c => c == null);

@@ -58,7 +58,13 @@ public abstract class Graphic : Component
     public bool raycastTarget
     {
         get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        set
+        {
+            if (m_RaycastTarget == value)
+                return;
+            m_RaycastTarget = value;
+            UiSystem.Changes.Hits++;
+        }
     }
 
     /// <summary>Moves on every time the mesh is built again.</summary>
@@ -93,11 +99,20 @@ public abstract class Graphic : Component
     /// <summary>Sets the tint at once (the fade time is not animated).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        tint = useAlpha ? target : target.WithAlpha(tint.A);
+        var next = useAlpha ? target : target.WithAlpha(tint.A);
+        if (next == tint)
+            return;
+        tint = next;
+        UiSystem.Changes.Visual++;
     }
 
-    public void SetVerticesDirty() => verticesDirty = true;
-    public void SetMaterialDirty() { }
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        UiSystem.Changes.Visual++;
+    }
+
+    public void SetMaterialDirty() => UiSystem.Changes.Visual++;
     public void SetAllDirty() => SetVerticesDirty();
 
     /// <summary>
@@ -130,10 +145,10 @@ public abstract class Graphic : Component
     /// The mesh of a draw-list entry in screen pixels, kept while the mesh, the placement, the tint and the alpha
     /// stay as they were; null when nothing would show.
     /// </summary>
-    internal UiMesh? ScreenMesh(in UiDrawList.Entry entry)
+    internal UiMesh? ScreenMesh(in UiDrawList.Entry entry, in CanvasView view)
     {
         screenMesh ??= new UiMesh();
-        return screenMesh.Refresh(entry) ? screenMesh : null;
+        return screenMesh.Refresh(entry, view) ? screenMesh : null;
     }
 
     /// <summary>The pixel scale the mesh depends on (texts rasterise at it); 1 for most graphics.</summary>

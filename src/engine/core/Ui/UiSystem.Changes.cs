@@ -18,6 +18,14 @@ public sealed partial class UiSystem
         /// <summary>The source of the stamps rectangles take when their world placement changes.</summary>
         public static int World;
 
+        /// <summary>Something a graphic's pixels come from changed: its mesh was marked dirty, its material, tint or an
+        /// alpha group's value changed, a font atlas moved its glyphs. With <see cref="Geometry"/> and the draw list's
+        /// builds, a draw that sees all three as they were draws what it drew before.</summary>
+        public static int Visual;
+
+        /// <summary>A graphic started or stopped taking pointer hits.</summary>
+        public static int Hits;
+
         /// <summary>
         /// The structure counter and the scene graph's hierarchy version in one value: what was derived from the
         /// tree (the nearest canvas, the root canvas) is kept while it stays.
@@ -29,4 +37,7 @@ public sealed partial class UiSystem
 
     /// <summary>The layout pass: what was marked changed and the layout components whose settings it watches.</summary>
     internal LayoutPass Layout => layout ??= new LayoutPass();
+
+    /// <summary>How many layout roots the frames' layout passes rebuilt so far (a quiet frame adds none).</summary>
+    public int LayoutRebuilds => layout?.Rebuilds ?? 0;
 }

@@ -31,7 +31,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private Shader? defaultShader;
     private Material? defaultMaterial;
     private readonly HashSet<Camera> uiDrawn = new(ReferenceEqualityComparer.Instance);
-    private readonly ThroughCamera throughCamera = new();
+    private readonly Dictionary<Camera, ThroughCamera> throughCameras = new(ReferenceEqualityComparer.Instance);
     private readonly NotDrawnYet notDrawnYet;
     private readonly List<Mesh> meshesGone = new();
     private readonly List<RenderTexture> targetsGone = new();
@@ -45,12 +45,11 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         ui.Shaders.RenderTextures = rt => rt.IsDestroyed ? null : Target(rt).Texture;
     }
 
-    // The root canvases a camera draws at its turn: screen-space canvases through that camera.
-    private sealed class ThroughCamera : RaylibUiRenderer.ICanvasFilter
+    // The root canvases a camera draws at its turn: screen-space canvases through that camera. One per camera, so
+    // that each turn keeps its own arrays on the GPU.
+    private sealed class ThroughCamera(Camera camera) : RaylibUiRenderer.ICanvasFilter
     {
-        public Camera? Camera;
-
-        public bool Takes(Canvas root) => DrawnThrough(root, Camera!);
+        public bool Takes(Canvas root) => DrawnThrough(root, camera);
     }
 
     // The root canvases the present draws: all but those a camera drew at its turn.
@@ -105,9 +104,9 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib_cs.Raylib.EndTextureMode();
                 Raylib_cs.Raylib.BeginTextureMode(target);
-                throughCamera.Camera = camera;
-                ui.DrawCanvases(UiSystem.Current, throughCamera);
-                throughCamera.Camera = null;
+                if (!throughCameras.TryGetValue(camera, out var through))
+                    throughCameras[camera] = through = new ThroughCamera(camera);
+                ui.DrawCanvases(UiSystem.Current, through);
                 uiDrawn.Add(camera);
             }
             RunBuffers(buffers, beforeMeshes: false, target);

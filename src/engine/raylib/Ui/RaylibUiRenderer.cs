@@ -68,59 +68,127 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     private readonly PredicateFilter predicate = new();
 
-    /// <summary>Draws the frame's draw list: the graphics of the root canvases the filter takes (all without one).</summary>
+    /// <summary>
+    /// Draws the frame's draw list: the graphics of the root canvases the filter takes (all without one). When nothing
+    /// the pictures come from changed since this kind of draw last ran, the arrays kept on the GPU are drawn as they are.
+    /// </summary>
     internal void DrawCanvases(UiSystem ui, ICanvasFilter? filter)
     {
-        var list = ui.BuildDrawList().Entries;
-        var focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
-        RectF? scissor = null;
-        var drawn = 0;
+        var list = ui.BuildDrawList();
+        var entries = list.Entries;
+        var spans = list.Spans;
+        focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
+        var batch = BatchFor(filter);
+        takes.Clear();
+        for (var s = 0; s < spans.Count; s++)
+            takes.Add(filter == null || filter.Takes(spans[s].Canvas.rootCanvas));
+        var stamp = new UiBatch.Stamp(list, list.Builds, UiSystem.Changes.Geometry, UiSystem.Changes.Visual, ui.ScreenSize.Y, focused);
         // UI triangles wind either way (mirrored rectangles, fans): draw both faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Canvas? lastRoot = null;
-        var takes = true;
-        for (var i = 0; i < list.Count; i++)
+        if (batch.Unchanged(stamp, takes, textureId))
         {
-            var entry = list[i];
-            if (filter != null)
-            {
-                var root = entry.Canvas.rootCanvas;
-                if (root != lastRoot)
-                {
-                    lastRoot = root;
-                    takes = filter.Takes(root);
-                }
-                if (!takes)
-                    continue;
-            }
-            if (entry.Graphic.ScreenMesh(entry) is not { } mesh)
-                continue;
-            if (mesh.Clip != scissor)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (scissor != null)
-                    Raylib_cs.Raylib.EndScissorMode();
-                scissor = mesh.Clip;
-                if (scissor is { } s)
-                    Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
-            }
-            if (mesh.Material is { Shader: not null } material && shaders.Prepare(material, textures) is { } shader)
-                shaders.DrawMesh(shader, mesh, textures.Gpu(mesh.Texture));
-            else
-                Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
-            drawn++;
-            if (focused != null && entry.Graphic == focused.textComponent)
-                Caret(focused, entry);
+            if (focused != null)
+                FindFocused(list);
+            batch.Redraw(drawOwn);
         }
-        if (scissor != null)
-            Raylib_cs.Raylib.EndScissorMode();
+        else
+        {
+            var drawn = 0;
+            batch.Begin();
+            for (var s = 0; s < spans.Count; s++)
+            {
+                if (!takes[s])
+                    continue;
+                var span = spans[s];
+                var view = new CanvasView(span.Canvas);
+                for (var i = span.Start; i < span.Start + span.Count; i++)
+                {
+                    var entry = entries[i];
+                    // What lies off the screen or outside its mask (the rows a list scrolled away) is not sent at all.
+                    if (entry.Graphic.ScreenMesh(entry, view) is not { } mesh || !mesh.Shows(ui.ScreenSize))
+                        continue;
+                    var caret = focused != null && entry.Graphic == focused.textComponent;
+                    if (caret)
+                        focusedEntry = entry;
+                    batch.Add(mesh, textures.Id(mesh.Texture), own: caret || mesh.Material is { Shader: not null });
+                    drawn++;
+                }
+            }
+            batch.End(drawOwn);
+            batch.Remember(stamp, takes);
+            LastGraphicCount = drawn;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
         textures.Sweep();
         shaders.Sweep();
-        LastGraphicCount = drawn;
+        focused = null;
+        focusedEntry = default;
+    }
+
+    // The focused field's text entry, for its caret when the arrays are drawn as they were.
+    private void FindFocused(UiDrawList list)
+    {
+        var entries = list.Entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Graphic == focused!.textComponent)
+            {
+                focusedEntry = entries[i];
+                return;
+            }
+        }
+    }
+
+    private readonly List<bool> takes = new();
+    private readonly Func<UiTexture?, uint> textureId;
+
+    private readonly Dictionary<object, UiBatch> batches = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<UiMesh> drawOwn;
+    private InputField? focused;
+    private UiDrawList.Entry focusedEntry;
+
+    public RaylibUiRenderer()
+    {
+        drawOwn = DrawOwn;
+        textureId = textures.Id;
+    }
+
+    /// <summary>How many times the UI's GPU arrays were written, over every draw kept apart, for tests and benchmarks.</summary>
+    public int BatchWrites
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in batches.Values)
+                n += b.Writes;
+            return n;
+        }
+    }
+
+    // Each kind of draw keeps its arrays: all canvases, and each camera's turn.
+    private UiBatch BatchFor(ICanvasFilter? filter)
+    {
+        object key = filter ?? (object)batches;
+        if (!batches.TryGetValue(key, out var batch))
+            batches[key] = batch = new UiBatch();
+        return batch;
+    }
+
+    // A graphic drawn apart from the arrays: through its material's shader, or as triangles with the caret after it.
+    private void DrawOwn(UiMesh mesh)
+    {
+        if (mesh.Material is { Shader: not null } material && shaders.Prepare(material, textures) is { } shader)
+            shaders.DrawMesh(shader, mesh, textures.Gpu(mesh.Texture));
+        else
+            Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
+        if (focused != null && mesh.Graphic == focused.textComponent)
+        {
+            Caret(focused, focusedEntry);
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     /// <summary>
@@ -182,6 +250,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     public void Dispose()
     {
+        foreach (var b in batches.Values)
+            b.Dispose();
+        batches.Clear();
         textures.Dispose();
         shaders.Dispose();
     }

@@ -11,8 +11,8 @@ namespace Engine.Ui;
 /// list from the end.
 /// <para>
 /// The UI keeps one list and builds it again only after a change of structure (<see cref="UiSystem.BuildDrawList"/>):
-/// what can change every frame without one is read when asked, not when built: the alpha groups' values, the
-/// masks' rectangles (kept until some rectangle moves), whether a graphic is masked.
+/// what can change every frame without one is read when asked, not when built: the alpha groups' values and the
+/// masks' rectangles (kept until some rectangle moves). Whether a graphic is masked is read when the list is built.
 /// </para>
 /// </summary>
 public sealed class UiDrawList
@@ -50,7 +50,7 @@ public sealed class UiDrawList
         public bool Interactable => AlphaNode.InteractableOf(alpha);
 
         /// <summary>The screen rectangle the masks above clip the graphic to; null when unmasked or not maskable.</summary>
-        public RectF? Clip => Graphic.maskable ? mask?.Clip : null;
+        public RectF? Clip => mask?.Clip;
 
         /// <summary>The raycaster on the entry's canvas object, if it has one.</summary>
         internal GraphicRaycaster? Raycaster { get; }
@@ -132,6 +132,7 @@ public sealed class UiDrawList
     }
 
     private readonly List<Entry> entries = new();
+    private readonly List<CanvasSpan> spans = new();
     private readonly List<Group> groups = new();
     private readonly List<Group> groupPool = new();
     private readonly List<AlphaNode> alphaPool = new();
@@ -148,6 +149,53 @@ public sealed class UiDrawList
 
     public IReadOnlyList<Entry> Entries => entries;
 
+    /// <summary>Consecutive entries of one canvas: the canvas, the first entry and how many.</summary>
+    internal readonly record struct CanvasSpan(Canvas Canvas, int Start, int Count);
+
+    /// <summary>The entries canvas by canvas, in draw order: what depends on the canvas is worked out once a span.</summary>
+    internal IReadOnlyList<CanvasSpan> Spans => spans;
+
+    /// <summary>Whether the alpha groups and raycasters the list holds let hits through as <paramref name="seen"/> says; refills it.</summary>
+    internal bool HitRulesAre(List<bool> seen)
+    {
+        var same = true;
+        var k = 0;
+        void Check(bool value)
+        {
+            if (k < seen.Count)
+            {
+                if (seen[k] != value)
+                {
+                    seen[k] = value;
+                    same = false;
+                }
+            }
+            else
+            {
+                seen.Add(value);
+                same = false;
+            }
+            k++;
+        }
+        for (var i = 0; i < alphaUsed; i++)
+        {
+            Check(alphaPool[i].Group.blocksRaycasts);
+            Check(alphaPool[i].Group.ignoreParentGroups);
+        }
+        foreach (var span in spans)
+        {
+            var raycaster = entries[span.Start].Raycaster;
+            Check(raycaster is { IsActiveAndEnabled: true });
+            Check(raycaster is { ignoreReversedGraphics: true });
+        }
+        if (k != seen.Count)
+        {
+            seen.RemoveRange(k, seen.Count - k);
+            same = false;
+        }
+        return same;
+    }
+
     /// <summary>How many times the list was built, for tests and benchmarks.</summary>
     public int Builds { get; private set; }
 
@@ -156,6 +204,7 @@ public sealed class UiDrawList
     internal void Build(UiSystem ui, int structure, int hierarchy)
     {
         entries.Clear();
+        spans.Clear();
         foreach (var g in groups)
         {
             g.Entries.Clear();
@@ -187,6 +236,14 @@ public sealed class UiDrawList
         }
         foreach (var g in groups)
             entries.AddRange(g.Entries);
+        spans.Clear();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (spans.Count > 0 && spans[^1].Canvas == entries[i].Canvas)
+                spans[^1] = spans[^1] with { Count = spans[^1].Count + 1 };
+            else
+                spans.Add(new CanvasSpan(entries[i].Canvas, i, 1));
+        }
 
         built = true;
         builtStructure = structure;
@@ -224,7 +281,7 @@ public sealed class UiDrawList
             mask = NewMask(maskRect, canvas, mask);
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic { IsActiveAndEnabled: true } g)
-                group.Entries.Add(new Entry(g, canvas, alpha, mask, raycaster, group.Order));
+                group.Entries.Add(new Entry(g, canvas, alpha, g.maskable ? mask : null, raycaster, group.Order));
         for (var i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), alpha, mask, group, canvas, raycaster);
     }

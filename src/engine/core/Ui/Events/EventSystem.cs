@@ -69,7 +69,29 @@ public sealed partial class EventSystem
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        var list = ui.BuildDrawList().Entries;
+        var drawList = ui.BuildDrawList();
+        // The same point over the same UI hits what it hit: a pointer at rest costs no walk of the graphics.
+        var key = (screenPosition, drawList.Builds, UiSystem.Changes.Geometry, UiSystem.Changes.Hits);
+        if (drawList.HitRulesAre(hitRulesSeen) && lastRaycast == key && ReferenceEquals(lastRaycastList, drawList))
+        {
+            results.AddRange(lastHits);
+            return;
+        }
+        Raycast(drawList, screenPosition, results);
+        lastHits.Clear();
+        lastHits.AddRange(results);
+        lastRaycast = key;
+        lastRaycastList = drawList;
+    }
+
+    private readonly List<RaycastResult> lastHits = new();
+    private readonly List<bool> hitRulesSeen = new();
+    private (Vector2, int, int, int)? lastRaycast;
+    private UiDrawList? lastRaycastList;
+
+    private static void Raycast(UiDrawList drawList, Vector2 screenPosition, List<RaycastResult> results)
+    {
+        var list = drawList.Entries;
         Canvas? lastRoot = null;
         var world = Vector3.Zero;
         for (var i = list.Count - 1; i >= 0; i--)
