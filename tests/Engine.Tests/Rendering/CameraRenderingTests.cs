@@ -101,8 +101,12 @@ public sealed class CameraRenderingTests : IDisposable
         material.SetTexture("_MainTex", texture);
         Assert.Equal(version, material.Version);
 
+        // A colour faded frame after frame is written into the value's own box.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         material.SetColor("_Color", Color.Blue);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(version + 1, material.Version);
+        Assert.Equal(Color.Blue, material.GetColor("_Color"));
         material.SetTexture("_MainTex", new Texture2D(1, 1));
         material.SetTexture("_MainTex", (Texture2D?)null);
         Assert.Equal(version + 3, material.Version);

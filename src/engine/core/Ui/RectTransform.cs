@@ -33,6 +33,9 @@ public sealed class RectTransform : Transform
     private Matrix4x4 worldInverse;
     private bool inverseKnown;
     private bool zeroScale;
+    // The scale and rotation last seen, so that setting a placement to what it was changes nothing.
+    private Vector3 scaleSeen = Vector3.One;
+    private Quaternion rotationSeen = Quaternion.Identity;
 
     // The parent this rectangle last had, whose layout loses a child when it moves away.
     private RectTransform? shownUnder;
@@ -269,6 +272,8 @@ public sealed class RectTransform : Transform
         WritePosition();
         shownUnder = ParentRect;
         zeroScale = LocalScale.X == 0 || LocalScale.Y == 0;
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
         Placed(this);
     }
 
@@ -287,6 +292,10 @@ public sealed class RectTransform : Transform
 
     protected override void OnPlacementChanged()
     {
+        if (LocalPosition == placed && LocalScale == scaleSeen && LocalRotation == rotationSeen)
+            return;
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
         var zero = LocalScale.X == 0 || LocalScale.Y == 0;
         if (zero != zeroScale)
         {
@@ -308,6 +317,9 @@ public sealed class RectTransform : Transform
         if (worldPositionStays)
             m_AnchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference;
         UiSystem.Changes.Structure++;
+        // Keeping the world placement may have rewritten the local scale and rotation.
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
         // The old parent's layout lost a child.
         if (shownUnder is { IsDestroyed: false } old && old != ParentRect)
             UiSystem.Made?.Layout.Mark(old);

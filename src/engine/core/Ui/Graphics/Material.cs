@@ -22,8 +22,9 @@ public sealed partial class Material : EngineObject
     {
         Shader = source.Shader;
         Name = source.Name;
+        // Values of value types get boxes of their own: a change is written into its box (see SetValue).
         foreach (var (k, v) in source.values)
-            values[k] = v;
+            values[k] = OwnBox(v);
         RuntimeOnly = source.RuntimeOnly;
     }
 
@@ -65,14 +66,32 @@ public sealed partial class Material : EngineObject
     // The table itself, for loops that must not box an enumerator.
     internal Dictionary<int, object> ValueTable => values;
 
-    // The same value again changes nothing (and boxes nothing): a host keeps what it set while the version stays.
+    // The same value again changes nothing: a host keeps what it set while the version stays. A new value of the
+    // same type is written into the box this material already holds, so that a colour faded every frame makes none.
     private void SetValue<T>(int id, T value) where T : struct, IEquatable<T>
     {
-        if (values.TryGetValue(id, out var old) && old is T same && same.Equals(value))
-            return;
-        values[id] = value;
+        if (values.TryGetValue(id, out var old) && old is T same)
+        {
+            if (same.Equals(value))
+                return;
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+        }
+        else
+        {
+            values[id] = value;
+        }
         Version++;
     }
+
+    // A box of its own for a value (primitives included, which the runtime would otherwise share).
+    private static object OwnBox(object value) => value switch
+    {
+        float f => f,
+        int i => i,
+        Color c => c,
+        Vector4 v => v,
+        _ => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value)!,
+    };
 
     private void Set(int id, object? value)
     {
