@@ -143,12 +143,12 @@ public abstract class Graphic : Component
 
     /// <summary>
     /// The mesh of a draw-list entry in screen pixels, kept while the mesh, the placement, the tint and the alpha
-    /// stay as they were; null when nothing would show.
+    /// stay as they were; false when nothing would show.
     /// </summary>
-    internal UiMesh? ScreenMesh(in UiDrawList.Entry entry, in CanvasView view)
+    internal bool ScreenMesh(in UiDrawList.Entry entry, in CanvasView view, out UiMesh mesh)
     {
-        screenMesh ??= new UiMesh();
-        return screenMesh.Refresh(entry, view) ? screenMesh : null;
+        mesh = screenMesh ??= new UiMesh();
+        return mesh.Refresh(entry, view);
     }
 
     /// <summary>The pixel scale the mesh depends on (texts rasterise at it); 1 for most graphics.</summary>

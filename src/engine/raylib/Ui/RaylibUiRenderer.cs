@@ -106,7 +106,9 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 {
                     var entry = entries[i];
                     // What lies off the screen or outside its mask (the rows a list scrolled away) is not sent at all.
-                    if (entry.Graphic.ScreenMesh(entry, view) is not { } mesh || !mesh.Shows(ui.ScreenSize))
+                    var shows = entry.Graphic.ScreenMesh(entry, view, out var mesh);
+                    batch.Saw(mesh);
+                    if (!shows || !mesh.Shows(ui.ScreenSize))
                         continue;
                     var caret = focused != null && entry.Graphic == focused.textComponent;
                     if (caret)

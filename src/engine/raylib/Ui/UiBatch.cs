@@ -28,6 +28,10 @@ internal sealed class UiBatch : IDisposable
     public readonly record struct Stamp(UiDrawList List, int Builds, int Geometry, int Visual, float ScreenHeight, InputField? Focused);
 
     private Stamp? drawnFrom;
+    // Some graphic's vertices come from a placement that reports no change (a world-space canvas, a plain transform
+    // above): the next draw makes them anew.
+    private bool moving;
+    private bool movingSeen;
     private readonly List<bool> takesSeen = new();
     private readonly List<(Engine.Texture2D? Texture, uint Id)> texturesSeen = new();
 
@@ -63,7 +67,7 @@ internal sealed class UiBatch : IDisposable
     /// </summary>
     public bool Unchanged(in Stamp stamp, List<bool> takes, Func<Engine.Texture2D?, uint> gpuId)
     {
-        if (drawnFrom is not { } seen || seen != stamp || takes.Count != takesSeen.Count)
+        if (movingSeen || drawnFrom is not { } seen || seen != stamp || takes.Count != takesSeen.Count)
             return false;
         for (var i = 0; i < takes.Count; i++)
             if (takes[i] != takesSeen[i])
@@ -78,6 +82,7 @@ internal sealed class UiBatch : IDisposable
     {
         parts.Clear();
         texturesSeen.Clear();
+        moving = false;
     }
 
     /// <summary>Adds a graphic's screen mesh; <paramref name="own"/> draws it on its own (a material with a shader, a caret after it).</summary>
@@ -90,10 +95,14 @@ internal sealed class UiBatch : IDisposable
         texturesSeen.Add((mesh.Texture, texture));
     }
 
+    /// <summary>A graphic's screen mesh was looked at (sent or not): one made from unreported placements is made anew next draw.</summary>
+    public void Saw(UiMesh mesh) => moving |= !mesh.Kept;
+
     /// <summary>Remembers what this draw was made from, after <see cref="End"/>.</summary>
     public void Remember(in Stamp stamp, List<bool> takes)
     {
         drawnFrom = stamp;
+        movingSeen = moving;
         takesSeen.Clear();
         takesSeen.AddRange(takes);
     }

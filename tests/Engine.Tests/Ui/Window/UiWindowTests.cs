@@ -252,4 +252,51 @@ public class UiWindowTests
                 Raylib_cs.Raylib.CloseWindow();
         }
     }
+
+    [Fact]
+    public void AUiUnderAPlainTransform_IsDrawnWhereItIs_AfterThatTransformMoves()
+    {
+        using var display = new XvfbDisplay();
+        using var host = new HeadlessHost();
+        var ui = UiSystem.Current;
+        // A plain transform tells nothing when it moves: what is under it is placed anew at every draw.
+        var holder = new SceneObject("Holder");
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform), holder.Transform);
+        canvasObj.AddComponent<Canvas>();
+        var box = (RectTransform)SceneObject.Create("Box", typeof(RectTransform), canvasObj.Transform).Transform;
+        box.sizeDelta = new Vector2(60, 60);
+        box.SceneObject.AddComponent<Image>().color = new Color(1, 0, 0);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, "ui window test");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+            using var renderer = new RaylibUiRenderer();
+            Shot Frame()
+            {
+                renderer.BeforeFrame(ui);
+                host.RunFrame();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(ui);
+                var shot = new Shot(ScreenPixels.Read().Rgba, Width);
+                Raylib_cs.Raylib.EndDrawing();
+                return shot;
+            }
+            var red = new RectF(0, 0, Width, Height);
+            Frame();
+            var at = UiDrawList.ScreenBounds(box, canvasObj.GetComponent<Canvas>()!);
+            Assert.True(Frame().Count(at, c => Near(c, 255, 0, 0)) > at.Width * at.Height * 0.9f);
+
+            holder.Transform.LocalPosition = new Vector3(200, 0, 0);
+            var moved = Frame();
+            Assert.Equal(0, moved.Count(at, c => Near(c, 255, 0, 0)));
+            Assert.True(moved.Count(red, c => Near(c, 255, 0, 0)) > at.Width * at.Height * 0.9f);
+        }
+        finally
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
+        }
+    }
 }

@@ -31,6 +31,12 @@ public sealed class UiMesh
     /// <summary>Moves on every time the vertices are made again (a host keeps GPU copies by it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// True when the vertices were made from placements that report their changes (a screen-space canvas, rectangles
+    /// all the way up): they stand until a change is reported. False means they are made anew at every draw.
+    /// </summary>
+    public bool Kept { get; private set; }
+
     /// <summary>The screen box around the vertices.</summary>
     public RectF Bounds { get; private set; }
 
@@ -61,11 +67,15 @@ public sealed class UiMesh
         Clip = entry.Clip;
         var alpha = entry.Alpha;
         if (alpha <= 0 || Clip?.IsEmpty() == true || g.rectTransform is not { } rt)
+        {
+            Kept = g.rectTransform is { IsTracked: true } && view.Reported;
             return false;
+        }
         var vh = g.GetMesh();
         Texture = g.mainTexture;
         Material = g.HasCustomMaterial ? g.material : null;
         var tint = g.TintColor;
+        Kept = tracked && view.Reported;
         if (made && tracked && view.Reported && meshVersion == g.MeshVersion && worldStamp == rt.WorldStamp
             && tintSeen == tint && alphaSeen == alpha && screenHeight == view.ScreenHeight)
             return shows;
@@ -74,6 +84,7 @@ public sealed class UiMesh
         worldStamp = rt.WorldStamp;
         // Placements that are not reported (under a plain transform, through a world camera) are read anew each time.
         tracked = worldStamp != 0 && rt.IsTracked;
+        Kept = tracked && view.Reported;
         tintSeen = tint;
         alphaSeen = alpha;
         screenHeight = view.ScreenHeight;
