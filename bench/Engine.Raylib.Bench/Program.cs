@@ -1,14 +1,45 @@
-using BenchmarkDotNet.Running;
 using Engine.Raylib.Bench;
 using OrvGame.Bench;
 
-// In process: the benchmarks share one window and its GL context.
-var summaries = BenchmarkRunner.Run(new[] { typeof(UiDrawBenchmark), typeof(StageMapBenchmark), typeof(BattleFrameBenchmark) },
-    BenchRun.Config(args, inProcess: true), BenchRun.Rest(args));
+var quick = BenchRun.IsQuick(args);
+var only = BenchRun.Rest(args).ToHashSet();
+bool Wanted(string name) => only.Count == 0 || only.Contains(name);
+var failed = false;
 
-void Ratio(string key, string what, Type type, string engine, string raw) =>
-    BenchResult.Ratio(key, what, BenchRun.Mean(summaries, type, engine), BenchRun.Mean(summaries, type, raw));
+void Run(string name, Action run)
+{
+    if (!Wanted(name))
+        return;
+    try
+    {
+        run();
+    }
+    catch (Interleaved.PicturesDiffer e)
+    {
+        Console.Error.WriteLine(e.Message);
+        failed = true;
+    }
+}
 
-Ratio("ui", $"UI toolkit / raw Raylib, {UiDrawBenchmark.Copies} copies of the test scene", typeof(UiDrawBenchmark), nameof(UiDrawBenchmark.ToolkitFrame), nameof(UiDrawBenchmark.RawRaylib));
-Ratio("stage", "stage map frame through the engine / raw Raylib drawing of its meshes and shader", typeof(StageMapBenchmark), nameof(StageMapBenchmark.EngineFrame), nameof(StageMapBenchmark.RawRaylib));
-Ratio("battle", "battle frame through the engine / raw Raylib drawing of its meshes, sprites and shaders", typeof(BattleFrameBenchmark), nameof(BattleFrameBenchmark.EngineFrame), nameof(BattleFrameBenchmark.RawRaylib));
+Run("ui", () =>
+{
+    using var bench = new HubBagBenchmark();
+    Interleaved.Ratio("ui", "ui: the hub with the bag open, UI toolkit / raw Raylib", bench.Toolkit, bench.Raw, quick, HubBagBenchmark.Width, HubBagBenchmark.Height);
+});
+void Scene(string key, SceneFrameBenchmark bench)
+{
+    try
+    {
+        bench.Setup();
+        Interleaved.Ratio(key, bench.What + ", engine / raw Raylib", bench.Ours, bench.Raw, quick, SceneFrameBenchmark.Width, SceneFrameBenchmark.Height);
+    }
+    finally
+    {
+        bench.Dispose();
+    }
+}
+
+Run("stage", () => Scene("stage", new StageMapBenchmark()));
+Run("battle", () => Scene("battle", new BattleFrameBenchmark()));
+Run("alloc", WindowAllocations.Run);
+return failed ? 1 : 0;

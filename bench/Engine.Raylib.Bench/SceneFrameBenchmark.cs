@@ -1,5 +1,4 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Engine.Raylib.Scene;
 using Engine.Raylib.Ui;
 using Engine.Rendering;
@@ -7,7 +6,6 @@ using Engine.Ui;
 using Raylib_cs;
 using Zorvane.Asset.Runtime;
 using Zorvane.Asset.Scenes.Runtime;
-using Material = Engine.Ui.Material;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
@@ -18,25 +16,35 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Raylib.Bench;
 
 /// <summary>
-/// One window frame of a scene from the content built beside the program: a whole engine frame drawn by the
-/// scene renderer, against the same meshes drawn by raw Raylib calls through the same shaders with the same
-/// uniforms and matrices, into an offscreen target presented the same way. Needs a display: run it under xvfb-run.
+/// One window frame of a scene from the content built beside the program, at the game's 540x960: a whole engine
+/// frame (the runtime's frame, each camera drawn by the scene renderer with its UI at its turn, the frame presented),
+/// against the same thing as raw Raylib calls made once from the engine's state: each camera's clear, its meshes
+/// through the same shaders with the same uniforms and matrices, the UI drawn through it as plain quads, into an
+/// offscreen target presented the same way. Needs a display.
 /// </summary>
-public abstract class SceneFrameBenchmark
+public abstract class SceneFrameBenchmark : IDisposable
 {
-    public const int Width = 360;
-    public const int Height = 640;
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     private HeadlessHost? host;
     private RaylibUiRenderer? ui;
     private RaylibSceneRenderer? scene;
-    private readonly List<(RlMesh Mesh, Matrix4x4 Model, Vector4 Colour, float Unlit, RlTexture Texture, RawShader Shader)> draws = new();
+    private readonly List<Pass> passes = new();
     private readonly RawTextures rawTextures = new();
     private readonly Dictionary<Engine.Ui.Shader, RawShader> rawShaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, RlMesh> rawMeshes = new(ReferenceEqualityComparer.Instance);
+    private RawUi? overlay;
     private RlTarget rawTarget;
-    private Matrix4x4 view;
-    private Matrix4x4 projection;
-    private RlColor background;
+
+    /// <summary>What one camera drew, as raw calls.</summary>
+    private sealed record Pass(RlColor? Clear, Matrix4x4 View, Matrix4x4 Projection,
+        List<(RlMesh Mesh, Matrix4x4 Model, Vector4 Colour, float Unlit, RlTexture Texture, RawShader Shader)> Draws, RawUi? Ui);
 
     /// <summary>A scene shader compiled anew by plain Raylib calls, with its own material and uniform locations.</summary>
     private sealed class RawShader
@@ -54,149 +62,156 @@ public abstract class SceneFrameBenchmark
         }
     }
 
-    [GlobalSetup]
+    /// <summary>What the frame shows, for the log.</summary>
+    public abstract string What { get; }
+
+    /// <summary>Loads the scene and brings it to the frame measured (which must then stay the same frame after frame).</summary>
+    protected abstract void Load(HeadlessHost host);
+
     public void Setup()
     {
         host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(Width, Height, "scene frame benchmark");
+        Raylib_cs.Raylib.InitWindow(Width, Height, What);
         UiSystem.Current.ScreenSize = new Vector2(Width, Height);
         ui = new RaylibUiRenderer();
         scene = new RaylibSceneRenderer(ui);
         RenderingSystem.Current.CameraRenderer = scene;
-
-        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
         Load(host);
-        EngineFrame();
-        BuildRawDraws();
-        // Both frames must show the same picture, or the timings compare different work.
-        var engine = Frame(EngineFrame);
-        var raw = Frame(RawRaylib);
-        var difference = 0L;
-        for (var i = 0; i < engine.Length; i++)
-            difference += Math.Abs(engine[i] - raw[i]);
-        Console.WriteLine($"{What}: {draws.Count} meshes, mean level {engine.Average(b => (double)b):0.0}, mean difference between the two frames {difference / (double)engine.Length:0.00} of 255");
+        Ours.Frame();
+        BuildRaw();
+        Console.WriteLine($"{What}: {passes.Count} camera passes, {passes.Sum(p => p.Draws.Count)} meshes, {passes.Sum(p => p.Ui?.Count ?? 0) + (overlay?.Count ?? 0)} UI draws");
     }
-
-    /// <summary>What the frame shows, for the log.</summary>
-    protected abstract string What { get; }
-
-    /// <summary>Loads the scene and brings it to the frame measured.</summary>
-    protected abstract void Load(HeadlessHost host);
 
     /// <summary>A scene file of the content loaded alone, as the game's scene manager loads it.</summary>
     protected static void LoadScene(HeadlessHost host, string path)
     {
+        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
         var scenes = new GameSceneManager();
         scenes.Init();
         var op = scenes.LoadScene(path, LoadSceneMode.Single, null);
         host.RunUntil(() => op!.IsDone, 60);
     }
 
-    // The window's pixels after one frame of a benchmark, read back before the next.
-    private static byte[] Frame(Action frame)
+    public IWindowFrame Ours => new Side(this, engine: true);
+
+    public IWindowFrame Raw => new Side(this, engine: false);
+
+    private sealed class Side(SceneFrameBenchmark bench, bool engine) : IWindowFrame
     {
-        frame();
-        frame();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
+        public void Frame(Action? beforePresent = null)
         {
-            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            }
-            return bytes;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
+            if (engine)
+                bench.EngineFrame(beforePresent);
+            else
+                bench.RawFrame(beforePresent);
         }
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    private void EngineFrame(Action? beforePresent)
     {
-        foreach (var draw in draws.DistinctBy(d => d.Mesh.VaoId))
-            Raylib_cs.Raylib.UnloadMesh(draw.Mesh);
-        rawTextures.Dispose();
-        Raylib_cs.Raylib.UnloadRenderTexture(rawTarget);
-        foreach (var raw in rawShaders.Values)
-            Raylib_cs.Raylib.UnloadShader(raw.Shader);
-        scene?.Dispose();
-        ui?.Dispose();
-        if (Raylib_cs.Raylib.IsWindowReady())
-            Raylib_cs.Raylib.CloseWindow();
-        if (host != null)
-            Time.TimeScale = 1;
-        host?.Dispose();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void RawRaylib()
-    {
-        Raylib_cs.Raylib.BeginTextureMode(rawTarget);
-        Raylib_cs.Raylib.ClearBackground(background);
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-        foreach (var (mesh, model, colour, unlit, texture, shader) in draws)
-        {
-            shader.Set("_MainColor", colour, ShaderUniformDataType.Vec4);
-            shader.Set("_Unlit", unlit, ShaderUniformDataType.Float);
-            unsafe
-            {
-                shader.Material.Maps[0].Texture = texture;
-            }
-            Raylib_cs.Raylib.DrawMesh(mesh, shader.Material, model);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(RlColor.Black);
-        Raylib_cs.Raylib.DrawTexturePro(rawTarget.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RlColor.White);
-        Raylib_cs.Raylib.EndDrawing();
-    }
-
-    [Benchmark]
-    public void EngineFrame()
-    {
+        ui!.BeforeFrame(UiSystem.Current);
         host!.RunFrame();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         scene!.Present(UiSystem.Current);
+        beforePresent?.Invoke();
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    /// <summary>What the main camera sees as plain draws: its own uploads, each shader compiled anew, the scene's settings set once.</summary>
-    private unsafe void BuildRawDraws()
+    private void RawFrame(Action? beforePresent)
     {
-        var camera = Camera.main!;
-        view = camera.worldToCameraMatrix;
-        projection = camera.projectionMatrix;
-        var b = camera.backgroundColor;
-        background = new RlColor((byte)(b.R * 255), (byte)(b.G * 255), (byte)(b.B * 255), (byte)255);
-        rawTarget = Raylib_cs.Raylib.LoadRenderTexture(Width, Height);
-
-        var meshes = new Dictionary<Engine.Rendering.Mesh, RlMesh>(ReferenceEqualityComparer.Instance);
-        foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
+        Raylib_cs.Raylib.BeginTextureMode(rawTarget);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        foreach (var pass in passes)
         {
-            if (!renderer.SceneObject.ActiveInHierarchy || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.mesh is not { } mesh)
-                continue;
-            var material = renderer.sharedMaterial!;
-            if (!meshes.TryGetValue(mesh, out var gpu))
-                meshes[mesh] = gpu = UploadMesh(mesh);
-            draws.Add((gpu, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix), ToVector(material.GetColor("_MainColor")), material.GetFloat("_Unlit"),
-                rawTextures.Upload(material.GetTexture("_MainTex")), Compile(material.Shader!)));
+            if (pass.Clear is { } clear)
+                Raylib_cs.Raylib.ClearBackground(clear);
+            Rlgl.SetMatrixProjection(pass.Projection);
+            Rlgl.SetMatrixModelView(pass.View);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, model, colour, unlit, texture, shader) in pass.Draws)
+            {
+                shader.Set("_MainColor", colour, ShaderUniformDataType.Vec4);
+                shader.Set("_Unlit", unlit, ShaderUniformDataType.Float);
+                unsafe
+                {
+                    shader.Material.Maps[0].Texture = texture;
+                }
+                Raylib_cs.Raylib.DrawMesh(mesh, shader.Material, model);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            if (pass.Ui is { } passUi)
+            {
+                // Back to the target's flat screen space, as the scene renderer does for a camera's UI.
+                Raylib_cs.Raylib.EndTextureMode();
+                Raylib_cs.Raylib.BeginTextureMode(rawTarget);
+                passUi.Draw();
+            }
         }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib_cs.Raylib.DrawTexturePro(rawTarget.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RlColor.White);
+        Raylib_cs.Raylib.EndBlendMode();
+        overlay?.Draw();
+        beforePresent?.Invoke();
+        Raylib_cs.Raylib.EndDrawing();
     }
 
-    private unsafe RawShader Compile(Engine.Ui.Shader shader)
+    /// <summary>What each camera draws, in depth order, as plain draws: its own uploads, each shader compiled anew, the scene's settings set once.</summary>
+    private void BuildRaw()
+    {
+        rawTarget = Raylib_cs.Raylib.LoadRenderTexture(Width, Height);
+        var uiNow = UiSystem.Current;
+        var drawnThrough = new HashSet<Engine.Ui.Camera>(ReferenceEqualityComparer.Instance);
+        foreach (var camera in Engine.Ui.Camera.allCameras.OrderBy(c => c.depth))
+        {
+            if (camera.targetTexture != null)
+                continue;
+            var view = camera.worldToCameraMatrix;
+            var projection = camera.projectionMatrix;
+            RlColor? clear = null;
+            if (camera.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && !DrivesCanvas(camera))
+            {
+                var b = camera.backgroundColor;
+                clear = new RlColor((byte)Math.Clamp(MathF.Round(b.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(b.G * 255), 0, 255), (byte)Math.Clamp(MathF.Round(b.B * 255), 0, 255), (byte)255);
+            }
+            var draws = new List<(RlMesh, Matrix4x4, Vector4, float, RlTexture, RawShader)>();
+            foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
+            {
+                if (!renderer.IsActiveAndEnabled || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.mesh is not { } mesh || renderer.sharedMaterial is not { Shader: { } shader } material)
+                    continue;
+                if (!rawMeshes.TryGetValue(mesh, out var gpu))
+                    rawMeshes[mesh] = gpu = UploadMesh(mesh);
+                draws.Add((gpu, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix), ToVector(material.GetColor("_MainColor")), material.GetFloat("_Unlit"),
+                    rawTextures.Upload(material.GetTexture("_MainTex")), Compile(shader, view)));
+            }
+            RawUi? passUi = null;
+            if (DrivesCanvas(camera))
+            {
+                passUi = new RawUi(uiNow, rawTextures, root => root.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.worldCamera, camera));
+                drawnThrough.Add(camera);
+            }
+            passes.Add(new Pass(clear, view, projection, draws, passUi));
+        }
+        overlay = new RawUi(uiNow, rawTextures, root => !(root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { } c && drawnThrough.Contains(c)));
+    }
+
+    private static bool DrivesCanvas(Engine.Ui.Camera camera) =>
+        UiSystem.Current.BuildDrawList().Entries.Any(e => e.Canvas.rootCanvas is { renderMode: RenderMode.ScreenSpaceCamera } root && ReferenceEquals(root.worldCamera, camera));
+
+    private unsafe RawShader Compile(Engine.Ui.Shader shader, Matrix4x4 view)
     {
         if (rawShaders.TryGetValue(shader, out var raw))
             return raw;
@@ -217,7 +232,7 @@ public abstract class SceneFrameBenchmark
         return rawShaders[shader] = raw;
     }
 
-    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Vector4 ToVector(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     private static unsafe RlMesh UploadMesh(Engine.Rendering.Mesh source)
     {
@@ -240,5 +255,27 @@ public abstract class SceneFrameBenchmark
             indices[i] = (ushort)source.Triangles[i];
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in rawMeshes.Values)
+            Raylib_cs.Raylib.UnloadMesh(mesh);
+        rawMeshes.Clear();
+        foreach (var pass in passes)
+            pass.Ui?.Dispose();
+        overlay?.Dispose();
+        rawTextures.Dispose();
+        if (rawTarget.Id != 0)
+            Raylib_cs.Raylib.UnloadRenderTexture(rawTarget);
+        foreach (var raw in rawShaders.Values)
+            Raylib_cs.Raylib.UnloadShader(raw.Shader);
+        scene?.Dispose();
+        ui?.Dispose();
+        if (Raylib_cs.Raylib.IsWindowReady())
+            Raylib_cs.Raylib.CloseWindow();
+        if (host != null)
+            Time.TimeScale = 1;
+        host?.Dispose();
     }
 }

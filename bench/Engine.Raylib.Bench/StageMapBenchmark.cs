@@ -2,13 +2,10 @@ using Zorvane.Asset.Runtime;
 
 namespace Engine.Raylib.Bench;
 
-/// <summary>
-/// One window frame of the stage map: the shipped main scene with its first stage's diorama on the globe, through
-/// the engine against raw Raylib drawing of its meshes and shader.
-/// </summary>
-public class StageMapBenchmark : SceneFrameBenchmark
+/// <summary>The stage map: the shipped main scene with its first stage's diorama on the globe.</summary>
+public sealed class StageMapBenchmark : SceneFrameBenchmark
 {
-    protected override string What => "stage map";
+    public override string What => "stage: the stage map";
 
     protected override void Load(HeadlessHost host)
     {

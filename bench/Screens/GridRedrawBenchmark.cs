@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Hotfix;
 using OrvGame.Message;
-using Zorvane.Asset.Runtime;
-using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
 
 namespace OrvGame.Bench.Screens;
@@ -25,52 +23,26 @@ public class GridRedrawBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
-        new SceneObject("Loader").AddComponent<MobileLoader>().Initialize();
-        DataLoader.LoadAllData("Source/Data/Config");
-        new SceneObject("Loop").AddComponent<GameLoopComponent>();
-        GameC.eventManager = events = new EventManager();
-        GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
-        var root = (SceneObject)GameLoader.Instance!.LoadAssetSync(InitEnvironment.UI_ROOT_PATH, null, true, false)!;
-        root.Name = InitEnvironment.UI_ROOT_NAME;
-        var ui = HGameC.uiManager = new UIManager();
-        ui.Init(root);
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        int[] materials = { 3001001, 3001002, 3001003, 3001004, 3001005, 3001006, 3002001, 3002002, 3002003, 3002004 };
-        // Rows are counted from 1.
-        var largest = Enumerable.Range(1, shopTable.Count).Select(i => shopTable.GetByIndex(i)!).MaxBy(s => s.sellMallNum)!;
-        var goods = Enumerable.Range(1, shopItemTable.Count).Select(i => shopItemTable.GetByIndex(i)!).Where(g => g.typeers == largest.sn).Take(largest.sellMallNum);
-        var init = new InitClientMO
+        shopTable? largest = null;
+        (host, var ui, events) = PackedGame.Start(Stacks, () =>
         {
-            Role = new RolePartMO { PlayerId = 7, Name = "青蓑客", Level = 12, Portrait = 1, BagOpenNum = Stacks, SignNum = 0, IsDaySign = false },
-            Bag = new BagPartMO
-            {
-                TemListList = Enumerable.Range(0, Stacks).Select(i => new BagItemMO
-                {
-                    Index = i, ItemId = materials[i % materials.Length], Num = 1 + i, DisableTime = 0, HasRedPoint = false,
-                    BaseAttributesList = new List<DIntMO>(), WashAttributesList = new List<DInt3MO>(),
-                }).ToList(),
-            },
-            System = new SystemPartMO(),
-            Quest = new QuestPartMO(),
-            Achievement = new AchievementPartMO(),
-            ShopList = new List<ShopMO>
+            // Once the tables are read; rows are counted from 1.
+            largest = Enumerable.Range(1, shopTable.Count).Select(i => shopTable.GetByIndex(i)!).MaxBy(s => s.sellMallNum)!;
+            var goods = Enumerable.Range(1, shopItemTable.Count).Select(i => shopItemTable.GetByIndex(i)!).Where(g => g.typeers == largest.sn).Take(largest.sellMallNum);
+            return new List<ShopMO>
             {
                 new()
                 {
                     ShopType = largest.sn, UseRefreshNum = 0, NextTiem = (TimeUtils.GetNowTime() + 3600) * 1000,
                     ItemIdsList = goods.Select((g, i) => new DIntMO { Key = g.sn, Value = i % 3 == 0 ? 1 : 0 }).ToList(),
                 },
-            },
-        };
-        init.Role.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 100000 } };
-        HGameC.player.InitClient(init);
+            };
+        });
 
         bag = (PackagePanel)ui.OpenUISync(UIPanelID.uiPackagePanel, null)!;
         bag.OnTabClick(BagTabType.Tab3);
         shop = (ShopPanel)ui.OpenUISync(UIPanelID.uiShopPanel, null)!;
-        shop.OnTabClick(largest.sn);
+        shop.OnTabClick(largest!.sn);
         host.RunFrames(2);
         if (bag.Content!.Transform.ChildCount < Stacks)
             throw new InvalidOperationException("the bag drew " + bag.Content.Transform.ChildCount + " cells, not " + Stacks);

@@ -67,6 +67,8 @@ public sealed class Fight : IDisposable
     private readonly List<GroupState> groups = new();
     private readonly HashSet<int> appliedPassives = new();
     private readonly List<(int Id, Action<object> Listener)> listening = new();
+    private readonly List<FightUnit> castTargets = new();
+    private readonly List<BattleData.BattleSkillParam> runSkills = new();
     private npcWaveRefreshTable? waveRow;
     private float waveTime;
     private float phaseTime;
@@ -93,8 +95,8 @@ public sealed class Fight : IDisposable
     public float BannerLeft { get; private set; }
     /// <summary>Seconds the fight has run (it does not run while held or waiting for the revive answer).</summary>
     public float Time { get; private set; }
-    /// <summary>One line per thing that happened, the same for the same seed and steps.</summary>
-    public List<string> Log { get; } = new();
+    /// <summary>One line per thing that happened, the same for the same seed and steps (the latest ones, written out when read).</summary>
+    public FightLog Log { get; } = new();
     public bool Over => Phase is FightPhase.Won or FightPhase.Lost or FightPhase.Stopped;
 
     private static BattleData Data => BattleData.Instance;
@@ -108,7 +110,7 @@ public sealed class Fight : IDisposable
         started = true;
         if (dungeon == null)
         {
-            Record("no dungeon " + setup.DungeonSn + ": no fight");
+            Record(FightLog.Kind.NoDungeon, setup.DungeonSn);
             Logman.LogError("Fight: dungeon " + setup.DungeonSn + " is not in dungeonTable; no fight starts");
             Phase = FightPhase.Stopped;
             return;
@@ -122,7 +124,7 @@ public sealed class Fight : IDisposable
         {
             Phase = FightPhase.Intro;
             Data.BattleStory = true;
-            Record("intro");
+            Record(FightLog.Kind.Intro);
             return;
         }
         Begin();
@@ -132,7 +134,7 @@ public sealed class Fight : IDisposable
     public void Stop()
     {
         if (Phase != FightPhase.Stopped)
-            Record("stopped");
+            Record(FightLog.Kind.Stopped);
         Phase = FightPhase.Stopped;
         Unlisten();
     }
@@ -180,7 +182,7 @@ public sealed class Fight : IDisposable
                 CastAutomatic();
                 RunGroups();
                 MoveAndStrike(dt);
-                if (Phase == FightPhase.Fighting && groups.TrueForAll(Spent))
+                if (Phase == FightPhase.Fighting && SpentBefore(groups.Count))
                     EndWave();
                 return;
         }
@@ -190,9 +192,9 @@ public sealed class Fight : IDisposable
     {
         Data.battleStart = true;
         Ui.CreateHp(Player.BarId, Player.Hp, Player.MaxHp, Vector3.One, 1);
-        Record("player bar " + Num(Player.Hp));
+        Log.Add(new FightLog.Event(Time, FightLog.Kind.PlayerBar, F: Player.Hp));
         Ui.OpenSKillChoosePanel(0);
-        Record("offer 0");
+        Record(FightLog.Kind.Offer, 0);
         StartWave(1);
     }
 
@@ -223,7 +225,7 @@ public sealed class Fight : IDisposable
         Phase = FightPhase.Fighting;
         Banner = waveRow.waveStarTips;
         BannerLeft = Banner.Length > 0 ? BannerTime : 0;
-        Record("wave " + wave + " start" + (Banner.Length > 0 ? " \"" + Banner + "\"" : ""));
+        Log.Add(new FightLog.Event(Time, FightLog.Kind.WaveStart, wave, Text: Banner));
         Logman.Log("Fight: dungeon " + dungeon.sn + " wave " + wave + " of " + MaxWave);
         foreach (var condition in waveRow.groupCondition)
         {
@@ -249,12 +251,12 @@ public sealed class Fight : IDisposable
             var g = groups[i];
             if (!g.Started)
             {
-                var due = g.StartAt >= 0 ? waveTime >= g.StartAt : groups.Take(i).All(Spent);
+                var due = g.StartAt >= 0 ? waveTime >= g.StartAt : SpentBefore(i);
                 if (!due)
                     continue;
                 g.Started = true;
                 g.NextSpawn = waveTime + g.Row.refreshDelayTime;
-                Record("group " + g.Row.sn + " starts");
+                Record(FightLog.Kind.GroupStarts, g.Row.sn);
             }
             var keep = Math.Max(1, g.Row.keepMonsterNum);
             while (g.Spawned < g.Row.groupMonsterNum && waveTime >= g.NextSpawn && AliveIn(i) < keep)
@@ -294,11 +296,11 @@ public sealed class Fight : IDisposable
         units.Add(unit);
         var layers = boss ? Math.Max(1, monster.monsterHpStick) : 1;
         Ui.CreateHp(unit.BarId, unit.Hp, unit.MaxHp, Vector3.One * unit.LookScale, layers);
-        Record("spawn " + unit.BarId + " group " + g.Row.sn + " monster " + monster.sn + " hp " + Num(unit.Hp) + (boss ? " boss " + layers : "") + " at " + Vec(unit.Position));
+        Log.Add(new FightLog.Event(Time, FightLog.Kind.Spawn, unit.BarId, g.Row.sn, monster.sn, boss ? layers : 0, unit.Hp, unit.Position));
         if (boss)
         {
             Ui.ShowWaring(WarningRed, 3);
-            Record("warning");
+            Record(FightLog.Kind.Warning);
         }
     }
 
@@ -319,8 +321,11 @@ public sealed class Fight : IDisposable
 
     private void MoveAndStrike(float dt)
     {
-        foreach (var unit in units.Where(u => u.Alive))
+        for (var i = 0; i < units.Count; i++)
         {
+            var unit = units[i];
+            if (!unit.Alive)
+                continue;
             unit.AttackCooldown -= dt;
             var toPlayer = Player.Position - unit.Position;
             toPlayer.Y = 0;
@@ -373,10 +378,10 @@ public sealed class Fight : IDisposable
         Ui.AddHit(to.Head, damage, hurtType, 1);
         Ui.SetHp(to.BarId, to.Hp, to.MaxHp);
         effects.Add(new FightEffect { Position = to.Position + new Vector3(0, 0.9f * to.LookScale, 0), Life = 0.3f });
-        Record("hit " + to.BarId + " " + damage + " type " + hurtType + " hp " + Num(to.Hp));
+        Log.Add(new FightLog.Event(Time, FightLog.Kind.Hit, to.BarId, damage, hurtType, F: to.Hp));
         if (to.Alive)
             return;
-        Record("death " + to.BarId);
+        Record(FightLog.Kind.Death, to.BarId);
         if (to.IsPlayer)
             PlayerDied();
     }
@@ -387,7 +392,7 @@ public sealed class Fight : IDisposable
         {
             Phase = FightPhase.Reviving;
             Ui.OpenRevivePanel();
-            Record("revive offered");
+            Record(FightLog.Kind.ReviveOffered);
             return;
         }
         Finish(won: false, cleared: Wave - 1);
@@ -404,10 +409,10 @@ public sealed class Fight : IDisposable
             Player.Shield = ReviveShield;
             Ui.SetHp(Player.BarId, Player.Hp, Player.MaxHp);
             Phase = FightPhase.Fighting;
-            Record("revived");
+            Record(FightLog.Kind.Revived);
             return;
         }
-        Record("revive declined");
+        Record(FightLog.Kind.ReviveDeclined);
         Finish(won: false, cleared: Wave - 1);
     }
 
@@ -415,11 +420,11 @@ public sealed class Fight : IDisposable
     {
         var drop = Data.GetBattleDrop(Wave);
         Data.AddDrop(drop);
-        Record("wave " + Wave + " end, drop " + drop.coinValue + "x" + drop.coinHeap + " items " + drop.dropItemNum);
+        Record(FightLog.Kind.WaveEnd, Wave, drop.coinValue, drop.coinHeap, drop.dropItemNum);
         if (waveRow!.lvUp)
         {
             Ui.OpenSKillChoosePanel(Wave);
-            Record("offer " + Wave);
+            Record(FightLog.Kind.Offer, Wave);
         }
         if (Wave >= MaxWave)
         {
@@ -453,7 +458,7 @@ public sealed class Fight : IDisposable
         {
             Ui.OpenFailResultPanel(MaxWave > 0 ? (float)cleared / MaxWave : 0f);
         }
-        Record((won ? "won" : "lost") + " cleared " + cleared + " best " + best);
+        Record(FightLog.Kind.Result, cleared, best, 0, won ? 1 : 0);
         Logman.Log("Fight: dungeon " + dungeon.sn + (won ? " won" : " lost") + ", " + cleared + " of " + MaxWave + " waves cleared");
         Unlisten();
     }
@@ -484,8 +489,12 @@ public sealed class Fight : IDisposable
             return;
         Pose(Player, UnitPose.Cast, 0.4f);
         var factor = Math.Max(1f, row.skillAttack / 100f * 2f);
-        var targets = units.Where(u => u.Alive && Distance(u) <= SkillRadius).ToList();
-        Record("cast " + id + " on " + targets.Count);
+        var targets = castTargets;
+        targets.Clear();
+        foreach (var u in units)
+            if (u.Alive && Distance(u) <= SkillRadius)
+                targets.Add(u);
+        Record(FightLog.Kind.Cast, id, targets.Count);
         foreach (var target in targets)
         {
             effects.Add(new FightEffect { Skill = true, Position = target.Position + new Vector3(0, 0.6f, 0), Life = 0.5f });
@@ -499,14 +508,32 @@ public sealed class Fight : IDisposable
     {
         if (Nearest() == null)
             return;
-        foreach (var skill in Data.skillSlots.Concat(Data.skillList).OfType<BattleData.BattleSkillParam>().ToList())
+        // A cast may change the run's skills: go through the ones there were.
+        var skills = RunSkills();
+        foreach (var skill in skills)
             if (skill.skillDisplay == 2 && skill.cd <= 0)
                 GameC.eventManager?.Call(EventDefine.SCENE_EVENT__BATTLE_SKILLCAST, skill.id);
+        skills.Clear();
+    }
+
+    // The run's slotted skills, then its list.
+    private List<BattleData.BattleSkillParam> RunSkills()
+    {
+        var skills = runSkills;
+        skills.Clear();
+        foreach (var skill in Data.skillSlots)
+            if (skill != null)
+                skills.Add(skill);
+        foreach (var skill in Data.skillList)
+            if (skill != null)
+                skills.Add(skill);
+        return skills;
     }
 
     private void ApplyPassives()
     {
-        foreach (var skill in Data.skillSlots.Concat(Data.skillList).OfType<BattleData.BattleSkillParam>())
+        var skills = RunSkills();
+        foreach (var skill in skills)
         {
             if (skill.skillDisplay != 3 || !appliedPassives.Add(skill.id))
                 continue;
@@ -529,20 +556,16 @@ public sealed class Fight : IDisposable
             }
             else if (kind == AttributeType.CritRate)
                 Player.CritRate += buff.attributeNum;
-            Record("passive " + skill.id + " buff " + buff.sn);
+            Record(FightLog.Kind.Passive, skill.id, buff.sn);
         }
+        skills.Clear();
     }
 
     private void Age(float dt)
     {
-        foreach (var unit in units.Append(Player))
-        {
-            unit.PoseTime -= dt;
-            unit.HitTime -= dt;
-            unit.Shield -= dt;
-            if (!unit.Alive && !unit.IsPlayer)
-                unit.DeadTime += dt;
-        }
+        foreach (var unit in units)
+            Age(unit, dt);
+        Age(Player, dt);
         units.RemoveAll(u => !u.Alive && u.DeadTime >= DeathFade);
         foreach (var effect in effects)
             effect.Age += dt;
@@ -568,7 +591,33 @@ public sealed class Fight : IDisposable
         unit.PoseTime = time;
     }
 
-    private FightUnit? Nearest() => units.Where(u => u.Alive).OrderBy(Distance).FirstOrDefault();
+    private static void Age(FightUnit unit, float dt)
+    {
+        unit.PoseTime -= dt;
+        unit.HitTime -= dt;
+        unit.Shield -= dt;
+        if (!unit.Alive && !unit.IsPlayer)
+            unit.DeadTime += dt;
+    }
+
+    /// <summary>The living monster nearest the player (the first of equals), found in one pass.</summary>
+    private FightUnit? Nearest()
+    {
+        FightUnit? nearest = null;
+        var best = float.MaxValue;
+        foreach (var u in units)
+        {
+            if (!u.Alive)
+                continue;
+            var d = Distance(u);
+            if (nearest == null || d < best)
+            {
+                nearest = u;
+                best = d;
+            }
+        }
+        return nearest;
+    }
 
     private float Distance(FightUnit unit)
     {
@@ -577,9 +626,29 @@ public sealed class Fight : IDisposable
         return d.Length();
     }
 
-    private int AliveIn(int group) => units.Count(u => u.Group == group && u.Alive);
+    private int AliveIn(int group)
+    {
+        var alive = 0;
+        foreach (var u in units)
+            if (u.Group == group && u.Alive)
+                alive++;
+        return alive;
+    }
 
-    private bool Spent(GroupState g) => g.Started && g.Spawned >= g.Row.groupMonsterNum && AliveIn(groups.IndexOf(g)) == 0;
+    private bool Spent(int group)
+    {
+        var g = groups[group];
+        return g.Started && g.Spawned >= g.Row.groupMonsterNum && AliveIn(group) == 0;
+    }
+
+    // Every group before this one is spent.
+    private bool SpentBefore(int group)
+    {
+        for (var i = 0; i < group; i++)
+            if (!Spent(i))
+                return false;
+        return true;
+    }
 
     private void Listen(int id, Action<object> listener)
     {
@@ -594,9 +663,5 @@ public sealed class Fight : IDisposable
         listening.Clear();
     }
 
-    private void Record(string line) => Log.Add(Num(Time) + " " + line);
-
-    private static string Num(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
-
-    private static string Vec(Vector3 v) => "(" + Num(v.X) + "," + Num(v.Y) + "," + Num(v.Z) + ")";
+    private void Record(FightLog.Kind what, int a = 0, int b = 0, int c = 0, int d = 0) => Log.Add(new FightLog.Event(Time, what, a, b, c, d));
 }

@@ -101,6 +101,9 @@ public sealed class FightView : IDisposable
     private readonly List<(SceneObject Obj, MeshRenderer Renderer)> effectPool = new();
     private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    // Kept across frames so that drawing a frame makes nothing.
+    private readonly HashSet<FightUnit> shown = new();
+    private readonly List<FightUnit> gone = new();
     private readonly Text banner;
     // The pictures are loaded through a loader of the view's own, given back with the view.
     private readonly AssetsLoader? loader = AssetsLoaderManager.Instance.GetLoader(LoaderName);
@@ -169,16 +172,26 @@ public sealed class FightView : IDisposable
     {
         var camera = Camera.main;
         var facing = camera?.Transform.Rotation ?? Quaternion.Identity;
-        var shown = new HashSet<FightUnit>(fight.Units) { fight.Player };
-        foreach (var gone in sprites.Keys.Where(u => !shown.Contains(u)).ToList())
+        var units = fight.Units;
+        shown.Clear();
+        for (var i = 0; i < units.Count; i++)
+            shown.Add(units[i]);
+        shown.Add(fight.Player);
+        foreach (var unit in sprites.Keys)
+            if (!shown.Contains(unit))
+                gone.Add(unit);
+        foreach (var unit in gone)
         {
-            Free(sprites[gone]);
-            sprites.Remove(gone);
+            Free(sprites[unit]);
+            sprites.Remove(unit);
         }
+        gone.Clear();
         if (material != null)
         {
-            foreach (var unit in shown)
-                DrawUnit(fight, unit, facing);
+            // The monsters, then the player.
+            for (var i = 0; i < units.Count; i++)
+                DrawUnit(fight, units[i], facing);
+            DrawUnit(fight, fight.Player, facing);
             DrawEffects(fight, facing);
         }
         var words = fight.Banner;
@@ -203,7 +216,7 @@ public sealed class FightView : IDisposable
         var offset = Vector3.Zero;
         var target = fight.Player.Position - unit.Position;
         if (unit.IsPlayer)
-            target = fight.Units.Where(u => u.Alive).Select(u => u.Position - unit.Position).OrderBy(v => v.LengthSquared()).FirstOrDefault();
+            target = NearestAlive(fight, unit.Position);
         target.Y = 0;
         var toward = target.LengthSquared() > 1e-6f ? Vector3.Normalize(target) : Vector3.Zero;
         var t = fight.Time;
@@ -228,6 +241,29 @@ public sealed class FightView : IDisposable
         sprite.Obj.Transform.Position = unit.Position + offset + new Vector3(0, scale / 2f, 0);
         sprite.Obj.Transform.Rotation = facing;
         sprite.Obj.Transform.LocalScale = new Vector3(scale, scale, scale);
+    }
+
+    // From a point to the nearest living monster (the first of equals); zero when none lives.
+    private static Vector3 NearestAlive(Fight fight, Vector3 from)
+    {
+        var best = Vector3.Zero;
+        var bestLength = float.MaxValue;
+        var found = false;
+        var units = fight.Units;
+        for (var i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (!u.Alive)
+                continue;
+            var v = u.Position - from;
+            if (!found || v.LengthSquared() < bestLength)
+            {
+                best = v;
+                bestLength = v.LengthSquared();
+                found = true;
+            }
+        }
+        return best;
     }
 
     private void DrawEffects(Fight fight, Quaternion facing)

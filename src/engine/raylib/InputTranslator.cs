@@ -12,12 +12,17 @@ internal sealed class InputTranslator
 {
     public const int ButtonCount = 3;
 
+    // What a poll in which nothing changed answers; never added to.
+    private static readonly List<InputRecord> NoRecords = new();
+
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly HashSet<Key> keys = new();
     private Vector2? pointer;
 
     public List<InputRecord> Translate(RawInput raw)
     {
+        if (Unchanged(raw))
+            return NoRecords;
         var records = new List<InputRecord>();
         var text = new StringBuilder();
         void FlushText()
@@ -77,6 +82,20 @@ internal sealed class InputTranslator
         if (raw.Wheel != Vector2.Zero)
             records.Add(new ScrollChanged(raw.Wheel));
         return records;
+    }
+
+    // Nothing to record: the same pointer, buttons and keys, no wheel, nothing typed.
+    private bool Unchanged(RawInput raw)
+    {
+        if (pointer != raw.Pointer || raw.Wheel != Vector2.Zero || raw.Events.Count > 0 || raw.KeysDown.Count != keys.Count)
+            return false;
+        for (var b = 0; b < ButtonCount; b++)
+            if ((b < raw.Buttons.Length && raw.Buttons[b]) != buttons[b])
+                return false;
+        foreach (var k in keys)
+            if (!raw.KeysDown.Contains(k))
+                return false;
+        return true;
     }
 
     private void MoveTo(Vector2 position, List<InputRecord> records)

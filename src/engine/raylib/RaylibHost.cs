@@ -20,6 +20,7 @@ public sealed class RaylibHost : GameHost
     private readonly Action draw;
     private string? screenshot;
     private bool shootNextFrame;
+    private readonly char[] statusLine = new char[256];
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
@@ -90,7 +91,12 @@ public sealed class RaylibHost : GameHost
             return;
         guiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
-            window.DrawStatusLine(string.Create(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}"));
+        {
+            // Written into a kept buffer: a frame's status line makes no string.
+            if (!statusLine.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{windowOptions.Title} {Runtime.Device.Version}  frame {Runtime.Time.FrameCount}", out var length))
+                length = 0;
+            window.DrawStatusLine(statusLine.AsSpan(0, length));
+        }
         if (screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun))
             SaveScreenshot();
         window.EndFrame(Runtime.Time.WaitForFrameRate);

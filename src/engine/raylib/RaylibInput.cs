@@ -15,6 +15,11 @@ internal sealed class RaylibInput
     private WindowEvents? events;
     private bool installed;
 
+    // One poll's state, filled anew each time, so that a poll in which nothing moved makes nothing.
+    private readonly HashSet<Key> keys = new();
+    private readonly bool[] buttons = new bool[Buttons.Length];
+    private RawInput? last;
+
     public void Poll(InputState input)
     {
         if (!installed)
@@ -30,35 +35,38 @@ internal sealed class RaylibInput
 
     private RawInput Read()
     {
-        var keys = new HashSet<Key>();
-        foreach (var (native, key) in KeyMap.Pairs)
+        keys.Clear();
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
         {
-            if (IsKeyDown(native))
-                keys.Add(key);
+            if (IsKeyDown(pairs[i].Native))
+                keys.Add(pairs[i].Key);
         }
-        return new RawInput
-        {
-            Pointer = GetMousePosition(),
-            Buttons = Buttons.Select(b => (bool)IsMouseButtonDown(b)).ToArray(),
-            Wheel = GetMouseWheelMoveV(),
-            KeysDown = keys,
-            Events = events?.Take() ?? Queued(),
-        };
+        for (var b = 0; b < Buttons.Length; b++)
+            buttons[b] = IsMouseButtonDown(Buttons[b]);
+        var pointer = GetMousePosition();
+        var wheel = GetMouseWheelMoveV();
+        var pending = events?.Take() ?? Queued();
+        // Held states are filled in place; a new poll record only when the pointer, the wheel or the events moved.
+        if (last == null || last.Pointer != pointer || last.Wheel != wheel || pending.Count > 0 || last.Events.Count > 0)
+            last = new RawInput { Pointer = pointer, Buttons = buttons, Wheel = wheel, KeysDown = keys, Events = pending };
+        return last;
     }
 
     // Without the callbacks: raylib's queues of the presses and characters since the last poll, and its repeats.
     private static List<RawEvent> Queued()
     {
-        var queued = new List<RawEvent>();
+        List<RawEvent>? queued = null;
         for (var cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-            queued.Add(new RawChar(cp));
+            (queued ??= new()).Add(new RawChar(cp));
         for (var native = GetKeyPressed(); native != 0; native = GetKeyPressed())
-            queued.Add(new RawKey(KeyMap.ToKey(native), RawKeyAction.Press));
-        foreach (var (native, key) in KeyMap.Pairs)
+            (queued ??= new()).Add(new RawKey(KeyMap.ToKey(native), RawKeyAction.Press));
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
         {
-            if (IsKeyPressedRepeat(native))
-                queued.Add(new RawKey(key, RawKeyAction.Repeat));
+            if (IsKeyPressedRepeat(pairs[i].Native))
+                (queued ??= new()).Add(new RawKey(pairs[i].Key, RawKeyAction.Repeat));
         }
-        return queued;
+        return queued ?? WindowEvents.NoEvents;
     }
 }

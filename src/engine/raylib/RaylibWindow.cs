@@ -66,10 +66,18 @@ internal sealed class RaylibWindow : IDisposable
         ClearBackground(ToNative(clear));
     }
 
+    private byte[] statusBytes = new byte[256];
+
     /// <summary>A line of small text in the bottom-left corner, over everything drawn so far.</summary>
-    public void DrawStatusLine(string text)
+    public unsafe void DrawStatusLine(ReadOnlySpan<char> text)
     {
-        DrawText(text, StatusMargin, GetScreenHeight() - StatusFontSize - StatusMargin, StatusFontSize, new Raylib_cs.Color(200, 200, 200, 255));
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (statusBytes.Length < needed)
+            statusBytes = new byte[needed];
+        var length = System.Text.Encoding.UTF8.GetBytes(text, statusBytes);
+        statusBytes[length] = 0;
+        fixed (byte* p = statusBytes)
+            DrawText((sbyte*)p, StatusMargin, GetScreenHeight() - StatusFontSize - StatusMargin, StatusFontSize, new Raylib_cs.Color(200, 200, 200, 255));
     }
 
     /// <summary>

@@ -67,9 +67,14 @@ internal sealed unsafe class WindowEvents
         return hook;
     }
 
+    /// <summary>What a poll without events answers; never added to.</summary>
+    internal static readonly List<RawEvent> NoEvents = new();
+
     /// <summary>The events since the last call, in order.</summary>
     public List<RawEvent> Take()
     {
+        if (events.Count == 0)
+            return NoEvents;
         var taken = new List<RawEvent>(events);
         events.Clear();
         return taken;

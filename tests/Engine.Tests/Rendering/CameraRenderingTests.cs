@@ -88,6 +88,31 @@ public sealed class CameraRenderingTests : IDisposable
         Assert.Same(own, renderer.sharedMaterial);
     }
 
+    [Fact]
+    public void AMaterialsVersionMovesOnlyWhenAValueChanges_SoAHostKeepsWhatItSet()
+    {
+        var material = new Material(new Shader("s", null, null));
+        var texture = new Texture2D(1, 1);
+        material.SetColor("_Color", Color.Red);
+        material.SetTexture("_MainTex", texture);
+        var version = material.Version;
+
+        material.SetColor("_Color", Color.Red);
+        material.SetTexture("_MainTex", texture);
+        Assert.Equal(version, material.Version);
+
+        // A colour faded frame after frame is written into the value's own box.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        material.SetColor("_Color", Color.Blue);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(version + 1, material.Version);
+        Assert.Equal(Color.Blue, material.GetColor("_Color"));
+        material.SetTexture("_MainTex", new Texture2D(1, 1));
+        material.SetTexture("_MainTex", (Texture2D?)null);
+        Assert.Equal(version + 3, material.Version);
+        Assert.False(material.HasProperty("_MainTex"));
+    }
+
     private sealed class Overlay : Component
     {
         protected internal override void OnGui() => GUI.Label(new Rect(1, 2, 3, 4), "hi", new GUIStyle { fontSize = 9, normal = { textColor = Color.Red } });

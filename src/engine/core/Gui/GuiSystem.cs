@@ -80,7 +80,12 @@ public sealed class GuiSystem
         var gui = current;
         if (gui == null || owner != EngineRuntime.Current)
             return false;
-        return gui.windowsFrame >= gui.runtime.Time.FrameCount - 1 && gui.windows.Exists(w => w.Rect.Contains(point));
+        if (gui.windowsFrame < gui.runtime.Time.FrameCount - 1)
+            return false;
+        foreach (var w in gui.windows)
+            if (w.Rect.Contains(point))
+                return true;
+        return false;
     }
 
     /// <summary>Runs every live component's GUI hook now, in place of this frame's earlier pass, and answers the labels they drew.</summary>

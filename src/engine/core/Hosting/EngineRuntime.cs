@@ -11,6 +11,9 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly int mainThreadId;
     private readonly Dictionary<FramePhase, List<Action>> systems = new();
+    // What each phase runs this frame: a copy made again only after a system came or went, so that systems added or
+    // removed while a phase runs take effect from the next one.
+    private readonly Dictionary<FramePhase, Action[]> running = new();
     private bool inFrame;
 
     public EngineRuntime(RuntimeOptions options)
@@ -66,7 +69,12 @@ public sealed class EngineRuntime : IDisposable
         if (!systems.TryGetValue(phase, out var list))
             systems[phase] = list = new List<Action>();
         list.Add(run);
-        return new Removal(() => list.Remove(run));
+        running.Remove(phase);
+        return new Removal(() =>
+        {
+            list.Remove(run);
+            running.Remove(phase);
+        });
     }
 
     /// <summary>Runs one frame. <paramref name="draw"/> is the host's drawing, run after layout.</summary>
@@ -126,7 +134,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (!systems.TryGetValue(phase, out var list) || list.Count == 0)
             return;
-        foreach (var run in list.ToArray())
+        if (!running.TryGetValue(phase, out var copy))
+            running[phase] = copy = list.ToArray();
+        foreach (var run in copy)
             Guard(run);
     }
 

@@ -68,10 +68,13 @@ public sealed class InputState
         ScrollDelta = Vector2.Zero;
 
         // Touches that ended last frame are gone; the rest are stationary until a record moves them.
-        foreach (var id in touches.Where(t => t.Value.Phase is TouchPhase.Ended or TouchPhase.Canceled).Select(t => t.Key).ToList())
-            touches.Remove(id);
-        foreach (var id in touches.Keys.ToList())
-            touches[id] = touches[id] with { Phase = TouchPhase.Stationary };
+        if (touches.Count > 0)
+        {
+            foreach (var id in touches.Where(t => t.Value.Phase is TouchPhase.Ended or TouchPhase.Canceled).Select(t => t.Key).ToList())
+                touches.Remove(id);
+            foreach (var id in touches.Keys.ToList())
+                touches[id] = touches[id] with { Phase = TouchPhase.Stationary };
+        }
 
         while (pending.TryDequeue(out var record))
         {
@@ -81,7 +84,8 @@ public sealed class InputState
 
         TypedText = typed.ToString();
         frameTouches.Clear();
-        frameTouches.AddRange(touches.Values.OrderBy(t => t.FingerId));
+        if (touches.Count > 0)
+            frameTouches.AddRange(touches.Values.OrderBy(t => t.FingerId));
     }
 
     // False for a record that changes nothing.

@@ -65,11 +65,22 @@ public abstract class EngineObject
         ObjectCloner.Instantiate(original, parent, worldPositionStays);
 
     /// <summary>The first live, active and enabled component of type T in the loaded scenes, or null.</summary>
-    public static T? FindObjectOfType<T>() where T : class =>
-        EngineRuntime.Current?.Scenes.FindComponents<T>(includeInactive: false).FirstOrDefault();
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        var found = FindObjectsOfType<T>();
+        return found.Count > 0 ? found[0] : null;
+    }
 
-    public static IReadOnlyList<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        EngineRuntime.Current?.Scenes.FindComponents<T>(includeInactive).ToList() ?? new List<T>();
+    /// <summary>
+    /// The components of type T in the loaded scenes in hierarchy order: enabled ones on active objects, or all when
+    /// asked. Cameras and renderers come from the registries the scene graph keeps, not from a walk of every object.
+    /// </summary>
+    public static IReadOnlyList<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        EngineRuntime.Current?.Scenes.FindComponents(found, includeInactive);
+        return found;
+    }
 
     internal virtual bool IsInWorld => false;
 

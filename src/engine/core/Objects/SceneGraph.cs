@@ -12,6 +12,12 @@ public sealed class SceneGraph
     private readonly List<Component?> live = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<ILiveRegistry> registries = new();
+    // The live components whose type has a frame hook of its own, per hook: a frame calls only those.
+    private readonly HookList updates = new();
+    private readonly HookList lateUpdates = new();
+    private readonly HookList fixedUpdates = new();
+    private readonly HookList guis = new();
     private int liveHoles;
 
     internal SceneGraph()
@@ -30,6 +36,40 @@ public sealed class SceneGraph
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
     public int LiveComponentCount => live.Count - liveHoles;
+
+    /// <summary>
+    /// Moves on whenever an object changes parent or place among its siblings, or moves to the kept scene: what
+    /// was put in hierarchy order is sorted again.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>
+    /// The live components of type T (enabled, on an object active in a scene), kept as they go live and stop
+    /// being live, so that finding them scans nothing. Made on first use.
+    /// </summary>
+    internal LiveComponents<T> Registry<T>() where T : Component
+    {
+        foreach (var r in registries)
+            if (r is LiveComponents<T> found)
+                return found;
+        var made = new LiveComponents<T>(this);
+        foreach (var c in live)
+            if (c is T { Live: true })
+                made.Added(c);
+        registries.Add(made);
+        return made;
+    }
+
+    /// <summary>The registry that holds every live component of type T, or null when none is kept.</summary>
+    internal ILiveRegistry? RegistryFor(Type type)
+    {
+        foreach (var r in registries)
+            if (r.ItemType.IsAssignableFrom(type))
+                return r;
+        return null;
+    }
 
     public Scene CreateScene(string name, string path = "")
     {
@@ -72,6 +112,7 @@ public sealed class SceneGraph
         root.RootScene.Roots.Remove(root);
         root.RootScene = Kept;
         Kept.Roots.Add(root);
+        HierarchyChanged();
     }
 
     public SceneObject? FindObject(string name)
@@ -97,11 +138,45 @@ public sealed class SceneGraph
 
     public IEnumerable<T> FindComponents<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var c in root.GetComponentsInChildren<Component>(includeInactive))
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled))
-                        yield return t;
+        var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>
+    /// Adds the components of type T of the loaded scenes to <paramref name="found"/> in hierarchy order (scenes in
+    /// load order, the kept scene last): enabled ones on active objects, or every one when asked. A kind kept in a
+    /// registry is answered from it.
+    /// </summary>
+    internal void FindComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && RegistryFor(typeof(T)) is { } registry)
+        {
+            var ordered = registry.Ordered;
+            for (var i = 0; i < ordered.Count; i++)
+                if (ordered[i] is T t)
+                    found.Add(t);
+            return;
+        }
+        for (var s = 0; s <= scenes.Count; s++)
+        {
+            var roots = s < scenes.Count ? scenes[s].Roots : Kept.Roots;
+            for (var i = 0; i < roots.Count; i++)
+                Collect(roots[i], found, includeInactive);
+        }
+
+        static void Collect(SceneObject obj, List<T> found, bool includeInactive)
+        {
+            if (!includeInactive && !obj.ActiveInHierarchy)
+                return;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed && (includeInactive || components[i].Enabled))
+                    found.Add(t);
+            var transform = obj.Transform;
+            for (var i = 0; i < transform.ChildCount; i++)
+                Collect(transform.GetChild(i).SceneObject, found, includeInactive);
+        }
     }
 
     /// <summary>Brings every component of the subtree in line with its object's active state.</summary>
@@ -132,6 +207,10 @@ public sealed class SceneGraph
         {
             c.Live = true;
             live.Add(c);
+            AddToHooks(c);
+            foreach (var r in registries)
+                if (r.ItemType.IsInstanceOfType(c))
+                    r.Added(c);
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -188,10 +267,10 @@ public sealed class SceneGraph
         }
     }
 
-    internal void RunUpdate() => Walk(static c => c.Update());
-    internal void RunLateUpdate() => Walk(static c => c.LateUpdate());
-    internal void RunFixedUpdate() => Walk(static c => c.FixedUpdate());
-    internal void RunGui() => Walk(static c => c.OnGui());
+    internal void RunUpdate() => Walk(updates, static c => c.Update());
+    internal void RunLateUpdate() => Walk(lateUpdates, static c => c.LateUpdate());
+    internal void RunFixedUpdate() => Walk(fixedUpdates, static c => c.FixedUpdate());
+    internal void RunGui() => Walk(guis, static c => c.OnGui());
 
     internal void RunQuit()
     {
@@ -222,34 +301,107 @@ public sealed class SceneGraph
         pendingStart.Clear();
         live.Clear();
         liveHoles = 0;
+        foreach (var r in registries)
+            r.Clear();
+        updates.Clear();
+        lateUpdates.Clear();
+        fixedUpdates.Clear();
+        guis.Clear();
     }
 
     /// <summary>Components started later in the frame (added during the walk) are picked up in the next frame.</summary>
-    private void Walk(Action<Component> hook)
+    private static void Walk(HookList list, Action<Component> hook)
     {
-        var count = live.Count;
-        for (var i = 0; i < count && i < live.Count; i++)
+        var items = list.Items;
+        var count = items.Count;
+        for (var i = 0; i < count && i < items.Count; i++)
         {
-            var c = live[i];
+            var c = items[i];
             if (c is not { Live: true } || !c.Started)
                 continue;
             Invoke(c, hook);
         }
     }
 
+    private void AddToHooks(Component c)
+    {
+        var hooks = FrameHooks.Of(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0)
+            updates.Add(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0)
+            lateUpdates.Add(c);
+        if ((hooks & FrameHooks.FixedUpdate) != 0)
+            fixedUpdates.Add(c);
+        if ((hooks & FrameHooks.Gui) != 0)
+            guis.Add(c);
+    }
+
+    private void TakeOffHooks(Component c)
+    {
+        var hooks = FrameHooks.Of(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0)
+            updates.Remove(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0)
+            lateUpdates.Remove(c);
+        if ((hooks & FrameHooks.FixedUpdate) != 0)
+            fixedUpdates.Remove(c);
+        if ((hooks & FrameHooks.Gui) != 0)
+            guis.Remove(c);
+    }
+
+    /// <summary>Live components in the order they went live; one taken off leaves a hole until the end of the frame.</summary>
+    private sealed class HookList
+    {
+        public readonly List<Component?> Items = new();
+        private int holes;
+
+        public void Add(Component c) => Items.Add(c);
+
+        public void Remove(Component c)
+        {
+            var index = Items.IndexOf(c);
+            if (index < 0)
+                return;
+            Items[index] = null;
+            holes++;
+        }
+
+        public void Compact()
+        {
+            if (holes == 0)
+                return;
+            Items.RemoveAll(static c => c == null);
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            Items.Clear();
+            holes = 0;
+        }
+    }
+
     private void TakeOffLive(Component c)
     {
         c.Live = false;
+        foreach (var r in registries)
+            if (r.ItemType.IsInstanceOfType(c))
+                r.Removed(c);
         var index = live.IndexOf(c);
         if (index >= 0)
         {
             live[index] = null;
             liveHoles++;
         }
+        TakeOffHooks(c);
     }
 
     private void CompactLive()
     {
+        updates.Compact();
+        lateUpdates.Compact();
+        fixedUpdates.Compact();
+        guis.Compact();
         if (liveHoles == 0)
             return;
         live.RemoveAll(c => c == null);

@@ -151,6 +151,7 @@ public class Transform : Component
         }
 
         SceneObject.RecomputeActive();
+        EngineRuntime.Current?.Scenes.HierarchyChanged();
         OnParentChanged(worldPositionStays);
         if (wasInWorld || SceneObject.IsInWorld)
             EngineRuntime.Current?.Scenes.RefreshTree(SceneObject);
@@ -175,6 +176,7 @@ public class Transform : Component
             scene.Roots.Remove(SceneObject);
             scene.Roots.Insert(Math.Clamp(index, 0, scene.Roots.Count), SceneObject);
         }
+        EngineRuntime.Current?.Scenes.HierarchyChanged();
         OnSiblingOrderChanged();
     }
 

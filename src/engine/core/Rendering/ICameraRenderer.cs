@@ -11,6 +11,30 @@ public interface ICameraRenderer
     void Render(CameraRender render);
 }
 
-/// <summary>One camera's render: the camera, the live renderers its culling mask lets through, and its command buffers by event in event order.</summary>
-public sealed record CameraRender(Camera Camera, IReadOnlyList<Renderer> Renderers,
-    IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> CommandBuffers);
+/// <summary>
+/// One camera's render: the camera, the live renderers its culling mask lets through (in hierarchy order), and its
+/// command buffers by event in event order. The camera pass keeps one per camera and fills it anew at each of its
+/// renders: read it during <see cref="ICameraRenderer.Render"/>.
+/// </summary>
+public sealed class CameraRender
+{
+    internal readonly List<Renderer> Seen = new();
+
+    public CameraRender(Camera camera, IReadOnlyList<Renderer> renderers, IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> commandBuffers)
+    {
+        Camera = camera;
+        Renderers = renderers;
+        CommandBuffers = commandBuffers;
+    }
+
+    internal CameraRender(Camera camera)
+    {
+        Camera = camera;
+        Renderers = Seen;
+        CommandBuffers = Array.Empty<KeyValuePair<CameraEvent, CommandBuffer>>();
+    }
+
+    public Camera Camera { get; }
+    public IReadOnlyList<Renderer> Renderers { get; }
+    public IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> CommandBuffers { get; internal set; }
+}

@@ -52,50 +52,107 @@ public sealed class RenderingSystem
             return;
         var previous = Camera.current;
         Camera.current = camera;
+        // A listener may render another camera inside this one (a reflection): each depth has its own list.
+        if (nesting == renderers.Count)
+            renderers.Add(new List<Component>());
+        var candidates = renderers[nesting++];
         try
         {
-            var seen = new List<Renderer>();
-            foreach (var renderer in EngineObject.FindObjectsOfType<Renderer>())
+            var render = camera.RenderState ??= new CameraRender(camera);
+            var seen = render.Seen;
+            seen.Clear();
+            candidates.Clear();
+            var live = Live();
+            var ordered = live.Ordered;
+            for (var i = 0; i < ordered.Count; i++)
+                candidates.Add(ordered[i]);
+            foreach (var c in candidates)
             {
-                if ((camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0)
+                var renderer = (Renderer)c;
+                if (renderer.IsDestroyed || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0)
                     continue;
                 renderer.MarkRendered();
                 if (renderer.IsActiveAndEnabled)
                     seen.Add(renderer);
-                foreach (var listener in renderer.SceneObject.GetComponents<IRenderObjectListener>())
+                var components = renderer.SceneObject.Components;
+                var count = components.Count;
+                for (var k = 0; k < count && k < components.Count; k++)
                 {
-                    if (listener is Component { IsActiveAndEnabled: true })
-                        Guard(() => listener.OnWillRenderObject(camera));
+                    if (components[k] is IRenderObjectListener listener and Component { IsActiveAndEnabled: true })
+                    {
+                        try
+                        {
+                            listener.OnWillRenderObject(camera);
+                        }
+                        catch (Exception e)
+                        {
+                            EngineLog.Exception(e);
+                        }
+                    }
                 }
             }
             var buffers = camera.CommandBuffersInEventOrder();
+            render.CommandBuffers = buffers;
             if (CameraRenderer is { } host)
-                Guard(() => host.Render(new CameraRender(camera, seen, buffers)));
-            foreach (var (_, buffer) in buffers)
-                buffer.Execute();
+            {
+                try
+                {
+                    host.Render(render);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            for (var i = 0; i < buffers.Count; i++)
+                buffers[i].Value.Execute();
             camera.RenderCount++;
         }
         finally
         {
+            candidates.Clear();
+            nesting--;
             Camera.current = previous;
         }
     }
 
+    private readonly List<List<Component>> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private int nesting;
+    private LiveComponents<Renderer>? registry;
+
+    private LiveComponents<Renderer> Live() => registry ??= EngineRuntime.RequireCurrent().Scenes.Registry<Renderer>();
+
+    /// <summary>Every live camera by depth (ties in hierarchy order), then each renders.</summary>
     private void RenderCameras()
     {
-        foreach (var camera in Camera.allCameras.OrderBy(c => c.depth))
-            Render(camera);
-    }
-
-    private static void Guard(Action action)
-    {
+        cameras.Clear();
+        if (Camera.Registry() is { } live)
+        {
+            var ordered = live.Ordered;
+            for (var i = 0; i < ordered.Count; i++)
+                cameras.Add((Camera)ordered[i]);
+        }
+        // Stable: equal depths keep hierarchy order.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
         try
         {
-            action();
+            foreach (var camera in cameras)
+                Render(camera);
         }
-        catch (Exception e)
+        finally
         {
-            EngineLog.Exception(e);
+            cameras.Clear();
         }
     }
 }

@@ -15,6 +15,18 @@ public sealed class AlphaGroup : Component
     public float alpha
     {
         get => m_Alpha;
-        set => m_Alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var next = Math.Clamp(value, 0f, 1f);
+            if (next == m_Alpha)
+                return;
+            m_Alpha = next;
+            UiSystem.Changes.Visual++;
+        }
     }
+
+    // The groups above a graphic are found when the draw list is built; their values are read as it is drawn.
+    protected internal override void OnEnable() => UiSystem.Changes.Structure++;
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
 }

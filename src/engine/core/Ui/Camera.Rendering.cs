@@ -11,6 +11,8 @@ namespace Engine.Ui;
 public sealed partial class Camera
 {
     private readonly Dictionary<CameraEvent, List<CommandBuffer>> commandBuffers = new();
+    private readonly List<KeyValuePair<CameraEvent, CommandBuffer>> buffersInOrder = new();
+    private bool buffersInOrderKnown = true;
     private float? aspectOverride;
     private Matrix4x4? worldToCameraOverride;
     private Matrix4x4? projectionOverride;
@@ -58,6 +60,7 @@ public sealed partial class Camera
         if (!commandBuffers.TryGetValue(evt, out var list))
             commandBuffers[evt] = list = new List<CommandBuffer>();
         list.Add(buffer);
+        buffersInOrderKnown = false;
     }
 
     /// <summary>Takes every attachment of the buffer at the event off.</summary>
@@ -68,6 +71,7 @@ public sealed partial class Camera
         list.RemoveAll(b => ReferenceEquals(b, buffer));
         if (list.Count == 0)
             commandBuffers.Remove(evt);
+        buffersInOrderKnown = false;
     }
 
     public CommandBuffer[] GetCommandBuffers(CameraEvent evt) =>
@@ -102,8 +106,22 @@ public sealed partial class Camera
     /// <summary>Renders once now, also while disabled (cameras that render only when told to).</summary>
     public void Render() => RenderingSystem.Current.Render(this);
 
-    internal IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> CommandBuffersInEventOrder() =>
-        commandBuffers.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value.Select(b => KeyValuePair.Create(kv.Key, b))).ToList();
+    /// <summary>The buffers as (event, buffer) pairs in event order; kept until a buffer is added or removed.</summary>
+    internal IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> CommandBuffersInEventOrder()
+    {
+        if (!buffersInOrderKnown)
+        {
+            buffersInOrder.Clear();
+            foreach (var (evt, list) in commandBuffers.OrderBy(kv => kv.Key))
+                foreach (var b in list)
+                    buffersInOrder.Add(KeyValuePair.Create(evt, b));
+            buffersInOrderKnown = true;
+        }
+        return buffersInOrder;
+    }
+
+    /// <summary>What this camera's renders hand the host; one per camera, filled anew at each render.</summary>
+    internal CameraRender? RenderState;
 
     protected internal override void OnEnable() => _ = RenderingSystem.Current;
 }

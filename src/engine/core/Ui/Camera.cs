@@ -24,10 +24,52 @@ public sealed partial class Camera : Component
     /// <summary>Set by a screen-space canvas that draws through this camera.</summary>
     internal Canvas? DrivingCanvas;
 
-    /// <summary>The first live camera marked main, else null.</summary>
-    public static Camera? main => FindObjectsOfType<Camera>().FirstOrDefault(c => c.isMainCamera && c.IsActiveAndEnabled);
+    /// <summary>The first live camera marked main (in hierarchy order), else null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (Registry() is not { } cameras)
+                return null;
+            Camera? found = null;
+            var count = 0;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras.AnyOrder(i) is Camera { isMainCamera: true } c)
+                {
+                    found ??= c;
+                    count++;
+                }
+            }
+            if (count < 2)
+                return found;
+            // More than one: the first the scenes hold.
+            var ordered = cameras.Ordered;
+            for (var i = 0; i < ordered.Count; i++)
+                if (ordered[i] is Camera { isMainCamera: true } c)
+                    return c;
+            return null;
+        }
+    }
 
-    public static IReadOnlyList<Camera> allCameras => FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
+    /// <summary>Every live camera, in hierarchy order (a new list).</summary>
+    public static IReadOnlyList<Camera> allCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            if (Registry() is { } cameras)
+            {
+                var ordered = cameras.Ordered;
+                for (var i = 0; i < ordered.Count; i++)
+                    list.Add((Camera)ordered[i]);
+            }
+            return list;
+        }
+    }
+
+    /// <summary>The runtime's registry of live cameras, kept by the scene graph as cameras go live and stop.</summary>
+    internal static LiveComponents<Camera>? Registry() => EngineRuntime.Current?.Scenes.Registry<Camera>();
 
     /// <summary>The width of what the camera draws into: its target texture, else the screen.</summary>
     public int pixelWidth => targetTexture is { IsDestroyed: false } t ? t.width : (int)UiSystem.Current.ScreenSize.X;

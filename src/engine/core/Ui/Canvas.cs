@@ -40,22 +40,45 @@ public sealed class Canvas : Component
     /// <summary>Scale of a root canvas without a scaler (pixels per UI unit).</summary>
     [SerializeField] private float m_ScaleFactor = 1f;
 
+    // The canvas above and the scaler, kept while the tree stays as it was.
+    private Canvas? parentCanvas;
+    private CanvasScaler? scaler;
+    private long treeSeen = -1;
+
     public bool overrideSorting
     {
         get => m_OverrideSorting;
-        set => m_OverrideSorting = value;
+        set
+        {
+            if (m_OverrideSorting == value)
+                return;
+            m_OverrideSorting = value;
+            UiSystem.Changes.Structure++;
+        }
     }
 
     /// <summary>This canvas's own order; a nested canvas without override sorting reports its parent's.</summary>
     public int sortingOrder
     {
         get => isRootCanvas || m_OverrideSorting ? m_SortingOrder : ParentCanvas?.sortingOrder ?? m_SortingOrder;
-        set => m_SortingOrder = value;
+        set
+        {
+            if (m_SortingOrder == value)
+                return;
+            m_SortingOrder = value;
+            UiSystem.Changes.Structure++;
+        }
     }
 
     public float scaleFactor
     {
-        get => isRootCanvas ? (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } s ? s.ScaleFactorFor(UiSystem.Current.ScreenSize) : m_ScaleFactor) : rootCanvas.scaleFactor;
+        get
+        {
+            if (!isRootCanvas)
+                return rootCanvas.scaleFactor;
+            Refresh();
+            return scaler is { IsActiveAndEnabled: true } s ? s.ScaleFactorFor(UiSystem.Current.ScreenSize) : m_ScaleFactor;
+        }
         set => m_ScaleFactor = value > 0 ? value : 1f;
     }
 
@@ -79,10 +102,48 @@ public sealed class Canvas : Component
     {
         get
         {
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
-                    return c;
-            return null;
+            Refresh();
+            return parentCanvas;
+        }
+    }
+
+    // The canvas above and this one's scaler, found again after the tree changed.
+    private void Refresh()
+    {
+        var tree = UiSystem.Changes.Tree;
+        if (tree == treeSeen && (parentCanvas == null || !parentCanvas.IsDestroyed))
+            return;
+        parentCanvas = null;
+        for (var t = Transform.Parent; t != null && parentCanvas == null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
+                parentCanvas = c;
+        scaler = GetComponent<CanvasScaler>();
+        treeSeen = tree;
+    }
+
+    /// <summary>How world points of this canvas's tree become screen pixels (origin top-left).</summary>
+    internal ScreenMap ScreenMapping
+    {
+        get
+        {
+            var root = rootCanvas;
+            if (root.renderMode == RenderMode.WorldSpace && (root.worldCamera ?? Camera.main) is { } cam)
+                return new ScreenMap(cam, 0);
+            return new ScreenMap(null, UiSystem.Current.ScreenSize.Y);
+        }
+    }
+
+    /// <summary>World points to screen pixels: through a world-space canvas's camera, else the canvas's pixels with y flipped.</summary>
+    internal readonly struct ScreenMap(Camera? camera, float screenHeight)
+    {
+        public Vector2 Map(Vector3 world)
+        {
+            if (camera != null)
+            {
+                var p = camera.WorldToScreenPoint(world);
+                return new Vector2(p.X, p.Y);
+            }
+            return new Vector2(world.X, screenHeight - world.Y);
         }
     }
 
@@ -98,12 +159,20 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         var ui = UiSystem.Current;
+        UiSystem.Changes.Structure++;
         ui.Register(this);
         if (isRootCanvas)
             FitToScreen();
+        // What changed below while it was off was not laid out: all of it is.
+        if (Transform is RectTransform rt)
+            ui.Layout.MarkWholeTree(rt);
     }
 
-    protected internal override void OnDisable() => UiSystem.CurrentOrNull?.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        UiSystem.Changes.Structure++;
+        UiSystem.CurrentOrNull?.Unregister(this);
+    }
 
     protected internal override void OnDestroy() => UiSystem.CurrentOrNull?.Unregister(this);
 
@@ -124,17 +193,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>A world point of this canvas's tree in screen pixels (origin top-left).</summary>
-    public Vector2 WorldToScreen(Vector3 world)
-    {
-        var root = rootCanvas;
-        if (root.renderMode == RenderMode.WorldSpace && (root.worldCamera ?? Camera.main) is { } cam)
-        {
-            var p = cam.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
-        var px = root.WorldToCanvasPixels(world);
-        return new Vector2(px.X, UiSystem.Current.ScreenSize.Y - px.Y);
-    }
+    public Vector2 WorldToScreen(Vector3 world) => ScreenMapping.Map(world);
 
     /// <summary>A screen point (origin top-left) as a world point on this canvas's plane.</summary>
     public Vector3 ScreenToWorld(Vector2 screen) =>

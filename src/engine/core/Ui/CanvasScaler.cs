@@ -31,6 +31,11 @@ public sealed class CanvasScaler : Component
     public float scaleFactor = 1f;
     public float referencePixelsPerUnit = 100f;
 
+    // Its canvas keeps a reference to it while the tree stays as it was.
+    protected internal override void OnEnable() => UiSystem.Changes.Structure++;
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
+
     public float ScaleFactorFor(Vector2 screen)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0)

@@ -22,6 +22,9 @@ public abstract class Graphic : Component
     private float meshScale;
     private int meshStamp;
     private Color tint = Color.White;
+    private Canvas? nearestCanvas;
+    private long canvasSeen = -1;
+    private UiMesh? screenMesh;
 
     /// <summary>The material graphics without one use; a plain textured, vertex-coloured draw.</summary>
     public static Material DefaultGraphicMaterial => defaultMaterial ??= new Material((Shader?)null) { Name = "Default UI Material", RuntimeOnly = true };
@@ -55,20 +58,35 @@ public abstract class Graphic : Component
     public bool raycastTarget
     {
         get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        set
+        {
+            if (m_RaycastTarget == value)
+                return;
+            m_RaycastTarget = value;
+            UiSystem.Changes.Hits++;
+        }
     }
+
+    /// <summary>Moves on every time the mesh is built again.</summary>
+    internal int MeshVersion { get; private set; }
 
     public RectTransform? rectTransform => Transform as RectTransform;
 
-    /// <summary>The nearest enabled canvas at or above this object, or null.</summary>
+    /// <summary>The nearest enabled canvas at or above this object, or null (kept while the tree stays as it was).</summary>
     public Canvas? canvas
     {
         get
         {
-            for (Transform? t = Transform; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
-                    return c;
-            return null;
+            var tree = UiSystem.Changes.Tree;
+            if (tree != canvasSeen || nearestCanvas is { IsDestroyed: true })
+            {
+                nearestCanvas = null;
+                for (Transform? t = Transform; t != null && nearestCanvas == null; t = t.Parent)
+                    if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
+                        nearestCanvas = c;
+                canvasSeen = tree;
+            }
+            return nearestCanvas;
         }
     }
 
@@ -81,11 +99,20 @@ public abstract class Graphic : Component
     /// <summary>Sets the tint at once (the fade time is not animated).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        tint = useAlpha ? target : target.WithAlpha(tint.A);
+        var next = useAlpha ? target : target.WithAlpha(tint.A);
+        if (next == tint)
+            return;
+        tint = next;
+        UiSystem.Changes.Visual++;
     }
 
-    public void SetVerticesDirty() => verticesDirty = true;
-    public void SetMaterialDirty() { }
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        UiSystem.Changes.Visual++;
+    }
+
+    public void SetMaterialDirty() => UiSystem.Changes.Visual++;
     public void SetAllDirty() => SetVerticesDirty();
 
     /// <summary>
@@ -104,12 +131,24 @@ public abstract class Graphic : Component
             meshScale = scale;
             mesh.Clear();
             OnPopulateMesh(mesh);
-            foreach (var c in SceneObject.Components)
-                if (c is IMeshModifier modifier && !c.IsDestroyed)
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed)
                     modifier.ModifyMesh(mesh);
             meshStamp = MeshStamp;
+            MeshVersion++;
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// The mesh of a draw-list entry in screen pixels, kept while the mesh, the placement, the tint and the alpha
+    /// stay as they were; false when nothing would show.
+    /// </summary>
+    internal bool ScreenMesh(in UiDrawList.Entry entry, in CanvasView view, out UiMesh mesh)
+    {
+        mesh = screenMesh ??= new UiMesh();
+        return mesh.Refresh(entry, view);
     }
 
     /// <summary>The pixel scale the mesh depends on (texts rasterise at it); 1 for most graphics.</summary>
@@ -139,5 +178,11 @@ public abstract class Graphic : Component
         vh.AddUIVertexQuad(q);
     }
 
-    protected internal override void OnEnable() => SetVerticesDirty();
+    protected internal override void OnEnable()
+    {
+        UiSystem.Changes.Structure++;
+        SetVerticesDirty();
+    }
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
 }

@@ -43,6 +43,9 @@ public sealed partial class Image : Graphic, ILayoutElement
                 return;
             m_Sprite = value;
             SetVerticesDirty();
+            // The preferred size is the sprite's.
+            if (rectTransform is { } rt)
+                LayoutRebuilder.MarkLayoutForRebuild(rt);
         }
     }
 

@@ -7,4 +7,8 @@ namespace Engine.Ui;
 public sealed class RectMask : Component
 {
     public RectTransform? rectTransform => Transform as RectTransform;
+
+    protected internal override void OnEnable() => UiSystem.Changes.Structure++;
+
+    protected internal override void OnDisable() => UiSystem.Changes.Structure++;
 }

@@ -7,7 +7,9 @@ namespace Engine.Ui;
 /// <see cref="anchorMax"/> (fractions of the parent) stretch it, <see cref="sizeDelta"/> is the size beyond the
 /// anchors, <see cref="pivot"/> is its own origin (fractions of itself) and <see cref="anchoredPosition"/> is the
 /// pivot's offset from the anchor point. The local position follows from these and is kept in step whenever
-/// they or the parent change. Y grows upward.
+/// they or the parent change. Y grows upward. Every change is reported to the UI: layout below it is marked, and
+/// the placement stamp of this rectangle and those under it moves on (see <see cref="WorldStamp"/>), so what was
+/// derived from their placement is made again.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -19,6 +21,24 @@ public sealed class RectTransform : Transform
 
     // The local position this rectangle last derived; a different one was set from outside.
     private Vector3 placed;
+
+    // The size as last derived from the parent's; every path that changes either goes through Changed().
+    private Vector2 derivedSize;
+    private bool sizeKnown;
+
+    // The world placement as last derived, and the stamp it was derived at.
+    private int worldStamp;
+    private int matrixStamp;
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 worldInverse;
+    private bool inverseKnown;
+    private bool zeroScale;
+    // The scale and rotation last seen, so that setting a placement to what it was changes nothing.
+    private Vector3 scaleSeen = Vector3.One;
+    private Quaternion rotationSeen = Quaternion.Identity;
+
+    // The parent this rectangle last had, whose layout loses a child when it moves away.
+    private RectTransform? shownUnder;
 
     public enum Axis
     {
@@ -47,6 +67,7 @@ public sealed class RectTransform : Transform
                 return;
             m_AnchoredPosition = value;
             WritePosition();
+            Moved();
         }
     }
 
@@ -134,10 +155,84 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var p = ParentSize;
-            return new Vector2(p.X * (m_AnchorMax.X - m_AnchorMin.X), p.Y * (m_AnchorMax.Y - m_AnchorMin.Y)) + m_SizeDelta;
+            if (!sizeKnown)
+            {
+                var p = ParentSize;
+                derivedSize = new Vector2(p.X * (m_AnchorMax.X - m_AnchorMin.X), p.Y * (m_AnchorMax.Y - m_AnchorMin.Y)) + m_SizeDelta;
+                sizeKnown = true;
+            }
+            return derivedSize;
         }
     }
+
+    /// <summary>
+    /// Moves on whenever the world placement of this rectangle may have changed: its own change or one above it.
+    /// Anything derived from the placement (screen meshes, mask rectangles) is kept while the stamp stays.
+    /// </summary>
+    internal int WorldStamp => worldStamp;
+
+    /// <summary>
+    /// <see cref="Transform.LocalToWorldMatrix"/>, kept until the placement stamp moves. A rectangle under a
+    /// transform that is not one reports no change of that transform, so its matrix is worked out every time.
+    /// </summary>
+    internal Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldStamp != 0 && matrixStamp == worldStamp)
+                return worldMatrix;
+            var m = Parent switch
+            {
+                null => LocalMatrix,
+                RectTransform p => LocalMatrix * p.WorldMatrix,
+                _ => LocalToWorldMatrix,
+            };
+            inverseKnown = false;
+            if (worldStamp != 0 && Tracked)
+            {
+                worldMatrix = m;
+                matrixStamp = worldStamp;
+            }
+            else
+            {
+                matrixStamp = 0;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept with it.</summary>
+    internal Matrix4x4 WorldInverse
+    {
+        get
+        {
+            var m = WorldMatrix;
+            if (matrixStamp == 0)
+                return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            if (!inverseKnown)
+            {
+                worldInverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                inverseKnown = true;
+            }
+            return worldInverse;
+        }
+    }
+
+    /// <summary>True when every transform above is a rectangle, so that all their changes reach this one's stamp.</summary>
+    internal bool IsTracked => Tracked;
+
+    private bool Tracked
+    {
+        get
+        {
+            for (var t = Parent; t != null; t = t.Parent)
+                if (t is not RectTransform)
+                    return false;
+            return true;
+        }
+    }
+
+    private static int NewStamp() => ++UiSystem.Changes.World;
 
     private Vector2 ParentSize => ParentRect?.Size ?? Vector2.Zero;
 
@@ -159,7 +254,8 @@ public sealed class RectTransform : Transform
     {
         if (m_AnchoredPosition == anchoredPos && m_SizeDelta == size && m_Pivot == pivotValue && m_AnchorMin == m_AnchorMax)
         {
-            WritePosition();
+            if (WritePosition())
+                Placed(this);
             return;
         }
         m_AnchoredPosition = anchoredPos;
@@ -170,22 +266,71 @@ public sealed class RectTransform : Transform
     }
 
     // Parents wake before children, so placing this one is enough.
-    protected internal override void Awake() => WritePosition();
+    protected internal override void Awake()
+    {
+        sizeKnown = false;
+        WritePosition();
+        shownUnder = ParentRect;
+        zeroScale = LocalScale.X == 0 || LocalScale.Y == 0;
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
+        Placed(this);
+    }
+
+    // Shown or hidden: what is drawn changes, and so does the layout of the parent (an inactive child takes no room).
+    protected internal override void OnEnable()
+    {
+        UiSystem.Changes.Structure++;
+        MarkLayout();
+    }
+
+    protected internal override void OnDisable()
+    {
+        UiSystem.Changes.Structure++;
+        MarkLayout();
+    }
 
     protected override void OnPlacementChanged()
     {
-        if (LocalPosition == placed)
+        if (LocalPosition == placed && LocalScale == scaleSeen && LocalRotation == rotationSeen)
             return;
-        // Someone set the local position: the anchored position follows it.
-        m_AnchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference;
-        placed = LocalPosition;
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
+        var zero = LocalScale.X == 0 || LocalScale.Y == 0;
+        if (zero != zeroScale)
+        {
+            // A subtree of zero scale is not drawn.
+            zeroScale = zero;
+            UiSystem.Changes.Structure++;
+        }
+        if (LocalPosition != placed)
+        {
+            // Someone set the local position: the anchored position follows it.
+            m_AnchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference;
+            placed = LocalPosition;
+        }
+        Moved();
     }
 
     protected override void OnParentChanged(bool worldPositionStays)
     {
         if (worldPositionStays)
             m_AnchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference;
+        UiSystem.Changes.Structure++;
+        // Keeping the world placement may have rewritten the local scale and rotation.
+        scaleSeen = LocalScale;
+        rotationSeen = LocalRotation;
+        // The old parent's layout lost a child.
+        if (shownUnder is { IsDestroyed: false } old && old != ParentRect)
+            UiSystem.Made?.Layout.Mark(old);
+        shownUnder = ParentRect;
         Changed();
+    }
+
+    protected override void OnSiblingOrderChanged()
+    {
+        UiSystem.Changes.Structure++;
+        MarkLayout();
     }
 
     private void Change(ref Vector2 field, Vector2 value)
@@ -199,19 +344,66 @@ public sealed class RectTransform : Transform
     /// <summary>Re-places this rectangle and every rectangle below it.</summary>
     private void Changed()
     {
-        WritePosition();
-        foreach (var child in Children)
-            if (child is RectTransform rt)
-                rt.Changed();
+        Replace();
+        Placed(this);
+        MarkLayout();
     }
 
-    private void WritePosition()
+    // Derives size and place again, here and below; a rectangle whose size changed has its layout marked.
+    private void Replace()
+    {
+        var before = sizeKnown ? derivedSize : new Vector2(float.NaN);
+        sizeKnown = false;
+        WritePosition();
+        if (Size != before)
+            UiSystem.Made?.Layout.Mark(this);
+        for (var i = 0; i < ChildCount; i++)
+            if (GetChild(i) is RectTransform rt)
+                rt.Replace();
+    }
+
+    // Moved or turned without a change of size: its own layout and its parent's may place it again.
+    private void Moved()
+    {
+        Placed(this);
+        MarkLayout();
+    }
+
+    // This rectangle's layout and its parent's (which reads this one's size and place).
+    private void MarkLayout()
+    {
+        if (UiSystem.Made is not { } ui)
+            return;
+        ui.Layout.Mark(this);
+        if (ParentRect is { } parent)
+            ui.Layout.Mark(parent);
+    }
+
+    // The world placement changed here and below: new stamps for the whole subtree.
+    private static void Placed(Transform t)
+    {
+        UiSystem.Changes.Geometry++;
+        Stamp(t);
+    }
+
+    private static void Stamp(Transform t)
+    {
+        if (t is RectTransform rt)
+            rt.worldStamp = NewStamp();
+        for (var i = 0; i < t.ChildCount; i++)
+            Stamp(t.GetChild(i));
+    }
+
+    /// <summary>Puts the local position where the anchors say; true when it moved.</summary>
+    private bool WritePosition()
     {
         var reference = AnchorReference;
         var lp = LocalPosition;
         var want = new Vector3(reference + m_AnchoredPosition, lp.Z);
         placed = want;
-        if (want != lp)
-            SetLocalPositionRaw(want);
+        if (want == lp)
+            return false;
+        SetLocalPositionRaw(want);
+        return true;
     }
 }

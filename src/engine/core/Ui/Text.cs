@@ -23,6 +23,12 @@ public sealed class Text : Graphic, ILayoutElement
     private TextLayout? layout;
     private (string Text, RectF Rect, TextLayout.Settings Settings) layoutKey;
 
+    // The preferred sizes the layout reads, kept for the text and settings they were measured for.
+    private (string Text, TextLayout.Settings Settings)? preferredWidthKey;
+    private float preferredWidthValue;
+    private (string Text, float Width, TextLayout.Settings Settings)? preferredHeightKey;
+    private float preferredHeightValue;
+
     public string text
     {
         get => m_Text;
@@ -53,14 +59,36 @@ public sealed class Text : Graphic, ILayoutElement
 
     internal TextLayout.Settings? CurrentSettings => font is { } f ? Settings(f, wrap: true) : null;
 
-    public float preferredWidth => Layout(new RectF(0, 0, 0, float.MaxValue), wrap: false)?.Width ?? 0;
+    public float preferredWidth
+    {
+        get
+        {
+            if (font is not { } f)
+                return 0;
+            var settings = Settings(f, wrap: false);
+            if (preferredWidthKey is not { } key || key.Text != m_Text || key.Settings != settings)
+            {
+                preferredWidthValue = TextLayout.Build(m_Text, settings, new RectF(0, 0, 0, float.MaxValue)).Width;
+                preferredWidthKey = (m_Text, settings);
+            }
+            return preferredWidthValue;
+        }
+    }
 
     public float preferredHeight
     {
         get
         {
+            if (font is not { } f)
+                return 0;
             var width = rectTransform?.rect.Width ?? 0;
-            return Layout(new RectF(0, 0, width, float.MaxValue), wrap: true)?.Height ?? 0;
+            var settings = Settings(f, wrap: true);
+            if (preferredHeightKey is not { } key || key.Text != m_Text || key.Width != width || key.Settings != settings)
+            {
+                preferredHeightValue = TextLayout.Build(m_Text, settings, new RectF(0, 0, width, float.MaxValue)).Height;
+                preferredHeightKey = (m_Text, width, settings);
+            }
+            return preferredHeightValue;
         }
     }
 
@@ -160,5 +188,8 @@ public sealed class Text : Graphic, ILayoutElement
             return;
         field = value;
         SetVerticesDirty();
+        // The preferred size follows the text and its settings.
+        if (rectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 }

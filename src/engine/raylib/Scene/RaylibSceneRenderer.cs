@@ -31,6 +31,10 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private Shader? defaultShader;
     private Material? defaultMaterial;
     private readonly HashSet<Camera> uiDrawn = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Camera, ThroughCamera> throughCameras = new(ReferenceEqualityComparer.Instance);
+    private readonly NotDrawnYet notDrawnYet;
+    private readonly List<Mesh> meshesGone = new();
+    private readonly List<RenderTexture> targetsGone = new();
     private RlTarget frame;
     private bool hasFrame;
     private MultisampledFrame? multisampled;
@@ -39,7 +43,21 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     public RaylibSceneRenderer(RaylibUiRenderer ui)
     {
         this.ui = ui;
+        notDrawnYet = new NotDrawnYet(uiDrawn);
         ui.Shaders.RenderTextures = rt => rt.IsDestroyed ? null : Target(rt).Texture;
+    }
+
+    // The root canvases a camera draws at its turn: screen-space canvases through that camera. One per camera, so
+    // that each turn keeps its own arrays on the GPU.
+    private sealed class ThroughCamera(Camera camera) : RaylibUiRenderer.ICanvasFilter
+    {
+        public bool Takes(Canvas root) => DrawnThrough(root, camera);
+    }
+
+    // The root canvases the present draws: all but those a camera drew at its turn.
+    private sealed class NotDrawnYet(HashSet<Camera> drawn) : RaylibUiRenderer.ICanvasFilter
+    {
+        public bool Takes(Canvas root) => !(root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { } c && drawn.Contains(c));
     }
 
     /// <summary>Samples a pixel of the frame the cameras draw into; 0 or 1 draws it single-sampled.</summary>
@@ -81,7 +99,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             Clear(camera);
             var buffers = render.CommandBuffers;
             // Buffers hung before the opaque pass run before the meshes, the rest after them.
-            RunBuffers(buffers.Where(b => b.Key <= CameraEvent.BeforeForwardOpaque), target);
+            RunBuffers(buffers, beforeMeshes: true, target);
             DrawRenderers(camera, render.Renderers);
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -91,10 +109,12 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Raylib_cs.Raylib.EndTextureMode();
                 Raylib_cs.Raylib.BeginTextureMode(target);
-                ui.Draw(UiSystem.Current, canvas => DrawnThrough(canvas, camera));
+                if (!throughCameras.TryGetValue(camera, out var through))
+                    throughCameras[camera] = through = new ThroughCamera(camera);
+                ui.DrawCanvases(UiSystem.Current, through);
                 uiDrawn.Add(camera);
             }
-            RunBuffers(buffers.Where(b => b.Key > CameraEvent.BeforeForwardOpaque), target);
+            RunBuffers(buffers, beforeMeshes: false, target);
         }
         finally
         {
@@ -140,7 +160,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 new Rectangle(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib_cs.Raylib.EndBlendMode();
         }
-        this.ui.Draw(ui, canvas => !(canvas.renderMode == RenderMode.ScreenSpaceCamera && canvas.worldCamera is { } c && uiDrawn.Contains(c)));
+        this.ui.DrawCanvases(ui, notDrawnYet);
         uiDrawn.Clear();
     }
 
@@ -198,12 +218,16 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
     }
 
-    private void RunBuffers(IEnumerable<KeyValuePair<CameraEvent, CommandBuffer>> buffers, RlTarget cameraTarget)
+    private void RunBuffers(IReadOnlyList<KeyValuePair<CameraEvent, CommandBuffer>> buffers, bool beforeMeshes, RlTarget cameraTarget)
     {
-        foreach (var (_, buffer) in buffers)
-            foreach (var command in buffer.Commands)
+        for (var b = 0; b < buffers.Count; b++)
+        {
+            if (buffers[b].Key <= CameraEvent.BeforeForwardOpaque != beforeMeshes)
+                continue;
+            var commands = buffers[b].Value.Commands;
+            for (var c = 0; c < commands.Count; c++)
             {
-                switch (command)
+                switch (commands[c])
                 {
                     case CommandBuffer.GetTemporaryCommand get:
                         if (temporaries.Remove(get.NameId, out var old))
@@ -221,6 +245,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                         break;
                 }
             }
+        }
     }
 
     /// <summary>
@@ -268,7 +293,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (shaded is { } s)
         {
             Raylib_cs.Raylib.BeginShaderMode(s.Shader);
-            var loc = Raylib_cs.Raylib.GetShaderLocation(s.Shader, "_MainTex");
+            var loc = ui.Shaders.Location(s.Shader, "_MainTex");
             if (loc >= 0)
                 Raylib_cs.Raylib.SetShaderValueTexture(s.Shader, loc, source.Texture);
         }
@@ -309,8 +334,9 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         Rlgl.SetCullFace(GL.invertCulling ? 1 : 0);
         Matrix4x4.Invert(view, out var cameraToWorld);
         var cameraPosition = new Vector3(cameraToWorld.M14, cameraToWorld.M24, cameraToWorld.M34);
-        foreach (var renderer in renderers)
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer is not MeshRenderer { mesh: { IsDestroyed: false } mesh } meshRenderer)
                 continue;
             var material = meshRenderer.sharedMaterial ?? DefaultMaterial();
@@ -338,7 +364,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         var maps = compiled.Material.Maps;
         int first = (int)ShaderLocationIndex.MapAlbedo;
         int slot = 0;
-        foreach (var (id, value) in material.Values)
+        foreach (var (id, value) in material.ValueTable)
         {
             if (slot == MAP_SLOTS)
                 break;
@@ -348,7 +374,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
                 RenderTexture { IsDestroyed: false } rt => Target(rt).Texture,
                 _ => null,
             };
-            int loc = texture == null ? -1 : Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, Shader.PropertyName(id));
+            int loc = texture == null ? -1 : ui.Shaders.Location(compiled.Shader, Shader.PropertyName(id));
             if (loc < 0)
                 continue;
             locs[first + slot] = loc;
@@ -358,7 +384,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         if (slot == 0)
         {
             // No texture value: the first map is the white texture under "texture0", as Raylib makes it.
-            locs[first] = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "texture0");
+            locs[first] = ui.Shaders.Location(compiled.Shader, "texture0");
             maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             slot = 1;
         }
@@ -370,11 +396,11 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     }
 
     /// <summary>The active scene's light, ambient and linear fog, by the uniform names scene shaders read.</summary>
-    private static void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
+    private void SetSceneUniforms(Raylib_cs.Shader shader, Material material, Vector3 cameraPosition)
     {
         void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
         {
-            var loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+            var loc = ui.Shaders.Location(shader, name);
             if (loc >= 0)
                 Raylib_cs.Raylib.SetShaderValue(shader, loc, value, type);
         }
@@ -471,15 +497,23 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 
     private void FreeDestroyed()
     {
-        foreach (var mesh in meshes.Keys.Where(m => m.IsDestroyed).ToList())
+        foreach (var mesh in meshes.Keys)
+            if (mesh.IsDestroyed)
+                meshesGone.Add(mesh);
+        foreach (var mesh in meshesGone)
         {
             Raylib_cs.Raylib.UnloadMesh(meshes[mesh]);
             meshes.Remove(mesh);
         }
-        foreach (var texture in targets.Keys.Where(t => t.IsDestroyed).ToList())
+        meshesGone.Clear();
+        foreach (var texture in targets.Keys)
+            if (texture.IsDestroyed)
+                targetsGone.Add(texture);
+        foreach (var texture in targetsGone)
         {
             Raylib_cs.Raylib.UnloadRenderTexture(targets[texture]);
             targets.Remove(texture);
         }
+        targetsGone.Clear();
     }
 }

@@ -18,7 +18,8 @@ public sealed class RaylibUiRenderer : IUiRenderer
 {
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibShaderCache shaders = new();
-    private readonly UiMesh mesh = new();
+    private readonly List<UIVertex> caretVertices = new(4);
+    private static readonly List<int> CaretIndices = new() { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>The GPU copies of textures, shared with the debug GUI's text.</summary>
     internal RaylibTextureCache Textures => textures;
@@ -31,48 +32,165 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     public void BeforeFrame(UiSystem ui) => ui.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
-    public void Draw(UiSystem ui) => Draw(ui, null);
+    public void Draw(UiSystem ui) => DrawCanvases(ui, null);
 
     /// <summary>Draws the graphics of the root canvases <paramref name="canvases"/> lets through (all without it), in canvas order.</summary>
     public void Draw(UiSystem ui, Func<Canvas, bool>? canvases)
     {
+        if (canvases == null)
+        {
+            DrawCanvases(ui, null);
+            return;
+        }
+        predicate.Test = canvases;
+        try
+        {
+            DrawCanvases(ui, predicate);
+        }
+        finally
+        {
+            predicate.Test = null;
+        }
+    }
+
+    /// <summary>Chooses the root canvases a draw takes (the scene renderer's camera turns keep one each, so a frame makes no closure).</summary>
+    internal interface ICanvasFilter
+    {
+        bool Takes(Canvas root);
+    }
+
+    private sealed class PredicateFilter : ICanvasFilter
+    {
+        public Func<Canvas, bool>? Test;
+
+        public bool Takes(Canvas root) => Test == null || Test(root);
+    }
+
+    private readonly PredicateFilter predicate = new();
+
+    /// <summary>
+    /// Draws the frame's draw list: the graphics of the root canvases the filter takes (all without one). When nothing
+    /// the pictures come from changed since this kind of draw last ran, the arrays kept on the GPU are drawn as they are.
+    /// </summary>
+    internal void DrawCanvases(UiSystem ui, ICanvasFilter? filter)
+    {
         var list = ui.BuildDrawList();
-        var focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
-        RectF? scissor = null;
-        var drawn = 0;
+        var entries = list.Entries;
+        var spans = list.Spans;
+        focused = ui.EventSystem.currentSelectedGameObject?.GetComponent<InputField>();
+        var batch = BatchFor(filter);
+        takes.Clear();
+        for (var s = 0; s < spans.Count; s++)
+            takes.Add(filter == null || filter.Takes(spans[s].Canvas.rootCanvas));
+        var stamp = new UiBatch.Stamp(list, list.Builds, UiSystem.Changes.Geometry, UiSystem.Changes.Visual, ui.ScreenSize.Y, focused);
         // UI triangles wind either way (mirrored rectangles, fans): draw both faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var entry in list.Entries)
+        if (batch.Unchanged(stamp, takes, textureId))
         {
-            if (canvases != null && !canvases(entry.Canvas.rootCanvas))
-                continue;
-            if (!mesh.Fill(entry))
-                continue;
-            if (mesh.Clip != scissor)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (scissor != null)
-                    Raylib_cs.Raylib.EndScissorMode();
-                scissor = mesh.Clip;
-                if (scissor is { } s)
-                    Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
-            }
-            if (mesh.Material is { Shader: not null } material && shaders.Prepare(material, textures) is { } shader)
-                shaders.DrawMesh(shader, mesh, textures.Gpu(mesh.Texture));
-            else
-                Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
-            drawn++;
-            if (focused != null && entry.Graphic == focused.textComponent)
-                Caret(focused, entry);
+            if (focused != null)
+                FindFocused(list);
+            batch.Redraw(drawOwn);
         }
-        if (scissor != null)
-            Raylib_cs.Raylib.EndScissorMode();
+        else
+        {
+            var drawn = 0;
+            batch.Begin();
+            for (var s = 0; s < spans.Count; s++)
+            {
+                if (!takes[s])
+                    continue;
+                var span = spans[s];
+                var view = new CanvasView(span.Canvas);
+                for (var i = span.Start; i < span.Start + span.Count; i++)
+                {
+                    var entry = entries[i];
+                    // What lies off the screen or outside its mask (the rows a list scrolled away) is not sent at all.
+                    var shows = entry.Graphic.ScreenMesh(entry, view, out var mesh);
+                    batch.Saw(mesh);
+                    if (!shows || !mesh.Shows(ui.ScreenSize))
+                        continue;
+                    var caret = focused != null && entry.Graphic == focused.textComponent;
+                    if (caret)
+                        focusedEntry = entry;
+                    batch.Add(mesh, textures.Id(mesh.Texture), own: caret || mesh.Material is { Shader: not null });
+                    drawn++;
+                }
+            }
+            batch.End(drawOwn);
+            batch.Remember(stamp, takes);
+            LastGraphicCount = drawn;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
         textures.Sweep();
-        LastGraphicCount = drawn;
+        shaders.Sweep();
+        focused = null;
+        focusedEntry = default;
+    }
+
+    // The focused field's text entry, for its caret when the arrays are drawn as they were.
+    private void FindFocused(UiDrawList list)
+    {
+        var entries = list.Entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Graphic == focused!.textComponent)
+            {
+                focusedEntry = entries[i];
+                return;
+            }
+        }
+    }
+
+    private readonly List<bool> takes = new();
+    private readonly Func<UiTexture?, uint> textureId;
+
+    private readonly Dictionary<object, UiBatch> batches = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<UiMesh> drawOwn;
+    private InputField? focused;
+    private UiDrawList.Entry focusedEntry;
+
+    public RaylibUiRenderer()
+    {
+        drawOwn = DrawOwn;
+        textureId = textures.Id;
+    }
+
+    /// <summary>How many times the UI's GPU arrays were written, over every draw kept apart, for tests and benchmarks.</summary>
+    public int BatchWrites
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in batches.Values)
+                n += b.Writes;
+            return n;
+        }
+    }
+
+    // Each kind of draw keeps its arrays: all canvases, and each camera's turn.
+    private UiBatch BatchFor(ICanvasFilter? filter)
+    {
+        object key = filter ?? (object)batches;
+        if (!batches.TryGetValue(key, out var batch))
+            batches[key] = batch = new UiBatch();
+        return batch;
+    }
+
+    // A graphic drawn apart from the arrays: through its material's shader, or as triangles with the caret after it.
+    private void DrawOwn(UiMesh mesh)
+    {
+        if (mesh.Material is { Shader: not null } material && shaders.Prepare(material, textures) is { } shader)
+            shaders.DrawMesh(shader, mesh, textures.Gpu(mesh.Texture));
+        else
+            Triangles(mesh.Vertices, mesh.Indices, textures.Id(mesh.Texture));
+        if (focused != null && mesh.Graphic == focused.textComponent)
+        {
+            Caret(focused, focusedEntry);
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     /// <summary>
@@ -126,14 +244,17 @@ public sealed class RaylibUiRenderer : IUiRenderer
         corners[2] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m));
         corners[3] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), m));
         var c = Color32.From(field.caretColor.WithAlpha(field.caretColor.A * entry.Alpha));
-        var vertices = new List<UIVertex>(4);
+        caretVertices.Clear();
         foreach (var p in corners)
-            vertices.Add(new UIVertex(p, c, Vector2.Zero));
-        Triangles(vertices, new List<int> { 0, 1, 2, 2, 3, 0 }, Rlgl.GetTextureIdDefault());
+            caretVertices.Add(new UIVertex(p, c, Vector2.Zero));
+        Triangles(caretVertices, CaretIndices, Rlgl.GetTextureIdDefault());
     }
 
     public void Dispose()
     {
+        foreach (var b in batches.Values)
+            b.Dispose();
+        batches.Clear();
         textures.Dispose();
         shaders.Dispose();
     }
@@ -172,13 +293,19 @@ public sealed class RaylibUiRenderer : IUiRenderer
             return gpu;
         }
 
+        private readonly List<UiTexture> gone = new();
+
         public void Sweep()
         {
-            foreach (var (texture, entry) in uploaded.Where(e => e.Key.IsDestroyed).ToList())
+            foreach (var (texture, entry) in uploaded)
+                if (texture.IsDestroyed)
+                    gone.Add(texture);
+            foreach (var texture in gone)
             {
-                Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+                Raylib_cs.Raylib.UnloadTexture(uploaded[texture].Gpu);
                 uploaded.Remove(texture);
             }
+            gone.Clear();
         }
 
         public void Dispose()
@@ -199,7 +326,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
         /// <summary>The GPU texture of a render texture value, or null while it has none.</summary>
         public Func<Engine.Rendering.RenderTexture, RlTexture?>? RenderTextures { get; set; }
 
-        private readonly Dictionary<(Engine.Ui.Shader Shader, int Pass), (Raylib_cs.Shader Shader, Raylib_cs.Material Material)?> compiled = new(PassComparer.Instance);
+        private readonly Dictionary<(Engine.Ui.Shader Shader, int Pass), Compiled?> compiled = new(PassComparer.Instance);
 
         /// <summary>
         /// Compiles pass <paramref name="pass"/> of <paramref name="shader"/> (else of the material's own) once and
@@ -219,7 +346,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                     {
                         var m = Raylib_cs.Raylib.LoadMaterialDefault();
                         m.Shader = s;
-                        entry = (s, m);
+                        entry = new Compiled(s, m);
                     }
                     else
                     {
@@ -231,9 +358,13 @@ public sealed class RaylibUiRenderer : IUiRenderer
             if (entry is not { } e)
                 return null;
             var sh = e.Shader;
-            foreach (var (id, value) in material.Values)
+            // A program keeps its uniforms: values other than textures are set again only for another material or a change.
+            var same = ReferenceEquals(e.LastMaterial, material) && e.LastVersion == material.Version;
+            foreach (var (id, value) in material.ValueTable)
             {
-                var loc = Raylib_cs.Raylib.GetShaderLocation(sh, Engine.Ui.Shader.PropertyName(id));
+                if (same && value is not (UiTexture or Engine.Rendering.RenderTexture))
+                    continue;
+                var loc = e.Location(id);
                 if (loc < 0)
                     continue;
                 switch (value)
@@ -258,8 +389,50 @@ public sealed class RaylibUiRenderer : IUiRenderer
                         break;
                 }
             }
-            return e;
+            e.LastMaterial = material;
+            e.LastVersion = material.Version;
+            return (e.Shader, e.Material);
         }
+
+        /// <summary>The location of a uniform in a compiled shader, by name; kept per shader.</summary>
+        public int Location(Raylib_cs.Shader shader, string name)
+        {
+            foreach (var entry in compiled.Values)
+                if (entry is { } e && e.Shader.Id == shader.Id)
+                    return e.Location(Engine.Ui.Shader.PropertyToID(name));
+            return Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        }
+
+        /// <summary>A compiled pass: its program and material, the uniform locations asked so far, the material set last.</summary>
+        private sealed class Compiled(Raylib_cs.Shader shader, Raylib_cs.Material material)
+        {
+            private readonly Dictionary<int, int> locations = new();
+            public readonly Raylib_cs.Shader Shader = shader;
+            public Raylib_cs.Material Material = material;
+            public Material? LastMaterial;
+            public int LastVersion;
+
+            public int Location(int propertyId)
+            {
+                if (!locations.TryGetValue(propertyId, out var loc))
+                    locations[propertyId] = loc = Raylib_cs.Raylib.GetShaderLocation(Shader, Engine.Ui.Shader.PropertyName(propertyId));
+                return loc;
+            }
+        }
+
+        // The GPU copy of each graphic's screen mesh drawn through a shader, updated when the mesh is made again.
+        private sealed class GpuMesh
+        {
+            public Mesh Mesh;
+            public int Version = -1;
+            public UiMesh Source = null!;
+        }
+
+        private readonly Dictionary<UiMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+        private readonly List<UiMesh> meshesGone = new();
+
+        /// <summary>Meshes of shader-drawn graphics on the GPU now.</summary>
+        public int MeshCount => meshes.Count;
 
         /// <summary>Draws one graphic's mesh through its shader, in order with the batched draws around it.</summary>
         public unsafe void DrawMesh((Raylib_cs.Shader Shader, Raylib_cs.Material Material) target, UiMesh source, RlTexture texture)
@@ -268,21 +441,57 @@ public sealed class RaylibUiRenderer : IUiRenderer
             if (count == 0 || count > ushort.MaxValue)
                 return;
             Rlgl.DrawRenderBatchActive();
-            var mesh = new Mesh(count, source.Indices.Count / 3);
-            mesh.AllocVertices();
-            mesh.AllocTexCoords();
-            mesh.AllocTexCoords2();
-            mesh.AllocNormals();
-            mesh.AllocTangents();
-            mesh.AllocColors();
-            mesh.AllocIndices();
+            if (!meshes.TryGetValue(source, out var gpu))
+                meshes[source] = gpu = new GpuMesh { Source = source };
+            if (gpu.Version != source.Version)
+            {
+                var sameShape = gpu.Version >= 0 && gpu.Mesh.VertexCount == count && gpu.Mesh.TriangleCount == source.Indices.Count / 3;
+                if (!sameShape)
+                {
+                    if (gpu.Version >= 0)
+                        Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+                    gpu.Mesh = new Mesh(count, source.Indices.Count / 3);
+                    gpu.Mesh.AllocVertices();
+                    gpu.Mesh.AllocTexCoords();
+                    gpu.Mesh.AllocTexCoords2();
+                    gpu.Mesh.AllocNormals();
+                    gpu.Mesh.AllocTangents();
+                    gpu.Mesh.AllocColors();
+                    gpu.Mesh.AllocIndices();
+                }
+                Write(ref gpu.Mesh, source);
+                if (sameShape)
+                {
+                    var m = gpu.Mesh;
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, m.Vertices, count * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, m.TexCoords, count * sizeof(Vector2), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords2, m.TexCoords2, count * sizeof(Vector2), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, m.Normals, count * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTangents, m.Tangents, count * sizeof(Vector4), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, m.Colors, count * sizeof(Color32), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, m.Indices, source.Indices.Count * sizeof(ushort), 0);
+                }
+                else
+                {
+                    // Dynamic: a mesh made again with the same shape is written over in place.
+                    Raylib_cs.Raylib.UploadMesh(ref gpu.Mesh, true);
+                }
+                gpu.Version = source.Version;
+            }
+            var material = target.Material;
+            Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+            Raylib_cs.Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
+        }
+
+        private static unsafe void Write(ref Mesh mesh, UiMesh source)
+        {
             var positions = mesh.VerticesAs<Vector3>();
             var uv0 = mesh.TexCoordsAs<Vector2>();
             var uv1 = mesh.TexCoords2As<Vector2>();
             var normals = mesh.NormalsAs<Vector3>();
             var tangents = mesh.TangentsAs<Vector4>();
             var colors = mesh.ColorsAs<Color32>();
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < source.Vertices.Count; i++)
             {
                 var v = source.Vertices[i];
                 positions[i] = v.position;
@@ -295,11 +504,22 @@ public sealed class RaylibUiRenderer : IUiRenderer
             var indices = mesh.IndicesAs<ushort>();
             for (var i = 0; i < source.Indices.Count; i++)
                 indices[i] = (ushort)source.Indices[i];
-            Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-            var material = target.Material;
-            Raylib_cs.Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
-            Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            Raylib_cs.Raylib.UnloadMesh(mesh);
+        }
+
+        /// <summary>Frees the GPU meshes of graphics that are gone.</summary>
+        public void Sweep()
+        {
+            foreach (var (source, gpu) in meshes)
+                if (source.Graphic is null or { IsDestroyed: true })
+                    meshesGone.Add(source);
+            foreach (var source in meshesGone)
+            {
+                var gpu = meshes[source];
+                if (gpu.Version >= 0)
+                    Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+                meshes.Remove(source);
+            }
+            meshesGone.Clear();
         }
 
         private sealed class PassComparer : IEqualityComparer<(Engine.Ui.Shader Shader, int Pass)>
@@ -315,6 +535,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         public unsafe void Dispose()
         {
+            foreach (var gpu in meshes.Values)
+                if (gpu.Version >= 0)
+                    Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+            meshes.Clear();
             foreach (var entry in compiled.Values)
             {
                 if (entry is not { } e)

@@ -181,4 +181,122 @@ public class UiWindowTests
         // The input field shows its text in dark glyphs on white.
         Assert.True(shot.Count(Bounds("Account"), c => c.R < 60 && c.G < 60) > 100);
     }
+
+    [Fact]
+    public void QuietFrames_DrawTheKeptArrays_AndEveryChangeShowsInTheNextPicture()
+    {
+        using var display = new XvfbDisplay();
+        using var host = new HeadlessHost();
+        var ui = UiSystem.Current;
+        var scene = UiTestScene.Instantiate();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, "ui window test");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+            using var renderer = new RaylibUiRenderer();
+            Shot? Draw(bool read)
+            {
+                renderer.BeforeFrame(ui);
+                host.RunFrame();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(ui);
+                var shot = read ? new Shot(ScreenPixels.Read().Rgba, Width) : null;
+                Raylib_cs.Raylib.EndDrawing();
+                return shot;
+            }
+            Shot Frame() => Draw(read: true)!;
+            Frame();
+            Frame();
+            var canvas = scene.GetComponent<Canvas>()!;
+            RectF Bounds(string path) => UiDrawList.ScreenBounds((RectTransform)scene.Transform.Find(path)!, canvas);
+            var bar = Bounds("Bar");
+            Px BarAt(Shot s, float share) => s[(int)(bar.X + bar.Width * share), (int)bar.Center.Y];
+
+            // Nothing changes: the arrays are drawn as they were, and drawing allocates nothing.
+            var writes = renderer.BatchWrites;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 30; i++)
+                Draw(read: false);
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30.0;
+            Assert.True(perFrame < 8, $"a quiet frame allocated {perFrame:0.0} bytes");
+            Assert.Equal(writes, renderer.BatchWrites);
+            var quiet = Frame();
+            Assert.True(Near(BarAt(quiet, 0.75f), 0, 0, 0, 4));
+
+            // A fill, a colour, a hidden graphic and a moved mask each show at the next frame.
+            var fill = scene.Transform.Find("Bar")!.SceneObject.GetComponentsInChildren<Image>().First(i => i.type == Image.Type.Filled);
+            fill.fillAmount = 1;
+            var filled = Frame();
+            Assert.True(Near(BarAt(filled, 0.75f), 0x20, 0xe0, 0x40), $"bar at 3/4 {BarAt(filled, 0.75f)}");
+            fill.color = new Color(0, 0, 1);
+            Assert.True(Near(BarAt(Frame(), 0.75f), 0, 0, 255, 30));
+            fill.SceneObject.SetActive(false);
+            Assert.False(Near(BarAt(Frame(), 0.75f), 0, 0, 255, 30));
+            // The list moved right: its mask moves with it, and its left edge shows no rows any more.
+            var view = Bounds("Scroll View");
+            var list = (RectTransform)scene.Transform.Find("Scroll View")!;
+            list.anchoredPosition += new Vector2(80, 0);
+            var moved = Frame();
+            var nowAt = Bounds("Scroll View");
+            Assert.True(nowAt.X > view.X + 40, $"moved from {view} to {nowAt}");
+            Assert.Equal(0, moved.Count(new RectF(view.X, view.Y, nowAt.X - view.X - 1, view.Height), c => Near(c, 0xe0, 0xa0, 0x30)));
+            var inside = moved.Count(nowAt, c => Near(c, 0xe0, 0xa0, 0x30));
+            Assert.True(inside > nowAt.Width * nowAt.Height * 0.5f, $"rows inside {inside} of {nowAt}");
+            Assert.True(renderer.BatchWrites > writes);
+        }
+        finally
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void AUiUnderAPlainTransform_IsDrawnWhereItIs_AfterThatTransformMoves()
+    {
+        using var display = new XvfbDisplay();
+        using var host = new HeadlessHost();
+        var ui = UiSystem.Current;
+        // A plain transform tells nothing when it moves: what is under it is placed anew at every draw.
+        var holder = new SceneObject("Holder");
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform), holder.Transform);
+        canvasObj.AddComponent<Canvas>();
+        var box = (RectTransform)SceneObject.Create("Box", typeof(RectTransform), canvasObj.Transform).Transform;
+        box.sizeDelta = new Vector2(60, 60);
+        box.SceneObject.AddComponent<Image>().color = new Color(1, 0, 0);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, "ui window test");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");
+            using var renderer = new RaylibUiRenderer();
+            Shot Frame()
+            {
+                renderer.BeforeFrame(ui);
+                host.RunFrame();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(ui);
+                var shot = new Shot(ScreenPixels.Read().Rgba, Width);
+                Raylib_cs.Raylib.EndDrawing();
+                return shot;
+            }
+            var red = new RectF(0, 0, Width, Height);
+            Frame();
+            var at = UiDrawList.ScreenBounds(box, canvasObj.GetComponent<Canvas>()!);
+            Assert.True(Frame().Count(at, c => Near(c, 255, 0, 0)) > at.Width * at.Height * 0.9f);
+
+            holder.Transform.LocalPosition = new Vector3(200, 0, 0);
+            var moved = Frame();
+            Assert.Equal(0, moved.Count(at, c => Near(c, 255, 0, 0)));
+            Assert.True(moved.Count(red, c => Near(c, 255, 0, 0)) > at.Width * at.Height * 0.9f);
+        }
+        finally
+        {
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
+        }
+    }
 }

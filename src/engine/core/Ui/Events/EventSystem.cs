@@ -19,6 +19,7 @@ public sealed partial class EventSystem
     private readonly List<RaycastResult> hits = new();
     private SceneObject? selected;
     private bool selecting;
+    private BaseEventData? selectedData;
 
     internal EventSystem(UiSystem ui, EngineRuntime runtime)
     {
@@ -68,25 +69,54 @@ public sealed partial class EventSystem
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        var list = UiDrawList.Build(ui);
-        for (var i = list.Entries.Count - 1; i >= 0; i--)
+        var drawList = ui.BuildDrawList();
+        // The same point over the same UI hits what it hit: a pointer at rest costs no walk of the graphics.
+        var key = (screenPosition, drawList.Builds, UiSystem.Changes.Geometry, UiSystem.Changes.Hits);
+        if (drawList.HitRulesAre(hitRulesSeen) && lastRaycast == key && ReferenceEquals(lastRaycastList, drawList))
         {
-            var e = list.Entries[i];
-            if (!e.BlocksRaycasts || !e.Graphic.raycastTarget)
+            results.AddRange(lastHits);
+            return;
+        }
+        Raycast(drawList, screenPosition, results);
+        lastHits.Clear();
+        lastHits.AddRange(results);
+        lastRaycast = key;
+        lastRaycastList = drawList;
+    }
+
+    private readonly List<RaycastResult> lastHits = new();
+    private readonly List<bool> hitRulesSeen = new();
+    private (Vector2, int, int, int)? lastRaycast;
+    private UiDrawList? lastRaycastList;
+
+    private static void Raycast(UiDrawList drawList, Vector2 screenPosition, List<RaycastResult> results)
+    {
+        var list = drawList.Entries;
+        Canvas? lastRoot = null;
+        var world = Vector3.Zero;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            var g = e.Graphic;
+            if (!g.raycastTarget || !e.BlocksRaycasts)
                 continue;
-            var raycaster = e.Canvas.SceneObject.GetComponent<GraphicRaycaster>();
-            if (raycaster is not { IsActiveAndEnabled: true })
+            if (e.Raycaster is not { IsActiveAndEnabled: true } raycaster)
                 continue;
             if (e.Clip is { } clip && !clip.Contains(screenPosition))
                 continue;
-            var g = e.Graphic;
             if (g.rectTransform is not { } rt)
                 continue;
-            var m = rt.LocalToWorldMatrix;
+            var m = rt.WorldMatrix;
             if (raycaster.ignoreReversedGraphics && Vector3.TransformNormal(Vector3.UnitZ, m).Z < 0)
                 continue;
-            var world = e.Canvas.ScreenToWorld(screenPosition);
-            var local = rt.InverseTransformPoint(world);
+            // The screen point on the canvas's plane, once per root canvas.
+            var root = e.Canvas.rootCanvas;
+            if (root != lastRoot)
+            {
+                world = e.Canvas.ScreenToWorld(screenPosition);
+                lastRoot = root;
+            }
+            var local = Vector3.Transform(world, rt.WorldInverse);
             var p = new Vector2(local.X, local.Y);
             if (!rt.rect.Contains(p) || !g.Raycast(p))
                 continue;
@@ -118,7 +148,11 @@ public sealed partial class EventSystem
     internal void Process()
     {
         if (currentSelectedGameObject is { } sel)
-            ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        {
+            selectedData ??= new BaseEventData(this);
+            selectedData.Reset();
+            ExecuteEvents.Execute(sel, selectedData, ExecuteEvents.updateSelectedHandler);
+        }
         if (!sendNavigationEvents)
             return;
         var input = runtime.Input;
@@ -127,8 +161,10 @@ public sealed partial class EventSystem
 
         var at = pointers.TryGetValue(MousePointerId, out var last) ? last.position : input.PointerPosition;
         var processedAt = (Vector2?)null;
-        foreach (var record in input.FrameRecords)
+        var records = input.FrameRecords;
+        for (var r = 0; r < records.Count; r++)
         {
+            var record = records[r];
             if (record is PointerMoved moved)
                 at = moved.Position;
             else if (record is PointerButtonChanged { Button: 0 } button)
@@ -145,22 +181,28 @@ public sealed partial class EventSystem
     // Fingers: each touch record in order, then every finger still down that had none this frame. False when no finger is down.
     private bool ProcessTouches(InputState input)
     {
-        var recorded = new HashSet<int>();
-        foreach (var record in input.FrameRecords)
+        recordedFingers.Clear();
+        var records = input.FrameRecords;
+        for (var r = 0; r < records.Count; r++)
         {
-            if (record is TouchChanged touch)
+            if (records[r] is TouchChanged touch)
             {
-                recorded.Add(touch.FingerId);
+                recordedFingers.Add(touch.FingerId);
                 ProcessTouch(touch.FingerId, touch.Position, touch.Phase);
             }
         }
-        foreach (var touch in input.Touches)
+        var touches = input.Touches;
+        for (var t = 0; t < touches.Count; t++)
         {
-            if (!recorded.Contains(touch.FingerId))
+            var touch = touches[t];
+            if (!recordedFingers.Contains(touch.FingerId))
                 ProcessTouch(touch.FingerId, touch.Position, touch.Phase);
         }
-        return recorded.Count > 0 || input.TouchCount > 0;
+        return recordedFingers.Count > 0 || input.TouchCount > 0;
     }
+
+    // The fingers that had a record this frame; kept, so a frame allocates nothing.
+    private readonly HashSet<int> recordedFingers = new();
 
     private void ProcessTouch(int fingerId, Vector2 position, TouchPhase phase)
     {

@@ -8,7 +8,7 @@ public sealed partial class Material
 {
     public void SetTexture(string name, RenderTexture? value) => Set(Shader.PropertyToID(name), value);
 
-    public void SetVector(int id, Vector4 value) => Set(id, value);
+    public void SetVector(int id, Vector4 value) => SetValue(id, value);
 
     public Vector4 GetVector(int id) => Get(id, Vector4.Zero);
 

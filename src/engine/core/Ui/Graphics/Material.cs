@@ -22,8 +22,9 @@ public sealed partial class Material : EngineObject
     {
         Shader = source.Shader;
         Name = source.Name;
+        // Values of value types get boxes of their own: a change is written into its box (see SetValue).
         foreach (var (k, v) in source.values)
-            values[k] = v;
+            values[k] = OwnBox(v);
         RuntimeOnly = source.RuntimeOnly;
     }
 
@@ -41,13 +42,13 @@ public sealed partial class Material : EngineObject
         set => SetColor("_Color", value);
     }
 
-    public void SetColor(string name, Color value) => Set(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => Set(id, value);
-    public void SetFloat(string name, float value) => Set(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value) => Set(id, value);
-    public void SetInt(string name, int value) => Set(Shader.PropertyToID(name), value);
-    public void SetInt(int id, int value) => Set(id, value);
-    public void SetVector(string name, Vector4 value) => Set(Shader.PropertyToID(name), value);
+    public void SetColor(string name, Color value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => SetValue(id, value);
+    public void SetFloat(string name, float value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => SetValue(id, value);
+    public void SetInt(string name, int value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetInt(int id, int value) => SetValue(id, value);
+    public void SetVector(string name, Vector4 value) => SetValue(Shader.PropertyToID(name), value);
     public void SetTexture(string name, Texture2D? value) => Set(Shader.PropertyToID(name), value);
 
     public Color GetColor(string name) => Get(Shader.PropertyToID(name), Color.White);
@@ -62,12 +63,47 @@ public sealed partial class Material : EngineObject
     /// <summary>Every value set, by property id.</summary>
     public IReadOnlyDictionary<int, object> Values => values;
 
+    // The table itself, for loops that must not box an enumerator.
+    internal Dictionary<int, object> ValueTable => values;
+
+    // The same value again changes nothing: a host keeps what it set while the version stays. A new value of the
+    // same type is written into the box this material already holds, so that a colour faded every frame makes none.
+    private void SetValue<T>(int id, T value) where T : struct, IEquatable<T>
+    {
+        if (values.TryGetValue(id, out var old) && old is T same)
+        {
+            if (same.Equals(value))
+                return;
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+        }
+        else
+        {
+            values[id] = value;
+        }
+        Version++;
+    }
+
+    // A box of its own for a value (primitives included, which the runtime would otherwise share).
+    private static object OwnBox(object value) => value switch
+    {
+        float f => f,
+        int i => i,
+        Color c => c,
+        Vector4 v => v,
+        _ => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value)!,
+    };
+
     private void Set(int id, object? value)
     {
         if (value == null)
-            values.Remove(id);
-        else
-            values[id] = value;
+        {
+            if (values.Remove(id))
+                Version++;
+            return;
+        }
+        if (values.TryGetValue(id, out var old) && ReferenceEquals(old, value))
+            return;
+        values[id] = value;
         Version++;
     }
 

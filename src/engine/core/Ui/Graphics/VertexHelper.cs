@@ -16,6 +16,10 @@ public sealed class VertexHelper
     public IReadOnlyList<UIVertex> Vertices => vertices;
     public IReadOnlyList<int> Indices => indices;
 
+    // The lists themselves, for loops that must not box an enumerator.
+    internal List<UIVertex> VertexList => vertices;
+    internal List<int> IndexList => indices;
+
     public void Clear()
     {
         vertices.Clear();

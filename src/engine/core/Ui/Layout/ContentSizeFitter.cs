@@ -1,7 +1,7 @@
 namespace Engine.Ui;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content (a list's content grows with its rows).</summary>
-public sealed class ContentSizeFitter : Component, ILayoutSelfController
+public sealed class ContentSizeFitter : Component, ILayoutSelfController, ILayoutSettings
 {
     public enum FitMode
     {
@@ -12,6 +12,16 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 
     public FitMode horizontalFit = FitMode.Unconstrained;
     public FitMode verticalFit = FitMode.Unconstrained;
+
+    private (FitMode, FitMode) seen;
+
+    RectTransform? ILayoutSettings.rectTransform => Transform as RectTransform;
+
+    bool ILayoutSettings.SettingsChanged() => LayoutPass.Changed(ref seen, (horizontalFit, verticalFit));
+
+    protected internal override void OnEnable() => LayoutPass.Enabled(this);
+
+    protected internal override void OnDisable() => LayoutPass.Disabled(this);
 
     public void SetLayoutHorizontal() => Fit(0, horizontalFit);
     public void SetLayoutVertical() => Fit(1, verticalFit);

@@ -19,6 +19,11 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Constraint constraint = Constraint.Flexible;
     public int constraintCount = 2;
 
+    private (Corner, Axis, Vector2, Vector2, Constraint, int) seen;
+
+    protected override bool OwnSettingsChanged() =>
+        LayoutPass.Changed(ref seen, (startCorner, startAxis, cellSize, spacing, constraint, constraintCount));
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

@@ -12,6 +12,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool childControlWidth;
     public bool childControlHeight;
 
+    private (float, bool, bool, bool, bool) seen;
+
+    protected override bool OwnSettingsChanged() =>
+        LayoutPass.Changed(ref seen, (spacing, childForceExpandWidth, childForceExpandHeight, childControlWidth, childControlHeight));
+
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         var combinedPadding = axis == 0 ? padding.horizontal : padding.vertical;

@@ -1,7 +1,7 @@
 namespace Engine.Ui;
 
 /// <summary>Overrides the sizes a layout reads for its object, or takes the object out of layout.</summary>
-public sealed class LayoutElement : Component, ILayoutElement
+public sealed class LayoutElement : Component, ILayoutElement, ILayoutSettings
 {
     public bool ignoreLayout;
     public float minWidth = -1;
@@ -19,6 +19,17 @@ public sealed class LayoutElement : Component, ILayoutElement
     float ILayoutElement.flexibleWidth => flexibleWidth;
     float ILayoutElement.flexibleHeight => flexibleHeight;
     int ILayoutElement.layoutPriority => layoutPriority;
+
+    private (bool, float, float, float, float, float, float, int) seen;
+
+    RectTransform? ILayoutSettings.rectTransform => Transform as RectTransform;
+
+    bool ILayoutSettings.SettingsChanged() =>
+        LayoutPass.Changed(ref seen, (ignoreLayout, minWidth, minHeight, preferredWidth, preferredHeight, flexibleWidth, flexibleHeight, layoutPriority));
+
+    protected internal override void OnEnable() => LayoutPass.Enabled(this);
+
+    protected internal override void OnDisable() => LayoutPass.Disabled(this);
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

@@ -6,7 +6,7 @@ namespace Engine.Ui;
 /// Base of the layout groups: places the active children of its rectangle (those not ignoring layout) and
 /// reports the sizes they need. Runs in the frame's layout pass and in <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
+public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController, ILayoutSettings
 {
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -14,15 +14,35 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private readonly List<RectTransform> rectChildren = new();
     private Vector2 totalMin, totalPreferred, totalFlexible;
 
+    // The settings the layout last ran with (public fields tell nobody when set).
+    private (int, int, int, int, TextAnchor, RectOffset?) settingsSeen;
+
     public RectTransform rectTransform => (RectTransform)Transform;
+
+    RectTransform? ILayoutSettings.rectTransform => Transform as RectTransform;
+
+    bool ILayoutSettings.SettingsChanged()
+    {
+        var own = OwnSettingsChanged();
+        var shared = LayoutPass.Changed(ref settingsSeen, (padding?.left ?? 0, padding?.right ?? 0, padding?.top ?? 0, padding?.bottom ?? 0, childAlignment, padding));
+        return own || shared;
+    }
+
+    /// <summary>Compares the subclass's own settings with those seen last, remembering the new ones.</summary>
+    protected virtual bool OwnSettingsChanged() => false;
+
+    protected internal override void OnEnable() => LayoutPass.Enabled(this);
+
+    protected internal override void OnDisable() => LayoutPass.Disabled(this);
 
     protected List<RectTransform> RectChildren => rectChildren;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var child in Transform.Children)
-            if (child is RectTransform rt && rt.SceneObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(rt))
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(rt))
                 rectChildren.Add(rt);
     }
 

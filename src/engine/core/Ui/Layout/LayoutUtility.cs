@@ -19,8 +19,10 @@ public static class LayoutUtility
     {
         var best = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled)
                 continue;
             var v = value(e);

@@ -46,6 +46,7 @@ public sealed class FontAtlas
             shelfX = shelfY = Padding;
             shelfHeight = 0;
             Generation++;
+            UiSystem.Changes.Visual++;
             Reserve(w, h, out x, out y);
         }
         var pixels = Texture.Pixels;
@@ -107,6 +108,7 @@ public sealed class FontAtlas
         var old = Texture;
         Texture = next;
         Generation++;
+        UiSystem.Changes.Visual++;
         // The window host frees the GPU copy of a destroyed texture.
         EngineObject.DestroyImmediate(old);
     }

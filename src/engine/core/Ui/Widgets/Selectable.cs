@@ -70,20 +70,32 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         if (!m_Interactable)
             return false;
-        for (var t = Transform; t != null; t = t.Parent)
+        // The groups above are found again only after the tree changed; their settings are read each time.
+        var tree = UiSystem.Changes.Tree;
+        if (tree != groupsSeen)
         {
-            foreach (var c in t.SceneObject.Components)
+            groupsAbove.Clear();
+            for (var t = Transform; t != null; t = t.Parent)
             {
-                if (c is not AlphaGroup { IsActiveAndEnabled: true } g)
-                    continue;
-                if (!g.interactable)
-                    return false;
-                if (g.ignoreParentGroups)
-                    return true;
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is AlphaGroup { IsActiveAndEnabled: true } g)
+                        groupsAbove.Add(g);
             }
+            groupsSeen = tree;
+        }
+        foreach (var g in groupsAbove)
+        {
+            if (!g.interactable)
+                return false;
+            if (g.ignoreParentGroups)
+                return true;
         }
         return true;
     }
+
+    private readonly List<AlphaGroup> groupsAbove = new();
+    private long groupsSeen = -1;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using OrvGame.Bench;
+
+namespace Engine.Raylib.Bench;
+
+/// <summary>
+/// One side of a window benchmark: a whole frame drawn and presented. <see cref="Frame"/> calls
+/// <paramref name="beforePresent"/> (when given) after drawing and before presenting, so the picture can be read.
+/// </summary>
+public interface IWindowFrame
+{
+    void Frame(Action? beforePresent = null);
+}
+
+/// <summary>
+/// Times our frame against its anchor in rounds that alternate them (A, B, A, B ...), so that the load of a busy
+/// machine falls on both alike; each figure is the median of a side's rounds. Before timing, and after, both draw a
+/// frame whose pictures must match: a ratio of different pictures compares different work, so the run stops.
+/// </summary>
+public static class Interleaved
+{
+    /// <summary>Pixels whose brightest channel differs by more than this count as different.</summary>
+    public const int PixelTolerance = 40;
+
+    /// <summary>The share of different pixels two pictures may have and still show the same.</summary>
+    public const double DifferentShare = 0.003;
+
+    public sealed class PicturesDiffer(string message) : Exception(message);
+
+    /// <summary>Runs the comparison and prints its result line; throws <see cref="PicturesDiffer"/> when the pictures do not match.</summary>
+    public static void Ratio(string key, string what, IWindowFrame ours, IWindowFrame anchor, bool quick, int width, int height)
+    {
+        Check(what, ours, anchor, width, height);
+        var rounds = quick ? 15 : 60;
+        var batch = quick ? 20 : 40;
+        for (var i = 0; i < batch; i++)
+        {
+            ours.Frame();
+            anchor.Frame();
+        }
+        var oursTimes = new double[rounds];
+        var anchorTimes = new double[rounds];
+        var clock = new Stopwatch();
+        for (var r = 0; r < rounds; r++)
+        {
+            clock.Restart();
+            for (var i = 0; i < batch; i++)
+                ours.Frame();
+            oursTimes[r] = clock.Elapsed.TotalMilliseconds / batch;
+            clock.Restart();
+            for (var i = 0; i < batch; i++)
+                anchor.Frame();
+            anchorTimes[r] = clock.Elapsed.TotalMilliseconds / batch;
+        }
+        Check(what, ours, anchor, width, height);
+        var a = Median(oursTimes);
+        var b = Median(anchorTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: ours {a:0.000} ms, anchor {b:0.000} ms a frame (medians of {rounds} rounds of {batch} frames, A B A B)"));
+        BenchResult.Ratio(key, what, a, b);
+    }
+
+    /// <summary>Both sides draw a frame; throws when their pictures differ.</summary>
+    public static void Check(string what, IWindowFrame ours, IWindowFrame anchor, int width, int height)
+    {
+        var a = Picture(ours);
+        var b = Picture(anchor);
+        var (share, mean) = Compare(a, b);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: pictures differ in {share * 100:0.000}% of pixels, mean difference {mean:0.00} of 255"));
+        // Both pictures are kept beside the program, to look at.
+        var folder = Path.Combine(AppContext.BaseDirectory, "pictures");
+        Directory.CreateDirectory(folder);
+        var stem = Path.Combine(folder, what.Split(':')[0]);
+        File.WriteAllBytes(stem + "-ours.png", PngEncoder.Encode(width, height, a));
+        File.WriteAllBytes(stem + "-anchor.png", PngEncoder.Encode(width, height, b));
+        if (share <= DifferentShare)
+            return;
+        throw new PicturesDiffer(what + ": the two pictures differ (" + (share * 100).ToString("0.00", CultureInfo.InvariantCulture)
+            + "% of pixels); not measured. Both are in " + folder);
+    }
+
+    /// <summary>The share of pixels that differ and the mean difference of all channels, of two RGBA pictures of one size.</summary>
+    public static (double Share, double Mean) Compare(byte[] a, byte[] b)
+    {
+        if (a.Length != b.Length || a.Length == 0)
+            return (1, 255);
+        long different = 0, sum = 0;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var most = 0;
+            for (var c = 0; c < 3; c++)
+            {
+                var d = Math.Abs(a[i + c] - b[i + c]);
+                sum += d;
+                most = Math.Max(most, d);
+            }
+            if (most > PixelTolerance)
+                different++;
+        }
+        var pixels = a.Length / 4;
+        return (different / (double)pixels, sum / (3.0 * pixels));
+    }
+
+    // A second frame first: the first may still upload or settle.
+    private static byte[] Picture(IWindowFrame side)
+    {
+        side.Frame();
+        byte[] pixels = Array.Empty<byte>();
+        side.Frame(() => pixels = Engine.Raylib.Ui.ScreenPixels.Read().Rgba);
+        return pixels;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
