@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using OrvGame.Codegen.Tables;
@@ -48,6 +50,47 @@ public sealed class SourceRulesTests
             .Select(x => Path.GetRelativePath(Root, x.f) + ":" + (x.i + 1) + ": " + x.line.Trim())
             .ToList();
         Assert.True(direct.Count == 0, "the engine log written directly:\n" + string.Join("\n", direct));
+    }
+
+    // What each project may build on. The game server shares the protocol and the rules with the client and
+    // nothing else of it; the shared homes stand on nothing of ours; the fight stand-in is content, never the client's.
+    [Theory]
+    [InlineData("tools/local-server/OrvGame.LocalServer.csproj", "src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
+    [InlineData("src/protocol/OrvGame.Protocol.csproj", "")]
+    [InlineData("src/rules/OrvGame.Rules.csproj", "")]
+    [InlineData("src/client/OrvGame.Client.csproj", "src/engine/core/Engine.csproj src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
+    public void Project_ReferencesOnlyWhatItMayBuildOn(string project, string allowed)
+    {
+        var file = Path.Combine(Root, project);
+        var references = XDocument.Load(file).Descendants("ProjectReference")
+            .Select(r => Path.GetRelativePath(Root, Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, (string)r.Attribute("Include")!)))
+                .Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        Assert.Equal(allowed.Split(' ', StringSplitOptions.RemoveEmptyEntries), references);
+    }
+
+    // The same walls as the compiled assemblies see them: a reference a project file could gain by another road
+    // (a linked source file, a package that carries it) shows here.
+    [Fact]
+    public void CompiledAssemblies_ReachNothingAboveTheirWall()
+    {
+        string[] ours = { "OrvGame.Client", "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine", "Engine.Raylib" };
+        var walls = new (Assembly Assembly, string[] Forbidden)[]
+        {
+            (typeof(OrvGame.LocalServer.LocalGameServer).Assembly, ours),
+            (typeof(OrvGame.Message.MessageBase).Assembly, ours.Append("OrvGame.Rules").ToArray()),
+            (typeof(Hotfix.EnhanceWalk).Assembly, ours.Append("OrvGame.Protocol").ToArray()),
+            (typeof(Hotfix.HGameApp).Assembly, new[] { "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine.Raylib" }),
+        };
+        var breaches = walls
+            .SelectMany(w => w.Assembly.GetReferencedAssemblies()
+                .Where(r => w.Forbidden.Contains(r.Name))
+                .Select(r => w.Assembly.GetName().Name + " -> " + r.Name))
+            .ToList();
+        Assert.True(breaches.Count == 0, "assemblies reaching over their wall:\n" + string.Join("\n", breaches));
+        // The walls stand between assemblies that are really apart.
+        Assert.Equal(4, walls.Select(w => w.Assembly).Distinct().Count());
     }
 
     private static IEnumerable<string> Sources(string folder)
