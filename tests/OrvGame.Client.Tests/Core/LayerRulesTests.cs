@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
-using OrvGame.Codegen.Tables;
 
 namespace OrvGame.Client.Tests.Core;
 
@@ -17,8 +15,7 @@ namespace OrvGame.Client.Tests.Core;
 /// </summary>
 public sealed class LayerRulesTests
 {
-    private static readonly string Root =
-        TableGenerator.FindRepoRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+    private static readonly string Root = SourceTree.Root;
 
     // The longest folder that holds a file gives its layer; folders of one layer may use each other.
     private static readonly (string Folder, int Layer)[] Layers =
@@ -101,7 +98,8 @@ public sealed class LayerRulesTests
         var trees = ClientSources().AsParallel()
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
             .ToList();
-        var compilation = CSharpCompilation.Create("ClientLayers", trees, References(),
+        // Compiled on what the client assembly is built on: the engine, the protocol, the rules and the packages.
+        var compilation = CSharpCompilation.Create("ClientLayers", trees, SourceTree.References(typeof(Hotfix.HGameApp).Assembly.GetReferencedAssemblies().Select(Assembly.Load).ToArray()),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
         // Unbound names would hide their uses: the client must compile here as it does in the build.
         var errors = compilation.GetDiagnostics()
@@ -154,25 +152,5 @@ public sealed class LayerRulesTests
     }
 
     private static IEnumerable<string> ClientSources() =>
-        new[] { "src/comm", "src/game", "src/net" }.SelectMany(folder =>
-        {
-            var dir = Path.Combine(Root, folder);
-            return Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
-                .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(d => d is "bin" or "obj"));
-        });
-
-    // The runtime's own assemblies and what the client assembly is built on (engine, protocol, rules, packages).
-    private static IEnumerable<MetadataReference> References()
-    {
-        var runtime = Path.GetFullPath(RuntimeEnvironment.GetRuntimeDirectory());
-        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(p => p.EndsWith(".dll", StringComparison.Ordinal) && Path.GetFullPath(Path.GetDirectoryName(p)!) + Path.DirectorySeparatorChar == runtime);
-        var client = typeof(Hotfix.HGameApp).Assembly;
-        var builtOn = client.GetReferencedAssemblies()
-            .Select(Assembly.Load)
-            .SelectMany(a => a.GetReferencedAssemblies().Select(Assembly.Load).Append(a))
-            .Select(a => a.Location)
-            .Where(l => l.Length > 0);
-        return platform.Concat(builtOn).Distinct().Select(p => MetadataReference.CreateFromFile(p));
-    }
+        new[] { "src/comm", "src/game", "src/net" }.SelectMany(SourceTree.Sources);
 }
