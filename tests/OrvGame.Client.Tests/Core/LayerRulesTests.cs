@@ -8,7 +8,7 @@ namespace OrvGame.Client.Tests.Core;
 
 /// <summary>
 /// The layers of the client assembly, bottom up, as docs/ARCHITECTURE.md draws them. Framework and game compile
-/// as one assembly (the game module is compiled into the client, and the launcher calls it by name), so no build
+/// as one assembly (the game module is compiled into the client, and the launch step calls it directly), so no build
 /// wall keeps a lower folder from naming a type of a higher one: this test does. A use of a type is a reach-up
 /// when the type's folder stands in a higher layer than the user's; each reach-up the game's design asks for is
 /// listed below with its reason, and any other fails.
