@@ -8,9 +8,6 @@ using OrvGame.Message;
 
 namespace OrvGame.LocalServer;
 
-// The client assembly has a TcpClient of its own in the enclosing namespace.
-using TcpClient = System.Net.Sockets.TcpClient;
-
 /// <summary>
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and

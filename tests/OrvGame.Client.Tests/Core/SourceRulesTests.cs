@@ -1,16 +1,15 @@
-using System.Runtime.InteropServices;
+using System.Reflection;
 using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
-using OrvGame.Codegen.Tables;
 
 namespace OrvGame.Client.Tests.Core;
 
 /// <summary>Rules of the client's source tree that no single behaviour test would notice being broken.</summary>
 public sealed class SourceRulesTests
 {
-    private static readonly string Root =
-        TableGenerator.FindRepoRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+    private static readonly string Root = SourceTree.Root;
 
     // src/comm/core is the floor: it compiles with nothing but the engine and the runtime beneath it, so nothing
     // in core can reach up into the assets, the launch or the game.
@@ -18,12 +17,13 @@ public sealed class SourceRulesTests
     public void CoreCompilesOnTheEngineAlone()
     {
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
-        var trees = Sources("src/comm/core")
+        var trees = SourceTree.Sources("src/comm/core")
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
             .ToList();
         Assert.NotEmpty(trees);
 
-        var compilation = CSharpCompilation.Create("CoreFloor", trees, References(),
+        // The runtime and the engine with what the engine references; nothing of the client.
+        var compilation = CSharpCompilation.Create("CoreFloor", trees, SourceTree.References(typeof(Engine.Component).Assembly),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
 
         var errors = compilation.GetDiagnostics()
@@ -41,7 +41,7 @@ public sealed class SourceRulesTests
         var write = new Regex(@"\bEngineLog\.(Info|Warning|Error|Exception)(Format)?\s*\(");
         var logman = Path.Combine(Root, "src", "comm", "core", "Log", "Logman.cs");
         var direct = new[] { "src/comm", "src/game", "src/net", "src/app" }
-            .SelectMany(Sources)
+            .SelectMany(SourceTree.Sources)
             .Where(f => f != logman)
             .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, line, i)))
             .Where(x => write.IsMatch(x.line))
@@ -50,23 +50,44 @@ public sealed class SourceRulesTests
         Assert.True(direct.Count == 0, "the engine log written directly:\n" + string.Join("\n", direct));
     }
 
-    private static IEnumerable<string> Sources(string folder)
+    // What each project may build on. The game server shares the protocol and the rules with the client and
+    // nothing else of it; the shared homes stand on nothing of ours; the fight stand-in is content, never the client's.
+    [Theory]
+    [InlineData("tools/local-server/OrvGame.LocalServer.csproj", "src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
+    [InlineData("src/protocol/OrvGame.Protocol.csproj", "")]
+    [InlineData("src/rules/OrvGame.Rules.csproj", "")]
+    [InlineData("src/client/OrvGame.Client.csproj", "src/engine/core/Engine.csproj src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
+    public void Project_ReferencesOnlyWhatItMayBuildOn(string project, string allowed)
     {
-        var dir = Path.Combine(Root, folder);
-        return Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(d => d is "bin" or "obj"));
+        var file = Path.Combine(Root, project);
+        var references = XDocument.Load(file).Descendants("ProjectReference")
+            .Select(r => Path.GetRelativePath(Root, Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, (string)r.Attribute("Include")!)))
+                .Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        Assert.Equal(allowed.Split(' ', StringSplitOptions.RemoveEmptyEntries), references);
     }
 
-    // The runtime's own assemblies and the engine with what the engine references; nothing of the client.
-    private static IEnumerable<MetadataReference> References()
+    // The same walls as the compiled assemblies see them: a reference a project file could gain by another road
+    // (a linked source file, a package that carries it) shows here.
+    [Fact]
+    public void CompiledAssemblies_ReachNothingAboveTheirWall()
     {
-        var runtime = RuntimeEnvironment.GetRuntimeDirectory();
-        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(p => p.EndsWith(".dll", StringComparison.Ordinal) && Path.GetFullPath(Path.GetDirectoryName(p)!) + Path.DirectorySeparatorChar == Path.GetFullPath(runtime));
-        var engine = typeof(Engine.Component).Assembly;
-        var engineDeps = engine.GetReferencedAssemblies()
-            .Select(n => System.Reflection.Assembly.Load(n).Location)
-            .Where(l => l.Length > 0);
-        return platform.Concat(engineDeps).Append(engine.Location).Distinct().Select(p => MetadataReference.CreateFromFile(p));
+        string[] ours = { "OrvGame.Client", "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine", "Engine.Raylib" };
+        var walls = new (Assembly Assembly, string[] Forbidden)[]
+        {
+            (typeof(OrvGame.LocalServer.LocalGameServer).Assembly, ours),
+            (typeof(OrvGame.Message.MessageBase).Assembly, ours.Append("OrvGame.Rules").ToArray()),
+            (typeof(Hotfix.EnhanceWalk).Assembly, ours.Append("OrvGame.Protocol").ToArray()),
+            (typeof(Hotfix.HGameApp).Assembly, new[] { "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine.Raylib" }),
+        };
+        var breaches = walls
+            .SelectMany(w => w.Assembly.GetReferencedAssemblies()
+                .Where(r => w.Forbidden.Contains(r.Name))
+                .Select(r => w.Assembly.GetName().Name + " -> " + r.Name))
+            .ToList();
+        Assert.True(breaches.Count == 0, "assemblies reaching over their wall:\n" + string.Join("\n", breaches));
+        // The walls stand between assemblies that are really apart.
+        Assert.Equal(4, walls.Select(w => w.Assembly).Distinct().Count());
     }
 }

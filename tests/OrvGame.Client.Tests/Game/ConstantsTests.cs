@@ -18,7 +18,8 @@ public sealed class ConstantsTests
     {
         foreach (var name in Classes)
         {
-            var type = typeof(BaseData).Assembly.GetType(name)!;
+            // The constants the server shares live in the protocol's assembly, the others in the client's.
+            var type = new[] { typeof(BaseData).Assembly, typeof(InfoCodeType).Assembly }.Select(a => a.GetType(name)).Single(t => t != null)!;
             var values = type.GetFields(BindingFlags.Public | BindingFlags.Static)
                 .Where(f => f.FieldType == typeof(int))
                 .OrderBy(f => f.MetadataToken)

@@ -7,9 +7,10 @@ public sealed record GeneratedFile(string Path, string Content);
 public static class MessageGenerator
 {
     public const string SchemaPath = "tools/codegen/messages/messages.schema";
-    public const string MessagesFolder = "src/net/messages";
-    public const string MsgDefPath = "src/net/MsgDef.cs";
-    public const string MsgParserPath = "src/net/MsgParser.cs";
+    /// <summary>Everything the generator writes for the protocol stands in this one folder, apart from hand code.</summary>
+    public const string MessagesFolder = "src/protocol/generated";
+    public const string MsgDefPath = MessagesFolder + "/MsgDef.cs";
+    public const string MsgParserPath = MessagesFolder + "/MsgParser.cs";
     public const string BenchProtoPath = "bench/ProtocolBench/protocol.proto";
 
     public static IReadOnlyList<GeneratedFile> Generate(string schemaText)

@@ -6,9 +6,6 @@ using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Net;
 
-// The client assembly has a TcpClient of its own in the enclosing namespace.
-using TcpClient = System.Net.Sockets.TcpClient;
-
 /// <summary>
 /// One client connection with its own reader thread. Frames are read and answered in arrival order. A frame whose
 /// length cannot be trusted ends the connection (the stream can no longer be cut into frames); a frame of an

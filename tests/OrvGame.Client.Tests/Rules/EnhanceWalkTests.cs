@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Hotfix;
 
-namespace OrvGame.Client.Tests.Screens.Equipment;
+namespace OrvGame.Client.Tests.Rules;
 
 /// <summary>The enhancement walk over a kind's levels: where fed experience takes a grid and what it costs.</summary>
 public sealed class EnhanceWalkTests
