@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Ui;
 using static Engine.Tests.Ui.UiFixture;
 
@@ -5,9 +6,9 @@ namespace Engine.Tests.Ui;
 
 public class InputFieldTests
 {
-    private static (InputField Field, Text Label, List<string> Changes) Field(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard)
+    private static (InputField Field, Text Label, List<string> Changes) Field(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard, string name = "Account", Vector2? position = null)
     {
-        var bg = ui.Add<Image>("Account", size: V(400, 60));
+        var bg = ui.Add<Image>(name, position: position, size: V(400, 60));
         var label = ui.Add<Text>("Text", bg.Transform, size: V(380, 50));
         var placeholder = ui.Add<Text>("Placeholder", bg.Transform, size: V(380, 50));
         placeholder.text = "账号";
@@ -73,6 +74,23 @@ public class InputFieldTests
         ui.Frame(new KeyChanged(Key.Backspace, false), new KeyChanged(Key.Enter, true), new TextTyped("zz"));
         Assert.False(field.isFocused);
         Assert.Equal("xxac", field.text);
+    }
+
+    [Fact]
+    public void AClickOnAnotherField_WithTypingAroundIt_InOneFrame_SplitsTheTypingAtThePress()
+    {
+        // A slow frame can hold a click on the next field and the keys typed before and after it.
+        using var ui = new UiFixture();
+        var (account, _, _) = Field(ui, name: "Account", position: V(0, 100));
+        var (password, _, _) = Field(ui, name: "Password", position: V(0, -100));
+        ui.Click((RectTransform)account.Transform);
+        ui.Frame(new TextTyped("walker"), new PointerMoved(ui.ScreenOf((RectTransform)password.Transform)),
+            new PointerButtonChanged(0, true), new TextTyped("wa"), new PointerButtonChanged(0, false), new TextTyped("lk"),
+            new KeyChanged(Key.Backspace, true));
+        Assert.Equal("walker", account.text);
+        Assert.Equal("wal", password.text);
+        Assert.True(password.isFocused);
+        Assert.False(account.isFocused);
     }
 
     [Fact]

@@ -142,26 +142,28 @@ public sealed partial class EventSystem
     }
 
     /// <summary>
-    /// The frame's event pass: focus update, then each pointer. Button and touch records are taken one by one in
-    /// the order they came, each where the pointer was then, so a press and its release in one frame still click.
+    /// The frame's event pass: button and touch records are taken one by one in the order they came, each where the
+    /// pointer was then, so a press and its release in one frame still click. The focused object's update takes the
+    /// records up to each press, so keys typed after a press that moved the focus go to the newly focused field.
     /// </summary>
     internal void Process()
     {
-        if (currentSelectedGameObject is { } sel)
-        {
-            selectedData ??= new BaseEventData(this);
-            selectedData.Reset();
-            ExecuteEvents.Execute(sel, selectedData, ExecuteEvents.updateSelectedHandler);
-        }
-        if (!sendNavigationEvents)
-            return;
         var input = runtime.Input;
-        if (ProcessTouches(input))
+        var records = input.FrameRecords;
+        updatedTo = 0;
+        if (!sendNavigationEvents)
+        {
+            UpdateSelected(records.Count);
             return;
+        }
+        if (ProcessTouches(input))
+        {
+            UpdateSelected(records.Count);
+            return;
+        }
 
         var at = pointers.TryGetValue(MousePointerId, out var last) ? last.position : input.PointerPosition;
         var processedAt = (Vector2?)null;
-        var records = input.FrameRecords;
         for (var r = 0; r < records.Count; r++)
         {
             var record = records[r];
@@ -169,13 +171,37 @@ public sealed partial class EventSystem
                 at = moved.Position;
             else if (record is PointerButtonChanged { Button: 0 } button)
             {
+                if (button.Down)
+                    UpdateSelected(r);
                 ProcessPointer(Pointer(MousePointerId, at, out _), button.Down, !button.Down, Vector2.Zero, hover: true);
                 processedAt = at;
             }
         }
+        UpdateSelected(records.Count);
         // Once more for where the pointer ended up (hover, drag) and the wheel, unless a button record already was there.
         if (processedAt != input.PointerPosition || input.ScrollDelta != Vector2.Zero)
             ProcessPointer(Pointer(MousePointerId, input.PointerPosition, out _), false, false, input.ScrollDelta, hover: true);
+    }
+
+    // How far into the frame's records the focused object's update has gone.
+    private int updatedTo;
+
+    // The focused object's update over the records from where the last one stopped up to `to`; the last call of a
+    // frame is made even when it covers nothing, so the focused object is updated every frame.
+    private void UpdateSelected(int to)
+    {
+        var last = to >= runtime.Input.FrameRecords.Count;
+        if (to <= updatedTo && !last)
+            return;
+        if (currentSelectedGameObject is { } sel)
+        {
+            selectedData ??= new BaseEventData(this);
+            selectedData.Reset();
+            selectedData.recordsFrom = updatedTo;
+            selectedData.recordsTo = to;
+            ExecuteEvents.Execute(sel, selectedData, ExecuteEvents.updateSelectedHandler);
+        }
+        updatedTo = Math.Max(updatedTo, to);
     }
 
     // Fingers: each touch record in order, then every finger still down that had none this frame. False when no finger is down.
@@ -188,6 +214,8 @@ public sealed partial class EventSystem
             if (records[r] is TouchChanged touch)
             {
                 recordedFingers.Add(touch.FingerId);
+                if (touch.Phase == TouchPhase.Began)
+                    UpdateSelected(r);
                 ProcessTouch(touch.FingerId, touch.Position, touch.Phase);
             }
         }

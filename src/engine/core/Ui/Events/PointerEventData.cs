@@ -14,7 +14,20 @@ public class BaseEventData
 
     public void Use() => used = true;
 
-    internal void Reset() => used = false;
+    /// <summary>
+    /// For the focus update: the frame's input records it covers, [from, to). A press that moves the focus splits
+    /// the frame, so what was typed after it goes to the new field. The whole frame unless the event system says less.
+    /// </summary>
+    public int recordsFrom { get; internal set; }
+
+    public int recordsTo { get; internal set; } = int.MaxValue;
+
+    internal void Reset()
+    {
+        used = false;
+        recordsFrom = 0;
+        recordsTo = int.MaxValue;
+    }
 }
 
 /// <summary>

@@ -218,17 +218,18 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <summary>
-    /// Typing, once a frame while focused: the frame's characters and key presses in the order they came, each key
-    /// press and each of the system's repeats of a held key taken once.
+    /// Typing while focused: the characters and key presses of the records the focus update covers, in the order
+    /// they came, each key press and each of the system's repeats of a held key taken once.
     /// </summary>
     public void OnUpdateSelected(BaseEventData eventData)
     {
-        var input = EngineRuntime.RequireCurrent().Input;
-        foreach (var record in input.FrameRecords)
+        var records = EngineRuntime.RequireCurrent().Input.FrameRecords;
+        var to = Math.Min(eventData.recordsTo, records.Count);
+        for (var r = eventData.recordsFrom; r < to; r++)
         {
             if (!isFocused)
                 return;
-            switch (record)
+            switch (records[r])
             {
                 case TextTyped typed:
                     foreach (var rune in typed.Text.EnumerateRunes())
