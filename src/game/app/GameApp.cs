@@ -10,15 +10,17 @@ public class GameApp
         onStart();
     }
 
-    /// <summary>Fills <see cref="GameC"/> through the factory, the event bus first.</summary>
+    /// <summary>
+    /// Fills <see cref="GameC"/> through the factory, the event bus first; a factory that makes none of them
+    /// stops the start with that member's name.
+    /// </summary>
     public virtual void makeControls()
     {
-        var factory = createGameFactoryControl();
-        GameC.factory = factory;
-        GameC.eventManager = factory.createEventManager();
-        GameC.eventDefine = factory.createEventDefine();
-        GameC.sceneLoaderManager = factory.createSceneLoaderManager();
-        GameC.battleUIUtil = factory.createBattleUIUtil();
+        var factory = GameC.FactorySlot.Fill(createGameFactoryControl());
+        GameC.EventManagerSlot.Fill(factory.createEventManager());
+        GameC.EventDefineSlot.Fill(factory.createEventDefine());
+        GameC.SceneLoaderManagerSlot.Fill(factory.createSceneLoaderManager());
+        GameC.BattleUIUtilSlot.Fill(factory.createBattleUIUtil());
     }
 
     public virtual void onStart()

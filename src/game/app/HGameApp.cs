@@ -5,9 +5,10 @@ using Zorvane.Core.Launch.Runtime;
 namespace Hotfix
 {
     /// <summary>
-    /// The game module's entry: makes every long-lived service through the factory, keeps them in the registries,
-    /// starts them in a fixed order, loads the tables, initialises the player and opens the launch panel. The
-    /// per-frame callbacks run in the order the managers start: UI manager, scene manager, network manager.
+    /// The game module's entry: makes every long-lived service through the factory (a service the factory makes
+    /// none of stops the start), keeps them in the registries, starts them in a fixed order, loads the tables,
+    /// initialises the player and opens the launch panel. The per-frame callbacks run in the order the managers
+    /// start: UI manager, scene manager, network manager.
     /// </summary>
     public class HGameApp : GameApp
     {
@@ -28,11 +29,11 @@ namespace Hotfix
 
             // The audio manager subscribes on the event bus as it is made, so the bus comes first (above).
             var factory = HGameC.factory;
-            HGameC.uiManager = factory.createUIManager();
-            HGameC.netManager = factory.createNetManager();
-            HGameC.audioManager = factory.createAudioManager();
-            HGameC.sceneManager = factory.createSceneManager();
-            HGameC.player = factory.createPlayer();
+            HGameC.UIManagerSlot.Fill(factory.createUIManager());
+            HGameC.NetManagerSlot.Fill(factory.createNetManager());
+            HGameC.AudioManagerSlot.Fill(factory.createAudioManager());
+            HGameC.SceneManagerSlot.Fill(factory.createSceneManager());
+            HGameC.PlayerSlot.Fill(factory.createPlayer());
         }
 
         public override void onStart()

@@ -103,6 +103,68 @@ public sealed class GameAppTests
         Assert.Equal(0, TimeDriver.instance.UpdateCount);
     }
 
+    // Every service the start makes, by the registry member it fills.
+    public static TheoryData<string> MadeServices => new()
+    {
+        "GameC.factory", "GameC.eventManager", "GameC.eventDefine", "GameC.sceneLoaderManager", "GameC.battleUIUtil",
+        "HGameC.uiManager", "HGameC.netManager", "HGameC.audioManager", "HGameC.sceneManager", "HGameC.player",
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeServices))]
+    public void AServiceTheFactoryMakesNoneOf_StopsTheStartWithItsName(string service)
+    {
+        using var host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+
+        var e = Assert.Throws<InvalidOperationException>(() => new AppWithout(service).start());
+
+        Assert.StartsWith(service + " is not set", e.Message);
+    }
+
+    [Fact]
+    public void AStartStoppedByAMissingService_IsLoggedByTheLaunchAsItsFailedStep()
+    {
+        using var host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+        Launcher.StepFactory = () => Launcher.DefaultSteps().Where(s => s is not GameStart).Append(new StartOf(new AppWithout("HGameC.uiManager")));
+        new SceneObject("Launch").AddComponent<LaunchAgent>();
+        host.RunFrames(6);
+
+        Assert.True(Launcher.Instance!.Stopped);
+        Assert.Contains(host.Log.Messages(LogLevel.Error), m =>
+            m.Contains(typeof(StartOf).FullName + " failed, launch stopped") && m.Contains("HGameC.uiManager is not set"));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message == "Open LaunchPanel");
+    }
+
+    private sealed class StartOf(GameApp app) : LauncherStep
+    {
+        public override bool Init(LaunchType type)
+        {
+            app.start();
+            return false;
+        }
+    }
+
+    // The game's app whose factory makes nothing for one service, named as the registry names it.
+    private sealed class AppWithout(string service) : HGameApp
+    {
+        public override GameFactoryControl createGameFactoryControl() => service == "GameC.factory" ? null! : new Factory(service);
+
+        private sealed class Factory(string service) : HGameFactoryControl
+        {
+            private T Made<T>(string member, Func<T> make) where T : class => member == service ? null! : make();
+
+            public override EventManager createEventManager() => Made("GameC.eventManager", () => base.createEventManager());
+            public override EventDefine createEventDefine() => Made("GameC.eventDefine", () => base.createEventDefine());
+            public override Zorvane.Asset.Scenes.Runtime.GameSceneManager createSceneLoaderManager() => Made("GameC.sceneLoaderManager", () => base.createSceneLoaderManager());
+            public override BattleUIUtil createBattleUIUtil() => Made("GameC.battleUIUtil", () => base.createBattleUIUtil());
+            public override UIManager createUIManager() => Made("HGameC.uiManager", () => base.createUIManager());
+            public override NetManager createNetManager() => Made("HGameC.netManager", () => base.createNetManager());
+            public override AudioManager createAudioManager() => Made("HGameC.audioManager", () => base.createAudioManager());
+            public override ScenesManager createSceneManager() => Made("HGameC.sceneManager", () => base.createSceneManager());
+            public override global::Player createPlayer() => Made("HGameC.player", () => base.createPlayer());
+        }
+    }
+
     private sealed class CountingUIManager : UIManager
     {
         public int LaunchOpens { get; private set; }

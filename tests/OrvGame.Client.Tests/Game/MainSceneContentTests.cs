@@ -89,6 +89,9 @@ public sealed class MainSceneContentTests : IDisposable
         return scene;
     }
 
+    // No UI here: the hub the scene opens at its entry is not opened, and that read is the one error.
+    private void OnlyTheUnsetUiLogged() => Assert.Equal(new[] { "HGameC.uiManager is not set" }, host.Log.Messages(LogLevel.Error));
+
     private void Settle() => host.RunUntil(() => scene!.RorationingCount == 0);
 
     /// <summary>The asset itself, as the bundles hold it (given back at once: no hand-out stays).</summary>
@@ -131,7 +134,7 @@ public sealed class MainSceneContentTests : IDisposable
         Assert.True(model.GetComponentsInChildren<MeshRenderer>().Count >= 4);
         GlobeChecks.AssertYaw((1 - stage) * 60, model.Transform);
         Assert.Equal(new object?[] { dungeonTable.GetByIndex(stage)!.sn }, announced);
-        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        OnlyTheUnsetUiLogged();
     }
 
     [Theory]
@@ -181,7 +184,7 @@ public sealed class MainSceneContentTests : IDisposable
         Assert.Equal(3, pictures.Take(3).Distinct().Count());
         Assert.Same(pictures[2], pictures[3]);
         Assert.Equal(Enumerable.Range(1, 4).Select(i => (object?)dungeonTable.GetByIndex(i)!.sn), announced);
-        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        OnlyTheUnsetUiLogged();
     }
 
     [Fact]
@@ -212,7 +215,7 @@ public sealed class MainSceneContentTests : IDisposable
         loader.AnswerAll();
         Assert.Equal(1, s.curLevelIndex);
         Assert.Equal((handedOut, held), (loader.HandedOut, s.mAssetLoader.LoaderAssets.Count));
-        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        OnlyTheUnsetUiLogged();
     }
 
     [Fact]

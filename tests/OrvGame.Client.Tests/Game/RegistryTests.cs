@@ -1,5 +1,6 @@
 using Engine;
 using Hotfix;
+using Zorvane;
 using OrvGame.Client.Tests.Player;
 
 namespace OrvGame.Client.Tests.Game;
@@ -25,6 +26,56 @@ public sealed class RegistryTests
         Assert.Null(HGameC.player);
         Assert.Null(HGameC.netManager);
         Assert.False(Utils.MsgHandler.IsRegisteredIL(OrvGame.Message.MsgDef.SCBagAddOneItem));
+    }
+
+    private static readonly Dictionary<string, Func<object?>> Reads = new()
+    {
+        ["GameC.factory"] = () => GameC.factory,
+        ["GameC.sceneLoaderManager"] = () => GameC.sceneLoaderManager,
+        ["GameC.eventManager"] = () => GameC.eventManager,
+        ["GameC.eventDefine"] = () => GameC.eventDefine,
+        ["GameC.battleUIUtil"] = () => GameC.battleUIUtil,
+        ["HGameC.factory"] = () => HGameC.factory,
+        ["HGameC.uiManager"] = () => HGameC.uiManager,
+        ["HGameC.sceneManager"] = () => HGameC.sceneManager,
+        ["HGameC.netManager"] = () => HGameC.netManager,
+        ["HGameC.audioManager"] = () => HGameC.audioManager,
+        ["HGameC.player"] = () => HGameC.player,
+        ["HGameC.battleUIUtil"] = () => HGameC.battleUIUtil,
+        ["HGameC.eventDefine"] = () => HGameC.eventDefine,
+    };
+
+    public static TheoryData<string> Members => new(Reads.Keys);
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void AnUnsetMember_IsLoggedOnceByItsName_AndAgainInTheNextRuntime(string member)
+    {
+        using (var host = new HeadlessHost())
+        {
+            Assert.Null(Reads[member]());
+            Assert.Null(Reads[member]());
+            Assert.Equal(new[] { member + " is not set" }, host.Log.Messages(LogLevel.Error));
+        }
+        using var next = new HeadlessHost();
+        Assert.Null(Reads[member]());
+        Assert.Equal(new[] { member + " is not set" }, next.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ACallThroughAnUnsetService_DoesNothingButLog_AndOnceSetItIsReachedQuietly()
+    {
+        using var host = new HeadlessHost();
+        LuaBehaviour.PlayClick(7);
+        Assert.Equal(new[] { "GameC.eventManager is not set" }, host.Log.Messages(LogLevel.Error));
+
+        host.Log.Clear();
+        var clicks = new List<object?>();
+        GameC.eventManager = new EventManager();
+        GameC.eventManager.Add(EventDefine.COMM_PLAYAUDIOCLICK, p => clicks.Add(p));
+        LuaBehaviour.PlayClick(7);
+        Assert.Equal(new object?[] { 7 }, clicks);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]

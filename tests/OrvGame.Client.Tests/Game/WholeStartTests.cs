@@ -181,6 +181,9 @@ public sealed class WholeStartTests : IDisposable
         Until(() => host.Log.Contains("scene 999001 started"), "the test battle");
         Assert.Equal(1f, Time.TimeScale);
         Assert.DoesNotContain(OpenPanels(), id => id is 5 or 6 or 10);
+
+        // Wired by the start, no part reached a registry member that was not set.
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains(" is not set"));
     }
 
     public static TheoryData<string> Failures => new() { "wrong password", "stopped server" };

@@ -18,6 +18,8 @@ public sealed class SkillScreenshotTests : IDisposable
 
     public SkillScreenshotTests()
     {
+        // The books ask the server for their data as they open; unstarted, the network manager sends nothing.
+        HGameC.netManager = new NetManager();
         var skills = HGameC.player!.skillPart;
         skills.InitSkillData(new List<DIntMO>
         {
