@@ -11,9 +11,11 @@ public sealed class UiNode
     private const string ImageType = "Engine.Ui.Image";
     private const string RaycastTarget = "m_RaycastTarget";
 
-    private sealed record Component(string Type, JsonObject? Fields, string? Id)
+    private sealed class Component(string type, JsonObject? fields, string? id)
     {
-        public string? Id { get; set; } = Id;
+        public string Type { get; } = type;
+        public JsonObject? Fields { get; } = fields;
+        public string? Id { get; set; } = id;
     }
 
     private readonly string name;
