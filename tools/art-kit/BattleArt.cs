@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using static OrvGame.ArtKit.Painter;
@@ -48,17 +47,17 @@ public static class BattleArt
         var files = new List<KitFile>
         {
             new(SpriteShader, Encoding.UTF8.GetBytes(SpriteShaderText)),
-            new(SpriteMaterial, Json(MaterialJson(SpriteShader, "#ffffff", lit: false))),
+            new(SpriteMaterial, KitJson.Bytes(MaterialJson(SpriteShader, "#ffffff", lit: false))),
         };
         files.AddRange(KitFile.Sprite(Folder + "spark", Spark()));
         files.AddRange(KitFile.Sprite(Folder + "burst", Burst()));
         foreach (var scenery in Sceneries)
         {
             var folder = scenery.Path[..(scenery.Path.LastIndexOf('/') + 1)];
-            files.Add(new KitFile(folder + "ground.mat", Json(MaterialJson(StageScene.LitShader, scenery.Ground, lit: true))));
+            files.Add(new KitFile(folder + "ground.mat", KitJson.Bytes(MaterialJson(StageScene.LitShader, scenery.Ground, lit: true))));
             foreach (var colour in scenery.Props.Select(p => p.Colour).Distinct())
-                files.Add(new KitFile(folder + "prop_" + colour.TrimStart('#') + ".mat", Json(MaterialJson(StageScene.LitShader, colour, lit: true))));
-            files.Add(new KitFile(scenery.Path, Json(SceneJson(scenery, folder))));
+                files.Add(new KitFile(folder + "prop_" + colour.TrimStart('#') + ".mat", KitJson.Bytes(MaterialJson(StageScene.LitShader, colour, lit: true))));
+            files.Add(new KitFile(scenery.Path, KitJson.Bytes(SceneJson(scenery, folder))));
         }
         if (icons != null)
             files.AddRange(Units(tables, icons));
@@ -179,7 +178,7 @@ public static class BattleArt
             {
                 ["fog"] = false,
                 ["ambientLight"] = "#707078",
-                ["light"] = new JsonObject { ["direction"] = Floats(-0.3f, -1f, 0.5f), ["color"] = "#fff4e0", ["intensity"] = 1 },
+                ["light"] = new JsonObject { ["direction"] = KitJson.Numbers(-0.3f, -1f, 0.5f), ["color"] = "#fff4e0", ["intensity"] = 1 },
             },
             ["roots"] = roots,
         };
@@ -190,11 +189,11 @@ public static class BattleArt
 
     private static JsonObject Place(Vector3 at, Vector3? scale = null, Quaternion? rotation = null)
     {
-        var fields = new JsonObject { ["localPosition"] = Floats(at.X, at.Y, at.Z) };
+        var fields = new JsonObject { ["localPosition"] = KitJson.Numbers(at.X, at.Y, at.Z) };
         if (rotation is { } q)
-            fields["localRotation"] = Floats(q.X, q.Y, q.Z, q.W);
+            fields["localRotation"] = KitJson.Numbers(q.X, q.Y, q.Z, q.W);
         if (scale is { } s)
-            fields["localScale"] = Floats(s.X, s.Y, s.Z);
+            fields["localScale"] = KitJson.Numbers(s.X, s.Y, s.Z);
         return new JsonObject { ["type"] = "Engine.Transform", ["fields"] = fields };
     }
 
@@ -221,11 +220,6 @@ public static class BattleArt
         return o;
     }
 
-    private static JsonArray Floats(params float[] values) =>
-        new(values.Select(v => (JsonNode)JsonValue.Create(Math.Round((double)v, 4))).ToArray());
-
-    private static byte[] Json(JsonNode node) =>
-        Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n") + "\n");
 
     private const string SpriteShaderText = """
 // The fight's sprites: the picture times the colour (its alpha fades a unit or an effect), without light or fog.

@@ -1,9 +1,9 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using static OrvGame.ArtKit.Painter;
 using static OrvGame.ArtKit.Palette;
+using static OrvGame.ArtKit.ScreenPieces;
+using static OrvGame.ArtKit.UiNode;
 
 namespace OrvGame.ArtKit;
 
@@ -17,7 +17,6 @@ public static class EquipmentArt
     public const string Folder = "Source/UI/Equipment/";
     public const string HeroPlate = "Source/UIImage/Equipment/hero_plate";
 
-    private const string Ui = "Source/UIImage/UI/";
     private const string SoftHex = "#59463a";
 
     /// <summary>The grids in the order the panel reads them (even to the left column), with their labels.</summary>
@@ -55,13 +54,11 @@ public static class EquipmentArt
 
     // ---- the panels ----------------------------------------------------------------------------------------
 
-    private static Node EquipmentPanel()
+    private static UiNode EquipmentPanel()
     {
-        var root = Root("EquipmentPanel", dim: false);
-        var area = root.Kids[1];
         // Between the resource bar's strip (the top 160) and the tab bar (the bottom 144).
-        var frame = Frame(680, 900, 0, -30, "装备");
-        area.Add(frame);
+        var frame = Frame(0, -30, 680, 900, "装备");
+        var root = Root("EquipmentPanel", Stretch("SafeBG").Image("Source/UIImage/Backdrop/loading_bg"), frame);
         frame.Add(Label("Name", 0, 385, 420, 48, "青蓑客", 32, InkHex, id: "Name"));
         frame.Add(At("Hero", 0, 100, 300, 460).Image(HeroPlate, sliced: true, raycast: false)
             .Add(At("Portrait", 0, 40, 220, 220).Image("Source/UIImage/Portrait/portrait_hero", raycast: false)));
@@ -81,15 +78,15 @@ public static class EquipmentArt
             stats.Add(Label(members[i], 130, y, 240, 44, "0", 28, InkHex, "MiddleRight", id: members[i]));
         }
         frame.Add(stats);
-        frame.Add(ButtonNode("Detail", -215, -370, "属性", jade: true, id: "Detail"));
-        frame.Add(ButtonNode("EquipBtn", 0, -370, "一键穿戴", jade: false, id: "EquipBtn"));
-        frame.Add(ButtonNode("PackageBtn", 215, -370, "背包", jade: true, id: "PackageBtn"));
+        frame.Add(Button("Detail", -215, -370, 200, 72, "属性", jade: true));
+        frame.Add(Button("EquipBtn", 0, -370, 200, 72, "一键穿戴", jade: false));
+        frame.Add(Button("PackageBtn", 215, -370, 200, 72, "背包", jade: true));
         frame.Add(At("Tips", 0, -300, 520, 56).Id("Tips").Image(Ui + "list_cell", sliced: true, raycast: false)
             .Add(Label("TipText", 0, 0, 500, 44, "", 24, InkHex, id: "TipText")));
         return root.Members("Name", "TipText", "Tips", "LeftSlots", "RightSlots", "AttackValue", "DefValue", "HPValue", "Detail", "EquipBtn", "PackageBtn");
     }
 
-    private static Node GridSlot(int i, float y)
+    private static UiNode GridSlot(int i, float y)
     {
         var (label, icon) = Grids[i];
         var grid = At("Grid" + (i + 1), 0, y, 128, 128).Image(Ui + "item_slot", sliced: true, id: "grid" + i).Button("grid" + i);
@@ -104,13 +101,10 @@ public static class EquipmentArt
         return grid;
     }
 
-    private static Node DetailPanel()
+    private static UiNode DetailPanel()
     {
-        var root = Root("EquipmentDetailPanel", dim: true);
-        var frame = Frame(600, 940, 0, 0, "装备详情");
-        root.Kids[1].Add(frame);
-        frame.Add(CloseButton());
-        frame.Add(ItemCell(-170, 320, 132));
+        var (root, frame) = Dialog("EquipmentDetailPanel", Frame(0, 0, 600, 940, "装备详情"), CloseImage);
+        frame.Add(ItemCell(-170, 320, 132, SampleEquip));
         frame.Add(Label("Name", 70, 350, 320, 48, "装备名", 32, InkHex, "MiddleLeft", id: "Name"));
         frame.Add(Label("ItemLevel", 70, 300, 320, 40, "等级：1", 26, SoftHex, "MiddleLeft", id: "ItemLevel"));
         frame.Add(Label("Attribute", 0, 210, 480, 40, "攻击:0", 28, InkHex, "MiddleLeft", id: "Attribute"));
@@ -125,19 +119,16 @@ public static class EquipmentArt
                 .Add(Label("Text", -70, 0, 320, 44, "攻击+0", 24, InkHex, "MiddleLeft"))
                 .Add(SmallButton("RefreshBtn", 170, 0, 120, 48, "洗练", "refresh" + k)));
         frame.Add(list);
-        frame.Add(ButtonNode("ReplaceBtn", -120, -380, "穿戴", jade: false, id: "ReplaceBtn"));
-        frame.Add(ButtonNode("StrongBtn", 120, -380, "强化", jade: true, id: "StrongBtn"));
+        frame.Add(Button("ReplaceBtn", -120, -380, 200, 72, "穿戴", jade: false));
+        frame.Add(Button("StrongBtn", 120, -380, 200, 72, "强化", jade: true));
         return root.Members("ItemIcon", "Itembg", "ItemLevel", "CloseBtn", "Name", "Attribute", "AttributeRange", "Des", "AttributeEx", "AttributeList", "ReplaceBtn", "StrongBtn");
     }
 
     private const int EquipmentDetailRows = 4;
 
-    private static Node AttributePanel()
+    private static UiNode AttributePanel()
     {
-        var root = Root("AttributeDetailPanel", dim: true);
-        var frame = Frame(600, 900, 0, 0, "属性详情");
-        root.Kids[1].Add(frame);
-        frame.Add(CloseButton());
+        var (root, frame) = Dialog("AttributeDetailPanel", Frame(0, 0, 600, 900, "属性详情"), CloseImage);
         frame.Add(At("Content", 0, -20, 520, 720).Id("Content")
             .Comp("Engine.Ui.VerticalLayoutGroup", new JsonObject { ["spacing"] = 0, ["childAlignment"] = "UpperCenter" }));
         frame.Add(At("Template", 0, 0, 520, 72).Id("Template")
@@ -148,13 +139,10 @@ public static class EquipmentArt
         return root.Members("Content", "Template", "CloseBtn");
     }
 
-    private static Node StrongPanel()
+    private static UiNode StrongPanel()
     {
-        var root = Root("EquipmentStrongPanel", dim: true);
-        var frame = Frame(640, 1120, 0, 0, "装备强化");
-        root.Kids[1].Add(frame);
-        frame.Add(CloseButton());
-        frame.Add(ItemCell(-200, 410, 132));
+        var (root, frame) = Dialog("EquipmentStrongPanel", Frame(0, 0, 640, 1120, "装备强化"), CloseImage);
+        frame.Add(ItemCell(-200, 410, 132, SampleEquip));
         frame.Add(Label("Name", 60, 450, 360, 48, "装备名", 32, InkHex, "MiddleLeft", id: "Name"));
         frame.Add(Label("ItemLevel", 60, 410, 360, 36, "", 24, SoftHex, "MiddleLeft", id: "ItemLevel"));
         frame.Add(Label("Attribute", 40, 370, 240, 40, "攻击:0", 28, InkHex, "MiddleLeft", id: "Attribute"));
@@ -171,19 +159,19 @@ public static class EquipmentArt
         frame.Add(At("Materials", 0, -115, 560, 440).Image(Ui + "list_cell", sliced: true, raycast: false)
             .Add(At("Content", 0, 0, 540, 420).Id("Content").Comp("Engine.Ui.GridLayoutGroup", new JsonObject
             {
-                ["cellSize"] = Arr(120, 136), ["spacing"] = Arr(10, 10), ["constraint"] = "FixedColumnCount", ["constraintCount"] = 4,
+                ["cellSize"] = KitJson.Numbers(120, 136), ["spacing"] = KitJson.Numbers(10, 10), ["constraint"] = "FixedColumnCount", ["constraintCount"] = 4,
                 ["childAlignment"] = "UpperCenter",
             })));
         frame.Add(MaterialCell());
         frame.Add(At("CostItem", 0, -385, 320, 56).Id("CostItem")
             .Add(At("CostIcon", -100, 0, 48, 48).Image("Source/UIImage/Icon/Currency/coin_mini", raycast: false, id: "CostIcon"))
             .Add(Label("CostValue", 30, 0, 200, 48, "0", 28, SoftHex, "MiddleLeft", id: "CostValue")));
-        frame.Add(ButtonNode("StrongBtn", 0, -470, "强化", jade: false, id: "StrongBtn"));
+        frame.Add(Button("StrongBtn", 0, -470, 200, 72, "强化", jade: false));
         return root.Members("ItemIcon", "Itembg", "ItemLevel", "CloseBtn", "Name", "Attribute", "AddValue", "AttributeRange", "Content", "Template",
             "DetailText", "DetailButton", "CurLevel", "NextLevel", "CurExp", "CurExpProgress", "CostItem", "CostValue", "CostIcon", "StrongBtn");
     }
 
-    private static Node MaterialCell() =>
+    private static UiNode MaterialCell() =>
         At("Template", 0, 0, 120, 136).Id("Template").Image(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "tpl_img").Button("tpl_img")
             .Add(At("bg", 0, 12, 112, 112).Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false))
             .Add(At("Icon", 0, 12, 96, 96).Image("Source/UIImage/Icon/Equip/weapon_1", raycast: false))
@@ -191,29 +179,22 @@ public static class EquipmentArt
             .Add(At("minusBtn", -44, 56, 40, 40).Image(Ui + "button_jade", sliced: false, id: "minus_img").Button("minus_img")
                 .Add(Label("Text", 0, 0, 40, 40, "－", 24, ParchmentHex)));
 
-    private static Node WashPanel()
+    private static UiNode WashPanel()
     {
-        var root = Root("EquipmentWashPanel", dim: true);
-        var frame = At("Frame", 0, 0, 560, 560).Image(Ui + "dialog_bg", sliced: true)
-            .Add(TitleBar("洗练"));
-        root.Kids[1].Add(frame);
-        frame.Add(CloseButton());
+        var (root, frame) = Dialog("EquipmentWashPanel", Frame(0, 0, 560, 560, "洗练", image: "dialog_bg"), CloseImage);
         frame.Add(Label("Hint", 0, 170, 440, 36, "当前属性", 24, SoftHex));
         frame.Add(Label("Attribute", 0, 110, 460, 56, "攻击+0", 32, InkHex, id: "Attribute"));
         frame.Add(Label("CostHint", 0, 40, 440, 36, "洗练消耗", 24, SoftHex));
         frame.Add(CostCells("CostItems", 0, -30, withName: false));
-        frame.Add(ButtonNode("LeftBtn", -120, -190, "取消", jade: true, id: "LeftBtn"));
-        frame.Add(ButtonNode("RightBtn", 120, -190, "洗练", jade: false, id: "RightBtn"));
+        frame.Add(Button("LeftBtn", -120, -190, 200, 72, "取消", jade: true));
+        frame.Add(Button("RightBtn", 120, -190, 200, 72, "洗练", jade: false));
         return root.Members("CloseBtn", "LeftBtn", "RightBtn", "CostItems", "Attribute");
     }
 
-    private static Node CombPanel()
+    private static UiNode CombPanel()
     {
-        var root = Root("EquipmentCombPanel", dim: true);
-        var frame = Frame(600, 860, 0, 0, "合成");
-        root.Kids[1].Add(frame);
-        frame.Add(CloseButton());
-        frame.Add(ItemCell(0, 280, 140));
+        var (root, frame) = Dialog("EquipmentCombPanel", Frame(0, 0, 600, 860, "合成"), CloseImage);
+        frame.Add(ItemCell(0, 280, 140, SampleEquip));
         frame.Add(Label("ItemLevel", 0, 190, 300, 32, "", 22, SoftHex, id: "ItemLevel"));
         frame.Add(Label("Name", 0, 160, 480, 48, "物品名", 32, InkHex, id: "Name"));
         frame.Add(Label("Attribute", 0, 105, 480, 40, "攻击:0", 28, InkHex, id: "Attribute"));
@@ -224,37 +205,17 @@ public static class EquipmentArt
         frame.Add(At("AttributeList", 0, -85, 10, 10).Id("AttributeList"));
         frame.Add(At("CostItem", 0, -190, 10, 10).Id("CostItem"));
         frame.Add(CostCells("Items", 0, -190, withName: true));
-        frame.Add(ButtonNode("CombBtn", 0, -340, "合成", jade: false, id: "CombBtn"));
+        frame.Add(Button("CombBtn", 0, -340, 200, 72, "合成", jade: false));
         return root.Members("ItemIcon", "Itembg", "ItemLevel", "CloseBtn", "Name", "Attribute", "AttributeRange", "Des", "AttributeEx", "AttributeList", "CostItem", "Items", "CombBtn");
     }
 
     // ---- shared pieces -------------------------------------------------------------------------------------
 
-    /// <summary>The root over the canvas with the dim cover "SafeBG" (or the backdrop) and the content "SafeArea".</summary>
-    private static Node Root(string name, bool dim) => Stretch(name)
-        .Add(dim ? Stretch("SafeBG").Image(null, color: "#1f1b1acc") : Stretch("SafeBG").Image("Source/UIImage/Backdrop/loading_bg"))
-        .Add(Stretch("SafeArea"));
-
-    private static Node Frame(float w, float h, float x, float y, string title) =>
-        At("Frame", x, y, w, h).Image(Ui + "panel_frame", sliced: true).Add(TitleBar(title));
-
-    private static Node TitleBar(string title) =>
-        new Node("TitleBar", new[] { 0.5f, 1f }, new[] { 0.5f, 1f }, new[] { 0f, 16f }, new[] { 400f, 72f })
-            .Image(Ui + "title_bar", sliced: true, raycast: false)
-            .Add(Stretch("Title").Text(title, 36, ParchmentHex));
-
-    private static Node CloseButton() =>
-        new Node("CloseBtn", new[] { 1f, 1f }, new[] { 1f, 1f }, new[] { -40f, -40f }, new[] { 64f, 64f })
-            .Image(Ui + "close_button", id: "CloseBtn_img").Button("CloseBtn_img", "CloseBtn");
-
-    /// <summary>The item's quality frame "Itembg" with its icon "ItemIcon" inside.</summary>
-    private static Node ItemCell(float x, float y, float size) =>
-        At("ItemCell", x, y, size + 8, size + 8).Image(Ui + "item_slot", sliced: true, raycast: false)
-            .Add(At("Itembg", 0, 0, size, size).Image("Source/UIImage/Common/quality_1", sliced: true, raycast: false, id: "Itembg"))
-            .Add(At("ItemIcon", 0, 0, size - 20, size - 20).Image("Source/UIImage/Icon/Equip/weapon_1", raycast: false, id: "ItemIcon"));
+    private const string CloseImage = "CloseBtn_img";
+    private const string SampleEquip = "Source/UIImage/Icon/Equip/weapon_1";
 
     /// <summary>Two cost cells side by side ("Quality", "Icon", "Value" and, for an item list, "Name").</summary>
-    private static Node CostCells(string name, float x, float y, bool withName)
+    private static UiNode CostCells(string name, float x, float y, bool withName)
     {
         var box = At(name, x, y, 440, withName ? 130 : 72).Id(name);
         for (int i = 0; i < 2; i++)
@@ -278,130 +239,9 @@ public static class EquipmentArt
         return box;
     }
 
-    private static Node ButtonNode(string name, float x, float y, string label, bool jade, string id) =>
-        At(name, x, y, 200, 72).Image(Ui + (jade ? "button_jade" : "button_normal"), sliced: true, id: id + "_img").Button(id + "_img", id)
-            .Add(Stretch("Text").Text(label, 28, ParchmentHex));
-
-    private static Node SmallButton(string name, float x, float y, float w, float h, string label, string imageId, string? id = null) =>
+    private static UiNode SmallButton(string name, float x, float y, float w, float h, string label, string imageId, string? id = null) =>
         At(name, x, y, w, h).Image(Ui + "button_jade", sliced: true, id: imageId).Button(imageId, id)
             .Add(Stretch("Text").Text(label, 22, ParchmentHex));
 
-    private static Node Label(string name, float x, float y, float w, float h, string text, int size, string color, string align = "MiddleCenter", string? id = null) =>
-        At(name, x, y, w, h).Text(text, size, color, align, id);
-
-    private static Node At(string name, float x, float y, float w, float h) =>
-        new(name, new[] { 0.5f, 0.5f }, new[] { 0.5f, 0.5f }, new[] { x, y }, new[] { w, h });
-
-    private static Node Stretch(string name, float left = 0, float bottom = 0, float right = 0, float top = 0) =>
-        new(name, new[] { 0f, 0f }, new[] { 1f, 1f }, new[] { (left - right) / 2, (bottom - top) / 2 }, new[] { -(left + right), -(bottom + top) });
-
-    private static KitFile Template(string name, Node root) => new(Folder + name + ".template",
-        Encoding.UTF8.GetBytes(root.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }).Replace("\r\n", "\n") + "\n"));
-
-    private static JsonArray Arr(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(Math.Round((double)v, 4))).ToArray());
-
-    /// <summary>An object of a template: its rectangle, components and children, and the ids members point at.</summary>
-    private sealed class Node
-    {
-        private readonly string name;
-        private readonly JsonObject rect;
-        private readonly List<JsonObject> components = new();
-        private string? id;
-        private bool active = true;
-
-        public Node(string name, float[] anchorMin, float[] anchorMax, float[] position, float[] size)
-        {
-            this.name = name;
-            rect = new JsonObject
-            {
-                ["type"] = "Engine.Ui.RectTransform",
-                ["fields"] = new JsonObject
-                {
-                    ["m_AnchorMin"] = Arr(anchorMin), ["m_AnchorMax"] = Arr(anchorMax), ["m_AnchoredPosition"] = Arr(position),
-                    ["m_SizeDelta"] = Arr(size), ["m_Pivot"] = Arr(0.5f, 0.5f),
-                },
-            };
-        }
-
-        public List<Node> Kids { get; } = new();
-
-        public Node Add(params Node[] kids)
-        {
-            Kids.AddRange(kids);
-            return this;
-        }
-
-        public Node Id(string value)
-        {
-            id = value;
-            return this;
-        }
-
-        public Node Inactive()
-        {
-            active = false;
-            return this;
-        }
-
-        public Node Comp(string type, JsonObject? fields = null, string? componentId = null)
-        {
-            var c = new JsonObject { ["type"] = type };
-            if (fields != null)
-                c["fields"] = fields;
-            if (componentId != null)
-                c["id"] = componentId;
-            components.Add(c);
-            return this;
-        }
-
-        public Node Image(string? sprite, bool sliced = false, string? color = null, bool raycast = true, float? fill = null, string? id = null)
-        {
-            var f = new JsonObject();
-            if (sprite != null)
-                f["m_Sprite"] = new JsonObject { ["asset"] = sprite + ".png", ["kind"] = "sprite" };
-            f["m_Type"] = fill != null ? "Filled" : sliced ? "Sliced" : "Simple";
-            if (fill != null)
-            {
-                f["m_FillMethod"] = "Horizontal";
-                f["m_FillAmount"] = fill.Value;
-            }
-            if (color != null)
-                f["m_Color"] = color;
-            if (!raycast)
-                f["m_RaycastTarget"] = false;
-            return Comp("Engine.Ui.Image", f, id);
-        }
-
-        public Node Text(string text, int size, string color, string align = "MiddleCenter", string? id = null) =>
-            Comp("Engine.Ui.Text", new JsonObject
-            {
-                ["m_Text"] = text, ["m_FontSize"] = size, ["m_Color"] = color, ["m_Alignment"] = align, ["m_RaycastTarget"] = false,
-            }, id);
-
-        public Node Button(string target, string? id = null) =>
-            Comp("Engine.Ui.Button", new JsonObject { ["m_TargetGraphic"] = new JsonObject { ["ref"] = target } }, id);
-
-        /// <summary>Adds the widget binder listing the members by the ids they were given.</summary>
-        public Node Members(params string[] names)
-        {
-            var list = new JsonArray();
-            foreach (var member in names)
-                list.Add(new JsonObject { ["name"] = member, ["obj"] = new JsonObject { ["ref"] = member } });
-            return Comp("Zorvane.LuaBehaviour", new JsonObject { ["aObjs"] = list });
-        }
-
-        public JsonObject ToJson()
-        {
-            var o = new JsonObject { ["name"] = name };
-            if (id != null)
-                o["id"] = id;
-            if (!active)
-                o["active"] = false;
-            o["layer"] = "UI";
-            o["components"] = new JsonArray(new[] { (JsonNode)rect.DeepClone() }.Concat(components.Select(c => (JsonNode)c.DeepClone())).ToArray());
-            if (Kids.Count > 0)
-                o["children"] = new JsonArray(Kids.Select(k => (JsonNode)k.ToJson()).ToArray());
-            return o;
-        }
-    }
+    private static KitFile Template(string name, UiNode root) => root.ToFile(Folder + name + ".template", TemplateStyle.Compact);
 }

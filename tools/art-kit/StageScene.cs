@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using static OrvGame.ArtKit.StageMeshes;
 
@@ -57,7 +56,7 @@ public static class StageScene
             new(SceneFolder + "hero_skin.mat", Material(LitShader, "#f0c8a0", null)),
             new(SceneFolder + "hero_hat.mat", Material(LitShader, "#d8bf6a", null)),
             new(SceneFolder + "hero_sword.mat", Material(LitShader, "#c8d0d8", null)),
-            new(ScenePath, Json(Scene())),
+            new(ScenePath, KitJson.Bytes(Scene())),
         };
         foreach (var (name, hex) in Colours)
             files.Add(new KitFile(MaterialFolder + name + ".mat", Material(LitShader, hex, null)));
@@ -70,7 +69,7 @@ public static class StageScene
                 throw new ArtKitException($"dungeonTable row {rows[i].Key}: resourcePath \"{path}\" is not a template");
             if (!seen.Add(path))
                 continue;
-            files.Add(new KitFile(path, Json(Diorama(SampleTables.FileName(path)[..^".template".Length], Dioramas.For(i, rows[i]["dungeonName2"])))));
+            files.Add(new KitFile(path, KitJson.Bytes(Diorama(SampleTables.FileName(path)[..^".template".Length], Dioramas.For(i, rows[i]["dungeonName2"])))));
         }
         return files;
     }
@@ -86,7 +85,7 @@ public static class StageScene
             ["fogStart"] = 8,
             ["fogEnd"] = 30,
             ["ambientLight"] = "#6a6a78",
-            ["light"] = new JsonObject { ["direction"] = Arr(-0.4f, -1f, 0.6f), ["color"] = "#fff4e0", ["intensity"] = 1 },
+            ["light"] = new JsonObject { ["direction"] = KitJson.Numbers(-0.4f, -1f, 0.6f), ["color"] = "#fff4e0", ["intensity"] = 1 },
         },
         ["roots"] = new JsonArray(
             Node("HNode", null, new[] { Transform(Vector3.Zero) }, new JsonArray(
@@ -113,7 +112,7 @@ public static class StageScene
     /// <summary>The hero on the globe's top, facing the camera: body, head, hat and sword, each its own child so clips can move them.</summary>
     private static JsonObject Hero()
     {
-        static JsonObject Key(float t, float x, float y, float z) => new() { ["time"] = t, ["value"] = Arr(x, y, z) };
+        static JsonObject Key(float t, float x, float y, float z) => new() { ["time"] = t, ["value"] = KitJson.Numbers(x, y, z) };
         static JsonObject Track(string path, string channel, params JsonObject[] keys) => new() { ["path"] = path, [channel] = new JsonArray(keys) };
         static JsonObject Clip(string state, float length, bool loop, params JsonObject[] tracks) =>
             new() { ["state"] = state, ["length"] = length, ["loop"] = loop, ["tracks"] = new JsonArray(tracks) };
@@ -192,11 +191,11 @@ public static class StageScene
 
     private static JsonObject Transform(Vector3 at, Vector3? scale = null, Quaternion? rotation = null)
     {
-        var fields = new JsonObject { ["localPosition"] = Arr(at.X, at.Y, at.Z) };
+        var fields = new JsonObject { ["localPosition"] = KitJson.Numbers(at.X, at.Y, at.Z) };
         if (rotation is { } q && q != Quaternion.Identity)
-            fields["localRotation"] = Arr(q.X, q.Y, q.Z, q.W);
+            fields["localRotation"] = KitJson.Numbers(q.X, q.Y, q.Z, q.W);
         if (scale is { } s && s != Vector3.One)
-            fields["localScale"] = Arr(s.X, s.Y, s.Z);
+            fields["localScale"] = KitJson.Numbers(s.X, s.Y, s.Z);
         return new JsonObject { ["type"] = "Engine.Transform", ["fields"] = fields };
     }
 
@@ -231,14 +230,9 @@ public static class StageScene
             o["floats"] = new JsonObject { ["_ReflectionStrength"] = 0.75 };
         if (texture != null)
             o["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = texture } };
-        return Json(o);
+        return KitJson.Bytes(o);
     }
 
-    private static JsonArray Arr(params float[] values) =>
-        new(values.Select(v => (JsonNode)JsonValue.Create(Math.Round((double)v, 4))).ToArray());
-
-    private static byte[] Json(JsonNode node) =>
-        Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n") + "\n");
 
     // ---- shaders --------------------------------------------------------------------------------------------
 

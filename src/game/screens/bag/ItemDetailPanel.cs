@@ -25,18 +25,11 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
-            Name = GetMember<Text>("Name");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name);
             Num = GetMember<Text>("Num");
             Des = GetMember<Text>("Des");
             SellBtn = GetMember<Button>("SellBtn");
             CombBtn = GetMember<Button>("CombBtn");
-            if (ItemLevel != null)
-                ItemLevel.Enabled = false;
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(SellBtn, OnSellClick);
             behaviour?.AddClick(CombBtn, OnCombClick);
         }
@@ -83,13 +76,10 @@ namespace Hotfix
             return null;
         }
 
-        /// <summary>Icon, quality frame, the name in the quality's colour and the stack's count.</summary>
+        /// <summary>The dialog's head filled from the item, and the stack's count.</summary>
         public static void Fill(UIPanelBase panel, BagItemData item, Image? icon, Image? frame, Text? name, Text? num)
         {
-            panel.SetSprite(icon, item.ItemData?.icon);
-            panel.SetSprite(frame, item.QualityData?.icon);
-            if (name != null)
-                name.text = languageTable.GetString(item.ItemData!.name, item.QualityData?.color);
+            ItemDialogHeader.Fill(panel, item, icon, frame, name);
             if (num != null)
                 num.text = item.num.ToString(CultureInfo.InvariantCulture);
         }

@@ -32,23 +32,16 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name);
             CancelBtn = GetMember<Button>("CancelBtn");
-            Name = GetMember<Text>("Name");
             Num = GetMember<Text>("Num");
             SellBtn = GetMember<Button>("SellBtn");
             SellNum = GetMember<InputField>("SellNum");
             rewardIcon = GetMember<Image>("RewardIcon");
             rewardValue = GetMember<Text>("RewardValue");
-            if (ItemLevel != null)
-                ItemLevel.Enabled = false;
             behaviour?.AddClick(GetMember<Button>("MinusBtn"), OnSellSelect, MINUS);
             behaviour?.AddClick(GetMember<Button>("AddBtn"), OnSellSelect, PLUS);
             behaviour?.AddClick(GetMember<Button>("MaxBtn"), OnSellSelect, MAX);
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(CancelBtn, OnClose);
             behaviour?.AddClick(SellBtn, OnSellClick);
             behaviour?.AddInputFieldValueChanged(SellNum, OnSellNumChanges);

@@ -33,11 +33,7 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
-            Name = GetMember<Text>("Name");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name);
             BaseAttribute = GetMember<Text>("Attribute");
             BaseAttributeRange = GetMember<Text>("AttributeRange");
             Des = GetMember<Text>("Des");
@@ -46,10 +42,7 @@ namespace Hotfix
             CostItem = GetMember<SceneObject>("CostItem");
             CostItems = GetMember<SceneObject>("Items");
             CombBtn = GetMember<Button>("CombBtn");
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(CombBtn, OnCombClick);
-            if (ItemLevel != null)
-                ItemLevel.Enabled = false;
         }
 
         public override void Init(object[]? param)

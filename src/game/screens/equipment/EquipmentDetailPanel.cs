@@ -40,11 +40,7 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
-            Name = GetMember<Text>("Name");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name, keepsLevel: true);
             BaseAttribute = GetMember<Text>("Attribute");
             BaseAttributeRange = GetMember<Text>("AttributeRange");
             Des = GetMember<Text>("Des");
@@ -63,7 +59,6 @@ namespace Hotfix
                 washAttributeText[k] = row.Find("Text")?.SceneObject.GetComponent<Text>();
                 behaviour?.AddClick(row.Find("RefreshBtn")?.SceneObject.GetComponent<Button>(), OnWashClick, k);
             }
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(ReplaceBtn, OnReplaceClick);
             behaviour?.AddClick(StrongBtn, OnStrongClick);
         }
@@ -114,7 +109,7 @@ namespace Hotfix
             }
             if (equip == null && BaseAttributeRange != null)
                 BaseAttributeRange.text = "";
-            EquipmentShow.Item(this, equipmentData, ItemIcon, Itembg, Name);
+            ItemDialogHeader.Fill(this, equipmentData, ItemIcon, Itembg, Name);
             if (Des != null)
                 Des.text = languageTable.GetString(equipmentData.ItemData.desc);
             SetWashAttribute();

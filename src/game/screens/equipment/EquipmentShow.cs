@@ -6,14 +6,9 @@ namespace Hotfix
     /// <summary>What the equipment panels show alike of an item.</summary>
     public static class EquipmentShow
     {
-        /// <summary>The item's icon, its quality frame and its name in the quality's colour.</summary>
-        public static void Item(UIPanelBase panel, BaseItemData item, Image? icon, Image? frame, Text? name)
-        {
-            panel.SetSprite(icon, item.ItemData?.icon);
-            panel.SetSprite(frame, item.QualityData?.icon);
-            if (name != null && item.ItemData != null)
-                name.text = languageTable.GetString(item.ItemData.name, item.QualityData?.color);
-        }
+        /// <summary>The item's icon, its quality frame and its name in the quality's colour, as an item dialog's head shows them.</summary>
+        public static void Item(UIPanelBase panel, BaseItemData item, Image? icon, Image? frame, Text? name) =>
+            ItemDialogHeader.Fill(panel, item, icon, frame, name);
 
         /// <summary>"low-limit" of the base attribute's range: whole numbers, or times a level's multiplier as float texts.</summary>
         public static string Range(equipTable equip, float? multiplier) => multiplier is { } m

@@ -67,11 +67,7 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
-            Name = GetMember<Text>("Name");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name, keepsLevel: true);
             BaseAttribute = GetMember<Text>("Attribute");
             BaseAttributeAdd = GetMember<Text>("AddValue");
             BaseAttributeRange = GetMember<Text>("AttributeRange");
@@ -87,7 +83,6 @@ namespace Hotfix
             CostValue = GetMember<Text>("CostValue");
             CostIcon = GetMember<Image>("CostIcon");
             StrongBtn = GetMember<Button>("StrongBtn");
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(StrongBtn, OnStrongClick);
             Template?.SetActive(false);
             simpleScrollView = new SimpleScrollView(Content?.Transform, Template);
@@ -106,7 +101,7 @@ namespace Hotfix
                 return;
             }
             equipmentData = grid;
-            EquipmentShow.Item(this, grid, ItemIcon, Itembg, Name);
+            ItemDialogHeader.Fill(this, grid, ItemIcon, Itembg, Name);
             InitData();
             AddEvent(EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, OnStrongSuccess);
         }

@@ -24,18 +24,11 @@ namespace Hotfix
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
-            ItemIcon = GetMember<Image>("ItemIcon");
-            Itembg = GetMember<Image>("Itembg");
-            ItemLevel = GetMember<Text>("ItemLevel");
-            CloseBtn = GetMember<Button>("CloseBtn");
-            Name = GetMember<Text>("Name");
+            ItemDialogHeader.Bind(this, out ItemIcon, out Itembg, out ItemLevel, out CloseBtn, out Name);
             Num = GetMember<Text>("Num");
             Des = GetMember<Text>("Des");
             RightBtn = GetMember<Button>("RightBtn");
             CostItems = GetMember<SceneObject>("CostItems");
-            if (ItemLevel != null)
-                ItemLevel.Enabled = false;
-            behaviour?.AddClick(CloseBtn, OnClose);
             behaviour?.AddClick(RightBtn, OnBuyClick);
         }
 
