@@ -250,30 +250,11 @@ namespace Hotfix
         /// <summary>Subscribes a listener until the next close or reopen.</summary>
         public virtual void AddEvent(int evtName, Action<object> listener)
         {
-            if (listener == null)
-                return;
-            listeners ??= new Dictionary<int, List<Action<object>>>();
-            if (!listeners.TryGetValue(evtName, out var list))
-                listeners[evtName] = list = new List<Action<object>>();
-            if (!list.Contains(listener))
-                list.Add(listener);
-            GameC.eventManager?.Add(evtName, listener);
+            if (listener != null)
+                EventListeners.Add(ref listeners, GameC.eventManager, evtName, listener);
         }
 
-        public virtual void ReleaseEvent()
-        {
-            if (listeners == null)
-                return;
-            foreach (var id in listeners.Keys.ToList())
-            {
-                var list = listeners[id];
-                foreach (var listener in list)
-                    GameC.eventManager?.Remove(id, listener);
-                list.Clear();
-                listeners.Remove(id);
-            }
-            listeners.Clear();
-        }
+        public virtual void ReleaseEvent() => EventListeners.RemoveAll(listeners, GameC.eventManager);
 
         /// <summary>Icon and amount of a cost or reward entry (currency or item).</summary>
         public virtual void SetItemInfo(Image? quality, Image? icon, Text? valueText, DLongDataExInt data)
