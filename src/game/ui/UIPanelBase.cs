@@ -256,6 +256,13 @@ namespace Hotfix
 
         public virtual void ReleaseEvent() => EventListeners.RemoveAll(listeners, GameC.eventManager);
 
+        /// <summary>Sets a text the template may lack.</summary>
+        protected static void SetText(Text? text, string value)
+        {
+            if (text != null)
+                text.text = value;
+        }
+
         /// <summary>Icon and amount of a cost or reward entry (currency or item).</summary>
         public virtual void SetItemInfo(Image? quality, Image? icon, Text? valueText, DLongDataExInt data)
         {
