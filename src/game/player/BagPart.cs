@@ -201,35 +201,42 @@ public class BagPart : BasePart
 
     public override void ReceiveMsg(object msg)
     {
+        if (msg is SCEquipWash wash)
+        {
+            ApplyWash(wash);
+            CallEvent(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH, null);
+            return;
+        }
+        // Every change of the bag is announced once, with the way it came.
+        int way;
         switch (msg)
         {
             case SCBagAddOneItem add:
                 if (add.Item != null)
                     Logman.Log(string.Format("增加新物品:index = {0},id = {1},value = {2}", add.Item.Index, add.Item.ItemId, add.Item.Num));
                 AddBagData(add.Item);
-                CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, add.Way);
+                way = add.Way;
                 break;
             case SCBagAddItems adds:
                 AddBagData(adds.ItemsList);
-                CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, adds.Way);
+                way = adds.Way;
                 break;
             case SCBagAddOneItemNum count:
                 UpdateBagData(count.Index, count.Num);
-                CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, count.Way);
+                way = count.Way;
                 break;
             case SCBagRemoveItem removes:
                 RemoveBagData(removes.IndexListList);
-                CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, removes.Way);
+                way = removes.Way;
                 break;
             case SCBagRemoveOneItem remove:
                 RemoveBagData(remove.Index, remove.Num);
-                CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, remove.Way);
+                way = remove.Way;
                 break;
-            case SCEquipWash wash:
-                ApplyWash(wash);
-                CallEvent(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH, null);
-                break;
+            default:
+                return;
         }
+        CallEvent(EventDefine.UI_DATA_EVENT_BAG_REFRESH, way);
     }
 
     internal override void ClearClientData()

@@ -53,10 +53,8 @@ namespace Hotfix
                 Logman.LogError("city level: no \"" + MainScene.ROTATE_NODE + "\", no stage is shown");
             else
             {
-                transform = VNode = globe.Transform;
-                zvTween = globe.GetComponent<ZVTween>() ?? globe.AddComponent<ZVTween>();
-                HNode = VNode.Parent;
-                PlayerNode = VNode.Find(MainScene.PLAYER_NODE);
+                (VNode, zvTween, HNode, PlayerNode) = StageGlobe.Nodes(globe);
+                transform = VNode;
             }
             PlayerAnimator = PlayerNode?.SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
             random = EngineRuntime.RequireCurrent().Random;
@@ -126,11 +124,7 @@ namespace Hotfix
                 return;
             if (level != curGuankaLevel)
             {
-                if (curGuanka != null)
-                {
-                    mAssetLoader?.UnLoadAsset(curGuanka);
-                    curGuanka = null;
-                }
+                StageGlobe.GiveBack(ref curGuanka, mAssetLoader);
                 LoadGuanka(level);
                 StageGlobe.Jump(PlayerAnimator, random, PlayerNode, level, rotationDetal);
                 playIdeTime = 0;

@@ -103,13 +103,11 @@ namespace Hotfix
                 Logman.LogError("main scene: no \"" + ROTATE_NODE + "\", no stage is shown");
             else
             {
-                transform = VNode = globe.Transform;
-                zvTween = globe.GetComponent<ZVTween>() ?? globe.AddComponent<ZVTween>();
+                (VNode, zvTween, HNode, PlayerNode) = StageGlobe.Nodes(globe);
+                transform = VNode;
                 yuanqiuMaterial = globe.GetComponent<Renderer>()?.material;
                 if (yuanqiuMaterial == null)
                     Logman.LogError("main scene: \"" + ROTATE_NODE + "\" has no renderer with a material, no stage is shown");
-                HNode = VNode.Parent;
-                PlayerNode = VNode.Find(PLAYER_NODE);
             }
 
             yuanqiubjMaterial = SceneObject.Find(BACKDROP_NODE)?.GetComponent<Renderer>()?.material;
@@ -245,11 +243,7 @@ namespace Hotfix
                 return;
             if (level != curLevelIndex)
             {
-                if (curGuanka != null)
-                {
-                    mAssetLoader?.UnLoadAsset(curGuanka);
-                    curGuanka = null;
-                }
+                StageGlobe.GiveBack(ref curGuanka, mAssetLoader);
                 LoadGuanka(level);
                 StageGlobe.Jump(PlayerAnimator, random, PlayerNode, level, rotationDetal);
                 playIdeTime = 0;

@@ -65,29 +65,10 @@ namespace Hotfix
         public virtual void OnTouchMove(Vector3 position) { }
         public virtual void OnTouchEnd(Vector3 position) { }
 
-        public virtual void AddEvent(int evtName, System.Action<object> listener)
-        {
-            listeners ??= new Dictionary<int, List<System.Action<object>>>();
-            if (!listeners.TryGetValue(evtName, out var list))
-                listeners[evtName] = list = new List<System.Action<object>>();
-            if (!list.Contains(listener))
-                list.Add(listener);
-            GameC.eventManager?.Add(evtName, listener);
-        }
+        public virtual void AddEvent(int evtName, System.Action<object> listener) =>
+            EventListeners.Add(ref listeners, GameC.eventManager, evtName, listener);
 
-        public virtual void ReleaseEvent()
-        {
-            if (listeners == null)
-                return;
-            foreach (var id in listeners.Keys.ToList())
-            {
-                foreach (var listener in listeners[id])
-                    GameC.eventManager?.Remove(id, listener);
-                listeners[id].Clear();
-                listeners.Remove(id);
-            }
-            listeners.Clear();
-        }
+        public virtual void ReleaseEvent() => EventListeners.RemoveAll(listeners, GameC.eventManager);
     }
 
     /// <summary>The start scene's object; it adds nothing to the base.</summary>

@@ -14,6 +14,26 @@ namespace Hotfix
     {
         public const float STAGE_DEGREES = 60f;
 
+        /// <summary>
+        /// The globe's nodes: the globe itself, its rotation tween (added when it has none), the parent a tilt turns
+        /// and the hero standing on it.
+        /// </summary>
+        public static (Transform Globe, ZVTween Tween, Transform? Parent, Transform? Hero) Nodes(SceneObject globe)
+        {
+            var node = globe.Transform;
+            var tween = globe.GetComponent<ZVTween>() ?? globe.AddComponent<ZVTween>();
+            return (node, tween, node.Parent, node.Find(MainScene.PLAYER_NODE));
+        }
+
+        /// <summary>Gives the model of the stage being left back to the loader that handed it out.</summary>
+        public static void GiveBack(ref SceneObject? model, Zorvane.Asset.Runtime.AssetsLoader? loader)
+        {
+            if (model == null)
+                return;
+            loader?.UnLoadAsset(model);
+            model = null;
+        }
+
         /// <summary>The globe's yaw that shows a stage.</summary>
         public static float Yaw(int level, float degrees = STAGE_DEGREES) => ((level - 1) * degrees) % 360f;
 

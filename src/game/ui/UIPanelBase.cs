@@ -250,29 +250,17 @@ namespace Hotfix
         /// <summary>Subscribes a listener until the next close or reopen.</summary>
         public virtual void AddEvent(int evtName, Action<object> listener)
         {
-            if (listener == null)
-                return;
-            listeners ??= new Dictionary<int, List<Action<object>>>();
-            if (!listeners.TryGetValue(evtName, out var list))
-                listeners[evtName] = list = new List<Action<object>>();
-            if (!list.Contains(listener))
-                list.Add(listener);
-            GameC.eventManager?.Add(evtName, listener);
+            if (listener != null)
+                EventListeners.Add(ref listeners, GameC.eventManager, evtName, listener);
         }
 
-        public virtual void ReleaseEvent()
+        public virtual void ReleaseEvent() => EventListeners.RemoveAll(listeners, GameC.eventManager);
+
+        /// <summary>Sets a text the template may lack.</summary>
+        protected static void SetText(Text? text, string value)
         {
-            if (listeners == null)
-                return;
-            foreach (var id in listeners.Keys.ToList())
-            {
-                var list = listeners[id];
-                foreach (var listener in list)
-                    GameC.eventManager?.Remove(id, listener);
-                list.Clear();
-                listeners.Remove(id);
-            }
-            listeners.Clear();
+            if (text != null)
+                text.text = value;
         }
 
         /// <summary>Icon and amount of a cost or reward entry (currency or item).</summary>

@@ -111,6 +111,37 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnOwnersListenersAreNotedOnceAndTakenBackAloneAtItsEnd()
+    {
+        Dictionary<int, List<Action<object>>>? owned = null;
+        var a = new Listener(heard, "a");
+        var other = new Listener(heard, "other");
+        bus.Add(Id, other.On);
+        EventListeners.Add(ref owned, bus, Id, a.On);
+        EventListeners.Add(ref owned, bus, Id, a.On);
+        EventListeners.Add(ref owned, bus, Id + 1, a.On);
+        Assert.Single(owned![Id]);
+        Assert.Equal(2, bus.ListenerCount(Id));
+
+        EventListeners.RemoveAll(owned, bus);
+        bus.Call(Id, 1);
+        bus.Call(Id + 1, 2);
+        Assert.Equal(new[] { "other:1" }, heard);
+        Assert.Empty(owned);
+    }
+
+    [Fact]
+    public void WithoutABusAnOwnerStillNotesWhatItAdds()
+    {
+        Dictionary<int, List<Action<object>>>? owned = null;
+        EventListeners.Add(ref owned, null, Id, new Listener(heard, "a").On);
+        Assert.Single(owned![Id]);
+        EventListeners.RemoveAll(owned, null);
+        EventListeners.RemoveAll(null, bus);
+        Assert.Empty(owned);
+    }
+
+    [Fact]
     public void EventIdsHaveTheirValues()
     {
         Assert.Equal(

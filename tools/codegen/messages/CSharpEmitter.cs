@@ -8,16 +8,25 @@ internal static class CSharpEmitter
         "// Made by tools/codegen/messages from messages.schema: change the schema and run the generator.\n" +
         "// </auto-generated>\n";
 
-    public static string MessageClass(MessageDef message)
+    // The head of every generated file, up to the opened namespace; a file with usings is also nullable-aware.
+    private static CodeWriter OpenFile(params string[] usings)
     {
         var w = new CodeWriter();
         w.Line(Header.TrimEnd('\n'));
-        w.Line("#nullable enable");
-        w.Line("using System;");
-        w.Line("using System.Collections.Generic;");
-        w.Line("using Google.Protobuf;");
-        w.Line();
+        if (usings.Length > 0)
+        {
+            w.Line("#nullable enable");
+            foreach (string name in usings)
+                w.Line($"using {name};");
+            w.Line();
+        }
         w.Open("namespace OrvGame.Message");
+        return w;
+    }
+
+    public static string MessageClass(MessageDef message)
+    {
+        var w = OpenFile("System", "System.Collections.Generic", "Google.Protobuf");
         w.Line(message.IsRecord
             ? "/// <summary>A record of the protocol; it travels only inside other messages.</summary>"
             : $"/// <summary>Message {message.Id} of the protocol.</summary>");
@@ -245,18 +254,7 @@ internal static class CSharpEmitter
             w.Line("int size = 0;");
             foreach (var field in message.Fields)
             {
-                string tagSize = Wire.SizeExpression(field);
-                if (field.IsRepeated)
-                {
-                    w.Open($"if ({field.ValueMember} != null)");
-                    w.Line($"foreach (var element in {field.ValueMember})");
-                    w.Line($"    size += {tagSize} + {ValueSize(field, "element")};");
-                    w.Close();
-                    continue;
-                }
-                string value = field.IsRecord ? field.ValueMember + "!" : field.ValueMember;
-                w.Line($"if ({field.FlagMember})");
-                w.Line($"    size += {tagSize} + {ValueSize(field, value)};");
+                EmitFieldSize(w, field);
             }
             w.Line("return size;");
             w.Close();
@@ -265,6 +263,23 @@ internal static class CSharpEmitter
         w.Line("protected override int RefreshSize() => memoizedSerializedSize = CalcSerializedSize();");
         w.Line();
         EmitCheckedSize(w, message);
+    }
+
+    // Adds a field's tags and values to "size" when it is set; a record's value is read as its plain size.
+    private static void EmitFieldSize(CodeWriter w, FieldDef field)
+    {
+        string tagSize = Wire.SizeExpression(field);
+        if (field.IsRepeated)
+        {
+            w.Open($"if ({field.ValueMember} != null)");
+            w.Line($"foreach (var element in {field.ValueMember})");
+            w.Line($"    size += {tagSize} + {ValueSize(field, "element")};");
+            w.Close();
+            return;
+        }
+        string value = field.IsRecord ? field.ValueMember + "!" : field.ValueMember;
+        w.Line($"if ({field.FlagMember})");
+        w.Line($"    size += {tagSize} + {ValueSize(field, value)};");
     }
 
     private static void EmitCheckedSize(CodeWriter w, MessageDef message)
@@ -289,38 +304,29 @@ internal static class CSharpEmitter
         w.Line("int record;");
         foreach (var field in message.Fields)
         {
-            string tagSize = Wire.SizeExpression(field);
-            if (field.IsRecord)
+            if (!field.IsRecord)
             {
-                if (field.IsRepeated)
-                {
-                    w.Open($"if ({field.ValueMember} != null)");
-                    w.Open($"foreach (var element in {field.ValueMember})");
-                    w.Line("if ((record = CheckedRecordSize(element)) < 0)");
-                    w.Line("    return -1;");
-                    w.Line($"size += {tagSize} + record;");
-                    w.Close();
-                    w.Close();
-                }
-                else
-                {
-                    // Every record field is required: its flag was checked above.
-                    w.Line($"if ((record = CheckedRecordSize({field.ValueMember})) < 0)");
-                    w.Line("    return -1;");
-                    w.Line($"size += {tagSize} + record;");
-                }
+                EmitFieldSize(w, field);
                 continue;
             }
+            string tagSize = Wire.SizeExpression(field);
             if (field.IsRepeated)
             {
                 w.Open($"if ({field.ValueMember} != null)");
-                w.Line($"foreach (var element in {field.ValueMember})");
-                w.Line($"    size += {tagSize} + {ValueSize(field, "element")};");
+                w.Open($"foreach (var element in {field.ValueMember})");
+                w.Line("if ((record = CheckedRecordSize(element)) < 0)");
+                w.Line("    return -1;");
+                w.Line($"size += {tagSize} + record;");
                 w.Close();
-                continue;
+                w.Close();
             }
-            w.Line($"if ({field.FlagMember})");
-            w.Line($"    size += {tagSize} + {ValueSize(field, field.ValueMember)};");
+            else
+            {
+                // Every record field is required: its flag was checked above.
+                w.Line($"if ((record = CheckedRecordSize({field.ValueMember})) < 0)");
+                w.Line("    return -1;");
+                w.Line($"size += {tagSize} + record;");
+            }
         }
         w.Line("return memoizedSerializedSize = size;");
         w.Close();
@@ -403,9 +409,7 @@ internal static class CSharpEmitter
 
     public static string MsgDef(Schema schema)
     {
-        var w = new CodeWriter();
-        w.Line(Header.TrimEnd('\n'));
-        w.Open("namespace OrvGame.Message");
+        var w = OpenFile();
         w.Line("/// <summary>The frame ids of the requests (odd), responses and pushes, named as their classes.</summary>");
         w.Open("public static class MsgDef");
         foreach (var message in ById(schema))
@@ -417,13 +421,7 @@ internal static class CSharpEmitter
 
     public static string MsgParser(Schema schema)
     {
-        var w = new CodeWriter();
-        w.Line(Header.TrimEnd('\n'));
-        w.Line("#nullable enable");
-        w.Line("using System;");
-        w.Line("using Google.Protobuf;");
-        w.Line();
-        w.Open("namespace OrvGame.Message");
+        var w = OpenFile("System", "Google.Protobuf");
         w.Line("/// <summary>Builds message objects from frame ids.</summary>");
         w.Open("public static class MsgParser");
         w.Line("/// <summary>An empty message of the id's class, or null for an id that names no message.</summary>");

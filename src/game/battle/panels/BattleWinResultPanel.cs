@@ -71,12 +71,6 @@ namespace Hotfix
             BattleDrops.Show(this, content, itemTemp, RandomDropItem(run.dungeonId, run.dropItemNum));
         }
 
-        private static void SetText(Text? text, string value)
-        {
-            if (text != null)
-                text.text = value;
-        }
-
         public virtual List<DIntData>? RandomDropItem(int id, int count) => BattleDrops.Roll(id, count, true);
 
         public virtual void ButtonClick(object? _obj) => BattlePanels.ToMainScene();

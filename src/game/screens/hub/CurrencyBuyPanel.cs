@@ -85,12 +85,6 @@ namespace Hotfix
             SetItemInfo(CostItem, Conf.costItem, true);
         }
 
-        private static void SetText(Text? text, string value)
-        {
-            if (text != null)
-                text.text = value;
-        }
-
         /// <summary>Stamina above the cap of the role's level is refused with a tip; otherwise the request goes and the dialog closes.</summary>
         public virtual void OnBuyClick(object? _)
         {

@@ -124,12 +124,6 @@ namespace Hotfix
         private static string Bonus(int book, int kind) =>
             attributeTableEx.GetString(kind, talentTableEx.GetTalentAttribute(book, kind), true);
 
-        private static void SetText(Text? text, string value)
-        {
-            if (text != null)
-                text.text = value;
-        }
-
         public void OnItemClick(int sn)
         {
             if (TalentTree == null || simpleScrollView == null)
