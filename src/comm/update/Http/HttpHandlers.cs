@@ -121,6 +121,15 @@ namespace Zorvane
             }
         }
 
+        /// <summary>Gives back an answer: its body stream first, then the response; both are cleared.</summary>
+        public static void Release(ref Stream? body, ref HttpResponseMessage? response)
+        {
+            body?.Dispose();
+            body = null;
+            response?.Dispose();
+            response = null;
+        }
+
         /// <summary>Where <see cref="SaveBody"/> failed.</summary>
         public enum SaveStage
         {

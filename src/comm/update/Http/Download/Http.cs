@@ -222,10 +222,7 @@ namespace Zorvane.Core.Runtime.Http
         // Body stream, then response, then the request itself.
         private void close()
         {
-            _ResponseStream?.Dispose();
-            _ResponseStream = null;
-            _HttpWebResponse?.Dispose();
-            _HttpWebResponse = null;
+            HttpHandlers.Release(ref _ResponseStream, ref _HttpWebResponse);
             if (requestAbort != null)
             {
                 requestAbort.Cancel();

@@ -198,10 +198,7 @@ namespace Zorvane
 
         private void close()
         {
-            _ResponseStream?.Dispose();
-            _ResponseStream = null;
-            _HttpWebResponse?.Dispose();
-            _HttpWebResponse = null;
+            HttpHandlers.Release(ref _ResponseStream, ref _HttpWebResponse);
         }
 
         private static void LogInfo(string line) => MainThreadCalls.Post(() => Logman.Log(line), orRunHere: true);
