@@ -112,6 +112,24 @@ public sealed class PlayerWalkTests : IDisposable
         return last;
     }
 
+    /// <summary>
+    /// Settled pictures until the region shows what it must, or the step's time is up: on a loaded machine a panel's
+    /// first frame can come after two still pictures of the screen before it.
+    /// </summary>
+    private Picture SettledShowing(string key, Func<Picture, bool> shows)
+    {
+        var watch = Stopwatch.StartNew();
+        var picture = Settled(key);
+        while (!shows(picture) && watch.Elapsed < Step)
+        {
+            Thread.Sleep(250);
+            picture = Settled(key);
+        }
+        return picture;
+    }
+
+    private Picture SettledTitle(string key) => SettledShowing(key, p => TitleShows(p, key));
+
     private string Save(Picture picture, string name)
     {
         var file = Path.Combine(UiShot.RepoRoot(), Folder, $"{++shots:00}-{name}.png");
@@ -128,13 +146,26 @@ public sealed class PlayerWalkTests : IDisposable
     /// </summary>
     private void AssertTitleShows(Picture picture, string key, string file)
     {
+        var (upper, lower, letters) = Title(picture, key);
+        Assert.True(upper > 0.3 && lower > 0.3, $"{key} is covered: cinnabar {upper:0.00} above, {lower:0.00} below in {file}");
+        Assert.True(letters > 20, key + "'s title letters do not show in " + file);
+    }
+
+    private bool TitleShows(Picture picture, string key)
+    {
+        var (upper, lower, letters) = Title(picture, key);
+        return upper > 0.3 && lower > 0.3 && letters > 20;
+    }
+
+    // The cinnabar shares of the title bar's two halves and the count of its parchment letter pixels.
+    private (double Upper, double Lower, int Letters) Title(Picture picture, string key)
+    {
         var r = Window(key);
         var inner = new RectF(r.X + r.Width * 0.15f, r.Y, r.Width * 0.7f, r.Height);
         var upper = new RectF(inner.X, inner.Y, inner.Width, inner.Height / 2);
         var lower = new RectF(inner.X, inner.Y + inner.Height / 2, inner.Width, inner.Height / 2);
         double Share(RectF part) => picture.In(part).Count(Cinnabar) / (double)picture.In(part).Count();
-        Assert.True(Share(upper) > 0.3 && Share(lower) > 0.3, $"{key} is covered: cinnabar {Share(upper):0.00} above, {Share(lower):0.00} below in {file}");
-        Assert.True(picture.In(inner).Count(p => p.IsParchment) > 20, key + "'s title letters do not show in " + file);
+        return (Share(upper), Share(lower), picture.In(inner).Count(p => p.IsParchment));
     }
 
     /// <summary>The close button shows: its cinnabar disc and its parchment cross.</summary>
@@ -232,7 +263,7 @@ public sealed class PlayerWalkTests : IDisposable
         {
             window.Click(at[tab]);
             Until(() => game.IsOpen(panel), "the " + key + " screen");
-            var picture = Settled(key + ".TitleBar");
+            var picture = SettledTitle(key + ".TitleBar");
             AssertTitleShows(picture, key + ".TitleBar", Save(picture, key));
             if (key != "equipment")
                 continue;
@@ -240,13 +271,13 @@ public sealed class PlayerWalkTests : IDisposable
             // The bag, from the equipment screen: its title and close button show, and the close button closes it.
             window.Click(at["equipment.PackageBtn"]);
             Until(() => game.IsOpen("PackagePanel"), "the bag");
-            var bag = Settled("bag.TitleBar");
+            var bag = SettledTitle("bag.TitleBar");
             file = Save(bag, "bag");
             AssertTitleShows(bag, "bag.TitleBar", file);
             AssertCloseShows(bag, "bag.CloseBtn", file);
             window.Click(at["bag.CloseBtn"]);
             Until(() => !game.IsOpen("PackagePanel"), "the bag's close");
-            var closed = Settled("equipment.TitleBar");
+            var closed = SettledTitle("equipment.TitleBar");
             AssertTitleShows(closed, "equipment.TitleBar", Save(closed, "bag-closed"));
         }
 
