@@ -12,7 +12,7 @@ namespace OrvGame.Bench.Net;
 
 /// <summary>
 /// A burst of bag pushes from a server, timed by hand so that the anchor's filling stays off its clock and both run
-/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing each to the
+/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing them to the
 /// main thread, where the network manager parses one a frame (that pace is the game's, not the connection's). The
 /// anchor (the baseline): the same bytes read from a socket that holds them already, cut into frames and each body
 /// parsed into the same message, with nothing between.
@@ -111,14 +111,16 @@ public sealed class PushBenchmark : IDisposable
     public TimeSpan ClientConnection()
     {
         delivered = 0;
-        var dispatcher = host!.Runtime.Dispatcher;
+        var connection = net!.Connection!;
+        long posted = connection.FramesPosted + Pushes;
         var clock = Stopwatch.StartNew();
         toClient!.Push(Burst);
-        // Looked at every few microseconds: the count is read under the lock the reader posts under.
-        while (dispatcher.Pending < Pushes)
+        // Looked at every few microseconds: the reader counts a receive's frames once they are posted to the main
+        // thread (one post holds them all, so the dispatcher's count of posts says nothing of frames).
+        while (connection.FramesPosted < posted)
             Thread.SpinWait(2000);
         var elapsed = clock.Elapsed;
-        host.RunFrame();
+        host!.RunFrame();
         while (net!.PendingCount > 0)
             net.Update();
         return delivered == Pushes ? elapsed : throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");

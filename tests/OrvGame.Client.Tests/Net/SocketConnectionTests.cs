@@ -197,7 +197,8 @@ public sealed class SocketConnectionTests : IDisposable
     {
         using var server = Connected();
         server.Write(Stream);
-        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.Pending >= Sent.Length, NetHarness.WAIT));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted >= Sent.Length, NetHarness.WAIT));
+        Assert.True(host.Runtime.Dispatcher.Pending > 0);
         connection.Close();
         host.RunFrames(3);
         Assert.Empty(reports);
