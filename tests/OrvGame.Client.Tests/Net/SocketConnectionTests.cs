@@ -150,6 +150,56 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void FramesOfOneReceive_ReachTheSinkOfFramesInOnePost_AndTheOtherReportsTheCallback()
+    {
+        var batches = new List<List<byte[]>>();
+        connection = new SocketConnection(Record, null, frames => batches.Add(SliceCopies(frames)));
+        using var server = Connected();
+        // The first receive ends inside the sixth frame; the second holds the rest of it, then three whole frames.
+        byte[] bytes = Enumerable.Repeat(Stream, 3).SelectMany(s => s).ToArray();
+        int cut = Stream.Length + Sent[0].Length + Sent[1].Length + 3000;
+        WriteTaken(server, bytes.AsSpan(0, cut));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 5, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
+        Assert.Equal(1, host.Runtime.Dispatcher.Pending);
+        WriteTaken(server, bytes.AsSpan(cut));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 9, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
+        Assert.Equal(2, host.Runtime.Dispatcher.Pending);
+        server.Dispose();
+        RunUntil(() => reports.Count > 0, "the disconnect");
+
+        Assert.Equal(new[] { 5, 4 }, batches.Select(b => b.Count));
+        AssertFrames(batches.SelectMany(b => b).ToList(), 3);
+        Assert.Equal(new[] { SocketDefine.EVENT_DISCONNECT }, reports.Select(r => r.Event));
+        Assert.All(onMainThread, Assert.True);
+    }
+
+    private static List<byte[]> SliceCopies(ReceivedFrames frames)
+    {
+        var copies = new List<byte[]>();
+        foreach (var frame in frames)
+            copies.Add(frame.ToArray());
+        Assert.Equal(frames.Count, copies.Count);
+        return copies;
+    }
+
+    [Fact]
+    public void ACallbackThatClosesOnAFrame_GetsNoneOfTheRestOfItsReceive()
+    {
+        connection = new SocketConnection((e, c, b) =>
+        {
+            Record(e, c, b);
+            if (e == SocketDefine.EVENT_DATA)
+                connection.Close();
+        });
+        using var server = Connected();
+        server.Write(Stream);
+        RunUntil(() => Frames.Count > 0, "a frame");
+        host.RunFrames(5);
+        Assert.Single(Frames);
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    [Fact]
     public void ConnectToAClosedPort_IsOneConnectException_OnTheMainThread_WithNoThreads()
     {
         connection.Connect("127.0.0.1", ScriptedPeer.ClosedPort(), 5000);
