@@ -104,8 +104,8 @@ public sealed class PushBenchmark : IDisposable
     }
 
     /// <summary>
-    /// The client's time for one burst: from the send until the reader thread has cut every frame and handed it to
-    /// the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
+    /// The client's time for one burst: from the start of the send until the reader thread has cut every frame and
+    /// handed it to the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
     /// its handler.
     /// </summary>
     public TimeSpan ClientConnection()
@@ -113,13 +113,18 @@ public sealed class PushBenchmark : IDisposable
         delivered = 0;
         var connection = net!.Connection!;
         long posted = connection.FramesPosted + Pushes;
-        var clock = Stopwatch.StartNew();
+        long ordered = Stopwatch.GetTimestamp();
         toClient!.Push(Burst);
-        // Looked at every few microseconds: the reader counts a receive's frames once they are posted to the main
-        // thread (one post holds them all, so the dispatcher's count of posts says nothing of frames).
+        // Looked at every two microseconds or so (a spin of 2000 is some 60 us here): the reader counts a receive's
+        // frames once they are posted to the main thread (one post holds them all, so the dispatcher's count of posts
+        // says nothing of frames).
         while (connection.FramesPosted < posted)
-            Thread.SpinWait(2000);
-        var elapsed = clock.Elapsed;
+            Thread.SpinWait(64);
+        // From the start of the send: how soon the pusher's own thread wakes to the order is none of the client's.
+        long started = toClient.SendStarted;
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        if (started < ordered)
+            throw new InvalidOperationException("the frames came before their send");
         host!.RunFrame();
         while (net!.PendingCount > 0)
             net.Update();
