@@ -155,6 +155,33 @@ namespace Zorvane.Net
             }
         }
 
+        /// <summary>
+        /// Counts a run of whole frames in at once when all of them stay within the bound; false, counting nothing,
+        /// when one would pass it or the reader has stopped.
+        /// </summary>
+        private bool AdmitAll(ReadOnlySpan<byte> run, out int count)
+        {
+            count = 0;
+            if (!isRun)
+                return false;
+            long bytes = 0;
+            for (int at = 0; at < run.Length; count++)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(at));
+                bytes += length - FrameCodec.MSG_LEN_BIT_COUNT;
+                at += length;
+            }
+            if (bound != null && !bound.TryAdd(count, bytes))
+            {
+                bound.Taken(count, bytes);
+                return false;
+            }
+            if (Logman.SocketLogEnable)
+                for (int at = 0; at < run.Length; at += BinaryPrimitives.ReadInt32BigEndian(run.Slice(at)))
+                    Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(run.Slice(at + FrameCodec.MSG_LEN_BIT_COUNT)));
+            return true;
+        }
+
         /// <summary>Counts a frame in against the bound; false, the reader stopping, for the frame that passes it.</summary>
         private bool Admit(ReadOnlySpan<byte> frame)
         {
@@ -241,6 +268,12 @@ namespace Zorvane.Net
 
             public void Run(ReadOnlySpan<byte> run)
             {
+                if (reader.AdmitAll(run, out int all))
+                {
+                    (frames ??= new ReceivedFrames()).AddRun(run.ToArray(), all);
+                    return;
+                }
+                // Past the bound, or stopped: frame by frame, to the one that passes it.
                 int taken = 0, count = 0;
                 while (taken < run.Length)
                 {

@@ -355,6 +355,8 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.Equal(2, Frames.Count);
         Assert.Equal((SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE), (reports[^1].Event, reports[^1].Code));
         Assert.Equal(3, reports.Count);
+        // Counted as frame by frame: those within the bound and the one that passed it, nothing of the rest.
+        Assert.Equal((3L, 3L * 7004), (bound.Frames, bound.Bytes));
         Assert.True(host.Log.Contains("Socket_Log:PacketReader receive queue full", LogLevel.Error));
         // The reader has ended; the owner closes the rest.
         Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));
