@@ -26,8 +26,8 @@ namespace Hotfix
         // The frames of the current connection received and not yet dispatched.
         private ReceiveBound? receiveBound;
         private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
-        // Filled and emptied on the main thread only: the connection posts every frame there. Each is a slice of
-        // the array its receive came in, which lives until the last frame of it is dispatched.
+        // Filled and emptied on the main thread only: the connection posts each receive's frames there. Each is a
+        // slice of the array its receive came in, which lives until the last frame of it is dispatched.
         private Queue<ReceivedFrame>? DispatchQueue;
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;

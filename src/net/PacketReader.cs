@@ -23,7 +23,7 @@ namespace Zorvane.Net
 
         /// <summary>
         /// What one receive asks of the socket at most: a burst of small pushes is cut from a few receives, not
-        /// from hundreds.
+        /// from hundreds. Below the large-object size, so that the copy of a receive's frames is a young array.
         /// </summary>
         public const int READ_BUFFER_SIZE = 65536;
 
@@ -80,7 +80,7 @@ namespace Zorvane.Net
         internal long BytesReceived => Volatile.Read(ref received);
 
         /// <summary>The frames reported so far: handed on, whatever the owner has done with them since.</summary>
-        public long FramesPosted => Volatile.Read(ref posted);
+        internal long FramesPosted => Volatile.Read(ref posted);
 
         /// <summary>Waits for the reader thread to end.</summary>
         public bool Join(TimeSpan wait)
