@@ -12,7 +12,7 @@ namespace OrvGame.Bench.Net;
 
 /// <summary>
 /// A burst of bag pushes from a server, timed by hand so that the anchor's filling stays off its clock and both run
-/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing each to the
+/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing them to the
 /// main thread, where the network manager parses one a frame (that pace is the game's, not the connection's). The
 /// anchor (the baseline): the same bytes read from a socket that holds them already, cut into frames and each body
 /// parsed into the same message, with nothing between.
@@ -104,21 +104,28 @@ public sealed class PushBenchmark : IDisposable
     }
 
     /// <summary>
-    /// The client's time for one burst: from the send until the reader thread has cut every frame and handed it to
-    /// the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
+    /// The client's time for one burst: from the start of the send until the reader thread has cut every frame and
+    /// handed it to the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
     /// its handler.
     /// </summary>
     public TimeSpan ClientConnection()
     {
         delivered = 0;
-        var dispatcher = host!.Runtime.Dispatcher;
-        var clock = Stopwatch.StartNew();
+        var connection = net!.Connection!;
+        long posted = connection.FramesPosted + Pushes;
+        long ordered = Stopwatch.GetTimestamp();
         toClient!.Push(Burst);
-        // Looked at every few microseconds: the count is read under the lock the reader posts under.
-        while (dispatcher.Pending < Pushes)
-            Thread.SpinWait(2000);
-        var elapsed = clock.Elapsed;
-        host.RunFrame();
+        // Looked at every two microseconds or so (a spin of 2000 is some 60 us here): the reader counts a receive's
+        // frames once they are posted to the main thread (one post holds them all, so the dispatcher's count of posts
+        // says nothing of frames).
+        while (connection.FramesPosted < posted)
+            Thread.SpinWait(64);
+        // From the start of the send: how soon the pusher's own thread wakes to the order is none of the client's.
+        long started = toClient.SendStarted;
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        if (started < ordered)
+            throw new InvalidOperationException("the frames came before their send");
+        host!.RunFrame();
         while (net!.PendingCount > 0)
             net.Update();
         return delivered == Pushes ? elapsed : throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");

@@ -32,6 +32,7 @@ public sealed class Pusher : IDisposable
         private readonly Socket socket;
         private readonly BlockingCollection<byte[]> orders = new();
         private readonly Thread thread;
+        private long sendStarted;
 
         public Pushing(Socket socket)
         {
@@ -44,6 +45,9 @@ public sealed class Pusher : IDisposable
 
         /// <summary>Sends the burst on the pusher's thread and returns at once.</summary>
         public void Push(byte[] burst) => orders.Add(burst);
+
+        /// <summary>When the pusher's thread last began a send (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+        public long SendStarted => Volatile.Read(ref sendStarted);
 
         /// <summary>Sends the burst now; it returns once the kernel holds every byte (the burst must fit its buffers).</summary>
         public void Fill(byte[] burst) => socket.Send(burst);
@@ -59,7 +63,10 @@ public sealed class Pusher : IDisposable
         private void Run()
         {
             foreach (var burst in orders.GetConsumingEnumerable())
+            {
+                Volatile.Write(ref sendStarted, System.Diagnostics.Stopwatch.GetTimestamp());
                 socket.Send(burst);
+            }
         }
     }
 }

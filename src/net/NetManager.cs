@@ -26,8 +26,9 @@ namespace Hotfix
         // The frames of the current connection received and not yet dispatched.
         private ReceiveBound? receiveBound;
         private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
-        // Filled and emptied on the main thread only: the connection posts every frame there.
-        private Queue<byte[]>? DispatchQueue;
+        // Filled and emptied on the main thread only: the connection posts each receive's frames there. Each is a
+        // slice of the array its receive came in, which lives until the last frame of it is dispatched.
+        private Queue<ReceivedFrame>? DispatchQueue;
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;
         private bool failureRaised;
@@ -44,7 +45,7 @@ namespace Hotfix
         /// <summary>Called once while the application starts: the queues, the login chain and the per-frame step.</summary>
         public void Init()
         {
-            DispatchQueue = new Queue<byte[]>();
+            DispatchQueue = new Queue<ReceivedFrame>();
             msgGame ??= new MsgGame(this);
             actionUpdateIndex = TimeDriver.instance.setUpdate(Update);
         }
@@ -59,7 +60,7 @@ namespace Hotfix
             DispatchQueue?.Clear();
             failureRaised = false;
             receiveBound = new ReceiveBound();
-            var connection = new SocketConnection(Dispatch, receiveBound);
+            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -99,9 +100,7 @@ namespace Hotfix
                     receiveBound?.Taken(data.Length);
                     break;
                 case SocketDefine.EVENT_DATA when data != null:
-                    (DispatchQueue ??= new Queue<byte[]>()).Enqueue(data);
-                    if (Logman.SocketLogEnable)
-                        Logman.LogFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", FrameCodec.ReadId(data), data.Length, DateTime.Now);
+                    Enqueue(new ReceivedFrame(data));
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -124,6 +123,22 @@ namespace Hotfix
             }
         }
 
+        /// <summary>The frames of one receive, on the main thread: queued in order, as one callback each would queue them.</summary>
+        public void Dispatch(ReceivedFrames frames)
+        {
+            if (frames == null)
+                throw new ArgumentNullException(nameof(frames));
+            foreach (var frame in frames)
+                Enqueue(frame);
+        }
+
+        private void Enqueue(ReceivedFrame frame)
+        {
+            (DispatchQueue ??= new Queue<ReceivedFrame>()).Enqueue(frame);
+            if (Logman.SocketLogEnable)
+                Logman.LogFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", frame.Id, frame.Length, DateTime.Now);
+        }
+
         /// <summary>
         /// The per-frame step: the oldest received frame, parsed and handed to its handlers. A frame that fails to
         /// parse or whose handler fails is dropped with an error line; the next one is taken on the next frame.
@@ -133,14 +148,14 @@ namespace Hotfix
             msgGame?.CheckAnswer();
             if (DispatchQueue == null || DispatchQueue.Count == 0)
                 return;
-            byte[] frame = DispatchQueue.Dequeue();
+            var frame = DispatchQueue.Dequeue();
             receiveBound?.Taken(frame.Length);
-            int id = FrameCodec.ReadId(frame);
+            int id = frame.Id;
             if (Logman.SocketLogEnable)
                 Logman.LogFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);
             try
             {
-                var message = MsgHandler.ParseILMesage(id, frame, MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
+                var message = MsgHandler.ParseILMesage(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
                 MsgHandler.CallIL(id, message);
             }
             catch (Exception e)

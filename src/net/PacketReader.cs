@@ -10,26 +10,37 @@ namespace Zorvane.Net
 {
     /// <summary>
     /// The reader thread of a connection: receives into one reused buffer, cuts the stream into frames and
-    /// reports each whole frame (id and body, a fresh array) in arrival order. The end of the stream, a failed
-    /// receive or a frame length that cannot be trusted ends the reader with one report; a stop by
-    /// <see cref="Close"/> reports nothing. With a <see cref="ReceiveBound"/>, a frame that takes the frames not yet
-    /// taken by the owner past it ends the reader too, reported as <see cref="SocketDefine.RECEIVE_FLOODED_CODE"/>.
+    /// reports the whole frames (id and body) in arrival order: with a sink of frames, all that one receive
+    /// completed in one call (<see cref="ReceivedFrames"/>); without, each as a fresh array through the callback.
+    /// The end of the stream, a failed receive or a frame length that cannot be trusted ends the reader with one
+    /// report, after the frames ahead of it; a stop by <see cref="Close"/> reports nothing. With a
+    /// <see cref="ReceiveBound"/>, a frame that takes the frames not yet taken by the owner past it ends the reader
+    /// too, reported as <see cref="SocketDefine.RECEIVE_FLOODED_CODE"/> after the frames within the bound.
     /// </summary>
     public sealed class PacketReader
     {
         public const int HEADER_LENGTH = FrameCodec.MSG_LEN_BIT_COUNT;
 
+        /// <summary>
+        /// What one receive asks of the socket at most: a burst of small pushes is cut from a few receives, not
+        /// from hundreds. Below the large-object size, so that the copy of a receive's frames is a young array.
+        /// </summary>
+        public const int READ_BUFFER_SIZE = 65536;
+
         private readonly Socket? socket;
         private readonly byte[]? readBuffer;
-        private readonly int readBufferSize = 5120;
+        private readonly int readBufferSize = READ_BUFFER_SIZE;
         private readonly FrameReader? frames;
-        private readonly Action<byte[]>? onFrame;
+        private readonly Batch? batch;
         private readonly SocketCallback? callback;
+        private readonly Action<ReceivedFrames>? onFrames;
         private readonly ReceiveBound? bound;
         private readonly SocketTrace? trace;
         private Thread? thread;
         private volatile bool isRun = true;
         private long received;
+        private long posted;
+        private bool flooded;
 
         /// <summary>Starts the reader thread; a socket that is not connected gets no buffers and no thread.</summary>
         public PacketReader(Socket socket, SocketCallback callback)
@@ -39,16 +50,26 @@ namespace Zorvane.Net
 
         /// <summary>As the other, with the bound of the frames that the owner has not taken yet.</summary>
         public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound)
+            : this(socket, callback, bound, null)
+        {
+        }
+
+        /// <summary>
+        /// As the other; with <paramref name="onFrames"/>, the frames of each receive go to it in one call, on the
+        /// reader thread, instead of one callback each. The callback still gets every other report.
+        /// </summary>
+        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames)
         {
             if (!socket.Connected)
                 return;
             this.socket = socket;
             this.callback = callback;
             this.bound = bound;
+            this.onFrames = onFrames;
             readBuffer = new byte[readBufferSize];
             frames = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
+            batch = new Batch(this);
             trace = new SocketTrace();
-            onFrame = OnFrame;
             thread = TransportThreads.Start("PacketReader", BufferReader);
         }
 
@@ -57,6 +78,9 @@ namespace Zorvane.Net
 
         /// <summary>The bytes received so far, for tests that must know the reader has taken what was sent.</summary>
         internal long BytesReceived => Volatile.Read(ref received);
+
+        /// <summary>The frames reported so far: handed on, whatever the owner has done with them since.</summary>
+        internal long FramesPosted => Volatile.Read(ref posted);
 
         /// <summary>Waits for the reader thread to end.</summary>
         public bool Join(TimeSpan wait)
@@ -119,30 +143,86 @@ namespace Zorvane.Net
                 frames!.Trace = Logman.SocketLogEnable ? trace : null;
                 try
                 {
-                    frames.Feed(readBuffer.AsSpan(0, count), onFrame!);
+                    frames.Feed(readBuffer.AsSpan(0, count), batch!);
                 }
                 catch (InvalidDataException e)
                 {
+                    Post();
                     Fail("ReceiveHead Exception", e.Message);
                     return;
                 }
+                Post();
             }
         }
 
-        private void OnFrame(byte[] frame)
+        /// <summary>
+        /// Counts a run of whole frames in at once when all of them stay within the bound; false, counting nothing,
+        /// when one would pass it or the reader has stopped.
+        /// </summary>
+        private bool AdmitAll(ReadOnlySpan<byte> run, out int count)
+        {
+            count = 0;
+            if (!isRun)
+                return false;
+            long bytes = 0;
+            for (int at = 0; at < run.Length; count++)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(at));
+                bytes += length - FrameCodec.MSG_LEN_BIT_COUNT;
+                at += length;
+            }
+            if (bound != null && !bound.TryAdd(count, bytes))
+            {
+                bound.Taken(count, bytes);
+                return false;
+            }
+            if (Logman.SocketLogEnable)
+                for (int at = 0; at < run.Length; at += BinaryPrimitives.ReadInt32BigEndian(run.Slice(at)))
+                    Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(run.Slice(at + FrameCodec.MSG_LEN_BIT_COUNT)));
+            return true;
+        }
+
+        /// <summary>Counts a frame in against the bound; false, the reader stopping, for the frame that passes it.</summary>
+        private bool Admit(ReadOnlySpan<byte> frame)
         {
             // The rest of a receive after the bound was passed is dropped with the connection.
             if (!isRun)
-                return;
+                return false;
             if (bound != null && !bound.TryAdd(frame.Length))
             {
                 isRun = false;
-                TransportThreads.PostLog(Logman.InvokeLogError, "Socket_Log:PacketReader receive queue full: " + bound.Frames + " frames of "
-                    + bound.Bytes + " bytes wait for the main thread; the connection is flooded");
-                DispatchEvent(SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE, null);
-                return;
+                flooded = true;
+                return false;
             }
-            DispatchEvent(SocketDefine.EVENT_DATA, -1, frame);
+            if (Logman.SocketLogEnable)
+                Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(frame));
+            return true;
+        }
+
+        /// <summary>Reports the flood once, after the frames within the bound have been handed on.</summary>
+        private void ReportFlood()
+        {
+            if (!flooded)
+                return;
+            flooded = false;
+            Post();
+            TransportThreads.PostLog(Logman.InvokeLogError, "Socket_Log:PacketReader receive queue full: " + bound!.Frames + " frames of "
+                + bound.Bytes + " bytes wait for the main thread; the connection is flooded");
+            DispatchEvent(SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE, null);
+        }
+
+        /// <summary>Hands on the frames taken since the last post: in one call with a sink of frames, else one report each.</summary>
+        private void Post()
+        {
+            var taken = batch!.Take();
+            if (taken == null)
+                return;
+            if (onFrames != null)
+                onFrames(taken);
+            else
+                foreach (var frame in taken)
+                    callback!(SocketDefine.EVENT_DATA, -1, frame.ToArray());
+            Volatile.Write(ref posted, posted + taken.Count);
         }
 
         private string Step() => frames!.InsideFrame ? "ReceiveContent" : "ReceiveHead";
@@ -173,6 +253,56 @@ namespace Zorvane.Net
                 text.Append(readBuffer![i].ToString("X2"));
             }
             TransportThreads.PostLog(Logman.InvokeLogWarning, text.ToString());
+        }
+
+        /// <summary>
+        /// Gathers what the cutting of one receive gives, counting each frame in: a run of whole frames is copied
+        /// once, up to the frame that passed the bound, into an array of its own.
+        /// </summary>
+        private sealed class Batch : FrameReader.IFrameSink
+        {
+            private readonly PacketReader reader;
+            private ReceivedFrames? frames;
+
+            public Batch(PacketReader reader) => this.reader = reader;
+
+            public void Run(ReadOnlySpan<byte> run)
+            {
+                if (reader.AdmitAll(run, out int all))
+                {
+                    (frames ??= new ReceivedFrames()).AddRun(run.ToArray(), all);
+                    return;
+                }
+                // Past the bound, or stopped: frame by frame, to the one that passes it.
+                int taken = 0, count = 0;
+                while (taken < run.Length)
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(taken));
+                    if (!reader.Admit(run.Slice(taken + FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT)))
+                        break;
+                    taken += length;
+                    count++;
+                }
+                // What is left of the run after a flood goes with the connection.
+                if (count > 0)
+                    (frames ??= new ReceivedFrames()).AddRun(run.Slice(0, taken).ToArray(), count);
+                reader.ReportFlood();
+            }
+
+            public void Gathered(byte[] frame)
+            {
+                if (reader.Admit(frame))
+                    (frames ??= new ReceivedFrames()).AddGathered(frame);
+                reader.ReportFlood();
+            }
+
+            /// <summary>The frames gathered since the last call, or none.</summary>
+            public ReceivedFrames? Take()
+            {
+                var taken = frames;
+                frames = null;
+                return taken;
+            }
         }
 
         /// <summary>The socket log's lines of the cutting: each length field, and each piece of a frame taken.</summary>

@@ -47,5 +47,20 @@ namespace Zorvane.Net
             Interlocked.Decrement(ref frames);
             Interlocked.Add(ref bytes, -length);
         }
+
+        /// <summary>Counts frames in at once, as many single adds would; false when the last of them passes the bound. Any thread.</summary>
+        public bool TryAdd(int count, long length)
+        {
+            long all = Interlocked.Add(ref frames, count);
+            long size = Interlocked.Add(ref bytes, length);
+            return all <= maxFrames && size <= maxBytes;
+        }
+
+        /// <summary>Counts out frames at once. Any thread.</summary>
+        public void Taken(int count, long length)
+        {
+            Interlocked.Add(ref frames, -count);
+            Interlocked.Add(ref bytes, -length);
+        }
     }
 }

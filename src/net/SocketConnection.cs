@@ -9,18 +9,23 @@ namespace Zorvane.Net
     /// One TCP connection to the game server: connects asynchronously, then runs a <see cref="PacketWriter"/> and
     /// a <see cref="PacketReader"/>. Every report (connect, frame, end, failure) reaches the callback on the main
     /// thread through the engine's dispatcher, in order; reports of an earlier attempt, or made after
-    /// <see cref="Close"/>, are dropped there. Closing is explicit: nothing closes a connection that is let go.
+    /// <see cref="Close"/>, are dropped there. The frames of one receive go in one post: to the sink of frames when
+    /// the owner gave one, else one callback each. Closing is explicit: nothing closes a connection that is let go.
     /// </summary>
     public sealed class SocketConnection
     {
         /// <summary>How long <see cref="Close"/> waits for each thread to end.</summary>
         public static readonly TimeSpan THREAD_END_WAIT = TimeSpan.FromSeconds(5);
 
+        /// <summary>What the kernel is asked to hold of the stream: a burst of pushes lands while the reader is busy.</summary>
+        public const int SOCKET_RECEIVE_BUFFER = 1 << 20;
+
         private readonly object gate = new();
         private PacketWriter? writer;
         private PacketReader? reader;
         private Socket? socket;
         private readonly SocketCallback callback;
+        private readonly Action<ReceivedFrames>? frames;
         private readonly ReceiveBound? bound;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
@@ -35,9 +40,19 @@ namespace Zorvane.Net
         /// frame out with <see cref="ReceiveBound.Taken"/>.
         /// </summary>
         public SocketConnection(SocketCallback callback, ReceiveBound? bound)
+            : this(callback, bound, null)
+        {
+        }
+
+        /// <summary>
+        /// As the other; with <paramref name="frames"/>, the frames of each receive reach it in one call on the main
+        /// thread, and the callback gets every other report.
+        /// </summary>
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
             this.bound = bound;
+            this.frames = frames;
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -57,6 +72,19 @@ namespace Zorvane.Net
             {
                 lock (gate)
                     return reader?.BytesReceived ?? 0;
+            }
+        }
+
+        /// <summary>
+        /// The frames the current reader has posted to the main thread (whether or not they have run there): what a
+        /// caller waits for to know that what was sent is ready for the main thread.
+        /// </summary>
+        public long FramesPosted
+        {
+            get
+            {
+                lock (gate)
+                    return reader?.FramesPosted ?? 0;
             }
         }
 
@@ -90,6 +118,7 @@ namespace Zorvane.Net
                 {
                     SendTimeout = sendTimeout,
                     NoDelay = true,
+                    ReceiveBufferSize = SOCKET_RECEIVE_BUFFER,
                 };
                 int current;
                 lock (gate)
@@ -151,8 +180,9 @@ namespace Zorvane.Net
                     if (connecting.Id != attempt)
                         return;
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
+                    Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report, bound);
+                    reader = new PacketReader(connecting.Socket, report, bound, received);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>
@@ -225,6 +255,23 @@ namespace Zorvane.Net
 
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes) => callback(eventDesc, code, bytes);
 
+        /// <summary>The frames of one receive, on the main thread: to the sink of frames, or one callback each.</summary>
+        private void Deliver(int id, ReceivedFrames received)
+        {
+            if (frames != null)
+            {
+                frames(received);
+                return;
+            }
+            // A callback that closes or connects again drops the rest, as it drops every later report.
+            foreach (var frame in received)
+            {
+                if (!IsCurrent(id))
+                    return;
+                callback(SocketDefine.EVENT_DATA, -1, frame.ToArray());
+            }
+        }
+
         private static IPAddress FirstAddress(string host)
         {
             var addresses = Dns.GetHostAddresses(host);
@@ -246,12 +293,15 @@ namespace Zorvane.Net
         /// <summary>Runs a report on the main thread unless the attempt it belongs to has ended by then.</summary>
         private void Post(int id, Action report) => MainThreadCalls.Post(() =>
         {
-            bool current;
-            lock (gate)
-                current = id == attempt;
-            if (current)
+            if (IsCurrent(id))
                 report();
         });
+
+        private bool IsCurrent(int id)
+        {
+            lock (gate)
+                return id == attempt;
+        }
 
         private sealed record Attempt(Socket Socket, int Id);
     }

@@ -7,11 +7,15 @@ namespace Zorvane.Net
 {
     /// <summary>
     /// Cuts a byte stream into frames, whatever the pieces it arrives in: a length field or a body may be split
-    /// at any byte, and one piece may hold several frames. Each whole frame comes out as a new array holding its
-    /// id and body (the length field dropped). A length below the header or above the limit cannot be trusted,
-    /// so the stream can no longer be cut: it fails with <see cref="InvalidDataException"/> now and at every
-    /// later call. One reader serves one stream on one thread.
+    /// at any byte, and one piece may hold several frames. A length below the header or above the limit cannot be
+    /// trusted, so the stream can no longer be cut: it fails with <see cref="InvalidDataException"/> now and at
+    /// every later call. One reader serves one stream on one thread.
     /// </summary>
+    /// <remarks>
+    /// A sink (<see cref="IFrameSink"/>) gets the frames that lie whole in a piece as one run of the piece's own
+    /// bytes, and copies only what it keeps; a frame gathered from several pieces comes in an array of its own. The
+    /// <see cref="Action{T}"/> overload and <see cref="Read"/> give each frame as a new array instead.
+    /// </remarks>
     public sealed class FrameReader
     {
         /// <summary>Told each step of the cutting, for a trace of the stream; the spans are valid during the call only.</summary>
@@ -22,6 +26,19 @@ namespace Zorvane.Net
 
             /// <summary>A piece of the frame's id and body was taken, with the bytes of the frame still missing after it.</summary>
             void Content(ReadOnlySpan<byte> piece, int missing);
+        }
+
+        /// <summary>Takes the frames that one feed completes, in the order of the stream.</summary>
+        public interface IFrameSink
+        {
+            /// <summary>
+            /// Frames that lay whole in the piece fed, one after another as they came (length field, id and body
+            /// each; every length already checked). The span is the piece's own: valid during the call only.
+            /// </summary>
+            void Run(ReadOnlySpan<byte> frames);
+
+            /// <summary>A frame gathered from several pieces: its id and body, in an array the sink may keep.</summary>
+            void Gathered(byte[] frame);
         }
 
         private const int CHUNK_SIZE = 8192;
@@ -35,6 +52,7 @@ namespace Zorvane.Net
         private int payloadCount;
         private string? failure;
         private byte[]? chunk;
+        private ArraySink? arrays;
 
         public FrameReader(int maxFrameLength)
         {
@@ -50,15 +68,34 @@ namespace Zorvane.Net
         /// <summary>Where each step goes while set; none by default, and then the cutting costs nothing more.</summary>
         public ITrace? Trace { get; set; }
 
-        /// <summary>Takes received bytes; each frame they complete goes to the sink, in order, before this returns.</summary>
+        /// <summary>Takes received bytes; each frame they complete goes to the sink as a new array of its id and body, in order, before this returns.</summary>
         public void Feed(ReadOnlySpan<byte> received, Action<byte[]> frame)
         {
             if (frame == null)
                 throw new ArgumentNullException(nameof(frame));
+            if (arrays == null || arrays.Target != frame)
+                arrays = new ArraySink(frame);
+            Feed(received, arrays);
+        }
+
+        /// <summary>
+        /// Takes received bytes; what they complete goes to the sink, in order, before this returns. A bad length
+        /// fails after the frames ahead of it have gone to the sink.
+        /// </summary>
+        public void Feed(ReadOnlySpan<byte> received, IFrameSink sink)
+        {
+            if (sink == null)
+                throw new ArgumentNullException(nameof(sink));
             if (failure != null)
                 throw new InvalidDataException(failure);
             while (!received.IsEmpty)
             {
+                if (payload == null && headCount == 0)
+                {
+                    received = TakeWholeFrames(received, sink);
+                    if (received.IsEmpty)
+                        return;
+                }
                 if (payload == null)
                 {
                     int missing = Math.Min(head.Length - headCount, received.Length);
@@ -69,11 +106,7 @@ namespace Zorvane.Net
                         return;
                     headCount = 0;
                     uint length = BinaryPrimitives.ReadUInt32BigEndian(head);
-                    if (!FrameCodec.IsValidLength(length, maxFrameLength))
-                    {
-                        failure = "bad frame length " + length;
-                        throw new InvalidDataException(failure);
-                    }
+                    CheckLength(length);
                     payload = new byte[length - FrameCodec.MSG_LEN_BIT_COUNT];
                     payloadCount = 0;
                     Trace?.Head(head, payload.Length);
@@ -88,7 +121,7 @@ namespace Zorvane.Net
                 {
                     byte[] done = payload;
                     payload = null;
-                    frame(done);
+                    sink.Gathered(done);
                 }
             }
         }
@@ -114,6 +147,67 @@ namespace Zorvane.Net
                 Feed(chunk.AsSpan(0, count), enqueue);
             }
             return ready.Dequeue();
+        }
+
+        /// <summary>
+        /// Hands the frames at the start of the bytes that lie whole in them to the sink and answers what is left
+        /// (a frame begun). With a trace, each frame is a run of its own, so that its trace lines come before it.
+        /// </summary>
+        private ReadOnlySpan<byte> TakeWholeFrames(ReadOnlySpan<byte> received, IFrameSink sink)
+        {
+            var trace = Trace;
+            int at = 0;
+            while (received.Length - at >= FrameCodec.MSG_LEN_BIT_COUNT)
+            {
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(received.Slice(at));
+                if (!FrameCodec.IsValidLength(length, maxFrameLength))
+                {
+                    if (at > 0)
+                        sink.Run(received.Slice(0, at));
+                    CheckLength(length);
+                }
+                if (length > (uint)(received.Length - at))
+                    break;
+                if (trace != null)
+                {
+                    var frame = received.Slice(at, (int)length);
+                    trace.Head(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT), frame.Length - FrameCodec.MSG_LEN_BIT_COUNT);
+                    trace.Content(frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT), 0);
+                    sink.Run(frame);
+                }
+                at += (int)length;
+            }
+            if (trace == null && at > 0)
+                sink.Run(received.Slice(0, at));
+            return received.Slice(at);
+        }
+
+        private void CheckLength(uint length)
+        {
+            if (FrameCodec.IsValidLength(length, maxFrameLength))
+                return;
+            failure = "bad frame length " + length;
+            throw new InvalidDataException(failure);
+        }
+
+        /// <summary>Gives each frame to a callback as a new array of its id and body.</summary>
+        private sealed class ArraySink : IFrameSink
+        {
+            public ArraySink(Action<byte[]> target) => Target = target;
+
+            public Action<byte[]> Target { get; }
+
+            public void Run(ReadOnlySpan<byte> frames)
+            {
+                while (!frames.IsEmpty)
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(frames);
+                    Target(frames.Slice(FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT).ToArray());
+                    frames = frames.Slice(length);
+                }
+            }
+
+            public void Gathered(byte[] frame) => Target(frame);
         }
     }
 }

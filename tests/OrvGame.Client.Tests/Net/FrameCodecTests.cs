@@ -40,6 +40,82 @@ public class FrameCodecTests
     private static bool SameFrames(List<byte[]> expected, List<byte[]> got) =>
         expected.Count == got.Count && expected.Zip(got).All(p => p.First.AsSpan().SequenceEqual(p.Second));
 
+    /// <summary>What a sink is given, in order; a run must be the fed piece's own bytes, not a copy.</summary>
+    private sealed class RecordingSink(List<string> calls) : FrameReader.IFrameSink
+    {
+        private byte[] piece = Array.Empty<byte>();
+
+        public List<byte[]> Frames { get; } = new();
+
+        public void Feed(FrameReader reader, byte[] bytes)
+        {
+            piece = bytes;
+            reader.Feed(bytes, this);
+        }
+
+        public void Run(ReadOnlySpan<byte> frames)
+        {
+            Assert.True(frames.Overlaps(piece), "the run is not the piece's bytes");
+            calls.Add("run");
+            while (!frames.IsEmpty)
+            {
+                int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(frames);
+                Frames.Add(frames[FrameCodec.MSG_LEN_BIT_COUNT..length].ToArray());
+                frames = frames[length..];
+            }
+        }
+
+        public void Gathered(byte[] frame)
+        {
+            calls.Add("gathered");
+            Frames.Add(frame);
+        }
+    }
+
+    [Fact]
+    public void Sink_TakesTheWholeFramesOfAPieceAsOneRun_AndOnlyAFrameAcrossTwoPiecesIsGathered()
+    {
+        byte[] bytes = Stream;
+        var starts = Frames.Select((_, i) => Frames.Take(i).Sum(f => f.Length)).ToList();
+        for (int cut = 0; cut <= bytes.Length; cut++)
+        {
+            var reader = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
+            var calls = new List<string>();
+            var sink = new RecordingSink(calls);
+            sink.Feed(reader, bytes[..cut]);
+            bool wholeBefore = starts.Skip(1).Append(bytes.Length).Any(end => end <= cut);
+            Assert.Equal(wholeBefore ? new[] { "run" } : Array.Empty<string>(), calls);
+
+            calls.Clear();
+            sink.Feed(reader, bytes[cut..]);
+            bool inside = cut < bytes.Length && !starts.Contains(cut);
+            bool wholeAfter = starts.Any(start => start >= cut);
+            var expected = (inside ? new[] { "gathered" } : Array.Empty<string>()).Concat(wholeAfter ? new[] { "run" } : Array.Empty<string>());
+            Assert.Equal(expected, calls);
+            Assert.True(SameFrames(Expected, sink.Frames), "cut at " + cut);
+        }
+    }
+
+    /// <summary>Writes each step of the cutting into the same list as the sink's calls.</summary>
+    private sealed class RecordingTrace(List<string> steps) : FrameReader.ITrace
+    {
+        public void Head(ReadOnlySpan<byte> head, int contentLength) => steps.Add("head " + contentLength);
+
+        public void Content(ReadOnlySpan<byte> piece, int missing) => steps.Add("content " + piece.Length + "/" + missing);
+    }
+
+    [Fact]
+    public void WithATrace_EachWholeFrameIsARunOfItsOwn_AfterItsSteps()
+    {
+        var steps = new List<string>();
+        var reader = new FrameReader(FrameCodec.RECV_BUFFER_SIZE) { Trace = new RecordingTrace(steps) };
+        var sink = new RecordingSink(steps);
+        sink.Feed(reader, Frames[0].Concat(Frames[1]).ToArray());
+        int second = Frames[1].Length - FrameCodec.MSG_LEN_BIT_COUNT;
+        Assert.Equal(new[] { "head 4", "content 4/0", "run", "head " + second, "content " + second + "/0", "run" }, steps);
+        Assert.True(SameFrames(Expected.Take(2).ToList(), sink.Frames));
+    }
+
     [Fact]
     public void StreamOneByteAtATime_AndAllInOnePiece_GiveTheSameFrames()
     {

@@ -111,10 +111,11 @@ public sealed class NetHarness : IDisposable
         RunUntil(() => Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS) || Raised(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE), "the connect");
     }
 
-    /// <summary>Waits, without running frames, until the main thread has this many reports waiting.</summary>
+    /// <summary>Waits, without running frames, until the current connection has posted this many frames to the main thread.</summary>
     public void WaitForPosted(int count)
     {
-        Assert.True(SpinWait.SpinUntil(() => Host.Runtime.Dispatcher.Pending >= count, WAIT), "reports posted: " + Host.Runtime.Dispatcher.Pending);
+        var connection = Net.Connection!;
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted >= count, WAIT), "frames posted: " + connection.FramesPosted);
     }
 
     public void Dispose()

@@ -150,6 +150,56 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void FramesOfOneReceive_ReachTheSinkOfFramesInOnePost_AndTheOtherReportsTheCallback()
+    {
+        var batches = new List<List<byte[]>>();
+        connection = new SocketConnection(Record, null, frames => batches.Add(SliceCopies(frames)));
+        using var server = Connected();
+        // The first receive ends inside the sixth frame; the second holds the rest of it, then three whole frames.
+        byte[] bytes = Enumerable.Repeat(Stream, 3).SelectMany(s => s).ToArray();
+        int cut = Stream.Length + Sent[0].Length + Sent[1].Length + 3000;
+        WriteTaken(server, bytes.AsSpan(0, cut));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 5, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
+        Assert.Equal(1, host.Runtime.Dispatcher.Pending);
+        WriteTaken(server, bytes.AsSpan(cut));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 9, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
+        Assert.Equal(2, host.Runtime.Dispatcher.Pending);
+        server.Dispose();
+        RunUntil(() => reports.Count > 0, "the disconnect");
+
+        Assert.Equal(new[] { 5, 4 }, batches.Select(b => b.Count));
+        AssertFrames(batches.SelectMany(b => b).ToList(), 3);
+        Assert.Equal(new[] { SocketDefine.EVENT_DISCONNECT }, reports.Select(r => r.Event));
+        Assert.All(onMainThread, Assert.True);
+    }
+
+    private static List<byte[]> SliceCopies(ReceivedFrames frames)
+    {
+        var copies = new List<byte[]>();
+        foreach (var frame in frames)
+            copies.Add(frame.ToArray());
+        Assert.Equal(frames.Count, copies.Count);
+        return copies;
+    }
+
+    [Fact]
+    public void ACallbackThatClosesOnAFrame_GetsNoneOfTheRestOfItsReceive()
+    {
+        connection = new SocketConnection((e, c, b) =>
+        {
+            Record(e, c, b);
+            if (e == SocketDefine.EVENT_DATA)
+                connection.Close();
+        });
+        using var server = Connected();
+        server.Write(Stream);
+        RunUntil(() => Frames.Count > 0, "a frame");
+        host.RunFrames(5);
+        Assert.Single(Frames);
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    [Fact]
     public void ConnectToAClosedPort_IsOneConnectException_OnTheMainThread_WithNoThreads()
     {
         connection.Connect("127.0.0.1", ScriptedPeer.ClosedPort(), 5000);
@@ -197,7 +247,8 @@ public sealed class SocketConnectionTests : IDisposable
     {
         using var server = Connected();
         server.Write(Stream);
-        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.Pending >= Sent.Length, NetHarness.WAIT));
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted >= Sent.Length, NetHarness.WAIT));
+        Assert.True(host.Runtime.Dispatcher.Pending > 0);
         connection.Close();
         host.RunFrames(3);
         Assert.Empty(reports);
@@ -304,6 +355,8 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.Equal(2, Frames.Count);
         Assert.Equal((SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE), (reports[^1].Event, reports[^1].Code));
         Assert.Equal(3, reports.Count);
+        // Counted as frame by frame: those within the bound and the one that passed it, nothing of the rest.
+        Assert.Equal((3L, 3L * 7004), (bound.Frames, bound.Bytes));
         Assert.True(host.Log.Contains("Socket_Log:PacketReader receive queue full", LogLevel.Error));
         // The reader has ended; the owner closes the rest.
         Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));

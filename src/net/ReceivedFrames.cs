@@ -1,0 +1,113 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+
+namespace Zorvane.Net
+{
+    /// <summary>
+    /// The frames one receive of a connection completed, in arrival order, handed to the main thread in one post.
+    /// Frames that lay whole in the receive stay as they came (length field, id, body) in one array of their run;
+    /// a frame gathered from several receives keeps the array it was gathered in. Nothing is copied per frame.
+    /// </summary>
+    public sealed class ReceivedFrames
+    {
+        // Each piece is a run of framed bytes, or one gathered frame (id and body).
+        private readonly List<(byte[] Bytes, bool Run)> pieces = new(2);
+
+        /// <summary>The frames held.</summary>
+        public int Count { get; private set; }
+
+        /// <summary>A run of whole frames, each with its length field, every length checked by the cutting.</summary>
+        internal void AddRun(byte[] frames, int count)
+        {
+            pieces.Add((frames, true));
+            Count += count;
+        }
+
+        /// <summary>One frame (id and body) in an array of its own.</summary>
+        internal void AddGathered(byte[] frame)
+        {
+            pieces.Add((frame, false));
+            Count++;
+        }
+
+        public Enumerator GetEnumerator() => new(pieces);
+
+        /// <summary>Walks the frames in order without allocating.</summary>
+        public struct Enumerator
+        {
+            private readonly List<(byte[] Bytes, bool Run)> pieces;
+            private int piece;
+            private int next;
+
+            internal Enumerator(List<(byte[] Bytes, bool Run)> pieces)
+            {
+                this.pieces = pieces;
+                piece = 0;
+                next = 0;
+                Current = default;
+            }
+
+            public ReceivedFrame Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                while (piece < pieces.Count)
+                {
+                    var (bytes, run) = pieces[piece];
+                    if (!run)
+                    {
+                        piece++;
+                        Current = new ReceivedFrame(bytes, 0, bytes.Length);
+                        return true;
+                    }
+                    if (next < bytes.Length)
+                    {
+                        int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(next));
+                        Current = new ReceivedFrame(bytes, next + FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT);
+                        next += length;
+                        return true;
+                    }
+                    piece++;
+                    next = 0;
+                }
+                return false;
+            }
+        }
+    }
+
+    /// <summary>One received frame: its id and body, a slice of the array it arrived in.</summary>
+    public readonly struct ReceivedFrame
+    {
+        public ReceivedFrame(byte[] buffer, int offset, int length)
+        {
+            Buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
+            if ((uint)offset > (uint)buffer.Length || (uint)length > (uint)(buffer.Length - offset))
+                throw new ArgumentOutOfRangeException(nameof(length));
+            Offset = offset;
+            Length = length;
+        }
+
+        /// <summary>A frame in an array of its own.</summary>
+        public ReceivedFrame(byte[] frame)
+            : this(frame, 0, frame?.Length ?? 0)
+        {
+        }
+
+        public byte[] Buffer { get; }
+
+        /// <summary>Where the frame's id starts in <see cref="Buffer"/>.</summary>
+        public int Offset { get; }
+
+        /// <summary>The frame's bytes: id and body.</summary>
+        public int Length { get; }
+
+        public ReadOnlySpan<byte> Span => new(Buffer, Offset, Length);
+
+        /// <summary>The id, or 0 for a frame too short to hold one.</summary>
+        public int Id => Length < FrameCodec.MSG_ID_BIT_COUNT ? 0 : FrameCodec.ReadId(Span);
+
+        /// <summary>The frame in a new array, as a callback of single frames takes it.</summary>
+        public byte[] ToArray() => Span.ToArray();
+    }
+}
