@@ -8,6 +8,7 @@ using OrvGame.Client.Tests.Net;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Tests;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Screens.BagShop;
 
@@ -31,37 +32,29 @@ public sealed class BagShopServerTests : IDisposable
     private static readonly DateTimeOffset START = new(2026, 6, 1, 23, 0, 0, TimeSpan.Zero);
 
     private readonly FixedClock clock = new(START);
-    private readonly LocalServerHost server;
-    private readonly PanelHost panels;
-    private readonly NetManager net;
-    private readonly List<(int Id, object? Payload)> events = new();
+    private readonly ClientHarness panels;
 
     public BagShopServerTests()
     {
-        server = new LocalServerHost(allowGm: true, seed: 7, clock: clock);
-        panels = new PanelHost(new DeviceClock(clock));
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        HGameC.sceneManager = new RecordingScenesManager();
-        net = HGameC.netManager = new NetManager();
-        net.Init();
-        foreach (int id in new[]
-                 {
-                     EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE,
-                     EventDefine.UI_DATA_EVENT_BAG_REFRESH, EventDefine.UI_DATA_EVENT_SHOP_REFRESH,
-                 })
+        panels = new ClientHarness(HarnessOptions.Panels with
         {
-            int eventId = id;
-            GameC.eventManager!.Add(eventId, payload => events.Add((eventId, payload)));
-        }
+            Host = new HostOptions { WallClock = new DeviceClock(clock) },
+            Player = true,
+            Scenes = () => new RecordingScenesManager(),
+            Net = true,
+            Server = HarnessServer.Local,
+            AllowGm = true,
+            ServerSeed = 7,
+            ServerClock = clock,
+        });
+        panels.Listen(EventDefine.UI_DATA_EVENT_BAG_REFRESH, EventDefine.UI_DATA_EVENT_SHOP_REFRESH);
     }
 
-    public void Dispose()
-    {
-        net.Close();
-        panels.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => panels.Dispose();
+
+    private NetManager Net => panels.Net;
+
+    private LocalServerHost Server => panels.LocalServer!;
 
     /// <summary>The device's calendar read from the clock the server runs on.</summary>
     private sealed class DeviceClock(TimeProvider clock) : IWallClock
@@ -70,26 +63,18 @@ public sealed class BagShopServerTests : IDisposable
         public DateTime LocalNow => clock.GetLocalNow().DateTime;
     }
 
-    private global::Player Player => HGameC.player!;
+    private global::Player Player => panels.Player;
 
-    private void Until(Func<bool> condition, string what) => NetHarness.RunUntil(panels.Host, condition, what);
+    private void Until(Func<bool> condition, string what) => panels.Until(condition, what);
 
-    private int Count(int id) => events.Count(e => e.Id == id);
+    private int Count(int id) => panels.Events.Count(e => e.Id == id);
 
-    private void Login(string account)
-    {
-        events.Clear();
-        net.SocketConnect("127.0.0.1", server.Server.Port);
-        Until(() => Count(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS) > 0, "the connect");
-        net.MsgGame!.send_CSLogin(account, "pw-" + account);
-        Until(() => Count(EventDefine.NET_MSG_EVENT_INIT_SUCCESS) > 0, "the login chain");
-        Assert.Equal(0, Count(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE));
-    }
+    private void Login(string account) => panels.Login(account);
 
     private void Relogin(string account)
     {
-        net.Close();
-        server.Restart(allowGm: true);
+        Net.Close();
+        Server.Restart(allowGm: true);
         Login(account);
     }
 
@@ -104,7 +89,7 @@ public sealed class BagShopServerTests : IDisposable
 
     private static string CodeText(int code) => languageTable.GetString(InfoCodeTable.Get(code)!.content);
 
-    private void Gm(string command) => TipShown(CodeText(InfoCodeType.ClientGMSuccess), () => net.MsgGame!.send_CSClientGM(command), command);
+    private void Gm(string command) => TipShown(CodeText(InfoCodeType.ClientGMSuccess), () => Net.MsgGame!.send_CSClientGM(command), command);
 
     private void TipShown(string text, Action send, string what)
     {
@@ -119,7 +104,7 @@ public sealed class BagShopServerTests : IDisposable
         Until(() => Count(eventId) > before, what);
     }
 
-    private RoleState Stored(string account) => Assert.Single(server.Server.GetAccount(account)!.Roles);
+    private RoleState Stored(string account) => Assert.Single(Server.Server.GetAccount(account)!.Roles);
 
     private string File(string account) => JsonSerializer.Serialize(Stored(account));
 
@@ -199,7 +184,7 @@ public sealed class BagShopServerTests : IDisposable
             (slot, IRON_2, 0, InfoCodeType.Bag_sellItem_removeItemFailed),
         };
         foreach (var (s, item, num, code) in forged)
-            TipShown(CodeText(code), () => net.MsgGame!.send_CSBagSellItem(s, item, num), "the tip of code " + code);
+            TipShown(CodeText(code), () => Net.MsgGame!.send_CSBagSellItem(s, item, num), "the tip of code " + code);
         Assert.Equal(before, File("bs-sell"));
 
         // The sale is kept across a restart.
@@ -240,10 +225,10 @@ public sealed class BagShopServerTests : IDisposable
         string before = File("bs-buy");
         var forged = new (Action Send, int Code)[]
         {
-            (() => net.MsgGame!.send_CSbuyShopItem(good.sn), SOLD_OUT_CODE),
-            (() => net.MsgGame!.send_CSbuyShopItem(999), NOT_ON_OFFER_CODE),
-            (() => net.MsgGame!.send_CSUserRefresShop(9), NO_SHOP_CODE),
-            (() => net.MsgGame!.send_CSUserRefresShop(SHOP_2), COST_NOT_MET_CODE),
+            (() => Net.MsgGame!.send_CSbuyShopItem(good.sn), SOLD_OUT_CODE),
+            (() => Net.MsgGame!.send_CSbuyShopItem(999), NOT_ON_OFFER_CODE),
+            (() => Net.MsgGame!.send_CSUserRefresShop(9), NO_SHOP_CODE),
+            (() => Net.MsgGame!.send_CSUserRefresShop(SHOP_2), COST_NOT_MET_CODE),
         };
         foreach (var (send, code) in forged)
             TipShown(CodeText(code), send, "the tip of code " + code);

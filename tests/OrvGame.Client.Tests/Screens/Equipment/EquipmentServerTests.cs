@@ -6,6 +6,7 @@ using Hotfix;
 using OrvGame.Client.Tests.Net;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.LocalServer.Accounts;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Screens.Equipment;
 
@@ -22,57 +23,40 @@ public sealed class EquipmentServerTests : IDisposable
     private const int SCRAP = 3002002;
     private const int FORTUNE = 3002001;
 
-    private readonly LocalServerHost server = new(allowGm: true, seed: 5);
-    private readonly PanelHost panels = new();
-    private readonly NetManager net;
-    private readonly List<(int Id, object? Payload)> events = new();
+    private readonly ClientHarness panels = new(HarnessOptions.Panels with
+    {
+        Player = true,
+        Scenes = () => new RecordingScenesManager(),
+        Net = true,
+        Server = HarnessServer.Local,
+        AllowGm = true,
+        ServerSeed = 5,
+    });
 
     public EquipmentServerTests()
     {
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        HGameC.sceneManager = new RecordingScenesManager();
-        net = HGameC.netManager = new NetManager();
-        net.Init();
-        foreach (int id in new[]
-                 {
-                     EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE,
-                     EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH,
-                     EventDefine.UI_DATA_EVENT_BAG_REFRESH,
-                 })
-        {
-            int eventId = id;
-            GameC.eventManager!.Add(eventId, payload => events.Add((eventId, payload)));
-        }
+        panels.Listen(EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH,
+            EventDefine.UI_DATA_EVENT_BAG_REFRESH);
     }
 
-    public void Dispose()
-    {
-        net.Close();
-        panels.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => panels.Dispose();
 
-    private global::Player Player => HGameC.player!;
+    private NetManager Net => panels.Net;
 
-    private void Until(System.Func<bool> condition, string what) => NetHarness.RunUntil(panels.Host, condition, what);
+    private LocalServerHost Server => panels.LocalServer!;
 
-    private bool Raised(int id) => events.Exists(e => e.Id == id);
+    private List<(int Id, object? Payload)> Events => panels.Events;
 
-    private void Login(string account)
-    {
-        events.Clear();
-        net.SocketConnect("127.0.0.1", server.Server.Port);
-        Until(() => Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
-        net.MsgGame!.send_CSLogin(account, "pw-" + account);
-        Until(() => Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS), "the login chain");
-        Assert.False(Raised(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE));
-    }
+    private global::Player Player => panels.Player;
+
+    private void Until(System.Func<bool> condition, string what) => panels.Until(condition, what);
+
+    private void Login(string account) => panels.Login(account);
 
     /// <summary>Sends a GM command as the debug console does and waits for its closing tip.</summary>
     private void Gm(string command)
     {
-        net.MsgGame!.send_CSClientGM(command);
+        Net.MsgGame!.send_CSClientGM(command);
         Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == languageTable.GetString(InfoCodeTable.Get(InfoCodeType.ClientGMSuccess)!.content), command);
         panels.Ui.CloseUI(UIPanelID.uiCommTipPanel);
     }
@@ -82,12 +66,12 @@ public sealed class EquipmentServerTests : IDisposable
     /// <summary>Runs frames until the event is raised once more than it had been.</summary>
     private void After(int eventId, System.Action action, string what)
     {
-        int before = events.Count(e => e.Id == eventId);
+        int before = Events.Count(e => e.Id == eventId);
         action();
-        Until(() => events.Count(e => e.Id == eventId) > before, what);
+        Until(() => Events.Count(e => e.Id == eventId) > before, what);
     }
 
-    private RoleState Stored(string account) => Assert.Single(server.Server.GetAccount(account)!.Roles);
+    private RoleState Stored(string account) => Assert.Single(Server.Server.GetAccount(account)!.Roles);
 
     private int Slot(int item) => Player.bagPart.bagItemList.First(b => b.itemId == item).index;
 
@@ -126,8 +110,8 @@ public sealed class EquipmentServerTests : IDisposable
         Assert.Equal(SWORD, Stored("eq-wear").Bag.Single(b => b.Index == slot).ItemId);
 
         // All of it is there after the server restarts.
-        net.Close();
-        server.Restart(allowGm: true);
+        Net.Close();
+        Server.Restart(allowGm: true);
         Login("eq-wear");
         Assert.Equal(wornAttack, Player.bagPart.getBagItemById(slot)!.baseAttribute!.value);
         Assert.Equal(6, Enumerable.Range(1, 6).Count(t => Player.equipGridPart.GetEquipGridData(t)!.itemId > 0));
@@ -142,7 +126,7 @@ public sealed class EquipmentServerTests : IDisposable
         Gm("lv 30");
         Gm("at " + STONE + " 5");
         // The client reads the role's level at a login only.
-        net.Close();
+        Net.Close();
         Login("eq-strong");
         var panel = panels.Open<EquipmentStrongPanel>(UIPanelID.uiEquipmentStrongPanel, 1);
         int stoneCell = panel.expItemList.FindIndex(b => b.itemId == STONE);
@@ -213,10 +197,10 @@ public sealed class EquipmentServerTests : IDisposable
         string before = JsonSerializer.Serialize(Stored("eq-forged"));
         var cases = new (System.Action Send, int Code)[]
         {
-            (() => net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), InfoCodeType.Equip_wear_wrongGrid),
-            (() => net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), InfoCodeType.Equip_wear_itemNotExist),
-            (() => net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), InfoCodeType.Equip_strong_gridEmpty),
-            (() => net.MsgGame!.send_CSExchange(1, 1), RoleEconomyCostNotMet),
+            (() => Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), InfoCodeType.Equip_wear_wrongGrid),
+            (() => Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), InfoCodeType.Equip_wear_itemNotExist),
+            (() => Net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), InfoCodeType.Equip_strong_gridEmpty),
+            (() => Net.MsgGame!.send_CSExchange(1, 1), RoleEconomyCostNotMet),
         };
         foreach (var (send, code) in cases)
         {
