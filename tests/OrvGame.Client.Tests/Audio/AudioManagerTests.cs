@@ -1,4 +1,3 @@
-using System.Linq;
 using Engine;
 using Engine.Audio;
 using Hotfix;

@@ -1,4 +1,3 @@
-using System;
 using Hotfix;
 using OrvGame.Client.Tests.Support;
 

@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using System.Threading;
 using Engine;
 using Hotfix;
 using OrvGame.Client.Tests.Support;

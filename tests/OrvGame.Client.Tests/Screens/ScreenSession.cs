@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using System.Linq;
 using Engine;
 using Hotfix;
 using OrvGame.Client.Tests.Net;

@@ -1,9 +1,4 @@
-using System;
-using System.Collections.Generic;
 using System.Diagnostics;
-using System.IO;
-using System.Linq;
-using System.Threading;
 using Engine;
 using Hotfix;
 using OrvGame.Client.Tests.Assets;
@@ -275,6 +270,7 @@ public partial class ClientHarness : IDisposable
         }
     }
 
+    /// <summary>Removes a folder of the test's and all in it; one still held by a stray handle is left to the temp cleaner.</summary>
     public static void DeleteFolder(string path)
     {
         try

@@ -1,4 +1,3 @@
-using System;
 using Engine;
 using Hotfix;
 
@@ -129,6 +128,19 @@ public sealed record HarnessOptions
         EventIds = true,
         Ui = () => new UIManager(),
         UiRoot = ClientHarness.TemplateRoot,
+    };
+
+    /// <summary>
+    /// The panels with the player and the network against the local server (GM commands allowed), scene changes
+    /// only recorded: every action goes out through the panels and comes back through the server's pushes.
+    /// </summary>
+    public static HarnessOptions PanelsOnServer => Panels with
+    {
+        Player = true,
+        Scenes = () => new RecordingScenesManager(),
+        Net = true,
+        Server = HarnessServer.Local,
+        AllowGm = true,
     };
 
     /// <summary>

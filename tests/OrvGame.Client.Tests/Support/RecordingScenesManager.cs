@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Hotfix;
 
 namespace OrvGame.Client.Tests.Support;

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Hotfix;
 
 namespace OrvGame.Client.Tests.Support;

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using System.IO;
 using Engine;
 using OrvGame.Client.Tests.Support;
 

@@ -6,10 +6,10 @@ using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Battle.Panels;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
 using Zorvane.Asset.Runtime;
-using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui;
 

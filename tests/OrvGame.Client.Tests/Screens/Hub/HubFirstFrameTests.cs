@@ -1,14 +1,9 @@
-using System;
-using System.Collections.Generic;
-using System.IO;
-using System.Linq;
-using System.Threading;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Net;
-using Zorvane.Core.Runtime;
 using OrvGame.Client.Tests.Support;
+using Zorvane.Core.Runtime;
 
 namespace OrvGame.Client.Tests.Screens.Hub;
 

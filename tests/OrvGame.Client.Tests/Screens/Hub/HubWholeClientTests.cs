@@ -1,15 +1,12 @@
-using System;
-using System.IO;
-using System.Linq;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using Microsoft.Extensions.Time.Testing;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using Zorvane;
 using Zorvane.Core.Runtime;
-using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Screens.Hub;
 

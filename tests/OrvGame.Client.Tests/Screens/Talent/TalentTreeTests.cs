@@ -5,9 +5,9 @@ using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
-using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Screens.Talent;
 

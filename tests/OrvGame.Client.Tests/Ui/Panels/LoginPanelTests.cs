@@ -3,9 +3,9 @@ using Engine.Ui;
 using Hotfix;
 using Microsoft.Extensions.Time.Testing;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.LocalServer.Game;
 using Zorvane.Core.Runtime;
-using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
