@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Hotfix;
 using OrvGame.Client.Tests.Assets;
@@ -30,6 +29,7 @@ public partial class ClientHarness : IDisposable
     private global::Player? player;
     private ScenesManager? scenes;
     private SceneObject? root;
+    private HeadlessHost? host;
     private bool disposed;
 
     public ClientHarness(HarnessOptions? options = null)
@@ -51,12 +51,21 @@ public partial class ClientHarness : IDisposable
                 LocalServer = new LocalServerHost(Options.AllowGm, Options.ServerSeed, Options.ServerClock);
                 break;
         }
-        Start();
+        try
+        {
+            Start();
+        }
+        catch
+        {
+            // A start that fails (a connect, a launch) leaves no server, thread or folder behind.
+            Dispose();
+            throw;
+        }
     }
 
     public HarnessOptions Options { get; }
 
-    public HeadlessHost Host { get; private set; } = null!;
+    public HeadlessHost Host => host ?? throw new InvalidOperationException("the client is not running");
 
     public CapturingLogSink Log => Host.Log;
 
@@ -150,7 +159,7 @@ public partial class ClientHarness : IDisposable
             HarnessContent.Built => DeviceInfo.DefaultPackagedDataPath(),
             _ => o.Host.PackagedDataPath,
         };
-        Host = new HeadlessHost(o.Host with
+        host = new HeadlessHost(o.Host with
         {
             PackagedDataPath = packaged,
             PersistentDataPath = ownData ?? o.Host.PersistentDataPath,
@@ -241,7 +250,7 @@ public partial class ClientHarness : IDisposable
         (net ?? (Options.Launch ? HGameC.netManager : null))?.Close();
         ScriptedServer?.Dispose();
         ScriptedServer = null;
-        Host.Dispose();
+        host?.Dispose();
     }
 
     public void Dispose()
