@@ -98,14 +98,5 @@ internal sealed class ContentFixture : IDisposable
         .File("A/panel.template", Template("PanelA", "B/b.png").Replace("\"id\": \"th\" }", "\"id\": \"th\", \"fields\": { \"Icon\": { \"asset\": \"C/c.png\", \"kind\": \"sprite\" } } }"))
         .File("A/other.template", Template("OtherA"));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Support.ClientHarness.DeleteFolder(Root);
 }

@@ -1,8 +1,7 @@
-using System.Linq;
 using Engine;
 using Engine.Audio;
 using Hotfix;
-using OrvGame.Client.Tests.Assets;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Tables;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Launch.Runtime;
@@ -15,14 +14,12 @@ namespace OrvGame.Client.Tests.Audio;
 /// </summary>
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+    private readonly ClientHarness host = new(new HarnessOptions { Content = HarnessContent.Built, Loader = true, Events = true });
     private readonly AudioManager audio;
 
     public AudioManagerTests()
     {
-        ContentFixture.InstallLoader();
         soundEffectTable.Load(TableHost.Folder);
-        GameC.eventManager = new EventManager();
         audio = new AudioManager();
     }
 

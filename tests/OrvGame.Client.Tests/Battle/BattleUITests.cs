@@ -166,7 +166,7 @@ public sealed class BattleUITests : IDisposable
         var rows = new List<(int, string)[]> { BattleTables.Dungeon(1002, 2, 500, "1,2"), BattleTables.Dungeon(1003, 3, 600, "1,2") };
         if (withDefault)
             rows.Add(BattleTables.Dungeon(BattleTestScene.DefaultDungeon, 9, 700, "1,2"));
-        host.Tables["dungeonTable"] = BattleTables.Rows(43, rows.ToArray());
+        host.SetTable("dungeonTable", BattleTables.Rows(43, rows.ToArray()));
         dungeonTable.Load(BattleTables.Folder);
         GameC.eventManager!.Add(EventDefine.SCENE_EVENT__BATTLE_EXITSCENE, _ => exits.Add(1));
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Engine;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Codecs;
 
@@ -8,21 +9,18 @@ namespace OrvGame.Client.Tests.Codecs;
 /// A headless host whose packaged folder holds the shipped configuration (settings optionally changed), with
 /// a scratch folder for files that goes away with the host.
 /// </summary>
-internal sealed class CodecHost : IDisposable
+internal sealed class CodecHost : ClientHarness
 {
     public CodecHost(Action<JsonObject>? change = null)
     {
-        Host = new HeadlessHost();
         var config = ShippedConfig();
         change?.Invoke(config);
         var resources = System.IO.Path.Combine(Host.Runtime.Device.PackagedDataPath, PackagedResources.FolderName);
         Directory.CreateDirectory(resources);
         File.WriteAllText(System.IO.Path.Combine(resources, "config.json"), config.ToJsonString());
-        Folder = System.IO.Path.Combine(Host.Runtime.Device.PersistentDataPath, "scratch");
+        Folder = System.IO.Path.Combine(DataFolder, "scratch");
         Directory.CreateDirectory(Folder);
     }
-
-    public HeadlessHost Host { get; }
 
     public string Folder { get; }
 
@@ -33,8 +31,6 @@ internal sealed class CodecHost : IDisposable
         var path = System.IO.Path.Combine(AppContext.BaseDirectory, PackagedResources.FolderName, "config.json");
         return JsonNode.Parse(File.ReadAllText(path))!.AsObject();
     }
-
-    public void Dispose() => Host.Dispose();
 
     /// <summary>Runs the xz tool; fails the test with a clear message when it is not installed.</summary>
     public static byte[] RunXz(string arguments, byte[] input)

@@ -1,6 +1,6 @@
 using Engine;
 using Hotfix;
-using Zorvane.Core.Launch.Runtime;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Integration;
 
@@ -10,31 +10,28 @@ namespace OrvGame.Client.Tests.Integration;
 /// </summary>
 internal sealed class ClientLaunch(string packaged, string data) : IDisposable
 {
-    public HeadlessHost Host { get; private set; } = null!;
+    private ClientHarness? client;
+
+    public HeadlessHost Host => client!.Host;
 
     public void Launch()
     {
-        Host?.Dispose();
-        Host = new HeadlessHost(new HostOptions { PackagedDataPath = packaged, PersistentDataPath = data });
-        new SceneObject("Launch").AddComponent<LaunchAgent>();
-        Host.RunFrames(6);
+        if (client == null)
+            client = new ClientHarness(new HarnessOptions
+            {
+                Host = new HostOptions { PackagedDataPath = packaged, PersistentDataPath = data },
+                Launch = true,
+                LaunchFrames = 6,
+            });
+        else
+            client.Restart();
     }
 
     /// <summary>Runs frames until the condition holds; the downloads run on worker threads meanwhile.</summary>
-    public void Until(Func<bool> done) => Host.RunUntil(() =>
-    {
-        if (done())
-            return true;
-        Thread.Sleep(2);
-        return false;
-    }, 3000);
+    public void Until(Func<bool> done) => client!.UntilFrames(done, 3000);
 
     public static T? Open<T>(int id) where T : UIPanelBase =>
         HGameC.uiManager?.GetUIPanel(id)?.uiPanel as T;
 
-    public void Dispose()
-    {
-        HGameC.netManager?.Close();
-        Host?.Dispose();
-    }
+    public void Dispose() => client?.Dispose();
 }

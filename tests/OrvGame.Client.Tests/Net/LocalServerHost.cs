@@ -1,6 +1,4 @@
-using System;
 using System.Collections.Concurrent;
-using System.IO;
 using OrvGame.LocalServer;
 
 namespace OrvGame.Client.Tests.Net;
@@ -35,13 +33,7 @@ public sealed class LocalServerHost : IDisposable
     public void Dispose()
     {
         Server.Stop();
-        try
-        {
-            Directory.Delete(dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Support.ClientHarness.DeleteFolder(dataPath);
     }
 
     private LocalGameServer Start(bool allowGm) => LocalGameServer.Start(new LocalServerOptions

@@ -34,14 +34,7 @@ public sealed class ScriptedPeer : IDisposable
     public void Dispose() => listener.Stop();
 
     /// <summary>A port on which nothing listens (taken and given back at once).</summary>
-    public static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Support.Loopback.FreePort();
 }
 
 /// <summary>The peer's end of one connection; a thread of its own collects the frames the client sends.</summary>

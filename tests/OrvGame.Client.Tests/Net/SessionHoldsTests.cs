@@ -49,13 +49,13 @@ public sealed class SessionHoldsTests : IDisposable
     {
         game.ToLoginPanel();
         game.LogIn(account, "secret-1");
-        game.Until(() => game.InMainScene && PlayedClient.IsOpen(UIPanelID.uiChallengePanel) && PlayedClient.IsOpen(UIPanelID.uiResourceBarPanel), "the hub");
+        game.Until(() => game.InMainScene && game.IsOpen(UIPanelID.uiChallengePanel) && game.IsOpen(UIPanelID.uiResourceBarPanel), "the hub");
     }
 
     private static T Opened<T>(PlayedClient game, int id) where T : UIPanelBase
     {
-        game.Until(() => PlayedClient.IsOpen(id), "the open of panel " + id);
-        return PlayedClient.Panel<T>(id);
+        game.Until(() => game.IsOpen(id), "the open of panel " + id);
+        return game.Panel<T>(id);
     }
 
     private static string Tip(PlayedClient game) => Opened<CommTipPanel>(game, UIPanelID.uiCommTipPanel).tipText!.text;
@@ -127,10 +127,10 @@ public sealed class SessionHoldsTests : IDisposable
 
         Assert.True(ClosedByTheServer(bystander), "the socket outside the game is still open");
         Assert.True(PlayerConnectionHolds());
-        Assert.True(PlayedClient.IsOpen(UIPanelID.uiChallengePanel));
+        Assert.True(game.IsOpen(UIPanelID.uiChallengePanel));
         BuyInTheShop(game);
         Assert.Empty(failures);
-        Assert.False(PlayedClient.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.False(game.IsOpen(UIPanelID.uiLoginPanel));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class SessionHoldsTests : IDisposable
         var win = Opened<BattleWinResultPanel>(game, UIPanelID.uiBattleWinResultPanel);
         game.Host.RunFrames(12);
         game.Click(win.receiveBtn!);
-        game.Until(() => game.InMainScene && PlayedClient.IsOpen(UIPanelID.uiMainPanel), "the hub again");
+        game.Until(() => game.InMainScene && game.IsOpen(UIPanelID.uiMainPanel), "the hub again");
         Assert.True(PlayerConnectionHolds());
         BuyInTheShop(game);
         Assert.Empty(failures);
@@ -199,7 +199,7 @@ public sealed class SessionHoldsTests : IDisposable
         game.ToLoginPanel();
         game.LogIn("newcomer", password);
 
-        game.Until(() => PlayedClient.IsOpen(UIPanelID.uiLoginPanel) && PlayedClient.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
+        game.Until(() => game.IsOpen(UIPanelID.uiLoginPanel) && game.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
         Assert.Equal(tip, Tip(game));
         Assert.Null(server.Server.GetAccount("newcomer"));
         Assert.Null(HGameC.sceneManager!.mCurrentScene);

@@ -1,10 +1,6 @@
-using System;
-using System.Collections.Generic;
-using System.IO;
-using System.Linq;
 using Engine;
 using Hotfix;
-using OrvGame.Client.Tests.Tables;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Message;
 using Utils;
 
@@ -15,38 +11,22 @@ namespace OrvGame.Client.Tests.Player;
 /// initialised player. Messages reach the parts as the network hands them over: encoded, parsed by id and
 /// called through the handler registry.
 /// </summary>
-internal sealed class PlayerHost : IDisposable
+internal sealed class PlayerHost : ClientHarness
 {
-    public PlayerHost(bool debugBuild = false)
+    public PlayerHost(bool debugBuild = false) : base(new HarnessOptions
     {
-        Host = new HeadlessHost(new HostOptions
-        {
-            PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "SampleContent"),
-            IsDebugBuild = debugBuild,
-        });
-        DataLoader.LoadAllData(TableHost.Folder);
-        GameC.eventManager = new EventManager();
-        GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
-        HGameC.uiManager = Ui;
-        HGameC.player = Player = new global::Player();
-        Player.Init();
+        Host = new HostOptions { IsDebugBuild = debugBuild },
+        Content = HarnessContent.Sample,
+        Tables = HarnessTables.Packaged,
+        Events = true,
+        EventIds = true,
+        Ui = () => new RecordingUIManager(),
+        Player = true,
+    })
+    {
     }
 
-    public HeadlessHost Host { get; }
-
-    public global::Player Player { get; }
-
-    public RecordingUIManager Ui { get; } = new();
-
-    /// <summary>Every player data event raised, in order, with its payload.</summary>
-    public List<(int Id, object? Payload)> Events { get; } = new();
-
-    /// <summary>Starts recording the events of these ids.</summary>
-    public void Listen(params int[] ids)
-    {
-        foreach (var id in ids)
-            GameC.eventManager!.Add(id, payload => Events.Add((id, payload)));
-    }
+    public new RecordingUIManager Ui => (RecordingUIManager)base.Ui;
 
     /// <summary>Encodes the message, parses the bytes by its id and hands the result to the id's handlers.</summary>
     public void Deliver(MessageBase message)
@@ -80,29 +60,4 @@ internal sealed class PlayerHost : IDisposable
     }
 
     public static BagItemMO Stack(int index, int itemId, int num) => new BagItemMO { Index = index, ItemId = itemId, Num = num, DisableTime = 0, HasRedPoint = false };
-
-    public IReadOnlyList<string> Errors => Host.Log.Messages(LogLevel.Error);
-
-    public int ErrorsWith(string fragment) => Errors.Count(m => m.Contains(fragment, StringComparison.Ordinal));
-
-    public void Dispose() => Host.Dispose();
-}
-
-/// <summary>The UI manager's bookkeeping, with every open recorded with its parameters.</summary>
-internal sealed class RecordingUIManager : UIManager
-{
-    private readonly HashSet<int> open = new();
-
-    public List<(int Id, object[]? Param)> Opened { get; } = new();
-
-    // Panels are not built here: an open is recorded and counts as open until closed.
-    public override void OpenUI(int panelId, Action<UIPanelBase>? callback = null, object[]? param = null)
-    {
-        Opened.Add((panelId, param));
-        open.Add(panelId);
-    }
-
-    public override bool IsOpen(int panelId) => open.Contains(panelId);
-
-    public override void CloseUI(int panelId) => open.Remove(panelId);
 }

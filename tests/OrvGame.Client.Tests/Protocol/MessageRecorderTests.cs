@@ -1,9 +1,7 @@
-using System;
-using System.IO;
-using System.Linq;
 using System.Text;
 using Engine;
 using OrvGame;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Message;
 
 namespace OrvGame.Client.Tests.Protocol;
@@ -12,24 +10,25 @@ public class MessageRecorderTests
 {
     private static readonly DateTime Start = new(2024, 5, 1, 8, 0, 0, DateTimeKind.Utc);
 
-    private sealed class Fixture : IDisposable
+    private sealed class Fixture : ClientHarness
     {
-        public readonly FixedWallClock Clock = new(Start);
-        public readonly HeadlessHost Host;
+        public readonly FixedWallClock Clock;
         public readonly string Path;
 
-        public Fixture(bool debugBuild = true)
+        public Fixture(bool debugBuild = true) : this(new FixedWallClock(Start), debugBuild)
         {
-            Host = new HeadlessHost(new HostOptions { IsDebugBuild = debugBuild, WallClock = Clock });
-            Path = System.IO.Path.Combine(Host.Runtime.Device.PersistentDataPath, "messages.log");
-            Directory.CreateDirectory(Host.Runtime.Device.PersistentDataPath);
+        }
+
+        private Fixture(FixedWallClock clock, bool debugBuild) : base(new HarnessOptions { Host = new HostOptions { IsDebugBuild = debugBuild, WallClock = clock } })
+        {
+            Clock = clock;
+            Path = System.IO.Path.Combine(DataFolder, "messages.log");
+            Directory.CreateDirectory(DataFolder);
         }
 
         public MessageRecorder Open() => new(new FileStream(Path, FileMode.Create, FileAccess.Write));
 
         public string Text => File.ReadAllText(Path, Encoding.UTF8);
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

@@ -74,15 +74,15 @@ public sealed class FaultInjectionTests : IDisposable
             client.ToLoginPanel();
             client.LogIn(account, "pw");
             client.Until(() => proxy.Fired, "the fault");
-            client.Until(() => PlayedClient.IsOpen(UIPanelID.uiLoginPanel) && PlayedClient.IsOpen(UIPanelID.uiCommTipPanel) && !HGameC.sceneManager!.IsChanging,
+            client.Until(() => client.IsOpen(UIPanelID.uiLoginPanel) && client.IsOpen(UIPanelID.uiCommTipPanel) && !HGameC.sceneManager!.IsChanging,
                 "the login panel with a tip", seconds: 20);
             // Some frames more: nothing reopens, nothing is left behind.
             client.Host.RunFrames(30);
-            Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, PlayedClient.OpenPanels());
+            Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, client.OpenPanels());
             Assert.Equal(1f, Time.TimeScale);
             Assert.Null(HGameC.sceneManager!.mCurrentScene);
             Assert.Empty(client.Host.Log.Messages(LogLevel.Exception));
-            output.WriteLine($"{step} {fault}: tip \"{PlayedClient.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text}\"");
+            output.WriteLine($"{step} {fault}: tip \"{client.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text}\"");
         }
         if (fault == Fault.StopServer)
             server.Restart(allowGm: false);

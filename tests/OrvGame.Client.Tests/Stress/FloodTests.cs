@@ -65,7 +65,7 @@ public sealed class FloodTests : IDisposable
     {
         game.ToLoginPanel();
         game.LogIn("flooded", "secret-1");
-        game.Until(() => game.InMainScene && PlayedClient.IsOpen(UIPanelID.uiChallengePanel), "the hub");
+        game.Until(() => game.InMainScene && game.IsOpen(UIPanelID.uiChallengePanel), "the hub");
         var failures = new List<object?>();
         GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, failures.Add);
         string before = DataFolderContent();
@@ -92,13 +92,13 @@ public sealed class FloodTests : IDisposable
         }) { IsBackground = true, Name = "flood" };
         pushing.Start();
 
-        game.Until(() => PlayedClient.IsOpen(UIPanelID.uiLoginPanel) && PlayedClient.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
+        game.Until(() => game.IsOpen(UIPanelID.uiLoginPanel) && game.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
         Assert.True(pushing.Join(NetHarness.WAIT), "the push did not end");
         long peak = Status("VmHWM");
 
         var failure = Assert.IsType<NetFailure>(Assert.Single(failures));
         Assert.Equal(NetFailureReason.Flooded, failure.Reason);
-        Assert.Equal(ScenesManager.CONNECTION_LOST_TIP, PlayedClient.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
+        Assert.Equal(ScenesManager.CONNECTION_LOST_TIP, game.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
         Assert.True(proxy.Pushed < GIGABYTE / 4, "the client took " + proxy.Pushed / MEGABYTE + " MiB before it stopped");
         Assert.True(peak - resident < MOST_THE_PUSH_MAY_ADD, "the push took the resident set from " + resident / MEGABYTE + " MiB to " + peak / MEGABYTE + " MiB");
         Assert.Equal(0, HGameC.netManager!.PendingCount);

@@ -42,7 +42,7 @@ public sealed class InGameFaultTests : IDisposable
         var client = new PlayedClient(proxy.Port);
         client.ToLoginPanel();
         client.LogIn(Account, "pw");
-        client.Until(() => client.InMainScene && PlayedClient.IsOpen(UIPanelID.uiMainPanel), "the hub");
+        client.Until(() => client.InMainScene && client.IsOpen(UIPanelID.uiMainPanel), "the hub");
         return client;
     }
 
@@ -91,11 +91,11 @@ public sealed class InGameFaultTests : IDisposable
             client.Until(() => proxy.Fired, "the fault");
             if (fault is Fault.Close or Fault.StopServer)
             {
-                client.Until(() => PlayedClient.IsOpen(UIPanelID.uiLoginPanel) && PlayedClient.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
+                client.Until(() => client.IsOpen(UIPanelID.uiLoginPanel) && client.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
                 client.Host.RunFrames(30);
-                Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, PlayedClient.OpenPanels());
+                Assert.Equal(new[] { UIPanelID.uiLoginPanel, UIPanelID.uiCommTipPanel }, client.OpenPanels());
                 // A stopped server also fails the login panel's own connect, whose tip then stands.
-                Assert.Contains(PlayedClient.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text,
+                Assert.Contains(client.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text,
                     fault == Fault.Close ? new[] { ScenesManager.CONNECTION_LOST_TIP } : new[] { ScenesManager.CONNECTION_LOST_TIP, LoginPanel.CONNECT_FAILED_TIP });
                 // The request never reached the server: its account is as it was.
                 if (fault == Fault.StopServer)
@@ -107,8 +107,8 @@ public sealed class InGameFaultTests : IDisposable
                 // No answer, or a lost one: the hub stays as it was and goes on working.
                 client.Host.RunFrames(120);
                 Assert.True(client.InMainScene);
-                Assert.True(PlayedClient.IsOpen(UIPanelID.uiMainPanel));
-                Assert.False(PlayedClient.IsOpen(UIPanelID.uiLoginPanel));
+                Assert.True(client.IsOpen(UIPanelID.uiMainPanel));
+                Assert.False(client.IsOpen(UIPanelID.uiLoginPanel));
             }
             Assert.Equal(1f, Time.TimeScale);
             Assert.Empty(client.Host.Log.Messages(LogLevel.Exception));

@@ -69,10 +69,10 @@ public sealed class SoakTests : IDisposable
             {
                 // A screen the player means to visit and cannot open fails the soak: skipping it would measure less.
                 Assert.True(UIPanelID.GetInstance(id) != null, "screen " + id + " has no panel class");
-                PlayedClient.Ui.OpenUI(id);
-                c.Until(() => PlayedClient.IsOpen(id), "panel " + id + " open");
+                c.Ui.OpenUI(id);
+                c.Until(() => c.IsOpen(id), "panel " + id + " open");
                 c.Host.RunFrames(20);
-                PlayedClient.Ui.CloseUI(id);
+                c.Ui.CloseUI(id);
                 c.Host.RunFrames(5);
             });
         yield return new Move("coins and stamina", _ => Requests.send_CSClientGM("ac 1000001 5000"));

@@ -1,22 +1,13 @@
-using System;
-using System.Collections.Generic;
-using System.IO;
-using System.Linq;
 using Engine;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Tables;
 
 /// <summary>The sample game of content/: it loads cleanly, and every reference between its tables resolves.</summary>
 public class SampleDataTests : IDisposable
 {
-    private readonly HeadlessHost host;
+    private readonly ClientHarness host = new(new HarnessOptions { Content = HarnessContent.Sample, Tables = HarnessTables.Packaged });
     private readonly List<string> dangling = new();
-
-    public SampleDataTests()
-    {
-        host = new HeadlessHost(new HostOptions { PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "SampleContent") });
-        DataLoader.LoadAllData(TableHost.Folder);
-    }
 
     public void Dispose() => host.Dispose();
 

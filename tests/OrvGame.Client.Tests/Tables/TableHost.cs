@@ -1,6 +1,5 @@
-using System.Collections.Generic;
-using System.IO;
 using Engine;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Tables;
 
@@ -8,32 +7,19 @@ namespace OrvGame.Client.Tests.Tables;
 /// A headless runtime whose packaged table texts come from memory: <see cref="Files"/> by relative path,
 /// with every read counted. Tables start empty with each host.
 /// </summary>
-internal sealed class TableHost : System.IDisposable
+internal sealed class TableHost : ClientHarness
 {
-    public const string Folder = "Source/Data/Config";
+    public const string Folder = TableFolder;
 
-    public TableHost(HostOptions? options = null)
+    public TableHost(HostOptions? options = null) : base(new HarnessOptions { Host = options ?? new HostOptions(), Tables = HarnessTables.Memory })
     {
-        Host = new HeadlessHost(options);
-        TableText.Source = path =>
-        {
-            Reads.Add(path);
-            return Files.TryGetValue(path, out var text) ? text : "";
-        };
     }
 
-    public HeadlessHost Host { get; }
+    public Dictionary<string, string> Files => TableFiles;
 
-    public Dictionary<string, string> Files { get; } = new();
+    public List<string> Reads => TableReads;
 
-    public List<string> Reads { get; } = new();
-
-    public CapturingLogSink Log => Host.Log;
-
-    public string PersistentFolder => Host.Runtime.Device.PersistentDataPath;
-
-    /// <summary>Sets the packaged text of a table class.</summary>
-    public void SetTable(string table, string text) => Files[Folder + "/" + table + ".txt"] = text;
+    public string PersistentFolder => DataFolder;
 
     /// <summary>Writes a copy of a table into the persistent data folder and answers its full path.</summary>
     public string WritePersistent(string table, string text)
@@ -44,18 +30,7 @@ internal sealed class TableHost : System.IDisposable
         return path;
     }
 
-    public int ParseErrors => Count(BaseData.ParseFailText);
+    public int ParseErrors => ErrorsWith(BaseData.ParseFailText);
 
-    public int Count(string fragment)
-    {
-        var n = 0;
-        foreach (var message in Log.Messages(LogLevel.Error))
-            if (message.Contains(fragment, System.StringComparison.Ordinal))
-                n++;
-        return n;
-    }
-
-    public IReadOnlyList<string> Errors => Log.Messages(LogLevel.Error);
-
-    public void Dispose() => Host.Dispose();
+    public int Count(string fragment) => ErrorsWith(fragment);
 }

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Battle.Panels;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
 using Zorvane.Asset.Runtime;
@@ -34,7 +35,7 @@ public sealed class QuietFrameTests
     [Fact]
     public void The_hub_with_a_bag_of_150_stacks_open_allocates_nothing_while_the_player_looks_at_it()
     {
-        using var panels = new PanelHost();
+        using var panels = new ClientHarness(HarnessOptions.Panels);
         // The greyed tabs and the outlined texts find their shaders, as after the launch's warm-up.
         ShaderHelper.Init(2);
         ShaderHelper.AddShader(new Shader("zorvane/UI/ImageGray", null, null));

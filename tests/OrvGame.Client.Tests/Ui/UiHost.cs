@@ -3,6 +3,7 @@ using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Assets;
+using OrvGame.Client.Tests.Support;
 using Zorvane.Asset.Runtime;
 
 namespace OrvGame.Client.Tests.Ui;
@@ -65,10 +66,10 @@ internal sealed class ProbeUIManager : UIManager
 /// A headless runtime with test panel templates packed into bundles, a catalogue of them, the event bus, the
 /// per-frame driver on a loop object and an initialised UI manager on a test UI root. Frames are 0.1 s long.
 /// </summary>
-internal sealed class UiHost : IDisposable
+internal sealed class UiHost : ClientHarness
 {
     public const int ProbeEvent = 90001;
-    public const string Folder = "Source/Data/Config";
+    public const string Folder = TableFolder;
 
     // Catalogue ids of the probe panels: two on layer 5, one on layer 6, one with a layer outside 1-6,
     // one without a template, one whose template's panel class is not built.
@@ -82,10 +83,39 @@ internal sealed class UiHost : IDisposable
     public static readonly int Pop = UIPanelID.uiProgressBarPanel;
     public static readonly int Slide = UIPanelID.uiShopPanel;
 
-    private readonly ContentFixture content = new();
-
-    public UiHost(string catalogueExtra = "")
+    public UiHost(string catalogueExtra = "") : this(PanelContent(), catalogueExtra)
     {
+    }
+
+    private UiHost(ContentFixture content, string catalogueExtra) : base(new HarnessOptions
+    {
+        Host = new HostOptions { PackagedDataPath = content.Packaged, PersistentDataPath = content.Persistent, IsDebugBuild = true },
+        FrameStep = 0.1,
+        Loader = true,
+        Tables = HarnessTables.Memory,
+        Events = true,
+        GameLoop = true,
+        Ui = () =>
+        {
+            var probes = new ProbeUIManager();
+            probes.Probed.UnionWith(new[] { A, B, Top, Stray, FadeBoth, Pop, Slide });
+            return probes;
+        },
+    })
+    {
+        Keep(content);
+        SetTable("uiPanelTable", Catalogue + catalogueExtra);
+        uiPanelTable.Load(Folder);
+        InitUi(MakeRoot());
+        Host.RunFrames(1);
+    }
+
+    public new ProbeUIManager Ui => (ProbeUIManager)base.Ui;
+
+    /// <summary>Test panel templates packed into bundles, with the icons they show.</summary>
+    private static ContentFixture PanelContent()
+    {
+        var content = new ContentFixture();
         content.File("Source/UI/Test/APanel.template", Panel("APanel"))
             .File("Source/UI/Test/BPanel.template", Panel("BPanel"))
             .File("Source/UI/Test/TopPanel.template", Panel("TopPanel"))
@@ -98,36 +128,7 @@ internal sealed class UiHost : IDisposable
             .File("Source/UI/Icons/star.png", ContentFixture.Png())
             .File("Source/UI/Icons/frame.png", ContentFixture.Png())
             .Build();
-        Host = content.Start(debug: true);
-        Host.FrameStep = 0.1;
-        ContentFixture.InstallLoader();
-        Tables["uiPanelTable"] = Catalogue + catalogueExtra;
-        TableText.Source = path => Tables.TryGetValue(Path.GetFileNameWithoutExtension(path), out var text) ? text : "";
-        uiPanelTable.Load(Folder);
-        GameC.eventManager = new EventManager();
-        new SceneObject("Loop").AddComponent<GameLoopComponent>();
-        Root = MakeRoot();
-        Ui = new ProbeUIManager();
-        Ui.Probed.UnionWith(new[] { A, B, Top, Stray, FadeBoth, Pop, Slide });
-        HGameC.uiManager = Ui;
-        Ui.Init(Root);
-        Host.RunFrames(1);
-    }
-
-    public HeadlessHost Host { get; }
-
-    public ProbeUIManager Ui { get; }
-
-    public SceneObject Root { get; }
-
-    public Dictionary<string, string> Tables { get; } = new();
-
-    public CapturingLogSink Log => Host.Log;
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        content.Dispose();
+        return content;
     }
 
     private string Catalogue =>

@@ -74,7 +74,7 @@ public sealed class BattleResultTests : IDisposable
     public void Both_buttons_leave_for_the_main_scene_with_every_panel_closed(int id, string button)
     {
         ui.Open<BattleMainPanel>(UIPanelID.uiBattleMainPanel);
-        var panel = ui.Open<UIPanelBase>(id, 1, 5, 5);
+        var panel = ui.OpenPanel(id, 1, 5, 5);
         ui.Run(0.5);
         ui.Click(panel.GetMember<Button>(button)!);
         Assert.Equal(new[] { SceneID.MainScene }, ui.Scenes.Entered.Select(e => e.Id));
@@ -92,7 +92,7 @@ public sealed class BattleResultTests : IDisposable
     {
         ui.Random.Values(0f, 0.5f, 0.9f);
         ui.Battle.dropItemNum = 3;
-        var panel = ui.Open<UIPanelBase>(id, 1, 5, 5);
+        var panel = ui.OpenPanel(id, 1, 5, 5);
         var content = panel.GetMember<SceneObject>("content")!.Transform;
         Assert.Equal(new[] { true, true, true }, Cells(content));
         var first = content.GetChild(0);
@@ -102,13 +102,13 @@ public sealed class BattleResultTests : IDisposable
         ui.Random.Values(0.5f);
         ui.Battle.dropItemNum = 1;
         ui.Ui.CloseUI(id);
-        ui.Open<UIPanelBase>(id, 1, 5, 5);
+        ui.OpenPanel(id, 1, 5, 5);
         Assert.Equal(new[] { true, false, false }, Cells(content));
         Assert.Equal("1", BattlePanels.Child<Text>(first, "Num")!.text);
 
         ui.Battle.dropItemNum = 0;
         ui.Ui.CloseUI(id);
-        ui.Open<UIPanelBase>(id, 1, 5, 5);
+        ui.OpenPanel(id, 1, 5, 5);
         Assert.False(content.SceneObject.ActiveSelf);
     }
 

@@ -89,7 +89,7 @@ public sealed class BagShopPanelsTests : IDisposable
         Assert.Equal(0, detail.itemId);
         hub.Ui.CloseUI(UIPanelID.uiItemDetailPanel);
         bag.OnTabClick(1);
-        hub.Panels.Run(1);
+        hub.Run(1);
         hub.Click(Shown(bag.Content).Single().GetComponent<Button>()!);
         var equip = hub.Panel<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel);
         Assert.Equal((EquipmentDetailPanel.FROM_BAG, 1), (equip.fromPanel, equip.itemId));
@@ -190,7 +190,7 @@ public sealed class BagShopPanelsTests : IDisposable
             case "open":
                 break;
             case "minus":
-                hub.Click(hub.Panels.Ui.GetUIPanel(UIPanelID.uiItemSellPanel)!.uiPanel.GetMember<Button>("MinusBtn")!);
+                hub.Click(hub.Ui.GetUIPanel(UIPanelID.uiItemSellPanel)!.uiPanel.GetMember<Button>("MinusBtn")!);
                 break;
             case "max":
                 sell.OnSellSelect(ItemSellPanel.MINUS);
@@ -265,14 +265,14 @@ public sealed class BagShopPanelsTests : IDisposable
         Time.TimeScale = 0;
         try
         {
-            hub.Panels.Run(1);
+            hub.Run(1);
         }
         finally
         {
             Time.TimeScale = 1;
         }
         Assert.InRange(shop.leftTime, before - 1.5f, before - 0.9f);
-        hub.Panels.Run(1.5);
+        hub.Run(1.5);
         Assert.Equal("", shop.refreshText!.text);
         Assert.Empty(hub.Sent());
     }

@@ -1,10 +1,9 @@
-using System.Collections.Generic;
-using System.Linq;
 using System.Text.Json;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Tests;
@@ -31,37 +30,20 @@ public sealed class BagShopServerTests : IDisposable
     private static readonly DateTimeOffset START = new(2026, 6, 1, 23, 0, 0, TimeSpan.Zero);
 
     private readonly FixedClock clock = new(START);
-    private readonly LocalServerHost server;
-    private readonly PanelHost panels;
-    private readonly NetManager net;
-    private readonly List<(int Id, object? Payload)> events = new();
+    private readonly ClientHarness panels;
 
     public BagShopServerTests()
     {
-        server = new LocalServerHost(allowGm: true, seed: 7, clock: clock);
-        panels = new PanelHost(new DeviceClock(clock));
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        HGameC.sceneManager = new RecordingScenesManager();
-        net = HGameC.netManager = new NetManager();
-        net.Init();
-        foreach (int id in new[]
-                 {
-                     EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE,
-                     EventDefine.UI_DATA_EVENT_BAG_REFRESH, EventDefine.UI_DATA_EVENT_SHOP_REFRESH,
-                 })
+        panels = new ClientHarness(HarnessOptions.PanelsOnServer with
         {
-            int eventId = id;
-            GameC.eventManager!.Add(eventId, payload => events.Add((eventId, payload)));
-        }
+            Host = new HostOptions { WallClock = new DeviceClock(clock) },
+            ServerSeed = 7,
+            ServerClock = clock,
+        });
+        panels.Listen(EventDefine.UI_DATA_EVENT_BAG_REFRESH, EventDefine.UI_DATA_EVENT_SHOP_REFRESH);
     }
 
-    public void Dispose()
-    {
-        net.Close();
-        panels.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => panels.Dispose();
 
     /// <summary>The device's calendar read from the clock the server runs on.</summary>
     private sealed class DeviceClock(TimeProvider clock) : IWallClock
@@ -70,27 +52,14 @@ public sealed class BagShopServerTests : IDisposable
         public DateTime LocalNow => clock.GetLocalNow().DateTime;
     }
 
-    private global::Player Player => HGameC.player!;
+    private int Count(int id) => panels.Events.Count(e => e.Id == id);
 
-    private void Until(Func<bool> condition, string what) => NetHarness.RunUntil(panels.Host, condition, what);
-
-    private int Count(int id) => events.Count(e => e.Id == id);
-
-    private void Login(string account)
-    {
-        events.Clear();
-        net.SocketConnect("127.0.0.1", server.Server.Port);
-        Until(() => Count(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS) > 0, "the connect");
-        net.MsgGame!.send_CSLogin(account, "pw-" + account);
-        Until(() => Count(EventDefine.NET_MSG_EVENT_INIT_SUCCESS) > 0, "the login chain");
-        Assert.Equal(0, Count(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE));
-    }
 
     private void Relogin(string account)
     {
-        net.Close();
-        server.Restart(allowGm: true);
-        Login(account);
+        panels.Net.Close();
+        panels.LocalServer!.Restart(allowGm: true);
+        panels.Login(account);
     }
 
     private string Tip() => ((CommTipPanel)panels.Ui.GetUIPanel(UIPanelID.uiCommTipPanel)!.uiPanel).tipText!.text;
@@ -98,13 +67,13 @@ public sealed class BagShopServerTests : IDisposable
     /// <summary>Waits for the tip with that text and closes it.</summary>
     private void TipShown(string text, string what)
     {
-        Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == text, what);
+        panels.Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == text, what);
         panels.Ui.CloseUI(UIPanelID.uiCommTipPanel);
     }
 
     private static string CodeText(int code) => languageTable.GetString(InfoCodeTable.Get(code)!.content);
 
-    private void Gm(string command) => TipShown(CodeText(InfoCodeType.ClientGMSuccess), () => net.MsgGame!.send_CSClientGM(command), command);
+    private void Gm(string command) => TipShown(CodeText(InfoCodeType.ClientGMSuccess), () => panels.Net.MsgGame!.send_CSClientGM(command), command);
 
     private void TipShown(string text, Action send, string what)
     {
@@ -116,18 +85,18 @@ public sealed class BagShopServerTests : IDisposable
     {
         int before = Count(eventId);
         action();
-        Until(() => Count(eventId) > before, what);
+        panels.Until(() => Count(eventId) > before, what);
     }
 
-    private RoleState Stored(string account) => Assert.Single(server.Server.GetAccount(account)!.Roles);
+    private RoleState Stored(string account) => Assert.Single(panels.LocalServer!.Server.GetAccount(account)!.Roles);
 
     private string File(string account) => JsonSerializer.Serialize(Stored(account));
 
-    private long Coins => Player.rolePart.GetCurrenice(COIN);
+    private long Coins => panels.Player.rolePart.GetCurrenice(COIN);
 
     private T Opened<T>(int id) where T : UIPanelBase
     {
-        Until(() => panels.IsOpen(id), "the open of panel " + id + " errors: " + string.Join(" | ", panels.Errors));
+        panels.Until(() => panels.IsOpen(id), "the open of panel " + id + " errors: " + string.Join(" | ", panels.Errors));
         return Assert.IsType<T>(panels.Ui.GetUIPanel(id)!.uiPanel);
     }
 
@@ -151,9 +120,9 @@ public sealed class BagShopServerTests : IDisposable
     [Fact]
     public void SellingThreeOfFive_PaysThreePrices_LeavesTwo_ThenTheRestRemovesTheCell_AndForgedSalesGetTheirTips()
     {
-        Login("bs-sell");
+        panels.Login("bs-sell");
         Gm("at " + IRON_2 + " 5");
-        int slot = Player.bagPart.bagItemList.Single(b => b.itemId == IRON_2).index;
+        int slot = panels.Player.bagPart.bagItemList.Single(b => b.itemId == IRON_2).index;
         long coins = Coins;
         var bag = panels.Open<PackagePanel>(UIPanelID.uiPackagePanel);
         bag.OnTabClick(BagTabType.Tab3);
@@ -172,7 +141,7 @@ public sealed class BagShopServerTests : IDisposable
         panels.Click(minus);
         Assert.Equal(("3", "120"), (sell.SellNum!.text, sell.rewardValue!.text));
         After(EventDefine.UI_DATA_EVENT_BAG_REFRESH, () => panels.Click(sell.SellBtn!), "the sale of 3");
-        Until(() => Coins == coins + 3 * 40, "the coins of the sale");
+        panels.Until(() => Coins == coins + 3 * 40, "the coins of the sale");
         Assert.Equal("2", ValueOf(Shown(bag.Content).ElementAt(cells - 1)));
         Assert.Equal(2, Stored("bs-sell").Bag.Single(b => b.Index == slot).Num);
 
@@ -183,13 +152,13 @@ public sealed class BagShopServerTests : IDisposable
         sell.OnSellSelect(ItemSellPanel.MAX);
         Settle();
         After(EventDefine.UI_DATA_EVENT_BAG_REFRESH, () => panels.Click(sell.SellBtn!), "the sale of the rest");
-        Until(() => Coins == coins + 5 * 40, "the coins of the rest");
+        panels.Until(() => Coins == coins + 5 * 40, "the coins of the rest");
         Assert.Equal(cells - 1, Shown(bag.Content).Count());
-        Assert.Null(Player.bagPart.getBagItemById(slot));
+        Assert.Null(panels.Player.bagPart.getBagItemById(slot));
 
         // Forged sales change nothing and get their codes' tips.
         Gm("at " + IRON_2 + " 5");
-        slot = Player.bagPart.bagItemList.Single(b => b.itemId == IRON_2).index;
+        slot = panels.Player.bagPart.bagItemList.Single(b => b.itemId == IRON_2).index;
         string before = File("bs-sell");
         var forged = new (int Slot, int Item, int Num, int Code)[]
         {
@@ -199,19 +168,19 @@ public sealed class BagShopServerTests : IDisposable
             (slot, IRON_2, 0, InfoCodeType.Bag_sellItem_removeItemFailed),
         };
         foreach (var (s, item, num, code) in forged)
-            TipShown(CodeText(code), () => net.MsgGame!.send_CSBagSellItem(s, item, num), "the tip of code " + code);
+            TipShown(CodeText(code), () => panels.Net.MsgGame!.send_CSBagSellItem(s, item, num), "the tip of code " + code);
         Assert.Equal(before, File("bs-sell"));
 
         // The sale is kept across a restart.
         Relogin("bs-sell");
-        Assert.Equal(5, Player.bagPart.getBagItemById(slot)!.num);
+        Assert.Equal(5, panels.Player.bagPart.getBagItemById(slot)!.num);
         Assert.Equal(coins + 5 * 40, Coins);
     }
 
     [Fact]
     public void BuyingAGood_ChargesAndGrantsIt_StampsItSoldOut_AForgedSecondPurchaseGets62_AndShortShowsTheTip()
     {
-        Login("bs-buy");
+        panels.Login("bs-buy");
         Gm("ac " + COIN + " 20000");
         var shop = OpenShopTab();
         Assert.Equal(1, shop.selectedTab);
@@ -219,7 +188,7 @@ public sealed class BagShopServerTests : IDisposable
         int index = Enumerable.Range(0, shop.Content!.Transform.ChildCount).First(i => shop.Content.Transform.GetChild(i).SceneObject == cell);
         var good = shopItemTable.Get(shop.shopData!.itemList[index].key)!;
         Assert.Equal(good.sellNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), ValueOf(cell));
-        int held = Player.bagPart.getNumByType(good.sellItemId);
+        int held = panels.Player.bagPart.getNumByType(good.sellItemId);
         long coins = Coins;
 
         panels.Click(cell.GetComponent<Button>()!);
@@ -227,8 +196,8 @@ public sealed class BagShopServerTests : IDisposable
         Assert.Equal(good.sn, buy.shopItemConf!.sn);
         Settle();
         After(EventDefine.UI_DATA_EVENT_SHOP_REFRESH, () => panels.Click(buy.RightBtn!), "the purchase");
-        Until(() => SoldOut(cell), "the sold-out stamp");
-        Assert.Equal(held + good.sellCount, Player.bagPart.getNumByType(good.sellItemId));
+        panels.Until(() => SoldOut(cell), "the sold-out stamp");
+        Assert.Equal(held + good.sellCount, panels.Player.bagPart.getNumByType(good.sellItemId));
         Assert.Equal(coins - good.costItem[0].value, Coins);
         Assert.Contains(good.sn, Stored("bs-buy").Shops.Single(s => s.ShopType == 1).Bought);
 
@@ -240,10 +209,10 @@ public sealed class BagShopServerTests : IDisposable
         string before = File("bs-buy");
         var forged = new (Action Send, int Code)[]
         {
-            (() => net.MsgGame!.send_CSbuyShopItem(good.sn), SOLD_OUT_CODE),
-            (() => net.MsgGame!.send_CSbuyShopItem(999), NOT_ON_OFFER_CODE),
-            (() => net.MsgGame!.send_CSUserRefresShop(9), NO_SHOP_CODE),
-            (() => net.MsgGame!.send_CSUserRefresShop(SHOP_2), COST_NOT_MET_CODE),
+            (() => panels.Net.MsgGame!.send_CSbuyShopItem(good.sn), SOLD_OUT_CODE),
+            (() => panels.Net.MsgGame!.send_CSbuyShopItem(999), NOT_ON_OFFER_CODE),
+            (() => panels.Net.MsgGame!.send_CSUserRefresShop(9), NO_SHOP_CODE),
+            (() => panels.Net.MsgGame!.send_CSUserRefresShop(SHOP_2), COST_NOT_MET_CODE),
         };
         foreach (var (send, code) in forged)
             TipShown(CodeText(code), send, "the tip of code " + code);
@@ -262,13 +231,13 @@ public sealed class BagShopServerTests : IDisposable
         Assert.Equal(before, File("bs-buy"));
 
         Relogin("bs-buy");
-        Assert.Equal(1, Player.shopPart.GetShopData(1)!.itemList.Single(o => o.key == good.sn).value);
+        Assert.Equal(1, panels.Player.shopPart.GetShopData(1)!.itemList.Single(o => o.key == good.sn).value);
     }
 
     [Fact]
     public void Shop2_IsRefreshedThreeTimesForItsPrice_ThenItsButtonIsGrey_AndTheRestockAtMidnightIsPushed()
     {
-        Login("bs-refresh");
+        panels.Login("bs-refresh");
         Gm("ac " + COIN + " 100000");
         Gm("ac " + CASH + " 1000");
         var shop = OpenShopTab();
@@ -284,13 +253,13 @@ public sealed class BagShopServerTests : IDisposable
         var row = shopTable.Get(SHOP_2)!;
         for (int n = 0; n < row.refreshNumDay; n++)
         {
-            long cash = Player.rolePart.GetCurrenice(CASH);
+            long cash = panels.Player.rolePart.GetCurrenice(CASH);
             panels.Click(shop.refreshButton!);
             var dialog = Opened<ShopRefreshPanel>(UIPanelID.uiShopRefreshPanel);
             Assert.Equal(n + "/" + row.refreshNumDay, dialog.Des2!.text);
             Settle();
             After(EventDefine.UI_DATA_EVENT_SHOP_REFRESH, () => panels.Click(dialog.RightBtn!), "refresh " + (n + 1));
-            Until(() => Player.rolePart.GetCurrenice(CASH) == cash - row.costItem[0].value, "the refresh's price");
+            panels.Until(() => panels.Player.rolePart.GetCurrenice(CASH) == cash - row.costItem[0].value, "the refresh's price");
             Assert.Equal(n + 1, shop.shopData!.useRefreshNum);
             Assert.DoesNotContain(Shown(shop.Content), SoldOut);
             Assert.Empty(Stored("bs-refresh").Shops.Single(s => s.ShopType == SHOP_2).Bought);
@@ -311,7 +280,7 @@ public sealed class BagShopServerTests : IDisposable
 
         // Kept across a restart.
         Relogin("bs-refresh");
-        Assert.Equal(3, Player.shopPart.GetShopData(SHOP_2)!.useRefreshNum);
+        Assert.Equal(3, panels.Player.shopPart.GetShopData(SHOP_2)!.useRefreshNum);
         shop = OpenShopTab();
         Assert.Equal(SHOP_2, shop.selectedTab);
         Assert.False(shop.refreshButton!.interactable);
@@ -319,12 +288,12 @@ public sealed class BagShopServerTests : IDisposable
         // Midnight: the server restocks while the role is connected and pushes the new shop.
         int pushes = Count(EventDefine.UI_DATA_EVENT_SHOP_REFRESH);
         clock.Now = START.AddHours(1).AddSeconds(1);
-        Until(() => Count(EventDefine.UI_DATA_EVENT_SHOP_REFRESH) >= pushes + 3, "the restock's pushes");
+        panels.Until(() => Count(EventDefine.UI_DATA_EVENT_SHOP_REFRESH) >= pushes + 3, "the restock's pushes");
         Assert.Equal(0, shop.shopData!.useRefreshNum);
         Assert.True(shop.refreshButton.interactable);
         Assert.StartsWith("23小时59分", shop.refreshText!.text);
         Assert.Equal(START.AddDays(1).AddHours(1).ToUnixTimeMilliseconds(), shop.shopData.nextTiem);
         Relogin("bs-refresh");
-        Assert.Equal(0, Player.shopPart.GetShopData(SHOP_2)!.useRefreshNum);
+        Assert.Equal(0, panels.Player.shopPart.GetShopData(SHOP_2)!.useRefreshNum);
     }
 }

@@ -1,9 +1,8 @@
-using System.Collections.Generic;
-using System.Linq;
 using System.Text.Json;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.LocalServer.Accounts;
 
@@ -22,58 +21,23 @@ public sealed class EquipmentServerTests : IDisposable
     private const int SCRAP = 3002002;
     private const int FORTUNE = 3002001;
 
-    private readonly LocalServerHost server = new(allowGm: true, seed: 5);
-    private readonly PanelHost panels = new();
-    private readonly NetManager net;
-    private readonly List<(int Id, object? Payload)> events = new();
+    private readonly ClientHarness panels = new(HarnessOptions.PanelsOnServer with { ServerSeed = 5 });
 
     public EquipmentServerTests()
     {
-        HGameC.player = new global::Player();
-        HGameC.player.Init();
-        HGameC.sceneManager = new RecordingScenesManager();
-        net = HGameC.netManager = new NetManager();
-        net.Init();
-        foreach (int id in new[]
-                 {
-                     EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, EventDefine.NET_MSG_EVENT_INIT_SUCCESS, EventDefine.NET_MSG_EVENT_NETWORK_FAILURE,
-                     EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH,
-                     EventDefine.UI_DATA_EVENT_BAG_REFRESH,
-                 })
-        {
-            int eventId = id;
-            GameC.eventManager!.Add(eventId, payload => events.Add((eventId, payload)));
-        }
+        panels.Listen(EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH,
+            EventDefine.UI_DATA_EVENT_BAG_REFRESH);
     }
 
-    public void Dispose()
-    {
-        net.Close();
-        panels.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => panels.Dispose();
 
-    private global::Player Player => HGameC.player!;
-
-    private void Until(System.Func<bool> condition, string what) => NetHarness.RunUntil(panels.Host, condition, what);
-
-    private bool Raised(int id) => events.Exists(e => e.Id == id);
-
-    private void Login(string account)
-    {
-        events.Clear();
-        net.SocketConnect("127.0.0.1", server.Server.Port);
-        Until(() => Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
-        net.MsgGame!.send_CSLogin(account, "pw-" + account);
-        Until(() => Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS), "the login chain");
-        Assert.False(Raised(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE));
-    }
+    private List<(int Id, object? Payload)> Events => panels.Events;
 
     /// <summary>Sends a GM command as the debug console does and waits for its closing tip.</summary>
     private void Gm(string command)
     {
-        net.MsgGame!.send_CSClientGM(command);
-        Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == languageTable.GetString(InfoCodeTable.Get(InfoCodeType.ClientGMSuccess)!.content), command);
+        panels.Net.MsgGame!.send_CSClientGM(command);
+        panels.Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == languageTable.GetString(InfoCodeTable.Get(InfoCodeType.ClientGMSuccess)!.content), command);
         panels.Ui.CloseUI(UIPanelID.uiCommTipPanel);
     }
 
@@ -82,29 +46,29 @@ public sealed class EquipmentServerTests : IDisposable
     /// <summary>Runs frames until the event is raised once more than it had been.</summary>
     private void After(int eventId, System.Action action, string what)
     {
-        int before = events.Count(e => e.Id == eventId);
+        int before = Events.Count(e => e.Id == eventId);
         action();
-        Until(() => events.Count(e => e.Id == eventId) > before, what);
+        panels.Until(() => Events.Count(e => e.Id == eventId) > before, what);
     }
 
-    private RoleState Stored(string account) => Assert.Single(server.Server.GetAccount(account)!.Roles);
+    private RoleState Stored(string account) => Assert.Single(panels.LocalServer!.Server.GetAccount(account)!.Roles);
 
-    private int Slot(int item) => Player.bagPart.bagItemList.First(b => b.itemId == item).index;
+    private int Slot(int item) => panels.Player.bagPart.bagItemList.First(b => b.itemId == item).index;
 
     private EquipmentPanel OpenEquipmentTab()
     {
         var bar = panels.Open<MainPanel>(UIPanelID.uiMainPanel);
         panels.Click(bar.zhuangbeiBtn!);
-        Until(() => panels.IsOpen(UIPanelID.uiEquipmentPanel), "the equipment tab");
+        panels.Until(() => panels.IsOpen(UIPanelID.uiEquipmentPanel), "the equipment tab");
         return (EquipmentPanel)panels.Ui.GetUIPanel(UIPanelID.uiEquipmentPanel)!.uiPanel;
     }
 
     [Fact]
     public void ANewRole_WearsItsBestStartingItemsInOneRequest_AndAReplacedItemReturnsToTheSlotLeft()
     {
-        Login("eq-wear");
+        panels.Login("eq-wear");
         var screen = OpenEquipmentTab();
-        int bagBefore = Player.bagPart.bagItemList.Count;
+        int bagBefore = panels.Player.bagPart.bagItemList.Count;
         Assert.All(screen.equipSlot, s => Assert.True(s.defaultObject!.ActiveSelf));
 
         After(EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, () => panels.Click(screen.EquipBtn!), "the best equipment");
@@ -112,50 +76,50 @@ public sealed class EquipmentServerTests : IDisposable
         var role = Stored("eq-wear");
         Assert.Equal(new[] { 2015001, 2025001, 2035001, 2045001, 2055001, 2065001 }, role.Equips.OrderBy(g => g.GridType).Select(g => g.ItemId));
         Assert.All(screen.equipSlot, s => Assert.True(s.equipObject!.ActiveSelf));
-        Assert.Equal(bagBefore - 6, Player.bagPart.bagItemList.Count);
+        Assert.Equal(bagBefore - 6, panels.Player.bagPart.bagItemList.Count);
         float attack = 100 + role.Equips.Where(g => g.BaseAttributes.Single().Key == 101).Sum(g => g.BaseAttributes.Single().Value);
         Assert.Equal(EquipmentShow.FloatText(attack), screen.AttackValue!.text);
-        Assert.Equal(role.Bag.Select(b => (b.Index, b.ItemId)).OrderBy(b => b.Index), Player.bagPart.bagItemList.Select(b => (b.index, b.itemId)).OrderBy(b => b.Item1));
+        Assert.Equal(role.Bag.Select(b => (b.Index, b.ItemId)).OrderBy(b => b.Index), panels.Player.bagPart.bagItemList.Select(b => (b.index, b.itemId)).OrderBy(b => b.Item1));
 
         // The second starting sword replaces the first, which takes the slot it came from.
         int slot = Slot(SWORD);
         var detail = panels.Open<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel, EquipmentDetailPanel.FROM_BAG, slot);
-        int wornAttack = Player.equipGridPart.GetEquipGridData(1)!.baseAttribute!.value;
+        int wornAttack = panels.Player.equipGridPart.GetEquipGridData(1)!.baseAttribute!.value;
         After(EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, () => panels.Click(detail.ReplaceBtn!), "the replace");
-        Until(() => Player.bagPart.getBagItemById(slot)?.baseAttribute?.value == wornAttack, "the old sword back in its slot");
+        panels.Until(() => panels.Player.bagPart.getBagItemById(slot)?.baseAttribute?.value == wornAttack, "the old sword back in its slot");
         Assert.Equal(SWORD, Stored("eq-wear").Bag.Single(b => b.Index == slot).ItemId);
 
         // All of it is there after the server restarts.
-        net.Close();
-        server.Restart(allowGm: true);
-        Login("eq-wear");
-        Assert.Equal(wornAttack, Player.bagPart.getBagItemById(slot)!.baseAttribute!.value);
-        Assert.Equal(6, Enumerable.Range(1, 6).Count(t => Player.equipGridPart.GetEquipGridData(t)!.itemId > 0));
+        panels.Net.Close();
+        panels.LocalServer!.Restart(allowGm: true);
+        panels.Login("eq-wear");
+        Assert.Equal(wornAttack, panels.Player.bagPart.getBagItemById(slot)!.baseAttribute!.value);
+        Assert.Equal(6, Enumerable.Range(1, 6).Count(t => panels.Player.equipGridPart.GetEquipGridData(t)!.itemId > 0));
     }
 
     [Fact]
     public void Enhancement_CostsAndLevelsAsPreviewed_TheCountsAreRightAfter1005_UpToTheMaximum()
     {
-        Login("eq-strong");
+        panels.Login("eq-strong");
         var screen = OpenEquipmentTab();
         After(EventDefine.UI_DATA_EVENT_EQUIPSLOT_REFRESH, () => panels.Click(screen.EquipBtn!), "the best equipment");
         Gm("lv 30");
         Gm("at " + STONE + " 5");
         // The client reads the role's level at a login only.
-        net.Close();
-        Login("eq-strong");
+        panels.Net.Close();
+        panels.Login("eq-strong");
         var panel = panels.Open<EquipmentStrongPanel>(UIPanelID.uiEquipmentStrongPanel, 1);
         int stoneCell = panel.expItemList.FindIndex(b => b.itemId == STONE);
-        long coins = Player.rolePart.GetCurrenice(CurrencyType.coin);
+        long coins = panels.Player.rolePart.GetCurrenice(CurrencyType.coin);
 
         panel.SetSelectState(stoneCell, 1);
         panel.SetSelectState(stoneCell, 1);
         var (level, exp, cost) = (panel.nextLevel - 1, panel.curExpValue, panel.costCoinValue.value);
         After(EventDefine.UI_DATA_EVENT_EQUIPSLOT_STRONG, () => panels.Click(panel.StrongBtn!), "the enhancement");
 
-        var grid = Player.equipGridPart.GetEquipGridData(1)!;
+        var grid = panels.Player.equipGridPart.GetEquipGridData(1)!;
         Assert.Equal((level, exp), (grid.strongLevel, grid.exp));
-        Assert.Equal(coins - cost, Player.rolePart.GetCurrenice(CurrencyType.coin));
+        Assert.Equal(coins - cost, panels.Player.rolePart.GetCurrenice(CurrencyType.coin));
         Assert.Equal("3", panel.selectItemDic[panel.expItemList.FindIndex(b => b.itemId == STONE)].valueText!.text);
         var stored = Stored("eq-strong").Equips.Single(g => g.GridType == 1);
         Assert.Equal((level, exp), (stored.StrongLevel, stored.Exp));
@@ -178,51 +142,51 @@ public sealed class EquipmentServerTests : IDisposable
     [Fact]
     public void Crafting10Scraps_MakesAWeapon_WhoseWashRowARerollRewritesOn1014()
     {
-        Login("eq-craft");
+        panels.Login("eq-craft");
         Gm("at " + SCRAP + " 10");
         var comb = panels.Open<EquipmentCombPanel>(UIPanelID.uiEquipmentCombPanel, Slot(SCRAP));
         var cost = HubHostText(comb.CostItems!.Transform.GetChild(0), "Value");
         Assert.StartsWith("<color=#058214>10</color>", cost.text);
 
         panels.Click(comb.CombBtn!);
-        Until(() => Player.bagPart.bagItemList.Any(b => b.itemId == SWORD_2), "the crafted sword");
-        Until(() => panels.IsOpen(UIPanelID.uiRewardPanel), "the reward pop-up");
+        panels.Until(() => panels.Player.bagPart.bagItemList.Any(b => b.itemId == SWORD_2), "the crafted sword");
+        panels.Until(() => panels.IsOpen(UIPanelID.uiRewardPanel), "the reward pop-up");
         Assert.StartsWith("<color=#ff0000>0</color>", cost.text);
         Assert.True(panels.IsOpen(UIPanelID.uiEquipmentCombPanel));
 
-        var sword = Player.bagPart.bagItemList.First(b => b.itemId == SWORD_2);
+        var sword = panels.Player.bagPart.bagItemList.First(b => b.itemId == SWORD_2);
         Assert.Single(sword.washAttributes!);
         Gm("at " + FORTUNE + " 2");
         panels.Ui.CloseUI(UIPanelID.uiRewardPanel);
         var detail = panels.Open<EquipmentDetailPanel>(UIPanelID.uiEquipmentDetailPanel, EquipmentDetailPanel.FROM_BAG, sword.index);
         panels.Click(HubHostButton(detail.AttributeExList!.Transform, "Row0/RefreshBtn"));
-        Until(() => panels.IsOpen(UIPanelID.uiEquipmentWashPanel), "the wash dialog");
+        panels.Until(() => panels.IsOpen(UIPanelID.uiEquipmentWashPanel), "the wash dialog");
         var wash = (EquipmentWashPanel)panels.Ui.GetUIPanel(UIPanelID.uiEquipmentWashPanel)!.uiPanel;
 
         After(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH, () => panels.Click(HubHostButton(wash.transform!, "SafeArea/Frame/RightBtn")), "the reroll");
 
         var storedWash = Stored("eq-craft").Bag.Single(b => b.Index == sword.index).WashAttributes.Single();
         Assert.Equal(buffTableEx.GetDescribe(storedWash.AttributeId, storedWash.Value / 1000f), detail.washAttributeText[0]!.text);
-        Assert.Equal(0, Player.bagPart.getNumByType(FORTUNE));
+        Assert.Equal(0, panels.Player.bagPart.getNumByType(FORTUNE));
     }
 
     [Fact]
     public void ForgedRequests_GetTheirCodesShown_AndTheFileIsUnchanged()
     {
-        Login("eq-forged");
+        panels.Login("eq-forged");
         string before = JsonSerializer.Serialize(Stored("eq-forged"));
         var cases = new (System.Action Send, int Code)[]
         {
-            (() => net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), InfoCodeType.Equip_wear_wrongGrid),
-            (() => net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), InfoCodeType.Equip_wear_itemNotExist),
-            (() => net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), InfoCodeType.Equip_strong_gridEmpty),
-            (() => net.MsgGame!.send_CSExchange(1, 1), RoleEconomyCostNotMet),
+            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), InfoCodeType.Equip_wear_wrongGrid),
+            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), InfoCodeType.Equip_wear_itemNotExist),
+            (() => panels.Net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), InfoCodeType.Equip_strong_gridEmpty),
+            (() => panels.Net.MsgGame!.send_CSExchange(1, 1), RoleEconomyCostNotMet),
         };
         foreach (var (send, code) in cases)
         {
             send();
             string text = languageTable.GetString(InfoCodeTable.Get(code)!.content);
-            Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == text, "the tip of code " + code);
+            panels.Until(() => panels.IsOpen(UIPanelID.uiCommTipPanel) && Tip() == text, "the tip of code " + code);
             panels.Ui.CloseUI(UIPanelID.uiCommTipPanel);
         }
         Assert.Equal(before, JsonSerializer.Serialize(Stored("eq-forged")));

@@ -1,12 +1,8 @@
-using System;
-using System.Collections.Generic;
-using System.IO;
-using System.Linq;
-using System.Threading;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using Zorvane.Core.Runtime;
 
 namespace OrvGame.Client.Tests.Screens.Hub;
@@ -22,69 +18,53 @@ public sealed class HubFirstFrameTests : IDisposable
     private const string Password = "secret-1";
 
     private readonly LocalServerHost server = new();
-    private readonly string data = Path.Combine(Path.GetTempPath(), "orv-hub-first-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost host = null!;
+    private ClientHarness? client;
 
     // What the bar showed in the first frame the hub was seen since the last login click, and what the role held then.
     private (string Name, string Level, string[] Amounts)? shown;
     private (string Name, string Level, string[] Amounts) expected;
     private bool watching;
 
-    public HubFirstFrameTests()
-    {
-        Directory.CreateDirectory(data);
-    }
-
     public void Dispose()
     {
-        HGameC.netManager?.Close();
-        host?.Dispose();
+        client?.Dispose();
         server.Dispose();
-        Directory.Delete(data, recursive: true);
     }
 
-    private string SettingsFile => Path.Combine(data, JsonFileSettingsStore.DefaultFileName);
+    private ClientHarness Client => client!;
 
-    private static UIManager Ui => HGameC.uiManager!;
+    private UIManager Ui => Client.Ui;
 
-    private static bool IsOpen(int id) => HGameC.uiManager?.IsOpen(id) == true;
+    private bool IsOpen(int id) => Client.IsOpen(id);
 
-    private static bool HubSeen =>
+    private bool HubSeen =>
         IsOpen(UIPanelID.uiMainPanel) && IsOpen(UIPanelID.uiResourceBarPanel)
         && !IsOpen(UIPanelID.uiLoadingPanel) && !IsOpen(UIPanelID.uiProgressBarPanel) && !IsOpen(UIPanelID.uiLoginPanel);
 
-    private static ResourceBarPanel Bar => (ResourceBarPanel)Ui.GetUIPanel(UIPanelID.uiResourceBarPanel)!.uiPanel;
+    private ResourceBarPanel Bar => (ResourceBarPanel)Ui.GetUIPanel(UIPanelID.uiResourceBarPanel)!.uiPanel;
 
-    private static (string Name, string Level, string[] Amounts) OnTheBar()
+    private (string Name, string Level, string[] Amounts) OnTheBar()
     {
         var bar = Bar;
         return (bar.name!.text, bar.level!.text, bar.currencyObjects.Select(c => c.value!.text).ToArray());
     }
 
-    private static (string Name, string Level, string[] Amounts) OfTheRole()
+    private (string Name, string Level, string[] Amounts) OfTheRole()
     {
         var role = HGameC.player!.rolePart;
         return (role.name, role.level + HubTexts.LevelSuffix,
             Bar.curCurrency.Select(id => NumberUtils.GetCurrencyString(role.GetCurrenice(id))).ToArray());
     }
 
-    private void Launch(bool played)
+    // The fight's panels are answered as a player would, and the first frame that shows the hub is kept.
+    private void Launch(bool played) => client = new ClientHarness(HarnessOptions.Launched(played ? HarnessOptions.PlayedBefore() : "") with
     {
-        if (played)
-            File.WriteAllText(SettingsFile, "{\"" + LaunchPanel.FIRST_PLAY_KEY + "\": {\"int\": 1}}");
-        host = new HeadlessHost(new HostOptions
-        {
-            PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(),
-            PersistentDataPath = data,
-            Settings = new JsonFileSettingsStore(SettingsFile),
-        });
-        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Server.Port);
-        new SceneObject("Launch").AddComponent<LaunchAgent>();
-    }
+        ServerPort = server.Server.Port,
+        EachFrame = Watch,
+    });
 
-    private void Frame()
+    private void Watch()
     {
-        host.RunFrame();
         Battle.Panels.BattlePanelAnswers.Step();
         if (watching && shown == null && HubSeen)
         {
@@ -93,19 +73,9 @@ public sealed class HubFirstFrameTests : IDisposable
         }
     }
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var frame = 0; !condition() && clock.Elapsed < TimeSpan.FromSeconds(30); frame++)
-        {
-            Frame();
-            if (frame % 8 == 0)
-                Thread.Sleep(1);
-        }
-        Assert.True(condition(), what + " did not happen; log:\n" + string.Join("\n", host.Log.Entries.TakeLast(30).Select(e => e.Level + " " + e.Message)));
-    }
+    private void Until(Func<bool> condition, string what) => Client.Until(condition, what);
 
-    private void Click(Selectable control) => OrvGame.Client.Tests.Ui.Panels.PanelHost.Click(host, control);
+    private void Click(Selectable control) => Client.Click(control);
 
     /// <summary>A player who has played before: the story skipped, at the login panel.</summary>
     private void LaunchPastTheStory()
@@ -150,7 +120,7 @@ public sealed class HubFirstFrameTests : IDisposable
         // The story battle's result panel leaves for the main scene; the test does it in the panel's place.
         HGameC.sceneManager!.EnterScene(SceneID.MainScene, null);
         Until(() => IsOpen(UIPanelID.uiLoginPanel) && !HGameC.sceneManager.IsChanging, "the login panel over the main scene");
-        host.RunFrames(30);
+        Client.RunFrames(30);
         Assert.Equal(new[] { UIPanelID.uiLoginPanel }, Ui.uiPanels.Keys.ToArray());
 
         server.Server.SeedAccount("first", Password);

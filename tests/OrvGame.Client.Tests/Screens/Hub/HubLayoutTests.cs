@@ -31,7 +31,7 @@ public sealed class HubLayoutTests : IDisposable
     }
 
     // Past every opening animation.
-    private void Settle() => session.Panels.Run(1);
+    private void Settle() => session.Run(1);
 
     private SceneObject PanelObject(int id)
     {

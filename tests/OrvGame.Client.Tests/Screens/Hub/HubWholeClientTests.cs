@@ -1,11 +1,9 @@
-using System;
-using System.IO;
-using System.Linq;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using Microsoft.Extensions.Time.Testing;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using Zorvane;
 using Zorvane.Core.Runtime;
@@ -24,58 +22,23 @@ public sealed class HubWholeClientTests : IDisposable
 
     // Ten in the evening: the server's day ends in two hours.
     private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 18, 22, 0, 0, TimeSpan.Zero));
-    private readonly LocalServerHost server;
-    private readonly string data = Path.Combine(Path.GetTempPath(), "orv-hub-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost host = null!;
+    private ClientHarness? client;
 
-    public HubWholeClientTests()
-    {
-        server = new LocalServerHost(allowGm: true, clock: clock);
-        Directory.CreateDirectory(data);
-        // A device that has played before (the story can be skipped) and has reached the second dungeon.
-        File.WriteAllText(SettingsFile, "{\"" + LaunchPanel.FIRST_PLAY_KEY + "\": {\"int\": 1}, \"" + BattleData.CLEARANCE_PROGRESS_KEY + "\": {\"int\": 2}}");
-    }
+    public void Dispose() => client?.Dispose();
 
-    public void Dispose()
-    {
-        Stop();
-        server.Dispose();
-        Directory.Delete(data, recursive: true);
-    }
+    private ClientHarness Client => client!;
 
-    private string SettingsFile => Path.Combine(data, JsonFileSettingsStore.DefaultFileName);
+    private UIManager Ui => Client.Ui;
 
-    private static UIManager Ui => HGameC.uiManager!;
+    private RolePart Role => Client.Role;
 
-    private static RolePart Role => HGameC.player!.rolePart;
+    private bool IsOpen(int id) => Client.IsOpen(id);
 
-    private static bool IsOpen(int id) => HGameC.uiManager?.IsOpen(id) == true;
+    private void Until(Func<bool> condition, string what) => Client.Until(condition, what);
 
-    private void Stop()
-    {
-        HGameC.netManager?.Close();
-        host?.Dispose();
-    }
+    private T Panel<T>(int id) where T : UIPanelBase => Client.Panel<T>(id);
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (var frame = 0; !condition() && watch.Elapsed < TimeSpan.FromSeconds(30); frame++)
-        {
-            host.RunFrame();
-            if (frame % 8 == 0)
-                System.Threading.Thread.Sleep(1);
-        }
-        Assert.True(condition(), what + " did not happen; log:\n" + string.Join("\n", host.Log.Entries.TakeLast(20).Select(e => e.Level + " " + e.Message)));
-    }
-
-    private T Panel<T>(int id) where T : UIPanelBase
-    {
-        Until(() => IsOpen(id), "the open of panel " + id);
-        return Assert.IsType<T>(Ui.GetUIPanel(id)!.uiPanel);
-    }
-
-    private void Click(Selectable control) => PanelHost.Click(host, control);
+    private void Click(Selectable control) => Client.Click(control);
 
     private string Tip => Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text;
 
@@ -84,29 +47,36 @@ public sealed class HubWholeClientTests : IDisposable
     private void CloseTip()
     {
         Ui.CloseUI(UIPanelID.uiCommTipPanel);
-        host.RunFrame();
+        Client.Host.RunFrame();
     }
 
-    /// <summary>Starts the client, skips the story, logs in and waits for the hub.</summary>
+    /// <summary>
+    /// Starts the client, as a device that has played before (the story can be skipped) and has reached the
+    /// second dungeon, against the local game server on a clock that stands still until the test moves it.
+    /// </summary>
     private void LaunchIntoTheHub()
     {
-        host = new HeadlessHost(new HostOptions
+        client = new ClientHarness(HarnessOptions.Launched(HarnessOptions.PlayedBefore(", \"" + BattleData.CLEARANCE_PROGRESS_KEY + "\": {\"int\": 2}")) with
         {
-            PackagedDataPath = DeviceInfo.DefaultPackagedDataPath(),
-            PersistentDataPath = data,
-            Settings = new JsonFileSettingsStore(SettingsFile),
             // GM commands are relayed in debug builds only; the test grants cash through them.
-            IsDebugBuild = true,
+            Host = new HostOptions { IsDebugBuild = true },
+            Server = HarnessServer.Local,
+            AllowGm = true,
+            ServerClock = clock,
         });
-        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Server.Port);
-        new SceneObject("Launch").AddComponent<LaunchAgent>();
+        IntoTheHub();
+    }
+
+    /// <summary>Skips the story, logs in and waits for the hub.</summary>
+    private void IntoTheHub()
+    {
         Click(Panel<LaunchPanel>(UIPanelID.uiLaunchPanel).SkipBtn!);
         var login = Panel<LoginPanel>(UIPanelID.uiLoginPanel);
         Until(() => login.LoginBtn!.SceneObject.ActiveSelf, "the connection");
         login.Account!.text = Account;
         login.Password!.text = "secret-1";
         Click(login.LoginBtn!);
-        Until(() => host.Log.Contains("scene 1 started") && IsOpen(UIPanelID.uiChallengePanel) && IsOpen(UIPanelID.uiResourceBarPanel), "the hub");
+        Until(() => Client.Log.Contains("scene 1 started") && IsOpen(UIPanelID.uiChallengePanel) && IsOpen(UIPanelID.uiResourceBarPanel), "the hub");
     }
 
     private void MoveClockPastMidnight()
@@ -202,7 +172,7 @@ public sealed class HubWholeClientTests : IDisposable
         Click(buy.GetMember<Button>("BuyBtn")!);
         Assert.Equal(HubTexts.PowerFullTip, Tip);
         Assert.True(IsOpen(UIPanelID.uiCurrencyBuyPanel));
-        host.RunFrames(30);
+        Client.Host.RunFrames(30);
         Assert.Equal(powerBought, Role.GetCurreniceBuyCount(CurrencyType.power));
         Ui.CloseUI(UIPanelID.uiCurrencyBuyPanel);
         CloseTip();
@@ -287,9 +257,8 @@ public sealed class HubWholeClientTests : IDisposable
 
         // Both restarted: the day's sign-in, the cycle's count and the purchases are kept.
         var kept = (Role.SignNum, Role.isDaySign, Role.GetCurrenice(CurrencyType.coin), Role.GetCurrenice(CurrencyType.cash), Role.GetCurreniceBuyCount(CurrencyType.coin));
-        Stop();
-        server.Restart(allowGm: true);
-        LaunchIntoTheHub();
+        Client.Restart(whileDown: () => Client.LocalServer!.Restart(allowGm: true));
+        IntoTheHub();
         Assert.Equal(kept, (Role.SignNum, Role.isDaySign, Role.GetCurrenice(CurrencyType.coin), Role.GetCurrenice(CurrencyType.cash), Role.GetCurreniceBuyCount(CurrencyType.coin)));
         // The month's midnights gave the purchases back: the dialog prices the next one from the kept count.
         Assert.Equal(kept.Item5 + 1, OpenPurchase(1).Conf!.buyNum);

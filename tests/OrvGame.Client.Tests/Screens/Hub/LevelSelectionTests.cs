@@ -148,8 +148,8 @@ public sealed class LevelSelectionTests : IDisposable
     public void AChapterChoice_TurnsTheMapAndCloses_ALockedRowIsIgnored_AndEveryRowShowsItsDetail()
     {
         Progress(2);
-        var turns = hub.Panels.Events;
-        hub.Panels.Listen(EventDefine.UI_EVENT_LEVEL_VIEW_SELECT);
+        var turns = hub.Events;
+        hub.Listen(EventDefine.UI_EVENT_LEVEL_VIEW_SELECT);
         var list = hub.Open<LevelViewPanel>(UIPanelID.uiLevelViewPanel);
         hub.Click(list.content!.GetChild(5).SceneObject.GetComponent<Button>()!);
         Assert.Empty(turns);

@@ -59,7 +59,7 @@ public sealed class SkillScreenTests : IDisposable
         Assert.Equal(2, panel.selectTab);
         Assert.Equal(new[] { true, true, false, true }, panel.tabsData.Select(t => t.selectImg!.Enabled));
         Assert.Equal(new[] { 3001, 3002, 3003, 3004 }, panel.skillItemsDic.Keys.Order());
-        Assert.Equal(Array.Empty<string>(), session.Panels.Errors.Where(e => !e.Contains("shader")).Distinct());
+        Assert.Equal(Array.Empty<string>(), session.Errors.Where(e => !e.Contains("shader")).Distinct());
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class SkillScreenTests : IDisposable
         // A click at the maximum sends nothing.
         int sent = ups.Count;
         detail.OnUpClick();
-        session.Panels.Run(0.3);
+        session.Run(0.3);
         Assert.Equal(sent, ups.Count);
     }
 

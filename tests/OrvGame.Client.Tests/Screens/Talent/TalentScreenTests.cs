@@ -77,7 +77,7 @@ public sealed class TalentScreenTests : IDisposable
         Assert.Equal(3, panel.selectId);
         var content = (RectTransform)panel.Content!;
         Assert.Equal(2 * (panel.simpleScrollView.templateRect!.rect.Height + panel.simpleScrollView.spacingY), content.anchoredPosition.Y);
-        session.Panels.Run(0.4);
+        session.Run(0.4);
         Assert.Equal(Vector3.One, tree.LocalScale);
 
         // The same book again folds; reopening the screen puts the tree back under its parent.

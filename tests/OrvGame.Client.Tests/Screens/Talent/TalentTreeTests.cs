@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
 
@@ -49,7 +50,7 @@ public sealed class TalentTreeTests
     {
         public Books()
         {
-            Ui = new PanelHost();
+            Ui = new ClientHarness(HarnessOptions.Panels);
             HGameC.player = new global::Player();
             HGameC.player.Init();
             // Book 1 owned with 101 at its maximum; book 3 owned, nothing raised.
@@ -62,7 +63,7 @@ public sealed class TalentTreeTests
             Panel.OnSecetRefresh(null);
         }
 
-        public PanelHost Ui { get; }
+        public ClientHarness Ui { get; }
         public TalentSecretPanel Panel { get; }
 
         public List<RectTransform> Lines(int talent) => Panel.talentObjectDic[talent].Transform.Children

@@ -1,13 +1,14 @@
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
 /// <summary>The tip and the confirmation dialog, opened from their templates through the UI manager.</summary>
 public sealed class DialogPanelTests : IDisposable
 {
-    private readonly PanelHost ui = new();
+    private readonly ClientHarness ui = new(HarnessOptions.Panels);
 
     public void Dispose() => ui.Dispose();
 

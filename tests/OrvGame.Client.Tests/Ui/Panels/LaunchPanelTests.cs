@@ -3,13 +3,14 @@ using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
 /// <summary>The launch story from its template and the sample option row: columns, timing, and where it leads.</summary>
 public sealed class LaunchPanelTests : IDisposable
 {
-    private readonly PanelHost ui = new();
+    private readonly ClientHarness ui = new(HarnessOptions.Panels);
     private readonly RecordingScenesManager scenes = new();
 
     public LaunchPanelTests()

@@ -1,10 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 using Engine.Ui;
 using Hotfix;
 using Microsoft.Extensions.Time.Testing;
 using OrvGame.Client.Tests.Net;
+using OrvGame.Client.Tests.Support;
 using OrvGame.LocalServer.Game;
 using Zorvane.Core.Runtime;
 
@@ -15,25 +14,25 @@ public sealed class LoginPanelTests : IDisposable
 {
     // The server's windows run only when the test moves this clock.
     private readonly FakeTimeProvider clock = new(DateTimeOffset.UtcNow);
-    private readonly LocalServerHost server;
-    private readonly PanelHost ui = new();
-    private readonly RecordingScenesManager scenes = new();
+    private readonly ClientHarness ui;
 
     public LoginPanelTests()
     {
-        server = new LocalServerHost(clock: clock);
-        HGameC.sceneManager = scenes;
-        HGameC.netManager = new NetManager();
-        HGameC.netManager.Init();
-        ServerAddress.Current = new ServerAddress("127.0.0.1", server.Server.Port);
+        ui = new ClientHarness(HarnessOptions.Panels with
+        {
+            Scenes = () => new RecordingScenesManager(),
+            Net = true,
+            Server = HarnessServer.Local,
+            ServerClock = clock,
+        });
+        ServerAddress.Current = new ServerAddress("127.0.0.1", Server.Server.Port);
     }
 
-    public void Dispose()
-    {
-        HGameC.netManager?.Close();
-        ui.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
+
+    private LocalServerHost Server => ui.LocalServer!;
+
+    private RecordingScenesManager Scenes => (RecordingScenesManager)ui.Scenes;
 
     private LoginPanel Open() => ui.Open<LoginPanel>(UIPanelID.uiLoginPanel);
 
@@ -42,25 +41,7 @@ public sealed class LoginPanelTests : IDisposable
     private void WaitForButton(LoginPanel panel) => Until(() => ButtonShown(panel) && !panel.Connecting, "the connection was made");
 
     /// <summary>Runs frames, giving the server's threads real time, until the condition holds (10 s at most).</summary>
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting: " + what);
-            ui.Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    private void Until(Func<bool> condition, string what) => ui.Until(condition, what);
 
     private void Type(InputField field, string text)
     {
@@ -81,7 +62,7 @@ public sealed class LoginPanelTests : IDisposable
         Assert.False(ButtonShown(panel));
         WaitForButton(panel);
         Assert.True(panel.LoginBtn!.interactable);
-        Assert.Equal(1, server.Server.SessionCount);
+        Assert.Equal(1, Server.Server.SessionCount);
     }
 
     public static TheoryData<string, string, int> EmptyTexts => new()
@@ -105,12 +86,12 @@ public sealed class LoginPanelTests : IDisposable
         ui.Click(panel.LoginBtn);
 
         Assert.False(ui.IsOpen(UIPanelID.uiLoginPanel));
-        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
+        Assert.Equal(new[] { SceneID.MainScene }, Scenes.Entered.Select(e => e.Id));
         Assert.Equal(account, StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
         Until(() => ui.Events.Count > 0, "the refusal");
         var failure = Assert.IsType<NetFailure>(Assert.Single(ui.Events).Payload);
         Assert.Equal((NetFailureReason.LoginRefused, code), (failure.Reason, failure.Code));
-        Assert.Null(server.Server.GetAccount(account));
+        Assert.Null(Server.Server.GetAccount(account));
     }
 
     [Fact]
@@ -119,7 +100,7 @@ public sealed class LoginPanelTests : IDisposable
         ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
         var panel = Open();
         WaitForButton(panel);
-        Until(() => server.Server.SessionCount == 1, "the server's session");
+        Until(() => Server.Server.SessionCount == 1, "the server's session");
         Type(panel.Account!, "xiake04");
         Type(panel.Password!, "slow-typist");
 
@@ -133,7 +114,7 @@ public sealed class LoginPanelTests : IDisposable
         ui.Click(panel.LoginBtn);
         Assert.True(panel.Connecting);
         Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "the login after the connect");
-        Until(() => server.Server.GetAccount("xiake04") != null, "the server got the login");
+        Until(() => Server.Server.GetAccount("xiake04") != null, "the server got the login");
         Assert.False(ui.IsOpen(UIPanelID.uiCommTipPanel));
     }
 
@@ -148,17 +129,17 @@ public sealed class LoginPanelTests : IDisposable
         ui.Click(panel.LoginBtn!);
 
         Assert.False(ui.IsOpen(UIPanelID.uiLoginPanel));
-        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
+        Assert.Equal(new[] { SceneID.MainScene }, Scenes.Entered.Select(e => e.Id));
         Assert.Equal("xiake01", StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
         Assert.True(HGameC.netManager!.MsgGame!.LoginAwaitingInit);
-        Until(() => server.Server.GetAccount("xiake01") != null, "the server got the login");
+        Until(() => Server.Server.GetAccount("xiake01") != null, "the server got the login");
         Assert.DoesNotContain(ui.Host.Log.Messages(LogLevel.Info).Concat(ui.Host.Log.Messages(LogLevel.Warning)), m => m.Contains("pa55word"));
     }
 
     [Fact]
     public void AFailedConnection_ShowsATip_AndAClickConnectsAgain_AndLogsInOnceConnected()
     {
-        ServerAddress.Current = new ServerAddress("127.0.0.1", ClosedPort());
+        ServerAddress.Current = new ServerAddress("127.0.0.1", ScriptedPeer.ClosedPort());
         StoredSettings.SetString(LoginPanel.LAST_ACCOUNT_KEY, "xiake02");
         var panel = Open();
         Until(() => ui.IsOpen(UIPanelID.uiCommTipPanel), "a tip says the connection failed");
@@ -166,9 +147,9 @@ public sealed class LoginPanelTests : IDisposable
         Assert.Equal(LoginPanel.CONNECT_FAILED_TIP, tip.tipText!.text);
         Assert.True(ButtonShown(panel));
         Assert.True(panel.LoginBtn!.interactable);
-        Assert.Empty(scenes.Entered);
+        Assert.Empty(Scenes.Entered);
 
-        ServerAddress.Current = new ServerAddress("127.0.0.1", server.Server.Port);
+        ServerAddress.Current = new ServerAddress("127.0.0.1", Server.Server.Port);
         Type(panel.Password!, "pw");
         ui.Click(panel.LoginBtn);
         Assert.True(panel.Connecting);
@@ -176,9 +157,9 @@ public sealed class LoginPanelTests : IDisposable
         panel.OnLoginClick(null);
         Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "logged in after the retry");
 
-        Assert.Equal(new[] { SceneID.MainScene }, scenes.Entered.Select(e => e.Id));
-        Until(() => server.Server.GetAccount("xiake02") != null, "the server got the retried login");
-        Assert.Equal(1, server.Server.SessionCount);
+        Assert.Equal(new[] { SceneID.MainScene }, Scenes.Entered.Select(e => e.Id));
+        Until(() => Server.Server.GetAccount("xiake02") != null, "the server got the retried login");
+        Assert.Equal(1, Server.Server.SessionCount);
     }
 
     [Fact]
@@ -212,6 +193,6 @@ public sealed class LoginPanelTests : IDisposable
         WaitForButton(panel);
         ui.Run(0.5);
 
-        Assert.Equal(1, server.Server.SessionCount);
+        Assert.Equal(1, Server.Server.SessionCount);
     }
 }

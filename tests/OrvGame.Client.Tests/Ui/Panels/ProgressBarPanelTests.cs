@@ -1,12 +1,13 @@
 using Engine;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
 /// <summary>The loading bar: game time, the bar's pace, the dots, and how it ends a change.</summary>
 public sealed class ProgressBarPanelTests : IDisposable
 {
-    private readonly PanelHost ui = new();
+    private readonly ClientHarness ui = new(HarnessOptions.Panels);
 
     public ProgressBarPanelTests()
     {

@@ -3,13 +3,14 @@ using Engine;
 using Engine.Audio;
 using Engine.Ui;
 using Hotfix;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
 /// <summary>The shipped UI root under the UI manager, and the sounds the shipped buttons play.</summary>
 public sealed class UiRootTests : IDisposable
 {
-    private readonly PanelHost ui = new();
+    private readonly ClientHarness ui = new(HarnessOptions.Panels);
 
     public void Dispose() => ui.Dispose();
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using OrvGame.Client.Tests.Support;
 using OrvGame.Codegen.Tables;
 using OrvGame.LocalServer.Update;
 using Zorvane;
@@ -30,22 +31,21 @@ internal sealed record Dialog(string Content, string Ok, Action OkCallBack, stri
 /// release folder, the launcher texts in Chinese, and a listener on the channel that keeps dialogs for the test
 /// to press and record points in order.
 /// </summary>
-internal sealed class UpdateRig : IDisposable
+internal sealed class UpdateRig : ClientHarness
 {
     public static readonly string RepoRoot = TableGenerator.FindRepoRoot(AppContext.BaseDirectory)
         ?? throw new InvalidOperationException("repository root not found");
 
-    public readonly HeadlessHost Host;
     public readonly VersionService Service;
     public readonly string Release = Path.Combine(Path.GetTempPath(), "release-" + Guid.NewGuid().ToString("N"));
     public readonly List<Dialog> Dialogs = new();
     public readonly List<string> Points = new();
 
-    public UpdateRig(bool hotUpdate = true, string appVersion = "1.1.5")
+    public UpdateRig(bool hotUpdate = true, string appVersion = "1.1.5") : base(new HarnessOptions { Host = new HostOptions { Version = appVersion } })
     {
-        Host = new HeadlessHost(new HostOptions { Version = appVersion });
         Directory.CreateDirectory(Release);
         Service = VersionService.Start(new VersionServiceOptions { ReleaseFolder = Release, Log = _ => { } });
+        Keep(Service);
         WriteConfig(Service.VersionUrl, hotUpdate);
         GameLanguage.Instance.CurrentLanguage = "Chinese";
         LauncherMultiLanguage.Instance.Load(File.ReadAllText(Path.Combine(RepoRoot, "content", LauncherMultiLanguage.FilePath)));
@@ -139,13 +139,7 @@ internal sealed class UpdateRig : IDisposable
     }
 
     /// <summary>Runs frames (letting the pool's threads work) until the condition holds.</summary>
-    public void Until(Func<bool> done, int maxFrames = 1500) => Host.RunUntil(() =>
-    {
-        if (done())
-            return true;
-        Thread.Sleep(2);
-        return false;
-    }, maxFrames);
+    public void Until(Func<bool> done, int maxFrames = 1500) => UntilFrames(done, maxFrames);
 
     /// <summary>Waits for the next dialog, takes it off the list and answers it.</summary>
     public Dialog NextDialog()
@@ -159,11 +153,10 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>Waits until the step settles in one of the given steps with no dialog pending.</summary>
     public void UntilStep(params VersionControl.EStep[] steps) => Until(() => steps.Contains(Vc.CurrentStep));
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Service.Dispose();
-        Host.Dispose();
-        if (Directory.Exists(Release))
+        base.Dispose(disposing);
+        if (disposing && Directory.Exists(Release))
             Directory.Delete(Release, recursive: true);
     }
 }
