@@ -9,7 +9,7 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>Raylib's own log lines shown: its warnings and errors.</summary>
     internal const Raylib_cs.TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
-    /// <summary>Samples a pixel when multisampling: raylib's hint asks for four.</summary>
+    /// <summary>Samples a pixel of the scene's frame when multisampling.</summary>
     internal const int Samples = 4;
 
     private const int StatusFontSize = 20;
@@ -29,7 +29,10 @@ internal sealed class RaylibWindow : IDisposable
         using (probe)
         {
             SetTraceLogLevel(TraceLevel);
-            SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
+            // No multisampling hint: cameras draw into the scene renderer's own multisampled frame, and what is drawn
+            // straight into the window (the frame's upright copy, the UI's quads, the debug GUI) has no edge to
+            // smooth. A multisampled window costs its start and four times its framebuffer for nothing.
+            SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
             InitWindow(options.Width, options.Height, options.Title);
         }
         if (!IsWindowReady())

@@ -17,8 +17,8 @@ public sealed record WindowOptions
     public bool ShowStatusLine { get; init; } = true;
 
     /// <summary>
-    /// Smooths edges with four samples a pixel: the window's own (raylib's hint, set before the window opens; it
-    /// stays for later windows of the process) and the scene's frame, which the cameras draw offscreen.
+    /// Smooths edges with four samples a pixel in the scene's frame, which the cameras draw offscreen; made when a
+    /// camera first draws meshes into it. The window itself is single-sampled.
     /// </summary>
     public bool Multisampling { get; init; } = true;
 

@@ -25,10 +25,8 @@ public sealed class MultisampleWindowTests : IDisposable
         return n;
     }
 
-    [DisplayFact]
-    public void AMultisampledFrameSmoothsTheEdges_ItsBlitsReadItAveraged()
+    private static (Camera Camera, MeshRenderer Ball) RedBall()
     {
-        var host = window ?? throw new InvalidOperationException("no display");
         var camera = new SceneObject("main").AddComponent<Camera>();
         camera.fieldOfView = 50;
         camera.clearFlags = CameraClearFlags.SolidColor;
@@ -41,6 +39,14 @@ public sealed class MultisampleWindowTests : IDisposable
         var ball = new SceneObject("ball").AddComponent<MeshRenderer>();
         ball.mesh = SceneRendererWindowTests.Sphere(1.5f, 48, 64);
         ball.sharedMaterial = new Material((Shader?)null) { RuntimeOnly = true, Color = new Color(0.94f, 0, 0, 1) };
+        return (camera, ball);
+    }
+
+    [DisplayFact]
+    public void AMultisampledFrameSmoothsTheEdges_ItsBlitsReadItAveraged()
+    {
+        var host = window ?? throw new InvalidOperationException("no display");
+        var (camera, ball) = RedBall();
 
         host.Run(2);
         var single = EdgePixels(host.Pixels);
@@ -65,5 +71,33 @@ public sealed class MultisampleWindowTests : IDisposable
         Assert.True(EdgePixels(rgba) > 100, "edge pixels in the copy " + EdgePixels(rgba));
         Assert.True(Red(w / 2, h / 2) < 20, "the ball has left the middle");
         Assert.True(Red(w / 2 - 60, h / 2) > 200 || Red(w / 2 + 60, h / 2) > 200, "the ball where it went");
+    }
+
+    // The multisampled target is made only once meshes are drawn, and never in the middle of a frame: a camera that
+    // drew before the meshes' camera drew into the single-sampled frame, so the frame after is the first one smoothed.
+    [DisplayFact]
+    public void TheMultisampledFrameComesWithTheFirstMeshes_FromTheFrameAfterWhenAnotherCameraDrewFirst()
+    {
+        var host = window ?? throw new InvalidOperationException("no display");
+        host.Scene.Samples = 4;
+        var (camera, ball) = RedBall();
+        camera.depth = 1;
+        // Drawn before the ball's camera, and sees nothing of it.
+        var first = new SceneObject("first").AddComponent<Camera>();
+        first.depth = 0;
+        first.cullingMask = 0;
+        first.clearFlags = CameraClearFlags.SolidColor;
+        first.backgroundColor = Color.Black;
+        ball.SceneObject.SetActive(false);
+
+        host.Run(3);
+        ball.SceneObject.SetActive(true);
+        host.Run(1);
+        var firstWithMeshes = EdgePixels(host.Pixels);
+        host.Run(1);
+        var after = EdgePixels(host.Pixels);
+
+        Assert.True(firstWithMeshes < 10, "edge pixels in the frame whose second camera first drew meshes " + firstWithMeshes);
+        Assert.True(after > 100, "edge pixels in the frame after " + after);
     }
 }

@@ -39,6 +39,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     private bool hasFrame;
     private MultisampledFrame? multisampled;
     private bool multisampleRefused;
+    private bool multisampleWanted;
 
     public RaylibSceneRenderer(RaylibUiRenderer ui)
     {
@@ -83,7 +84,7 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
         else
         {
-            target = Frame();
+            target = Frame(HasMeshes(render.Renderers));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(target);
@@ -423,8 +424,18 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
 
     private Material DefaultMaterial() => defaultMaterial ??= new Material((Shader?)null) { RuntimeOnly = true };
 
-    // What cameras without a target draw into: the frame, or its multisampled twin.
-    private RlTarget Frame()
+    private static bool HasMeshes(IReadOnlyList<Renderer> renderers)
+    {
+        for (var r = 0; r < renderers.Count; r++)
+            if (renderers[r] is MeshRenderer { mesh: { IsDestroyed: false } })
+                return true;
+        return false;
+    }
+
+    // What cameras without a target draw into: the frame, or its multisampled twin. The twin is made once a camera
+    // has drawn meshes (a frame of UI alone has no edges it would smooth, and the start to the login does not pay
+    // for it), at the first camera of a frame so that no frame is split between the two; it stays once made.
+    private RlTarget Frame(bool meshes)
     {
         var w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
@@ -443,7 +454,8 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             multisampled.Dispose();
             multisampled = null;
         }
-        if (multisampled == null && Samples > 1 && !multisampleRefused)
+        multisampleWanted |= meshes;
+        if (multisampled == null && Samples > 1 && !multisampleRefused && multisampleWanted && !FrameDrawn)
         {
             multisampled = MultisampledFrame.Create(w, h, Samples);
             multisampleRefused = multisampled == null;
