@@ -23,13 +23,11 @@ public static class EventListeners
     {
         if (listeners == null)
             return;
-        foreach (var id in new List<int>(listeners.Keys))
+        foreach (var (id, list) in listeners)
         {
-            var list = listeners[id];
             foreach (var listener in list)
                 events?.Remove(id, listener);
             list.Clear();
-            listeners.Remove(id);
         }
         listeners.Clear();
     }

@@ -84,7 +84,8 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
         else
         {
-            target = Frame(HasMeshes(render.Renderers));
+            // Once wanted it stays wanted: no scan of the renderers on every camera of every frame after that.
+            target = Frame(multisampleWanted || HasMeshes(render.Renderers));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(target);
