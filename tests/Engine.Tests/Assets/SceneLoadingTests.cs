@@ -61,6 +61,23 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ASingleLoadEndsByCollectingTheGarbageOfTheScenesBeforeIt()
+    {
+        OpenScenes();
+        var load = SceneManager.LoadSceneAsync(Battle, LoadSceneMode.Single)!;
+        host.RunFrame();
+        var garbage = Garbage();
+        host.RunFrame();
+
+        Assert.True(load.IsDone);
+        Assert.False(garbage.IsAlive);
+    }
+
+    // A large array that nothing holds, in a frame of its own so that no local of the test keeps it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Garbage() => new(new byte[1 << 20]);
+
+    [Fact]
     public void AnAdditiveLoadAddsASceneAndLeavesTheActiveOne()
     {
         OpenScenes();

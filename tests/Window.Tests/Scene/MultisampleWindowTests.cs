@@ -100,4 +100,33 @@ public sealed class MultisampleWindowTests : IDisposable
         Assert.True(firstWithMeshes < 10, "edge pixels in the frame whose second camera first drew meshes " + firstWithMeshes);
         Assert.True(after > 100, "edge pixels in the frame after " + after);
     }
+    // The frame gives its depth buffer up while its multisampled twin is drawn into, and has it again when the
+    // scene is drawn single-sampled once more: a far ball drawn after a near one stays behind it either way.
+    [DisplayFact]
+    public void TheNearerMeshHidesTheFartherOne_MultisampledAndSingleSampledAgain()
+    {
+        var host = window ?? throw new InvalidOperationException("no display");
+        var (_, near) = RedBall();
+        near.Transform.Position = new Vector3(0, 0, -2);
+        var far = new SceneObject("far").AddComponent<MeshRenderer>();
+        far.mesh = near.mesh;
+        far.sharedMaterial = new Material((Shader?)null) { RuntimeOnly = true, Color = new Color(0, 0, 0.94f, 1) };
+        far.Transform.Position = new Vector3(0, 0, 2);
+        byte[] Middle()
+        {
+            var p = host.Pixels;
+            var i = (SceneWindow.Height / 2 * SceneWindow.Width + SceneWindow.Width / 2) * 4;
+            return p[i..(i + 3)];
+        }
+
+        host.Scene.Samples = 4;
+        host.Run(2);
+        var multisampled = Middle();
+        host.Scene.Samples = 0;
+        host.Run(2);
+        var single = Middle();
+
+        Assert.True(multisampled[0] > 200 && multisampled[2] < 20, "multisampled middle " + string.Join(",", multisampled));
+        Assert.True(single[0] > 200 && single[2] < 20, "single-sampled again, middle " + string.Join(",", single));
+    }
 }

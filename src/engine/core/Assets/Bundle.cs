@@ -54,26 +54,31 @@ public sealed partial class Bundle : EngineObject
     /// </summary>
     public static Bundle? LoadFromFile(string path)
     {
-        byte[] bytes;
+        // The file stays open and its assets are read from it as they load: an open bundle does not hold its file
+        // in memory. Replacing the file (an update renames a new one in) leaves the open one reading the old.
+        FileStream file;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warning("bundle file cannot be read: " + path + " (" + e.Message + ")");
             return null;
         }
-        return LoadFromMemory(bytes, path);
+        return OpenArchive(file, path);
     }
 
     /// <summary>Opens a bundle held in memory; <paramref name="source"/> names it in messages.</summary>
-    public static Bundle? LoadFromMemory(byte[] bytes, string source)
+    public static Bundle? LoadFromMemory(byte[] bytes, string source) => OpenArchive(new MemoryStream(bytes, writable: false), source);
+
+    // The archive owns the stream from here: it is closed with the bundle, or at once when the bundle cannot open.
+    private static Bundle? OpenArchive(Stream stream, string source)
     {
         ZipArchive? archive = null;
         try
         {
-            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
             JsonObject index;
             using (var reader = new StreamReader(indexEntry.Open()))
@@ -99,7 +104,10 @@ public sealed partial class Bundle : EngineObject
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or InvalidOperationException or IOException)
         {
-            archive?.Dispose();
+            if (archive != null)
+                archive.Dispose();
+            else
+                stream.Dispose();
             EngineLog.Error("not a readable bundle: " + source + " (" + e.Message + ")");
             return null;
         }

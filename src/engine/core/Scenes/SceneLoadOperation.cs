@@ -34,6 +34,10 @@ public sealed class SceneLoadOperation : AsyncOperation
             return false;
         }
         Scene = SceneManager.Activate(Path, Mode, read?.Settings ?? SceneSettings.Default, read?.Roots, populate);
+        // After a single load the scenes before it and the load's own buffers are all garbage: one compacting
+        // collection gives their memory back, instead of the new scene's assets being stacked on top of it.
+        if (Mode == LoadSceneMode.Single)
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return true;
     }
 

@@ -87,6 +87,25 @@ internal sealed unsafe class MultisampledFrame : IDisposable
         f.BindFramebuffer(GlFramebuffer, 0);
     }
 
+    /// <summary>
+    /// The frame without its depth buffer, which is freed: while this twin is drawn into, the frame only takes the
+    /// averaged colour, and a depth buffer of the frame's size is memory held for nothing (process memory under a
+    /// software driver).
+    /// </summary>
+    public RlTarget WithoutDepth(RlTarget frame)
+    {
+        if (frame.Depth.Id == 0)
+            return frame;
+        var f = gl!;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        f.BindFramebuffer(GlFramebuffer, frame.Id);
+        f.FramebufferRenderbuffer(GlFramebuffer, GlDepthAttachment, GlRenderbuffer, 0);
+        f.BindFramebuffer(GlFramebuffer, 0);
+        var depth = frame.Depth.Id;
+        f.DeleteRenderbuffers(1, &depth);
+        return frame with { Depth = frame.Depth with { Id = 0 } };
+    }
+
     public void Dispose()
     {
         if (gl is not { } f)

@@ -440,7 +440,13 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
     {
         var w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
-        if (hasFrame && (frame.Texture.Width != w || frame.Texture.Height != h))
+        if (multisampled != null && (Samples <= 1 || multisampled.Width != w || multisampled.Height != h))
+        {
+            multisampled.Dispose();
+            multisampled = null;
+        }
+        // A frame that gave its depth up to the twin gets one again when it is drawn into itself.
+        if (hasFrame && (frame.Texture.Width != w || frame.Texture.Height != h || (multisampled == null && frame.Depth.Id == 0)))
         {
             Raylib_cs.Raylib.UnloadRenderTexture(frame);
             hasFrame = false;
@@ -450,16 +456,13 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
             frame = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             hasFrame = true;
         }
-        if (multisampled != null && (Samples <= 1 || multisampled.Width != w || multisampled.Height != h))
-        {
-            multisampled.Dispose();
-            multisampled = null;
-        }
         multisampleWanted |= meshes;
         if (multisampled == null && Samples > 1 && !multisampleRefused && multisampleWanted && !FrameDrawn)
         {
             multisampled = MultisampledFrame.Create(w, h, Samples);
             multisampleRefused = multisampled == null;
+            if (multisampled != null)
+                frame = multisampled.WithoutDepth(frame);
         }
         return multisampled?.DrawnFor(frame) ?? frame;
     }

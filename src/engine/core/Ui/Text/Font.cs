@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
 namespace Engine.Ui;
@@ -153,16 +154,22 @@ public sealed unsafe class Font : EngineObject
         private readonly StbTrueType.stbtt_fontinfo info;
         private readonly float emScale;
 
-        private Face(StbTrueType.stbtt_fontinfo info)
+        // The face reads its data in place for as long as the font lives: pinned, so that no native copy of a
+        // face of megabytes is made beside the array it was read into.
+        private readonly GCHandle data;
+
+        private Face(StbTrueType.stbtt_fontinfo info, GCHandle data, float emScale, int ascent, int descent, int gap)
         {
             this.info = info;
-            emScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
-            int ascent, descent, gap;
-            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+            this.data = data;
+            this.emScale = emScale;
             Ascent = ascent * emScale;
             Descent = descent * emScale;
             LineGap = gap * emScale;
         }
+
+        // A font no longer referenced lets its faces' data go.
+        ~Face() => data.Free();
 
         public float Ascent { get; }
         public float Descent { get; }
@@ -172,15 +179,24 @@ public sealed unsafe class Font : EngineObject
         {
             if (data.Length < 12)
                 return null;
+            var pinned = GCHandle.Alloc(data, GCHandleType.Pinned);
             try
             {
-                var info = StbTrueType.CreateFont(data, 0);
-                return info == null ? null : new Face(info);
+                var info = new StbTrueType.stbtt_fontinfo();
+                if (StbTrueType.stbtt_InitFont(info, (byte*)pinned.AddrOfPinnedObject(), 0) != 0)
+                {
+                    // Read before the face is made: a face that exists owns the pin, and frees it when collected.
+                    var emScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+                    int ascent, descent, gap;
+                    StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+                    return new Face(info, pinned, emScale, ascent, descent, gap);
+                }
             }
             catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
             {
-                return null;
             }
+            pinned.Free();
+            return null;
         }
 
         public int GlyphIndex(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
