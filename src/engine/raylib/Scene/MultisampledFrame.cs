@@ -19,7 +19,7 @@ internal sealed unsafe class MultisampledFrame : IDisposable
     private const int GlColorAttachment0 = 0x8CE0;
     private const int GlDepthAttachment = 0x8D00;
     private const int GlRgba8 = 0x8058;
-    private const int GlDepthComponent24 = 0x81A6;
+    private const int GlDepthComponent16 = 0x81A5;
     private const int GlColorBufferBit = 0x4000;
     private const int GlNearest = 0x2600;
     private const int GlFramebufferComplete = 0x8CD5;
@@ -55,7 +55,9 @@ internal sealed unsafe class MultisampledFrame : IDisposable
         f.BindRenderbuffer(GlRenderbuffer, colour);
         f.RenderbufferStorageMultisample(GlRenderbuffer, samples, GlRgba8, width, height);
         f.BindRenderbuffer(GlRenderbuffer, depth);
-        f.RenderbufferStorageMultisample(GlRenderbuffer, samples, GlDepthComponent24, width, height);
+        // Sixteen bits of depth: the scenes' cameras see a few units to a few tens (near 0.3, far 100), and four
+        // samples of 24 bits held 4 MB more (process memory under a software driver) for no edge a player sees.
+        f.RenderbufferStorageMultisample(GlRenderbuffer, samples, GlDepthComponent16, width, height);
         f.BindRenderbuffer(GlRenderbuffer, 0);
         f.BindFramebuffer(GlFramebuffer, fbo);
         f.FramebufferRenderbuffer(GlFramebuffer, GlColorAttachment0, GlRenderbuffer, colour);
