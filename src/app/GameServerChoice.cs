@@ -66,7 +66,7 @@ public static class GameServerChoice
         public void Dispose()
         {
             // The client leaves first: a server stopping under an open connection reads as a lost one.
-            HGameC.netManager?.Close();
+            HGameC.NetManagerSlot.Peek?.Close();
             server.Stop();
         }
     }

@@ -107,7 +107,7 @@ public sealed class InputScript : Component
     // The screen centre of a member of an open panel, or null while it is not shown or cannot be used.
     private static Vector2? MemberCentre(int panelId, string member)
     {
-        var panel = HGameC.uiManager?.GetUIPanel(panelId)?.uiPanel;
+        var panel = HGameC.UIManagerSlot.Peek?.GetUIPanel(panelId)?.uiPanel;
         var found = panel?.behaviour?.aObjs.FirstOrDefault(m => m.name == member)?.obj;
         var node = found switch
         {
@@ -134,9 +134,9 @@ public sealed class InputScript : Component
                 waitFrames = N(1);
                 return true;
             case "panel":
-                return HGameC.uiManager?.IsOpen(N(1)) == true;
+                return HGameC.UIManagerSlot.Peek?.IsOpen(N(1)) == true;
             case "scene":
-                return HGameC.sceneManager is { IsChanging: false, mCurrentScene: { isLoad: true } scene } && scene.sceneId == N(1);
+                return HGameC.SceneManagerSlot.Peek is { IsChanging: false, mCurrentScene: { isLoad: true } scene } && scene.sceneId == N(1);
             case "click":
             case "hold":
                 input!.Enqueue(new PointerMoved(new Vector2(N(1), N(2))));

@@ -39,6 +39,9 @@ internal sealed class RegistrySlot<T> where T : class
         set => this.value = value;
     }
 
+    /// <summary>The value without the report: for the program's own driver and shutdown, which ask before the start made it or after it ended.</summary>
+    public T? Peek => value;
+
     /// <summary>Sets what the start made; nothing made stops the start with this service's name.</summary>
     public T Fill(T? made)
     {
