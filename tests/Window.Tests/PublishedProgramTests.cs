@@ -4,8 +4,8 @@ namespace Window.Tests;
 
 /// <summary>
 /// The published program, whose framework is trimmed to what the client uses, plays as the built one does: from the
-/// launch panel through the login, round the hub's screens and into a battle, in its window; and it starts the
-/// sample game module, which is compiled against the whole framework.
+/// launch panel through the login, round the hub's screens and into a battle, in its window; it starts the sample
+/// game module, which is compiled against the whole framework, and checks for an update over HTTP.
 /// </summary>
 public sealed class PublishedProgramTests : IClassFixture<PublishedProgram>, IDisposable
 {
@@ -112,6 +112,9 @@ public sealed class PublishedProgramTests : IClassFixture<PublishedProgram>, IDi
             .Select(l => Regex.Replace(l, "[0-9]+", "#"))
             .ToHashSet(StringComparer.Ordinal);
 
+    private static bool IsException(string problem) =>
+        problem.StartsWith("[exception]", StringComparison.Ordinal) || problem.Contains("Exception", StringComparison.Ordinal);
+
     [DisplayFact]
     public void ThePublishedProgram_PlaysTheRoundOfTheHubIntoABattle_AsTheBuiltOneDoes()
     {
@@ -153,6 +156,24 @@ public sealed class PublishedProgramTests : IClassFixture<PublishedProgram>, IDi
         Assert.Contains("game module loaded from hotfix.dll", run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("sample game module started"));
         Assert.Contains("Open LaunchPanel", run.Output);
-        Assert.DoesNotContain(Problems(run), p => p.StartsWith("[exception]", StringComparison.Ordinal) || p.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(Problems(run), IsException);
+    }
+
+    [Fact]
+    public void ThePublishedProgram_ChecksForAnUpdateOverHttp()
+    {
+        // A release of the packaged version itself: the version request and the manifest, nothing to fetch.
+        var packaged = Path.Combine(published.Folder, "Content");
+        TempFolder.CopyTree(Path.Combine(packaged, "AssetBundles"), temp["release/android/1.0.0/AssetBundles"]);
+        File.Copy(Path.Combine(packaged, "VersionInfos.vis"), temp["release/android/1.0.0/VersionInfos.vis"]);
+
+        var run = ProgramRun.StartPublished(published.Executable,
+            new[] { "--headless", "--frames", "240", "--data", temp["data"], "--update-service", temp["release"] }, RunTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("RecordPoint Game_Check_Update CheckAssets", run.Output);
+        Assert.Contains("没有资源需要下载！", run.Output);
+        Assert.Contains("Open LaunchPanel", run.Output);
+        Assert.DoesNotContain(Problems(run), IsException);
     }
 }
