@@ -123,7 +123,7 @@ public static class TableText
                 return TableChars.Of(File.ReadAllText(full));
             if (data.StartsWith(Encoding.UTF8.Preamble))
                 data = data.Slice(Encoding.UTF8.Preamble.Length);
-            var chars = ArrayPool<char>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetMaxCharCount(data.Length)));
+            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
             return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
         }
         finally
