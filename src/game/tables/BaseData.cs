@@ -45,14 +45,23 @@ public class BaseData
 
     internal static void strToInt32(ReadOnlySpan<char> str, ref int mb) => mb = strToInt32(str);
 
-    internal static void strToInt64(ReadOnlySpan<char> str, ref long mb) =>
-        mb = long.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<long>(str);
+    internal static void strToInt64(ReadOnlySpan<char> str, ref long mb)
+    {
+        if (TryShortDecimal(str, out var quick))
+            mb = quick;
+        else
+            mb = long.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : Fail<long>(str);
+    }
 
     /// <summary>NaN and the infinities (also an overflowing exponent) count as bad cells: they would spread into every rule that reads the cell.</summary>
-    internal static float strToFloat(ReadOnlySpan<char> str) =>
-        float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+    internal static float strToFloat(ReadOnlySpan<char> str)
+    {
+        if (TryShortFloat(str, out var quick))
+            return quick;
+        return float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
             ? value
             : Fail<float>(str);
+    }
 
     internal static void strToFloat(ReadOnlySpan<char> str, ref float mb) => mb = strToFloat(str);
 
@@ -95,8 +104,7 @@ public class BaseData
     private static bool TryShortDecimal(ReadOnlySpan<char> str, out int value)
     {
         value = 0;
-        var negative = str.Length > 0 && str[0] == '-';
-        var digits = str.Length > 0 && (negative || str[0] == '+') ? str.Slice(1) : str;
+        var digits = Unsigned(str, out var negative);
         if (digits.Length == 0 || digits.Length > 9)
             return false;
         var sum = 0;
@@ -110,6 +118,50 @@ public class BaseData
         value = negative ? -sum : sum;
         return true;
     }
+
+    /// <summary>
+    /// Short plain decimals ("1.5", "-0.25", "30"): the digits, without the point, as a whole number of at most
+    /// 2^24 over a power of ten up to 10^9. Both are exact floats, so one float division rounds the quotient as
+    /// the general parse rounds the text. Anything else (exponents, spaces, long digit strings) takes the general road.
+    /// </summary>
+    private static bool TryShortFloat(ReadOnlySpan<char> str, out float value)
+    {
+        value = 0;
+        var rest = Unsigned(str, out var negative);
+        if (rest.Length == 0 || rest.Length > 10)
+            return false;
+        var mantissa = 0L;
+        var digits = 0;
+        var point = -1;
+        for (var i = 0; i < rest.Length; i++)
+        {
+            var digit = rest[i] - '0';
+            if ((uint)digit <= 9)
+            {
+                mantissa = mantissa * 10 + digit;
+                digits++;
+            }
+            else if (rest[i] == '.' && point < 0)
+                point = i;
+            else
+                return false;
+        }
+        if (digits == 0 || mantissa > 1 << 24)
+            return false;
+        var scale = point < 0 ? 0 : rest.Length - 1 - point;
+        var quotient = (float)(int)mantissa / PowersOfTen[scale];
+        value = negative ? -quotient : quotient;
+        return true;
+    }
+
+    /// <summary>The text after one leading sign.</summary>
+    private static ReadOnlySpan<char> Unsigned(ReadOnlySpan<char> str, out bool negative)
+    {
+        negative = str.Length > 0 && str[0] == '-';
+        return str.Length > 0 && (negative || str[0] == '+') ? str.Slice(1) : str;
+    }
+
+    private static readonly float[] PowersOfTen = { 1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f };
 
     /// <summary>The text up to the next comma (or the end), leaving the rest after that comma in <paramref name="rest"/>.</summary>
     private static ReadOnlySpan<char> NextPiece(ref ReadOnlySpan<char> rest)

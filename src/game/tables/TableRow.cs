@@ -1,4 +1,8 @@
 using System;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 /// <summary>
 /// The cells of one row, cut at its tabs in place: a cell is a slice of the file's text, and only string
@@ -19,9 +23,26 @@ internal readonly ref struct TableRow
     /// <summary>Cuts <paramref name="line"/> into at most <c>ends.Length</c> cells, noting where each ends in <paramref name="ends"/>.</summary>
     public static TableRow Cut(ReadOnlySpan<char> line, int[] ends)
     {
-        // A plain scan: cells are short, and a vector search per cell costs more than it saves.
         var count = 0;
-        for (var i = 0; i < line.Length && count < ends.Length; i++)
+        var i = 0;
+        // Eight characters a compare: a row's tabs come out of one mask each, however short its cells.
+        if (Vector128.IsHardwareAccelerated && ends.Length > 0)
+        {
+            var tab = Vector128.Create((ushort)'\t');
+            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(line));
+            for (; i <= line.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
+            {
+                var mask = Vector128.Equals(Vector128.LoadUnsafe(ref first, (nuint)i), tab).ExtractMostSignificantBits();
+                while (mask != 0)
+                {
+                    ends[count++] = i + BitOperations.TrailingZeroCount(mask);
+                    if (count == ends.Length)
+                        return new TableRow(line, ends);
+                    mask &= mask - 1;
+                }
+            }
+        }
+        for (; i < line.Length && count < ends.Length; i++)
             if (line[i] == '\t')
                 ends[count++] = i;
         if (count < ends.Length)

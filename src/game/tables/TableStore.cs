@@ -26,7 +26,8 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         string relative = path + TRow.FilePath + ".txt";
         try
         {
-            AddRows(TableText.Read(relative), relative);
+            using var text = TableText.ReadChars(relative);
+            AddRows(text.Span, relative);
         }
         catch (Exception e)
         {
@@ -43,13 +44,19 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         return index >= 1 && index <= keys.Count ? Get(keys[index - 1]) : null;
     }
 
-    private static void AddRows(string text, string relative)
+    private static void AddRows(ReadOnlySpan<char> text, string relative)
     {
         var dic = TRow.Rows;
         var keys = TRow.Keys;
+        if (text.IsEmpty)
+            return;
+        // A row a line, near enough (headers and blank lines aside): the stores grow once, not by doubling.
+        var lines = text.Count('\n') + 1;
+        dic.EnsureCapacity(dic.Count + lines);
+        keys.EnsureCapacity(keys.Count + lines);
         // Where each cell of the current row ends; rows longer than the layout are cut no further.
         var ends = new int[TRow.CellCount];
-        var rest = text.AsSpan();
+        var rest = text;
         while (rest.Length > 0)
         {
             var end = rest.IndexOfAny('\r', '\n');

@@ -1,6 +1,9 @@
 using System;
+using System.Buffers;
 using System.IO;
+using System.Text;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 using Zorvane.Asset.Runtime;
 using Zorvane.Core.Runtime;
 
@@ -10,71 +13,150 @@ using Zorvane.Core.Runtime;
 /// </summary>
 public static class TableText
 {
+    private static readonly Func<string, string> DefaultSource = FromLoader;
+
     /// <summary>
     /// The packaged text at a relative path ("" when there is none): the text asset in its bundle through the
     /// global game loader; before a loader exists (tools, some tests), the loose file under the packaged folder.
     /// </summary>
-    public static Func<string, string> Source = FromLoader;
+    public static Func<string, string> Source = DefaultSource;
 
     static TableText()
     {
-        RuntimeStatics.Register(() => Source = FromLoader);
+        RuntimeStatics.Register(() => Source = DefaultSource);
     }
 
-    public static string FromLoader(string relativePath) =>
-        GameLoader.Instance is { } loader ? loader.LoadTextSync(relativePath) : ReadPackagedFile(relativePath);
+    public static string FromLoader(string relativePath)
+    {
+        using var text = FromLoaderChars(relativePath);
+        return text.ToString();
+    }
 
     public static string ReadPackagedFile(string relativePath)
     {
-        var device = EngineRuntime.Current?.Device;
-        if (device == null || string.IsNullOrEmpty(relativePath) || !PathHelper.IsSafeRelative(relativePath))
-            return "";
-        // Read straight away: a file that is missing answers "" from the read itself, which saves a look-up per table.
-        return ReadFile(Path.Combine(device.PackagedDataPath, relativePath));
+        using var text = ReadPackagedChars(relativePath);
+        return text.ToString();
     }
 
     /// <summary>The whole text of a table file, without a leading byte-order mark; "" when there is none.</summary>
     internal static string Read(string relativePath)
     {
+        using var text = ReadChars(relativePath);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// <see cref="Read"/> without making a string of a file read here: the caller disposes the text when it has
+    /// parsed it. Only a replaced <see cref="Source"/> or the game loader hands over a string.
+    /// </summary>
+    internal static TableChars ReadChars(string relativePath)
+    {
         var device = EngineRuntime.Current?.Device;
         // Outside play (editor tooling) tables stay empty.
         if (device == null || !device.IsPlaying)
-            return "";
+            return default;
         var full = PathHelper.Combine(PathHelper.DataPath, relativePath);
         if (!device.IsEditor && File.Exists(full))
         {
             Logman.Log("1111111 = " + full);
-            return StripMark(ReadFile(full));
+            return ReadFileChars(full).WithoutMark();
         }
-        string text;
         try
         {
-            text = Source(relativePath) ?? "";
+            var source = Source;
+            return (source == DefaultSource ? FromLoaderChars(relativePath) : TableChars.Of(source(relativePath))).WithoutMark();
         }
         catch (Exception e)
         {
             Logman.LogException(e);
-            text = "";
+            return default;
         }
-        return StripMark(text);
     }
 
-    private static string ReadFile(string full)
+    private static TableChars FromLoaderChars(string relativePath) =>
+        GameLoader.Instance is { } loader ? TableChars.Of(loader.LoadTextSync(relativePath)) : ReadPackagedChars(relativePath);
+
+    private static TableChars ReadPackagedChars(string relativePath)
+    {
+        var device = EngineRuntime.Current?.Device;
+        if (device == null || string.IsNullOrEmpty(relativePath) || !PathHelper.IsSafeRelative(relativePath))
+            return default;
+        // Read straight away: a file that is missing answers "" from the read itself, which saves a look-up per table.
+        return ReadFileChars(Path.Combine(device.PackagedDataPath, relativePath));
+    }
+
+    private static TableChars ReadFileChars(string full)
     {
         try
         {
-            return File.ReadAllText(full);
+            return ReadWhole(full);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return "";
+            return default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logman.LogError("table file unreadable: " + full + " (" + e.Message + ")");
-            return "";
+            return default;
         }
     }
 
-    private static string StripMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text.Substring(1) : text;
+    /// <summary>
+    /// The file decoded as a whole-file text read decodes it (UTF-8 unless a UTF-16 or UTF-32 mark says otherwise,
+    /// the UTF-8 mark dropped, bad bytes as U+FFFD), into pooled buffers: the big tables would otherwise make
+    /// large-object strings that only a full collection frees.
+    /// </summary>
+    private static TableChars ReadWhole(string full)
+    {
+        byte[]? bytes = null;
+        try
+        {
+            int length;
+            using (var handle = File.OpenHandle(full))
+                length = ReadAll(handle, ref bytes);
+            var data = bytes.AsSpan(0, length);
+            if (data.IsEmpty)
+                return default;
+            // Other encodings are rare enough to take the string road, which knows them all.
+            if (HasWideMark(data))
+                return TableChars.Of(File.ReadAllText(full));
+            if (data.StartsWith(Encoding.UTF8.Preamble))
+                data = data.Slice(Encoding.UTF8.Preamble.Length);
+            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
+            return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
+        }
+        finally
+        {
+            if (bytes != null)
+                ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>The byte-order mark of UTF-16 (either order) or UTF-32 (either order: little-endian's begins as UTF-16's).</summary>
+    private static bool HasWideMark(ReadOnlySpan<byte> data) =>
+        data.Length >= 2 && ((data[0] == 0xFF && data[1] == 0xFE) || (data[0] == 0xFE && data[1] == 0xFF)
+            || (data.Length >= 4 && data[0] == 0 && data[1] == 0 && data[2] == 0xFE && data[3] == 0xFF));
+
+    /// <summary>Reads to the end (a file may be longer than it was when its length was taken); the byte count.</summary>
+    private static int ReadAll(SafeFileHandle handle, ref byte[]? bytes)
+    {
+        // One byte over the length, so a file that did not grow is read whole by the first read and ended by the second.
+        bytes = ArrayPool<byte>.Shared.Rent((int)Math.Min(RandomAccess.GetLength(handle) + 1, Array.MaxLength));
+        var filled = 0;
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+                bytes.AsSpan().CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(bytes);
+                bytes = larger;
+            }
+            var read = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
+            if (read == 0)
+                return filled;
+            filled += read;
+        }
+    }
 }

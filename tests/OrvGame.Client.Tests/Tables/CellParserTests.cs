@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading;
+using CsCheck;
 
 namespace OrvGame.Client.Tests.Tables;
 
@@ -31,6 +32,11 @@ public class CellParserTests
         { "long", "2147483648", "2147483648", 0 },
         { "long", "-9223372036854775808", "-9223372036854775808", 0 },
         { "long", "9223372036854775808", "0", 1 },
+        { "long", "-42", "-42", 0 },
+        { "long", "+7", "7", 0 },
+        { "long", "", "0", 0 },
+        { "long", "-", "0", 1 },
+        { "long", "1.5", "0", 1 },
         { "float", "1.5", "1.5", 0 },
         { "float", " -2.25 ", "-2.25", 0 },
         { "float", "1e3", "1000", 0 },
@@ -40,6 +46,22 @@ public class CellParserTests
         { "float", "-Infinity", "0", 1 },
         { "float", "1e39", "0", 1 },
         { "float", "", "0", 0 },
+        { "float", "30", "30", 0 },
+        { "float", "0.1", "0.1", 0 },
+        { "float", "+0.75", "0.75", 0 },
+        { "float", ".5", "0.5", 0 },
+        { "float", "-.5", "-0.5", 0 },
+        { "float", "5.", "5", 0 },
+        { "float", "16777217", "16777216", 0 },
+        { "float", "9999999999", "1E+10", 0 },
+        { "float", "0.000000001", "1E-09", 0 },
+        { "float", "123456.789", "123456.79", 0 },
+        { "float", ".", "0", 1 },
+        { "float", "-", "0", 1 },
+        { "float", "1.2.3", "0", 1 },
+        { "float", "1..2", "0", 1 },
+        { "float", "1-", "0", 1 },
+        { "float", "\u0663.5", "0", 1 },
         { "bool", "true", "True", 0 },
         { "bool", "TRUE", "True", 0 },
         { "bool", " false ", "False", 0 },
@@ -102,6 +124,46 @@ public class CellParserTests
         Assert.Equal(new[] { 4, 5 }, ints);
         Assert.Equal(new[] { 0f }, floats);
         Assert.Equal(1, host.ParseErrors);
+    }
+
+    /// <summary>Short decimals in every shape the quick float road takes, and some just past it.</summary>
+    private static readonly Gen<string> Decimals = Gen.Select(
+        Gen.OneOf("", "-", "+"), Gen.Char["0123456789"].Array[0, 11], Gen.Int[-1, 11],
+        (sign, digits, point) => sign + (point < 0 || point > digits.Length
+            ? new string(digits)
+            : new string(digits, 0, point) + "." + new string(digits, point, digits.Length - point)));
+
+    [Fact]
+    public void FloatCells_ReadBitForBitAsTheGeneralParse()
+    {
+        using var host = new TableHost();
+        foreach (var cell in new[] { "-0", "-0.0", "0.0", "16777216", "0.3", "2.675", "8388608.5", "0.1000000015" })
+            Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(cell, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(BaseData.strToFloat(cell)));
+        Decimals.Sample(cell =>
+        {
+            var valid = float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var expected);
+            var errors = host.ParseErrors;
+            var value = BaseData.strToFloat(cell);
+            Assert.Equal(valid ? BitConverter.SingleToInt32Bits(expected) : 0, BitConverter.SingleToInt32Bits(value));
+            Assert.Equal(valid || cell.Length == 0 ? errors : errors + 1, host.ParseErrors);
+        }, iter: 20000, threads: 1);
+    }
+
+    /// <summary>Lines of short and long cells, so that tabs fall on, before and after every vector boundary.</summary>
+    private static readonly Gen<string> Lines = Gen.Select(Gen.Int[0, 6], Gen.Int[0, 19], (kind, length) => (kind, length))
+        .SelectMany(p => Gen.Char[p.kind switch { 0 => "\t", 1 => "a\t", _ => "abcdefg\t" }].Array[p.length, p.length * 3])
+        .Select(chars => new string(chars));
+
+    [Fact]
+    public void Cut_GivesTheLinesTabPieces_UpToTheLayout_AndEmptyCellsPastTheLine()
+    {
+        Gen.Select(Lines, Gen.Int[1, 40]).Sample((line, layout) =>
+        {
+            var pieces = line.Split('\t');
+            var cells = TableRow.Cut(line, new int[layout]);
+            for (var i = 0; i < layout + 2; i++)
+                Assert.Equal(i < layout && i < pieces.Length ? pieces[i] : "", cells.Text(i));
+        }, iter: 5000);
     }
 
     private static string Parse(string kind, string cell)
