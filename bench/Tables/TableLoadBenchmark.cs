@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Zorvane.Core.Runtime;
@@ -54,14 +56,29 @@ public class TableLoadBenchmark
         Directory.Delete(root, recursive: true);
     }
 
-    /// <summary>The anchor: each file read as the loader reads it, cut at line ends and tabs over spans.</summary>
+    /// <summary>
+    /// The anchor: each file read as the loader reads it (its bytes into a pooled buffer, decoded as UTF-8 into a
+    /// pooled one, no string made), cut at line ends and tabs over spans.
+    /// </summary>
     [Benchmark(Baseline = true)]
     public long ReadAndSplit()
     {
         long cells = 0;
         foreach (var path in files)
         {
-            var rest = File.ReadAllText(path).AsSpan();
+            byte[] bytes;
+            int length;
+            using (var handle = File.OpenHandle(path))
+            {
+                bytes = ArrayPool<byte>.Shared.Rent((int)RandomAccess.GetLength(handle));
+                length = RandomAccess.Read(handle, bytes, 0);
+            }
+            var data = bytes.AsSpan(0, length);
+            if (data.StartsWith(Encoding.UTF8.Preamble))
+                data = data.Slice(Encoding.UTF8.Preamble.Length);
+            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
+            ReadOnlySpan<char> rest = chars.AsSpan(0, Encoding.UTF8.GetChars(data, chars));
+            ArrayPool<byte>.Shared.Return(bytes);
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -75,6 +92,7 @@ public class TableLoadBenchmark
                 }
                 rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
             }
+            ArrayPool<char>.Shared.Return(chars);
         }
         return cells;
     }
