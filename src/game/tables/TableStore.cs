@@ -57,16 +57,25 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         keys.EnsureCapacity(keys.Count + lines);
         // Where each cell of the current row ends; rows longer than the layout are cut no further.
         var ends = new int[TRow.CellCount];
-        var rest = text;
-        while (rest.Length > 0)
+        var texts = TableRow.ThreadTexts;
+        try
         {
-            var end = rest.IndexOfAny('\r', '\n');
-            var line = end < 0 ? rest : rest.Slice(0, end);
-            // A line without a tab is no row: its one cell then ends where the line does.
-            var cells = TableRow.Cut(line, ends);
-            if (ends[0] < line.Length)
-                AddRow(cells, dic, keys, relative);
-            rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            var rest = text;
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOfAny('\r', '\n');
+                var line = end < 0 ? rest : rest.Slice(0, end);
+                // A line without a tab is no row: its one cell then ends where the line does.
+                var cells = TableRow.Cut(line, ends, texts);
+                if (ends[0] < line.Length)
+                    AddRow(cells, dic, keys, relative);
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            }
+        }
+        finally
+        {
+            // Shared within one table's load only: the set keeps no table's strings alive after it.
+            texts.Clear();
         }
     }
 
