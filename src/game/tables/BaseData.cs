@@ -106,6 +106,12 @@ public class BaseData
     /// </summary>
     private static bool TryShortDecimal(ReadOnlySpan<char> str, out int value)
     {
+        // One digit (0 and 1 above all) is the commonest cell of all.
+        if (str.Length == 1 && (uint)(str[0] - '0') <= 9)
+        {
+            value = str[0] - '0';
+            return true;
+        }
         value = 0;
         var digits = Unsigned(str, out var negative);
         if (digits.Length == 0 || digits.Length > 9)
