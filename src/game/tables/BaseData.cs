@@ -68,6 +68,9 @@ public class BaseData
     /// <summary>true/false in any case, else an integer (above 0 is true).</summary>
     internal static bool strToBool(ReadOnlySpan<char> str)
     {
+        // Most cells are 0 or 1, which no word matches: the short number read answers those first.
+        if (TryShortDecimal(str, out var quick))
+            return quick > 0;
         if (bool.TryParse(str, out var word))
             return word;
         if (int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
@@ -103,6 +106,12 @@ public class BaseData
     /// </summary>
     private static bool TryShortDecimal(ReadOnlySpan<char> str, out int value)
     {
+        // One digit (0 and 1 above all) is the commonest cell of all.
+        if (str.Length == 1 && (uint)(str[0] - '0') <= 9)
+        {
+            value = str[0] - '0';
+            return true;
+        }
         value = 0;
         var digits = Unsigned(str, out var negative);
         if (digits.Length == 0 || digits.Length > 9)
@@ -166,15 +175,12 @@ public class BaseData
     /// <summary>The text up to the next comma (or the end), leaving the rest after that comma in <paramref name="rest"/>.</summary>
     private static ReadOnlySpan<char> NextPiece(ref ReadOnlySpan<char> rest)
     {
-        var comma = rest.IndexOf(',');
-        if (comma < 0)
-        {
-            var last = rest;
-            rest = ReadOnlySpan<char>.Empty;
-            return last;
-        }
+        // Pieces are a few characters: a plain scan is quicker than setting up a vector search for each.
+        var comma = 0;
+        while (comma < rest.Length && rest[comma] != ',')
+            comma++;
         var piece = rest.Slice(0, comma);
-        rest = rest.Slice(comma + 1);
+        rest = comma < rest.Length ? rest.Slice(comma + 1) : ReadOnlySpan<char>.Empty;
         return piece;
     }
 

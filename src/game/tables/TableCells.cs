@@ -1,14 +1,6 @@
 /// <summary>Readers of the multi-cell columns: each fills a record (or a fixed run of them) from the cells at a position.</summary>
 internal static class TableCells
 {
-    public static T[] Records<T>(int count) where T : new()
-    {
-        var records = new T[count];
-        for (var i = 0; i < count; i++)
-            records[i] = new T();
-        return records;
-    }
-
     public static void Read(TableRow c, int at, float[] run)
     {
         for (var i = 0; i < run.Length; i++)
@@ -51,23 +43,40 @@ internal static class TableCells
         BaseData.strToInt32(c[at + 1], ref r.key);
     }
 
-    public static void Read(TableRow c, int at, DLongDataExInt[] run) => ReadRun(c, at, run, 3, Read);
-
-    public static void Read(TableRow c, int at, DIntData[] run) => ReadRun(c, at, run, 2, Read);
-
-    public static void Read(TableRow c, int at, DIntDataExFloat[] run) => ReadRun(c, at, run, 3, Read);
-
-    public static void Read(TableRow c, int at, DFloatData[] run) => ReadRun(c, at, run, 2, Read);
-
-    public static void Read(TableRow c, int at, SIntData[] run) => ReadRun(c, at, run, 1, Read);
-
-    public static void Read(TableRow c, int at, SIntDataExIntArray[] run) => ReadRun(c, at, run, 2, Read);
-
-    private delegate void RecordReader<T>(TableRow c, int at, T record);
-
-    private static void ReadRun<T>(TableRow c, int at, T[] run, int span, RecordReader<T> read)
+    // The runs loop over their own record kind: a shared loop through a delegate costs a call per record.
+    public static void Read(TableRow c, int at, DLongDataExInt[] run)
     {
         for (var i = 0; i < run.Length; i++)
-            read(c, at + i * span, run[i]);
+            Read(c, at + i * 3, run[i]);
+    }
+
+    public static void Read(TableRow c, int at, DIntData[] run)
+    {
+        for (var i = 0; i < run.Length; i++)
+            Read(c, at + i * 2, run[i]);
+    }
+
+    public static void Read(TableRow c, int at, DIntDataExFloat[] run)
+    {
+        for (var i = 0; i < run.Length; i++)
+            Read(c, at + i * 3, run[i]);
+    }
+
+    public static void Read(TableRow c, int at, DFloatData[] run)
+    {
+        for (var i = 0; i < run.Length; i++)
+            Read(c, at + i * 2, run[i]);
+    }
+
+    public static void Read(TableRow c, int at, SIntData[] run)
+    {
+        for (var i = 0; i < run.Length; i++)
+            Read(c, at + i, run[i]);
+    }
+
+    public static void Read(TableRow c, int at, SIntDataExIntArray[] run)
+    {
+        for (var i = 0; i < run.Length; i++)
+            Read(c, at + i * 2, run[i]);
     }
 }

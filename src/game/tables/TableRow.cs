@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -13,15 +14,26 @@ internal readonly ref struct TableRow
 {
     private readonly ReadOnlySpan<char> line;
     private readonly ReadOnlySpan<int> ends;
+    private readonly HashSet<string>? texts;
 
-    private TableRow(ReadOnlySpan<char> line, ReadOnlySpan<int> ends)
+    [ThreadStatic]
+    private static HashSet<string>? threadTexts;
+
+    /// <summary>A set for the texts of the table being read, one a thread (loads may run on several); empty between loads.</summary>
+    public static HashSet<string> ThreadTexts => threadTexts ??= new HashSet<string>(StringComparer.Ordinal);
+
+    private TableRow(ReadOnlySpan<char> line, ReadOnlySpan<int> ends, HashSet<string>? texts)
     {
         this.line = line;
         this.ends = ends;
+        this.texts = texts;
     }
 
-    /// <summary>Cuts <paramref name="line"/> into at most <c>ends.Length</c> cells, noting where each ends in <paramref name="ends"/>.</summary>
-    public static TableRow Cut(ReadOnlySpan<char> line, int[] ends)
+    /// <summary>
+    /// Cuts <paramref name="line"/> into at most <c>ends.Length</c> cells, noting where each ends in <paramref name="ends"/>.
+    /// String cells of the same text share one string from <paramref name="texts"/> when it is given.
+    /// </summary>
+    public static TableRow Cut(ReadOnlySpan<char> line, int[] ends, HashSet<string>? texts = null)
     {
         var count = 0;
         var i = 0;
@@ -37,7 +49,7 @@ internal readonly ref struct TableRow
                 {
                     ends[count++] = i + BitOperations.TrailingZeroCount(mask);
                     if (count == ends.Length)
-                        return new TableRow(line, ends);
+                        return new TableRow(line, ends, texts);
                     mask &= mask - 1;
                 }
             }
@@ -47,7 +59,7 @@ internal readonly ref struct TableRow
                 ends[count++] = i;
         if (count < ends.Length)
             ends[count++] = line.Length;
-        return new TableRow(line, ends.AsSpan(0, count));
+        return new TableRow(line, ends.AsSpan(0, count), texts);
     }
 
     public ReadOnlySpan<char> this[int index]
@@ -65,6 +77,15 @@ internal readonly ref struct TableRow
     public string Text(int index)
     {
         var cell = this[index];
-        return cell.Length == 0 ? "" : new string(cell);
+        if (cell.Length == 0)
+            return "";
+        if (texts == null)
+            return new string(cell);
+        // Names, icons and tips repeat down a table; strings never change, so rows may hold the same one.
+        if (texts.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(cell, out var known))
+            return known;
+        var text = new string(cell);
+        texts.Add(text);
+        return text;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Zorvane.Core.Runtime;
 
 /// <summary>
@@ -56,14 +57,25 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         keys.EnsureCapacity(keys.Count + lines);
         // Where each cell of the current row ends; rows longer than the layout are cut no further.
         var ends = new int[TRow.CellCount];
-        var rest = text;
-        while (rest.Length > 0)
+        var texts = TableRow.ThreadTexts;
+        try
         {
-            var end = rest.IndexOfAny('\r', '\n');
-            var line = end < 0 ? rest : rest.Slice(0, end);
-            if (line.Contains('\t'))
-                AddRow(TableRow.Cut(line, ends), dic, keys, relative);
-            rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            var rest = text;
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOfAny('\r', '\n');
+                var line = end < 0 ? rest : rest.Slice(0, end);
+                // A line without a tab is no row: its one cell then ends where the line does.
+                var cells = TableRow.Cut(line, ends, texts);
+                if (ends[0] < line.Length)
+                    AddRow(cells, dic, keys, relative);
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            }
+        }
+        finally
+        {
+            // Shared within one table's load only: the set keeps no table's strings alive after it.
+            texts.Clear();
         }
     }
 
@@ -72,14 +84,26 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         var sn = BaseData.strToInt32(cells[0]);
         if (sn == 0)
             return;
-        if (dic.ContainsKey(sn))
+        // One hash look-up a row: the slot is taken first and filled once the row is read.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(dic, sn, out var taken);
+        if (taken)
         {
             Logman.LogError("duplicate sn " + sn + " in " + relative + ": the later row is dropped");
             return;
         }
-        var row = TRow.ReadCells(cells);
+        TRow row;
+        try
+        {
+            row = TRow.ReadCells(cells);
+        }
+        catch
+        {
+            // A row that fails to read leaves no empty slot behind.
+            dic.Remove(sn);
+            throw;
+        }
         row.sn = sn;
-        dic.Add(sn, row);
+        slot = row;
         keys.Add(sn);
     }
 }

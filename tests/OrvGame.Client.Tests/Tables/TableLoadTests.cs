@@ -68,6 +68,24 @@ public class TableLoadTests
     }
 
     [Fact]
+    public void EqualTexts_ShareOneString_WithinATable_AndTheLoadKeepsNoneOfThem()
+    {
+        using var host = new TableHost();
+        host.SetTable("signinTable", Signin("1\tgold\t1\t1\t1", "2\tgold pile\t1\t1\t1", "3\tgold\t1\t1\t1", "4\tgol\t1\t1\t1"));
+        host.SetTable("dayLoginTable", "9\tgold\t1\t1\t1");
+        signinTable.Load(Folder);
+        dayLoginTable.Load(Folder);
+        var names = signinTable._SnList.Select(sn => signinTable.Get(sn)!.rewardName).ToArray();
+        Assert.Equal(new[] { "gold", "gold pile", "gold", "gol" }, names);
+        Assert.Same(names[0], names[2]);
+        Assert.NotSame(names[0], names[3]);
+        // Texts are shared inside one table's load only: the next table makes its own.
+        Assert.Equal("gold", dayLoginTable.Get(9)!.rewardName);
+        Assert.NotSame(names[0], dayLoginTable.Get(9)!.rewardName);
+        Assert.Empty(TableRow.ThreadTexts);
+    }
+
+    [Fact]
     public void ByteOrderMark_IsStripped_SoAFileWithoutHeaderKeepsItsFirstRow()
     {
         using var host = new TableHost();

@@ -79,7 +79,7 @@ public static class TableClassWriter
     {
         var kind = column.Kind;
         if (column.IsRun)
-            return kind.IsRecord ? $" = TableCells.Records<{kind.FieldType}>({column.Count})" : $" = new float[{column.Count}]";
+            return kind.IsRecord ? " = " + RecordRun(kind.FieldType, column.Count) : $" = new float[{column.Count}]";
         if (kind.IsRecord)
             return $" = new {kind.FieldType}()";
         return kind.Name switch
@@ -90,6 +90,10 @@ public static class TableClassWriter
             _ => "",
         };
     }
+
+    /// <summary>A run of new records written out element by element: a generic fill would make each one through reflection.</summary>
+    private static string RecordRun(string type, int count) =>
+        "new " + type + "[] { " + string.Join(", ", Enumerable.Repeat("new " + type + "()", count)) + " }";
 
     private static string ReadStatement(TableColumn column)
     {

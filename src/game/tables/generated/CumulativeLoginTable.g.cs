@@ -12,7 +12,7 @@ public class CumulativeLoginTable : BaseData, ITableColumns<CumulativeLoginTable
 
     public int name;
     public int loginDay;
-    public DLongDataExInt[] loginRewardItem = TableCells.Records<DLongDataExInt>(3);
+    public DLongDataExInt[] loginRewardItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

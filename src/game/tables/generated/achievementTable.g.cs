@@ -15,7 +15,7 @@ public class achievementTable : BaseData, ITableColumns<achievementTable>
     public int taskID;
     public int[] pres = System.Array.Empty<int>();
     public string explain = "";
-    public DLongDataExInt[] rewardItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] rewardItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -12,7 +12,7 @@ public class adventureTable : BaseData, ITableColumns<adventureTable>
 
     public int Name;
     public string adventureDescribe = "";
-    public SIntData[] advEvent = TableCells.Records<SIntData>(2);
+    public SIntData[] advEvent = new SIntData[] { new SIntData(), new SIntData() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

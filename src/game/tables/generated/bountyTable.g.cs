@@ -19,7 +19,7 @@ public class bountyTable : BaseData, ITableColumns<bountyTable>
     public string frame = "";
     public string taskIcon = "";
     public string urgent = "";
-    public DLongDataExInt[] rewardItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] rewardItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -10,7 +10,7 @@ public class buffPondTable : BaseData, ITableColumns<buffPondTable>
     public static Dictionary<int, BaseData> _Dic = new Dictionary<int, BaseData>();
     public static List<int> _SnList = new List<int>();
 
-    public DIntData[] RangeArray = TableCells.Records<DIntData>(25);
+    public DIntData[] RangeArray = new DIntData[] { new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

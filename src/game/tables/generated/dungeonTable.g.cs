@@ -33,7 +33,7 @@ public class dungeonTable : BaseData, ITableColumns<dungeonTable>
     public int skillPondId;
     public int DropCurrId;
     public int[] DropCurrInterval = System.Array.Empty<int>();
-    public DIntDataExFloat[] drop = TableCells.Records<DIntDataExFloat>(6);
+    public DIntDataExFloat[] drop = new DIntDataExFloat[] { new DIntDataExFloat(), new DIntDataExFloat(), new DIntDataExFloat(), new DIntDataExFloat(), new DIntDataExFloat(), new DIntDataExFloat() };
     public int music;
 
     /// <summary>The column names, sn first, in cell order.</summary>

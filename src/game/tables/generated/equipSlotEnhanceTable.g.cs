@@ -16,7 +16,7 @@ public class equipSlotEnhanceTable : BaseData, ITableColumns<equipSlotEnhanceTab
     public int totalexp;
     public int requireLevel;
     public float attribute;
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -17,8 +17,8 @@ public class equipTable : BaseData, ITableColumns<equipTable>
     public int low;
     public int limit;
     public int specialSkillNum;
-    public SIntData[] skillpond = TableCells.Records<SIntData>(4);
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public SIntData[] skillpond = new SIntData[] { new SIntData(), new SIntData(), new SIntData(), new SIntData() };
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

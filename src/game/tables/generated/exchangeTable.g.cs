@@ -10,8 +10,8 @@ public class exchangeTable : BaseData, ITableColumns<exchangeTable>
     public static Dictionary<int, BaseData> _Dic = new Dictionary<int, BaseData>();
     public static List<int> _SnList = new List<int>();
 
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
-    public DLongDataExInt[] rewardItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
+    public DLongDataExInt[] rewardItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

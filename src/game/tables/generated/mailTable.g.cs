@@ -14,7 +14,7 @@ public class mailTable : BaseData, ITableColumns<mailTable>
     public string title = "";
     public string content = "";
     public bool needRedPoint;
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -13,7 +13,7 @@ public class moneyRewardTable : BaseData, ITableColumns<moneyRewardTable>
     public int name;
     public string frame = "";
     public int completionNum;
-    public DIntData[] moneyReward = TableCells.Records<DIntData>(6);
+    public DIntData[] moneyReward = new DIntData[] { new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

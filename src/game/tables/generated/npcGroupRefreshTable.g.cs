@@ -18,7 +18,7 @@ public class npcGroupRefreshTable : BaseData, ITableColumns<npcGroupRefreshTable
     public float refreshPositionProtagonistDistance;
     public float refreshPositionIntervalDistance;
     public float refreshSpacingTime;
-    public DIntDataExFloat[] dropItem = TableCells.Records<DIntDataExFloat>(3);
+    public DIntDataExFloat[] dropItem = new DIntDataExFloat[] { new DIntDataExFloat(), new DIntDataExFloat(), new DIntDataExFloat() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -27,7 +27,7 @@ public class npcWaveRefreshTable : BaseData, ITableColumns<npcWaveRefreshTable>
     public int waveDropCurrHeap;
     public int dropItemNum;
     public float dropItemodds;
-    public SIntDataExIntArray[] groupCondition = TableCells.Records<SIntDataExIntArray>(10);
+    public SIntDataExIntArray[] groupCondition = new SIntDataExIntArray[] { new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray(), new SIntDataExIntArray() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

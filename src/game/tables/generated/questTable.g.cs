@@ -25,7 +25,7 @@ public class questTable : BaseData, ITableColumns<questTable>
     public int commitType;
     public string failTime = "";
     public bool cantAcceptFailed;
-    public DLongDataExInt[] rewardItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] rewardItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

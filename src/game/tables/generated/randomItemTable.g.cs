@@ -12,7 +12,7 @@ public class randomItemTable : BaseData, ITableColumns<randomItemTable>
 
     public int randomNum;
     public int type;
-    public DIntData[] randomItem = TableCells.Records<DIntData>(20);
+    public DIntData[] randomItem = new DIntData[] { new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

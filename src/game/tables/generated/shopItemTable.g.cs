@@ -16,7 +16,7 @@ public class shopItemTable : BaseData, ITableColumns<shopItemTable>
     public int sellNumber;
     public int sellCount;
     public int weights;
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

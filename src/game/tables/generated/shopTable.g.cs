@@ -15,7 +15,7 @@ public class shopTable : BaseData, ITableColumns<shopTable>
     public int sellMallNum;
     public string refreshTime = "";
     public int refreshNumDay;
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

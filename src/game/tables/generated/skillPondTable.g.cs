@@ -10,7 +10,7 @@ public class skillPondTable : BaseData, ITableColumns<skillPondTable>
     public static Dictionary<int, BaseData> _Dic = new Dictionary<int, BaseData>();
     public static List<int> _SnList = new List<int>();
 
-    public DIntData[] RangeArray = TableCells.Records<DIntData>(50);
+    public DIntData[] RangeArray = new DIntData[] { new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData(), new DIntData() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -35,7 +35,7 @@ public class skillTable : BaseData, ITableColumns<skillTable>
     public int skillLevel;
     public int skillMaxLevel;
     public int skillPracticeTime;
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
     public string skillIcon = "";
     public string skillEffect = "";
 

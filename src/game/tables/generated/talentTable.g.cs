@@ -20,8 +20,8 @@ public class talentTable : BaseData, ITableColumns<talentTable>
     public int skillId;
     public int talentMaxLevel;
     public DFloatData attribute = new DFloatData();
-    public SIntData[] preTalent = TableCells.Records<SIntData>(3);
-    public DLongDataExInt[] costItem = TableCells.Records<DLongDataExInt>(2);
+    public SIntData[] preTalent = new SIntData[] { new SIntData(), new SIntData(), new SIntData() };
+    public DLongDataExInt[] costItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K

@@ -14,7 +14,7 @@ public class treasureBoxTable : BaseData, ITableColumns<treasureBoxTable>
     public string freeOpenTime = "";
     public int freeOpenNum;
     public DLongDataExInt openTreasureBoxItem = new DLongDataExInt();
-    public DLongDataExInt[] rewardTreasureBoxItem = TableCells.Records<DLongDataExInt>(2);
+    public DLongDataExInt[] rewardTreasureBoxItem = new DLongDataExInt[] { new DLongDataExInt(), new DLongDataExInt() };
 
     /// <summary>The column names, sn first, in cell order.</summary>
     public sealed class K
