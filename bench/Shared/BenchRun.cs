@@ -18,12 +18,12 @@ public static class BenchRun
     public static string[] Rest(string[] args) => args.Where(a => a != Quick).ToArray();
 
     /// <summary>
-    /// The job of a run: quick has one launch and few iterations, the default job has BenchmarkDotNet's own; each
+    /// The job of a run: quick has one launch (or as many as asked) and few iterations, the default job has BenchmarkDotNet's own; each
     /// benchmark in a process of its own, but in this one when they must share it (one window and its GL context).
     /// </summary>
-    public static IConfig Config(string[] args, bool inProcess = false)
+    public static IConfig Config(string[] args, bool inProcess = false, int quickLaunches = 1)
     {
-        var job = IsQuick(args) ? Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10) : Job.Default;
+        var job = IsQuick(args) ? Job.Default.WithLaunchCount(quickLaunches).WithWarmupCount(3).WithIterationCount(10) : Job.Default;
         if (inProcess)
             job = job.WithToolchain(InProcessEmitToolchain.Instance);
         return ManualConfig.Create(DefaultConfig.Instance).AddJob(job)

@@ -14,7 +14,9 @@ finally
     check.Cleanup();
 }
 
-var summary = BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(args), BenchRun.Rest(args));
+// The load's time differs from one process to the next by up to a third (where the collector and the compiled code
+// land), far more than within one: the quick run takes the mean of three processes a side.
+var summary = BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(args, quickLaunches: 3), BenchRun.Rest(args));
 
 double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(TableLoadBenchmark), method);
 
