@@ -62,7 +62,7 @@ public sealed class LoginPanelTests : IDisposable
         Assert.False(ButtonShown(panel));
         WaitForButton(panel);
         Assert.True(panel.LoginBtn!.interactable);
-        Assert.Equal(1, Server.Server.SessionCount);
+        Until(() => Server.Server.SessionCount == 1, "one session at the server");
     }
 
     public static TheoryData<string, string, int> EmptyTexts => new()
@@ -191,6 +191,8 @@ public sealed class LoginPanelTests : IDisposable
         ui.Ui.CloseUI(UIPanelID.uiLoginPanel);
         Open();
         WaitForButton(panel);
+        // The server counts on its own threads: a close and the accept after it can reach it after the client saw both.
+        Until(() => Server.Server.SessionCount == 1, "one session at the server");
         ui.Run(0.5);
 
         Assert.Equal(1, Server.Server.SessionCount);
