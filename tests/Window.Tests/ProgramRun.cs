@@ -61,13 +61,19 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
                 info.Environment[name] = value;
         }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
+        return ToTheEnd(info, timeout, "the program");
+    }
+
+    /// <summary>Runs a process to its end with its output read, killed with a failed test when it overruns.</summary>
+    internal static ProgramRun ToTheEnd(ProcessStartInfo info, TimeSpan timeout, string what)
+    {
+        using var process = Process.Start(info) ?? throw new InvalidOperationException(what + " did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the program did not exit within {timeout.TotalSeconds} s");
+            Assert.Fail($"{what} did not end within {timeout.TotalSeconds} s");
         }
         process.WaitForExit();
         return new ProgramRun(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());

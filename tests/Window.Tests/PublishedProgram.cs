@@ -42,17 +42,9 @@ public sealed class PublishedProgram : IDisposable
         foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)).ToList())
             info.Environment.Remove(name);
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet publish did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"dotnet publish did not end within {Timeout.TotalMinutes} min");
-        }
-        process.WaitForExit();
-        var log = output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult();
-        Assert.True(process.ExitCode == 0, "dotnet publish failed:\n" + log);
+        var run = ProgramRun.ToTheEnd(info, Timeout, "dotnet publish");
+        var log = run.Output + run.Errors;
+        Assert.True(run.ExitCode == 0, "dotnet publish failed:\n" + log);
         var published = Path.Combine(folder, "OrvGame");
         Assert.True(File.Exists(published), "dotnet publish left no executable: " + published + "\n" + log);
         return published;
