@@ -9,9 +9,9 @@ internal interface ITableData<TSelf> where TSelf : BaseData, ITableData<TSelf>
 
     static abstract List<int> Keys { get; }
 
-    /// <summary>Cells a row spans, sn included; shorter rows read their missing cells as empty ones.</summary>
-    static abstract int CellCount { get; }
-
-    /// <summary>A new row from the cells of one line (cell 0, the key, is set by the caller).</summary>
-    static abstract TSelf ReadCells(TableRow cells);
+    /// <summary>
+    /// A new row from the cells of one line after its key (cell 0, read and set by the caller), read in cell
+    /// order; a shorter line reads its missing cells as empty ones.
+    /// </summary>
+    static abstract TSelf ReadCells(ref TableRow cells);
 }

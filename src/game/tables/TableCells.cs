@@ -1,82 +1,82 @@
-/// <summary>Readers of the multi-cell columns: each fills a record (or a fixed run of them) from the cells at a position.</summary>
+/// <summary>Readers of the multi-cell columns: each fills a record (or a fixed run of them) from the row's next cells.</summary>
 internal static class TableCells
 {
-    public static void Read(TableRow c, int at, float[] run)
+    public static void Read(ref TableRow c, float[] run)
     {
         for (var i = 0; i < run.Length; i++)
-            BaseData.strToFloat(c[at + i], ref run[i]);
+            run[i] = c.Float();
     }
 
     /// <summary>Kind, key, amount: the cost and reward cell order.</summary>
-    public static void Read(TableRow c, int at, DLongDataExInt r)
+    public static void Read(ref TableRow c, DLongDataExInt r)
     {
-        BaseData.strToInt32(c[at], ref r.exValue);
-        BaseData.strToInt32(c[at + 1], ref r.key);
-        BaseData.strToInt64(c[at + 2], ref r.value);
+        r.exValue = c.Int32();
+        r.key = c.Int32();
+        r.value = c.Int64();
     }
 
-    public static void Read(TableRow c, int at, DIntData r)
+    public static void Read(ref TableRow c, DIntData r)
     {
-        BaseData.strToInt32(c[at], ref r.key);
-        BaseData.strToInt32(c[at + 1], ref r.value);
+        r.key = c.Int32();
+        r.value = c.Int32();
     }
 
-    public static void Read(TableRow c, int at, DIntDataExFloat r)
+    public static void Read(ref TableRow c, DIntDataExFloat r)
     {
-        BaseData.strToInt32(c[at], ref r.key);
-        BaseData.strToInt32(c[at + 1], ref r.value);
-        BaseData.strToFloat(c[at + 2], ref r.exValue);
+        r.key = c.Int32();
+        r.value = c.Int32();
+        r.exValue = c.Float();
     }
 
-    public static void Read(TableRow c, int at, DFloatData r)
+    public static void Read(ref TableRow c, DFloatData r)
     {
-        BaseData.strToInt32(c[at], ref r.key);
-        BaseData.strToFloat(c[at + 1], ref r.value);
+        r.key = c.Int32();
+        r.value = c.Float();
     }
 
-    public static void Read(TableRow c, int at, SIntData r) => BaseData.strToInt32(c[at], ref r.key);
+    public static void Read(ref TableRow c, SIntData r) => r.key = c.Int32();
 
     /// <summary>The list cell, then the key cell.</summary>
-    public static void Read(TableRow c, int at, SIntDataExIntArray r)
+    public static void Read(ref TableRow c, SIntDataExIntArray r)
     {
-        r.valueArray = BaseData.strToInt32Array(c[at]);
-        BaseData.strToInt32(c[at + 1], ref r.key);
+        r.valueArray = c.Int32Array();
+        r.key = c.Int32();
     }
 
     // The runs loop over their own record kind: a shared loop through a delegate costs a call per record.
-    public static void Read(TableRow c, int at, DLongDataExInt[] run)
+    public static void Read(ref TableRow c, DLongDataExInt[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i * 3, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 
-    public static void Read(TableRow c, int at, DIntData[] run)
+    public static void Read(ref TableRow c, DIntData[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i * 2, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 
-    public static void Read(TableRow c, int at, DIntDataExFloat[] run)
+    public static void Read(ref TableRow c, DIntDataExFloat[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i * 3, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 
-    public static void Read(TableRow c, int at, DFloatData[] run)
+    public static void Read(ref TableRow c, DFloatData[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i * 2, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 
-    public static void Read(TableRow c, int at, SIntData[] run)
+    public static void Read(ref TableRow c, SIntData[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 
-    public static void Read(TableRow c, int at, SIntDataExIntArray[] run)
+    public static void Read(ref TableRow c, SIntDataExIntArray[] run)
     {
-        for (var i = 0; i < run.Length; i++)
-            Read(c, at + i * 2, run[i]);
+        foreach (var r in run)
+            Read(ref c, r);
     }
 }

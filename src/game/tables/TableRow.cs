@@ -1,20 +1,18 @@
 using System;
 using System.Collections.Generic;
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 /// <summary>
-/// The cells of one row, cut at its tabs in place: a cell is a slice of the file's text, and only string
-/// columns copy theirs out. Cells past the row's last tab read as empty ones; cells past the table's layout
-/// are never cut.
+/// The cells of one row, read in order from where its line starts in the file's text: each read takes the next
+/// cell, up to the next tab. The line ends at a '\r' or '\n' (or the text's end); cells past it read as empty
+/// ones, and cells past those a table reads are never looked at. Most cells are found and parsed in one pass.
 /// </summary>
-internal readonly ref struct TableRow
+internal ref struct TableRow
 {
-    private readonly ReadOnlySpan<char> line;
-    private readonly ReadOnlySpan<int> ends;
+    private readonly ReadOnlySpan<char> text;
     private readonly HashSet<string>? texts;
+    // Where the next cell starts; once the line's end is reached, where that end is.
+    private int at;
+    private bool ended;
 
     [ThreadStatic]
     private static HashSet<string>? threadTexts;
@@ -22,61 +20,83 @@ internal readonly ref struct TableRow
     /// <summary>A set for the texts of the table being read, one a thread (loads may run on several); empty between loads.</summary>
     public static HashSet<string> ThreadTexts => threadTexts ??= new HashSet<string>(StringComparer.Ordinal);
 
-    private TableRow(ReadOnlySpan<char> line, ReadOnlySpan<int> ends, HashSet<string>? texts)
+    /// <summary>
+    /// The row whose line starts at <paramref name="start"/> in <paramref name="text"/>. String cells of the same
+    /// text share one string from <paramref name="texts"/> when it is given.
+    /// </summary>
+    public TableRow(ReadOnlySpan<char> text, int start = 0, HashSet<string>? texts = null)
     {
-        this.line = line;
-        this.ends = ends;
+        this.text = text;
         this.texts = texts;
+        at = start;
+    }
+
+    /// <summary>True once a cell was ended by the line's end rather than a tab: the cells after it are empty.</summary>
+    public readonly bool Ended => ended;
+
+    /// <summary>The next cell's text as it stands.</summary>
+    public ReadOnlySpan<char> Next()
+    {
+        if (ended)
+            return ReadOnlySpan<char>.Empty;
+        var start = at;
+        var end = start;
+        // Cells are mostly a few characters: a plain look at those first, the vector search for longer ones.
+        var near = Math.Min(text.Length, start + 8);
+        while (end < near && !IsCellEnd(text[end]))
+            end++;
+        if (end == near && end < text.Length)
+        {
+            var found = text.Slice(end).IndexOfAny('\t', '\r', '\n');
+            end = found < 0 ? text.Length : end + found;
+        }
+        Finish(end);
+        return text.Slice(start, end - start);
     }
 
     /// <summary>
-    /// Cuts <paramref name="line"/> into at most <c>ends.Length</c> cells, noting where each ends in <paramref name="ends"/>.
-    /// String cells of the same text share one string from <paramref name="texts"/> when it is given.
+    /// Steps past the rest of the line, and gives where the next line starts (the text's length after the last).
+    /// The rest of the line is not read when a row has more cells than its table reads.
     /// </summary>
-    public static TableRow Cut(ReadOnlySpan<char> line, int[] ends, HashSet<string>? texts = null)
+    public int NextLine()
     {
-        var count = 0;
-        var i = 0;
-        // Eight characters a compare: a row's tabs come out of one mask each, however short its cells.
-        if (Vector128.IsHardwareAccelerated && ends.Length > 0)
+        if (!ended)
         {
-            var tab = Vector128.Create((ushort)'\t');
-            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(line));
-            for (; i <= line.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
-            {
-                var mask = Vector128.Equals(Vector128.LoadUnsafe(ref first, (nuint)i), tab).ExtractMostSignificantBits();
-                while (mask != 0)
-                {
-                    ends[count++] = i + BitOperations.TrailingZeroCount(mask);
-                    if (count == ends.Length)
-                        return new TableRow(line, ends, texts);
-                    mask &= mask - 1;
-                }
-            }
+            var found = text.Slice(at).IndexOfAny('\r', '\n');
+            at = found < 0 ? text.Length : at + found;
+            ended = true;
         }
-        for (; i < line.Length && count < ends.Length; i++)
-            if (line[i] == '\t')
-                ends[count++] = i;
-        if (count < ends.Length)
-            ends[count++] = line.Length;
-        return new TableRow(line, ends.AsSpan(0, count), texts);
+        return Math.Min(at + 1, text.Length);
     }
 
-    public ReadOnlySpan<char> this[int index]
+    public int Int32()
     {
-        get
-        {
-            if (index >= ends.Length)
-                return ReadOnlySpan<char>.Empty;
-            var start = index == 0 ? 0 : ends[index - 1] + 1;
-            return line.Slice(start, ends[index] - start);
-        }
+        if (TryDigits(out var value))
+            return value;
+        return BaseData.strToInt32(Next());
     }
+
+    public long Int64()
+    {
+        if (TryDigits(out var value))
+            return value;
+        long wide = 0;
+        BaseData.strToInt64(Next(), ref wide);
+        return wide;
+    }
+
+    public float Float() => BaseData.strToFloat(Next());
+
+    public bool Bool() => TryDigits(out var value) ? value > 0 : BaseData.strToBool(Next());
+
+    public int[] Int32Array() => BaseData.strToInt32Array(Next());
+
+    public float[] FloatArray() => BaseData.strToFloatArray(Next());
 
     /// <summary>A string cell: its text unchanged.</summary>
-    public string Text(int index)
+    public string Text()
     {
-        var cell = this[index];
+        var cell = Next();
         if (cell.Length == 0)
             return "";
         if (texts == null)
@@ -84,8 +104,48 @@ internal readonly ref struct TableRow
         // Names, icons and tips repeat down a table; strings never change, so rows may hold the same one.
         if (texts.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(cell, out var known))
             return known;
-        var text = new string(cell);
-        texts.Add(text);
-        return text;
+        var copy = new string(cell);
+        texts.Add(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// The commonest cell, one to nine plain digits, read as it is scanned; it is taken only when the cell ends
+    /// right after them. Anything else (a sign, a space, more digits, bad text, an empty cell) is left for the
+    /// general parse, which reads it the same way.
+    /// </summary>
+    private bool TryDigits(out int value)
+    {
+        value = 0;
+        if (ended)
+            return false;
+        var i = at;
+        var limit = Math.Min(text.Length, at + 9);
+        while (i < limit)
+        {
+            var digit = text[i] - '0';
+            if ((uint)digit > 9)
+                break;
+            value = value * 10 + digit;
+            i++;
+        }
+        if (i == at || (i < text.Length && !IsCellEnd(text[i])))
+            return false;
+        Finish(i);
+        return true;
+    }
+
+    // Digits, letters and every other cell character sort after '\r': one compare clears most of them.
+    private static bool IsCellEnd(char c) => c <= '\r' && (c == '\t' || c == '\n' || c == '\r');
+
+    private void Finish(int end)
+    {
+        if (end < text.Length && text[end] == '\t')
+        {
+            at = end + 1;
+            return;
+        }
+        at = end;
+        ended = true;
     }
 }

@@ -55,21 +55,18 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         var lines = text.Count('\n') + 1;
         dic.EnsureCapacity(dic.Count + lines);
         keys.EnsureCapacity(keys.Count + lines);
-        // Where each cell of the current row ends; rows longer than the layout are cut no further.
-        var ends = new int[TRow.CellCount];
         var texts = TableRow.ThreadTexts;
         try
         {
-            var rest = text;
-            while (rest.Length > 0)
+            var start = 0;
+            while (start < text.Length)
             {
-                var end = rest.IndexOfAny('\r', '\n');
-                var line = end < 0 ? rest : rest.Slice(0, end);
-                // A line without a tab is no row: its one cell then ends where the line does.
-                var cells = TableRow.Cut(line, ends, texts);
-                if (ends[0] < line.Length)
-                    AddRow(cells, dic, keys, relative);
-                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+                var row = new TableRow(text, start, texts);
+                var key = row.Next();
+                // A line without a tab is no row.
+                if (!row.Ended)
+                    AddRow(key, ref row, dic, keys, relative);
+                start = row.NextLine();
             }
         }
         finally
@@ -79,9 +76,9 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         }
     }
 
-    private static void AddRow(TableRow cells, Dictionary<int, BaseData> dic, List<int> keys, string relative)
+    private static void AddRow(ReadOnlySpan<char> key, ref TableRow cells, Dictionary<int, BaseData> dic, List<int> keys, string relative)
     {
-        var sn = BaseData.strToInt32(cells[0]);
+        var sn = BaseData.strToInt32(key);
         if (sn == 0)
             return;
         // One hash look-up a row: the slot is taken first and filled once the row is read.
@@ -94,7 +91,7 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         TRow row;
         try
         {
-            row = TRow.ReadCells(cells);
+            row = TRow.ReadCells(ref cells);
         }
         catch
         {

@@ -141,7 +141,7 @@ public static class TableText
     /// <summary>Reads to the end (a file may be longer than it was when its length was taken); the byte count.</summary>
     private static int ReadAll(SafeFileHandle handle, ref byte[]? bytes)
     {
-        // One byte over the length, so a file that did not grow is read whole by the first read and ended by the second.
+        // One byte over the length: a file that did not grow comes back short of the buffer, which is its end.
         bytes = ArrayPool<byte>.Shared.Rent((int)Math.Min(RandomAccess.GetLength(handle) + 1, Array.MaxLength));
         var filled = 0;
         while (true)
@@ -153,10 +153,12 @@ public static class TableText
                 ArrayPool<byte>.Shared.Return(bytes);
                 bytes = larger;
             }
+            var asked = bytes.Length - filled;
             var read = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
-            if (read == 0)
-                return filled;
             filled += read;
+            // A read of a file gives less than asked only at its end.
+            if (read < asked)
+                return filled;
         }
     }
 }

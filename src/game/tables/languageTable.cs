@@ -63,7 +63,5 @@ public class languageTable : BaseData, ITableData<languageTable>
     static string ITableData<languageTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<languageTable>.Rows => _Dic;
     static List<int> ITableData<languageTable>.Keys => _SnList;
-    static int ITableData<languageTable>.CellCount => 2;
-
-    static languageTable ITableData<languageTable>.ReadCells(TableRow cells) => new languageTable { value = cells.Text(1) };
+    static languageTable ITableData<languageTable>.ReadCells(ref TableRow cells) => new languageTable { value = cells.Text() };
 }

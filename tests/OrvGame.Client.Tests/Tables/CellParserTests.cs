@@ -104,12 +104,16 @@ public class CellParserTests
             try
             {
                 Assert.Equal(expected, Parse(kind, cell));
+                Assert.Equal(errors, host.ParseErrors);
+                // In a row, ended by a tab or by the line's end, the cell reads the same and leaves the row at what follows.
+                foreach (var line in new[] { cell + "\tafter\n", cell + "\r" })
+                    Assert.Equal(expected, ParseInRow(kind, line));
+                Assert.Equal(errors * 3, host.ParseErrors);
             }
             finally
             {
                 Thread.CurrentThread.CurrentCulture = previous;
             }
-            Assert.Equal(errors, host.ParseErrors);
         }
     }
 
@@ -158,21 +162,41 @@ public class CellParserTests
         }, iter: 20000, threads: 1);
     }
 
-    /// <summary>Lines of short and long cells, so that tabs fall on, before and after every vector boundary.</summary>
+    /// <summary>Lines of short and long cells, so that cells fall under and over the plain look and the vector search.</summary>
     private static readonly Gen<string> Lines = Gen.Select(Gen.Int[0, 6], Gen.Int[0, 19], (kind, length) => (kind, length))
-        .SelectMany(p => Gen.Char[p.kind switch { 0 => "\t", 1 => "a\t", _ => "abcdefg\t" }].Array[p.length, p.length * 3])
+        .SelectMany(p => Gen.Char[p.kind switch { 0 => "\t", 1 => "a\t", _ => "abcdefghijk\t" }].Array[p.length, p.length * 3])
         .Select(chars => new string(chars));
 
     [Fact]
-    public void Cut_GivesTheLinesTabPieces_UpToTheLayout_AndEmptyCellsPastTheLine()
+    public void Row_GivesTheLinesTabPiecesInOrder_EmptyCellsPastTheLine_AndTheNextLineWhereverItStopped()
     {
-        Gen.Select(Lines, Gen.Int[1, 40]).Sample((line, layout) =>
+        Gen.Select(Lines, Gen.Int[0, 40], Gen.OneOf(Gen.Const("\n"), Gen.Const("\r"), Gen.Const(""))).Sample((line, read, end) =>
         {
             var pieces = line.Split('\t');
-            var cells = TableRow.Cut(line, new int[layout]);
-            for (var i = 0; i < layout + 2; i++)
-                Assert.Equal(i < layout && i < pieces.Length ? pieces[i] : "", cells.Text(i));
+            // A line that ends the text has nothing after it.
+            var text = end.Length == 0 ? line : line + end + "next";
+            var row = new TableRow(text);
+            for (var i = 0; i < read; i++)
+                Assert.Equal(i < pieces.Length ? pieces[i] : "", row.Text());
+            Assert.Equal(end.Length == 0 ? text.Length : line.Length + 1, row.NextLine());
         }, iter: 5000);
+    }
+
+    private static string ParseInRow(string kind, string line)
+    {
+        var row = new TableRow(line);
+        var value = kind switch
+        {
+            "int" => row.Int32().ToString(CultureInfo.InvariantCulture),
+            "long" => row.Int64().ToString(CultureInfo.InvariantCulture),
+            "float" => row.Float().ToString(CultureInfo.InvariantCulture),
+            "bool" => row.Bool().ToString(),
+            "int[]" => string.Join("|", row.Int32Array()),
+            _ => string.Join("|", System.Array.ConvertAll(row.FloatArray(), v => v.ToString(CultureInfo.InvariantCulture))),
+        };
+        Assert.Equal(line.Contains('\t') ? "after" : "", row.Text());
+        Assert.Equal(line.Length, row.NextLine());
+        return value;
     }
 
     private static string Parse(string kind, string cell)

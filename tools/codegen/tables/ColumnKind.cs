@@ -1,20 +1,20 @@
 namespace OrvGame.Codegen.Tables;
 
-/// <summary>A kind of column: the C# type of its field and how many cells one value takes.</summary>
-public sealed record ColumnKind(string Name, string FieldType, int Cells, string? Parser, bool IsRecord)
+/// <summary>A kind of column: the C# type of its field, how many cells one value takes and the row's reader of its cell.</summary>
+public sealed record ColumnKind(string Name, string FieldType, int Cells, string? Reader, bool IsRecord)
 {
     /// <summary>Floats and records form fixed runs (float*4, DLongDataExInt*2).</summary>
     public bool CanRun => IsRecord || Name == "float";
 
     private static readonly ColumnKind[] All =
     {
-        new("int", "int", 1, "strToInt32", false),
-        new("long", "long", 1, "strToInt64", false),
-        new("float", "float", 1, "strToFloat", false),
-        new("bool", "bool", 1, "strToBool", false),
-        new("string", "string", 1, null, false),
-        new("int[]", "int[]", 1, "strToInt32Array", false),
-        new("float[]", "float[]", 1, "strToFloatArray", false),
+        new("int", "int", 1, "Int32", false),
+        new("long", "long", 1, "Int64", false),
+        new("float", "float", 1, "Float", false),
+        new("bool", "bool", 1, "Bool", false),
+        new("string", "string", 1, "Text", false),
+        new("int[]", "int[]", 1, "Int32Array", false),
+        new("float[]", "float[]", 1, "FloatArray", false),
         new("DLongDataExInt", "DLongDataExInt", 3, null, true),
         new("DIntData", "DIntData", 2, null, true),
         new("DIntDataExFloat", "DIntDataExFloat", 3, null, true),

@@ -52,11 +52,10 @@ public static class TableClassWriter
 
         s.Append($"    static string ITableData<{n}>.FilePath => filePath;\n");
         s.Append($"    static Dictionary<int, BaseData> ITableData<{n}>.Rows => _Dic;\n");
-        s.Append($"    static List<int> ITableData<{n}>.Keys => _SnList;\n");
-        s.Append($"    static int ITableData<{n}>.CellCount => {table.CellCount};\n\n");
+        s.Append($"    static List<int> ITableData<{n}>.Keys => _SnList;\n\n");
         s.Append($"    static int ITableColumns<{n}>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);\n\n");
 
-        s.Append($"    static {n} ITableData<{n}>.ReadCells(TableRow c)\n    {{\n");
+        s.Append($"    static {n} ITableData<{n}>.ReadCells(ref TableRow c)\n    {{\n");
         s.Append($"        var r = new {n}();\n");
         foreach (var column in table.Columns)
             s.Append($"        {ReadStatement(column)}\n");
@@ -95,13 +94,11 @@ public static class TableClassWriter
     private static string RecordRun(string type, int count) =>
         "new " + type + "[] { " + string.Join(", ", Enumerable.Repeat("new " + type + "()", count)) + " }";
 
+    // Columns stand in cell order with no gap between them, so each reads the row's next cells.
     private static string ReadStatement(TableColumn column)
     {
-        var at = column.FirstCell;
         if (column.IsRun || column.Kind.IsRecord)
-            return $"TableCells.Read(c, {at}, r.{column.Name});";
-        if (column.Kind.Parser == null)
-            return $"r.{column.Name} = c.Text({at});";
-        return $"{column.Kind.Parser}(c[{at}], ref r.{column.Name});";
+            return $"TableCells.Read(ref c, r.{column.Name});";
+        return $"r.{column.Name} = c.{column.Kind.Reader}();";
     }
 }

@@ -49,16 +49,15 @@ public class CumulativeLoginTable : BaseData, ITableColumns<CumulativeLoginTable
     static string ITableData<CumulativeLoginTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<CumulativeLoginTable>.Rows => _Dic;
     static List<int> ITableData<CumulativeLoginTable>.Keys => _SnList;
-    static int ITableData<CumulativeLoginTable>.CellCount => 12;
 
     static int ITableColumns<CumulativeLoginTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static CumulativeLoginTable ITableData<CumulativeLoginTable>.ReadCells(TableRow c)
+    static CumulativeLoginTable ITableData<CumulativeLoginTable>.ReadCells(ref TableRow c)
     {
         var r = new CumulativeLoginTable();
-        strToInt32(c[1], ref r.name);
-        strToInt32(c[2], ref r.loginDay);
-        TableCells.Read(c, 3, r.loginRewardItem);
+        r.name = c.Int32();
+        r.loginDay = c.Int32();
+        TableCells.Read(ref c, r.loginRewardItem);
         return r;
     }
 

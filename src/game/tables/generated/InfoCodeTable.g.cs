@@ -49,16 +49,15 @@ public class InfoCodeTable : BaseData, ITableColumns<InfoCodeTable>
     static string ITableData<InfoCodeTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<InfoCodeTable>.Rows => _Dic;
     static List<int> ITableData<InfoCodeTable>.Keys => _SnList;
-    static int ITableData<InfoCodeTable>.CellCount => 4;
 
     static int ITableColumns<InfoCodeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static InfoCodeTable ITableData<InfoCodeTable>.ReadCells(TableRow c)
+    static InfoCodeTable ITableData<InfoCodeTable>.ReadCells(ref TableRow c)
     {
         var r = new InfoCodeTable();
-        r.enumName = c.Text(1);
-        strToInt32(c[2], ref r.content);
-        strToInt32(c[3], ref r.showType);
+        r.enumName = c.Text();
+        r.content = c.Int32();
+        r.showType = c.Int32();
         return r;
     }
 

@@ -49,16 +49,15 @@ public class ItemQualityTable : BaseData, ITableColumns<ItemQualityTable>
     static string ITableData<ItemQualityTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<ItemQualityTable>.Rows => _Dic;
     static List<int> ITableData<ItemQualityTable>.Keys => _SnList;
-    static int ITableData<ItemQualityTable>.CellCount => 4;
 
     static int ITableColumns<ItemQualityTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static ItemQualityTable ITableData<ItemQualityTable>.ReadCells(TableRow c)
+    static ItemQualityTable ITableData<ItemQualityTable>.ReadCells(ref TableRow c)
     {
         var r = new ItemQualityTable();
-        r.enumName = c.Text(1);
-        r.icon = c.Text(2);
-        r.color = c.Text(3);
+        r.enumName = c.Text();
+        r.icon = c.Text();
+        r.color = c.Text();
         return r;
     }
 

@@ -81,32 +81,31 @@ public class ItemTable : BaseData, ITableColumns<ItemTable>
     static string ITableData<ItemTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<ItemTable>.Rows => _Dic;
     static List<int> ITableData<ItemTable>.Keys => _SnList;
-    static int ITableData<ItemTable>.CellCount => 20;
 
     static int ITableColumns<ItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static ItemTable ITableData<ItemTable>.ReadCells(TableRow c)
+    static ItemTable ITableData<ItemTable>.ReadCells(ref TableRow c)
     {
         var r = new ItemTable();
-        strToInt32(c[1], ref r.name);
-        strToInt32(c[2], ref r.desc);
-        r.icon = c.Text(3);
-        strToInt32(c[4], ref r.type);
-        strToInt32(c[5], ref r.secondType);
-        strToInt32(c[6], ref r.equipId);
-        strToInt32(c[7], ref r.bagTab);
-        strToInt32(c[8], ref r.sortIndex);
-        strToInt32(c[9], ref r.quality);
-        strToInt32(c[10], ref r.limitLevel);
-        strToInt32(c[11], ref r.enhanceExp);
-        strToInt32(c[12], ref r.singlePlusMax);
-        strToInt32(c[13], ref r.totalPlusMax);
-        strToInt32(c[14], ref r.sellPrice);
-        strToBool(c[15], ref r.needRedPoint);
-        r.enableTime = c.Text(16);
-        r.useActions = c.Text(17);
-        strToBool(c[18], ref r.passEnterBag);
-        strToInt32(c[19], ref r.exchange);
+        r.name = c.Int32();
+        r.desc = c.Int32();
+        r.icon = c.Text();
+        r.type = c.Int32();
+        r.secondType = c.Int32();
+        r.equipId = c.Int32();
+        r.bagTab = c.Int32();
+        r.sortIndex = c.Int32();
+        r.quality = c.Int32();
+        r.limitLevel = c.Int32();
+        r.enhanceExp = c.Int32();
+        r.singlePlusMax = c.Int32();
+        r.totalPlusMax = c.Int32();
+        r.sellPrice = c.Int32();
+        r.needRedPoint = c.Bool();
+        r.enableTime = c.Text();
+        r.useActions = c.Text();
+        r.passEnterBag = c.Bool();
+        r.exchange = c.Int32();
         return r;
     }
 

@@ -47,15 +47,14 @@ public class SkillQualityTable : BaseData, ITableColumns<SkillQualityTable>
     static string ITableData<SkillQualityTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<SkillQualityTable>.Rows => _Dic;
     static List<int> ITableData<SkillQualityTable>.Keys => _SnList;
-    static int ITableData<SkillQualityTable>.CellCount => 3;
 
     static int ITableColumns<SkillQualityTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static SkillQualityTable ITableData<SkillQualityTable>.ReadCells(TableRow c)
+    static SkillQualityTable ITableData<SkillQualityTable>.ReadCells(ref TableRow c)
     {
         var r = new SkillQualityTable();
-        r.icon = c.Text(1);
-        r.color = c.Text(2);
+        r.icon = c.Text();
+        r.color = c.Text();
         return r;
     }
 

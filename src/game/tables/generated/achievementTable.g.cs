@@ -55,19 +55,18 @@ public class achievementTable : BaseData, ITableColumns<achievementTable>
     static string ITableData<achievementTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<achievementTable>.Rows => _Dic;
     static List<int> ITableData<achievementTable>.Keys => _SnList;
-    static int ITableData<achievementTable>.CellCount => 12;
 
     static int ITableColumns<achievementTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static achievementTable ITableData<achievementTable>.ReadCells(TableRow c)
+    static achievementTable ITableData<achievementTable>.ReadCells(ref TableRow c)
     {
         var r = new achievementTable();
-        r.name = c.Text(1);
-        strToInt32(c[2], ref r.type);
-        strToInt32(c[3], ref r.taskID);
-        strToInt32Array(c[4], ref r.pres);
-        r.explain = c.Text(5);
-        TableCells.Read(c, 6, r.rewardItem);
+        r.name = c.Text();
+        r.type = c.Int32();
+        r.taskID = c.Int32();
+        r.pres = c.Int32Array();
+        r.explain = c.Text();
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

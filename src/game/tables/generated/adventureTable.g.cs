@@ -49,16 +49,15 @@ public class adventureTable : BaseData, ITableColumns<adventureTable>
     static string ITableData<adventureTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<adventureTable>.Rows => _Dic;
     static List<int> ITableData<adventureTable>.Keys => _SnList;
-    static int ITableData<adventureTable>.CellCount => 5;
 
     static int ITableColumns<adventureTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static adventureTable ITableData<adventureTable>.ReadCells(TableRow c)
+    static adventureTable ITableData<adventureTable>.ReadCells(ref TableRow c)
     {
         var r = new adventureTable();
-        strToInt32(c[1], ref r.Name);
-        r.adventureDescribe = c.Text(2);
-        TableCells.Read(c, 3, r.advEvent);
+        r.Name = c.Int32();
+        r.adventureDescribe = c.Text();
+        TableCells.Read(ref c, r.advEvent);
         return r;
     }
 

@@ -51,17 +51,16 @@ public class attributeTable : BaseData, ITableColumns<attributeTable>
     static string ITableData<attributeTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<attributeTable>.Rows => _Dic;
     static List<int> ITableData<attributeTable>.Keys => _SnList;
-    static int ITableData<attributeTable>.CellCount => 5;
 
     static int ITableColumns<attributeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static attributeTable ITableData<attributeTable>.ReadCells(TableRow c)
+    static attributeTable ITableData<attributeTable>.ReadCells(ref TableRow c)
     {
         var r = new attributeTable();
-        r.enumName = c.Text(1);
-        strToInt32(c[2], ref r.comment);
-        strToInt32(c[3], ref r.type);
-        strToFloat(c[4], ref r.weight);
+        r.enumName = c.Text();
+        r.comment = c.Int32();
+        r.type = c.Int32();
+        r.weight = c.Float();
         return r;
     }
 

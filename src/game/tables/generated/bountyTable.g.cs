@@ -63,23 +63,22 @@ public class bountyTable : BaseData, ITableColumns<bountyTable>
     static string ITableData<bountyTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<bountyTable>.Rows => _Dic;
     static List<int> ITableData<bountyTable>.Keys => _SnList;
-    static int ITableData<bountyTable>.CellCount => 16;
 
     static int ITableColumns<bountyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static bountyTable ITableData<bountyTable>.ReadCells(TableRow c)
+    static bountyTable ITableData<bountyTable>.ReadCells(ref TableRow c)
     {
         var r = new bountyTable();
-        r.name = c.Text(1);
-        r.explain = c.Text(2);
-        strToInt32(c[3], ref r.type);
-        strToInt32(c[4], ref r.lastTime);
-        strToInt32(c[5], ref r.refreshWeight);
-        strToInt32Array(c[6], ref r.pres);
-        r.frame = c.Text(7);
-        r.taskIcon = c.Text(8);
-        r.urgent = c.Text(9);
-        TableCells.Read(c, 10, r.rewardItem);
+        r.name = c.Text();
+        r.explain = c.Text();
+        r.type = c.Int32();
+        r.lastTime = c.Int32();
+        r.refreshWeight = c.Int32();
+        r.pres = c.Int32Array();
+        r.frame = c.Text();
+        r.taskIcon = c.Text();
+        r.urgent = c.Text();
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

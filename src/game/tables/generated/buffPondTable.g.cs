@@ -45,14 +45,13 @@ public class buffPondTable : BaseData, ITableColumns<buffPondTable>
     static string ITableData<buffPondTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<buffPondTable>.Rows => _Dic;
     static List<int> ITableData<buffPondTable>.Keys => _SnList;
-    static int ITableData<buffPondTable>.CellCount => 51;
 
     static int ITableColumns<buffPondTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static buffPondTable ITableData<buffPondTable>.ReadCells(TableRow c)
+    static buffPondTable ITableData<buffPondTable>.ReadCells(ref TableRow c)
     {
         var r = new buffPondTable();
-        TableCells.Read(c, 1, r.RangeArray);
+        TableCells.Read(ref c, r.RangeArray);
         return r;
     }
 

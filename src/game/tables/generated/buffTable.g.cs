@@ -77,30 +77,29 @@ public class buffTable : BaseData, ITableColumns<buffTable>
     static string ITableData<buffTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<buffTable>.Rows => _Dic;
     static List<int> ITableData<buffTable>.Keys => _SnList;
-    static int ITableData<buffTable>.CellCount => 18;
 
     static int ITableColumns<buffTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static buffTable ITableData<buffTable>.ReadCells(TableRow c)
+    static buffTable ITableData<buffTable>.ReadCells(ref TableRow c)
     {
         var r = new buffTable();
-        r.describe = c.Text(1);
-        strToInt32(c[2], ref r.name);
-        strToInt32(c[3], ref r.buffDescribe);
-        strToInt32(c[4], ref r.buffDelete);
-        strToFloat(c[5], ref r.duration);
-        strToInt32(c[6], ref r.buffType);
-        strToInt32(c[7], ref r.trigger);
-        strToFloat(c[8], ref r.triggerParam);
-        strToFloat(c[9], ref r.triggerOdds);
-        strToInt32(c[10], ref r.effectType);
-        strToFloat(c[11], ref r.attributeNum);
-        strToInt32(c[12], ref r.attributeType);
-        strToInt32(c[13], ref r.stack);
-        strToInt32(c[14], ref r.recastType);
-        strToInt32(c[15], ref r.recastMin);
-        strToInt32(c[16], ref r.recastMax);
-        strToInt32(c[17], ref r.displayType);
+        r.describe = c.Text();
+        r.name = c.Int32();
+        r.buffDescribe = c.Int32();
+        r.buffDelete = c.Int32();
+        r.duration = c.Float();
+        r.buffType = c.Int32();
+        r.trigger = c.Int32();
+        r.triggerParam = c.Float();
+        r.triggerOdds = c.Float();
+        r.effectType = c.Int32();
+        r.attributeNum = c.Float();
+        r.attributeType = c.Int32();
+        r.stack = c.Int32();
+        r.recastType = c.Int32();
+        r.recastMin = c.Int32();
+        r.recastMax = c.Int32();
+        r.displayType = c.Int32();
         return r;
     }
 

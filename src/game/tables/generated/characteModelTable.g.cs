@@ -51,17 +51,16 @@ public class characteModelTable : BaseData, ITableColumns<characteModelTable>
     static string ITableData<characteModelTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<characteModelTable>.Rows => _Dic;
     static List<int> ITableData<characteModelTable>.Keys => _SnList;
-    static int ITableData<characteModelTable>.CellCount => 5;
 
     static int ITableColumns<characteModelTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static characteModelTable ITableData<characteModelTable>.ReadCells(TableRow c)
+    static characteModelTable ITableData<characteModelTable>.ReadCells(ref TableRow c)
     {
         var r = new characteModelTable();
-        r.filename = c.Text(1);
-        strToFloat(c[2], ref r.scaleX);
-        strToFloat(c[3], ref r.scaleY);
-        strToFloat(c[4], ref r.scaleZ);
+        r.filename = c.Text();
+        r.scaleX = c.Float();
+        r.scaleY = c.Float();
+        r.scaleZ = c.Float();
         return r;
     }
 

@@ -51,17 +51,16 @@ public class currencyBuyTable : BaseData, ITableColumns<currencyBuyTable>
     static string ITableData<currencyBuyTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<currencyBuyTable>.Rows => _Dic;
     static List<int> ITableData<currencyBuyTable>.Keys => _SnList;
-    static int ITableData<currencyBuyTable>.CellCount => 9;
 
     static int ITableColumns<currencyBuyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static currencyBuyTable ITableData<currencyBuyTable>.ReadCells(TableRow c)
+    static currencyBuyTable ITableData<currencyBuyTable>.ReadCells(ref TableRow c)
     {
         var r = new currencyBuyTable();
-        strToInt32(c[1], ref r.type);
-        strToInt32(c[2], ref r.buyNum);
-        TableCells.Read(c, 3, r.costItem);
-        TableCells.Read(c, 6, r.rewardItem);
+        r.type = c.Int32();
+        r.buyNum = c.Int32();
+        TableCells.Read(ref c, r.costItem);
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

@@ -59,21 +59,20 @@ public class currencyTable : BaseData, ITableColumns<currencyTable>
     static string ITableData<currencyTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<currencyTable>.Rows => _Dic;
     static List<int> ITableData<currencyTable>.Keys => _SnList;
-    static int ITableData<currencyTable>.CellCount => 9;
 
     static int ITableColumns<currencyTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static currencyTable ITableData<currencyTable>.ReadCells(TableRow c)
+    static currencyTable ITableData<currencyTable>.ReadCells(ref TableRow c)
     {
         var r = new currencyTable();
-        strToInt32(c[1], ref r.name);
-        strToInt32(c[2], ref r.explain);
-        strToInt32(c[3], ref r.bindItemID);
-        r.iconMini = c.Text(4);
-        r.icon = c.Text(5);
-        strToInt32(c[6], ref r.quality);
-        strToBool(c[7], ref r.needAddRecord);
-        strToBool(c[8], ref r.canOverMaxByAbs);
+        r.name = c.Int32();
+        r.explain = c.Int32();
+        r.bindItemID = c.Int32();
+        r.iconMini = c.Text();
+        r.icon = c.Text();
+        r.quality = c.Int32();
+        r.needAddRecord = c.Bool();
+        r.canOverMaxByAbs = c.Bool();
         return r;
     }
 

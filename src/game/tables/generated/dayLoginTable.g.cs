@@ -47,15 +47,14 @@ public class dayLoginTable : BaseData, ITableColumns<dayLoginTable>
     static string ITableData<dayLoginTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<dayLoginTable>.Rows => _Dic;
     static List<int> ITableData<dayLoginTable>.Keys => _SnList;
-    static int ITableData<dayLoginTable>.CellCount => 5;
 
     static int ITableColumns<dayLoginTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static dayLoginTable ITableData<dayLoginTable>.ReadCells(TableRow c)
+    static dayLoginTable ITableData<dayLoginTable>.ReadCells(ref TableRow c)
     {
         var r = new dayLoginTable();
-        r.rewardName = c.Text(1);
-        TableCells.Read(c, 2, r.rewardItem);
+        r.rewardName = c.Text();
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

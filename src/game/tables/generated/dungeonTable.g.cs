@@ -93,38 +93,37 @@ public class dungeonTable : BaseData, ITableColumns<dungeonTable>
     static string ITableData<dungeonTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<dungeonTable>.Rows => _Dic;
     static List<int> ITableData<dungeonTable>.Keys => _SnList;
-    static int ITableData<dungeonTable>.CellCount => 43;
 
     static int ITableColumns<dungeonTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static dungeonTable ITableData<dungeonTable>.ReadCells(TableRow c)
+    static dungeonTable ITableData<dungeonTable>.ReadCells(ref TableRow c)
     {
         var r = new dungeonTable();
-        strToInt32(c[1], ref r.dungeonSerial);
-        r.dungeonName1 = c.Text(2);
-        r.dungeonName2 = c.Text(3);
-        r.openCondition = c.Text(4);
-        r.dungeonPtion = c.Text(5);
-        r.scenePath = c.Text(6);
-        r.resourcePath = c.Text(7);
-        strToInt32(c[8], ref r.dungeonDifficulty);
-        strToInt32(c[9], ref r.dungeonType);
-        strToInt32(c[10], ref r.reviveNum);
-        strToInt32(c[11], ref r.reviveCountdown);
-        strToInt32(c[12], ref r.recommendHp);
-        strToInt32(c[13], ref r.recommendAttack);
-        strToInt32(c[14], ref r.recommendDefense);
-        strToInt32(c[15], ref r.initialWave);
-        strToInt32(c[16], ref r.maxWave);
-        strToInt32(c[17], ref r.consumeStrength);
-        strToInt32(c[18], ref r.userExp);
-        strToInt32Array(c[19], ref r.skillChoseType);
-        strToInt32(c[20], ref r.initialSkillPondId);
-        strToInt32(c[21], ref r.skillPondId);
-        strToInt32(c[22], ref r.DropCurrId);
-        strToInt32Array(c[23], ref r.DropCurrInterval);
-        TableCells.Read(c, 24, r.drop);
-        strToInt32(c[42], ref r.music);
+        r.dungeonSerial = c.Int32();
+        r.dungeonName1 = c.Text();
+        r.dungeonName2 = c.Text();
+        r.openCondition = c.Text();
+        r.dungeonPtion = c.Text();
+        r.scenePath = c.Text();
+        r.resourcePath = c.Text();
+        r.dungeonDifficulty = c.Int32();
+        r.dungeonType = c.Int32();
+        r.reviveNum = c.Int32();
+        r.reviveCountdown = c.Int32();
+        r.recommendHp = c.Int32();
+        r.recommendAttack = c.Int32();
+        r.recommendDefense = c.Int32();
+        r.initialWave = c.Int32();
+        r.maxWave = c.Int32();
+        r.consumeStrength = c.Int32();
+        r.userExp = c.Int32();
+        r.skillChoseType = c.Int32Array();
+        r.initialSkillPondId = c.Int32();
+        r.skillPondId = c.Int32();
+        r.DropCurrId = c.Int32();
+        r.DropCurrInterval = c.Int32Array();
+        TableCells.Read(ref c, r.drop);
+        r.music = c.Int32();
         return r;
     }
 

@@ -57,20 +57,19 @@ public class equipSlotEnhanceTable : BaseData, ITableColumns<equipSlotEnhanceTab
     static string ITableData<equipSlotEnhanceTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<equipSlotEnhanceTable>.Rows => _Dic;
     static List<int> ITableData<equipSlotEnhanceTable>.Keys => _SnList;
-    static int ITableData<equipSlotEnhanceTable>.CellCount => 13;
 
     static int ITableColumns<equipSlotEnhanceTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static equipSlotEnhanceTable ITableData<equipSlotEnhanceTable>.ReadCells(TableRow c)
+    static equipSlotEnhanceTable ITableData<equipSlotEnhanceTable>.ReadCells(ref TableRow c)
     {
         var r = new equipSlotEnhanceTable();
-        strToInt32(c[1], ref r.slot);
-        strToInt32(c[2], ref r.level);
-        strToInt32(c[3], ref r.exp);
-        strToInt32(c[4], ref r.totalexp);
-        strToInt32(c[5], ref r.requireLevel);
-        strToFloat(c[6], ref r.attribute);
-        TableCells.Read(c, 7, r.costItem);
+        r.slot = c.Int32();
+        r.level = c.Int32();
+        r.exp = c.Int32();
+        r.totalexp = c.Int32();
+        r.requireLevel = c.Int32();
+        r.attribute = c.Float();
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

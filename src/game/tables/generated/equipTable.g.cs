@@ -61,22 +61,21 @@ public class equipTable : BaseData, ITableColumns<equipTable>
     static string ITableData<equipTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<equipTable>.Rows => _Dic;
     static List<int> ITableData<equipTable>.Keys => _SnList;
-    static int ITableData<equipTable>.CellCount => 18;
 
     static int ITableColumns<equipTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static equipTable ITableData<equipTable>.ReadCells(TableRow c)
+    static equipTable ITableData<equipTable>.ReadCells(ref TableRow c)
     {
         var r = new equipTable();
-        r.equipEffects = c.Text(1);
-        strToInt32(c[2], ref r.equipModel);
-        strToInt32(c[3], ref r.equipType);
-        strToInt32(c[4], ref r.attributeType);
-        strToInt32(c[5], ref r.low);
-        strToInt32(c[6], ref r.limit);
-        strToInt32(c[7], ref r.specialSkillNum);
-        TableCells.Read(c, 8, r.skillpond);
-        TableCells.Read(c, 12, r.costItem);
+        r.equipEffects = c.Text();
+        r.equipModel = c.Int32();
+        r.equipType = c.Int32();
+        r.attributeType = c.Int32();
+        r.low = c.Int32();
+        r.limit = c.Int32();
+        r.specialSkillNum = c.Int32();
+        TableCells.Read(ref c, r.skillpond);
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

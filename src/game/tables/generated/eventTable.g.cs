@@ -51,17 +51,16 @@ public class eventTable : BaseData, ITableColumns<eventTable>
     static string ITableData<eventTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<eventTable>.Rows => _Dic;
     static List<int> ITableData<eventTable>.Keys => _SnList;
-    static int ITableData<eventTable>.CellCount => 5;
 
     static int ITableColumns<eventTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static eventTable ITableData<eventTable>.ReadCells(TableRow c)
+    static eventTable ITableData<eventTable>.ReadCells(ref TableRow c)
     {
         var r = new eventTable();
-        strToInt32(c[1], ref r.Name);
-        r.eventIcon = c.Text(2);
-        strToInt32(c[3], ref r.eventType);
-        r.eventNumber = c.Text(4);
+        r.Name = c.Int32();
+        r.eventIcon = c.Text();
+        r.eventType = c.Int32();
+        r.eventNumber = c.Text();
         return r;
     }
 

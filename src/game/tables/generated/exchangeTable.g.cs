@@ -47,15 +47,14 @@ public class exchangeTable : BaseData, ITableColumns<exchangeTable>
     static string ITableData<exchangeTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<exchangeTable>.Rows => _Dic;
     static List<int> ITableData<exchangeTable>.Keys => _SnList;
-    static int ITableData<exchangeTable>.CellCount => 13;
 
     static int ITableColumns<exchangeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static exchangeTable ITableData<exchangeTable>.ReadCells(TableRow c)
+    static exchangeTable ITableData<exchangeTable>.ReadCells(ref TableRow c)
     {
         var r = new exchangeTable();
-        TableCells.Read(c, 1, r.costItem);
-        TableCells.Read(c, 7, r.rewardItem);
+        TableCells.Read(ref c, r.costItem);
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

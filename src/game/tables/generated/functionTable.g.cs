@@ -49,16 +49,15 @@ public class functionTable : BaseData, ITableColumns<functionTable>
     static string ITableData<functionTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<functionTable>.Rows => _Dic;
     static List<int> ITableData<functionTable>.Keys => _SnList;
-    static int ITableData<functionTable>.CellCount => 4;
 
     static int ITableColumns<functionTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static functionTable ITableData<functionTable>.ReadCells(TableRow c)
+    static functionTable ITableData<functionTable>.ReadCells(ref TableRow c)
     {
         var r = new functionTable();
-        r.showName = c.Text(1);
-        r.openConditions = c.Text(2);
-        r.closeConditions = c.Text(3);
+        r.showName = c.Text();
+        r.openConditions = c.Text();
+        r.closeConditions = c.Text();
         return r;
     }
 

@@ -53,18 +53,17 @@ public class kungFuSecretTable : BaseData, ITableColumns<kungFuSecretTable>
     static string ITableData<kungFuSecretTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<kungFuSecretTable>.Rows => _Dic;
     static List<int> ITableData<kungFuSecretTable>.Keys => _SnList;
-    static int ITableData<kungFuSecretTable>.CellCount => 6;
 
     static int ITableColumns<kungFuSecretTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static kungFuSecretTable ITableData<kungFuSecretTable>.ReadCells(TableRow c)
+    static kungFuSecretTable ITableData<kungFuSecretTable>.ReadCells(ref TableRow c)
     {
         var r = new kungFuSecretTable();
-        r.describe = c.Text(1);
-        strToInt32(c[2], ref r.secretName);
-        strToInt32(c[3], ref r.secretdescribe);
-        r.openCondition = c.Text(4);
-        r.secretIcon = c.Text(5);
+        r.describe = c.Text();
+        r.secretName = c.Int32();
+        r.secretdescribe = c.Int32();
+        r.openCondition = c.Text();
+        r.secretIcon = c.Text();
         return r;
     }
 

@@ -53,18 +53,17 @@ public class mailTable : BaseData, ITableColumns<mailTable>
     static string ITableData<mailTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<mailTable>.Rows => _Dic;
     static List<int> ITableData<mailTable>.Keys => _SnList;
-    static int ITableData<mailTable>.CellCount => 11;
 
     static int ITableColumns<mailTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static mailTable ITableData<mailTable>.ReadCells(TableRow c)
+    static mailTable ITableData<mailTable>.ReadCells(ref TableRow c)
     {
         var r = new mailTable();
-        strToInt32(c[1], ref r.type);
-        r.title = c.Text(2);
-        r.content = c.Text(3);
-        strToBool(c[4], ref r.needRedPoint);
-        TableCells.Read(c, 5, r.costItem);
+        r.type = c.Int32();
+        r.title = c.Text();
+        r.content = c.Text();
+        r.needRedPoint = c.Bool();
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

@@ -51,17 +51,16 @@ public class moneyRewardTable : BaseData, ITableColumns<moneyRewardTable>
     static string ITableData<moneyRewardTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<moneyRewardTable>.Rows => _Dic;
     static List<int> ITableData<moneyRewardTable>.Keys => _SnList;
-    static int ITableData<moneyRewardTable>.CellCount => 16;
 
     static int ITableColumns<moneyRewardTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static moneyRewardTable ITableData<moneyRewardTable>.ReadCells(TableRow c)
+    static moneyRewardTable ITableData<moneyRewardTable>.ReadCells(ref TableRow c)
     {
         var r = new moneyRewardTable();
-        strToInt32(c[1], ref r.name);
-        r.frame = c.Text(2);
-        strToInt32(c[3], ref r.completionNum);
-        TableCells.Read(c, 4, r.moneyReward);
+        r.name = c.Int32();
+        r.frame = c.Text();
+        r.completionNum = c.Int32();
+        TableCells.Read(ref c, r.moneyReward);
         return r;
     }
 

@@ -65,24 +65,23 @@ public class monsterTable : BaseData, ITableColumns<monsterTable>
     static string ITableData<monsterTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<monsterTable>.Rows => _Dic;
     static List<int> ITableData<monsterTable>.Keys => _SnList;
-    static int ITableData<monsterTable>.CellCount => 12;
 
     static int ITableColumns<monsterTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static monsterTable ITableData<monsterTable>.ReadCells(TableRow c)
+    static monsterTable ITableData<monsterTable>.ReadCells(ref TableRow c)
     {
         var r = new monsterTable();
-        strToInt32(c[1], ref r.monsterModel);
-        strToFloat(c[2], ref r.monsterBodyScale);
-        strToInt32(c[3], ref r.monsterAttack);
-        strToInt32(c[4], ref r.monsterDefence);
-        strToInt32(c[5], ref r.monsterHp);
-        strToInt32(c[6], ref r.monsterHpStick);
-        strToFloat(c[7], ref r.moveSpeedMultiples);
-        strToInt32(c[8], ref r.monsterLv);
-        strToInt32(c[9], ref r.hpStyle);
-        strToInt32(c[10], ref r.refreshCastSkill);
-        strToInt32(c[11], ref r.deadCastSkill);
+        r.monsterModel = c.Int32();
+        r.monsterBodyScale = c.Float();
+        r.monsterAttack = c.Int32();
+        r.monsterDefence = c.Int32();
+        r.monsterHp = c.Int32();
+        r.monsterHpStick = c.Int32();
+        r.moveSpeedMultiples = c.Float();
+        r.monsterLv = c.Int32();
+        r.hpStyle = c.Int32();
+        r.refreshCastSkill = c.Int32();
+        r.deadCastSkill = c.Int32();
         return r;
     }
 

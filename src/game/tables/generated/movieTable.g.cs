@@ -49,16 +49,15 @@ public class movieTable : BaseData, ITableColumns<movieTable>
     static string ITableData<movieTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<movieTable>.Rows => _Dic;
     static List<int> ITableData<movieTable>.Keys => _SnList;
-    static int ITableData<movieTable>.CellCount => 4;
 
     static int ITableColumns<movieTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static movieTable ITableData<movieTable>.ReadCells(TableRow c)
+    static movieTable ITableData<movieTable>.ReadCells(ref TableRow c)
     {
         var r = new movieTable();
-        r.describe = c.Text(1);
-        strToFloat(c[2], ref r.time);
-        strToInt32(c[3], ref r.skillType);
+        r.describe = c.Text();
+        r.time = c.Float();
+        r.skillType = c.Int32();
         return r;
     }
 

@@ -61,22 +61,21 @@ public class npcGroupRefreshTable : BaseData, ITableColumns<npcGroupRefreshTable
     static string ITableData<npcGroupRefreshTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<npcGroupRefreshTable>.Rows => _Dic;
     static List<int> ITableData<npcGroupRefreshTable>.Keys => _SnList;
-    static int ITableData<npcGroupRefreshTable>.CellCount => 18;
 
     static int ITableColumns<npcGroupRefreshTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static npcGroupRefreshTable ITableData<npcGroupRefreshTable>.ReadCells(TableRow c)
+    static npcGroupRefreshTable ITableData<npcGroupRefreshTable>.ReadCells(ref TableRow c)
     {
         var r = new npcGroupRefreshTable();
-        strToInt32(c[1], ref r.monsterId);
-        strToInt32(c[2], ref r.groupMonsterNum);
-        strToInt32(c[3], ref r.keepMonsterNum);
-        strToFloat(c[4], ref r.refreshDelayTime);
-        strToInt32(c[5], ref r.refreshPosition);
-        strToFloat(c[6], ref r.refreshPositionProtagonistDistance);
-        strToFloat(c[7], ref r.refreshPositionIntervalDistance);
-        strToFloat(c[8], ref r.refreshSpacingTime);
-        TableCells.Read(c, 9, r.dropItem);
+        r.monsterId = c.Int32();
+        r.groupMonsterNum = c.Int32();
+        r.keepMonsterNum = c.Int32();
+        r.refreshDelayTime = c.Float();
+        r.refreshPosition = c.Int32();
+        r.refreshPositionProtagonistDistance = c.Float();
+        r.refreshPositionIntervalDistance = c.Float();
+        r.refreshSpacingTime = c.Float();
+        TableCells.Read(ref c, r.dropItem);
         return r;
     }
 

@@ -79,31 +79,30 @@ public class npcWaveRefreshTable : BaseData, ITableColumns<npcWaveRefreshTable>
     static string ITableData<npcWaveRefreshTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<npcWaveRefreshTable>.Rows => _Dic;
     static List<int> ITableData<npcWaveRefreshTable>.Keys => _SnList;
-    static int ITableData<npcWaveRefreshTable>.CellCount => 38;
 
     static int ITableColumns<npcWaveRefreshTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static npcWaveRefreshTable ITableData<npcWaveRefreshTable>.ReadCells(TableRow c)
+    static npcWaveRefreshTable ITableData<npcWaveRefreshTable>.ReadCells(ref TableRow c)
     {
         var r = new npcWaveRefreshTable();
-        strToInt32(c[1], ref r.isWave);
-        strToFloat(c[2], ref r.atkRatio);
-        strToFloat(c[3], ref r.hpRatio);
-        r.waveStarTips = c.Text(4);
-        r.waveEndTips = c.Text(5);
-        strToInt32(c[6], ref r.waveCountDown);
-        strToBool(c[7], ref r.boss);
-        strToBool(c[8], ref r.lvUp);
-        strToInt32(c[9], ref r.adventureEvent);
-        strToInt32(c[10], ref r.beforeWaveDialog);
-        strToInt32(c[11], ref r.endWaveDialog);
-        strToInt32(c[12], ref r.skill);
-        strToInt32(c[13], ref r.waveDropCurrWeight);
-        strToInt32(c[14], ref r.DropCurrMaxWeight);
-        strToInt32(c[15], ref r.waveDropCurrHeap);
-        strToInt32(c[16], ref r.dropItemNum);
-        strToFloat(c[17], ref r.dropItemodds);
-        TableCells.Read(c, 18, r.groupCondition);
+        r.isWave = c.Int32();
+        r.atkRatio = c.Float();
+        r.hpRatio = c.Float();
+        r.waveStarTips = c.Text();
+        r.waveEndTips = c.Text();
+        r.waveCountDown = c.Int32();
+        r.boss = c.Bool();
+        r.lvUp = c.Bool();
+        r.adventureEvent = c.Int32();
+        r.beforeWaveDialog = c.Int32();
+        r.endWaveDialog = c.Int32();
+        r.skill = c.Int32();
+        r.waveDropCurrWeight = c.Int32();
+        r.DropCurrMaxWeight = c.Int32();
+        r.waveDropCurrHeap = c.Int32();
+        r.dropItemNum = c.Int32();
+        r.dropItemodds = c.Float();
+        TableCells.Read(ref c, r.groupCondition);
         return r;
     }
 

@@ -53,18 +53,17 @@ public class optionTable : BaseData, ITableColumns<optionTable>
     static string ITableData<optionTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<optionTable>.Rows => _Dic;
     static List<int> ITableData<optionTable>.Keys => _SnList;
-    static int ITableData<optionTable>.CellCount => 6;
 
     static int ITableColumns<optionTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static optionTable ITableData<optionTable>.ReadCells(TableRow c)
+    static optionTable ITableData<optionTable>.ReadCells(ref TableRow c)
     {
         var r = new optionTable();
-        strToInt32(c[1], ref r.intParam);
-        strToFloat(c[2], ref r.floatParam);
-        r.stringParam = c.Text(3);
-        strToInt32Array(c[4], ref r.intArrayParam);
-        strToFloatArray(c[5], ref r.floatArrayParam);
+        r.intParam = c.Int32();
+        r.floatParam = c.Float();
+        r.stringParam = c.Text();
+        r.intArrayParam = c.Int32Array();
+        r.floatArrayParam = c.FloatArray();
         return r;
     }
 

@@ -53,18 +53,17 @@ public class plotDialogueTable : BaseData, ITableColumns<plotDialogueTable>
     static string ITableData<plotDialogueTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<plotDialogueTable>.Rows => _Dic;
     static List<int> ITableData<plotDialogueTable>.Keys => _SnList;
-    static int ITableData<plotDialogueTable>.CellCount => 6;
 
     static int ITableColumns<plotDialogueTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static plotDialogueTable ITableData<plotDialogueTable>.ReadCells(TableRow c)
+    static plotDialogueTable ITableData<plotDialogueTable>.ReadCells(ref TableRow c)
     {
         var r = new plotDialogueTable();
-        strToInt32(c[1], ref r.id);
-        strToInt32(c[2], ref r.dialogueOrder);
-        r.portraitIcon = c.Text(3);
-        strToInt32(c[4], ref r.portraitPosition);
-        strToInt32(c[5], ref r.languageId);
+        r.id = c.Int32();
+        r.dialogueOrder = c.Int32();
+        r.portraitIcon = c.Text();
+        r.portraitPosition = c.Int32();
+        r.languageId = c.Int32();
         return r;
     }
 

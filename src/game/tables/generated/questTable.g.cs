@@ -75,29 +75,28 @@ public class questTable : BaseData, ITableColumns<questTable>
     static string ITableData<questTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<questTable>.Rows => _Dic;
     static List<int> ITableData<questTable>.Keys => _SnList;
-    static int ITableData<questTable>.CellCount => 22;
 
     static int ITableColumns<questTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static questTable ITableData<questTable>.ReadCells(TableRow c)
+    static questTable ITableData<questTable>.ReadCells(ref TableRow c)
     {
         var r = new questTable();
-        r.name = c.Text(1);
-        r.text = c.Text(2);
-        strToInt32(c[3], ref r.type);
-        strToInt32Array(c[4], ref r.tasks);
-        strToInt32(c[5], ref r.executeType);
-        strToInt32(c[6], ref r.repeatType);
-        strToInt32Array(c[7], ref r.questLine);
-        strToInt32Array(c[8], ref r.preQuests);
-        strToInt32Array(c[9], ref r.goparam);
-        strToInt32(c[10], ref r.activity);
-        r.acceptConditions = c.Text(11);
-        strToInt32(c[12], ref r.acceptType);
-        strToInt32(c[13], ref r.commitType);
-        r.failTime = c.Text(14);
-        strToBool(c[15], ref r.cantAcceptFailed);
-        TableCells.Read(c, 16, r.rewardItem);
+        r.name = c.Text();
+        r.text = c.Text();
+        r.type = c.Int32();
+        r.tasks = c.Int32Array();
+        r.executeType = c.Int32();
+        r.repeatType = c.Int32();
+        r.questLine = c.Int32Array();
+        r.preQuests = c.Int32Array();
+        r.goparam = c.Int32Array();
+        r.activity = c.Int32();
+        r.acceptConditions = c.Text();
+        r.acceptType = c.Int32();
+        r.commitType = c.Int32();
+        r.failTime = c.Text();
+        r.cantAcceptFailed = c.Bool();
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

@@ -55,19 +55,18 @@ public class randomBoxTable : BaseData, ITableColumns<randomBoxTable>
     static string ITableData<randomBoxTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<randomBoxTable>.Rows => _Dic;
     static List<int> ITableData<randomBoxTable>.Keys => _SnList;
-    static int ITableData<randomBoxTable>.CellCount => 11;
 
     static int ITableColumns<randomBoxTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static randomBoxTable ITableData<randomBoxTable>.ReadCells(TableRow c)
+    static randomBoxTable ITableData<randomBoxTable>.ReadCells(ref TableRow c)
     {
         var r = new randomBoxTable();
-        r.name = c.Text(1);
-        strToInt32(c[2], ref r.type);
-        strToInt32(c[3], ref r.freeOpenNum);
-        strToInt32(c[4], ref r.freeOpenTime);
-        TableCells.Read(c, 5, r.rewardItem);
-        TableCells.Read(c, 8, r.openTreasureBoxItem);
+        r.name = c.Text();
+        r.type = c.Int32();
+        r.freeOpenNum = c.Int32();
+        r.freeOpenTime = c.Int32();
+        TableCells.Read(ref c, r.rewardItem);
+        TableCells.Read(ref c, r.openTreasureBoxItem);
         return r;
     }
 

@@ -49,16 +49,15 @@ public class randomItemTable : BaseData, ITableColumns<randomItemTable>
     static string ITableData<randomItemTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<randomItemTable>.Rows => _Dic;
     static List<int> ITableData<randomItemTable>.Keys => _SnList;
-    static int ITableData<randomItemTable>.CellCount => 43;
 
     static int ITableColumns<randomItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static randomItemTable ITableData<randomItemTable>.ReadCells(TableRow c)
+    static randomItemTable ITableData<randomItemTable>.ReadCells(ref TableRow c)
     {
         var r = new randomItemTable();
-        strToInt32(c[1], ref r.randomNum);
-        strToInt32(c[2], ref r.type);
-        TableCells.Read(c, 3, r.randomItem);
+        r.randomNum = c.Int32();
+        r.type = c.Int32();
+        TableCells.Read(ref c, r.randomItem);
         return r;
     }
 

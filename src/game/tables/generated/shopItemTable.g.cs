@@ -57,20 +57,19 @@ public class shopItemTable : BaseData, ITableColumns<shopItemTable>
     static string ITableData<shopItemTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<shopItemTable>.Rows => _Dic;
     static List<int> ITableData<shopItemTable>.Keys => _SnList;
-    static int ITableData<shopItemTable>.CellCount => 13;
 
     static int ITableColumns<shopItemTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static shopItemTable ITableData<shopItemTable>.ReadCells(TableRow c)
+    static shopItemTable ITableData<shopItemTable>.ReadCells(ref TableRow c)
     {
         var r = new shopItemTable();
-        r.name = c.Text(1);
-        strToInt32(c[2], ref r.typeers);
-        strToInt32(c[3], ref r.sellItemId);
-        strToInt32(c[4], ref r.sellNumber);
-        strToInt32(c[5], ref r.sellCount);
-        strToInt32(c[6], ref r.weights);
-        TableCells.Read(c, 7, r.costItem);
+        r.name = c.Text();
+        r.typeers = c.Int32();
+        r.sellItemId = c.Int32();
+        r.sellNumber = c.Int32();
+        r.sellCount = c.Int32();
+        r.weights = c.Int32();
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

@@ -55,19 +55,18 @@ public class shopTable : BaseData, ITableColumns<shopTable>
     static string ITableData<shopTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<shopTable>.Rows => _Dic;
     static List<int> ITableData<shopTable>.Keys => _SnList;
-    static int ITableData<shopTable>.CellCount => 12;
 
     static int ITableColumns<shopTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static shopTable ITableData<shopTable>.ReadCells(TableRow c)
+    static shopTable ITableData<shopTable>.ReadCells(ref TableRow c)
     {
         var r = new shopTable();
-        strToInt32(c[1], ref r.name);
-        strToInt32(c[2], ref r.desc);
-        strToInt32(c[3], ref r.sellMallNum);
-        r.refreshTime = c.Text(4);
-        strToInt32(c[5], ref r.refreshNumDay);
-        TableCells.Read(c, 6, r.costItem);
+        r.name = c.Int32();
+        r.desc = c.Int32();
+        r.sellMallNum = c.Int32();
+        r.refreshTime = c.Text();
+        r.refreshNumDay = c.Int32();
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

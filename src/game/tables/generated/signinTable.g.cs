@@ -47,15 +47,14 @@ public class signinTable : BaseData, ITableColumns<signinTable>
     static string ITableData<signinTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<signinTable>.Rows => _Dic;
     static List<int> ITableData<signinTable>.Keys => _SnList;
-    static int ITableData<signinTable>.CellCount => 5;
 
     static int ITableColumns<signinTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static signinTable ITableData<signinTable>.ReadCells(TableRow c)
+    static signinTable ITableData<signinTable>.ReadCells(ref TableRow c)
     {
         var r = new signinTable();
-        r.rewardName = c.Text(1);
-        TableCells.Read(c, 2, r.rewardItem);
+        r.rewardName = c.Text();
+        TableCells.Read(ref c, r.rewardItem);
         return r;
     }
 

@@ -45,14 +45,13 @@ public class skillPondTable : BaseData, ITableColumns<skillPondTable>
     static string ITableData<skillPondTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<skillPondTable>.Rows => _Dic;
     static List<int> ITableData<skillPondTable>.Keys => _SnList;
-    static int ITableData<skillPondTable>.CellCount => 101;
 
     static int ITableColumns<skillPondTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static skillPondTable ITableData<skillPondTable>.ReadCells(TableRow c)
+    static skillPondTable ITableData<skillPondTable>.ReadCells(ref TableRow c)
     {
         var r = new skillPondTable();
-        TableCells.Read(c, 1, r.RangeArray);
+        TableCells.Read(ref c, r.RangeArray);
         return r;
     }
 

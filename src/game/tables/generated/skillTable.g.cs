@@ -99,41 +99,40 @@ public class skillTable : BaseData, ITableColumns<skillTable>
     static string ITableData<skillTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<skillTable>.Rows => _Dic;
     static List<int> ITableData<skillTable>.Keys => _SnList;
-    static int ITableData<skillTable>.CellCount => 37;
 
     static int ITableColumns<skillTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static skillTable ITableData<skillTable>.ReadCells(TableRow c)
+    static skillTable ITableData<skillTable>.ReadCells(ref TableRow c)
     {
         var r = new skillTable();
-        strToInt32(c[1], ref r.skillId);
-        strToInt32(c[2], ref r.skillName);
-        strToInt32(c[3], ref r.skillDescribe);
-        strToInt32(c[4], ref r.skillFunnyDescribe);
-        strToInt32(c[5], ref r.pauseUISkillDisplay);
-        strToInt32(c[6], ref r.combSKill);
-        strToInt32Array(c[7], ref r.SkillPreGroup);
-        strToInt32(c[8], ref r.skillModel);
-        strToInt32(c[9], ref r.skillSubModel);
-        strToInt32(c[10], ref r.skillTriggerMode);
-        TableCells.Read(c, 11, r.parameter);
-        strToFloat(c[15], ref r.skillCd);
-        strToFloat(c[16], ref r.skillInlayCd);
-        strToInt32(c[17], ref r.buffID);
-        strToInt32(c[18], ref r.buffID2);
-        strToFloat(c[19], ref r.skillAttack);
-        strToInt32(c[20], ref r.commonlyUsedSkill);
-        strToInt32(c[21], ref r.unlockCondition);
-        r.unlockDescribe = c.Text(22);
-        strToInt32(c[23], ref r.unlockParameter1);
-        strToInt32(c[24], ref r.repeatable);
-        strToInt32(c[25], ref r.isDouble);
-        strToInt32(c[26], ref r.skillLevel);
-        strToInt32(c[27], ref r.skillMaxLevel);
-        strToInt32(c[28], ref r.skillPracticeTime);
-        TableCells.Read(c, 29, r.costItem);
-        r.skillIcon = c.Text(35);
-        r.skillEffect = c.Text(36);
+        r.skillId = c.Int32();
+        r.skillName = c.Int32();
+        r.skillDescribe = c.Int32();
+        r.skillFunnyDescribe = c.Int32();
+        r.pauseUISkillDisplay = c.Int32();
+        r.combSKill = c.Int32();
+        r.SkillPreGroup = c.Int32Array();
+        r.skillModel = c.Int32();
+        r.skillSubModel = c.Int32();
+        r.skillTriggerMode = c.Int32();
+        TableCells.Read(ref c, r.parameter);
+        r.skillCd = c.Float();
+        r.skillInlayCd = c.Float();
+        r.buffID = c.Int32();
+        r.buffID2 = c.Int32();
+        r.skillAttack = c.Float();
+        r.commonlyUsedSkill = c.Int32();
+        r.unlockCondition = c.Int32();
+        r.unlockDescribe = c.Text();
+        r.unlockParameter1 = c.Int32();
+        r.repeatable = c.Int32();
+        r.isDouble = c.Int32();
+        r.skillLevel = c.Int32();
+        r.skillMaxLevel = c.Int32();
+        r.skillPracticeTime = c.Int32();
+        TableCells.Read(ref c, r.costItem);
+        r.skillIcon = c.Text();
+        r.skillEffect = c.Text();
         return r;
     }
 

@@ -45,14 +45,13 @@ public class soundEffectTable : BaseData, ITableColumns<soundEffectTable>
     static string ITableData<soundEffectTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<soundEffectTable>.Rows => _Dic;
     static List<int> ITableData<soundEffectTable>.Keys => _SnList;
-    static int ITableData<soundEffectTable>.CellCount => 2;
 
     static int ITableColumns<soundEffectTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static soundEffectTable ITableData<soundEffectTable>.ReadCells(TableRow c)
+    static soundEffectTable ITableData<soundEffectTable>.ReadCells(ref TableRow c)
     {
         var r = new soundEffectTable();
-        r.audioSource = c.Text(1);
+        r.audioSource = c.Text();
         return r;
     }
 

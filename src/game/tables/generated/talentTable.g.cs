@@ -67,25 +67,24 @@ public class talentTable : BaseData, ITableColumns<talentTable>
     static string ITableData<talentTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<talentTable>.Rows => _Dic;
     static List<int> ITableData<talentTable>.Keys => _SnList;
-    static int ITableData<talentTable>.CellCount => 21;
 
     static int ITableColumns<talentTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static talentTable ITableData<talentTable>.ReadCells(TableRow c)
+    static talentTable ITableData<talentTable>.ReadCells(ref TableRow c)
     {
         var r = new talentTable();
-        r.icon = c.Text(1);
-        strToInt32(c[2], ref r.name);
-        strToInt32(c[3], ref r.talentDescribe);
-        strToInt32(c[4], ref r.secretId);
-        strToInt32(c[5], ref r.talentType);
-        strToInt32(c[6], ref r.layer);
-        strToInt32(c[7], ref r.position);
-        strToInt32(c[8], ref r.skillId);
-        strToInt32(c[9], ref r.talentMaxLevel);
-        TableCells.Read(c, 10, r.attribute);
-        TableCells.Read(c, 12, r.preTalent);
-        TableCells.Read(c, 15, r.costItem);
+        r.icon = c.Text();
+        r.name = c.Int32();
+        r.talentDescribe = c.Int32();
+        r.secretId = c.Int32();
+        r.talentType = c.Int32();
+        r.layer = c.Int32();
+        r.position = c.Int32();
+        r.skillId = c.Int32();
+        r.talentMaxLevel = c.Int32();
+        TableCells.Read(ref c, r.attribute);
+        TableCells.Read(ref c, r.preTalent);
+        TableCells.Read(ref c, r.costItem);
         return r;
     }
 

@@ -53,18 +53,17 @@ public class taskTable : BaseData, ITableColumns<taskTable>
     static string ITableData<taskTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<taskTable>.Rows => _Dic;
     static List<int> ITableData<taskTable>.Keys => _SnList;
-    static int ITableData<taskTable>.CellCount => 6;
 
     static int ITableColumns<taskTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static taskTable ITableData<taskTable>.ReadCells(TableRow c)
+    static taskTable ITableData<taskTable>.ReadCells(ref TableRow c)
     {
         var r = new taskTable();
-        strToInt32Array(c[1], ref r.args);
-        strToInt32(c[2], ref r.needNum);
-        strToInt32(c[3], ref r.initNum);
-        strToInt32Array(c[4], ref r.conditions);
-        strToInt32(c[5], ref r.explain);
+        r.args = c.Int32Array();
+        r.needNum = c.Int32();
+        r.initNum = c.Int32();
+        r.conditions = c.Int32Array();
+        r.explain = c.Int32();
         return r;
     }
 

@@ -53,18 +53,17 @@ public class taskTypeTable : BaseData, ITableColumns<taskTypeTable>
     static string ITableData<taskTypeTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<taskTypeTable>.Rows => _Dic;
     static List<int> ITableData<taskTypeTable>.Keys => _SnList;
-    static int ITableData<taskTypeTable>.CellCount => 6;
 
     static int ITableColumns<taskTypeTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static taskTypeTable ITableData<taskTypeTable>.ReadCells(TableRow c)
+    static taskTypeTable ITableData<taskTypeTable>.ReadCells(ref TableRow c)
     {
         var r = new taskTypeTable();
-        strToBool(c[1], ref r.isClientDrive);
-        strToBool(c[2], ref r.needUpdate);
-        strToBool(c[3], ref r.needSecondKey);
-        strToBool(c[4], ref r.needSecondKey2);
-        strToBool(c[5], ref r.needCustomTask);
+        r.isClientDrive = c.Bool();
+        r.needUpdate = c.Bool();
+        r.needSecondKey = c.Bool();
+        r.needSecondKey2 = c.Bool();
+        r.needCustomTask = c.Bool();
         return r;
     }
 

@@ -53,18 +53,17 @@ public class treasureBoxTable : BaseData, ITableColumns<treasureBoxTable>
     static string ITableData<treasureBoxTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<treasureBoxTable>.Rows => _Dic;
     static List<int> ITableData<treasureBoxTable>.Keys => _SnList;
-    static int ITableData<treasureBoxTable>.CellCount => 13;
 
     static int ITableColumns<treasureBoxTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static treasureBoxTable ITableData<treasureBoxTable>.ReadCells(TableRow c)
+    static treasureBoxTable ITableData<treasureBoxTable>.ReadCells(ref TableRow c)
     {
         var r = new treasureBoxTable();
-        strToInt32(c[1], ref r.name);
-        r.freeOpenTime = c.Text(2);
-        strToInt32(c[3], ref r.freeOpenNum);
-        TableCells.Read(c, 4, r.openTreasureBoxItem);
-        TableCells.Read(c, 7, r.rewardTreasureBoxItem);
+        r.name = c.Int32();
+        r.freeOpenTime = c.Text();
+        r.freeOpenNum = c.Int32();
+        TableCells.Read(ref c, r.openTreasureBoxItem);
+        TableCells.Read(ref c, r.rewardTreasureBoxItem);
         return r;
     }
 

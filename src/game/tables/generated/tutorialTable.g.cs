@@ -73,28 +73,27 @@ public class tutorialTable : BaseData, ITableColumns<tutorialTable>
     static string ITableData<tutorialTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<tutorialTable>.Rows => _Dic;
     static List<int> ITableData<tutorialTable>.Keys => _SnList;
-    static int ITableData<tutorialTable>.CellCount => 16;
 
     static int ITableColumns<tutorialTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static tutorialTable ITableData<tutorialTable>.ReadCells(TableRow c)
+    static tutorialTable ITableData<tutorialTable>.ReadCells(ref TableRow c)
     {
         var r = new tutorialTable();
-        strToInt32(c[1], ref r.isOn);
-        strToInt32(c[2], ref r.triggerType);
-        strToInt32(c[3], ref r.triggerParam);
-        r.uiPanel = c.Text(4);
-        r.resource = c.Text(5);
-        strToInt32(c[6], ref r.actionType);
-        strToInt32(c[7], ref r.nextStep);
-        strToInt32(c[8], ref r.zoneShape);
-        strToFloat(c[9], ref r.zonePos);
-        strToFloat(c[10], ref r.zoneScale);
-        strToInt32(c[11], ref r.picType);
-        strToFloat(c[12], ref r.picZonePos);
-        strToInt32(c[13], ref r.textPosition);
-        strToInt32(c[14], ref r.displayPointer);
-        strToInt32(c[15], ref r.textString);
+        r.isOn = c.Int32();
+        r.triggerType = c.Int32();
+        r.triggerParam = c.Int32();
+        r.uiPanel = c.Text();
+        r.resource = c.Text();
+        r.actionType = c.Int32();
+        r.nextStep = c.Int32();
+        r.zoneShape = c.Int32();
+        r.zonePos = c.Float();
+        r.zoneScale = c.Float();
+        r.picType = c.Int32();
+        r.picZonePos = c.Float();
+        r.textPosition = c.Int32();
+        r.displayPointer = c.Int32();
+        r.textString = c.Int32();
         return r;
     }
 

@@ -59,21 +59,20 @@ public class uiPanelTable : BaseData, ITableColumns<uiPanelTable>
     static string ITableData<uiPanelTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<uiPanelTable>.Rows => _Dic;
     static List<int> ITableData<uiPanelTable>.Keys => _SnList;
-    static int ITableData<uiPanelTable>.CellCount => 9;
 
     static int ITableColumns<uiPanelTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static uiPanelTable ITableData<uiPanelTable>.ReadCells(TableRow c)
+    static uiPanelTable ITableData<uiPanelTable>.ReadCells(ref TableRow c)
     {
         var r = new uiPanelTable();
-        strToInt32(c[1], ref r.uiPanelID);
-        r.uiClassName = c.Text(2);
-        r.resPath = c.Text(3);
-        strToInt32(c[4], ref r.layer);
-        strToBool(c[5], ref r.isSync);
-        strToBool(c[6], ref r.fullScreen);
-        strToInt32(c[7], ref r.fadeIn);
-        strToInt32(c[8], ref r.fadeOut);
+        r.uiPanelID = c.Int32();
+        r.uiClassName = c.Text();
+        r.resPath = c.Text();
+        r.layer = c.Int32();
+        r.isSync = c.Bool();
+        r.fullScreen = c.Bool();
+        r.fadeIn = c.Int32();
+        r.fadeOut = c.Int32();
         return r;
     }
 

@@ -47,15 +47,14 @@ public class userLvTable : BaseData, ITableColumns<userLvTable>
     static string ITableData<userLvTable>.FilePath => filePath;
     static Dictionary<int, BaseData> ITableData<userLvTable>.Rows => _Dic;
     static List<int> ITableData<userLvTable>.Keys => _SnList;
-    static int ITableData<userLvTable>.CellCount => 3;
 
     static int ITableColumns<userLvTable>.ColumnIndex(string? name) => TableColumns.IndexOf(ColumnNames, ref columnMap, name);
 
-    static userLvTable ITableData<userLvTable>.ReadCells(TableRow c)
+    static userLvTable ITableData<userLvTable>.ReadCells(ref TableRow c)
     {
         var r = new userLvTable();
-        strToInt32(c[1], ref r.levelUpEx);
-        strToInt32(c[2], ref r.strengthMaximum);
+        r.levelUpEx = c.Int32();
+        r.strengthMaximum = c.Int32();
         return r;
     }
 
