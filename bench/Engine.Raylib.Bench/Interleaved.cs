@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using OrvGame.Bench;
 
@@ -14,7 +13,7 @@ public interface IWindowFrame
 }
 
 /// <summary>
-/// Times our frame against its anchor in rounds that alternate them (A, B, A, B ...), so that the load of a busy
+/// Times our frame against its anchor in alternating rounds (<see cref="Alternating"/>), so that the load of a busy
 /// machine falls on both alike; each figure is the median of a side's rounds. Before timing, and after, both draw a
 /// frame whose pictures must match: a ratio of different pictures compares different work, so the run stops.
 /// </summary>
@@ -34,30 +33,12 @@ public static class Interleaved
         Check(what, ours, anchor, width, height);
         var rounds = quick ? 15 : 60;
         var batch = quick ? 20 : 40;
-        for (var i = 0; i < batch; i++)
-        {
-            ours.Frame();
-            anchor.Frame();
-        }
-        var oursTimes = new double[rounds];
-        var anchorTimes = new double[rounds];
-        var clock = new Stopwatch();
-        for (var r = 0; r < rounds; r++)
-        {
-            clock.Restart();
-            for (var i = 0; i < batch; i++)
-                ours.Frame();
-            oursTimes[r] = clock.Elapsed.TotalMilliseconds / batch;
-            clock.Restart();
-            for (var i = 0; i < batch; i++)
-                anchor.Frame();
-            anchorTimes[r] = clock.Elapsed.TotalMilliseconds / batch;
-        }
+        var timing = Alternating.Run(() => ours.Frame(), () => anchor.Frame(), rounds, Alternating.Warmup(quick), batch);
         Check(what, ours, anchor, width, height);
-        var a = Median(oursTimes);
-        var b = Median(anchorTimes);
+        var a = timing.A.Milliseconds;
+        var b = timing.B.Milliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: ours {a:0.000} ms, anchor {b:0.000} ms a frame (medians of {rounds} rounds of {batch} frames, A B A B)"));
+            $"{what}: ours {a:0.000} ms, anchor {b:0.000} ms a frame (medians of {rounds} rounds of {batch} frames, A B, B A ...)"));
         BenchResult.Ratio(key, what, a, b);
     }
 
@@ -110,12 +91,5 @@ public static class Interleaved
         byte[] pixels = Array.Empty<byte>();
         side.Frame(() => pixels = Engine.Raylib.Ui.ScreenPixels.Read().Rgba);
         return pixels;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        var n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 }

@@ -20,7 +20,7 @@ using (var bench = new PushBenchmark())
         client.Add(c);
     }
 }
-double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+double Median(List<double> xs) => Alternating.Median(xs);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: filled socket read median {Median(anchor):0.000} ms ({PushBenchmark.Pushes / Median(anchor) * 1000:N0} pushes/s); client connection median {Median(client):0.000} ms ({PushBenchmark.Pushes / Median(client) * 1000:N0} pushes/s)"));
 // Throughput against the anchor: its time per burst over ours.

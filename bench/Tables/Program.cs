@@ -2,23 +2,28 @@ using BenchmarkDotNet.Running;
 using OrvGame.Bench;
 using OrvGame.Bench.Tables;
 
-// A load that skipped rows would look fast: it must have read every row before its pace means anything.
-var check = new TableLoadBenchmark();
-check.Setup();
+var quick = BenchRun.IsQuick(args);
+var bench = new TableLoadBenchmark();
+bench.Setup();
+Alternating.Timing timing;
 try
 {
-    Console.WriteLine(check.CheckEveryRowRead());
+    // A load that skipped rows would look fast: it must have read every row before its pace means anything.
+    Console.WriteLine(bench.CheckEveryRowRead());
+    // The load's time differs from one process to the next by up to a third (where the collector and the compiled
+    // code land), far more than within one: both sides are timed in alternating rounds of this process.
+    long sink = 0;
+    timing = Alternating.Run(() => sink += bench.ReadAndSplit(), () => sink += bench.LoadAllData(), quick ? 40 : 150, Alternating.Warmup(quick));
 }
 finally
 {
-    check.Cleanup();
+    bench.Cleanup();
 }
+Console.WriteLine(timing.Describe("table load", "split-only", "load"));
 
-// The load's time differs from one process to the next by up to a third (where the collector and the compiled code
-// land), far more than within one: the quick run takes the mean of three processes a side.
-var summary = BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(args, quickLaunches: 3), BenchRun.Rest(args));
+// The long run adds BenchmarkDotNet's table (its Throughput column); the figure stays the one of this process.
+if (!quick)
+    BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(), BenchRun.Rest(args));
 
-double? Mean(string method) => BenchRun.Mean(new[] { summary }, typeof(TableLoadBenchmark), method);
-
-// Throughput: the split-only mean time over the load's, as the Throughput column shows it.
-BenchResult.Ratio("tables", "table load throughput / split-only", Mean(nameof(TableLoadBenchmark.ReadAndSplit)), Mean(nameof(TableLoadBenchmark.LoadAllData)));
+// Throughput: the split-only time over the load's.
+BenchResult.Ratio("tables", "table load throughput / split-only", timing.A.Milliseconds, timing.B.Milliseconds);
