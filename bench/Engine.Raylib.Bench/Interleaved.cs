@@ -14,7 +14,7 @@ public interface IWindowFrame
 
 /// <summary>
 /// Times our frame against its anchor in alternating rounds (<see cref="Alternating"/>), so that the load of a busy
-/// machine falls on both alike; each figure is the median of a side's rounds. Before timing, and after, both draw a
+/// machine falls on both; each figure is a side's fastest round. Before timing, and after, both draw a
 /// frame whose pictures must match: a ratio of different pictures compares different work, so the run stops.
 /// </summary>
 public static class Interleaved
@@ -38,7 +38,8 @@ public static class Interleaved
         var a = timing.A.Milliseconds;
         var b = timing.B.Milliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: ours {a:0.000} ms, anchor {b:0.000} ms a frame (medians of {rounds} rounds of {batch} frames, A B, B A ...)"));
+            $"{what}: ours {a:0.000} ms (median {timing.A.Median:0.000}), anchor {b:0.000} ms (median {timing.B.Median:0.000}) a frame"
+            + $" (fastest of {rounds} rounds of {batch} frames, A B, B A ...)"));
         BenchResult.Ratio(key, what, a, b);
     }
 

@@ -48,6 +48,8 @@ public class AlternatingTests
         Assert.InRange(timing.A.Milliseconds, 0.4, 1.2);
         Assert.InRange(timing.B.Milliseconds, 0.2, 0.6);
         Assert.InRange(timing.A.Milliseconds / timing.B.Milliseconds, 1.5, 2.6);
+        // The fastest round is the figure; no round is faster than its median.
+        Assert.True(timing.A.Milliseconds <= timing.A.Median && timing.B.Milliseconds <= timing.B.Median);
         GC.KeepAlive(kept);
     }
 

@@ -5,26 +5,33 @@ namespace OrvGame.Bench;
 
 /// <summary>
 /// Times two operations in one process, in rounds that alternate them (a batch of A, a batch of B, then B first,
-/// and so on), so that a busy neighbour falls on both alike, which it does not on two processes; each side's figure
-/// is the median of its rounds.
+/// and so on), so that a busy neighbour falls on both, which it does not on two processes. Each side's figure is its
+/// fastest round: a neighbour only ever adds time, and not to both alike (work that allocates and touches much
+/// memory slows by two thirds here when the machine is busy, work that does not by a third), so the median of a
+/// busy spell measures the neighbour as much as the code. The median is kept for the log.
 /// </summary>
 public static class Alternating
 {
-    /// <summary>How long a side's round lasts, the two sides averaged, when the batch is chosen from the warm-up.</summary>
-    public static readonly TimeSpan RoundTarget = TimeSpan.FromMilliseconds(30);
+    /// <summary>
+    /// How long a side's round lasts, the two sides averaged, when the batch is chosen from the warm-up: long enough
+    /// that each round of work that allocates holds its share of collections, so its fastest round is not merely one
+    /// that had none.
+    /// </summary>
+    public static readonly TimeSpan RoundTarget = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Long enough for tiered compilation to have finished both sides' code.</summary>
     public static TimeSpan Warmup(bool quick) => TimeSpan.FromSeconds(quick ? 2 : 5);
 
-    /// <summary>One side's figures: the median of its rounds' time per operation, and the bytes it allocated per operation.</summary>
-    public readonly record struct Side(double Milliseconds, double Bytes);
+    /// <summary>One side's figures: its fastest round's time per operation, its rounds' median, and the bytes it allocated per operation.</summary>
+    public readonly record struct Side(double Milliseconds, double Median, double Bytes);
 
     public sealed record Timing(Side A, Side B, int Rounds, int Batch)
     {
         /// <summary>The log's line of both sides' figures.</summary>
         public string Describe(string what, string nameA, string nameB) => string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {nameA} {Time(A.Milliseconds)} ({A.Bytes:N0} B), {nameB} {Time(B.Milliseconds)} ({B.Bytes:N0} B) an operation"
-            + $" (medians of {Rounds} rounds of {Batch}, A B, B A ...; bytes allocated an operation)");
+            $"{what}: {nameA} {Time(A.Milliseconds)} (median {Time(A.Median)}, {A.Bytes:N0} B), {nameB} {Time(B.Milliseconds)}"
+            + $" (median {Time(B.Median)}, {B.Bytes:N0} B) an operation (fastest of {Rounds} rounds of {Batch}, A B, B A ...;"
+            + $" bytes allocated an operation)");
 
         private static string Time(double ms) => ms >= 1
             ? string.Create(CultureInfo.InvariantCulture, $"{ms:0.000} ms")
@@ -72,8 +79,8 @@ public static class Alternating
             }
         }
         double PerOperation(long total) => total / ((double)rounds * size);
-        return new Timing(new Side(Median(times[0]), PerOperation(bytes[0])),
-            new Side(Median(times[1]), PerOperation(bytes[1])), rounds, size);
+        return new Timing(new Side(times[0].Min(), Median(times[0]), PerOperation(bytes[0])),
+            new Side(times[1].Min(), Median(times[1]), PerOperation(bytes[1])), rounds, size);
     }
 
     /// <summary>The middle value, or the mean of the two middle ones.</summary>
