@@ -38,16 +38,10 @@ public static class TableText
         return text.ToString();
     }
 
-    /// <summary>The whole text of a table file, without a leading byte-order mark; "" when there is none.</summary>
-    internal static string Read(string relativePath)
-    {
-        using var text = ReadChars(relativePath);
-        return text.ToString();
-    }
-
     /// <summary>
-    /// <see cref="Read"/> without making a string of a file read here: the caller disposes the text when it has
-    /// parsed it. Only a replaced <see cref="Source"/> or the game loader hands over a string.
+    /// The whole text of a table file, without a leading byte-order mark; empty when there is none. A file read here
+    /// lends pooled characters, not a string: the caller disposes the text when it has parsed it. Only a replaced
+    /// <see cref="Source"/> or the game loader hands over a string.
     /// </summary>
     internal static TableChars ReadChars(string relativePath)
     {
