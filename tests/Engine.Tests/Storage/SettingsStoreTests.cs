@@ -42,25 +42,81 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(5, store.GetInt("n"));
     }
 
-    [Fact]
-    public void AnUnreadableFileIsSetAsideAndTheStoreStartsEmpty()
+    private CapturingLogSink Capture()
     {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "settings.json");
-        File.WriteAllText(path, "{ not json");
         var log = new CapturingLogSink();
         var previous = EngineLog.Sink;
         EngineLog.Sink = log;
+        restore = () => EngineLog.Sink = previous;
+        return log;
+    }
+
+    private Action? restore;
+
+    [Fact]
+    public void EachDamagedFileIsKeptUnderANameOfItsOwn_AndTheLogLineNamesIt()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.json");
+        var log = Capture();
         try
         {
-            var store = new JsonFileSettingsStore(path);
-            Assert.False(store.HasKey("anything"));
-            Assert.True(log.Contains("stored settings unreadable", LogLevel.Error));
-            Assert.True(File.Exists(path + ".broken"));
+            var damaged = new[] { "{ not json", "[1, 2]", "{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}" };
+            var copies = new[] { path + ".broken", path + ".broken.2", path + ".broken.3" };
+            for (var n = 0; n < damaged.Length; n++)
+            {
+                File.WriteAllText(path, damaged[n]);
+                var store = new JsonFileSettingsStore(path);
+                Assert.False(store.HasKey("a"));
+                Assert.False(File.Exists(path));
+                var line = Assert.Single(log.Messages(LogLevel.Error).Skip(n));
+                Assert.StartsWith("stored settings unreadable, starting empty: " + path + " (", line);
+                Assert.EndsWith("; kept as " + copies[n], line);
+            }
+            // Every earlier copy is still the text it was when it was set aside.
+            Assert.Equal(damaged, copies.Select(File.ReadAllText));
         }
         finally
         {
-            EngineLog.Sink = previous;
+            restore!();
+        }
+    }
+
+    [Fact]
+    public void AnEntryOfAnotherShapeIsDroppedByItsKey_TheOthersStay()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, """
+            {
+              "LastAccount": {"string": "hero"},
+              "QSK_FIRST_PLAY": {"int": 1},
+              "volume": {"float": 0.5},
+              "bare": 3,
+              "nothing": null,
+              "wrongType": {"int": "seven"},
+              "tooBig": {"int": 4294967296},
+              "unknownKind": {"long": 1}
+            }
+            """);
+        var log = Capture();
+        try
+        {
+            var store = new JsonFileSettingsStore(path);
+
+            Assert.Equal("hero", store.GetString("LastAccount"));
+            Assert.Equal(1, store.GetInt("QSK_FIRST_PLAY"));
+            Assert.Equal(0.5f, store.GetFloat("volume"));
+            var dropped = new[] { "bare", "nothing", "wrongType", "tooBig", "unknownKind" };
+            Assert.All(dropped, key => Assert.False(store.HasKey(key)));
+            Assert.Equal(dropped.Select(key => "stored setting \"" + key + "\" dropped: not a {\"string\": ...}, {\"int\": ...} or {\"float\": ...} entry"),
+                log.Messages(LogLevel.Warning));
+            Assert.Empty(log.Messages(LogLevel.Error));
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            restore!();
         }
     }
 }

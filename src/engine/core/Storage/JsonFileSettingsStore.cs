@@ -6,11 +6,15 @@ namespace Engine;
 /// <summary>
 /// Settings kept in a JSON file (normally "settings.json" in the persistent data folder). <see cref="Save"/>
 /// writes a temporary file beside it and moves it into place, so a crash mid-write never leaves half a file.
-/// A file that cannot be read is logged and set aside, and the store starts empty.
+/// A file that cannot be read is logged and set aside under a name no earlier copy has, and the store starts
+/// empty; an entry of another shape is logged by its key and dropped.
 /// </summary>
 public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
 {
     public const string DefaultFileName = "settings.json";
+
+    /// <summary>Damaged copies kept beside the file; past them a damaged file is left in place.</summary>
+    public const int MaxBrokenCopies = 1000;
 
     public JsonFileSettingsStore(string path)
     {
@@ -56,27 +60,60 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
             {
                 foreach (var (key, node) in root)
                 {
-                    if (node is not JsonObject typed)
-                        continue;
-                    if (typed["string"] is JsonValue s && s.TryGetValue(out string? text))
-                        Values[key] = text;
-                    else if (typed["int"] is JsonValue i && i.TryGetValue(out int number))
-                        Values[key] = number;
-                    else if (typed["float"] is JsonValue f && f.TryGetValue(out float real))
-                        Values[key] = real;
+                    if (ReadEntry(node) is { } value)
+                        Values[key] = value;
+                    else
+                        EngineLog.Warning("stored setting \"" + key + "\" dropped: not a {\"string\": ...}, {\"int\": ...} or {\"float\": ...} entry");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            EngineLog.Error("stored settings unreadable, starting empty: " + Path + " (" + e.Message + ")");
+            lock (Gate)
+                Values.Clear();
+            EngineLog.Error("stored settings unreadable, starting empty: " + Path + " (" + e.Message + "); " + SetAside());
+        }
+    }
+
+    /// <summary>The entry's value when it is one typed value of the shape <see cref="Save"/> writes, else null.</summary>
+    private static object? ReadEntry(JsonNode? node)
+    {
+        if (node is not JsonObject typed)
+            return null;
+        if (typed["string"] is JsonValue s && s.TryGetValue(out string? text))
+            return text;
+        if (typed["int"] is JsonValue i && i.TryGetValue(out int number))
+            return number;
+        if (typed["float"] is JsonValue f && f.TryGetValue(out float real))
+            return real;
+        return null;
+    }
+
+    /// <summary>
+    /// Moves the unreadable file to the first free name of "settings.json.broken", "settings.json.broken.2", ...,
+    /// so an earlier damaged copy is never written over; answers what became of it, for the log.
+    /// </summary>
+    private string SetAside()
+    {
+        for (var n = 1; n <= MaxBrokenCopies; n++)
+        {
+            var copy = Path + ".broken" + (n == 1 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(copy) || Directory.Exists(copy))
+                continue;
             try
             {
-                File.Move(Path, Path + ".broken", overwrite: true);
+                File.Move(Path, copy, overwrite: false);
+                return "kept as " + copy;
             }
-            catch (IOException)
+            catch (IOException) when (File.Exists(copy))
             {
+                // Taken between the look and the move: the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "not set aside (" + e.Message + ")";
             }
         }
+        return "not set aside (" + MaxBrokenCopies + " damaged copies are kept already)";
     }
 }
