@@ -30,13 +30,37 @@ namespace Hotfix
         public const string SCENE_LOAD_FAILED_TIP = "场景加载失败";
         public const string SCENE_MISSING_TIP = "场景不存在";
         public const string LOGIN_FAILED_TIP = "登录失败：";
-        /// <summary>The client's own words for the login refusals that the server's reason does not say to a player.</summary>
+        /// <summary>
+        /// The client's own words for each refusal code of the login answer; the server's reason is for the log.
+        /// "{0}" in the too-many-tries text is the wait in seconds.
+        /// </summary>
         public static readonly IReadOnlyDictionary<int, string> LOGIN_REFUSAL_TIPS = new Dictionary<int, string>
         {
+            [1] = "密码错误",
+            [2] = "账号名或密码格式不正确",
+            [3] = "该账号暂时无法使用，请稍后再试",
+            [4] = "密码错误次数过多，请{0}秒后再试",
             [5] = "请输入密码",
             [6] = "新账号创建过于频繁，请稍后再试",
             [7] = "服务器人数已满，请稍后再试",
         };
+        public const int LOGIN_TOO_MANY_TRIES = 4;
+        /// <summary>Too many tries when the answer gives no wait.</summary>
+        public const string LOGIN_TOO_MANY_TRIES_TIP = "密码错误次数过多，请稍后再试";
+        /// <summary>A refusal code the client has no words for; "{0}" is the code.</summary>
+        public const string LOGIN_REFUSED_TIP = "服务器拒绝了登录（{0}）";
+
+        /// <summary>The tip of a refused login: the client's text for the code, never the server's reason.</summary>
+        public static string LoginRefusalTip(int code, string reason)
+        {
+            if (!LOGIN_REFUSAL_TIPS.TryGetValue(code, out var text))
+                return LOGIN_FAILED_TIP + string.Format(System.Globalization.CultureInfo.InvariantCulture, LOGIN_REFUSED_TIP, code);
+            if (code != LOGIN_TOO_MANY_TRIES)
+                return LOGIN_FAILED_TIP + text;
+            // The wait is only in the reason ("... try again in 4 s"): its last number of seconds.
+            var wait = System.Text.RegularExpressions.Regex.Match(reason ?? "", @"(\d{1,6})\s*s\b", System.Text.RegularExpressions.RegexOptions.RightToLeft);
+            return LOGIN_FAILED_TIP + (wait.Success ? string.Format(System.Globalization.CultureInfo.InvariantCulture, text, wait.Groups[1].Value) : LOGIN_TOO_MANY_TRIES_TIP);
+        }
         /// <summary>The tip of a connection lost while playing.</summary>
         public const string CONNECTION_LOST_TIP = "与服务器的连接已断开，请重新登录";
 
@@ -214,10 +238,10 @@ namespace Hotfix
                 return;
             }
             var reason = payload is NetFailure failure ? failure.Text : "the connection to the game server failed";
-            var shown = payload is NetFailure { Reason: NetFailureReason.LoginRefused } refused && LOGIN_REFUSAL_TIPS.TryGetValue(refused.Code, out var text)
-                ? text
-                : reason;
-            Abandon(enterSceneId, LOGIN_FAILED_TIP + shown, reason);
+            var tip = payload is NetFailure { Reason: NetFailureReason.LoginRefused } refused
+                ? LoginRefusalTip(refused.Code, refused.Text)
+                : LOGIN_FAILED_TIP + reason;
+            Abandon(enterSceneId, tip, reason);
         }
 
         /// <summary>

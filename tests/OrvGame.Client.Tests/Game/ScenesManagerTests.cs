@@ -144,9 +144,9 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.True(Scenes.WaitsForNetInit);
         client.Host.RunUntil(() => Scenes.mCurrentScene != null);
 
-        GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 2, "wrong password"));
+        GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, 1, "wrong password"));
 
-        Assert.Equal(ScenesManager.LOGIN_FAILED_TIP + "wrong password", ui.Tips.Single());
+        Assert.Equal("登录失败：密码错误", ui.Tips.Single());
         Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
         Assert.False(ui.IsOpen(UIPanelID.uiProgressBarPanel) || ui.IsOpen(UIPanelID.uiLoadingPanel));
         Assert.Null(Scenes.mCurrentScene);
@@ -220,10 +220,6 @@ public sealed class ScenesManagerTests : IDisposable
     [Theory]
     [InlineData("a scene not in the catalogue", "场景不存在")]
     [InlineData("a scene that fails to load", "场景加载失败")]
-    [InlineData("a login refused during its change", "登录失败：wrong password")]
-    [InlineData("a login refused with code 5", "登录失败：请输入密码")]
-    [InlineData("a login refused with code 6", "登录失败：新账号创建过于频繁，请稍后再试")]
-    [InlineData("a login refused with code 7", "登录失败：服务器人数已满，请稍后再试")]
     [InlineData("the connection lost on the main scene", "与服务器的连接已断开，请重新登录")]
     [InlineData("a test battle of a dungeon the table lacks", "关卡不存在")]
     public void SceneChangeTips_ReadAsWritten(string tip, string text)
@@ -238,15 +234,6 @@ public sealed class ScenesManagerTests : IDisposable
                 SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] = SceneDataSetting.sceneDataSettingDic[SceneID.BattleTest] with { resPath = "Source/Scene/TestScene/NoSuchScene" };
                 Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
                 break;
-            case "a login refused during its change":
-            case var _ when tip.StartsWith("a login refused with code "):
-                var code = tip.StartsWith("a login refused with code ") ? int.Parse(tip[^1..]) : 2;
-                Scenes.EnterScene(SceneID.MainScene, null);
-                HGameC.netManager!.MsgGame!.send_CSLogin("someone", "secret");
-                client.Host.RunUntil(() => Scenes.mCurrentScene != null);
-                // The server's own reason stands in the tip unless the client has words of its own for the code.
-                GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, code, "wrong password"));
-                break;
             case "the connection lost on the main scene":
                 EnterMain();
                 GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.ConnectionLost, 0, "the connection was lost"));
@@ -259,6 +246,30 @@ public sealed class ScenesManagerTests : IDisposable
         }
         client.Host.RunUntil(() => ui.Tips.Count > 0);
         Assert.Equal(text, ui.Tips.First());
+    }
+
+    [Theory]
+    [InlineData(1, "wrong password", "登录失败：密码错误")]
+    [InlineData(2, "bad account name or password", "登录失败：账号名或密码格式不正确")]
+    [InlineData(3, "account unavailable", "登录失败：该账号暂时无法使用，请稍后再试")]
+    [InlineData(4, "too many wrong passwords, try again in 4 s", "登录失败：密码错误次数过多，请4秒后再试")]
+    [InlineData(4, "too many wrong passwords, try again in 30 s", "登录失败：密码错误次数过多，请30秒后再试")]
+    [InlineData(4, "too many wrong passwords", "登录失败：密码错误次数过多，请稍后再试")]
+    [InlineData(5, "a password is needed", "登录失败：请输入密码")]
+    [InlineData(6, "too many new accounts, try again later", "登录失败：新账号创建过于频繁，请稍后再试")]
+    [InlineData(7, "the server is full", "登录失败：服务器人数已满，请稍后再试")]
+    [InlineData(42, "a code of a newer server", "登录失败：服务器拒绝了登录（42）")]
+    public void EachLoginRefusalCode_ShowsTheClientsText_TheServersReasonGoesToTheLog(int code, string reason, string tip)
+    {
+        Scenes.EnterScene(SceneID.MainScene, null);
+        HGameC.netManager!.MsgGame!.send_CSLogin("someone", "secret");
+        client.Host.RunUntil(() => Scenes.mCurrentScene != null);
+        GameC.eventManager!.Call(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE, new NetFailure(NetFailureReason.LoginRefused, code, reason));
+
+        client.Host.RunUntil(() => ui.Tips.Count > 0);
+        Assert.Equal(tip, Assert.Single(ui.Tips));
+        Assert.True(client.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, LogLevel.Error));
+        Assert.Contains(UIPanelID.uiLoginPanel, ui.Opened);
     }
 
     private sealed class Recording : SceneBase

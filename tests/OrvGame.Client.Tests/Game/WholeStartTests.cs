@@ -158,7 +158,7 @@ public sealed class WholeStartTests : IDisposable
         var tip = Client.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel);
         // A stopped server: the reopened login panel's own connect fails too, and its tip says so.
         Assert.Contains(tip.tipText!.text, failure == "wrong password"
-            ? new[] { ScenesManager.LOGIN_FAILED_TIP + "wrong password" }
+            ? new[] { "登录失败：密码错误" }
             : new[] { LoginPanel.CONNECT_FAILED_TIP, ScenesManager.LOGIN_FAILED_TIP + "the connection was lost" });
         Host.RunFrames(60);
         Assert.False(Host.Log.Contains("scene 1 started"));

@@ -169,46 +169,62 @@ public sealed class SessionHoldsTests : IDisposable
     private static OrvGame.Fight.Fight? Fight() => SceneObject.Find("Fight")?.GetComponent<OrvGame.Fight.FightStage>()?.Current;
 
     /// <summary>Makes an account as another player's client would: a login of a new name.</summary>
-    private void MakeAccount(string account)
+    private void MakeAccount(string account) => Assert.Equal(LoginCode.SUCCESS, OtherClientLogsIn(account, "pw").ResultCode);
+
+    /// <summary>A login from another connection; the server's answer.</summary>
+    private OrvGame.Message.SCLogin OtherClientLogsIn(string account, string password)
     {
         using var socket = new System.Net.Sockets.TcpClient();
         socket.Connect(System.Net.IPAddress.Loopback, server.Server.Port);
         var stream = socket.GetStream();
         stream.ReadTimeout = 10_000;
-        stream.Write(Zorvane.Net.FrameCodec.Encode(new OrvGame.Message.CSLogin { Account = account, Password = "pw" }));
+        stream.Write(Zorvane.Net.FrameCodec.Encode(new OrvGame.Message.CSLogin { Account = account, Password = password }));
         var frame = new Zorvane.Net.FrameReader(Zorvane.Net.FrameCodec.RECV_BUFFER_SIZE).Read(stream)!;
         var answer = new OrvGame.Message.SCLogin();
         answer.MergeFrom(new Google.Protobuf.CodedInputStream(frame, 4, frame.Length - 4));
-        Assert.Equal(LoginCode.SUCCESS, answer.ResultCode);
+        return answer;
     }
 
-    public static TheoryData<string, int, string> Refusals => new()
+    public static TheoryData<string, int, string, string> Refusals => new()
     {
-        { "", LoginCode.PASSWORD_REQUIRED, "登录失败：请输入密码" },
-        { "pw", LoginCode.TOO_MANY_NEW_ACCOUNTS, "登录失败：新账号创建过于频繁，请稍后再试" },
+        { "", LoginCode.PASSWORD_REQUIRED, "登录失败：请输入密码", "a password is needed" },
+        { "pw", LoginCode.TOO_MANY_NEW_ACCOUNTS, "登录失败：新账号创建过于频繁，请稍后再试", "too many new accounts, try again later" },
+        { "wrong", LoginCode.WRONG_PASSWORD, "登录失败：密码错误", "wrong password" },
+        { "wrong", LoginCode.TOO_MANY_TRIES, "登录失败：密码错误次数过多，请1秒后再试", "too many wrong passwords, try again in 1 s" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void ALoginTheServerRefuses_EndsAtTheLoginPanelWithTheClientsTip(string password, int code, string tip)
+    public void ALoginTheServerRefuses_EndsAtTheLoginPanelWithTheClientsTip_TheReasonInTheLog(string password, int code, string tip, string reason)
     {
+        var account = code is LoginCode.WRONG_PASSWORD or LoginCode.TOO_MANY_TRIES ? "regular" : "newcomer";
         if (code == LoginCode.TOO_MANY_NEW_ACCOUNTS)
             for (int i = 0; i < Defaults.NewAccountsPerMinute; i++)
                 MakeAccount("made" + i);
+        if (account == "regular")
+            MakeAccount(account);
+        // Three wrong passwords in a row make the account wait; the server's clock stands still meanwhile.
+        if (code == LoginCode.TOO_MANY_TRIES)
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(LoginCode.WRONG_PASSWORD, OtherClientLogsIn(account, "wrong").ResultCode);
         var game = Start();
         game.ToLoginPanel();
-        game.LogIn("newcomer", password);
+        game.LogIn(account, password);
 
         game.Until(() => game.IsOpen(UIPanelID.uiLoginPanel) && game.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
         Assert.Equal(tip, Tip(game));
-        Assert.Null(server.Server.GetAccount("newcomer"));
+        Assert.True(game.Host.Log.Contains("code = " + code + ",rep = " + reason), "the server's reason is not in the log");
+        Assert.True(game.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, Engine.LogLevel.Error));
+        if (account == "newcomer")
+            Assert.Null(server.Server.GetAccount(account));
         Assert.Null(HGameC.sceneManager!.mCurrentScene);
     }
 
     [Fact]
-    public void TheClientsOwnWords_AreForTheNewRefusals_TheFullServersAmongThem()
+    public void EveryRefusalCodeOfTheServer_HasTheClientsOwnWords()
     {
-        Assert.Equal("服务器人数已满，请稍后再试", ScenesManager.LOGIN_REFUSAL_TIPS[LoginCode.SERVER_FULL]);
-        Assert.Equal(new[] { LoginCode.PASSWORD_REQUIRED, LoginCode.TOO_MANY_NEW_ACCOUNTS, LoginCode.SERVER_FULL }, ScenesManager.LOGIN_REFUSAL_TIPS.Keys.Order());
+        var codes = typeof(LoginCode).GetFields().Select(f => (int)f.GetValue(null)!).Where(c => c != LoginCode.SUCCESS).Order();
+        Assert.Equal(codes, ScenesManager.LOGIN_REFUSAL_TIPS.Keys.Order());
+        Assert.Equal(LoginCode.TOO_MANY_TRIES, ScenesManager.LOGIN_TOO_MANY_TRIES);
     }
 }
