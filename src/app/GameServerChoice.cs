@@ -9,7 +9,8 @@ namespace OrvGame.App;
 /// Chooses the game server at start: the one of --server, else the configuration's "Server" setting, else a local
 /// game server started in-process on a free loopback port, with its accounts under the data folder and the
 /// server's default limits. The choice becomes <see cref="ServerAddress.Current"/>; a local server is stopped when
-/// the returned object is disposed, after the client has closed its own connection to it.
+/// the returned object is disposed, after the client has closed its own connection to it. A local server that
+/// cannot start leaves the client with none (there is no falling back to whatever listens on the default port).
 /// </summary>
 public static class GameServerChoice
 {
@@ -33,10 +34,13 @@ public static class GameServerChoice
 
     /// <summary>
     /// Call once the host exists (the configuration is read from its packaged folder). A local server started
-    /// ahead is waited for here instead of being started now.
+    /// ahead is waited for here instead of being started now. When the local server cannot start, the client has
+    /// no server: <paramref name="failure"/> says why, for the player, and nothing is chosen. Whatever listens on
+    /// the default port is not the player's server and must never get the password.
     /// </summary>
-    public static IDisposable? Choose(CommandLine line, bool allowGmCommands, LocalServerStart? ahead = null)
+    public static IDisposable? Choose(CommandLine line, bool allowGmCommands, LocalServerStart? ahead, out string? failure)
     {
+        failure = null;
         var address = line.Server ?? Configured();
         if (address != null)
         {
@@ -46,19 +50,24 @@ public static class GameServerChoice
             return null;
         }
         LocalGameServer server;
+        var options = LocalOptions(line, allowGmCommands);
         try
         {
-            server = ahead != null ? ahead.Finish() : LocalGameServer.Start(LocalOptions(line, allowGmCommands));
+            server = ahead != null ? ahead.Finish() : LocalGameServer.Start(options);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
-            Logman.LogError("local game server not started: " + e.Message + "; game server: " + ServerAddress.Current);
+            failure = FailureText(options.DataPath, DataFolder.Reason(options.DataPath, e));
             return null;
         }
         ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Port);
         Logman.Log("local game server started; game server: " + ServerAddress.Current);
         return new Embedded(server);
     }
+
+    /// <summary>The dialog's text (and the log's) for a local server that did not start.</summary>
+    public static string FailureText(string folder, string reason) =>
+        "本地游戏服务器无法启动，也不会连接其他服务器。\n它的数据文件夹：" + folder + "\n原因：" + reason;
 
     /// <summary>The server started in-process, stopped as the program ends.</summary>
     private sealed class Embedded(LocalGameServer server) : IDisposable

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Zorvane.Core.Launch.Runtime;
 using Zorvane.Package.Runtime;
 
 namespace OrvGame.App;
@@ -25,6 +26,11 @@ public static class Program
         {
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
+        }
+        if (DataFolder.IsFile(line.DataPath))
+        {
+            Console.Error.WriteLine("OrvGame: the data folder is a file, not a folder: " + line.DataPath + " (--data chooses another)");
+            return ExitUsage;
         }
         var script = new List<string[]>();
         if (line.InputScript != null && !ReadScript(line.InputScript, out script, out error))
@@ -67,13 +73,62 @@ public static class Program
     private const bool DebugBuild = false;
 #endif
 
-    private static HostOptions HostOptionsFor(CommandLine line) => new()
+    private static HostOptions HostOptionsFor(CommandLine line, Unusable? data) => new()
     {
-        PersistentDataPath = line.DataPath,
+        PersistentDataPath = data?.StandIn ?? line.DataPath,
         PackagedDataPath = line.PackagedPath,
         IsDebugBuild = DebugBuild,
         DebugOverlays = line.DebugOverlays,
+        // Nothing may be stored where it cannot be kept.
+        Settings = data != null ? new MemorySettingsStore() : null,
     };
+
+    /// <summary>
+    /// A data folder that cannot be used: why, and an empty folder of its own that the engine is given instead for
+    /// the one thing the run does (say why in a dialog), removed at the end.
+    /// </summary>
+    private sealed class Unusable : IDisposable
+    {
+        public Unusable(string folder, string reason)
+        {
+            Text = DataFolder.FailureText(folder, reason);
+            StandIn = Directory.CreateTempSubdirectory("orvgame-unusable-data-").FullName;
+        }
+
+        public string Text { get; }
+
+        public string StandIn { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(StandIn, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static Unusable? CheckDataFolder(CommandLine line) =>
+        DataFolder.Prepare(line.DataPath) is { } reason ? new Unusable(line.DataPath, reason) : null;
+
+    /// <summary>
+    /// Picks the game server unless the data folder failed already; any failure is reported for the launch to show
+    /// (after the host exists: a new runtime forgets earlier reports). True when the run has failed.
+    /// </summary>
+    private static bool ChooseServer(GameHost host, CommandLine line, Unusable? data, LocalServerStart? ahead, out IDisposable? server)
+    {
+        server = null;
+        var failure = data?.Text;
+        if (failure == null)
+            server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead, out failure);
+        if (failure == null)
+            return false;
+        LaunchFailure.Report(failure, () => host.QuitRequested = true);
+        return true;
+    }
 
     private static bool ReadScript(string path, out List<string[]> script, out string error)
     {
@@ -102,12 +157,13 @@ public static class Program
 
     private static int RunWindow(CommandLine line, List<string[]> script)
     {
+        using var data = CheckDataFolder(line);
         // GM commands reach the local server only from a debug build. It starts beside the window, not before it.
-        var ahead = GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild);
+        var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
+            host = new RaylibHost(HostOptionsFor(line, data), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
         }
         catch
         {
@@ -116,7 +172,8 @@ public static class Program
         }
         using var owned = host;
         using var interrupt = QuitOnInterrupt(host);
-        using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead);
+        var failed = ChooseServer(host, line, data, ahead, out var chosen);
+        using var server = chosen;
         Start(host, script);
         if (line.Screenshot != null)
             host.RequestScreenshot(line.Screenshot);
@@ -128,36 +185,40 @@ public static class Program
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
             return ExitFailure;
         }
-        return ExitOk;
+        return failed ? ExitFailure : ExitOk;
     }
 
     private static int RunHeadless(CommandLine line, List<string[]> script)
     {
-        var settings = new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName));
-        var options = HostOptionsFor(line) with
+        using var data = CheckDataFolder(line);
+        var settings = data == null ? new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName)) : null;
+        var options = HostOptionsFor(line, data) with
         {
             PackagedDataPath = line.PackagedPath ?? DeviceInfo.DefaultPackagedDataPath(),
-            Settings = settings,
         };
-        var ahead = GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild);
+        if (settings != null)
+            options = options with { Settings = settings };
+        var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
+        bool failed;
         using (var host = new HeadlessHost(options))
         {
             // The headless host keeps every line for tests; a long run only needs them on the console.
             EngineLog.Sink = new ConsoleLogSink();
             using var interrupt = QuitOnInterrupt(host);
-            using var server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead);
+            failed = ChooseServer(host, line, data, ahead, out var chosen);
+            using var server = chosen;
             Start(host, script);
             RunPaced(host, line.FramesToRun);
         }
         try
         {
-            settings.Save();
+            settings?.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logman.LogError("settings not saved: " + e.Message);
         }
-        return ExitOk;
+        return failed ? ExitFailure : ExitOk;
     }
 
     // The headless clock moves one frame step per frame; waiting out each step keeps game time at real time,

@@ -144,8 +144,8 @@ public sealed class ProgramUpdateTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         // The parchment of the dialog and its red main button, in the middle of the window.
-        Assert.True(Count(image, 60, 340, 480, 280, p => p.R > 200 && p.G > 190 && p.B > 150) > 40000, "the dialog shows");
-        Assert.True(Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) > 4000, "its UPDATE button shows");
+        Assert.True(UiShot.Count(image, 60, 340, 480, 280, p => p.R > 200 && p.G > 190 && p.B > 150) > 40000, "the dialog shows");
+        Assert.True(UiShot.Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) > 4000, "its UPDATE button shows");
     }
 
     [DisplayFact]
@@ -162,21 +162,8 @@ public sealed class ProgramUpdateTests : IDisposable
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         // The picture is the restarted client's, not the first one's dialog. It may be past the launch panel: the first
         // play's story runs on the clock, so a loaded machine reaches the story or its battle in the same frames.
-        Assert.True(Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) < 400, "the repair dialog's UPDATE button is gone");
-        Assert.True(Count(image, 0, 0, image.Width, image.Height, p => p.R + p.G + p.B > 90) > image.Width * image.Height / 2, "the restarted client drew its frame");
-    }
-
-    private static int Count(StbImageSharp.ImageResult image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var count = 0;
-        for (var y = y0; y < Math.Min(image.Height, y0 + height); y++)
-            for (var x = x0; x < Math.Min(image.Width, x0 + width); x++)
-            {
-                var i = (y * image.Width + x) * 4;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    count++;
-            }
-        return count;
+        Assert.True(UiShot.Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) < 400, "the repair dialog's UPDATE button is gone");
+        Assert.True(UiShot.Count(image, 0, 0, image.Width, image.Height, p => p.R + p.G + p.B > 90) > image.Width * image.Height / 2, "the restarted client drew its frame");
     }
 
     [Fact]

@@ -90,6 +90,20 @@ internal sealed class UiShot
         }
     }
 
+    /// <summary>The pixels of a saved picture's rectangle that match.</summary>
+    public static int Count(StbImageSharp.ImageResult image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var count = 0;
+        for (var y = y0; y < Math.Min(image.Height, y0 + height); y++)
+            for (var x = x0; x < Math.Min(image.Width, x0 + width); x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    count++;
+            }
+        return count;
+    }
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Zorvane.Core.Launch.Runtime;
@@ -72,36 +71,11 @@ namespace Hotfix
             var cancel = param.TryGetValue("cancelCallBack", out var cancelCall) ? cancelCall as Action : null;
             var okText = Value(param, "ok");
             var cancelText = Value(param, "cancel");
-            HGameC.uiManager?.OpenUI(UIPanelID.uiConfirmPanel, panel =>
-            {
-                if (panel is not ConfirmPanel dialog)
-                    return;
-                // The dialog keeps its own title; the check sends none.
-                dialog.Show(dialog.title?.text, content, ok, cancel);
-                var sure = dialog.GetMember<Button>("sureButton");
-                var second = dialog.GetMember<Button>("cancelButton");
-                Label(sure, okText, true);
-                // One button: nothing else may close the dialog and leave the check waiting.
-                Label(second, cancelText, cancel != null);
-                dialog.GetMember<Button>("CloseBtn")?.SceneObject.SetActive(cancel != null);
-                // A lone button stands in the middle; with two, where the dialog puts them, opposite each other.
-                if (sure?.Transform is RectTransform at && second?.Transform is RectTransform other)
-                    at.anchoredPosition = new Vector2(cancel != null ? -other.anchoredPosition.X : 0, at.anchoredPosition.Y);
-            });
+            ConfirmPanel.Ask(null, content, okText, ok, cancelText, cancel);
         }
 
         private static string Value(Dictionary<string, object> param, string key) =>
             param.TryGetValue(key, out var value) ? value?.ToString() ?? "" : "";
-
-        private static void Label(Button? button, string text, bool shown)
-        {
-            if (button == null)
-                return;
-            button.SceneObject.SetActive(shown);
-            var label = button.SceneObject.GetComponentInChildren<Text>(true);
-            if (label != null && shown)
-                label.text = text;
-        }
 
         protected override void Update()
         {

@@ -1,0 +1,55 @@
+namespace OrvGame.App;
+
+/// <summary>
+/// The persistent data folder, checked before anything starts: made when it is missing and proved by writing a
+/// file into it. A folder the client cannot write would lose every setting and the local server's accounts, so
+/// the program shows why instead of playing. What the player reads is in the player's words.
+/// </summary>
+public static class DataFolder
+{
+    private const string ProbeName = ".orvgame-write-check-";
+
+    // errno values the IO layer reports as the exception's HResult.
+    private const int ENOSPC = 28;
+    private const int EROFS = 30;
+    private const int EDQUOT = 122;
+
+    /// <summary>True when the path is an existing file: a folder cannot be made there whatever is tried.</summary>
+    public static bool IsFile(string folder) => File.Exists(folder);
+
+    /// <summary>Null when the folder exists (made now if need be) and takes a file; else why not.</summary>
+    public static string? Prepare(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ProbeName + Environment.ProcessId);
+            File.WriteAllBytes(probe, new byte[] { 1 });
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Reason(folder, e);
+        }
+    }
+
+    /// <summary>Why a folder or something in it cannot be made or written, for the player.</summary>
+    public static string Reason(string folder, Exception e)
+    {
+        for (var path = folder; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+            if (File.Exists(path))
+                return path == folder ? "这是一个文件，不是文件夹" : "上级的“" + path + "”是一个文件";
+        return e switch
+        {
+            UnauthorizedAccessException => "没有写入的权限",
+            IOException { HResult: EROFS } => "所在的文件系统是只读的",
+            IOException { HResult: ENOSPC or EDQUOT } => "磁盘空间不足",
+            _ => e.Message,
+        };
+    }
+
+    /// <summary>The dialog's text (and the log's) for a data folder that cannot be used.</summary>
+    public static string FailureText(string folder, string reason) =>
+        "数据文件夹无法写入：\n" + folder + "\n原因：" + reason;
+}

@@ -1,0 +1,51 @@
+using System;
+using Engine;
+using Zorvane.Core.Runtime;
+
+namespace Zorvane.Core.Launch.Runtime
+{
+    /// <summary>
+    /// A fault found before the game starts that leaves nothing to play (the data folder cannot be written, the
+    /// embedded game server did not start). The program reports it once the engine runs; the game's start then
+    /// shows its text in a dialog instead of the launch panel, and the dialog's button ends the program.
+    /// </summary>
+    public static class LaunchFailure
+    {
+        public const string TITLE = "无法启动游戏";
+        public const string QUIT = "退出";
+
+        private static Action? endProgram;
+
+        static LaunchFailure()
+        {
+            RuntimeStatics.Register(() =>
+            {
+                Text = null;
+                endProgram = null;
+            });
+        }
+
+        /// <summary>What the player is shown, or null when the launch may go on.</summary>
+        public static string? Text { get; private set; }
+
+        /// <summary>Logs the text once and keeps it for the dialog; a second report keeps the first.</summary>
+        /// <param name="end">Ends the program's frame loop after the runtime has quit.</param>
+        public static void Report(string text, Action end)
+        {
+            if (Text != null)
+                return;
+            Text = text;
+            endProgram = end;
+            Logman.LogError(text.Replace('\n', ' '));
+        }
+
+        /// <summary>The dialog's button: the application quits and the program ends.</summary>
+        public static void Quit()
+        {
+            Logman.Log("launch failure: the player closed the dialog");
+            var end = endProgram;
+            EngineRuntime.Current?.Quit();
+            end?.Invoke();
+        }
+    }
+}
