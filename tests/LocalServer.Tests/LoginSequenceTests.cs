@@ -44,7 +44,7 @@ public sealed class LoginSequenceTests : IDisposable
         var bag = data.Bag!.TemListList!;
         Assert.Equal(13, bag.Count);
         Assert.Equal(Enumerable.Range(0, 13), bag.Select(b => b.Index).OrderBy(i => i));
-        foreach (var (itemId, count) in ServerTables.ParsePairs(paramTable.init_item))
+        foreach (var (itemId, count) in StartingState.StartingItems)
             Assert.Equal(count, bag.Where(b => b.ItemId == itemId).Sum(b => b.Num));
         foreach (var stack in bag.Where(b => tables.Items[b.ItemId].Type == ItemType.Equip))
         {
