@@ -43,7 +43,7 @@ public sealed class LocalGameServer : IDisposable
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
-        Accounts = new AccountStore(options.DataPath, log);
+        Accounts = new AccountStore(options.DataPath, log, options.Disk);
         admission = new Admission(options.MaxConnections);
         var equipment = EquipmentTables.Load(options.TablesPath);
         var washes = new WashRoller(equipment, options.Random);
@@ -192,10 +192,16 @@ public sealed class LocalGameServer : IDisposable
                     return;
                 }
                 (refused, made) = MakeRoom();
-                made?.Close();
+                if (made != null)
+                {
+                    log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
+                    made.Close();
+                }
                 if (refused)
                 {
+                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each logged in");
                     client.Close();
+                    continue;
                 }
                 else
                 {
@@ -211,13 +217,6 @@ public sealed class LocalGameServer : IDisposable
                     }
                     sessions.Add(session);
                 }
-            }
-            if (made != null)
-                log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
-            if (refused)
-            {
-                log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each logged in");
-                continue;
             }
             log.Info(session!.State.Who + ": connected from " + client.Client.RemoteEndPoint);
             session.Start();

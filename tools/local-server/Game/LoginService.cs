@@ -157,28 +157,18 @@ public sealed class LoginService
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role creation outside the role choice");
         string name = request.Name;
-        bool reserved = false;
-        var (code, playerId) = (CreateCode.BAD_NAME, 0L);
-        try
+        var (code, playerId) = store.Transact(session.Account, account =>
         {
-            (code, playerId) = store.Transact(session.Account, account =>
-            {
-                if (!IsValidRoleName(name))
-                    return ((CreateCode.BAD_NAME, 0L), false);
-                if (account.Roles.Count >= MAX_ROLES)
-                    return ((CreateCode.ROLE_LIMIT, 0L), false);
-                if (!(reserved = store.TryReserveRoleName(name)))
-                    return ((CreateCode.NAME_TAKEN, 0L), false);
-                var role = starting.NewRole(store.NewPlayerId(), name, clock.GetUtcNow());
-                account.Roles.Add(role);
-                return ((CreateCode.SUCCESS, role.PlayerId), true);
-            });
-        }
-        finally
-        {
-            if (reserved && code != CreateCode.SUCCESS)
-                store.ReleaseRoleName(name);
-        }
+            if (!IsValidRoleName(name))
+                return ((CreateCode.BAD_NAME, 0L), false);
+            if (account.Roles.Count >= MAX_ROLES)
+                return ((CreateCode.ROLE_LIMIT, 0L), false);
+            if (!store.TryIssueRole(name, out long id))
+                return ((CreateCode.NAME_TAKEN, 0L), false);
+            var role = starting.NewRole(id, name, clock.GetUtcNow());
+            account.Roles.Add(role);
+            return ((CreateCode.SUCCESS, role.PlayerId), true);
+        });
         if (code != CreateCode.SUCCESS)
         {
             log.Warning(session.Who + ": role creation refused with code " + code);

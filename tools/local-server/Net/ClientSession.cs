@@ -16,12 +16,12 @@ namespace OrvGame.LocalServer.Net;
 /// time from its first byte. A role in the game is never closed for silence: it ends when the peer closes, the
 /// socket fails, the peer stops reading, or the server stops.
 /// What the session sends waits in its own queue for its writer, so no other session ever waits on this peer: a
-/// queue past <see cref="SEND_QUEUE_BYTES"/>, or a write that waits <see cref="STALL_TIME"/> (the socket's own send
-/// time-out) on a peer that does not read, closes the connection. Pushes are queued too and made between two of the session's requests.
+/// queue past <see cref="SEND_QUEUE_BYTES"/>, or a socket that takes no byte for <see cref="STALL_TIME"/> on the
+/// server's clock (a peer that does not read), closes the connection. Pushes are queued too and made between two of the session's requests.
 /// </summary>
 public sealed class ClientSession
 {
-    /// <summary>How long one write may wait on a peer that does not read (wall time).</summary>
+    /// <summary>How long the socket may take no byte, on the server's clock, before its peer counts as not reading.</summary>
     public static readonly TimeSpan STALL_TIME = TimeSpan.FromSeconds(10);
     /// <summary>The most bytes waiting to be sent; a peer that leaves more unread is closed.</summary>
     public const int SEND_QUEUE_BYTES = 1 << 20;
@@ -29,8 +29,10 @@ public sealed class ClientSession
     /// The kernel's share of what waits: fixed, as a grown buffer would hold megabytes per peer that does not read
     /// where the session's own bounded queue holds them.
     /// </summary>
-    private const int SOCKET_SEND_BUFFER = 64 * 1024;
+    private const int SOCKET_SEND_BUFFER = 16 * 1024;
     private const int CHUNK_SIZE = 8192;
+    /// <summary>How often a writer waiting for room looks at the clock.</summary>
+    private const int ROOM_POLL_MICROSECONDS = 50_000;
 
     private readonly TcpClient client;
     private readonly NetworkStream stream;
@@ -41,6 +43,7 @@ public sealed class ClientSession
     private readonly ITimer loginTimer;
     private readonly ITimer frameTimer;
     private readonly ServerLog log;
+    private readonly TimeProvider clock;
     private readonly Action<ClientSession> ended;
     private readonly Thread thread;
     private readonly Thread writer;
@@ -83,8 +86,9 @@ public sealed class ClientSession
         this.ended = ended;
         client.NoDelay = true;
         client.SendBufferSize = SOCKET_SEND_BUFFER;
-        // Wall time: a write that waits this long is a peer that stopped reading, whatever the game's clock says.
+        // A write is begun only once the socket takes bytes; a frame larger than the room left may still wait, this long.
         client.SendTimeout = (int)STALL_TIME.TotalMilliseconds;
+        clock = options.Clock;
         stream = client.GetStream();
         thread = new Thread(Run) { IsBackground = true, Name = "session " + id };
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "session " + id + " writer" };
@@ -399,6 +403,30 @@ public sealed class ClientSession
         Close();
     }
 
+    /// <summary>
+    /// Waits until the socket takes bytes again; false when it took none for the stall time on the server's clock (the
+    /// connection is then closed) or the connection was closed meanwhile.
+    /// </summary>
+    private bool WaitForRoom()
+    {
+        var socket = client.Client;
+        if (socket.Poll(0, SelectMode.SelectWrite))
+            return true;
+        var since = clock.GetUtcNow();
+        while (!socket.Poll(ROOM_POLL_MICROSECONDS, SelectMode.SelectWrite))
+        {
+            if (closed)
+                return false;
+            if (clock.GetUtcNow() - since >= STALL_TIME)
+            {
+                log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
+                Close();
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Closes the connection once the writer has sent what is queued.</summary>
     private void CloseWhenSent()
     {
@@ -442,6 +470,8 @@ public sealed class ClientSession
                 }
                 try
                 {
+                    if (!WaitForRoom())
+                        return;
                     stream.Write(frame);
                 }
                 finally
@@ -456,7 +486,7 @@ public sealed class ClientSession
         }
         catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
         {
-            log.Warning(State.Who + ": a write waited " + Seconds(STALL_TIME) + " s on a peer that does not read; connection closed");
+            log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
