@@ -60,7 +60,7 @@ public sealed class ClientSession
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
     private readonly List<byte[]> ready = new();
-    /// <summary>Set by a reply that ends the connection; read by the reader thread only.</summary>
+    /// <summary>Set by a reply that ends the connection, or the peer's end of its stream: what is queued goes out first. Read by the reader thread only.</summary>
     private bool closing;
     private bool frameTimed;
     private bool loginTimed;
@@ -190,6 +190,8 @@ public sealed class ClientSession
                         log.Warning(who + ": the client closed the connection inside a frame");
                     else
                         log.Info(who + ": closed by the client");
+                    // The peer may still read what its last requests were answered.
+                    closing = true;
                     return;
                 }
                 ready.Clear();
@@ -221,6 +223,8 @@ public sealed class ClientSession
                 if (broken != null)
                 {
                     log.Error(who + ": " + broken.Message + "; connection closed");
+                    // The answers to the frames before it still go out.
+                    closing = true;
                     return;
                 }
             }
