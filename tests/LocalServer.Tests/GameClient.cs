@@ -34,6 +34,9 @@ public sealed class GameClient : IDisposable
         stream.Flush();
     }
 
+    /// <summary>Ends the sending side only, as a peer that has said all it will and still reads.</summary>
+    public void EndSending() => client.Client.Shutdown(SocketShutdown.Send);
+
     /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
     public T Receive<T>() where T : MessageBase
     {
