@@ -28,7 +28,7 @@ public static class paramTable
     public static readonly string roleI_suoyike_initialAttribute = "101:100,102:50,103:60,104:0.01,105:100,106:0.15,107:7.5";
     public static readonly string titleAndSubtitle = "中华武林，人人习武。江湖门派、百家齐放。|本应匡扶正道，却对立相轻，竞逐权势地位。|此时却有一人，无名无姓、无门无派，|他到处行侠仗义、惩奸除恶，赢得了极高的声望，|世人因不知其名，只能凭其外表将他称呼为";
     public static readonly string init_cyrrency = "1000001:100000,1000002:10,1000004:100000";
-    public static readonly string init_item = "2015001:2,2025001:2,2035001:2,2045001:2,2055001:2,2065001:2,3002004:30";
+    public static readonly string init_item = "2015001:2,2025001:2,2035001:2,2045001:2,2055001:2,2065001:2";
     public static readonly bool system_uesr_isLevelPowerMax = true;
     public static readonly int system_uesr_nameLength = 7;
     public static readonly int skill_levelGridNum = 4;

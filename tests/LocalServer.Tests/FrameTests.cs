@@ -51,6 +51,22 @@ public sealed class FrameTests : IDisposable
         Assert.Equal(LoginCode.SUCCESS, next.Login("still-up", "pw").ResultCode);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAnswersToFramesBeforeThePeersEndOrABadLength_StillGoOut(bool badLength)
+    {
+        using var client = fixture.Connect();
+        var sent = FrameCodec.Encode(new CSLogin { Account = "last-words", Password = "pw" })
+            .Concat(FrameCodec.Encode(new CSCharacterQuery()));
+        client.SendRaw((badLength ? sent.Concat(GameClient.RawFrame(3, 0)) : sent).ToArray());
+        if (!badLength)
+            client.EndSending();
+        Assert.Equal(LoginCode.SUCCESS, client.Receive<SCLogin>().ResultCode);
+        Assert.Null(client.Receive<SCCharacterQuery>().RoleList);
+        Assert.True(client.IsClosedByServer());
+    }
+
     [Fact]
     public void FramesInPiecesAndFramesTogether_AreCutAsSent()
     {

@@ -15,9 +15,12 @@ public sealed class GameClient : IDisposable
     private readonly NetworkStream stream;
     private readonly FrameReader frames = new(FrameCodec.RECV_BUFFER_SIZE);
 
-    public GameClient(int port)
+    /// <param name="receiveBuffer">The socket's receive buffer in bytes, 0 for the system's; a small one makes a peer that stops reading fill up soon.</param>
+    public GameClient(int port, int receiveBuffer = 0)
     {
         client = new System.Net.Sockets.TcpClient { NoDelay = true };
+        if (receiveBuffer > 0)
+            client.ReceiveBufferSize = receiveBuffer;
         client.Connect(IPAddress.Loopback, port);
         stream = client.GetStream();
         stream.ReadTimeout = 10_000;
@@ -30,6 +33,9 @@ public sealed class GameClient : IDisposable
         stream.Write(bytes);
         stream.Flush();
     }
+
+    /// <summary>Ends the sending side only, as a peer that has said all it will and still reads.</summary>
+    public void EndSending() => client.Client.Shutdown(SocketShutdown.Send);
 
     /// <summary>The next frame, parsed by the client's own parser and checked to be of the type expected.</summary>
     public T Receive<T>() where T : MessageBase

@@ -160,38 +160,49 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
-    public void AGuesserLocksTheOwnerOutForThirtySecondsAtMost_AndLosesEachConnectionAtItsFifthWrongPassword()
+    public void AGuesserLocksTheOwnerOutForThirtySecondsAtMost_AndLosesEachConnectionAtItsFifthRefusedLogin()
     {
-        // The waits add up to minutes: a login window that long leaves the wrong passwords alone to close connections.
+        // The waits add up to minutes: a login window that long leaves the refused logins alone to close connections.
         using var fixture = new ServerFixture(o => o with { LoginWindow = TimeSpan.FromHours(1) });
         fixture.Server.SeedAccount("target", "right");
-        var guesser = fixture.Connect();
-        int wrongOnThisConnection = 0, connections = 1;
+        GameClient? guesser = null;
+        int refusedOnThisConnection = 0, connections = 0;
+        // One attempt; the connection that gave its fifth refused answer must be closed, and the next attempt makes a new one.
+        SCLogin Attempt(string password)
+        {
+            if (guesser == null)
+            {
+                guesser = fixture.Connect();
+                connections++;
+            }
+            var answer = guesser.Login("target", password);
+            if (++refusedOnThisConnection == LoginService.MAX_REFUSED_LOGINS)
+            {
+                Assert.True(guesser.IsClosedByServer(), "still open after its fifth refused login");
+                guesser.Dispose();
+                guesser = null;
+                refusedOnThisConnection = 0;
+            }
+            return answer;
+        }
         try
         {
             var waits = new List<int>();
             for (int guess = 0; guess < 14; guess++)
             {
-                var answer = guesser.Login("target", "guess" + guess);
+                var answer = Attempt("guess" + guess);
                 if (answer.ResultCode == LoginCode.TOO_MANY_TRIES)
                 {
                     int seconds = int.Parse(answer.ResultReason.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
                     waits.Add(seconds);
                     fixture.Clock.Now += TimeSpan.FromSeconds(seconds);
-                    answer = guesser.Login("target", "guess" + guess);
+                    answer = Attempt("guess" + guess);
                 }
                 Assert.Equal(LoginCode.WRONG_PASSWORD, answer.ResultCode);
-                if (++wrongOnThisConnection == LoginService.MAX_WRONG_PASSWORDS)
-                {
-                    Assert.True(guesser.IsClosedByServer(), "still open after its fifth wrong password");
-                    guesser.Dispose();
-                    guesser = fixture.Connect();
-                    wrongOnThisConnection = 0;
-                    connections++;
-                }
             }
             Assert.Equal(new[] { 1, 2, 4, 8, 16, 30, 30, 30, 30, 30, 30 }, waits);
-            Assert.Equal(3, connections);
+            // 14 wrong passwords and 11 answers of a locked account: 25 refusals, five a connection.
+            Assert.Equal(5, connections);
 
             // The owner right after the last guess: no more than the cap to wait.
             using var owner = fixture.Connect();
@@ -202,8 +213,42 @@ public sealed class HardeningTests : IDisposable
         }
         finally
         {
-            guesser.Dispose();
+            guesser?.Dispose();
         }
+    }
+
+    public static TheoryData<string, (string Account, string Password, int Code)[]> RefusedInARow => new()
+    {
+        {
+            "guesses, then polls of the lock",
+            new[]
+            {
+                ("target", "g1", LoginCode.WRONG_PASSWORD), ("target", "g2", LoginCode.WRONG_PASSWORD),
+                ("target", "g3", LoginCode.WRONG_PASSWORD), ("target", "right", LoginCode.TOO_MANY_TRIES),
+                ("target", "right", LoginCode.TOO_MANY_TRIES),
+            }
+        },
+        {
+            "one of each kind",
+            new[]
+            {
+                ("", "pw", LoginCode.BAD_ACCOUNT), ("target", "", LoginCode.PASSWORD_REQUIRED),
+                ("target", "g1", LoginCode.WRONG_PASSWORD), ("target", "g2", LoginCode.WRONG_PASSWORD),
+                ("target", "g3", LoginCode.WRONG_PASSWORD),
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedInARow))]
+    public void AStrangersFifthRefusedLoginOfAnyKind_ClosesTheConnection(string what, (string Account, string Password, int Code)[] attempts)
+    {
+        fixture.Server.SeedAccount("target", "right");
+        using var stranger = fixture.Connect();
+        foreach (var (account, password, code) in attempts)
+            Assert.Equal(code, stranger.Login(account, password).ResultCode);
+        Assert.True(stranger.IsClosedByServer(), what + ": still open after five refused logins");
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "5 refused logins in a row; the connection is closed"));
     }
 
     [Fact]

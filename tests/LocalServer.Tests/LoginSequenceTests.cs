@@ -44,7 +44,7 @@ public sealed class LoginSequenceTests : IDisposable
         var bag = data.Bag!.TemListList!;
         Assert.Equal(13, bag.Count);
         Assert.Equal(Enumerable.Range(0, 13), bag.Select(b => b.Index).OrderBy(i => i));
-        foreach (var (itemId, count) in ServerTables.ParsePairs(paramTable.init_item))
+        foreach (var (itemId, count) in StartingState.StartingItems)
             Assert.Equal(count, bag.Where(b => b.ItemId == itemId).Sum(b => b.Num));
         foreach (var stack in bag.Where(b => tables.Items[b.ItemId].Type == ItemType.Equip))
         {
@@ -193,6 +193,12 @@ public sealed class LoginSequenceTests : IDisposable
     [InlineData(" 前后有空格 ", CreateCode.BAD_NAME)]
     [InlineData("名字\n换行", CreateCode.BAD_NAME)]
     [InlineData("一二三四五六七八九十一二三四五六七", CreateCode.BAD_NAME)]
+    [InlineData("\u200B", CreateCode.BAD_NAME)]
+    [InlineData("名\u200D字", CreateCode.BAD_NAME)]
+    [InlineData("名\u202E字", CreateCode.BAD_NAME)]
+    [InlineData("名\u2066字", CreateCode.BAD_NAME)]
+    [InlineData("\u3164\u3164", CreateCode.BAD_NAME)]
+    [InlineData("\u2800", CreateCode.BAD_NAME)]
     [InlineData("已有此名", CreateCode.NAME_TAKEN)]
     public void RoleCreation_RefusesBadAndTakenNames(string name, int code)
     {

@@ -225,23 +225,23 @@ public sealed class RoleServiceTests : IDisposable
     }
 
     [Fact]
-    public void RoleInTheGameTwice_IsResetOnce_AndBothConnectionsAreTold()
+    public void ARoleLoginOfAnAccountInTheGame_TakesItsPlaceOver_AndOnlyTheNewConnectionIsReset()
     {
         var (first, _) = fixture.EnterGame("twice", "两次");
         using var owned = first;
         fixture.Edit("twice", role => (role.SignNum, role.IsDaySign) = (3, true));
         using var second = fixture.Connect();
-        second.Login("twice", "pw");
+        Assert.Equal(LoginCode.SUCCESS, second.Login("twice", "pw").ResultCode);
         second.EnterGame();
+        Assert.True(first.IsClosedByServer(), "the older connection still open");
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "closed, account \"twice\" entered the game again on session 2"));
 
         fixture.Clock.Now = MIDNIGHT;
 
-        Assert.All(new[] { first, second }, client =>
-        {
-            var reset = Assert.Single(client.Pushed().OfType<SCClickSign>());
-            Assert.Equal((3, false), (reset.NowSignNum, reset.IsDaySign));
-        });
+        var reset = Assert.Single(second.Pushed().OfType<SCClickSign>());
+        Assert.Equal((3, false), (reset.NowSignNum, reset.IsDaySign));
         Assert.Equal((3, false), (fixture.Stored("twice").SignNum, fixture.Stored("twice").IsDaySign));
+        Assert.Single(fixture.Server.Connections, c => c.InGame);
     }
 
     [Fact]

@@ -38,8 +38,8 @@ public sealed class ServerFixture : IDisposable
     /// Waits until the server holds the connections for which the condition holds; connections made before are
     /// then accepted, so their clocks started at the fixed clock's time.
     /// </summary>
-    public void WaitFor(Func<IReadOnlyList<Net.ConnectionInfo>, bool> condition, string what) =>
-        Assert.True(SpinWait.SpinUntil(() => condition(Server.Connections), TimeSpan.FromSeconds(10)),
+    public void WaitFor(Func<IReadOnlyList<Net.ConnectionInfo>, bool> condition, string what, int seconds = 10) =>
+        Assert.True(SpinWait.SpinUntil(() => condition(Server.Connections), TimeSpan.FromSeconds(seconds)),
             "still waiting for " + what + ": " + string.Join(", ", Server.Connections));
 
     /// <summary>Waits until this many connections are open.</summary>

@@ -107,16 +107,7 @@ public sealed class StoredFilesTests : IDisposable
     /// <summary>The server's own program in a process of its own, on a free port and this test's data folder.</summary>
     private ServerProcess StartChild()
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "OrvGame.LocalServer.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { program, "--port", "0", "--data", data })
-            start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
+        var process = Process.Start(ServerProgram.With("--port", "0", "--data", data))!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         const string LISTENING = "listening on 127.0.0.1:";

@@ -11,8 +11,9 @@ namespace OrvGame.LocalServer;
 /// <summary>
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
-/// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes the oldest
-/// waiting one, so sockets that never log in cannot keep a player out.
+/// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes one that has
+/// sent nothing whole, else one that has not logged in, so sockets that never log in cannot keep a player out; a
+/// connection that has logged in is never closed to make room (the new one is, when no other can be).
 /// </summary>
 public sealed class LocalGameServer : IDisposable
 {
@@ -42,7 +43,7 @@ public sealed class LocalGameServer : IDisposable
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
-        Accounts = new AccountStore(options.DataPath, log);
+        Accounts = new AccountStore(options.DataPath, log, options.Disk);
         admission = new Admission(options.MaxConnections);
         var equipment = EquipmentTables.Load(options.TablesPath);
         var washes = new WashRoller(equipment, options.Random);
@@ -54,7 +55,7 @@ public sealed class LocalGameServer : IDisposable
         var daily = new DailyReset(tables, roleRequests, Days);
         // One service per area; each registers its own requests.
         requests = new RequestTable(log);
-        _ = new LoginService(requests, Accounts, starting, daily, admission, options.NewAccountsPerMinute, clock, log);
+        _ = new LoginService(requests, Accounts, starting, daily, admission, options.NewAccountsPerMinute, clock, log, TakenOver);
         _ = new SystemService(requests, Accounts, log);
         _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
         _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
@@ -140,13 +141,27 @@ public sealed class LocalGameServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>Queues the push on every session in the game; each makes and sends it on its own threads.</summary>
     private void PushToRoles(Func<SessionState, IReadOnlyList<MessageBase>> make)
     {
         ClientSession[] open;
         lock (gate)
             open = sessions.ToArray();
         foreach (var session in open)
-            session.Push(make);
+            if (admission.IsInGame(session.State.Id))
+                session.Push(make);
+    }
+
+    /// <summary>The older connection of an account whose role entered the game again elsewhere: closed.</summary>
+    private void TakenOver(int older, SessionState by)
+    {
+        ClientSession? session;
+        lock (gate)
+            session = sessions.FirstOrDefault(s => s.State.Id == older);
+        if (session == null)
+            return;
+        log.Warning(session.State.Who + ": closed, account \"" + by.Account + "\" entered the game again on " + by.Who);
+        session.Close();
     }
 
     private void AcceptLoop()
@@ -166,8 +181,9 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
-            ClientSession session;
-            ClientSession? oldest;
+            ClientSession? session = null;
+            ClientSession? made;
+            bool refused;
             lock (gate)
             {
                 if (stopped)
@@ -175,41 +191,50 @@ public sealed class LocalGameServer : IDisposable
                     client.Close();
                     return;
                 }
-                oldest = OldestToMakeRoom();
-                oldest?.Close();
-                try
+                (refused, made) = MakeRoom();
+                if (made != null)
                 {
-                    session = new ClientSession(++lastSessionId, client, requests, admission, options, log, Ended);
+                    log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
+                    made.Close();
                 }
-                catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+                if (refused)
                 {
-                    log.Warning("accepted connection lost at once: " + e.Message);
+                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each logged in");
                     client.Close();
                     continue;
                 }
-                sessions.Add(session);
+                else
+                {
+                    try
+                    {
+                        session = new ClientSession(++lastSessionId, client, requests, admission, options, log, Ended);
+                    }
+                    catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        log.Warning("accepted connection lost at once: " + e.Message);
+                        client.Close();
+                        continue;
+                    }
+                    sessions.Add(session);
+                }
             }
-            if (oldest != null)
-                log.Warning(oldest.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
-            log.Info(session.State.Who + ": connected from " + client.Client.RemoteEndPoint);
+            log.Info(session!.State.Who + ": connected from " + client.Client.RemoteEndPoint);
             session.Start();
         }
     }
 
-    /// <summary>The oldest connection outside the game when the waiting ones are at their cap; under the lock.</summary>
-    private ClientSession? OldestToMakeRoom()
+    /// <summary>
+    /// When the connections outside the game are at their cap: the oldest that has sent nothing whole, else the oldest
+    /// that has not logged in, to be closed; when each has logged in, none, and the new connection is refused. Roles
+    /// in the game are not counted. Under the lock.
+    /// </summary>
+    private (bool Refused, ClientSession? Closed) MakeRoom()
     {
-        ClientSession? oldest = null;
-        int waiting = 0;
-        foreach (var open in sessions)
-        {
-            if (open.Closed || admission.IsInGame(open.State.Id))
-                continue;
-            waiting++;
-            if (oldest == null || open.State.Id < oldest.State.Id)
-                oldest = open;
-        }
-        return waiting >= options.MaxWaitingConnections ? oldest : null;
+        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id).ToList();
+        if (waiting.Count < options.MaxWaitingConnections)
+            return (false, null);
+        var pick = waiting.FirstOrDefault(s => s.SentNothingWhole) ?? waiting.FirstOrDefault(s => s.State.Account == null);
+        return (pick == null, pick);
     }
 
     private void Ended(ClientSession session)

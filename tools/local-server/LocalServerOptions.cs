@@ -30,17 +30,22 @@ public sealed record LocalServerOptions
     /// <summary>How long a frame may take from its first byte to its last; a connection that trickles one is closed.</summary>
     public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The most roles in the game at once; a role login beyond them is refused.</summary>
+    /// <summary>The most roles in the game at once, one per account; a role login beyond them is refused.</summary>
     public int MaxConnections { get; init; } = 64;
 
     /// <summary>
-    /// The most connections waiting outside the game (not logged in, or logged in without a role in the game); a
-    /// new connection beyond them closes the oldest waiting one, so silent sockets cannot keep a player out.
+    /// The most connections waiting outside the game (not logged in, or logged in without a role in the game; roles
+    /// in the game do not count); a new connection beyond them closes the oldest waiting one that has sent nothing
+    /// whole, else the oldest not logged in, else is refused itself, so silent sockets cannot keep a player out and no
+    /// player in the login chain is closed for them.
     /// </summary>
     public int MaxWaitingConnections { get; init; } = 16;
 
     /// <summary>The most accounts made in any one minute of the clock; a login that would make one more is refused.</summary>
     public int NewAccountsPerMinute { get; init; } = 20;
+
+    /// <summary>The flush of a written file and the sync of the data folder; the disk's own but in tests.</summary>
+    internal Accounts.IDiskSync Disk { get; init; } = Accounts.SystemDiskSync.Instance;
 
     /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;

@@ -2,55 +2,72 @@ using System.Globalization;
 using OrvGame.LocalServer;
 
 // Runs the local game server until Ctrl+C or a termination signal.
-static int Usage(string error)
+var defaults = new LocalServerOptions { DataPath = "" };
+string Help() => string.Join("\n",
+    "usage: OrvGame.LocalServer [options]",
+    "  --port N                      loopback port, 0 picks a free one (10188)",
+    "  --data DIR                    folder of the account files (the user's local application data)",
+    "  --tables DIR                  configuration tables (the copy beside the program)",
+    "  --max-players N               roles in the game at once (" + defaults.MaxConnections + ")",
+    "  --max-waiting N               connections waiting outside the game (" + defaults.MaxWaitingConnections + ")",
+    "  --new-accounts-per-minute N   accounts made in any minute across the server (" + defaults.NewAccountsPerMinute + ")",
+    "  --login-seconds N             from the connect until the role is in the game (" + (int)defaults.LoginWindow.TotalSeconds + ")",
+    "  --frame-seconds N             from a frame's first byte until it is whole (" + (int)defaults.FrameTimeout.TotalSeconds + ")",
+    "  --allow-gm                    carry out GM commands (off)",
+    "  --help                        this text");
+
+int Usage(string error)
 {
     Console.Error.WriteLine(error);
-    Console.Error.WriteLine("usage: OrvGame.LocalServer [--port N] [--data DIR] [--tables DIR] [--login-seconds N] [--allow-gm]");
+    Console.Error.WriteLine(Help());
     return 2;
 }
 
 int port = 10188;
 string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvGame", "local-server");
-string? tables = null;
-bool allowGm = false;
-int? loginSeconds = null;
+var options = defaults;
+// The options that take a whole number: the least allowed, what it counts, and where it goes.
+var numbers = new Dictionary<string, (int Minimum, int Maximum, string What, Func<LocalServerOptions, int, LocalServerOptions> Set)>
+{
+    ["--port"] = (0, 65535, "port", (o, n) => { port = n; return o; }),
+    ["--max-players"] = (1, int.MaxValue, "number of players", (o, n) => o with { MaxConnections = n }),
+    ["--max-waiting"] = (1, int.MaxValue, "number of waiting connections", (o, n) => o with { MaxWaitingConnections = n }),
+    ["--new-accounts-per-minute"] = (0, int.MaxValue, "number of new accounts", (o, n) => o with { NewAccountsPerMinute = n }),
+    ["--login-seconds"] = (1, int.MaxValue, "login time", (o, n) => o with { LoginWindow = TimeSpan.FromSeconds(n) }),
+    ["--frame-seconds"] = (1, int.MaxValue, "frame time", (o, n) => o with { FrameTimeout = TimeSpan.FromSeconds(n) }),
+};
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
+    if (value != null && numbers.TryGetValue(args[i], out var number))
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < number.Minimum || n > number.Maximum)
+            return Usage("bad " + number.What + ": " + value);
+        options = number.Set(options, n);
+        i++;
+        continue;
+    }
     switch (args[i])
     {
-        case "--port" when value != null:
-            if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out port) || port is < 0 or > 65535)
-                return Usage("bad port: " + value);
-            i++;
-            break;
+        case "--help" or "-h":
+            Console.WriteLine(Help());
+            return 0;
         case "--data" when value != null:
             data = value;
             i++;
             break;
         case "--tables" when value != null:
-            tables = value;
-            i++;
-            break;
-        case "--login-seconds" when value != null:
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int login) || login < 1)
-                return Usage("bad login time: " + value);
-            loginSeconds = login;
+            options = options with { TablesPath = value };
             i++;
             break;
         case "--allow-gm":
-            allowGm = true;
+            options = options with { AllowGmCommands = true };
             break;
         default:
             return Usage("unknown or incomplete option: " + args[i]);
     }
 }
-
-var options = new LocalServerOptions { Port = port, DataPath = data, AllowGmCommands = allowGm };
-if (tables != null)
-    options = options with { TablesPath = tables };
-if (loginSeconds != null)
-    options = options with { LoginWindow = TimeSpan.FromSeconds(loginSeconds.Value) };
+options = options with { Port = port, DataPath = data };
 
 LocalGameServer server;
 try

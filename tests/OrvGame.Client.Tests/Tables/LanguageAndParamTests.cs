@@ -73,4 +73,11 @@ public class LanguageAndParamTests
         var fields = typeof(paramTable).GetFields().Where(f => f.Name != nameof(paramTable.size)).ToArray();
         Assert.Equal(paramTable.size, fields.Length);
     }
+
+    [Fact]
+    public void InitItem_EqualsTheStartingEquipmentText()
+    {
+        // Two of each of the six starting pieces, nothing else: goods a server adds are its own business.
+        Assert.Equal("2015001:2,2025001:2,2035001:2,2045001:2,2055001:2,2065001:2", paramTable.init_item);
+    }
 }

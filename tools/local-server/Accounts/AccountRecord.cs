@@ -1,28 +1,43 @@
+using System.Text.Json.Serialization;
+
 namespace OrvGame.LocalServer.Accounts;
 
-/// <summary>One account as it is stored: its name, its password hash and its roles.</summary>
+/// <summary>
+/// One account as it is stored: its name, its password hash and its roles. The fields marked required must be in the
+/// file; others missing take their defaults (files written before them); none may be null unless marked so
+/// (<see cref="AccountCheck"/>).
+/// </summary>
 public sealed class AccountRecord
 {
+    [JsonRequired]
     public string Account { get; set; } = "";
+    [JsonRequired]
     public PasswordHash Password { get; set; } = new();
     /// <summary>Creation time, milliseconds since 1970 UTC.</summary>
     public long CreateDate { get; set; }
+    [JsonRequired]
     public List<RoleState> Roles { get; set; } = new();
 }
 
 /// <summary>A salted password hash; the password itself is never kept.</summary>
 public sealed class PasswordHash
 {
+    [JsonRequired]
     public string Algorithm { get; set; } = "";
+    [JsonRequired]
     public int Iterations { get; set; }
+    [JsonRequired]
     public string Salt { get; set; } = "";
+    [JsonRequired]
     public string Hash { get; set; } = "";
 }
 
 /// <summary>One role and everything the player owns with it.</summary>
 public sealed class RoleState
 {
+    [JsonRequired]
     public long PlayerId { get; set; }
+    [JsonRequired]
     public string Name { get; set; } = "";
     public int Level { get; set; } = 1;
     /// <summary>Experience gathered towards the next level.</summary>

@@ -19,8 +19,12 @@ public enum LoginOutcome
 
 /// <summary>
 /// Every account of the server, one JSON file each in the data folder, all read at start. Each change is written
-/// at once and atomically (a new file, flushed, moved over the old one, and the folder synced), so a crash leaves
-/// the old or the new state, never half of one; the temporary files a crash leaves are removed at the next start.
+/// at once and atomically (<see cref="DurableFile"/>), so a crash leaves the old or the new state, never half of one;
+/// the temporary files a crash leaves are removed at the next start. A file that cannot be read, or holds a damaged
+/// field (<see cref="AccountCheck"/>), refuses its account and is left as it is.
+/// Player ids and role names are issued once: the last id and every name given out are kept in a file of their own
+/// (<see cref="ISSUED_FILE"/>), written before the role's account, so a role whose file is later lost or damaged
+/// keeps its id and name taken.
 /// Each account has a lock of its own; the store's lock only guards the tables of accounts and role names and is
 /// never held over a password hash or a file write. Lock order: an account's lock, then the store's.
 /// </summary>
@@ -29,12 +33,17 @@ public sealed class AccountStore
     /// <summary>The first player id handed out on an empty server.</summary>
     public const long FIRST_PLAYER_ID = 10_000_001;
 
+    /// <summary>The file of the ids and names issued.</summary>
+    public const string ISSUED_FILE = "issued-roles.json";
+
     private static readonly JsonSerializerOptions JSON = new() { WriteIndented = true };
-    private const string TEMP_SUFFIX = ".tmp";
 
     private readonly object gate = new();
+    /// <summary>Held over a write of the issued file, so each write holds what was issued until it.</summary>
+    private readonly object issuedGate = new();
     private readonly string folder;
     private readonly ServerLog log;
+    private readonly DurableFile files;
     private readonly Dictionary<string, Entry> accounts = new(StringComparer.Ordinal);
     private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> roleNames = new(StringComparer.Ordinal);
@@ -51,30 +60,43 @@ public sealed class AccountStore
         public Entry(AccountRecord record) => Record = record;
     }
 
-    public AccountStore(string folder, ServerLog log)
+    internal AccountStore(string folder, ServerLog log, IDiskSync disk)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
         Directory.CreateDirectory(this.folder);
-        RemoveTemporaryFiles();
+        files = new DurableFile(this.folder, disk, log);
+        files.RemoveLeftovers("account-*.json.*");
+        files.RemoveLeftovers(ISSUED_FILE + ".*");
+        var issued = LoadIssued();
         foreach (string path in Directory.EnumerateFiles(this.folder, "account-*.json"))
             LoadFile(path);
+        // Brought up to what the accounts hold (a folder from before the file, or an account a tool added).
+        if (issued != (lastPlayerId, roleNames.Count))
+            SaveIssued();
     }
 
-    /// <summary>The files of writes that a crash cut short: never moved into place, so the accounts do not need them.</summary>
-    private void RemoveTemporaryFiles()
+    /// <summary>What was issued before; a folder without the file (or with a damaged one) starts from its readable accounts.</summary>
+    /// <returns>The last id and the number of names read.</returns>
+    private (long LastPlayerId, int Names) LoadIssued()
     {
-        foreach (string path in Directory.EnumerateFiles(folder, "account-*.json.*" + TEMP_SUFFIX))
+        string path = Path.Combine(folder, ISSUED_FILE);
+        if (!File.Exists(path))
+            return (lastPlayerId, 0);
+        try
         {
-            try
-            {
-                File.Delete(path);
-                log.Warning("removed " + Path.GetFileName(path) + ", a write an earlier run did not finish");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Error("cannot remove " + Path.GetFileName(path) + ", a write an earlier run did not finish: " + e.Message);
-            }
+            var issued = JsonSerializer.Deserialize<IssuedRoles>(File.ReadAllText(path), JSON)
+                ?? throw new InvalidDataException("the file holds null");
+            if (issued.Names == null || issued.Names.Any(n => n == null))
+                throw new InvalidDataException("a name is null");
+            lastPlayerId = Math.Max(lastPlayerId, issued.LastPlayerId);
+            roleNames.UnionWith(issued.Names);
+            return (lastPlayerId, roleNames.Count);
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            log.Error(ISSUED_FILE + " cannot be read, the ids and names issued are taken from the readable accounts alone: " + e.Message);
+            return (-1, -1);
         }
     }
 
@@ -83,9 +105,13 @@ public sealed class AccountStore
         string name = Path.GetFileName(path);
         try
         {
-            var record = JsonSerializer.Deserialize<AccountRecord>(File.ReadAllText(path), JSON);
-            if (record == null || record.Account.Length == 0 || FileName(record.Account) != name)
-                throw new InvalidDataException("the file does not hold the account its name stands for");
+            var record = JsonSerializer.Deserialize<AccountRecord>(File.ReadAllText(path), JSON)
+                ?? throw new InvalidDataException("field $ is null");
+            string? damage = AccountCheck.Damage(record);
+            if (damage != null)
+                throw new InvalidDataException("field " + damage);
+            if (FileName(record.Account) != name)
+                throw new InvalidDataException("field $.Account does not hold the account the file's name stands for");
             accounts[record.Account] = new Entry(record);
             NoteRoles(record);
         }
@@ -93,7 +119,8 @@ public sealed class AccountStore
         {
             // Kept aside, not overwritten: its account cannot log in until the file is mended.
             unreadableFiles.Add(name);
-            log.Error("account file " + name + " cannot be read, its account is refused: " + e.Message);
+            string field = e is JsonException { Path: { } at } ? "field " + at + ": " : "";
+            log.Error("account file " + name + " cannot be read, its account is refused: " + field + e.Message);
         }
     }
 
@@ -202,21 +229,21 @@ public sealed class AccountStore
         return Passwords.Verify(password, stored) ? LoginOutcome.Right : LoginOutcome.Wrong;
     }
 
-    /// <summary>A new player id, unique on this server.</summary>
-    public long NewPlayerId() => Interlocked.Increment(ref lastPlayerId);
-
-    /// <summary>Takes a role name for a new role; false when some role already has it.</summary>
-    public bool TryReserveRoleName(string name)
+    /// <summary>
+    /// Issues a new role's id and name, durably, before the role is stored; false when some role has the name. What
+    /// was issued stays taken even when the role is never stored.
+    /// </summary>
+    public bool TryIssueRole(string name, out long playerId)
     {
         lock (gate)
-            return roleNames.Add(name);
-    }
-
-    /// <summary>Gives back a name reserved for a role that was not made.</summary>
-    public void ReleaseRoleName(string name)
-    {
-        lock (gate)
-            roleNames.Remove(name);
+        {
+            playerId = 0;
+            if (!roleNames.Add(name))
+                return false;
+            playerId = ++lastPlayerId;
+        }
+        SaveIssued();
+        return true;
     }
 
     /// <summary>Makes or replaces an account with the given password (for tests and tools).</summary>
@@ -238,16 +265,13 @@ public sealed class AccountStore
             lock (gate)
             {
                 if (accounts.TryGetValue(account, out var old))
-                {
                     old.Gone = true;
-                    foreach (var role in old.Record.Roles)
-                        roleNames.Remove(role.Name);
-                }
                 accounts[account] = entry;
                 NoteRoles(record);
                 unreadableFiles.Remove(FileName(account));
             }
         }
+        SaveIssued();
     }
 
     /// <summary>A copy of the account as stored, or null; changing the copy changes nothing.</summary>
@@ -271,18 +295,25 @@ public sealed class AccountStore
     private static AccountRecord Clone(AccountRecord record) =>
         JsonSerializer.Deserialize<AccountRecord>(JsonSerializer.SerializeToUtf8Bytes(record, JSON), JSON)!;
 
-    private void Save(AccountRecord record)
+    private void Save(AccountRecord record) =>
+        files.Write(FileName(record.Account), stream => JsonSerializer.Serialize(stream, record, JSON));
+
+    /// <summary>Writes what was issued until now; the names a role given up released are not given back.</summary>
+    private void SaveIssued()
     {
-        string path = Path.Combine(folder, FileName(record.Account));
-        string temp = path + "." + Environment.CurrentManagedThreadId + TEMP_SUFFIX;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        lock (issuedGate)
         {
-            JsonSerializer.Serialize(stream, record, JSON);
-            stream.Flush(flushToDisk: true);
+            IssuedRoles issued;
+            lock (gate)
+                issued = new IssuedRoles { LastPlayerId = lastPlayerId, Names = roleNames.Order(StringComparer.Ordinal).ToList() };
+            files.Write(ISSUED_FILE, stream => JsonSerializer.Serialize(stream, issued, JSON));
         }
-        File.Move(temp, path, overwrite: true);
-        // The move is final only once the folder's entry is on the disk too.
-        if (!FolderSync.Sync(folder, out var error))
-            log.Warning("the data folder could not be synced after writing " + Path.GetFileName(path) + ": " + error);
+    }
+
+    /// <summary>The stored form of what was issued.</summary>
+    private sealed class IssuedRoles
+    {
+        public long LastPlayerId { get; set; }
+        public List<string> Names { get; set; } = new();
     }
 }

@@ -1,5 +1,7 @@
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Net;
+using System.Globalization;
+using System.Text;
 using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Game;
@@ -34,7 +36,8 @@ public static class CreateCode
 /// <summary>
 /// The login sequence: account login (an unknown account is made on its first login, a few a minute across the
 /// server), role query, role creation and role login, which sends the role's whole state and takes a place in the
-/// game. A connection logs in once, so it makes at most one account; its fifth wrong password in a row closes it.
+/// game. A connection logs in once, so it makes at most one account; its fifth refused login in a row closes it. A role
+/// login of an account whose role is in the game takes its place over: the older connection is closed.
 /// A request out of order is refused without an answer. The password is never logged.
 /// </summary>
 public sealed class LoginService
@@ -43,8 +46,8 @@ public sealed class LoginService
     public const int MAX_PASSWORD_LENGTH = 64;
     public const int MAX_ROLE_NAME_LENGTH = 16;
     public const int MAX_ROLES = 1;
-    /// <summary>Wrong passwords in a row that a connection may give; the last of them closes it.</summary>
-    public const int MAX_WRONG_PASSWORDS = 5;
+    /// <summary>Refused logins in a row that a connection may make, of any kind; the last of them closes it.</summary>
+    public const int MAX_REFUSED_LOGINS = 5;
 
     private readonly AccountStore store;
     private readonly StartingState starting;
@@ -55,10 +58,13 @@ public sealed class LoginService
     private readonly NewAccountLimit newAccounts;
     private readonly Admission admission;
     private readonly RequestTable table;
+    private readonly Action<int, SessionState> takenOver;
 
+    /// <param name="takenOver">Closes the connection of the given id, whose place in the game the session took over.</param>
     public LoginService(RequestTable table, AccountStore store, StartingState starting, DailyReset daily, Admission admission,
-        int newAccountsPerMinute, TimeProvider clock, ServerLog log)
+        int newAccountsPerMinute, TimeProvider clock, ServerLog log, Action<int, SessionState> takenOver)
     {
+        this.takenOver = takenOver;
         this.table = table;
         this.store = store;
         this.starting = starting;
@@ -77,20 +83,45 @@ public sealed class LoginService
     {
         if (session.Account != null)
             return Refuse(session, "a second login on one connection");
-        string account = request.Account;
+        string? account = NormalizeAccount(request.Account);
         string password = request.HasPassword ? request.Password : "";
-        if (!IsValidAccount(account) || password.Length > MAX_PASSWORD_LENGTH)
-            return LoginReply(session, LoginCode.BAD_ACCOUNT, "bad account name or password", null);
+        var (code, reason, outcome) = Check(account, password);
+        if (code != LoginCode.SUCCESS)
+        {
+            string who = code == LoginCode.BAD_ACCOUNT ? "a bad account name" : "account \"" + account + "\"";
+            log.Warning(session.Who + ": login of " + who + " refused: " + reason);
+            var refused = Reply.Of(new SCLogin { ResultCode = code, ResultReason = reason });
+            // Any refusal counts, a locked account's too: a stranger cannot poll the lock on one connection for ever.
+            if (++session.RefusedLogins < MAX_REFUSED_LOGINS)
+                return refused;
+            log.Warning(session.Who + ": " + MAX_REFUSED_LOGINS + " refused logins in a row; the connection is closed");
+            return refused with { Close = true };
+        }
+        session.Account = account;
+        session.RefusedLogins = 0;
+        if (outcome == LoginOutcome.Created)
+            log.Info(session.Who + ": new account \"" + account + "\"");
+        log.Info(session.Who + ": login of account \"" + account + "\"");
+        return Reply.Of(new SCLogin { ResultCode = code, ResultReason = reason });
+    }
+
+    /// <summary>The login's code and reason; a right password or a new account is success.</summary>
+    private (int Code, string Reason, LoginOutcome Outcome) Check(string? account, string password)
+    {
+        var none = LoginOutcome.CreationRefused;
+        if (account == null || !IsValidAccount(account) || password.Length > MAX_PASSWORD_LENGTH)
+            return (LoginCode.BAD_ACCOUNT, "bad account name or password", none);
         if (password.Length == 0)
-            return LoginReply(session, LoginCode.PASSWORD_REQUIRED, "a password is needed", account);
+            return (LoginCode.PASSWORD_REQUIRED, "a password is needed", none);
         if (store.IsUnreadable(account))
-            return LoginReply(session, LoginCode.ACCOUNT_UNAVAILABLE, "account unavailable", account);
-        if (admission.IsFull)
-            return LoginReply(session, LoginCode.SERVER_FULL, "the server is full", account);
+            return (LoginCode.ACCOUNT_UNAVAILABLE, "account unavailable", none);
+        // An account in the game may log in again: its new role login takes its place over.
+        if (admission.IsFull && !admission.HasAccount(account))
+            return (LoginCode.SERVER_FULL, "the server is full", none);
         if (!throttle.TryBegin(account, clock.GetUtcNow(), out var wait))
         {
-            string seconds = Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return LoginReply(session, LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in " + seconds + " s", account);
+            string seconds = Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+            return (LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in " + seconds + " s", none);
         }
         var outcome = LoginOutcome.CreationRefused;
         try
@@ -104,31 +135,12 @@ public sealed class LoginService
             else
                 throttle.End(account, outcome != LoginOutcome.Wrong, clock.GetUtcNow());
         }
-        switch (outcome)
+        return outcome switch
         {
-            case LoginOutcome.CreationRefused:
-                return LoginReply(session, LoginCode.TOO_MANY_NEW_ACCOUNTS, "too many new accounts, try again later", account);
-            case LoginOutcome.Wrong:
-                if (++session.WrongPasswords < MAX_WRONG_PASSWORDS)
-                    return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account);
-                log.Warning(session.Who + ": " + MAX_WRONG_PASSWORDS + " wrong passwords in a row; the connection is closed");
-                return LoginReply(session, LoginCode.WRONG_PASSWORD, "wrong password", account) with { Close = true };
-        }
-        session.Account = account;
-        session.WrongPasswords = 0;
-        if (outcome == LoginOutcome.Created)
-            log.Info(session.Who + ": new account \"" + account + "\"");
-        return LoginReply(session, LoginCode.SUCCESS, "ok", account);
-    }
-
-    private Reply LoginReply(SessionState session, int code, string reason, string? account)
-    {
-        string who = account == null ? "a bad account name" : "account \"" + account + "\"";
-        if (code == LoginCode.SUCCESS)
-            log.Info(session.Who + ": login of " + who);
-        else
-            log.Warning(session.Who + ": login of " + who + " refused: " + reason);
-        return Reply.Of(new SCLogin { ResultCode = code, ResultReason = reason });
+            LoginOutcome.CreationRefused => (LoginCode.TOO_MANY_NEW_ACCOUNTS, "too many new accounts, try again later", outcome),
+            LoginOutcome.Wrong => (LoginCode.WRONG_PASSWORD, "wrong password", outcome),
+            _ => (LoginCode.SUCCESS, "ok", outcome),
+        };
     }
 
     private Reply Query(SessionState session)
@@ -145,28 +157,18 @@ public sealed class LoginService
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role creation outside the role choice");
         string name = request.Name;
-        bool reserved = false;
-        var (code, playerId) = (CreateCode.BAD_NAME, 0L);
-        try
+        var (code, playerId) = store.Transact(session.Account, account =>
         {
-            (code, playerId) = store.Transact(session.Account, account =>
-            {
-                if (!IsValidRoleName(name))
-                    return ((CreateCode.BAD_NAME, 0L), false);
-                if (account.Roles.Count >= MAX_ROLES)
-                    return ((CreateCode.ROLE_LIMIT, 0L), false);
-                if (!(reserved = store.TryReserveRoleName(name)))
-                    return ((CreateCode.NAME_TAKEN, 0L), false);
-                var role = starting.NewRole(store.NewPlayerId(), name, clock.GetUtcNow());
-                account.Roles.Add(role);
-                return ((CreateCode.SUCCESS, role.PlayerId), true);
-            });
-        }
-        finally
-        {
-            if (reserved && code != CreateCode.SUCCESS)
-                store.ReleaseRoleName(name);
-        }
+            if (!IsValidRoleName(name))
+                return ((CreateCode.BAD_NAME, 0L), false);
+            if (account.Roles.Count >= MAX_ROLES)
+                return ((CreateCode.ROLE_LIMIT, 0L), false);
+            if (!store.TryIssueRole(name, out long id))
+                return ((CreateCode.NAME_TAKEN, 0L), false);
+            var role = starting.NewRole(id, name, clock.GetUtcNow());
+            account.Roles.Add(role);
+            return ((CreateCode.SUCCESS, role.PlayerId), true);
+        });
         if (code != CreateCode.SUCCESS)
         {
             log.Warning(session.Who + ": role creation refused with code " + code);
@@ -193,11 +195,13 @@ public sealed class LoginService
         });
         if (data == null)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
-        if (!admission.TryEnter(session.Id))
+        if (!admission.TryEnter(session.Id, session.Account, out int replaced))
         {
             log.Warning(session.Who + ": role login refused, " + admission.MaxInGame + " roles are in the game; connection closed");
             return new Reply(Array.Empty<MessageBase>(), Close: true);
         }
+        if (replaced != 0)
+            takenOver(replaced, session);
         session.PlayerId = request.PlayerId;
         log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
         return Reply.Of(new SCInitClient { Data = data });
@@ -205,9 +209,46 @@ public sealed class LoginService
 
     private Reply Refuse(SessionState session, string what) => table.Refuse(session, what);
 
+    /// <summary>The account name as it is looked up and stored: in NFC, so two spellings of one text are one account; null when it is not valid text.</summary>
+    public static string? NormalizeAccount(string account)
+    {
+        try
+        {
+            return account.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate: no text to normalise.
+            return null;
+        }
+    }
+
     public static bool IsValidAccount(string account) =>
         account.Length is > 0 and <= MAX_ACCOUNT_LENGTH && account.All(c => !char.IsControl(c) && !char.IsWhiteSpace(c));
 
-    public static bool IsValidRoleName(string name) =>
-        name.Length is > 0 and <= MAX_ROLE_NAME_LENGTH && name.Trim().Length == name.Length && !name.Any(char.IsControl);
+    /// <summary>
+    /// A name other players read: no control, format (zero-width, direction override) or unpaired surrogate character,
+    /// no space at either end, and at least one character that shows.
+    /// </summary>
+    public static bool IsValidRoleName(string name)
+    {
+        if (name.Length is 0 or > MAX_ROLE_NAME_LENGTH || name.Trim().Length != name.Length)
+            return false;
+        bool shows = false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (!Rune.TryGetRuneAt(name, i, out var rune))
+                return false;
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return false;
+            shows |= !IsInvisible(rune);
+            i += rune.Utf16SequenceLength - 1;
+        }
+        return shows;
+    }
+
+    /// <summary>Characters that draw nothing: spaces and the blank fillers some scripts have.</summary>
+    private static bool IsInvisible(Rune rune) =>
+        Rune.IsWhiteSpace(rune) || rune.Value is 0x034F or 0x115F or 0x1160 or 0x2800 or 0x3164 or 0xFFA0;
 }

@@ -39,27 +39,22 @@ public sealed class RoleRequest
     }
 
     /// <summary>
-    /// A change no request asked for (the daily reset, a restock), made to every role in the game and pushed to it;
-    /// a role in the game on two connections is changed once and both are told.
+    /// A change no request asked for (the daily reset, a restock), made to every role in the game and pushed to it. Each
+    /// session makes it on its own thread; the change goes by the role's stored stamps, so it is made once.
     /// </summary>
     public void PushToRoles(string what, Func<RoleState, IReadOnlyList<MessageBase>> change)
     {
-        var made = new Dictionary<(string Account, long PlayerId), IReadOnlyList<MessageBase>>();
         push(session =>
         {
             if (!session.InGame)
                 return Array.Empty<MessageBase>();
-            var key = (session.Account!, session.PlayerId!.Value);
-            if (!made.TryGetValue(key, out var pushes))
+            var pushes = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
             {
-                made[key] = pushes = store.TransactRole(key.Item1, key.Item2, role =>
-                {
-                    var changed = change(role);
-                    return (changed, changed.Count > 0);
-                });
-                if (pushes.Count > 0)
-                    log.Info(session.Who + ": " + what + " of role " + key.Item2);
-            }
+                var changed = change(role);
+                return (changed, changed.Count > 0);
+            });
+            if (pushes.Count > 0)
+                log.Info(session.Who + ": " + what + " of role " + session.PlayerId);
             return pushes;
         });
     }

@@ -9,8 +9,8 @@ public sealed class SessionState
     public string? Account { get; set; }
     public long? PlayerId { get; set; }
 
-    /// <summary>Wrong passwords given on this connection since its last right one.</summary>
-    public int WrongPasswords { get; set; }
+    /// <summary>Logins refused on this connection since its last accepted one.</summary>
+    public int RefusedLogins { get; set; }
 
     /// <summary>True once a role entered the game on this connection.</summary>
     public bool InGame => Account != null && PlayerId != null;

@@ -10,6 +10,12 @@ namespace OrvGame.LocalServer.Game;
 /// </summary>
 public sealed class StartingState
 {
+    /// <summary>
+    /// Goods this server gives a new role beyond the game's starting items: talent tokens, so the secret books can be
+    /// tried from the first login. The same "id:count" form as <c>paramTable.init_item</c>.
+    /// </summary>
+    public const string SERVER_ITEMS = "3002004:30";
+
     private readonly ServerTables tables;
     private readonly Random random;
     private readonly ServerLog log;
@@ -60,9 +66,13 @@ public sealed class StartingState
             role.Currencies.Add(new CurrencyState { Type = type, Value = start.GetValueOrDefault(type) });
     }
 
+    /// <summary>Every item a new role starts with: the game's, then this server's own.</summary>
+    public static IEnumerable<(int Id, long Count)> StartingItems =>
+        ServerTables.ParsePairs(paramTable.init_item).Concat(ServerTables.ParsePairs(SERVER_ITEMS));
+
     private void AddItems(RoleState role)
     {
-        foreach (var (id, count) in ServerTables.ParsePairs(paramTable.init_item))
+        foreach (var (id, count) in StartingItems)
         {
             if (!tables.Items.TryGetValue(id, out var item) || count < 1)
             {

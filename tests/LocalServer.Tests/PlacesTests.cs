@@ -1,0 +1,236 @@
+using System.Net;
+using System.Net.Sockets;
+using OrvGame.LocalServer.Game;
+using OrvGame.Message;
+using Zorvane.Net;
+
+namespace OrvGame.LocalServer.Tests;
+
+/// <summary>Who keeps a place: one per account, players before sockets that wait, and no peer holding up the others.</summary>
+public sealed class PlacesTests : IDisposable
+{
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void SixtyFourRoleLoginsOfOneAccount_TakeOnePlace_EachClosingTheOneBefore_AndAPlayerGetsIn()
+    {
+        using var small = new ServerFixture(o => o with { MaxConnections = 2 });
+        var (first, _) = small.EnterGame("hog", "独占");
+        var clients = new List<GameClient> { first };
+        try
+        {
+            for (int i = 1; i < 64; i++)
+            {
+                var next = small.Connect();
+                clients.Add(next);
+                Assert.Equal(LoginCode.SUCCESS, next.Login("hog", "pw").ResultCode);
+                next.EnterGame();
+                Assert.True(clients[i - 1].IsClosedByServer(), "role login " + i + " left the one before open");
+            }
+            Assert.Single(small.Server.Connections, c => c.InGame);
+
+            var (player, data) = small.EnterGame("player", "玩家");
+            using (player)
+            {
+                Assert.Equal("玩家", data.Role!.Name);
+                Assert.Equal(2, small.Server.Connections.Count(c => c.InGame && !c.Closed));
+            }
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void MakingRoom_ClosesTheSilentFirst_ThenOneNotLoggedIn_NeverOneLoggedIn_AndRolesInTheGameDoNotCount()
+    {
+        using var small = new ServerFixture(o => o with { MaxWaitingConnections = 2 });
+        var clients = new List<GameClient>();
+        GameClient Connect()
+        {
+            var client = small.Connect();
+            clients.Add(client);
+            return client;
+        }
+        // Waits until the server has accepted every connection made so far, so its choices for them are made.
+        void Accepted(int sessions) => small.WaitFor(c => c.Count > 0 && c.Max(i => i.Id) == sessions, "session " + sessions + " accepted");
+        try
+        {
+            var (a, _) = small.EnterGame("in-a", "甲");
+            var (b, _) = small.EnterGame("in-b", "乙");
+            clients.Add(a);
+            clients.Add(b);
+            var silent = Connect();
+            var pinger = Connect();
+            Accepted(4);
+            // Two in the game and two waiting: the cap of two waiting is not passed.
+            Assert.DoesNotContain(small.Server.Connections, c => c.Closed);
+            Assert.False(small.Logged(ServerLogLevel.Warning, "closed to make room"));
+
+            pinger.Send(new CSPingKeep());
+            small.WaitFor(c => c.Single(i => i.Id == 4).SentWhole, "the ping read");
+            var second = Connect();
+            Accepted(5);
+            Assert.True(silent.IsClosedByServer(), "the silent connection still open");
+            // The silent one goes before an older one that spoke.
+            var loggedIn = Connect();
+            Assert.Equal(LoginCode.SUCCESS, loggedIn.Login("waiting-c", "pw").ResultCode);
+            Assert.True(second.IsClosedByServer(), "the second silent connection still open");
+            var alsoLoggedIn = Connect();
+            Assert.Equal(LoginCode.SUCCESS, alsoLoggedIn.Login("waiting-d", "pw").ResultCode);
+            Assert.True(pinger.IsClosedByServer(), "the connection that never logged in still open");
+
+            // Both waiting have logged in: neither is closed, the newcomer is.
+            var refused = Connect();
+            Assert.True(refused.IsClosedByServer(), "a connection beyond the logged-in ones still open");
+            Assert.True(small.Logged(ServerLogLevel.Warning, "a connection refused: 2 connections wait outside the game, each logged in"));
+            Assert.Equal("丙", loggedIn.EnterGame("丙").Role!.Name);
+            Assert.Equal("丁", alsoLoggedIn.EnterGame("丁").Role!.Name);
+            a.Send(new CSSetSetingArgs { Type = 3, Value = 1 });
+            Assert.Equal(3, a.Receive<SCSetSetingArgs>().Type);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task AFloodOfConnectsWhileTenPlayersLogIn_KeepsEveryPlayer()
+    {
+        const int PLAYERS = 10, MOST_CONNECTS = 4000;
+        // A player sends its login as it connects; the flood connects in between, never inside that step.
+        var step = new object();
+        using var done = new CancellationTokenSource();
+        var flood = Task.Run(() =>
+        {
+            var open = new Queue<TcpClient>();
+            try
+            {
+                for (int made = 0; made < MOST_CONNECTS && !done.IsCancellationRequested; made++)
+                {
+                    var socket = new TcpClient();
+                    lock (step)
+                        socket.Connect(IPAddress.Loopback, fixture.Server.Port);
+                    open.Enqueue(socket);
+                    if (open.Count > 64)
+                        open.Dequeue().Dispose();
+                    // About 400 a second.
+                    Thread.Sleep(2);
+                }
+            }
+            finally
+            {
+                while (open.Count > 0)
+                    open.Dequeue().Dispose();
+            }
+        });
+        // The players come once the flood fills the waiting places.
+        Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.False(flood.IsCompleted, "the flood ended before it filled the waiting places");
+        var players = Enumerable.Range(0, PLAYERS).Select(i => Task.Run(() =>
+        {
+            using var client = Connect(i);
+            Assert.Equal(LoginCode.SUCCESS, client.Receive<SCLogin>().ResultCode);
+            return client.EnterGame("侠" + i).Role!.Name;
+        })).ToArray();
+        GameClient Connect(int i)
+        {
+            lock (step)
+            {
+                var client = fixture.Connect();
+                client.Send(new CSLogin { Account = "player" + i, Password = "pw" });
+                return client;
+            }
+        }
+        try
+        {
+            var names = await Task.WhenAll(players).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(Enumerable.Range(0, PLAYERS).Select(i => "侠" + i), names);
+        }
+        finally
+        {
+            done.Cancel();
+            await flood.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    [Fact]
+    public void APeerThatNeverReads_IsClosedOnceItsQueuePassesTheBound_AndOthersAreServed()
+    {
+        var (peer, _) = fixture.EnterGame("hoarder", "囤积");
+        var (player, _) = fixture.EnterGame("reader", "读者");
+        using var owned = peer;
+        using var reader = player;
+        byte[] batch = Queries(1000);
+        try
+        {
+            for (int i = 0; i < 40 && !fixture.Logged(ServerLogLevel.Warning, "wait for a peer that does not read"); i++)
+                peer.SendRaw(batch);
+        }
+        catch (IOException)
+        {
+            // Closed under the writes.
+        }
+        fixture.WaitFor(c => c.All(i => i.Account != "hoarder" || i.Closed), "the hoarder closed");
+        Assert.True(fixture.Logged(ServerLogLevel.Warning, "more than " + Net.ClientSession.SEND_QUEUE_BYTES + " bytes wait for a peer that does not read"));
+        reader.Send(new CSSetSetingArgs { Type = 2, Value = 5 });
+        Assert.Equal(5, reader.Receive<SCSetSetingArgs>().Value);
+    }
+
+    private static byte[] Queries(int count)
+    {
+        byte[] one = FrameCodec.Encode(new CSCharacterQuery());
+        var all = new byte[one.Length * count];
+        for (int i = 0; i < count; i++)
+            one.CopyTo(all, i * one.Length);
+        return all;
+    }
+
+    [Fact]
+    public async Task SixtyFourPeersThatNeverRead_HoldUpNoPushAtMidnight_AndAreClosedAtTheStallTime()
+    {
+        const int PEERS = 64;
+        using var busy = new ServerFixture(o => o with { MaxConnections = PEERS + 1, NewAccountsPerMinute = PEERS + 1, MaxWaitingConnections = PEERS + 1 });
+        var midnight = new DateTimeOffset(2026, 3, 15, 0, 0, 0, TimeSpan.Zero);
+        // Close to it from the start: the step to midnight is far below the stall time.
+        busy.Clock.Now = midnight - TimeSpan.FromSeconds(1);
+        var peers = new GameClient[PEERS];
+        try
+        {
+            Parallel.For(0, PEERS, i =>
+            {
+                peers[i] = new GameClient(busy.Server.Port, receiveBuffer: 4096);
+                Assert.Equal(LoginCode.SUCCESS, peers[i].Login("stalled" + i, "pw").ResultCode);
+                peers[i].EnterGame("停" + i);
+                // Answers beyond what the sockets hold: each peer's writer waits on it.
+                peers[i].SendRaw(Queries(800));
+            });
+            var (reader, _) = busy.EnterGame("reader", "醒");
+            using var owned = reader;
+            busy.WaitFor(c => c.Count(i => i.Account!.StartsWith("stalled", StringComparison.Ordinal) && !i.Closed && i.Unsent > 100) == PEERS,
+                "every peer's writer waiting", seconds: 120);
+
+            var passing = Task.Run(() => busy.Clock.Now = midnight);
+            // The first push of the new day, made while the reader waits for nothing else.
+            reader.Receive<SCDailyRefresh>();
+            // Done at once; waiting on the peers it would take their stall time each.
+            await passing.WaitAsync(TimeSpan.FromSeconds(10));
+            // Served while every peer still waits: none had to be closed first.
+            Assert.Equal(PEERS, busy.Server.Connections.Count(i => i.Account!.StartsWith("stalled", StringComparison.Ordinal) && !i.Closed));
+
+            busy.Clock.Now += Net.ClientSession.STALL_TIME;
+            busy.WaitFor(c => c.All(i => i.Account == "reader"), "the stalled peers closed", seconds: 60);
+            Assert.True(busy.Logged(ServerLogLevel.Warning, "the peer took no byte for 10 s; connection closed"));
+            Assert.Single(reader.Pushed().OfType<SCClickSign>());
+        }
+        finally
+        {
+            foreach (var peer in peers)
+                peer?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace OrvGame.LocalServer.Tests;
+
+/// <summary>The server's own program, as a process of its own.</summary>
+public static class ServerProgram
+{
+    /// <summary>How to start the program beside the tests with the arguments given, its output read by the caller.</summary>
+    public static ProcessStartInfo With(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "OrvGame.LocalServer.dll"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        return start;
+    }
+}
+
+/// <summary>The program's command line.</summary>
+public sealed class ProgramTests
+{
+    private static (int Exit, string Out, string Error) Run(params string[] args)
+    {
+        using var process = Process.Start(ServerProgram.With(args))!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, error.Result);
+    }
+
+    [Fact]
+    public void Help_ListsEveryLimitWithItsDefault()
+    {
+        var (exit, output, _) = Run("--help");
+        Assert.Equal(0, exit);
+        var defaults = new LocalServerOptions { DataPath = "unused" };
+        foreach (var (option, value) in new[]
+        {
+            ("--max-players", defaults.MaxConnections),
+            ("--max-waiting", defaults.MaxWaitingConnections),
+            ("--new-accounts-per-minute", defaults.NewAccountsPerMinute),
+            ("--login-seconds", (int)defaults.LoginWindow.TotalSeconds),
+            ("--frame-seconds", (int)defaults.FrameTimeout.TotalSeconds),
+        })
+        {
+            string line = Assert.Single(output.Split('\n'), l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+            Assert.EndsWith("(" + value + ")", line.TrimEnd());
+        }
+    }
+
+    [Theory]
+    [InlineData("--max-players", "0")]
+    [InlineData("--max-waiting", "x")]
+    [InlineData("--frame-seconds", "-1")]
+    [InlineData("--port", "70000")]
+    public void ABadLimit_IsRefusedWithTheUsage(string option, string value)
+    {
+        var (exit, _, error) = Run(option, value);
+        Assert.Equal(2, exit);
+        Assert.Contains(value, error);
+        Assert.Contains("--new-accounts-per-minute", error);
+    }
+}
