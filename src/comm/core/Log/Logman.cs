@@ -27,7 +27,7 @@ public static class Logman
     public static bool ErrorEnable = true;
     public static bool ExceptionEnable = true;
 
-    /// <summary>Gates the packet reader's frame logs together with <see cref="WarningEnable"/>.</summary>
+    /// <summary>Gates the packet reader's hex dumps and length-field bytes, together with <see cref="WarningEnable"/>; its other frame lines are always written.</summary>
     public static bool SocketLogEnable = false;
 
     static Logman()
