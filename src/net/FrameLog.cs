@@ -7,6 +7,7 @@ namespace Zorvane.Net
     /// The log lines written for every frame received. A burst brings thousands of frames, so the lines of one
     /// receive are gathered into a few log writes of many lines each (the log shows the same lines) rather than one
     /// write each; each line is formatted straight into the gathering buffer (numbers as plain invariant digits).
+    /// They go to the platform's log past the client's switches (<see cref="Logman.PlatformLog"/>).
     /// </summary>
     public sealed class FrameLog
     {
@@ -64,7 +65,7 @@ namespace Zorvane.Net
         {
             if (length == 0)
                 return;
-            Logman.Log(new string(lines, 0, length));
+            Logman.PlatformLog(new string(lines, 0, length));
             length = 0;
         }
 

@@ -154,7 +154,7 @@ namespace Hotfix
             var frame = DispatchQueue.Dequeue();
             receiveBound?.Taken(frame.Length);
             int id = frame.Id;
-            Logman.Log(FrameLog.Taken(id, frame.Length, DateTime.Now));
+            Logman.PlatformLog(FrameLog.Taken(id, frame.Length, DateTime.Now));
             try
             {
                 var message = MsgHandler.ParseILMesage(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);

@@ -98,7 +98,7 @@ namespace Zorvane.Net
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes)
         {
             if (bytes != null)
-                Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
+                Logman.PlatformLog("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
             callback!(eventDesc, code, bytes);
         }
 

@@ -87,9 +87,11 @@ public sealed class LoginChainTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessLogin_LogsEachFrameReceived_ItsLengthPieceHandOverQueueingAndDispatch_WithTheSocketLogOff()
+    public void AHeadlessLogin_LogsEachFrameReceived_ItsLengthPieceHandOverQueueingAndDispatch_WhateverTheSwitches()
     {
         Assert.False(Logman.SocketLogEnable);
+        // The client's own information lines silenced: the platform's lines of each frame are not.
+        Logman.Init(new[] { "l" });
         Login("chain-lines", "pw");
         client.RunUntil(() => client.Net.PendingCount == 0, "every frame dispatched");
         long received = client.Net.Connection!.FramesPosted;
@@ -118,6 +120,7 @@ public sealed class LoginChainTests : IDisposable
         Assert.True(info.Count(l => l.StartsWith("读取消息内容长度=:", StringComparison.Ordinal)) >= received);
         Assert.Contains(info, l => l.StartsWith("DispatchQueue Update 接受服务器消息:Id = " + MsgDef.SCInitClient + ",len = ", StringComparison.Ordinal)
             && l.Contains(",time = ", StringComparison.Ordinal));
+        Assert.DoesNotContain(info, l => l.StartsWith("SocketConnect: ip = ", StringComparison.Ordinal));
         // The bytes themselves stay behind the socket log.
         Assert.DoesNotContain(client.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("Socket_Log:HeadByte", StringComparison.Ordinal)
             || m.StartsWith("Socket_Log:ReceiveHead readBuffer", StringComparison.Ordinal));

@@ -78,6 +78,12 @@ public static class Logman
 
     public static void EmptyException(Exception exception) { }
 
+    /// <summary>
+    /// A line of the platform's own log at information level, from the calling thread, past the sinks and switches
+    /// above: the lines the network writes for every frame received, which no setting turns off.
+    /// </summary>
+    public static void PlatformLog(string message) => EngineLog.Info(message);
+
     public static void InvokeLog(object message) => Log(message);
 
     public static void InvokeLogWarning(object message) => LogWarning(message);
