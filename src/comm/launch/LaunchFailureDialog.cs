@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Ui;
 using Zorvane.Asset.Runtime;
+using Zorvane.Package.Runtime;
 
 namespace Zorvane.Core.Launch.Runtime
 {
@@ -34,7 +35,12 @@ namespace Zorvane.Core.Launch.Runtime
             foreach (var name in new[] { "cancelButton", "CloseBtn" })
                 Child(dialog, name)?.SetActive(false);
             if (Child(dialog, "sureButton")?.GetComponent<Button>() is { } quit)
-                quit.onClick.AddListener(() => EngineRuntime.Current?.Quit());
+            {
+                // Alone on its row, centred.
+                if (quit.SceneObject.Transform is RectTransform rect)
+                    rect.anchoredPosition = new System.Numerics.Vector2(0, rect.anchoredPosition.Y);
+                quit.onClick.AddListener(UpdateSwitches.Quit);
+            }
             return dialog;
         }
 

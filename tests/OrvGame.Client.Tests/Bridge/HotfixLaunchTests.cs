@@ -87,10 +87,23 @@ public sealed class HotfixLaunchTests : IDisposable
         Assert.Equal(error, Widget<Engine.Ui.Text>(dialog, "content").text);
         Assert.Equal(LaunchFailureDialog.Title, Widget<Engine.Ui.Text>(dialog, "TitleBar/title").text);
         Assert.False(Widget<Engine.Ui.Button>(dialog, "cancelButton").SceneObject.ActiveSelf);
+        Assert.Equal(0f, Widget<Engine.Ui.RectTransform>(dialog, "sureButton").anchoredPosition.X);
         host.RunFrames(2);
         Assert.False(host.Runtime.IsQuitting);
-        Widget<Engine.Ui.Button>(dialog, "sureButton").onClick.Invoke();
+        // The host's loop is told to end as well (the program ends on it).
+        var ended = 0;
+        Action end = () => ended++;
+        Zorvane.Package.Runtime.UpdateSwitches.Quitting += end;
+        try
+        {
+            ClientHarness.Click(host, Widget<Engine.Ui.Button>(dialog, "sureButton"));
+        }
+        finally
+        {
+            Zorvane.Package.Runtime.UpdateSwitches.Quitting -= end;
+        }
         Assert.True(host.Runtime.IsQuitting);
+        Assert.Equal(1, ended);
     }
 
     private static T Widget<T>(SceneObject dialog, string path) where T : Component =>
