@@ -74,6 +74,7 @@ public sealed class EnhanceWalkTests
         var jade = EnhanceWalk.Walk(rows, 1, 0, 15, 1).ShownCost;
         Assert.Equal((JADE_COIN, 5L * 5), (jade.key, jade.value));
         // Nothing fed: no price and no key.
-        Assert.Equal((0, 0L, 0), (EnhanceWalk.Walk(rows, 1, 0, 0, 1).ShownCost.key, EnhanceWalk.Walk(rows, 1, 0, 0, 1).ShownCost.value, EnhanceWalk.Walk(rows, 1, 0, 0, 1).ShownCost.exValue));
+        var none = EnhanceWalk.Walk(rows, 1, 0, 0, 1).ShownCost;
+        Assert.Equal((0, 0L, 0), (none.key, none.value, none.exValue));
     }
 }
