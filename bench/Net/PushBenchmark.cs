@@ -128,6 +128,9 @@ public sealed class PushBenchmark : IDisposable
         host!.RunFrame();
         while (net!.PendingCount > 0)
             net.Update();
+        // Every frame writes its lines into the host's log, on the clock as in the game; they are dropped here, off
+        // it, so that a long run does not keep millions of them.
+        host.Log.Clear();
         return delivered == Pushes ? elapsed : throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
     }
 }

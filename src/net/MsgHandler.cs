@@ -15,6 +15,7 @@ namespace Utils
     public static class MsgHandler
     {
         private static readonly Dictionary<int, List<Action<object?>>> ilDict = new();
+        // Not live: see Reg below.
         private static readonly Dictionary<int, List<Action<object?>>> _dict = new();
 
         static MsgHandler()
@@ -52,6 +53,8 @@ namespace Utils
         /// <summary>Hands a message to the id's handlers in registration order.</summary>
         public static void CallIL(int msgid, object? msg) => Invoke(ilDict, msgid, msg);
 
+        // The second map (_dict) and its four operations are not live: nothing registers in it or calls it, and
+        // dispatch reads only the IL map. ParseMessage answers null by design.
         public static void Reg(int msgid, Action<object?> handler) => Add(_dict, msgid, handler);
 
         public static void UnReg(int msgid, Action<object?> handler) => Remove(_dict, msgid, handler);

@@ -32,6 +32,7 @@ namespace Hotfix
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;
         private bool failureRaised;
+        private readonly FrameLog queuedLog = new();
 
         /// <summary>The current connection; none before the first <see cref="SocketConnect"/>.</summary>
         public SocketConnection? Connection => socketConnect;
@@ -52,7 +53,8 @@ namespace Hotfix
 
         /// <summary>
         /// Closes the connection held (its threads and socket) and drops the frames it left undispatched, then
-        /// connects anew.
+        /// connects anew: those frames answer the old session (perhaps another account's login), and dispatched now
+        /// they would fill the new session's player model and login chain with them.
         /// </summary>
         public void SocketConnect(string _ip, int _port)
         {
@@ -101,6 +103,7 @@ namespace Hotfix
                     break;
                 case SocketDefine.EVENT_DATA when data != null:
                     Enqueue(new ReceivedFrame(data));
+                    queuedLog.Write();
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -130,13 +133,13 @@ namespace Hotfix
                 throw new ArgumentNullException(nameof(frames));
             foreach (var frame in frames)
                 Enqueue(frame);
+            queuedLog.Write();
         }
 
         private void Enqueue(ReceivedFrame frame)
         {
             (DispatchQueue ??= new Queue<ReceivedFrame>()).Enqueue(frame);
-            if (Logman.SocketLogEnable)
-                Logman.LogFormat("DispatchQueue 接受服务器消息:Id = {0},len = {1},time = {2}", frame.Id, frame.Length, DateTime.Now);
+            queuedLog.Queued(frame.Id, frame.Length, DateTime.Now);
         }
 
         /// <summary>
@@ -151,8 +154,7 @@ namespace Hotfix
             var frame = DispatchQueue.Dequeue();
             receiveBound?.Taken(frame.Length);
             int id = frame.Id;
-            if (Logman.SocketLogEnable)
-                Logman.LogFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);
+            Logman.PlatformLog(FrameLog.Taken(id, frame.Length, DateTime.Now));
             try
             {
                 var message = MsgHandler.ParseILMesage(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);

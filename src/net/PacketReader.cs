@@ -36,6 +36,8 @@ namespace Zorvane.Net
         private readonly Action<ReceivedFrames>? onFrames;
         private readonly ReceiveBound? bound;
         private readonly SocketTrace? trace;
+        // The frame lines of the receive at hand, written before its frames are handed on.
+        private readonly FrameLog? log;
         private Thread? thread;
         private volatile bool isRun = true;
         private long received;
@@ -69,7 +71,9 @@ namespace Zorvane.Net
             readBuffer = new byte[readBufferSize];
             frames = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
             batch = new Batch(this);
-            trace = new SocketTrace();
+            log = new FrameLog();
+            trace = new SocketTrace(log);
+            frames.Trace = trace;
             thread = TransportThreads.Start("PacketReader", BufferReader);
         }
 
@@ -93,8 +97,8 @@ namespace Zorvane.Net
 
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes)
         {
-            if (bytes != null && Logman.SocketLogEnable)
-                Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
+            if (bytes != null)
+                Logman.PlatformLog("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(bytes));
             callback!(eventDesc, code, bytes);
         }
 
@@ -139,11 +143,9 @@ namespace Zorvane.Net
                 }
                 Volatile.Write(ref received, received + count);
                 ReadBufferLog(count);
-                // Set per receive, so the socket log can be switched while the reader runs.
-                frames!.Trace = Logman.SocketLogEnable ? trace : null;
                 try
                 {
-                    frames.Feed(readBuffer.AsSpan(0, count), batch!);
+                    frames!.Feed(readBuffer.AsSpan(0, count), batch!);
                 }
                 catch (InvalidDataException e)
                 {
@@ -176,26 +178,50 @@ namespace Zorvane.Net
                 bound.Taken(count, bytes);
                 return false;
             }
-            if (Logman.SocketLogEnable)
-                for (int at = 0; at < run.Length; at += BinaryPrimitives.ReadInt32BigEndian(run.Slice(at)))
-                    Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(run.Slice(at + FrameCodec.MSG_LEN_BIT_COUNT)));
+            for (int at = 0; at < run.Length;)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(at));
+                WholeFrameLines(run.Slice(at, length));
+                at += length;
+            }
             return true;
         }
 
-        /// <summary>Counts a frame in against the bound; false, the reader stopping, for the frame that passes it.</summary>
-        private bool Admit(ReadOnlySpan<byte> frame)
+        /// <summary>
+        /// The lines of a frame that lay whole in one receive (length field, id and body): its length, its one piece
+        /// and its hand-over, as a head step, a body step and the dispatch would write them.
+        /// </summary>
+        private void WholeFrameLines(ReadOnlySpan<byte> frame)
         {
+            var content = frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT);
+            SocketTrace.HeadBytes(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT));
+            int id = FrameCodec.ReadId(content);
+            log!.Length(content.Length);
+            log.Content(content.Length, id, 0);
+            log.Dispatched(id);
+        }
+
+        /// <summary>
+        /// Counts a frame in against the bound; false, the reader stopping, for the frame that passes it. A whole
+        /// frame comes with its length field; a frame gathered across receives without, its length and pieces
+        /// logged as they came.
+        /// </summary>
+        private bool Admit(ReadOnlySpan<byte> frame, bool whole)
+        {
+            var content = whole ? frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT) : frame;
             // The rest of a receive after the bound was passed is dropped with the connection.
             if (!isRun)
                 return false;
-            if (bound != null && !bound.TryAdd(frame.Length))
+            if (bound != null && !bound.TryAdd(content.Length))
             {
                 isRun = false;
                 flooded = true;
                 return false;
             }
-            if (Logman.SocketLogEnable)
-                Logman.Log("PacketReader DispatchEvent Id = " + FrameCodec.ReadId(frame));
+            if (whole)
+                WholeFrameLines(frame);
+            else
+                log!.Dispatched(FrameCodec.ReadId(content));
             return true;
         }
 
@@ -214,6 +240,7 @@ namespace Zorvane.Net
         /// <summary>Hands on the frames taken since the last post: in one call with a sink of frames, else one report each.</summary>
         private void Post()
         {
+            log!.Write();
             var taken = batch!.Take();
             if (taken == null)
                 return;
@@ -278,7 +305,7 @@ namespace Zorvane.Net
                 while (taken < run.Length)
                 {
                     int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(taken));
-                    if (!reader.Admit(run.Slice(taken + FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT)))
+                    if (!reader.Admit(run.Slice(taken, length), whole: true))
                         break;
                     taken += length;
                     count++;
@@ -291,7 +318,7 @@ namespace Zorvane.Net
 
             public void Gathered(byte[] frame)
             {
-                if (reader.Admit(frame))
+                if (reader.Admit(frame, whole: false))
                     (frames ??= new ReceivedFrames()).AddGathered(frame);
                 reader.ReportFlood();
             }
@@ -305,14 +332,23 @@ namespace Zorvane.Net
             }
         }
 
-        /// <summary>The socket log's lines of the cutting: each length field, and each piece of a frame taken.</summary>
-        private sealed class SocketTrace : FrameReader.ITrace
+        /// <summary>
+        /// The lines of a frame gathered across receives: each length field (its bytes as text only with the socket
+        /// log and warnings on), and each piece taken.
+        /// </summary>
+        private sealed class SocketTrace(FrameLog log) : FrameReader.ITrace
         {
             public void Head(ReadOnlySpan<byte> head, int contentLength)
             {
-                if (Logman.WarningEnable)
+                HeadBytes(head);
+                log.Length(contentLength);
+            }
+
+            /// <summary>A length field's bytes as text, only with the socket log and warnings on.</summary>
+            public static void HeadBytes(ReadOnlySpan<byte> head)
+            {
+                if (Logman.WarningEnable && Logman.SocketLogEnable)
                     TransportThreads.PostLog(Logman.InvokeLogWarning, "Socket_Log:HeadByte:" + Encoding.UTF8.GetString(head));
-                Logman.Log("消息长度:" + contentLength);
             }
 
             public void Content(ReadOnlySpan<byte> piece, int missing)
@@ -321,7 +357,7 @@ namespace Zorvane.Net
                 Span<byte> start = stackalloc byte[4];
                 start.Clear();
                 piece.Slice(0, Math.Min(4, piece.Length)).CopyTo(start);
-                Logman.LogFormat("读取消息内容长度=:{0}/{2},消息Id = {1}", piece.Length, BinaryPrimitives.ReadInt32BigEndian(start), missing);
+                log.Content(piece.Length, BinaryPrimitives.ReadInt32BigEndian(start), missing);
             }
         }
     }

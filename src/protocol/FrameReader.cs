@@ -18,7 +18,11 @@ namespace Zorvane.Net
     /// </remarks>
     public sealed class FrameReader
     {
-        /// <summary>Told each step of the cutting, for a trace of the stream; the spans are valid during the call only.</summary>
+        /// <summary>
+        /// Told each step of the cutting of a frame gathered across pieces, for a trace of the stream; the spans are
+        /// valid during the call only. Frames that lie whole in a piece are not traced here: they come in their run
+        /// whatever the trace, and a sink that traces walks the run.
+        /// </summary>
         public interface ITrace
         {
             /// <summary>A length field is whole: its four bytes and the frame's bytes still to come (id and body).</summary>
@@ -65,7 +69,7 @@ namespace Zorvane.Net
         /// <summary>True while part of a frame has been taken and the rest is still missing.</summary>
         public bool InsideFrame => headCount > 0 || payload != null;
 
-        /// <summary>Where each step goes while set; none by default, and then the cutting costs nothing more.</summary>
+        /// <summary>Where each step of a gathered frame goes while set; none by default.</summary>
         public ITrace? Trace { get; set; }
 
         /// <summary>Takes received bytes; each frame they complete goes to the sink as a new array of its id and body, in order, before this returns.</summary>
@@ -150,12 +154,11 @@ namespace Zorvane.Net
         }
 
         /// <summary>
-        /// Hands the frames at the start of the bytes that lie whole in them to the sink and answers what is left
-        /// (a frame begun). With a trace, each frame is a run of its own, so that its trace lines come before it.
+        /// Hands the frames at the start of the bytes that lie whole in them to the sink, as one run, and answers what
+        /// is left (a frame begun).
         /// </summary>
         private ReadOnlySpan<byte> TakeWholeFrames(ReadOnlySpan<byte> received, IFrameSink sink)
         {
-            var trace = Trace;
             int at = 0;
             while (received.Length - at >= FrameCodec.MSG_LEN_BIT_COUNT)
             {
@@ -168,16 +171,9 @@ namespace Zorvane.Net
                 }
                 if (length > (uint)(received.Length - at))
                     break;
-                if (trace != null)
-                {
-                    var frame = received.Slice(at, (int)length);
-                    trace.Head(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT), frame.Length - FrameCodec.MSG_LEN_BIT_COUNT);
-                    trace.Content(frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT), 0);
-                    sink.Run(frame);
-                }
                 at += (int)length;
             }
-            if (trace == null && at > 0)
+            if (at > 0)
                 sink.Run(received.Slice(0, at));
             return received.Slice(at);
         }

@@ -20,6 +20,9 @@ namespace Hotfix
         public bool reachesMax;
         /// <summary>The price, one cell per (kind, key) in the order first met.</summary>
         public List<DLongDataExInt> costs = new List<DLongDataExInt>();
+        /// <summary>Kind and key of the last price cell of the levels walked (0 and 0 for none): the price one figure shows.</summary>
+        public int shownKind;
+        public int shownKey;
 
         public int LevelReached => nextLevel - 1;
 
@@ -31,6 +34,9 @@ namespace Hotfix
                     return cost.value;
             return 0;
         }
+
+        /// <summary>The price one figure shows: the amount of the last price cell's kind and key (key 0 for none).</summary>
+        public DLongDataExInt ShownCost => new DLongDataExInt(shownKey, CostOf(shownKind, shownKey), shownKind);
     }
 
     /// <summary>
@@ -76,7 +82,7 @@ namespace Hotfix
                 long need = row.level == level ? Math.Max(0, row.exp - exp) : row.level > level ? row.exp : 0;
                 var take = Math.Min(remaining, need);
                 filled = take == need;
-                AddCost(outcome.costs, row.costItem, take);
+                AddCost(outcome, row.costItem, take);
                 if (roleLevel < row.requireLevel)
                 {
                     outcome.allowed = false;
@@ -100,13 +106,18 @@ namespace Hotfix
             return found;
         }
 
-        private static void AddCost(List<DLongDataExInt> costs, DLongDataExInt[]? price, long points)
+        private static void AddCost(EnhanceOutcome outcome, DLongDataExInt[]? price, long points)
         {
-            if (price == null || points <= 0)
+            if (price == null)
                 return;
+            var costs = outcome.costs;
             foreach (var cell in price)
             {
                 if (cell == null || cell.key <= 0)
+                    continue;
+                outcome.shownKind = cell.exValue;
+                outcome.shownKey = cell.key;
+                if (points <= 0)
                     continue;
                 var amount = SaturatingMultiply(points, cell.value);
                 var existing = costs.Find(c => c.key == cell.key && c.exValue == cell.exValue);

@@ -28,12 +28,14 @@ public sealed class ProgramUpdateTests : IDisposable
     }
 
     [Fact]
-    public void WithTheModuleSwitchAndNoModule_TheLaunchStopsWithTheBuildHint()
+    public void WithTheModuleSwitchAndNoModule_TheLaunchGoesOnWithTheBuildHint_AndStartsNoGame()
     {
         var run = ProgramRun.Start(new[] { "--headless", "--frames", "10", "--hotfix", "--data", temp["data"] });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("加载热更DLL失败", run.Output + run.Errors);
+        Assert.DoesNotContain("launch stopped", run.Output + run.Errors);
+        Assert.DoesNotContain("launch failure dialog not shown", run.Output + run.Errors);
         Assert.DoesNotContain("Open LaunchPanel", run.Output);
     }
 

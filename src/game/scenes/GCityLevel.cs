@@ -9,7 +9,8 @@ namespace Hotfix
     /// The older stage world's city: the stage globe of <see cref="MainScene"/> without its looks and panels. It
     /// starts on stage 1 of 50, loads stage models from a fixed folder of templates ("guanka" + stage), announces
     /// nothing and listens to no level choice. A horizontal drag also tilts the globe's parent about its z axis.
-    /// Touch points have y growing upwards.
+    /// Touch points have y growing upwards. Not live: nothing in the client makes it; the stage map is
+    /// <see cref="MainScene"/>.
     /// </summary>
     public class GCityLevel : GLevel
     {

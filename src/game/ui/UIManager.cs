@@ -60,6 +60,7 @@ namespace Hotfix
             clickEffect.SetActive(true);
         }
 
+        // Deliberately empty: only the touch's begin shows the click effect; moves and ends change nothing.
         public virtual void TouchMove(System.Numerics.Vector2 position)
         {
         }

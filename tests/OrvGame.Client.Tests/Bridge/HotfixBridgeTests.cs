@@ -110,6 +110,8 @@ public sealed class HotfixBridgeTests : IDisposable
                 Assert.Equal("module failure 2", Assert.Throws<InvalidOperationException>(failing.Update).Message);
                 break;
             default:
+                // The scene base has its adaptor too (the module's own scenes are met through it).
+                Assert.Same(domain.Adaptors[10], domain.AdaptorFor(domain.GetType("Hotfix.SampleScene")!));
                 var scene = Make<SceneBase>("SampleScene");
                 scene.OnEnterScene(null);
                 Assert.Contains("module: scene entered", host.Log.Messages(LogLevel.Info));

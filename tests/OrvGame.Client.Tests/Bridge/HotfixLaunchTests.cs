@@ -60,7 +60,7 @@ public sealed class HotfixLaunchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AModuleThatCannotStart_IsNamed_AndStopsTheLaunchBeforeAnyOfItRuns(string fault)
+    public void AModuleThatCannotStart_IsNamedInTheLogAndInADialog_AndNoneOfItRuns(string fault)
     {
         if (fault == "not a module")
             File.WriteAllText(ModulePath, "this is no assembly");
@@ -68,12 +68,44 @@ public sealed class HotfixLaunchTests : IDisposable
             File.Copy(typeof(EngineObject).Assembly.Location, ModulePath);
         var launcher = Launch();
 
-        Assert.True(launcher.Stopped);
-        var error = Assert.Single(host!.Log.Messages(LogLevel.Error), m => m.StartsWith(GameStart.LoadFailed, StringComparison.Ordinal));
+        // The step goes on: the launch is not stopped by the module.
+        Assert.False(launcher.Stopped);
+        Assert.DoesNotContain(host!.Log.Messages(LogLevel.Error), m => m.Contains("launch stopped", StringComparison.Ordinal));
+        var error = Assert.Single(host.Log.Messages(LogLevel.Error), m => m.StartsWith(GameStart.LoadFailed, StringComparison.Ordinal));
         Assert.Contains(ModulePath.Replace('\\', '/'), error);
         Assert.Contains("请先编译热更新模块", error);
         Assert.False(host.Log.Contains("game module loaded"));
         Assert.Null(HGameC.sceneManager);
-        Assert.Empty(launcher.Steps.OfType<GameStart>().Single().appdomain!.Adaptors);
+        var start = launcher.Steps.OfType<GameStart>().Single();
+        Assert.Empty(start.appdomain!.Adaptors);
+
+        // The player sees the same text over the blank scene, and its one button ends the program.
+        var dialog = start.FailureDialog;
+        Assert.NotNull(dialog);
+        Assert.True(dialog!.ActiveInHierarchy);
+        Assert.Same(SceneObject.Find(InitEnvironment.UI_ROOT_NAME), dialog.Transform.Parent!.SceneObject);
+        Assert.Equal(error, Widget<Engine.Ui.Text>(dialog, "content").text);
+        Assert.Equal(LaunchFailureDialog.Title, Widget<Engine.Ui.Text>(dialog, "TitleBar/title").text);
+        Assert.False(Widget<Engine.Ui.Button>(dialog, "cancelButton").SceneObject.ActiveSelf);
+        Assert.Equal(0f, Widget<Engine.Ui.RectTransform>(dialog, "sureButton").anchoredPosition.X);
+        host.RunFrames(2);
+        Assert.False(host.Runtime.IsQuitting);
+        // The host's loop is told to end as well (the program ends on it).
+        var ended = 0;
+        Action end = () => ended++;
+        Zorvane.Package.Runtime.UpdateSwitches.Quitting += end;
+        try
+        {
+            ClientHarness.Click(host, Widget<Engine.Ui.Button>(dialog, "sureButton"));
+        }
+        finally
+        {
+            Zorvane.Package.Runtime.UpdateSwitches.Quitting -= end;
+        }
+        Assert.True(host.Runtime.IsQuitting);
+        Assert.Equal(1, ended);
     }
+
+    private static T Widget<T>(SceneObject dialog, string path) where T : Component =>
+        dialog.Transform.Find("SafeArea/Dialog/" + path)!.SceneObject.GetComponent<T>()!;
 }

@@ -105,15 +105,23 @@ public class FrameCodecTests
     }
 
     [Fact]
-    public void WithATrace_EachWholeFrameIsARunOfItsOwn_AfterItsSteps()
+    public void WithATrace_WholeFramesStillComeAsOneRun_AndTheStepsOfAGatheredFrameAreTraced()
     {
         var steps = new List<string>();
         var reader = new FrameReader(FrameCodec.RECV_BUFFER_SIZE) { Trace = new RecordingTrace(steps) };
         var sink = new RecordingSink(steps);
-        sink.Feed(reader, Frames[0].Concat(Frames[1]).ToArray());
+        byte[] both = Frames[0].Concat(Frames[1]).ToArray();
+        sink.Feed(reader, both);
+        Assert.Equal(new[] { "run" }, steps);
+
+        // The second frame across three pieces: its length field in two, then its id and body.
+        steps.Clear();
         int second = Frames[1].Length - FrameCodec.MSG_LEN_BIT_COUNT;
-        Assert.Equal(new[] { "head 4", "content 4/0", "run", "head " + second, "content " + second + "/0", "run" }, steps);
-        Assert.True(SameFrames(Expected.Take(2).ToList(), sink.Frames));
+        sink.Feed(reader, Frames[1][..2]);
+        sink.Feed(reader, Frames[1][2..6]);
+        sink.Feed(reader, Frames[1][6..]);
+        Assert.Equal(new[] { "head " + second, "content 2/" + (second - 2), "content " + (second - 2) + "/0", "gathered" }, steps);
+        Assert.True(SameFrames(Expected.Take(2).Append(Expected[1]).ToList(), sink.Frames));
     }
 
     [Fact]

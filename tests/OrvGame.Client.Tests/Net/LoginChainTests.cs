@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Linq;
 using System.Threading;
@@ -83,6 +84,46 @@ public sealed class LoginChainTests : IDisposable
         Assert.True(client.Net.Connection!.IsConnected);
         Assert.Contains(host.Log, l => l.Contains("refused: wrong password"));
         Assert.DoesNotContain(host.Log, l => l.Contains("role query before login"));
+    }
+
+    [Fact]
+    public void AHeadlessLogin_LogsEachFrameReceived_ItsLengthPieceHandOverQueueingAndDispatch_WhateverTheSwitches()
+    {
+        Assert.False(Logman.SocketLogEnable);
+        // The client's own information lines silenced: the platform's lines of each frame are not.
+        Logman.Init(new[] { "l" });
+        Login("chain-lines", "pw");
+        client.RunUntil(() => client.Net.PendingCount == 0, "every frame dispatched");
+        long received = client.Net.Connection!.FramesPosted;
+        var info = client.Host.Log.Lines(LogLevel.Info);
+
+        static List<int> Numbers(IEnumerable<string> lines, string prefix, char end) => lines
+            .Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(l => l[prefix.Length..])
+            .Select(rest => int.Parse(rest.IndexOf(end) < 0 ? rest : rest[..rest.IndexOf(end)], System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        var handedOver = Numbers(info, "PacketReader DispatchEvent Id = ", ' ');
+        var queued = Numbers(info, "DispatchQueue 接受服务器消息:Id = ", ',');
+        var dispatched = Numbers(info, "DispatchQueue Update 接受服务器消息:Id = ", ',');
+        var lengths = Numbers(info, "消息长度:", ' ');
+        var queuedLengths = info.Where(l => l.StartsWith("DispatchQueue 接受服务器消息:", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(",len = ")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+        // Every frame the reader handed on, in order, on every line of its way.
+        Assert.True(received >= 4, received + " frames");
+        Assert.Equal(received, handedOver.Count);
+        Assert.Contains(MsgDef.SCLogin, handedOver);
+        Assert.Contains(MsgDef.SCInitClient, handedOver);
+        Assert.Equal(handedOver, queued);
+        Assert.Equal(handedOver, dispatched);
+        Assert.Equal(queuedLengths, lengths);
+        Assert.True(info.Count(l => l.StartsWith("读取消息内容长度=:", StringComparison.Ordinal)) >= received);
+        Assert.Contains(info, l => l.StartsWith("DispatchQueue Update 接受服务器消息:Id = " + MsgDef.SCInitClient + ",len = ", StringComparison.Ordinal)
+            && l.Contains(",time = ", StringComparison.Ordinal));
+        Assert.DoesNotContain(info, l => l.StartsWith("SocketConnect: ip = ", StringComparison.Ordinal));
+        // The bytes themselves stay behind the socket log.
+        Assert.DoesNotContain(client.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("Socket_Log:HeadByte", StringComparison.Ordinal)
+            || m.StartsWith("Socket_Log:ReceiveHead readBuffer", StringComparison.Ordinal));
     }
 
     [Fact]

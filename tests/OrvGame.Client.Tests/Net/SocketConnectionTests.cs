@@ -378,10 +378,12 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.DoesNotContain(reports, r => r.Event == SocketDefine.EVENT_EXCEPTION);
     }
 
-    [Fact]
-    public void WithTheSocketLogOn_EachLengthFieldAndEachPieceOfAFrameIsLogged()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachLengthFieldPieceAndHandOverIsLogged_TheBytesThemselvesOnlyWithTheSocketLog(bool socketLog)
     {
-        Logman.SocketLogEnable = true;
+        Logman.SocketLogEnable = socketLog;
         using var server = Connected();
         byte[] login = Sent[1];
         int body = login.Length - FrameCodec.MSG_HEAD_BIT_COUNT;
@@ -391,23 +393,38 @@ public sealed class SocketConnectionTests : IDisposable
         WriteTaken(server, login.AsSpan(4, 6));
         WriteTaken(server, login.AsSpan(10));
         RunUntil(() => Frames.Count == 1, "the frame");
-
-        Assert.True(host.Log.Contains("消息长度:" + (login.Length - 4)));
-        Assert.True(host.Log.Contains("读取消息内容长度=:6/" + (body - 2) + ",消息Id = " + MsgDef.SCLogin));
         // A later piece names what its first four bytes hold, as the reader's buffer did.
         int next = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(login.AsSpan(10, 4));
-        Assert.True(host.Log.Contains("读取消息内容长度=:" + (body - 2) + "/0,消息Id = " + next));
-        string head = System.Text.Encoding.UTF8.GetString(login.AsSpan(0, 4));
-        Assert.True(host.Log.Contains("Socket_Log:HeadByte:" + head, LogLevel.Warning));
-        Assert.Equal(4, host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Socket_Log:ReceiveHead readBuffer:", StringComparison.Ordinal)));
+        var gathered = new[]
+        {
+            "消息长度:" + (login.Length - 4),
+            "读取消息内容长度=:6/" + (body - 2) + ",消息Id = " + MsgDef.SCLogin,
+            "读取消息内容长度=:" + (body - 2) + "/0,消息Id = " + next,
+            "PacketReader DispatchEvent Id = " + MsgDef.SCLogin,
+        };
+        Assert.Equal(gathered, host.Log.Lines(LogLevel.Info).Where(FrameLine));
 
-        // Off again: nothing of the kind for the next frame.
-        Logman.SocketLogEnable = false;
-        int lines = host.Log.Entries.Count;
-        server.Write(Sent[1]);
-        RunUntil(() => Frames.Count == 2, "the second frame");
-        Assert.DoesNotContain(host.Log.Entries.Skip(lines), e => e.Message.Contains("消息长度") || e.Message.StartsWith("Socket_Log:HeadByte", StringComparison.Ordinal));
+        // Two frames whole in one receive: each its length, its one piece and its hand-over, in turn.
+        int lines = host.Log.Lines(LogLevel.Info).Count;
+        WriteTaken(server, Sent[0].Concat(Sent[1]).ToArray());
+        RunUntil(() => Frames.Count == 3, "two more frames");
+        var whole = new[]
+        {
+            "消息长度:4", "读取消息内容长度=:4/0,消息Id = " + MsgDef.SCDailyRefresh, "PacketReader DispatchEvent Id = " + MsgDef.SCDailyRefresh,
+            "消息长度:" + (login.Length - 4), "读取消息内容长度=:" + (login.Length - 4) + "/0,消息Id = " + MsgDef.SCLogin,
+            "PacketReader DispatchEvent Id = " + MsgDef.SCLogin,
+        };
+        Assert.Equal(whole, host.Log.Lines(LogLevel.Info).Skip(lines).Where(FrameLine));
+
+        // The length field's bytes and the hex dumps of each receive, only with the socket log.
+        string head = System.Text.Encoding.UTF8.GetString(login.AsSpan(0, 4));
+        Assert.Equal(socketLog ? 2 : 0, host.Log.Messages(LogLevel.Warning).Count(m => m == "Socket_Log:HeadByte:" + head));
+        Assert.Equal(socketLog ? 5 : 0, host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Socket_Log:ReceiveHead readBuffer:", StringComparison.Ordinal)));
     }
+
+    private static bool FrameLine(string message) =>
+        message.StartsWith("消息长度:", StringComparison.Ordinal) || message.StartsWith("读取消息内容长度", StringComparison.Ordinal)
+        || message.StartsWith("PacketReader DispatchEvent", StringComparison.Ordinal);
 
     [Fact]
     public void TheRawSendAndTheBufferInts_SendAndCodeAsAskedAndNothingWithoutASocket()

@@ -67,5 +67,14 @@ public sealed class EnhanceWalkTests
         Assert.Equal(10 * 2 + 5 * 3, outcome.CostOf(CostRewardType.Currency, COIN));
         Assert.Equal(5 * 5, outcome.CostOf(CostRewardType.Currency, JADE_COIN));
         Assert.Equal(10, outcome.CostOf(CostRewardType.Item, 3001001));
+        // One figure names the last price cell's kind and key and shows that key's amount alone, not a sum of keys.
+        Assert.Equal((COIN, 10L * 2 + 5 * 3, CostRewardType.Currency), (outcome.ShownCost.key, outcome.ShownCost.value, outcome.ShownCost.exValue));
+
+        rows[1] = rows[1] with { costItem = new[] { new DLongDataExInt(COIN, 3, CostRewardType.Currency), new DLongDataExInt(JADE_COIN, 5, CostRewardType.Currency) } };
+        var jade = EnhanceWalk.Walk(rows, 1, 0, 15, 1).ShownCost;
+        Assert.Equal((JADE_COIN, 5L * 5), (jade.key, jade.value));
+        // Nothing fed: no price and no key.
+        var none = EnhanceWalk.Walk(rows, 1, 0, 0, 1).ShownCost;
+        Assert.Equal((0, 0L, 0), (none.key, none.value, none.exValue));
     }
 }

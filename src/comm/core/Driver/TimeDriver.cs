@@ -99,7 +99,8 @@ public class TimeDriver
 
     public void fixedUpdate() { }
 
-    // Timer operations: the client counts its delays in update callbacks, so these do nothing.
+    // Timer operations: deliberately empty, not live code. Nothing is ever scheduled: setTimeOut and its kin hand
+    // out 0 and never call back; the client counts its delays in update callbacks instead.
     public void tick(int delay) { }
     public void dispose() { }
     public void pauseTimeEx(int index, bool value) { }

@@ -27,7 +27,7 @@ public static class Logman
     public static bool ErrorEnable = true;
     public static bool ExceptionEnable = true;
 
-    /// <summary>Gates the packet reader's frame logs together with <see cref="WarningEnable"/>.</summary>
+    /// <summary>Gates the packet reader's hex dumps and length-field bytes, together with <see cref="WarningEnable"/>; its other frame lines are always written.</summary>
     public static bool SocketLogEnable = false;
 
     static Logman()
@@ -77,6 +77,12 @@ public static class Logman
     public static void EmptyLogFormat(string format, params object[] args) { }
 
     public static void EmptyException(Exception exception) { }
+
+    /// <summary>
+    /// A line of the platform's own log at information level, from the calling thread, past the sinks and switches
+    /// above: the lines the network writes for every frame received, which no setting turns off.
+    /// </summary>
+    public static void PlatformLog(string message) => EngineLog.Info(message);
 
     public static void InvokeLog(object message) => Log(message);
 

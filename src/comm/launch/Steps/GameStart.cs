@@ -9,7 +9,8 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// The last launch step: starts the game module, whose whole start runs before the step finishes. With
     /// <see cref="AppConst.HotfixDllMode"/> the module comes from "hotfix.dll" (and "hotfix.pdb") in the packaged
-    /// folder instead of the built-in one; a module that cannot be loaded, or has no entry, stops the launch.
+    /// folder instead of the built-in one; a module that cannot be loaded, or has no entry, is logged and shown in a
+    /// dialog over the blank scene, and the step goes on without it.
     /// </summary>
     public class GameStart : LauncherStep
     {
@@ -30,6 +31,9 @@ namespace Zorvane.Core.Launch.Runtime
         public HotfixDomain? appdomain;
         public MemoryStream? fs;
         public MemoryStream? p;
+
+        /// <summary>The dialog that told a failed module load, or null.</summary>
+        public Engine.SceneObject? FailureDialog { get; private set; }
 
         public override bool AlwaysExecute => true;
 
@@ -71,10 +75,12 @@ namespace Zorvane.Core.Launch.Runtime
             }
             catch (Exception e) when (e is IOException or BadImageFormatException or MissingMethodException or FileLoadException or ArgumentException)
             {
-                // Nothing of a module that did not load may run: no set-up, no entry, the launch stops here.
+                // Nothing of a module that did not load runs (no set-up, no entry, which would fail again), but the
+                // launch goes on and the player is told.
                 var text = LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（hotfix.dll）并放入包内目录。";
                 Logman.LogError(text);
-                throw new InvalidOperationException(text, e);
+                FailureDialog = LaunchFailureDialog.Show(text);
+                return;
             }
             InitializeHotfixRuntime();
             OnHotFixLoaded();

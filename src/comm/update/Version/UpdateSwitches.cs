@@ -20,10 +20,20 @@ namespace Zorvane.Package.Runtime
         /// <summary>Raised when a restart is asked for, for a host that ends its loop at once.</summary>
         public static event Action? Restarting;
 
-        /// <summary>Raised when the player quits from a dialog of the check, after the runtime was told to quit.</summary>
+        /// <summary>
+        /// Raised when the player quits from a dialog that ends the program (the check's, a launch failure's), after
+        /// the runtime was told to quit.
+        /// </summary>
         public static event Action? Quitting;
 
         public static void RaiseQuitting() => Quitting?.Invoke();
+
+        /// <summary>Ends the program from a dialog: the runtime quits, then the host's loop is told to end.</summary>
+        public static void Quit()
+        {
+            Engine.EngineRuntime.Current?.Quit();
+            RaiseQuitting();
+        }
 
         public static void RequestRestart()
         {

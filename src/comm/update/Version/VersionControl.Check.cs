@@ -71,28 +71,30 @@ namespace Zorvane.Package.Runtime
                 versionFailed("服务器和客户端的版本号长度不一致", EErrorCode.GetVersionVersionLengthNotMatch);
                 return true;
             }
-            if (!TryParts(server, out var s) || !TryParts(client, out var c) || s.Length < 2)
+            // Major and minor first: a client a minor behind is told so whatever the server's patch says.
+            if (server.Length < 2 || !TryPart(server, 0, out var serverMajor) || !TryPart(server, 1, out var serverMinor)
+                || !TryPart(client, 0, out var clientMajor) || !TryPart(client, 1, out var clientMinor))
             {
                 versionFailed("版本号异常", EErrorCode.GetVersionVersionAnalysisError);
                 return true;
             }
-            if (s[0] != c[0] || s[1] != c[1])
+            if (serverMajor != clientMajor || serverMinor != clientMinor)
             {
-                if (s[0] > c[0] || (s[0] == c[0] && s[1] > c[1]))
+                if (serverMajor > clientMajor || (serverMajor == clientMajor && serverMinor > clientMinor))
                     openConfirmPanel(Text("UPDATE_APP"), Quit, Text("QUIT"), null, null);
                 else
                     CurrentStep = EStep.Finish;
                 return true;
             }
-            if (s.Length < 3)
+            if (!TryPart(server, 2, out var serverPatch) || !TryPart(client, 2, out var clientPatch))
             {
                 versionFailed("版本号异常", EErrorCode.GetVersionVersionAnalysisError);
                 return true;
             }
-            if (CurrentRunType == ERunType.Launcher && HotUpdateOn && c[2] < s[2])
+            if (CurrentRunType == ERunType.Launcher && HotUpdateOn && clientPatch < serverPatch)
                 m_isNeedHotfix = true;
             var basePart = CommTools.AppBaseVersion.Split('.');
-            if (basePart.Length > 2 && int.TryParse(basePart[2], NumberStyles.None, CultureInfo.InvariantCulture, out var basePatch) && basePatch >= s[2])
+            if (TryPart(basePart, 2, out var basePatch) && basePatch >= serverPatch)
                 checkAssets();
             else
                 getUpdateInfos();
@@ -102,15 +104,11 @@ namespace Zorvane.Package.Runtime
         /// <summary>The configuration's "HotUpdate" switch (absent means off), or a version service named on the command line.</summary>
         public static bool HotUpdateOn => UpdateSwitches.VersionUrl != null || (Config.Instance.data?["HotUpdate"]?.AsBool ?? false);
 
-        private static bool TryParts(string[] parts, out int[] values)
+        /// <summary>One part of a dotted version as a number; false when the version has no such part or it is not one.</summary>
+        private static bool TryPart(string[] parts, int index, out int value)
         {
-            values = new int[parts.Length];
-            for (var i = 0; i < parts.Length; i++)
-            {
-                if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
-                    return false;
-            }
-            return true;
+            value = 0;
+            return index < parts.Length && int.TryParse(parts[index], NumberStyles.None, CultureInfo.InvariantCulture, out value);
         }
 
         /// <summary>A content server base: an absolute http or https address.</summary>

@@ -43,8 +43,7 @@ namespace Zorvane.Package.Runtime
         private void Quit()
         {
             Logman.Log("用户退出了游戏");
-            EngineRuntime.Current?.Quit();
-            UpdateSwitches.RaiseQuitting();
+            UpdateSwitches.Quit();
         }
 
         private static void openConfirmPanel(string content, Action ok, string okText, Action? cancel, string? cancelText) =>

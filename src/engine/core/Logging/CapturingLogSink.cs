@@ -27,6 +27,12 @@ public sealed class CapturingLogSink : ILogSink
         lock (gate) return entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
     }
 
+    /// <summary>The lines written at a level, an entry that holds several lines counting as each of them.</summary>
+    public IReadOnlyList<string> Lines(LogLevel level)
+    {
+        lock (gate) return entries.Where(e => e.Level == level).SelectMany(e => e.Message.Split('\n')).ToArray();
+    }
+
     public bool Contains(string fragment, LogLevel? level = null)
     {
         lock (gate)

@@ -72,8 +72,10 @@ namespace Hotfix
         {
             if (rewardValue != null)
                 rewardValue.text = ((long)selectNum * (bagItemData?.ItemData?.sellPrice ?? 0)).ToString(CultureInfo.InvariantCulture);
-            FunctionUtils.SetUIGray(SellBtn?.SceneObject, selectNum < 1, true);
+            ShowSellable();
         }
+
+        private void ShowSellable() => FunctionUtils.SetUIGray(SellBtn?.SceneObject, selectNum < 1, true);
 
         public void OnSellSelect(object? k)
         {
@@ -87,7 +89,10 @@ namespace Hotfix
             SetSellNumState(next);
         }
 
-        /// <summary>A typed count: a number is clamped and written back; anything else sells nothing and prices 0, the text kept.</summary>
+        /// <summary>
+        /// A typed count: a number is clamped and written back; anything else makes the count 0 and redraws nothing
+        /// but the sell button, which greys: the typed text and the last price stay.
+        /// </summary>
         public void OnSellNumChanges(string text)
         {
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
@@ -96,7 +101,7 @@ namespace Hotfix
                 return;
             }
             selectNum = 0;
-            ShowPrice();
+            ShowSellable();
         }
 
         public void OnSellClick(object? _)

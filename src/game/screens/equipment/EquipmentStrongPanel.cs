@@ -52,7 +52,10 @@ namespace Hotfix
         public List<BagItemData> expItemList = new List<BagItemData>();
         public Dictionary<int, expItemData> selectItemDic = new Dictionary<int, expItemData>();
         public int selectExpValue;
-        /// <summary>The accepted coin cost, and the whole accepted price per (kind, key).</summary>
+        /// <summary>
+        /// The accepted price as its one figure shows it (the amount of the last price cell's kind and key), and the
+        /// whole accepted price per (kind, key), which the colour and the enhance button check.
+        /// </summary>
         public DLongDataExInt costCoinValue = new DLongDataExInt();
         public List<DLongDataExInt> costItems = new List<DLongDataExInt>();
         public int curExpValue;
@@ -155,7 +158,7 @@ namespace Hotfix
             if (!outcome.allowed)
                 return false;
             costItems = outcome.costs;
-            costCoinValue = new DLongDataExInt(CurrencyType.coin, outcome.CostOf(CostRewardType.Currency, CurrencyType.coin), CostRewardType.Currency);
+            costCoinValue = outcome.ShownCost;
             nextLevel = outcome.nextLevel;
             curExpValue = outcome.curExp;
             levelUpExpValue = outcome.levelUpExp;

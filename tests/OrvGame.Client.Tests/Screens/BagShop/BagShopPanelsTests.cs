@@ -174,9 +174,10 @@ public sealed class BagShopPanelsTests : IDisposable
         { "7", 5, "5", "100", true },
         { "-3", 0, "0", "0", false },
         { " 4 ", 4, "4", "80", true },
-        { "", 0, "", "0", false },
-        { "abc", 0, "abc", "0", false },
-        { "99999999999", 0, "99999999999", "0", false },
+        // Text that is no count sells nothing (the button greys) and leaves the last price shown.
+        { "", 0, "", "100", false },
+        { "abc", 0, "abc", "100", false },
+        { "99999999999", 0, "99999999999", "100", false },
     };
 
     [Theory]

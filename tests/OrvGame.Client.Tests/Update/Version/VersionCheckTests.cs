@@ -21,6 +21,10 @@ public sealed class VersionCheckTests : IDisposable
     {
         // server, client, base, "HotUpdate", outcome, manifest requests
         { "1.2.0", "1.1.5", "1.1.3", true, "too old", 0 },
+        // Major and minor are compared before the patch is read: a patch that is no number does not hide either answer.
+        { "1.2.x", "1.1.5", "1.1.3", true, "too old", 0 },
+        { "1.0.x", "1.1.5", "1.1.3", true, "finish", 0 },
+        { "1.x.5", "1.1.5", "1.1.3", true, "100006", 0 },
         { "1.1.5", "1.2.0", "1.1.3", true, "finish", 0 },
         { "1.1", "1.1.5", "1.1.3", true, "100005", 0 },
         { "1.1.x", "1.1.5", "1.1.3", true, "100006", 0 },
