@@ -93,6 +93,52 @@ public sealed class InputWindowTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Warning));
     }
 
+    /// <summary>What each frame's input said of the wheel.</summary>
+    private sealed class WheelProbe : Component
+    {
+        public readonly List<float> Frames = new();
+
+        protected override void Update() => Frames.Add(EngineRuntime.RequireCurrent().Input.ScrollDelta.Y);
+    }
+
+    [DisplayFact]
+    public void XEvents_EveryWheelTurnOfAFrameCounts_AndCtrlKeysCopyAndPasteThroughTheWindowSystemsClipboard()
+    {
+        var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
+        using var host = new RaylibHost(
+            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
+            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
+        var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var fieldRect = Box("Field", canvas, Vector2.Zero);
+        fieldRect.SceneObject.AddComponent<Image>().color = Color.White;
+        var label = Box("Text", fieldRect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
+        label.color = Color.Black;
+        var field = fieldRect.SceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        var probe = new SceneObject("Probe").AddComponent<WheelProbe>();
+        host.RunFrame();
+        var window = Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        var centre = Centre(fieldRect, canvas);
+        Xdo("mousemove", "--window", window, Px(centre.X), Px(centre.Y), "mousedown", "1", "mouseup", "1");
+        RunUntil(host, () => field.isFocused, () => "the field focused by a click");
+        // Five turns towards the user while no frame runs: all five in the next frame's wheel.
+        var before = probe.Frames.Count;
+        Xdo("click", "--repeat", "5", "--delay", "4", "5");
+        RunUntil(host, () => probe.Frames.Skip(before).Sum() <= -5, () => "five wheel turns: " + string.Join(",", probe.Frames.Skip(before)));
+        Assert.Equal(-5, probe.Frames.Skip(before).Sum());
+        Assert.True(probe.Frames.Skip(before).Min() < -1, "several turns in one frame: " + string.Join(",", probe.Frames.Skip(before)));
+
+        field.text = "copy me";
+        Xdo("key", "ctrl+a", "ctrl+c");
+        RunUntil(host, () => host.Runtime.Input.Clipboard.GetText() == "copy me", () => "the copy, clipboard \"" + host.Runtime.Input.Clipboard.GetText() + "\"");
+        field.text = "";
+        Xdo("key", "ctrl+v", "ctrl+v");
+        RunUntil(host, () => field.text == "copy mecopy me", () => "the pastes: \"" + field.text + "\"");
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
     private static RectTransform Box(string name, SceneObject parent, Vector2 position)
     {
         var rt = (RectTransform)SceneObject.Create(name, typeof(RectTransform), parent.Transform).Transform;
