@@ -45,21 +45,13 @@ public sealed class InputWindowTests : IDisposable
     public void XEvents_AnInstantClickClicks_AndEveryFastBackspaceTakesACharacter()
     {
         var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
-        using var host = new RaylibHost(
-            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
-            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
-        var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
+        using var host = Window(title, out var canvas);
         var buttonRect = Box("Button", canvas, new Vector2(-120, 0));
         buttonRect.SceneObject.AddComponent<Image>().color = new Color(0.3f, 0.6f, 0.3f);
         var clicks = 0;
         buttonRect.SceneObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
-        var fieldRect = Box("Field", canvas, new Vector2(120, 0));
-        fieldRect.SceneObject.AddComponent<Image>().color = Color.White;
-        var label = Box("Text", fieldRect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
-        label.color = Color.Black;
-        var field = fieldRect.SceneObject.AddComponent<InputField>();
-        field.textComponent = label;
+        var field = Field(canvas, new Vector2(120, 0));
+        var fieldRect = (RectTransform)field.Transform;
         field.text = "abcdefghijklmnopqrstuv";
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         host.RunFrame();
@@ -105,17 +97,9 @@ public sealed class InputWindowTests : IDisposable
     public void XEvents_EveryWheelTurnOfAFrameCounts_AndCtrlKeysCopyAndPasteThroughTheWindowSystemsClipboard()
     {
         var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
-        using var host = new RaylibHost(
-            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
-            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
-        var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        var fieldRect = Box("Field", canvas, Vector2.Zero);
-        fieldRect.SceneObject.AddComponent<Image>().color = Color.White;
-        var label = Box("Text", fieldRect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
-        label.color = Color.Black;
-        var field = fieldRect.SceneObject.AddComponent<InputField>();
-        field.textComponent = label;
+        using var host = Window(title, out var canvas);
+        var field = Field(canvas, Vector2.Zero);
+        var fieldRect = (RectTransform)field.Transform;
         var probe = new SceneObject("Probe").AddComponent<WheelProbe>();
         host.RunFrame();
         var window = Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -137,6 +121,29 @@ public sealed class InputWindowTests : IDisposable
         Xdo("key", "ctrl+v", "ctrl+v");
         RunUntil(host, () => field.text == "copy mecopy me", () => "the pastes: \"" + field.text + "\"");
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    /// <summary>A small window of its own title with one canvas.</summary>
+    private RaylibHost Window(string title, out SceneObject canvas)
+    {
+        var host = new RaylibHost(
+            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
+            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
+        canvas = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        return host;
+    }
+
+    /// <summary>A white field with a black label.</summary>
+    private static InputField Field(SceneObject canvas, Vector2 position)
+    {
+        var rect = Box("Field", canvas, position);
+        rect.SceneObject.AddComponent<Image>().color = Color.White;
+        var label = Box("Text", rect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
+        label.color = Color.Black;
+        var field = rect.SceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        return field;
     }
 
     private static RectTransform Box(string name, SceneObject parent, Vector2 position)
