@@ -45,21 +45,13 @@ public sealed class InputWindowTests : IDisposable
     public void XEvents_AnInstantClickClicks_AndEveryFastBackspaceTakesACharacter()
     {
         var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
-        using var host = new RaylibHost(
-            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
-            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
-        var canvas = SceneObject.Create("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
+        using var host = Window(title, out var canvas);
         var buttonRect = Box("Button", canvas, new Vector2(-120, 0));
         buttonRect.SceneObject.AddComponent<Image>().color = new Color(0.3f, 0.6f, 0.3f);
         var clicks = 0;
         buttonRect.SceneObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
-        var fieldRect = Box("Field", canvas, new Vector2(120, 0));
-        fieldRect.SceneObject.AddComponent<Image>().color = Color.White;
-        var label = Box("Text", fieldRect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
-        label.color = Color.Black;
-        var field = fieldRect.SceneObject.AddComponent<InputField>();
-        field.textComponent = label;
+        var field = Field(canvas, new Vector2(120, 0));
+        var fieldRect = (RectTransform)field.Transform;
         field.text = "abcdefghijklmnopqrstuv";
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         host.RunFrame();
@@ -91,6 +83,67 @@ public sealed class InputWindowTests : IDisposable
         Assert.True(probe.Frames.Skip(before).Max(f => f.Backspaces) >= 11, "many presses in one frame: " + string.Join(",", probe.Frames.Skip(before).Select(f => f.Backspaces)));
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>What each frame's input said of the wheel.</summary>
+    private sealed class WheelProbe : Component
+    {
+        public readonly List<float> Frames = new();
+
+        protected override void Update() => Frames.Add(EngineRuntime.RequireCurrent().Input.ScrollDelta.Y);
+    }
+
+    [DisplayFact]
+    public void XEvents_EveryWheelTurnOfAFrameCounts_AndCtrlKeysCopyAndPasteThroughTheWindowSystemsClipboard()
+    {
+        var title = "input window test " + Guid.NewGuid().ToString("N")[..8];
+        using var host = Window(title, out var canvas);
+        var field = Field(canvas, Vector2.Zero);
+        var fieldRect = (RectTransform)field.Transform;
+        var probe = new SceneObject("Probe").AddComponent<WheelProbe>();
+        host.RunFrame();
+        var window = Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        var centre = Centre(fieldRect, canvas);
+        Xdo("mousemove", "--window", window, Px(centre.X), Px(centre.Y), "mousedown", "1", "mouseup", "1");
+        RunUntil(host, () => field.isFocused, () => "the field focused by a click");
+        // Five turns towards the user while no frame runs: all five in the next frame's wheel.
+        var before = probe.Frames.Count;
+        Xdo("click", "--repeat", "5", "--delay", "4", "5");
+        RunUntil(host, () => probe.Frames.Skip(before).Sum() <= -5, () => "five wheel turns: " + string.Join(",", probe.Frames.Skip(before)));
+        Assert.Equal(-5, probe.Frames.Skip(before).Sum());
+        Assert.True(probe.Frames.Skip(before).Min() < -1, "several turns in one frame: " + string.Join(",", probe.Frames.Skip(before)));
+
+        field.text = "copy me";
+        Xdo("key", "ctrl+a", "ctrl+c");
+        RunUntil(host, () => host.Runtime.Input.Clipboard.GetText() == "copy me", () => "the copy, clipboard \"" + host.Runtime.Input.Clipboard.GetText() + "\"");
+        field.text = "";
+        Xdo("key", "ctrl+v", "ctrl+v");
+        RunUntil(host, () => field.text == "copy mecopy me", () => "the pastes: \"" + field.text + "\"");
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    /// <summary>A small window of its own title with one canvas.</summary>
+    private RaylibHost Window(string title, out SceneObject canvas)
+    {
+        var host = new RaylibHost(
+            new HostOptions { PersistentDataPath = temp["data"], PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
+            new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, ShowStatusLine = false, Audio = false, Multisampling = false });
+        canvas = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        return host;
+    }
+
+    /// <summary>A white field with a black label.</summary>
+    private static InputField Field(SceneObject canvas, Vector2 position)
+    {
+        var rect = Box("Field", canvas, position);
+        rect.SceneObject.AddComponent<Image>().color = Color.White;
+        var label = Box("Text", rect.SceneObject, Vector2.Zero).SceneObject.AddComponent<Text>();
+        label.color = Color.Black;
+        var field = rect.SceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        return field;
     }
 
     private static RectTransform Box(string name, SceneObject parent, Vector2 position)

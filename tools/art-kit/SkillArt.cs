@@ -157,11 +157,22 @@ public static class SkillArt
 
     // ---- the secret books -----------------------------------------------------------------------------------
 
+    // The book list's view inside its frame (insets left, bottom, right, top), its spacing and a book cell's height.
+    private const float BookViewSide = 30, BookViewBottom = 30, BookViewTop = 76, BookSpacing = 12, BookCellHeight = 196;
+
+    private static float FrameHeight => 1280 - HubBars.FrameTop - HubBars.Bottom - 16;
+
+    /// <summary>
+    /// The unfolded tree's height: the room the book list leaves below a book scrolled to its top, so that the
+    /// tree's own view lies whole inside the list's and its scrolling reaches every row.
+    /// </summary>
+    private static float TreeHeight => FrameHeight - BookViewBottom - BookViewTop - ListPadding - BookCellHeight - BookSpacing;
+
     private static UiNode TalentSecretPanel()
     {
-        var content = new VerticalList(12);
+        var content = new VerticalList(BookSpacing);
         var frame = Frame("Frame", "秘籍")
-            .Add(ScrollList(Stretch("Scroll View", 30, 30, 30, 76), content))
+            .Add(ScrollList(Stretch("Scroll View", BookViewSide, BookViewBottom, BookViewSide, BookViewTop), content))
             .Add(BookCell().Inactive())
             .Add(TalentTree().Inactive());
         return Stretch("TalentSecretPanel").Members(("Content", "content"), ("Template", "template"), ("TalentTree", "tree"))
@@ -184,7 +195,7 @@ public static class SkillArt
         var locked = Stretch("Lock").Id("lock")
             .Add(Anchored("LockMark", 0, 1, 224, -120, 48, 48).Image(UiSprite("lock"), raycast: false))
             .Add(Anchored("LockTip", 0, 1, 260, -120, 340, 36, 0, 0.5f).Text("", 24, CinnabarHex, "MiddleLeft", id: "lockTip"));
-        return Anchored("Template", 0.5f, 1, 0, 0, 620, 196, 0.5f, 1).Id("template")
+        return Anchored("Template", 0.5f, 1, 0, 0, 620, BookCellHeight, 0.5f, 1).Id("template")
             .Image(UiSprite("list_cell"), sliced: true).Button(id: "btn")
             .Members(("Icon", "icon"), ("Name", "name"), ("AttackValue", "v0"), ("DefValue", "v1"), ("HPValue", "v2"),
                 ("Info", "info"), ("Lock", "lock"), ("LockTip", "lockTip"), ("Progress", "progress"), ("Value", "value"), ("Btn", "btn"))
@@ -204,7 +215,7 @@ public static class SkillArt
         var rows = ListContent("treeContent", new VerticalList(10));
         for (int row = 1; row <= 8; row++)
             rows.Add(TreeRow("Row" + row));
-        return Anchored("TalentTree", 0.5f, 1, 0, 0, 620, 900, 0.5f, 1).Id("tree").Image(null, color: "#d9c9a3", raycast: false)
+        return Anchored("TalentTree", 0.5f, 1, 0, 0, 620, TreeHeight, 0.5f, 1).Id("tree").Image(null, color: "#d9c9a3", raycast: false)
             .Add(Scrolled(Stretch("Scroll View", 0, 10, 0, 10), "treeView", "treeContent").Add(rows))
             .Add(TreeRow("Template").Inactive());
     }
@@ -265,7 +276,7 @@ public static class SkillArt
 
     /// <summary>The tab screens' frame: its title bar clear of the resource bar's strip, its bottom above the tab bar.</summary>
     private static UiNode Frame(string name, string title) =>
-        Anchored(name, 0.5f, 1, 0, -HubBars.FrameTop, 680, 1280 - HubBars.FrameTop - HubBars.Bottom - 16, 0.5f, 1)
+        Anchored(name, 0.5f, 1, 0, -HubBars.FrameTop, 680, FrameHeight, 0.5f, 1)
             .Image(UiSprite("panel_frame"), sliced: true, raycast: false).Add(TitleBar(title));
 
     private static UiNode TitleBar(string title) =>
@@ -289,7 +300,10 @@ public static class SkillArt
     /// <summary>A masked, vertically dragged view over "Content", laid out by the given group.</summary>
     private static UiNode ScrollList(UiNode view, ILayout layout) => Scrolled(view, "view", "content").Add(ListContent("content", layout));
 
+    // The view takes the pointer over its whole area (a clear image), so a drag or a wheel turn between the rows
+    // reaches its scroll view rather than whatever lies behind it.
     private static UiNode Scrolled(UiNode view, string viewId, string contentId) => view.Id(viewId)
+        .Image(null, color: "#ffffff00")
         .Comp("Engine.Ui.RectMask", new JsonObject())
         .Comp("Engine.Ui.ScrollView", new JsonObject
         {
@@ -312,8 +326,10 @@ public static class SkillArt
     private sealed record VerticalList(float Spacing) : ILayout
     {
         public (string, JsonObject) Component() => ("Engine.Ui.VerticalLayoutGroup",
-            new JsonObject { ["spacing"] = Spacing, ["childAlignment"] = "UpperCenter", ["padding"] = Padding(0, 0, 8, 8) });
+            new JsonObject { ["spacing"] = Spacing, ["childAlignment"] = "UpperCenter", ["padding"] = Padding(0, 0, ListPadding, ListPadding) });
     }
+
+    private const int ListPadding = 8;
 
     private sealed record Grid(float W, float H, float SpacingX, float SpacingY, int Columns) : ILayout
     {

@@ -40,6 +40,7 @@ public sealed class RaylibHost : GameHost
         try
         {
             window = new RaylibWindow(windowOptions);
+            Runtime.Input.Clipboard = new RaylibClipboard();
             Engine.Rendering.RenderingSystem.Current.CameraRenderer = sceneRenderer;
             if (windowOptions.Audio && RaylibAudio.TryOpen() is { } audio)
                 Engine.Audio.AudioSystem.Current.Device = audio;

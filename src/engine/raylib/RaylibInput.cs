@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads the window's input (gathered when the last frame was presented) and queues it as engine records: every
-/// event in order through <see cref="WindowEvents"/>, else raylib's key and character queues and button states.
+/// event in order and every turn of the wheel through <see cref="WindowEvents"/>, else raylib's key and character
+/// queues, button states and last wheel turn.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -45,7 +46,7 @@ internal sealed class RaylibInput
         for (var b = 0; b < Buttons.Length; b++)
             buttons[b] = IsMouseButtonDown(Buttons[b]);
         var pointer = GetMousePosition();
-        var wheel = GetMouseWheelMoveV();
+        var wheel = events is { HasWheel: true } ? events.TakeWheel() : GetMouseWheelMoveV();
         var pending = events?.Take() ?? Queued();
         // Held states are filled in place; a new poll record only when the pointer, the wheel or the events moved.
         if (last == null || last.Pointer != pointer || last.Wheel != wheel || pending.Count > 0 || last.Events.Count > 0)

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Every button, key and character event of the window, in the order the window system sent them, taken from the
-/// window library's callbacks. Raylib's own per-frame button states lose a press released within the same frame and
-/// its key queue holds only presses; so our callbacks are put in front of raylib's, and each passes its event on
+/// Every button, key and character event of the window, in the order the window system sent them, and every turn
+/// of the wheel, taken from the window library's callbacks. Raylib's own per-frame button states lose a press released within the same frame and
+/// its key queue holds only presses, and its wheel keeps only the last turn of a frame; so our callbacks are put in front of raylib's, and each passes its event on
 /// to raylib's before keeping it. The window library is linked into the raylib library without exported symbols: its
 /// callback setters are looked up in the library file's symbol table. Where they are not there (a stripped library,
 /// another system), <see cref="Install"/> answers null and the host reads the per-frame states instead.
@@ -18,6 +18,7 @@ internal sealed unsafe class WindowEvents
     private const string SetButtonCallback = "glfwSetMouseButtonCallback";
     private const string SetKeyCallback = "glfwSetKeyCallback";
     private const string SetCharCallback = "glfwSetCharCallback";
+    private const string SetScrollCallback = "glfwSetScrollCallback";
     private const string Anchor = "PollInputEvents";
     private const string Check = "GetMousePosition";
 
@@ -29,8 +30,10 @@ internal sealed unsafe class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> raylibChar;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> raylibScroll;
 
     private readonly List<RawEvent> events = new();
+    private System.Numerics.Vector2 wheel;
 
     private WindowEvents()
     {
@@ -49,8 +52,8 @@ internal sealed unsafe class WindowEvents
             || ElfSymbols.MappedFile(anchor) is not { } path)
             return null;
         var names = new[] { Anchor, Check, SetButtonCallback, SetKeyCallback, SetCharCallback };
-        var symbols = ElfSymbols.Functions(path, names);
-        if (symbols.Count != names.Length)
+        var symbols = ElfSymbols.Functions(path, names.Append(SetScrollCallback).ToArray());
+        if (!names.All(symbols.ContainsKey))
             return null;
         // The load base, from a function whose address the loader gave; a second one must sit where the table says.
         var bias = (nint)((ulong)anchor - symbols[Anchor]);
@@ -64,7 +67,23 @@ internal sealed unsafe class WindowEvents
         raylibButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At(SetButtonCallback))(handle, &OnButton);
         raylibKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At(SetKeyCallback))(handle, &OnKey);
         raylibChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At(SetCharCallback))(handle, &OnChar);
+        if (symbols.ContainsKey(SetScrollCallback))
+        {
+            raylibScroll = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At(SetScrollCallback))(handle, &OnScroll);
+            hook.HasWheel = true;
+        }
         return hook;
+    }
+
+    /// <summary>Whether the wheel's turns come through <see cref="TakeWheel"/>; else raylib's last turn of the frame is all there is.</summary>
+    public bool HasWheel { get; private set; }
+
+    /// <summary>The wheel's turns since the last call, added up.</summary>
+    public System.Numerics.Vector2 TakeWheel()
+    {
+        var taken = wheel;
+        wheel = default;
+        return taken;
     }
 
     /// <summary>What a poll without events answers; never added to.</summary>
@@ -117,6 +136,15 @@ internal sealed unsafe class WindowEvents
         {
             EngineLog.Error("input: key event lost: " + e.Message);
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (raylibScroll != null)
+            raylibScroll(window, x, y);
+        if (current != null)
+            current.wheel += new System.Numerics.Vector2((float)x, (float)y);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

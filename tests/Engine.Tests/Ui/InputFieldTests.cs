@@ -178,4 +178,111 @@ public class InputFieldTests
         Assert.True(field.DisplayStart > 0);
         Assert.Equal(field.text[field.DisplayStart..], label.text);
     }
+
+    private static InputRecord[] Chord(Key modifier, Key key) => new InputRecord[]
+    {
+        new KeyChanged(modifier, true), new KeyChanged(key, true), new KeyChanged(key, false), new KeyChanged(modifier, false),
+    };
+
+    [Fact]
+    public void Tab_AndShiftTab_MoveTheFocusRoundTheCanvasFields_InOrder_AndTheFrameTypingFollows()
+    {
+        using var ui = new UiFixture();
+        // Hierarchy order, not screen order: the third field stands highest on the screen.
+        var (account, _, _) = Field(ui, name: "Account", position: V(0, 100));
+        var (password, label, _) = Field(ui, InputField.ContentType.Password, "Password", V(0, -100));
+        var (note, _, _) = Field(ui, name: "Note", position: V(0, 300));
+        var (off, _, _) = Field(ui, name: "Off", position: V(0, -300));
+        off.interactable = false;
+        // Another canvas's field is not in the round.
+        var other = SceneObject.Create("Other", typeof(RectTransform));
+        other.AddComponent<Canvas>().sortingOrder = 5;
+        var elsewhere = ui.Add<Image>("Elsewhere", other.Transform, V(0, -450), V(400, 60)).AddComponent<InputField>();
+
+        ui.Click((RectTransform)account.Transform);
+        // Typed, Tab, typed, all in one frame: the password gets what came after the Tab.
+        ui.Frame(new TextTyped("walker"), new KeyChanged(Key.Tab, true), new TextTyped("s3cret"), new KeyChanged(Key.Tab, false));
+        Assert.Equal("walker", account.text);
+        Assert.Equal("s3cret", password.text);
+        Assert.Equal("******", label.text);
+        Assert.True(password.isFocused);
+        Assert.False(account.isFocused);
+
+        ui.Key(Key.Tab);
+        Assert.True(note.isFocused);
+        ui.Key(Key.Tab);
+        Assert.True(account.isFocused);
+        ui.Frame(Chord(Key.LeftShift, Key.Tab));
+        Assert.True(note.isFocused);
+        ui.Frame(Chord(Key.RightShift, Key.Tab));
+        Assert.True(password.isFocused);
+        Assert.False(off.isFocused || elsewhere.isFocused);
+        Assert.Equal("s3cret", password.text);
+    }
+
+    [Fact]
+    public void CtrlA_SelectsAll_ThenTypingBackspaceOrPaste_ReplacesIt_AndCtrlCCopies()
+    {
+        using var ui = new UiFixture();
+        var (account, label, changes) = Field(ui, name: "Account", position: V(0, 100));
+        var (number, _, _) = Field(ui, InputField.ContentType.IntegerNumber, "Number", V(0, -100));
+        var clipboard = ui.Host.Runtime.Input.Clipboard;
+        ui.Click((RectTransform)account.Transform);
+        ui.Type("walker");
+
+        // Ctrl held from an earlier frame still makes the A a command, not a letter.
+        ui.Frame(new KeyChanged(Key.LeftControl, true));
+        ui.Frame(new KeyChanged(Key.A, true), new KeyChanged(Key.A, false));
+        ui.Frame(new KeyChanged(Key.LeftControl, false));
+        Assert.Equal("walker", account.SelectedText);
+        Assert.True(account.TryGetSelection(new List<RectF>()));
+        ui.Frame(Chord(Key.LeftControl, Key.C));
+        Assert.Equal("walker", clipboard.GetText());
+        changes.Clear();
+        ui.Type("w2");
+        Assert.Equal("w2", account.text);
+        Assert.Equal(new[] { "", "w", "w2" }, changes);
+
+        ui.Frame(Chord(Key.RightControl, Key.A).Concat(new InputRecord[] { new KeyChanged(Key.Backspace, true), new KeyChanged(Key.Backspace, false) }).ToArray());
+        Assert.Equal("", account.text);
+        ui.Frame(Chord(Key.LeftControl, Key.V));
+        Assert.Equal("walker", account.text);
+        Assert.Equal("walker", label.text);
+        Assert.False(account.HasSelection);
+        // Without Ctrl a C is no copy, and Alt with Ctrl is no command.
+        clipboard.SetText("kept");
+        ui.Frame(new KeyChanged(Key.LeftAlt, true), new KeyChanged(Key.LeftControl, true), new KeyChanged(Key.A, true));
+        ui.Frame(new KeyChanged(Key.A, false), new KeyChanged(Key.LeftControl, false), new KeyChanged(Key.LeftAlt, false));
+        Assert.False(account.HasSelection);
+
+        // Pasted text is checked as typed text is: digits only in a number field, no line break in a one-line one.
+        clipboard.SetText("12a\n3");
+        ui.Click((RectTransform)number.Transform);
+        ui.Frame(Chord(Key.LeftControl, Key.V));
+        Assert.Equal("123", number.text);
+        ui.Click((RectTransform)account.Transform);
+        ui.Frame(Chord(Key.LeftControl, Key.V));
+        Assert.Equal("walker12a3", account.text);
+    }
+
+    [Fact]
+    public void APasswordField_NeitherCopiesNorPastes()
+    {
+        using var ui = new UiFixture();
+        var (field, label, _) = Field(ui, InputField.ContentType.Password);
+        var clipboard = ui.Host.Runtime.Input.Clipboard;
+        clipboard.SetText("on the clipboard");
+        ui.Click((RectTransform)field.Transform);
+        ui.Type("s3cret");
+        ui.Frame(Chord(Key.LeftControl, Key.A));
+        Assert.True(field.HasSelection);
+        ui.Frame(Chord(Key.LeftControl, Key.C));
+        Assert.Equal("on the clipboard", clipboard.GetText());
+        ui.Frame(Chord(Key.LeftControl, Key.V));
+        Assert.Equal("s3cret", field.text);
+        // The selection is still all the text: typing replaces it, masked.
+        ui.Type("new");
+        Assert.Equal("new", field.text);
+        Assert.Equal("***", label.text);
+    }
 }

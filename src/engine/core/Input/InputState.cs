@@ -24,6 +24,7 @@ public sealed class InputState
     private readonly Dictionary<int, Touch> touches = new();
     private readonly List<Touch> frameTouches = new();
     private readonly List<InputRecord> frameRecords = new();
+    private readonly List<KeyModifiers> frameModifiers = new();
     private readonly StringBuilder typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -37,6 +38,19 @@ public sealed class InputState
     /// while it is already down, or up while it is up, is left out.
     /// </summary>
     public IReadOnlyList<InputRecord> FrameRecords => frameRecords;
+
+    /// <summary>The modifier keys held once the frame record of that index was applied (a Ctrl+C reads Control at its C).</summary>
+    public KeyModifiers ModifiersAt(int record) =>
+        record >= 0 && record < frameModifiers.Count ? frameModifiers[record] : Modifiers;
+
+    /// <summary>The modifier keys held once this frame's records are in.</summary>
+    public KeyModifiers Modifiers =>
+        (keys.Contains(Key.LeftShift) || keys.Contains(Key.RightShift) ? KeyModifiers.Shift : 0)
+        | (keys.Contains(Key.LeftControl) || keys.Contains(Key.RightControl) ? KeyModifiers.Control : 0)
+        | (keys.Contains(Key.LeftAlt) || keys.Contains(Key.RightAlt) ? KeyModifiers.Alt : 0);
+
+    /// <summary>The system's clipboard as the host reaches it; headless, a clipboard of the process's own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>False on desktop; the game's mobile-only paths stay off.</summary>
     public bool IsMobile { get; set; }
@@ -64,6 +78,7 @@ public sealed class InputState
         keysPressed.Clear();
         keysReleased.Clear();
         frameRecords.Clear();
+        frameModifiers.Clear();
         typed.Clear();
         ScrollDelta = Vector2.Zero;
 
@@ -79,7 +94,10 @@ public sealed class InputState
         while (pending.TryDequeue(out var record))
         {
             if (Apply(record))
+            {
                 frameRecords.Add(record);
+                frameModifiers.Add(Modifiers);
+            }
         }
 
         TypedText = typed.ToString();

@@ -233,17 +233,34 @@ public sealed class RaylibUiRenderer : IUiRenderer
         Rlgl.Vertex2f(v.position.X, v.position.Y);
     }
 
+    // The focused field's selection over its text, else its caret.
     private void Caret(InputField field, in UiDrawList.Entry entry)
     {
-        if (!field.TryGetCaret(out var r) || field.textComponent?.rectTransform is not { } rt)
+        if (field.textComponent?.rectTransform is not { } rt)
             return;
+        if (field.TryGetSelection(selectionRects))
+        {
+            foreach (var r in selectionRects)
+                Box(r, rt, field.selectionColor, entry);
+        }
+        else if (field.TryGetCaret(out var r))
+        {
+            Box(r, rt, field.caretColor, entry);
+        }
+    }
+
+    private readonly List<RectF> selectionRects = new();
+
+    // A plain box in a rectangle's own space.
+    private void Box(RectF r, RectTransform rt, Color color, in UiDrawList.Entry entry)
+    {
         var m = rt.LocalToWorldMatrix;
         Span<Vector2> corners = stackalloc Vector2[4];
         corners[0] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.YMax, 0), m));
         corners[1] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m));
         corners[2] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m));
         corners[3] = entry.Canvas.WorldToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), m));
-        var c = Color32.From(field.caretColor.WithAlpha(field.caretColor.A * entry.Alpha));
+        var c = Color32.From(color.WithAlpha(color.A * entry.Alpha));
         caretVertices.Clear();
         foreach (var p in corners)
             caretVertices.Add(new UIVertex(p, c, Vector2.Zero));

@@ -191,4 +191,56 @@ public sealed class TalentTreeTests
         Assert.False(cell.Transform.Find("Talent")!.SceneObject.ActiveSelf);
         Assert.Equal(0, cell.Transform.Find("Skill")!.SceneObject.GetComponent<Button>()!.onClick.ListenerCount);
     }
+
+    /// <summary>
+    /// The last book unfolded, as low in the list as a book goes: its tree lies whole inside the book list's view, the
+    /// list stays stopped, and the tree's own view, dragged and wheeled from between its rows, goes down to its last
+    /// row and no further, where a click on the eighth layer's talent opens its detail.
+    /// </summary>
+    [Fact]
+    public void AnUnfoldedTree_ScrollsToItsLastRow_InsideTheStoppedList_AndItsTalentsTakeClicks()
+    {
+        using var books = new Books();
+        var host = books.Ui.Host;
+        var last = kungFuSecretTable.GetByIndex(kungFuSecretTable.Count)!.sn;
+        HGameC.player!.secretPart.SetSecretData(new List<SecretBookMO> { new() { SecretBookID = last, TalentsList = new List<TalentMO>() } });
+        books.Panel.OnSecetRefresh(null);
+        books.Panel.OnItemClick(last);
+        host.RunFrames(30);
+
+        var canvas = books.Panel.TalentTree!.GetComponentInParent<Canvas>()!.rootCanvas;
+        RectF Screen(Transform t) => UiDrawList.ScreenBounds((RectTransform)t, canvas);
+        var list = Screen(books.Panel.Content!.Parent!);
+        var view = Screen(books.Panel.TalentTreeContent!.Parent!);
+        Assert.True(list.Contains(new Vector2(view.X + 1, view.Y + 1)) && list.Contains(new Vector2(view.XMax - 1, view.YMax - 1)),
+            $"the tree's view {view} reaches out of the book list's {list}");
+
+        var listContent = (RectTransform)books.Panel.Content!;
+        var listAt = listContent.anchoredPosition;
+        var treeContent = (RectTransform)books.Panel.TalentTreeContent!;
+        // Beside the middle column, between the cells: only the view itself is there.
+        var gap = new Vector2(view.X + view.Width * 0.3f, view.Y + view.Height * 0.5f);
+        books.Ui.Drag(gap, gap - new Vector2(0, view.Height * 0.5f));
+        var dragged = treeContent.anchoredPosition.Y;
+        Assert.True(dragged > view.Height * 0.4f, "a drag between the rows moved the tree by " + dragged);
+        for (var i = 0; i < 40; i++)
+        {
+            host.Input.Enqueue(new PointerMoved(gap));
+            host.Input.Enqueue(new ScrollChanged(new Vector2(0, -1)));
+            host.RunFrame();
+        }
+        host.RunFrames(120);
+        Assert.Equal(listAt, listContent.anchoredPosition);
+
+        // At the end: the last row's cells stand inside the view, the content's bottom on the view's bottom.
+        var eighth = talentTableEx.GetTalentTree(last)[7]!.First(sn => sn > 0);
+        var cell = Screen(books.Panel.talentObjectDic[eighth].Transform);
+        Assert.True(cell.Y >= view.Y && cell.YMax <= view.YMax, $"the eighth layer's cell {cell} is not inside the view {view}");
+        Assert.Equal(view.YMax, Screen(treeContent).YMax, 1);
+
+        var group = books.Panel.talentObjectDic[eighth].GetComponentsInChildren<Button>().First(b => b.SceneObject.ActiveInHierarchy);
+        books.Ui.Click(group);
+        host.RunFrames(5);
+        Assert.True(books.Ui.IsOpen(UIPanelID.uiTalentDetailPanel));
+    }
 }

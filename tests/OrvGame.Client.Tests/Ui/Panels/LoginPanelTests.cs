@@ -136,6 +136,36 @@ public sealed class LoginPanelTests : IDisposable
         Assert.DoesNotContain(ui.Host.Log.Messages(LogLevel.Info).Concat(ui.Host.Log.Messages(LogLevel.Warning)), m => m.Contains("pa55word"));
     }
 
+    /// <summary>The keys as a desktop player types them: the account, Tab, the password, Enter-free; then the click.</summary>
+    [Fact]
+    public void TabFromTheAccountField_TypesThePasswordIntoThePasswordField_Masked()
+    {
+        var panel = Open();
+        WaitForButton(panel);
+        ui.Type(panel.Account!, "xiake02");
+        foreach (var record in new InputRecord[] { new KeyChanged(Key.Tab, true), new KeyChanged(Key.Tab, false), new TextTyped("pa55word") })
+        {
+            ui.Host.Input.Enqueue(record);
+            ui.Host.RunFrame();
+        }
+
+        Assert.Equal("xiake02", panel.Account!.text);
+        Assert.Equal("pa55word", panel.Password!.text);
+        Assert.True(panel.Password.isFocused);
+        Assert.Equal("********", panel.Password.textComponent!.text);
+        // Shift+Tab goes back to the account, which Ctrl+A and typing replace whole.
+        foreach (var record in new InputRecord[] { new KeyChanged(Key.LeftShift, true), new KeyChanged(Key.Tab, true), new KeyChanged(Key.Tab, false),
+                     new KeyChanged(Key.LeftShift, false), new KeyChanged(Key.LeftControl, true), new KeyChanged(Key.A, true), new KeyChanged(Key.A, false),
+                     new KeyChanged(Key.LeftControl, false), new TextTyped("xiake03") })
+            ui.Host.Input.Enqueue(record);
+        ui.Host.RunFrame();
+        Assert.Equal("xiake03", panel.Account.text);
+
+        ui.Click(panel.LoginBtn!);
+        Until(() => Server.Server.GetAccount("xiake03") != null, "the server got the login");
+        Assert.Null(Server.Server.GetAccount("xiake02"));
+    }
+
     [Fact]
     public void AFailedConnection_ShowsATip_AndAClickConnectsAgain_AndLogsInOnceConnected()
     {

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Engine.Ui;
+using OrvGame.LocalServer;
+using OrvGame.LocalServer.Accounts;
 using Zorvane.Asset.Runtime;
 using RectF = Engine.RectF;
 
@@ -24,9 +27,12 @@ public sealed class PlayerWalkTests : IDisposable
     private XWindow window = null!;
     private int shots;
 
+    private LocalGameServer? server;
+
     public void Dispose()
     {
         game?.Dispose();
+        server?.Stop();
         temp.Dispose();
     }
 
@@ -58,7 +64,8 @@ public sealed class PlayerWalkTests : IDisposable
         Of("Main/MainPanel", "tabs", "mijiBtn", "zhaoshiBtn", "tiaozhanBtn", "zhuangbeiBtn", "shangdianBtn");
         Of("Main/ResourceBarPanel", "bar", "Name", "Level", "Slot1/Num", "Slot2/Num", "Slot3/Num");
         Of("Main/ChallengePanel", "stage", SideLabels);
-        Of("Talent/TalentSecretPanel", "talent", "TitleBar");
+        Of("Talent/TalentSecretPanel", "talent", "TitleBar", "Scroll View");
+        Of("Talent/TalentDetailPanel", "talentDetail", "RightBtn");
         Of("Skill/SkillPanel", "skill", "TitleBar");
         Of("Equipment/EquipmentPanel", "equipment", "TitleBar", "PackageBtn");
         Of("Shop/ShopPanel", "shop", "TitleBar");
@@ -287,5 +294,131 @@ public sealed class PlayerWalkTests : IDisposable
         file = Save(again, "hub-again");
         foreach (var key in new[] { "bar.Name", "bar.Level", "bar.Slot1/Num", "bar.Slot2/Num", "bar.Slot3/Num" })
             Assert.True(Difference(hub, again, Window(key)) < 6, key + " of the first hub differs from the bar opened again, in " + file);
+    }
+
+    // ---- the talent tree ----------------------------------------------------------------------------------------
+
+    private const string Walker = "walker8", WalkerPassword = "walk-secret-8";
+
+    /// <summary>
+    /// A returning player who has raised the first book's tree to its seventh layer and holds the price of the eighth:
+    /// its talents at their maximum levels, ability points and the book pages the raise takes.
+    /// </summary>
+    private void SeedTreeWalker()
+    {
+        server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = temp["server"], Random = new Random(8) });
+        var maxima = new Dictionary<int, int> { [101] = 3, [102] = 3, [103] = 3, [104] = 1, [105] = 4, [106] = 4, [107] = 4, [108] = 1, [109] = 5, [110] = 5, [111] = 5 };
+        server.SeedAccount(Walker, WalkerPassword, a =>
+        {
+            var role = new RoleState
+            {
+                PlayerId = 88, Name = "行者", Level = 5, Portrait = 1, BagOpenNum = 100,
+                Currencies =
+                {
+                    new CurrencyState { Type = CurrencyType.coin, Value = 10_000 }, new CurrencyState { Type = CurrencyType.cash, Value = 100 },
+                    new CurrencyState { Type = CurrencyType.ability, Value = 10_000 }, new CurrencyState { Type = CurrencyType.power, Value = 50 },
+                },
+                Bag = { new BagItemState { Index = 0, ItemId = 3002004, Num = 10 } },
+                SkillBook = new SkillBookState
+                {
+                    Books = { new SecretBookState { Id = 1, Talents = maxima.Select(m => new PairState { Key = m.Key, Value = m.Value }).ToList() } },
+                },
+            };
+            foreach (var grid in EquipGridType.list)
+                role.Equips.Add(new EquipGridState { GridType = grid, StrongLevel = 1, ItemId = -1 });
+            a.Roles.Add(role);
+        });
+        // A player who has played before: the story's skip, no first battle.
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(Path.Combine(temp["data"], "settings.json"), "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
+    }
+
+    private int TalentLevel(int talent) =>
+        server!.GetAccount(Walker)?.Roles.Single().SkillBook?.Books.Single(b => b.Id == 1).Talents.FirstOrDefault(t => t.Key == talent)?.Value ?? 0;
+
+    [DisplayFact]
+    public void The_talent_tree_scrolls_by_a_real_drag_and_the_wheel_and_a_talent_of_its_eighth_layer_is_raised()
+    {
+        Assert.True(XWindow.ToolsPresent, "the walk plays the window through xdotool (Debian package xdotool)");
+        LoadRectangles();
+        SeedTreeWalker();
+        game = new LiveProgram(new[] { "--data", temp["data"], "--server", "127.0.0.1:" + server!.Port });
+        window = XWindow.Of(game.Process, Step);
+
+        // The login as a desktop player types it: the account, Tab, the password.
+        Until(() => game.IsOpen("LoginPanel"), "the login panel", TimeSpan.FromMinutes(1));
+        var button = Window("login.LoginBtn");
+        var watch = Stopwatch.StartNew();
+        for (var login = Settled("login.LoginBtn"); login.In(button).Count(p => !p.IsParchment) < button.Width * button.Height * 0.3; login = Settled("login.LoginBtn"))
+            Assert.True(watch.Elapsed < Step, "the login button did not show; the log ends:\n" + game.Tail());
+        window.Click(at["login.Account"]);
+        window.Type(Walker);
+        window.Key("Tab");
+        window.Type(WalkerPassword);
+        Save(Settled("login.Password"), "tree-login");
+        window.Click(at["login.LoginBtn"]);
+        Until(() => game.IsOpen("ResourceBarPanel") && game.IsOpen("MainPanel") && !game.IsOpen("LoginPanel") && !game.IsOpen("ProgressBarPanel"),
+            "the hub after a login with Tab");
+        Save(Settled("bar.Name"), "tree-hub");
+
+        window.Click(at["tabs.mijiBtn"]);
+        Until(() => game.IsOpen("TalentSecretPanel"), "the secret books");
+        SettledTitle("talent.TitleBar");
+
+        // The first book unfolds its tree below it; the list shows the book at its top and the tree's view under it.
+        var list = at["talent.Scroll View"];
+        const float Padding = 8, Book = 196, Spacing = 12, Inset = 10;
+        var bookCell = new RectF(list.X, list.Y + Padding, list.Width, Book);
+        var tree = new RectF(list.X, bookCell.YMax + Spacing + Inset, list.Width, list.YMax - Inset - (bookCell.YMax + Spacing + Inset));
+        // The book's icon, which no press or hover tints as it does the cell.
+        at["tree.book"] = new RectF(bookCell.X + 96 - 60, bookCell.Y + Book / 2 - 60, 120, 120);
+        at["tree.view"] = tree;
+        window.Click(bookCell);
+        // The pointer off the book, which would otherwise show its hover tint.
+        var between = tree.Center.X - 110;
+        window.MoveTo(new Vector2(between, tree.Center.Y));
+        var unfolded = SettledShowing("tree.view", p => p.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000);
+        Save(unfolded, "tree-unfolded");
+
+        // Between the columns, where only the tree's view lies: ten notches of the wheel move the tree down its rows,
+        // the book stays.
+        window.Wheel(new Vector2(between, tree.Center.Y), 10);
+        var wheeled = Settled("tree.view");
+        var file = Save(wheeled, "tree-wheeled");
+        Assert.True(Difference(unfolded, wheeled, Window("tree.view")) > 4, "the wheel did not move the tree in " + file);
+        Assert.True(Difference(unfolded, wheeled, Window("tree.book")) < 2, "the book list moved with the wheel in " + file);
+
+        // A drag upwards moves it further, and the book stays.
+        window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60));
+        var dragged = Settled("tree.view");
+        file = Save(dragged, "tree-dragged");
+        Assert.True(Difference(wheeled, dragged, Window("tree.view")) > 4, "the drag did not move the tree in " + file);
+        Assert.True(Difference(unfolded, dragged, Window("tree.book")) < 2, "the book list moved with the drag in " + file);
+
+        // The wheel far past the end: the tree stops with its last row at the bottom of its view.
+        window.Wheel(new Vector2(between, tree.Center.Y), 80);
+        Save(Settled("tree.view"), "tree-end");
+
+        // The eighth layer's talent (112, in the middle) stands above the view's bottom: its detail, then the raise.
+        var eighth = new RectF(tree.Center.X - 75, tree.YMax - Padding - 125 - 75, 150, 150);
+        window.Click(eighth);
+        Until(() => game.IsOpen("TalentDetailPanel"), "the detail of the eighth layer's talent");
+        Save(SettledShowing("talentDetail.RightBtn", p => p.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20), "tree-detail");
+        Assert.Equal(0, TalentLevel(112));
+        // The raise; a click that came before the dialog took the pointer is made again (a second raise is refused).
+        watch.Restart();
+        TimeSpan? clicked = null;
+        while (TalentLevel(112) < 1)
+        {
+            Assert.True(watch.Elapsed < Step, "the raise of talent 112 did not reach the server; the log ends:\n" + game.Tail());
+            if (clicked == null || watch.Elapsed - clicked > TimeSpan.FromSeconds(3))
+            {
+                window.Click(at["talentDetail.RightBtn"]);
+                clicked = watch.Elapsed;
+            }
+            Thread.Sleep(100);
+        }
+        Save(Settled("talentDetail.RightBtn"), "tree-raised");
+        Assert.Null(server.GetAccount(Walker + WalkerPassword));
     }
 }

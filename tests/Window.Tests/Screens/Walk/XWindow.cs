@@ -68,6 +68,41 @@ internal sealed class XWindow
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
     }
 
+    /// <summary>
+    /// Presses over one canvas point, moves to another in a few steps as a hand does (the X server sends each move)
+    /// and releases there.
+    /// </summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 6)
+    {
+        System.Numerics.Vector2 At(System.Numerics.Vector2 canvas) => ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
+        var start = At(from);
+        var args = new System.Text.StringBuilder($"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1 sleep 0.05");
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = At(System.Numerics.Vector2.Lerp(from, to, i / (float)steps));
+            args.Append($" mousemove --window {id} {(int)p.X} {(int)p.Y} sleep 0.03");
+        }
+        args.Append(" mouseup 1");
+        Run("xdotool", args.ToString());
+    }
+
+    /// <summary>Turns the wheel over a canvas point: notches towards the user (later rows) when positive, away when negative.</summary>
+    public void Wheel(System.Numerics.Vector2 canvas, int notches)
+    {
+        var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click --repeat {Math.Abs(notches)} --delay 30 {(notches > 0 ? 5 : 4)}");
+    }
+
+    /// <summary>Moves the pointer over a canvas point without pressing.</summary>
+    public void MoveTo(System.Numerics.Vector2 canvas)
+    {
+        var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
+        Run("xdotool", $"mousemove --window {id} {(int)at.X} {(int)at.Y}");
+    }
+
+    /// <summary>A key (or a chord such as ctrl+a) pressed and released, as xdotool names it.</summary>
+    public void Key(string name) => Run("xdotool", "key " + name);
+
     /// <summary>Types the text key by key into the focused field.</summary>
     public void Type(string text) => Run("xdotool", $"type --delay 60 {text}");
 

@@ -5,7 +5,9 @@ namespace Engine.Ui;
 /// <summary>
 /// A one-line (or multi-line) text entry. Clicking it takes the keyboard focus; typed characters go in at the
 /// caret, Backspace and Delete remove, arrows, Home and End move the caret, Enter (one-line) or Escape ends the
-/// edit. The text is checked against the content type (integers, decimals, letters and digits) and the character
+/// edit. Tab and Shift+Tab move the focus to the next and the previous field of its canvas (a panel's own), in the
+/// order they stand in it; Ctrl+A selects the whole text, which what is typed or pasted then replaces; Ctrl+C and
+/// Ctrl+V copy the selection to the input's clipboard and paste from it, except in a password field. The text is checked against the content type (integers, decimals, letters and digits) and the character
 /// limit whether it is typed or set by code, and <see cref="onValueChanged"/> runs only when it really changes.
 /// A password field shows one mask character per character and keeps the text itself.
 /// </summary>
@@ -55,8 +57,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public float caretBlinkRate = 0.85f;
     public Color caretColor = new(0.2f, 0.2f, 0.2f);
     public float caretWidth = 2f;
+    public Color selectionColor = new(0.66f, 0.81f, 1f, 0.75f);
 
     private int caret;
+    // The selection runs between the anchor and the caret; none while they are equal.
+    private int anchor;
     private int drawStart;
     private float blinkStart;
 
@@ -155,9 +160,32 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         get => caret;
         set
         {
-            caret = Math.Clamp(value, 0, m_Text.Length);
+            caret = anchor = Math.Clamp(value, 0, m_Text.Length);
             UpdateLabel();
         }
+    }
+
+    /// <summary>Where the selection starts; the caret is its other end. Equal to the caret when nothing is selected.</summary>
+    public int selectionAnchorPosition
+    {
+        get => anchor;
+        set
+        {
+            anchor = Math.Clamp(value, 0, m_Text.Length);
+            UpdateLabel();
+        }
+    }
+
+    public bool HasSelection => anchor != caret;
+
+    public string SelectedText => HasSelection ? m_Text[Math.Min(anchor, caret)..Math.Max(anchor, caret)] : "";
+
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = m_Text.Length;
+        blinkStart = UnscaledNow;
+        UpdateLabel();
     }
 
     public bool multiLine => m_LineType != LineType.SingleLine;
@@ -173,7 +201,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (isFocused || !IsInteractable())
             return;
         isFocused = true;
-        caret = m_Text.Length;
+        caret = anchor = m_Text.Length;
         blinkStart = UnscaledNow;
         if (EventSystem.current.currentSelectedGameObject != SceneObject)
             EventSystem.current.SetSelectedGameObject(SceneObject);
@@ -185,6 +213,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (!isFocused)
             return;
         isFocused = false;
+        anchor = caret;
         drawStart = 0;
         UpdateLabel();
         onEndEdit.Invoke(m_Text);
@@ -223,7 +252,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// </summary>
     public void OnUpdateSelected(BaseEventData eventData)
     {
-        var records = EngineRuntime.RequireCurrent().Input.FrameRecords;
+        var input = EngineRuntime.RequireCurrent().Input;
+        var records = input.FrameRecords;
         var to = Math.Min(eventData.recordsTo, records.Count);
         for (var r = eventData.recordsFrom; r < to; r++)
         {
@@ -240,18 +270,46 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
                         Insert(s);
                     }
                     break;
+                case KeyChanged { Down: true, Key: Key.Tab }:
+                    if (Neighbour((input.ModifiersAt(r) & KeyModifiers.Shift) != 0) is { } next)
+                    {
+                        // The rest of the frame's typing goes to the field the focus moved to.
+                        EventSystem.current.SetSelectedGameObject(next.SceneObject);
+                        var rest = new BaseEventData(EventSystem.current) { recordsFrom = r + 1, recordsTo = to };
+                        if (next.isFocused)
+                            next.OnUpdateSelected(rest);
+                        return;
+                    }
+                    break;
                 case KeyChanged { Down: true } press:
-                    Press(press.Key, repeat: false);
+                    Press(press.Key, repeat: false, input.ModifiersAt(r));
                     break;
                 case KeyRepeated repeat:
-                    Press(repeat.Key, repeat: true);
+                    Press(repeat.Key, repeat: true, input.ModifiersAt(r));
                     break;
             }
         }
     }
 
-    private void Press(Key key, bool repeat)
+    /// <summary>
+    /// The next (or previous) field that takes the focus among the fields of this field's canvas, in hierarchy order,
+    /// round from the last to the first; null when there is no other.
+    /// </summary>
+    private InputField? Neighbour(bool back)
     {
+        var scope = SceneObject.GetComponentInParent<Canvas>()?.SceneObject ?? SceneObject.Transform.Root.SceneObject;
+        var fields = scope.GetComponentsInChildren<InputField>();
+        fields.RemoveAll(f => f != this && (!f.IsActiveAndEnabled || !f.IsInteractable()));
+        var at = fields.IndexOf(this);
+        if (at < 0 || fields.Count < 2)
+            return null;
+        return fields[(at + (back ? fields.Count - 1 : 1)) % fields.Count];
+    }
+
+    private void Press(Key key, bool repeat, KeyModifiers modifiers)
+    {
+        if ((modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == KeyModifiers.Control && CommandKey(key, repeat))
+            return;
         switch (key)
         {
             case Key.Backspace:
@@ -279,6 +337,87 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
                 EventSystem.current.SetSelectedGameObject(null);
                 break;
         }
+    }
+
+    // Ctrl+A, Ctrl+C, Ctrl+V; false for a key that is no command.
+    private bool CommandKey(Key key, bool repeat)
+    {
+        switch (key)
+        {
+            case Key.A when !repeat:
+                SelectAll();
+                return true;
+            case Key.C when !repeat:
+                if (m_InputType != InputType.Password && HasSelection)
+                    EngineRuntime.RequireCurrent().Input.Clipboard.SetText(SelectedText);
+                return true;
+            case Key.V:
+                if (m_InputType != InputType.Password)
+                    Paste(EngineRuntime.RequireCurrent().Input.Clipboard.GetText());
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Pasted text goes in as typed text does: checked character by character, a one-line field taking no line breaks.
+    private void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        if (!multiLine)
+            text = text.Replace("\r", "").Replace("\n", "").Replace("\t", "");
+        var sb = new StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var r = rune.ToString();
+            if (!(r.Length == 1 && char.IsControl(r[0]) && r[0] != '\n'))
+                sb.Append(r);
+        }
+        if (sb.Length > 0)
+            Insert(sb.ToString());
+    }
+
+    /// <summary>
+    /// The selection's rectangles, one a line, in the label's rectangle space, over the part of the text the label
+    /// shows; false while the field is not focused or nothing is selected.
+    /// </summary>
+    public bool TryGetSelection(List<RectF> rects)
+    {
+        rects.Clear();
+        if (!isFocused || !HasSelection || m_TextComponent is not { } label || label.CurrentSettings is not { } settings || label.rectTransform is not { } rt)
+            return false;
+        var layout = label.GetLayout();
+        if (layout == null)
+            return false;
+        var shown = label.text.Length;
+        var from = Math.Clamp(Math.Min(anchor, caret) - drawStart, 0, shown);
+        var to = Math.Clamp(Math.Max(anchor, caret) - drawStart, 0, shown);
+        var line = -1;
+        float left = 0, right = 0;
+        foreach (var c in layout.Chars)
+        {
+            if (c.Index < from || c.Index >= to || c.Line < 0)
+                continue;
+            if (c.Line != line)
+            {
+                AddLine();
+                (line, left, right) = (c.Line, c.X, c.X + c.Advance);
+            }
+            left = Math.Min(left, c.X);
+            right = Math.Max(right, c.X + c.Advance);
+        }
+        AddLine();
+
+        void AddLine()
+        {
+            if (line < 0)
+                return;
+            var info = layout.Lines[line];
+            var top = info.Baseline + settings.Font.Ascent * settings.FontSize;
+            rects.Add(new RectF(left, top - info.Height, right - left, info.Height));
+        }
+        return rects.Count > 0;
     }
 
     /// <summary>Where the caret shows, in the label's rectangle space; false while it blinks off or has no label.</summary>
@@ -320,6 +459,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (m_ReadOnly)
             return;
+        DeleteSelection();
         foreach (var c in s)
         {
             if (m_CharacterLimit > 0 && m_Text.Length >= m_CharacterLimit)
@@ -328,29 +468,41 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             if (v == '\0')
                 continue;
             var next = m_Text.Insert(caret, v.ToString());
-            caret++;
+            anchor = ++caret;
             ChangeText(next);
         }
     }
 
     private void Backspace()
     {
-        if (m_ReadOnly || caret == 0)
+        if (m_ReadOnly || DeleteSelection() || caret == 0)
             return;
-        caret--;
+        anchor = --caret;
         ChangeText(m_Text.Remove(caret, 1));
     }
 
     private void ForwardDelete()
     {
-        if (m_ReadOnly || caret >= m_Text.Length)
+        if (m_ReadOnly || DeleteSelection() || caret >= m_Text.Length)
             return;
         ChangeText(m_Text.Remove(caret, 1));
     }
 
+    // Removes the selected text; false when nothing was selected.
+    private bool DeleteSelection()
+    {
+        if (!HasSelection)
+            return false;
+        var start = Math.Min(anchor, caret);
+        var next = m_Text.Remove(start, Math.Abs(anchor - caret));
+        caret = anchor = start;
+        ChangeText(next);
+        return true;
+    }
+
     private void MoveCaret(int by)
     {
-        caret = Math.Clamp(caret + by, 0, m_Text.Length);
+        caret = anchor = Math.Clamp(caret + by, 0, m_Text.Length);
         blinkStart = UnscaledNow;
         UpdateLabel();
     }
@@ -391,6 +543,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             return;
         m_Text = value;
         caret = Math.Min(caret, m_Text.Length);
+        anchor = Math.Min(anchor, m_Text.Length);
         UpdateLabel();
         if (notify)
             onValueChanged.Invoke(m_Text);
@@ -472,7 +625,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
                 best = i;
             }
         }
-        caret = Math.Clamp(drawStart + best, 0, m_Text.Length);
+        caret = anchor = Math.Clamp(drawStart + best, 0, m_Text.Length);
         blinkStart = UnscaledNow;
         UpdateLabel();
     }

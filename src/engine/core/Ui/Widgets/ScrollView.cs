@@ -67,7 +67,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != 0 || m_Content == null || !TryLocal(eventData.position, out var local))
+        // From where the pointer went down: the content follows it from the press, so the way to the drag threshold
+        // (or a pointer that jumps there in one move) is not lost.
+        if (eventData.button != 0 || m_Content == null || !TryLocal(eventData.pressPosition, out var local))
             return;
         pointerStart = local;
         contentStart = m_Content.anchoredPosition;
@@ -91,7 +93,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnScroll(PointerEventData eventData)
     {
-        if (m_Content == null)
+        if (m_Content == null || IsFlat)
             return;
         // Wheel up (positive) brings the start of the content into view.
         var delta = eventData.scrollDelta;
@@ -121,7 +123,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     protected internal override void LateUpdate()
     {
-        if (m_Content == null)
+        // A view scaled flat (a tween opening it from zero height) has no space to measure the content in: its
+        // bounds would be read in world units and the content thrown to an end.
+        if (m_Content == null || IsFlat)
             return;
         var dt = EngineRuntime.RequireCurrent().Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
@@ -139,7 +143,13 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
                 if (velocity.Length() < 1)
                     velocity = Vector2.Zero;
                 position += velocity * dt;
-                position += CalculateOffset(position - m_Content.anchoredPosition);
+                // Coasting into an end stops there.
+                var clamp = CalculateOffset(position - m_Content.anchoredPosition);
+                var v = velocity;
+                if (clamp.X != 0) v.X = 0;
+                if (clamp.Y != 0) v.Y = 0;
+                velocity = v;
+                position += clamp;
             }
             else
             {
@@ -152,10 +162,12 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         previousPosition = m_Content.anchoredPosition;
     }
 
+    private bool IsFlat => ViewRect is not { } view || MathF.Abs(view.LocalToWorldMatrix.GetDeterminant()) < 1e-12f;
+
     private bool TryLocal(Vector2 screen, out Vector2 local)
     {
         local = default;
-        if (ViewRect is not { } view || SceneObject.GetComponentInParent<Canvas>() is not { } canvas)
+        if (IsFlat || ViewRect is not { } view || SceneObject.GetComponentInParent<Canvas>() is not { } canvas)
             return false;
         var p = view.InverseTransformPoint(canvas.ScreenToWorld(screen));
         local = new Vector2(p.X, p.Y);
