@@ -37,6 +37,14 @@ namespace Hotfix
         public override void Init(object[]? param)
         {
             base.Init(null);
+            StartOver();
+            AddEvent(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, LoadFinish);
+            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, NetInitFinish);
+        }
+
+        /// <summary>The bar back at the start, for a change that replaces the one it was showing; time stands still.</summary>
+        public void StartOver()
+        {
             if (progressSlider != null)
                 progressSlider.value = 0;
             if (loadingText != null)
@@ -49,8 +57,6 @@ namespace Hotfix
             delayTime = 0.5f;
             speed = 1;
             Time.TimeScale = 0;
-            AddEvent(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, LoadFinish);
-            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, NetInitFinish);
         }
 
         public virtual void SetProgress(object? obj)
