@@ -50,6 +50,14 @@ namespace Hotfix
         // The scene object this change has left already: a second request during the change must not leave it again.
         private SceneBase? leftScene;
 
+        private bool reopeningCover;
+
+        /// <summary>
+        /// True while a change that replaces another opens the loading and progress panels again: the progress
+        /// panel's close then is only its reopening, not the end of a change.
+        /// </summary>
+        public bool ReopeningCover => reopeningCover;
+
         /// <summary>True from an accepted request until the progress panel closes (or the change fails).</summary>
         public bool IsChanging => changing;
 
@@ -109,17 +117,12 @@ namespace Hotfix
             enterSceneParam = param;
             enterSceneId = sceneId;
 
-            // A change that replaces another finds the cover standing. Opened again, the bar would close first, and
-            // its close ends a change: the cover would drop and the replaced scene would start unloaded. It only
-            // starts over.
-            var ui = HGameC.uiManager;
-            if (replacing && ui != null && ui.IsOpen(UIPanelID.uiLoadingPanel) && ui.GetUIPanel(UIPanelID.uiProgressBarPanel)?.uiPanel is ProgressBarPanel bar)
-                bar.StartOver();
-            else
-            {
-                ui?.OpenUISync(UIPanelID.uiLoadingPanel, null);
-                ui?.OpenUISync(UIPanelID.uiProgressBarPanel, null);
-            }
+            // A change that replaces another opens the standing cover again; the bar starts over, and its close
+            // on the way ends nothing (it would drop the cover and start the replaced scene unloaded).
+            reopeningCover = replacing;
+            HGameC.uiManager?.OpenUISync(UIPanelID.uiLoadingPanel, null);
+            HGameC.uiManager?.OpenUISync(UIPanelID.uiProgressBarPanel, null);
+            reopeningCover = false;
             if (mCurrentScene != null && !ReferenceEquals(mCurrentScene, leftScene))
             {
                 ExitCurrentScene();

@@ -7,7 +7,8 @@ namespace Hotfix
     /// <summary>
     /// The loading bar over the cover during a scene change. Game time stands still while it is open; it closes
     /// half a second of real time after the bar is full, the scene has loaded and, for the change a login
-    /// started, the server's init has arrived. Closing it ends the change.
+    /// started, the server's init has arrived. Closing it ends the change (but for its reopening by a change that
+    /// replaces another).
     /// </summary>
     public class ProgressBarPanel : UIPanelBase
     {
@@ -37,14 +38,6 @@ namespace Hotfix
         public override void Init(object[]? param)
         {
             base.Init(null);
-            StartOver();
-            AddEvent(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, LoadFinish);
-            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, NetInitFinish);
-        }
-
-        /// <summary>The bar back at the start, for a change that replaces the one it was showing; time stands still.</summary>
-        public void StartOver()
-        {
             if (progressSlider != null)
                 progressSlider.value = 0;
             if (loadingText != null)
@@ -57,6 +50,8 @@ namespace Hotfix
             delayTime = 0.5f;
             speed = 1;
             Time.TimeScale = 0;
+            AddEvent(EventDefine.SCENE_EVENT_SCENE_LOADFINISH, LoadFinish);
+            AddEvent(EventDefine.NET_MSG_EVENT_INIT_SUCCESS, NetInitFinish);
         }
 
         public virtual void SetProgress(object? obj)
@@ -135,6 +130,9 @@ namespace Hotfix
         public override void Release()
         {
             base.Release();
+            // Opened again for a change that replaces the one it showed, the bar goes on covering: no change ends.
+            if (HGameC.sceneManager?.ReopeningCover == true)
+                return;
             Time.TimeScale = 1;
             HGameC.uiManager?.CloseUI(UIPanelID.uiLoadingPanel);
             GameC.eventManager?.Call(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE);
