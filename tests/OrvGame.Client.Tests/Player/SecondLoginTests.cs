@@ -32,14 +32,20 @@ public sealed class SecondLoginTests : System.IDisposable
         return player;
     }
 
+    // The second login's record: one currency and one stack, no grids, shops or buy counts.
+    private void SecondLogin(long playerId, string name)
+    {
+        var second = PlayerHost.NewInit(playerId, name);
+        second.Role!.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 7 } };
+        second.Bag!.TemListList = new List<BagItemMO> { PlayerHost.Stack(4, 3001003, 1) };
+        host.InitClient(second);
+    }
+
     [Fact]
     public void ASecondInitOfTheSameRole_MergesAndRemovesNothing()
     {
         var player = FirstLogin(out var heldGrid);
-        var second = PlayerHost.NewInit(1, "甲二");
-        second.Role!.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 7 } };
-        second.Bag!.TemListList = new List<BagItemMO> { PlayerHost.Stack(4, 3001003, 1) };
-        host.InitClient(second);
+        SecondLogin(1, "甲二");
 
         Assert.Equal((1L, "甲二"), (player.rolePart.playerId, player.rolePart.name));
         Assert.Equal(new[] { (CurrencyType.coin, 7L), (CurrencyType.cash, 9L) }, player.rolePart.currencieList.Select(c => (c.key, c.value)));
@@ -57,10 +63,7 @@ public sealed class SecondLoginTests : System.IDisposable
     public void AnInitOfAnotherRole_KeepsNothingOfTheFirst()
     {
         var player = FirstLogin(out var heldGrid);
-        var second = PlayerHost.NewInit(2, "乙");
-        second.Role!.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 7 } };
-        second.Bag!.TemListList = new List<BagItemMO> { PlayerHost.Stack(4, 3001003, 1) };
-        host.InitClient(second);
+        SecondLogin(2, "乙");
 
         Assert.Equal((2L, "乙"), (player.rolePart.playerId, player.rolePart.name));
         Assert.Equal(new[] { (CurrencyType.coin, 7L) }, player.rolePart.currencieList.Select(c => (c.key, c.value)));
