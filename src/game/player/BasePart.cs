@@ -30,7 +30,7 @@ public class BasePart
     {
     }
 
-    /// <summary>Forgets what the server sent, so a new login starts from the defaults.</summary>
+    /// <summary>Forgets what the server sent, so the login of another role starts from the defaults.</summary>
     internal virtual void ClearClientData()
     {
     }

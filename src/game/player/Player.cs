@@ -21,8 +21,10 @@ public class Player
     }
 
     /// <summary>
-    /// Takes the server's init record of a login. Everything an earlier login left is dropped first, so a
-    /// second login, perhaps of another account, keeps nothing of the first.
+    /// Takes the server's init record of a login. A second init of the same role merges into what the parts hold
+    /// (the bag is replaced, grids and shops sent are overwritten, currencies and buy counts are merged, nothing
+    /// else is removed). An init of another role drops everything the earlier one left first, so none of the
+    /// first role's goods, skills or rewards show as the second's.
     /// </summary>
     public void InitClient(InitClientMO? data)
     {
@@ -31,10 +33,15 @@ public class Player
             Logman.LogError("init record before the player's parts exist: ignored");
             return;
         }
-        foreach (var part in Parts())
-            part.ClearClientData();
         if (data == null)
             return;
+        var role = data.Role?.PlayerId ?? 0;
+        if (rolePart.playerId != 0 && role != rolePart.playerId)
+        {
+            Logman.Log("init of role " + role + " after role " + rolePart.playerId + ": the earlier role's data is dropped");
+            foreach (var part in Parts())
+                part.ClearClientData();
+        }
         rolePart.SetRoleData(data.Role);
         bagPart.InitBagData(data.Bag);
         equipGridPart.InitEquipGridData(data.EquipList);

@@ -42,13 +42,13 @@ public class SecretPart : BasePart
     }
 
     /// <summary>
-    /// Sets a talent's level when its book is owned. A talent the book does not list yet is added: its first
-    /// level may arrive before the next book list does.
+    /// Sets a talent's level when its book is owned and already holds the talent; a talent is never added here
+    /// (the book list brings it).
     /// </summary>
     public void SetTalentLevel(int talentId, int level)
     {
         var book = BookOf(talentId);
-        if (book != null)
+        if (book != null && book.talentDic.ContainsKey(talentId))
             book.talentDic[talentId] = level;
     }
 

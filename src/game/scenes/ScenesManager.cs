@@ -10,8 +10,9 @@ namespace Hotfix
     /// <summary>
     /// Shows one game scene at a time. A change covers the screen with the loading and progress panels, leaves the
     /// current scene, loads the loading scene, makes the target's scene object, loads its engine scene while
-    /// raising the progress, and enters it; the scene starts when the progress panel closes. One change runs at a
-    /// time: a request during a change is refused, and the load callbacks of an abandoned change are ignored. A
+    /// raising the progress, and enters it; the scene starts when the progress panel closes. A request for the
+    /// scene last asked for or the current one is ignored; any other, also during a change, starts a change that
+    /// replaces the one in progress, whose late load callbacks are then ignored. A scene object is left once. A
     /// change that cannot complete closes the panels, shows a tip and gives the player back the previous scene, or
     /// the login panel when there was none. Each frame it also routes the pointer to the current scene unless the
     /// touch began over the UI.
@@ -70,6 +71,16 @@ namespace Hotfix
         // The scene entered before the change, to go back to when the change fails.
         private int previousSceneId;
         private object[]? previousSceneParam;
+        // The scene object this change has left already: a second request during the change must not leave it again.
+        private SceneBase? leftScene;
+
+        private bool reopeningCover;
+
+        /// <summary>
+        /// True while a change that replaces another opens the loading and progress panels again: the progress
+        /// panel's close then is only its reopening, not the end of a change.
+        /// </summary>
+        public bool ReopeningCover => reopeningCover;
 
         /// <summary>True from an accepted request until the progress panel closes (or the change fails).</summary>
         public bool IsChanging => changing;
@@ -103,12 +114,7 @@ namespace Hotfix
 
         public virtual void EnterScene(int sceneId, object[]? param)
         {
-            if (changing)
-            {
-                Logman.LogWarning("scene change to " + sceneId + " refused: the change to " + enterSceneId + " is in progress");
-                return;
-            }
-            if (mCurrentScene != null && mCurrentScene.sceneId == sceneId)
+            if (sceneId == enterSceneId || (mCurrentScene != null && mCurrentScene.sceneId == sceneId))
                 return;
             // Checked before anything changes, so a bad request leaves the current scene as it is.
             var refusal = !SceneDataSetting.sceneDataSettingDic.ContainsKey(SceneID.LoadingScene) ? "the loading scene is missing from the catalogue"
@@ -120,17 +126,32 @@ namespace Hotfix
                 return;
             }
 
-            previousSceneId = mCurrentScene?.sceneId ?? 0;
-            previousSceneParam = previousSceneId != 0 ? enterSceneParam : null;
+            var replacing = changing;
+            if (replacing)
+                Logman.Log("scene change to " + enterSceneId + " replaced by the change to " + sceneId);
+            else
+            {
+                // A change that replaces another keeps the way back to the scene before the first.
+                previousSceneId = mCurrentScene?.sceneId ?? 0;
+                previousSceneParam = previousSceneId != 0 ? enterSceneParam : null;
+                leftScene = null;
+            }
             changing = true;
             changeToken++;
             enterSceneParam = param;
             enterSceneId = sceneId;
 
+            // A change that replaces another opens the standing cover again; the bar starts over, and its close
+            // on the way ends nothing (it would drop the cover and start the replaced scene unloaded).
+            reopeningCover = replacing;
             HGameC.uiManager?.OpenUISync(UIPanelID.uiLoadingPanel, null);
             HGameC.uiManager?.OpenUISync(UIPanelID.uiProgressBarPanel, null);
-            if (mCurrentScene != null)
+            reopeningCover = false;
+            if (mCurrentScene != null && !ReferenceEquals(mCurrentScene, leftScene))
+            {
                 ExitCurrentScene();
+                leftScene = mCurrentScene;
+            }
             StartLoadingScene();
         }
 
@@ -289,11 +310,12 @@ namespace Hotfix
             operation = null;
             if (wasChanging && mCurrentScene != null)
             {
-                // Entered or only awake, it must not start when the progress panel closes below.
-                if (!mCurrentScene.isLoad || mCurrentScene.sceneId == enterSceneId)
+                // Entered or only awake, the target must not start when the progress panel closes below.
+                if (!ReferenceEquals(mCurrentScene, leftScene))
                     mCurrentScene.ExitScene();
                 mCurrentScene = null;
             }
+            leftScene = null;
             var back = wasChanging ? previousSceneId : 0;
             var backParam = previousSceneParam;
             enterSceneId = 0;

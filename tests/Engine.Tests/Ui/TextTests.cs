@@ -84,6 +84,30 @@ public class TextTests
     }
 
     [Fact]
+    public void AColumn_DrawsItsPunctuationUpright_OneCharacterALine_AndKeepsItsString()
+    {
+        using var ui = new UiFixture();
+        const string source = "天地，玄黄。宇宙（洪荒）…";
+        var text = ui.Add<Text>("Column", size: V(36, 2000));
+        text.fontSize = 36; // a size of its own: the atlas is shared with the other tests
+        text.text = source;
+        var layout = text.GetLayout()!;
+        Assert.Equal(source, text.text);
+        Assert.Equal(source.Length, layout.Lines.Count);
+        Assert.All(layout.Lines, l => Assert.Equal(1, l.End - l.Start));
+        Assert.Equal(new[] { '天', '地', '\uFE10', '玄', '黄', '\uFE12', '宇', '宙', '\uFE35', '洪', '荒', '\uFE36', '\uFE19' },
+            layout.Chars.Select(c => (char)c.Codepoint));
+        Assert.True(text.GetMesh().Vertices.Count >= 4 * source.Length, "every character is drawn, its upright punctuation too");
+
+        // Wide enough for two characters, or not wrapped, the same string is a line of text and keeps its forms.
+        ((RectTransform)text.Transform).sizeDelta = V(72, 2000);
+        Assert.Equal(source, string.Concat(text.GetLayout()!.Chars.Select(c => (char)c.Codepoint)));
+        ((RectTransform)text.Transform).sizeDelta = V(36, 2000);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(source, string.Concat(text.GetLayout()!.Chars.Select(c => (char)c.Codepoint)));
+    }
+
+    [Fact]
     public void Wrapping_BreaksLatinAtSpaces_AndTruncatesLinesThatDoNotFit()
     {
         using var ui = new UiFixture();

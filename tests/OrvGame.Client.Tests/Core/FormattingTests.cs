@@ -12,19 +12,29 @@ public sealed class FormattingTests : IDisposable
 
     public void Dispose() => culture.Dispose();
 
+    // Each boundary from both sides; the unit is chosen before rounding, so an amount just below the next
+    // unit rounds to 1000 of its own.
     [Theory]
     [InlineData(0, "0")]
+    [InlineData(-5, "-5")]
+    [InlineData(-20000, "-20000")]
     [InlineData(9999, "9999")]
     [InlineData(10000, "10K")]
+    [InlineData(10049, "10K")]
     [InlineData(15000, "15K")]
     [InlineData(15500, "15.5K")]
+    [InlineData(100000, "100K")]
     [InlineData(999949, "999.9K")]
-    [InlineData(999999, "1M")]
+    [InlineData(999950, "1000K")]
+    [InlineData(999999, "1000K")]
+    [InlineData(1000000, "1M")]
     [InlineData(2000000, "2M")]
     [InlineData(2050000, "2.1M")]
-    [InlineData(999999999, "1B")]
+    [InlineData(10000000, "10M")]
+    [InlineData(999999999, "1000M")]
     [InlineData(1000000000, "1B")]
-    [InlineData(-5, "-5")]
+    [InlineData(1500000000, "1.5B")]
+    [InlineData(1000000000000, "1000B")]
     public void CurrencyStrings(long value, string expected) => Assert.Equal(expected, NumberUtils.GetCurrencyString(value));
 
     [Theory]

@@ -73,20 +73,82 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.False(Scenes.IsChanging);
     }
 
-    [Fact]
-    public void RequestsForTheCurrentSceneAreIgnoredAndRequestsDuringAChangeAreRefused()
+    // The two battle scenes get the recording class too, so a change can be replaced by a third scene.
+    private void RecordBattles()
     {
+        foreach (var id in new[] { SceneID.BattleTest, SceneID.BattleScene })
+            SceneDataSetting.sceneDataSettingDic[id] = SceneDataSetting.sceneDataSettingDic[id] with { classType = typeof(Recording) };
+    }
+
+    [Fact]
+    public void RequestsForTheSceneAskedForOrTheCurrentOneAreIgnored_AndAnotherDuringAChangeReplacesIt()
+    {
+        RecordBattles();
         EnterMain();
         ui.Opened.Clear();
         Scenes.EnterScene(SceneID.MainScene, null);
         Assert.Empty(ui.Opened);
 
-        // The test battle's change is still on when the next request comes.
+        calls.Clear();
         Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
-        var during = ui.Opened.Count;
+        client.Host.RunUntil(() => Scenes.mCurrentScene?.sceneId == SceneID.BattleTest);
+        Assert.False(Scenes.mCurrentScene!.isLoad);
+        var opened = ui.Opened.Count;
+        Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        Assert.Equal(opened, ui.Opened.Count);
+
+        // Another scene: the half-made test battle is left, once, and its late load is ignored.
         Scenes.EnterScene(SceneID.BattleScene, new object[] { 1001 });
-        Assert.Equal(during, ui.Opened.Count);
-        Assert.True(client.Host.Log.Contains("scene change to 101 refused: the change to 999001 is in progress", LogLevel.Warning));
+        Assert.True(Scenes.IsChanging);
+        Assert.Equal(SceneID.BattleScene, Scenes.enterSceneId);
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { sceneId: 101, isLoad: true });
+        client.Host.RunFrames(5);
+        Assert.Equal(new[] { "exit", "awake", "exit", "awake", "enter" }, calls.Where(c => c != "update"));
+        Assert.True(client.Host.Log.Contains("scene change to 999001 replaced by the change to 101"));
+        CloseCover();
+        Assert.Equal("start", calls.Last());
+        Assert.False(Scenes.IsChanging);
+    }
+
+    [Fact]
+    public void AChangeReplacedBeforeItsTargetIsMade_LeavesTheOldSceneOnce()
+    {
+        RecordBattles();
+        EnterMain();
+        calls.Clear();
+        Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        Scenes.EnterScene(SceneID.BattleScene, new object[] { 1001 });
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { sceneId: 101, isLoad: true });
+        client.Host.RunFrames(5);
+        Assert.Equal(new[] { "exit", "awake", "enter" }, calls.Where(c => c != "update"));
+    }
+
+    [Fact]
+    public void AChangeThatReplacesAnother_KeepsTheCoverUp_StartsTheBarOver_AndStartsOnlyTheNewScene()
+    {
+        RecordBattles();
+        HGameC.uiManager = realUi;
+        realUi.CloseAllUI();
+        Scenes.EnterScene(SceneID.MainScene, null);
+        client.Host.RunUntil(() => !realUi.IsOpen(UIPanelID.uiProgressBarPanel), 2000);
+
+        calls.Clear();
+        Scenes.EnterScene(SceneID.BattleTest, new object[] { 1001 });
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { isLoad: true } s && s.sceneId == SceneID.BattleTest);
+        var bar = (ProgressBarPanel)realUi.GetUIPanel(UIPanelID.uiProgressBarPanel)!.uiPanel;
+        client.Host.RunUntil(() => bar.showValue > 0.3f);
+
+        Scenes.EnterScene(SceneID.BattleScene, new object[] { 1001 });
+        Assert.True(realUi.IsOpen(UIPanelID.uiLoadingPanel) && realUi.IsOpen(UIPanelID.uiProgressBarPanel));
+        Assert.Equal((0f, 0f, false), (bar.showValue, bar.realValue, bar.sceneLoadFinish));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.DoesNotContain("start", calls);
+
+        client.Host.RunUntil(() => !realUi.IsOpen(UIPanelID.uiProgressBarPanel), 2000);
+        Assert.Equal(new[] { "exit", "awake", "enter", "exit", "awake", "enter", "start" }, calls.Where(c => c != "update"));
+        Assert.Equal(SceneID.BattleScene, Scenes.mCurrentScene!.sceneId);
+        Assert.False(realUi.IsOpen(UIPanelID.uiLoadingPanel));
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

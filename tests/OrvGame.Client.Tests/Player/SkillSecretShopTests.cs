@@ -57,21 +57,24 @@ public sealed class SkillSecretShopTests : System.IDisposable
     }
 
     [Fact]
-    public void UpTalent_SetsOrAddsTheTalentOfAnOwnedBook_AndIsIgnoredOtherwise()
+    public void UpTalent_SetsATalentTheOwnedBookHolds_AndIsIgnoredOtherwise()
     {
         host.Listen(EventDefine.UI_DATA_EVENT_TALENT_REFRESH);
         var secrets = host.Player.secretPart;
-        host.Deliver(new SCGetSecretBook { SecretBookList = new List<SecretBookMO> { new() { SecretBookID = 1 } } });
+        host.Deliver(new SCGetSecretBook { SecretBookList = new List<SecretBookMO> { new() { SecretBookID = 1, TalentsList = new List<TalentMO> { new() { TalentId = 102, Level = 0 } } } } });
 
-        host.Deliver(new SCupTalent { TalentId = 101, Level = 1 });      // first level of a talent the book did not list
+        host.Deliver(new SCupTalent { TalentId = 102, Level = 1 });      // a talent the book holds
+        host.Deliver(new SCupTalent { TalentId = 101, Level = 1 });      // a talent the book does not list: not added
         host.Deliver(new SCupTalent { TalentId = 9999, Level = 1 });     // no talent row
         var otherBook = talentTable.GetByIndex(talentTable.Count)!;
         Assert.NotEqual(1, otherBook.secretId);
         host.Deliver(new SCupTalent { TalentId = otherBook.sn, Level = 1 });
 
-        Assert.Equal(1, secrets.GetTalentLevel(101));
+        Assert.Equal(1, secrets.GetTalentLevel(102));
+        Assert.Equal(0, secrets.GetTalentLevel(101));
+        Assert.Equal(new[] { 102 }, secrets.secretDic[1].talentDic.Keys);
         Assert.Equal(0, secrets.GetTalentLevel(otherBook.sn));
-        Assert.Equal(new object?[] { 101, 9999, otherBook.sn }, host.Events.Select(e => e.Payload));
+        Assert.Equal(new object?[] { 102, 101, 9999, otherBook.sn }, host.Events.Select(e => e.Payload));
     }
 
     // Sample book 1: 101 has no prerequisite (max 3); 102 and 103 need 101; 104 needs 102 and 103 (max 3 and 3).

@@ -14,13 +14,13 @@ public sealed class SkillListTests : System.IDisposable
     private SkillPart Skills => host.Player.skillPart;
 
     [Fact]
-    public void ALevelBeyondTheTable_IsDrawnFromTheSkillsHighestRow_AndLogged()
+    public void ALevelBeyondTheTable_IsDrawnFromTheSkillsHighestRow_AndLogged_ButLeavesTheSkillOffItsTab()
     {
         Skills.AddSkillData(1001, 9);
         var row = skillTableEx.RowAt(1001, 9)!;
         Assert.Equal((1001, 5), (row.skillId, row.skillLevel));
-        Assert.Contains(skillTableEx.GetSkillList(1), r => r.skillId == 1001 && r.skillLevel == 5);
         Assert.Contains(host.Host.Log.Messages(LogLevel.Warning), m => m.Contains("skill 1001 has no row at level 9"));
+        Assert.DoesNotContain(skillTableEx.GetSkillList(1), r => r.skillId == 1001);
         Assert.Null(skillTableEx.RowAt(999, 1));
     }
 

@@ -15,9 +15,9 @@ namespace Zorvane
 
     /// <summary>
     /// A button that reports press, long press (on unscaled time), release, drags and drops besides its click. It
-    /// replaces the base button's press and click handling. A control that is not interactable or not enabled
-    /// takes no pointer input, a click that ends a long press is not a click, and drags whose begin was
-    /// suppressed are not reported either.
+    /// replaces the base button's press and click handling, and its handlers take no notice of the interactable
+    /// flag: a greyed control keeps its events. A long press does not cancel the click its release may give, and
+    /// drags whose begin a long press suppressed are still reported.
     /// </summary>
     public class ButtonEvent : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
@@ -36,12 +36,6 @@ namespace Zorvane
         public Action<int, PointerEventData>? onEndDrag;
         public Action? onDrop;
         [NonSerialized] public int m_data;
-
-        private bool longPressed;
-        private bool dragging;
-
-        /// <summary>Whether pointer input counts now: the control is live and interactable.</summary>
-        public bool Usable => IsActiveAndEnabled && IsInteractable();
 
         public void AddEvent(int param, Action<int>? click, Action<int>? longPress, Action<int>? down, Action<int>? up)
         {
@@ -88,25 +82,13 @@ namespace Zorvane
             }
         }
 
-        public override void OnPointerDown(PointerEventData eventData)
-        {
-            if (!Usable)
-                return;
-            longPressed = false;
-            ChangeState(ButtonState.DOWN);
-        }
+        public override void OnPointerDown(PointerEventData eventData) => ChangeState(ButtonState.DOWN);
 
-        // A release ends a press that began while usable, so down and up stay paired.
-        public override void OnPointerUp(PointerEventData eventData)
-        {
-            if (curState == ButtonState.NORMAL)
-                return;
-            ChangeState(ButtonState.UP);
-        }
+        public override void OnPointerUp(PointerEventData eventData) => ChangeState(ButtonState.UP);
 
         public override void OnPointerClick(PointerEventData eventData)
         {
-            if (onClick == null || !Usable || longPressed)
+            if (onClick == null)
                 return;
             LuaBehaviour.PlayClick(AudioComponent.IdOf(SceneObject));
             onClick(m_data);
@@ -114,41 +96,23 @@ namespace Zorvane
 
         public void OnBeginDrag(PointerEventData eventData)
         {
-            if (curState == ButtonState.LONG_PRESS || !Usable)
+            if (curState == ButtonState.LONG_PRESS)
                 return;
-            dragging = true;
             ChangeState(ButtonState.DRAG);
             onBeginDrag?.Invoke(m_data, eventData);
         }
 
-        public void OnDrag(PointerEventData eventData)
-        {
-            if (dragging)
-                onDrag?.Invoke(m_data, eventData);
-        }
+        public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(m_data, eventData);
 
-        public void OnEndDrag(PointerEventData eventData)
-        {
-            if (!dragging)
-                return;
-            dragging = false;
-            onEndDrag?.Invoke(m_data, eventData);
-        }
+        public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(m_data, eventData);
 
-        public void OnDrop(PointerEventData eventData)
-        {
-            if (Usable)
-                onDrop?.Invoke();
-        }
+        public void OnDrop(PointerEventData eventData) => onDrop?.Invoke();
 
         protected override void Update()
         {
             base.Update();
-            if (curState == ButtonState.DOWN && Usable && Time.UnscaledTime - startTime >= duration)
-            {
-                longPressed = true;
+            if (curState == ButtonState.DOWN && Time.UnscaledTime - startTime >= duration)
                 ChangeState(ButtonState.LONG_PRESS);
-            }
         }
     }
 }

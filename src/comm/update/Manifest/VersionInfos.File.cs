@@ -11,7 +11,8 @@ namespace Zorvane.Asset.AssetBundle
     /// <summary>
     /// Reading and writing "VersionInfos.vis": one compact JSON object in a fixed key order. Downloaded
     /// manifests name files that are later written and deleted, so a record is refused unless its path stays
-    /// inside the bundle folder and its MD5 is 32 lower-case hex digits.
+    /// inside the bundle folder and its MD5 (the name of its waiting file) is 32 lower-case hex digits. A size
+    /// of 0 or less is a bundle deleted by a hot update.
     /// </summary>
     public sealed partial class VersionInfos
     {
@@ -279,19 +280,11 @@ namespace Zorvane.Asset.AssetBundle
         {
             if (!IsSafeBundlePath(record.ABPath))
                 return "m_ABPath \"" + record.ABPath + "\" is not a relative path inside the bundle folder";
-            if (record.BundleSize < 0)
-                return record.ABPath + ": m_BundleSize " + record.BundleSize + " is negative";
-            // A deleted bundle (size 0) is never downloaded, so it may come without an MD5.
-            if (!IsMD5(record.MD5) && !(record.BundleSize == 0 && record.MD5.Length == 0))
+            // A deleted bundle (size 0 or less) is never downloaded, so it may come without an MD5.
+            if (!IsMD5(record.MD5) && !(record.BundleSize <= 0 && record.MD5.Length == 0))
                 return record.ABPath + ": m_MD5 \"" + record.MD5 + "\" is not 32 lower-case hex digits";
-            var state = (int)record.InPackage;
-            if (state < 0 || state > AllStates)
-                return record.ABPath + ": m_InPackage " + state + " is not a package state";
             return null;
         }
-
-        private const int AllStates = (int)(ABInPackageState.None | ABInPackageState.InPackage | ABInPackageState.Change
-            | ABInPackageState.Add | ABInPackageState.Delete);
 
         private static List<string> ReadKinds(JsonElement value, string where)
         {

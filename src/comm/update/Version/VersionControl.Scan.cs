@@ -46,6 +46,9 @@ namespace Zorvane.Package.Runtime
 
         private bool isMissing(ABRecord record, bool repair)
         {
+            // A bundle a hot update deleted has nothing to fetch.
+            if (record.BundleSize <= 0)
+                return false;
             var installed = installedPath(record.ABPath);
             if (installed == "")
                 return false;

@@ -7,16 +7,20 @@ public class skillTableEx : skillTable
     public const int CollectionTab = 4;
 
     /// <summary>
-    /// The rows of a tab (1 to 3 a display category, 4 the collection) at the player's level of each skill,
-    /// sorted by <see cref="Compare"/>; rows that compare equal keep their file order.
+    /// The rows of a tab (1 to 3 a display category, 4 the collection) that stand at the player's level of their
+    /// skill, each kept by its own <c>pauseUISkillDisplay</c>; a skill without a row for that level is not listed.
+    /// Sorted by <see cref="Compare"/>; rows that compare equal keep their file order.
     /// </summary>
     public static List<skillTable> GetSkillList(int _type)
     {
         var rows = new List<skillTable>();
-        foreach (var (skillId, levels) in LevelsBySkill())
+        for (var i = 1; i <= Count; i++)
         {
-            var listed = _type == CollectionTab ? IsCollected(skillId) : levels[0].pauseUISkillDisplay == _type;
-            if (listed && RowAt(skillId, LevelOf(skillId), levels) is { } row)
+            var row = GetByIndex(i);
+            if (row == null)
+                continue;
+            var listed = _type == CollectionTab ? IsCollected(row.skillId) : row.pauseUISkillDisplay == _type;
+            if (listed && LevelOf(row.skillId) == row.skillLevel)
                 rows.Add(row);
         }
         var order = new Dictionary<skillTable, int>(rows.Count);
@@ -55,26 +59,6 @@ public class skillTableEx : skillTable
         }
         Logman.LogWarning("skill " + skillId + " has no row at level " + level + "; drawn from its level " + highest?.skillLevel);
         return highest;
-    }
-
-    // Each skill's rows in file order, the skills in the order of their first row.
-    private static List<(int SkillId, List<skillTable> Levels)> LevelsBySkill()
-    {
-        var bySkill = new Dictionary<int, List<skillTable>>();
-        var skills = new List<(int, List<skillTable>)>();
-        for (var i = 1; i <= Count; i++)
-        {
-            var row = GetByIndex(i);
-            if (row == null)
-                continue;
-            if (!bySkill.TryGetValue(row.skillId, out var levels))
-            {
-                bySkill[row.skillId] = levels = new List<skillTable>();
-                skills.Add((row.skillId, levels));
-            }
-            levels.Add(row);
-        }
-        return skills;
     }
 
     /// <summary>Not collected before collected, then not owned before owned, then the lower level first; 0 when all three agree.</summary>

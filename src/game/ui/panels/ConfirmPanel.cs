@@ -6,8 +6,8 @@ namespace Hotfix
 {
     /// <summary>
     /// A question with sure and cancel (the close button cancels too). The opener calls <see cref="Show"/> in the
-    /// open's completion. The dialog closes before the chosen action runs, and forgets the actions and texts when
-    /// it closes, so an open without <see cref="Show"/> cannot run an earlier caller's action.
+    /// open's completion. The dialog closes before the chosen action runs; it keeps its texts and actions when it
+    /// closes, so an open without <see cref="Show"/> shows and runs the last ones.
     /// </summary>
     public class ConfirmPanel : UIPanelBase
     {
@@ -16,14 +16,11 @@ namespace Hotfix
         public Action? sureClickFunc;
         public Action? cancelClickFunc;
 
-        private string authoredTitle = "";
-
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
             title = GetMember<Text>("title");
             content = GetMember<Text>("content");
-            authoredTitle = title?.text ?? "";
             behaviour?.AddClick(GetMember<Button>("sureButton"), SureButtonClick);
             behaviour?.AddClick(GetMember<Button>("cancelButton"), CancelButtonClick);
             behaviour?.AddClick(GetMember<Button>("CloseBtn"), CancelButtonClick);
@@ -82,17 +79,6 @@ namespace Hotfix
         {
             Close();
             action?.Invoke();
-        }
-
-        public override void Release()
-        {
-            base.Release();
-            sureClickFunc = null;
-            cancelClickFunc = null;
-            if (title != null)
-                title.text = authoredTitle;
-            if (content != null)
-                content.text = "";
         }
     }
 }

@@ -86,7 +86,7 @@ namespace Hotfix
                     textStory = textStory[..i];
                     break;
                 }
-                text.text = VerticalForms(vericalArray[i]);
+                text.text = vericalArray[i];
                 var position = clone.Transform.LocalPosition;
                 clone.Transform.LocalPosition = new Vector3(position.X - offset, position.Y, position.Z);
                 int fontSize = text.fontSize;
@@ -97,26 +97,6 @@ namespace Hotfix
                 offset += fontSize + 70;
             }
             item.SetActive(false);
-        }
-
-        // The punctuation of a column drawn in its vertical forms: a horizontal comma or stop sits low at the left of
-        // its cell, under the character before it, where a reader of a column looks for the next character.
-        private static readonly (char Flat, char Upright)[] VerticalPunctuation =
-        {
-            ('，', '\uFE10'), ('、', '\uFE11'), ('。', '\uFE12'), ('：', '\uFE13'), ('；', '\uFE14'), ('！', '\uFE15'),
-            ('？', '\uFE16'), ('…', '\uFE19'), ('（', '\uFE35'), ('）', '\uFE36'), ('《', '\uFE3D'), ('》', '\uFE3E'),
-            ('「', '\uFE41'), ('」', '\uFE42'),
-        };
-
-        /// <summary>A column's text with its punctuation in the forms made for vertical text, one character for one.</summary>
-        public static string VerticalForms(string column)
-        {
-            var chars = column.ToCharArray();
-            for (var i = 0; i < chars.Length; i++)
-                foreach (var (flat, upright) in VerticalPunctuation)
-                    if (chars[i] == flat)
-                        chars[i] = upright;
-            return new string(chars);
         }
 
         public override void Update()

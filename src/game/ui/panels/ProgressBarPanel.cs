@@ -7,7 +7,8 @@ namespace Hotfix
     /// <summary>
     /// The loading bar over the cover during a scene change. Game time stands still while it is open; it closes
     /// half a second of real time after the bar is full, the scene has loaded and, for the change a login
-    /// started, the server's init has arrived. Closing it ends the change.
+    /// started, the server's init has arrived. Closing it ends the change (but for its reopening by a change that
+    /// replaces another).
     /// </summary>
     public class ProgressBarPanel : UIPanelBase
     {
@@ -129,6 +130,9 @@ namespace Hotfix
         public override void Release()
         {
             base.Release();
+            // Opened again for a change that replaces the one it showed, the bar goes on covering: no change ends.
+            if (HGameC.sceneManager?.ReopeningCover == true)
+                return;
             Time.TimeScale = 1;
             HGameC.uiManager?.CloseUI(UIPanelID.uiLoadingPanel);
             GameC.eventManager?.Call(EventDefine.SCENE_EVENT_SCENE_LOADINGPANEL_CLOSE);

@@ -27,6 +27,33 @@ public sealed class OddTableTests : System.IDisposable
         Assert.Null(userLvTableEx.GetNextPow());
     }
 
+    // A skill row: sn, skillId, pauseUISkillDisplay at cell 5, skillLevel at cell 26 (the header names the columns).
+    private static string SkillRow(int sn, int skillId, int display, int level)
+    {
+        var cells = Enumerable.Repeat("", 37).ToArray();
+        (cells[0], cells[1], cells[5], cells[26]) = (sn.ToString(), skillId.ToString(), display.ToString(), level.ToString());
+        return string.Join("\t", cells);
+    }
+
+    [Fact]
+    public void SkillList_KeepsEachRowByItsOwnDisplay_AndLeavesOutASkillWithoutARowAtItsLevel()
+    {
+        var header = "\tskillId\tskillName\tskillDescribe\tskillFunnyDescribe\tpauseUISkillDisplay\tcombSKill\tSkillPreGroup\tskillModel\tskillSubModel\tskillTriggerMode\tparameter1\tparameter2\tparameter3\tparameter4\tskillCd\tskillInlayCd\tbuffID\tbuffID2\tskillAttack\tcommonlyUsedSkill\tunlockCondition\tunlockDescribe\tunlockParameter1\trepeatable\tisDouble\tskillLevel\tskillMaxLevel\tskillPracticeTime\tcostItem1_type\tcostItem1_id\tcostItem1_num\tcostItem2_type\tcostItem2_id\tcostItem2_num\tskillIcon\tskillEffect";
+        // Skill 7 moves to tab 2 from its level 2; skill 8 has rows for levels 1 and 2 only; skill 9 is not owned.
+        tables.SetTable("skillTable", string.Join("\n", header,
+            SkillRow(71, 7, 1, 1), SkillRow(72, 7, 2, 2), SkillRow(81, 8, 1, 1), SkillRow(82, 8, 1, 2), SkillRow(91, 9, 1, 1)));
+        skillTable.Load(TableHost.Folder);
+        var skills = HGameC.player!.skillPart;
+        skills.AddSkillData(7, 2);
+        skills.AddSkillData(8, 3);
+        skills.SetCollectData(7, true);
+        skills.SetCollectData(8, true);
+
+        Assert.Equal(new[] { 91 }, skillTableEx.GetSkillList(1).Select(r => r.sn));
+        Assert.Equal(new[] { 72 }, skillTableEx.GetSkillList(2).Select(r => r.sn));
+        Assert.Equal(new[] { 72 }, skillTableEx.GetSkillList(skillTableEx.CollectionTab).Select(r => r.sn));
+    }
+
     [Fact]
     public void TalentTree_LeavesOutTalentsOutsideTheTree_WithALogLine()
     {

@@ -31,7 +31,7 @@ public sealed class ButtonEventTests : IDisposable
         .Select(m => m.Substring(ButtonEvent.StateLogPrefix.Length));
 
     [Fact]
-    public void AHeldPress_GoesDownThenLongPressOnceThenUp_OnUnscaledTimeEvenWhenTheGameIsStopped()
+    public void AHeldPress_GoesDownThenLongPressOnceThenUp_OnUnscaledTimeEvenWhenTheGameIsStopped_AndStillClicks()
     {
         Time.TimeScale = 0;
         button.OnPointerDown(Pointer);
@@ -43,8 +43,8 @@ public sealed class ButtonEventTests : IDisposable
         Assert.Equal(ButtonState.LONG_PRESS, button.curState);
 
         button.OnPointerUp(Pointer);
-        button.OnPointerClick(Pointer); // the release's click ends a long press: not a click
-        Assert.Equal(new[] { "down 4", "long 4", "up 4" }, calls);
+        button.OnPointerClick(Pointer); // a long press does not cancel the release's click
+        Assert.Equal(new[] { "down 4", "long 4", "up 4", "sound 1", "click 4" }, calls);
         Assert.Equal(new[] { "1", "2", "3", "0" }, StateLog);
         Assert.Equal(ButtonState.NORMAL, button.curState);
     }
@@ -69,19 +69,21 @@ public sealed class ButtonEventTests : IDisposable
     }
 
     [Fact]
-    public void ADragAfterALongPress_ReportsNoneOfItsSteps_WhileAnOrdinaryDragReportsAll()
+    public void ADragAfterALongPress_SkipsOnlyItsBegin_WhileAnOrdinaryDragReportsAll()
     {
         button.OnPointerDown(Pointer);
         host.RunFrames(6);
         button.OnBeginDrag(Pointer);
+        Assert.Equal(ButtonState.LONG_PRESS, button.curState);
         button.OnDrag(Pointer);
         button.OnEndDrag(Pointer);
         button.OnPointerUp(Pointer);
-        Assert.Equal(new[] { "down 4", "long 4", "up 4" }, calls);
+        Assert.Equal(new[] { "down 4", "long 4", "drag 4", "end 4", "up 4" }, calls);
 
         calls.Clear();
         button.OnPointerDown(Pointer);
         button.OnBeginDrag(Pointer);
+        Assert.Equal(ButtonState.DRAG, button.curState);
         button.OnDrag(Pointer);
         button.OnEndDrag(Pointer);
         button.OnPointerUp(Pointer);
@@ -89,27 +91,18 @@ public sealed class ButtonEventTests : IDisposable
         Assert.Equal(new[] { "down 4", "begin 4", "drag 4", "end 4", "up 4", "drop" }, calls);
     }
 
-    [Theory]
-    [InlineData("not interactable")]
-    [InlineData("disabled")]
-    [InlineData("inactive")]
-    public void AControlThatCannotBeUsed_FiresNothing(string how)
+    [Fact]
+    public void AGreyedControl_KeepsEveryHandler()
     {
-        switch (how)
-        {
-            case "not interactable": button.interactable = false; break;
-            case "disabled": button.Enabled = false; break;
-            default: button.SceneObject.SetActive(false); break;
-        }
+        button.interactable = false;
         button.OnPointerDown(Pointer);
         host.RunFrames(10);
-        button.OnBeginDrag(Pointer);
         button.OnDrag(Pointer);
         button.OnEndDrag(Pointer);
         button.OnPointerUp(Pointer);
         button.OnPointerClick(Pointer);
         button.OnDrop(Pointer);
-        Assert.Empty(calls);
+        Assert.Equal(new[] { "down 4", "long 4", "drag 4", "end 4", "up 4", "sound 1", "click 4", "drop" }, calls);
         Assert.Equal(ButtonState.NORMAL, button.curState);
     }
 
@@ -147,7 +140,7 @@ public sealed class ButtonEventOnAPanelTests : IDisposable
     }
 
     [Fact]
-    public void APressOfTheTemplatesButton_ReachesItsHandlers_AndAGreyedOneDoesNothing()
+    public void APressOfTheTemplatesButton_ReachesItsHandlers_GreyedToo_AndADisabledOneGetsNoEvent()
     {
         UiSystem.Current.ScreenSize = new System.Numerics.Vector2(720, 1280);
         var panel = ui.Open(UiHost.A)!;
@@ -162,10 +155,16 @@ public sealed class ButtonEventOnAPanelTests : IDisposable
 
         calls.Clear();
         Press(hold, 5);
-        Assert.Equal(new[] { "down 2", "long 2", "up 2" }, calls);
+        Assert.Equal(new[] { "down 2", "long 2", "up 2", "sound 6", "click 2" }, calls);
 
         calls.Clear();
         hold.interactable = false;
+        Press(hold, 1);
+        Assert.Equal(new[] { "down 2", "up 2", "sound 6", "click 2" }, calls);
+
+        // A control switched off (an empty slot) is left out by the event system itself.
+        calls.Clear();
+        hold.Enabled = false;
         Press(hold, 5);
         Assert.Empty(calls);
     }

@@ -81,17 +81,17 @@ public sealed class DialogPanelTests : IDisposable
     }
 
     [Fact]
-    public void ADialogOpenedWithoutShow_DoesNotRunTheLastCallersAction_AndShowsNoOldText()
+    public void ADialogOpenedWithoutShow_ShowsTheLastTexts_AndRunsTheLastActions()
     {
         var quits = 0;
         var dialog = OpenConfirm("退出战斗？", () => quits++, null);
         ui.Click(Member(dialog, "cancelButton"));
 
         ui.Open<ConfirmPanel>(UIPanelID.uiConfirmPanel);
-        Assert.Equal("", dialog.content!.text);
+        Assert.Equal("退出战斗？", dialog.content!.text);
         ui.Click(Member(dialog, "sureButton"));
 
-        Assert.Equal(0, quits);
+        Assert.Equal(1, quits);
         Assert.False(ui.IsOpen(UIPanelID.uiConfirmPanel));
         Assert.Empty(ui.Errors);
     }

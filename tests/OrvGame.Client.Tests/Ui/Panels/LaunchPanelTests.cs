@@ -37,10 +37,12 @@ public sealed class LaunchPanelTests : IDisposable
         {
             var column = panel.textStory[i];
             var size = column.text.fontSize;
-            // The column's characters, its punctuation in the upright forms, each in a cell of its own.
-            Assert.Equal(LaunchPanel.VerticalForms(story[i]), column.text.text);
-            Assert.DoesNotContain(column.text.text, c => c is '，' or '。' or '…');
-            Assert.Equal(story[i].Length, column.text.GetLayout()!.Lines.Count);
+            // The column's string as the table holds it, drawn a character to a cell, its punctuation upright.
+            Assert.Equal(story[i], column.text.text);
+            var layout = column.text.GetLayout()!;
+            Assert.Equal(story[i].Length, layout.Lines.Count);
+            Assert.Equal(story[i].Select(c => TextLayout.Upright(c)), layout.Chars.Select(c => c.Codepoint));
+            Assert.DoesNotContain(layout.Chars, c => c.Codepoint is '，' or '。' or '…');
             Assert.Equal(x0 - i * (size + 70), column.tran.LocalPosition.X, 3);
             Assert.Equal(size + story[i].Length * (size + 5), column.height, 3);
             Assert.Equal(new Vector2(size, 0), column.rectTran.sizeDelta);

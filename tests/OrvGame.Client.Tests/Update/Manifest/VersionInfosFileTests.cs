@@ -103,12 +103,10 @@ public sealed class VersionInfosFileTests : IDisposable
         { ManifestJson("1", Record("ui//main.ab")), "m_ABPath" },
         { ManifestJson("1", Record("./main.ab")), "m_ABPath" },
         { ManifestJson("1", Record("")), "m_ABPath" },
-        { ManifestJson("1", Record("a.ab", size: -1)), "negative" },
         { ManifestJson("1", Record("a.ab", md5: "../../../../x")), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: Md5('A'))), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: new string('a', 31))), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: "", size: 5)), "MD5" },
-        { ManifestJson("1", Record("a.ab", state: 64)), "m_InPackage" },
         { "{\"m_ABRecords\":[{\"m_ABPath\":\"a.ab\",\"m_MD5\":\"" + Md5('a') + "\",\"m_BundleSize\":\"12\"}]}", "m_BundleSize" },
         { "{\"m_ABRecords\":[{\"m_ABPath\":\"a.ab\",\"m_MD5\":\"" + Md5('a') + "\",\"m_BundleSize\":1.5}]}", "m_BundleSize" },
         { "{\"m_ABRecords\":[{\"m_ABPath\":\"a.ab\",\"m_MD5\":\"" + Md5('a') + "\",\"m_AssetKinds\":[3]}]}", "m_AssetKinds" },
@@ -134,11 +132,27 @@ public sealed class VersionInfosFileTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("VersionInfos: ") && e.Contains(reason));
     }
 
-    [Fact]
-    public void ADeletedBundleMayComeWithoutAnMD5()
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-1L)]
+    [InlineData(long.MinValue)]
+    public void ADeletedBundleReads_WithOrWithoutAnMD5_AndIsWrittenBackAsItCame(long size)
     {
-        var infos = Read(ManifestJson("1", Record("gone.ab", md5: "", size: 0)));
-        Assert.Equal(0, infos.PathMap["gone.ab"].BundleSize);
+        var infos = Read(ManifestJson("1", Record("gone.ab", md5: "", size: size), Record("old.ab", md5: Md5('c'), size: size)));
+        Assert.Equal((size, size), (infos.PathMap["gone.ab"].BundleSize, infos.PathMap["old.ab"].BundleSize));
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+
+        Assert.True(infos.OutputVersionInfos(DataFile));
+        var again = VersionInfos.GetVersionInfos(DataFile, true)!;
+        Assert.Equal(size, again.PathMap["gone.ab"].BundleSize);
+    }
+
+    [Fact]
+    public void APackageStateOfAnyIntegerReadsAsItCame()
+    {
+        var infos = Read(ManifestJson("1", Record("a.ab", state: 64), Record("b.ab", state: -3)));
+        Assert.Equal(((ABInPackageState)64, (ABInPackageState)(-3)), (infos.PathMap["a.ab"].InPackage, infos.PathMap["b.ab"].InPackage));
+        Assert.True(infos.OutputVersionInfos(DataFile));
     }
 
     [Fact]
@@ -225,7 +239,6 @@ public sealed class VersionInfosFileTests : IDisposable
 
     [Theory]
     [InlineData("../escape.ab", 10, "md5")]
-    [InlineData("ok.ab", -5, "md5")]
     [InlineData("ok.ab", 10, "")]
     [InlineData("AssetBundles", 10, "main")]
     public void AManifestItsReaderWouldRefuseIsNotWritten(string path, long size, string md5)

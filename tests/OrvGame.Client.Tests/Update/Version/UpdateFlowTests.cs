@@ -171,6 +171,39 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void ABundleMarkedDeletedWithANegativeSize_IsRemovedWithoutADownload_AndNeverCountsAsMissing()
+    {
+        rig.Ship("1.1.5", A, B);
+        rig.Publish("1.1.5", A, B);
+        rig.PublishWith("1.1.7", UpdateRig.ManifestDeleting("1.1.7", B, -1, A2), A2);
+        // An earlier update installed B; the release removes it.
+        UpdateRig.WriteFile(UpdateRig.Installed(B.Path), B.Bytes);
+        rig.Start();
+
+        var ask = rig.NextDialog();
+        Assert.Equal(A2.Size + Main.Size, rig.Vc.Total);
+        ask.OkCallBack();
+        rig.UntilStep(EStep.Reboot);
+        Assert.DoesNotContain(rig.Service.Requests, r => r.Path.EndsWith("/" + B.Path));
+        Assert.False(File.Exists(UpdateRig.Installed(B.Path)));
+        var merged = InEffect();
+        Assert.Equal(-1, merged.PathMap[B.Path].BundleSize);
+        Assert.True((merged.PathMap[B.Path].InPackage & ABInPackageState.Delete) != 0);
+
+        // With the shipped copy gone as well, the bundle is still not missing: the next run has nothing to fetch.
+        File.Delete(Path.Combine(PathHelper.S_AssetBundlePath, B.Path));
+        Assert.Null(merged.GetMissingAssetsByKinds(new List<string> { "Default" }));
+        rig.Vc.Reset();
+        rig.Service.FixedReply = "{\"version\":\"1.1.7\",\"cdnlist\":[\"" + rig.Service.ContentBase + "\"]}";
+        var requests = rig.Service.Requests.Count;
+        rig.Start(ERunType.LauncherWithLogout, baseVersion: "1.1.7");
+        rig.UntilStep(EStep.Finish);
+        Assert.Empty(rig.Dialogs);
+        Assert.True(rig.Host.Log.Contains("没有资源需要下载！"));
+        Assert.DoesNotContain(rig.Service.Requests.Skip(requests), r => r.Path.Contains("/AssetBundles/"));
+    }
+
+    [Fact]
     public void ResetMidDownload_StopsTheList_AndItsLateHandlersChangeNothing()
     {
         ShipAndPublish();

@@ -91,6 +91,14 @@ internal sealed class UpdateRig : ClientHarness
         return "{\"m_Version\":\"" + version + "\",\"m_Platform\":\"android\",\"m_ABRecords\":[" + string.Join(",", records) + "],\"m_MainAssetBundle\":" + main + "}";
     }
 
+    /// <summary>A manifest that marks one bundle deleted by a hot update: no MD5 and the given size (0 or less).</summary>
+    public static string ManifestDeleting(string version, Bundle deleted, long size, params Bundle[] bundles)
+    {
+        var manifest = Manifest(version, bundles);
+        var at = manifest.IndexOf("],\"m_MainAssetBundle\"", StringComparison.Ordinal);
+        return manifest[..at] + (bundles.Length > 0 ? "," : "") + RecordJson(deleted.Path, "", "", size, deleted.Kinds) + manifest[at..];
+    }
+
     public static Bundle MainBundle(string version) => new("AssetBundles", "main bundle of " + version);
 
     private static string RecordJson(string path, string hash, string md5, long size, string[] kinds) =>

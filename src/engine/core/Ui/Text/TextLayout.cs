@@ -5,7 +5,8 @@ namespace Engine.Ui;
 /// <summary>
 /// Places the characters of a text in a rectangle: wraps lines (at spaces, and between CJK characters, which need
 /// none), stacks them by the font's line height times the line spacing, drops the lines that do not fit when
-/// truncating, and aligns lines and block. Positions are in the rectangle's space, y up.
+/// truncating, and aligns lines and block. A vertical text (a column one character wide) draws its punctuation in
+/// the upright forms. Positions are in the rectangle's space, y up.
 /// </summary>
 public sealed class TextLayout
 {
@@ -55,6 +56,9 @@ public sealed class TextLayout
         var chars = RichText.Parse(text ?? "", s.RichText);
         var n = chars.Count;
         var font = s.Font;
+        var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, rect.Width) : float.PositiveInfinity;
+        if (IsVertical(s, wrap))
+            UprightPunctuation(chars);
         var sizes = new float[n];
         var advances = new float[n];
         var spaceAdvance = font.Advance(' ');
@@ -70,7 +74,6 @@ public sealed class TextLayout
             };
         }
 
-        var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, rect.Width) : float.PositiveInfinity;
         var ranges = BreakLines(chars, advances, wrap);
 
         // Stack the lines from the top.
@@ -166,6 +169,41 @@ public sealed class TextLayout
             placed.Add(new Placed(i, c.Codepoint, pen[i], baseline, advances[i], sizes[i], color, line));
         }
         return new TextLayout(placed, lines, widest, total, shown);
+    }
+
+    /// <summary>
+    /// A vertical text: wrapped in a box too narrow for two characters of its size side by side, so its CJK text
+    /// stands one character a line, as a column.
+    /// </summary>
+    public static bool IsVertical(in Settings s, float wrap) => wrap < 2 * s.FontSize;
+
+    // The punctuation of a column in the forms made for vertical text: a horizontal comma or stop sits low at the
+    // left of its cell, under the character before it, where a reader of a column looks for the next character.
+    private static readonly (int Flat, int Upright)[] VerticalForms =
+    {
+        ('，', 0xFE10), ('、', 0xFE11), ('。', 0xFE12), ('：', 0xFE13), ('；', 0xFE14), ('！', 0xFE15),
+        ('？', 0xFE16), ('…', 0xFE19), ('（', 0xFE35), ('）', 0xFE36), ('《', 0xFE3D), ('》', 0xFE3E),
+        ('「', 0xFE41), ('」', 0xFE42),
+    };
+
+    /// <summary>The upright form of a character in a vertical text; the character itself when it has none.</summary>
+    public static int Upright(int codepoint)
+    {
+        foreach (var (flat, upright) in VerticalForms)
+            if (codepoint == flat)
+                return upright;
+        return codepoint;
+    }
+
+    // One character for one, before the lines are broken: the upright forms need no break rule of their own.
+    private static void UprightPunctuation(List<RichText.Char> chars)
+    {
+        for (var i = 0; i < chars.Count; i++)
+        {
+            var upright = Upright(chars[i].Codepoint);
+            if (upright != chars[i].Codepoint)
+                chars[i] = chars[i] with { Codepoint = upright };
+        }
     }
 
     /// <summary>Splits the characters into lines, [start, end) each; a line feed ends its line and belongs to it.</summary>
