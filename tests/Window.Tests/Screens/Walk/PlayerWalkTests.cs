@@ -176,11 +176,16 @@ public sealed class PlayerWalkTests : IDisposable
     }
 
     /// <summary>The close button shows: its cinnabar disc and its parchment cross.</summary>
-    private void AssertCloseShows(Picture picture, string key, string file)
+    private void AssertCloseShows(Picture picture, string key, string file) =>
+        Assert.True(CloseShows(picture, key), $"{key} is covered (cinnabar {CloseCinnabar(picture, key):0.00}) in {file}");
+
+    private bool CloseShows(Picture picture, string key) =>
+        CloseCinnabar(picture, key) > 0.3 && picture.In(Window(key)).Count(p => p.IsParchment) > 10;
+
+    private double CloseCinnabar(Picture picture, string key)
     {
         var r = Window(key);
-        var cinnabar = picture.In(r).Count(Cinnabar) / (double)picture.In(r).Count();
-        Assert.True(cinnabar > 0.3 && picture.In(r).Count(p => p.IsParchment) > 10, $"{key} is covered (cinnabar {cinnabar:0.00}) in {file}");
+        return picture.In(r).Count(Cinnabar) / (double)picture.In(r).Count();
     }
 
     /// <summary>Pixels of the wave banner's light gold letters drawn at full strength.</summary>
@@ -278,7 +283,9 @@ public sealed class PlayerWalkTests : IDisposable
             // The bag, from the equipment screen: its title and close button show, and the close button closes it.
             window.Click(at["equipment.PackageBtn"]);
             Until(() => game.IsOpen("PackagePanel"), "the bag");
-            var bag = SettledTitle("bag.TitleBar");
+            // The bag's title bar lies where the equipment screen's does: wait for its close button too, which only
+            // the bag has, so a loaded machine's late first frame of the bag is not read as the bag.
+            var bag = SettledShowing("bag.TitleBar", p => TitleShows(p, "bag.TitleBar") && CloseShows(p, "bag.CloseBtn"));
             file = Save(bag, "bag");
             AssertTitleShows(bag, "bag.TitleBar", file);
             AssertCloseShows(bag, "bag.CloseBtn", file);
