@@ -107,7 +107,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
+            host = new RaylibHost(HostOptionsFor(line), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling });
         }
         catch
         {

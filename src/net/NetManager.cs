@@ -150,6 +150,9 @@ namespace Hotfix
                 return;
             var frame = DispatchQueue.Dequeue();
             receiveBound?.Taken(frame.Length);
+            // What a message changes may lie beyond what the window can compare: its frame draws.
+            if (Engine.EngineRuntime.Current != null)
+                Engine.Rendering.FrameChanges.Current.Redraw();
             int id = frame.Id;
             if (Logman.SocketLogEnable)
                 Logman.LogFormat("DispatchQueue Update 接受服务器消息:Id = {0},len = {1},time = {2}", id, frame.Length, DateTime.Now);

@@ -18,6 +18,7 @@ internal sealed unsafe class WindowEvents
     private const string SetButtonCallback = "glfwSetMouseButtonCallback";
     private const string SetKeyCallback = "glfwSetKeyCallback";
     private const string SetCharCallback = "glfwSetCharCallback";
+    private const string SetRefreshCallback = "glfwSetWindowRefreshCallback";
     private const string Anchor = "PollInputEvents";
     private const string Check = "GetMousePosition";
 
@@ -29,8 +30,10 @@ internal sealed unsafe class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> raylibChar;
+    private static delegate* unmanaged[Cdecl]<nint, void> raylibRefresh;
 
     private readonly List<RawEvent> events = new();
+    private bool exposed;
 
     private WindowEvents()
     {
@@ -48,9 +51,9 @@ internal sealed unsafe class WindowEvents
             || !NativeLibrary.TryGetExport(library, Check, out var check)
             || ElfSymbols.MappedFile(anchor) is not { } path)
             return null;
-        var names = new[] { Anchor, Check, SetButtonCallback, SetKeyCallback, SetCharCallback };
-        var symbols = ElfSymbols.Functions(path, names);
-        if (symbols.Count != names.Length)
+        var symbols = ElfSymbols.Functions(path, new[] { Anchor, Check, SetButtonCallback, SetKeyCallback, SetCharCallback, SetRefreshCallback });
+        if (!symbols.ContainsKey(Anchor) || !symbols.ContainsKey(Check) || !symbols.ContainsKey(SetButtonCallback)
+            || !symbols.ContainsKey(SetKeyCallback) || !symbols.ContainsKey(SetCharCallback))
             return null;
         // The load base, from a function whose address the loader gave; a second one must sit where the table says.
         var bias = (nint)((ulong)anchor - symbols[Anchor]);
@@ -64,7 +67,25 @@ internal sealed unsafe class WindowEvents
         raylibButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At(SetButtonCallback))(handle, &OnButton);
         raylibKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At(SetKeyCallback))(handle, &OnKey);
         raylibChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At(SetCharCallback))(handle, &OnChar);
+        // Told when the window's picture was lost (uncovered, mapped again): a window that keeps its last picture
+        // must then draw it again. Without it, no picture is kept.
+        if (symbols.TryGetValue(SetRefreshCallback, out var refresh))
+        {
+            raylibRefresh = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)(bias + (nint)refresh))(handle, &OnRefresh);
+            hook.HearsExposes = true;
+        }
         return hook;
+    }
+
+    /// <summary>True when the window tells this hook that its picture must be drawn again (see <see cref="TakeExposed"/>).</summary>
+    public bool HearsExposes { get; private set; }
+
+    /// <summary>Whether the window asked for its picture again since the last call.</summary>
+    public bool TakeExposed()
+    {
+        var was = exposed;
+        exposed = false;
+        return was;
     }
 
     /// <summary>What a poll without events answers; never added to.</summary>
@@ -117,6 +138,15 @@ internal sealed unsafe class WindowEvents
         {
             EngineLog.Error("input: key event lost: " + e.Message);
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(nint window)
+    {
+        if (raylibRefresh != null)
+            raylibRefresh(window);
+        if (current != null)
+            current.exposed = true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
