@@ -18,22 +18,25 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibGuiRenderer guiRenderer;
     private readonly RaylibSceneRenderer sceneRenderer;
     private readonly Action draw;
+    private readonly ManualClock? steppedClock;
     private string? screenshot;
     private bool shootNextFrame;
     private readonly char[] statusLine = new char[256];
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
-        : this(options ?? new HostOptions(), window ?? new WindowOptions(), options?.PersistentDataPath ?? DeviceInfo.DefaultPersistentDataPath())
+        : this(options ?? new HostOptions(), window ?? new WindowOptions(), options?.PersistentDataPath ?? DeviceInfo.DefaultPersistentDataPath(),
+            window?.FrameStep is { } step ? new ManualClock() : new StopwatchClock())
     {
     }
 
-    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent)
-        : base(options, new StopwatchClock(),
+    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent, IClock clock)
+        : base(options, clock,
             new JsonFileSettingsStore(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)),
             persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
     {
         this.windowOptions = windowOptions;
+        steppedClock = clock as ManualClock;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
         sceneRenderer = new RaylibSceneRenderer(uiRenderer);
         draw = BeginDraw;
@@ -96,6 +99,8 @@ public sealed class RaylibHost : GameHost
 
     protected override void PollInput()
     {
+        if (steppedClock != null && FramesRun > 0)
+            steppedClock.Advance(windowOptions.FrameStep!.Value);
         input.Poll(Runtime.Input);
         uiRenderer.BeforeFrame(Engine.Ui.UiSystem.Current);
         // The last picture is kept only by a window that says when it lost it.

@@ -30,6 +30,12 @@ public sealed record WindowOptions
     /// </summary>
     public bool KeepPicture { get; init; } = true;
 
+    /// <summary>
+    /// Null: the game's clock follows the real one. Else it moves by this many seconds each frame, whatever the frame
+    /// took: for measurements that must see the same course in every run.
+    /// </summary>
+    public double? FrameStep { get; init; }
+
     /// <summary>Opens the machine's audio output; without one the game runs silent.</summary>
     public bool Audio { get; init; } = true;
 }
