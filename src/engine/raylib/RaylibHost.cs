@@ -67,6 +67,12 @@ public sealed class RaylibHost : GameHost
     /// <summary>Whether the scene's frame is drawn multisampled (see <see cref="WindowOptions.Multisampling"/>).</summary>
     public bool Multisampled { get; }
 
+    /// <summary>
+    /// The samples a pixel the player's scene is drawn with on this machine by default (see
+    /// <see cref="WindowOptions.Multisampling"/>): 0 under a software renderer. Needs the window's GL context.
+    /// </summary>
+    public static int DefaultSamples() => GlRenderer.IsSoftware(GlRenderer.Name()) ? 0 : RaylibWindow.Samples;
+
     private static bool FollowTheMachine()
     {
         var renderer = GlRenderer.Name();
