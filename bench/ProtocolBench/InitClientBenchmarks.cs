@@ -74,25 +74,32 @@ public class InitClientBenchmarks
     /// </summary>
     public static string CheckBothRefuseIncomplete()
     {
+        var bench = new InitClientBenchmarks(IncompleteBody());
+        CheckRefuses("ours", bench.ReadOurs);
+        CheckRefuses("generated", bench.ReadGenerated);
+        return "Both reads refuse a message with a required field missing.";
+    }
+
+    /// <summary>The game-entry body with a required field left out.</summary>
+    public static byte[] IncompleteBody()
+    {
         var incomplete = new InitClientBenchmarks().theirs.Clone();
         incomplete.Data.Role.ClearPlayerId();
-        var bench = new InitClientBenchmarks(incomplete.ToByteArray());
-        bool Refuses(Func<object> read)
+        return incomplete.ToByteArray();
+    }
+
+    /// <summary>Throws unless the read refuses what it is given.</summary>
+    public static void CheckRefuses(string side, Func<object> read)
+    {
+        try
         {
-            try
-            {
-                read();
-                return false;
-            }
-            catch (Exception e) when (e is InvalidProtocolBufferException or UninitializedMessageException or InvalidOperationException)
-            {
-                return true;
-            }
+            read();
         }
-        var (ours, theirs) = (Refuses(bench.ReadOurs), Refuses(bench.ReadGenerated));
-        if (!ours || !theirs)
-            throw new InvalidOperationException($"A read took a message with a required field missing (ours refused: {ours}, generated refused: {theirs}).");
-        return "Both reads refuse a message with a required field missing.";
+        catch (Exception e) when (e is InvalidProtocolBufferException or UninitializedMessageException or InvalidOperationException)
+        {
+            return;
+        }
+        throw new InvalidOperationException($"The {side} read took a message with a required field missing: it skips the completeness check.");
     }
 
     /// <summary>As the client's dispatch reads a received frame: the id's message from the body in its buffer.</summary>
