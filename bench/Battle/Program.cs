@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
+using OrvGame.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(OrvGame.Bench.Battle.BattleFrameBenchmark).Assembly).Run(args);
+// --quick (as bench/run passes every program) takes BenchmarkDotNet's short run.
+BenchmarkSwitcher.FromAssembly(typeof(OrvGame.Bench.Battle.BattleFrameBenchmark).Assembly).Run(BenchRun.Rest(args), BenchRun.Config(args));

@@ -43,11 +43,15 @@ public static class Interleaved
         BenchResult.Ratio(key, what, a, b);
     }
 
-    /// <summary>Both sides draw a frame; throws when their pictures differ.</summary>
-    public static void Check(string what, IWindowFrame ours, IWindowFrame anchor, int width, int height)
+    /// <summary>
+    /// Both sides draw a frame; throws when their pictures differ. <paramref name="picture"/> reads a side's picture
+    /// (the window's pixels after its second frame when left out).
+    /// </summary>
+    public static void Check(string what, IWindowFrame ours, IWindowFrame anchor, int width, int height, Func<IWindowFrame, byte[]>? picture = null)
     {
-        var a = Picture(ours);
-        var b = Picture(anchor);
+        picture ??= Picture;
+        var a = picture(ours);
+        var b = picture(anchor);
         var (share, mean) = Compare(a, b);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: pictures differ in {share * 100:0.000}% of pixels, mean difference {mean:0.00} of 255"));

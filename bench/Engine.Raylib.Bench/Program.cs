@@ -26,6 +26,11 @@ Run("ui", () =>
     using var bench = new HubBagBenchmark();
     Interleaved.Ratio("ui", "ui: the hub with the bag open, UI toolkit / raw Raylib", bench.Toolkit, bench.Raw, quick, HubBagBenchmark.Width, HubBagBenchmark.Height);
 });
+Run("ui-change", () =>
+{
+    using var bench = new HubBagBenchmark(changing: true);
+    Interleaved.Ratio("ui-change", "ui-change: the hub with the bag open, a row scrolled and a count changed each frame, UI toolkit / raw Raylib", bench.Toolkit, bench.Raw, quick, HubBagBenchmark.Width, HubBagBenchmark.Height);
+});
 void Scene(string key, SceneFrameBenchmark bench)
 {
     try

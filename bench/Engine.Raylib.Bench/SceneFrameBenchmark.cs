@@ -41,6 +41,7 @@ public abstract class SceneFrameBenchmark : IDisposable
     private readonly Dictionary<Engine.Rendering.Mesh, RlMesh> rawMeshes = new(ReferenceEqualityComparer.Instance);
     private RawUi? overlay;
     private RlTarget rawTarget;
+    private MultisampledFrame? rawSamples;
 
     /// <summary>What one camera drew, as raw calls.</summary>
     private sealed record Pass(RlColor? Clear, Matrix4x4 View, Matrix4x4 Projection,
@@ -62,6 +63,9 @@ public abstract class SceneFrameBenchmark : IDisposable
         }
     }
 
+    /// <summary>Samples a pixel both sides draw the scene with: the player's on this machine.</summary>
+    public int Samples { get; private set; }
+
     /// <summary>What the frame shows, for the log.</summary>
     public abstract string What { get; }
 
@@ -75,12 +79,14 @@ public abstract class SceneFrameBenchmark : IDisposable
         Raylib_cs.Raylib.InitWindow(Width, Height, What);
         UiSystem.Current.ScreenSize = new Vector2(Width, Height);
         ui = new RaylibUiRenderer();
-        scene = new RaylibSceneRenderer(ui);
+        // Both sides with the player's sampling on this machine.
+        Samples = RaylibHost.DefaultSamples();
+        scene = new RaylibSceneRenderer(ui) { Samples = Samples };
         RenderingSystem.Current.CameraRenderer = scene;
         Load(host);
         Ours.Frame();
         BuildRaw();
-        Console.WriteLine($"{What}: {passes.Count} camera passes, {passes.Sum(p => p.Draws.Count)} meshes, {passes.Sum(p => p.Ui?.Count ?? 0) + (overlay?.Count ?? 0)} UI draws");
+        Console.WriteLine($"{What}: {(Samples > 1 ? Samples + " samples a pixel" : "single-sampled")} (the player's sampling here), {passes.Count} camera passes, {passes.Sum(p => p.Draws.Count)} meshes, {passes.Sum(p => p.Ui?.Count ?? 0) + (overlay?.Count ?? 0)} UI draws");
     }
 
     /// <summary>A scene file of the content loaded alone, as the game's scene manager loads it.</summary>
@@ -121,7 +127,8 @@ public abstract class SceneFrameBenchmark : IDisposable
 
     private void RawFrame(Action? beforePresent)
     {
-        Raylib_cs.Raylib.BeginTextureMode(rawTarget);
+        var drawn = rawSamples?.DrawnFor(rawTarget) ?? rawTarget;
+        Raylib_cs.Raylib.BeginTextureMode(drawn);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -152,13 +159,14 @@ public abstract class SceneFrameBenchmark : IDisposable
             {
                 // Back to the target's flat screen space, as the scene renderer does for a camera's UI.
                 Raylib_cs.Raylib.EndTextureMode();
-                Raylib_cs.Raylib.BeginTextureMode(rawTarget);
+                Raylib_cs.Raylib.BeginTextureMode(drawn);
                 passUi.Draw();
             }
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
+        rawSamples?.ResolveInto(rawTarget);
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -173,6 +181,11 @@ public abstract class SceneFrameBenchmark : IDisposable
     private void BuildRaw()
     {
         rawTarget = Raylib_cs.Raylib.LoadRenderTexture(Width, Height);
+        if (Samples > 1 && MultisampledFrame.Create(Width, Height, Samples) is { } twin)
+        {
+            rawSamples = twin;
+            rawTarget = twin.WithoutDepth(rawTarget);
+        }
         var uiNow = UiSystem.Current;
         var drawnThrough = new HashSet<Engine.Ui.Camera>(ReferenceEqualityComparer.Instance);
         foreach (var camera in Engine.Ui.Camera.allCameras.OrderBy(c => c.depth))
@@ -268,6 +281,7 @@ public abstract class SceneFrameBenchmark : IDisposable
         rawTextures.Dispose();
         if (rawTarget.Id != 0)
             Raylib_cs.Raylib.UnloadRenderTexture(rawTarget);
+        rawSamples?.Dispose();
         foreach (var raw in rawShaders.Values)
             Raylib_cs.Raylib.UnloadShader(raw.Shader);
         scene?.Dispose();

@@ -11,9 +11,10 @@ using Zorvane.Core.Runtime;
 namespace Engine.Raylib.Bench;
 
 /// <summary>
-/// Bytes the main thread allocates per frame in the window host, as the program runs: logged in against a local
-/// server started here, on the main scene at rest, with the bag of <see cref="Stacks"/> stacks open over it, and in
-/// the test battle while its fight runs. Each figure is the mean over <see cref="Frames"/> frames after a rest.
+/// Bytes allocated per frame in the window host, as the program runs on a fixed frame step: logged in against a local
+/// server started here, on the main scene at rest and with the bag of <see cref="Stacks"/> stacks open over it (the
+/// main thread's), and in the test battle, seeded, while its fight runs (every thread's, every frame). Each figure is
+/// the mean over <see cref="Frames"/> frames after a rest.
 /// </summary>
 public static class WindowAllocations
 {
@@ -36,7 +37,7 @@ public static class WindowAllocations
             using var server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = Path.Combine(data, "local-server") });
             server.SeedAccount(Account, Password, a => a.Roles.Add(Role()));
             using var host = new RaylibHost(new HostOptions { PersistentDataPath = data, PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() },
-                new WindowOptions { FramesPerSecond = 1000, Audio = false });
+                new WindowOptions { FramesPerSecond = 1000, Audio = false, FrameStep = 1.0 / 60 });
             ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), server.Port);
             OrvGame.App.StartScene.Build();
             var script = new SceneObject(nameof(InputScript));
@@ -65,23 +66,19 @@ public static class WindowAllocations
             var fight = Stage()!.Current!;
             for (var i = 0; i < Rest; i++)
                 BattleFrame(host);
-            long bytes = 0;
+            // Every frame counts, a panel's that holds the fight too, and what every thread allocates: the course is
+            // the same in every run (a seeded fight, a fixed frame step).
             var frames = 0;
-            for (var i = 0; i < Frames * 4 && frames < Frames && !fight.Over; i++)
+            var start = fight.Time;
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            for (; frames < Frames && !fight.Over; frames++)
             {
-                // Only frames in which the fight stepped count: not those of a panel that holds it.
-                var before = fight.Time;
-                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
-                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                if (fight.Time > before)
-                {
-                    bytes += allocated;
-                    frames++;
-                }
                 OrvGame.Client.Tests.Battle.Panels.BattlePanelAnswers.Step();
             }
-            Console.WriteLine("battle: " + frames + " frames of the fight measured, " + fight.Units.Count(u => u.Alive) + " monsters alive at the end");
+            var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"battle: {frames} frames measured, fight time {start:0.00} to {fight.Time:0.00} s, {fight.Units.Count(u => u.Alive)} monsters alive at the end"));
             Report("alloc-battle", "test battle running", frames == 0 ? double.NaN : bytes / (double)frames);
         }
         finally

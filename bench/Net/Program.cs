@@ -12,7 +12,7 @@ using (var bench = new PushBenchmark())
 {
     for (int i = 0; i < warmup + rounds; i++)
     {
-        var a = bench.FilledSocketRead().TotalMilliseconds;
+        var a = bench.ReceivingThread().TotalMilliseconds;
         var c = bench.ClientConnection().TotalMilliseconds;
         if (i < warmup)
             continue;
@@ -22,6 +22,6 @@ using (var bench = new PushBenchmark())
 }
 double Median(List<double> xs) => Alternating.Median(xs);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: filled socket read median {Median(anchor):0.000} ms ({PushBenchmark.Pushes / Median(anchor) * 1000:N0} pushes/s); client connection median {Median(client):0.000} ms ({PushBenchmark.Pushes / Median(client) * 1000:N0} pushes/s)"));
+    $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: receiving thread median {Median(anchor):0.000} ms ({PushBenchmark.Pushes / Median(anchor) * 1000:N0} pushes/s); client connection median {Median(client):0.000} ms ({PushBenchmark.Pushes / Median(client) * 1000:N0} pushes/s)"));
 // Throughput against the anchor: its time per burst over ours.
-BenchResult.Ratio("loopback", "ratio (client / filled socket read)", Median(anchor), Median(client));
+BenchResult.Ratio("loopback", "ratio (client / receiving thread)", Median(anchor), Median(client));

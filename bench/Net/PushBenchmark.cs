@@ -11,11 +11,11 @@ using Zorvane.Net;
 namespace OrvGame.Bench.Net;
 
 /// <summary>
-/// A burst of bag pushes from a server, timed by hand so that the anchor's filling stays off its clock and both run
-/// as often, interleaved. The client: its reader thread receiving and cutting the frames and handing them to the
-/// main thread, where the network manager parses one a frame (that pace is the game's, not the connection's). The
-/// anchor (the baseline): the same bytes read from a socket that holds them already, cut into frames and each body
-/// parsed into the same message, with nothing between.
+/// A burst of bag pushes from a server, both sides timed from the start of the send to the last message parsed, and
+/// run as often, interleaved. The client: its reader thread receiving and cutting the frames and handing them to the
+/// main thread, where the network manager parses them (all at once here: one a frame is the game's pace, not the
+/// connection's). The anchor (the baseline): a plain thread that receives the same bytes, cuts them into frames and
+/// parses each body into the same message, with nothing between.
 /// </summary>
 public sealed class PushBenchmark : IDisposable
 {
@@ -37,6 +37,10 @@ public sealed class PushBenchmark : IDisposable
     private Pusher.Pushing? toAnchor;
     private Socket? anchor;
     private readonly byte[] anchorBuffer = new byte[Burst.Length];
+    private readonly ManualResetEventSlim anchorDone = new();
+    private Thread? anchorThread;
+    private volatile int anchorParsed;
+    private long anchorEnd;
     private int delivered;
 
     public PushBenchmark()
@@ -65,6 +69,8 @@ public sealed class PushBenchmark : IDisposable
         anchor = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = Pusher.SocketBuffer };
         anchor.Connect(IPAddress.Loopback, pusher.Port);
         toAnchor = accepted.Result;
+        anchorThread = new Thread(Receive) { IsBackground = true, Name = "anchor reader" };
+        anchorThread.Start();
     }
 
     public void Dispose()
@@ -72,41 +78,77 @@ public sealed class PushBenchmark : IDisposable
         toClient?.Dispose();
         toAnchor?.Dispose();
         anchor?.Dispose();
+        anchorThread?.Join();
+        anchorDone.Dispose();
         net?.Close();
         host?.Dispose();
         pusher?.Dispose();
     }
 
-    /// <summary>The anchor's time for one burst: its socket holds every byte before the clock starts.</summary>
-    public TimeSpan FilledSocketRead()
+    /// <summary>
+    /// The anchor's time for one burst: from the start of the send until a plain thread of its own has received the
+    /// bytes, cut them into frames and parsed each body into its message.
+    /// </summary>
+    public TimeSpan ReceivingThread()
     {
-        toAnchor!.Fill(Burst);
-        // Sent is not yet there: wait (a second at most) until the receiving socket holds every byte.
-        var wait = Stopwatch.StartNew();
-        while (anchor!.Available < Burst.Length && wait.ElapsedMilliseconds < 1000)
-            Thread.Yield();
+        anchorDone.Reset();
+        long ordered = Stopwatch.GetTimestamp();
+        toAnchor!.Push(Burst);
+        if (!anchorDone.Wait(TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException($"the anchor parsed {anchorParsed} of {Pushes} pushes");
+        long started = toAnchor.SendStarted;
+        if (started < ordered)
+            throw new InvalidOperationException("the frames came before their send");
+        return Stopwatch.GetElapsedTime(started, anchorEnd);
+    }
 
-        var clock = Stopwatch.StartNew();
-        int received = 0;
-        while (received < Burst.Length)
-            received += anchor.Receive(anchorBuffer, received, Burst.Length - received, SocketFlags.None);
-        int parsed = 0;
-        for (int at = 0; at < received;)
+    // The anchor's thread: receive what came, cut every whole frame, parse its body; a frame cut by a receive waits
+    // for the rest at the buffer's start.
+    private void Receive()
+    {
+        var buffer = anchorBuffer;
+        int filled = 0;
+        while (true)
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(anchorBuffer.AsSpan(at));
-            int id = BinaryPrimitives.ReadInt32BigEndian(anchorBuffer.AsSpan(at + FrameCodec.MSG_LEN_BIT_COUNT));
-            if (MsgParser.Parse(id, anchorBuffer, at + FrameCodec.MSG_HEAD_BIT_COUNT, length - FrameCodec.MSG_HEAD_BIT_COUNT) is SCBagAddOneItem)
-                parsed++;
-            at += length;
+            int n;
+            try
+            {
+                n = anchor!.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            if (n == 0)
+                return;
+            filled += n;
+            int at = 0;
+            while (filled - at >= FrameCodec.MSG_HEAD_BIT_COUNT)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at));
+                if (filled - at < length)
+                    break;
+                int id = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at + FrameCodec.MSG_LEN_BIT_COUNT));
+                if (MsgParser.Parse(id, buffer, at + FrameCodec.MSG_HEAD_BIT_COUNT, length - FrameCodec.MSG_HEAD_BIT_COUNT) is SCBagAddOneItem)
+                    anchorParsed++;
+                at += length;
+            }
+            Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+            filled -= at;
+            if (anchorParsed == Pushes)
+            {
+                anchorEnd = Stopwatch.GetTimestamp();
+                anchorParsed = 0;
+                anchorDone.Set();
+            }
         }
-        var elapsed = clock.Elapsed;
-        return parsed == Pushes ? elapsed : throw new InvalidOperationException($"the anchor parsed {parsed} of {Pushes} pushes");
     }
 
     /// <summary>
-    /// The client's time for one burst: from the start of the send until the reader thread has cut every frame and
-    /// handed it to the main thread. Then, off the clock, the main thread takes them as its frames do and each message must reach
-    /// its handler.
+    /// The client's time for one burst: from the start of the send until every message is parsed and handled, through
+    /// the game's transport (its reader thread receiving, cutting and handing the frames to the main thread) and its
+    /// parse (the network manager's step). The step runs here until the queue is empty: one message a frame is the
+    /// game's pace, not the connection's, and stays off this clock.
     /// </summary>
     public TimeSpan ClientConnection()
     {
@@ -115,22 +157,25 @@ public sealed class PushBenchmark : IDisposable
         long posted = connection.FramesPosted + Pushes;
         long ordered = Stopwatch.GetTimestamp();
         toClient!.Push(Burst);
-        // Looked at every two microseconds or so (a spin of 2000 is some 60 us here): the reader counts a receive's
-        // frames once they are posted to the main thread (one post holds them all, so the dispatcher's count of posts
-        // says nothing of frames).
-        while (connection.FramesPosted < posted)
-            Thread.SpinWait(64);
-        // From the start of the send: how soon the pusher's own thread wakes to the order is none of the client's.
+        var dispatcher = host!.Runtime.Dispatcher;
+        while (delivered < Pushes)
+        {
+            // What the reader posted reaches the main thread's queue, which the step then empties.
+            dispatcher.Drain();
+            while (net.PendingCount > 0)
+                net.Update();
+            if (delivered < Pushes)
+                Thread.SpinWait(64);
+        }
+        var end = Stopwatch.GetTimestamp();
         long started = toClient.SendStarted;
-        var elapsed = Stopwatch.GetElapsedTime(started);
         if (started < ordered)
             throw new InvalidOperationException("the frames came before their send");
-        host!.RunFrame();
-        while (net!.PendingCount > 0)
-            net.Update();
-        // Every frame writes its lines into the host's log, on the clock as in the game; they are dropped here, off
+        // Every receive writes its lines into the host's log, on the clock as in the game; they are dropped here, off
         // it, so that a long run does not keep millions of them.
         host.Log.Clear();
-        return delivered == Pushes ? elapsed : throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
+        if (connection.FramesPosted != posted || delivered != Pushes)
+            throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
+        return Stopwatch.GetElapsedTime(started, end);
     }
 }

@@ -7,6 +7,7 @@ using ProtocolBench;
 // of this process: a ratio of two processes swings with the process.
 var quick = BenchRun.IsQuick(args);
 Console.WriteLine(InitClientBenchmarks.CheckSameBytes());
+Console.WriteLine(InitClientBenchmarks.CheckBothRefuseIncomplete());
 var bench = new InitClientBenchmarks();
 var rounds = quick ? 40 : 150;
 long written = 0;

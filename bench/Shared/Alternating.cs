@@ -41,22 +41,24 @@ public static class Alternating
     /// <summary>
     /// Warms both up alternately for at least <paramref name="warmup"/> and one batch each, then times
     /// <paramref name="rounds"/> rounds. With no <paramref name="batch"/>, the warm-up's last batches choose one so
-    /// that a round lasts about <see cref="RoundTarget"/>.
+    /// that a round lasts about <see cref="RoundTarget"/>. <paramref name="clock"/> answers the time in milliseconds
+    /// (the machine's monotonic clock when left out).
     /// </summary>
-    public static Timing Run(Action a, Action b, int rounds, TimeSpan warmup, int? batch = null)
+    public static Timing Run(Action a, Action b, int rounds, TimeSpan warmup, int? batch = null, Func<double>? clock = null)
     {
+        var now = clock ?? (() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
         ArgumentOutOfRangeException.ThrowIfLessThan(rounds, 1);
         if (batch is < 1)
             throw new ArgumentOutOfRangeException(nameof(batch), batch, "a batch runs at least once");
         var size = batch ?? 1;
         var chosen = batch is not null;
-        var clock = Stopwatch.StartNew();
+        var started = now();
         while (true)
         {
-            var timeA = Batch(a, size, out _);
-            var timeB = Batch(b, size, out _);
+            var timeA = Batch(a, size, now, out _);
+            var timeB = Batch(b, size, now, out _);
             // The warm-up ends on a batch each of the size the rounds use.
-            if (chosen && clock.Elapsed >= warmup)
+            if (chosen && now() - started >= warmup.TotalMilliseconds)
                 break;
             if (batch is null)
             {
@@ -74,7 +76,7 @@ public static class Alternating
             for (var k = 0; k < 2; k++)
             {
                 var s = (r + k) % 2;
-                times[s][r] = Batch(sides[s], size, out var allocated) / size;
+                times[s][r] = Batch(sides[s], size, now, out var allocated) / size;
                 bytes[s] += allocated;
             }
         }
@@ -100,13 +102,13 @@ public static class Alternating
         return mean <= 0 ? 1 : (int)Math.Clamp(Math.Round(RoundTarget.TotalMilliseconds / mean), 1, 1_000_000);
     }
 
-    private static double Batch(Action operation, int size, out long allocated)
+    private static double Batch(Action operation, int size, Func<double> now, out long allocated)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
+        var start = now();
         for (var i = 0; i < size; i++)
             operation();
-        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var elapsed = now() - start;
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return elapsed;
     }

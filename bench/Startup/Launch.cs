@@ -167,9 +167,10 @@ public static class Launch
 
     /// <summary>
     /// The peak working set of the program, read once it has printed the line and rested so long, with what holds
-    /// it (<see cref="MemoryHolders"/>); then it is ended.
+    /// it (<see cref="MemoryHolders"/>), and the processor time it took (all its threads) over
+    /// <paramref name="measured"/> after that rest, in cores; then it is ended.
     /// </summary>
-    public static (long Peak, string Holders) PeakInScene(string file, IEnumerable<string> args, string display, string line, TimeSpan rest)
+    public static (long Peak, string Holders, double Cores) PeakInScene(string file, IEnumerable<string> args, string display, string line, TimeSpan rest, TimeSpan measured)
     {
         using var child = new Child(file, args, display, line);
         try
@@ -177,16 +178,26 @@ public static class Launch
             if (!child.WaitForLine())
                 throw new ExitedAtOnceException(child.Failure(file, line));
             child.Exited.Wait(rest);
-            child.Process.Refresh();
-            if (child.Process.HasExited)
-                throw new InvalidOperationException($"{Path.GetFileName(file)} ended while resting in the scene (exit code {child.Process.ExitCode}):\n{child.Lines.Tail(6)}");
-            return (child.Process.PeakWorkingSet64, MemoryHolders(child.Process.Id));
+            Alive();
+            var cpu = child.Process.TotalProcessorTime;
+            var clock = Stopwatch.StartNew();
+            child.Exited.Wait(measured);
+            Alive();
+            var cores = (child.Process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
+            return (child.Process.PeakWorkingSet64, MemoryHolders(child.Process.Id), cores);
         }
         finally
         {
             if (!child.Process.HasExited)
                 child.Process.Kill(entireProcessTree: true);
             child.Process.WaitForExit();
+        }
+
+        void Alive()
+        {
+            child.Process.Refresh();
+            if (child.Process.HasExited)
+                throw new InvalidOperationException($"{Path.GetFileName(file)} ended while resting in the scene (exit code {child.Process.ExitCode}):\n{child.Lines.Tail(6)}");
         }
     }
 }

@@ -8,6 +8,12 @@ if (args is ["first-frame"])
     FirstFrame.Run();
     return 0;
 }
+// plain-scene: the plain Raylib program the game's memory is held against.
+if (args is ["plain-scene"])
+{
+    PlainScene.Run();
+    return 0;
+}
 
 string? app = null;
 var quick = false;
@@ -59,10 +65,17 @@ try
 
     using (var data = new GameData())
     {
-        var (peak, holders) = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), display.Name, GameData.MainSceneLine, rest);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {rest.TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
+        var measured = TimeSpan.FromSeconds(10);
+        var (peak, holders, cores) = Launch.PeakInScene(app, data.Arguments(GameData.ToMainScene), display.Name, GameData.MainSceneLine, rest, measured);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set, logged in and resting {(rest + measured).TotalSeconds:0} s in the main scene: {peak / 1048576.0:0} MB"));
         Console.WriteLine("  " + holders);
         BenchResult.Result("memory", peak / 1048576.0);
+        var (plain, plainHolders, _) = Launch.PeakInScene(self, new[] { "plain-scene" }, display.Name, PlainScene.Line, rest, measured);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set of a plain Raylib program drawing a 3D scene into a render texture of the same window, as long: {plain / 1048576.0:0} MB"));
+        Console.WriteLine("  " + plainHolders);
+        BenchResult.Ratio("memory-ratio", "peak working set, the game in the main scene / the plain Raylib program", peak, plain);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"processor time at rest in the main scene over {measured.TotalSeconds:0} s (after {rest.TotalSeconds:0} s): {cores:0.000} cores"));
+        BenchResult.Result("cpu-rest", cores);
     }
 }
 catch (Launch.ExitedAtOnceException e)

@@ -5,7 +5,7 @@ using OrvGame.Bench.Tables;
 var quick = BenchRun.IsQuick(args);
 var bench = new TableLoadBenchmark();
 bench.Setup();
-Alternating.Timing timing;
+Alternating.Timing timing, floor;
 try
 {
     // A load that skipped rows would look fast: it must have read every row before its pace means anything.
@@ -13,17 +13,20 @@ try
     // The load's time differs from one process to the next by up to a third (where the collector and the compiled
     // code land), far more than within one: both sides are timed in alternating rounds of this process.
     long sink = 0;
-    timing = Alternating.Run(() => sink += bench.ReadAndSplit(), () => sink += bench.LoadAllData(), quick ? 40 : 150, Alternating.Warmup(quick));
+    timing = Alternating.Run(() => sink += bench.ReadAndParse(), () => sink += bench.LoadAllData(), quick ? 40 : 150, Alternating.Warmup(quick));
+    floor = Alternating.Run(() => sink += bench.ReadAndSplit(), () => sink += bench.LoadAllData(), quick ? 40 : 150, Alternating.Warmup(quick));
 }
 finally
 {
     bench.Cleanup();
 }
-Console.WriteLine(timing.Describe("table load", "split-only", "load"));
+Console.WriteLine(timing.Describe("table load", "parse-every-cell", "load"));
+Console.WriteLine(floor.Describe("table load", "split-only", "load"));
 
 // The long run adds BenchmarkDotNet's table (its Throughput column); the figure stays the one of this process.
 if (!quick)
     BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(), BenchRun.Rest(args));
 
-// Throughput: the split-only time over the load's.
-BenchResult.Ratio("tables", "table load throughput / split-only", timing.A.Milliseconds, timing.B.Milliseconds);
+// Throughput: the competitor's time over the load's; the floor's (split-only) over the load's.
+BenchResult.Ratio("tables", "table load throughput / parse-every-cell", timing.A.Milliseconds, timing.B.Milliseconds);
+BenchResult.Ratio("tables-floor", "table load throughput / split-only", floor.A.Milliseconds, floor.B.Milliseconds);

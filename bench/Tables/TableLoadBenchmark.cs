@@ -7,9 +7,9 @@ using Zorvane.Core.Runtime;
 namespace OrvGame.Bench.Tables;
 
 /// <summary>
-/// Loading the start-up tables from the sample data repeated to ten times its rows, against reading the same
-/// files and cutting them at line ends and tabs over spans, without parsing a cell or making a string of one (the
-/// baseline of the ratio).
+/// Loading the start-up tables from the sample data repeated to ten times its rows, against a competitor that reads
+/// the same files and parses every cell with the runtime's span parsers, and against the floor: reading them and
+/// cutting them at line ends and tabs over spans, without parsing a cell or making a string of one.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -66,19 +66,8 @@ public class TableLoadBenchmark
         long cells = 0;
         foreach (var path in files)
         {
-            byte[] bytes;
-            int length;
-            using (var handle = File.OpenHandle(path))
-            {
-                bytes = ArrayPool<byte>.Shared.Rent((int)RandomAccess.GetLength(handle));
-                length = RandomAccess.Read(handle, bytes, 0);
-            }
-            var data = bytes.AsSpan(0, length);
-            if (data.StartsWith(Encoding.UTF8.Preamble))
-                data = data.Slice(Encoding.UTF8.Preamble.Length);
-            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
-            ReadOnlySpan<char> rest = chars.AsSpan(0, Encoding.UTF8.GetChars(data, chars));
-            ArrayPool<byte>.Shared.Return(bytes);
+            var chars = ReadText(path, out var length);
+            ReadOnlySpan<char> rest = chars.AsSpan(0, length);
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -95,6 +84,68 @@ public class TableLoadBenchmark
             ArrayPool<char>.Shared.Return(chars);
         }
         return cells;
+    }
+
+    /// <summary>
+    /// The competitor: each file read as <see cref="ReadAndSplit"/> reads it, and every cell of its data rows parsed
+    /// with the runtime's span parsers: a whole number, else a decimal number, else its text made a string (as a
+    /// table keeps its text). Header lines (they start with a tab) are cut but not parsed.
+    /// </summary>
+    [Benchmark]
+    public long ReadAndParse()
+    {
+        long sum = 0;
+        foreach (var path in files)
+        {
+            var chars = ReadText(path, out var length);
+            ReadOnlySpan<char> rest = chars.AsSpan(0, length);
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOfAny('\r', '\n');
+                var line = end < 0 ? rest : rest.Slice(0, end);
+                var header = line.Length > 0 && line[0] == '\t';
+                while (line.Length > 0)
+                {
+                    var tab = line.IndexOf('\t');
+                    var cell = tab < 0 ? line : line.Slice(0, tab);
+                    if (!header)
+                        sum += ParseCell(cell);
+                    line = tab < 0 ? ReadOnlySpan<char>.Empty : line.Slice(tab + 1);
+                }
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
+            }
+            ArrayPool<char>.Shared.Return(chars);
+        }
+        return sum;
+    }
+
+    // A file read as the loader reads it: its bytes into a pooled buffer, decoded as UTF-8 into a pooled one (the
+    // caller returns it), no string made.
+    private static char[] ReadText(string path, out int length)
+    {
+        byte[] bytes;
+        int read;
+        using (var handle = File.OpenHandle(path))
+        {
+            bytes = ArrayPool<byte>.Shared.Rent((int)RandomAccess.GetLength(handle));
+            read = RandomAccess.Read(handle, bytes, 0);
+        }
+        var data = bytes.AsSpan(0, read);
+        if (data.StartsWith(Encoding.UTF8.Preamble))
+            data = data.Slice(Encoding.UTF8.Preamble.Length);
+        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
+        length = Encoding.UTF8.GetChars(data, chars);
+        ArrayPool<byte>.Shared.Return(bytes);
+        return chars;
+    }
+
+    private static long ParseCell(ReadOnlySpan<char> cell)
+    {
+        if (long.TryParse(cell, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var whole))
+            return whole;
+        if (double.TryParse(cell, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            return (long)number;
+        return new string(cell).Length;
     }
 
     [Benchmark]

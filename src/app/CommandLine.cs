@@ -28,6 +28,9 @@ public sealed record CommandLine
                              every bundle of its manifest that is not installed
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
           --debug-overlays   show the debug build's frame rate and the window's status line (title, version, frame)
+          --multisampling on|off
+                             smooth the scene's edges with four samples a pixel, or not (default: on, except
+                             under a software renderer, which would pay for it with the processor)
           --help             show this text
 
         """;
@@ -48,6 +51,8 @@ public sealed record CommandLine
     public bool Hotfix { get; init; }
     /// <summary>Draw the debug overlays, which cover parts of the screens.</summary>
     public bool DebugOverlays { get; init; }
+    /// <summary>The scene's multisampling as asked, or null to follow what the machine can draw.</summary>
+    public bool? Multisampling { get; init; }
 
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
@@ -76,7 +81,7 @@ public sealed record CommandLine
                 };
                 continue;
             }
-            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server" or "--input" or "--update-service"))
+            if (option is not ("--frames" or "--screenshot" or "--data" or "--packaged" or "--server" or "--input" or "--update-service" or "--multisampling"))
             {
                 error = "unknown option: " + option;
                 return false;
@@ -96,6 +101,14 @@ public sealed record CommandLine
                         return false;
                     }
                     line = line with { Frames = frames };
+                    break;
+                case "--multisampling":
+                    if (value is not ("on" or "off"))
+                    {
+                        error = "--multisampling is on or off, not: " + value;
+                        return false;
+                    }
+                    line = line with { Multisampling = value == "on" };
                     break;
                 case "--screenshot":
                     line = line with { Screenshot = Path.GetFullPath(value) };

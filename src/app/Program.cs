@@ -163,7 +163,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line, data), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays });
+            host = new RaylibHost(HostOptionsFor(line, data), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling });
         }
         catch
         {

@@ -153,6 +153,9 @@ namespace Hotfix
                 return;
             var frame = DispatchQueue.Dequeue();
             receiveBound?.Taken(frame.Length);
+            // What a message changes may lie beyond what the window can compare: its frame draws.
+            if (Engine.EngineRuntime.Current != null)
+                Engine.Rendering.FrameChanges.Current.Redraw();
             int id = frame.Id;
             Logman.PlatformLog(FrameLog.Taken(id, frame.Length, DateTime.Now));
             try

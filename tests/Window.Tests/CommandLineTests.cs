@@ -36,6 +36,31 @@ public sealed class CommandLineTests
         Assert.Equal((Path.GetFullPath("rel"), true, true, true), (all.UpdateService, all.Repair, all.Hotfix, all.DebugOverlays));
     }
 
+    [Theory]
+    [InlineData(new string[0], null, true)]
+    [InlineData(new[] { "--multisampling", "on" }, true, true)]
+    [InlineData(new[] { "--multisampling", "off" }, false, true)]
+    [InlineData(new[] { "--multisampling", "4" }, null, false)]
+    [InlineData(new[] { "--multisampling" }, null, false)]
+    public void MultisamplingIsOnOrOff_OrFollowsTheMachine(string[] args, bool? multisampling, bool parses)
+    {
+        Assert.Equal(parses, CommandLine.TryParse(args, out var line, out var error));
+        if (parses)
+            Assert.Equal(multisampling, line.Multisampling);
+        else
+            Assert.Contains("--multisampling", error);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer (swrast)", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData(null, false)]
+    public void ASoftwareRendererIsToldByItsName(string? name, bool software) =>
+        Assert.Equal(software, Engine.Raylib.Scene.GlRenderer.IsSoftware(name));
+
     [Fact]
     public void NoDataFolder_MeansTheUsersDataFolder()
     {

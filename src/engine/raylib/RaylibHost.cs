@@ -18,29 +18,34 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibGuiRenderer guiRenderer;
     private readonly RaylibSceneRenderer sceneRenderer;
     private readonly Action draw;
+    private readonly ManualClock? steppedClock;
     private string? screenshot;
     private bool shootNextFrame;
     private readonly char[] statusLine = new char[256];
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
-        : this(options ?? new HostOptions(), window ?? new WindowOptions(), options?.PersistentDataPath ?? DeviceInfo.DefaultPersistentDataPath())
+        : this(options ?? new HostOptions(), window ?? new WindowOptions(), options?.PersistentDataPath ?? DeviceInfo.DefaultPersistentDataPath(),
+            window?.FrameStep is { } step ? new ManualClock() : new StopwatchClock())
     {
     }
 
-    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent)
-        : base(options, new StopwatchClock(),
+    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent, IClock clock)
+        : base(options, clock,
             new JsonFileSettingsStore(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)),
             persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
     {
         this.windowOptions = windowOptions;
+        steppedClock = clock as ManualClock;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
-        sceneRenderer = new RaylibSceneRenderer(uiRenderer) { Samples = windowOptions.Multisampling ? RaylibWindow.Samples : 0 };
+        sceneRenderer = new RaylibSceneRenderer(uiRenderer);
         draw = BeginDraw;
         try
         {
             window = new RaylibWindow(windowOptions);
             Runtime.Input.Clipboard = new RaylibClipboard();
+            Multisampled = windowOptions.Multisampling ?? FollowTheMachine();
+            sceneRenderer.Samples = Multisampled ? RaylibWindow.Samples : 0;
             Engine.Rendering.RenderingSystem.Current.CameraRenderer = sceneRenderer;
             if (windowOptions.Audio && RaylibAudio.TryOpen() is { } audio)
                 Engine.Audio.AudioSystem.Current.Device = audio;
@@ -59,6 +64,27 @@ public sealed class RaylibHost : GameHost
     /// resets and turns that window away.
     /// </summary>
     public static IDisposable? KeepDisplay() => DisplayProbe.Hold();
+
+    /// <summary>Whether the scene's frame is drawn multisampled (see <see cref="WindowOptions.Multisampling"/>).</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>
+    /// The samples a pixel the player's scene is drawn with on this machine by default (see
+    /// <see cref="WindowOptions.Multisampling"/>): 0 under a software renderer. Needs the window's GL context.
+    /// </summary>
+    public static int DefaultSamples() => GlRenderer.IsSoftware(GlRenderer.Name()) ? 0 : RaylibWindow.Samples;
+
+    private static bool FollowTheMachine()
+    {
+        var renderer = GlRenderer.Name();
+        if (!GlRenderer.IsSoftware(renderer))
+            return true;
+        EngineLog.Info("the scene is drawn single-sampled: the renderer draws in software (" + renderer + ")");
+        return false;
+    }
+
+    /// <summary>Frames drawn and presented; a frame that kept the last picture presents none.</summary>
+    public int FramesPresented { get; private set; }
 
     /// <summary>The path of the last screenshot saved, or null when none was.</summary>
     public string? SavedScreenshot { get; private set; }
@@ -80,16 +106,38 @@ public sealed class RaylibHost : GameHost
 
     protected override void PollInput()
     {
+        if (steppedClock != null && FramesRun > 0)
+            steppedClock.Advance(windowOptions.FrameStep!.Value);
         input.Poll(Runtime.Input);
         uiRenderer.BeforeFrame(Engine.Ui.UiSystem.Current);
+        // The last picture is kept only by a window that says when it lost it.
+        var changes = Engine.Rendering.FrameChanges.Current;
+        changes.KeepsPictures = windowOptions.KeepPicture && input.HearsExposes;
+        if (input.TakeExposed() | Raylib_cs.Raylib.IsWindowResized())
+            changes.Redraw();
     }
 
     protected override Action? Draw => draw;
 
     protected override void AfterFrame()
     {
-        if (window == null || !window.Drawing)
+        if (window == null)
             return;
+        var shoot = screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun);
+        var keep = Engine.Rendering.FrameChanges.Current.KeepAtEnd(shoot || windowOptions.ShowStatusLine);
+        if (!window.Drawing)
+        {
+            if (keep)
+            {
+                sceneRenderer.Rested();
+                window.Rest(Runtime.Time.WaitForFrameRate);
+                return;
+            }
+            // The frame kept its scene, but its GUI or the host wants a picture: drawn now, over the kept frame.
+            BeginDraw(late: true);
+            if (!window.Drawing)
+                return;
+        }
         guiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
         {
@@ -98,9 +146,10 @@ public sealed class RaylibHost : GameHost
                 length = 0;
             window.DrawStatusLine(statusLine.AsSpan(0, length));
         }
-        if (screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun))
+        if (shoot)
             SaveScreenshot();
         window.EndFrame(Runtime.Time.WaitForFrameRate);
+        FramesPresented++;
     }
 
     // Closing the window is seen only once a frame is presented: one frame more is drawn for the picture.
@@ -133,9 +182,12 @@ public sealed class RaylibHost : GameHost
         window?.Dispose();
     }
 
-    private void BeginDraw()
+    private void BeginDraw() => BeginDraw(late: false);
+
+    // A frame that changed nothing drawn leaves the window alone here; the end of the frame decides what it shows.
+    private void BeginDraw(bool late)
     {
-        if (window == null)
+        if (window == null || (!late && Engine.Rendering.FrameChanges.Current.PictureKept))
             return;
         window.BeginFrame(windowOptions.ClearColor);
         // The UI that no camera drew at its turn goes over the cameras' frame; the debug GUI comes after it.

@@ -34,6 +34,12 @@ internal sealed class RaylibInput
             input.Enqueue(record);
     }
 
+    /// <summary>Whether the window tells when its picture was lost (so that a kept picture can be drawn again).</summary>
+    public bool HearsExposes => events?.HearsExposes ?? false;
+
+    /// <summary>Whether the window asked for its picture again since the last call.</summary>
+    public bool TakeExposed() => events?.TakeExposed() ?? false;
+
     private RawInput Read()
     {
         keys.Clear();

@@ -95,12 +95,35 @@ internal sealed class RaylibWindow : IDisposable
         if (waitForFrameRate)
         {
             EndDrawing();
+            lastFrameEnd = GetTime();
             return;
         }
         SetTargetFPS(0);
         EndDrawing();
         SetTargetFPS(framesPerSecond);
+        lastFrameEnd = GetTime();
     }
+
+    /// <summary>
+    /// A frame that keeps the last picture: nothing is drawn or swapped, the window's events are gathered for the next
+    /// poll as a presented frame gathers them, after waiting for the frame rate unless <paramref name="waitForFrameRate"/>
+    /// is false.
+    /// </summary>
+    public void Rest(bool waitForFrameRate = true)
+    {
+        if (Drawing)
+            return;
+        if (waitForFrameRate)
+        {
+            var left = 1.0 / framesPerSecond - (GetTime() - lastFrameEnd);
+            if (left > 0)
+                WaitTime(left);
+        }
+        PollInputEvents();
+        lastFrameEnd = GetTime();
+    }
+
+    private double lastFrameEnd;
 
     public void Dispose()
     {

@@ -19,6 +19,7 @@ internal sealed unsafe class WindowEvents
     private const string SetKeyCallback = "glfwSetKeyCallback";
     private const string SetCharCallback = "glfwSetCharCallback";
     private const string SetScrollCallback = "glfwSetScrollCallback";
+    private const string SetRefreshCallback = "glfwSetWindowRefreshCallback";
     private const string Anchor = "PollInputEvents";
     private const string Check = "GetMousePosition";
 
@@ -31,9 +32,11 @@ internal sealed unsafe class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> raylibChar;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> raylibScroll;
+    private static delegate* unmanaged[Cdecl]<nint, void> raylibRefresh;
 
     private readonly List<RawEvent> events = new();
     private System.Numerics.Vector2 wheel;
+    private bool exposed;
 
     private WindowEvents()
     {
@@ -52,7 +55,7 @@ internal sealed unsafe class WindowEvents
             || ElfSymbols.MappedFile(anchor) is not { } path)
             return null;
         var names = new[] { Anchor, Check, SetButtonCallback, SetKeyCallback, SetCharCallback };
-        var symbols = ElfSymbols.Functions(path, names.Append(SetScrollCallback).ToArray());
+        var symbols = ElfSymbols.Functions(path, names.Append(SetScrollCallback).Append(SetRefreshCallback).ToArray());
         if (!names.All(symbols.ContainsKey))
             return null;
         // The load base, from a function whose address the loader gave; a second one must sit where the table says.
@@ -72,6 +75,13 @@ internal sealed unsafe class WindowEvents
             raylibScroll = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At(SetScrollCallback))(handle, &OnScroll);
             hook.HasWheel = true;
         }
+        // Told when the window's picture was lost (uncovered, mapped again): a window that keeps its last picture
+        // must then draw it again. Without it, no picture is kept.
+        if (symbols.ContainsKey(SetRefreshCallback))
+        {
+            raylibRefresh = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)At(SetRefreshCallback))(handle, &OnRefresh);
+            hook.HearsExposes = true;
+        }
         return hook;
     }
 
@@ -84,6 +94,17 @@ internal sealed unsafe class WindowEvents
         var taken = wheel;
         wheel = default;
         return taken;
+    }
+
+    /// <summary>True when the window tells this hook that its picture must be drawn again (see <see cref="TakeExposed"/>).</summary>
+    public bool HearsExposes { get; private set; }
+
+    /// <summary>Whether the window asked for its picture again since the last call.</summary>
+    public bool TakeExposed()
+    {
+        var was = exposed;
+        exposed = false;
+        return was;
     }
 
     /// <summary>What a poll without events answers; never added to.</summary>
@@ -145,6 +166,15 @@ internal sealed unsafe class WindowEvents
             raylibScroll(window, x, y);
         if (current != null)
             current.wheel += new System.Numerics.Vector2((float)x, (float)y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(nint window)
+    {
+        if (raylibRefresh != null)
+            raylibRefresh(window);
+        if (current != null)
+            current.exposed = true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

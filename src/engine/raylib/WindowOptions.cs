@@ -18,9 +18,23 @@ public sealed record WindowOptions
 
     /// <summary>
     /// Smooths edges with four samples a pixel in the scene's frame, which the cameras draw offscreen; made when a
-    /// camera first draws meshes into it. The window itself is single-sampled.
+    /// camera first draws meshes into it. The window itself is single-sampled. Null (the default) follows what the
+    /// machine can draw: single-sampled under a software renderer, where the processor pays four times the frame,
+    /// multisampled on a graphics card.
     /// </summary>
-    public bool Multisampling { get; init; } = true;
+    public bool? Multisampling { get; init; }
+
+    /// <summary>
+    /// A frame that changes nothing drawn keeps the last picture instead of drawing it again (the frame's callbacks
+    /// all run; see <c>FrameChanges</c>). Off, every frame draws: for measuring what drawing costs.
+    /// </summary>
+    public bool KeepPicture { get; init; } = true;
+
+    /// <summary>
+    /// Null: the game's clock follows the real one. Else it moves by this many seconds each frame, whatever the frame
+    /// took: for measurements that must see the same course in every run.
+    /// </summary>
+    public double? FrameStep { get; init; }
 
     /// <summary>Opens the machine's audio output; without one the game runs silent.</summary>
     public bool Audio { get; init; } = true;

@@ -52,6 +52,28 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void EachDispatchedMessage_DrawsItsFrame_WhereAQuietFrameWouldKeepThePicture()
+    {
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
+        using var server = Connected();
+        var changes = Engine.Rendering.FrameChanges.Current;
+        changes.KeepsPictures = true;
+        client.RunUntil(() => changes.PictureKept, "a quiet frame");
+        // Two messages, one a frame: the second is taken off the queue in a frame with nothing else to run.
+        server.Write(FrameCodec.Encode(Currency(5)).Concat(FrameCodec.Encode(Currency(6))).ToArray());
+        client.WaitForPosted(2);
+        client.Host.RunFrame();
+        Assert.Single(handled);
+        Assert.False(changes.PictureKept);
+        client.Host.RunFrame();
+        Assert.Equal(2, handled.Count);
+        Assert.Equal(0, client.Host.Runtime.Dispatcher.DrainedThisFrame);
+        Assert.False(changes.PictureKept);
+        client.Host.RunFrame();
+        Assert.True(changes.PictureKept);
+    }
+
+    [Fact]
     public void ABurstOfAHundredThousandSmallPushes_ArrivesWholeAndInOrder_OnePerFrame()
     {
         const int PUSHES = 100_000;

@@ -42,7 +42,14 @@ public sealed class Texture2D : EngineObject
         Pixels[i + 3] = (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255);
     }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        Edits++;
+    }
+
+    /// <summary>Moves on at every <see cref="Apply"/> of any texture, so a kept picture knows to draw again.</summary>
+    internal static int Edits;
 
     /// <summary>A 1x1 white texture, the default of images without a sprite.</summary>
     public static Texture2D CreateWhite() => new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");

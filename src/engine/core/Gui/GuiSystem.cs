@@ -59,6 +59,12 @@ public sealed class GuiSystem
         }
     }
 
+    /// <summary>The GUI of the running runtime if it has been made.</summary>
+    internal static GuiSystem? Made => current != null && owner == EngineRuntime.Current ? current : null;
+
+    /// <summary>What the current frame drew so far, without a copy: valid until the GUI's next pass.</summary>
+    internal IReadOnlyList<GuiElement> FrameElements => frame == runtime.Time.FrameCount ? elements : Array.Empty<GuiElement>();
+
     /// <summary>The default styles.</summary>
     public GUISkin Skin { get; } = new();
 

@@ -9,6 +9,12 @@ namespace Engine.Rendering;
 public interface ICameraRenderer
 {
     void Render(CameraRender render);
+
+    /// <summary>
+    /// In a frame that changed nothing drawn (see <see cref="FrameChanges"/>), in place of <see cref="Render"/>: what
+    /// the camera drew last stays where it is.
+    /// </summary>
+    void Keep(CameraRender render) { }
 }
 
 /// <summary>

@@ -45,7 +45,10 @@ public sealed class RenderingSystem
         }
     }
 
-    /// <summary>Renders one camera now. A camera that is already rendering is not entered again.</summary>
+    /// <summary>
+    /// Renders one camera now. A camera that is already rendering is not entered again. Inside the frame's camera
+    /// pass of a frame that keeps its picture (see <see cref="FrameChanges"/>), the host keeps what the camera drew.
+    /// </summary>
     public void Render(Camera camera)
     {
         if (camera.IsDestroyed || ReferenceEquals(Camera.current, camera))
@@ -97,7 +100,10 @@ public sealed class RenderingSystem
             {
                 try
                 {
-                    host.Render(render);
+                    if (keptPass)
+                        host.Keep(render);
+                    else
+                        host.Render(render);
                 }
                 catch (Exception e)
                 {
@@ -119,6 +125,7 @@ public sealed class RenderingSystem
     private readonly List<List<Component>> renderers = new();
     private readonly List<Camera> cameras = new();
     private int nesting;
+    private bool keptPass;
     private LiveComponents<Renderer>? registry;
 
     private LiveComponents<Renderer> Live() => registry ??= EngineRuntime.RequireCurrent().Scenes.Registry<Renderer>();
@@ -145,6 +152,8 @@ public sealed class RenderingSystem
             }
             cameras[j + 1] = c;
         }
+        // A frame that changed nothing drawn keeps its pictures: the cameras' listeners and buffers still run.
+        keptPass = CameraRenderer != null && FrameChanges.Current.PictureKept;
         try
         {
             foreach (var camera in cameras)
@@ -152,6 +161,7 @@ public sealed class RenderingSystem
         }
         finally
         {
+            keptPass = false;
             cameras.Clear();
         }
     }

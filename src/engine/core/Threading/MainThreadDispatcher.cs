@@ -25,6 +25,9 @@ public sealed class MainThreadDispatcher
             queue.Enqueue(action);
     }
 
+    /// <summary>How many callbacks the last <see cref="Drain"/> ran.</summary>
+    public int DrainedThisFrame { get; private set; }
+
     public int Pending
     {
         get { lock (gate) return queue.Count; }
@@ -34,6 +37,7 @@ public sealed class MainThreadDispatcher
     public void Drain()
     {
         Action[] batch;
+        DrainedThisFrame = 0;
         lock (gate)
         {
             if (queue.Count == 0)
@@ -41,6 +45,7 @@ public sealed class MainThreadDispatcher
             batch = queue.ToArray();
             queue.Clear();
         }
+        DrainedThisFrame = batch.Length;
         foreach (var action in batch)
         {
             try

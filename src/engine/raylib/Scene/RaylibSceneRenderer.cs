@@ -131,6 +131,29 @@ public sealed class RaylibSceneRenderer : ICameraRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// A camera whose picture is kept: what it drew stays in its target, and the frame it drew into counts as drawn
+    /// for the present (as does its UI turn).
+    /// </summary>
+    public void Keep(CameraRender render)
+    {
+        var camera = render.Camera;
+        if (camera.targetTexture is not { IsDestroyed: false } && hasFrame)
+            FrameDrawn = true;
+        if (camera.DrivingCanvas != null)
+            uiDrawn.Add(camera);
+    }
+
+    /// <summary>
+    /// The end of a frame that presented nothing: what its cameras kept counts as drawn no longer, so the next frame
+    /// that draws starts its frame afresh.
+    /// </summary>
+    public void Rested()
+    {
+        FrameDrawn = false;
+        uiDrawn.Clear();
+    }
+
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;

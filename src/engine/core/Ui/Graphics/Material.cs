@@ -28,13 +28,38 @@ public sealed partial class Material : EngineObject
         RuntimeOnly = source.RuntimeOnly;
     }
 
-    public Shader? Shader { get; set; }
+    public Shader? Shader
+    {
+        get => shader;
+        set
+        {
+            if (ReferenceEquals(shader, value))
+                return;
+            shader = value;
+            Edits++;
+        }
+    }
+
+    private Shader? shader;
+
+    /// <summary>Moves on at every change of any material's shader or values, so a kept picture knows to draw again.</summary>
+    internal static int Edits;
 
     /// <summary>Made while running and never saved (a template writer skips it).</summary>
     public bool RuntimeOnly { get; set; }
 
     /// <summary>Moves on at every change, so a host can cache the uniforms it set.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            Edits++;
+        }
+    }
+
+    private int version;
 
     public Color Color
     {

@@ -1,0 +1,56 @@
+extern alias messages;
+extern alias frames;
+using frames::Engine.Raylib.Bench;
+using Generated = messages::ProtocolBench.Generated;
+using InitClientBenchmarks = messages::ProtocolBench.InitClientBenchmarks;
+
+namespace OrvGame.Bench.Tests;
+
+/// <summary>A benchmark's two sides must do the same work: its checks stop a run whose sides differ.</summary>
+public class SameWorkTests
+{
+    [Fact]
+    public void Message_read_stops_when_a_side_takes_an_incomplete_message()
+    {
+        Assert.Contains("refuse", InitClientBenchmarks.CheckBothRefuseIncomplete());
+        var body = InitClientBenchmarks.IncompleteBody();
+        // The generated parse alone, without the completeness check, takes it: that read skips work.
+        var skipped = Assert.Throws<InvalidOperationException>(() =>
+            InitClientBenchmarks.CheckRefuses("generated", () => Generated.SCInitClient.Parser.ParseFrom(body)));
+        Assert.Contains("skips the completeness check", skipped.Message);
+    }
+
+    private sealed class Still(byte[] pixels) : IWindowFrame
+    {
+        public readonly byte[] Pixels = pixels;
+
+        public void Frame(Action? beforePresent = null) => beforePresent?.Invoke();
+    }
+
+    private static byte[] Picture(int width, int height, Func<int, int, byte> red)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                rgba[(y * width + x) * 4] = red(x, y);
+                rgba[(y * width + x) * 4 + 3] = 255;
+            }
+        return rgba;
+    }
+
+    [Fact]
+    public void Frames_stop_when_the_pictures_differ_and_run_when_they_match()
+    {
+        const int w = 40, h = 30;
+        var ours = new Still(Picture(w, h, (x, y) => (byte)(x * 6)));
+        var same = new Still(Picture(w, h, (x, y) => (byte)(x * 6 + (x % 2) * 10)));
+        // A box the other side did not draw: 20 of 1,200 pixels, over the share allowed.
+        var missing = new Still(Picture(w, h, (x, y) => x < 5 && y < 4 ? (byte)255 : (byte)(x * 6)));
+        byte[] Read(IWindowFrame side) => ((Still)side).Pixels;
+
+        Interleaved.Check("same", ours, same, w, h, Read);
+        Assert.Throws<Interleaved.PicturesDiffer>(() => Interleaved.Check("missing", ours, missing, w, h, Read));
+        Assert.Equal((1.0, 255.0), Interleaved.Compare(ours.Pixels, Array.Empty<byte>()));
+    }
+}
