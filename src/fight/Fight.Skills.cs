@@ -24,7 +24,7 @@ public sealed partial class Fight
         if (row == null || row.pauseUISkillDisplay == 3 || Data.GetSKillParam(id) == null)
             return;
         Pose(Player, UnitPose.Cast, 0.4f);
-        var factor = Math.Max(1f, row.skillAttack / 100f * 2f);
+        var factor = SkillFactor(row);
         var targets = castTargets;
         targets.Clear();
         foreach (var u in units)
@@ -39,6 +39,13 @@ public sealed partial class Fight
                 return;
         }
     }
+
+    /// <summary>
+    /// How many times the player's attack a skill strikes each enemy in its radius with: four hundredths of its
+    /// skillAttack, at least twice. A skill is what carries a wave of the table's monsters; at the strength of a
+    /// plain hit a new player could not clear the first dungeon with any skill of its offers.
+    /// </summary>
+    private static float SkillFactor(skillTable row) => Math.Max(2f, row.skillAttack / 100f * 4f);
 
     private void CastAutomatic()
     {

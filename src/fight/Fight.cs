@@ -166,9 +166,14 @@ public sealed partial class Fight : IDisposable
         StartWave(1);
     }
 
+    /// <summary>
+    /// The player's own attributes, each raised to the first dungeon's recommendation: a new role's attributes are
+    /// not on the fight's scale (60 hit points), and a floor from the dungeon being played would make a later
+    /// dungeon as easy as the first.
+    /// </summary>
     private void SetPlayerStats()
     {
-        var d = dungeon!;
+        var d = dungeonTable.GetByIndex(1) ?? dungeon!;
         var player = HGameC.player;
         float Stat(int type, int floor) => Math.Max(player?.GetAttributeValue(type) ?? 0, floor);
         Player.MaxHp = Player.Hp = Stat(AttributeType.HP, d.recommendHp);

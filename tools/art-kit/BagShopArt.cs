@@ -41,7 +41,8 @@ public static class BagShopArt
         frame.Add(At("ItemTpl", 0, 0, 108, 108).Image(Ui + "item_slot", sliced: true, id: "item_img").Button("item_img").Id("Item")
             .Add(At("bg", 0, 0, 100, 100).Image(Quality, sliced: true, raycast: false))
             .Add(At("Icon", 0, 0, 84, 84).Image(SampleItem, raycast: false))
-            .Add(At("Value", 20, -34, 60, 36).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2)));
+            // The count inside the quality frame's lower right corner, clear of its edge.
+            .Add(At("Value", 14, -28, 60, 32).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2)));
         frame.Add(At("CountBar", -90, -380, 300, 56).Image(Ui + "list_cell", sliced: true, raycast: false)
             .Add(At("Label", -60, 0, 140, 44).Text("容量", 24, Soft))
             .Add(At("Count", 60, 0, 140, 44).Text("150", 24, Ink).As("Count")));
@@ -97,7 +98,8 @@ public static class BagShopArt
         var cell = At("ItemTpl", 0, 0, 188, 250).Image(Ui + "list_cell", sliced: true, color: "#fff6e0", id: "good_img").Button("good_img").Id("Item")
             .Add(At("Quality", 0, 50, 120, 120).Image(Quality, sliced: true, raycast: false))
             .Add(At("Icon", 0, 50, 100, 100).Image(SampleItem, raycast: false))
-            .Add(At("Value", 36, 8, 64, 36).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2))
+            // The count inside the quality frame's lower right corner, clear of its edge.
+            .Add(At("Value", 16, 22, 64, 32).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2))
             .Add(At("Name", 0, -36, 180, 36).Text("物品名", 24, Ink))
             .Add(At("CostItem", 0, -86, 170, 44).Image(Ui + "list_cell", sliced: true, raycast: false)
                 .Add(At("Icon", -56, 0, 36, 36).Image(Coin, raycast: false))

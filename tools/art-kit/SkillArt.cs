@@ -133,8 +133,11 @@ public static class SkillArt
             .Add(Dim()).Add(Anchored("Board", 0.5f, 0.5f, 0, 0, 640, 1380).Scaled(DetailScale).Add(board));
     }
 
-    /// <summary>The detail is drawn a little smaller, so its combo height (1380) stays on the 1280-high canvas.</summary>
-    private const float DetailScale = 0.9f;
+    /// <summary>
+    /// The detail is drawn smaller, so that at its combo height (1380) its title bar, which stands 16 above the
+    /// frame, stays 40 units inside the 1280-high canvas: (690 + 16) × 0.85 = 600.
+    /// </summary>
+    private const float DetailScale = 0.85f;
 
     /// <summary>A skill cell: combo and plain backgrounds (each a button), frame, icon, name, level and the collection seal.</summary>
     private static UiNode SkillCellNode(UiNode cell, bool withLock, bool withAdd, string? id = null)

@@ -92,10 +92,8 @@ public static class UiElements
         Box(c, outer, 24, Fill(Mix(Ink, Parchment, 0.08f)));
         var paper = Inset(outer, 10);
         Box(c, paper, 16, Radial(new SKPoint(paper.MidX, paper.MidY), paper.Width * 0.7f, ParchmentLight, ParchmentDark), Gold, 4);
+        // No mark in the top-right corner: a square there reads as a close button, and dialogs put their own there.
         CornerMarks(c, paper, 22, 9, Cinnabar);
-        // A seal in the top-right corner, inside the border so it never stretches.
-        var seal = new SKRect(paper.Right - 46, paper.Top + 10, paper.Right - 22, paper.Top + 34);
-        Box(c, seal, 4, Fill(Cinnabar.WithAlpha(220)), ParchmentLight, 1.5f);
     }
 
     private static void Button(SKCanvas c, SKRect r, SKColor top, SKColor bottom, SKColor edge, float sink)

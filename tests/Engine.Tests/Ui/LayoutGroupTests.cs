@@ -93,6 +93,32 @@ public class LayoutGroupTests
         Assert.Equal(V(100, 80), cells[6].rect.Size);
     }
 
+    [Theory]
+    [InlineData(3, false, new[] { -160f, -50f, 60f })]             // one partial row: the block is the row, centred
+    [InlineData(6, false, new[] { -215f, -105f })]                // the last of two rows starts in the block's first column
+    [InlineData(6, true, new[] { -105f, 5f })]                     // ... or is centred as a row of its own
+    [InlineData(7, true, new[] { -160f, -50f, 60f })]
+    [InlineData(8, true, new[] { -215f, -105f, 5f, 115f })]      // a full last row is the block's
+    public void GridGroup_CentredBlock_PlacesItsLastPartialRowByTheAlignmentWhenAsked(int count, bool alignLastRow, float[] lastRowLefts)
+    {
+        using var ui = new UiFixture();
+        var grid = ui.Rect("Grid", size: V(450, 400));
+        var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = V(100, 80);
+        g.spacing = V(10, 5);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 4;
+        g.childAlignment = TextAnchor.UpperCenter;
+        g.alignLastRow = alignLastRow;
+        var cells = Enumerable.Range(0, count).Select(i => ui.Rect("Cell" + i, grid)).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+
+        var lastRow = cells.Skip((count - 1) / 4 * 4).ToList();
+        Assert.Equal(lastRowLefts, lastRow.Select(c => TopLeft(c).X));
+        if (count > 4)
+            Assert.Equal(-215f, TopLeft(cells[0]).X); // the full rows stay where they were
+    }
+
     [Fact]
     public void ContentSizeFitter_GrowsContentWithItsRows()
     {

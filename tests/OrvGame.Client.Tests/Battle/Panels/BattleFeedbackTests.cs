@@ -86,6 +86,38 @@ public sealed class BattleFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_fly_under_the_HUDs_top_bar_and_a_crowd_of_them_stays_inside_their_area()
+    {
+        var hurt = OpenHurt();
+        var hud = ui.Open<BattleMainPanel>(UIPanelID.uiBattleMainPanel);
+        ui.Host.RunFrame();
+        var area = (RectTransform)hurt.activeNode!;
+        // The lower of the bar's two plates, its lower edge.
+        var plate = (RectTransform)hud.itenNum!.Transform.Parent!;
+        var barBottom = area.InverseTransformPoint(plate.Position).Y - plate.rect.Height / 2;
+
+        // A hit far above the view and a crowd of quick hits on one point: every number, at its full size and
+        // after its rise, stays inside the area, and the area starts under the bar's plates.
+        hurt.AddHit(new Vector3(0, 100, 0), 999, 2, 1);
+        for (var i = 0; i < 30; i++)
+            hurt.AddHit(new Vector3(0, 2, 0), 157, 1, 1);
+        var rise = area.InverseTransformPoint(hurt.WorldToUIWorldPos(Vector3.Zero) + BattleHurtPanel.RISE).Y
+            - area.InverseTransformPoint(hurt.WorldToUIWorldPos(Vector3.Zero)).Y;
+        Assert.True(area.rect.YMax < barBottom, $"the numbers' area reaches {area.rect.YMax}, the bar's plate is at {barBottom}");
+        foreach (var number in area.Children)
+        {
+            var text = BattlePanels.Child<Text>(number, "Text")!;
+            var grow = text.text == "999" ? 2f : 1.8f;
+            var top = number.LocalPosition.Y + text.fontSize * grow / 2 + rise;
+            var bottom = number.LocalPosition.Y - text.fontSize * grow / 2;
+            Assert.InRange(top, area.rect.Y, area.rect.YMax + 0.01f);
+            Assert.InRange(bottom, area.rect.Y - 0.01f, area.rect.YMax);
+            Assert.InRange(number.LocalPosition.X, area.rect.X, area.rect.XMax);
+        }
+        Assert.Equal(31, area.ChildCount);
+    }
+
+    [Fact]
     public void Closing_the_panel_stops_the_numbers_in_flight_and_pools_them()
     {
         var hurt = OpenHurt();

@@ -46,6 +46,14 @@ public sealed class LevelSelectionTests : IDisposable
         GameC.eventManager!.Call(EventDefine.UI_EVENT_GUANKA_CHANGE, 1005);
         Assert.Equal(1005, stage.sceneId);
         Assert.True(stage.lockObj!.ActiveSelf);
+        // The padlock stands inside the name's plate, clear of the plate's corners (its sliced ends) and of the name.
+        var plate = (RectTransform)stage.guankaName!.Transform.Parent!;
+        var lockCorners = ((RectTransform)stage.lockObj.Transform).GetWorldCorners().Select(plate.InverseTransformPoint).ToList();
+        Assert.InRange(lockCorners.Max(c => c.X), plate.rect.X, plate.rect.XMax - 20);
+        Assert.InRange(lockCorners.Min(c => c.Y), plate.rect.Y + 12, plate.rect.YMax);
+        Assert.InRange(lockCorners.Max(c => c.Y), plate.rect.Y, plate.rect.YMax - 12);
+        Assert.True(lockCorners.Min(c => c.X) >= plate.InverseTransformPoint(((RectTransform)stage.guankaName.Transform).GetWorldCorners()[2]).X,
+            "the padlock covers the name's area");
         Assert.Equal(HubTexts.LockedTip, StartLabel(stage));
         hub.Click(stage.tiaozhanBtn!);
         Assert.Empty(hub.Scenes.Entered);

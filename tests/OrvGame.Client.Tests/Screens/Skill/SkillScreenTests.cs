@@ -131,6 +131,15 @@ public sealed class SkillScreenTests : IDisposable
         Assert.False(SkillCell.Child<Image>(cells[1], "AddFlag")!.Enabled);
         Assert.Equal(languageTable.GetString(skillTableEx.RowAt(1002, 1)!.skillName), SkillCell.Child<Text>(cells[1], "Name")!.text);
         Assert.True(detail.JZBGShown());
+        // On the tall background the whole detail, its title bar included, stays 20 units inside the canvas.
+        var canvas = (RectTransform)detail.BGImage.SceneObject.GetComponentInParent<Canvas>()!.rootCanvas.Transform;
+        var title = (RectTransform)detail.BGImage.Find("TitleBar")!;
+        foreach (var part in new[] { title, detail.BGImage })
+        {
+            var corners = part.GetWorldCorners().Select(canvas.InverseTransformPoint).ToList();
+            Assert.InRange(corners.Max(c => c.Y), canvas.rect.Y, canvas.rect.YMax - 20);
+            Assert.InRange(corners.Min(c => c.Y), canvas.rect.Y + 20, canvas.rect.YMax);
+        }
 
         // A skill not learned: grey upgrade, no collection group.
         var locked = session.Open<SkillDetailPanel>(UIPanelID.uiSkillDetailPanel, 1005);

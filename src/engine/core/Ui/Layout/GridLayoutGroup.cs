@@ -18,11 +18,16 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 spacing;
     public Constraint constraint = Constraint.Flexible;
     public int constraintCount = 2;
+    /// <summary>
+    /// Rows filled along x: the last row, when it is partial, is placed by the child alignment as a row of its own
+    /// (centred under a centred block) instead of starting in the block's start column.
+    /// </summary>
+    public bool alignLastRow;
 
-    private (Corner, Axis, Vector2, Vector2, Constraint, int) seen;
+    private (Corner, Axis, Vector2, Vector2, Constraint, int, bool) seen;
 
     protected override bool OwnSettingsChanged() =>
-        LayoutPass.Changed(ref seen, (startCorner, startAxis, cellSize, spacing, constraint, constraintCount));
+        LayoutPass.Changed(ref seen, (startCorner, startAxis, cellSize, spacing, constraint, constraintCount, alignLastRow));
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -115,6 +120,15 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         var required = new Vector2(actualX * cellSize.X + (actualX - 1) * spacing.X, actualY * cellSize.Y + (actualY - 1) * spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
+        var lastRowStart = count - count % perMainAxis;
+        var lastRowX = start.X;
+        if (alignLastRow && startAxis == Axis.Horizontal && count % perMainAxis != 0 && count > perMainAxis)
+        {
+            var inRow = count - lastRowStart;
+            lastRowX = GetStartOffset(0, inRow * cellSize.X + (inRow - 1) * spacing.X);
+            if (cornerX == 1)
+                lastRowX -= (actualX - inRow) * (cellSize.X + spacing.X);
+        }
         for (var i = 0; i < count; i++)
         {
             int x, y;
@@ -130,7 +144,8 @@ public sealed class GridLayoutGroup : LayoutGroup
             }
             if (cornerX == 1) x = actualX - 1 - x;
             if (cornerY == 1) y = actualY - 1 - y;
-            SetChildAlongAxis(RectChildren[i], 0, start.X + (cellSize.X + spacing.X) * x, cellSize.X);
+            var rowX = startAxis == Axis.Horizontal && i >= lastRowStart ? lastRowX : start.X;
+            SetChildAlongAxis(RectChildren[i], 0, rowX + (cellSize.X + spacing.X) * x, cellSize.X);
             SetChildAlongAxis(RectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * y, cellSize.Y);
         }
     }
