@@ -132,8 +132,9 @@ public sealed class EasyHttpTests : IDisposable
         Assert.Null(http.DownloadSync(address));
         Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
         http.PostAsync(address, "{}", (_, _) => Interlocked.Increment(ref called), null);
-        Thread.Sleep(100);
 
+        // Nothing was started that could still call back.
+        Assert.Equal(0, http.Pending);
         Assert.Equal(0, called);
         Assert.True(host.Log.Contains("PostAsync:::error::", LogLevel.Error));
     }
@@ -188,11 +189,11 @@ public sealed class EasyHttpTests : IDisposable
             http.PostAsync(server.Url("/d" + delay), "{}", (_, t) => calls.AddOrUpdate((int)t!, 1, (_, n) => n + 1), delay);
         }
 
-        // Long after every answer and every timer: any second call would have come by now.
+        // Every request ended (its send and its one report done): no call can come after this.
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (calls.Count < delays.Length && DateTime.UtcNow < until)
+        while (http.Pending > 0 && DateTime.UtcNow < until)
             Thread.Sleep(10);
-        Thread.Sleep(600);
+        Assert.Equal(0, http.Pending);
 
         Assert.Equal(delays.Order(), calls.Keys.Order());
         Assert.All(calls.Values, n => Assert.Equal(1, n));
