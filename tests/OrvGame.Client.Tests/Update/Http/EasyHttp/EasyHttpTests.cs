@@ -205,18 +205,29 @@ public sealed class EasyHttpTests : IDisposable
     public void TheConnectionLimitPerHost_ComesFromTheHttpSettings(int limit, bool oneAfterTheOther)
     {
         Zorvane.Core.Runtime.Http.HttpSettings.MaxConnectionsPerServer = limit;
-        using var fresh = new EasyHttp { TimeOut = 5000 };
-        server.Slow("/slow", 600, "ok");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var fresh = new EasyHttp { TimeOut = 15000 };
+        // The server holds each request until a second is in with it; one after the other, a hold ends after a while.
+        var hold = TimeSpan.FromMilliseconds(oneAfterTheOther ? 600 : 10000);
+        int inside = 0, most = 0;
+        using var together = new ManualResetEventSlim(false);
+        server.Route("/held", (c, _) =>
+        {
+            var now = Interlocked.Increment(ref inside);
+            lock (together)
+                most = Math.Max(most, now);
+            if (now == 2)
+                together.Set();
+            together.Wait(hold);
+            Interlocked.Decrement(ref inside);
+            LoopbackServer.Write(c, 200, "ok");
+        });
         using var both = new CountdownEvent(2);
 
         for (var i = 0; i < 2; i++)
-            fresh.PostAsync(server.Url("/slow"), "{}", (_, _) => both.Signal(), null);
+            fresh.PostAsync(server.Url("/held"), "{}", (_, _) => both.Signal(), null);
 
-        Assert.True(both.Wait(TimeSpan.FromSeconds(10)));
-        if (oneAfterTheOther)
-            Assert.True(watch.ElapsedMilliseconds >= 1150, $"took {watch.ElapsedMilliseconds} ms");
-        else
-            Assert.True(watch.ElapsedMilliseconds < 1150, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.True(both.Wait(TimeSpan.FromSeconds(30)));
+        lock (together)
+            Assert.Equal(oneAfterTheOther ? 1 : 2, most);
     }
 }
