@@ -46,7 +46,7 @@ public sealed class GameClient : IDisposable
     /// <summary>The next frame parsed, whatever its type.</summary>
     public MessageBase ReceiveAny()
     {
-        var frame = frames.Read(stream) ?? throw new Xunit.Sdk.XunitException("the server closed the connection");
+        var frame = frames.Read(stream) ?? throw new EndOfStreamException("the server closed the connection");
         int id = FrameCodec.ReadId(frame);
         var body = new CodedInputStream(frame, FrameCodec.MSG_ID_BIT_COUNT, frame.Length - FrameCodec.MSG_ID_BIT_COUNT);
         return MsgParser.Parse(id, body) ?? throw new Xunit.Sdk.XunitException("unknown message id " + id);
@@ -60,11 +60,26 @@ public sealed class GameClient : IDisposable
             var buffer = new byte[1];
             return stream.Read(buffer) == 0;
         }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        catch (IOException e) when (IsEndOfConnection(e))
         {
             return true;
         }
     }
+
+    /// <summary>
+    /// True for what a read or a write throws once the server has ended the connection (an end of stream, a reset or
+    /// a broken pipe); a time-out, an unexpected message or a failed assertion is not one.
+    /// </summary>
+    public static bool IsEndOfConnection(Exception e) => e switch
+    {
+        EndOfStreamException => true,
+        IOException { InnerException: SocketException inner } => IsEnd(inner),
+        SocketException socket => IsEnd(socket),
+        _ => false,
+    };
+
+    private static bool IsEnd(SocketException e) =>
+        e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown or SocketError.NotConnected;
 
     public SCLogin Login(string account, string password)
     {

@@ -65,6 +65,7 @@ public sealed class StoredFilesTests : IDisposable
         int port = child.Port;
         var answered = new int[WRITERS];
         using var stop = new CancellationTokenSource();
+        var killed = false;
         var writers = Enumerable.Range(0, WRITERS).Select(w => Task.Run(() =>
         {
             try
@@ -80,13 +81,18 @@ public sealed class StoredFilesTests : IDisposable
                     Volatile.Write(ref answered[w], value);
                 }
             }
-            catch (Exception e) when (e is IOException or Xunit.Sdk.XunitException or System.Net.Sockets.SocketException)
+            catch (Exception e) when (Volatile.Read(ref killed) && GameClient.IsEndOfConnection(e))
             {
-                // The server was killed under it.
+                // The server was killed under it; anything else, or anything before the kill, fails the test.
             }
         })).ToArray();
 
-        Assert.True(SpinWait.SpinUntil(() => Enumerable.Range(0, WRITERS).All(w => Volatile.Read(ref answered[w]) >= 50), TimeSpan.FromSeconds(60)), "the writers did not get going");
+        Assert.True(SpinWait.SpinUntil(() => writers.Any(t => t.IsCompleted) || Enumerable.Range(0, WRITERS).All(w => Volatile.Read(ref answered[w]) >= 50),
+            TimeSpan.FromSeconds(60)), "the writers did not get going");
+        // A writer can end before the kill only by failing: its failure is the test's.
+        foreach (var ended in writers.Where(t => t.IsCompleted))
+            await ended;
+        Volatile.Write(ref killed, true);
         child.Process.Kill();
         await child.Process.WaitForExitAsync();
         stop.Cancel();

@@ -2,10 +2,10 @@ using Raylib_cs;
 
 namespace Engine.Tests.Assets;
 
-/// <summary>The shaders the game ships compile in a real window (under Xvfb) and use the properties materials set.</summary>
+/// <summary>The shaders the game ships compile in a real window (on the X display; skipped without one) and use the properties materials set.</summary>
 public class ShaderWindowTests
 {
-    [Fact]
+    [DisplayFact]
     public void TheShippedShadersCompileAndReadTheirProperties()
     {
         var expected = new Dictionary<string, string[]>
@@ -20,8 +20,6 @@ public class ShaderWindowTests
             .Select(f => ShaderFile.Parse(File.ReadAllText(f), Path.GetFileName(f)))
             .ToDictionary(s => s.Name);
         Assert.Equal(expected.Keys.Order(), shaders.Keys.Order());
-
-        using var display = new Ui.XvfbDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(64, 64, "shader test");
         try

@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Immediate-mode labels in a real window (under Xvfb): the text's colour shows inside its rectangle only.</summary>
+/// <summary>Immediate-mode labels in a real window (on the X display; skipped without one): the text's colour shows inside its rectangle only.</summary>
 public class GuiWindowTests
 {
     private sealed class RedLabel : Component
@@ -15,10 +15,9 @@ public class GuiWindowTests
             GUI.Label(new Engine.Gui.Rect(0, 150, 70, 50), "FPS:50.00", new GUIStyle { fontSize = 30, normal = { textColor = Color.Red } });
     }
 
-    [Fact]
+    [DisplayFact]
     public void ALabelIsDrawnInItsColourAndPlace()
     {
-        using var display = new XvfbDisplay();
         using var host = new HeadlessHost();
         new SceneObject("overlay").AddComponent<RedLabel>();
 

@@ -26,11 +26,17 @@ public class UiFrameCostTests
         return all;
     }
 
-    /// <summary>A list that sizes itself to its rows (one a text that wraps), a row of it with a layout element, and a second list beside it.</summary>
+    /// <summary>
+    /// A list that sizes itself to its rows (one a text that wraps, one hidden), stretched across a plain panel; a row
+    /// of it with a layout element; a row outside it; and a second list beside it.
+    /// </summary>
     private sealed class Lists : IDisposable
     {
         public readonly UiFixture Ui = new();
+        public readonly RectTransform Panel;
         public readonly RectTransform List;
+        public readonly RectTransform Hidden;
+        public readonly RectTransform Outside;
         public readonly VerticalLayoutGroup Group;
         public readonly RectTransform Other;
         public readonly Text Label;
@@ -38,7 +44,8 @@ public class UiFrameCostTests
 
         public Lists()
         {
-            List = Ui.Rect("List", anchorMin: V(0, 1), anchorMax: V(0.5f, 1), size: V(0, 0), pivot: V(0.5f, 1));
+            Panel = Ui.Rect("Panel", anchorMin: V(0, 1), anchorMax: V(0.5f, 1), size: V(0, 0), pivot: V(0.5f, 1));
+            List = Ui.Rect("List", Panel, anchorMin: V(0, 1), anchorMax: V(1, 1), size: V(0, 0), pivot: V(0.5f, 1));
             Group = List.SceneObject.AddComponent<VerticalLayoutGroup>();
             Group.spacing = 4;
             Group.childControlWidth = true;
@@ -50,6 +57,10 @@ public class UiFrameCostTests
             Label.text = "a few words";
             Tall = Ui.Rect("Tall", List).SceneObject.AddComponent<LayoutElement>();
             Tall.preferredHeight = 50;
+            // Plain rectangles: no component of theirs tells the layout anything when they come or go.
+            Hidden = Ui.Rect("Hidden", List, size: V(100, 20));
+            Hidden.SceneObject.SetActive(false);
+            Outside = Ui.Rect("Outside", anchorMin: V(0, 0), size: V(100, 20), pivot: V(0, 0));
             Other = Ui.Rect("Other", anchorMin: V(0.5f, 1), anchorMax: V(1, 1), size: V(0, 0), pivot: V(0.5f, 1));
             Other.SceneObject.AddComponent<VerticalLayoutGroup>();
             Other.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
@@ -68,7 +79,19 @@ public class UiFrameCostTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_is_laid_out_in_the_next_frame_as_a_whole_rebuild_would_lay_it_out(string change)
+    public void A_change_is_laid_out_in_the_next_frame_as_a_whole_rebuild_would_lay_it_out(string change) => LaidOutAfter(change);
+
+    // Each of these three is the only mark its change makes: left out, the list keeps its old layout.
+    [Fact]
+    public void A_rectangle_activated_marks_the_layout_of_its_parent() => LaidOutAfter("row shown");
+
+    [Fact]
+    public void A_rectangle_re_parented_marks_the_layout_of_its_new_parent() => LaidOutAfter("row taken in");
+
+    [Fact]
+    public void A_rectangle_whose_size_changes_with_its_parent_marks_its_own_layout() => LaidOutAfter("panel resized");
+
+    private static void LaidOutAfter(string change)
     {
         using var lists = new Lists();
         var ui = lists.Ui;
@@ -91,6 +114,11 @@ public class UiFrameCostTests
             case "layout element set": lists.Tall.preferredHeight = 90; break;
             case "fitter switched": lists.List.GetComponent<ContentSizeFitter>()!.verticalFit = ContentSizeFitter.FitMode.MinSize; break;
             case "screen resized": ui.Ui.ScreenSize = new Vector2(540, 1280); break;
+            case "row shown": lists.Hidden.SceneObject.SetActive(true); break;
+            case "row taken in": lists.Outside.SetParent(lists.List, false); break;
+            // The panel has no layout of its own; the list stretched across it is resized by its anchors.
+            case "panel resized": lists.Panel.sizeDelta = V(-120, 0); break;
+            default: throw new ArgumentException(change);
         }
         ui.Frame();
 
@@ -127,11 +155,35 @@ public class UiFrameCostTests
         // 200 units are 150 pixels; 40 units right is 30.
         Assert.Equal(new RectF(225, 405, 150, 150), entry.Clip);
 
-        // A second image, and an image scaled to nothing: the list is built again, once.
+        // A second image: the list is built again, once.
         var second = ui.Add<Image>("Second", group.Transform);
-        image.Transform.LocalScale = new Vector3(1, 0, 1);
         ui.Frame();
-        Assert.Equal(new Graphic[] { second }, ui.Ui.BuildDrawList().Entries.Select(e => e.Graphic));
+        Assert.Equal(new Graphic[] { image, second }, ui.Ui.BuildDrawList().Entries.Select(e => e.Graphic));
+        Assert.Equal(builds + 1, list.Builds);
+    }
+
+    public static TheoryData<string> Removals() => new() { "graphic disabled", "scaled to zero" };
+
+    // Each alone, with nothing else changed in the frame, takes the graphic out of the kept list.
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void A_graphic_disabled_or_scaled_to_zero_leaves_the_kept_draw_list(string change)
+    {
+        using var ui = new UiFixture();
+        var image = ui.Add<Image>("Image");
+        var other = ui.Add<Image>("Other", position: V(200, 0));
+        ui.Frame();
+        var list = ui.Ui.BuildDrawList();
+        Assert.Equal(new Graphic[] { image, other }, list.Entries.Select(e => e.Graphic));
+        var builds = list.Builds;
+
+        if (change == "graphic disabled")
+            image.Enabled = false;
+        else
+            image.Transform.LocalScale = new Vector3(1, 0, 1);
+        ui.Frame();
+
+        Assert.Equal(new Graphic[] { other }, ui.Ui.BuildDrawList().Entries.Select(e => e.Graphic));
         Assert.Equal(builds + 1, list.Builds);
     }
 

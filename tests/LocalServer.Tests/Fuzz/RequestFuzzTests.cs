@@ -45,7 +45,7 @@ public sealed class RequestFuzzTests : IDisposable
                     markers--;
             return true;
         }
-        catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException)
+        catch (Exception e) when (GameClient.IsEndOfConnection(e))
         {
             return false;
         }

@@ -98,7 +98,9 @@ public sealed class PathAndConfigTests : IDisposable
         Assert.Equal("3", data["GroupId"]!.Value);
         Assert.True(data["HotUpdate"]!.AsBool);
         Assert.Null(data["Missing"]);
-        Assert.Same(Config.Instance, Config.Instance);
+        // Loaded on first use only: a later change of the file is not read.
+        WriteConfig("""{ "ChannelId": "8" }""");
+        Assert.Same(data, Config.Instance.data);
     }
 
     [Theory]

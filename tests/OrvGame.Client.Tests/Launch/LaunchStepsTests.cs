@@ -160,7 +160,7 @@ public sealed class LaunchStepsTests : IDisposable
     public void TablesReadTheirTextFromTheBundlesThroughTheLoader()
     {
         Launch();
-        Assert.Same(GameLoader.Instance, GameLoader.Instance);
+        Assert.NotNull(GameLoader.Instance);
         var text = TableText.Source(PathHelperPath("uiPanelTable"));
         Assert.Contains("\t", text);
         Assert.Equal("", TableText.Source(PathHelperPath("noSuchTable")));

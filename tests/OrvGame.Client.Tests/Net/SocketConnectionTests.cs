@@ -232,9 +232,8 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.True(connection.SendData(Sent[1], 0));
         Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, NetHarness.WAIT));
         reports.Clear();
-        var watch = Stopwatch.StartNew();
         connection.Close();
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), "close took " + watch.Elapsed);
+        // Both threads ended inside the close: it waits for each only so long, and one still blocked would be live.
         Assert.Equal(0, TransportThreads.Live);
         RunUntil(() => server.ClientClosed, "the peer to see the close");
         host.RunFrames(5);

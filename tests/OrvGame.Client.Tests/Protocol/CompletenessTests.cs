@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Google.Protobuf;
 using OrvGame.Message;
 
@@ -29,22 +30,39 @@ public class CompletenessTests
             Assert.Throws<UninitializedMessageException>(() => strong.ToByteArray()).Message);
     }
 
+    public static TheoryData<string, string, string> MissingFields => new()
+    {
+        // A DIntMO without Key inside a wear request.
+        { "CSwearEquip", "0A 02 10 01", "DIntMO" },
+        { "SCInfoCode", "", "SCInfoCode" },
+        { "SCRewardRequest", "08 01 10 01 18 01", "SCRewardRequest" },
+        // A BagItemMO without HasRedPoint in the bag of the game-entry state.
+        { "SCInitClient", "0A 1E 0A 0A 08 01 38 00 40 00 58 00 60 00 12 0A 0A 08 08 01 10 01 18 00 20 00 1A 00 2A 00 32 00", "BagItemMO" },
+        // The game-entry state without its achievement part.
+        { "SCInitClient", "0A 12 0A 0A 08 01 38 00 40 00 58 00 60 00 12 00 1A 00 2A 00", "InitClientMO" },
+    };
+
     [Theory]
-    // A DIntMO without Key inside a wear request.
-    [InlineData("CSwearEquip", "0A 02 10 01", "DIntMO")]
-    [InlineData("SCInfoCode", "", "SCInfoCode")]
-    [InlineData("SCRewardRequest", "08 01 10 01 18 01", "SCRewardRequest")]
-    // A BagItemMO without HasRedPoint in the bag of the game-entry state.
-    [InlineData("SCInitClient", "0A 1E 0A 0A 08 01 38 00 40 00 58 00 60 00 12 0A 0A 08 08 01 10 01 18 00 20 00 1A 00 2A 00 32 00", "BagItemMO")]
-    // The game-entry state without its achievement part.
-    [InlineData("SCInitClient", "0A 12 0A 0A 08 01 38 00 40 00 58 00 60 00 12 00 1A 00 2A 00", "InitClientMO")]
+    [MemberData(nameof(MissingFields))]
     public void Read_WithMissingField_NamesTheInnermostIncompleteRecord(string message, string hex, string named)
     {
-        var id = (int)typeof(MsgDef).GetField(message)!.GetRawConstantValue()!;
-        var e = Assert.Throws<UninitializedMessageException>(() => MsgParser.Parse(id, new CodedInputStream(Wire.Hex(hex))));
+        var e = Assert.Throws<UninitializedMessageException>(() => MsgParser.Parse(Id(message), new CodedInputStream(Wire.Hex(hex))));
         Assert.Equal($"Type:{named} has uninitialized fields", e.Message);
         Assert.Equal(named, e.TypeName);
     }
+
+    // The dispatch reads a body off the frame's bytes, not through the stream: each record read there checks itself.
+    [Theory]
+    [MemberData(nameof(MissingFields))]
+    public void DispatchRead_OfABodyWithAMissingNestedField_IsRefused_NamingTheInnermostIncompleteRecord(string message, string hex, string named)
+    {
+        var body = Wire.Hex(hex);
+        var frame = new byte[8].Concat(body).ToArray();
+        var e = Assert.Throws<UninitializedMessageException>(() => MsgParser.Parse(Id(message), frame, 8, body.Length));
+        Assert.Equal(named, e.TypeName);
+    }
+
+    private static int Id(string message) => (int)typeof(MsgDef).GetField(message)!.GetRawConstantValue()!;
 
     public static IEnumerable<object[]> Cases()
     {

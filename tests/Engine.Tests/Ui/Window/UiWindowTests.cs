@@ -10,7 +10,7 @@ using RectF = Engine.RectF;
 namespace Engine.Tests.Ui;
 
 /// <summary>
-/// Draws the UI test scene in a real window (under Xvfb) and checks the picture: the Chinese title has glyph
+/// Draws the UI test scene in a real window (on the X display; skipped without one) and checks the picture: the Chinese title has glyph
 /// pixels, the bar is filled to half, the list is clipped by its mask.
 /// </summary>
 public class UiWindowTests
@@ -72,10 +72,9 @@ public class UiWindowTests
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void TestScene_IsDrawn_WithCjkGlyphsHalfBarAndClippedList()
     {
-        using var display = new XvfbDisplay();
         using var host = new HeadlessHost();
         var ui = UiSystem.Current;
         var scene = UiTestScene.Instantiate();
@@ -182,10 +181,9 @@ public class UiWindowTests
         Assert.True(shot.Count(Bounds("Account"), c => c.R < 60 && c.G < 60) > 100);
     }
 
-    [Fact]
+    [DisplayFact]
     public void QuietFrames_DrawTheKeptArrays_AndEveryChangeShowsInTheNextPicture()
     {
-        using var display = new XvfbDisplay();
         using var host = new HeadlessHost();
         var ui = UiSystem.Current;
         var scene = UiTestScene.Instantiate();
@@ -253,10 +251,9 @@ public class UiWindowTests
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void AUiUnderAPlainTransform_IsDrawnWhereItIs_AfterThatTransformMoves()
     {
-        using var display = new XvfbDisplay();
         using var host = new HeadlessHost();
         var ui = UiSystem.Current;
         // A plain transform tells nothing when it moves: what is under it is placed anew at every draw.

@@ -20,7 +20,8 @@ public sealed class BagShopPanelsTests : IDisposable
     private const int SCRAP = 3002002;     // tab 3, no price, a recipe
     private const int SWORD = 2015001;     // tab 1, equipment
 
-    private readonly HubHost hub = new();
+    // The device clock stands still: a countdown read a second after its restock time was made would be a second short.
+    private readonly HubHost hub = new(new FixedWallClock(new DateTime(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc)));
 
     public void Dispose() => hub.Dispose();
 

@@ -15,8 +15,10 @@ namespace OrvGame.Client.Tests.Screens.Hub;
 /// </summary>
 internal sealed class HubHost : ClientHarness
 {
-    public HubHost() : base(HarnessOptions.Panels with
+    /// <param name="clock">The device's clock, when a test needs one that stands still; the machine's by default.</param>
+    public HubHost(IWallClock? clock = null) : base(HarnessOptions.Panels with
     {
+        Host = HarnessOptions.Panels.Host with { WallClock = clock },
         Player = true,
         Scenes = () => new RecordingScenesManager(),
         Net = true,

@@ -6,6 +6,7 @@ using OrvGame.Client.Tests.Net;
 using OrvGame.Client.Tests.Support;
 using OrvGame.LocalServer.Game;
 using Zorvane.Core.Runtime;
+using Zorvane.Net;
 
 namespace OrvGame.Client.Tests.Ui.Panels;
 
@@ -49,18 +50,37 @@ public sealed class LoginPanelTests : IDisposable
         ui.Host.RunFrame();
     }
 
+    /// <summary>
+    /// What <paramref name="look"/> answers at each connect's success, before the panel hears of it: the one moment
+    /// a connect is known to be in flight, since a loopback connect may finish inside the call that starts it.
+    /// Listen before the panel opens, so that this listener is called first.
+    /// </summary>
+    private List<T> AtEachConnect<T>(Func<T> look)
+    {
+        var seen = new List<T>();
+        GameC.eventManager!.Add(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, _ => seen.Add(look()));
+        return seen;
+    }
+
+    private SocketConnection? Connection => HGameC.netManager!.Connection;
+
     [Fact]
     public void AnOpen_FillsTheStoredAccount_ClearsThePassword_AndShowsTheButtonOnlyOnceConnected()
     {
         StoredSettings.SetString(LoginPanel.LAST_ACCOUNT_KEY, "shaoxia");
-        var panel = Open();
+        LoginPanel? panel = null;
+        var shownAtConnect = AtEachConnect(() => ButtonShown(panel!));
+        panel = Open();
         panel.Password!.text = "left over";
         Open();
 
         Assert.Equal("shaoxia", panel.Account!.text);
         Assert.Equal("", panel.Password.text);
-        Assert.False(ButtonShown(panel));
         WaitForButton(panel);
+        // Each open hid the button until its connect was made (the first open's connect is dropped unless it was
+        // made before the second open).
+        Assert.NotEmpty(shownAtConnect);
+        Assert.All(shownAtConnect, Assert.False);
         Assert.True(panel.LoginBtn!.interactable);
         Until(() => Server.Server.SessionCount == 1, "one session at the server");
     }
@@ -95,6 +115,25 @@ public sealed class LoginPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheAccountIsSentAsTyped_NotTrimmed()
+    {
+        ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
+        var panel = Open();
+        WaitForButton(panel);
+        // The server takes no spaces in an account: trimmed, this one would be made and logged in.
+        Type(panel.Account!, " xiake05 ");
+        Type(panel.Password!, "pw");
+
+        ui.Click(panel.LoginBtn!);
+
+        Assert.Equal(" xiake05 ", StoredSettings.GetString(LoginPanel.LAST_ACCOUNT_KEY));
+        Until(() => ui.Events.Count > 0, "the refusal");
+        var failure = Assert.IsType<NetFailure>(Assert.Single(ui.Events).Payload);
+        Assert.Equal((NetFailureReason.LoginRefused, LoginCode.BAD_ACCOUNT), (failure.Reason, failure.Code));
+        Assert.Null(Server.Server.GetAccount("xiake05"));
+    }
+
+    [Fact]
     public void AConnectionTheServerEndsWhileThePlayerTypes_IsMadeAgainByTheClick_WithoutATip()
     {
         ui.Listen(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE);
@@ -111,8 +150,9 @@ public sealed class LoginPanelTests : IDisposable
         Assert.False(ui.IsOpen(UIPanelID.uiCommTipPanel));
         Assert.True(ButtonShown(panel) && panel.LoginBtn!.interactable);
 
+        var lost = Connection;
         ui.Click(panel.LoginBtn);
-        Assert.True(panel.Connecting);
+        Assert.NotSame(lost, Connection);
         Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "the login after the connect");
         Until(() => Server.Server.GetAccount("xiake04") != null, "the server got the login");
         Assert.False(ui.IsOpen(UIPanelID.uiCommTipPanel));
@@ -171,7 +211,15 @@ public sealed class LoginPanelTests : IDisposable
     {
         ServerAddress.Current = new ServerAddress("127.0.0.1", ScriptedPeer.ClosedPort());
         StoredSettings.SetString(LoginPanel.LAST_ACCOUNT_KEY, "xiake02");
-        var panel = Open();
+        LoginPanel? panel = null;
+        // While the retried connect is in flight: the button waits, and a second click starts no second connect.
+        var inFlight = AtEachConnect(() =>
+        {
+            var (connecting, interactable, connection) = (panel!.Connecting, panel.LoginBtn!.interactable, Connection);
+            panel.OnLoginClick(null);
+            return (connecting, interactable, SecondConnect: Connection != connection);
+        });
+        panel = Open();
         Until(() => ui.IsOpen(UIPanelID.uiCommTipPanel), "a tip says the connection failed");
         var tip = (CommTipPanel)ui.Ui.GetUIPanel(UIPanelID.uiCommTipPanel)!.uiPanel;
         Assert.Equal(LoginPanel.CONNECT_FAILED_TIP, tip.tipText!.text);
@@ -181,11 +229,12 @@ public sealed class LoginPanelTests : IDisposable
 
         ServerAddress.Current = new ServerAddress("127.0.0.1", Server.Server.Port);
         Type(panel.Password!, "pw");
+        var failed = Connection;
         ui.Click(panel.LoginBtn);
-        Assert.True(panel.Connecting);
-        Assert.False(panel.LoginBtn.interactable);
-        panel.OnLoginClick(null);
+        Assert.NotSame(failed, Connection);
         Until(() => !ui.IsOpen(UIPanelID.uiLoginPanel), "logged in after the retry");
+
+        Assert.Equal(new[] { (true, false, false) }, inFlight);
 
         Assert.Equal(new[] { SceneID.MainScene }, Scenes.Entered.Select(e => e.Id));
         Until(() => Server.Server.GetAccount("xiake02") != null, "the server got the retried login");
@@ -214,6 +263,7 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void ReopeningWhileConnected_LeavesOneConnectionAtTheServer()
     {
+        var connects = AtEachConnect(() => 0);
         var panel = Open();
         WaitForButton(panel);
         Open();
@@ -221,10 +271,10 @@ public sealed class LoginPanelTests : IDisposable
         ui.Ui.CloseUI(UIPanelID.uiLoginPanel);
         Open();
         WaitForButton(panel);
-        // The server counts on its own threads: a close and the accept after it can reach it after the client saw both.
-        Until(() => Server.Server.SessionCount == 1, "one session at the server");
-        ui.Run(0.5);
 
-        Assert.Equal(1, Server.Server.SessionCount);
+        // The server counts on its own threads: a close and the accept after it can reach it after the client saw
+        // both. Once it has accepted every connection the client made, only the last may be open.
+        Assert.Equal(3, connects.Count);
+        Until(() => Server.Server.Connections is [{ Closed: false } only] && only.Id == connects.Count, "only the last connection open at the server");
     }
 }

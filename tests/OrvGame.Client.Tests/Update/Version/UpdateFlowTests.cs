@@ -213,9 +213,7 @@ public sealed class UpdateFlowTests : IDisposable
         rig.Until(() => rig.Service.Requests.Any(r => r.Path.Contains("/AssetBundles/")));
         rig.Vc.Reset();
         Assert.Equal((ERunType.None, EStep.None), (rig.Vc.CurrentRunType, rig.Vc.CurrentStep));
-        rig.Host.RunFrames(5);
-        Thread.Sleep(600);
-        rig.Host.RunFrames(20);
+        rig.UntilRequestsEnded();
         Assert.Equal(EStep.None, rig.Vc.CurrentStep);
         Assert.Empty(rig.Dialogs);
         Assert.False(File.Exists(ManifestInEffectPath));

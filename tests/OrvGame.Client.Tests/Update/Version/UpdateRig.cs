@@ -149,6 +149,17 @@ internal sealed class UpdateRig : ClientHarness
     /// <summary>Runs frames (letting the pool's threads work) until the condition holds.</summary>
     public void Until(Func<bool> done, int maxFrames = 1500) => UntilFrames(done, maxFrames);
 
+    /// <summary>
+    /// Runs frames until the worker pool has no request running or waiting, then one more, which runs what their ends
+    /// posted to the main thread: after it no handler of those requests can come.
+    /// </summary>
+    public void UntilRequestsEnded()
+    {
+        var pool = Zorvane.ThreadPool.Instance;
+        Until(() => pool.CurAictiveThreadCount == 0 && pool.CurQueuingWorkCount == 0);
+        Host.RunFrame();
+    }
+
     /// <summary>Waits for the next dialog, takes it off the list and answers it.</summary>
     public Dialog NextDialog()
     {

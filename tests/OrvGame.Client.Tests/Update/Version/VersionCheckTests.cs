@@ -187,8 +187,7 @@ public sealed class VersionCheckTests : IDisposable
         Assert.NotNull(rig.Vc.CurrentVersionInfos);
         // The dropped run's failure arrives later and changes nothing.
         rig.Until(() => rig.Service.Hits(LocalServer.Update.VersionService.VersionPath) >= 3);
-        Thread.Sleep(100);
-        rig.Host.RunFrames(10);
+        rig.UntilRequestsEnded();
         Assert.Empty(rig.Dialogs);
 
         Zorvane.Asset.Runtime.GameLanguage.Instance.CurrentLanguage = "English";

@@ -42,6 +42,7 @@ public class EasyHttp : IDisposable
     private readonly MemoryStream ms;
     private readonly object locker = new object();
     private HttpClient? client;
+    private int pending;
 
     /// <summary>What travels with one non-blocking request: settled once, by its response or by its timer.</summary>
     public sealed class Structure
@@ -52,6 +53,8 @@ public class EasyHttp : IDisposable
         internal Timer? timer;
         internal readonly CancellationTokenSource abort = new CancellationTokenSource();
         private int settled;
+        // The send, and the one report of whoever settled: the request has ended when both are done.
+        private int parts = 2;
 
         public Structure(HttpRequestMessage req, Action<MemoryStream?, object?>? callBack, object? tag)
         {
@@ -68,6 +71,9 @@ public class EasyHttp : IDisposable
             timer?.Dispose();
             return true;
         }
+
+        /// <summary>True for the last of the two parts to end.</summary>
+        internal bool EndPart() => Interlocked.Decrement(ref parts) == 0;
     }
 
     public EasyHttp()
@@ -88,6 +94,12 @@ public class EasyHttp : IDisposable
     }
 
     public bool IsSuccess => IsSuccessCode(StatusCode);
+
+    /// <summary>
+    /// Non-blocking requests started that have not ended: their send still runs or their report has not returned.
+    /// At 0 no callback of this object can come any more.
+    /// </summary>
+    internal int Pending => Volatile.Read(ref pending);
 
     // ---- Blocking calls ----
 
@@ -161,6 +173,7 @@ public class EasyHttp : IDisposable
         }
         // The timer exists before the request starts, so an early answer always finds it to dispose.
         state.timer = new Timer(PostAsyncTimeOutCallBack, state, Timeout.Infinite, Timeout.Infinite);
+        Interlocked.Increment(ref pending);
         state.timer.Change(TimeOut, Timeout.Infinite);
         _ = PostAsyncCallBack(state);
     }
@@ -307,7 +320,14 @@ public class EasyHttp : IDisposable
         finally
         {
             state.req.Dispose();
+            End(state);
         }
+    }
+
+    private void End(Structure state)
+    {
+        if (state.EndPart())
+            Interlocked.Decrement(ref pending);
     }
 
     private async System.Threading.Tasks.Task Complete(Structure state)
@@ -321,42 +341,58 @@ public class EasyHttp : IDisposable
         {
             if (!state.Settle())
                 return;
-            Message = "PostAsyncCallBack:::error::" + e.Message;
-            Logman.LogError(Message);
-            state.abort.Cancel();
-            Report(state, null);
+            try
+            {
+                Message = "PostAsyncCallBack:::error::" + e.Message;
+                Logman.LogError(Message);
+                state.abort.Cancel();
+                Report(state, null);
+            }
+            finally
+            {
+                End(state);
+            }
             return;
         }
 
         using (response)
         {
             // The answer began: from here the timer has no say.
-            if (!state.Settle() || state.callBack == null)
+            if (!state.Settle())
                 return;
-            MemoryStream? result = null;
             try
             {
-                StatusCode = (int)response.StatusCode;
-                if (IsSuccessCode(StatusCode))
-                {
-                    var own = new MemoryStream(BuffSize);
-                    CopyBody(response, own, new byte[buffer.Length], state.abort);
-                    own.SetLength(own.Position);
-                    result = own;
-                }
-                else
-                {
-                    Message = ReadErrorBody(response, state.abort);
-                }
+                if (state.callBack != null)
+                    Report(state, ReadAnswer(state, response));
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or TimeoutException or ObjectDisposedException)
+            finally
             {
-                Message = "PostAsyncCallBack:::error::" + e.Message;
-                Logman.LogError(Message);
-                state.abort.Cancel();
-                result = null;
+                End(state);
             }
-            Report(state, result);
+        }
+    }
+
+    private MemoryStream? ReadAnswer(Structure state, HttpResponseMessage response)
+    {
+        try
+        {
+            StatusCode = (int)response.StatusCode;
+            if (!IsSuccessCode(StatusCode))
+            {
+                Message = ReadErrorBody(response, state.abort);
+                return null;
+            }
+            var own = new MemoryStream(BuffSize);
+            CopyBody(response, own, new byte[buffer.Length], state.abort);
+            own.SetLength(own.Position);
+            return own;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or TimeoutException or ObjectDisposedException)
+        {
+            Message = "PostAsyncCallBack:::error::" + e.Message;
+            Logman.LogError(Message);
+            state.abort.Cancel();
+            return null;
         }
     }
 
@@ -378,8 +414,15 @@ public class EasyHttp : IDisposable
         var state = (Structure)value!;
         if (!state.Settle())
             return;
-        state.abort.Cancel();
-        Report(state, null);
+        try
+        {
+            state.abort.Cancel();
+            Report(state, null);
+        }
+        finally
+        {
+            End(state);
+        }
     }
 
     // Copies the body; each read gives up after the read/write time-out, and a body above the cap is a failure.

@@ -15,6 +15,7 @@ namespace Zorvane
         private volatile bool disposed;
         private readonly ManualResetEvent mre = new ManualResetEvent(false);
         private readonly CancellationTokenSource stop = new CancellationTokenSource();
+        private readonly ManualResetEvent ended = new ManualResetEvent(false);
         private readonly ThreadPool pool;
 
         public Worker(ThreadPool pool)
@@ -30,6 +31,9 @@ namespace Zorvane
         }
 
         internal bool IsDisposed => disposed;
+
+        /// <summary>Set once the thread has left its loop: after that it touches neither an item nor its pool.</summary>
+        internal WaitHandle Ended => ended;
 
         public void ExecTask(Task item)
         {
@@ -61,19 +65,26 @@ namespace Zorvane
 
         private void ThreadFunc()
         {
-            var handles = new WaitHandle[] { mre, stop.Token.WaitHandle };
-            while (!disposed)
+            try
             {
-                if (WaitHandle.WaitAny(handles) != 0 || disposed)
-                    break;
-                mre.Reset();
-                var item = task;
-                if (item != null)
-                    RunSteps(item);
-                if (disposed)
-                    break;
-                task = null;
-                pool.OnWorkFinished(this);
+                var handles = new WaitHandle[] { mre, stop.Token.WaitHandle };
+                while (!disposed)
+                {
+                    if (WaitHandle.WaitAny(handles) != 0 || disposed)
+                        break;
+                    mre.Reset();
+                    var item = task;
+                    if (item != null)
+                        RunSteps(item);
+                    if (disposed)
+                        break;
+                    task = null;
+                    pool.OnWorkFinished(this);
+                }
+            }
+            finally
+            {
+                ended.Set();
             }
         }
 

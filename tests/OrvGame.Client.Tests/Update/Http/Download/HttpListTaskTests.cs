@@ -96,7 +96,8 @@ public sealed class HttpListTaskTests : IDisposable
         Open("/b1");
         Open("/b2");
         RunUntil(() => finished.Count == 2);
-        PumpAWhile();
+        // Only the third is left in the pool: nothing of the next batch was handed to it.
+        UntilPoolRuns(1);
         Assert.Equal(3, Asked().Length);
 
         Open("/b3");
@@ -108,7 +109,7 @@ public sealed class HttpListTaskTests : IDisposable
         Assert.Equal(0, allFinished);
         Open("/b7");
         RunUntil(() => allFinished == 1);
-        PumpAWhile();
+        UntilPoolRuns(0);
 
         Assert.Equal(1, allFinished);
         Assert.Equal(names, finished.Select(f => f.Cell).Order());
@@ -307,7 +308,7 @@ public sealed class HttpListTaskTests : IDisposable
         cells[8].SavePath = Path.Combine(Save("wall"), "blocked");
         var list = Start(cells);
         RunUntil(() => allFinished == 1);
-        PumpAWhile();
+        UntilPoolRuns(0);
 
         var ended = finished.Select(f => f.Cell).Concat(errors.Select(e => e.Cell)).Order().ToArray();
         Assert.Equal(cells.Select(c => (string)c.Param!).Order().ToArray(), ended);
@@ -364,14 +365,14 @@ public sealed class HttpListTaskTests : IDisposable
 
         var list = Start(Cell("slow"), Cell("cut"));
         RunUntil(() => list.TotalSize >= 12000 && errors.Count == 1);
-        PumpAWhile();
+        UntilPoolRuns(1);
 
         // The failed download's bytes (two attempts of 5000) are gone; the running one's stay.
         Assert.Equal(12000, list.TotalSize);
         Open("/slow");
         RunUntil(() => allFinished == 1);
         Assert.Equal(30000, list.TotalSize);
-        PumpAWhile();
+        UntilPoolRuns(0);
         Assert.Equal(30000, list.TotalSize);
         Assert.Equal(1, list.TotalTask);
     }
@@ -391,9 +392,10 @@ public sealed class HttpListTaskTests : IDisposable
         list.abort();
         // The held downloads stop at once, with the server still holding them.
         RunUntil(() => Pool.Instance.CurAictiveThreadCount == 0 && Directory.GetFiles(Http.TempPath).Length == 0);
+        // With no download left in the pool, nothing the server does now reaches the list.
         foreach (var gate in gates.Values)
             gate.Set();
-        PumpAWhile();
+        UntilPoolRuns(0);
 
         Assert.Empty(finished);
         Assert.Empty(errors);
@@ -431,7 +433,7 @@ public sealed class HttpListTaskTests : IDisposable
         list = Start(aborting, Cell("d"));
         RunUntil(() => host.Log.Contains("清除所有数据", LogLevel.Warning));
         Open("/d");
-        PumpAWhile();
+        UntilPoolRuns(0);
 
         Assert.Equal(1, allFinished);
         Assert.DoesNotContain(finished, f => f.Cell == "d");
@@ -445,14 +447,14 @@ public sealed class HttpListTaskTests : IDisposable
         Assert.Equal(1, allFinished);
     }
 
-    // Frames with time between them, for the workers to do whatever they would wrongly do.
-    private void PumpAWhile()
+    /// <summary>
+    /// Runs frames until the pool runs just this many downloads and holds none waiting, then one more frame, which
+    /// runs what the ended ones posted: after it none of them can call a handler.
+    /// </summary>
+    private void UntilPoolRuns(int active)
     {
-        for (var i = 0; i < 30; i++)
-        {
-            Thread.Sleep(5);
-            host.RunFrames(1);
-        }
+        RunUntil(() => Pool.Instance.CurAictiveThreadCount == active && Pool.Instance.CurQueuingWorkCount == 0);
+        host.RunFrames(1);
     }
 }
 

@@ -132,8 +132,9 @@ public sealed class EasyHttpTests : IDisposable
         Assert.Null(http.DownloadSync(address));
         Assert.Equal(EasyHttp.HTTPStates.Error, http.Status);
         http.PostAsync(address, "{}", (_, _) => Interlocked.Increment(ref called), null);
-        Thread.Sleep(100);
 
+        // Nothing was started that could still call back.
+        Assert.Equal(0, http.Pending);
         Assert.Equal(0, called);
         Assert.True(host.Log.Contains("PostAsync:::error::", LogLevel.Error));
     }
@@ -188,11 +189,11 @@ public sealed class EasyHttpTests : IDisposable
             http.PostAsync(server.Url("/d" + delay), "{}", (_, t) => calls.AddOrUpdate((int)t!, 1, (_, n) => n + 1), delay);
         }
 
-        // Long after every answer and every timer: any second call would have come by now.
+        // Every request ended (its send and its one report done): no call can come after this.
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (calls.Count < delays.Length && DateTime.UtcNow < until)
+        while (http.Pending > 0 && DateTime.UtcNow < until)
             Thread.Sleep(10);
-        Thread.Sleep(600);
+        Assert.Equal(0, http.Pending);
 
         Assert.Equal(delays.Order(), calls.Keys.Order());
         Assert.All(calls.Values, n => Assert.Equal(1, n));
@@ -204,18 +205,29 @@ public sealed class EasyHttpTests : IDisposable
     public void TheConnectionLimitPerHost_ComesFromTheHttpSettings(int limit, bool oneAfterTheOther)
     {
         Zorvane.Core.Runtime.Http.HttpSettings.MaxConnectionsPerServer = limit;
-        using var fresh = new EasyHttp { TimeOut = 5000 };
-        server.Slow("/slow", 600, "ok");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var fresh = new EasyHttp { TimeOut = 15000 };
+        // The server holds each request until a second is in with it; one after the other, a hold ends after a while.
+        var hold = TimeSpan.FromMilliseconds(oneAfterTheOther ? 600 : 10000);
+        int inside = 0, most = 0;
+        using var together = new ManualResetEventSlim(false);
+        server.Route("/held", (c, _) =>
+        {
+            var now = Interlocked.Increment(ref inside);
+            lock (together)
+                most = Math.Max(most, now);
+            if (now == 2)
+                together.Set();
+            together.Wait(hold);
+            Interlocked.Decrement(ref inside);
+            LoopbackServer.Write(c, 200, "ok");
+        });
         using var both = new CountdownEvent(2);
 
         for (var i = 0; i < 2; i++)
-            fresh.PostAsync(server.Url("/slow"), "{}", (_, _) => both.Signal(), null);
+            fresh.PostAsync(server.Url("/held"), "{}", (_, _) => both.Signal(), null);
 
-        Assert.True(both.Wait(TimeSpan.FromSeconds(10)));
-        if (oneAfterTheOther)
-            Assert.True(watch.ElapsedMilliseconds >= 1150, $"took {watch.ElapsedMilliseconds} ms");
-        else
-            Assert.True(watch.ElapsedMilliseconds < 1150, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.True(both.Wait(TimeSpan.FromSeconds(30)));
+        lock (together)
+            Assert.Equal(oneAfterTheOther ? 1 : 2, most);
     }
 }

@@ -242,11 +242,9 @@ public sealed class HttpTaskTests : IDisposable
 
         Pool.Instance.AddTask(task);
         RunUntil(() => finished.Count + errors.Count > 0);
-        for (var i = 0; i < 20; i++)
-        {
-            Thread.Sleep(5);
-            host.RunFrames(1);
-        }
+        // The task has left its worker, and the frame after runs whatever it posted: no second handler can come.
+        RunUntil(() => Pool.Instance.CurAictiveThreadCount == 0);
+        host.RunFrames(1);
 
         Assert.Equal(answered ? (1, 0) : (0, 1), (finished.Count, errors.Count));
         Assert.Equal(0, Pool.Instance.CurAictiveThreadCount);

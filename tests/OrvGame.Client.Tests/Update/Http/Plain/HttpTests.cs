@@ -74,7 +74,8 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(Http.HTTPStates.Error, http.Status);
         Assert.Equal(404, http.StatusCode);
         Assert.Contains("timed out", http.Message);
-        Assert.InRange(watch.ElapsedMilliseconds, Http.TimeOut - 200, Http.TimeOut + 1500);
+        // Not before the time-out; and not with the late answer, which the result would hold.
+        Assert.True(watch.ElapsedMilliseconds >= Http.TimeOut - 200, $"failed after {watch.ElapsedMilliseconds} ms");
     }
 
     [Fact]

@@ -67,6 +67,8 @@ public sealed class ThreadPoolTests : IDisposable
 
     private static void Wait(ManualResetEventSlim signal) => Assert.True(signal.Wait(Patience), "timed out waiting");
 
+    private static void Wait(WaitHandle signal) => Assert.True(signal.WaitOne(Patience), "timed out waiting");
+
     private static void WaitFor(Func<bool> condition)
     {
         var until = DateTime.UtcNow + Patience;
@@ -177,8 +179,8 @@ public sealed class ThreadPoolTests : IDisposable
         Assert.Equal(0, pool.AllThreadCount);
 
         pool.Dispose();
-        Thread.Sleep(100);
-        // The stopped worker never reports back as idle, and the emptied queue never runs.
+        Wait(Assert.Single(pool.Made).Ended);
+        // The stopped worker's thread has ended without reporting back as idle, and the emptied queue never ran.
         Assert.Equal(0, pool.AllThreadCount);
         Assert.False(queued.Started.IsSet);
 
@@ -191,7 +193,7 @@ public sealed class ThreadPoolTests : IDisposable
         // A stop after the first still reaches work started since: an abort must work every time.
         pool.Dispose();
         WaitFor(() => later.Abandoned);
-        Thread.Sleep(50);
+        Wait(pool.Made[1].Ended);
         Assert.False(later.RanFinished);
         Assert.Equal(0, pool.AllThreadCount);
     }

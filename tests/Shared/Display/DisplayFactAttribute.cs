@@ -1,4 +1,4 @@
-namespace Window.Tests;
+namespace OrvGame.Tests.Shared;
 
 /// <summary>A test that opens a window: skipped where there is no display to open it on.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
