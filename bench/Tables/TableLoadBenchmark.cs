@@ -165,7 +165,7 @@ public class TableLoadBenchmark
             var expected = loader!.LoadTextSync(path).Split('\n').Count(line => line.Contains('\t')
                 && int.TryParse(line.AsSpan(0, line.IndexOf('\t')), out var sn) && sn != 0);
             if (count != expected)
-                throw new InvalidOperationException($"{name}: the loader read {count} of the {expected} rows its file holds");
+                throw new InvalidOperationException($"{name}: the loader read {count} of the {expected} rows its text holds");
             rows += count;
         }
         return $"{files.Length} tables loaded out of the packed bundles, {rows} rows: every row of their texts";
