@@ -168,7 +168,7 @@ public abstract class SceneFrameBenchmark : IDisposable
         CreateTarget();
         Ours.Frame();
         var first = Runs ? course.Peek() : shown = Capture();
-        Console.WriteLine($"{What}: {(Samples > 1 ? Samples + " samples a pixel" : "single-sampled")} (the player's sampling here), {first.Passes.Count} camera passes, {first.Passes.Sum(p => p.Draws.Count)} meshes, {first.Passes.Sum(p => p.Ui?.Count ?? 0) + first.Overlay.Count} UI draws{(Runs ? " in its first frame, each frame drawn anew" : "")}");
+        Console.WriteLine($"{What}: {(Samples > 1 ? Samples + " samples a pixel" : "single-sampled")} (the player's sampling here), {first.Passes.Count} camera passes, {first.Passes.Sum(p => p.Draws.Count)} meshes, {first.Passes.Sum(p => p.Ui?.Count ?? 0) + first.Overlay.Count} UI draws{(Runs ? " in its first frame, each frame drawn anew" + (HasFinish ? "" : " (no glFinish: queued drawing may end in the held time)") : "")}");
     }
 
     /// <summary>A scene file of the content loaded alone, as the game's scene manager loads it.</summary>
@@ -210,6 +210,8 @@ public abstract class SceneFrameBenchmark : IDisposable
         Raylib_cs.Raylib.EndDrawing();
         if (!Runs)
             return;
+        // Our frame's drawing finished on the clock, so none of it hides in the held time (a GL that queues draws).
+        Finish();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var old in drawnScenes)
             old.Dispose();
@@ -218,6 +220,22 @@ public abstract class SceneFrameBenchmark : IDisposable
         captured++;
         BetweenFrames();
         captureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private static readonly unsafe delegate* unmanaged<void> GlFinish = FindGlFinish();
+
+    private static unsafe delegate* unmanaged<void> FindGlFinish() =>
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+        && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var finish)
+            ? (delegate* unmanaged<void>)finish
+            : null;
+
+    private static unsafe bool HasFinish => GlFinish != null;
+
+    private static unsafe void Finish()
+    {
+        if (GlFinish != null)
+            GlFinish();
     }
 
     private void RawFrame(Action? beforePresent)
