@@ -9,8 +9,9 @@ namespace Engine.Raylib.Bench;
 /// The battle as the first play reaches it (the launch, the story battle on its scenery), with its HUD, the health
 /// bars of at least <see cref="Units"/> monsters and at least <see cref="Numbers"/> damage numbers in flight. Its first wave is crowded for the
 /// benchmark: its three groups keep twelve monsters each, sturdy enough to stand, before a player who does not fall.
-/// Once enough are on the field and numbers fly, the clock stops (a frame step of zero), so every frame shows the
-/// same picture.
+/// From once enough are on the field and numbers fly, the fight steps and its animations run on the seeded course
+/// of a fixed frame step, frame after frame, and the raw side draws each of those frames in turn. The timed frames
+/// must have stepped the fight by their whole time, with hits among them.
 /// </summary>
 public sealed class BattleFrameBenchmark : SceneFrameBenchmark
 {
@@ -20,18 +21,59 @@ public sealed class BattleFrameBenchmark : SceneFrameBenchmark
     private const int CrowdedWave = 1001021;
     private static readonly int[] CrowdedGroups = { 103, 104, 105 };
 
+    public const double Step = 1.0 / 30.0;
+
+    private int framesAtStart;
+    private float timeAtStart;
+    private long eventsAtStart;
+
     public override string What => "battle: the battle with its HUD, bars and numbers";
+
+    protected override bool Runs => true;
+
+    private static Fight? Current() => SceneObject.Find("Fight")?.GetComponent<FightStage>()?.Current;
+
+    private static long Events(Fight fight) => fight.Log.Count + fight.Log.Dropped;
+
+    // The panels a player answers at once (an offer, a notice) are answered between frames, off the clock.
+    protected override void BetweenFrames() => BattlePanelAnswers.Step();
+
+    protected override void Started()
+    {
+        var fight = Current() ?? throw new Interleaved.WorkSkipped("battle: no fight to time");
+        (framesAtStart, timeAtStart, eventsAtStart) = (FramesDrawn, fight.Time, Events(fight));
+    }
+
+    public override void AfterTiming()
+    {
+        var fight = Current() ?? throw new Interleaved.WorkSkipped("battle: the fight went away while timed");
+        Console.WriteLine(CheckStepped(FramesDrawn - framesAtStart, Step, fight.Time - timeAtStart, Events(fight) - eventsAtStart)
+            + $", {fight.Units.Count(u => u.Alive)} monsters alive, {NumbersInFlight()} numbers in flight at the end");
+    }
+
+    /// <summary>
+    /// The fight stepped through every one of <paramref name="frames"/> frames of <paramref name="step"/>: its time
+    /// moved on by theirs, and things happened in it; else the frames timed skipped the fight's work.
+    /// </summary>
+    public static string CheckStepped(int frames, double step, double fightTime, long events)
+    {
+        var expected = frames * step;
+        if (frames <= 0 || fightTime < expected * 0.99 || events <= 0)
+            throw new Interleaved.WorkSkipped(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"battle: the fight did not step through the frames timed ({frames} frames of {step:0.000} s, fight time {fightTime:0.00} s of {expected:0.00} s, {events} events)"));
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"battle: the fight stepped through the {frames} frames timed ({fightTime:0.00} s of fight time, {events} events)");
+    }
 
     protected override void Load(HeadlessHost host)
     {
-        host.FrameStep = 1.0 / 30.0;
+        host.FrameStep = Step;
         ComponentTypes.Register(typeof(FightStage));
         BattleRandom.Source = new SeededBattleRandom(3);
         new SceneObject("Launch").AddComponent<LaunchAgent>();
         // The game's start reads the tables; the first wave starts after the story battle's intro.
         host.RunUntil(() => dungeonTable.Get(Dungeon) != null, 600);
         Crowd();
-        Fight? Current() => SceneObject.Find("Fight")?.GetComponent<FightStage>()?.Current;
         bool Ready() => Current() is { } f && f.Units.Count(u => u.Alive) >= Units && NumbersInFlight() >= Numbers;
         for (var i = 0; i < 6000 && !Ready(); i++)
         {
@@ -40,8 +82,6 @@ public sealed class BattleFrameBenchmark : SceneFrameBenchmark
         }
         if (!Ready())
             throw new InvalidOperationException("the battle did not reach " + Units + " monsters with " + Numbers + " numbers in flight");
-        host.FrameStep = 0;
-        host.RunFrames(3);
         var fight = Current()!;
         Console.WriteLine($"battle: {fight.Units.Count(u => u.Alive)} monsters and the player at fight time {fight.Time:0.0} s, {NumbersInFlight()} numbers in flight");
     }

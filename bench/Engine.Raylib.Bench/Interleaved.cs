@@ -27,14 +27,25 @@ public static class Interleaved
 
     public sealed class PicturesDiffer(string message) : Exception(message);
 
-    /// <summary>Runs the comparison and prints its result line; throws <see cref="PicturesDiffer"/> when the pictures do not match.</summary>
-    public static void Ratio(string key, string what, IWindowFrame ours, IWindowFrame anchor, bool quick, int width, int height)
+    /// <summary>A side left out work it must do; the run stops, as for pictures that differ.</summary>
+    public sealed class WorkSkipped(string message) : Exception(message);
+
+    /// <summary>
+    /// Runs the comparison and prints its result line; throws <see cref="PicturesDiffer"/> when the pictures do not
+    /// match. <paramref name="picture"/> reads a side's picture for the checks (see <see cref="Check"/>);
+    /// <paramref name="beforeTiming"/> runs after the first check with the timing's batch, <paramref name="afterTiming"/>
+    /// before the last; <paramref name="clock"/> is the timing's clock in milliseconds.
+    /// </summary>
+    public static void Ratio(string key, string what, IWindowFrame ours, IWindowFrame anchor, bool quick, int width, int height,
+        Func<IWindowFrame, byte[]>? picture = null, Action<int>? beforeTiming = null, Action? afterTiming = null, Func<double>? clock = null)
     {
-        Check(what, ours, anchor, width, height);
+        Check(what, ours, anchor, width, height, picture);
         var rounds = quick ? 15 : 60;
         var batch = quick ? 20 : 40;
-        var timing = Alternating.Run(() => ours.Frame(), () => anchor.Frame(), rounds, Alternating.Warmup(quick), batch);
-        Check(what, ours, anchor, width, height);
+        beforeTiming?.Invoke(batch);
+        var timing = Alternating.Run(() => ours.Frame(), () => anchor.Frame(), rounds, Alternating.Warmup(quick), batch, clock);
+        afterTiming?.Invoke();
+        Check(what, ours, anchor, width, height, picture);
         var a = timing.A.Milliseconds;
         var b = timing.B.Milliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -14,7 +14,7 @@ void Run(string name, Action run)
     {
         run();
     }
-    catch (Interleaved.PicturesDiffer e)
+    catch (Exception e) when (e is Interleaved.PicturesDiffer or Interleaved.WorkSkipped)
     {
         Console.Error.WriteLine(e.Message);
         failed = true;
@@ -36,7 +36,8 @@ void Scene(string key, SceneFrameBenchmark bench)
     try
     {
         bench.Setup();
-        Interleaved.Ratio(key, bench.What + ", engine / raw Raylib", bench.Ours, bench.Raw, quick, SceneFrameBenchmark.Width, SceneFrameBenchmark.Height);
+        Interleaved.Ratio(key, bench.What + ", engine / raw Raylib", bench.Ours, bench.Raw, quick, SceneFrameBenchmark.Width, SceneFrameBenchmark.Height,
+            bench.Picture, bench.BeforeTiming, bench.AfterTiming, bench.Clock);
     }
     finally
     {

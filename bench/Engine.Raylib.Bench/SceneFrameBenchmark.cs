@@ -35,17 +35,35 @@ public abstract class SceneFrameBenchmark : IDisposable
     private HeadlessHost? host;
     private RaylibUiRenderer? ui;
     private RaylibSceneRenderer? scene;
-    private readonly List<Pass> passes = new();
     private readonly RawTextures rawTextures = new();
     private readonly Dictionary<Engine.Ui.Shader, RawShader> rawShaders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.Mesh, RlMesh> rawMeshes = new(ReferenceEqualityComparer.Instance);
-    private RawUi? overlay;
+    // The raw side's scene: the one still scene, or the one of the course it draws now.
+    private RawScene? shown;
+    // A running scene's course: what each of our frames drew, in order, for the raw side to draw in turn.
+    private readonly Queue<RawScene> course = new();
+    // Scenes the raw side drew, freed off the clock (with the taking down of our next frame).
+    private readonly List<RawScene> drawnScenes = new();
+    private int captured;
+    private int replayed;
+    private long captureTicks;
     private RlTarget rawTarget;
     private MultisampledFrame? rawSamples;
 
     /// <summary>What one camera drew, as raw calls.</summary>
     private sealed record Pass(RlColor? Clear, Matrix4x4 View, Matrix4x4 Projection,
         List<(RlMesh Mesh, Matrix4x4 Model, Vector4 Colour, float Unlit, RlTexture Texture, RawShader Shader)> Draws, RawUi? Ui);
+
+    /// <summary>What every camera drew in one frame, as raw calls, and the UI drawn over them.</summary>
+    private sealed record RawScene(List<Pass> Passes, RawUi Overlay) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var pass in Passes)
+                pass.Ui?.Dispose();
+            Overlay.Dispose();
+        }
+    }
 
     /// <summary>A scene shader compiled anew by plain Raylib calls, with its own material and uniform locations.</summary>
     private sealed class RawShader
@@ -69,8 +87,71 @@ public abstract class SceneFrameBenchmark : IDisposable
     /// <summary>What the frame shows, for the log.</summary>
     public abstract string What { get; }
 
-    /// <summary>Loads the scene and brings it to the frame measured (which must then stay the same frame after frame).</summary>
+    /// <summary>
+    /// Loads the scene and brings it to the frames measured: one frame that stays the same frame after frame, or, for
+    /// a <see cref="Runs"/> scene, the start of a course that goes on on a fixed frame step.
+    /// </summary>
     protected abstract void Load(HeadlessHost host);
+
+    /// <summary>
+    /// The scene changes each frame (a fight steps, animations run): each of our frames is taken down as raw calls,
+    /// with the clock held (<see cref="Clock"/>), and the raw side draws those scenes in the same order.
+    /// </summary>
+    protected virtual bool Runs => false;
+
+    /// <summary>Our frames drawn since setup: the course's length so far.</summary>
+    protected int FramesDrawn => captured;
+
+    /// <summary>Called once the first pictures matched, before the timing; <paramref name="batch"/> is the timing's batch.</summary>
+    public void BeforeTiming(int batch)
+    {
+        // Our side leads the raw side by a batch at least, so the raw side, which runs first every other round,
+        // always has our frame to draw.
+        for (var i = 0; i < batch; i++)
+            Ours.Frame();
+        Started();
+    }
+
+    /// <summary>Called after the timing, before the last pictures: a running scene checks that it ran.</summary>
+    public virtual void AfterTiming()
+    {
+    }
+
+    protected virtual void Started()
+    {
+    }
+
+    /// <summary>For a running scene, what the test harness does between two of our frames, off the clock.</summary>
+    protected virtual void BetweenFrames()
+    {
+    }
+
+    /// <summary>
+    /// The timing's clock in milliseconds: the machine's monotonic clock less the time spent taking our frames down
+    /// for the raw side, which is neither side's work.
+    /// </summary>
+    public double Clock() => (System.Diagnostics.Stopwatch.GetTimestamp() - captureTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>
+    /// A side's picture for the check: ours after two frames; the raw side's of the same frame of the course
+    /// (drawing the frames in between first).
+    /// </summary>
+    public byte[] Picture(IWindowFrame side)
+    {
+        byte[] pixels = Array.Empty<byte>();
+        void Read() => pixels = Engine.Raylib.Ui.ScreenPixels.Read().Rgba;
+        if (ReferenceEquals(side, Ours))
+        {
+            side.Frame();
+            side.Frame(Read);
+            return pixels;
+        }
+        var frame = Runs ? captured - 1 : replayed + 1;
+        while (replayed < frame)
+            side.Frame();
+        side.Frame(Read);
+        return pixels;
+    }
 
     public void Setup()
     {
@@ -84,9 +165,10 @@ public abstract class SceneFrameBenchmark : IDisposable
         scene = new RaylibSceneRenderer(ui) { Samples = Samples };
         RenderingSystem.Current.CameraRenderer = scene;
         Load(host);
+        CreateTarget();
         Ours.Frame();
-        BuildRaw();
-        Console.WriteLine($"{What}: {(Samples > 1 ? Samples + " samples a pixel" : "single-sampled")} (the player's sampling here), {passes.Count} camera passes, {passes.Sum(p => p.Draws.Count)} meshes, {passes.Sum(p => p.Ui?.Count ?? 0) + (overlay?.Count ?? 0)} UI draws");
+        var first = Runs ? course.Peek() : shown = Capture();
+        Console.WriteLine($"{What}: {(Samples > 1 ? Samples + " samples a pixel" : "single-sampled")} (the player's sampling here), {first.Passes.Count} camera passes, {first.Passes.Sum(p => p.Draws.Count)} meshes, {first.Passes.Sum(p => p.Ui?.Count ?? 0) + first.Overlay.Count} UI draws{(Runs ? " in its first frame, each frame drawn anew" + (HasFinish ? "" : " (no glFinish: queued drawing may end in the held time)") : "")}");
     }
 
     /// <summary>A scene file of the content loaded alone, as the game's scene manager loads it.</summary>
@@ -99,9 +181,12 @@ public abstract class SceneFrameBenchmark : IDisposable
         host.RunUntil(() => op!.IsDone, 60);
     }
 
-    public IWindowFrame Ours => new Side(this, engine: true);
+    public IWindowFrame Ours => oursSide ??= new Side(this, engine: true);
 
-    public IWindowFrame Raw => new Side(this, engine: false);
+    public IWindowFrame Raw => rawSide ??= new Side(this, engine: false);
+
+    private IWindowFrame? oursSide;
+    private IWindowFrame? rawSide;
 
     private sealed class Side(SceneFrameBenchmark bench, bool engine) : IWindowFrame
     {
@@ -123,10 +208,48 @@ public abstract class SceneFrameBenchmark : IDisposable
         scene!.Present(UiSystem.Current);
         beforePresent?.Invoke();
         Raylib_cs.Raylib.EndDrawing();
+        if (!Runs)
+            return;
+        // Our frame's drawing finished on the clock, so none of it hides in the held time (a GL that queues draws).
+        Finish();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var old in drawnScenes)
+            old.Dispose();
+        drawnScenes.Clear();
+        course.Enqueue(Capture());
+        captured++;
+        BetweenFrames();
+        captureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private static readonly unsafe delegate* unmanaged<void> GlFinish = FindGlFinish();
+
+    private static unsafe delegate* unmanaged<void> FindGlFinish() =>
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+        && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var finish)
+            ? (delegate* unmanaged<void>)finish
+            : null;
+
+    private static unsafe bool HasFinish => GlFinish != null;
+
+    private static unsafe void Finish()
+    {
+        if (GlFinish != null)
+            GlFinish();
     }
 
     private void RawFrame(Action? beforePresent)
     {
+        if (Runs)
+        {
+            if (!course.TryDequeue(out var next))
+                throw new InvalidOperationException("the raw side ran past our side's frames");
+            if (shown != null)
+                drawnScenes.Add(shown);
+            shown = next;
+        }
+        replayed++;
+        var (passes, overlay) = shown!;
         var drawn = rawSamples?.DrawnFor(rawTarget) ?? rawTarget;
         Raylib_cs.Raylib.BeginTextureMode(drawn);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -172,13 +295,12 @@ public abstract class SceneFrameBenchmark : IDisposable
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib_cs.Raylib.DrawTexturePro(rawTarget.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RlColor.White);
         Raylib_cs.Raylib.EndBlendMode();
-        overlay?.Draw();
+        overlay.Draw();
         beforePresent?.Invoke();
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    /// <summary>What each camera draws, in depth order, as plain draws: its own uploads, each shader compiled anew, the scene's settings set once.</summary>
-    private void BuildRaw()
+    private void CreateTarget()
     {
         rawTarget = Raylib_cs.Raylib.LoadRenderTexture(Width, Height);
         if (Samples > 1 && MultisampledFrame.Create(Width, Height, Samples) is { } twin)
@@ -186,6 +308,12 @@ public abstract class SceneFrameBenchmark : IDisposable
             rawSamples = twin;
             rawTarget = twin.WithoutDepth(rawTarget);
         }
+    }
+
+    /// <summary>What each camera draws now, in depth order, as plain draws: its own uploads, each shader compiled anew, the scene's settings set once.</summary>
+    private RawScene Capture()
+    {
+        var passes = new List<Pass>();
         var uiNow = UiSystem.Current;
         var drawnThrough = new HashSet<Engine.Ui.Camera>(ReferenceEqualityComparer.Instance);
         foreach (var camera in Engine.Ui.Camera.allCameras.OrderBy(c => c.depth))
@@ -218,7 +346,8 @@ public abstract class SceneFrameBenchmark : IDisposable
             }
             passes.Add(new Pass(clear, view, projection, draws, passUi));
         }
-        overlay = new RawUi(uiNow, rawTextures, root => !(root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { } c && drawnThrough.Contains(c)));
+        var overlay = new RawUi(uiNow, rawTextures, root => !(root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is { } c && drawnThrough.Contains(c)));
+        return new RawScene(passes, overlay);
     }
 
     private static bool DrivesCanvas(Engine.Ui.Camera camera) =>
@@ -275,9 +404,10 @@ public abstract class SceneFrameBenchmark : IDisposable
         foreach (var mesh in rawMeshes.Values)
             Raylib_cs.Raylib.UnloadMesh(mesh);
         rawMeshes.Clear();
-        foreach (var pass in passes)
-            pass.Ui?.Dispose();
-        overlay?.Dispose();
+        shown?.Dispose();
+        drawnScenes.ForEach(s => s.Dispose());
+        while (course.TryDequeue(out var left))
+            left.Dispose();
         rawTextures.Dispose();
         if (rawTarget.Id != 0)
             Raylib_cs.Raylib.UnloadRenderTexture(rawTarget);

@@ -1,8 +1,10 @@
 extern alias messages;
 extern alias frames;
+extern alias tables;
 using frames::Engine.Raylib.Bench;
 using Generated = messages::ProtocolBench.Generated;
 using InitClientBenchmarks = messages::ProtocolBench.InitClientBenchmarks;
+using TableLoadBenchmark = tables::OrvGame.Bench.Tables.TableLoadBenchmark;
 
 namespace OrvGame.Bench.Tests;
 
@@ -52,5 +54,49 @@ public class SameWorkTests
         Interleaved.Check("same", ours, same, w, h, Read);
         Assert.Throws<Interleaved.PicturesDiffer>(() => Interleaved.Check("missing", ours, missing, w, h, Read));
         Assert.Equal((1.0, 255.0), Interleaved.Compare(ours.Pixels, Array.Empty<byte>()));
+    }
+
+    [Theory]
+    [InlineData(300, 10.0, 40, true)]
+    // The clock stopped: frames drawn, no fight step.
+    [InlineData(300, 0.0, 0, false)]
+    // Held part of the time (a panel over the fight): fewer steps than frames.
+    [InlineData(300, 6.0, 40, false)]
+    // Time moved on but nothing happened in the fight.
+    [InlineData(300, 10.0, 0, false)]
+    [InlineData(0, 0.0, 0, false)]
+    public void Battle_stops_when_the_timed_frames_did_not_step_the_fight(int frames, double fightTime, long events, bool stepped)
+    {
+        const double step = 1.0 / 30.0;
+        if (stepped)
+            Assert.Contains("stepped through the " + frames + " frames", BattleFrameBenchmark.CheckStepped(frames, step, fightTime, events));
+        else
+            Assert.Throws<Interleaved.WorkSkipped>(() => BattleFrameBenchmark.CheckStepped(frames, step, fightTime, events));
+    }
+
+    [Fact]
+    public void Table_load_stops_when_a_row_of_the_bundles_is_not_read()
+    {
+        var bench = new TableLoadBenchmark();
+        bench.Setup();
+        var source = global::TableText.Source;
+        try
+        {
+            Assert.Contains("every row", bench.CheckEveryRowRead());
+            // A load that lets the last row of each text go.
+            global::TableText.Source = relative =>
+            {
+                var text = global::TableText.FromLoader(relative).TrimEnd('\r', '\n');
+                var last = text.LastIndexOf('\n');
+                return last < 0 ? text : text.Substring(0, last);
+            };
+            var skipped = Assert.Throws<InvalidOperationException>(() => bench.CheckEveryRowRead());
+            Assert.Contains("rows its text holds", skipped.Message);
+        }
+        finally
+        {
+            global::TableText.Source = source;
+            bench.Cleanup();
+        }
     }
 }

@@ -27,6 +27,6 @@ Console.WriteLine(floor.Describe("table load", "split-only", "load"));
 if (!quick)
     BenchmarkRunner.Run<TableLoadBenchmark>(BenchRun.Config(), BenchRun.Rest(args));
 
-// Throughput: the competitor's time over the load's; the floor's (split-only) over the load's.
+// Throughput: the competitor's time over the load's; the floor's (split-only) over the load's. All three read the same texts out of the same bundles.
 BenchResult.Ratio("tables", "table load throughput / parse-every-cell", timing.A.Milliseconds, timing.B.Milliseconds);
 BenchResult.Ratio("tables-floor", "table load throughput / split-only", floor.A.Milliseconds, floor.B.Milliseconds);

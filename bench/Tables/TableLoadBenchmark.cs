@@ -1,15 +1,16 @@
-using System.Buffers;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Zorvane.Core.Runtime;
+using Zorvane.Asset.Runtime;
 
 namespace OrvGame.Bench.Tables;
 
 /// <summary>
-/// Loading the start-up tables from the sample data repeated to ten times its rows, against a competitor that reads
-/// the same files and parses every cell with the runtime's span parsers, and against the floor: reading them and
-/// cutting them at line ends and tabs over spans, without parsing a cell or making a string of one.
+/// The player's load of the start-up tables: the packed content built beside the program, opened by the game's
+/// loader, each table's text read out of its bundle (<see cref="GameLoader.LoadTextSync"/>, the road of
+/// <see cref="TableText.Source"/> at the game's start) and parsed by the tables. Against a competitor that reads the
+/// same texts out of the same bundles through the same loader (both pay the bundle read) and parses every cell with
+/// the runtime's span parsers, and against the floor: the same read, cut at line ends and tabs over spans, without
+/// parsing a cell or making a string of one.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -20,45 +21,47 @@ public class TableLoadBenchmark
         public Columns() => AddColumn(new ThroughputColumn());
     }
 
-    private const int Repeat = 10;
     private const string Folder = "Source/Data/Config";
 
     private HeadlessHost? host;
-    private string root = "";
+    private GameLoader? loader;
     private string[] files = Array.Empty<string>();
+    private (System.Collections.IDictionary Rows, System.Collections.IList Keys)[] stores = Array.Empty<(System.Collections.IDictionary, System.Collections.IList)>();
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "orvgame-bench-" + Guid.NewGuid().ToString("N"));
-        var target = Path.Combine(root, Folder);
-        Directory.CreateDirectory(target);
-        var source = Path.Combine(AppContext.BaseDirectory, "SampleContent", Folder);
-        foreach (var path in Directory.GetFiles(source, "*.txt"))
-            File.WriteAllText(Path.Combine(target, Path.GetFileName(path)), Repeated(File.ReadAllLines(path)));
-        host = new HeadlessHost(new HostOptions { PackagedDataPath = root });
-        // The anchor reads the files the start-up list loads, no more: those the loader asks for.
+        host = new HeadlessHost(new HostOptions { PackagedDataPath = DeviceInfo.DefaultPackagedDataPath() });
+        var root = new SceneObject("Loader").AddComponent<MobileLoader>();
+        root.Initialize();
+        loader = GameLoader.Instance ?? throw new InvalidOperationException("the game's loader did not start");
+        // Both sides read the texts the start-up list loads, no more: those the loader is asked for.
         var read = new List<string>();
+        var source = TableText.Source;
         TableText.Source = relative =>
         {
             read.Add(relative);
             return TableText.FromLoader(relative);
         };
         DataLoader.LoadAllData(Folder);
-        RuntimeStatics.ResetAll();
-        files = read.Select(relative => Path.Combine(root, relative)).ToArray();
+        TableText.Source = source;
+        files = read.ToArray();
+        if (files.Any(f => loader.LoadTextSync(f).Length == 0))
+            throw new InvalidOperationException("a start-up table is not in the packed bundles");
+        // Each load starts from empty tables: the stores of the tables read, cleared (all else the loader opened stays).
+        var client = typeof(DataLoader).Assembly;
+        stores = files.Select(path =>
+        {
+            var table = client.GetType(Path.GetFileNameWithoutExtension(path)) ?? throw new InvalidOperationException("no table class for " + path);
+            return ((System.Collections.IDictionary)table.GetField("_Dic")!.GetValue(null)!, (System.Collections.IList)table.GetField("_SnList")!.GetValue(null)!);
+        }).ToArray();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host?.Dispose();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => host?.Dispose();
 
     /// <summary>
-    /// The anchor: each file read as the loader reads it (its bytes into a pooled buffer, decoded as UTF-8 into a
-    /// pooled one, no string made), cut at line ends and tabs over spans.
+    /// The floor: each table's text read out of its bundle as the load reads it, cut at line ends and tabs over spans.
     /// </summary>
     [Benchmark(Baseline = true)]
     public long ReadAndSplit()
@@ -66,8 +69,7 @@ public class TableLoadBenchmark
         long cells = 0;
         foreach (var path in files)
         {
-            var chars = ReadText(path, out var length);
-            ReadOnlySpan<char> rest = chars.AsSpan(0, length);
+            ReadOnlySpan<char> rest = Text(path);
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -81,13 +83,12 @@ public class TableLoadBenchmark
                 }
                 rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
             }
-            ArrayPool<char>.Shared.Return(chars);
         }
         return cells;
     }
 
     /// <summary>
-    /// The competitor: each file read as <see cref="ReadAndSplit"/> reads it, and every cell of its data rows parsed
+    /// The competitor: each table's text read as <see cref="ReadAndSplit"/> reads it, and every cell of its data rows parsed
     /// with the runtime's span parsers: a whole number, else a decimal number, else its text made a string (as a
     /// table keeps its text). Header lines (they start with a tab) are cut but not parsed.
     /// </summary>
@@ -97,8 +98,7 @@ public class TableLoadBenchmark
         long sum = 0;
         foreach (var path in files)
         {
-            var chars = ReadText(path, out var length);
-            ReadOnlySpan<char> rest = chars.AsSpan(0, length);
+            ReadOnlySpan<char> rest = Text(path);
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -114,29 +114,15 @@ public class TableLoadBenchmark
                 }
                 rest = end < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(end + 1);
             }
-            ArrayPool<char>.Shared.Return(chars);
         }
         return sum;
     }
 
-    // A file read as the loader reads it: its bytes into a pooled buffer, decoded as UTF-8 into a pooled one (the
-    // caller returns it), no string made.
-    private static char[] ReadText(string path, out int length)
+    // A table's text out of its bundle, through the game's loader, as the load reads it (a leading mark dropped).
+    private ReadOnlySpan<char> Text(string relative)
     {
-        byte[] bytes;
-        int read;
-        using (var handle = File.OpenHandle(path))
-        {
-            bytes = ArrayPool<byte>.Shared.Rent((int)RandomAccess.GetLength(handle));
-            read = RandomAccess.Read(handle, bytes, 0);
-        }
-        var data = bytes.AsSpan(0, read);
-        if (data.StartsWith(Encoding.UTF8.Preamble))
-            data = data.Slice(Encoding.UTF8.Preamble.Length);
-        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
-        length = Encoding.UTF8.GetChars(data, chars);
-        ArrayPool<byte>.Shared.Return(bytes);
-        return chars;
+        ReadOnlySpan<char> text = loader!.LoadTextSync(relative);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text.Slice(1) : text;
     }
 
     private static long ParseCell(ReadOnlySpan<char> cell)
@@ -152,14 +138,19 @@ public class TableLoadBenchmark
     public int LoadAllData()
     {
         // Tables keep what they load: each load starts from empty tables (a few cleared stores, not measurable here).
-        RuntimeStatics.ResetAll();
+        foreach (var (rows, keys) in stores)
+        {
+            rows.Clear();
+            keys.Clear();
+        }
         DataLoader.LoadAllData(Folder);
         return skillTable.Count + dungeonTable.Count;
     }
 
     /// <summary>
-    /// Loads the tables once and checks that each holds every row its file holds (a line with a tab whose key is a
-    /// whole number other than 0), so the load measured is one that reads everything; the figures for the log.
+    /// Loads the tables once and checks that each holds every row its text in the bundle holds (a line with a tab
+    /// whose key is a whole number other than 0), so the load measured is one that reads everything; the figures for
+    /// the log.
     /// </summary>
     public string CheckEveryRowRead()
     {
@@ -171,29 +162,12 @@ public class TableLoadBenchmark
             var name = Path.GetFileNameWithoutExtension(path);
             var table = client.GetType(name) ?? throw new InvalidOperationException("no table class for " + path);
             var count = (int)table.GetProperty("Count")!.GetValue(null)!;
-            var expected = File.ReadLines(path).Count(line => line.Contains('\t')
+            var expected = loader!.LoadTextSync(path).Split('\n').Count(line => line.Contains('\t')
                 && int.TryParse(line.AsSpan(0, line.IndexOf('\t')), out var sn) && sn != 0);
             if (count != expected)
-                throw new InvalidOperationException($"{name}: the loader read {count} of the {expected} rows its file holds");
+                throw new InvalidOperationException($"{name}: the loader read {count} of the {expected} rows its text holds");
             rows += count;
         }
-        return $"{files.Length} tables loaded, {rows} rows: every row of their files";
-    }
-
-    /// <summary>The header, then the data rows ten times, their keys moved so that every copy is a new row.</summary>
-    private static string Repeated(string[] lines)
-    {
-        var text = new System.Text.StringBuilder();
-        var data = lines.Where(l => l.Length > 0 && l[0] != '\t').ToArray();
-        foreach (var header in lines.Where(l => l.Length > 0 && l[0] == '\t'))
-            text.Append(header).Append('\n');
-        for (var copy = 0; copy < Repeat; copy++)
-            foreach (var line in data)
-            {
-                var tab = line.IndexOf('\t');
-                var sn = long.Parse(line.AsSpan(0, tab)) + copy * 100_000_000L;
-                text.Append(sn).Append(line, tab, line.Length - tab).Append('\n');
-            }
-        return text.ToString();
+        return $"{files.Length} tables loaded out of the packed bundles, {rows} rows: every row of their texts";
     }
 }
