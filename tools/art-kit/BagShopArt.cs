@@ -41,8 +41,8 @@ public static class BagShopArt
         frame.Add(At("ItemTpl", 0, 0, 108, 108).Image(Ui + "item_slot", sliced: true, id: "item_img").Button("item_img").Id("Item")
             .Add(At("bg", 0, 0, 100, 100).Image(Quality, sliced: true, raycast: false))
             .Add(At("Icon", 0, 0, 84, 84).Image(SampleItem, raycast: false))
-            // The count inside the quality frame's lower right corner, clear of its edge.
-            .Add(At("Value", 14, -28, 60, 32).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2)));
+            // The count inside the quality frame's lower right corner, clear of its inner border line.
+            .Add(At("Value", 4, -22, 60, 32).Text("1", 22, Paper, "MiddleRight").Outline(Ink, 2)));
         frame.Add(At("CountBar", -90, -380, 300, 56).Image(Ui + "list_cell", sliced: true, raycast: false)
             .Add(At("Label", -60, 0, 140, 44).Text("容量", 24, Soft))
             .Add(At("Count", 60, 0, 140, 44).Text("150", 24, Ink).As("Count")));
