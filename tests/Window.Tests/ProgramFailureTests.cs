@@ -24,31 +24,16 @@ public sealed class ProgramFailureTests : IDisposable
         return temp["input.txt"];
     }
 
-    /// <summary>
-    /// Listens where the client used to fall back to, for the run's length: it must get no connection. A port some
-    /// other test holds at the moment leaves only the log to tell (no connect is ever started).
-    /// </summary>
-    private static TcpListener? OnTheDefaultPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, Zorvane.Core.Runtime.ServerAddress.DefaultPort);
-        try
-        {
-            listener.Start();
-            return listener;
-        }
-        catch (SocketException)
-        {
-            Console.Error.WriteLine("the default port is taken; the test relies on the program's log alone");
-            return null;
-        }
-    }
-
-    private static void NothingConnected(ProgramRun run, TcpListener? listener)
+    // The client used to fall back to whatever listened on the default port: the run under test (known by its
+    // input script, which no other process names) must not connect there. Other tests may.
+    private void NothingConnected(ProgramRun run, DefaultPortWatch? watch)
     {
         Assert.DoesNotContain("SocketConnect", run.Output);
         Assert.DoesNotContain("Open LaunchPanel", run.Output);
-        if (listener != null)
-            Assert.False(listener.Pending(), "a connection reached the listener on the default port");
+        if (watch == null)
+            return;
+        watch.Dispose();
+        Assert.False(watch.ConnectedFrom(temp["input.txt"]), "the program connected to the listener on the default port");
     }
 
     private static int Count(string text, string part) => text.Split(part).Length - 1;
@@ -63,7 +48,7 @@ public sealed class ProgramFailureTests : IDisposable
         var folder = which == "/sys" ? "/sys" : temp["a-file/data"];
         var reason = which == "/sys" ? "没有写入的权限" : "上级的“" + temp["a-file"] + "”是一个文件";
         var dialog = "数据文件夹无法写入： " + folder + " 原因：" + reason;
-        using var listener = OnTheDefaultPort();
+        using var watch = DefaultPortWatch.Start();
 
         var run = ProgramRun.Start(new[] { "--headless", "--data", folder, "--frames", "3000", "--input", Script(CloseTheDialog) });
 
@@ -74,7 +59,7 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
         Assert.DoesNotContain("local server", run.Output);
         Assert.DoesNotContain("   at ", run.Output + run.Errors);
-        NothingConnected(run, listener);
+        NothingConnected(run, watch);
         Assert.Equal("not a folder", File.ReadAllText(temp["a-file"]));
     }
 
@@ -83,7 +68,7 @@ public sealed class ProgramFailureTests : IDisposable
     {
         Directory.CreateDirectory(temp["data"]);
         File.WriteAllText(temp["data/local-server"], "in the server's way");
-        using var listener = OnTheDefaultPort();
+        using var watch = DefaultPortWatch.Start();
 
         var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
@@ -91,7 +76,7 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.Contains("[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + temp["data/local-server"] + " 原因：这是一个文件，不是文件夹\n", run.Errors);
         Assert.Equal(1, Count(run.Output + run.Errors, "本地游戏服务器无法启动"));
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
-        NothingConnected(run, listener);
+        NothingConnected(run, watch);
     }
 
     [Fact]
