@@ -73,7 +73,7 @@ public sealed class DefaultPortWatch : IDisposable
         }
     }
 
-    // The process holding the loopback socket whose local port is the caller's.
+    // The processes holding the loopback socket whose local port is the caller's.
     private static string? CommandLineOf(int callerPort)
     {
         var suffix = ":" + callerPort.ToString("X4", CultureInfo.InvariantCulture);
@@ -83,22 +83,23 @@ public sealed class DefaultPortWatch : IDisposable
             .Select(f => f[9]).FirstOrDefault(i => i != "0");
         if (inode == null)
             return null;
+        // Every process holding it: a child may have inherited the descriptor of the one that connected.
         var target = "socket:[" + inode + "]";
+        var holders = new List<string>();
         foreach (var process in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(process), out _))
                 continue;
             try
             {
-                foreach (var fd in Directory.EnumerateFileSystemEntries(Path.Combine(process, "fd")))
-                    if (new FileInfo(fd).LinkTarget == target)
-                        return File.ReadAllText(Path.Combine(process, "cmdline")).Replace('\0', ' ');
+                if (Directory.EnumerateFileSystemEntries(Path.Combine(process, "fd")).Any(fd => new FileInfo(fd).LinkTarget == target))
+                    holders.Add(File.ReadAllText(Path.Combine(process, "cmdline")).Replace('\0', ' '));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A process that ended meanwhile, or one we may not read.
             }
         }
-        return null;
+        return holders.Count == 0 ? null : string.Join(" | ", holders);
     }
 }
