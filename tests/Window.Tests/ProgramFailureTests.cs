@@ -1,4 +1,3 @@
-
 namespace Window.Tests;
 
 /// <summary>
