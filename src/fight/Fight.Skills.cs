@@ -41,11 +41,12 @@ public sealed partial class Fight
     }
 
     /// <summary>
-    /// How many times the player's attack a skill strikes each enemy in its radius with: four hundredths of its
-    /// skillAttack, at least twice. A skill is what carries a wave of the table's monsters; at the strength of a
-    /// plain hit a new player could not clear the first dungeon with any skill of its offers.
+    /// How many times the player's attack a skill strikes each enemy in its radius with: eight hundredths of its
+    /// skillAttack, at least four times. A skill is what carries a wave of the table's monsters; a person presses
+    /// a ready button about once a second, half as often as the run's short cooldowns allow, and at half this
+    /// strength such a new player lost the first dungeon most times.
     /// </summary>
-    private static float SkillFactor(skillTable row) => Math.Max(2f, row.skillAttack / 100f * 4f);
+    private static float SkillFactor(skillTable row) => Math.Max(4f, row.skillAttack / 100f * 8f);
 
     private void CastAutomatic()
     {
