@@ -211,8 +211,9 @@ public sealed class PlacesTests : IDisposable
             });
             var (reader, _) = busy.EnterGame("reader", "醒");
             using var owned = reader;
-            busy.WaitFor(c => c.Count(i => i.Account!.StartsWith("stalled", StringComparison.Ordinal) && !i.Closed && i.Unsent > 100) == PEERS,
-                "every peer's writer waiting", seconds: 120);
+            // Each writer's stall time must start before the clock moves, or it would wait for the next move.
+            busy.WaitFor(c => c.Count(i => i.Account!.StartsWith("stalled", StringComparison.Ordinal) && !i.Closed && i.WaitingForRoom) == PEERS,
+                "every peer's writer waiting for room", seconds: 120);
 
             var passing = Task.Run(() => busy.Clock.Now = midnight);
             // The first push of the new day, made while the reader waits for nothing else.

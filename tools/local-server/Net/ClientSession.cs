@@ -68,6 +68,7 @@ public sealed class ClientSession
     private volatile bool sentWhole;
     private volatile int serving;
     private volatile bool closed;
+    private volatile bool waitingForRoom;
 
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
@@ -107,7 +108,7 @@ public sealed class ClientSession
             int unsent;
             lock (queueGate)
                 unsent = outgoing.Count + (writing ? 1 : 0);
-            return new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, closed, sentWhole, unsent);
+            return new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, closed, sentWhole, unsent, waitingForRoom);
         }
     }
 
@@ -417,18 +418,26 @@ public sealed class ClientSession
         if (socket.Poll(0, SelectMode.SelectWrite))
             return true;
         var since = clock.GetUtcNow();
-        while (!socket.Poll(ROOM_POLL_MICROSECONDS, SelectMode.SelectWrite))
+        waitingForRoom = true;
+        try
         {
-            if (closed)
-                return false;
-            if (clock.GetUtcNow() - since >= STALL_TIME)
+            while (!socket.Poll(ROOM_POLL_MICROSECONDS, SelectMode.SelectWrite))
             {
-                log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
-                Close();
-                return false;
+                if (closed)
+                    return false;
+                if (clock.GetUtcNow() - since >= STALL_TIME)
+                {
+                    log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
+                    Close();
+                    return false;
+                }
             }
+            return true;
         }
-        return true;
+        finally
+        {
+            waitingForRoom = false;
+        }
     }
 
     /// <summary>Closes the connection once the writer has sent what is queued.</summary>
@@ -507,7 +516,8 @@ public sealed class ClientSession
 /// <summary>
 /// A look at one connection: its account once logged in, whether its role is in the game, whether a frame of it
 /// is half read, the id of the request being served (0 when none), whether it is closed, whether a whole frame of
-/// it was read, and the frames waiting to be sent or being written.
+/// it was read, the frames waiting to be sent or being written, and whether the writer waits for its socket to take
+/// bytes again (its stall time running).
 /// </summary>
 public sealed record ConnectionInfo(int Id, string? Account, bool InGame, bool InsideFrame, int Serving, bool Closed,
-    bool SentWhole = false, int Unsent = 0);
+    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false);
