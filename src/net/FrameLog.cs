@@ -50,6 +50,26 @@ namespace Zorvane.Net
             Put(id);
         }
 
+        /// <summary>
+        /// The lines of a frame that lay whole in one receive, as <see cref="Length"/>, <see cref="Content"/> (one
+        /// piece, nothing missing) and <see cref="Dispatched"/> write them one after the other.
+        /// </summary>
+        public void WholeFrame(int contentLength, int id)
+        {
+            Line();
+            Span<char> digits = stackalloc char[2 * MaxDigits];
+            var lengthText = digits.Slice(0, Format(contentLength, digits));
+            var idText = digits.Slice(MaxDigits, Format(id, digits.Slice(MaxDigits)));
+            Put("消息长度:");
+            Put(lengthText);
+            Put("\n读取消息内容长度=:");
+            Put(lengthText);
+            Put("/0,消息Id = ");
+            Put(idText);
+            Put("\nPacketReader DispatchEvent Id = ");
+            Put(idText);
+        }
+
         /// <summary>A frame put on the receive queue: its id, its length (id and body) and the local time.</summary>
         public void Queued(int id, int length)
         {
@@ -74,20 +94,19 @@ namespace Zorvane.Net
         /// <summary>The line of a frame taken from the receive queue to be dispatched, alone.</summary>
         public static string Taken(int id, int length)
         {
+            const string Len = ",len = ", Time = ",time = ";
+            Span<char> line = stackalloc char[TakenHead.Length + 2 * MaxDigits + Len.Length + Time.Length + 32];
+            TakenHead.CopyTo(line);
+            int at = TakenHead.Length;
+            at += Format(id, line.Slice(at));
+            Len.CopyTo(line.Slice(at));
+            at += Len.Length;
+            at += Format(length, line.Slice(at));
+            Time.CopyTo(line.Slice(at));
+            at += Time.Length;
             string time = Clock.Now();
-            int size = TakenHead.Length + Digits(id) + ",len = ".Length + Digits(length) + ",time = ".Length + time.Length;
-            return string.Create(size, (id, length, time), static (line, state) =>
-            {
-                TakenHead.CopyTo(line);
-                int at = TakenHead.Length;
-                at += Format(state.id, line.Slice(at));
-                ",len = ".CopyTo(line.Slice(at));
-                at += ",len = ".Length;
-                at += Format(state.length, line.Slice(at));
-                ",time = ".CopyTo(line.Slice(at));
-                at += ",time = ".Length;
-                state.time.CopyTo(line.Slice(at));
-            });
+            time.CopyTo(line.Slice(at));
+            return new string(line.Slice(0, at + time.Length));
         }
 
         /// <summary>
@@ -129,34 +148,28 @@ namespace Zorvane.Net
             length += text.Length;
         }
 
-        private void Put(int value) => length += Format(value, lines.AsSpan(length));
-
-        /// <summary>The decimal digits of a value (a minus before a negative one), as the invariant culture writes them.</summary>
-        private static int Digits(int value)
+        private void Put(ReadOnlySpan<char> text)
         {
-            uint magnitude = value < 0 ? (uint)-(long)value : (uint)value;
-            int digits = 1;
-            while (magnitude >= 10)
-            {
-                magnitude /= 10;
-                digits++;
-            }
-            return value < 0 ? digits + 1 : digits;
+            text.CopyTo(lines.AsSpan(length));
+            length += text.Length;
         }
 
-        /// <summary>Writes a value's digits at the start of the span; their count.</summary>
+        private void Put(int value) => length += Format(value, lines.AsSpan(length));
+
+        // An int's digits and sign at the most.
+        private const int MaxDigits = 11;
+
+        /// <summary>Writes a value's digits at the start of the span, as the invariant culture writes them; their count.</summary>
         private static int Format(int value, Span<char> to)
         {
-            int count = Digits(value);
-            uint magnitude = value < 0 ? (uint)-(long)value : (uint)value;
-            for (int at = count - 1; at >= (value < 0 ? 1 : 0); at--)
+            if (value >= 0)
             {
-                to[at] = (char)('0' + magnitude % 10);
-                magnitude /= 10;
+                // A whole number without a sign needs no culture.
+                ((uint)value).TryFormat(to, out int written);
+                return written;
             }
-            if (value < 0)
-                to[0] = '-';
-            return count;
+            value.TryFormat(to, out int signed, default, CultureInfo.InvariantCulture);
+            return signed;
         }
     }
 }

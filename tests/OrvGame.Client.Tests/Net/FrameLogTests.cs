@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Linq;
 using Engine;
 using Zorvane.Net;
 
@@ -27,6 +28,17 @@ public sealed class FrameLogTests
         log.Write();
         Assert.Equal(new[] { "消息长度:" + n, "读取消息内容长度=:" + n + "/" + n + ",消息Id = " + n, "PacketReader DispatchEvent Id = " + n },
             host.Log.Lines(LogLevel.Info));
+
+        // A whole frame's three lines in one go are the same three lines.
+        host.Log.Clear();
+        log.WholeFrame(value, value);
+        log.Length(value);
+        log.Content(value, value, 0);
+        log.Dispatched(value);
+        log.Write();
+        var lines = host.Log.Lines(LogLevel.Info);
+        Assert.Equal(6, lines.Count);
+        Assert.Equal(lines.Take(3), lines.Skip(3));
 
         string taken = FrameLog.Taken(value, value);
         Assert.StartsWith("DispatchQueue Update 接受服务器消息:Id = " + n + ",len = " + n + ",time = ", taken);
