@@ -42,11 +42,33 @@ public sealed class PushBenchmark : IDisposable
     private volatile int anchorParsed;
     private long anchorEnd;
     private int delivered;
+    private readonly LinesTaken lines = new();
+
+    /// <summary>
+    /// The log's end in this benchmark: it takes each entry as the game's console does, and keeps none (a run makes
+    /// millions of lines); it counts them, so that a round whose client wrote fewer than its lines is stopped.
+    /// </summary>
+    private sealed class LinesTaken : ILogSink
+    {
+        public long Entries;
+        public long Characters;
+
+        public void Write(in LogEntry entry)
+        {
+            Entries++;
+            Characters += entry.Message.Length;
+        }
+    }
+
+    // At least what each frame's lines hold: its length, its piece and hand-over on the reader, its queueing and its
+    // dispatch on the main thread (each over 20 characters).
+    private const int LineCharactersAFrame = 5 * 20;
 
     public PushBenchmark()
     {
         pusher = new Pusher();
         host = new HeadlessHost();
+        EngineLog.Sink = lines;
         // The start's registrations that the network manager reaches: the event bus and the manager itself. No
         // per-frame driver: the benchmark runs the manager's step itself, as often as frames wait.
         GameC.eventManager = new EventManager();
@@ -155,6 +177,7 @@ public sealed class PushBenchmark : IDisposable
         delivered = 0;
         var connection = net!.Connection!;
         long posted = connection.FramesPosted + Pushes;
+        long entries = lines.Entries, characters = lines.Characters;
         long ordered = Stopwatch.GetTimestamp();
         toClient!.Push(Burst);
         var dispatcher = host!.Runtime.Dispatcher;
@@ -171,11 +194,11 @@ public sealed class PushBenchmark : IDisposable
         long started = toClient.SendStarted;
         if (started < ordered)
             throw new InvalidOperationException("the frames came before their send");
-        // Every receive writes its lines into the host's log, on the clock as in the game; they are dropped here, off
-        // it, so that a long run does not keep millions of them.
-        host.Log.Clear();
         if (connection.FramesPosted != posted || delivered != Pushes)
             throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
+        // Every frame writes its lines, on the clock as in the game: one dispatch entry a message at least.
+        if (lines.Entries - entries < Pushes || lines.Characters - characters < (long)Pushes * LineCharactersAFrame)
+            throw new InvalidOperationException($"the client wrote {lines.Entries - entries} log entries of {lines.Characters - characters} characters for {Pushes} pushes: its frame lines are missing");
         return Stopwatch.GetElapsedTime(started, end);
     }
 }

@@ -14,9 +14,11 @@ namespace Utils
     /// </summary>
     public static class MsgHandler
     {
-        private static readonly Dictionary<int, List<Action<object?>>> ilDict = new();
+        // Each id's handlers as an array replaced on every change: a delivery walks the array it started with,
+        // whatever its handlers register or unregister meanwhile, without a copy per message.
+        private static readonly Dictionary<int, Action<object?>[]> ilDict = new();
         // Not live: see Reg below.
-        private static readonly Dictionary<int, List<Action<object?>>> _dict = new();
+        private static readonly Dictionary<int, Action<object?>[]> _dict = new();
 
         static MsgHandler()
         {
@@ -63,33 +65,30 @@ namespace Utils
 
         public static MessageBase? ParseMessage(int msgid, CodedInputStream stream) => null;
 
-        private static void Add(Dictionary<int, List<Action<object?>>> map, int msgid, Action<object?> handler)
+        private static void Add(Dictionary<int, Action<object?>[]> map, int msgid, Action<object?> handler)
         {
             if (handler == null)
                 throw new ArgumentNullException(nameof(handler));
-            if (map.TryGetValue(msgid, out var list))
-            {
-                list.Remove(handler);
-                list.Add(handler);
-            }
-            else
-            {
-                map[msgid] = new List<Action<object?>> { handler };
-            }
+            var list = map.TryGetValue(msgid, out var handlers) ? new List<Action<object?>>(handlers) : new List<Action<object?>>(1);
+            list.Remove(handler);
+            list.Add(handler);
+            map[msgid] = list.ToArray();
         }
 
-        private static void Remove(Dictionary<int, List<Action<object?>>> map, int msgid, Action<object?> handler)
+        private static void Remove(Dictionary<int, Action<object?>[]> map, int msgid, Action<object?> handler)
         {
-            if (map.TryGetValue(msgid, out var list))
-                list.Remove(handler);
-        }
-
-        private static void Invoke(Dictionary<int, List<Action<object?>>> map, int msgid, object? msg)
-        {
-            if (!map.TryGetValue(msgid, out var list) || list.Count == 0)
+            if (!map.TryGetValue(msgid, out var handlers))
                 return;
-            // A handler may register or unregister while the message is delivered.
-            foreach (var handler in list.ToArray())
+            var list = new List<Action<object?>>(handlers);
+            if (list.Remove(handler))
+                map[msgid] = list.ToArray();
+        }
+
+        private static void Invoke(Dictionary<int, Action<object?>[]> map, int msgid, object? msg)
+        {
+            if (!map.TryGetValue(msgid, out var handlers))
+                return;
+            foreach (var handler in handlers)
                 handler(msg);
         }
     }

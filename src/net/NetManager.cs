@@ -62,7 +62,10 @@ namespace Hotfix
             DispatchQueue?.Clear();
             failureRaised = false;
             receiveBound = new ReceiveBound();
-            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch);
+            // The queueing lines of a receive are written on its reader thread as its frames are handed on, by a log
+            // of the connection's own.
+            var arrivals = new FrameLog();
+            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, frames => Arrived(arrivals, frames));
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -126,20 +129,31 @@ namespace Hotfix
             }
         }
 
-        /// <summary>The frames of one receive, on the main thread: queued in order, as one callback each would queue them.</summary>
+        /// <summary>
+        /// The frames of one receive, on the main thread: queued in order, as one callback each would queue them.
+        /// Their queueing lines were written as they arrived (<see cref="Arrived"/>).
+        /// </summary>
         public void Dispatch(ReceivedFrames frames)
         {
             if (frames == null)
                 throw new ArgumentNullException(nameof(frames));
+            var queue = DispatchQueue ??= new Queue<ReceivedFrame>();
             foreach (var frame in frames)
-                Enqueue(frame);
-            queuedLog.Write();
+                queue.Enqueue(frame);
+        }
+
+        /// <summary>The queueing line of each frame of a receive, on the reader thread, as they are handed on.</summary>
+        private static void Arrived(FrameLog log, ReceivedFrames frames)
+        {
+            foreach (var frame in frames)
+                log.Queued(frame.Id, frame.Length);
+            log.Write();
         }
 
         private void Enqueue(ReceivedFrame frame)
         {
             (DispatchQueue ??= new Queue<ReceivedFrame>()).Enqueue(frame);
-            queuedLog.Queued(frame.Id, frame.Length, DateTime.Now);
+            queuedLog.Queued(frame.Id, frame.Length);
         }
 
         /// <summary>
@@ -157,7 +171,7 @@ namespace Hotfix
             if (Engine.EngineRuntime.Current != null)
                 Engine.Rendering.FrameChanges.Current.Redraw();
             int id = frame.Id;
-            Logman.PlatformLog(FrameLog.Taken(id, frame.Length, DateTime.Now));
+            Logman.PlatformLog(FrameLog.Taken(id, frame.Length));
             try
             {
                 var message = MsgHandler.ParseILMesage(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);

@@ -196,9 +196,7 @@ namespace Zorvane.Net
             var content = frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT);
             SocketTrace.HeadBytes(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT));
             int id = FrameCodec.ReadId(content);
-            log!.Length(content.Length);
-            log.Content(content.Length, id, 0);
-            log.Dispatched(id);
+            log!.WholeFrame(content.Length, id);
         }
 
         /// <summary>

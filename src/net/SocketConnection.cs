@@ -26,6 +26,7 @@ namespace Zorvane.Net
         private Socket? socket;
         private readonly SocketCallback callback;
         private readonly Action<ReceivedFrames>? frames;
+        private readonly Action<ReceivedFrames>? arrived;
         private readonly ReceiveBound? bound;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
@@ -46,13 +47,15 @@ namespace Zorvane.Net
 
         /// <summary>
         /// As the other; with <paramref name="frames"/>, the frames of each receive reach it in one call on the main
-        /// thread, and the callback gets every other report.
+        /// thread, and the callback gets every other report. With <paramref name="arrived"/>, the same frames reach
+        /// it first on the reader thread, as they are handed on (they must not be changed there).
         /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames)
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, Action<ReceivedFrames>? arrived = null)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
             this.bound = bound;
             this.frames = frames;
+            this.arrived = arrived;
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -180,7 +183,11 @@ namespace Zorvane.Net
                     if (connecting.Id != attempt)
                         return;
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
-                    Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
+                    Action<ReceivedFrames> received = f =>
+                    {
+                        arrived?.Invoke(f);
+                        Post(connecting.Id, () => Deliver(connecting.Id, f));
+                    };
                     writer = new PacketWriter(connecting.Socket, report);
                     reader = new PacketReader(connecting.Socket, report, bound, received);
                     handle = connecting.Socket.Handle.ToInt64();

@@ -52,6 +52,33 @@ public sealed class NetManagerTests : IDisposable
     }
 
     [Fact]
+    public void HandlersChangedWhileAMessageIsDelivered_TakeEffectFromTheNextMessage()
+    {
+        var calls = new List<string>();
+        Action<object?> second = _ => calls.Add("second");
+        Action<object?> late = _ => calls.Add("late");
+        Action<object?> first = null!;
+        first = _ =>
+        {
+            calls.Add("first");
+            // Within a delivery: the one under way still reaches every handler it started with.
+            MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, second);
+            MsgHandler.RegIL(MsgDef.SCRefreshCurrency, late);
+            MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, first);
+        };
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, first);
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, second);
+        using var server = Connected();
+        server.Write(FrameCodec.Encode(Currency(1)).Concat(FrameCodec.Encode(Currency(2))).ToArray());
+        client.WaitForPosted(2);
+        client.Host.RunFrames(2);
+        Assert.Equal(new[] { "first", "second", "late" }, calls);
+        // An id whose handlers all left stays registered, with none.
+        MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, late);
+        Assert.True(MsgHandler.IsRegisteredIL(MsgDef.SCRefreshCurrency));
+    }
+
+    [Fact]
     public void EachDispatchedMessage_DrawsItsFrame_WhereAQuietFrameWouldKeepThePicture()
     {
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
