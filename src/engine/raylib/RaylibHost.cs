@@ -62,10 +62,12 @@ public sealed class RaylibHost : GameHost
     }
 
     /// <summary>
-    /// Opens the window while a worker does the start's file work that needs no window: the stored settings read,
-    /// the window library's symbol table (for the input's callbacks), the console's writer made. Opening the window
-    /// is mostly waiting on the display and the GL driver's loading, so the two overlap; the worker is waited for
-    /// before the window is used, so what it logs comes where it did when it ran first.
+    /// Opens the window while a worker does the start's work that needs no window: the stored settings read, the
+    /// window library's symbol table (for the input's callbacks), and what the first frame and the first log lines
+    /// make (the console's writer, the UI's font, the key table, the local time zone). Opening the window is mostly
+    /// waiting on the display and the GL driver's loading, so the two overlap; the worker is waited for before the
+    /// window is used, so what it logs comes before the window's own lines, as when it ran first. A failure of the
+    /// worker's is raised here, with the window closed again.
     /// </summary>
     private static RaylibWindow OpenWindow(WindowOptions options, JsonFileSettingsStore settings)
     {
@@ -75,21 +77,23 @@ public sealed class RaylibHost : GameHost
             try
             {
                 settings.Read();
+                try
+                {
+                    WindowEvents.Find();
+                }
+                catch (Exception)
+                {
+                    // Kept by the lookup: the input's first poll meets it, as it would have without this head start.
+                }
+                _ = Console.Out;
+                _ = Engine.Ui.Font.Default;
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KeyMap).TypeHandle);
+                _ = TimeZoneInfo.Local;
             }
             catch (Exception e)
             {
                 failure = e;
-                return;
             }
-            try
-            {
-                WindowEvents.Find();
-            }
-            catch (Exception)
-            {
-                // Kept by the lookup: the input's first poll meets it, as it would have without this head start.
-            }
-            _ = Console.Out;
         }) { IsBackground = true, Name = "window start" };
         worker.Start();
         RaylibWindow window;
