@@ -31,9 +31,12 @@ public sealed class RaylibHost : GameHost
     }
 
     private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent, IClock clock)
-        : base(options, clock,
-            new JsonFileSettingsStore(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)),
-            persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
+        : this(options, windowOptions, persistent, clock, JsonFileSettingsStore.Unread(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)))
+    {
+    }
+
+    private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent, IClock clock, JsonFileSettingsStore settings)
+        : base(options, clock, settings, persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
     {
         this.windowOptions = windowOptions;
         steppedClock = clock as ManualClock;
@@ -42,7 +45,7 @@ public sealed class RaylibHost : GameHost
         draw = BeginDraw;
         try
         {
-            window = new RaylibWindow(windowOptions);
+            window = OpenWindow(windowOptions, settings);
             Runtime.Input.Clipboard = new RaylibClipboard();
             Multisampled = windowOptions.Multisampling ?? FollowTheMachine();
             sceneRenderer.Samples = Multisampled ? RaylibWindow.Samples : 0;
@@ -56,6 +59,58 @@ public sealed class RaylibHost : GameHost
             Runtime.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens the window while a worker does the start's work that needs no window: the stored settings read, the
+    /// window library's symbol table (for the input's callbacks), and what the first frame and the first log lines
+    /// make (the console's writer, the UI's font, the key table, the local time zone). Opening the window is mostly
+    /// waiting on the display and the GL driver's loading, so the two overlap; the worker is waited for before the
+    /// window is used, so what it logs comes before the window's own lines, as when it ran first. A failure of the
+    /// worker's is raised here, with the window closed again.
+    /// </summary>
+    private static RaylibWindow OpenWindow(WindowOptions options, JsonFileSettingsStore settings)
+    {
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                settings.Read();
+                try
+                {
+                    WindowEvents.Find();
+                }
+                catch (Exception)
+                {
+                    // Kept by the lookup: the input's first poll meets it, as it would have without this head start.
+                }
+                _ = Console.Out;
+                _ = Engine.Ui.Font.Default;
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KeyMap).TypeHandle);
+                _ = TimeZoneInfo.Local;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }) { IsBackground = true, Name = "window start" };
+        worker.Start();
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(options);
+        }
+        finally
+        {
+            worker.Join();
+        }
+        if (failure != null)
+        {
+            window.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+        return window;
     }
 
     /// <summary>

@@ -42,13 +42,23 @@ internal sealed unsafe class WindowEvents
     {
     }
 
-    /// <summary>Puts the callbacks on the open window; null (nothing changed) when the library's setters are not found.</summary>
-    public static WindowEvents? Install()
+    /// <summary>Where the library's functions sit: the load base and each one's offset, read from its file.</summary>
+    internal sealed record Table(nint Bias, Dictionary<string, ulong> Symbols)
     {
-        if (!OperatingSystem.IsLinux())
-            return null;
-        var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
-        if (window == 0
+        public nint At(string name) => Bias + (nint)Symbols[name];
+    }
+
+    private static readonly Lazy<Table?> table = new(Read);
+
+    /// <summary>
+    /// Reads the library's symbol table once (a file read that needs no window, on any thread), so that the window's
+    /// start can read it while the window opens. Null when the setters are not there.
+    /// </summary>
+    internal static Table? Find() => table.Value;
+
+    private static Table? Read()
+    {
+        if (!OperatingSystem.IsLinux()
             || !NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, Anchor, out var anchor)
             || !NativeLibrary.TryGetExport(library, Check, out var check)
@@ -59,10 +69,18 @@ internal sealed unsafe class WindowEvents
         if (!names.All(symbols.ContainsKey))
             return null;
         // The load base, from a function whose address the loader gave; a second one must sit where the table says.
-        var bias = (nint)((ulong)anchor - symbols[Anchor]);
-        nint At(string name) => bias + (nint)symbols[name];
-        if (At(Check) != check)
+        var table = new Table((nint)((ulong)anchor - symbols[Anchor]), symbols);
+        return table.At(Check) == check ? table : null;
+    }
+
+    /// <summary>Puts the callbacks on the open window; null (nothing changed) when the library's setters are not found.</summary>
+    public static WindowEvents? Install()
+    {
+        var window = OperatingSystem.IsLinux() ? (nint)Raylib_cs.Raylib.GetWindowHandle() : 0;
+        if (window == 0 || Find() is not { } found)
             return null;
+        var symbols = found.Symbols;
+        nint At(string name) => found.At(name);
 
         var hook = new WindowEvents();
         current = hook;

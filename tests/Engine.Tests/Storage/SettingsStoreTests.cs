@@ -33,6 +33,26 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileIsIndentedJson_KeysInOrdinalOrder_EachValueUnderItsType()
+    {
+        var path = Path.Combine(folder, "settings.json");
+        var store = new JsonFileSettingsStore(path);
+        store.SetString("b", "say \"hi\" \u00e9");
+        store.SetInt("a", -3);
+        store.SetFloat("B", 0.1f);
+        store.Save();
+
+        // The text a JSON tree of the same entries prints indented: what earlier saves wrote, so each reads the other's.
+        var tree = new System.Text.Json.Nodes.JsonObject
+        {
+            ["B"] = new System.Text.Json.Nodes.JsonObject { ["float"] = 0.1f },
+            ["a"] = new System.Text.Json.Nodes.JsonObject { ["int"] = -3 },
+            ["b"] = new System.Text.Json.Nodes.JsonObject { ["string"] = "say \"hi\" \u00e9" },
+        };
+        Assert.Equal(tree.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }), File.ReadAllText(path));
+    }
+
+    [Fact]
     public void ValuesAreTyped_AReadOfAnotherTypeAnswersTheDefault()
     {
         var store = new MemorySettingsStore();

@@ -17,34 +17,74 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     public const int MaxBrokenCopies = 1000;
 
     public JsonFileSettingsStore(string path)
+        : this(path, read: true)
+    {
+    }
+
+    private JsonFileSettingsStore(string path, bool read)
     {
         Path = path;
-        Load();
+        if (read)
+            Load();
     }
+
+    /// <summary>
+    /// A store whose file is read later, by one call of <see cref="Read"/> (on any thread) before the store is used:
+    /// for a host that reads it while its window opens.
+    /// </summary>
+    public static JsonFileSettingsStore Unread(string path) => new(path, read: false);
+
+    /// <summary>Reads the file into a store made by <see cref="Unread"/>; errors are logged as a store made with its path logs them.</summary>
+    public void Read() => Load();
 
     public string Path { get; }
 
     public void Save()
     {
-        var root = new JsonObject();
-        lock (Gate)
+        // Written straight by a writer, keys in ordinal order: the same text a JSON tree would print, without making
+        // the tree and its serializer (which the first launch's save would pay for on the main thread).
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            writer.WriteStartObject();
+            lock (Gate)
             {
-                root[key] = value switch
+                var keys = new string[Values.Count];
+                Values.Keys.CopyTo(keys, 0);
+                Array.Sort(keys, StringComparer.Ordinal);
+                foreach (var key in keys)
                 {
-                    string s => new JsonObject { ["string"] = s },
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => null,
-                };
+                    writer.WritePropertyName(key);
+                    switch (Values[key])
+                    {
+                        case string s:
+                            writer.WriteStartObject();
+                            writer.WriteString("string", s);
+                            writer.WriteEndObject();
+                            break;
+                        case int i:
+                            writer.WriteStartObject();
+                            writer.WriteNumber("int", i);
+                            writer.WriteEndObject();
+                            break;
+                        case float f:
+                            writer.WriteStartObject();
+                            writer.WriteNumber("float", f);
+                            writer.WriteEndObject();
+                            break;
+                        default:
+                            writer.WriteNullValue();
+                            break;
+                    }
+                }
             }
+            writer.WriteEndObject();
         }
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         var temp = Path + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllBytes(temp, buffer.WrittenSpan);
         File.Move(temp, Path, overwrite: true);
     }
 
