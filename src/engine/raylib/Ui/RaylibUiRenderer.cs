@@ -307,6 +307,8 @@ public sealed class RaylibUiRenderer : IUiRenderer
             }
             Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             uploaded[texture] = (gpu, texture.Version);
+            // On the GPU now: a copy that can be read again is not held twice.
+            texture.ReleasePixels();
             return gpu;
         }
 
