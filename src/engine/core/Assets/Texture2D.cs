@@ -55,7 +55,13 @@ public sealed class Texture2D : EngineObject
         reread = null;
     }
 
-    private byte[] Reread()
+    /// <summary>
+    /// The pixels for an upload to the GPU: a dropped copy is read again for it but not held again (the host drops
+    /// it once more after the upload).
+    /// </summary>
+    internal byte[] PixelsToUpload() => pixels ?? Reread(keep: false);
+
+    private byte[] Reread(bool keep = true)
     {
         byte[]? again = null;
         try
@@ -72,6 +78,8 @@ public sealed class Texture2D : EngineObject
                 EngineLog.Error("texture " + Name + ": its pixels read again do not match its size");
             again = new byte[Width * Height * 4];
         }
+        if (!keep)
+            return again;
         // Asked for once after a drop, the copy is wanted: it stays.
         kept = true;
         return pixels = again;

@@ -300,7 +300,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
             }
             RlTexture gpu;
-            fixed (byte* p = texture.Pixels)
+            fixed (byte* p = texture.PixelsToUpload())
             {
                 var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
