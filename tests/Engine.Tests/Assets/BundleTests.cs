@@ -239,6 +239,47 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void ATexturesPixelsDroppedOnceUploadedAreReadAgainFromItsBundle()
+    {
+        var bundle = Open(Everything());
+        var texture = bundle.LoadAsset<Texture2D>("Assets/UI/All/icon.png")!;
+        var loaded = (byte[])texture.Pixels.Clone();
+
+        Assert.True(texture.ReleasePixels());
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(loaded, texture.Pixels);
+        // Read again, the copy is wanted: it is no longer dropped.
+        Assert.False(texture.ReleasePixels());
+        Assert.True(texture.HoldsPixels);
+
+        // Changed pixels are the only copy: they stay.
+        var edited = Open(new BundleWriter("ui/edited.bundle.bytes").Add("Assets/UI/Edited/icon.png", BundleEntryKind.Image, TestAssets.Png()))
+            .LoadAsset<Texture2D>("Assets/UI/Edited/icon.png")!;
+        edited.SetPixel(0, 0, Color.FromBytes(1, 2, 3));
+        edited.Apply();
+        Assert.False(edited.ReleasePixels());
+
+        // A texture made in code has nowhere to read its pixels again from.
+        Assert.False(new Texture2D(2, 2).ReleasePixels());
+    }
+
+    [Fact]
+    public void ATextureKeptPastItsBundlesCloseStillHasItsPixels()
+    {
+        var bundle = Open(Everything());
+        var texture = bundle.LoadAsset<Texture2D>("Assets/UI/All/icon.png")!;
+        var loaded = (byte[])texture.Pixels.Clone();
+        Assert.True(texture.ReleasePixels());
+
+        bundle.Unload(false);
+
+        Assert.False(texture.IsDestroyed);
+        Assert.True(texture.HoldsPixels);
+        Assert.Equal(loaded, texture.Pixels);
+        Assert.False(texture.ReleasePixels());
+    }
+
+    [Fact]
     public void TheManifestListsEveryBundleWithItsDependencies()
     {
         var main = Open(BundleWriter.MainBundle("AssetBundles", new[]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace OrvGame.LocalServer.Accounts;
 
@@ -36,7 +37,6 @@ public sealed class AccountStore
     /// <summary>The file of the ids and names issued.</summary>
     public const string ISSUED_FILE = "issued-roles.json";
 
-    private static readonly JsonSerializerOptions JSON = new() { WriteIndented = true };
 
     private readonly object gate = new();
     /// <summary>Held over a write of the issued file, so each write holds what was issued until it.</summary>
@@ -85,7 +85,7 @@ public sealed class AccountStore
             return (lastPlayerId, 0);
         try
         {
-            var issued = JsonSerializer.Deserialize<IssuedRoles>(File.ReadAllText(path), JSON)
+            var issued = JsonSerializer.Deserialize(File.ReadAllText(path), AccountJson.Default.IssuedRoles)
                 ?? throw new InvalidDataException("the file holds null");
             if (issued.Names == null || issued.Names.Any(n => n == null))
                 throw new InvalidDataException("a name is null");
@@ -105,7 +105,7 @@ public sealed class AccountStore
         string name = Path.GetFileName(path);
         try
         {
-            var record = JsonSerializer.Deserialize<AccountRecord>(File.ReadAllText(path), JSON)
+            var record = JsonSerializer.Deserialize(File.ReadAllText(path), AccountJson.Default.AccountRecord)
                 ?? throw new InvalidDataException("field $ is null");
             string? damage = AccountCheck.Damage(record);
             if (damage != null)
@@ -293,10 +293,10 @@ public sealed class AccountStore
     }
 
     private static AccountRecord Clone(AccountRecord record) =>
-        JsonSerializer.Deserialize<AccountRecord>(JsonSerializer.SerializeToUtf8Bytes(record, JSON), JSON)!;
+        JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(record, AccountJson.Default.AccountRecord), AccountJson.Default.AccountRecord)!;
 
     private void Save(AccountRecord record) =>
-        files.Write(FileName(record.Account), stream => JsonSerializer.Serialize(stream, record, JSON));
+        files.Write(FileName(record.Account), stream => JsonSerializer.Serialize(stream, record, AccountJson.Default.AccountRecord));
 
     /// <summary>Writes what was issued until now; the names a role given up released are not given back.</summary>
     private void SaveIssued()
@@ -306,14 +306,23 @@ public sealed class AccountStore
             IssuedRoles issued;
             lock (gate)
                 issued = new IssuedRoles { LastPlayerId = lastPlayerId, Names = roleNames.Order(StringComparer.Ordinal).ToList() };
-            files.Write(ISSUED_FILE, stream => JsonSerializer.Serialize(stream, issued, JSON));
+            files.Write(ISSUED_FILE, stream => JsonSerializer.Serialize(stream, issued, AccountJson.Default.IssuedRoles));
         }
     }
 
     /// <summary>The stored form of what was issued.</summary>
-    private sealed class IssuedRoles
+    internal sealed class IssuedRoles
     {
         public long LastPlayerId { get; set; }
         public List<string> Names { get; set; } = new();
     }
 }
+
+/// <summary>
+/// The stored forms' JSON, made when the server is built: no serializer code is generated while the game runs (it
+/// would be compiled then and held in memory beside the program's own).
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(AccountRecord))]
+[JsonSerializable(typeof(AccountStore.IssuedRoles))]
+internal sealed partial class AccountJson : JsonSerializerContext;

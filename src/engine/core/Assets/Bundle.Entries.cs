@@ -59,7 +59,7 @@ public sealed partial class Bundle
             asset = kind switch
             {
                 AssetKind.Sprite => MakeSprite(entry, fileName),
-                AssetKind.Texture => AssetDecoders.DecodeImage(ReadBytes(entry), fileName, source),
+                AssetKind.Texture => DecodeTexture(entry, fileName, source),
                 AssetKind.Text => new TextAsset(ReadBytes(entry), fileName),
                 AssetKind.Template => ReadTemplate(entry, source),
                 AssetKind.Scene => new SceneAsset(entry.Name, TextAsset.DecodeUtf8(ReadBytes(entry))),
@@ -79,6 +79,14 @@ public sealed partial class Bundle
         if (asset != null)
             loaded[(entry, kind)] = asset;
         return asset;
+    }
+
+    // The pixels can be read again from the open bundle, so the host may drop them once they are on the GPU.
+    private Texture2D DecodeTexture(Entry entry, string name, string source)
+    {
+        var texture = AssetDecoders.DecodeImage(ReadBytes(entry), name, source);
+        texture.ReadAgainWith(() => AssetDecoders.DecodeImage(ReadBytes(entry), name, source).Pixels);
+        return texture;
     }
 
     private Sprite? MakeSprite(Entry entry, string name)

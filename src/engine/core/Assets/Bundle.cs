@@ -166,6 +166,11 @@ public sealed partial class Bundle : EngineObject
         if (unloadAllLoadedObjects)
             foreach (var asset in loaded.Values)
                 DestroyAsset(asset);
+        else
+            // Textures that live on read their pixels from the archive closing now.
+            foreach (var asset in loaded.Values)
+                if (asset is Texture2D texture)
+                    texture.KeepPixels();
         loaded.Clear();
         archive.Dispose();
         IsDestroyed = true;

@@ -300,13 +300,15 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
             }
             RlTexture gpu;
-            fixed (byte* p = texture.Pixels)
+            fixed (byte* p = texture.PixelsToUpload())
             {
                 var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
             Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             uploaded[texture] = (gpu, texture.Version);
+            // On the GPU now: a copy that can be read again is not held twice.
+            texture.ReleasePixels();
             return gpu;
         }
 

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
@@ -65,15 +66,37 @@ public sealed unsafe class Font : EngineObject
     }
 
     /// <summary>Reads faces from TrueType data; null (and an error logged) when a face cannot be read.</summary>
-    public static Font? FromBytes(string name, params byte[][] faceData)
+    public static Font? FromBytes(string name, params byte[][] faceData) =>
+        Make(name, faceData.Select(d => (Func<Face?>)(() => Face.Read(d))).ToArray());
+
+    /// <summary>
+    /// Reads faces from TrueType files, mapped rather than read: a face reads its file in place, so only the pages of
+    /// the glyphs drawn are in memory (a CJK face is megabytes, of which a screen of text touches little).
+    /// </summary>
+    public static Font? FromFiles(string name, params string[] paths)
+    {
+        try
+        {
+            return Make(name, paths.Select(p => (Func<Face?>)(() => Face.Map(p))).ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"font {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Font? Make(string name, Func<Face?>[] readers)
     {
         var list = new List<Face>();
-        foreach (var data in faceData)
+        foreach (var read in readers)
         {
-            var face = Face.Read(data);
+            var face = read();
             if (face == null)
             {
                 EngineLog.Error($"font {name}: a face is not TrueType data");
+                foreach (var f in list)
+                    f.Release();
                 return null;
             }
             list.Add(face);
@@ -84,19 +107,6 @@ public sealed unsafe class Font : EngineObject
             return null;
         }
         return new Font(name, list.ToArray());
-    }
-
-    public static Font? FromFiles(string name, params string[] paths)
-    {
-        try
-        {
-            return FromBytes(name, paths.Select(File.ReadAllBytes).ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"font {name}: {e.Message}");
-            return null;
-        }
     }
 
     public bool HasCharacter(int codepoint) => Find(codepoint).Glyph != 0;
@@ -154,14 +164,14 @@ public sealed unsafe class Font : EngineObject
         private readonly StbTrueType.stbtt_fontinfo info;
         private readonly float emScale;
 
-        // The face reads its data in place for as long as the font lives: pinned, so that no native copy of a
-        // face of megabytes is made beside the array it was read into.
-        private readonly GCHandle data;
+        // The face reads its data in place for as long as the font lives: a pinned array, or a read-only view of
+        // the face's file, so that no copy of a face of megabytes is made.
+        private Action? release;
 
-        private Face(StbTrueType.stbtt_fontinfo info, GCHandle data, float emScale, int ascent, int descent, int gap)
+        private Face(StbTrueType.stbtt_fontinfo info, Action release, float emScale, int ascent, int descent, int gap)
         {
             this.info = info;
-            this.data = data;
+            this.release = release;
             this.emScale = emScale;
             Ascent = ascent * emScale;
             Descent = descent * emScale;
@@ -169,33 +179,64 @@ public sealed unsafe class Font : EngineObject
         }
 
         // A font no longer referenced lets its faces' data go.
-        ~Face() => data.Free();
+        ~Face() => Release();
 
         public float Ascent { get; }
         public float Descent { get; }
         public float LineGap { get; }
+
+        public void Release()
+        {
+            var r = release;
+            release = null;
+            r?.Invoke();
+            GC.SuppressFinalize(this);
+        }
 
         public static Face? Read(byte[] data)
         {
             if (data.Length < 12)
                 return null;
             var pinned = GCHandle.Alloc(data, GCHandleType.Pinned);
+            return Open((byte*)pinned.AddrOfPinnedObject(), () => pinned.Free());
+        }
+
+        /// <summary>The face of a file, mapped read-only; null when it is not TrueType data.</summary>
+        public static Face? Map(string path)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.RandomAccess);
+            if (file.Length < 12)
+                return null;
+            using var mapping = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+            // The view outlives the mapping object and the file handle: it holds the pages itself.
+            var view = mapping.CreateViewAccessor(0, file.Length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            return Open(start + view.PointerOffset, () =>
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+                view.Dispose();
+            });
+        }
+
+        // The face made owns the data's release; when none is made, the data is released here.
+        private static Face? Open(byte* data, Action release)
+        {
             try
             {
                 var info = new StbTrueType.stbtt_fontinfo();
-                if (StbTrueType.stbtt_InitFont(info, (byte*)pinned.AddrOfPinnedObject(), 0) != 0)
+                if (StbTrueType.stbtt_InitFont(info, data, 0) != 0)
                 {
-                    // Read before the face is made: a face that exists owns the pin, and frees it when collected.
                     var emScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
                     int ascent, descent, gap;
                     StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
-                    return new Face(info, pinned, emScale, ascent, descent, gap);
+                    return new Face(info, release, emScale, ascent, descent, gap);
                 }
             }
             catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
             {
             }
-            pinned.Free();
+            release();
             return null;
         }
 
