@@ -26,6 +26,12 @@ public static class TableText
         RuntimeStatics.Register(() => Source = DefaultSource);
     }
 
+    /// <summary>
+    /// Keeps the bundle of a folder of tables open while a run of tables loads out of it: opened and its index read
+    /// once for the run, not once a table. Null without a game loader.
+    /// </summary>
+    public static IDisposable? HoldFolder(string folder) => GameLoader.Instance?.HoldBundle(folder + "/");
+
     public static string FromLoader(string relativePath)
     {
         using var text = FromLoaderChars(relativePath);
@@ -67,8 +73,9 @@ public static class TableText
         }
     }
 
+    // The bytes decoded as the text asset decodes them (UTF-8, its mark dropped), straight into pooled characters.
     private static TableChars FromLoaderChars(string relativePath) =>
-        GameLoader.Instance is { } loader ? TableChars.Of(loader.LoadTextSync(relativePath)) : ReadPackagedChars(relativePath);
+        GameLoader.Instance is { } loader ? DecodeUtf8(loader.LoadBytesSync(relativePath)) : ReadPackagedChars(relativePath);
 
     private static TableChars ReadPackagedChars(string relativePath)
     {
@@ -115,16 +122,24 @@ public static class TableText
             // Other encodings are rare enough to take the string road, which knows them all.
             if (HasWideMark(data))
                 return TableChars.Of(File.ReadAllText(full));
-            if (data.StartsWith(Encoding.UTF8.Preamble))
-                data = data.Slice(Encoding.UTF8.Preamble.Length);
-            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
-            return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
+            return DecodeUtf8(data);
         }
         finally
         {
             if (bytes != null)
                 ArrayPool<byte>.Shared.Return(bytes);
         }
+    }
+
+    /// <summary>UTF-8 without its mark, bad bytes as U+FFFD, into a pooled buffer.</summary>
+    private static TableChars DecodeUtf8(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith(Encoding.UTF8.Preamble))
+            data = data.Slice(Encoding.UTF8.Preamble.Length);
+        if (data.IsEmpty)
+            return default;
+        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
+        return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
     }
 
     /// <summary>The byte-order mark of UTF-16 (either order) or UTF-32 (either order: little-endian's begins as UTF-16's).</summary>

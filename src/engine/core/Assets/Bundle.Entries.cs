@@ -40,9 +40,16 @@ public sealed partial class Bundle
     private byte[] ReadBytes(Entry entry)
     {
         using var stream = entry.Data.Open();
-        using var memory = new MemoryStream();
-        stream.CopyTo(memory);
-        return memory.ToArray();
+        // The archive knows the entry's size: one array of it, no growing copies. An entry that inflates to a
+        // size other than the one its record gives is damaged.
+        var length = entry.Data.Length;
+        if (length > Array.MaxLength)
+            throw new InvalidDataException(entry.Name + " is too large to read");
+        var bytes = length == 0 ? Array.Empty<byte>() : new byte[length];
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() >= 0)
+            throw new InvalidDataException(entry.Name + " holds more than its record gives");
+        return bytes;
     }
 
     /// <summary>The asset of an entry as a kind, decoded at its first load; null, with an error naming why, when it cannot be read.</summary>
