@@ -26,11 +26,41 @@ public static class TableText
         RuntimeStatics.Register(() => Source = DefaultSource);
     }
 
+    // The folder (with its closing slash) of the run under way on this thread when it has no copy in the persistent folder.
+    [ThreadStatic]
+    private static string? withoutCopies;
+
     /// <summary>
-    /// Keeps the bundle of a folder of tables open while a run of tables loads out of it: opened and its index read
-    /// once for the run, not once a table. Null without a game loader.
+    /// A run of table loads out of one folder, until disposed: its bundle held open (opened and its index read once
+    /// for the run, not once a table), and the persistent folder looked at once, since without it no table of the run
+    /// has a copy there.
     /// </summary>
-    public static IDisposable? HoldFolder(string folder) => GameLoader.Instance?.HoldBundle(folder + "/");
+    public static IDisposable HoldFolder(string folder) => new FolderRun(folder);
+
+    private sealed class FolderRun : IDisposable
+    {
+        private readonly IDisposable? bundle;
+        private readonly string? outer;
+        private bool done;
+
+        public FolderRun(string folder)
+        {
+            outer = withoutCopies;
+            var device = EngineRuntime.Current?.Device;
+            if (device is { IsPlaying: true, IsEditor: false } && !Directory.Exists(PathHelper.Combine(PathHelper.DataPath, folder)))
+                withoutCopies = folder + "/";
+            bundle = GameLoader.Instance?.HoldBundle(folder + "/");
+        }
+
+        public void Dispose()
+        {
+            if (done)
+                return;
+            done = true;
+            withoutCopies = outer;
+            bundle?.Dispose();
+        }
+    }
 
     public static string FromLoader(string relativePath)
     {
@@ -55,8 +85,8 @@ public static class TableText
         // Outside play (editor tooling) tables stay empty.
         if (device == null || !device.IsPlaying)
             return default;
-        var full = PathHelper.Combine(PathHelper.DataPath, relativePath);
-        if (!device.IsEditor && File.Exists(full))
+        if (!device.IsEditor && (withoutCopies == null || !relativePath.StartsWith(withoutCopies, StringComparison.Ordinal))
+            && PathHelper.Combine(PathHelper.DataPath, relativePath) is var full && File.Exists(full))
         {
             Logman.Log("1111111 = " + full);
             return ReadFileChars(full).WithoutMark();
