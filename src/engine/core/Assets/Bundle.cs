@@ -83,9 +83,7 @@ public sealed partial class Bundle : EngineObject
         {
             archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
-            JsonObject index;
-            using (var reader = new StreamReader(indexEntry.Open()))
-                index = JsonTree.Parse(reader.ReadToEnd(), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
+            var index = JsonTree.Parse(ReadBytes(indexEntry), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
             var format = index["format"]?.GetValue<int>() ?? 0;
             if (format != BundleFormat.Version)
                 throw new FormatException("format " + format + " is not " + BundleFormat.Version);
