@@ -45,11 +45,11 @@ public static class TableText
 
         public FolderRun(string folder)
         {
+            bundle = GameLoader.Instance?.HoldBundle(folder + "/");
             outer = withoutCopies;
             var device = EngineRuntime.Current?.Device;
             if (device is { IsPlaying: true, IsEditor: false } && !Directory.Exists(PathHelper.Combine(PathHelper.DataPath, folder)))
                 withoutCopies = folder + "/";
-            bundle = GameLoader.Instance?.HoldBundle(folder + "/");
         }
 
         public void Dispose()
