@@ -92,6 +92,14 @@ public class SameWorkTests
             };
             var skipped = Assert.Throws<InvalidOperationException>(() => bench.CheckEveryRowRead());
             Assert.Contains("rows its text holds", skipped.Message);
+
+            // Reading each text on its own opens the bundle once a text, which the load does not pay.
+            global::TableText.Source = source;
+            Assert.Contains("as often as the load", bench.CheckSameRead());
+            var loader = Zorvane.Asset.Runtime.GameLoader.Instance!;
+            var apart = Assert.Throws<InvalidOperationException>(() => bench.CheckSameRead(("apart", () =>
+                bench.Files.Sum(path => (long)loader.LoadTextSync(path).Length))));
+            Assert.Contains("apart opened the bundles", apart.Message);
         }
         finally
         {

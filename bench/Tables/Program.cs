@@ -10,6 +10,8 @@ try
 {
     // A load that skipped rows would look fast: it must have read every row before its pace means anything.
     Console.WriteLine(bench.CheckEveryRowRead());
+    // A side that opened the bundles more often than the load would pay a read the load does not.
+    Console.WriteLine(bench.CheckSameRead());
     // The load's time differs from one process to the next by up to a third (where the collector and the compiled
     // code land), far more than within one: both sides are timed in alternating rounds of this process.
     long sink = 0;

@@ -57,6 +57,9 @@ public class TableLoadBenchmark
         }).ToArray();
     }
 
+    /// <summary>The texts both sides read: those the start-up list loads.</summary>
+    public IReadOnlyList<string> Files => files;
+
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();
 
@@ -67,9 +70,11 @@ public class TableLoadBenchmark
     public long ReadAndSplit()
     {
         long cells = 0;
+        using var folder = TableText.HoldFolder(Folder);
         foreach (var path in files)
         {
-            ReadOnlySpan<char> rest = Text(path);
+            using var text = TableText.ReadChars(path);
+            var rest = text.Span;
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -96,9 +101,11 @@ public class TableLoadBenchmark
     public long ReadAndParse()
     {
         long sum = 0;
+        using var folder = TableText.HoldFolder(Folder);
         foreach (var path in files)
         {
-            ReadOnlySpan<char> rest = Text(path);
+            using var text = TableText.ReadChars(path);
+            var rest = text.Span;
             while (rest.Length > 0)
             {
                 var end = rest.IndexOfAny('\r', '\n');
@@ -116,13 +123,6 @@ public class TableLoadBenchmark
             }
         }
         return sum;
-    }
-
-    // A table's text out of its bundle, through the game's loader, as the load reads it (a leading mark dropped).
-    private ReadOnlySpan<char> Text(string relative)
-    {
-        ReadOnlySpan<char> text = loader!.LoadTextSync(relative);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text.Slice(1) : text;
     }
 
     private static long ParseCell(ReadOnlySpan<char> cell)
@@ -145,6 +145,37 @@ public class TableLoadBenchmark
         }
         DataLoader.LoadAllData(Folder);
         return skillTable.Count + dungeonTable.Count;
+    }
+
+    /// <summary>
+    /// Checks that each side opens the packed bundles as often in one operation as the load does (the load holds the
+    /// tables' bundle open for its run of tables): a side that opened it once a text would pay a read the load does not.
+    /// </summary>
+    public string CheckSameRead() => CheckSameRead(("split-only", ReadAndSplit), ("parse-every-cell", ReadAndParse));
+
+    public string CheckSameRead(params (string Name, Func<long> Side)[] sides)
+    {
+        var opened = 0;
+        void Count(Bundle bundle) => opened++;
+        int Opens(Action operation)
+        {
+            opened = 0;
+            operation();
+            return opened;
+        }
+        Bundle.Closed += Count;
+        try
+        {
+            var load = Opens(() => LoadAllData());
+            foreach (var (name, side) in sides)
+                if (Opens(() => side()) is var count && count != load)
+                    throw new InvalidOperationException($"{name} opened the bundles {count} times where the load opened them {load} times");
+            return $"every side opened the bundles as often as the load: {load} a run";
+        }
+        finally
+        {
+            Bundle.Closed -= Count;
+        }
     }
 
     /// <summary>

@@ -7,6 +7,8 @@ public static class DataLoader
     /// </summary>
     public static void LoadAllData(string path)
     {
+        // The tables share one bundle.
+        using var folder = TableText.HoldFolder(path);
         achievementTable.Load(path);
         adventureTable.Load(path);
         attributeTable.Load(path);

@@ -9,7 +9,8 @@ using System.Collections.Generic;
 internal ref struct TableRow
 {
     private readonly ReadOnlySpan<char> text;
-    private readonly HashSet<string>? texts;
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> texts;
+    private readonly bool sharesTexts;
     // Where the next cell starts; once the line's end is reached, where that end is.
     private int at;
     private bool ended;
@@ -27,8 +28,23 @@ internal ref struct TableRow
     public TableRow(ReadOnlySpan<char> text, int start = 0, HashSet<string>? texts = null)
     {
         this.text = text;
-        this.texts = texts;
         at = start;
+        if (texts != null)
+        {
+            this.texts = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+            sharesTexts = true;
+        }
+    }
+
+    /// <summary>
+    /// The same over a set's span lookup, made once for a whole text: making one checks the set's comparer each time.
+    /// </summary>
+    public TableRow(ReadOnlySpan<char> text, int start, HashSet<string>.AlternateLookup<ReadOnlySpan<char>> texts)
+    {
+        this.text = text;
+        at = start;
+        this.texts = texts;
+        sharesTexts = true;
     }
 
     /// <summary>True once a cell was ended by the line's end rather than a tab: the cells after it are empty.</summary>
@@ -99,13 +115,13 @@ internal ref struct TableRow
         var cell = Next();
         if (cell.Length == 0)
             return "";
-        if (texts == null)
+        if (!sharesTexts)
             return new string(cell);
         // Names, icons and tips repeat down a table; strings never change, so rows may hold the same one.
-        if (texts.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(cell, out var known))
+        if (texts.TryGetValue(cell, out var known))
             return known;
         var copy = new string(cell);
-        texts.Add(copy);
+        texts.Set.Add(copy);
         return copy;
     }
 

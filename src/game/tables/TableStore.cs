@@ -11,6 +11,12 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
 {
     private static readonly string TableName = typeof(TRow).Name;
 
+    private delegate TRow RowReader(ref TableRow cells);
+
+    // The tables' rows are classes, so this code is shared by all of them: a call of TRow's own static member looks
+    // the table up at run time, each call. The row reader is looked up once a table.
+    private static readonly RowReader ReadCells = TRow.ReadCells;
+
     // Tables belong to one run of the engine: a new runtime starts with them empty.
     static TableStore()
     {
@@ -49,6 +55,7 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
     {
         var dic = TRow.Rows;
         var keys = TRow.Keys;
+        var read = ReadCells;
         if (text.IsEmpty)
             return;
         // A row a line, near enough (headers and blank lines aside): the stores grow once, not by doubling.
@@ -56,16 +63,17 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         dic.EnsureCapacity(dic.Count + lines);
         keys.EnsureCapacity(keys.Count + lines);
         var texts = TableRow.ThreadTexts;
+        var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
         try
         {
             var start = 0;
             while (start < text.Length)
             {
-                var row = new TableRow(text, start, texts);
+                var row = new TableRow(text, start, lookup);
                 var key = row.Next();
                 // A line without a tab is no row.
                 if (!row.Ended)
-                    AddRow(key, ref row, dic, keys, relative);
+                    AddRow(key, ref row, read, dic, keys, relative);
                 start = row.NextLine();
             }
         }
@@ -76,7 +84,7 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         }
     }
 
-    private static void AddRow(ReadOnlySpan<char> key, ref TableRow cells, Dictionary<int, BaseData> dic, List<int> keys, string relative)
+    private static void AddRow(ReadOnlySpan<char> key, ref TableRow cells, RowReader read, Dictionary<int, BaseData> dic, List<int> keys, string relative)
     {
         var sn = BaseData.strToInt32(key);
         if (sn == 0)
@@ -91,7 +99,7 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         TRow row;
         try
         {
-            row = TRow.ReadCells(ref cells);
+            row = read(ref cells);
         }
         catch
         {

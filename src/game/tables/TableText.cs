@@ -26,6 +26,42 @@ public static class TableText
         RuntimeStatics.Register(() => Source = DefaultSource);
     }
 
+    // The folder (with its closing slash) of the run under way on this thread when it has no copy in the persistent folder.
+    [ThreadStatic]
+    private static string? withoutCopies;
+
+    /// <summary>
+    /// A run of table loads out of one folder, until disposed: its bundle held open (opened and its index read once
+    /// for the run, not once a table), and the persistent folder looked at once, since without it no table of the run
+    /// has a copy there.
+    /// </summary>
+    public static IDisposable HoldFolder(string folder) => new FolderRun(folder);
+
+    private sealed class FolderRun : IDisposable
+    {
+        private readonly IDisposable? bundle;
+        private readonly string? outer;
+        private bool done;
+
+        public FolderRun(string folder)
+        {
+            bundle = GameLoader.Instance?.HoldBundle(folder + "/");
+            outer = withoutCopies;
+            var device = EngineRuntime.Current?.Device;
+            if (device is { IsPlaying: true, IsEditor: false } && !Directory.Exists(PathHelper.Combine(PathHelper.DataPath, folder)))
+                withoutCopies = folder + "/";
+        }
+
+        public void Dispose()
+        {
+            if (done)
+                return;
+            done = true;
+            withoutCopies = outer;
+            bundle?.Dispose();
+        }
+    }
+
     public static string FromLoader(string relativePath)
     {
         using var text = FromLoaderChars(relativePath);
@@ -49,8 +85,8 @@ public static class TableText
         // Outside play (editor tooling) tables stay empty.
         if (device == null || !device.IsPlaying)
             return default;
-        var full = PathHelper.Combine(PathHelper.DataPath, relativePath);
-        if (!device.IsEditor && File.Exists(full))
+        if (!device.IsEditor && (withoutCopies == null || !relativePath.StartsWith(withoutCopies, StringComparison.Ordinal))
+            && PathHelper.Combine(PathHelper.DataPath, relativePath) is var full && File.Exists(full))
         {
             Logman.Log("1111111 = " + full);
             return ReadFileChars(full).WithoutMark();
@@ -67,8 +103,9 @@ public static class TableText
         }
     }
 
+    // The bytes decoded as the text asset decodes them (UTF-8, its mark dropped), straight into pooled characters.
     private static TableChars FromLoaderChars(string relativePath) =>
-        GameLoader.Instance is { } loader ? TableChars.Of(loader.LoadTextSync(relativePath)) : ReadPackagedChars(relativePath);
+        GameLoader.Instance is { } loader ? DecodeUtf8(loader.LoadBytesSync(relativePath)) : ReadPackagedChars(relativePath);
 
     private static TableChars ReadPackagedChars(string relativePath)
     {
@@ -115,16 +152,24 @@ public static class TableText
             // Other encodings are rare enough to take the string road, which knows them all.
             if (HasWideMark(data))
                 return TableChars.Of(File.ReadAllText(full));
-            if (data.StartsWith(Encoding.UTF8.Preamble))
-                data = data.Slice(Encoding.UTF8.Preamble.Length);
-            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
-            return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
+            return DecodeUtf8(data);
         }
         finally
         {
             if (bytes != null)
                 ArrayPool<byte>.Shared.Return(bytes);
         }
+    }
+
+    /// <summary>UTF-8 without its mark, bad bytes as U+FFFD, into a pooled buffer.</summary>
+    private static TableChars DecodeUtf8(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith(Encoding.UTF8.Preamble))
+            data = data.Slice(Encoding.UTF8.Preamble.Length);
+        if (data.IsEmpty)
+            return default;
+        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(data.Length));
+        return new TableChars(chars, Encoding.UTF8.GetChars(data, chars));
     }
 
     /// <summary>The byte-order mark of UTF-16 (either order) or UTF-32 (either order: little-endian's begins as UTF-16's).</summary>

@@ -15,6 +15,19 @@ public class JsonTreeTests
     {
         Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(json, JsonTree.Strict));
         Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(json, JsonTree.Lenient));
+        // Read from its bytes, the same text is refused the same way.
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(utf8, JsonTree.Strict));
+        Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(utf8, JsonTree.Lenient));
+    }
+
+    [Fact]
+    public void BytesAreReadAsUtf8_WithOrWithoutAMark_AndBadBytesAreRefused()
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes("{\"名\": \"值\"}");
+        Assert.Equal("值", JsonTree.Parse(text, JsonTree.Strict)!["名"]!.GetValue<string>());
+        Assert.Equal("值", JsonTree.Parse([0xEF, 0xBB, 0xBF, .. text], JsonTree.Strict)!["名"]!.GetValue<string>());
+        Assert.ThrowsAny<JsonException>(() => JsonTree.Parse([(byte)'"', 0xFF, (byte)'"'], JsonTree.Strict));
     }
 
     [Fact]

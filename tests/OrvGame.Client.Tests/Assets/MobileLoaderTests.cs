@@ -278,6 +278,47 @@ public sealed class MobileLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AHeldBundleOpensOnceForARunOfReadsAndClosesWhenTheHoldEnds()
+    {
+        var closed = 0;
+        void Count(Bundle b) => closed++;
+        Bundle.Closed += Count;
+        try
+        {
+            var hold = loader.HoldBundle(Notes);
+            var opened = ContentFixture.Unit("ui/panel").Bundle;
+            Assert.NotNull(opened);
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Equal("第一行", loader.LoadTextSync(Notes));
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes("第一行"), loader.LoadBytesSync(Notes));
+            }
+            // The same open bundle served every read; each read gave its asset back.
+            Assert.Same(opened, ContentFixture.Unit("ui/panel").Bundle);
+            Assert.Equal(0, closed);
+            Assert.Empty(Manager.AssetUnits);
+            Assert.Equal(1, BundleCount("ui/panel"));
+
+            hold.Dispose();
+            Assert.True(opened!.IsDestroyed);
+            var after = closed;
+            hold.Dispose();
+            Assert.Equal(after, closed);
+            AssertNothingHeld();
+            Assert.False(host.Log.Contains("mReferenceCount less then zero", LogLevel.Error));
+
+            // A path of no bundle holds nothing, and reads stay refused.
+            loader.HoldBundle("nofolder").Dispose();
+            Assert.Null(loader.LoadBytesSync("UI/Panel/none.txt"));
+            AssertNothingHeld();
+        }
+        finally
+        {
+            Bundle.Closed -= Count;
+        }
+    }
+
+    [Fact]
     public void TheLoaderIsTheGlobalOneAndSurvivesSceneLoads()
     {
         Assert.Same(loader, GameLoader.Instance);

@@ -141,6 +141,31 @@ public class TableLoadTests
     }
 
     [Fact]
+    public void InAFolderRun_ThePersistentFolderDecides_AsForASingleTable()
+    {
+        using var host = new TableHost();
+        host.SetTable("mailTable", "1\t1\tpackaged\t\t0");
+        host.SetTable("movieTable", "3\tpackaged");
+        // No persistent folder yet: the run reads the packaged texts.
+        using (TableText.HoldFolder(Folder))
+            mailTable.Load(Folder);
+        Assert.Equal(new[] { 1 }, mailTable._SnList);
+
+        mailTable._Dic.Clear();
+        mailTable._SnList.Clear();
+        host.WritePersistent("mailTable", "2\t1\tpersistent\t\t0");
+        using (TableText.HoldFolder(Folder))
+        {
+            mailTable.Load(Folder);
+            movieTable.Load(Folder);
+        }
+        Assert.Equal(new[] { 2 }, mailTable._SnList);
+        Assert.Equal(new[] { 3 }, movieTable._SnList);
+        // The first run read the packaged mail table; the second the packaged movie table only.
+        Assert.Equal(new[] { Folder + "/mailTable.txt", Folder + "/movieTable.txt" }, host.Reads);
+    }
+
+    [Fact]
     public void WithoutPersistentCopy_ThePackagedTextIsRead_AndNothingIsLogged()
     {
         using var host = new TableHost();

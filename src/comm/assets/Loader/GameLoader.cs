@@ -62,18 +62,49 @@ namespace Zorvane.Asset.Runtime
         /// </summary>
         public abstract void UnLoadAssetUnit(string assetPath, LoadFinishCallback callback, object? param);
 
+        /// <summary>
+        /// Keeps the bundle of an asset path open until the answer is disposed. Each load gives its asset back, which
+        /// closes a bundle nobody else holds: a run of loads out of one bundle would open it and read its index once a load.
+        /// </summary>
+        public virtual IDisposable HoldBundle(string assetPath) => Held.None;
+
+        /// <summary>A hold given back once, however often it is disposed.</summary>
+        protected sealed class Held : IDisposable
+        {
+            public static readonly Held None = new Held(null);
+
+            private Action? release;
+
+            public Held(Action? release) => this.release = release;
+
+            public void Dispose()
+            {
+                var once = release;
+                release = null;
+                once?.Invoke();
+            }
+        }
+
         /// <summary>The text of a text asset, "" on any failure. The asset is given back before returning.</summary>
-        public string LoadTextSync(string path)
+        public string LoadTextSync(string path) => ReadTextAsset(path, asset => asset.Text) ?? "";
+
+        /// <summary>
+        /// The bytes of a text asset as packed, null on any failure: for a reader that decodes them itself, without the
+        /// asset's text string. The asset is given back before returning; the array stays the caller's to read.
+        /// </summary>
+        public byte[]? LoadBytesSync(string path) => ReadTextAsset(path, asset => asset.Bytes);
+
+        private T? ReadTextAsset<T>(string path, Func<TextAsset, T> read) where T : class
         {
             if (string.IsNullOrEmpty(path))
             {
                 Logman.LogError("Empty path!!");
-                return "";
+                return null;
             }
             var obj = LoadAssetSync(path, typeof(TextAsset), false, false);
-            var text = obj is TextAsset asset ? asset.Text : "";
+            var value = obj is TextAsset asset ? read(asset) : null;
             UnLoadObject(obj);
-            return text;
+            return value;
         }
     }
 }

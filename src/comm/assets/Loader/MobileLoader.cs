@@ -64,6 +64,15 @@ namespace Zorvane.Asset.Runtime
             return obj;
         }
 
+        public override IDisposable HoldBundle(string assetPath)
+        {
+            var name = PathHelper.GetBundleNameByAssetPath(assetPath, true);
+            // No bundle, no hold: the loads that follow report what is missing themselves.
+            if (string.IsNullOrEmpty(name) || Bundles.Manifest == null || Bundles.GetABUnitByBundleName(name, true) is not { } unit)
+                return Held.None;
+            return new Held(() => Bundles.UnloadAssetBundle(unit));
+        }
+
         public override void LoadAssetASync(string assetPath, Type? kind, LoadFinishCallback? callback, bool inst, object? param, bool byFolder)
         {
             if (string.IsNullOrEmpty(assetPath))

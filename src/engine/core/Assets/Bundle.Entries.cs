@@ -37,13 +37,27 @@ public sealed partial class Bundle
         list.Add(entry);
     }
 
-    private byte[] ReadBytes(Entry entry)
+    private static byte[] ReadBytes(Entry entry) => ReadBytes(entry.Data);
+
+    /// <summary>
+    /// An entry's bytes. The archive knows the entry's size: one array of it, no growing copies. An entry that
+    /// inflates to a size other than the one its record gives is damaged.
+    /// </summary>
+    private static byte[] ReadBytes(ZipArchiveEntry data)
     {
-        using var stream = entry.Data.Open();
-        using var memory = new MemoryStream();
-        stream.CopyTo(memory);
-        return memory.ToArray();
+        using var stream = data.Open();
+        var length = data.Length;
+        if (length > Array.MaxLength)
+            throw new InvalidDataException(data.FullName + " is too large to read");
+        var bytes = length == 0 ? Array.Empty<byte>() : new byte[length];
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() >= 0)
+            throw new InvalidDataException(data.FullName + " holds more than its record gives");
+        return bytes;
     }
+
+    // Where an asset comes from, for messages: made only for the kinds whose readers name it.
+    private string Source(Entry entry) => BundleName + ":" + entry.Name;
 
     /// <summary>The asset of an entry as a kind, decoded at its first load; null, with an error naming why, when it cannot be read.</summary>
     private EngineObject? Produce(Entry entry, AssetKind wanted)
@@ -51,7 +65,6 @@ public sealed partial class Bundle
         var kind = wanted == AssetKind.Any ? BundleFormat.DefaultKind(entry.Kind) : wanted;
         if (loaded.TryGetValue((entry, kind), out var cached) && !cached.IsDestroyed)
             return cached;
-        var source = BundleName + ":" + entry.Name;
         var fileName = Path.GetFileNameWithoutExtension(entry.Name);
         EngineObject? asset;
         try
@@ -59,15 +72,15 @@ public sealed partial class Bundle
             asset = kind switch
             {
                 AssetKind.Sprite => MakeSprite(entry, fileName),
-                AssetKind.Texture => DecodeTexture(entry, fileName, source),
+                AssetKind.Texture => DecodeTexture(entry, fileName, Source(entry)),
                 AssetKind.Text => new TextAsset(ReadBytes(entry), fileName),
-                AssetKind.Template => ReadTemplate(entry, source),
+                AssetKind.Template => ReadTemplate(entry, Source(entry)),
                 AssetKind.Scene => new SceneAsset(entry.Name, TextAsset.DecodeUtf8(ReadBytes(entry))),
-                AssetKind.AudioClip => AssetDecoders.DecodeAudio(ReadBytes(entry), Path.GetExtension(entry.Name), fileName, source),
-                AssetKind.Shader => ShaderFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source),
-                AssetKind.Material => MaterialFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source, fileName, Resolve),
-                AssetKind.Mesh => AssetDecoders.DecodeObj(TextAsset.DecodeUtf8(ReadBytes(entry)), fileName, source),
-                _ when entry.Kind == BundleEntryKind.Manifest => BundleManifest.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), source),
+                AssetKind.AudioClip => AssetDecoders.DecodeAudio(ReadBytes(entry), Path.GetExtension(entry.Name), fileName, Source(entry)),
+                AssetKind.Shader => ShaderFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), Source(entry)),
+                AssetKind.Material => MaterialFile.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), Source(entry), fileName, Resolve),
+                AssetKind.Mesh => AssetDecoders.DecodeObj(TextAsset.DecodeUtf8(ReadBytes(entry)), fileName, Source(entry)),
+                _ when entry.Kind == BundleEntryKind.Manifest => BundleManifest.Parse(TextAsset.DecodeUtf8(ReadBytes(entry)), Source(entry)),
                 _ => null,
             };
         }

@@ -56,13 +56,16 @@ public sealed partial class Bundle : EngineObject
     {
         // The file stays open and its assets are read from it as they load: an open bundle does not hold its file
         // in memory. Replacing the file (an update renames a new one in) leaves the open one reading the old.
-        FileStream file;
+        Stream file;
+        FileStream? opened = null;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+            opened = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+            file = new BundleFile(opened);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            opened?.Dispose();
             EngineLog.Warning("bundle file cannot be read: " + path + " (" + e.Message + ")");
             return null;
         }
@@ -80,9 +83,7 @@ public sealed partial class Bundle : EngineObject
         {
             archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
-            JsonObject index;
-            using (var reader = new StreamReader(indexEntry.Open()))
-                index = JsonTree.Parse(reader.ReadToEnd(), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
+            var index = JsonTree.Parse(ReadBytes(indexEntry), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
             var format = index["format"]?.GetValue<int>() ?? 0;
             if (format != BundleFormat.Version)
                 throw new FormatException("format " + format + " is not " + BundleFormat.Version);

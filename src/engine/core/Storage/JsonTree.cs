@@ -26,15 +26,32 @@ public static class JsonTree
     {
         try
         {
-            var node = JsonNode.Parse(json, documentOptions: options);
-            if (node != null)
-                ReadAllStrings(node);
-            return node;
+            return Checked(JsonNode.Parse(json, documentOptions: options));
         }
         catch (InvalidOperationException e)
         {
             throw new JsonException(e.Message, e);
         }
+    }
+
+    /// <summary>The tree of a UTF-8 text (a leading byte-order mark allowed), read from its bytes as they are.</summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8, JsonDocumentOptions options)
+    {
+        try
+        {
+            return Checked(JsonNode.Parse(utf8.StartsWith("\uFEFF"u8) ? utf8.Slice(3) : utf8, documentOptions: options));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    private static JsonNode? Checked(JsonNode? node)
+    {
+        if (node != null)
+            ReadAllStrings(node);
+        return node;
     }
 
     private static void ReadAllStrings(JsonNode node)
