@@ -223,8 +223,15 @@ public sealed class PlacesTests : IDisposable
             // Served while every peer still waits: none had to be closed first.
             Assert.Equal(PEERS, busy.Server.Connections.Count(i => i.Account!.StartsWith("stalled", StringComparison.Ordinal) && !i.Closed));
 
-            busy.Clock.Now += Net.ClientSession.STALL_TIME;
-            busy.WaitFor(c => c.All(i => i.Account == "reader"), "the stalled peers closed", seconds: 60);
+            // A peer's kernel may still take a few bytes after the clock moved (its window opening late); its stall time
+            // then starts again from there. The clock moves on by the stall time until every stalled peer is closed.
+            static bool OnlyTheReader(IReadOnlyList<Net.ConnectionInfo> c) => c.All(i => i.Account == "reader");
+            for (int step = 0; step < 10 && !OnlyTheReader(busy.Server.Connections); step++)
+            {
+                busy.Clock.Now += Net.ClientSession.STALL_TIME;
+                SpinWait.SpinUntil(() => OnlyTheReader(busy.Server.Connections), TimeSpan.FromSeconds(5));
+            }
+            busy.WaitFor(OnlyTheReader, "the stalled peers closed");
             Assert.True(busy.Logged(ServerLogLevel.Warning, "the peer took no byte for 10 s; connection closed"));
             Assert.Single(reader.Pushed().OfType<SCClickSign>());
         }
