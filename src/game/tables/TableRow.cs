@@ -9,8 +9,8 @@ using System.Collections.Generic;
 internal ref struct TableRow
 {
     private readonly ReadOnlySpan<char> text;
+    // No set (its default) when string cells are not shared.
     private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> texts;
-    private readonly bool sharesTexts;
     // Where the next cell starts; once the line's end is reached, where that end is.
     private int at;
     private bool ended;
@@ -26,14 +26,8 @@ internal ref struct TableRow
     /// text share one string from <paramref name="texts"/> when it is given.
     /// </summary>
     public TableRow(ReadOnlySpan<char> text, int start = 0, HashSet<string>? texts = null)
+        : this(text, start, texts == null ? default : texts.GetAlternateLookup<ReadOnlySpan<char>>())
     {
-        this.text = text;
-        at = start;
-        if (texts != null)
-        {
-            this.texts = texts.GetAlternateLookup<ReadOnlySpan<char>>();
-            sharesTexts = true;
-        }
     }
 
     /// <summary>
@@ -44,7 +38,6 @@ internal ref struct TableRow
         this.text = text;
         at = start;
         this.texts = texts;
-        sharesTexts = true;
     }
 
     /// <summary>True once a cell was ended by the line's end rather than a tab: the cells after it are empty.</summary>
@@ -115,7 +108,7 @@ internal ref struct TableRow
         var cell = Next();
         if (cell.Length == 0)
             return "";
-        if (!sharesTexts)
+        if (texts.Set == null)
             return new string(cell);
         // Names, icons and tips repeat down a table; strings never change, so rows may hold the same one.
         if (texts.TryGetValue(cell, out var known))

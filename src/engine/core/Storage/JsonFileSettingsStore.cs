@@ -55,27 +55,21 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
                 foreach (var key in keys)
                 {
                     writer.WritePropertyName(key);
-                    switch (Values[key])
+                    var value = Values[key];
+                    if (value is not (string or int or float))
                     {
-                        case string s:
-                            writer.WriteStartObject();
-                            writer.WriteString("string", s);
-                            writer.WriteEndObject();
-                            break;
-                        case int i:
-                            writer.WriteStartObject();
-                            writer.WriteNumber("int", i);
-                            writer.WriteEndObject();
-                            break;
-                        case float f:
-                            writer.WriteStartObject();
-                            writer.WriteNumber("float", f);
-                            writer.WriteEndObject();
-                            break;
-                        default:
-                            writer.WriteNullValue();
-                            break;
+                        writer.WriteNullValue();
+                        continue;
                     }
+                    // Each value under the name of its type.
+                    writer.WriteStartObject();
+                    if (value is string s)
+                        writer.WriteString("string", s);
+                    else if (value is int i)
+                        writer.WriteNumber("int", i);
+                    else
+                        writer.WriteNumber("float", (float)value);
+                    writer.WriteEndObject();
                 }
             }
             writer.WriteEndObject();
