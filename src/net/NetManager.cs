@@ -60,9 +60,10 @@ namespace Hotfix
         public void SocketConnect(string _ip, int _port)
         {
             socketConnect?.Close();
-            DispatchQueue?.Clear();
             failureRaised = false;
             receiveBound = new ReceiveBound();
+            // A queue of the new connection's own, which counts its frames out of its bound as they are taken.
+            DispatchQueue = new FrameQueue(receiveBound);
             // The queueing line of each frame is written on the reader thread, as the frame is handed on.
             var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, queueLines: true);
             socketConnect = connection;
@@ -136,12 +137,12 @@ namespace Hotfix
         {
             if (frames == null)
                 throw new ArgumentNullException(nameof(frames));
-            (DispatchQueue ??= new FrameQueue()).Enqueue(frames);
+            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frames);
         }
 
         private void Enqueue(byte[] frame)
         {
-            (DispatchQueue ??= new FrameQueue()).Enqueue(frame);
+            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frame);
             lines.Queued(FrameCodec.ReadId(frame), frame.Length, FrameLog.Clock.Now());
         }
 
@@ -154,7 +155,6 @@ namespace Hotfix
             msgGame?.CheckAnswer();
             if (DispatchQueue == null || !DispatchQueue.TryDequeue(out var frame))
                 return;
-            receiveBound?.Taken(frame.Length);
             // What a message changes may lie beyond what the window can compare: its frame draws.
             if (Engine.EngineRuntime.Current != null)
                 Engine.Rendering.FrameChanges.Current.Redraw();
