@@ -317,7 +317,8 @@ namespace Zorvane.Net
                     reader.Post();
                     run = run.Slice(piece);
                 }
-                TakeRun(run);
+                if (!run.IsEmpty)
+                    TakeRun(run);
             }
 
             // False when the run passed the bound or the reader stopped: what is left goes with the connection.
