@@ -58,6 +58,13 @@ public sealed class PushBenchmark : IDisposable
             Entries++;
             Characters += entry.Message.Length;
         }
+
+        // As the console takes the lines that come as characters: as they are, without a string of them.
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            Entries++;
+            Characters += message.Length;
+        }
     }
 
     // At least what each frame's lines hold: its length, its piece and hand-over on the reader, its queueing and its

@@ -18,6 +18,7 @@ namespace Zorvane.Net
         // Room for the longest line behind the write mark.
         private const int LineRoom = 256;
         private const string TakenHead = "DispatchQueue Update 接受服务器消息:Id = ";
+        private const string QueuedHead = "DispatchQueue 接受服务器消息:Id = ";
 
         private readonly char[] lines = new char[WriteAt + LineRoom];
         private int length;
@@ -52,9 +53,10 @@ namespace Zorvane.Net
 
         /// <summary>
         /// The lines of a frame that lay whole in one receive, as <see cref="Length"/>, <see cref="Content"/> (one
-        /// piece, nothing missing) and <see cref="Dispatched"/> write them one after the other.
+        /// piece, nothing missing) and <see cref="Dispatched"/> write them one after the other; with a time, followed by
+        /// its <see cref="Queued"/> line (its length there is the same: id and body).
         /// </summary>
-        public void WholeFrame(int contentLength, int id)
+        public void WholeFrame(int contentLength, int id, string? queuedAt = null)
         {
             Line();
             Span<char> digits = stackalloc char[2 * MaxDigits];
@@ -68,18 +70,29 @@ namespace Zorvane.Net
             Put(idText);
             Put("\nPacketReader DispatchEvent Id = ");
             Put(idText);
+            if (queuedAt == null)
+                return;
+            Put("\n" + QueuedHead);
+            Put(idText);
+            Put(",len = ");
+            Put(lengthText);
+            Put(",time = ");
+            Put(queuedAt);
         }
 
-        /// <summary>A frame put on the receive queue: its id, its length (id and body) and the local time.</summary>
-        public void Queued(int id, int length)
+        /// <summary>
+        /// A frame put on the receive queue: its id, its length (id and body) and the local time given, the time of
+        /// its arrival (one reading serves every frame of a receive).
+        /// </summary>
+        public void Queued(int id, int length, string time)
         {
             Line();
-            Put("DispatchQueue 接受服务器消息:Id = ");
+            Put(QueuedHead);
             Put(id);
             Put(",len = ");
             Put(length);
             Put(",time = ");
-            Put(Clock.Now());
+            Put(time);
         }
 
         /// <summary>Writes what was gathered, if anything, as one entry of the log.</summary>
@@ -87,51 +100,113 @@ namespace Zorvane.Net
         {
             if (length == 0)
                 return;
-            Logman.PlatformLog(new string(lines, 0, length));
+            Logman.PlatformLog(lines.AsSpan(0, length));
             length = 0;
         }
 
-        /// <summary>The line of a frame taken from the receive queue to be dispatched, alone.</summary>
-        public static string Taken(int id, int length)
+        /// <summary>
+        /// The line of a frame taken from the receive queue to be dispatched, written at once as an entry of its own
+        /// (after what was gathered before it).
+        /// </summary>
+        public void Taken(int id, int length)
         {
-            const string Len = ",len = ", Time = ",time = ";
-            Span<char> line = stackalloc char[TakenHead.Length + 2 * MaxDigits + Len.Length + Time.Length + 32];
-            TakenHead.CopyTo(line);
-            int at = TakenHead.Length;
-            at += Format(id, line.Slice(at));
-            Len.CopyTo(line.Slice(at));
-            at += Len.Length;
-            at += Format(length, line.Slice(at));
-            Time.CopyTo(line.Slice(at));
-            at += Time.Length;
-            string time = Clock.Now();
-            time.CopyTo(line.Slice(at));
-            return new string(line.Slice(0, at + time.Length));
+            Write();
+            Put(TakenHead);
+            Put(id);
+            Put(",len = ");
+            Put(length);
+            Put(",time = ");
+            Put(Clock.Now());
+            Write();
         }
 
         /// <summary>
-        /// The local time as the lines show it (to the second, invariant culture), read from the system's clock once a
-        /// second: a burst writes thousands of lines within one.
+        /// The local time as the lines show it (to the second, invariant culture). A burst writes thousands of lines
+        /// within one second, and reading the system clock for each cost more than the rest of its line: the second's
+        /// text is kept, and a keeper thread puts the next second's in its place as that second begins (a few
+        /// milliseconds late at the most, as a coarse clock would be). The keeper ends after a second in which no
+        /// line asked for the time, so a client that writes no lines keeps no thread awake.
         /// </summary>
         internal static class Clock
         {
-            private sealed record Second(string Text, long Until);
+            private static readonly Lock Gate = new();
+            private static string? text;
+            // The second the text shows, in whole seconds of the clock's ticks.
+            private static long shown;
+            private static bool asked;
+            private static Thread? keeper;
 
-            private static Second? current;
+            /// <summary>Whether a keeper thread holds the second's text (for tests).</summary>
+            internal static bool Keeping
+            {
+                get
+                {
+                    lock (Gate)
+                        return keeper != null;
+                }
+            }
 
             public static string Now()
             {
-                long tick = Environment.TickCount64;
-                var second = Volatile.Read(ref current);
-                if (second != null && tick < second.Until)
-                    return second.Text;
-                var now = DateTime.Now;
-                // Good until the next second begins (on the millisecond tick, which may lag the clock by a few).
-                long left = (TimeSpan.TicksPerSecond - now.Ticks % TimeSpan.TicksPerSecond) / TimeSpan.TicksPerMillisecond;
-                second = new Second(now.ToString(CultureInfo.InvariantCulture), tick + left);
-                Volatile.Write(ref current, second);
-                return second.Text;
+                var now = Volatile.Read(ref text);
+                if (now == null)
+                    return Start();
+                if (!Volatile.Read(ref asked))
+                    Volatile.Write(ref asked, true);
+                return now;
             }
+
+            private static string Start()
+            {
+                lock (Gate)
+                {
+                    asked = true;
+                    var time = DateTime.Now;
+                    shown = time.Ticks / TimeSpan.TicksPerSecond;
+                    var now = Text(time);
+                    Volatile.Write(ref text, now);
+                    if (keeper == null)
+                    {
+                        keeper = new Thread(Keep) { IsBackground = true, Name = "log clock" };
+                        keeper.Start();
+                    }
+                    return now;
+                }
+            }
+
+            private static void Keep()
+            {
+                long second;
+                lock (Gate)
+                    second = shown;
+                while (true)
+                {
+                    var now = DateTime.Now;
+                    if (now.Ticks / TimeSpan.TicksPerSecond == second)
+                    {
+                        // Until the next second begins (a sleep may end a little early on the wall clock; a clock set
+                        // back is a new second too).
+                        Thread.Sleep(TimeSpan.FromTicks(TimeSpan.TicksPerSecond - now.Ticks % TimeSpan.TicksPerSecond));
+                        continue;
+                    }
+                    second = now.Ticks / TimeSpan.TicksPerSecond;
+                    lock (Gate)
+                    {
+                        if (!asked)
+                        {
+                            // Nobody wrote a line in the second that passed: the next line reads the clock itself.
+                            Volatile.Write(ref text, null);
+                            keeper = null;
+                            return;
+                        }
+                        asked = false;
+                        shown = second;
+                        Volatile.Write(ref text, Text(now));
+                    }
+                }
+            }
+
+            private static string Text(DateTime time) => time.ToString(CultureInfo.InvariantCulture);
         }
 
         private void Line()

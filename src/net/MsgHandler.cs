@@ -55,6 +55,22 @@ namespace Utils
         /// <summary>Hands a message to the id's handlers in registration order.</summary>
         public static void CallIL(int msgid, object? msg) => Invoke(ilDict, msgid, msg);
 
+        /// <summary>
+        /// <see cref="ParseILMesage"/> then <see cref="CallIL"/> with one look-up of the id: the dispatch of each
+        /// received frame. Nothing runs between the two, so the handlers are those the parse found.
+        /// </summary>
+        public static void ParseAndCallIL(int msgid, byte[] buffer, int offset, int len)
+        {
+            if (!ilDict.TryGetValue(msgid, out var handlers))
+            {
+                Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
+                return;
+            }
+            var message = MsgParser.Parse(msgid, buffer, offset, len);
+            foreach (var handler in handlers)
+                handler(message);
+        }
+
         // The second map (_dict) and its four operations are not live: nothing registers in it or calls it, and
         // dispatch reads only the IL map. ParseMessage answers null by design.
         public static void Reg(int msgid, Action<object?> handler) => Add(_dict, msgid, handler);

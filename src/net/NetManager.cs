@@ -28,11 +28,12 @@ namespace Hotfix
         private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
         // Filled and emptied on the main thread only: the connection posts each receive's frames there. Each is a
         // slice of the array its receive came in, which lives until the last frame of it is dispatched.
-        private Queue<ReceivedFrame>? DispatchQueue;
+        private FrameQueue? DispatchQueue;
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;
         private bool failureRaised;
-        private readonly FrameLog queuedLog = new();
+        // The main thread's frame lines: a frame queued by a single callback, a frame taken to be dispatched.
+        private readonly FrameLog lines = new();
 
         /// <summary>The current connection; none before the first <see cref="SocketConnect"/>.</summary>
         public SocketConnection? Connection => socketConnect;
@@ -46,7 +47,7 @@ namespace Hotfix
         /// <summary>Called once while the application starts: the queues, the login chain and the per-frame step.</summary>
         public void Init()
         {
-            DispatchQueue = new Queue<ReceivedFrame>();
+            DispatchQueue = new FrameQueue();
             msgGame ??= new MsgGame(this);
             actionUpdateIndex = TimeDriver.instance.setUpdate(Update);
         }
@@ -59,13 +60,12 @@ namespace Hotfix
         public void SocketConnect(string _ip, int _port)
         {
             socketConnect?.Close();
-            DispatchQueue?.Clear();
             failureRaised = false;
             receiveBound = new ReceiveBound();
-            // The queueing lines of a receive are written on its reader thread as its frames are handed on, by a log
-            // of the connection's own.
-            var arrivals = new FrameLog();
-            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, frames => Arrived(arrivals, frames));
+            // A queue of the new connection's own, which counts its frames out of its bound as they are taken.
+            DispatchQueue = new FrameQueue(receiveBound);
+            // The queueing line of each frame is written on the reader thread, as the frame is handed on.
+            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, queueLines: true);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -105,8 +105,8 @@ namespace Hotfix
                     receiveBound?.Taken(data.Length);
                     break;
                 case SocketDefine.EVENT_DATA when data != null:
-                    Enqueue(new ReceivedFrame(data));
-                    queuedLog.Write();
+                    Enqueue(data);
+                    lines.Write();
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -131,29 +131,19 @@ namespace Hotfix
 
         /// <summary>
         /// The frames of one receive, on the main thread: queued in order, as one callback each would queue them.
-        /// Their queueing lines were written as they arrived (<see cref="Arrived"/>).
+        /// Their queueing lines were written by the reader as it handed them on.
         /// </summary>
         public void Dispatch(ReceivedFrames frames)
         {
             if (frames == null)
                 throw new ArgumentNullException(nameof(frames));
-            var queue = DispatchQueue ??= new Queue<ReceivedFrame>();
-            foreach (var frame in frames)
-                queue.Enqueue(frame);
+            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frames);
         }
 
-        /// <summary>The queueing line of each frame of a receive, on the reader thread, as they are handed on.</summary>
-        private static void Arrived(FrameLog log, ReceivedFrames frames)
+        private void Enqueue(byte[] frame)
         {
-            foreach (var frame in frames)
-                log.Queued(frame.Id, frame.Length);
-            log.Write();
-        }
-
-        private void Enqueue(ReceivedFrame frame)
-        {
-            (DispatchQueue ??= new Queue<ReceivedFrame>()).Enqueue(frame);
-            queuedLog.Queued(frame.Id, frame.Length);
+            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frame);
+            lines.Queued(FrameCodec.ReadId(frame), frame.Length, FrameLog.Clock.Now());
         }
 
         /// <summary>
@@ -163,19 +153,16 @@ namespace Hotfix
         public override void Update()
         {
             msgGame?.CheckAnswer();
-            if (DispatchQueue == null || DispatchQueue.Count == 0)
+            if (DispatchQueue == null || !DispatchQueue.TryDequeue(out var frame))
                 return;
-            var frame = DispatchQueue.Dequeue();
-            receiveBound?.Taken(frame.Length);
             // What a message changes may lie beyond what the window can compare: its frame draws.
             if (Engine.EngineRuntime.Current != null)
                 Engine.Rendering.FrameChanges.Current.Redraw();
             int id = frame.Id;
-            Logman.PlatformLog(FrameLog.Taken(id, frame.Length));
+            lines.Taken(id, frame.Length);
             try
             {
-                var message = MsgHandler.ParseILMesage(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
-                MsgHandler.CallIL(id, message);
+                MsgHandler.ParseAndCallIL(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
             }
             catch (Exception e)
             {

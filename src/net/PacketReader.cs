@@ -27,6 +27,9 @@ namespace Zorvane.Net
         /// </summary>
         public const int READ_BUFFER_SIZE = 65536;
 
+        /// <summary>The bytes of whole frames after which the reader hands on what it has cut of a long receive.</summary>
+        public const int HAND_ON_AT = 8192;
+
         private readonly Socket? socket;
         private readonly byte[]? readBuffer;
         private readonly int readBufferSize = READ_BUFFER_SIZE;
@@ -38,6 +41,7 @@ namespace Zorvane.Net
         private readonly SocketTrace? trace;
         // The frame lines of the receive at hand, written before its frames are handed on.
         private readonly FrameLog? log;
+        private readonly bool queueLines;
         private Thread? thread;
         private volatile bool isRun = true;
         private long received;
@@ -58,9 +62,11 @@ namespace Zorvane.Net
 
         /// <summary>
         /// As the other; with <paramref name="onFrames"/>, the frames of each receive go to it in one call, on the
-        /// reader thread, instead of one callback each. The callback still gets every other report.
+        /// reader thread, instead of one callback each. The callback still gets every other report. With
+        /// <paramref name="queueLines"/>, each frame's lines end with the line of its queueing, which the owner's
+        /// queue would write as it takes the frame in: written here, as the frame is handed on.
         /// </summary>
-        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames)
+        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames, bool queueLines = false)
         {
             if (!socket.Connected)
                 return;
@@ -68,6 +74,7 @@ namespace Zorvane.Net
             this.callback = callback;
             this.bound = bound;
             this.onFrames = onFrames;
+            this.queueLines = queueLines;
             readBuffer = new byte[readBufferSize];
             frames = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
             batch = new Batch(this);
@@ -196,7 +203,7 @@ namespace Zorvane.Net
             var content = frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT);
             SocketTrace.HeadBytes(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT));
             int id = FrameCodec.ReadId(content);
-            log!.WholeFrame(content.Length, id);
+            log!.WholeFrame(content.Length, id, queueLines ? FrameLog.Clock.Now() : null);
         }
 
         /// <summary>
@@ -219,7 +226,12 @@ namespace Zorvane.Net
             if (whole)
                 WholeFrameLines(frame);
             else
-                log!.Dispatched(FrameCodec.ReadId(content));
+            {
+                int id = FrameCodec.ReadId(content);
+                log!.Dispatched(id);
+                if (queueLines)
+                    log.Queued(id, content.Length, FrameLog.Clock.Now());
+            }
             return true;
         }
 
@@ -293,10 +305,29 @@ namespace Zorvane.Net
 
             public void Run(ReadOnlySpan<byte> run)
             {
+                // A long run goes on in pieces of whole frames, each handed on as it is cut: the main thread starts on
+                // the first while the reader cuts the rest.
+                while (run.Length > HAND_ON_AT)
+                {
+                    int piece = 0;
+                    while (piece < HAND_ON_AT)
+                        piece += BinaryPrimitives.ReadInt32BigEndian(run.Slice(piece));
+                    if (!TakeRun(run.Slice(0, piece)))
+                        return;
+                    reader.Post();
+                    run = run.Slice(piece);
+                }
+                if (!run.IsEmpty)
+                    TakeRun(run);
+            }
+
+            // False when the run passed the bound or the reader stopped: what is left goes with the connection.
+            private bool TakeRun(ReadOnlySpan<byte> run)
+            {
                 if (reader.AdmitAll(run, out int all))
                 {
                     (frames ??= new ReceivedFrames()).AddRun(run.ToArray(), all);
-                    return;
+                    return true;
                 }
                 // Past the bound, or stopped: frame by frame, to the one that passes it.
                 int taken = 0, count = 0;
@@ -312,6 +343,7 @@ namespace Zorvane.Net
                 if (count > 0)
                     (frames ??= new ReceivedFrames()).AddRun(run.Slice(0, taken).ToArray(), count);
                 reader.ReportFlood();
+                return false;
             }
 
             public void Gathered(byte[] frame)

@@ -17,11 +17,15 @@ namespace Zorvane.Net
         /// <summary>The frames held.</summary>
         public int Count { get; private set; }
 
+        /// <summary>Their bytes without the length fields (ids and bodies), as the receive bound counts them.</summary>
+        public long Bytes { get; private set; }
+
         /// <summary>A run of whole frames, each with its length field, every length checked by the cutting.</summary>
         internal void AddRun(byte[] frames, int count)
         {
             pieces.Add((frames, true));
             Count += count;
+            Bytes += frames.Length - (long)count * FrameCodec.MSG_LEN_BIT_COUNT;
         }
 
         /// <summary>One frame (id and body) in an array of its own.</summary>
@@ -29,20 +33,50 @@ namespace Zorvane.Net
         {
             pieces.Add((frame, false));
             Count++;
+            Bytes += frame.Length;
         }
 
-        public Enumerator GetEnumerator() => new(pieces);
+        public Enumerator GetEnumerator() => new(this);
+
+        /// <summary>
+        /// The frame at a place of a walk (a piece, and where in a run the next frame starts), moving the place on;
+        /// false past the last. A walk starts at (0, 0).
+        /// </summary>
+        internal bool Next(ref int piece, ref int next, out ReceivedFrame frame)
+        {
+            while (piece < pieces.Count)
+            {
+                var (bytes, run) = pieces[piece];
+                if (!run)
+                {
+                    piece++;
+                    frame = new ReceivedFrame(bytes, 0, bytes.Length);
+                    return true;
+                }
+                if (next < bytes.Length)
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(next));
+                    frame = new ReceivedFrame(bytes, next + FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT);
+                    next += length;
+                    return true;
+                }
+                piece++;
+                next = 0;
+            }
+            frame = default;
+            return false;
+        }
 
         /// <summary>Walks the frames in order without allocating.</summary>
         public struct Enumerator
         {
-            private readonly List<(byte[] Bytes, bool Run)> pieces;
+            private readonly ReceivedFrames frames;
             private int piece;
             private int next;
 
-            internal Enumerator(List<(byte[] Bytes, bool Run)> pieces)
+            internal Enumerator(ReceivedFrames frames)
             {
-                this.pieces = pieces;
+                this.frames = frames;
                 piece = 0;
                 next = 0;
                 Current = default;
@@ -52,26 +86,9 @@ namespace Zorvane.Net
 
             public bool MoveNext()
             {
-                while (piece < pieces.Count)
-                {
-                    var (bytes, run) = pieces[piece];
-                    if (!run)
-                    {
-                        piece++;
-                        Current = new ReceivedFrame(bytes, 0, bytes.Length);
-                        return true;
-                    }
-                    if (next < bytes.Length)
-                    {
-                        int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(next));
-                        Current = new ReceivedFrame(bytes, next + FrameCodec.MSG_LEN_BIT_COUNT, length - FrameCodec.MSG_LEN_BIT_COUNT);
-                        next += length;
-                        return true;
-                    }
-                    piece++;
-                    next = 0;
-                }
-                return false;
+                bool more = frames.Next(ref piece, ref next, out var frame);
+                Current = frame;
+                return more;
             }
         }
     }

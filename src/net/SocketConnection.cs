@@ -26,7 +26,7 @@ namespace Zorvane.Net
         private Socket? socket;
         private readonly SocketCallback callback;
         private readonly Action<ReceivedFrames>? frames;
-        private readonly Action<ReceivedFrames>? arrived;
+        private readonly bool queueLines;
         private readonly ReceiveBound? bound;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
@@ -47,15 +47,16 @@ namespace Zorvane.Net
 
         /// <summary>
         /// As the other; with <paramref name="frames"/>, the frames of each receive reach it in one call on the main
-        /// thread, and the callback gets every other report. With <paramref name="arrived"/>, the same frames reach
-        /// it first on the reader thread, as they are handed on (they must not be changed there).
+        /// thread, and the callback gets every other report. With <paramref name="queueLines"/>, the reader writes each
+        /// frame's queueing line beside its other lines, as it hands the frame on: for an owner that queues every
+        /// frame it gets.
         /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, Action<ReceivedFrames>? arrived = null)
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, bool queueLines = false)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
             this.bound = bound;
             this.frames = frames;
-            this.arrived = arrived;
+            this.queueLines = queueLines;
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -183,13 +184,9 @@ namespace Zorvane.Net
                     if (connecting.Id != attempt)
                         return;
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
-                    Action<ReceivedFrames> received = f =>
-                    {
-                        arrived?.Invoke(f);
-                        Post(connecting.Id, () => Deliver(connecting.Id, f));
-                    };
+                    Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report, bound, received);
+                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>

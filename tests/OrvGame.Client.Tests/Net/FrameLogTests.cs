@@ -40,7 +40,9 @@ public sealed class FrameLogTests
         Assert.Equal(6, lines.Count);
         Assert.Equal(lines.Take(3), lines.Skip(3));
 
-        string taken = FrameLog.Taken(value, value);
+        host.Log.Clear();
+        log.Taken(value, value);
+        string taken = Assert.Single(host.Log.Lines(LogLevel.Info));
         Assert.StartsWith("DispatchQueue Update 接受服务器消息:Id = " + n + ",len = " + n + ",time = ", taken);
     }
 
@@ -55,17 +57,30 @@ public sealed class FrameLogTests
         var after = Second(DateTime.Now);
         Assert.InRange(first, before, after);
 
-        // Once the clock is well into a later second, the lines show that second, not the one kept.
-        var later = first.AddSeconds(1).AddMilliseconds(50);
-        while (DateTime.Now < later)
-            System.Threading.Thread.Yield();
-        before = Second(DateTime.Now);
-        var next = Stamp();
-        Assert.InRange(next, before, Second(DateTime.Now));
-        Assert.True(next > first);
+        // Once the clock is into a later second, the lines soon show that second, not the one kept.
+        var next = first;
+        var deadline = DateTime.Now.AddSeconds(10);
+        while (next == first && DateTime.Now < deadline)
+        {
+            System.Threading.Thread.Sleep(1);
+            next = Stamp();
+        }
+        Assert.InRange(next, first.AddSeconds(1), Second(DateTime.Now));
 
-        string taken = FrameLog.Taken(1, 2);
+        // A second without lines ends the keeping (unless other lines keep it going); a line long after that shows
+        // the clock's second, never one kept from before (a second late at the most, for a keeper that runs late).
+        deadline = DateTime.Now.AddSeconds(10);
+        while (FrameLog.Clock.Keeping && DateTime.Now < deadline)
+            System.Threading.Thread.Sleep(10);
+        System.Threading.Thread.Sleep(2000);
+        before = Second(DateTime.Now);
+        var woken = Stamp();
+        Assert.InRange(woken, before.AddSeconds(-1), Second(DateTime.Now));
+
+        using var host = new HeadlessHost();
+        new FrameLog().Taken(1, 2);
+        string taken = Assert.Single(host.Log.Lines(LogLevel.Info));
         var time = DateTime.ParseExact(taken.Substring(taken.IndexOf(",time = ", StringComparison.Ordinal) + 8), "G", CultureInfo.InvariantCulture);
-        Assert.True(time >= next);
+        Assert.True(time >= woken);
     }
 }

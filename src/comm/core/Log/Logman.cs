@@ -82,7 +82,7 @@ public static class Logman
     /// A line of the platform's own log at information level, from the calling thread, past the sinks and switches
     /// above: the lines the network writes for every frame received, which no setting turns off.
     /// </summary>
-    public static void PlatformLog(string message) => EngineLog.Info(message);
+    public static void PlatformLog(ReadOnlySpan<char> message) => EngineLog.InfoText(message);
 
     public static void InvokeLog(object message) => Log(message);
 

@@ -11,4 +11,13 @@ public sealed class ConsoleLogSink : ILogSink
         else
             Console.Out.WriteLine(text);
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        // The characters go out as they are: no string is made of a line that only passes through.
+        var to = level is LogLevel.Error or LogLevel.Exception ? Console.Error : Console.Out;
+        if (level != LogLevel.Info)
+            to.Write(LogEntry.Prefix(level));
+        to.WriteLine(message);
+    }
 }

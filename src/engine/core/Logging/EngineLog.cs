@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
     private static ILogSink sink = new ConsoleLogSink();
 
     /// <summary>The current sink. Hosts replace it; <see cref="ResetSink"/> puts the console back.</summary>
@@ -23,6 +23,22 @@ public static class EngineLog
     public static void Info(object? message) => Write(LogLevel.Info, Text(message));
     public static void Warning(object? message) => Write(LogLevel.Warning, Text(message));
     public static void Error(object? message) => Write(LogLevel.Error, Text(message));
+
+    /// <summary>An information line held in the caller's characters, which the sink takes before this returns.</summary>
+    public static void InfoText(ReadOnlySpan<char> message)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                sink.Write(LogLevel.Info, message);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("log sink failed: " + e.Message + " while writing: " + message.ToString());
+            }
+        }
+    }
 
     public static void InfoFormat(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
     public static void WarningFormat(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));

@@ -40,13 +40,13 @@ public sealed class FrameChanges
     {
         get
         {
+            // Asked for every message received: the common case stays a pair of reads.
+            var kept = current;
+            if (kept != null && owner == EngineRuntime.Current && owner != null)
+                return kept;
             var rt = EngineRuntime.RequireCurrent();
-            if (current == null || owner != rt)
-            {
-                owner = rt;
-                current = new FrameChanges(rt);
-            }
-            return current;
+            owner = rt;
+            return current = new FrameChanges(rt);
         }
     }
 
