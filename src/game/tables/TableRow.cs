@@ -1,10 +1,13 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The cells of one row, read in order from where its line starts in the file's text: each read takes the next
 /// cell, up to the next tab. The line ends at a '\r' or '\n' (or the text's end); cells past it read as empty
 /// ones, and cells past those a table reads are never looked at. Most cells are found and parsed in one pass.
+/// <see cref="NextLine"/> moves the row on to the next line, so one row reads a whole text.
 /// </summary>
 internal ref struct TableRow
 {
@@ -52,7 +55,8 @@ internal ref struct TableRow
         var end = start;
         // Cells are mostly a few characters: a plain look at those first, the vector search for longer ones.
         var near = Math.Min(text.Length, start + 8);
-        while (end < near && !IsCellEnd(text[end]))
+        ref var chars = ref MemoryMarshal.GetReference(text);
+        while (end < near && !IsCellEnd(Unsafe.Add(ref chars, end)))
             end++;
         if (end == near && end < text.Length)
         {
@@ -64,8 +68,9 @@ internal ref struct TableRow
     }
 
     /// <summary>
-    /// Steps past the rest of the line, and gives where the next line starts (the text's length after the last).
-    /// The rest of the line is not read when a row has more cells than its table reads.
+    /// Steps past the rest of the line and on to the next one, which the row reads from then on; gives where that
+    /// line starts (the text's length after the last). The rest of the line is not read when a row has more cells
+    /// than its table reads.
     /// </summary>
     public int NextLine()
     {
@@ -73,9 +78,10 @@ internal ref struct TableRow
         {
             var found = text.Slice(at).IndexOfAny('\r', '\n');
             at = found < 0 ? text.Length : at + found;
-            ended = true;
         }
-        return Math.Min(at + 1, text.Length);
+        at = Math.Min(at + 1, text.Length);
+        ended = false;
+        return at;
     }
 
     public int Int32()
@@ -128,19 +134,38 @@ internal ref struct TableRow
         value = 0;
         if (ended)
             return false;
-        var i = at;
-        var limit = Math.Min(text.Length, at + 9);
+        var start = at;
+        var length = text.Length;
+        // Indexed without a bounds check: every index is under the text's length.
+        ref var chars = ref MemoryMarshal.GetReference(text);
+        var i = start;
+        var limit = Math.Min(length, start + 9);
+        var sum = 0;
         while (i < limit)
         {
-            var digit = text[i] - '0';
+            var digit = Unsafe.Add(ref chars, i) - '0';
             if ((uint)digit > 9)
                 break;
-            value = value * 10 + digit;
+            sum = sum * 10 + digit;
             i++;
         }
-        if (i == at || (i < text.Length && !IsCellEnd(text[i])))
+        if (i == start)
             return false;
-        Finish(i);
+        if (i < length)
+        {
+            var end = Unsafe.Add(ref chars, i);
+            if (end == '\t')
+            {
+                at = i + 1;
+                value = sum;
+                return true;
+            }
+            if (end != '\r' && end != '\n')
+                return false;
+        }
+        at = i;
+        ended = true;
+        value = sum;
         return true;
     }
 
@@ -149,7 +174,7 @@ internal ref struct TableRow
 
     private void Finish(int end)
     {
-        if (end < text.Length && text[end] == '\t')
+        if (end < text.Length && Unsafe.Add(ref MemoryMarshal.GetReference(text), end) == '\t')
         {
             at = end + 1;
             return;

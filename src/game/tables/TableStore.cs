@@ -66,10 +66,11 @@ internal static class TableStore<TRow> where TRow : BaseData, ITableData<TRow>
         var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
         try
         {
+            // One row reader goes down the whole text, a line at a time.
+            var row = new TableRow(text, 0, lookup);
             var start = 0;
             while (start < text.Length)
             {
-                var row = new TableRow(text, start, lookup);
                 var key = row.Next();
                 // A line without a tab is no row.
                 if (!row.Ended)

@@ -168,7 +168,7 @@ public class CellParserTests
         .Select(chars => new string(chars));
 
     [Fact]
-    public void Row_GivesTheLinesTabPiecesInOrder_EmptyCellsPastTheLine_AndTheNextLineWhereverItStopped()
+    public void Row_GivesTheLinesTabPiecesInOrder_EmptyCellsPastTheLine_AndGoesOnWithTheNextLineWhereverItStopped()
     {
         Gen.Select(Lines, Gen.Int[0, 40], Gen.OneOf(Gen.Const("\n"), Gen.Const("\r"), Gen.Const(""))).Sample((line, read, end) =>
         {
@@ -179,6 +179,8 @@ public class CellParserTests
             for (var i = 0; i < read; i++)
                 Assert.Equal(i < pieces.Length ? pieces[i] : "", row.Text());
             Assert.Equal(end.Length == 0 ? text.Length : line.Length + 1, row.NextLine());
+            // The same row goes on with the next line.
+            Assert.Equal(end.Length == 0 ? "" : "next", row.Text());
         }, iter: 5000);
     }
 

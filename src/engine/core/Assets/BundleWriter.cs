@@ -62,9 +62,11 @@ public sealed class BundleWriter
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Put(zip, BundleFormat.IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })), true);
+            // Texts (the tables above all) and the index are read whole at every load and every open: inflating each
+            // costs more than reading the bytes it saves. Images and sounds are packed already.
+            Put(zip, BundleFormat.IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })), false);
             foreach (var a in assets)
-                Put(zip, a.Name, a.Data, a.Kind is not (BundleEntryKind.Image or BundleEntryKind.Audio));
+                Put(zip, a.Name, a.Data, a.Kind is not (BundleEntryKind.Image or BundleEntryKind.Audio or BundleEntryKind.Text));
         }
         return memory.ToArray();
     }
