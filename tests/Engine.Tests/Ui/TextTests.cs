@@ -231,6 +231,50 @@ public class TextTests
         Assert.True(InkAt(atlas, last) > 40, "the last glyph's texels are at its coordinates");
     }
 
+    [Fact]
+    public void AMappedFacesPagesRead_LeaveTheProcessAtTheNextFrame_AndReadAgainTheSame()
+    {
+        using var ui = new UiFixture();
+        // A copy of its own, so that no other font's mapping of the file is counted.
+        var folder = Directory.CreateTempSubdirectory("font-pages-").FullName;
+        var face = Path.Combine(folder, Font.DefaultFaceFiles[1]);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fonts", Font.DefaultFaceFiles[1]), face);
+        var font = Font.FromFiles("Own", new[] { face })!;
+        var glyphs = Enumerable.Range(0x4E00 + 500, 60).Select(c => font.Rasterise(c, 40).Coverage).ToList();
+        if (OperatingSystem.IsLinux())
+            Assert.True(ResidentKb(face) > 0, "the glyphs read were mapped");
+
+        ui.Host.RunFrames(1);
+
+        if (OperatingSystem.IsLinux())
+            Assert.Equal(0, ResidentKb(face));
+        Assert.Equal(glyphs, Enumerable.Range(0x4E00 + 500, 60).Select(c => font.Rasterise(c, 40).Coverage));
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A system that keeps a mapped file from being deleted: the temporary folder stays.
+        }
+    }
+
+    // What of the file's mappings is in this process's memory (Linux).
+    private static long ResidentKb(string file)
+    {
+        long kb = 0;
+        var inFile = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length >= 5 && words[0].Contains('-') && !words[0].EndsWith(':'))
+                inFile = words.Length >= 6 && words[^1] == file;
+            else if (inFile && words is ["Rss:", var value, ..])
+                kb += long.Parse(value);
+        }
+        return kb;
+    }
+
     /// <summary>Covered texels in the 30x30 atlas square from a glyph's top-left texture coordinate.</summary>
     private static int InkAt(FontAtlas atlas, UIVertex topLeft)
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace OrvGame.LocalServer.Accounts;
@@ -13,7 +12,10 @@ public static class Passwords
 
     public static PasswordHash Create(string password)
     {
-        byte[] salt = RandomNumberGenerator.GetBytes(SALT_BYTES);
+        // A salt must be unique, not secret: a random GUID's 122 bits from the system's secure source, which the
+        // framework's random-number generator would take from the crypto library that Sha256 keeps out.
+        byte[] salt = new byte[SALT_BYTES];
+        Guid.NewGuid().TryWriteBytes(salt);
         byte[] hash = Derive(password, salt, ITERATIONS);
         return new PasswordHash
         {
@@ -41,9 +43,18 @@ public static class Passwords
         }
         if (salt.Length == 0 || expected.Length != HASH_BYTES)
             return false;
-        return CryptographicOperations.FixedTimeEquals(Derive(password, salt, stored.Iterations), expected);
+        return SameInFixedTime(Derive(password, salt, stored.Iterations), expected);
+    }
+
+    // Every byte is compared, so the time taken tells nothing of where a guess went wrong.
+    private static bool SameInFixedTime(byte[] a, byte[] b)
+    {
+        var differ = a.Length ^ b.Length;
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+            differ |= a[i] ^ b[i];
+        return differ == 0;
     }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HASH_BYTES);
+        Sha256.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HASH_BYTES);
 }

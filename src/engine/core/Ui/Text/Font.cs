@@ -111,10 +111,36 @@ public sealed unsafe class Font : EngineObject
 
     public bool HasCharacter(int codepoint) => Find(codepoint).Glyph != 0;
 
+    // Set once a mapped face's pages were read since they were last dropped.
+    private int pagesRead;
+
+    // The system maps a face's file some 64 KB around each page read, so the scattered glyphs of a few hundred
+    // CJK characters would keep most of a face of megabytes in the process's memory (2 MB at rest in the main
+    // scene). The pages read in a frame are dropped at the start of the next one; they stay cached by the system,
+    // and a later read maps them again.
+    private void PagesRead()
+    {
+        if (Volatile.Read(ref pagesRead) != 0 || Interlocked.Exchange(ref pagesRead, 1) != 0)
+            return;
+        if (EngineRuntime.Current is { } runtime)
+            runtime.Dispatcher.Post(DropPages);
+        else
+            Volatile.Write(ref pagesRead, 0);
+    }
+
+    /// <summary>Hands the pages of the mapped faces read so far back to the system (they are read again when needed).</summary>
+    public void DropPages()
+    {
+        Volatile.Write(ref pagesRead, 0);
+        foreach (var face in faces)
+            face.DropPages();
+    }
+
     /// <summary>Advance of a character in em (0 for a character no face has, except the space).</summary>
     public float Advance(int codepoint)
     {
         var (f, g) = Find(codepoint);
+        PagesRead();
         return faces[f].Advance(g);
     }
 
@@ -123,6 +149,7 @@ public sealed unsafe class Font : EngineObject
         if (lookup.TryGetValue(codepoint, out var found))
             return found;
         found = (0, 0);
+        PagesRead();
         for (var i = 0; i < faces.Length; i++)
         {
             var g = faces[i].GlyphIndex(codepoint);
@@ -140,6 +167,7 @@ public sealed unsafe class Font : EngineObject
     internal (byte[] Coverage, int X0, int Y0, int Width, int Height) Rasterise(int codepoint, int pixelSize)
     {
         var (f, g) = Find(codepoint);
+        PagesRead();
         return faces[f].Rasterise(g, pixelSize);
     }
 
@@ -168,6 +196,10 @@ public sealed unsafe class Font : EngineObject
         // the face's file, so that no copy of a face of megabytes is made.
         private Action? release;
 
+        // The mapped view of the face's file (whole pages); null for a face read from an array.
+        private byte* mapped;
+        private nuint mappedLength;
+
         private Face(StbTrueType.stbtt_fontinfo info, Action release, float emScale, int ascent, int descent, int gap)
         {
             this.info = info;
@@ -189,6 +221,7 @@ public sealed unsafe class Font : EngineObject
         {
             var r = release;
             release = null;
+            mapped = null;
             r?.Invoke();
             GC.SuppressFinalize(this);
         }
@@ -212,12 +245,30 @@ public sealed unsafe class Font : EngineObject
             var view = mapping.CreateViewAccessor(0, file.Length, MemoryMappedFileAccess.Read);
             byte* start = null;
             view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
-            return Open(start + view.PointerOffset, () =>
+            var face = Open(start + view.PointerOffset, () =>
             {
                 view.SafeMemoryMappedViewHandle.ReleasePointer();
                 view.Dispose();
             });
+            if (face != null)
+            {
+                face.mapped = start;
+                face.mappedLength = (nuint)(view.PointerOffset + file.Length);
+            }
+            return face;
         }
+
+        /// <summary>Drops the view's pages from the process (Linux); the file's data stays in the system's cache.</summary>
+        public void DropPages()
+        {
+            if (mapped != null && OperatingSystem.IsLinux())
+                _ = madvise(mapped, mappedLength, MADV_DONTNEED);
+        }
+
+        private const int MADV_DONTNEED = 4;
+
+        [DllImport("libc")]
+        private static extern int madvise(void* address, nuint length, int advice);
 
         // The face made owns the data's release; when none is made, the data is released here.
         private static Face? Open(byte* data, Action release)
