@@ -50,9 +50,10 @@ internal sealed class UiShot
 
     /// <summary>
     /// Opens a window, runs <paramref name="frames"/> frames of <paramref name="host"/> drawing its UI (calling
-    /// <paramref name="beforeFrame"/> with the frame number first) and keeps the last.
+    /// <paramref name="beforeFrame"/> with the frame number first and <paramref name="afterDraw"/> with it and the renderer
+    /// once the UI is drawn) and keeps the last.
     /// </summary>
-    public static UiShot Draw(HeadlessHost host, string name, int width, int height, int frames = 3, Action<int>? beforeFrame = null)
+    public static UiShot Draw(HeadlessHost host, string name, int width, int height, int frames = 3, Action<int>? beforeFrame = null, Action<int, RaylibUiRenderer>? afterDraw = null)
     {
         var ui = UiSystem.Current;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -70,6 +71,7 @@ internal sealed class UiShot
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.Draw(ui);
+                afterDraw?.Invoke(frame, renderer);
                 if (frame == frames - 1)
                 {
                     var (rgba, w, h) = ScreenPixels.Read();

@@ -242,7 +242,11 @@ namespace Hotfix
         private void OnLoadingPanelClose(object _)
         {
             if (changing && mCurrentScene != null)
+            {
                 Logman.Log("scene " + mCurrentScene.sceneId + " started");
+                // The loading screen is no longer drawn: its textures leave the GPU.
+                SceneManager.UnloadUnusedAssets();
+            }
             changing = false;
             if (reloginDue && mCurrentScene?.sceneId == SceneID.MainScene)
                 BackToLogin();

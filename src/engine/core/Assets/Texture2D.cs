@@ -112,6 +112,12 @@ public sealed class Texture2D : EngineObject
     /// <summary>Moves on at every <see cref="Apply"/> of any texture, so a kept picture knows to draw again.</summary>
     internal static int Edits;
 
+    /// <summary>
+    /// Moves on at every unload of unused assets: the window host then gives back the GPU copies of textures not drawn
+    /// in the frame after it (uploaded again when drawn again).
+    /// </summary>
+    internal static int UnusedAssetsUnloads;
+
     /// <summary>A 1x1 white texture, the default of images without a sprite.</summary>
     public static Texture2D CreateWhite() => new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 }

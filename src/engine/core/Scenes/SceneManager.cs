@@ -64,9 +64,13 @@ public static class SceneManager
         return operation;
     }
 
-    /// <summary>Has the engine free assets that nothing uses any more, then collects memory.</summary>
+    /// <summary>
+    /// Has the engine free assets that nothing uses any more, then collects memory: the GPU copies of textures not
+    /// drawn in the next frame are given back (a texture drawn again later is uploaded again).
+    /// </summary>
     public static void UnloadUnusedAssets()
     {
+        Interlocked.Increment(ref Texture2D.UnusedAssetsUnloads);
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }

@@ -30,7 +30,11 @@ public sealed class RaylibUiRenderer : IUiRenderer
     /// <summary>Graphics drawn in the last <see cref="Draw"/>.</summary>
     public int LastGraphicCount { get; private set; }
 
-    public void BeforeFrame(UiSystem ui) => ui.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    public void BeforeFrame(UiSystem ui)
+    {
+        ui.ScreenSize = new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        textures.NextFrame();
+    }
 
     public void Draw(UiSystem ui) => DrawCanvases(ui, null);
 
@@ -276,10 +280,23 @@ public sealed class RaylibUiRenderer : IUiRenderer
         shaders.Dispose();
     }
 
-    /// <summary>GPU copies of CPU textures, refreshed when a texture's version moves on and freed when it is destroyed.</summary>
+    /// <summary>
+    /// GPU copies of CPU textures, refreshed when a texture's version moves on and freed when it is destroyed, or when
+    /// the first frame drawn after an unload of unused assets (<see cref="UiTexture.UnusedAssetsUnloads"/>) did not draw
+    /// it: drawn again later, it is uploaded again from its pixels (a bundle's read again from its bundle).
+    /// </summary>
     internal sealed class RaylibTextureCache : IDisposable
     {
-        private readonly Dictionary<UiTexture, (RlTexture Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<UiTexture, (RlTexture Gpu, int Version, int Frame)> uploaded = new(ReferenceEqualityComparer.Instance);
+
+        // Frames counted by the host's frame start; the unload asked for last that this cache has seen, and the frame
+        // whose draws tell the textures in use (0 while none is waiting).
+        private int frame = 1;
+        private int unloadsSeen;
+        private int usedFrame;
+
+        /// <summary>Whether <paramref name="texture"/> has a GPU copy now.</summary>
+        public bool Holds(UiTexture texture) => uploaded.ContainsKey(texture);
 
         public uint Id(UiTexture? texture) => Gpu(texture).Id;
 
@@ -289,12 +306,16 @@ public sealed class RaylibUiRenderer : IUiRenderer
             if (uploaded.TryGetValue(texture, out var entry))
             {
                 if (entry.Version == texture.Version)
+                {
+                    if (entry.Frame != frame)
+                        uploaded[texture] = (entry.Gpu, entry.Version, frame);
                     return entry.Gpu;
+                }
                 if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
                 {
                     fixed (byte* p = texture.Pixels)
                         Raylib_cs.Raylib.UpdateTexture(entry.Gpu, p);
-                    uploaded[texture] = (entry.Gpu, texture.Version);
+                    uploaded[texture] = (entry.Gpu, texture.Version, frame);
                     return entry.Gpu;
                 }
                 Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
@@ -306,7 +327,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
             Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            uploaded[texture] = (gpu, texture.Version);
+            uploaded[texture] = (gpu, texture.Version, frame);
             // On the GPU now: a copy that can be read again is not held twice.
             texture.ReleasePixels();
             return gpu;
@@ -316,15 +337,41 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         public void Sweep()
         {
-            foreach (var (texture, entry) in uploaded)
+            var unloads = UiTexture.UnusedAssetsUnloads;
+            if (unloads != unloadsSeen)
+            {
+                // Asked before this frame's draws: what they take is what is in use.
+                unloadsSeen = unloads;
+                usedFrame = frame;
+            }
+            foreach (var (texture, _) in uploaded)
                 if (texture.IsDestroyed)
                     gone.Add(texture);
-            foreach (var texture in gone)
+            Unload(gone);
+        }
+
+        /// <summary>A frame ends: after one drawn since an unload of unused assets, the textures it did not draw leave the GPU.</summary>
+        public void NextFrame()
+        {
+            if (usedFrame != 0 && usedFrame == frame)
+            {
+                usedFrame = 0;
+                foreach (var (texture, entry) in uploaded)
+                    if (entry.Frame < frame)
+                        gone.Add(texture);
+                Unload(gone);
+            }
+            frame++;
+        }
+
+        private void Unload(List<UiTexture> textures)
+        {
+            foreach (var texture in textures)
             {
                 Raylib_cs.Raylib.UnloadTexture(uploaded[texture].Gpu);
                 uploaded.Remove(texture);
             }
-            gone.Clear();
+            textures.Clear();
         }
 
         public void Dispose()
