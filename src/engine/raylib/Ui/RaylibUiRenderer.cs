@@ -289,11 +289,13 @@ public sealed class RaylibUiRenderer : IUiRenderer
     {
         private readonly Dictionary<UiTexture, (RlTexture Gpu, int Version, int Frame)> uploaded = new(ReferenceEqualityComparer.Instance);
 
-        // Frames counted by the host's frame start; the unload asked for last that this cache has seen, and the frame
-        // whose draws tell the textures in use (0 while none is waiting).
+        // Frames counted by the host's frame start; the unload asked for last that this cache has seen, the frame whose
+        // draws tell the textures in use (0 while none is waiting) and whether it drew. Only that frame stamps the
+        // textures it draws, so other frames write nothing for it.
         private int frame = 1;
         private int unloadsSeen;
         private int usedFrame;
+        private bool usedDrawn;
 
         /// <summary>Whether <paramref name="texture"/> has a GPU copy now.</summary>
         public bool Holds(UiTexture texture) => uploaded.ContainsKey(texture);
@@ -307,7 +309,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
             {
                 if (entry.Version == texture.Version)
                 {
-                    if (entry.Frame != frame)
+                    if (usedFrame == frame && entry.Frame != frame)
                         uploaded[texture] = (entry.Gpu, entry.Version, frame);
                     return entry.Gpu;
                 }
@@ -337,31 +339,42 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
         public void Sweep()
         {
-            var unloads = UiTexture.UnusedAssetsUnloads;
-            if (unloads != unloadsSeen)
-            {
-                // Asked before this frame's draws: what they take is what is in use.
-                unloadsSeen = unloads;
-                usedFrame = frame;
-            }
+            // A frame that draws is the record of the textures in use, when an unload waits for one.
+            if (usedFrame == frame)
+                usedDrawn = true;
             foreach (var (texture, _) in uploaded)
                 if (texture.IsDestroyed)
                     gone.Add(texture);
             Unload(gone);
         }
 
-        /// <summary>A frame ends: after one drawn since an unload of unused assets, the textures it did not draw leave the GPU.</summary>
+        /// <summary>
+        /// A frame begins. After a drawn frame that an unload of unused assets waited for, the textures it did not draw
+        /// leave the GPU; an unload asked for since makes this frame the one to wait for (or the next drawn one).
+        /// </summary>
         public void NextFrame()
         {
-            if (usedFrame != 0 && usedFrame == frame)
+            if (usedFrame != 0 && usedDrawn)
             {
-                usedFrame = 0;
                 foreach (var (texture, entry) in uploaded)
-                    if (entry.Frame < frame)
+                    if (entry.Frame < usedFrame)
                         gone.Add(texture);
                 Unload(gone);
+                usedFrame = 0;
             }
             frame++;
+            var unloads = UiTexture.UnusedAssetsUnloads;
+            if (unloads != unloadsSeen)
+            {
+                unloadsSeen = unloads;
+                usedFrame = frame;
+                usedDrawn = false;
+            }
+            else if (usedFrame != 0)
+            {
+                // The frame waited for kept its picture and drew nothing: the next one tells.
+                usedFrame = frame;
+            }
         }
 
         private void Unload(List<UiTexture> textures)
