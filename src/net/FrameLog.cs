@@ -8,7 +8,9 @@ namespace Zorvane.Net
     /// The log lines written for every frame received. A burst brings thousands of frames, so the lines of one
     /// receive are gathered into a few log writes of many lines each (the log shows the same lines) rather than one
     /// write each; each line is formatted straight into the gathering buffer (numbers as plain invariant digits, the
-    /// time as the clock's second, formatted once a second).
+    /// time as the clock's second, formatted once a second). A burst is mostly the same push again and again, so the
+    /// lines of a frame like the one before it (the same id and length, in the same second) are copied from that
+    /// one's, not formatted again.
     /// They go to the platform's log past the client's switches (<see cref="Logman.PlatformLog"/>).
     /// </summary>
     public sealed class FrameLog
@@ -22,6 +24,17 @@ namespace Zorvane.Net
 
         private readonly char[] lines = new char[WriteAt + LineRoom];
         private int length;
+        // The last whole frame's lines in the buffer, while they are there (start -1 when not): their key and place.
+        private int wholeStart = -1;
+        private int wholeEnd;
+        private int wholeLength;
+        private int wholeId;
+        private string? wholeAt;
+        // The last taken line, at the buffer's start while nothing was put after it (end 0 when not), and its key.
+        private int takenEnd;
+        private int takenId;
+        private int takenLength;
+        private string? takenAt;
 
         /// <summary>A length field read: the frame's bytes after it (id and body).</summary>
         public void Length(int contentLength)
@@ -59,6 +72,23 @@ namespace Zorvane.Net
         public void WholeFrame(int contentLength, int id, string? queuedAt = null)
         {
             Line();
+            if (wholeStart >= 0 && contentLength == wholeLength && id == wholeId && ReferenceEquals(queuedAt, wholeAt))
+            {
+                int size = wholeEnd - wholeStart;
+                lines.AsSpan(wholeStart, size).CopyTo(lines.AsSpan(length));
+                wholeStart = length;
+                length += size;
+                wholeEnd = length;
+                return;
+            }
+            wholeStart = length;
+            (wholeLength, wholeId, wholeAt) = (contentLength, id, queuedAt);
+            WholeFrameText(contentLength, id, queuedAt);
+            wholeEnd = length;
+        }
+
+        private void WholeFrameText(int contentLength, int id, string? queuedAt)
+        {
             Span<char> digits = stackalloc char[2 * MaxDigits];
             var lengthText = digits.Slice(0, Format(contentLength, digits));
             var idText = digits.Slice(MaxDigits, Format(id, digits.Slice(MaxDigits)));
@@ -102,6 +132,8 @@ namespace Zorvane.Net
                 return;
             Logman.PlatformLog(lines.AsSpan(0, length));
             length = 0;
+            // The next lines go over these.
+            wholeStart = -1;
         }
 
         /// <summary>
@@ -110,13 +142,20 @@ namespace Zorvane.Net
         /// </summary>
         public void Taken(int id, int length)
         {
+            var time = Clock.Now();
+            if (takenEnd > 0 && id == takenId && length == takenLength && ReferenceEquals(time, takenAt))
+            {
+                Logman.PlatformLog(lines.AsSpan(0, takenEnd));
+                return;
+            }
             Write();
             Put(TakenHead);
             Put(id);
             Put(",len = ");
             Put(length);
             Put(",time = ");
-            Put(Clock.Now());
+            Put(time);
+            (takenEnd, takenId, takenLength, takenAt) = (this.length, id, length, time);
             Write();
         }
 
@@ -211,6 +250,7 @@ namespace Zorvane.Net
 
         private void Line()
         {
+            takenEnd = 0;
             if (length >= WriteAt)
                 Write();
             else if (length > 0)

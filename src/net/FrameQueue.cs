@@ -5,20 +5,26 @@ namespace Zorvane.Net
     /// <summary>
     /// The received frames waiting for the main thread's dispatch, oldest first. The frames of one receive stay in
     /// the one array they came in and are walked there as they are taken: a burst of thousands is queued with one
-    /// entry a receive, not one a frame. A receive whose last frame was taken is counted out of the bound given, all
-    /// at once: its array lived until then.
+    /// entry a receive, not one a frame. A receive whose last frame was taken is counted out of the bound given, and
+    /// out of the parse ahead when it was parsed ahead, all at once: its array lived until then.
     /// </summary>
     public sealed class FrameQueue
     {
         private readonly Queue<ReceivedFrames> receives = new();
         private readonly ReceiveBound? bound;
+        private readonly ParseAhead? ahead;
         // The receive being taken, and the place of its next frame.
         private ReceivedFrames? walked;
         private int piece;
         private int next;
+        private int index;
         private int left;
 
-        public FrameQueue(ReceiveBound? bound = null) => this.bound = bound;
+        public FrameQueue(ReceiveBound? bound = null, ParseAhead? ahead = null)
+        {
+            this.bound = bound;
+            this.ahead = ahead;
+        }
 
         /// <summary>Frames waiting.</summary>
         public int Count { get; private set; }
@@ -49,14 +55,16 @@ namespace Zorvane.Net
                     frame = default;
                     return false;
                 }
-                piece = next = 0;
+                piece = next = index = 0;
                 left = walked.Count;
             }
-            walked!.Next(ref piece, ref next, out frame);
+            walked!.Next(ref piece, ref next, index++, out frame);
             Count--;
             if (--left == 0)
             {
                 bound?.Taken(walked.Count, walked.Bytes);
+                if (walked.ParsingAhead)
+                    ahead?.Taken(walked);
                 walked = null;
             }
             return true;

@@ -5,6 +5,7 @@ using Engine;
 using Google.Protobuf;
 using OrvGame.Message;
 using Zorvane.Core.Runtime;
+using Zorvane.Net;
 
 namespace Utils
 {
@@ -57,16 +58,17 @@ namespace Utils
 
         /// <summary>
         /// <see cref="ParseILMesage"/> then <see cref="CallIL"/> with one look-up of the id: the dispatch of each
-        /// received frame. Nothing runs between the two, so the handlers are those the parse found.
+        /// received frame. Nothing runs between the two, so the handlers are those the parse found. The frame's
+        /// message may have been parsed ahead (<see cref="ReceivedFrame.Parse"/>); its id is looked up here.
         /// </summary>
-        public static void ParseAndCallIL(int msgid, byte[] buffer, int offset, int len)
+        public static void ParseAndCallIL(int msgid, in ReceivedFrame frame)
         {
             if (!ilDict.TryGetValue(msgid, out var handlers))
             {
                 Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
                 return;
             }
-            var message = MsgParser.Parse(msgid, buffer, offset, len);
+            var message = frame.Parse();
             foreach (var handler in handlers)
                 handler(message);
         }

@@ -62,10 +62,12 @@ namespace Hotfix
             socketConnect?.Close();
             failureRaised = false;
             receiveBound = new ReceiveBound();
+            // Frames are parsed ahead of their turn, off the main thread; the dispatch takes the messages.
+            var ahead = new ParseAhead();
             // A queue of the new connection's own, which counts its frames out of its bound as they are taken.
-            DispatchQueue = new FrameQueue(receiveBound);
+            DispatchQueue = new FrameQueue(receiveBound, ahead);
             // The queueing line of each frame is written on the reader thread, as the frame is handed on.
-            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, queueLines: true);
+            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, queueLines: true, ahead);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -162,7 +164,7 @@ namespace Hotfix
             lines.Taken(id, frame.Length);
             try
             {
-                MsgHandler.ParseAndCallIL(id, frame.Buffer, frame.Offset + MSG_ID_BIT_COUNT, frame.Length - MSG_ID_BIT_COUNT);
+                MsgHandler.ParseAndCallIL(id, frame);
             }
             catch (Exception e)
             {

@@ -42,6 +42,7 @@ namespace Zorvane.Net
         // The frame lines of the receive at hand, written before its frames are handed on.
         private readonly FrameLog? log;
         private readonly bool queueLines;
+        private readonly ParseAhead? ahead;
         private Thread? thread;
         private volatile bool isRun = true;
         private long received;
@@ -64,9 +65,10 @@ namespace Zorvane.Net
         /// As the other; with <paramref name="onFrames"/>, the frames of each receive go to it in one call, on the
         /// reader thread, instead of one callback each. The callback still gets every other report. With
         /// <paramref name="queueLines"/>, each frame's lines end with the line of its queueing, which the owner's
-        /// queue would write as it takes the frame in: written here, as the frame is handed on.
+        /// queue would write as it takes the frame in: written here, as the frame is handed on. With
+        /// <paramref name="ahead"/>, each receive is offered to it as it goes to the sink, to be parsed ahead.
         /// </summary>
-        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames, bool queueLines = false)
+        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames, bool queueLines = false, ParseAhead? ahead = null)
         {
             if (!socket.Connected)
                 return;
@@ -75,6 +77,7 @@ namespace Zorvane.Net
             this.bound = bound;
             this.onFrames = onFrames;
             this.queueLines = queueLines;
+            this.ahead = ahead;
             readBuffer = new byte[readBufferSize];
             frames = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
             batch = new Batch(this);
@@ -255,7 +258,10 @@ namespace Zorvane.Net
             if (taken == null)
                 return;
             if (onFrames != null)
+            {
+                ahead?.Offer(taken);
                 onFrames(taken);
+            }
             else
                 foreach (var frame in taken)
                     callback!(SocketDefine.EVENT_DATA, -1, frame.ToArray());

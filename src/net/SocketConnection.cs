@@ -27,6 +27,7 @@ namespace Zorvane.Net
         private readonly SocketCallback callback;
         private readonly Action<ReceivedFrames>? frames;
         private readonly bool queueLines;
+        private readonly ParseAhead? ahead;
         private readonly ReceiveBound? bound;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
@@ -49,14 +50,16 @@ namespace Zorvane.Net
         /// As the other; with <paramref name="frames"/>, the frames of each receive reach it in one call on the main
         /// thread, and the callback gets every other report. With <paramref name="queueLines"/>, the reader writes each
         /// frame's queueing line beside its other lines, as it hands the frame on: for an owner that queues every
-        /// frame it gets.
+        /// frame it gets. With <paramref name="ahead"/>, the frames that go to the sink are parsed ahead of their
+        /// dispatch (<see cref="ReceivedFrame.Parse"/> takes that parse).
         /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, bool queueLines = false)
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, bool queueLines = false, ParseAhead? ahead = null)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
             this.bound = bound;
             this.frames = frames;
             this.queueLines = queueLines;
+            this.ahead = ahead;
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -186,7 +189,7 @@ namespace Zorvane.Net
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
                     Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines);
+                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines, ahead);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using Engine;
@@ -82,5 +83,66 @@ public sealed class FrameLogTests
         string taken = Assert.Single(host.Log.Lines(LogLevel.Info));
         var time = DateTime.ParseExact(taken.Substring(taken.IndexOf(",time = ", StringComparison.Ordinal) + 8), "G", CultureInfo.InvariantCulture);
         Assert.True(time >= woken);
+    }
+
+    [Fact]
+    public void LinesOfAFrameLikeTheOneBefore_AreTheLinesItsOwnNumbersAndTimeWouldGive()
+    {
+        static string[] Whole(int length, int id, string? at)
+        {
+            var lines = new List<string> { "消息长度:" + length, "读取消息内容长度=:" + length + "/0,消息Id = " + id, "PacketReader DispatchEvent Id = " + id };
+            if (at != null)
+                lines.Add("DispatchQueue 接受服务器消息:Id = " + id + ",len = " + length + ",time = " + at);
+            return lines.ToArray();
+        }
+        static string Taken(int id, int length, string at) => "DispatchQueue Update 接受服务器消息:Id = " + id + ",len = " + length + ",time = " + at;
+
+        using var host = new HeadlessHost();
+        var log = new FrameLog();
+        const string AT = "12/19/2026 10:00:00", LATER = "12/19/2026 10:00:01";
+        // Repeats, then a change of length, id or second, a line of another kind between, and a write between.
+        var calls = new (int Length, int Id, string? At)[] { (8, 3, AT), (8, 3, AT), (8, 3, AT), (9, 3, AT), (9, 4, AT), (9, 4, LATER), (9, 4, null), (9, 4, null), (9, 4, LATER) };
+        var expected = new List<string>();
+        foreach (var (length, id, at) in calls)
+        {
+            log.WholeFrame(length, id, at);
+            expected.AddRange(Whole(length, id, at));
+        }
+        log.Dispatched(4);
+        log.WholeFrame(9, 4, LATER);
+        log.Write();
+        log.WholeFrame(9, 4, LATER);
+        log.Write();
+        expected.Add("PacketReader DispatchEvent Id = 4");
+        expected.AddRange(Whole(9, 4, LATER));
+        expected.AddRange(Whole(9, 4, LATER));
+        // Enough frames to fill several writes.
+        for (int i = 0; i < 500; i++)
+        {
+            log.WholeFrame(20, 7, AT);
+            expected.AddRange(Whole(20, 7, AT));
+        }
+        log.Write();
+        Assert.Equal(expected, host.Log.Lines(LogLevel.Info).SelectMany(l => l.Split('\n')));
+
+        // The taken line: repeated, with a line of another kind put between, with another id.
+        host.Log.Clear();
+        var taken = new FrameLog();
+        string now = FrameLog.Clock.Now();
+        taken.Taken(5, 6);
+        taken.Taken(5, 6);
+        taken.Queued(1, 2, now);
+        taken.Taken(5, 6);
+        taken.Taken(5, 7);
+        taken.Write();
+        var lines = host.Log.Lines(LogLevel.Info);
+        // A second that turned meanwhile shows in the lines after it.
+        string at2 = lines[^1].Substring(lines[^1].IndexOf(",time = ", StringComparison.Ordinal) + 8);
+        Assert.Equal(Taken(5, 6, lines[0][(lines[0].IndexOf(",time = ", StringComparison.Ordinal) + 8)..]), lines[0]);
+        Assert.Equal(new[] { lines[0], lines[0] }, lines.Take(2));
+        Assert.Equal("DispatchQueue 接受服务器消息:Id = 1,len = 2,time = " + now, lines[2]);
+        Assert.StartsWith("DispatchQueue Update 接受服务器消息:Id = 5,len = 6,time = ", lines[3]);
+        Assert.Equal(Taken(5, 7, at2), lines[4]);
+        Assert.Equal(5, lines.Count);
     }
 }

@@ -191,6 +191,21 @@ public sealed class NetManagerTests : IDisposable
         Assert.Empty(client.Failures);
     }
 
+    [Fact]
+    public void AnIdRegisteredAfterItsFramesArrived_GetsThem_AndOneUnregisteredMeanwhile_DropsTheRest()
+    {
+        using var server = Connected();
+        server.Write(Enumerable.Range(1, 4).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
+        client.WaitForPosted(4);
+        // Received (and perhaps parsed) while nobody listened: what counts is who is registered at each one's turn.
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
+        client.Host.RunFrames(2);
+        MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, Record);
+        client.Host.RunFrames(2);
+        Assert.Equal(new long[] { 1, 2 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
+        Assert.Equal(0, client.Net.PendingCount);
+    }
+
     public static TheoryData<string, NetFailureReason> ConnectionFailures => new()
     {
         { "bad length", NetFailureReason.ConnectionLost },
