@@ -92,22 +92,27 @@ namespace Zorvane.Net
                 // Claimed by the main thread, which is there already.
                 if (Interlocked.CompareExchange(ref claimed, i + 1, i) != i)
                     continue;
-                object result;
-                try
-                {
-                    result = ReceivedFrame.ParseBody(frame) ?? NoMessage;
-                }
-                catch (Exception e)
-                {
-                    result = ExceptionDispatchInfo.Capture(e);
-                }
-                Volatile.Write(ref results[i], result);
+                Volatile.Write(ref results[i], Result(frame));
+            }
+        }
+
+        // The message, or what its parse threw, as a slot keeps it.
+        private static object Result(in ReceivedFrame frame)
+        {
+            try
+            {
+                return ReceivedFrame.ParseBody(frame) ?? NoMessage;
+            }
+            catch (Exception e)
+            {
+                return ExceptionDispatchInfo.Capture(e);
             }
         }
 
         /// <summary>
         /// A frame's message on the main thread: what the pool parsed, once it is there (waiting for a parse under
-        /// way), or parsed here when the pool has not reached it. A parse that threw throws here, as it would have.
+        /// way), or parsed here when the pool has not reached it (and kept, so that a second call gives the same). A
+        /// parse that threw throws here, as it would have.
         /// </summary>
         internal MessageBase? Parse(in ReceivedFrame frame)
         {
@@ -124,12 +129,16 @@ namespace Zorvane.Net
                 {
                     int seen = Interlocked.CompareExchange(ref claimed, index + 1, at);
                     if (seen == at)
-                        return ReceivedFrame.ParseBody(frame);
+                    {
+                        result = Result(frame);
+                        Volatile.Write(ref results[index], result);
+                        break;
+                    }
                     at = seen;
                 }
                 // The pool is parsing it: one message's parse, so no sleep.
                 var wait = new SpinWait();
-                while ((result = Volatile.Read(ref results[index])) == null)
+                while (result == null && (result = Volatile.Read(ref results[index])) == null)
                     wait.SpinOnce(sleep1Threshold: -1);
             }
             if (result is ExceptionDispatchInfo failure)

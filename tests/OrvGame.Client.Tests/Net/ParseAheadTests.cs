@@ -67,11 +67,14 @@ public sealed class ParseAheadTests
             try
             {
                 var message = Assert.IsType<SCRefreshCurrency>(frame.Parse());
+                // Asked again, a frame gives the message it gave, whoever parsed it.
+                Assert.Same(message, frame.Parse());
                 seen.Add(message.Value.ToString());
             }
             catch (InvalidProtocolBufferException e)
             {
                 Assert.Equal(direct.Message, e.Message);
+                Assert.Same(e, Assert.Throws<InvalidProtocolBufferException>(() => frame.Parse()));
                 seen.Add("failed");
             }
         }
