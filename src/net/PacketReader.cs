@@ -132,6 +132,7 @@ namespace Zorvane.Net
                 int count;
                 try
                 {
+                    WaitForBytes();
                     count = socket!.Receive(readBuffer!);
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -166,6 +167,21 @@ namespace Zorvane.Net
                 Post();
             }
         }
+
+        /// <summary>
+        /// Waits in the kernel until the socket has bytes (or has ended), a while at a time so that a stop is seen:
+        /// the socket is in the runtime's non-blocking mode since its connect, where a receive that waits is woken
+        /// through the runtime's event thread, one wake-up more before a burst's first bytes reach the reader.
+        /// </summary>
+        private void WaitForBytes()
+        {
+            while (isRun && !socket!.Poll(WAIT_SLICE_US, SelectMode.SelectRead))
+            {
+            }
+        }
+
+        // How long one wait for bytes lasts before the reader looks at its stop again.
+        private const int WAIT_SLICE_US = 100_000;
 
         /// <summary>
         /// Counts a run of whole frames in at once when all of them stay within the bound; false, counting nothing,

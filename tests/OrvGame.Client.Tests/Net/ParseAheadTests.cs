@@ -26,10 +26,11 @@ public sealed class ParseAheadTests
     [Fact]
     public void TakenWhileThePoolParses_EveryFrameHasItsOwnMessageInOrder_AFailureFailsAtItsTurn_AndAFramePassedOverChangesNothing()
     {
-        const int RECEIVES = 300, FRAMES = 200;
+        const int RECEIVES = 3000, FRAMES = 200;
         var ahead = new ParseAhead(long.MaxValue);
         var queue = new FrameQueue(null, ahead);
         var expected = new List<string>();
+        var receives = new List<ReceivedFrames>();
         for (int r = 0; r < RECEIVES; r++)
         {
             var frames = new List<byte[]>();
@@ -48,36 +49,60 @@ public sealed class ParseAheadTests
                     expected.Add(value % 89 == 3 ? "passed" : value.ToString());
                 }
             }
-            var received = Receive(frames);
-            ahead.Offer(received);
-            Assert.True(received.ParsingAhead);
-            queue.Enqueue(received);
+            receives.Add(Receive(frames));
         }
         // The failure a parse at the turn itself would throw.
         var direct = Assert.Throws<InvalidProtocolBufferException>(() => new ReceivedFrame(Broken, 4, Broken.Length - 4).Parse());
 
         var seen = new List<string>();
-        while (queue.TryDequeue(out var frame))
+        void TakeAll()
         {
-            if (expected[seen.Count] == "passed")
+            while (queue.TryDequeue(out var frame))
             {
-                seen.Add("passed");
-                continue;
-            }
-            try
-            {
-                var message = Assert.IsType<SCRefreshCurrency>(frame.Parse());
-                // Asked again, a frame gives the message it gave, whoever parsed it.
-                Assert.Same(message, frame.Parse());
-                seen.Add(message.Value.ToString());
-            }
-            catch (InvalidProtocolBufferException e)
-            {
-                Assert.Equal(direct.Message, e.Message);
-                Assert.Same(e, Assert.Throws<InvalidProtocolBufferException>(() => frame.Parse()));
-                seen.Add("failed");
+                if (expected[seen.Count] == "passed")
+                {
+                    seen.Add("passed");
+                    continue;
+                }
+                try
+                {
+                    var message = Assert.IsType<SCRefreshCurrency>(frame.Parse());
+                    // Asked again, a frame gives the message it gave, whoever parsed it.
+                    Assert.Same(message, frame.Parse());
+                    seen.Add(message.Value.ToString());
+                }
+                catch (InvalidProtocolBufferException e)
+                {
+                    Assert.Equal(direct.Message, e.Message);
+                    Assert.Same(e, Assert.Throws<InvalidProtocolBufferException>(() => frame.Parse()));
+                    seen.Add("failed");
+                }
             }
         }
+        // Half the receives are taken as soon as they are offered, so that this thread runs into the pool's parse of
+        // them; the others wait in the queue, parsed ahead, until the next is taken.
+        Exception? failed = null;
+        var taking = new System.Threading.Thread(() =>
+        {
+            try
+            {
+                for (int r = 0; r < RECEIVES; r++)
+                {
+                    ahead.Offer(receives[r]);
+                    Assert.True(receives[r].ParsingAhead);
+                    queue.Enqueue(receives[r]);
+                    if (r % 2 == 1)
+                        TakeAll();
+                }
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        }) { IsBackground = true };
+        taking.Start();
+        Assert.True(taking.Join(TimeSpan.FromSeconds(60)), "the taking is stuck at frame " + seen.Count);
+        Assert.Null(failed);
         Assert.Equal(expected, seen);
         // Each receive left the parse ahead's count as its last frame was taken.
         Assert.Equal(0, ahead.Bytes);
