@@ -102,12 +102,8 @@ namespace Zorvane.Net
             Put(idText);
             if (queuedAt == null)
                 return;
-            Put("\n" + QueuedHead);
-            Put(idText);
-            Put(",len = ");
-            Put(lengthText);
-            Put(",time = ");
-            Put(queuedAt);
+            lines[length++] = '\n';
+            QueuedLine(idText, lengthText, queuedAt);
         }
 
         /// <summary>
@@ -117,10 +113,16 @@ namespace Zorvane.Net
         public void Queued(int id, int length, string time)
         {
             Line();
+            Span<char> digits = stackalloc char[2 * MaxDigits];
+            QueuedLine(digits.Slice(0, Format(id, digits)), digits.Slice(MaxDigits, Format(length, digits.Slice(MaxDigits))), time);
+        }
+
+        private void QueuedLine(ReadOnlySpan<char> idText, ReadOnlySpan<char> lengthText, string time)
+        {
             Put(QueuedHead);
-            Put(id);
+            Put(idText);
             Put(",len = ");
-            Put(length);
+            Put(lengthText);
             Put(",time = ");
             Put(time);
         }

@@ -35,7 +35,7 @@ public static class EngineLog
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("log sink failed: " + e.Message + " while writing: " + message.ToString());
+                SinkFailed(e, message.ToString());
             }
         }
     }
@@ -88,8 +88,11 @@ public static class EngineLog
         }
         catch (Exception e)
         {
-            // A broken sink must not take the caller down with it.
-            Console.Error.WriteLine("log sink failed: " + e.Message + " while writing: " + entry);
+            SinkFailed(e, entry.ToString());
         }
     }
+
+    // A broken sink must not take the caller down with it.
+    private static void SinkFailed(Exception e, string line) =>
+        Console.Error.WriteLine("log sink failed: " + e.Message + " while writing: " + line);
 }
