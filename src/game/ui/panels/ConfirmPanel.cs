@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Numerics;
 using Engine.Ui;
 
@@ -7,7 +8,9 @@ namespace Hotfix
     /// <summary>
     /// A question with sure and cancel (the close button cancels too). The opener calls <see cref="Show"/> in the
     /// open's completion. The dialog closes before the chosen action runs; it keeps its texts and actions when it
-    /// closes, so an open without <see cref="Show"/> shows and runs the last ones.
+    /// closes, so an open without <see cref="Show"/> shows and runs the last ones. Each <see cref="Show"/> puts the
+    /// buttons back as the template made them (shown, labelled and placed), so what <see cref="Ask"/> changed on
+    /// them never reaches a later caller that only shows.
     /// </summary>
     public class ConfirmPanel : UIPanelBase
     {
@@ -16,11 +19,20 @@ namespace Hotfix
         public Action? sureClickFunc;
         public Action? cancelClickFunc;
 
+        // The buttons and the title as the template made them, taken at wake.
+        private ButtonLook[] templateButtons = [];
+        private string? templateTitle;
+
         public override void Awake(int uipanelId, object? obj)
         {
             base.Awake(uipanelId, obj);
             title = GetMember<Text>("title");
             content = GetMember<Text>("content");
+            templateTitle = title?.text;
+            templateButtons = [.. new[] { "sureButton", "cancelButton", "CloseBtn" }
+                .Select(name => GetMember<Button>(name))
+                .OfType<Button>()
+                .Select(ButtonLook.Of)];
             behaviour?.AddClick(GetMember<Button>("sureButton"), SureButtonClick);
             behaviour?.AddClick(GetMember<Button>("cancelButton"), CancelButtonClick);
             behaviour?.AddClick(GetMember<Button>("CloseBtn"), CancelButtonClick);
@@ -31,7 +43,7 @@ namespace Hotfix
         /// <summary>
         /// Opens the dialog with labelled buttons: the second button and the close button only with a cancel
         /// action, so a lone button is the only way out and nothing can close the dialog and leave its caller
-        /// waiting. A null title keeps the dialog's own.
+        /// waiting. A null title is the template's.
         /// </summary>
         public static void Ask(string? titleText, string content, string okText, Action? ok, string? cancelText = null, Action? cancel = null)
         {
@@ -39,15 +51,15 @@ namespace Hotfix
             {
                 if (panel is not ConfirmPanel dialog)
                     return;
-                dialog.Show(titleText ?? dialog.title?.text, content, ok, cancel);
+                dialog.Show(titleText ?? dialog.templateTitle, content, ok, cancel);
                 var sure = dialog.GetMember<Button>("sureButton");
                 var second = dialog.GetMember<Button>("cancelButton");
                 Label(sure, okText, true);
                 Label(second, cancelText ?? "", cancel != null);
                 dialog.GetMember<Button>("CloseBtn")?.SceneObject.SetActive(cancel != null);
-                // A lone button stands in the middle; with two, where the dialog puts them, opposite each other.
-                if (sure?.Transform is RectTransform at && second?.Transform is RectTransform other)
-                    at.anchoredPosition = new Vector2(cancel != null ? -other.anchoredPosition.X : 0, at.anchoredPosition.Y);
+                // A lone button stands in the middle; two stand where the template puts them.
+                if (cancel == null && sure?.Transform is RectTransform at)
+                    at.anchoredPosition = new Vector2(0, at.anchoredPosition.Y);
             });
         }
 
@@ -56,13 +68,16 @@ namespace Hotfix
             if (button == null)
                 return;
             button.SceneObject.SetActive(shown);
-            var label = button.SceneObject.GetComponentInChildren<Text>(true);
-            if (label != null && shown)
+            if (LabelOf(button) is { } label && shown)
                 label.text = text;
         }
 
+        private static Text? LabelOf(Button button) => button.SceneObject.GetComponentInChildren<Text>(true);
+
         public virtual void Show(string? titleText, string? contentText, Action? sureFunc, Action? cancelFunc)
         {
+            foreach (var look in templateButtons)
+                look.Restore();
             if (title != null)
                 title.text = titleText ?? "";
             if (content != null)
@@ -79,6 +94,21 @@ namespace Hotfix
         {
             Close();
             action?.Invoke();
+        }
+
+        private sealed record ButtonLook(Button Button, bool Active, string? Label, Vector2? Place)
+        {
+            public static ButtonLook Of(Button button) => new(button, button.SceneObject.ActiveSelf,
+                LabelOf(button)?.text, (button.Transform as RectTransform)?.anchoredPosition);
+
+            public void Restore()
+            {
+                Button.SceneObject.SetActive(Active);
+                if (LabelOf(Button) is { } label && Label != null)
+                    label.text = Label;
+                if (Place is { } place && Button.Transform is RectTransform at)
+                    at.anchoredPosition = place;
+            }
         }
     }
 }

@@ -171,6 +171,46 @@ public sealed class BattleSkillListTests : IDisposable
         Assert.False(ui.IsOpen(UIPanelID.uiConfirmPanel));
     }
 
+    private static (bool Shown, string Label, Vector2 Place) Look(ConfirmPanel dialog, string button)
+    {
+        var b = dialog.GetMember<Button>(button)!;
+        return (b.SceneObject.ActiveSelf, b.SceneObject.GetComponentInChildren<Text>(true)?.text ?? "", ((RectTransform)b.Transform).anchoredPosition);
+    }
+
+    private static readonly string[] DialogButtons = { "sureButton", "cancelButton", "CloseBtn" };
+
+    [Fact]
+    public void After_a_one_button_question_the_exit_dialog_has_its_own_buttons_labels_and_places_and_cancels()
+    {
+        var menu = OpenMenu();
+        ui.Click(menu.GetMember<Button>("backBtn")!);
+        ui.Host.RunUntil(() => ui.IsOpen(UIPanelID.uiConfirmPanel));
+        var dialog = ui.Panel<ConfirmPanel>(UIPanelID.uiConfirmPanel);
+        var own = DialogButtons.Select(b => Look(dialog, b)).ToArray();
+        Assert.Equal(new[] { (true, "确定"), (true, "取消") }, own.Take(2).Select(l => (l.Shown, l.Label)));
+        Assert.True(own[2].Shown);
+        ui.Click(dialog.GetMember<Button>("cancelButton")!);
+
+        // A version check's question with a lone button, as a too-old application gets it.
+        var quits = 0;
+        ConfirmPanel.Ask(null, "版本过旧", "退出", () => quits++);
+        ui.Host.RunUntil(() => ui.IsOpen(UIPanelID.uiConfirmPanel));
+        Assert.Equal((true, "退出", new Vector2(0, own[0].Place.Y)), Look(dialog, "sureButton"));
+        Assert.False(Look(dialog, "cancelButton").Shown || Look(dialog, "CloseBtn").Shown);
+        ui.Click(dialog.GetMember<Button>("sureButton")!);
+        Assert.Equal(1, quits);
+
+        ui.Click(menu.GetMember<Button>("backBtn")!);
+        ui.Host.RunUntil(() => ui.IsOpen(UIPanelID.uiConfirmPanel));
+        Assert.Equal(own, DialogButtons.Select(b => Look(dialog, b)));
+        Assert.Equal(BattleSettingPanel.EXIT_TITLE, dialog.title!.text);
+        ui.Click(dialog.GetMember<Button>("CloseBtn")!);
+        Assert.False(ui.IsOpen(UIPanelID.uiConfirmPanel));
+        Assert.True(ui.IsOpen(UIPanelID.uiBattleSettingPanel));
+        Assert.DoesNotContain(ui.Scenes.Entered, e => e.Id == SceneID.MainScene);
+        Assert.Equal(1, quits);
+    }
+
     [Fact]
     public void A_tap_on_a_slot_or_a_cell_opens_its_detail()
     {
