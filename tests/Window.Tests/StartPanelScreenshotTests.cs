@@ -202,6 +202,40 @@ public sealed class StartPanelScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void AfterAOneButtonQuestion_ADialogThatOnlyShows_DrawsItsOwnTwoButtonsAndCloseButton()
+    {
+        OpenLoginConnected();
+        var quits = 0;
+        ConfirmPanel.Ask(null, "当前版本过旧，请更新后再进入游戏", "退出", () => quits++);
+        Run(0.6);
+        var dialog = (ConfirmPanel)ui.GetUIPanel(UIPanelID.uiConfirmPanel)!.uiPanel;
+        var sureButton = dialog.GetMember<Button>("sureButton")!;
+        var cancelButton = dialog.GetMember<Button>("cancelButton")!;
+        var close = dialog.GetMember<Button>("CloseBtn")!;
+        var asked = UiShot.Draw(host, "confirm-one-button.png", Width, Height);
+        var lone = Bounds(sureButton);
+        Assert.True(asked.In(lone).Count(Cinnabar) > 800, "the lone button shows");
+        Assert.InRange(lone.Center.X, Width / 2f - 2, Width / 2f + 2);
+        Assert.False(cancelButton.SceneObject.ActiveInHierarchy || close.SceneObject.ActiveInHierarchy);
+        dialog.SureButtonClick(null);
+        Assert.Equal(1, quits);
+
+        // Shown as the battle's exit shows it: through the open's completion, with a sure action only.
+        ui.OpenUI(UIPanelID.uiConfirmPanel, panel => ((ConfirmPanel)panel).Show(BattleSettingPanel.EXIT_TITLE, BattleSettingPanel.EXIT_TEXT, () => { }, null), null);
+        Run(0.6);
+        var shot = UiShot.Draw(host, "confirm-after-one-button.png", Width, Height);
+        var sure = Bounds(sureButton);
+        var cancel = Bounds(cancelButton);
+        Assert.True(shot.In(sure).Count(Cinnabar) > 800, "sure shows in red");
+        Assert.True(shot.In(cancel).Count(p => p.G > p.R + 30) > 800, "cancel shows in jade");
+        Assert.True(sure.X > cancel.XMax, "sure on the right again, cancel on the left");
+        Assert.True(shot.In(Bounds(close)).Count(Cinnabar) > 200, "the close button shows");
+        string Label(Button b) => b.SceneObject.GetComponentInChildren<Text>(true)!.text;
+        Assert.Equal(("确定", "取消"), (Label(sureButton), Label(cancelButton)));
+        NoErrors();
+    }
+
+    [DisplayFact]
     public void TheLoadingScreen_ShowsTheCoverTheBarAndTheLoadingText()
     {
         Open<LoadingPanel>(UIPanelID.uiLoadingPanel);
