@@ -10,8 +10,8 @@ namespace OrvGame.App;
 /// order, as a player's input would be, one wait at a time. A line is one step:
 /// <c>wait FRAMES</c>, <c>panel ID</c> (wait until that panel is open), <c>scene ID</c> (wait until that scene has
 /// started), <c>click X Y</c> and <c>hold X Y FRAMES</c> (window pixels), <c>tap ID MEMBER</c> (a click on the
-/// centre of an open panel's member, once it is shown and can be used), <c>type TEXT</c>, <c>key NAME</c>,
-/// <c>quit</c>. Empty lines and lines starting with '#' are skipped.
+/// centre of an open panel's member, once it is shown and can be used), <c>type TEXT</c>, <c>key NAME</c> (names
+/// joined by '+' are held together, as <c>key LeftControl+A</c>), <c>quit</c>. Empty lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : Component
 {
@@ -20,7 +20,7 @@ public sealed class InputScript : Component
     private GameHost? host;
     private int waitFrames;
     private int releaseIn = -1;
-    private InputRecord? release;
+    private readonly List<InputRecord> release = new();
 
     /// <summary>Reads a script; false with the line and the reason for one it does not understand.</summary>
     public static bool TryRead(string text, out List<string[]> steps, out string error)
@@ -64,9 +64,9 @@ public sealed class InputScript : Component
                 error = "line " + number + ": \"" + line + "\" needs " + want + (numeric ? " whole numbers" : " argument");
                 return false;
             }
-            if (step[0] == "key" && !Enum.TryParse<Key>(step[1], out _))
+            if (step[0] == "key" && step[1].Split('+').FirstOrDefault(name => !Enum.TryParse<Key>(name, out _)) is { } unknown)
             {
-                error = "line " + number + ": no key \"" + step[1] + "\"";
+                error = "line " + number + ": no key \"" + unknown + "\"";
                 return false;
             }
             steps.Add(step);
@@ -87,7 +87,11 @@ public sealed class InputScript : Component
         if (input == null)
             return;
         if (releaseIn >= 0 && releaseIn-- == 0)
-            input.Enqueue(release!);
+        {
+            foreach (var record in release)
+                input.Enqueue(record);
+            release.Clear();
+        }
         if (waitFrames > 0)
         {
             waitFrames--;
@@ -141,7 +145,7 @@ public sealed class InputScript : Component
             case "hold":
                 input!.Enqueue(new PointerMoved(new Vector2(N(1), N(2))));
                 input.Enqueue(new PointerButtonChanged(0, true));
-                release = new PointerButtonChanged(0, false);
+                release.Add(new PointerButtonChanged(0, false));
                 releaseIn = step[0] == "click" ? 1 : N(3);
                 return true;
             case "tap":
@@ -149,16 +153,19 @@ public sealed class InputScript : Component
                     return false;
                 input!.Enqueue(new PointerMoved(centre));
                 input.Enqueue(new PointerButtonChanged(0, true));
-                release = new PointerButtonChanged(0, false);
+                release.Add(new PointerButtonChanged(0, false));
                 releaseIn = 1;
                 return true;
             case "type":
                 input!.Enqueue(new TextTyped(step[1]));
                 return true;
             case "key":
-                var key = Enum.Parse<Key>(step[1]);
-                input!.Enqueue(new KeyChanged(key, true));
-                release = new KeyChanged(key, false);
+                // Down in the order named, up the other way round, as fingers would.
+                foreach (var key in step[1].Split('+').Select(Enum.Parse<Key>))
+                {
+                    input!.Enqueue(new KeyChanged(key, true));
+                    release.Insert(0, new KeyChanged(key, false));
+                }
                 releaseIn = 1;
                 return true;
             default:

@@ -61,6 +61,22 @@ public sealed class ProgramLoginTests : IDisposable
         Assert.DoesNotContain("secret-1", settings);
     }
 
+    [Fact]
+    public void Headless_TheReadmesLoginScriptLogsInAsHeroOnEveryRunWhateverTheAccountFieldHolds()
+    {
+        // The second run's panel fills in the last account; the script has to replace it, not type after it.
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
+        var script = File.ReadAllText(Path.Combine(UiShot.RepoRoot(), "docs", "login.input"));
+
+        foreach (var run in new[] { Run(script, "--headless"), Run(script, "--headless") })
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("local server: session 1: login of account \"hero\"", run.Output);
+            Assert.Contains("scene 1 started", run.Output);
+        }
+    }
+
     [DisplayFact]
     public void InAWindow_APlayerWhoHasPlayedSkipsTheStoryAndLogsIn()
     {
@@ -81,6 +97,7 @@ public sealed class ProgramLoginTests : IDisposable
     [InlineData("jump 1", "line 1: unknown step \"jump\"")]
     [InlineData("\nclick 1", "line 2: \"click 1\" needs 2 whole numbers")]
     [InlineData("key NoSuchKey", "line 1: no key \"NoSuchKey\"")]
+    [InlineData("key LeftControl+NoSuchKey", "line 1: no key \"NoSuchKey\"")]
     public void AScriptThatCannotBeReadIsAUsageError(string script, string error)
     {
         var run = Run(script, "--headless");

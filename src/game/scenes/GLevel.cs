@@ -6,7 +6,7 @@ namespace Hotfix
     /// <summary>
     /// Base of the older stage world's levels, the forerunner of <see cref="SceneBase"/>: while entered it has a
     /// per-frame update and the named loader "levelLoader_" + id. Leaving drops the update but keeps the loader.
-    /// Nothing in the client makes a level.
+    /// Nothing in the client makes a level, so the bridge lists no adaptor for it.
     /// </summary>
     public class GLevel
     {

@@ -4,7 +4,8 @@ namespace Zorvane.Package.Runtime
 {
     /// <summary>
     /// What the program's command line says about the version check for this process, and the restart the check
-    /// asks for (the program then starts the client again with the same command line).
+    /// asks for (the program then starts the client again with the same command line). Process-wide: not reset
+    /// with the engine runtime.
     /// </summary>
     public static class UpdateSwitches
     {
