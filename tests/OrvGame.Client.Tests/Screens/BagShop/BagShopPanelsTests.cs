@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
@@ -311,6 +312,30 @@ public sealed class BagShopPanelsTests : IDisposable
         Player.shopPart.GetShopData(2)!.itemList.Add(new DIntData(10, 0));
         GameC.eventManager!.Call(EventDefine.UI_DATA_EVENT_SHOP_REFRESH, 1);
         Assert.Equal(2, Shown(shop.Content).Count());
+    }
+
+    [Fact]
+    public void ShopTabs_ANewlyChosenShopOpensAtItsTop()
+    {
+        (int, int)[] Goods(int first) => Enumerable.Range(first, 12).Select(g => (g, 0)).ToArray();
+        Login(System.Array.Empty<BagItemMO>(), shops: new[] { Shop(1, 0, InSeconds(100), Goods(1)), Shop(2, 0, InSeconds(100), Goods(13)) });
+        var shop = hub.Open<ShopPanel>(UIPanelID.uiShopPanel);
+        var content = (RectTransform)shop.Content!.Transform;
+        var scroll = shop.Content.GetComponentInParent<ScrollView>()!;
+        hub.Host.RunFrames(2);
+        Assert.True(content.rect.Height > ((RectTransform)scroll.Transform).rect.Height, "twelve goods scroll");
+
+        // Scrolled down the first shop, still gliding, then the second shop chosen.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, 300);
+        scroll.velocity = new Vector2(0, 800);
+        shop.OnTabClick(2);
+        hub.Host.RunFrames(3);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+
+        // The tab already shown keeps its place.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, 200);
+        shop.OnTabClick(2);
+        Assert.Equal(200f, content.anchoredPosition.Y);
     }
 
     [Theory]
