@@ -65,6 +65,27 @@ public sealed class BagShopPanelsTests : IDisposable
     private bool Grey(Selectable button) => !button.interactable;
 
     [Fact]
+    public void BagGrid_RowsStartAtTheLeft_SoALoneItemStandsInTheFirstColumn()
+    {
+        Login(Enumerable.Range(0, 6).Select(i => Bag(i, SWORD, 1)).Append(Bag(6, PILL, 3)).ToArray());
+        var bag = hub.Open<PackagePanel>(UIPanelID.uiPackagePanel);
+        hub.Host.RunFrames(2);
+        static RectTransform Rect(SceneObject cell) => (RectTransform)cell.Transform;
+        float Left(SceneObject cell) => Rect(cell).anchoredPosition.X - Rect(cell).pivot.X * Rect(cell).rect.Width;
+        var swords = Shown(bag.Content).ToList();
+        Assert.Equal(6, swords.Count);
+        // A full row of five centred in the list, the sixth under the first.
+        float width = ((RectTransform)bag.Content!.Transform).rect.Width, firstColumn = Left(swords[0]);
+        Assert.Equal(firstColumn, width - (Left(swords[4]) + Rect(swords[4]).rect.Width), 1f);
+        Assert.Equal(firstColumn, Left(swords[5]));
+
+        // The grid's cells are reused: the lone pill stands in the first one, where the first sword stood.
+        bag.OnTabClick(2);
+        hub.Host.RunFrames(2);
+        Assert.Equal(firstColumn, Left(Shown(bag.Content).Single()));
+    }
+
+    [Fact]
     public void BagTabs_ShowTheirItemsInBagOrder_KeepTheTabAcrossOpens_AndRouteClicksByKind()
     {
         Login(new[] { Bag(0, PILL, 3), Bag(1, SWORD, 1), Bag(2, IRON, 7), Bag(3, PILL_2, 2) });
