@@ -1,6 +1,7 @@
 using System.Text.Json;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
+using OrvGame.LocalServer.Tables;
 using OrvGame.Message;
 
 namespace OrvGame.LocalServer.Tests;
@@ -13,9 +14,28 @@ public sealed class SkillBookTests : IDisposable
     private const int SKILL_BOOK_ITEM = 3002003;
     private const int TALENT_TOKEN = 3002004;
 
-    private readonly ServerFixture fixture = new();
+    private static readonly string CONFIG = Path.Combine(AppContext.BaseDirectory, "Config");
 
-    public void Dispose() => fixture.Dispose();
+    private readonly string tablesPath;
+    private readonly ServerFixture fixture;
+
+    public SkillBookTests()
+    {
+        // The sample tables, with book 2 held back by role level 5 as well as by its stage.
+        tablesPath = Path.Combine(Path.GetTempPath(), "orv-book-tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tablesPath);
+        foreach (var file in Directory.GetFiles(CONFIG))
+            File.Copy(file, Path.Combine(tablesPath, Path.GetFileName(file)));
+        var books = Path.Combine(tablesPath, "kungFuSecretTable.txt");
+        File.WriteAllLines(books, File.ReadAllLines(books).Select(l => l.StartsWith("2\t", StringComparison.Ordinal) ? l.Replace("\t2:0:1003\t", "\t1:5:0,2:0:1003\t") : l));
+        fixture = new ServerFixture(o => o with { TablesPath = tablesPath });
+    }
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        Directory.Delete(tablesPath, recursive: true);
+    }
 
     private RoleState Stored(string account) => Assert.Single(fixture.Server.GetAccount(account)!.Roles);
 
@@ -60,13 +80,47 @@ public sealed class SkillBookTests : IDisposable
         Assert.Empty(skills.CollectListList ?? new List<int>());
 
         var books = Books(client);
-        Assert.Equal(new[] { 1, 3 }, books.Select(b => b.SecretBookID));
+        Assert.Equal(new[] { 1, 3, 4 }, books.Select(b => b.SecretBookID));
         Assert.All(books, b => Assert.Equal(12, b.TalentsList!.Count(t => t.Level == 0)));
 
-        // Book 2 wants level 5 (its dungeon counts as cleared); book 4 level 10.
+        // Book 2 wants level 5 here (its stage counts as cleared).
         Edit("skills-new", r => r.Level = 5);
-        Assert.Equal(new[] { 1, 2, 3 }, Books(client).Select(b => b.SecretBookID));
-        Assert.Equal(new[] { 1, 2, 3 }, Stored("skills-new").SkillBook!.Books.Select(b => b.Id));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Books(client).Select(b => b.SecretBookID));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Stored("skills-new").SkillBook!.Books.Select(b => b.Id));
+    }
+
+    private static SkillBookRules Rules()
+    {
+        var tables = ServerTables.Load(CONFIG);
+        var log = new ServerLog((_, _) => { });
+        return new SkillBookRules(SkillTables.Load(CONFIG), new RoleEconomy(tables, new StartingState(tables, new Random(3), log)), log);
+    }
+
+    /// <summary>A stage counts as cleared (the clearances stay on the device); a level is the role's; other kinds stay closed.</summary>
+    [Theory]
+    [InlineData("", 1, true)]
+    [InlineData("2:0:1003", 1, true)]
+    [InlineData("1:5:0,2:0:1003", 4, false)]
+    [InlineData("1:5:0,2:0:1003", 5, true)]
+    [InlineData("3:1:0,2:0:1003", 99, false)]
+    [InlineData("x:0:1003", 99, false)]
+    public void BookConditions_AStageCountsAsCleared_ALevelIsTheRoles(string condition, int level, bool open) =>
+        Assert.Equal(open, Rules().IsOpen(new BookInfo(9, condition), new RoleState { Level = level }));
+
+    /// <summary>
+    /// A locked book tells the player only the stage to clear, so the sample books ask for nothing else: each opens for
+    /// a new role. A level condition beside the stage kept a book shut that its hint said was open.
+    /// </summary>
+    [Fact]
+    public void SampleBooks_AskOnlyForTheStageTheirHintNames()
+    {
+        var rules = Rules();
+        Assert.NotEmpty(rules.Tables.Books);
+        foreach (var book in rules.Tables.Books)
+        {
+            Assert.All(book.OpenCondition.Split(',', StringSplitOptions.RemoveEmptyEntries), c => Assert.StartsWith("2:", c));
+            Assert.True(rules.IsOpen(book, new RoleState { Level = 1 }), "book " + book.Sn + " (" + book.OpenCondition + ") opens for a new role");
+        }
     }
 
     [Fact]

@@ -160,18 +160,26 @@ public static class BagShopArt
         return tabs;
     }
 
-    /// <summary>A vertical scroll view whose content lays its cells out in a grid of a fixed column count.</summary>
-    private static UiNode Grid(float x, float y, float w, float h, float cellW, float cellH, float gap, int columns) =>
-        At("Scroll", x, y, w, h).Image(Ui + "list_cell", sliced: true, color: "#e8d6ad", raycast: true)
+    private const int ViewportInset = 12;
+
+    /// <summary>
+    /// A vertical scroll view whose content lays its cells out in a grid of a fixed column count. Rows start at the
+    /// left, a full row centred by the padding, so a short last row (a lone item) stands under the first column.
+    /// </summary>
+    private static UiNode Grid(float x, float y, float w, float h, float cellW, float cellH, float gap, int columns)
+    {
+        int side = (int)((w - 2 * ViewportInset - (columns * cellW + (columns - 1) * gap)) / 2);
+        return At("Scroll", x, y, w, h).Image(Ui + "list_cell", sliced: true, color: "#e8d6ad", raycast: true)
             .Comp("Engine.Ui.ScrollView", new JsonObject { ["m_Content"] = KitJson.Ref("Content"), ["m_Viewport"] = KitJson.Ref("viewport"), ["horizontal"] = false })
-            .Add(Stretch("Viewport", 12, 12, 12, 12).Id("viewport").Comp("Engine.Ui.RectMask", null)
+            .Add(Stretch("Viewport", ViewportInset, ViewportInset, ViewportInset, ViewportInset).Id("viewport").Comp("Engine.Ui.RectMask", null)
                 .Add(new UiNode("Content", 0, 1, 1, 1, 0, 0, 0, 0, pivotY: 1).Id("Content")
                     .Comp("Engine.Ui.GridLayoutGroup", new JsonObject
                     {
                         ["cellSize"] = KitJson.Numbers(cellW, cellH), ["spacing"] = KitJson.Numbers(gap, gap), ["constraint"] = "FixedColumnCount",
-                        ["constraintCount"] = columns, ["childAlignment"] = "UpperCenter",
+                        ["constraintCount"] = columns, ["childAlignment"] = "UpperLeft", ["padding"] = Padding(side, side, 0, 0),
                     })
                     .Comp("Engine.Ui.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" })));
+    }
 
     /// <summary>The item's cell with its name, level and count beside it, the cell's centre at <paramref name="y"/>.</summary>
     private static void ItemHeader(UiNode frame, float y, string countLabel)

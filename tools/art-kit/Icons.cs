@@ -47,11 +47,12 @@ public static class Icons
         // Talents by the attribute they raise.
         ["talent_attr_101"] = "crossed-swords", ["talent_attr_102"] = "shield", ["talent_attr_103"] = "heart-plus",
         ["talent_attr_104"] = "bullseye", ["talent_attr_105"] = "sword-wound", ["talent_attr_106"] = "dodging", ["talent_attr_107"] = "sprint",
-        // Secret books, events, portraits, bounties.
+        // Secret books, events, portraits, bounties. No glyph with lettering: the game's words are Chinese, and bounty_1
+        // is also the stage tab's icon on the main bar.
         ["secret_1"] = "secret-book", ["secret_2"] = "book-cover", ["secret_3"] = "black-book", ["secret_4"] = "open-book",
         ["event_shop"] = "shop", ["event_leave"] = "exit-door", ["event_book"] = "open-book",
         ["portrait_hero"] = "monk-face", ["portrait_bandit"] = "bandit", ["portrait_boss"] = "ogre",
-        ["bounty_1"] = "wanted-reward", ["bounty_2"] = "scroll-unfurled", ["bounty_3"] = "crossed-swords", ["bounty_4"] = "skull-crossed-bones",
+        ["bounty_1"] = "target-poster", ["bounty_2"] = "scroll-unfurled", ["bounty_3"] = "crossed-swords", ["bounty_4"] = "skull-crossed-bones",
         ["bounty_5"] = "dragon-head",
         // The stage screen's side buttons: treasure chest, ranking, sign-in, mail, battle pass.
         ["side_chest"] = "open-treasure-chest", ["side_rank"] = "podium-winner", ["side_sign"] = "calendar", ["side_mail"] = "envelope",

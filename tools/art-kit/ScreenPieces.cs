@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using static OrvGame.ArtKit.UiNode;
 
 namespace OrvGame.ArtKit;
@@ -13,6 +14,10 @@ public static class ScreenPieces
     public const string Quality = "Source/UIImage/Common/quality_1";
 
     /// <summary>The root over the canvas: the cover "SafeBG" and the content "SafeArea" holding the frame (the panel base fades these two in).</summary>
+    /// <summary>A layout group's padding, as the templates spell it.</summary>
+    public static JsonObject Padding(int left, int right, int top, int bottom) =>
+        new() { ["left"] = left, ["right"] = right, ["top"] = top, ["bottom"] = bottom };
+
     public static UiNode Root(string name, UiNode cover, UiNode frame) => Stretch(name).Add(cover, Stretch("SafeArea").Add(frame));
 
     /// <summary>A dialog over a dim cover: the frame with its close button, returned with the root for filling.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using SkiaSharp;
 using static OrvGame.ArtKit.Painter;
 using static OrvGame.ArtKit.Palette;
+using static OrvGame.ArtKit.ScreenPieces;
 using static OrvGame.ArtKit.UiNode;
 
 namespace OrvGame.ArtKit;
@@ -342,9 +343,6 @@ public static class SkillArt
             ["constraintCount"] = Columns, ["childAlignment"] = "UpperCenter", ["padding"] = Padding(0, 0, 8, 8),
         });
     }
-
-    private static JsonObject Padding(int left, int right, int top, int bottom) =>
-        new() { ["left"] = left, ["right"] = right, ["top"] = top, ["bottom"] = bottom };
 
     private static string UiSprite(string name) => UiElements.Folder + name;
 }

@@ -9,11 +9,13 @@ public sealed class LocalServerHost : IDisposable
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "orv-client-server-" + Guid.NewGuid().ToString("N"));
     private readonly int seed;
     private readonly TimeProvider clock;
+    private readonly string? tablesPath;
 
-    public LocalServerHost(bool allowGm = false, int seed = 3, TimeProvider? clock = null)
+    public LocalServerHost(bool allowGm = false, int seed = 3, TimeProvider? clock = null, string? tablesPath = null)
     {
         this.seed = seed;
         this.clock = clock ?? TimeProvider.System;
+        this.tablesPath = tablesPath;
         Server = Start(allowGm);
     }
 
@@ -36,13 +38,17 @@ public sealed class LocalServerHost : IDisposable
         Support.ClientHarness.DeleteFolder(dataPath);
     }
 
-    private LocalGameServer Start(bool allowGm) => LocalGameServer.Start(new LocalServerOptions
+    private LocalGameServer Start(bool allowGm)
     {
-        Port = 0,
-        DataPath = dataPath,
-        Random = new Random(seed),
-        AllowGmCommands = allowGm,
-        Clock = clock,
-        Log = (_, text) => Log.Enqueue(text),
-    });
+        var options = new LocalServerOptions
+        {
+            Port = 0,
+            DataPath = dataPath,
+            Random = new Random(seed),
+            AllowGmCommands = allowGm,
+            Clock = clock,
+            Log = (_, text) => Log.Enqueue(text),
+        };
+        return LocalGameServer.Start(tablesPath == null ? options : options with { TablesPath = tablesPath });
+    }
 }

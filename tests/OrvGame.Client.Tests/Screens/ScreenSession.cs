@@ -13,8 +13,9 @@ namespace OrvGame.Client.Tests.Screens;
 /// </summary>
 internal sealed class ScreenSession : ClientHarness
 {
-    public ScreenSession(bool allowGm = true) : base(HarnessOptions.Panels with
+    public ScreenSession(bool allowGm = true, string? serverTables = null) : base(HarnessOptions.Panels with
     {
+        ServerTables = serverTables,
         Player = true,
         Net = true,
         Server = HarnessServer.Local,

@@ -48,7 +48,7 @@ public partial class ClientHarness : IDisposable
                 peer = new ScriptedPeer();
                 break;
             case HarnessServer.Local:
-                LocalServer = new LocalServerHost(Options.AllowGm, Options.ServerSeed, Options.ServerClock);
+                LocalServer = new LocalServerHost(Options.AllowGm, Options.ServerSeed, Options.ServerClock, Options.ServerTables);
                 break;
         }
         try

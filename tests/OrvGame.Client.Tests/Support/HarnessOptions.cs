@@ -89,12 +89,14 @@ public sealed record HarnessOptions
     /// <summary>The network manager connects to the harness's server before the constructor returns.</summary>
     public bool Connect { get; init; }
 
-    /// <summary>For the local server: GM commands allowed, its random seed and its clock.</summary>
+    /// <summary>For the local server: GM commands allowed, its random seed, its clock and its tables (the sample ones when null).</summary>
     public bool AllowGm { get; init; }
 
     public int ServerSeed { get; init; } = 3;
 
     public TimeProvider? ServerClock { get; init; }
+
+    public string? ServerTables { get; init; }
 
     /// <summary>The game launched as the program launches it: the start object on the harness's server.</summary>
     public bool Launch { get; init; }

@@ -45,6 +45,11 @@ public class SampleDataTests : IDisposable
                 Need(equipTable.Get(item.equipId) != null, $"item {sn} equipment {item.equipId}");
             if (item.exchange > 0)
                 Need(exchangeTable.Get(item.exchange) != null, $"item {sn} recipe {item.exchange}");
+            // The crafting dialog names the material beside the product's icon: a material names what it makes.
+            if (item.exchange > 0 && item.type != 2 && exchangeTable.Get(item.exchange) is { } made
+                && FunctionUtils.GetFisrtData(made.rewardItem) is { } product && ItemTable.Get(product.key) is { } result)
+                Need(languageTable.GetString(item.name).Contains(languageTable.GetString(result.name), StringComparison.Ordinal),
+                    $"item {sn} is crafted into {product.key} but does not name it");
         });
         Each(equipTable._SnList, equipTable.Get, (sn, equip) =>
         {
@@ -83,6 +88,10 @@ public class SampleDataTests : IDisposable
             var rows = skillTable._SnList.Select(s => skillTable.Get(s)!).Where(r => r.skillId == id).ToList();
             Need(rows.Select(r => r.skillLevel).SequenceEqual(Enumerable.Range(1, rows[0].skillMaxLevel)), $"skill {id} levels");
             Need(skillTable.Get(id)?.skillLevel == 1, $"skill {id}: its level-1 row is not keyed by its id");
+            // The skill detail keeps the descriptions it drew at its open through the upgrades made in it.
+            Need(rows.Select(r => languageTable.GetString(r.skillDescribe)).Distinct().Count() == 1
+                && rows.Select(r => languageTable.GetString(r.skillFunnyDescribe)).Distinct().Count() == 1,
+                $"skill {id}: its descriptions differ between levels");
         }
         Each(skillTable._SnList, skillTable.Get, (sn, skill) =>
         {

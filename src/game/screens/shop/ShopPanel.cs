@@ -135,7 +135,18 @@ namespace Hotfix
             if (tab is not int type || type == selectedTab)
                 return;
             SetShopData(type);
+            ShowFromTop();
             UpdateTabsState();
+        }
+
+        /// <summary>
+        /// A newly chosen shop starts at its first goods: the grid is one list for every shop, so it would otherwise keep
+        /// the place (and any glide) the previous shop was left at.
+        /// </summary>
+        private void ShowFromTop()
+        {
+            Content?.GetComponentInParent<ScrollView>()?.StopMovement();
+            simpleScrollView?.SetPositionY(0);
         }
 
         /// <summary>Opens the purchase of a good; a sold-out good's cell carries no good and opens nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
@@ -62,6 +63,27 @@ public sealed class BagShopPanelsTests : IDisposable
     private static Text TextAt(Transform parent, string path) => HubHost.Child<Text>(parent, path);
 
     private bool Grey(Selectable button) => !button.interactable;
+
+    [Fact]
+    public void BagGrid_RowsStartAtTheLeft_SoALoneItemStandsInTheFirstColumn()
+    {
+        Login(Enumerable.Range(0, 6).Select(i => Bag(i, SWORD, 1)).Append(Bag(6, PILL, 3)).ToArray());
+        var bag = hub.Open<PackagePanel>(UIPanelID.uiPackagePanel);
+        hub.Host.RunFrames(2);
+        static RectTransform Rect(SceneObject cell) => (RectTransform)cell.Transform;
+        float Left(SceneObject cell) => Rect(cell).anchoredPosition.X - Rect(cell).pivot.X * Rect(cell).rect.Width;
+        var swords = Shown(bag.Content).ToList();
+        Assert.Equal(6, swords.Count);
+        // A full row of five centred in the list, the sixth under the first.
+        float width = ((RectTransform)bag.Content!.Transform).rect.Width, firstColumn = Left(swords[0]);
+        Assert.Equal(firstColumn, width - (Left(swords[4]) + Rect(swords[4]).rect.Width), 1f);
+        Assert.Equal(firstColumn, Left(swords[5]));
+
+        // The grid's cells are reused: the lone pill stands in the first one, where the first sword stood.
+        bag.OnTabClick(2);
+        hub.Host.RunFrames(2);
+        Assert.Equal(firstColumn, Left(Shown(bag.Content).Single()));
+    }
 
     [Fact]
     public void BagTabs_ShowTheirItemsInBagOrder_KeepTheTabAcrossOpens_AndRouteClicksByKind()
@@ -311,6 +333,30 @@ public sealed class BagShopPanelsTests : IDisposable
         Player.shopPart.GetShopData(2)!.itemList.Add(new DIntData(10, 0));
         GameC.eventManager!.Call(EventDefine.UI_DATA_EVENT_SHOP_REFRESH, 1);
         Assert.Equal(2, Shown(shop.Content).Count());
+    }
+
+    [Fact]
+    public void ShopTabs_ANewlyChosenShopOpensAtItsTop()
+    {
+        (int, int)[] Goods(int first) => Enumerable.Range(first, 12).Select(g => (g, 0)).ToArray();
+        Login(System.Array.Empty<BagItemMO>(), shops: new[] { Shop(1, 0, InSeconds(100), Goods(1)), Shop(2, 0, InSeconds(100), Goods(13)) });
+        var shop = hub.Open<ShopPanel>(UIPanelID.uiShopPanel);
+        var content = (RectTransform)shop.Content!.Transform;
+        var scroll = shop.Content.GetComponentInParent<ScrollView>()!;
+        hub.Host.RunFrames(2);
+        Assert.True(content.rect.Height > ((RectTransform)scroll.Transform).rect.Height, "twelve goods scroll");
+
+        // Scrolled down the first shop, still gliding, then the second shop chosen.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, 300);
+        scroll.velocity = new Vector2(0, 800);
+        shop.OnTabClick(2);
+        hub.Host.RunFrames(3);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+
+        // The tab already shown keeps its place.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, 200);
+        shop.OnTabClick(2);
+        Assert.Equal(200f, content.anchoredPosition.Y);
     }
 
     [Theory]

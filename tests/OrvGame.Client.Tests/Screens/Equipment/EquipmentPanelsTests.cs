@@ -394,6 +394,9 @@ public sealed class EquipmentPanelsTests : IDisposable
         Assert.Equal("<color=#058214>12</color><color=#59463a>/10</color>", cost.text);
         Assert.Equal(("攻击:40", "40-60"), (comb.BaseAttribute!.text, comb.BaseAttributeRange!.text));
         Assert.Contains(languageTable.GetString(ItemTable.Get(SCRAP)!.name), comb.Name!.text);
+        // The name is the material's, under the product's icon: the material names the product.
+        var product = ItemTable.Get(FunctionUtils.GetFisrtData(comb.exchangeConf!.rewardItem)!.key)!;
+        Assert.Contains(languageTable.GetString(product.name), comb.Name.text);
         Assert.False(comb.ItemLevel!.Enabled);
 
         hub.Click(comb.CombBtn!);

@@ -81,6 +81,32 @@ public sealed class HubDialogsTests : IDisposable
         Assert.Single(hub.Sent());
     }
 
+    /// <summary>The quality frame's rim up to its inner line, in layout units, whatever size the frame is drawn at.</summary>
+    private const float FRAME_RIM = 12;
+
+    [Fact]
+    public void SignIn_EveryAmountFitsInsideItsFramesInnerLine()
+    {
+        hub.SetRole();
+        var daily = hub.Open<DailyPanel>(UIPanelID.uiDailyPanel);
+        hub.Host.RunFrames(2);
+        var canvas = daily.panelObject!.GetComponentInParent<Canvas>()!.rootCanvas;
+        for (int k = 0; k < daily.Reward!.ChildCount; k++)
+        {
+            var cell = daily.Reward.GetChild(k);
+            var value = HubHost.Child<Text>(cell, "Item/Value");
+            var frame = (RectTransform)cell.Find("Item/Quality")!;
+            var q = UiDrawList.ScreenBounds(frame, canvas);
+            var r = UiDrawList.ScreenBounds((RectTransform)value.Transform, canvas);
+            float scale = q.Width / frame.rect.Width, rim = FRAME_RIM * scale;
+            float width = value.preferredWidth * scale, height = value.fontSize * scale;
+            Assert.Equal(TextAnchor.MiddleRight, value.alignment);
+            var drawn = RectF.FromMinMax(new System.Numerics.Vector2(r.XMax - width, r.Center.Y - height / 2), new System.Numerics.Vector2(r.XMax, r.Center.Y + height / 2));
+            Assert.True(drawn.X >= q.X + rim && drawn.XMax <= q.XMax - rim && drawn.Y >= q.Y + rim && drawn.YMax <= q.YMax - rim,
+                $"day {k + 1}'s \"{value.text}\" at {drawn} runs onto its frame {q}");
+        }
+    }
+
     [Fact]
     public void ADayCellWithoutASignInRowIsHidden()
     {

@@ -102,6 +102,9 @@ public sealed class SkillScreenTests : IDisposable
             session.Until(() => ups.Count == level - 1, "upgrade to " + level);
             Assert.Equal(SkillCell.LevelText(level), detail.SkillLevel!.text);
             Assert.Equal(SkillCell.LevelText(level), SkillCell.Child<Text>(book.skillItemsDic[1001].Transform, "Level")!.text);
+            // The descriptions stay as drawn at the open, and still read true for the new level.
+            Assert.Equal(languageTable.GetString(detail.skillConf!.skillDescribe), detail.Des!.text);
+            Assert.Equal(languageTable.GetString(detail.skillConf.skillFunnyDescribe), detail.Des2!.text);
             coins -= 1000 * (level - 1);
             Assert.Equal(coins, session.Player.rolePart.GetCurrenice(CurrencyType.coin));
         }

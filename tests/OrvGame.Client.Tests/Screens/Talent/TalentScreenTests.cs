@@ -15,9 +15,25 @@ public sealed class TalentScreenTests : IDisposable
 {
     private const int TALENT_TOKEN = 3002004;
 
-    private readonly ScreenSession session = new();
+    private readonly string tablesPath = Path.Combine(Path.GetTempPath(), "orv-talent-tables-" + Guid.NewGuid().ToString("N"));
+    private readonly ScreenSession session;
 
-    public void Dispose() => session.Dispose();
+    public TalentScreenTests()
+    {
+        // The server's tables, with book 4 also behind a feature that never opens: the one locked book.
+        Directory.CreateDirectory(tablesPath);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Config")))
+            File.Copy(file, Path.Combine(tablesPath, Path.GetFileName(file)));
+        var books = Path.Combine(tablesPath, "kungFuSecretTable.txt");
+        File.WriteAllLines(books, File.ReadAllLines(books).Select(l => l.StartsWith("4\t", StringComparison.Ordinal) ? l.Replace("\t2:0:2003\t", "\t3:1:0,2:0:2003\t") : l));
+        session = new ScreenSession(serverTables: tablesPath);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        Directory.Delete(tablesPath, recursive: true);
+    }
 
     private TalentSecretPanel OpenBooks()
     {
@@ -49,7 +65,8 @@ public sealed class TalentScreenTests : IDisposable
         session.Login("books");
         var panel = OpenBooks();
 
-        foreach (var (book, owned) in new[] { (1, true), (2, false), (3, true), (4, false) })
+        // Book 2 asks only for the stage its hint names, which the server counts as cleared: a new role owns it.
+        foreach (var (book, owned) in new[] { (1, true), (2, true), (3, true), (4, false) })
         {
             var cell = BookCell(panel, book);
             Assert.Equal(owned, Member<SceneObject>(cell, "Info")!.ActiveSelf);
@@ -63,7 +80,7 @@ public sealed class TalentScreenTests : IDisposable
             }
             else
             {
-                Assert.StartsWith("通关", Member<Text>(cell, "LockTip")!.text);
+                Assert.Equal("通关断魂崖后解锁", Member<Text>(cell, "LockTip")!.text);
             }
         }
 
@@ -172,7 +189,7 @@ public sealed class TalentScreenTests : IDisposable
         string before = JsonSerializer.Serialize(session.Stored);
         foreach (var (request, code) in new (MessageBase, int)[]
                  {
-                     (new CSupTalent { TalentId = 999 }, 74), (new CSupTalent { TalentId = 201 }, 75), (new CSupTalent { TalentId = 104 }, 76),
+                     (new CSupTalent { TalentId = 999 }, 74), (new CSupTalent { TalentId = 401 }, 75), (new CSupTalent { TalentId = 104 }, 76),
                      (new CSupTalent { TalentId = 101 }, 77), (new CSupTalent { TalentId = 102 }, 40), (new CSUpSkill { SkillID = 1003 }, 71),
                  })
             Assert.Equal(ScreenSession.InfoText(code), session.AwaitTip(() => HGameC.netManager!.Send(request)));
