@@ -88,6 +88,10 @@ namespace Zorvane.Net
             return ended;
         }
 
+        /// <summary>
+        /// Reports an end or a failure to the callback. Frames never come here: they go to the sink a receive at a
+        /// time, their hand-over line written with their other lines, so the line below is written for none.
+        /// </summary>
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes)
         {
             if (bytes != null)

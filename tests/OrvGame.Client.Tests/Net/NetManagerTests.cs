@@ -210,7 +210,7 @@ public sealed class NetManagerTests : IDisposable
         using var server = Connected();
         server.Write(Enumerable.Range(1, 4).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
         client.WaitForPosted(4);
-        // Received (and perhaps parsed) while nobody listened: what counts is who is registered at each one's turn.
+        // Received while nobody listened, and not parsed: what counts is who is registered at each one's turn.
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         client.Host.RunFrames(2);
         MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, Record);
