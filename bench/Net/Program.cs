@@ -9,6 +9,7 @@ var quick = BenchRun.IsQuick(args);
 int warmup = quick ? 400 : 1000, rounds = quick ? 200 : 1000;
 var anchor = new List<double>();
 var client = new List<double>();
+var main = new List<double>();
 long anchorWritten = 0, clientWritten = 0;
 using (var bench = new PushBenchmark())
 {
@@ -20,11 +21,12 @@ using (var bench = new PushBenchmark())
             continue;
         anchor.Add(a);
         client.Add(c);
+        main.Add(bench.MainThreadTime / (double)PushBenchmark.Pushes);
         anchorWritten += bench.AnchorWritten;
         clientWritten += bench.ClientWritten;
     }
 }
 double Median(List<double> xs) => Alternating.Median(xs);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: processor time a message, one plain thread median {Median(anchor):0} ns (fastest {anchor.Min():0}); client, all its threads, median {Median(client):0} ns (fastest {client.Min():0}); log characters a message {anchorWritten / (double)rounds / PushBenchmark.Pushes:0.0} and {clientWritten / (double)rounds / PushBenchmark.Pushes:0.0}"));
+    $"{PushBenchmark.Pushes} pushes a burst, {rounds} rounds: processor time a message, one plain thread median {Median(anchor):0} ns (fastest {anchor.Min():0}); client, all its threads, median {Median(client):0} ns (fastest {client.Min():0}), its main thread's median {Median(main):0} ns; log characters a message {anchorWritten / (double)rounds / PushBenchmark.Pushes:0.0} and {clientWritten / (double)rounds / PushBenchmark.Pushes:0.0}"));
 BenchResult.Ratio("loopback", "processor time a message, client / one plain thread", Median(client), Median(anchor));

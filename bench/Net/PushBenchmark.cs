@@ -238,6 +238,7 @@ public sealed class PushBenchmark : IDisposable
         long posted = connection.FramesPosted + Pushes;
         long written = lines.Written;
         var dispatcher = host!.Runtime.Dispatcher;
+        long main = ProcessorTime.CurrentThread();
         long time = ProcessorTimeOf(toClient!, () =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -253,6 +254,7 @@ public sealed class PushBenchmark : IDisposable
                     Thread.Sleep(1);
             }
         });
+        MainThreadTime = ProcessorTime.CurrentThread() - main;
         if (connection.FramesPosted != posted || delivered != Pushes)
             throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
         // Every frame writes its lines: at least those the anchor writes.
@@ -261,6 +263,9 @@ public sealed class PushBenchmark : IDisposable
             throw new InvalidOperationException($"the client wrote {ClientWritten} characters of lines for {Pushes} pushes: its frame lines are missing");
         return time;
     }
+
+    /// <summary>The share of the main thread in the client's last burst, in nanoseconds.</summary>
+    public long MainThreadTime { get; private set; }
 
     /// <summary>The characters of lines (each with its end) the client wrote in its last burst.</summary>
     public long ClientWritten { get; private set; }
