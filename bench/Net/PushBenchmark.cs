@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Diagnostics;
 using Engine;
 using Hotfix;
 using OrvGame.Message;
@@ -11,11 +11,14 @@ using Zorvane.Net;
 namespace OrvGame.Bench.Net;
 
 /// <summary>
-/// A burst of bag pushes from a server, both sides timed from the start of the send to the last message parsed, and
-/// run as often, interleaved. The client: its reader thread receiving and cutting the frames and handing them to the
-/// main thread, where the network manager parses them (all at once here: one a frame is the game's pace, not the
-/// connection's). The anchor (the baseline): a plain thread that receives the same bytes, cuts them into frames and
-/// parses each body into the same message, with nothing between.
+/// A burst of bag pushes from a server, and the processor time each side spends on it, on all its threads: from the
+/// start of the send until the last message is parsed and handled, the process's time less the pushers' threads
+/// (the server's side). The client: its reader thread receiving and cutting the frames, writing their lines and
+/// handing them to the main thread, where the network manager takes each at its turn, writes its dispatch line, looks
+/// its id up, parses it and calls its handler (all at once here, the main thread resting between looks as between
+/// frames: one a frame is the game's pace, and what a message costs is the same). The anchor (the baseline): one plain
+/// thread that receives the same bytes, cuts them into frames, writes the same lines into the same log and, at each
+/// frame's turn, parses the frame of a registered id and calls its handler, with nothing between.
 /// </summary>
 public sealed class PushBenchmark : IDisposable
 {
@@ -30,6 +33,8 @@ public sealed class PushBenchmark : IDisposable
 
     private static readonly byte[] Burst = Enumerable.Repeat(Frame, Pushes).SelectMany(f => f).ToArray();
 
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
     private Pusher? pusher;
     private HeadlessHost? host;
     private NetManager? net;
@@ -37,16 +42,16 @@ public sealed class PushBenchmark : IDisposable
     private Pusher.Pushing? toAnchor;
     private Socket? anchor;
     private readonly byte[] anchorBuffer = new byte[Burst.Length];
-    private readonly ManualResetEventSlim anchorDone = new();
     private Thread? anchorThread;
-    private volatile int anchorParsed;
-    private long anchorEnd;
+    private readonly Dictionary<int, Action<object?>> anchorHandlers = new();
+    private int anchorHandled;
+    private volatile bool anchorDone;
     private int delivered;
     private readonly LinesTaken lines = new();
 
     /// <summary>
     /// The log's end in this benchmark: it takes each entry as the game's console does, and keeps none (a run makes
-    /// millions of lines); it counts them, so that a round whose client wrote fewer than its lines is stopped.
+    /// millions of lines); it counts them, so that a round whose side wrote fewer than its lines is stopped.
     /// </summary>
     private sealed class LinesTaken : ILogSink
     {
@@ -65,6 +70,9 @@ public sealed class PushBenchmark : IDisposable
             Entries++;
             Characters += message.Length;
         }
+
+        // Each line's characters and its end, however the lines are put into entries.
+        public long Written => Characters + Entries;
     }
 
     // At least what each frame's lines hold: its length, its piece and hand-over on the reader, its queueing and its
@@ -86,6 +94,11 @@ public sealed class PushBenchmark : IDisposable
             if (message is SCBagAddOneItem)
                 delivered++;
         });
+        anchorHandlers[MsgDef.SCBagAddOneItem] = message =>
+        {
+            if (message is SCBagAddOneItem)
+                anchorHandled++;
+        };
         bool connected = false;
         GameC.eventManager.Add(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS, _ => connected = true);
         var accepted = pusher.AcceptAsync();
@@ -108,34 +121,59 @@ public sealed class PushBenchmark : IDisposable
         toAnchor?.Dispose();
         anchor?.Dispose();
         anchorThread?.Join();
-        anchorDone.Dispose();
         net?.Close();
         host?.Dispose();
         pusher?.Dispose();
     }
 
     /// <summary>
-    /// The anchor's time for one burst: from the start of the send until a plain thread of its own has received the
-    /// bytes, cut them into frames and parsed each body into its message.
+    /// The processor time of one burst, in nanoseconds, on every thread but in the pusher's send (the server's
+    /// side): from just before the send is ordered until the side is done and the send has returned.
     /// </summary>
-    public TimeSpan ReceivingThread()
+    private long ProcessorTimeOf(Pusher.Pushing to, Action awaitDone)
     {
-        anchorDone.Reset();
-        long ordered = Stopwatch.GetTimestamp();
-        toAnchor!.Push(Burst);
-        if (!anchorDone.Wait(TimeSpan.FromSeconds(30)))
-            throw new InvalidOperationException($"the anchor parsed {anchorParsed} of {Pushes} pushes");
-        long started = toAnchor.SendStarted;
-        if (started < ordered)
-            throw new InvalidOperationException("the frames came before their send");
-        return Stopwatch.GetElapsedTime(started, anchorEnd);
+        long sends = to.SendsDone;
+        long before = ProcessorTime.Process();
+        to.Push(Burst);
+        awaitDone();
+        if (!SpinWait.SpinUntil(() => to.SendsDone > sends, Wait))
+            throw new InvalidOperationException("the send did not return");
+        long after = ProcessorTime.Process();
+        return after - before - to.LastSendTime;
     }
 
-    // The anchor's thread: receive what came, cut every whole frame, parse its body; a frame cut by a receive waits
-    // for the rest at the buffer's start.
+    /// <summary>The anchor's processor time for one burst, in nanoseconds.</summary>
+    public long ReceivingThread()
+    {
+        anchorDone = false;
+        long written = lines.Written;
+        long time = ProcessorTimeOf(toAnchor!, () =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!anchorDone)
+            {
+                if (watch.Elapsed > Wait)
+                    throw new InvalidOperationException($"the anchor handled {anchorHandled} of {Pushes} pushes");
+                Thread.Sleep(1);
+            }
+        });
+        AnchorWritten = lines.Written - written;
+        if (AnchorWritten < (long)Pushes * LineCharactersAFrame)
+            throw new InvalidOperationException($"the anchor wrote {AnchorWritten} characters of lines for {Pushes} pushes: its frame lines are missing");
+        return time;
+    }
+
+    /// <summary>The characters of lines (each with its end) the anchor wrote in its last burst.</summary>
+    public long AnchorWritten { get; private set; }
+
+    // The anchor's thread: receive what came, and for each whole frame write its lines and, at once, parse and handle
+    // the frame of a registered id; a frame cut by a receive waits for the rest at the buffer's start. The lines of a
+    // receive go to the log in entries of a few thousand characters, with the time read once a receive.
     private void Receive()
     {
+        const int WriteAt = 8192;
         var buffer = anchorBuffer;
+        var text = new char[WriteAt + 1024];
         int filled = 0;
         while (true)
         {
@@ -151,61 +189,84 @@ public sealed class PushBenchmark : IDisposable
             if (n == 0)
                 return;
             filled += n;
-            int at = 0;
+            string time = DateTime.Now.ToString(CultureInfo.InvariantCulture);
+            int at = 0, length = 0;
             while (filled - at >= FrameCodec.MSG_HEAD_BIT_COUNT)
             {
-                int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at));
-                if (filled - at < length)
+                int frameLength = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at));
+                if (filled - at < frameLength)
                     break;
                 int id = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at + FrameCodec.MSG_LEN_BIT_COUNT));
-                if (MsgParser.Parse(id, buffer, at + FrameCodec.MSG_HEAD_BIT_COUNT, length - FrameCodec.MSG_HEAD_BIT_COUNT) is SCBagAddOneItem)
-                    anchorParsed++;
-                at += length;
+                int content = frameLength - FrameCodec.MSG_LEN_BIT_COUNT;
+                if (length > 0)
+                    text[length++] = '\n';
+                text.AsSpan(length).TryWrite(CultureInfo.InvariantCulture,
+                    $"消息长度:{content}\n读取消息内容长度=:{content}/0,消息Id = {id}\nPacketReader DispatchEvent Id = {id}\nDispatchQueue 接受服务器消息:Id = {id},len = {content},time = {time}\nDispatchQueue Update 接受服务器消息:Id = {id},len = {content},time = {time}",
+                    out int written);
+                length += written;
+                if (length >= WriteAt)
+                {
+                    Logman.PlatformLog(text.AsSpan(0, length));
+                    length = 0;
+                }
+                if (anchorHandlers.TryGetValue(id, out var handler))
+                    handler(MsgParser.Parse(id, buffer, at + FrameCodec.MSG_HEAD_BIT_COUNT, frameLength - FrameCodec.MSG_HEAD_BIT_COUNT));
+                at += frameLength;
             }
+            if (length > 0)
+                Logman.PlatformLog(text.AsSpan(0, length));
             Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
             filled -= at;
-            if (anchorParsed == Pushes)
+            if (anchorHandled == Pushes)
             {
-                anchorEnd = Stopwatch.GetTimestamp();
-                anchorParsed = 0;
-                anchorDone.Set();
+                anchorHandled = 0;
+                anchorDone = true;
             }
         }
     }
 
     /// <summary>
-    /// The client's time for one burst: from the start of the send until every message is parsed and handled, through
-    /// the game's transport (its reader thread receiving, cutting and handing the frames to the main thread) and its
-    /// parse (the network manager's step). The step runs here until the queue is empty: one message a frame is the
-    /// game's pace, not the connection's, and stays off this clock.
+    /// The client's processor time for one burst, in nanoseconds, through the game's transport (its reader thread
+    /// receiving, cutting, writing the lines and handing the frames to the main thread) and its dispatch (the network
+    /// manager's step). The step runs here until the queue is empty, then the main thread rests a millisecond before
+    /// it looks again, as a game loop rests between frames.
     /// </summary>
-    public TimeSpan ClientConnection()
+    public long ClientConnection()
     {
         delivered = 0;
         var connection = net!.Connection!;
         long posted = connection.FramesPosted + Pushes;
-        long entries = lines.Entries, characters = lines.Characters;
-        long ordered = Stopwatch.GetTimestamp();
-        toClient!.Push(Burst);
+        long written = lines.Written;
         var dispatcher = host!.Runtime.Dispatcher;
-        while (delivered < Pushes)
+        long main = ProcessorTime.CurrentThread();
+        long time = ProcessorTimeOf(toClient!, () =>
         {
-            // What the reader posted reaches the main thread's queue, which the step then empties.
-            dispatcher.Drain();
-            while (net.PendingCount > 0)
-                net.Update();
-            if (delivered < Pushes)
-                Thread.SpinWait(64);
-        }
-        var end = Stopwatch.GetTimestamp();
-        long started = toClient.SendStarted;
-        if (started < ordered)
-            throw new InvalidOperationException("the frames came before their send");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (delivered < Pushes)
+            {
+                if (watch.Elapsed > Wait)
+                    throw new InvalidOperationException($"the client handled {delivered} of {Pushes} pushes");
+                // What the reader posted reaches the main thread's queue, which the step then empties.
+                dispatcher.Drain();
+                while (net.PendingCount > 0)
+                    net.Update();
+                if (delivered < Pushes)
+                    Thread.Sleep(1);
+            }
+        });
+        MainThreadTime = ProcessorTime.CurrentThread() - main;
         if (connection.FramesPosted != posted || delivered != Pushes)
             throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
-        // Every frame writes its lines, on the clock as in the game: one dispatch entry a message at least.
-        if (lines.Entries - entries < Pushes || lines.Characters - characters < (long)Pushes * LineCharactersAFrame)
-            throw new InvalidOperationException($"the client wrote {lines.Entries - entries} log entries of {lines.Characters - characters} characters for {Pushes} pushes: its frame lines are missing");
-        return Stopwatch.GetElapsedTime(started, end);
+        // Every frame writes its lines: at least those the anchor writes.
+        ClientWritten = lines.Written - written;
+        if (ClientWritten < (long)Pushes * LineCharactersAFrame)
+            throw new InvalidOperationException($"the client wrote {ClientWritten} characters of lines for {Pushes} pushes: its frame lines are missing");
+        return time;
     }
+
+    /// <summary>The share of the main thread in the client's last burst, in nanoseconds.</summary>
+    public long MainThreadTime { get; private set; }
+
+    /// <summary>The characters of lines (each with its end) the client wrote in its last burst.</summary>
+    public long ClientWritten { get; private set; }
 }

@@ -33,6 +33,8 @@ public sealed class Pusher : IDisposable
         private readonly BlockingCollection<byte[]> orders = new();
         private readonly Thread thread;
         private long sendStarted;
+        private long sendsDone;
+        private long lastSendTime;
 
         public Pushing(Socket socket)
         {
@@ -48,6 +50,12 @@ public sealed class Pusher : IDisposable
 
         /// <summary>When the pusher's thread last began a send (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
         public long SendStarted => Volatile.Read(ref sendStarted);
+
+        /// <summary>The bursts whose send has returned.</summary>
+        public long SendsDone => Volatile.Read(ref sendsDone);
+
+        /// <summary>The processor time the pusher's thread spent in its last send, in nanoseconds: the server's, not the reader's.</summary>
+        public long LastSendTime => Volatile.Read(ref lastSendTime);
 
         /// <summary>Sends the burst now; it returns once the kernel holds every byte (the burst must fit its buffers).</summary>
         public void Fill(byte[] burst) => socket.Send(burst);
@@ -65,7 +73,10 @@ public sealed class Pusher : IDisposable
             foreach (var burst in orders.GetConsumingEnumerable())
             {
                 Volatile.Write(ref sendStarted, System.Diagnostics.Stopwatch.GetTimestamp());
+                long before = OrvGame.Bench.ProcessorTime.CurrentThread();
                 socket.Send(burst);
+                Volatile.Write(ref lastSendTime, OrvGame.Bench.ProcessorTime.CurrentThread() - before);
+                Interlocked.Increment(ref sendsDone);
             }
         }
     }

@@ -1,6 +1,6 @@
 using System;
 using System.Globalization;
-using System.Threading;
+using Engine;
 
 namespace Zorvane.Net
 {
@@ -11,10 +11,34 @@ namespace Zorvane.Net
     /// time as the clock's second, formatted once a second). A burst is mostly the same push again and again, so the
     /// lines of a frame like the one before it (the same id and length, in the same second) are copied from that
     /// one's, not formatted again.
-    /// They go to the platform's log past the client's switches (<see cref="Logman.PlatformLog"/>).
+    /// They go to the platform's log past the client's switches (<see cref="Logman.PlatformLog"/>). The time comes
+    /// from the one clock given, read by <see cref="ReadClock"/>.
     /// </summary>
     public sealed class FrameLog
     {
+        private readonly IWallClock clock;
+        // The second last read and its text: a new text only when the second changes, which the copies key on.
+        private long second = long.MinValue;
+        private string now = "";
+
+        public FrameLog(IWallClock clock) => this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+
+        /// <summary>
+        /// Reads the clock: the local time as the lines show it (to the second, invariant culture). The same text
+        /// object within one second, so that a line like the one before it in the same second can be copied.
+        /// </summary>
+        public string ReadClock()
+        {
+            var time = clock.LocalNow;
+            long at = time.Ticks / TimeSpan.TicksPerSecond;
+            if (at != second)
+            {
+                second = at;
+                now = time.ToString(CultureInfo.InvariantCulture);
+            }
+            return now;
+        }
+
         // About this many characters go into one write: small enough to stay a young object.
         private const int WriteAt = 8192;
         // Room for the longest line behind the write mark.
@@ -144,7 +168,7 @@ namespace Zorvane.Net
         /// </summary>
         public void Taken(int id, int length)
         {
-            var time = Clock.Now();
+            var time = ReadClock();
             if (takenEnd > 0 && id == takenId && length == takenLength && ReferenceEquals(time, takenAt))
             {
                 Logman.PlatformLog(lines.AsSpan(0, takenEnd));
@@ -159,95 +183,6 @@ namespace Zorvane.Net
             Put(time);
             (takenEnd, takenId, takenLength, takenAt) = (this.length, id, length, time);
             Write();
-        }
-
-        /// <summary>
-        /// The local time as the lines show it (to the second, invariant culture). A burst writes thousands of lines
-        /// within one second, and reading the system clock for each cost more than the rest of its line: the second's
-        /// text is kept, and a keeper thread puts the next second's in its place as that second begins (a few
-        /// milliseconds late at the most, as a coarse clock would be). The keeper ends after a second in which no
-        /// line asked for the time, so a client that writes no lines keeps no thread awake.
-        /// </summary>
-        internal static class Clock
-        {
-            private static readonly Lock Gate = new();
-            private static string? text;
-            // The second the text shows, in whole seconds of the clock's ticks.
-            private static long shown;
-            private static bool asked;
-            private static Thread? keeper;
-
-            /// <summary>Whether a keeper thread holds the second's text (for tests).</summary>
-            internal static bool Keeping
-            {
-                get
-                {
-                    lock (Gate)
-                        return keeper != null;
-                }
-            }
-
-            public static string Now()
-            {
-                var now = Volatile.Read(ref text);
-                if (now == null)
-                    return Start();
-                if (!Volatile.Read(ref asked))
-                    Volatile.Write(ref asked, true);
-                return now;
-            }
-
-            private static string Start()
-            {
-                lock (Gate)
-                {
-                    asked = true;
-                    var time = DateTime.Now;
-                    shown = time.Ticks / TimeSpan.TicksPerSecond;
-                    var now = Text(time);
-                    Volatile.Write(ref text, now);
-                    if (keeper == null)
-                    {
-                        keeper = new Thread(Keep) { IsBackground = true, Name = "log clock" };
-                        keeper.Start();
-                    }
-                    return now;
-                }
-            }
-
-            private static void Keep()
-            {
-                long second;
-                lock (Gate)
-                    second = shown;
-                while (true)
-                {
-                    var now = DateTime.Now;
-                    if (now.Ticks / TimeSpan.TicksPerSecond == second)
-                    {
-                        // Until the next second begins (a sleep may end a little early on the wall clock; a clock set
-                        // back is a new second too).
-                        Thread.Sleep(TimeSpan.FromTicks(TimeSpan.TicksPerSecond - now.Ticks % TimeSpan.TicksPerSecond));
-                        continue;
-                    }
-                    second = now.Ticks / TimeSpan.TicksPerSecond;
-                    lock (Gate)
-                    {
-                        if (!asked)
-                        {
-                            // Nobody wrote a line in the second that passed: the next line reads the clock itself.
-                            Volatile.Write(ref text, null);
-                            keeper = null;
-                            return;
-                        }
-                        asked = false;
-                        shown = second;
-                        Volatile.Write(ref text, Text(now));
-                    }
-                }
-            }
-
-            private static string Text(DateTime time) => time.ToString(CultureInfo.InvariantCulture);
         }
 
         private void Line()

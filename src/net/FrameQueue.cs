@@ -5,26 +5,20 @@ namespace Zorvane.Net
     /// <summary>
     /// The received frames waiting for the main thread's dispatch, oldest first. The frames of one receive stay in
     /// the one array they came in and are walked there as they are taken: a burst of thousands is queued with one
-    /// entry a receive, not one a frame. A receive whose last frame was taken is counted out of the bound given, and
-    /// out of the parse ahead when it was parsed ahead, all at once: its array lived until then.
+    /// entry a receive, not one a frame. A receive whose last frame was taken is counted out of the bound given, all
+    /// at once: its array lived until then.
     /// </summary>
     public sealed class FrameQueue
     {
         private readonly Queue<ReceivedFrames> receives = new();
         private readonly ReceiveBound? bound;
-        private readonly ParseAhead? ahead;
         // The receive being taken, and the place of its next frame.
         private ReceivedFrames? walked;
         private int piece;
         private int next;
-        private int index;
         private int left;
 
-        public FrameQueue(ReceiveBound? bound = null, ParseAhead? ahead = null)
-        {
-            this.bound = bound;
-            this.ahead = ahead;
-        }
+        public FrameQueue(ReceiveBound? bound = null) => this.bound = bound;
 
         /// <summary>Frames waiting.</summary>
         public int Count { get; private set; }
@@ -37,14 +31,6 @@ namespace Zorvane.Net
             Count += frames.Count;
         }
 
-        /// <summary>A frame (id and body) in an array of its own, as a callback of single frames gives it.</summary>
-        public void Enqueue(byte[] frame)
-        {
-            var one = new ReceivedFrames();
-            one.AddGathered(frame);
-            Enqueue(one);
-        }
-
         /// <summary>The oldest frame; false when none waits.</summary>
         public bool TryDequeue(out ReceivedFrame frame)
         {
@@ -55,16 +41,14 @@ namespace Zorvane.Net
                     frame = default;
                     return false;
                 }
-                piece = next = index = 0;
+                piece = next = 0;
                 left = walked.Count;
             }
-            walked!.Next(ref piece, ref next, index++, out frame);
+            walked!.Next(ref piece, ref next, out frame);
             Count--;
             if (--left == 0)
             {
                 bound?.Taken(walked.Count, walked.Bytes);
-                if (walked.ParsingAhead)
-                    ahead?.Taken(walked);
                 walked = null;
             }
             return true;

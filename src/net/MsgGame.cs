@@ -69,7 +69,7 @@ namespace Hotfix
         /// <summary>Sends the login; the password goes into the request and nowhere else.</summary>
         public void send_CSLogin(string _account, string _password)
         {
-            Logman.Log("111111111111111111 == " + MsgDef.CSLogin);
+            Logman.PlatformLog("111111111111111111 == " + MsgDef.CSLogin);
             createAttempts = 0;
             LoginAwaitingInit = true;
             Await(MsgDef.SCLogin);
@@ -161,7 +161,7 @@ namespace Hotfix
             if (obj is not SCLogin answer)
                 return;
             Answered(MsgDef.SCLogin);
-            Logman.LogFormat("code = {0:d},rep = {1}", answer.ResultCode, answer.ResultReason);
+            Logman.PlatformLogFormat("code = {0:d},rep = {1}", answer.ResultCode, answer.ResultReason);
             if (answer.ResultCode != 0)
             {
                 netManager.RaiseFailure(NetFailureReason.LoginRefused, answer.ResultCode, answer.ResultReason);

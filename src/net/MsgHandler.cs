@@ -47,7 +47,7 @@ namespace Utils
         {
             if (!ilDict.ContainsKey(msgid))
             {
-                Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
+                Unregistered(msgid);
                 return null;
             }
             return MsgParser.Parse(msgid, buffer, offset, len);
@@ -58,20 +58,23 @@ namespace Utils
 
         /// <summary>
         /// <see cref="ParseILMesage"/> then <see cref="CallIL"/> with one look-up of the id: the dispatch of each
-        /// received frame. Nothing runs between the two, so the handlers are those the parse found. The frame's
-        /// message may have been parsed ahead (<see cref="ReceivedFrame.Parse"/>); its id is looked up here.
+        /// received frame. A frame whose id nobody registered is not parsed. Nothing runs between the parse and the
+        /// calls, so the handlers are those the look-up found.
         /// </summary>
         public static void ParseAndCallIL(int msgid, in ReceivedFrame frame)
         {
             if (!ilDict.TryGetValue(msgid, out var handlers))
             {
-                Logman.LogError("UnReg ParseILMesage msgid = " + msgid);
+                Unregistered(msgid);
                 return;
             }
             var message = frame.Parse();
             foreach (var handler in handlers)
                 handler(message);
         }
+
+        // The platform's error line, whatever the log's switches.
+        private static void Unregistered(int msgid) => Logman.PlatformLogError("UnReg ParseILMesage msgid = " + msgid);
 
         // The second map (_dict) and its four operations are not live: nothing registers in it or calls it, and
         // dispatch reads only the IL map. ParseMessage answers null by design.

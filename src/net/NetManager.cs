@@ -32,8 +32,8 @@ namespace Hotfix
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;
         private bool failureRaised;
-        // The main thread's frame lines: a frame queued by a single callback, a frame taken to be dispatched.
-        private readonly FrameLog lines = new();
+        // The line of each frame taken to be dispatched.
+        private FrameLog? lines;
 
         /// <summary>The current connection; none before the first <see cref="SocketConnect"/>.</summary>
         public SocketConnection? Connection => socketConnect;
@@ -62,15 +62,13 @@ namespace Hotfix
             socketConnect?.Close();
             failureRaised = false;
             receiveBound = new ReceiveBound();
-            // Frames are parsed ahead of their turn, off the main thread; the dispatch takes the messages.
-            var ahead = new ParseAhead();
             // A queue of the new connection's own, which counts its frames out of its bound as they are taken.
-            DispatchQueue = new FrameQueue(receiveBound, ahead);
-            // The queueing line of each frame is written on the reader thread, as the frame is handed on.
-            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, queueLines: true, ahead);
+            DispatchQueue = new FrameQueue(receiveBound);
+            // Each receive's frames come in one post; their lines, the queueing line too, are written by the reader.
+            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, Clock);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
-            Logman.LogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
+            Logman.PlatformLogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
         }
 
         /// <summary>
@@ -103,12 +101,8 @@ namespace Hotfix
                 case SocketDefine.EVENT_CONNECT when _code == SocketDefine.SUCCESS_CODE:
                     GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
                     break;
-                case SocketDefine.EVENT_DATA when data != null && data.Length < MSG_ID_BIT_COUNT:
-                    receiveBound?.Taken(data.Length);
-                    break;
-                case SocketDefine.EVENT_DATA when data != null:
-                    Enqueue(data);
-                    lines.Write();
+                case SocketDefine.EVENT_DATA:
+                    // Does nothing: the connection hands its frames to the other Dispatch, a receive's frames at once.
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -142,12 +136,6 @@ namespace Hotfix
             (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frames);
         }
 
-        private void Enqueue(byte[] frame)
-        {
-            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frame);
-            lines.Queued(FrameCodec.ReadId(frame), frame.Length, FrameLog.Clock.Now());
-        }
-
         /// <summary>
         /// The per-frame step: the oldest received frame, parsed and handed to its handlers. A frame that fails to
         /// parse or whose handler fails is dropped with an error line; the next one is taken on the next frame.
@@ -158,10 +146,10 @@ namespace Hotfix
             if (DispatchQueue == null || !DispatchQueue.TryDequeue(out var frame))
                 return;
             // What a message changes may lie beyond what the window can compare: its frame draws.
-            if (Engine.EngineRuntime.Current != null)
+            if (EngineRuntime.Current != null)
                 Engine.Rendering.FrameChanges.Current.Redraw();
             int id = frame.Id;
-            lines.Taken(id, frame.Length);
+            (lines ??= new FrameLog(Clock)).Taken(id, frame.Length);
             try
             {
                 MsgHandler.ParseAndCallIL(id, frame);
@@ -173,6 +161,9 @@ namespace Hotfix
                     RaiseFailure(NetFailureReason.InitInvalid, id, e.Message);
             }
         }
+
+        // The one clock of the frame lines: the runtime's, where the frames are dispatched.
+        private static IWallClock Clock => EngineRuntime.Current?.WallClock ?? new SystemWallClock();
 
         /// <summary>Stops the per-frame step.</summary>
         public virtual void Reset() => TimeDriver.instance.clearUpdate(actionUpdateIndex);

@@ -9,13 +9,13 @@ using Engine;
 namespace Zorvane.Net
 {
     /// <summary>
-    /// The reader thread of a connection: receives into one reused buffer, cuts the stream into frames and
-    /// reports the whole frames (id and body) in arrival order: with a sink of frames, all that one receive
-    /// completed in one call (<see cref="ReceivedFrames"/>); without, each as a fresh array through the callback.
-    /// The end of the stream, a failed receive or a frame length that cannot be trusted ends the reader with one
-    /// report, after the frames ahead of it; a stop by <see cref="Close"/> reports nothing. With a
-    /// <see cref="ReceiveBound"/>, a frame that takes the frames not yet taken by the owner past it ends the reader
-    /// too, reported as <see cref="SocketDefine.RECEIVE_FLOODED_CODE"/> after the frames within the bound.
+    /// The reader thread of a connection: receives into one reused buffer, cuts the stream into frames, writes each
+    /// frame's lines and hands on the whole frames (id and body) that one receive completed, in arrival order, in one
+    /// call (<see cref="ReceivedFrames"/>). Every other report goes to the callback. The end of the stream, a failed
+    /// receive or a frame length that cannot be trusted ends the reader with one report, after the frames ahead of
+    /// it; a stop by <see cref="Close"/> reports nothing. A frame that takes the frames not yet taken by the owner past
+    /// the <see cref="ReceiveBound"/> ends the reader too, reported as <see cref="SocketDefine.RECEIVE_FLOODED_CODE"/>
+    /// after the frames within the bound.
     /// </summary>
     public sealed class PacketReader
     {
@@ -27,9 +27,6 @@ namespace Zorvane.Net
         /// </summary>
         public const int READ_BUFFER_SIZE = 65536;
 
-        /// <summary>The bytes of whole frames after which the reader hands on what it has cut of a long receive.</summary>
-        public const int HAND_ON_AT = 8192;
-
         private readonly Socket? socket;
         private readonly byte[]? readBuffer;
         private readonly int readBufferSize = READ_BUFFER_SIZE;
@@ -38,52 +35,38 @@ namespace Zorvane.Net
         private readonly SocketCallback? callback;
         private readonly Action<ReceivedFrames>? onFrames;
         private readonly ReceiveBound? bound;
-        private readonly SocketTrace? trace;
         // The frame lines of the receive at hand, written before its frames are handed on.
         private readonly FrameLog? log;
         private readonly bool queueLines;
-        private readonly ParseAhead? ahead;
+        // The time of the receive at hand (one reading serves its frames), for the queueing lines.
+        private string? receivedAt;
         private Thread? thread;
         private volatile bool isRun = true;
         private long received;
         private long posted;
         private bool flooded;
 
-        /// <summary>Starts the reader thread; a socket that is not connected gets no buffers and no thread.</summary>
-        public PacketReader(Socket socket, SocketCallback callback)
-            : this(socket, callback, null)
-        {
-        }
-
-        /// <summary>As the other, with the bound of the frames that the owner has not taken yet.</summary>
-        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound)
-            : this(socket, callback, bound, null)
-        {
-        }
-
         /// <summary>
-        /// As the other; with <paramref name="onFrames"/>, the frames of each receive go to it in one call, on the
-        /// reader thread, instead of one callback each. The callback still gets every other report. With
-        /// <paramref name="queueLines"/>, each frame's lines end with the line of its queueing, which the owner's
-        /// queue would write as it takes the frame in: written here, as the frame is handed on. With
-        /// <paramref name="ahead"/>, each receive is offered to it as it goes to the sink, to be parsed ahead.
+        /// Starts the reader thread; a socket that is not connected gets no buffers and no thread. The frames of each
+        /// receive go to <paramref name="onFrames"/> in one call, on the reader thread; the callback gets every other
+        /// report. With <paramref name="queueLines"/>, each frame's lines end with the line of its queueing, which
+        /// the owner's queue would write as it takes the frame in: written here, as the frame is handed on, with the
+        /// time of <paramref name="clock"/>.
         /// </summary>
-        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? onFrames, bool queueLines = false, ParseAhead? ahead = null)
+        public PacketReader(Socket socket, SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames> onFrames, bool queueLines, IWallClock clock)
         {
             if (!socket.Connected)
                 return;
             this.socket = socket;
             this.callback = callback;
             this.bound = bound;
-            this.onFrames = onFrames;
+            this.onFrames = onFrames ?? throw new ArgumentNullException(nameof(onFrames));
             this.queueLines = queueLines;
-            this.ahead = ahead;
             readBuffer = new byte[readBufferSize];
             frames = new FrameReader(FrameCodec.RECV_BUFFER_SIZE);
             batch = new Batch(this);
-            log = new FrameLog();
-            trace = new SocketTrace(log);
-            frames.Trace = trace;
+            log = new FrameLog(clock);
+            frames.Trace = new SocketTrace(log);
             thread = TransportThreads.Start("PacketReader", BufferReader);
         }
 
@@ -105,6 +88,10 @@ namespace Zorvane.Net
             return ended;
         }
 
+        /// <summary>
+        /// Reports an end or a failure to the callback. Frames never come here: they go to the sink a receive at a
+        /// time, their hand-over line written with their other lines, so the line below is written for none.
+        /// </summary>
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes)
         {
             if (bytes != null)
@@ -154,6 +141,8 @@ namespace Zorvane.Net
                 }
                 Volatile.Write(ref received, received + count);
                 ReadBufferLog(count);
+                if (queueLines)
+                    receivedAt = log!.ReadClock();
                 try
                 {
                     frames!.Feed(readBuffer.AsSpan(0, count), batch!);
@@ -184,36 +173,6 @@ namespace Zorvane.Net
         private const int WAIT_SLICE_US = 100_000;
 
         /// <summary>
-        /// Counts a run of whole frames in at once when all of them stay within the bound; false, counting nothing,
-        /// when one would pass it or the reader has stopped.
-        /// </summary>
-        private bool AdmitAll(ReadOnlySpan<byte> run, out int count)
-        {
-            count = 0;
-            if (!isRun)
-                return false;
-            long bytes = 0;
-            for (int at = 0; at < run.Length; count++)
-            {
-                int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(at));
-                bytes += length - FrameCodec.MSG_LEN_BIT_COUNT;
-                at += length;
-            }
-            if (bound != null && !bound.TryAdd(count, bytes))
-            {
-                bound.Taken(count, bytes);
-                return false;
-            }
-            for (int at = 0; at < run.Length;)
-            {
-                int length = BinaryPrimitives.ReadInt32BigEndian(run.Slice(at));
-                WholeFrameLines(run.Slice(at, length));
-                at += length;
-            }
-            return true;
-        }
-
-        /// <summary>
         /// The lines of a frame that lay whole in one receive (length field, id and body): its length, its one piece
         /// and its hand-over, as a head step, a body step and the dispatch would write them.
         /// </summary>
@@ -222,7 +181,7 @@ namespace Zorvane.Net
             var content = frame.Slice(FrameCodec.MSG_LEN_BIT_COUNT);
             SocketTrace.HeadBytes(frame.Slice(0, FrameCodec.MSG_LEN_BIT_COUNT));
             int id = FrameCodec.ReadId(content);
-            log!.WholeFrame(content.Length, id, queueLines ? FrameLog.Clock.Now() : null);
+            log!.WholeFrame(content.Length, id, receivedAt);
         }
 
         /// <summary>
@@ -249,7 +208,7 @@ namespace Zorvane.Net
                 int id = FrameCodec.ReadId(content);
                 log!.Dispatched(id);
                 if (queueLines)
-                    log.Queued(id, content.Length, FrameLog.Clock.Now());
+                    log.Queued(id, content.Length, receivedAt!);
             }
             return true;
         }
@@ -266,21 +225,14 @@ namespace Zorvane.Net
             DispatchEvent(SocketDefine.EVENT_EXCEPTION, SocketDefine.RECEIVE_FLOODED_CODE, null);
         }
 
-        /// <summary>Hands on the frames taken since the last post: in one call with a sink of frames, else one report each.</summary>
+        /// <summary>Writes the lines gathered, then hands on the frames taken since the last post in one call.</summary>
         private void Post()
         {
             log!.Write();
             var taken = batch!.Take();
             if (taken == null)
                 return;
-            if (onFrames != null)
-            {
-                ahead?.Offer(taken);
-                onFrames(taken);
-            }
-            else
-                foreach (var frame in taken)
-                    callback!(SocketDefine.EVENT_DATA, -1, frame.ToArray());
+            onFrames!(taken);
             Volatile.Write(ref posted, posted + taken.Count);
         }
 
@@ -327,31 +279,7 @@ namespace Zorvane.Net
 
             public void Run(ReadOnlySpan<byte> run)
             {
-                // A long run goes on in pieces of whole frames, each handed on as it is cut: the main thread starts on
-                // the first while the reader cuts the rest.
-                while (run.Length > HAND_ON_AT)
-                {
-                    int piece = 0;
-                    while (piece < HAND_ON_AT)
-                        piece += BinaryPrimitives.ReadInt32BigEndian(run.Slice(piece));
-                    if (!TakeRun(run.Slice(0, piece)))
-                        return;
-                    reader.Post();
-                    run = run.Slice(piece);
-                }
-                if (!run.IsEmpty)
-                    TakeRun(run);
-            }
-
-            // False when the run passed the bound or the reader stopped: what is left goes with the connection.
-            private bool TakeRun(ReadOnlySpan<byte> run)
-            {
-                if (reader.AdmitAll(run, out int all))
-                {
-                    (frames ??= new ReceivedFrames()).AddRun(run.ToArray(), all);
-                    return true;
-                }
-                // Past the bound, or stopped: frame by frame, to the one that passes it.
+                // Frame by frame to the one that passes the bound, if any: what is left goes with the connection.
                 int taken = 0, count = 0;
                 while (taken < run.Length)
                 {
@@ -361,11 +289,9 @@ namespace Zorvane.Net
                     taken += length;
                     count++;
                 }
-                // What is left of the run after a flood goes with the connection.
                 if (count > 0)
                     (frames ??= new ReceivedFrames()).AddRun(run.Slice(0, taken).ToArray(), count);
                 reader.ReportFlood();
-                return false;
             }
 
             public void Gathered(byte[] frame)

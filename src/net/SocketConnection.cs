@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Engine;
 
 namespace Zorvane.Net
 {
@@ -26,40 +27,30 @@ namespace Zorvane.Net
         private Socket? socket;
         private readonly SocketCallback callback;
         private readonly Action<ReceivedFrames>? frames;
-        private readonly bool queueLines;
-        private readonly ParseAhead? ahead;
         private readonly ReceiveBound? bound;
+        private readonly IWallClock clock;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
 
+        /// <summary>Every report, each frame too, reaches the callback on the main thread.</summary>
         public SocketConnection(SocketCallback callback)
-            : this(callback, null)
+            : this(callback, null, null)
         {
         }
 
         /// <summary>
-        /// As the other, with the bound of the frames received and not yet taken by the owner, which counts each
-        /// frame out with <see cref="ReceiveBound.Taken"/>.
+        /// With <paramref name="frames"/>, the frames of each receive reach it in one call on the main thread, and
+        /// the reader writes each frame's queueing line beside its other lines as it hands the frame on (for an owner
+        /// that queues every frame it gets); the callback gets every other report. <paramref name="bound"/> bounds
+        /// the frames received and not yet taken by the owner, which counts them out with
+        /// <see cref="ReceiveBound.Taken"/>. The lines' time comes from <paramref name="clock"/> (the system's when none).
         /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound)
-            : this(callback, bound, null)
-        {
-        }
-
-        /// <summary>
-        /// As the other; with <paramref name="frames"/>, the frames of each receive reach it in one call on the main
-        /// thread, and the callback gets every other report. With <paramref name="queueLines"/>, the reader writes each
-        /// frame's queueing line beside its other lines, as it hands the frame on: for an owner that queues every
-        /// frame it gets. With <paramref name="ahead"/>, the frames that go to the sink are parsed ahead of their
-        /// dispatch (<see cref="ReceivedFrame.Parse"/> takes that parse).
-        /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames, bool queueLines = false, ParseAhead? ahead = null)
+        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames = null, IWallClock? clock = null)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
             this.bound = bound;
             this.frames = frames;
-            this.queueLines = queueLines;
-            this.ahead = ahead;
+            this.clock = clock ?? new SystemWallClock();
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -189,7 +180,7 @@ namespace Zorvane.Net
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
                     Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines, ahead);
+                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines: frames != null, clock);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>

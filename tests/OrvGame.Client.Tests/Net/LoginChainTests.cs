@@ -87,12 +87,15 @@ public sealed class LoginChainTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessLogin_LogsEachFrameReceived_ItsLengthPieceHandOverQueueingAndDispatch_WhateverTheSwitches()
+    public void AHeadlessLogin_LogsEachFrameReceived_AndThePlatformLinesOfTheChain_WhateverTheSwitches()
     {
         Assert.False(Logman.SocketLogEnable);
-        // The client's own information lines silenced: the platform's lines of each frame are not.
-        Logman.Init(new[] { "l" });
+        // Every level of the client's own sinks silenced: the platform's lines are not.
+        Logman.Init(new[] { "l", "w", "e", "E" });
         Login("chain-lines", "pw");
+        // A setting's answer, which nothing in the client handles.
+        client.Net.Send(new CSSetSetingArgs { Type = 1, Value = 2 });
+        client.RunUntil(() => client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCSetSetingArgs, LogLevel.Error), "the unhandled answer");
         client.RunUntil(() => client.Net.PendingCount == 0, "every frame dispatched");
         long received = client.Net.Connection!.FramesPosted;
         var info = client.Host.Log.Lines(LogLevel.Info);
@@ -120,7 +123,11 @@ public sealed class LoginChainTests : IDisposable
         Assert.True(info.Count(l => l.StartsWith("读取消息内容长度=:", StringComparison.Ordinal)) >= received);
         Assert.Contains(info, l => l.StartsWith("DispatchQueue Update 接受服务器消息:Id = " + MsgDef.SCInitClient + ",len = ", StringComparison.Ordinal)
             && l.Contains(",time = ", StringComparison.Ordinal));
-        Assert.DoesNotContain(info, l => l.StartsWith("SocketConnect: ip = ", StringComparison.Ordinal));
+        // The chain's own platform lines, in their order.
+        var chain = info.Where(l => l.StartsWith("SocketConnect: ip = ", StringComparison.Ordinal) || l.StartsWith("111111111111111111 == ", StringComparison.Ordinal)
+            || l.StartsWith("code = ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "SocketConnect: ip = 127.0.0.1 ,port = " + host.Server.Port, "111111111111111111 == " + MsgDef.CSLogin, "code = 0,rep = ok" }, chain);
+        Assert.Equal(new[] { "UnReg ParseILMesage msgid = " + MsgDef.SCSetSetingArgs }, client.Host.Log.Lines(LogLevel.Error));
         // The bytes themselves stay behind the socket log.
         Assert.DoesNotContain(client.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("Socket_Log:HeadByte", StringComparison.Ordinal)
             || m.StartsWith("Socket_Log:ReceiveHead readBuffer", StringComparison.Ordinal));

@@ -173,21 +173,34 @@ public sealed class NetManagerTests : IDisposable
         Assert.Equal(new[] { "other", "twice" }, order);
     }
 
+    // A body cut short inside its first field: any parse of it throws.
+    private static readonly byte[] Broken = { 0x0A, 0x05 };
+
     [Fact]
-    public void UnregisteredId_AndBadBody_AreDroppedWithAnError_AndTheNextFrameIsDispatched()
+    public void UnregisteredId_IsNeverParsed_AndBadBodyOrHandler_FailAtTheirTurnWithTheirLine_AndTheNextFrameIsDispatched()
     {
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         MsgHandler.RegIL(MsgDef.SCInfoCode, _ => throw new InvalidOperationException("handler broke"));
         using var server = Connected();
-        server.Write(FrameCodec.Encode(MsgDef.SCShopRefres, new byte[] { 8, 1 })
-            .Concat(FrameCodec.Encode(MsgDef.SCRefreshCurrency, new byte[] { 0x0A, 0x05 }))
+        server.Write(FrameCodec.Encode(Currency(1))
+            .Concat(FrameCodec.Encode(MsgDef.SCShopRefres, Broken))
+            .Concat(FrameCodec.Encode(MsgDef.SCRefreshCurrency, Broken))
             .Concat(FrameCodec.Encode(new SCInfoCode { Code = 3 }))
             .Concat(FrameCodec.Encode(Currency(9))).ToArray());
-        client.RunUntil(() => handled.Count == 1, "the good frame");
-        Assert.Equal(9, ((SCRefreshCurrency)handled[0].Message!).Value);
-        Assert.True(client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCShopRefres, LogLevel.Error));
-        Assert.True(client.Host.Log.Contains("message " + MsgDef.SCRefreshCurrency + " dropped", LogLevel.Error));
-        Assert.True(client.Host.Log.Contains("message " + MsgDef.SCInfoCode + " dropped", LogLevel.Error));
+        client.WaitForPosted(5);
+        bool Dropped(int id) => client.Host.Log.Contains("message " + id + " dropped", LogLevel.Error);
+        bool Unregistered() => client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCShopRefres, LogLevel.Error);
+        // One frame a game-loop frame: each line comes with its own frame's turn, none before.
+        var seen = new List<(int Handled, bool Unregistered, bool BadBody, bool BadHandler)>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            client.Host.RunFrame();
+            seen.Add((handled.Count, Unregistered(), Dropped(MsgDef.SCRefreshCurrency), Dropped(MsgDef.SCInfoCode)));
+        }
+        Assert.Equal(new[] { (1, false, false, false), (1, true, false, false), (1, true, true, false), (1, true, true, true), (2, true, true, true) }, seen);
+        Assert.Equal(new long[] { 1, 9 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
+        // The unregistered frame's body would have failed any parse: it was never parsed.
+        Assert.False(Dropped(MsgDef.SCShopRefres));
         Assert.Empty(client.Failures);
     }
 
@@ -197,7 +210,7 @@ public sealed class NetManagerTests : IDisposable
         using var server = Connected();
         server.Write(Enumerable.Range(1, 4).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
         client.WaitForPosted(4);
-        // Received (and perhaps parsed) while nobody listened: what counts is who is registered at each one's turn.
+        // Received while nobody listened, and not parsed: what counts is who is registered at each one's turn.
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         client.Host.RunFrames(2);
         MsgHandler.UnRegIL(MsgDef.SCRefreshCurrency, Record);

@@ -173,27 +173,6 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.All(onMainThread, Assert.True);
     }
 
-    [Fact]
-    public void ALongReceive_IsHandedOnInPiecesOfWholeFrames_InOrder_EachFrameOnce()
-    {
-        var batches = new List<List<byte[]>>();
-        connection = new SocketConnection(Record, null, frames => batches.Add(SliceCopies(frames)));
-        using var server = Connected();
-        const int rounds = 8;
-        byte[] bytes = Enumerable.Repeat(Stream, rounds).SelectMany(s => s).ToArray();
-        WriteTaken(server, bytes);
-        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == rounds * Sent.Length, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
-        server.Dispose();
-        RunUntil(() => reports.Count > 0, "the disconnect");
-
-        // However the kernel splits the bytes, no post holds much more than a piece: a piece ends with the frame that
-        // takes it to the mark, after a frame that a receive completed.
-        int longest = Sent.Max(f => f.Length);
-        Assert.All(batches, b => Assert.InRange(b.Sum(f => f.Length + FrameCodec.MSG_LEN_BIT_COUNT), 1, PacketReader.HAND_ON_AT + 2 * longest));
-        Assert.True(batches.Count >= bytes.Length / (PacketReader.HAND_ON_AT + longest), "posts: " + batches.Count);
-        AssertFrames(batches.SelectMany(b => b).ToList(), rounds);
-    }
-
     private static List<byte[]> SliceCopies(ReceivedFrames frames)
     {
         var copies = new List<byte[]>();

@@ -84,6 +84,12 @@ public static class Logman
     /// </summary>
     public static void PlatformLog(ReadOnlySpan<char> message) => EngineLog.InfoText(message);
 
+    /// <summary>A line of the platform's log at information level, formatted as the sinks' format does, past the switches.</summary>
+    public static void PlatformLogFormat(string format, params object[] args) => EngineLog.InfoFormat(format, args);
+
+    /// <summary>A line of the platform's log at error level, past the sinks and switches above.</summary>
+    public static void PlatformLogError(string message) => EngineLog.Error(message);
+
     public static void InvokeLog(object message) => Log(message);
 
     public static void InvokeLogWarning(object message) => LogWarning(message);
