@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using OrvGame.LocalServer.Game;
+using OrvGame.Message;
+using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Tests;
 
@@ -19,11 +22,58 @@ public static class ServerProgram
             start.ArgumentList.Add(arg);
         return start;
     }
+
+    /// <summary>The program on a free port with the arguments given, once it listens.</summary>
+    public static Running Start(params string[] args)
+    {
+        var process = Process.Start(With(["--port", "0", .. args]))!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        const string LISTENING = "listening on 127.0.0.1:";
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            int at = line.IndexOf(LISTENING, StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            string rest = line[(at + LISTENING.Length)..];
+            int port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
+            // Keep reading, so a full pipe never blocks the server.
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return new Running(process, port);
+        }
+        process.WaitForExit();
+        throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + process.ExitCode);
+    }
+
+    /// <summary>A running program, killed when disposed.</summary>
+    public sealed record Running(Process Process, int Port) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+                Process.Kill();
+            Process.Dispose();
+        }
+    }
 }
 
 /// <summary>The program's command line.</summary>
-public sealed class ProgramTests
+public sealed class ProgramTests : IDisposable
 {
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orv-program-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
     private static (int Exit, string Out, string Error) Run(params string[] args)
     {
         using var process = Process.Start(ServerProgram.With(args))!;
@@ -64,5 +114,89 @@ public sealed class ProgramTests
         Assert.Equal(2, exit);
         Assert.Contains(value, error);
         Assert.Contains("--new-accounts-per-minute", error);
+    }
+
+    private static GameClient InTheGame(int port, string account)
+    {
+        var client = new GameClient(port);
+        Assert.Equal(LoginCode.SUCCESS, client.Login(account, "pw").ResultCode);
+        client.EnterGame("侠" + account);
+        return client;
+    }
+
+    /// <summary>
+    /// Each row shows its option carried out by the program's server, with a value its default would not show: a
+    /// second player refused, the older silent socket closed, a second new account refused, a silent socket closed
+    /// long before the default window, a trickled frame closed before a silent socket whose window is longer, and a
+    /// GM command carried out.
+    /// </summary>
+    public static TheoryData<string, string[]> Limits => new()
+    {
+        { "--max-players", ["--max-players", "1"] },
+        { "--max-waiting", ["--max-waiting", "1"] },
+        { "--new-accounts-per-minute", ["--new-accounts-per-minute", "1"] },
+        { "--login-seconds", ["--login-seconds", "1"] },
+        { "--frame-seconds", ["--frame-seconds", "1", "--login-seconds", "3"] },
+        { "--allow-gm", ["--allow-gm"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public async Task EachLimitOption_ChangesWhatTheServerDoes(string option, string[] args)
+    {
+        using var server = ServerProgram.Start(["--data", data, .. args]);
+        int port = server.Port;
+        var clients = new List<GameClient>();
+        GameClient Keep(GameClient client)
+        {
+            clients.Add(client);
+            return client;
+        }
+        try
+        {
+            switch (option)
+            {
+                case "--max-players":
+                    Keep(InTheGame(port, "first"));
+                    Assert.Equal(LoginCode.SERVER_FULL, Keep(new GameClient(port)).Login("second", "pw").ResultCode);
+                    break;
+                case "--max-waiting":
+                    // Accepted in order: the second waiting socket makes room by closing the first.
+                    var older = Keep(new GameClient(port));
+                    Keep(new GameClient(port));
+                    Assert.True(older.IsClosedByServer());
+                    break;
+                case "--new-accounts-per-minute":
+                    Assert.Equal(LoginCode.SUCCESS, Keep(new GameClient(port)).Login("new-1", "pw").ResultCode);
+                    Assert.Equal(LoginCode.TOO_MANY_NEW_ACCOUNTS, Keep(new GameClient(port)).Login("new-2", "pw").ResultCode);
+                    break;
+                case "--login-seconds":
+                    // Closed within the client's 10 s read, half the default window.
+                    Assert.True(Keep(new GameClient(port)).IsClosedByServer());
+                    break;
+                case "--frame-seconds":
+                    // A role in the game has no login window; its begun frame is closed at 1 s, before the silent
+                    // socket's 3 s window ends, where the default 5 s would close it after.
+                    var trickler = Keep(InTheGame(port, "trickler"));
+                    var silent = Keep(new GameClient(port));
+                    trickler.SendRaw(FrameCodec.Encode(new CSSetSetingArgs { Type = 2, Value = 1 })[..3]);
+                    var closedFirst = await await Task.WhenAny(Closed(trickler), Closed(silent));
+                    Assert.Same(trickler, closedFirst);
+                    break;
+                case "--allow-gm":
+                    var gm = Keep(InTheGame(port, "gm"));
+                    gm.Send(new CSClientGM { Cmd = "ac 1000001 5" });
+                    Assert.Equal(InfoCodeType.ClientGMSuccess, gm.Until<SCInfoCode>().OfType<SCInfoCode>().Single().Code);
+                    break;
+                default:
+                    throw new Xunit.Sdk.XunitException("no probe for " + option);
+            }
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+
+        static Task<GameClient> Closed(GameClient client) => Task.Run(() => client.IsClosedByServer() ? client : throw new IOException("not closed"));
     }
 }

@@ -61,7 +61,7 @@ public sealed class StoredFilesTests : IDisposable
     public async Task AServerKilledDuringWrites_StartsAgainWithNoTemporaryFile_AndEveryAccountAtLeastAtItsLastAnsweredWrite()
     {
         const int WRITERS = 4;
-        using var child = StartChild();
+        using var child = ServerProgram.Start("--data", data);
         int port = child.Port;
         var answered = new int[WRITERS];
         using var stop = new CancellationTokenSource();
@@ -107,38 +107,6 @@ public sealed class StoredFilesTests : IDisposable
         {
             var role = Assert.Single(again.GetAccount("writer" + w)!.Roles);
             Assert.True(role.Settings.Single(s => s.Key == 1).Value >= answered[w], "writer " + w + " lost an answered write");
-        }
-    }
-
-    /// <summary>The server's own program in a process of its own, on a free port and this test's data folder.</summary>
-    private ServerProcess StartChild()
-    {
-        var process = Process.Start(ServerProgram.With("--port", "0", "--data", data))!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        const string LISTENING = "listening on 127.0.0.1:";
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) != null)
-        {
-            int at = line.IndexOf(LISTENING, StringComparison.Ordinal);
-            if (at < 0)
-                continue;
-            string rest = line[(at + LISTENING.Length)..];
-            int port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
-            // Keep reading, so a full pipe never blocks the server.
-            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return new ServerProcess(process, port);
-        }
-        throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + process.ExitCode);
-    }
-
-    private sealed record ServerProcess(Process Process, int Port) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-                Process.Kill();
-            Process.Dispose();
         }
     }
 }

@@ -166,6 +166,9 @@ public partial class ClientHarness : IDisposable
             Settings = ownData != null ? new JsonFileSettingsStore(SettingsFile) : o.Host.Settings,
         });
         Host.FrameStep = o.FrameStep;
+        // The default server port may hold a server the developer started: a client of the harness connects
+        // nowhere but to its own server, and without one to a port that refuses.
+        ServerAddress.Current = new ServerAddress(System.Net.IPAddress.Loopback.ToString(), Loopback.RefusingPort);
         if (o.Loader)
             ContentFixture.InstallLoader();
         if (o.Tables == HarnessTables.Memory)

@@ -122,6 +122,8 @@ public sealed class FirstPlayBattleWindowTests : IDisposable
             PersistentDataPath = temp["data"],
         });
         host.FrameStep = 1.0 / 30.0;
+        // The login panel at the end connects at once: to a port that refuses, not to a server on the default port.
+        Zorvane.Core.Runtime.ServerAddress.Current = new("127.0.0.1", OrvGame.Client.Tests.Support.Loopback.RefusingPort);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(Width, Height, "first play");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window");

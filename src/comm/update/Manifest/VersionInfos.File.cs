@@ -11,8 +11,8 @@ namespace Zorvane.Asset.AssetBundle
     /// <summary>
     /// Reading and writing "VersionInfos.vis": one compact JSON object in a fixed key order. Downloaded
     /// manifests name files that are later written and deleted, so a record is refused unless its path stays
-    /// inside the bundle folder and its MD5 (the name of its waiting file) is 32 lower-case hex digits. A size
-    /// of 0 or less is a bundle deleted by a hot update.
+    /// inside the bundle folder and, for a live bundle, its MD5 (the name of its waiting file) is 32 lower-case
+    /// hex digits. A size of 0 or less is a bundle deleted by a hot update; its MD5 names nothing.
     /// </summary>
     public sealed partial class VersionInfos
     {
@@ -280,8 +280,9 @@ namespace Zorvane.Asset.AssetBundle
         {
             if (!IsSafeBundlePath(record.ABPath))
                 return "m_ABPath \"" + record.ABPath + "\" is not a relative path inside the bundle folder";
-            // A deleted bundle (size 0 or less) is never downloaded, so it may come without an MD5.
-            if (!IsMD5(record.MD5) && !(record.BundleSize <= 0 && record.MD5.Length == 0))
+            // Only a live bundle's MD5 names a waiting file; a deleted one (size 0 or less) is never fetched,
+            // so its MD5 is kept as it came, whatever it holds.
+            if (record.BundleSize > 0 && !IsMD5(record.MD5))
                 return record.ABPath + ": m_MD5 \"" + record.MD5 + "\" is not 32 lower-case hex digits";
             return null;
         }

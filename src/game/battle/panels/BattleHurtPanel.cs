@@ -9,8 +9,8 @@ namespace Hotfix
 {
     /// <summary>
     /// Damage numbers over the point that was hit: a normal or a critical number pops up, holds half a second,
-    /// then rises and fades out; one that would cover a number still shown starts above it. Numbers are pooled by hurt type; closing the panel stops them and pools the ones
-    /// in flight.
+    /// then rises and fades out; one that would cover a number still shown starts above it. Numbers are pooled by
+    /// hurt type; closing the panel stops them and pools the ones in flight.
     /// </summary>
     public class BattleHurtPanel : UIPanelBase, IBattleHurtView
     {
@@ -90,9 +90,7 @@ namespace Hotfix
 
         /// <summary>
         /// Lifts a new number above every number still in flight that it would cover: quick hits on one target
-        /// would otherwise draw their digits over each other as one long string. The numbers fly inside
-        /// "activeNode", which the template keeps under the HUD's top bar: a number that would rise out of it at its
-        /// full size is put under the numbers it meets instead, down to the area's floor. Its world start is answered.
+        /// would otherwise draw their digits over each other as one long string. Its world start is answered.
         /// </summary>
         private Vector3 ClearOfFlying(HurtItemData item, float size)
         {
@@ -100,52 +98,37 @@ namespace Hotfix
             var at = tran.LocalPosition;
             var text = item.text;
             item.extent = text == null ? Vector2.Zero : new Vector2(text.preferredWidth, text.fontSize) * size;
-            var area = activeNode is RectTransform { rect: { Width: > 0, Height: > 0 } box } ? box : (RectF?)null;
-            var start = tran.Position;
-            var rise = activeNode != null ? activeNode.InverseTransformPoint(start + RISE).Y - activeNode.InverseTransformPoint(start).Y : 0f;
-            if (area is { } r)
-            {
-                var halfWidth = MathF.Min(item.extent.X / 2, r.Width / 2);
-                at.X = Math.Clamp(at.X, r.X + halfWidth, r.XMax - halfWidth);
-                at.Y = MathF.Min(at.Y, Ceiling(r, item));
-            }
-            at.Y = Stack(item, at, up: true);
-            if (area is { } a && at.Y > Ceiling(a, item))
-            {
-                at.Y = Ceiling(a, item);
-                // With no room left below either, it stays on the area's floor over the others.
-                at.Y = MathF.Max(Stack(item, at, up: false), a.Y + item.extent.Y / 2);
-            }
+            at.Y = LiftPast(flying, new Vector2(at.X, at.Y), item.extent);
             item.startLocal = at;
             tran.LocalPosition = at;
             return tran.Position;
-
-            float Ceiling(RectF r, HurtItemData i) => r.YMax - i.extent.Y / 2 - MathF.Max(0, rise);
         }
 
         /// <summary>
-        /// The height at which the number clears every number in flight, moving it past each one it covers, upwards or
-        /// downwards. Each move passes one number for good, so it ends within as many moves as there are numbers.
+        /// The height at which a number at <paramref name="at"/> clears every one of <paramref name="others"/>,
+        /// lifted past each one it covers. A number on another's edge, as computed here, is clear of it. Each lift
+        /// passes one number for good, so the walk ends within one pass more than there are numbers; the bound also
+        /// ends it for a size or place that is not a number, which no comparison clears.
         /// </summary>
-        private float Stack(HurtItemData item, Vector3 at, bool up)
+        internal static float LiftPast(IReadOnlyList<HurtItemData> others, Vector2 at, Vector2 extent)
         {
-            for (var moves = 0; moves <= flying.Count; moves++)
+            var y = at.Y;
+            for (var pass = 0; pass <= others.Count; pass++)
             {
                 var moved = false;
-                foreach (var other in flying)
+                foreach (var other in others)
                 {
-                    var room = (item.extent + other.extent) / 2;
+                    var room = (extent + other.extent) / 2;
                     var above = other.startLocal.Y + room.Y;
-                    var below = other.startLocal.Y - room.Y;
-                    if (MathF.Abs(other.startLocal.X - at.X) >= room.X || at.Y >= above || at.Y <= below)
+                    if (MathF.Abs(other.startLocal.X - at.X) >= room.X || y >= above || y <= other.startLocal.Y - room.Y)
                         continue;
-                    at.Y = up ? above : below;
+                    y = above;
                     moved = true;
                 }
                 if (!moved)
                     break;
             }
-            return at.Y;
+            return y;
         }
 
         public virtual void AddSkillName(Vector3 _pos, string _name, int _type, float _scale)

@@ -9,7 +9,7 @@ public class skillTableEx : skillTable
     /// <summary>
     /// The rows of a tab (1 to 3 a display category, 4 the collection) that stand at the player's level of their
     /// skill, each kept by its own <c>pauseUISkillDisplay</c>; a skill without a row for that level is not listed.
-    /// Sorted by <see cref="Compare"/>; rows that compare equal keep their file order.
+    /// Sorted by <see cref="Compare"/>.
     /// </summary>
     public static List<skillTable> GetSkillList(int _type)
     {
@@ -23,15 +23,22 @@ public class skillTableEx : skillTable
             if (listed && LevelOf(row.skillId) == row.skillLevel)
                 rows.Add(row);
         }
-        var order = new Dictionary<skillTable, int>(rows.Count);
-        for (var i = 0; i < rows.Count; i++)
-            order[rows[i]] = i;
-        rows.Sort((a, b) =>
-        {
-            var c = Compare(a, b);
-            return c != 0 ? c : order[a].CompareTo(order[b]);
-        });
+        SortBy(rows);
         return rows;
+    }
+
+    // Compare never answers 0, so it is no total order a library sort may rely on. A row moves ahead only of
+    // rows it sorts before; equal rows keep their file order. A tab holds a few dozen rows.
+    private static void SortBy(List<skillTable> rows)
+    {
+        for (var i = 1; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var j = i;
+            for (; j > 0 && Compare(row, rows[j - 1]) < 0; j--)
+                rows[j] = rows[j - 1];
+            rows[j] = row;
+        }
     }
 
     /// <summary>
@@ -61,17 +68,20 @@ public class skillTableEx : skillTable
         return highest;
     }
 
-    /// <summary>Not collected before collected, then not owned before owned, then the lower level first; 0 when all three agree.</summary>
+    /// <summary>
+    /// Not collected before collected, then not owned before owned, then the lower level first: -1 or 1, never 0
+    /// (a tie on all three answers 1).
+    /// </summary>
     public static int Compare(skillTable _skill1, skillTable _skill2)
     {
         int id1 = _skill1.skillId, id2 = _skill2.skillId;
-        var collected = IsCollected(id1).CompareTo(IsCollected(id2));
-        if (collected != 0)
-            return collected;
-        var owned = (!IsLock(id1)).CompareTo(!IsLock(id2));
-        if (owned != 0)
-            return owned;
-        return LevelOf(id1).CompareTo(LevelOf(id2));
+        bool collected1 = IsCollected(id1), collected2 = IsCollected(id2);
+        if (collected1 != collected2)
+            return collected1 ? 1 : -1;
+        bool owned1 = !IsLock(id1), owned2 = !IsLock(id2);
+        if (owned1 != owned2)
+            return owned1 ? 1 : -1;
+        return LevelOf(id1) < LevelOf(id2) ? -1 : 1;
     }
 
     // Before a login the player owns no skill: every skill counts as level 1, not collected.

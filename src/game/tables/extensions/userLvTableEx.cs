@@ -5,7 +5,8 @@ public class userLvTableEx : userLvTable
 {
     /// <summary>
     /// The first level after the role's current one whose stamina cap is higher; null when none, or when the
-    /// current level has no row. Walks the rows in file order from the current row, whatever their keys.
+    /// current level has no row. The walk starts at the position named by the current row's key (rows stand in
+    /// level order with the key equal to the position), so it begins with the current row itself.
     /// </summary>
     public static userLvTable? GetNextPow()
     {
@@ -13,9 +14,10 @@ public class userLvTableEx : userLvTable
         var current = player == null ? null : Get(player.rolePart.level);
         if (current == null)
             return null;
-        for (var i = _SnList.IndexOf(current.sn) + 1; i < _SnList.Count; i++)
+        // No row stands below position 1: a key of 0 or less starts there.
+        for (var position = System.Math.Max(current.sn, 1); position <= Count; position++)
         {
-            var row = Get(_SnList[i]);
+            var row = GetByIndex(position);
             if (row != null && row.strengthMaximum > current.strengthMaximum)
                 return row;
         }

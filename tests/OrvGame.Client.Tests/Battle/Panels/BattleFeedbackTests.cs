@@ -86,35 +86,53 @@ public sealed class BattleFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Numbers_fly_under_the_HUDs_top_bar_and_a_crowd_of_them_stays_inside_their_area()
+    public void A_number_starts_at_the_hit_point_wherever_it_lies_with_the_HUD_open()
     {
         var hurt = OpenHurt();
-        var hud = ui.Open<BattleMainPanel>(UIPanelID.uiBattleMainPanel);
+        ui.Open<BattleMainPanel>(UIPanelID.uiBattleMainPanel);
         ui.Host.RunFrame();
-        var area = (RectTransform)hurt.activeNode!;
-        // The lower of the bar's two plates, its lower edge.
-        var plate = (RectTransform)hud.itenNum!.Transform.Parent!;
-        var barBottom = area.InverseTransformPoint(plate.Position).Y - plate.rect.Height / 2;
-
-        // A hit far above the view and a crowd of quick hits on one point: every number, at its full size and
-        // after its rise, stays inside the area, and the area starts under the bar's plates.
-        hurt.AddHit(new Vector3(0, 100, 0), 999, 2, 1);
-        for (var i = 0; i < 30; i++)
-            hurt.AddHit(new Vector3(0, 2, 0), 157, 1, 1);
-        var rise = area.InverseTransformPoint(hurt.WorldToUIWorldPos(Vector3.Zero) + BattleHurtPanel.RISE).Y
-            - area.InverseTransformPoint(hurt.WorldToUIWorldPos(Vector3.Zero)).Y;
-        Assert.True(area.rect.YMax < barBottom, $"the numbers' area reaches {area.rect.YMax}, the bar's plate is at {barBottom}");
-        foreach (var number in area.Children)
+        foreach (var point in new[] { new Vector3(0, 100, 0), new Vector3(-400, 3, 0), new Vector3(0, 4.5f, 0) })
         {
-            var text = BattlePanels.Child<Text>(number, "Text")!;
-            var grow = text.text == "999" ? 2f : 1.8f;
-            var top = number.LocalPosition.Y + text.fontSize * grow / 2 + rise;
-            var bottom = number.LocalPosition.Y - text.fontSize * grow / 2;
-            Assert.InRange(top, area.rect.Y, area.rect.YMax + 0.01f);
-            Assert.InRange(bottom, area.rect.Y - 0.01f, area.rect.YMax);
-            Assert.InRange(number.LocalPosition.X, area.rect.X, area.rect.XMax);
+            hurt.AddHit(point, 999, 2, 1);
+            var number = hurt.activeNode!.Children.Last();
+            var p = hurt.WorldToUIWorldPos(point);
+            Assert.Equal(p.X, number.Position.X, 3);
+            Assert.Equal(p.Y, number.Position.Y, 3);
+            ui.Run(0.8);
         }
-        Assert.Equal(31, area.ChildCount);
+    }
+
+    private static BattleHurtPanel.HurtItemData Flying(float x, float y, float width, float height) =>
+        new() { startLocal = new Vector3(x, y, 0), extent = new Vector2(width, height) };
+
+    [Theory]
+    [InlineData("on its upper edge")]
+    [InlineData("on its lower edge")]
+    [InlineData("inside it")]
+    [InlineData("of a size that is not a number")]
+    public async System.Threading.Tasks.Task The_lift_of_a_number_ends_and_a_number_on_another_ones_edge_stays_there(string where)
+    {
+        // 10.1 and 0.2 in single precision: both edges of the number met lie less than 0.2 from its centre, so
+        // only a test against the edge as computed sees a number on it as clear.
+        var met = Flying(0, 10.1f, 0.2f, 0.2f);
+        var others = new[] { met, Flying(30, 10.1f, 0.2f, 0.2f) };
+        float upper = met.startLocal.Y + 0.2f, lower = met.startLocal.Y - 0.2f;
+        var size = where == "of a size that is not a number" ? new Vector2(float.NaN) : new Vector2(0.2f);
+        var (start, end) = where switch
+        {
+            "on its upper edge" => (upper, (float?)upper),
+            "on its lower edge" => (lower, lower),
+            "inside it" => (met.startLocal.Y, upper),
+            _ => (met.startLocal.Y, (float?)null),
+        };
+
+        // A walk that never ends is the fault; the cap only keeps the run from hanging on it.
+        var lift = System.Threading.Tasks.Task.Run(() => BattleHurtPanel.LiftPast(others, new Vector2(0, start), size));
+        var first = await System.Threading.Tasks.Task.WhenAny(lift, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(first == lift, $"the lift of a number {where} did not end");
+        // Where a number of no size ends up is of no matter, only that the walk ends.
+        if (end != null)
+            Assert.Equal(end.Value, await lift);
     }
 
     [Fact]

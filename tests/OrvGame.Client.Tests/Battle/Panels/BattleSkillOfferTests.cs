@@ -183,8 +183,8 @@ public sealed class BattleSkillOfferTests : IDisposable
         }
         ui.Click((Button)Card(offer, 0).SceneObject.GetComponent<Button>()!);
         held.Add(ui.Battle.bShowFullUI);
-        // 1001 is held: 1002 completes the three combinations of 1001 and 1002, announced after it.
-        var expected = new[] { B, Combo, 14001, 24001 };
+        // 1001 is held: 1002 completes their combination, announced after it, once.
+        var expected = new[] { B, Combo };
         foreach (var sn in expected)
         {
             while (!ui.IsOpen(UIPanelID.uiBattleSkillLearnPanel))
@@ -204,7 +204,7 @@ public sealed class BattleSkillOfferTests : IDisposable
         Assert.Equal(expected.Cast<object>(), ui.Events.Select(e => e.Payload));
         Assert.All(chosenBeforeAdd, Assert.True);
         Assert.Equal(new[] { A, B, Combo }, ui.Battle.skillSlots.Select(s => s!.id));
-        Assert.Equal(new[] { 14001, 24001 }, ui.Battle.skillList.Select(s => s.id));
+        Assert.Empty(ui.Battle.skillList);
         Assert.Empty(ui.Battle.skillLearnList);
     }
 
@@ -217,7 +217,7 @@ public sealed class BattleSkillOfferTests : IDisposable
         ui.Host.RunUntil(() => ui.IsOpen(UIPanelID.uiBattleSkillLearnPanel));
 
         Assert.Equal(A, ui.Panel<BattleSkillLearnPanel>(UIPanelID.uiBattleSkillLearnPanel).skillId);
-        Assert.Equal(new[] { B, Combo, 14001, 24001, C }, ui.Battle.skillLearnList);
+        Assert.Equal(new[] { B, Combo, C }, ui.Battle.skillLearnList);
         Assert.True(ui.Battle.bShowFullUI);
     }
 

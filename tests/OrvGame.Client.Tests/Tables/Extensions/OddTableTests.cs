@@ -16,15 +16,22 @@ public sealed class OddTableTests : System.IDisposable
 
     public void Dispose() => tables.Dispose();
 
-    [Fact]
-    public void NextPow_WalksByPosition_WhenKeysAreNotPositions()
+    // The walk starts at the position the current row's key names, not at the row's own place in the file.
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    [InlineData(3, null)]
+    [InlineData(5, null)]
+    [InlineData(-7, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void NextPow_WalksFromThePositionTheKeyNames_WhenKeysAreNotPositions(int level, int? expected)
     {
-        tables.SetTable("userLvTable", "\tlevelUpEx\tstrengthMaximum\n10\t1\t100\n20\t1\t100\n-5\t1\t90\n30\t1\t120\n");
+        // Positions 1 to 6: keys 1, 5, 2, 3, -7, int.MinValue; a key below 1 starts the walk at position 1.
+        tables.SetTable("userLvTable", "\tlevelUpEx\tstrengthMaximum\n1\t1\t100\n5\t1\t200\n2\t1\t100\n3\t1\t150\n-7\t1\t90\n"
+            + int.MinValue + "\t1\t90\n");
         userLvTable.Load(TableHost.Folder);
-        HGameC.player!.rolePart.level = 10;
-        Assert.Equal(30, userLvTableEx.GetNextPow()?.sn);
-        HGameC.player.rolePart.level = 30;
-        Assert.Null(userLvTableEx.GetNextPow());
+        HGameC.player!.rolePart.level = level;
+        Assert.Equal(expected, userLvTableEx.GetNextPow()?.sn);
     }
 
     // A skill row: sn, skillId, pauseUISkillDisplay at cell 5, skillLevel at cell 26 (the header names the columns).

@@ -31,15 +31,17 @@ public sealed class ProgressionTableTests : System.IDisposable
     }
 
     [Fact]
-    public void Compare_AnswersZeroForEqualKeys_AndIsAntisymmetric()
+    public void Compare_AnswersOneOnATie_NeverZero_AndIsAntisymmetricOtherwise()
     {
         Skills(new[] { (2002, 3) }, new[] { 2004 });
         var rows = new[] { 2001, 2003, 22002, 2004 }.Select(sn => (skillTable)skillTable.Get(sn)!).ToArray();
-        Assert.Equal(0, skillTableEx.Compare(rows[0], rows[0]));
-        Assert.Equal(0, skillTableEx.Compare(rows[0], rows[1]));
-        foreach (var a in rows)
-            foreach (var b in rows)
-                Assert.Equal(-skillTableEx.Compare(b, a), skillTableEx.Compare(a, b));
+        // 2001 and 2003: neither collected nor owned, both level 1.
+        Assert.Equal(1, skillTableEx.Compare(rows[0], rows[0]));
+        Assert.Equal((1, 1), (skillTableEx.Compare(rows[0], rows[1]), skillTableEx.Compare(rows[1], rows[0])));
+        for (var a = 0; a < rows.Length; a++)
+            for (var b = 0; b < rows.Length; b++)
+                if (a != b && !(a + b == 1))
+                    Assert.Equal(-skillTableEx.Compare(rows[b], rows[a]), skillTableEx.Compare(rows[a], rows[b]));
         Assert.Equal(-1, skillTableEx.Compare(rows[1], rows[2]));
         Assert.Equal(-1, skillTableEx.Compare(rows[2], rows[3]));
     }

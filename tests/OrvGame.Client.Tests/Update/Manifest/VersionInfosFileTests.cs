@@ -105,6 +105,7 @@ public sealed class VersionInfosFileTests : IDisposable
         { ManifestJson("1", Record("")), "m_ABPath" },
         { ManifestJson("1", Record("a.ab", md5: "../../../../x")), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: Md5('A'))), "MD5" },
+        { ManifestJson("1", Record("a.ab", md5: Md5('A'), size: 1)), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: new string('a', 31))), "MD5" },
         { ManifestJson("1", Record("a.ab", md5: "", size: 5)), "MD5" },
         { "{\"m_ABRecords\":[{\"m_ABPath\":\"a.ab\",\"m_MD5\":\"" + Md5('a') + "\",\"m_BundleSize\":\"12\"}]}", "m_BundleSize" },
@@ -136,15 +137,18 @@ public sealed class VersionInfosFileTests : IDisposable
     [InlineData(0L)]
     [InlineData(-1L)]
     [InlineData(long.MinValue)]
-    public void ADeletedBundleReads_WithOrWithoutAnMD5_AndIsWrittenBackAsItCame(long size)
+    public void ADeletedBundleReads_WhateverItsMD5_AndIsWrittenBackAsItCame(long size)
     {
-        var infos = Read(ManifestJson("1", Record("gone.ab", md5: "", size: size), Record("old.ab", md5: Md5('c'), size: size)));
+        var infos = Read(ManifestJson("1", Record("gone.ab", md5: "", size: size), Record("old.ab", md5: Md5('c'), size: size),
+            Record("upper.ab", md5: Md5('C'), size: size), Record("odd.ab", md5: "not-hex/..", size: size)));
         Assert.Equal((size, size), (infos.PathMap["gone.ab"].BundleSize, infos.PathMap["old.ab"].BundleSize));
+        Assert.Equal((Md5('C'), "not-hex/.."), (infos.PathMap["upper.ab"].MD5, infos.PathMap["odd.ab"].MD5));
         Assert.Empty(host.Log.Messages(LogLevel.Error));
 
         Assert.True(infos.OutputVersionInfos(DataFile));
         var again = VersionInfos.GetVersionInfos(DataFile, true)!;
         Assert.Equal(size, again.PathMap["gone.ab"].BundleSize);
+        Assert.Equal(Md5('C'), again.PathMap["upper.ab"].MD5);
     }
 
     [Fact]
