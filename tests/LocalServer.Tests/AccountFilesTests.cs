@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
@@ -132,9 +133,13 @@ public sealed class AccountFilesTests : IDisposable
     }
 
     /// <summary>Records each flush and folder sync with what the folder holds at that moment.</summary>
-    private sealed class RecordingDisk : IDiskSync
+    private sealed class RecordingDisk : IDiskSteps
     {
         public readonly List<string> Steps = new();
+
+        public FileStream Create(string temp) => SystemDiskSteps.Instance.Create(temp);
+
+        public void Move(string from, string to, bool overwrite) => SystemDiskSteps.Instance.Move(from, to, overwrite);
 
         public void Flush(FileStream stream)
         {
@@ -146,7 +151,7 @@ public sealed class AccountFilesTests : IDisposable
         public bool SyncFolder(string folder, out string error)
         {
             lock (Steps)
-                Steps.Add("sync " + string.Join(",", Directory.GetFiles(folder).Select(Path.GetFileName).Order()));
+                Steps.Add("sync " + string.Join(",", Directory.GetFiles(folder).Select(Path.GetFileName).Where(f => f != FolderLock.FILE_NAME).Order()));
             return FolderSync.Sync(folder, out error);
         }
     }

@@ -19,19 +19,56 @@ public static class ServerProgram
             start.ArgumentList.Add(arg);
         return start;
     }
-}
 
-/// <summary>The program's command line.</summary>
-public sealed class ProgramTests
-{
-    private static (int Exit, string Out, string Error) Run(params string[] args)
+    /// <summary>Runs the program to its end: its exit status and what it printed.</summary>
+    public static (int Exit, string Out, string Error) Run(params string[] args)
     {
-        using var process = Process.Start(ServerProgram.With(args))!;
+        using var process = Process.Start(With(args))!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, output, error.Result);
     }
+
+    /// <summary>The program on a free port and the data folder given, once it listens.</summary>
+    public static ServerProcess Listening(string data)
+    {
+        var process = Process.Start(With("--port", "0", "--data", data))!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        const string LISTENING = "listening on 127.0.0.1:";
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            int at = line.IndexOf(LISTENING, StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            string rest = line[(at + LISTENING.Length)..];
+            int port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
+            // Keep reading, so a full pipe never blocks the server.
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return new ServerProcess(process, port);
+        }
+        process.WaitForExit();
+        throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + process.ExitCode);
+    }
+}
+
+/// <summary>A server program running; disposing it kills it.</summary>
+public sealed record ServerProcess(Process Process, int Port) : IDisposable
+{
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+            Process.Kill();
+        Process.Dispose();
+    }
+}
+
+/// <summary>The program's command line.</summary>
+public sealed class ProgramTests
+{
+    private static (int Exit, string Out, string Error) Run(params string[] args) => ServerProgram.Run(args);
 
     [Fact]
     public void Help_ListsEveryLimitWithItsDefault()

@@ -1,3 +1,4 @@
+using Engine;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using OrvGame.LocalServer.Accounts;
@@ -111,34 +112,5 @@ public sealed class StoredFilesTests : IDisposable
     }
 
     /// <summary>The server's own program in a process of its own, on a free port and this test's data folder.</summary>
-    private ServerProcess StartChild()
-    {
-        var process = Process.Start(ServerProgram.With("--port", "0", "--data", data))!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        const string LISTENING = "listening on 127.0.0.1:";
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) != null)
-        {
-            int at = line.IndexOf(LISTENING, StringComparison.Ordinal);
-            if (at < 0)
-                continue;
-            string rest = line[(at + LISTENING.Length)..];
-            int port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
-            // Keep reading, so a full pipe never blocks the server.
-            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return new ServerProcess(process, port);
-        }
-        throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + process.ExitCode);
-    }
-
-    private sealed record ServerProcess(Process Process, int Port) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-                Process.Kill();
-            Process.Dispose();
-        }
-    }
+    private ServerProcess StartChild() => ServerProgram.Listening(data);
 }

@@ -59,12 +59,19 @@ public sealed class AccountStore
         public Entry(AccountRecord record) => Record = record;
     }
 
-    internal AccountStore(string folder, ServerLog log, IDiskSync disk)
+    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
-        Directory.CreateDirectory(this.folder);
         files = new DurableFile(this.folder, disk, log);
+        try
+        {
+            files.CheckWritable();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(this.folder, inUse: false, e);
+        }
         files.RemoveLeftovers("account-*.json.*");
         files.RemoveLeftovers(ISSUED_FILE + ".*");
         var issued = LoadIssued();

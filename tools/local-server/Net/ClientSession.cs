@@ -370,6 +370,10 @@ public sealed class ClientSession
             {
                 Enqueue(make(State));
             }
+            catch (Accounts.StoreWriteException e)
+            {
+                log.Error(State.Who + ": push not made, " + e.Message);
+            }
             catch (Exception e) when (e is IOException or InvalidOperationException or KeyNotFoundException)
             {
                 log.Info(State.Who + ": push not made (" + e.Message + ")");
