@@ -52,7 +52,7 @@ sealed class SystemDiskSteps : IDiskSteps
 /// process's id, a random part and <see cref="TEMP_SUFFIX"/>) in the same folder, its bytes flushed to the disk, then
 /// renamed over the old file, and, for a file that must outlive a power cut, the folder synced. A failure at any step
 /// leaves the old file as it was and no temporary file behind, and reaches the caller; two writers at once leave one
-/// of their two versions whole.
+/// of their two versions whole. The folder must exist: making it is the caller's choice.
 /// </summary>
 #if STORAGE_LINKED
 internal
@@ -68,17 +68,16 @@ static class WholeFile
     /// Writes the file whole. <paramref name="durable"/>: the folder is synced after the rename, for what a power cut
     /// must not take (accounts, settings, the manifest, bundles). <paramref name="overwrite"/> false refuses to replace
     /// a file that stands at the path. <paramref name="tempFolder"/> holds the temporary file instead of the file's own
-    /// folder (one on the same disk). Answers null, or, for a durable write, why the folder could not be synced: the
+    /// folder (one on the same disk), named after <paramref name="tempStem"/> instead of the file. Answers null, or, for a durable write, why the folder could not be synced: the
     /// new file is in place then, but a power cut might still undo the rename.
     /// </summary>
     public static string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
-        string? tempFolder = null, IDiskSteps? disk = null)
+        string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null)
     {
         disk ??= SystemDiskSteps.Instance;
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(tempFolder ?? folder, TempName(Path.GetFileName(full)));
+        var temp = Path.Combine(tempFolder ?? folder, TempName(tempStem ?? Path.GetFileName(full)));
         try
         {
             using (var stream = disk.Create(temp))
@@ -93,10 +92,36 @@ static class WholeFile
             TryDelete(temp);
             throw;
         }
-        return durable && !disk.SyncFolder(folder, out var error) ? error : null;
+        return durable ? Synced(folder, disk) : null;
     }
 
-    /// <summary><see cref="Write(string, Action{Stream}, bool, bool, string?, IDiskSteps?)"/> of bytes at hand.</summary>
+    /// <summary>
+    /// Puts a file written whole elsewhere on the same disk (a download checked before it is kept) in place: its bytes
+    /// flushed to the disk, renamed over the old file, the folder synced when <paramref name="durable"/>. On a failure
+    /// the written file is removed and the old one stands. Answers as <see cref="Write(string, Action{Stream}, bool, bool, string?, string?, IDiskSteps?)"/>.
+    /// </summary>
+    public static string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+    {
+        disk ??= SystemDiskSteps.Instance;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            using (var stream = new FileStream(written, FileMode.Open, FileAccess.Write, FileShare.None))
+                disk.Flush(stream);
+            disk.Move(written, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(written);
+            throw;
+        }
+        return durable ? Synced(folder, disk) : null;
+    }
+
+    private static string? Synced(string folder, IDiskSteps disk) => disk.SyncFolder(folder, out var error) ? null : error;
+
+    /// <summary><see cref="Write(string, Action{Stream}, bool, bool, string?, string?, IDiskSteps?)"/> of bytes at hand.</summary>
     public static string? Write(string path, byte[] bytes, bool durable, IDiskSteps? disk = null) =>
         Write(path, stream => stream.Write(bytes, 0, bytes.Length), durable, disk: disk);
 
