@@ -132,6 +132,35 @@ public sealed class AccountFilesTests : IDisposable
         Assert.NotNull(fixture.Server.GetAccount(COMPOSED));
     }
 
+    [Fact]
+    public void ARoleNameIsOneName_InEitherUnicodeSpelling_IssuedAsTheComposedOne()
+    {
+        const string COMPOSED = "\u00E9t\u00E9", DECOMPOSED = "e\u0301te\u0301";
+        using (var first = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.SUCCESS, first.Login("first", "pw").ResultCode);
+            Assert.Equal(COMPOSED, first.EnterGame(DECOMPOSED).Role!.Name);
+        }
+        using (var second = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.SUCCESS, second.Login("second", "pw").ResultCode);
+            second.Send(new CSCharacterQuery());
+            second.Receive<SCCharacterQuery>();
+            second.Send(new CSCharacterCreate { Name = COMPOSED });
+            Assert.Equal(CreateCode.NAME_TAKEN, second.Receive<SCCharacterCreate>().Result);
+        }
+        Assert.Equal(COMPOSED, fixture.Stored("first").Name);
+        // A name an older file keeps in the other spelling is taken all the same after a restart.
+        fixture.Server.SeedAccount("older", "pw", a => a.Roles.Add(new RoleState { PlayerId = 10_000_500, Name = "a\u0301" }));
+        fixture.Restart();
+        using var third = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, third.Login("third", "pw").ResultCode);
+        third.Send(new CSCharacterQuery());
+        third.Receive<SCCharacterQuery>();
+        third.Send(new CSCharacterCreate { Name = "\u00E1" });
+        Assert.Equal(CreateCode.NAME_TAKEN, third.Receive<SCCharacterCreate>().Result);
+    }
+
     /// <summary>Records each flush and folder sync with what the folder holds at that moment.</summary>
     private sealed class RecordingDisk : IDiskSteps
     {

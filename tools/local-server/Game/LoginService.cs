@@ -156,10 +156,11 @@ public sealed class LoginService
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role creation outside the role choice");
-        string name = request.Name;
+        // One text is one name, however it is spelled: checked, compared and issued in NFC.
+        string? name = NormalizeAccount(request.Name);
         var (code, playerId) = store.Transact(session.Account, account =>
         {
-            if (!IsValidRoleName(name))
+            if (name == null || !IsValidRoleName(name))
                 return ((CreateCode.BAD_NAME, 0L), false);
             if (account.Roles.Count >= MAX_ROLES)
                 return ((CreateCode.ROLE_LIMIT, 0L), false);
@@ -209,19 +210,11 @@ public sealed class LoginService
 
     private Reply Refuse(SessionState session, string what) => table.Refuse(session, what);
 
-    /// <summary>The account name as it is looked up and stored: in NFC, so two spellings of one text are one account; null when it is not valid text.</summary>
-    public static string? NormalizeAccount(string account)
-    {
-        try
-        {
-            return account.Normalize(NormalizationForm.FormC);
-        }
-        catch (ArgumentException)
-        {
-            // A lone surrogate: no text to normalise.
-            return null;
-        }
-    }
+    /// <summary>
+    /// An account or role name as it is looked up and stored: in NFC, so two spellings of one text are one account or
+    /// one role name; null when it is not valid text.
+    /// </summary>
+    public static string? NormalizeAccount(string account) => AccountStore.Normalize(account);
 
     public static bool IsValidAccount(string account) =>
         account.Length is > 0 and <= MAX_ACCOUNT_LENGTH && account.All(c => !char.IsControl(c) && !char.IsWhiteSpace(c));
