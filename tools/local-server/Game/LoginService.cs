@@ -183,19 +183,11 @@ public sealed class LoginService
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role login outside the role choice");
-        var now = clock.GetUtcNow();
-        var data = store.Transact(session.Account, account =>
-        {
-            var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
-            if (role == null)
-                return ((InitClientMO?)null, false);
-            bool changed = starting.RefreshDueShops(role, now).Count > 0;
-            // The reset's pushes are not needed: the init carries the state.
-            changed |= daily.Apply(role, now).Count > 0;
-            return (InitClientBuilder.Build(role), changed);
-        });
-        if (data == null)
+        bool owned = store.Transact(session.Account, account => (account.Roles.Any(r => r.PlayerId == request.PlayerId), false));
+        if (!owned)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
+        // The place first, and the older connection closed, then the init: a change the older made before is in it,
+        // and one it tries after is refused (it no longer holds the place).
         if (!admission.TryEnter(session.Id, session.Account, out int replaced))
         {
             log.Warning(session.Who + ": role login refused, " + admission.MaxInGame + " roles are in the game; connection closed");
@@ -203,6 +195,31 @@ public sealed class LoginService
         }
         if (replaced != 0)
             takenOver(replaced, session);
+        var now = clock.GetUtcNow();
+        InitClientMO? data;
+        try
+        {
+            data = store.Transact(session.Account, account =>
+            {
+                var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
+                if (role == null)
+                    return ((InitClientMO?)null, false);
+                bool changed = starting.RefreshDueShops(role, now).Count > 0;
+                // The reset's pushes are not needed: the init carries the state.
+                changed |= daily.Apply(role, now).Count > 0;
+                return (InitClientBuilder.Build(role), changed);
+            });
+        }
+        catch
+        {
+            admission.Leave(session.Id);
+            throw;
+        }
+        if (data == null)
+        {
+            admission.Leave(session.Id);
+            return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
+        }
         session.PlayerId = request.PlayerId;
         log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
         return Reply.Of(new SCInitClient { Data = data });

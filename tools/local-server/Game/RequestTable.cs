@@ -54,6 +54,11 @@ public sealed class RequestTable
         {
             return entry.Handle(session, request);
         }
+        catch (PlaceLostException)
+        {
+            // Its connection is closing: the role plays on the connection that took the place over.
+            return Refuse(session, name + ", its role's place was taken over");
+        }
         catch (Accounts.StoreWriteException e)
         {
             log.Error(session.Who + ": " + name + " not carried out, " + e.Message);

@@ -73,7 +73,7 @@ public sealed class ClientSession
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
     {
-        State = new SessionState(id);
+        State = new SessionState(id) { HoldsPlace = () => admission.IsInGame(id) };
         this.client = client;
         this.requests = requests;
         this.admission = admission;
