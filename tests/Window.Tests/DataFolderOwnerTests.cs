@@ -153,6 +153,37 @@ public sealed class DataFolderOwnerTests : IDisposable
         Assert.DoesNotContain("游戏已经在使用", next.Output + next.Errors);
     }
 
+    [Fact]
+    public void AServerOfItsOwnOnTheGamesServerFolder_KeepsTheGamesServerFromStarting_AndTheGameSaysWhy()
+    {
+        var data = PlayedBefore();
+        var folder = Path.Combine(data, "local-server");
+        var info = LocalServerProgram("--port", "0", "--data", folder);
+        using var server = Process.Start(info)!;
+        try
+        {
+            // Once it listens, it holds the folder.
+            string? line;
+            while ((line = server.StandardOutput.ReadLine()) != null && !line.Contains("listening", StringComparison.Ordinal))
+            {
+            }
+            Assert.NotNull(line);
+            File.WriteAllText(temp["input.txt"], CloseTheDialog);
+
+            var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", temp["input.txt"] });
+
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Contains("[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + folder + " 原因：另一个游戏或服务器正在使用它\n", run.Errors);
+            Assert.DoesNotContain("SocketConnect", run.Output);
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     private static ProcessStartInfo LocalServerProgram(params string[] args)
     {
         var info = new ProcessStartInfo(ProgramRun.DotnetHost())
