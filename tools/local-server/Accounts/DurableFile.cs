@@ -41,10 +41,14 @@ internal sealed class DurableFile
             log.Warning("the data folder could not be synced after writing " + fileName + ": " + notSynced);
     }
 
-    /// <summary>Proves the folder takes a new file: one is made and removed. Throws the failure when it cannot.</summary>
+    /// <summary>
+    /// Proves the folder takes a new file: one is made and removed (one a killed run left goes first: the folder is
+    /// held, so nobody else makes it). Throws the failure when it cannot.
+    /// </summary>
     public void CheckWritable()
     {
-        string probe = Path.Combine(folder, PROBE_NAME + "." + Environment.ProcessId);
+        string probe = Path.Combine(folder, PROBE_NAME);
+        File.Delete(probe);
         disk.Create(probe).Dispose();
         File.Delete(probe);
     }
