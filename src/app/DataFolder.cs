@@ -3,9 +3,10 @@ using Engine;
 namespace OrvGame.App;
 
 /// <summary>
-/// The persistent data folder, checked before anything starts: made when it is missing and proved by writing a
-/// file into it. A folder the client cannot write would lose every setting and the local server's accounts, so
-/// the program shows why instead of playing. What the player reads is in the player's words.
+/// The persistent data folder, taken before anything starts: made when it is missing, held for the whole run so a
+/// second game on it stops before it writes anything there, and proved by writing a file into it. A folder the client
+/// cannot write, or shares with another game, would lose settings and the local server's accounts, so the program
+/// shows why instead of playing. What the player reads is in the player's words.
 /// </summary>
 public static class DataFolder
 {
