@@ -10,8 +10,9 @@ namespace OrvGame.App;
 /// order, as a player's input would be, one wait at a time. A line is one step:
 /// <c>wait FRAMES</c>, <c>panel ID</c> (wait until that panel is open), <c>scene ID</c> (wait until that scene has
 /// started), <c>click X Y</c> and <c>hold X Y FRAMES</c> (window pixels), <c>tap ID MEMBER</c> (a click on the
-/// centre of an open panel's member, once it is shown and can be used), <c>type TEXT</c>, <c>key NAME</c> (names
-/// joined by '+' are held together, as <c>key LeftControl+A</c>), <c>quit</c>. Empty lines and lines starting with '#' are skipped.
+/// centre of an open panel's member, once it is shown and can be used), <c>failure</c> (wait until the launch failure
+/// dialog shows) and <c>tap failure MEMBER</c> (its member), <c>type TEXT</c>, <c>key NAME</c> (names joined by '+'
+/// are held together, as <c>key LeftControl+A</c>), <c>quit</c>. Empty lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : Component
 {
@@ -49,7 +50,7 @@ public sealed class InputScript : Component
                 "tap" => 2,
                 "key" => 1,
                 "type" => 1,
-                "quit" => 0,
+                "quit" or "failure" => 0,
                 _ => -1,
             };
             if (want < 0)
@@ -58,7 +59,7 @@ public sealed class InputScript : Component
                 return false;
             }
             var numeric = step[0] is not ("type" or "key");
-            var numbers = step[0] == "tap" ? step.Skip(1).Take(1) : step.Skip(1);
+            var numbers = step[0] == "tap" ? step.Skip(1).Take(1).Where(a => a != FailureDialog) : step.Skip(1);
             if (step.Length - 1 != want || (numeric && numbers.Any(a => !int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))))
             {
                 error = "line " + number + ": \"" + line + "\" needs " + want + (numeric ? " whole numbers" : " argument");
@@ -108,11 +109,18 @@ public sealed class InputScript : Component
         }
     }
 
+    /// <summary>The name of the launch failure dialog in the steps.</summary>
+    private const string FailureDialog = "failure";
+
+    // The binder of an open panel, or of the launch failure dialog.
+    private static Zorvane.LuaBehaviour? Binder(string target) => target == FailureDialog
+        ? Zorvane.Core.Launch.Runtime.LaunchFailureDialog.Shown?.GetComponent<Zorvane.LuaBehaviour>()
+        : HGameC.UIManagerSlot.Peek?.GetUIPanel(int.Parse(target, CultureInfo.InvariantCulture))?.uiPanel?.behaviour;
+
     // The screen centre of a member of an open panel, or null while it is not shown or cannot be used.
-    private static Vector2? MemberCentre(int panelId, string member)
+    private static Vector2? MemberCentre(string target, string member)
     {
-        var panel = HGameC.UIManagerSlot.Peek?.GetUIPanel(panelId)?.uiPanel;
-        var found = panel?.behaviour?.aObjs.FirstOrDefault(m => m.name == member)?.obj;
+        var found = Binder(target)?.aObjs.FirstOrDefault(m => m.name == member)?.obj;
         var node = found switch
         {
             Component c => c.SceneObject,
@@ -139,6 +147,8 @@ public sealed class InputScript : Component
                 return true;
             case "panel":
                 return HGameC.UIManagerSlot.Peek?.IsOpen(N(1)) == true;
+            case FailureDialog:
+                return Zorvane.Core.Launch.Runtime.LaunchFailureDialog.Shown is { ActiveInHierarchy: true };
             case "scene":
                 return HGameC.SceneManagerSlot.Peek is { IsChanging: false, mCurrentScene: { isLoad: true } scene } && scene.sceneId == N(1);
             case "click":
@@ -149,7 +159,7 @@ public sealed class InputScript : Component
                 releaseIn = step[0] == "click" ? 1 : N(3);
                 return true;
             case "tap":
-                if (MemberCentre(N(1), step[2]) is not { } centre)
+                if (MemberCentre(step[1], step[2]) is not { } centre)
                     return false;
                 input!.Enqueue(new PointerMoved(centre));
                 input.Enqueue(new PointerButtonChanged(0, true));

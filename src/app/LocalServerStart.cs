@@ -65,8 +65,14 @@ public sealed class LocalServerStart
         server?.Stop();
         try
         {
-            if (!folderExisted && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+            // The stopped server's lock file is all such a folder holds, and nobody holds it any more.
+            var lockFile = Path.GetFullPath(Path.Combine(folder, Engine.FolderLock.FILE_NAME));
+            if (!folderExisted && Directory.Exists(folder)
+                && Directory.EnumerateFileSystemEntries(folder).All(e => Path.GetFullPath(e) == lockFile))
+            {
+                File.Delete(lockFile);
                 Directory.Delete(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -89,9 +89,9 @@ public static class Program
     /// </summary>
     private sealed class Unusable : IDisposable
     {
-        public Unusable(string folder, string reason)
+        public Unusable(string text)
         {
-            Text = DataFolder.FailureText(folder, reason);
+            Text = text;
             StandIn = Directory.CreateTempSubdirectory("orvgame-unusable-data-").FullName;
         }
 
@@ -111,8 +111,14 @@ public static class Program
         }
     }
 
-    private static Unusable? CheckDataFolder(CommandLine line) =>
-        DataFolder.Prepare(line.DataPath) is { } reason ? new Unusable(line.DataPath, reason) : null;
+    /// <summary>
+    /// The data folder, held for the run (<paramref name="held"/>, disposed as the run ends), or why it cannot be used.
+    /// </summary>
+    private static Unusable? ClaimDataFolder(CommandLine line, out FolderLock? held)
+    {
+        held = DataFolder.Claim(line.DataPath, out var failure);
+        return failure != null ? new Unusable(failure) : null;
+    }
 
     /// <summary>
     /// Picks the game server unless the data folder failed already; any failure is reported for the launch to show
@@ -157,7 +163,8 @@ public static class Program
 
     private static int RunWindow(CommandLine line, List<string[]> script)
     {
-        using var data = CheckDataFolder(line);
+        using var data = ClaimDataFolder(line, out var held);
+        using var folder = held;
         // GM commands reach the local server only from a debug build. It starts beside the window, not before it.
         var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
         RaylibHost host;
@@ -190,7 +197,8 @@ public static class Program
 
     private static int RunHeadless(CommandLine line, List<string[]> script)
     {
-        using var data = CheckDataFolder(line);
+        using var data = ClaimDataFolder(line, out var held);
+        using var folder = held;
         var settings = data == null ? new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName)) : null;
         var options = HostOptionsFor(line, data) with
         {

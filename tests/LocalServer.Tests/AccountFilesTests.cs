@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
@@ -131,10 +132,43 @@ public sealed class AccountFilesTests : IDisposable
         Assert.NotNull(fixture.Server.GetAccount(COMPOSED));
     }
 
+    [Fact]
+    public void ARoleNameIsOneName_InEitherUnicodeSpelling_IssuedAsTheComposedOne()
+    {
+        const string COMPOSED = "\u00E9t\u00E9", DECOMPOSED = "e\u0301te\u0301";
+        using (var first = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.SUCCESS, first.Login("first", "pw").ResultCode);
+            Assert.Equal(COMPOSED, first.EnterGame(DECOMPOSED).Role!.Name);
+        }
+        using (var second = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.SUCCESS, second.Login("second", "pw").ResultCode);
+            second.Send(new CSCharacterQuery());
+            second.Receive<SCCharacterQuery>();
+            second.Send(new CSCharacterCreate { Name = COMPOSED });
+            Assert.Equal(CreateCode.NAME_TAKEN, second.Receive<SCCharacterCreate>().Result);
+        }
+        Assert.Equal(COMPOSED, fixture.Stored("first").Name);
+        // A name an older file keeps in the other spelling is taken all the same after a restart.
+        fixture.Server.SeedAccount("older", "pw", a => a.Roles.Add(new RoleState { PlayerId = 10_000_500, Name = "a\u0301" }));
+        fixture.Restart();
+        using var third = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, third.Login("third", "pw").ResultCode);
+        third.Send(new CSCharacterQuery());
+        third.Receive<SCCharacterQuery>();
+        third.Send(new CSCharacterCreate { Name = "\u00E1" });
+        Assert.Equal(CreateCode.NAME_TAKEN, third.Receive<SCCharacterCreate>().Result);
+    }
+
     /// <summary>Records each flush and folder sync with what the folder holds at that moment.</summary>
-    private sealed class RecordingDisk : IDiskSync
+    private sealed class RecordingDisk : IDiskSteps
     {
         public readonly List<string> Steps = new();
+
+        public FileStream Create(string temp) => SystemDiskSteps.Instance.Create(temp);
+
+        public void Move(string from, string to, bool overwrite) => SystemDiskSteps.Instance.Move(from, to, overwrite);
 
         public void Flush(FileStream stream)
         {
@@ -146,7 +180,7 @@ public sealed class AccountFilesTests : IDisposable
         public bool SyncFolder(string folder, out string error)
         {
             lock (Steps)
-                Steps.Add("sync " + string.Join(",", Directory.GetFiles(folder).Select(Path.GetFileName).Order()));
+                Steps.Add("sync " + string.Join(",", Directory.GetFiles(folder).Select(Path.GetFileName).Where(f => f != FolderLock.FILE_NAME).Order()));
             return FolderSync.Sync(folder, out error);
         }
     }

@@ -307,7 +307,7 @@ public sealed class HardeningTests : IDisposable
         string account = what == "empty account" ? "" : "quiet";
         if (existing)
             fixture.Server.SeedAccount(account, "right");
-        string before = string.Join("|", Directory.GetFiles(fixture.DataPath).Select(File.ReadAllText));
+        string before = string.Join("|", fixture.StoredFiles().Select(File.ReadAllText));
         using var client = fixture.Connect();
         for (int i = 0; i < LoginThrottle.FREE_FAILURES + 1; i++)
         {
@@ -315,7 +315,7 @@ public sealed class HardeningTests : IDisposable
             client.Send(login);
             Assert.Equal(code, client.Receive<SCLogin>().ResultCode);
         }
-        Assert.Equal(before, string.Join("|", Directory.GetFiles(fixture.DataPath).Select(File.ReadAllText)));
+        Assert.Equal(before, string.Join("|", fixture.StoredFiles().Select(File.ReadAllText)));
         if (existing)
             Assert.Equal(LoginCode.SUCCESS, client.Login(account, "right").ResultCode);
     }
@@ -374,7 +374,7 @@ public sealed class HardeningTests : IDisposable
         }
         Assert.True(fixture.Logged(ServerLogLevel.Warning, "does not parse"));
         Assert.DoesNotContain(SECRET, fixture.AllLog);
-        Assert.DoesNotContain(SECRET, string.Concat(Directory.GetFiles(fixture.DataPath).Select(File.ReadAllText)));
+        Assert.DoesNotContain(SECRET, string.Concat(fixture.StoredFiles().Select(File.ReadAllText)));
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class LoginSequenceTests : IDisposable
         using var client = fixture.Connect();
         Assert.Equal(LoginCode.BAD_ACCOUNT, client.Login(account, "pw").ResultCode);
         Assert.Null(fixture.Server.GetAccount(account));
-        Assert.Empty(Directory.GetFiles(fixture.DataPath));
+        Assert.Empty(fixture.StoredFiles());
     }
 
     [Fact]

@@ -45,6 +45,58 @@ public sealed class PlacesTests : IDisposable
     }
 
     [Fact]
+    public async Task ATakeOverWhileTheOlderKeepsChangingItsRole_GivesTheNewerAnInitHoldingEveryChangeStored()
+    {
+        const int COIN = 1000001, ROUNDS = 8;
+        using var gm = new ServerFixture(o => o with { AllowGmCommands = true });
+        long Coins(string account) => gm.Stored(account).Currencies.Single(c => c.Type == COIN).Value;
+        for (int round = 0; round < ROUNDS; round++)
+        {
+            string account = "busy" + round;
+            var (older, _) = gm.EnterGame(account, "忙" + round);
+            long start = Coins(account);
+            using var stop = new CancellationTokenSource();
+            // The older sends change after change without waiting, and reads what it is answered.
+            var sending = Task.Run(() =>
+            {
+                try
+                {
+                    while (!stop.IsCancellationRequested)
+                        older.Send(new CSClientGM { Cmd = "ac " + COIN + " 1" });
+                }
+                catch (Exception e) when (GameClient.IsEndOfConnection(e) || e is ObjectDisposedException)
+                {
+                }
+            });
+            var reading = Task.Run(() =>
+            {
+                try
+                {
+                    while (true)
+                        older.ReceiveAny();
+                }
+                catch (Exception e) when (GameClient.IsEndOfConnection(e) || e is ObjectDisposedException)
+                {
+                }
+            });
+            Assert.True(SpinWait.SpinUntil(() => Coins(account) > start + 20, TimeSpan.FromSeconds(10)), "the older's changes are not stored");
+
+            using var newer = gm.Connect();
+            Assert.Equal(LoginCode.SUCCESS, newer.Login(account, "pw").ResultCode);
+            long inInit = newer.EnterGame().Role!.CurrencieList!.Single(c => c.Type == COIN).Value;
+            // Once the older's session has ended, nothing of it can be stored any more.
+            gm.WaitFor(c => c.Count(i => i.Account == account) == 1, "the older connection's end");
+            stop.Cancel();
+            older.Dispose();
+            await Task.WhenAll(sending, reading);
+
+            Assert.Equal(Coins(account), inInit);
+            newer.Send(new CSClientGM { Cmd = "ac " + COIN + " 1" });
+            Assert.Equal(inInit + 1, Assert.IsType<SCRefreshCurrency>(newer.ReceiveAny()).Value);
+        }
+    }
+
+    [Fact]
     public void MakingRoom_ClosesTheSilentFirst_ThenOneNotLoggedIn_NeverOneLoggedIn_AndRolesInTheGameDoNotCount()
     {
         using var small = new ServerFixture(o => o with { MaxWaitingConnections = 2 });

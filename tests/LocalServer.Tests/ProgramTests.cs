@@ -23,6 +23,16 @@ public static class ServerProgram
         return start;
     }
 
+    /// <summary>Runs the program to its end: its exit status and what it printed.</summary>
+    public static (int Exit, string Out, string Error) Run(params string[] args)
+    {
+        using var process = Process.Start(With(args))!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, error.Result);
+    }
+
     /// <summary>The program on a free port with the arguments given, once it listens.</summary>
     public static Running Start(params string[] args)
     {
@@ -74,14 +84,7 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
-    private static (int Exit, string Out, string Error) Run(params string[] args)
-    {
-        using var process = Process.Start(ServerProgram.With(args))!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output, error.Result);
-    }
+    private static (int Exit, string Out, string Error) Run(params string[] args) => ServerProgram.Run(args);
 
     [Fact]
     public void Help_ListsEveryLimitWithItsDefault()

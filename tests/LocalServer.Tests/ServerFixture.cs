@@ -45,6 +45,9 @@ public sealed class ServerFixture : IDisposable
     /// <summary>Waits until this many connections are open.</summary>
     public void WaitForOpen(int count) => WaitFor(c => c.Count(i => !i.Closed) == count, count + " open connections");
 
+    /// <summary>The files the server stores in its folder, its lock file aside.</summary>
+    public string[] StoredFiles() => Directory.GetFiles(DataPath).Where(f => Path.GetFileName(f) != Engine.FolderLock.FILE_NAME).ToArray();
+
     public string AllLog => string.Join("\n", Log.Select(l => l.Text));
 
     private LocalGameServer StartServer() => LocalGameServer.Start(configure(new LocalServerOptions

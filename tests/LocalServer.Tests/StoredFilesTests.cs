@@ -1,3 +1,4 @@
+using Engine;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using OrvGame.LocalServer.Accounts;

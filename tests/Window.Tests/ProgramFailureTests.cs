@@ -9,7 +9,7 @@ namespace Window.Tests;
 public sealed class ProgramFailureTests : IDisposable
 {
     // The player reads the dialog, then presses its only button.
-    private const string CloseTheDialog = "panel 202\nwait 20\ntap 202 sureButton\nwait 600\n";
+    private const string CloseTheDialog = "failure\nwait 20\ntap failure sureButton\nwait 600\n";
 
     private readonly TempFolder temp = new();
 
@@ -88,7 +88,7 @@ public sealed class ProgramFailureTests : IDisposable
         File.WriteAllText(temp["a-file"], "not a folder");
         var shot = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, "data-folder-unwritable.png");
 
-        var run = ProgramRun.Start(new[] { "--data", temp["a-file/data"], "--screenshot", shot, "--frames", "3000", "--input", Script("panel 202\nwait 20\nquit\n") });
+        var run = ProgramRun.Start(new[] { "--data", temp["a-file/data"], "--screenshot", shot, "--frames", "3000", "--input", Script("failure\nwait 20\nquit\n") });
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("input script: quit", run.Output);

@@ -52,9 +52,7 @@ public static class Program
             if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(file.Bytes))
                 continue;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temp = target + ".tmp";
-            File.WriteAllBytes(temp, file.Bytes);
-            File.Move(temp, target, overwrite: true);
+            Engine.WholeFile.Write(target, file.Bytes, durable: false);
             written++;
         }
         return written;

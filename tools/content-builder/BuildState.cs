@@ -36,8 +36,6 @@ internal sealed class BuildState
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this));
-        File.Move(temp, path, overwrite: true);
+        Engine.WholeFile.Write(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this)), durable: false);
     }
 }

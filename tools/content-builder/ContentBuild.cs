@@ -359,9 +359,8 @@ public static class ContentBuild
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             return false;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        // The shipped manifest and the release's files: what a power cut must not take.
+        WholeFile.Write(path, bytes, durable: true);
         return true;
     }
 

@@ -57,7 +57,7 @@ public static class ShippedManifest
         if (File.Exists(target) && File.ReadAllText(target) == text)
             return false;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllText(target, text, new UTF8Encoding(false));
+        WholeFile.Write(target, new UTF8Encoding(false).GetBytes(text), durable: true);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Net;
 using System.Net.Sockets;
 using OrvGame.LocalServer.Accounts;
@@ -28,6 +29,7 @@ public sealed class LocalGameServer : IDisposable
     private readonly object gate = new();
     private readonly HashSet<ClientSession> sessions = new();
     private readonly Admission admission;
+    private readonly FolderLock folderLock;
     private int lastSessionId;
     private bool stopped;
 
@@ -43,32 +45,56 @@ public sealed class LocalGameServer : IDisposable
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
-        Accounts = new AccountStore(options.DataPath, log, options.Disk);
-        admission = new Admission(options.MaxConnections);
-        var equipment = EquipmentTables.Load(options.TablesPath);
-        var washes = new WashRoller(equipment, options.Random);
-        var starting = new StartingState(tables, options.Random, log, washes);
-        var economy = new RoleEconomy(tables, starting);
-        var changes = new RoleChanges(tables);
-        var roleRequests = new RoleRequest(Accounts, PushToRoles, log);
-        Days = new DayTimer(clock, log);
-        var daily = new DailyReset(tables, roleRequests, Days);
-        // One service per area; each registers its own requests.
-        requests = new RequestTable(log);
-        _ = new LoginService(requests, Accounts, starting, daily, admission, options.NewAccountsPerMinute, clock, log, TakenOver);
-        _ = new SystemService(requests, Accounts, log);
-        _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
-        _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
-        _ = new EquipmentService(requests, economy, roleRequests, equipment, washes);
-        _ = new BagService(requests, tables, economy, roleRequests);
-        _ = new ShopService(requests, tables, economy, starting, roleRequests, Days, clock);
-        var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), economy, log);
-        _ = new SkillService(requests, Accounts, skillBooks, roleRequests);
-        _ = new TalentService(requests, Accounts, skillBooks, roleRequests);
-        listener = new TcpListener(IPAddress.Loopback, options.Port);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        folderLock = TakeFolder(options.DataPath);
+        try
+        {
+            Accounts = new AccountStore(options.DataPath, log, options.Disk);
+            admission = new Admission(options.MaxConnections);
+            var equipment = EquipmentTables.Load(options.TablesPath);
+            var washes = new WashRoller(equipment, options.Random);
+            var starting = new StartingState(tables, options.Random, log, washes);
+            var economy = new RoleEconomy(tables, starting);
+            var changes = new RoleChanges(tables);
+            var roleRequests = new RoleRequest(Accounts, PushToRoles, log);
+            Days = new DayTimer(clock, log);
+            var daily = new DailyReset(tables, roleRequests, Days);
+            // One service per area; each registers its own requests.
+            requests = new RequestTable(log);
+            _ = new LoginService(requests, Accounts, starting, daily, admission, options.NewAccountsPerMinute, clock, log, TakenOver);
+            _ = new SystemService(requests, Accounts, log);
+            _ = new GmService(requests, Accounts, economy, changes, options.AllowGmCommands, clock, log);
+            _ = new RoleService(requests, tables, economy, daily, roleRequests, clock);
+            _ = new EquipmentService(requests, economy, roleRequests, equipment, washes);
+            _ = new BagService(requests, tables, economy, roleRequests);
+            _ = new ShopService(requests, tables, economy, starting, roleRequests, Days, clock);
+            var skillBooks = new SkillBookRules(SkillTables.Load(options.TablesPath), economy, log);
+            _ = new SkillService(requests, Accounts, skillBooks, roleRequests);
+            _ = new TalentService(requests, Accounts, skillBooks, roleRequests);
+            listener = new TcpListener(IPAddress.Loopback, options.Port);
+            listener.Start();
+            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        catch
+        {
+            // A server that did not start leaves the folder to the next.
+            folderLock.Dispose();
+            throw;
+        }
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "local server accept" };
+    }
+
+    /// <summary>
+    /// Holds the data folder for the server's run, made when missing: a folder another server or the game holds is
+    /// refused (<see cref="DataFolderException"/>), before anything in it is read or written.
+    /// </summary>
+    private static FolderLock TakeFolder(string dataPath)
+    {
+        string folder = Path.GetFullPath(dataPath);
+        Directory.CreateDirectory(folder);
+        var taken = FolderLock.TryTake(folder, out bool held, out var error);
+        if (taken != null)
+            return taken;
+        throw new DataFolderException(folder, held, error);
     }
 
     /// <summary>Loads the tables and accounts, binds the port and starts accepting connections.</summary>
@@ -136,6 +162,8 @@ public sealed class LocalGameServer : IDisposable
         acceptThread.Join(JOIN_TIMEOUT);
         foreach (var session in open)
             session.Join(JOIN_TIMEOUT);
+        // Nothing writes any more: the folder is free for the next owner.
+        folderLock.Dispose();
         log.Info("stopped");
     }
 

@@ -44,8 +44,8 @@ public sealed record LocalServerOptions
     /// <summary>The most accounts made in any one minute of the clock; a login that would make one more is refused.</summary>
     public int NewAccountsPerMinute { get; init; } = 20;
 
-    /// <summary>The flush of a written file and the sync of the data folder; the disk's own but in tests.</summary>
-    internal Accounts.IDiskSync Disk { get; init; } = Accounts.SystemDiskSync.Instance;
+    /// <summary>The disk steps of a written file (make, flush, move, folder sync); the disk's own but in tests.</summary>
+    internal Engine.IDiskSteps Disk { get; init; } = Engine.SystemDiskSteps.Instance;
 
     /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;

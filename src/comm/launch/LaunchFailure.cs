@@ -5,9 +5,10 @@ using Zorvane.Core.Runtime;
 namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
-    /// A fault found before the game starts that leaves nothing to play (the data folder cannot be written, the
-    /// embedded game server did not start). The program reports it once the engine runs; the game's start then
-    /// shows its text in a dialog instead of the launch panel, and the dialog's button ends the program.
+    /// A fault found before the game starts that leaves nothing to play (the data folder cannot be written or another
+    /// game runs with it, the embedded game server did not start). The program reports it once the engine runs; the
+    /// game's start then shows its text in <see cref="LaunchFailureDialog"/> instead of the launch panel, and the
+    /// dialog's button ends the program.
     /// </summary>
     public static class LaunchFailure
     {
@@ -44,7 +45,8 @@ namespace Zorvane.Core.Launch.Runtime
         {
             Logman.Log("launch failure: the player closed the dialog");
             var end = endProgram;
-            EngineRuntime.Current?.Quit();
+            // Quits the runtime and tells the program's loop, which also ends a launch that reported nothing.
+            Zorvane.Package.Runtime.UpdateSwitches.Quit();
             end?.Invoke();
         }
     }

@@ -1,26 +1,37 @@
 using Engine;
 using Engine.Ui;
 using Zorvane.Asset.Runtime;
-using Zorvane.Package.Runtime;
+using Zorvane.Core.Runtime;
 
 namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
-    /// A failure of the launch told on screen when the game, and with it the UI manager, never started: the
-    /// confirmation dialog's template put straight over the UI root, its one button ending the program. Without
-    /// the loader, the template or the root, the failure stays in the log alone.
+    /// The one dialog of a failed launch, whether the game started (a fault the program reported,
+    /// <see cref="LaunchFailure"/>) or never did (its module did not load): the confirmation dialog's template put
+    /// straight over the UI root, its widgets taken from the template's own binder, one button that ends the program.
+    /// The text shrinks until it fits its box. Without the loader, the template or the root, the failure stays in the
+    /// log alone.
     /// </summary>
     public static class LaunchFailureDialog
     {
         public const string TemplatePath = "Source/UI/Comm/ConfirmPanel.template";
-        public const string Title = LaunchFailure.TITLE;
-        public const string QuitText = LaunchFailure.QUIT;
+
+        /// <summary>The smallest size the text is shrunk to; below it the dialog would not be read.</summary>
+        public const int MinFontSize = 18;
+
+        static LaunchFailureDialog()
+        {
+            RuntimeStatics.Register(() => Shown = null);
+        }
+
+        /// <summary>The dialog shown in this runtime, or null.</summary>
+        public static SceneObject? Shown { get; private set; }
 
         /// <summary>Shows the text; the dialog's object, or null when it cannot be shown.</summary>
         public static SceneObject? Show(string text)
         {
             var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME);
-            if (GameLoader.Instance?.LoadAssetSync(TemplatePath, null, true, false) is not SceneObject dialog || root == null)
+            if (root == null || GameLoader.Instance?.LoadAssetSync(TemplatePath, null, true, false) is not SceneObject dialog)
             {
                 Logman.LogWarning("launch failure dialog not shown: " + TemplatePath + " or " + InitEnvironment.UI_ROOT_NAME + " missing");
                 return null;
@@ -28,30 +39,34 @@ namespace Zorvane.Core.Launch.Runtime
             dialog.Transform.SetParent(root.Transform, false);
             dialog.Transform.SetAsLastSibling();
             dialog.SetActive(true);
-            SetText(dialog, "TitleBar/title", Title);
-            SetText(dialog, "content", text);
-            SetText(dialog, "sureButton/Text", QuitText);
+            var binder = dialog.GetComponent<LuaBehaviour>();
+            if (binder?.Member<Text>("title") is { } title)
+                title.text = LaunchFailure.TITLE;
+            if (binder?.Member<Text>("content") is { } content)
+                Fit(content, text);
             // One way out: there is no game behind the dialog to go back to.
-            foreach (var name in new[] { "cancelButton", "CloseBtn" })
-                Child(dialog, name)?.SetActive(false);
-            if (Child(dialog, "sureButton")?.GetComponent<Button>() is { } quit)
+            binder?.Member<Button>("cancelButton")?.SceneObject.SetActive(false);
+            binder?.Member<Button>("CloseBtn")?.SceneObject.SetActive(false);
+            if (binder?.Member<Button>("sureButton") is { } quit)
             {
+                if (quit.SceneObject.GetComponentInChildren<Text>(true) is { } label)
+                    label.text = LaunchFailure.QUIT;
                 // Alone on its row, centred.
-                if (quit.SceneObject.Transform is RectTransform rect)
+                if (quit.Transform is RectTransform rect)
                     rect.anchoredPosition = new System.Numerics.Vector2(0, rect.anchoredPosition.Y);
-                quit.onClick.AddListener(UpdateSwitches.Quit);
+                binder.AddClick(quit, _ => LaunchFailure.Quit());
             }
+            Shown = dialog;
             return dialog;
         }
 
-        // The template's widgets by their path under the dialog box.
-        private static SceneObject? Child(SceneObject dialog, string name) =>
-            dialog.Transform.Find("SafeArea/Dialog/" + name)?.SceneObject;
-
-        private static void SetText(SceneObject dialog, string name, string text)
+        /// <summary>Sets the text, a size smaller at a time while it runs past the bottom of its box.</summary>
+        private static void Fit(Text content, string text)
         {
-            if (Child(dialog, name)?.GetComponent<Text>() is { } label)
-                label.text = text;
+            content.text = text;
+            var height = content.rectTransform?.rect.Height ?? 0;
+            while (content.fontSize > MinFontSize && content.preferredHeight > height)
+                content.fontSize--;
         }
     }
 }

@@ -8,18 +8,15 @@ internal static unsafe class RaylibScreenshot
 {
     /// <summary>
     /// Saves what has been drawn so far this frame; call it before the frame is presented, as the back buffer
-    /// is undefined afterwards. The file is written beside the target and moved into place.
+    /// is undefined afterwards. The file is written whole (<see cref="WholeFile"/>).
     /// </summary>
     public static void SaveFrame(string path)
     {
         var png = EncodeFrame();
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, full, overwrite: true);
+        WholeFile.Write(path, png, durable: false);
     }
 
     // Raylib's own screenshot call drops the folder from the name and writes beside the program, so read the

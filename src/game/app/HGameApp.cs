@@ -52,7 +52,7 @@ namespace Hotfix
             // Nothing to play: the fault the program found shows in place of the launch, and its button ends the program.
             if (LaunchFailure.Text is { } failure)
             {
-                ConfirmPanel.Ask(LaunchFailure.TITLE, failure, LaunchFailure.QUIT, LaunchFailure.Quit);
+                LaunchFailureDialog.Show(failure);
                 return;
             }
             // With updates on, the version check runs first and opens the launch panel when it is done.

@@ -84,8 +84,14 @@ public sealed class HotfixLaunchTests : IDisposable
         Assert.NotNull(dialog);
         Assert.True(dialog!.ActiveInHierarchy);
         Assert.Same(SceneObject.Find(InitEnvironment.UI_ROOT_NAME), dialog.Transform.Parent!.SceneObject);
-        Assert.Equal(error, Widget<Engine.Ui.Text>(dialog, "content").text);
-        Assert.Equal(LaunchFailureDialog.Title, Widget<Engine.Ui.Text>(dialog, "TitleBar/title").text);
+        // In the player's words, inside its box: the file by its name, no path and no reason of the runtime's.
+        var shown = Widget<Engine.Ui.Text>(dialog, "content");
+        Assert.StartsWith(GameStart.LoadFailed + "：", shown.text);
+        Assert.Contains(GameStart.ModuleFile, shown.text);
+        Assert.DoesNotContain("/", shown.text);
+        Assert.DoesNotMatch("[A-Za-z]{4,}", shown.text.Replace(GameStart.ModuleFile, ""));
+        Assert.True(shown.preferredHeight <= shown.rectTransform!.rect.Height, shown.text);
+        Assert.Equal(LaunchFailure.TITLE, Widget<Engine.Ui.Text>(dialog, "TitleBar/title").text);
         Assert.False(Widget<Engine.Ui.Button>(dialog, "cancelButton").SceneObject.ActiveSelf);
         Assert.Equal(0f, Widget<Engine.Ui.RectTransform>(dialog, "sureButton").anchoredPosition.X);
         host.RunFrames(2);

@@ -2,6 +2,7 @@ using System.Linq;
 using Engine;
 using Engine.Ui;
 using Hotfix;
+using Zorvane;
 using Zorvane.Core.Launch.Runtime;
 
 namespace OrvGame.Client.Tests.Game;
@@ -9,25 +10,35 @@ namespace OrvGame.Client.Tests.Game;
 /// <summary>A fault the program reports before the game starts: the start shows it instead of the launch.</summary>
 public sealed class LaunchFailureTests
 {
-    private const string Failure = "数据文件夹无法写入：\n/nowhere/data\n原因：没有写入的权限";
+    public static TheoryData<string> Failures => new()
+    {
+        "数据文件夹无法写入：\n/nowhere/data\n原因：没有写入的权限",
+        // The longest a player meets: a deep folder that another game holds.
+        "游戏已经在使用这个数据文件夹运行：\n/home/player/.local/share/games/orvgame/a-much-longer-folder-name-than-usual/data/saved\n请先关闭正在运行的游戏。",
+    };
 
-    [Fact]
-    public void TheDialogSaysTheFailure_WithOneButtonThatEndsTheProgram_AndNothingElseOpens()
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void TheDialogSaysTheFailure_InsideItsBox_WithOneButtonThatEndsTheProgram_AndNothingElseOpens(string failure)
     {
         var ended = 0;
-        using var client = new LaunchedClient(beforeLaunch: () => LaunchFailure.Report(Failure, () => ended++));
-        client.Until(() => client.IsOpen(UIPanelID.uiConfirmPanel), "the dialog");
+        using var client = new LaunchedClient(beforeLaunch: () => LaunchFailure.Report(failure, () => ended++));
+        client.Until(() => LaunchFailureDialog.Shown != null, "the dialog");
         client.Host.RunFrames(30);
 
-        var dialog = client.Panel<ConfirmPanel>(UIPanelID.uiConfirmPanel);
-        Assert.Equal(LaunchFailure.TITLE, dialog.title!.text);
-        Assert.Equal(Failure, dialog.content!.text);
-        var sure = dialog.GetMember<Button>("sureButton")!;
+        // The dialog's widgets are the template's own members, as a panel binds them.
+        var binder = LaunchFailureDialog.Shown!.GetComponent<LuaBehaviour>()!;
+        Assert.Equal(LaunchFailure.TITLE, binder.Member<Text>("title")!.text);
+        var content = binder.Member<Text>("content")!;
+        Assert.Equal(failure, content.text);
+        Assert.True(content.preferredHeight <= content.rectTransform!.rect.Height,
+            "the text runs past its box: " + content.preferredHeight + " > " + content.rectTransform.rect.Height + " at size " + content.fontSize);
+        var sure = binder.Member<Button>("sureButton")!;
         Assert.Equal(LaunchFailure.QUIT, sure.SceneObject.GetComponentInChildren<Text>(true)!.text);
-        Assert.False(dialog.GetMember<Button>("cancelButton")!.SceneObject.ActiveSelf);
-        Assert.False(dialog.GetMember<Button>("CloseBtn")!.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { UIPanelID.uiConfirmPanel }, client.OpenPanels());
-        Assert.Single(client.Host.Log.Messages(LogLevel.Error), line => line.Contains("数据文件夹无法写入"));
+        Assert.False(binder.Member<Button>("cancelButton")!.SceneObject.ActiveSelf);
+        Assert.False(binder.Member<Button>("CloseBtn")!.SceneObject.ActiveSelf);
+        Assert.Empty(client.OpenPanels());
+        Assert.Single(client.Host.Log.Messages(LogLevel.Error), line => line == failure.Replace('\n', ' '));
         Assert.False(client.Host.Log.Contains("SocketConnect"));
 
         client.Click(sure);

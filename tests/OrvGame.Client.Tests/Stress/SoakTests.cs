@@ -193,7 +193,9 @@ public sealed class SoakTests : IDisposable
         Assert.DoesNotContain(server.Log, line => line.Contains(SoakPassword, StringComparison.Ordinal));
         var secret = System.Text.Encoding.UTF8.GetBytes(SoakPassword);
         foreach (var folder in new[] { client.DataFolder, server.DataPath })
-            foreach (var file in System.IO.Directory.EnumerateFiles(folder, "*", System.IO.SearchOption.AllDirectories))
+            // The server's lock file is empty, and held: no one else may open it while the server runs.
+            foreach (var file in System.IO.Directory.EnumerateFiles(folder, "*", System.IO.SearchOption.AllDirectories)
+                .Where(f => System.IO.Path.GetFileName(f) != Engine.FolderLock.FILE_NAME))
                 Assert.True(System.IO.File.ReadAllBytes(file).AsSpan().IndexOf(secret) < 0, file + " holds the password");
         Assert.NotEmpty(server.Server.GetAccount("soak")!.Password.Hash);
     }

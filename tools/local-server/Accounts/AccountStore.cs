@@ -59,12 +59,19 @@ public sealed class AccountStore
         public Entry(AccountRecord record) => Record = record;
     }
 
-    internal AccountStore(string folder, ServerLog log, IDiskSync disk)
+    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
-        Directory.CreateDirectory(this.folder);
         files = new DurableFile(this.folder, disk, log);
+        try
+        {
+            files.CheckWritable();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(this.folder, inUse: false, e);
+        }
         files.RemoveLeftovers("account-*.json.*");
         files.RemoveLeftovers(ISSUED_FILE + ".*");
         var issued = LoadIssued();
@@ -89,7 +96,7 @@ public sealed class AccountStore
             if (issued.Names == null || issued.Names.Any(n => n == null))
                 throw new InvalidDataException("a name is null");
             lastPlayerId = Math.Max(lastPlayerId, issued.LastPlayerId);
-            roleNames.UnionWith(issued.Names);
+            roleNames.UnionWith(issued.Names.Select(n => Normalize(n) ?? n));
             return (lastPlayerId, roleNames.Count);
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
@@ -128,8 +135,22 @@ public sealed class AccountStore
     {
         foreach (var role in record.Roles)
         {
-            roleNames.Add(role.Name);
+            // A name stored in another spelling is taken in the spelling new names are compared in.
+            roleNames.Add(Normalize(role.Name) ?? role.Name);
             lastPlayerId = Math.Max(lastPlayerId, role.PlayerId);
+        }
+    }
+
+    /// <summary>The text in Unicode NFC, as names are compared and kept; null when it is not valid text (a lone surrogate).</summary>
+    public static string? Normalize(string text)
+    {
+        try
+        {
+            return text.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return null;
         }
     }
 

@@ -1,39 +1,24 @@
+using Engine;
+
 namespace OrvGame.LocalServer.Accounts;
 
-/// <summary>The two steps that make a write survive a power loss; a seam, so tests can see both are taken.</summary>
-internal interface IDiskSync
-{
-    /// <summary>Puts the file's bytes on the disk.</summary>
-    void Flush(FileStream stream);
-
-    /// <summary>Puts the folder's entries on the disk; false with the failure when it could not.</summary>
-    bool SyncFolder(string folder, out string error);
-}
-
-/// <summary>The disk itself.</summary>
-internal sealed class SystemDiskSync : IDiskSync
-{
-    public static readonly SystemDiskSync Instance = new();
-
-    public void Flush(FileStream stream) => stream.Flush(flushToDisk: true);
-
-    public bool SyncFolder(string folder, out string error) => FolderSync.Sync(folder, out error);
-}
-
 /// <summary>
-/// Writes a file of the data folder whole or not at all: into a temporary file beside it, flushed to the disk, moved
-/// over the old one, and the folder synced, so a crash leaves the old or the new content, never half of one. The
-/// temporary files a crash leaves end in <see cref="TEMP_SUFFIX"/>.
+/// The data folder's files, written whole or not at all through the engine's one whole-file write (<see cref="WholeFile"/>,
+/// linked into the server): a crash leaves the old or the new content, never half of one, and the folder is synced
+/// after each write. A write that fails throws <see cref="StoreWriteException"/>, naming the file and the reason, with
+/// the old file whole and no temporary file left.
 /// </summary>
 internal sealed class DurableFile
 {
-    public const string TEMP_SUFFIX = ".tmp";
+    public const string TEMP_SUFFIX = WholeFile.TEMP_SUFFIX;
+
+    private const string PROBE_NAME = ".write-check";
 
     private readonly string folder;
-    private readonly IDiskSync disk;
+    private readonly IDiskSteps disk;
     private readonly ServerLog log;
 
-    public DurableFile(string folder, IDiskSync disk, ServerLog log)
+    public DurableFile(string folder, IDiskSteps disk, ServerLog log)
     {
         this.folder = folder;
         this.disk = disk;
@@ -42,17 +27,30 @@ internal sealed class DurableFile
 
     public void Write(string fileName, Action<Stream> content)
     {
-        string path = Path.Combine(folder, fileName);
-        string temp = path + "." + Environment.CurrentManagedThreadId + TEMP_SUFFIX;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string? notSynced;
+        try
         {
-            content(stream);
-            disk.Flush(stream);
+            notSynced = WholeFile.Write(Path.Combine(folder, fileName), content, durable: true, disk: disk);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreWriteException(fileName, e);
+        }
         // The move is final only once the folder's entry is on the disk too.
-        if (!disk.SyncFolder(folder, out var error))
-            log.Warning("the data folder could not be synced after writing " + fileName + ": " + error);
+        if (notSynced != null)
+            log.Warning("the data folder could not be synced after writing " + fileName + ": " + notSynced);
+    }
+
+    /// <summary>
+    /// Proves the folder takes a new file: one is made and removed (one a killed run left goes first: the folder is
+    /// held, so nobody else makes it). Throws the failure when it cannot.
+    /// </summary>
+    public void CheckWritable()
+    {
+        string probe = Path.Combine(folder, PROBE_NAME);
+        File.Delete(probe);
+        disk.Create(probe).Dispose();
+        File.Delete(probe);
     }
 
     /// <summary>Removes the temporary files of writes that a crash cut short: never moved into place, so nothing needs them.</summary>
@@ -71,4 +69,17 @@ internal sealed class DurableFile
             }
         }
     }
+}
+
+/// <summary>A file of the data folder that could not be written; the old one stands whole.</summary>
+public sealed class StoreWriteException : IOException
+{
+    public StoreWriteException(string fileName, Exception reason)
+        : base(fileName + " could not be written: " + reason.Message, reason)
+    {
+        FileName = fileName;
+        HResult = reason.HResult;
+    }
+
+    public string FileName { get; }
 }

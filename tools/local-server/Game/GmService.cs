@@ -64,7 +64,7 @@ public sealed class GmService
         Change change;
         try
         {
-            change = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+            change = store.TransactInGame(session, role =>
             {
                 var made = command.Run(role, args);
                 return (made, made.Done);

@@ -156,10 +156,11 @@ public sealed class LoginService
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role creation outside the role choice");
-        string name = request.Name;
+        // One text is one name, however it is spelled: checked, compared and issued in NFC.
+        string? name = NormalizeAccount(request.Name);
         var (code, playerId) = store.Transact(session.Account, account =>
         {
-            if (!IsValidRoleName(name))
+            if (name == null || !IsValidRoleName(name))
                 return ((CreateCode.BAD_NAME, 0L), false);
             if (account.Roles.Count >= MAX_ROLES)
                 return ((CreateCode.ROLE_LIMIT, 0L), false);
@@ -182,19 +183,11 @@ public sealed class LoginService
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role login outside the role choice");
-        var now = clock.GetUtcNow();
-        var data = store.Transact(session.Account, account =>
-        {
-            var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
-            if (role == null)
-                return ((InitClientMO?)null, false);
-            bool changed = starting.RefreshDueShops(role, now).Count > 0;
-            // The reset's pushes are not needed: the init carries the state.
-            changed |= daily.Apply(role, now).Count > 0;
-            return (InitClientBuilder.Build(role), changed);
-        });
-        if (data == null)
+        bool owned = store.Transact(session.Account, account => (account.Roles.Any(r => r.PlayerId == request.PlayerId), false));
+        if (!owned)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
+        // The place first, and the older connection closed, then the init: a change the older made before is in it,
+        // and one it tries after is refused (it no longer holds the place).
         if (!admission.TryEnter(session.Id, session.Account, out int replaced))
         {
             log.Warning(session.Who + ": role login refused, " + admission.MaxInGame + " roles are in the game; connection closed");
@@ -202,6 +195,31 @@ public sealed class LoginService
         }
         if (replaced != 0)
             takenOver(replaced, session);
+        var now = clock.GetUtcNow();
+        InitClientMO? data;
+        try
+        {
+            data = store.Transact(session.Account, account =>
+            {
+                var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
+                if (role == null)
+                    return ((InitClientMO?)null, false);
+                bool changed = starting.RefreshDueShops(role, now).Count > 0;
+                // The reset's pushes are not needed: the init carries the state.
+                changed |= daily.Apply(role, now).Count > 0;
+                return (InitClientBuilder.Build(role), changed);
+            });
+        }
+        catch
+        {
+            admission.Leave(session.Id);
+            throw;
+        }
+        if (data == null)
+        {
+            admission.Leave(session.Id);
+            return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
+        }
         session.PlayerId = request.PlayerId;
         log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
         return Reply.Of(new SCInitClient { Data = data });
@@ -209,19 +227,11 @@ public sealed class LoginService
 
     private Reply Refuse(SessionState session, string what) => table.Refuse(session, what);
 
-    /// <summary>The account name as it is looked up and stored: in NFC, so two spellings of one text are one account; null when it is not valid text.</summary>
-    public static string? NormalizeAccount(string account)
-    {
-        try
-        {
-            return account.Normalize(NormalizationForm.FormC);
-        }
-        catch (ArgumentException)
-        {
-            // A lone surrogate: no text to normalise.
-            return null;
-        }
-    }
+    /// <summary>
+    /// An account or role name as it is looked up and stored: in NFC, so two spellings of one text are one account or
+    /// one role name; null when it is not valid text.
+    /// </summary>
+    public static string? NormalizeAccount(string account) => AccountStore.Normalize(account);
 
     public static bool IsValidAccount(string account) =>
         account.Length is > 0 and <= MAX_ACCOUNT_LENGTH && account.All(c => !char.IsControl(c) && !char.IsWhiteSpace(c));

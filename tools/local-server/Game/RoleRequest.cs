@@ -24,7 +24,7 @@ public sealed class RoleRequest
     /// <summary>Serves <paramref name="what"/>; <paramref name="change"/> returns the change and the replies that follow its pushes.</summary>
     public Reply Serve(SessionState session, string what, Func<RoleState, (Change Change, IReadOnlyList<MessageBase> Replies)> change)
     {
-        var (made, replies) = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        var (made, replies) = store.TransactInGame(session, role =>
         {
             var result = change(role);
             return (result, result.Change.Changed);
@@ -48,7 +48,7 @@ public sealed class RoleRequest
         {
             if (!session.InGame)
                 return Array.Empty<MessageBase>();
-            var pushes = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+            var pushes = store.TransactInGame(session, role =>
             {
                 var changed = change(role);
                 return (changed, changed.Count > 0);

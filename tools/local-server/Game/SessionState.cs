@@ -15,6 +15,12 @@ public sealed class SessionState
     /// <summary>True once a role entered the game on this connection.</summary>
     public bool InGame => Account != null && PlayerId != null;
 
+    /// <summary>
+    /// Whether the connection still holds its role's place in the game: false once a role login elsewhere took it over.
+    /// Asked under the account's lock before a change is made, so a session that lost its place writes nothing.
+    /// </summary>
+    public Func<bool> HoldsPlace { get; init; } = () => true;
+
     /// <summary>The log's name of the connection.</summary>
     public string Who => "session " + Id;
 }

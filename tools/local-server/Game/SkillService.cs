@@ -171,7 +171,7 @@ public sealed class SkillService
     /// (its start is then kept).
     /// </summary>
     internal static T Read<T>(AccountStore store, SkillBookRules rules, SessionState session, Func<RoleState, SkillBookState, (T Result, bool Changed)> read) =>
-        store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        store.TransactInGame(session, role =>
         {
             bool fresh = role.SkillBook == null;
             var (result, changed) = read(role, rules.Of(role));

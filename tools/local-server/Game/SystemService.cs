@@ -37,7 +37,7 @@ public sealed class SystemService
 
     private Reply SetSetting(SessionState session, CSSetSetingArgs request)
     {
-        bool stored = store.TransactRole(session.Account!, session.PlayerId!.Value, role =>
+        bool stored = store.TransactInGame(session, role =>
         {
             var setting = role.Settings.FirstOrDefault(s => s.Key == request.Type);
             if (setting == null)

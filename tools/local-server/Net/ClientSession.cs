@@ -73,7 +73,7 @@ public sealed class ClientSession
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
     {
-        State = new SessionState(id);
+        State = new SessionState(id) { HoldsPlace = () => admission.IsInGame(id) };
         this.client = client;
         this.requests = requests;
         this.admission = admission;
@@ -369,6 +369,10 @@ public sealed class ClientSession
             try
             {
                 Enqueue(make(State));
+            }
+            catch (Accounts.StoreWriteException e)
+            {
+                log.Error(State.Who + ": push not made, " + e.Message);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or KeyNotFoundException)
             {

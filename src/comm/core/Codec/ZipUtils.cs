@@ -114,25 +114,7 @@ namespace Zorvane
         /// the path. Until the move nothing at the path changes; on a failure the new file goes and the failure
         /// reaches the caller.
         /// </summary>
-        private static void WriteInPlaceOf(string path, Action<Stream> write)
-        {
-            var full = Path.GetFullPath(path);
-            var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".part");
-            try
-            {
-                using (var target = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    write(target);
-                    target.Flush(flushToDisk: true);
-                }
-                File.Move(temporary, full, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temporary);
-                throw;
-            }
-        }
+        private static void WriteInPlaceOf(string path, Action<Stream> write) => Engine.WholeFile.Write(path, write, durable: false);
 
         /// <summary>Whether two paths name one file, a symbolic link at either end followed.</summary>
         private static bool SameFile(string first, string second) =>
@@ -151,20 +133,5 @@ namespace Zorvane
             }
         }
 
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (IOException e)
-            {
-                Logman.LogWarning("could not remove partial file " + path + ": " + e.Message);
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Logman.LogWarning("could not remove partial file " + path + ": " + e.Message);
-            }
-        }
     }
 }

@@ -76,14 +76,26 @@ namespace Zorvane.Core.Launch.Runtime
             catch (Exception e) when (e is IOException or BadImageFormatException or MissingMethodException or FileLoadException or ArgumentException)
             {
                 // Nothing of a module that did not load runs (no set-up, no entry, which would fail again), but the
-                // launch goes on and the player is told.
-                var text = LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（hotfix.dll）并放入包内目录。";
-                Logman.LogError(text);
-                FailureDialog = LaunchFailureDialog.Show(text);
+                // launch goes on and the player is told in their words; the log keeps the path and the runtime's reason.
+                Logman.LogError(LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（" + ModuleFile + "）并放入包内目录。");
+                FailureDialog = LaunchFailureDialog.Show(FailureText(e));
                 return;
             }
             InitializeHotfixRuntime();
             OnHotFixLoaded();
+        }
+
+        /// <summary>What the player reads of a module that did not load: the file and why, short enough for the dialog.</summary>
+        public static string FailureText(Exception e)
+        {
+            var why = e switch
+            {
+                FileNotFoundException => "找不到 " + ModuleFile,
+                MissingMethodException => ModuleFile + " 里没有游戏的入口",
+                BadImageFormatException or FileLoadException => ModuleFile + " 不是可以加载的模块",
+                _ => "无法读取 " + ModuleFile,
+            };
+            return LoadFailed + "：" + why + "。\n请先编译热更新模块，放入包内目录。";
         }
 
         private void InitializeHotfixRuntime() => HotfixRuntimeControl.InitHotfixRuntime(appdomain!);

@@ -60,6 +60,15 @@ namespace Zorvane
             }
         }
 
+        /// <summary>The member of that name as the kind asked for; null when the template has none such.</summary>
+        public T? Member<T>(string name) where T : EngineObject
+        {
+            foreach (var entry in aObjs)
+                if (entry != null && entry.name == name && entry.obj is T typed && !typed.IsDestroyed)
+                    return typed;
+            return null;
+        }
+
         /// <summary>Binds the button's click to the click sound, then handler(param); replaces its other click listeners.</summary>
         public void AddClick(Button? button, Action<object?>? handler, object? param = null)
         {

@@ -139,42 +139,55 @@ namespace Zorvane
         }
 
         /// <summary>
-        /// Streams a response body into a new temporary file, then moves that to <paramref name="savePath"/> (never over
-        /// a file that stands there). Answers null on success; on failure the stage and its error, with the temporary
-        /// file removed. Only a stop leaves by an exception.
+        /// Streams a response body into a new temporary file of <paramref name="tempFolder"/> named after
+        /// <paramref name="tempStem"/> and moves that to <paramref name="savePath"/> (never over a file that stands there),
+        /// through the engine's one whole-file write. Answers null on success; on failure the stage and its error, with
+        /// the temporary file removed. Only a stop leaves by an exception.
         /// </summary>
         public static (SaveStage Stage, Exception Error, string TempFile)? SaveBody(HttpResponseMessage response, Stream body,
-            Func<string> tempFile, string savePath, byte[] buffer, int timeoutMs, CancellationToken stop, Action<long>? progress)
+            string tempFolder, string tempStem, string savePath, byte[] buffer, int timeoutMs, CancellationToken stop, Action<long>? progress)
         {
-            var stage = SaveStage.OpenFile;
-            var temp = "";
-            var placed = false;
+            var steps = new StageSteps();
             try
             {
-                temp = tempFile();
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stage = SaveStage.Transfer;
-                    CopyBody(response, body, file, buffer, timeoutMs, stop, progress);
-                }
-                stage = SaveStage.MoveFile;
-                var folder = Path.GetDirectoryName(savePath);
+                Directory.CreateDirectory(tempFolder);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(savePath));
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
-                File.Move(temp, savePath);
-                placed = true;
+                Engine.WholeFile.Write(savePath, file => CopyBody(response, body, file, buffer, timeoutMs, stop, progress),
+                    durable: false, overwrite: false, tempFolder: tempFolder, tempStem: tempStem, disk: steps);
                 return null;
             }
             catch (Exception e)
             {
                 stop.ThrowIfCancellationRequested();
-                return (stage, e, temp);
+                return (steps.Stage, e, steps.Temp);
             }
-            finally
+        }
+
+        /// <summary>The disk's own steps, noting which of them a save reached, for its failure's report.</summary>
+        private sealed class StageSteps : Engine.IDiskSteps
+        {
+            public SaveStage Stage = SaveStage.OpenFile;
+            public string Temp = "";
+
+            public FileStream Create(string temp)
             {
-                if (!placed && temp != "")
-                    TryDelete(temp);
+                Temp = temp;
+                var file = Engine.SystemDiskSteps.Instance.Create(temp);
+                Stage = SaveStage.Transfer;
+                return file;
             }
+
+            public void Flush(FileStream stream) => Engine.SystemDiskSteps.Instance.Flush(stream);
+
+            public void Move(string from, string to, bool overwrite)
+            {
+                Stage = SaveStage.MoveFile;
+                Engine.SystemDiskSteps.Instance.Move(from, to, overwrite);
+            }
+
+            public bool SyncFolder(string folder, out string error) => Engine.SystemDiskSteps.Instance.SyncFolder(folder, out error);
         }
 
         /// <summary>

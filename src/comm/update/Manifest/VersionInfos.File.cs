@@ -108,21 +108,15 @@ namespace Zorvane.Asset.AssetBundle
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
                 return false;
             }
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                var bytes = Utf8NoBom.GetBytes(ToJson());
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    file.Write(bytes, 0, bytes.Length);
-                    file.Flush(true);
-                }
-                File.Move(temp, path, true);
+                // The manifest in effect outlives a power cut: the folder is synced after the rename.
+                if (Engine.WholeFile.Write(path, Utf8NoBom.GetBytes(ToJson()), durable: true) is { } notSynced)
+                    Logman.LogWarning("the folder of " + path + " could not be synced: " + notSynced);
                 return true;
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
             {
-                TryDelete(temp);
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, e.Message);
                 return false;
             }
@@ -356,18 +350,6 @@ namespace Zorvane.Asset.AssetBundle
             }
         }
 
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                if (File.Exists(path))
-                    File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
-            {
-                // Only a stray temporary file is left behind.
-            }
-        }
 
         private sealed class ManifestFormatException : Exception
         {

@@ -66,9 +66,14 @@ namespace Zorvane.Package.Runtime
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
                 // Copied, not moved: two bundles of equal content share one waiting file.
-                var staged = installed + ".new";
-                File.Copy(waitingPath(record), staged, overwrite: true);
-                File.Move(staged, installed, overwrite: true);
+                var waiting = waitingPath(record);
+                var notSynced = Engine.WholeFile.Write(installed, target =>
+                {
+                    using var source = new FileStream(waiting, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    source.CopyTo(target);
+                }, durable: true);
+                if (notSynced != null)
+                    Logman.LogWarning("VersionControl: the folder of " + installed + " could not be synced: " + notSynced);
             }
             var current = CurrentVersionInfos ?? m_WorkVersionInfos!;
             current.UpdateVersionInfos(m_NewVersionInfos!.WithRecordsOnly(increased.Where(r => !ReferenceEquals(r, m_NewVersionInfos.MainAssetBundle))));

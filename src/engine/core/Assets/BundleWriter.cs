@@ -71,14 +71,12 @@ public sealed class BundleWriter
         return memory.ToArray();
     }
 
-    /// <summary>Writes the bundle to a file through a temporary file beside it, so a reader never sees half a bundle.</summary>
+    /// <summary>Writes the bundle to a file whole (<see cref="WholeFile"/>), so a reader never sees half a bundle.</summary>
     public void Write(string path)
     {
         var bytes = ToBytes();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        WholeFile.Write(path, bytes, durable: true);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Settings kept in a JSON file (normally "settings.json" in the persistent data folder). <see cref="Save"/>
-/// writes a temporary file beside it and moves it into place, so a crash mid-write never leaves half a file.
+/// writes it whole (<see cref="WholeFile"/>), so a crash mid-write never leaves half a file.
 /// A file that cannot be read is logged and set aside under a name no earlier copy has, and the store starts
 /// empty; an entry of another shape is logged by its key and dropped.
 /// </summary>
@@ -77,9 +77,9 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        var temp = Path + ".tmp";
-        File.WriteAllBytes(temp, buffer.WrittenSpan);
-        File.Move(temp, Path, overwrite: true);
+        // Settings outlive a power cut: the folder is synced after the rename.
+        if (WholeFile.Write(Path, stream => stream.Write(buffer.WrittenSpan), durable: true) is { } notSynced)
+            EngineLog.Warning("stored settings written, but their folder could not be synced: " + notSynced);
     }
 
     private void Load()

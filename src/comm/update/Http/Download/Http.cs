@@ -96,7 +96,7 @@ namespace Zorvane.Core.Runtime.Http
                 return "";
             }
 
-            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, () => TempFileFor(savePath), savePath,
+            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, TempPath, TempStem(savePath), savePath,
                 _Buffer, ReadWriteTimeout, StopToken, progress);
             close();
             if (failure is { } f)
@@ -118,11 +118,11 @@ namespace Zorvane.Core.Runtime.Http
         /// A temporary file for a save path: the decimal hash of the path names it, and a unique part keeps two
         /// downloads apart even when their hashes collide.
         /// </summary>
-        public static string TempFileFor(string savePath)
-        {
-            var hash = unchecked((uint)StableHash(savePath));
-            return TempPath + hash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N");
-        }
+        public static string TempFileFor(string savePath) => TempPath + TempStem(savePath) + "_" + Guid.NewGuid().ToString("N");
+
+        /// <summary>The decimal hash of the save path, which names its temporary files.</summary>
+        private static string TempStem(string savePath) =>
+            unchecked((uint)StableHash(savePath)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public void Dispose()
         {

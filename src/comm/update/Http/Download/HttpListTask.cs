@@ -258,7 +258,9 @@ namespace Zorvane.Core.Runtime.Http
                 var folder = Path.GetDirectoryName(savePath);
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
-                File.Move(staged, savePath, overwrite: true);
+                // A bundle outlives a power cut: the folder is synced after the rename.
+                if (Engine.WholeFile.Place(staged, savePath, durable: true) is { } notSynced)
+                    Logman.LogWarning("the folder of " + savePath + " could not be synced: " + notSynced);
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

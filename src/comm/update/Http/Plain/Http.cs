@@ -103,12 +103,8 @@ namespace Zorvane
             }
 
             // A name of its own in the data folder: two downloads of the same file name never share a file.
-            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, () =>
-            {
-                var folder = PathHelper.Combine(PathHelper.DataPath, TempFolderName);
-                Directory.CreateDirectory(folder);
-                return PathHelper.Combine(folder, Path.GetFileName(savePath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-            }, savePath, _Buffer, ReadWriteTimeout, StopToken, progress);
+            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, PathHelper.Combine(PathHelper.DataPath, TempFolderName),
+                Path.GetFileName(savePath), savePath, _Buffer, ReadWriteTimeout, StopToken, progress);
             close();
             if (failure is { } f)
             {

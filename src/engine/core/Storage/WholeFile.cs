@@ -1,0 +1,201 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+// This one source is compiled into the engine (public) and linked into the programs that cannot reference the
+// engine, the local game server and the art kit, where STORAGE_LINKED makes it internal to each.
+
+/// <summary>
+/// The steps of a whole-file write that touch the disk, one by one, so a test can watch each and make any one fail.
+/// </summary>
+#if STORAGE_LINKED
+internal
+#else
+public
+#endif
+interface IDiskSteps
+{
+    /// <summary>Makes the new temporary file, never one that exists.</summary>
+    FileStream Create(string temp);
+
+    /// <summary>Puts the file's bytes on the disk.</summary>
+    void Flush(FileStream stream);
+
+    /// <summary>Renames the written file to its path, over an old file when <paramref name="overwrite"/>.</summary>
+    void Move(string from, string to, bool overwrite);
+
+    /// <summary>Puts the folder's entries on the disk; false with the failure when it could not.</summary>
+    bool SyncFolder(string folder, out string error);
+}
+
+/// <summary>The disk itself.</summary>
+#if STORAGE_LINKED
+internal
+#else
+public
+#endif
+sealed class SystemDiskSteps : IDiskSteps
+{
+    public static readonly SystemDiskSteps Instance = new();
+
+    public FileStream Create(string temp) => new(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    public void Flush(FileStream stream) => stream.Flush(flushToDisk: true);
+
+    public void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
+
+    public bool SyncFolder(string folder, out string error) => FolderSync.Sync(folder, out error);
+}
+
+/// <summary>
+/// The one way a file is written whole: into a temporary file of a name no other writer has (the file's name, this
+/// process's id, a random part and <see cref="TEMP_SUFFIX"/>) in the same folder, its bytes flushed to the disk, then
+/// renamed over the old file, and, for a file that must outlive a power cut, the folder synced. A failure at any step
+/// leaves the old file as it was and no temporary file behind, and reaches the caller; two writers at once leave one
+/// of their two versions whole. The folder must exist: making it is the caller's choice.
+/// </summary>
+#if STORAGE_LINKED
+internal
+#else
+public
+#endif
+static class WholeFile
+{
+    /// <summary>What every temporary file of a write ends in; a crash mid-write may leave one.</summary>
+    public const string TEMP_SUFFIX = ".tmp";
+
+    /// <summary>
+    /// Writes the file whole. <paramref name="durable"/>: the folder is synced after the rename, for what a power cut
+    /// must not take (accounts, settings, the manifest, bundles). <paramref name="overwrite"/> false refuses to replace
+    /// a file that stands at the path. <paramref name="tempFolder"/> holds the temporary file instead of the file's own
+    /// folder (one on the same disk), named after <paramref name="tempStem"/> instead of the file. Answers null, or, for a durable write, why the folder could not be synced: the
+    /// new file is in place then, but a power cut might still undo the rename.
+    /// </summary>
+    public static string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
+        string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null)
+    {
+        disk ??= SystemDiskSteps.Instance;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        var temp = Path.Combine(tempFolder ?? folder, TempName(tempStem ?? Path.GetFileName(full)));
+        try
+        {
+            using (var stream = disk.Create(temp))
+            {
+                content(stream);
+                disk.Flush(stream);
+            }
+            disk.Move(temp, full, overwrite);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return durable ? Synced(folder, disk) : null;
+    }
+
+    /// <summary>
+    /// Puts a file written whole elsewhere on the same disk (a download checked before it is kept) in place: its bytes
+    /// flushed to the disk, renamed over the old file, the folder synced when <paramref name="durable"/>. On a failure
+    /// the written file is removed and the old one stands. Answers as <see cref="Write(string, Action{Stream}, bool, bool, string?, string?, IDiskSteps?)"/>.
+    /// </summary>
+    public static string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+    {
+        disk ??= SystemDiskSteps.Instance;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            using (var stream = new FileStream(written, FileMode.Open, FileAccess.Write, FileShare.None))
+                disk.Flush(stream);
+            disk.Move(written, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(written);
+            throw;
+        }
+        return durable ? Synced(folder, disk) : null;
+    }
+
+    private static string? Synced(string folder, IDiskSteps disk) => disk.SyncFolder(folder, out var error) ? null : error;
+
+    /// <summary><see cref="Write(string, Action{Stream}, bool, bool, string?, string?, IDiskSteps?)"/> of bytes at hand.</summary>
+    public static string? Write(string path, byte[] bytes, bool durable, IDiskSteps? disk = null) =>
+        Write(path, stream => stream.Write(bytes, 0, bytes.Length), durable, disk: disk);
+
+    /// <summary>A temporary name for the file's write: unique to this process, and to this write within it.</summary>
+    public static string TempName(string fileName) =>
+        fileName + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
+        + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)).ToLowerInvariant() + TEMP_SUFFIX;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind: a temporary name nobody else writes, removed by whoever cleans the folder.
+        }
+    }
+}
+
+/// <summary>
+/// Flushes a folder's entries to the disk, so a file just renamed into it survives a power loss under its new
+/// name. Only POSIX systems have such a flush; elsewhere the rename is as final as the system makes it.
+/// </summary>
+#if STORAGE_LINKED
+internal
+#else
+public
+#endif
+static class FolderSync
+{
+    private const int O_RDONLY = 0;
+    private const int O_DIRECTORY_LINUX = 0x10000;
+    private const int O_DIRECTORY_MAC = 0x100000;
+
+    /// <summary>True when the folder was synced, or when the system has no folder sync; else the failure.</summary>
+    public static bool Sync(string folder, out string error)
+    {
+        error = "";
+        int directory;
+        if (OperatingSystem.IsLinux())
+            directory = O_DIRECTORY_LINUX;
+        else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+            directory = O_DIRECTORY_MAC;
+        else
+            return true;
+        int fd = Open(folder, O_RDONLY | directory);
+        if (fd < 0)
+        {
+            error = "open failed (" + Marshal.GetLastPInvokeErrorMessage() + ")";
+            return false;
+        }
+        try
+        {
+            if (Fsync(fd) != 0)
+            {
+                error = "fsync failed (" + Marshal.GetLastPInvokeErrorMessage() + ")";
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            CloseFd(fd);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int CloseFd(int fd);
+}
