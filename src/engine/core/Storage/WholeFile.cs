@@ -126,9 +126,19 @@ static class WholeFile
         Write(path, stream => stream.Write(bytes, 0, bytes.Length), durable, disk: disk);
 
     /// <summary>A temporary name for the file's write: unique to this process, and to this write within it.</summary>
-    public static string TempName(string fileName) =>
-        fileName + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
-        + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)).ToLowerInvariant() + TEMP_SUFFIX;
+    /// <remarks>
+    /// The process id keeps live processes apart and the count this process's writes; the random high bits keep a
+    /// leftover of a killed process whose id came back from meeting a new name. No cryptographic source: it would
+    /// load the system's crypto library into the game for a file name.
+    /// </remarks>
+    public static string TempName(string fileName)
+    {
+        long unique = (Random.Shared.NextInt64(1L << 24) << 24) | (Interlocked.Increment(ref writes) & 0xFFFFFF);
+        return fileName + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
+            + unique.ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + TEMP_SUFFIX;
+    }
+
+    private static long writes;
 
     private static void TryDelete(string path)
     {
