@@ -192,7 +192,7 @@ public static class Program
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
             return ExitFailure;
         }
-        return failed ? ExitFailure : ExitOk;
+        return failed || LaunchFailure.Closed ? ExitFailure : ExitOk;
     }
 
     private static int RunHeadless(CommandLine line, List<string[]> script)
@@ -226,7 +226,7 @@ public static class Program
         {
             Logman.LogError("settings not saved: " + e.Message);
         }
-        return failed ? ExitFailure : ExitOk;
+        return failed || LaunchFailure.Closed ? ExitFailure : ExitOk;
     }
 
     // The headless clock moves one frame step per frame; waiting out each step keeps game time at real time,

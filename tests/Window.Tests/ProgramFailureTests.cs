@@ -71,6 +71,19 @@ public sealed class ProgramFailureTests : IDisposable
     }
 
     [Fact]
+    public void AGameModuleThatIsMissing_IsShownInTheDialog_AndClosingItEndsWithAFailure()
+    {
+        Directory.CreateDirectory(temp["data"]);
+
+        var run = ProgramRun.Start(new[] { "--headless", "--hotfix", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("加载热更DLL失败", run.Errors);
+        Assert.Contains("launch failure: the player closed the dialog", run.Output);
+        Assert.DoesNotContain("Open LaunchPanel", run.Output);
+    }
+
+    [Fact]
     public void ADataOptionThatNamesAFile_GetsOnePlainLineAndTheUsageStatus()
     {
         File.WriteAllText(temp["a-file"], "not a folder");

@@ -168,16 +168,11 @@ public static class BagShopArt
     /// </summary>
     private static UiNode Grid(float x, float y, float w, float h, float cellW, float cellH, float gap, int columns)
     {
-        int side = (int)((w - 2 * ViewportInset - (columns * cellW + (columns - 1) * gap)) / 2);
         return At("Scroll", x, y, w, h).Image(Ui + "list_cell", sliced: true, color: "#e8d6ad", raycast: true)
             .Comp("Engine.Ui.ScrollView", new JsonObject { ["m_Content"] = KitJson.Ref("Content"), ["m_Viewport"] = KitJson.Ref("viewport"), ["horizontal"] = false })
             .Add(Stretch("Viewport", ViewportInset, ViewportInset, ViewportInset, ViewportInset).Id("viewport").Comp("Engine.Ui.RectMask", null)
                 .Add(new UiNode("Content", 0, 1, 1, 1, 0, 0, 0, 0, pivotY: 1).Id("Content")
-                    .Comp("Engine.Ui.GridLayoutGroup", new JsonObject
-                    {
-                        ["cellSize"] = KitJson.Numbers(cellW, cellH), ["spacing"] = KitJson.Numbers(gap, gap), ["constraint"] = "FixedColumnCount",
-                        ["constraintCount"] = columns, ["childAlignment"] = "UpperLeft", ["padding"] = Padding(side, side, 0, 0),
-                    })
+                    .Comp("Engine.Ui.GridLayoutGroup", GridFromTheLeft(w - 2 * ViewportInset, cellW, cellH, gap, gap, columns))
                     .Comp("Engine.Ui.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" })));
     }
 

@@ -13,11 +13,25 @@ public static class ScreenPieces
     public const string Ui = "Source/UIImage/UI/";
     public const string Quality = "Source/UIImage/Common/quality_1";
 
-    /// <summary>The root over the canvas: the cover "SafeBG" and the content "SafeArea" holding the frame (the panel base fades these two in).</summary>
     /// <summary>A layout group's padding, as the templates spell it.</summary>
     public static JsonObject Padding(int left, int right, int top, int bottom) =>
         new() { ["left"] = left, ["right"] = right, ["top"] = top, ["bottom"] = bottom };
 
+    /// <summary>
+    /// A grid of a fixed column count whose rows start at the left, a full row centred in <paramref name="viewWidth"/>
+    /// by the side padding, so a short last row (a lone cell) stands under the first column rather than mid-row.
+    /// </summary>
+    public static JsonObject GridFromTheLeft(float viewWidth, float cellW, float cellH, float gapX, float gapY, int columns, int top = 0, int bottom = 0)
+    {
+        int side = (int)((viewWidth - (columns * cellW + (columns - 1) * gapX)) / 2);
+        return new JsonObject
+        {
+            ["cellSize"] = KitJson.Numbers(cellW, cellH), ["spacing"] = KitJson.Numbers(gapX, gapY), ["constraint"] = "FixedColumnCount",
+            ["constraintCount"] = columns, ["childAlignment"] = "UpperLeft", ["padding"] = Padding(side, side, top, bottom),
+        };
+    }
+
+    /// <summary>The root over the canvas: the cover "SafeBG" and the content "SafeArea" holding the frame (the panel base fades these two in).</summary>
     public static UiNode Root(string name, UiNode cover, UiNode frame) => Stretch(name).Add(cover, Stretch("SafeArea").Add(frame));
 
     /// <summary>A dialog over a dim cover: the frame with its close button, returned with the root for filling.</summary>

@@ -86,6 +86,9 @@ public static class SkillArt
 
     // ---- the skill book -------------------------------------------------------------------------------------
 
+    // The tab screens' frame width, and the skill grid's view inset from its sides.
+    private const float BookFrameWidth = 680, BookGridInset = 40;
+
     private static readonly string[] TabLabels = { "主动", "自动", "被动", "收藏" };
 
     private static UiNode SkillPanel()
@@ -100,7 +103,7 @@ public static class SkillArt
         var frame = Frame("Frame", "武学").Add(tabs)
             .Add(Anchored("CollectTitle", 1, 1, -140, -164, 160, 36, 1, 0.5f).Text("已收藏", 24, InkSoftHex, "MiddleRight"))
             .Add(Anchored("CollectValue", 1, 1, -44, -164, 90, 36, 1, 0.5f).Text("0/6", 24, CinnabarHex, "MiddleRight", id: "collectValue"))
-            .Add(ScrollList(Stretch("Scroll View", 40, 40, 40, 196), new Grid(140, 180, 12, 16, 4)))
+            .Add(ScrollList(Stretch("Scroll View", BookGridInset, 40, BookGridInset, 196), new Grid(BookFrameWidth - 2 * BookGridInset, 140, 180, 12, 16, 4)))
             .Add(SkillCellNode(Anchored("Template", 0.5f, 0.5f, 0, 0, 140, 180), withLock: true, withAdd: false, id: "template").Inactive());
         return Stretch("SkillPanel").Members(("Tabs", "tabs"), ("Content", "content"), ("Template", "template"), ("CollectValue", "collectValue"))
             .Add(Backdrop()).Add(frame);
@@ -280,7 +283,7 @@ public static class SkillArt
 
     /// <summary>The tab screens' frame: its title bar clear of the resource bar's strip, its bottom above the tab bar.</summary>
     private static UiNode Frame(string name, string title) =>
-        Anchored(name, 0.5f, 1, 0, -HubBars.FrameTop, 680, FrameHeight, 0.5f, 1)
+        Anchored(name, 0.5f, 1, 0, -HubBars.FrameTop, BookFrameWidth, FrameHeight, 0.5f, 1)
             .Image(UiSprite("panel_frame"), sliced: true, raycast: false).Add(TitleBar(title));
 
     private static UiNode TitleBar(string title) =>
@@ -335,13 +338,10 @@ public static class SkillArt
 
     private const int ListPadding = 8;
 
-    private sealed record Grid(float W, float H, float SpacingX, float SpacingY, int Columns) : ILayout
+    private sealed record Grid(float ViewWidth, float W, float H, float SpacingX, float SpacingY, int Columns) : ILayout
     {
-        public (string, JsonObject) Component() => ("Engine.Ui.GridLayoutGroup", new JsonObject
-        {
-            ["cellSize"] = KitJson.Numbers(W, H), ["spacing"] = KitJson.Numbers(SpacingX, SpacingY), ["constraint"] = "FixedColumnCount",
-            ["constraintCount"] = Columns, ["childAlignment"] = "UpperCenter", ["padding"] = Padding(0, 0, 8, 8),
-        });
+        public (string, JsonObject) Component() =>
+            ("Engine.Ui.GridLayoutGroup", GridFromTheLeft(ViewWidth, W, H, SpacingX, SpacingY, Columns, ListPadding, ListPadding));
     }
 
     private static string UiSprite(string name) => UiElements.Folder + name;

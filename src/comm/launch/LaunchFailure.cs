@@ -40,10 +40,18 @@ namespace Zorvane.Core.Launch.Runtime
             Logman.LogError(text.Replace('\n', ' '));
         }
 
+        /// <summary>
+        /// The player closed a failed launch's dialog in this process, whatever failed (a fault the program reported or
+        /// a game module that did not load): the program then ends with a failure status. Kept across runtimes, since
+        /// the program reads it after its runtime has ended.
+        /// </summary>
+        public static bool Closed { get; private set; }
+
         /// <summary>The dialog's button: the application quits and the program ends.</summary>
         public static void Quit()
         {
             Logman.Log("launch failure: the player closed the dialog");
+            Closed = true;
             var end = endProgram;
             // Quits the runtime and tells the program's loop, which also ends a launch that reported nothing.
             Zorvane.Package.Runtime.UpdateSwitches.Quit();

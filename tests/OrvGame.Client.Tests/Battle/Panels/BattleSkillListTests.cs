@@ -136,6 +136,28 @@ public sealed class BattleSkillListTests : IDisposable
     }
 
     [Fact]
+    public void A_row_starts_at_the_left_so_a_lone_skill_stands_under_the_first_column_in_both_lists()
+    {
+        ui.Learn(X, Y, Z, W, V, 1006, 1007, 1008, 3001);
+        static RectTransform Rect(SceneObject cell) => (RectTransform)cell.Transform;
+        static float Left(SceneObject cell) => Rect(cell).anchoredPosition.X - Rect(cell).pivot.X * Rect(cell).rect.Width;
+        static float Width(SceneObject cell) => ((RectTransform)cell.Transform.Parent!).rect.Width;
+
+        var menu = OpenMenu();
+        var full = menu.activeSkillArray.Take(4).Select(c => c.cellObject!).ToList();
+        // A full row of four centred in its row, the fifth skill alone in the next row under the first.
+        float firstColumn = Left(full[0]);
+        Assert.Equal(firstColumn, Width(full[3]) - (Left(full[3]) + Rect(full[3]).rect.Width), 1f);
+        Assert.Equal(firstColumn, Left(menu.activeSkillArray[4].cellObject!), 1f);
+        Assert.Equal(firstColumn, Left(menu.passiveSkillArray[0].cellObject!), 1f);
+        ui.Ui.CloseUI(UIPanelID.uiBattleSettingPanel);
+
+        var list = ui.Open<BattleSkillSelectedPanel>(UIPanelID.uiBattleSkillSelectedPanel);
+        ui.Run(0.6);
+        Assert.Equal(firstColumn, Left(list.passiveSkillArray[0].cellObject!), 1f);
+    }
+
+    [Fact]
     public void A_dungeon_of_type_2_hides_the_skill_part_and_every_open_holds_the_fight_until_it_closes()
     {
         ui.Battle.Init(1001);

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Linq;
 using Engine;
@@ -60,6 +61,32 @@ public sealed class SkillScreenTests : IDisposable
         Assert.Equal(new[] { true, true, false, true }, panel.tabsData.Select(t => t.selectImg!.Enabled));
         Assert.Equal(new[] { 3001, 3002, 3003, 3004 }, panel.skillItemsDic.Keys.Order());
         Assert.Equal(Array.Empty<string>(), session.Errors.Where(e => !e.Contains("shader")).Distinct());
+    }
+
+    [Fact]
+    public void Grid_RowsStartAtTheLeft_SoALoneCollectedSkillStandsInTheFirstColumn()
+    {
+        session.Login("skill-left");
+        session.EditRole(r => r.SkillBook = new SkillBookState
+        {
+            Skills = new List<PairState> { new() { Key = 1001, Value = 1 } }, Collection = new List<int> { 1001 },
+        });
+        var book = OpenBook();
+        session.Run(0.1);
+        static RectTransform Rect(SceneObject cell) => (RectTransform)cell.Transform;
+        static float Left(SceneObject cell) => Rect(cell).anchoredPosition.X - Rect(cell).pivot.X * Rect(cell).rect.Width;
+        var content = book.simpleScrollView!.content!;
+        List<SceneObject> Shown() => content.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).ToList();
+        // The first tab's rows of four: a full row centred in the list.
+        var cells = Shown();
+        Assert.True(cells.Count > 4);
+        float width = ((RectTransform)content).rect.Width, firstColumn = Left(cells[0]);
+        Assert.Equal(firstColumn, width - (Left(cells[3]) + Rect(cells[3]).rect.Width), 1f);
+
+        // The collection of one: its cell stands in the first column, not mid-row.
+        book.OnTabsClick(3);
+        session.Run(0.1);
+        Assert.Equal(firstColumn, Left(Shown().Single()), 1f);
     }
 
     [Fact]
