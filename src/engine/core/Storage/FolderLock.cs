@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 // Compiled into the engine and linked into the local game server, as WholeFile.cs is.
@@ -8,6 +10,11 @@ namespace Engine;
 /// crash or a kill included, so a folder is never left held by a program that is gone. The game and the game server
 /// take the same lock, so either refuses a folder the other holds.
 /// </summary>
+/// <remarks>
+/// The lock belongs to the file, not to the path: a folder deleted (or replaced) under its owner leaves the owner
+/// holding a file nobody else can see, and a newcomer on the path takes a new file's lock. So an owner asks
+/// <see cref="IsStillAt"/> before each durable write and stops writing to a path that is no longer its own.
+/// </remarks>
 #if STORAGE_LINKED
 internal
 #else
@@ -18,10 +25,12 @@ sealed class FolderLock : IDisposable
     public const string FILE_NAME = "orvgame.lock";
 
     private readonly FileStream handle;
+    private readonly string path;
 
-    private FolderLock(string folder, FileStream handle)
+    private FolderLock(string folder, string path, FileStream handle)
     {
         Folder = folder;
+        this.path = path;
         this.handle = handle;
     }
 
@@ -30,32 +39,132 @@ sealed class FolderLock : IDisposable
     /// <summary>
     /// Takes the folder, which must exist. Null when it cannot be taken: <paramref name="held"/> when another process
     /// (or another owner in this one) holds it, else <paramref name="error"/> says why the lock file could not be
-    /// opened. Taking the lock writes nothing into a folder that has its lock file already.
+    /// opened or locked (a file system that refuses locks among them). Taking the lock writes nothing into a folder
+    /// that has its lock file already.
     /// </summary>
     public static FolderLock? TryTake(string folder, out bool held, out Exception? error)
     {
         held = false;
         error = null;
         var path = Path.Combine(folder, FILE_NAME);
+        FileStream? stream = null;
         try
         {
-            // FileShare.None is an exclusive flock on POSIX systems and a share lock on Windows.
-            return new FolderLock(folder, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            // FileShare.None is a share lock on Windows. On POSIX systems the runtime's own flock is skipped when its
+            // file locking is switched off, and a refusal of the file system is taken as no lock at all, so the lock
+            // is taken explicitly below.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (!OperatingSystem.IsWindows())
+                Posix.LockExclusive(stream);
+            return new FolderLock(folder, path, stream);
         }
         catch (IOException e) when (IsHeld(e))
         {
+            stream?.Dispose();
             held = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            stream?.Dispose();
             error = e;
         }
         return null;
     }
 
+    /// <summary>
+    /// True while the lock file at the folder's path is the very file this lock holds (the same device and inode);
+    /// false with <paramref name="reason"/> when the folder was deleted, moved or replaced since the lock was taken, so
+    /// another process may own the path now.
+    /// </summary>
+    /// <remarks>Windows does not let a held file be deleted or renamed, so there the file is always still at its path.</remarks>
+    public bool IsStillAt(out string? reason)
+    {
+        reason = null;
+        if (OperatingSystem.IsWindows())
+            return true;
+        if (!Posix.Identity(handle, out var held, out var error))
+        {
+            // The handle cannot be asked: the check cannot tell, and a write goes on as before.
+            reason = null;
+            return true;
+        }
+        if (!Posix.Identity(path, out var atPath, out error))
+        {
+            reason = "the lock file " + path + " is gone (" + error + ")";
+            return false;
+        }
+        if (held != atPath)
+        {
+            reason = "the lock file " + path + " is another file than the one this process locked";
+            return false;
+        }
+        return true;
+    }
+
     // The lock refused: EWOULDBLOCK from flock (Linux 11, the BSDs 35), or a sharing violation on Windows.
     private static bool IsHeld(IOException e) =>
-        OperatingSystem.IsWindows() ? e.HResult == unchecked((int)0x80070020) : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+        OperatingSystem.IsWindows() ? e.HResult == unchecked((int)0x80070020) : e.HResult == Posix.EWOULDBLOCK;
 
     public void Dispose() => handle.Dispose();
+
+    /// <summary>The C library's lock and file identity, which the runtime does not expose.</summary>
+    private static class Posix
+    {
+        private const int LOCK_EX = 2;
+        private const int LOCK_NB = 4;
+        private const int EINTR = 4;
+
+        public static int EWOULDBLOCK => OperatingSystem.IsLinux() ? 11 : 35;
+
+        public static void LockExclusive(FileStream stream)
+        {
+            int fd = (int)stream.SafeFileHandle.DangerousGetHandle();
+            while (Flock(fd, LOCK_EX | LOCK_NB) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR)
+                    continue;
+                if (errno == EWOULDBLOCK)
+                    throw new IOException("the lock file is held by another process", EWOULDBLOCK);
+                throw new IOException("the file system refuses to lock " + stream.Name + " (" + Marshal.GetPInvokeErrorMessage(errno) + ")", errno);
+            }
+        }
+
+        // The buffer is larger than any system's struct stat. On Linux (x86-64 and arm64 alike) st_dev and st_ino
+        // are its first two 64-bit fields; on the BSDs st_dev is 32 bits wide and st_ino follows at 8.
+        private const int STAT_SIZE = 512;
+
+        public static bool Identity(FileStream stream, out (ulong Device, ulong Inode) id, out string error)
+        {
+            int fd = (int)stream.SafeFileHandle.DangerousGetHandle();
+            return Read(buffer => Fstat(fd, buffer), out id, out error);
+        }
+
+        public static bool Identity(string path, out (ulong Device, ulong Inode) id, out string error) =>
+            Read(buffer => Stat(path, buffer), out id, out error);
+
+        private static bool Read(Func<byte[], int> call, out (ulong Device, ulong Inode) id, out string error)
+        {
+            id = default;
+            error = "";
+            var buffer = new byte[STAT_SIZE];
+            if (call(buffer) != 0)
+            {
+                error = Marshal.GetLastPInvokeErrorMessage();
+                return false;
+            }
+            ulong device = OperatingSystem.IsLinux() ? BitConverter.ToUInt64(buffer, 0) : BitConverter.ToUInt32(buffer, 0);
+            id = (device, BitConverter.ToUInt64(buffer, 8));
+            return true;
+        }
+
+        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+        private static extern int Flock(int fd, int operation);
+
+        [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+        private static extern int Fstat(int fd, [Out] byte[] buffer);
+
+        [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+        private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+    }
 }
