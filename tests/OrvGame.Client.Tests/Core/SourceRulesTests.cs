@@ -90,4 +90,20 @@ public sealed class SourceRulesTests
         // The walls stand between assemblies that are really apart.
         Assert.Equal(4, walls.Select(w => w.Assembly).Distinct().Count());
     }
+
+    // The map of the code sends a newcomer to folders and files by their paths: each one it names must be there.
+    [Theory]
+    [InlineData("docs/ARCHITECTURE.md")]
+    [InlineData("docs/building-a-screen.md")]
+    [InlineData("src/engine/README.md")]
+    public void EveryPathADocNames_IsThere(string doc)
+    {
+        var path = new Regex(@"(?<![\w/.<-])(?:src|tests|tools|bench|docs|content)/[A-Za-z0-9_.\-/]*[A-Za-z0-9_]");
+        var missing = File.ReadLines(Path.Combine(Root, doc))
+            .SelectMany((line, i) => path.Matches(line).Select(m => (Path: m.Value, Line: i + 1)))
+            .Where(p => !File.Exists(Path.Combine(Root, p.Path)) && !Directory.Exists(Path.Combine(Root, p.Path)))
+            .Select(p => doc + ":" + p.Line + ": " + p.Path)
+            .ToList();
+        Assert.True(missing.Count == 0, "paths named but not there:\n" + string.Join("\n", missing));
+    }
 }
