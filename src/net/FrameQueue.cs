@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Zorvane.Net
 {
@@ -23,15 +24,8 @@ namespace Zorvane.Net
 
         public FrameQueue(ReceiveBound? bound = null) => this.bound = bound;
 
-        /// <summary>Frames waiting.</summary>
-        public int Count
-        {
-            get
-            {
-                lock (gate)
-                    return count;
-            }
-        }
+        /// <summary>Frames waiting: a snapshot, read without the lock (the count only moves under it).</summary>
+        public int Count => Volatile.Read(ref count);
 
         /// <summary>The receives appended and not yet wholly taken, for tests that count the appends.</summary>
         internal int Receives
@@ -51,7 +45,7 @@ namespace Zorvane.Net
             lock (gate)
             {
                 receives.Enqueue(frames);
-                count += frames.Count;
+                Volatile.Write(ref count, count + frames.Count);
             }
         }
 
@@ -71,7 +65,7 @@ namespace Zorvane.Net
                     left = walked.Count;
                 }
                 walked!.Next(ref piece, ref next, out frame);
-                count--;
+                Volatile.Write(ref count, count - 1);
                 if (--left == 0)
                 {
                     bound?.Taken(walked.Count, walked.Bytes);
@@ -89,7 +83,7 @@ namespace Zorvane.Net
                 receives.Clear();
                 walked = null;
                 left = 0;
-                count = 0;
+                Volatile.Write(ref count, 0);
             }
         }
 
