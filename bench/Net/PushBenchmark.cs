@@ -235,7 +235,7 @@ public sealed class PushBenchmark : IDisposable
     {
         delivered = 0;
         var connection = net!.Connection!;
-        long posted = connection.FramesPosted + Pushes;
+        long queued = connection.FramesQueued + Pushes;
         long written = lines.Written;
         var dispatcher = host!.Runtime.Dispatcher;
         long main = ProcessorTime.CurrentThread();
@@ -246,7 +246,7 @@ public sealed class PushBenchmark : IDisposable
             {
                 if (watch.Elapsed > Wait)
                     throw new InvalidOperationException($"the client handled {delivered} of {Pushes} pushes");
-                // What the reader posted reaches the main thread's queue, which the step then empties.
+                // What the reader queued the step empties; the dispatcher runs what the connection posted.
                 dispatcher.Drain();
                 while (net.PendingCount > 0)
                     net.Update();
@@ -255,7 +255,7 @@ public sealed class PushBenchmark : IDisposable
             }
         });
         MainThreadTime = ProcessorTime.CurrentThread() - main;
-        if (connection.FramesPosted != posted || delivered != Pushes)
+        if (connection.FramesQueued != queued || delivered != Pushes)
             throw new InvalidOperationException($"the client took {delivered} of {Pushes} pushes");
         // Every frame writes its lines: at least those the anchor writes.
         ClientWritten = lines.Written - written;

@@ -20,6 +20,8 @@ namespace Utils
         private static readonly Dictionary<int, Action<object?>[]> ilDict = new();
         // Not live: see Reg below.
         private static readonly Dictionary<int, Action<object?>[]> _dict = new();
+        // Made with the registry and never used.
+        private static readonly object?[] paramA = new object?[2];
 
         static MsgHandler()
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 using Engine;
 using OrvGame.Message;
 using Utils;
@@ -19,15 +20,21 @@ namespace Hotfix
         public const int MSG_ID_BIT_COUNT = FrameCodec.MSG_ID_BIT_COUNT;
         public const int MSG_HEAD_BIT_COUNT = FrameCodec.MSG_HEAD_BIT_COUNT;
         public const int SEND_BUFFER_SIZE = FrameCodec.SEND_BUFFER_SIZE;
-        /// <summary>How long one send may wait for the peer before the writer counts as failed.</summary>
-        public const int SEND_TIMEOUT_MS = 5000;
+        /// <summary>
+        /// How long one send may wait for room in the socket's buffer before the writer counts as failed: 3
+        /// milliseconds. Requests are small and find room at once; a writer that fails ends the connection visibly.
+        /// </summary>
+        public const int SEND_TIMEOUT_MS = 3;
 
         private SocketConnection? socketConnect;
         // The frames of the current connection received and not yet dispatched.
         private ReceiveBound? receiveBound;
         private readonly byte[] mSocketSendBuffer = new byte[SEND_BUFFER_SIZE];
-        // Filled and emptied on the main thread only: the connection posts each receive's frames there. Each is a
-        // slice of the array its receive came in, which lives until the last frame of it is dispatched.
+        // Made by Init and never used: received frames wait in DispatchQueue.
+        private Queue<byte[]>? msgQueue;
+        // The receive queue: the connection's reader appends each receive's frames under its lock, the per-frame
+        // step takes one. Each frame is a slice of the array its receive came in, which lives until the last frame
+        // of it is dispatched.
         private FrameQueue? DispatchQueue;
         private MsgGame? msgGame;
         private int actionUpdateIndex = -1;
@@ -47,9 +54,16 @@ namespace Hotfix
         /// <summary>Called once while the application starts: the queues, the login chain and the per-frame step.</summary>
         public void Init()
         {
+            msgQueue = new Queue<byte[]>();
             DispatchQueue = new FrameQueue();
             msgGame ??= new MsgGame(this);
             actionUpdateIndex = TimeDriver.instance.setUpdate(Update);
+            new Thread(ThreadFunc) { IsBackground = true, Name = "NetManager.ThreadFunc" }.Start();
+        }
+
+        // The thread Init starts: it does nothing and ends at once.
+        private static void ThreadFunc()
+        {
         }
 
         /// <summary>
@@ -62,10 +76,10 @@ namespace Hotfix
             socketConnect?.Close();
             failureRaised = false;
             receiveBound = new ReceiveBound();
-            // A queue of the new connection's own, which counts its frames out of its bound as they are taken.
+            // A queue of the new connection's own, which counts its frames out of its bound as they are taken. The
+            // reader appends each receive's frames to it and writes their lines, the queueing line too.
             DispatchQueue = new FrameQueue(receiveBound);
-            // Each receive's frames come in one post; their lines, the queueing line too, are written by the reader.
-            var connection = new SocketConnection(Dispatch, receiveBound, Dispatch, Clock);
+            var connection = new SocketConnection(Dispatch, DispatchQueue, receiveBound, Clock);
             socketConnect = connection;
             connection.Connect(_ip, _port, SEND_TIMEOUT_MS);
             Logman.PlatformLogFormat("SocketConnect: ip = {0} ,port = {1}", _ip, _port);
@@ -93,16 +107,16 @@ namespace Hotfix
             DispatchQueue?.Clear();
         }
 
-        /// <summary>The connection's callback, on the main thread.</summary>
+        /// <summary>
+        /// The connection's callback, on the main thread: the connect, and the ends and failures, each of which
+        /// closes the connection and raises the network failure. Frames do not come here: the reader queues them.
+        /// </summary>
         public void Dispatch(int _ex, int _code, byte[]? data)
         {
             switch (_ex)
             {
                 case SocketDefine.EVENT_CONNECT when _code == SocketDefine.SUCCESS_CODE:
                     GameC.eventManager?.Call(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS);
-                    break;
-                case SocketDefine.EVENT_DATA:
-                    // Does nothing: the connection hands its frames to the other Dispatch, a receive's frames at once.
                     break;
                 case SocketDefine.EVENT_DISCONNECT:
                     Lost(NetFailureReason.ConnectionLost, _code, "the server closed the connection");
@@ -123,17 +137,6 @@ namespace Hotfix
                     Lost(NetFailureReason.ConnectionLost, _code, "the connection failed");
                     break;
             }
-        }
-
-        /// <summary>
-        /// The frames of one receive, on the main thread: queued in order, as one callback each would queue them.
-        /// Their queueing lines were written by the reader as it handed them on.
-        /// </summary>
-        public void Dispatch(ReceivedFrames frames)
-        {
-            if (frames == null)
-                throw new ArgumentNullException(nameof(frames));
-            (DispatchQueue ??= new FrameQueue(receiveBound)).Enqueue(frames);
         }
 
         /// <summary>

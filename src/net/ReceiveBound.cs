@@ -3,9 +3,10 @@ using System.Threading;
 namespace Zorvane.Net
 {
     /// <summary>
-    /// The bound of one connection's received frames that its owner has not taken yet: those on their way to the
-    /// main thread and those queued there. The reader counts a frame in before it hands it on, the owner counts it
-    /// out once it has taken it (the frames of one receive at once, as their array is let go); beyond the bound in frames or in bytes the reader stops and reports
+    /// The bound of one connection's received frames that its owner has not taken yet: those of the receive at hand
+    /// and those in the receive queue. The reader counts a frame in before it queues it, the owner counts it out
+    /// once it has taken it (the frames of one receive at once, as their array is let go); beyond the bound in
+    /// frames or in bytes the reader stops and reports
     /// <see cref="SocketDefine.RECEIVE_FLOODED_CODE"/>. The count is wide enough for a long burst of small pushes
     /// (they wait one game-loop frame each) and the bytes keep a server from filling the memory.
     /// </summary>

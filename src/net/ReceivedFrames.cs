@@ -6,7 +6,7 @@ using OrvGame.Message;
 namespace Zorvane.Net
 {
     /// <summary>
-    /// The frames one receive of a connection completed, in arrival order, handed to the main thread in one post.
+    /// The frames one receive of a connection completed, in arrival order, appended to the receive queue at once.
     /// Frames that lay whole in the receive stay as they came (length field, id, body) in one array of their run;
     /// a frame gathered from several receives keeps the array it was gathered in. Nothing is copied per frame.
     /// </summary>
@@ -37,8 +37,6 @@ namespace Zorvane.Net
             Bytes += frame.Length;
         }
 
-        public Enumerator GetEnumerator() => new(this);
-
         /// <summary>
         /// The frame at a place of a walk (a piece, and where in a run the next frame starts), moving the place on;
         /// false past the last. A walk starts at (0, 0).
@@ -67,31 +65,6 @@ namespace Zorvane.Net
             frame = default;
             return false;
         }
-
-        /// <summary>Walks the frames in order without allocating.</summary>
-        public struct Enumerator
-        {
-            private readonly ReceivedFrames frames;
-            private int piece;
-            private int next;
-
-            internal Enumerator(ReceivedFrames frames)
-            {
-                this.frames = frames;
-                piece = 0;
-                next = 0;
-                Current = default;
-            }
-
-            public ReceivedFrame Current { get; private set; }
-
-            public bool MoveNext()
-            {
-                bool more = frames.Next(ref piece, ref next, out var frame);
-                Current = frame;
-                return more;
-            }
-        }
     }
 
     /// <summary>One received frame: its id and body, a slice of the array it arrived in.</summary>
@@ -104,12 +77,6 @@ namespace Zorvane.Net
                 throw new ArgumentOutOfRangeException(nameof(length));
             Offset = offset;
             Length = length;
-        }
-
-        /// <summary>A frame in an array of its own.</summary>
-        public ReceivedFrame(byte[] frame)
-            : this(frame, 0, frame?.Length ?? 0)
-        {
         }
 
         public byte[] Buffer { get; }
@@ -125,7 +92,7 @@ namespace Zorvane.Net
         /// <summary>The id, or 0 for a frame too short to hold one.</summary>
         public int Id => Length < FrameCodec.MSG_ID_BIT_COUNT ? 0 : FrameCodec.ReadId(Span);
 
-        /// <summary>The frame in a new array, as a callback of single frames takes it.</summary>
+        /// <summary>The frame in a new array.</summary>
         public byte[] ToArray() => Span.ToArray();
 
         /// <summary>The body parsed into the id's message (null for an id that names none); a malformed body throws.</summary>

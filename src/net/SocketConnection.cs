@@ -8,10 +8,10 @@ namespace Zorvane.Net
 {
     /// <summary>
     /// One TCP connection to the game server: connects asynchronously, then runs a <see cref="PacketWriter"/> and
-    /// a <see cref="PacketReader"/>. Every report (connect, frame, end, failure) reaches the callback on the main
-    /// thread through the engine's dispatcher, in order; reports of an earlier attempt, or made after
-    /// <see cref="Close"/>, are dropped there. The frames of one receive go in one post: to the sink of frames when
-    /// the owner gave one, else one callback each. Closing is explicit: nothing closes a connection that is let go.
+    /// a <see cref="PacketReader"/>. The reader appends the frames of each receive to the owner's
+    /// <see cref="FrameQueue"/> itself; every other report (connect, end, failure) reaches the callback on the main
+    /// thread through the engine's dispatcher, in order, and reports of an earlier attempt, or made after
+    /// <see cref="Close"/>, are dropped there. Closing is explicit: nothing closes a connection that is let go.
     /// </summary>
     public sealed class SocketConnection
     {
@@ -26,31 +26,24 @@ namespace Zorvane.Net
         private PacketReader? reader;
         private Socket? socket;
         private readonly SocketCallback callback;
-        private readonly Action<ReceivedFrames>? frames;
+        private readonly FrameQueue frames;
         private readonly ReceiveBound? bound;
         private readonly IWallClock clock;
         // Moves on at every connect and close; a report carries the attempt it belongs to.
         private int attempt;
 
-        /// <summary>Every report, each frame too, reaches the callback on the main thread.</summary>
-        public SocketConnection(SocketCallback callback)
-            : this(callback, null, null)
-        {
-        }
-
         /// <summary>
-        /// With <paramref name="frames"/>, the frames of each receive reach it in one call on the main thread, and
-        /// the reader writes each frame's queueing line beside its other lines as it hands the frame on (for an owner
-        /// that queues every frame it gets); the callback gets every other report. <paramref name="bound"/> bounds
-        /// the frames received and not yet taken by the owner, which counts them out with
-        /// <see cref="ReceiveBound.Taken"/>. The lines' time comes from <paramref name="clock"/> (the system's when none).
+        /// The frames received go to <paramref name="frames"/>, a receive's frames in one append on the reader
+        /// thread; the callback gets every other report. <paramref name="bound"/> bounds the frames received and not
+        /// yet taken by the owner, which counts them out as it takes them (a queue made with the bound does). The
+        /// lines' time comes from <paramref name="clock"/>, the runtime's when none is given.
         /// </summary>
-        public SocketConnection(SocketCallback callback, ReceiveBound? bound, Action<ReceivedFrames>? frames = null, IWallClock? clock = null)
+        public SocketConnection(SocketCallback callback, FrameQueue frames, ReceiveBound? bound = null, IWallClock? clock = null)
         {
             this.callback = callback ?? throw new ArgumentNullException(nameof(callback));
+            this.frames = frames ?? throw new ArgumentNullException(nameof(frames));
             this.bound = bound;
-            this.frames = frames;
-            this.clock = clock ?? new SystemWallClock();
+            this.clock = clock ?? EngineRuntime.Current?.WallClock ?? new SystemWallClock();
         }
 
         /// <summary>True when a socket exists and reports itself connected.</summary>
@@ -74,15 +67,25 @@ namespace Zorvane.Net
         }
 
         /// <summary>
-        /// The frames the current reader has posted to the main thread (whether or not they have run there): what a
+        /// The frames the current reader has appended to the queue (whether or not they were taken since): what a
         /// caller waits for to know that what was sent is ready for the main thread.
         /// </summary>
-        public long FramesPosted
+        public long FramesQueued
         {
             get
             {
                 lock (gate)
-                    return reader?.FramesPosted ?? 0;
+                    return reader?.FramesQueued ?? 0;
+            }
+        }
+
+        /// <summary>The send timeout the socket holds, in milliseconds; 0 without a socket.</summary>
+        internal int SendTimeout
+        {
+            get
+            {
+                lock (gate)
+                    return socket?.SendTimeout ?? 0;
             }
         }
 
@@ -178,9 +181,8 @@ namespace Zorvane.Net
                     if (connecting.Id != attempt)
                         return;
                     SocketCallback report = (e, c, b) => Post(connecting.Id, () => callback(e, c, b));
-                    Action<ReceivedFrames> received = f => Post(connecting.Id, () => Deliver(connecting.Id, f));
                     writer = new PacketWriter(connecting.Socket, report);
-                    reader = new PacketReader(connecting.Socket, report, bound, received, queueLines: frames != null, clock);
+                    reader = new PacketReader(connecting.Socket, report, frames, bound, clock);
                     handle = connecting.Socket.Handle.ToInt64();
                 }
                 Post(connecting.Id, () =>
@@ -214,7 +216,8 @@ namespace Zorvane.Net
 
         /// <summary>
         /// Stops the writer and the reader, shuts the socket down and closes it, and waits for both threads to
-        /// end. Reports nothing, and drops every report still on its way to the main thread.
+        /// end. Reports nothing, and drops every report still on its way to the main thread; the frames already
+        /// queued stay for the owner to take or drop.
         /// </summary>
         public void Close()
         {
@@ -252,23 +255,6 @@ namespace Zorvane.Net
         }
 
         public void DispatchEvent(int eventDesc, int code, byte[]? bytes) => callback(eventDesc, code, bytes);
-
-        /// <summary>The frames of one receive, on the main thread: to the sink of frames, or one callback each.</summary>
-        private void Deliver(int id, ReceivedFrames received)
-        {
-            if (frames != null)
-            {
-                frames(received);
-                return;
-            }
-            // A callback that closes or connects again drops the rest, as it drops every later report.
-            foreach (var frame in received)
-            {
-                if (!IsCurrent(id))
-                    return;
-                callback(SocketDefine.EVENT_DATA, -1, frame.ToArray());
-            }
-        }
 
         private static IPAddress FirstAddress(string host)
         {

@@ -97,7 +97,7 @@ public sealed class LoginChainTests : IDisposable
         client.Net.Send(new CSSetSetingArgs { Type = 1, Value = 2 });
         client.RunUntil(() => client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCSetSetingArgs, LogLevel.Error), "the unhandled answer");
         client.RunUntil(() => client.Net.PendingCount == 0, "every frame dispatched");
-        long received = client.Net.Connection!.FramesPosted;
+        long received = client.Net.Connection!.FramesQueued;
         var info = client.Host.Log.Lines(LogLevel.Info);
 
         static List<int> Numbers(IEnumerable<string> lines, string prefix, char end) => lines

@@ -13,9 +13,9 @@ namespace OrvGame.Client.Tests.Net;
 /// </summary>
 public sealed class NetHarness : ClientHarness
 {
-    public NetHarness(bool startGame = false, bool debugBuild = false) : base(new HarnessOptions
+    public NetHarness(bool startGame = false, bool debugBuild = false, IWallClock? wallClock = null) : base(new HarnessOptions
     {
-        Host = new HostOptions { RandomSeed = 11, IsDebugBuild = debugBuild },
+        Host = new HostOptions { RandomSeed = 11, IsDebugBuild = debugBuild, WallClock = wallClock },
         Content = startGame ? HarnessContent.Sample : HarnessContent.None,
         GameLoop = true,
         Events = true,
@@ -61,17 +61,26 @@ public sealed class NetHarness : ClientHarness
         }
     }
 
+    /// <summary>Connects to a scripted peer and runs frames until the connect is raised; the peer's end of it.</summary>
+    public PeerConnection Connected(ScriptedPeer peer)
+    {
+        Net.SocketConnect("127.0.0.1", peer.Port);
+        var server = peer.Accept();
+        RunUntil(() => Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
+        return server;
+    }
+
     public void Connect(int port)
     {
         Net.SocketConnect("127.0.0.1", port);
         RunUntil(() => Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS) || Raised(EventDefine.NET_MSG_EVENT_NETWORK_FAILURE), "the connect");
     }
 
-    /// <summary>Waits, without running frames, until the current connection has posted this many frames to the main thread.</summary>
-    public void WaitForPosted(int count)
+    /// <summary>Waits, without running frames, until the current connection has queued this many frames for the main thread.</summary>
+    public void WaitForQueued(int count)
     {
         var connection = Net.Connection!;
-        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted >= count, WAIT), "frames posted: " + connection.FramesPosted);
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesQueued >= count, WAIT), "frames queued: " + connection.FramesQueued);
     }
 
     /// <summary>Closes the client; its transport threads must all have ended.</summary>

@@ -23,13 +23,7 @@ public sealed class NetManagerTests : IDisposable
         peer.Dispose();
     }
 
-    private PeerConnection Connected()
-    {
-        client.Net.SocketConnect("127.0.0.1", peer.Port);
-        var server = peer.Accept();
-        client.RunUntil(() => client.Raised(EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS), "the connect");
-        return server;
-    }
+    private PeerConnection Connected() => client.Connected(peer);
 
     private void Record(object? message) => handled.Add((message is MessageBase m ? (int)m.MessageID : 0, message));
 
@@ -41,7 +35,7 @@ public sealed class NetManagerTests : IDisposable
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         using var server = Connected();
         server.Write(Enumerable.Range(1, 3).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
-        client.WaitForPosted(3);
+        client.WaitForQueued(3);
         for (int frame = 1; frame <= 3; frame++)
         {
             client.Host.RunFrame();
@@ -49,6 +43,34 @@ public sealed class NetManagerTests : IDisposable
         }
         client.Host.RunFrames(3);
         Assert.Equal(new long[] { 1, 2, 3 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
+    }
+
+    [Fact]
+    public void AHandlerThatClosesTheConnectionOnAMessage_GetsNoneOfTheRestOfItsReceive()
+    {
+        MsgHandler.RegIL(MsgDef.SCRefreshCurrency, m =>
+        {
+            Record(m);
+            client.Net.Close();
+        });
+        using var server = Connected();
+        server.Write(Enumerable.Range(1, 3).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
+        client.WaitForQueued(3);
+        client.Host.RunFrames(5);
+        Assert.Single(handled);
+        Assert.Equal(0, client.Net.PendingCount);
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    [Fact]
+    public void TheConnectionsSocket_GivesASend3MillisecondsToFindRoom()
+    {
+        using var server = Connected();
+        Assert.Equal(3, client.Net.Connection!.SendTimeout);
+        // Small requests find room at once: they go out.
+        client.Game.send_CSClickSign();
+        Assert.True(SpinWait.SpinUntil(() => server.Received.Count == 1, NetHarness.WAIT));
+        Assert.Empty(client.Failures);
     }
 
     [Fact]
@@ -70,7 +92,7 @@ public sealed class NetManagerTests : IDisposable
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, second);
         using var server = Connected();
         server.Write(FrameCodec.Encode(Currency(1)).Concat(FrameCodec.Encode(Currency(2))).ToArray());
-        client.WaitForPosted(2);
+        client.WaitForQueued(2);
         client.Host.RunFrames(2);
         Assert.Equal(new[] { "first", "second", "late" }, calls);
         // An id whose handlers all left stays registered, with none.
@@ -88,7 +110,7 @@ public sealed class NetManagerTests : IDisposable
         client.RunUntil(() => changes.PictureKept, "a quiet frame");
         // Two messages, one a frame: the second is taken off the queue in a frame with nothing else to run.
         server.Write(FrameCodec.Encode(Currency(5)).Concat(FrameCodec.Encode(Currency(6))).ToArray());
-        client.WaitForPosted(2);
+        client.WaitForQueued(2);
         client.Host.RunFrame();
         Assert.Single(handled);
         Assert.False(changes.PictureKept);
@@ -187,7 +209,7 @@ public sealed class NetManagerTests : IDisposable
             .Concat(FrameCodec.Encode(MsgDef.SCRefreshCurrency, Broken))
             .Concat(FrameCodec.Encode(new SCInfoCode { Code = 3 }))
             .Concat(FrameCodec.Encode(Currency(9))).ToArray());
-        client.WaitForPosted(5);
+        client.WaitForQueued(5);
         bool Dropped(int id) => client.Host.Log.Contains("message " + id + " dropped", LogLevel.Error);
         bool Unregistered() => client.Host.Log.Contains("UnReg ParseILMesage msgid = " + MsgDef.SCShopRefres, LogLevel.Error);
         // One frame a game-loop frame: each line comes with its own frame's turn, none before.
@@ -209,7 +231,7 @@ public sealed class NetManagerTests : IDisposable
     {
         using var server = Connected();
         server.Write(Enumerable.Range(1, 4).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
-        client.WaitForPosted(4);
+        client.WaitForQueued(4);
         // Received while nobody listened, and not parsed: what counts is who is registered at each one's turn.
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         client.Host.RunFrames(2);
@@ -271,7 +293,7 @@ public sealed class NetManagerTests : IDisposable
         MsgHandler.RegIL(MsgDef.SCRefreshCurrency, Record);
         using var first = Connected();
         first.Write(Enumerable.Range(1, 3).SelectMany(v => FrameCodec.Encode(Currency(v))).ToArray());
-        client.WaitForPosted(3);
+        client.WaitForQueued(3);
         client.Host.RunFrame();
         Assert.Single(handled);
 

@@ -18,17 +18,31 @@ public sealed class SocketConnectionTests : IDisposable
     private readonly ScriptedPeer peer = new();
     private readonly List<(int Event, int Code, byte[]? Bytes)> reports = new();
     private readonly List<bool> onMainThread = new();
+    // The connection's receive queue, taken by the test as an owner takes it, on the main thread.
+    private readonly FrameQueue queue = new();
     private SocketConnection connection;
 
     public SocketConnectionTests()
     {
-        connection = new SocketConnection(Record);
+        connection = new SocketConnection(Record, queue);
     }
 
     private void Record(int e, int c, byte[]? b)
     {
+        // The frames queued before a report came first: the reader queues them before it reports.
+        TakeQueued();
         reports.Add((e, c, b));
         onMainThread.Add(host.Runtime.Dispatcher.IsMainThread);
+    }
+
+    /// <summary>Takes what the queue holds into the reports, as frames.</summary>
+    private void TakeQueued()
+    {
+        while (queue.TryDequeue(out var frame))
+        {
+            reports.Add((SocketDefine.EVENT_DATA, -1, frame.ToArray()));
+            onMainThread.Add(host.Runtime.Dispatcher.IsMainThread);
+        }
     }
 
     public void Dispose()
@@ -39,7 +53,12 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.Equal(0, TransportThreads.Live);
     }
 
-    private void RunUntil(Func<bool> condition, string what) => NetHarness.RunUntil(host, condition, what);
+    /// <summary>Runs frames until the condition holds, then one more: what was posted before it held has run.</summary>
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        NetHarness.RunUntil(host, condition, what);
+        host.RunFrame();
+    }
 
     private PeerConnection Connected()
     {
@@ -52,7 +71,14 @@ public sealed class SocketConnectionTests : IDisposable
         return accepted;
     }
 
-    private List<byte[]> Frames => reports.Where(r => r.Event == SocketDefine.EVENT_DATA).Select(r => r.Bytes!).ToList();
+    private List<byte[]> Frames
+    {
+        get
+        {
+            TakeQueued();
+            return reports.Where(r => r.Event == SocketDefine.EVENT_DATA).Select(r => r.Bytes!).ToList();
+        }
+    }
 
     /// <summary>Writes bytes and waits until the client's reader has received them, so the next write is a receive of its own.</summary>
     private void WriteTaken(PeerConnection server, ReadOnlySpan<byte> bytes)
@@ -149,54 +175,98 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));
     }
 
-    [Fact]
-    public void FramesOfOneReceive_ReachTheSinkOfFramesInOnePost_AndTheOtherReportsTheCallback()
+    public static TheoryData<int, string> EndSteps => new()
     {
-        var batches = new List<List<byte[]>>();
-        connection = new SocketConnection(Record, null, frames => batches.Add(SliceCopies(frames)));
+        { 0, "ReceiveHead" },
+        { 1, "ReceiveHead" },
+        { 3, "ReceiveHead" },
+        { 4, "ReceiveContent" },
+        { 12, "ReceiveContent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndSteps))]
+    public void PeerClosing_IsLoggedByTheStepItStoppedIn_TheHeadsUntilTheLengthFieldIsWhole(int partial, string step)
+    {
+        using var server = Connected();
+        server.Write(Sent[1].Concat(Sent[2].Take(partial)).ToArray());
+        server.Dispose();
+        RunUntil(() => reports.Any(r => r.Event == SocketDefine.EVENT_DISCONNECT), "the disconnect");
+        Assert.Equal(new[] { "Socket_Log:" + step + "收到的数据为:0 字节" }, host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFrameLongerThanAChunk_IsLoggedInLinesOfAtMost5120Bytes_WholeInOneReceiveOrGatheredAcrossTwo()
+    {
+        using var server = Connected();
+        static int At(byte[] frame, int content) => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(FrameCodec.MSG_LEN_BIT_COUNT + content));
+        string Piece(int bytes, int missing, int id) => "读取消息内容长度=:" + bytes + "/" + missing + ",消息Id = " + id;
+
+        // 7004 bytes of id and body in one receive: two chunks.
+        byte[] whole = Sent[2];
+        WriteTaken(server, whole);
+        RunUntil(() => Frames.Count == 1, "the whole frame");
+        var expected = new List<string>
+        {
+            "消息长度:7004", Piece(5120, 1884, MsgDef.SCBagAddItems), Piece(1884, 0, At(whole, 5120)), "PacketReader DispatchEvent Id = " + MsgDef.SCBagAddItems,
+        };
+        // 20004 bytes in two receives of 12000 and 8004: each receive's piece in chunks of its own.
+        byte[] gathered = FrameCodec.Encode(MsgDef.SCBagAddItems, Enumerable.Range(0, 20000).Select(i => (byte)(i * 13 + 1)).ToArray());
+        WriteTaken(server, gathered.AsSpan(0, 4 + 12000));
+        WriteTaken(server, gathered.AsSpan(4 + 12000));
+        RunUntil(() => Frames.Count == 2, "the gathered frame");
+        expected.AddRange(new[]
+        {
+            "消息长度:20004", Piece(5120, 14884, MsgDef.SCBagAddItems), Piece(5120, 9764, At(gathered, 5120)), Piece(1760, 8004, At(gathered, 10240)),
+            Piece(5120, 2884, At(gathered, 12000)), Piece(2884, 0, At(gathered, 17120)), "PacketReader DispatchEvent Id = " + MsgDef.SCBagAddItems,
+        });
+        Assert.Equal(expected, host.Log.Lines(LogLevel.Info).Where(FrameLine));
+        Assert.True(whole.AsSpan(4).SequenceEqual(Frames[0]) && gathered.AsSpan(4).SequenceEqual(Frames[1]));
+    }
+
+    [Fact]
+    public void TheHexDump_IsWrittenBeforeEachReceive_ShowingWhatTheBufferHeldThen()
+    {
+        Logman.SocketLogEnable = true;
+        using var server = Connected();
+        WriteTaken(server, Sent[1]);
+        RunUntil(() => Frames.Count == 1, "the first frame");
+        WriteTaken(server, Sent[0]);
+        RunUntil(() => Frames.Count == 2, "the second frame");
+        const string label = "Socket_Log:ReceiveHead readBuffer:\r\n";
+        var dumps = host.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith(label, StringComparison.Ordinal)).Select(m => m[label.Length..]).ToList();
+        static string Hex(byte[] bytes) => string.Join(" ", bytes.Select(b => b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
+        // The whole buffer each time: empty before the first receive; the first receive's bytes before the second,
+        // the shorter second frame not yet over them.
+        var buffer = new byte[PacketReader.READ_BUFFER_SIZE];
+        string empty = Hex(buffer);
+        Sent[1].CopyTo(buffer, 0);
+        Assert.Equal(new[] { empty, Hex(buffer) }, dumps);
+    }
+
+    [Fact]
+    public void FramesOfOneReceive_AreQueuedInOneAppend_NoneThroughTheDispatcher_AndTheOtherReportsReachTheCallback()
+    {
         using var server = Connected();
         // The first receive ends inside the sixth frame; the second holds the rest of it, then three whole frames.
         byte[] bytes = Enumerable.Repeat(Stream, 3).SelectMany(s => s).ToArray();
         int cut = Stream.Length + Sent[0].Length + Sent[1].Length + 3000;
         WriteTaken(server, bytes.AsSpan(0, cut));
-        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 5, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
-        Assert.Equal(1, host.Runtime.Dispatcher.Pending);
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesQueued == 5, NetHarness.WAIT), "frames queued: " + connection.FramesQueued);
+        Assert.Equal((1, 5), (queue.Receives, queue.Count));
         WriteTaken(server, bytes.AsSpan(cut));
-        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted == 9, NetHarness.WAIT), "frames posted: " + connection.FramesPosted);
-        Assert.Equal(2, host.Runtime.Dispatcher.Pending);
+        Assert.True(SpinWait.SpinUntil(() => connection.FramesQueued == 9, NetHarness.WAIT), "frames queued: " + connection.FramesQueued);
+        Assert.Equal((2, 9), (queue.Receives, queue.Count));
+        Assert.Equal(0, host.Runtime.Dispatcher.Pending);
+        var taken = new List<byte[]>();
+        while (queue.TryDequeue(out var frame))
+            taken.Add(frame.ToArray());
         server.Dispose();
         RunUntil(() => reports.Count > 0, "the disconnect");
 
-        Assert.Equal(new[] { 5, 4 }, batches.Select(b => b.Count));
-        AssertFrames(batches.SelectMany(b => b).ToList(), 3);
+        AssertFrames(taken, 3);
         Assert.Equal(new[] { SocketDefine.EVENT_DISCONNECT }, reports.Select(r => r.Event));
         Assert.All(onMainThread, Assert.True);
-    }
-
-    private static List<byte[]> SliceCopies(ReceivedFrames frames)
-    {
-        var copies = new List<byte[]>();
-        foreach (var frame in frames)
-            copies.Add(frame.ToArray());
-        Assert.Equal(frames.Count, copies.Count);
-        return copies;
-    }
-
-    [Fact]
-    public void ACallbackThatClosesOnAFrame_GetsNoneOfTheRestOfItsReceive()
-    {
-        connection = new SocketConnection((e, c, b) =>
-        {
-            Record(e, c, b);
-            if (e == SocketDefine.EVENT_DATA)
-                connection.Close();
-        });
-        using var server = Connected();
-        server.Write(Stream);
-        RunUntil(() => Frames.Count > 0, "a frame");
-        host.RunFrames(5);
-        Assert.Single(Frames);
-        Assert.Equal(0, TransportThreads.Live);
     }
 
     [Fact]
@@ -246,11 +316,15 @@ public sealed class SocketConnectionTests : IDisposable
     {
         using var server = Connected();
         server.Write(Stream);
-        Assert.True(SpinWait.SpinUntil(() => connection.FramesPosted >= Sent.Length, NetHarness.WAIT));
+        // The end of the stream: the reader queues the frames, then posts the disconnect and ends.
+        server.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 1, NetHarness.WAIT));
         Assert.True(host.Runtime.Dispatcher.Pending > 0);
         connection.Close();
         host.RunFrames(3);
         Assert.Empty(reports);
+        // The frames already queued are the owner's to take or drop.
+        Assert.Equal(Sent.Length, queue.Count);
     }
 
     [Fact]
@@ -345,7 +419,7 @@ public sealed class SocketConnectionTests : IDisposable
     public void FramesPastTheReceiveBound_EndTheReaderWithOneFloodedReport_AfterTheFramesWithinIt(string by, int frames, long bytes)
     {
         var bound = new ReceiveBound(frames, bytes);
-        connection = new SocketConnection(Record, bound);
+        connection = new SocketConnection(Record, queue, bound);
         using var server = Connected();
         // Frames of 7004 bytes (id and body), none taken by an owner.
         server.Write(Enumerable.Repeat(Sent[2], 5).SelectMany(f => f).ToArray());
@@ -365,7 +439,7 @@ public sealed class SocketConnectionTests : IDisposable
     public void FramesTakenByTheOwner_MakeRoomAgain()
     {
         var bound = new ReceiveBound(2, ReceiveBound.MAX_BYTES);
-        connection = new SocketConnection(Record, bound);
+        connection = new SocketConnection(Record, queue, bound);
         using var server = Connected();
         for (int i = 0; i < 6; i++)
         {
