@@ -51,21 +51,18 @@ namespace Hotfix
             BattleUIUtil.Instance.Release();
         }
 
-        /// <summary>Parameter 0, else the default dungeon when the table has it, else the table's first row.</summary>
+        /// <summary>
+        /// Parameter 0, or the default dungeon when no parameter array is given. An array whose entry 0 is not an
+        /// int plays no dungeon (logged), so the run goes back to the main scene instead of throwing on the cast.
+        /// </summary>
         public static int ChooseDungeon(object[]? param)
         {
-            if (param != null)
-            {
-                if (param.Length > 0 && param[0] is int sn)
-                    return sn;
-                Logman.LogError("BattleTestScene: parameter 0 is not a dungeon sn");
-                return 0;
-            }
-            if (dungeonTable.Get(DefaultDungeon) != null)
+            if (param == null)
                 return DefaultDungeon;
-            var first = dungeonTable.GetByIndex(1);
-            Logman.LogWarning("BattleTestScene: no dungeon " + DefaultDungeon + "; playing the first row, " + (first?.sn.ToString() ?? "none"));
-            return first?.sn ?? DefaultDungeon;
+            if (param.Length > 0 && param[0] is int sn)
+                return sn;
+            Logman.LogError("BattleTestScene: parameter 0 is not a dungeon sn");
+            return 0;
         }
     }
 }

@@ -173,7 +173,7 @@ public sealed class BattleUITests : IDisposable
 
     [Theory]
     [InlineData(true, null, BattleTestSceneDefault)]
-    [InlineData(false, null, 1002)]
+    [InlineData(false, null, BattleTestSceneDefault)]
     [InlineData(true, 1003, 1003)]
     public void The_test_battle_starts_the_run_on_its_dungeon_without_raising_the_progress(bool withDefault, int? given, int played)
     {
@@ -189,7 +189,9 @@ public sealed class BattleUITests : IDisposable
         Assert.Equal(0, BattleData.Instance.BattleClearanceProgress);
         Assert.True(host.Ui.IsOpen(UIPanelID.uiBattleMainPanel));
         Assert.Same(host.Ui.GetUIPanel(Hurt)!.uiPanel, scene.battleHurtInstance);
-        Assert.Equal(!withDefault && given == null, host.Log.Contains("no dungeon " + BattleTestScene.DefaultDungeon));
+        // Without parameters the default is played even when the table lacks it: the run then has no dungeon.
+        Assert.Equal(!withDefault && given == null, BattleData.Instance.dungeonData == null);
+        Assert.Equal(!withDefault && given == null, host.Log.Contains("dungeon " + BattleTestScene.DefaultDungeon + " is not in dungeonTable"));
 
         scene.ExitScene();
         Assert.Empty(exits);
@@ -197,6 +199,18 @@ public sealed class BattleUITests : IDisposable
     }
 
     private const int BattleTestSceneDefault = 10101001;
+
+    [Fact]
+    public void A_test_battle_entered_with_a_parameter_that_is_no_dungeon_sn_plays_no_dungeon_and_logs_it()
+    {
+        LoadDungeons(true);
+        var logged = 0;
+        foreach (var param in new[] { new object[0], new object[] { "1002" }, new object[] { 1002L } })
+        {
+            Assert.Equal(0, BattleTestScene.ChooseDungeon(param));
+            Assert.Equal(++logged, host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("BattleTestScene: parameter 0 is not a dungeon sn")));
+        }
+    }
 
     private int BaseUpdates => baseUpdates;
 

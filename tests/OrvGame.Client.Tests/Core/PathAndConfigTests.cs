@@ -103,6 +103,26 @@ public sealed class PathAndConfigTests : IDisposable
         Assert.Same(data, Config.Instance.data);
     }
 
+    // The update flow runs at start only when the configuration turns it on or a version service was named.
+    [Theory]
+    [InlineData("""{ "HotUpdate": true }""", false, true)]
+    [InlineData("""{ "HotUpdate": false }""", false, false)]
+    [InlineData("""{ "ChannelId": "7" }""", false, false)]
+    [InlineData("""{ "HotUpdate": false }""", true, true)]
+    public void TheHotUpdateSwitch_OrANamedVersionService_TurnsTheCheckAtStartOn(string config, bool serviceNamed, bool on)
+    {
+        WriteConfig(config);
+        try
+        {
+            Zorvane.Package.Runtime.UpdateSwitches.VersionUrl = serviceNamed ? "http://127.0.0.1:1/version" : null;
+            Assert.Equal(on, Zorvane.Package.Runtime.VersionControl.HotUpdateOn);
+        }
+        finally
+        {
+            Zorvane.Package.Runtime.UpdateSwitches.Clear(keepSwitches: false);
+        }
+    }
+
     [Theory]
     [InlineData(null, "not find config.json")]
     [InlineData("{ nope", "not parse config")]

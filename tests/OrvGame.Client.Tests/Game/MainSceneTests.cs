@@ -326,6 +326,27 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void ABackdropReplacedByTheNextStagesIsGivenBack_SoTurningTheGlobeHoldsOnePicture()
+    {
+        var parts = Stage();
+        var s = Enter(5, 0);
+        var backdrop = parts.Backdrop!.GetComponent<Renderer>()!.material!;
+        loader.Answer(ModelPath(1));
+        var first = loader.Answer(MainScene.StageLooks[0].Backdrop);
+
+        s.MoveToLevel(2);
+        Settle();
+        loader.Answer(ModelPath(2));
+        var second = loader.Answer(MainScene.StageLooks[1].Backdrop);
+
+        Assert.Same(second, backdrop.GetTexture(MainScene.MAIN_TEX));
+        Assert.Equal(1, loader.GivenBack.Count(o => ReferenceEquals(o, first)));
+        Assert.DoesNotContain(second!, loader.GivenBack);
+        Assert.DoesNotContain(first!, s.mAssetLoader!.LoaderAssets.Keys);
+        Assert.Contains(second!, s.mAssetLoader.LoaderAssets.Keys);
+    }
+
+    [Fact]
     public void ModelsAndPicturesOfAStageAlreadyLeftAreGivenBackAndNeverShown()
     {
         var parts = Stage();

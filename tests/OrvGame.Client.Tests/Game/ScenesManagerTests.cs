@@ -73,6 +73,24 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.False(Scenes.IsChanging);
     }
 
+    // The engine's count of unused-asset unloads, which it keeps to itself.
+    private static int UnusedAssetsUnloads() =>
+        (int)typeof(Texture2D).GetField("UnusedAssetsUnloads", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+
+    [Fact]
+    public void TheCoversCloseAtTheEndOfAChange_UnloadsUnusedAssets_AndACloseOutsideAChangeDoesNot()
+    {
+        Scenes.EnterScene(SceneID.MainScene, null);
+        client.Host.RunUntil(() => Scenes.mCurrentScene is { isLoad: true });
+        var before = UnusedAssetsUnloads();
+        CloseCover();
+        Assert.Equal(before + 1, UnusedAssetsUnloads());
+
+        // The loading screen was not drawn since: nothing to give back.
+        CloseCover();
+        Assert.Equal(before + 1, UnusedAssetsUnloads());
+    }
+
     // The two battle scenes get the recording class too, so a change can be replaced by a third scene.
     private void RecordBattles()
     {

@@ -43,6 +43,22 @@ public sealed class EquipGridPartTests : System.IDisposable
     }
 
     [Fact]
+    public void AGridThatChangesItem_ReadsTheNewItemsRows()
+    {
+        host.Deliver(new SCwearEquip { EquipGridsList = new List<EquipGridMO> { Grid(1, Sword1) } });
+        var grid = Grids.GetEquipGridData(1)!;
+        Assert.Equal(Sword1, grid.ItemData!.sn);
+        var first = (grid.ItemData, grid.QualityData, grid.EquipData);
+
+        host.Deliver(new SCwearEquip { EquipGridsList = new List<EquipGridMO> { Grid(1, 2015002) } });
+        Assert.Same(grid, Grids.GetEquipGridData(1));
+        Assert.Equal(2015002, grid.ItemData!.sn);
+        Assert.Same(ItemTable.Get(2015002), grid.ItemData);
+        Assert.Same(ItemQualityTable.Get(grid.ItemData.quality), grid.QualityData);
+        Assert.NotSame(first.EquipData, grid.EquipData);
+    }
+
+    [Fact]
     public void AttributeValue_AddsWornBaseAttributes_ByKindOrTableKey_AndSkipsEmptyGrids()
     {
         var init = PlayerHost.NewInit(1);

@@ -59,7 +59,7 @@ public sealed class TipTextTests : IDisposable
                 hub.Click(hub.Open<ShopBuyPanel>(UIPanelID.uiShopBuyPanel, 1).RightBtn!);
                 break;
             case "a refresh at the day's limit":
-                hub.Player.InitClient(Init(shops: new[] { Shop(2, 3, (9, 0)) }));
+                hub.Player.InitClient(Init(shops: new[] { Shop(2, 3, (9, 0)) }, coin: 100000, cash: 100000));
                 hub.Click(hub.Open<ShopRefreshPanel>(UIPanelID.uiShopRefreshPanel, 2).RightBtn!);
                 break;
             case "a locked talent":
@@ -79,7 +79,7 @@ public sealed class TipTextTests : IDisposable
         return ShownTip();
     }
 
-    private static InitClientMO Init(EquipGridMO[]? equips = null, ShopMO[]? shops = null)
+    private static InitClientMO Init(EquipGridMO[]? equips = null, ShopMO[]? shops = null, long coin = 100, long cash = 0)
     {
         var init = new InitClientMO
         {
@@ -91,7 +91,7 @@ public sealed class TipTextTests : IDisposable
             ShopList = (shops ?? System.Array.Empty<ShopMO>()).ToList(),
             EquipList = (equips ?? System.Array.Empty<EquipGridMO>()).ToList(),
         };
-        init.Role.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = 100 }, new() { Type = CurrencyType.cash, Value = 0 } };
+        init.Role.CurrencieList = new List<CurrencieMO> { new() { Type = CurrencyType.coin, Value = coin }, new() { Type = CurrencyType.cash, Value = cash } };
         return init;
     }
 

@@ -74,6 +74,19 @@ public sealed class ItemCellTests : IDisposable
 
         Assert.Equal(new[] { true, true, false, false }, container.Children.Select(c => c.SceneObject.ActiveSelf));
         Assert.Equal(new[] { "5", "8" }, container.Children.Take(2).Select(Value));
+
+        // More entries than children: the children are filled in order and the rest is left out.
+        var two = new SceneObject("Two").Transform;
+        Cell(two);
+        Cell(two);
+        panel.SetItemGroup(two, new[]
+        {
+            new DLongDataExInt(Coin, 1, CostRewardType.Currency),
+            new DLongDataExInt(Coin, 2, CostRewardType.Currency),
+            new DLongDataExInt(Coin, 3, CostRewardType.Currency),
+        }, false);
+        Assert.Equal(new[] { "1", "2" }, two.Children.Select(Value));
+        Assert.All(two.Children, c => Assert.True(c.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -262,6 +262,27 @@ public sealed class ZVTweenTests : IDisposable
     }
 
     [Fact]
+    public void ATweenOfAMissingOrDestroyedTarget_IsRefusedWithAnError_AndTheTweensBesideItRunOn()
+    {
+        var gone = new SceneObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        tween.DoLocalMove(target, Vector3.Zero, Vector3.One, EaseType.easeLinear, 0.25f, 0, Done);
+        tween.DoMove(gone.Transform, Vector3.Zero, Vector3.One, EaseType.easeLinear, 0.25f, 0, _ => completions.Add("gone"));
+        tween.DoScale(null!, Vector3.Zero, Vector3.One, EaseType.easeLinear, 0.25f, 0, _ => completions.Add("null"));
+        tween.DoAlpha(gone.Transform, 0, 1, EaseType.easeLinear, 0.25f, 0, _ => completions.Add("alpha"));
+        tween.DoActive(null!, true, 0, _ => completions.Add("active"));
+
+        Assert.Equal(4, host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("ZVTween.") && m.EndsWith(": the target is missing or destroyed, no tween added")));
+        Assert.Empty(tween.twPositionList);
+        Assert.Empty(tween.twScaleList);
+        Assert.Empty(tween.twAlphaList);
+        Assert.Empty(tween.twActiveList);
+        host.RunFrames(3);
+        Assert.Equal(Vector3.One, target.LocalPosition);
+        Assert.Equal(new object?[] { null }, completions);
+    }
+
+    [Fact]
     public void AnInactiveTweenerFreezesItsTweens()
     {
         tween.DoLocalMove(target, Vector3.Zero, new Vector3(8, 0, 0), EaseType.easeLinear, 1f, 0, null);

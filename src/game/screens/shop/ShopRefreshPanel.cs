@@ -5,8 +5,8 @@ using Engine.Ui;
 namespace Hotfix
 {
     /// <summary>
-    /// The paid refresh of one shop: the refreshes used of the day's limit and the price. At the limit it closes
-    /// with the limit's tip and sends nothing; a refresh the role cannot pay shows the shortage tip and stays open.
+    /// The paid refresh of one shop: the refreshes used of the day's limit and the price. A refresh the role cannot
+    /// pay shows the shortage tip and stays open; a paid one at the limit closes with the limit's tip, sending nothing.
     /// </summary>
     public class ShopRefreshPanel : UIPanelBase
     {
@@ -57,15 +57,13 @@ namespace Hotfix
             var row = shopTable.Get(shopType);
             if (row == null)
                 return;
-            if (useRefreshNum >= row.refreshNumDay)
-            {
-                HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { USED_UP_TIP });
-                Close();
-                return;
-            }
+            // The price first: an unpaid refresh stays open with the shortage tip, at the limit too.
             if (ShopCost.Short(row.costItem))
                 return;
-            HGameC.netManager?.MsgGame?.send_CSUserRefresShop(shopType);
+            if (useRefreshNum < row.refreshNumDay)
+                HGameC.netManager?.MsgGame?.send_CSUserRefresShop(shopType);
+            else
+                HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { USED_UP_TIP });
             Close();
         }
     }

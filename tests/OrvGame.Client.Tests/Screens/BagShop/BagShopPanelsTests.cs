@@ -404,6 +404,8 @@ public sealed class BagShopPanelsTests : IDisposable
     {
         // used, cash, button grey, request sent, tip
         { 3, 1000, true, false, ShopRefreshPanel.USED_UP_TIP },
+        // At the limit the price is still checked first: unpaid, the dialog stays open with the shortage tip.
+        { 3, 10, true, false, EquipmentWashPanel.SHORT_TIP },
         { 2, 1000, false, true, null },
         { 2, 10, false, false, EquipmentWashPanel.SHORT_TIP },
     };

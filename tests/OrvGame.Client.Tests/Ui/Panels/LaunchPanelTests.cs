@@ -148,3 +148,34 @@ public sealed class LaunchPanelTests : IDisposable
         Assert.Contains(ui.Errors, e => e.Contains("launch story missing"));
     }
 }
+
+/// <summary>What the launch panel does when its content cannot carry the story's end.</summary>
+public sealed class LaunchPanelWithoutContentTests : IDisposable
+{
+    private readonly ClientHarness ui = new(HarnessOptions.Panels);
+    private readonly RecordingScenesManager scenes = new();
+
+    public LaunchPanelWithoutContentTests()
+    {
+        HGameC.sceneManager = scenes;
+    }
+
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void AFirstPlayWithoutADungeonRow_StoresTheMark_LogsTheGap_AndOpensTheLoginInsteadOfABattle()
+    {
+        // No story either, so the end comes at once.
+        optionTable._Dic.Remove(LaunchPanel.STORY_OPTION_ID);
+        dungeonTable._Dic.Clear();
+        dungeonTable._SnList.Clear();
+        ui.Open<LaunchPanel>(UIPanelID.uiLaunchPanel);
+        ui.Run(0.1);
+
+        Assert.Empty(scenes.Entered);
+        Assert.True(ui.IsOpen(UIPanelID.uiLoginPanel));
+        Assert.False(ui.IsOpen(UIPanelID.uiLaunchPanel));
+        Assert.Equal(1, StoredSettings.GetInt(LaunchPanel.FIRST_PLAY_KEY, 0));
+        Assert.Contains(ui.Errors, e => e.Contains("first play: dungeonTable has no row"));
+    }
+}

@@ -138,6 +138,8 @@ public sealed class VersionInfosIndexTests : IDisposable
         Assert.False(old.UpdateVersionInfos(null!));
 
         Assert.True(host.Log.Contains("ABRecord 为空!", LogLevel.Error));
+        // The refusal is said apart: the line above alone would read as a merge that went on.
+        Assert.True(host.Log.Contains("VersionInfos: the newer manifest has no main bundle record, merge refused", LogLevel.Error));
         Assert.Equal("1.0.0", old.Version);
         Assert.Equal("main-1.0.0", old.MainAssetBundle!.Hash);
         Assert.Equal("old", old.PathMap["a.ab"].Hash);

@@ -149,7 +149,7 @@ namespace Zorvane.Core.Runtime.Http
                 if (!string.IsNullOrEmpty(cell.MD5))
                 {
                     var actual = md5Of(content);
-                    if (!string.Equals(actual, cell.MD5, StringComparison.OrdinalIgnoreCase))
+                    if (!string.Equals(actual, cell.MD5, StringComparison.Ordinal))
                     {
                         Logman.LogErrorFormat("文件校验失败{0} != {1}", actual, cell.MD5);
                         result = FinishState.Md5Error;

@@ -121,7 +121,7 @@ public sealed class HttpListTaskTests : IDisposable
     }
 
     [Fact]
-    public void TheMd5Check_IgnoresCase_AndAFileThatFailsItIsNeverKept_NorReplacesTheFileThatStood()
+    public void TheMd5Check_IsExact_AndAFileThatFailsItIsNeverKept_NorReplacesTheFileThatStood()
     {
         server.Text("/good", "good bytes");
         server.Text("/upper", "upper bytes");
@@ -129,6 +129,7 @@ public sealed class HttpListTaskTests : IDisposable
         server.Text("/bad", "tampered bytes");
         File.WriteAllText(Save("bad").EnsureFolder(), "the good old file");
 
+        // Sums are 32 lower-case hex digits: the same sum in capitals is another text and fails.
         Start(Cell("good", Md5("good bytes")), Cell("upper", Md5("upper bytes").ToUpperInvariant()),
             Cell("unchecked"), Cell("bad", Md5("expected bytes")));
         RunUntil(() => allFinished == 1);
@@ -136,10 +137,15 @@ public sealed class HttpListTaskTests : IDisposable
         Assert.Equal(new[]
         {
             ("bad", HttpListTask.FinishState.Md5Error), ("good", HttpListTask.FinishState.None),
-            ("unchecked", HttpListTask.FinishState.None), ("upper", HttpListTask.FinishState.None),
+            ("unchecked", HttpListTask.FinishState.None), ("upper", HttpListTask.FinishState.Md5Error),
         }, finished.OrderBy(f => f.Cell));
-        Assert.Equal($"文件校验失败{Md5("tampered bytes")} != {Md5("expected bytes")}", Assert.Single(host.Log.Messages(LogLevel.Error)));
+        Assert.Equal(new[]
+        {
+            $"文件校验失败{Md5("tampered bytes")} != {Md5("expected bytes")}",
+            $"文件校验失败{Md5("upper bytes")} != {Md5("upper bytes").ToUpperInvariant()}",
+        }.OrderBy(e => e), host.Log.Messages(LogLevel.Error).OrderBy(e => e));
         Assert.Equal("the good old file", File.ReadAllText(Save("bad")));
+        Assert.False(File.Exists(Save("upper")));
         Assert.Equal("good bytes", File.ReadAllText(Save("good")));
         Assert.Empty(Directory.GetFiles(Http.TempPath));
         Assert.Empty(errors);
