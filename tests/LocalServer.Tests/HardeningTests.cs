@@ -72,7 +72,8 @@ public sealed class ConnectionWindowTests : IDisposable
             Assert.True(seconds < FRAME.TotalSeconds, "still open " + seconds + " s after the frame began");
             fixture.Clock.Now += TimeSpan.FromSeconds(1);
             seconds++;
-            if (Open())
+            // The session takes the clock's moment before a push made after it: answered, it outlived the moment.
+            if (fixture.Settled(player))
                 player.SendRaw(setting[seconds..(seconds + 1)]);
         }
         Assert.Equal(FRAME.TotalSeconds, seconds);

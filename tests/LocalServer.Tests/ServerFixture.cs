@@ -42,6 +42,28 @@ public sealed class ServerFixture : IDisposable
         Assert.True(SpinWait.SpinUntil(() => condition(Server.Connections), TimeSpan.FromSeconds(seconds)),
             "still waiting for " + what + ": " + string.Join(", ", Server.Connections));
 
+    /// <summary>
+    /// Pushes a mark to the roles in the game and reads <paramref name="client"/>'s messages up to it. A session takes
+    /// what reaches it in order, so by then it has taken everything that reached it before, a moment of its clocks
+    /// included; false when its connection ended instead.
+    /// </summary>
+    public bool Settled(GameClient client)
+    {
+        const int MARK = 90_001;
+        Server.PushToRoles(_ => new MessageBase[] { new SCInfoCode { Code = MARK } });
+        try
+        {
+            while (client.ReceiveAny() is not SCInfoCode { Code: MARK })
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (GameClient.IsEndOfConnection(e))
+        {
+            return false;
+        }
+    }
+
     /// <summary>Waits until this many connections are open.</summary>
     public void WaitForOpen(int count) => WaitFor(c => c.Count(i => !i.Closed) == count, count + " open connections");
 

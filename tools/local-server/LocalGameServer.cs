@@ -169,8 +169,11 @@ public sealed class LocalGameServer : IDisposable
 
     public void Dispose() => Stop();
 
-    /// <summary>Queues the push on every session in the game; each makes and sends it on its own threads.</summary>
-    private void PushToRoles(Func<SessionState, IReadOnlyList<MessageBase>> make)
+    /// <summary>
+    /// Posts the push to every session in the game and returns: each session's loop makes it between two of its
+    /// requests, so a peer that does not read holds up no other.
+    /// </summary>
+    internal void PushToRoles(Func<SessionState, IReadOnlyList<MessageBase>> make)
     {
         ClientSession[] open;
         lock (gate)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Google.Protobuf;
 using OrvGame.LocalServer.Game;
@@ -7,17 +8,17 @@ using Zorvane.Net;
 namespace OrvGame.LocalServer.Net;
 
 /// <summary>
-/// One client connection with its own reader and writer threads. Frames are read and answered in arrival order. A frame whose
-/// length cannot be trusted ends the connection (the stream can no longer be cut into frames); a frame of an
-/// unknown id, a body that does not parse or lacks a required field, or a server message sent by the client is
+/// One client connection, served by one loop that owns its state. Everything that can happen to the session comes to
+/// that loop through one inbox, in the order it happened: the frames its reader cut from the socket, the ends of the
+/// stream, its two clocks, and the pushes posted to it. The loop alone serves requests and makes pushes, one at a
+/// time, so a push never splits or overtakes a reply; its writer (<see cref="SessionWriter"/>) only sends the bytes.
+/// A frame whose length cannot be trusted ends the connection (the stream can no longer be cut into frames); a frame
+/// of an unknown id, a body that does not parse or lacks a required field, or a server message sent by the client is
 /// logged and dropped, and the connection goes on.
 /// Two clocks guard the connection, both on the server's clock: its role must enter the game within the login
 /// window from the accept (nothing it sends meanwhile moves that time), and a frame must be whole within the frame
 /// time from its first byte. A role in the game is never closed for silence: it ends when the peer closes, the
 /// socket fails, the peer stops reading, or the server stops.
-/// What the session sends waits in its own queue for its writer, so no other session ever waits on this peer: a
-/// queue past <see cref="SEND_QUEUE_BYTES"/>, or a socket that takes no byte for <see cref="STALL_TIME"/> on the
-/// server's clock (a peer that does not read), closes the connection. Pushes are queued too and made between two of the session's requests.
 /// </summary>
 public sealed class ClientSession
 {
@@ -31,8 +32,11 @@ public sealed class ClientSession
     /// </summary>
     private const int SOCKET_SEND_BUFFER = 16 * 1024;
     private const int CHUNK_SIZE = 8192;
-    /// <summary>How often a writer waiting for room looks at the clock.</summary>
-    private const int ROOM_POLL_MICROSECONDS = 50_000;
+    /// <summary>
+    /// The reads that may wait in the inbox: a peer that sends faster than it is served waits in its own socket, not
+    /// in the server's memory.
+    /// </summary>
+    private const int READS_AHEAD = 2;
 
     private readonly TcpClient client;
     private readonly NetworkStream stream;
@@ -40,35 +44,28 @@ public sealed class ClientSession
     private readonly Admission admission;
     private readonly TimeSpan loginWindow;
     private readonly TimeSpan frameTimeout;
-    private readonly ITimer loginTimer;
-    private readonly ITimer frameTimer;
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Action<ClientSession> ended;
-    private readonly Thread thread;
-    private readonly Thread writer;
-    private readonly object timerGate = new();
-    /// <summary>Held over a request and its reply, or over a push: one at a time per session.</summary>
-    private readonly object turn = new();
-    /// <summary>Guards the send queue and the pushes waiting to be made.</summary>
-    private readonly object queueGate = new();
-    private readonly Queue<byte[]> outgoing = new();
-    private List<Func<SessionState, IReadOnlyList<MessageBase>>> pushes = new();
-    private int queuedBytes;
-    private bool writing;
-    private bool closeWhenSent;
+    private readonly Thread loop;
+    private readonly Thread reader;
+    private readonly SessionWriter writer;
+    private readonly BlockingCollection<Input> inbox = new();
+    private readonly SemaphoreSlim readsAhead = new(READS_AHEAD);
+    /// <summary>Cancelled once the connection is closed; every thread of the session ends at its next wait.</summary>
+    private readonly CancellationTokenSource closing = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
-    private readonly List<byte[]> ready = new();
-    /// <summary>Set by a reply that ends the connection, or the peer's end of its stream: what is queued goes out first. Read by the reader thread only.</summary>
-    private bool closing;
-    private bool frameTimed;
-    private bool loginTimed;
+
+    // The loop's own: never touched by another thread.
+    private ITimer? loginTimer;
+    private ITimer? frameTimer;
+    private int frameClocks;
+
+    // Published for lookers (Info, the server's choice of whom to close to make room).
     private volatile bool insideFrame;
     private volatile bool sentWhole;
     private volatile int serving;
-    private volatile bool closed;
-    private volatile bool waitingForRoom;
 
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
@@ -79,38 +76,29 @@ public sealed class ClientSession
         this.admission = admission;
         loginWindow = options.LoginWindow;
         frameTimeout = options.FrameTimeout;
-        // From the accept: the window runs before the session is even listed.
-        loginTimed = true;
-        loginTimer = options.Clock.CreateTimer(_ => LoginWindowPassed(), null, loginWindow, Timeout.InfiniteTimeSpan);
-        frameTimer = options.Clock.CreateTimer(_ => FrameTimePassed(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         this.log = log;
         this.ended = ended;
+        clock = options.Clock;
         client.NoDelay = true;
         client.SendBufferSize = SOCKET_SEND_BUFFER;
         // A write is begun only once the socket takes bytes; a frame larger than the room left may still wait, this long.
         client.SendTimeout = (int)STALL_TIME.TotalMilliseconds;
-        clock = options.Clock;
         stream = client.GetStream();
-        thread = new Thread(Run) { IsBackground = true, Name = "session " + id };
-        writer = new Thread(WriteLoop) { IsBackground = true, Name = "session " + id + " writer" };
+        // From the accept: the window runs before the session is even listed.
+        loginTimer = clock.CreateTimer(_ => inbox.Add(new LoginWindowPassed()), null, loginWindow, Timeout.InfiniteTimeSpan);
+        writer = new SessionWriter(client, clock, log, State.Who, closing.Token, Close);
+        loop = new Thread(Run) { IsBackground = true, Name = State.Who };
+        reader = new Thread(Read) { IsBackground = true, Name = State.Who + " reader" };
     }
 
     public SessionState State { get; }
 
     /// <summary>True once the connection was closed or is being closed.</summary>
-    public bool Closed => closed;
+    public bool Closed => closing.IsCancellationRequested;
 
     /// <summary>What the connection is doing now, for tools and tests to look at.</summary>
-    public ConnectionInfo Info
-    {
-        get
-        {
-            int unsent;
-            lock (queueGate)
-                unsent = outgoing.Count + (writing ? 1 : 0);
-            return new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, closed, sentWhole, unsent, waitingForRoom);
-        }
-    }
+    public ConnectionInfo Info => new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, Closed, sentWhole,
+        writer.Unsent, writer.WaitingForRoom);
 
     /// <summary>
     /// True while the peer has sent no whole frame: none was read, and no byte waits unread. Such a connection is the
@@ -136,50 +124,54 @@ public sealed class ClientSession
     public void Start()
     {
         writer.Start();
-        thread.Start();
+        reader.Start();
+        loop.Start();
     }
 
-    /// <summary>Closes the connection at once; both threads end at their next read or write.</summary>
+    /// <summary>Closes the connection at once, from any thread; what waits in the inbox or to be sent is dropped.</summary>
     public void Close()
     {
-        closed = true;
+        closing.Cancel();
         client.Close();
-        lock (queueGate)
-            Monitor.PulseAll(queueGate);
     }
 
-    /// <summary>Waits for the reader thread (which waits for the writer) to end, up to the time given.</summary>
-    public bool Join(TimeSpan timeout) => thread == Thread.CurrentThread || !thread.IsAlive || thread.Join(timeout);
+    /// <summary>Waits for the loop (which waits for the reader and the writer) to end, up to the time given.</summary>
+    public bool Join(TimeSpan timeout) => loop == Thread.CurrentThread || !loop.IsAlive || loop.Join(timeout);
 
-    private void LoginWindowPassed()
+    /// <summary>
+    /// Posts a push: the loop makes its messages for this session between two of its requests, after whatever reached
+    /// the session before it, and never inside one's reply. Returns at once.
+    /// </summary>
+    public void Push(Func<SessionState, IReadOnlyList<MessageBase>> make)
     {
-        lock (timerGate)
-        {
-            if (!loginTimed || admission.IsInGame(State.Id))
-                return;
-        }
-        log.Warning(State.Who + ": no role in the game " + Seconds(loginWindow) + " s after the connect; connection closed");
-        Close();
+        if (!Closed)
+            inbox.Add(new PushPosted(make));
     }
 
-    private void FrameTimePassed()
-    {
-        lock (timerGate)
-        {
-            if (!frameTimed)
-                return;
-        }
-        log.Warning(State.Who + ": a frame begun " + Seconds(frameTimeout) + " s ago is still not whole; connection closed");
-        Close();
-    }
+    internal static string Seconds(TimeSpan time) => time.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string Seconds(TimeSpan time) => time.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>What the loop is told, one at a time, in the order it happened.</summary>
+    private abstract record Input;
 
-    private void Run()
+    /// <summary>One read's whole frames, whether a frame stands open after it, and a length that broke the stream.</summary>
+    private sealed record Received(List<byte[]> Frames, bool InsideFrame, string? Broken) : Input;
+
+    /// <summary>The peer ended its stream; it may still read what it was answered.</summary>
+    private sealed record PeerEnded(bool InsideFrame) : Input;
+
+    private sealed record ReadFailed(string Reason) : Input;
+
+    private sealed record LoginWindowPassed : Input;
+
+    /// <summary>The frame clock of the given number ran out; a later frame's clock may have replaced it.</summary>
+    private sealed record FrameTimePassed(int Clock) : Input;
+
+    private sealed record PushPosted(Func<SessionState, IReadOnlyList<MessageBase>> Make) : Input;
+
+    /// <summary>The reader: reads bytes and cuts them into frames for the inbox, a few reads ahead of the loop at most.</summary>
+    private void Read()
     {
-        string who = State.Who;
         var chunk = new byte[CHUNK_SIZE];
-        Action<byte[]> take = ready.Add;
         try
         {
             while (true)
@@ -187,103 +179,167 @@ public sealed class ClientSession
                 int count = stream.Read(chunk, 0, chunk.Length);
                 if (count <= 0)
                 {
-                    if (frames.InsideFrame)
-                        log.Warning(who + ": the client closed the connection inside a frame");
-                    else
-                        log.Info(who + ": closed by the client");
-                    // The peer may still read what its last requests were answered.
-                    closing = true;
+                    inbox.Add(new PeerEnded(frames.InsideFrame));
                     return;
                 }
-                ready.Clear();
-                InvalidDataException? broken = null;
+                var cut = new List<byte[]>();
+                string? broken = null;
                 try
                 {
-                    frames.Feed(chunk.AsSpan(0, count), take);
+                    frames.Feed(chunk.AsSpan(0, count), cut.Add);
                 }
                 catch (InvalidDataException e)
                 {
-                    broken = e;
+                    broken = e.Message;
                 }
-                TimeTheFrame(ready.Count > 0);
-                // The frames whole before a bad length are served; then the stream can no longer be cut.
-                if (ready.Count > 0)
+                if (cut.Count > 0)
                     sentWhole = true;
-                foreach (var frame in ready)
-                {
-                    // Closed meanwhile (taken over, a queue past its bound): what is left is not served.
-                    if (closed)
-                        return;
-                    Handle(frame);
-                    if (closing)
-                    {
-                        log.Info(who + ": closed by the server");
-                        return;
-                    }
-                }
+                readsAhead.Wait(closing.Token);
+                inbox.Add(new Received(cut, frames.InsideFrame, broken));
                 if (broken != null)
-                {
-                    log.Error(who + ": " + broken.Message + "; connection closed");
-                    // The answers to the frames before it still go out.
-                    closing = true;
                     return;
-                }
             }
+        }
+        catch (OperationCanceledException)
+        {
+            // Closed.
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            inbox.Add(new ReadFailed(e.Message));
+        }
+    }
+
+    /// <summary>The loop: takes what comes, in order, until the session ends; then lets the writer send what is queued.</summary>
+    private void Run()
+    {
+        string who = State.Who;
+        try
+        {
+            while (!Closed && Take(inbox.Take(closing.Token)))
+            {
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Closed: what is left in the inbox is not served.
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             log.Info(who + ": connection ended (" + e.Message + ")");
+            Close();
         }
         catch (Exception e)
         {
             log.Error(who + ": failed, connection closed: " + e);
+            Close();
         }
         finally
         {
-            lock (timerGate)
-            {
-                loginTimed = false;
-                frameTimed = false;
-            }
-            loginTimer.Dispose();
-            frameTimer.Dispose();
-            if (closing)
-                CloseWhenSent();
-            else
-                Close();
-            // The writer ends once what the reply queued is out, or at its stall time.
-            if (writer.IsAlive)
-                writer.Join();
+            loginTimer?.Dispose();
+            frameTimer?.Dispose();
+            // The writer ends once what is queued is out, at its stall time, or at once when closed; then it closes.
+            writer.Finish();
+            writer.Join();
             Close();
+            reader.Join();
             ended(this);
         }
     }
 
-    /// <summary>
-    /// Starts the frame's clock at its first byte and stops it once no frame is open; a frame that begins in a
-    /// read that also completed others starts its own clock.
-    /// </summary>
-    private void TimeTheFrame(bool completedSome)
+    /// <summary>Takes one input; false when the session ends with it (what is queued still goes out).</summary>
+    private bool Take(Input input)
     {
-        bool inside = frames.InsideFrame;
-        insideFrame = inside;
-        lock (timerGate)
+        string who = State.Who;
+        switch (input)
         {
-            if (inside && (!frameTimed || completedSome))
-            {
-                frameTimed = true;
-                frameTimer.Change(frameTimeout, Timeout.InfiniteTimeSpan);
-            }
-            else if (!inside && frameTimed)
-            {
-                frameTimed = false;
-                frameTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            }
+            case Received read:
+                try
+                {
+                    return Served(read);
+                }
+                finally
+                {
+                    readsAhead.Release();
+                }
+            case PeerEnded end:
+                if (end.InsideFrame)
+                    log.Warning(who + ": the client closed the connection inside a frame");
+                else
+                    log.Info(who + ": closed by the client");
+                return false;
+            case ReadFailed failed:
+                log.Info(who + ": connection ended (" + failed.Reason + ")");
+                Close();
+                return false;
+            case LoginWindowPassed:
+                if (loginTimer != null && !admission.IsInGame(State.Id))
+                {
+                    log.Warning(who + ": no role in the game " + Seconds(loginWindow) + " s after the connect; connection closed");
+                    Close();
+                }
+                return true;
+            case FrameTimePassed passed:
+                if (frameTimer != null && passed.Clock == frameClocks)
+                {
+                    log.Warning(who + ": a frame begun " + Seconds(frameTimeout) + " s ago is still not whole; connection closed");
+                    Close();
+                }
+                return true;
+            case PushPosted push:
+                MakePush(push.Make);
+                return true;
+            default:
+                throw new InvalidOperationException("unknown input " + input);
         }
     }
 
-    /// <summary>Serves one frame's id and body.</summary>
-    private void Handle(byte[] frame)
+    /// <summary>Serves one read's frames in order; false when the session ends with them.</summary>
+    private bool Served(Received read)
+    {
+        TimeTheFrame(read.Frames.Count > 0, read.InsideFrame);
+        // The frames whole before a bad length are served; then the stream can no longer be cut.
+        foreach (var frame in read.Frames)
+        {
+            // Closed meanwhile (taken over, a queue past its bound): what is left is not served.
+            if (Closed)
+                return false;
+            if (!Handle(frame))
+            {
+                log.Info(State.Who + ": closed by the server");
+                return false;
+            }
+        }
+        if (read.Broken == null)
+            return true;
+        // The answers to the frames before it still go out.
+        log.Error(State.Who + ": " + read.Broken + "; connection closed");
+        return false;
+    }
+
+    /// <summary>
+    /// Starts a frame's clock at its first byte and stops it once no frame is open; a frame that begins in a read
+    /// that also completed others starts its own clock.
+    /// </summary>
+    private void TimeTheFrame(bool completedSome, bool inside)
+    {
+        if (inside && (frameTimer == null || completedSome))
+        {
+            frameTimer?.Dispose();
+            int number = ++frameClocks;
+            frameTimer = clock.CreateTimer(_ => inbox.Add(new FrameTimePassed(number)), null, frameTimeout, Timeout.InfiniteTimeSpan);
+        }
+        else if (!inside && frameTimer != null)
+        {
+            frameTimer.Dispose();
+            frameTimer = null;
+        }
+        // Published once the clock runs, so a looker that saw the frame begun knows its time is counted.
+        insideFrame = inside;
+    }
+
+    /// <summary>Serves one frame's id and body; false when its reply ends the connection.</summary>
+    private bool Handle(byte[] frame)
     {
         string who = State.Who;
         int id = FrameCodec.ReadId(frame);
@@ -292,12 +348,12 @@ public sealed class ClientSession
         if (request == null)
         {
             log.Warning(who + ": unknown message id " + id + " (" + bodyLength + " bytes); dropped");
-            return;
+            return true;
         }
         if (!MsgKind.IsRequest(id))
         {
             log.Warning(who + ": " + request.GetType().Name + " is not a request; dropped");
-            return;
+            return true;
         }
         try
         {
@@ -306,214 +362,62 @@ public sealed class ClientSession
         catch (Exception e) when (e is InvalidProtocolBufferException or UninitializedMessageException)
         {
             log.Warning(who + ": message " + id + " does not parse (" + e.Message + "); dropped");
-            return;
+            return true;
         }
-        lock (turn)
+        Reply reply;
+        serving = id;
+        try
         {
-            // Pushes queued before this request reached the server go out ahead of its answer.
-            MakePushes();
-            Reply reply;
-            serving = id;
-            try
-            {
-                reply = requests.Handle(State, request);
-            }
-            catch (Exception e) when (e is not ObjectDisposedException)
-            {
-                log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
-                return;
-            }
-            finally
-            {
-                serving = 0;
-            }
-            Enqueue(reply.Messages);
-            closing = reply.Close;
+            reply = requests.Handle(State, request);
         }
-        if (loginTimed && admission.IsInGame(State.Id))
+        catch (Exception e) when (e is not ObjectDisposedException)
         {
-            lock (timerGate)
-                loginTimed = false;
-            loginTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            log.Error(who + ": " + request.GetType().Name + " failed: " + e.Message);
+            return true;
         }
+        finally
+        {
+            serving = 0;
+        }
+        Queue(reply.Messages);
+        if (loginTimer != null && admission.IsInGame(State.Id))
+        {
+            loginTimer.Dispose();
+            loginTimer = null;
+        }
+        return !reply.Close;
     }
 
-    /// <summary>
-    /// Queues a push: the messages are made for this session between two of its requests, never inside one's reply,
-    /// by the writer when the session is idle, else by the reader before its next request. Returns at once.
-    /// </summary>
-    public void Push(Func<SessionState, IReadOnlyList<MessageBase>> make)
+    /// <summary>Makes a push's messages for this session and queues them.</summary>
+    private void MakePush(Func<SessionState, IReadOnlyList<MessageBase>> make)
     {
-        lock (queueGate)
+        try
         {
-            if (closed)
-                return;
-            pushes.Add(make);
-            Monitor.PulseAll(queueGate);
+            Queue(make(State));
         }
-    }
-
-    /// <summary>Makes the pushes waiting and queues their messages; under <see cref="turn"/>.</summary>
-    private void MakePushes()
-    {
-        List<Func<SessionState, IReadOnlyList<MessageBase>>> waiting;
-        lock (queueGate)
+        catch (Accounts.StoreWriteException e)
         {
-            if (pushes.Count == 0)
-                return;
-            waiting = pushes;
-            pushes = new();
+            log.Error(State.Who + ": push not made, " + e.Message);
         }
-        foreach (var make in waiting)
+        catch (Exception e) when (e is IOException or InvalidOperationException or KeyNotFoundException)
         {
-            try
-            {
-                Enqueue(make(State));
-            }
-            catch (Accounts.StoreWriteException e)
-            {
-                log.Error(State.Who + ": push not made, " + e.Message);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or KeyNotFoundException)
-            {
-                log.Info(State.Who + ": push not made (" + e.Message + ")");
-            }
-            catch (Exception e)
-            {
-                log.Error(State.Who + ": push failed: " + e);
-            }
+            log.Info(State.Who + ": push not made (" + e.Message + ")");
+        }
+        catch (Exception e)
+        {
+            log.Error(State.Who + ": push failed: " + e);
         }
     }
 
     /// <summary>Queues messages for the writer, in order and together; a queue past its bound closes the connection.</summary>
-    private void Enqueue(IReadOnlyList<MessageBase> messages)
+    private void Queue(IReadOnlyList<MessageBase> messages)
     {
-        if (messages.Count == 0)
+        if (messages.Count == 0 || Closed)
             return;
-        var encoded = messages.Select(FrameCodec.Encode).ToList();
-        int bytes = encoded.Sum(f => f.Length);
-        lock (queueGate)
-        {
-            if (closed)
-                return;
-            if (queuedBytes + bytes > SEND_QUEUE_BYTES)
-            {
-                log.Warning(State.Who + ": more than " + SEND_QUEUE_BYTES + " bytes wait for a peer that does not read; connection closed");
-            }
-            else
-            {
-                foreach (var frame in encoded)
-                    outgoing.Enqueue(frame);
-                queuedBytes += bytes;
-                Monitor.PulseAll(queueGate);
-                return;
-            }
-        }
+        if (writer.TryQueue(messages.Select(FrameCodec.Encode).ToList()))
+            return;
+        log.Warning(State.Who + ": more than " + SEND_QUEUE_BYTES + " bytes wait for a peer that does not read; connection closed");
         Close();
-    }
-
-    /// <summary>
-    /// Waits until the socket takes bytes again; false when it took none for the stall time on the server's clock (the
-    /// connection is then closed) or the connection was closed meanwhile.
-    /// </summary>
-    private bool WaitForRoom()
-    {
-        var socket = client.Client;
-        if (socket.Poll(0, SelectMode.SelectWrite))
-            return true;
-        var since = clock.GetUtcNow();
-        waitingForRoom = true;
-        try
-        {
-            while (!socket.Poll(ROOM_POLL_MICROSECONDS, SelectMode.SelectWrite))
-            {
-                if (closed)
-                    return false;
-                if (clock.GetUtcNow() - since >= STALL_TIME)
-                {
-                    log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
-                    Close();
-                    return false;
-                }
-            }
-            return true;
-        }
-        finally
-        {
-            waitingForRoom = false;
-        }
-    }
-
-    /// <summary>Closes the connection once the writer has sent what is queued.</summary>
-    private void CloseWhenSent()
-    {
-        lock (queueGate)
-        {
-            closeWhenSent = true;
-            Monitor.PulseAll(queueGate);
-        }
-    }
-
-    /// <summary>The writer: sends the queue in order, each write bound by the stall time; makes pushes when idle.</summary>
-    private void WriteLoop()
-    {
-        try
-        {
-            while (true)
-            {
-                byte[]? frame = null;
-                lock (queueGate)
-                {
-                    while (!closed && outgoing.Count == 0 && pushes.Count == 0 && !closeWhenSent)
-                        Monitor.Wait(queueGate);
-                    if (closed)
-                        return;
-                    if (outgoing.Count > 0)
-                    {
-                        frame = outgoing.Dequeue();
-                        writing = true;
-                    }
-                    else if (pushes.Count == 0)
-                    {
-                        // Asked to close, and everything is out.
-                        return;
-                    }
-                }
-                if (frame == null)
-                {
-                    lock (turn)
-                        MakePushes();
-                    continue;
-                }
-                try
-                {
-                    if (!WaitForRoom())
-                        return;
-                    stream.Write(frame);
-                }
-                finally
-                {
-                    lock (queueGate)
-                    {
-                        writing = false;
-                        queuedBytes -= frame.Length;
-                    }
-                }
-            }
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
-        {
-            log.Warning(State.Who + ": the peer took no byte for " + Seconds(STALL_TIME) + " s; connection closed");
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-            if (!closed)
-                log.Info(State.Who + ": write failed (" + e.Message + ")");
-        }
-        finally
-        {
-            Close();
-        }
     }
 }
 
