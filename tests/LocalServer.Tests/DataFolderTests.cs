@@ -169,6 +169,31 @@ public sealed class DataFolderTests : IDisposable
         using var after = LocalGameServer.Start(Options());
     }
 
+    [SmallDiskFact]
+    public void OnAFullDisk_TheProgramRefusesToStartWithOnePlainLine_AndStartsOnceSpaceIsBack()
+    {
+        using var disk = SmallDisk.Mount("1m");
+        string folder = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(folder);
+        string filler = disk.Fill();
+        // A full disk still takes an empty file: only a byte put on the disk shows it is full.
+        File.Create(Path.Combine(disk.Path, "empty")).Dispose();
+
+        var (exit, output, error) = ServerProgram.Run("--port", "0", "--data", folder);
+        Assert.Equal(1, exit);
+        Assert.StartsWith("cannot start: the data folder " + folder + " cannot be written: ", error);
+        Assert.Contains("No space left on device", error);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+        Assert.DoesNotContain("listening", output);
+        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        File.Delete(filler);
+        using var server = ServerProgram.Start("--data", folder);
+        using var client = new GameClient(server.Port);
+        Assert.Equal(LoginCode.SUCCESS, client.Login("after", "pw").ResultCode);
+        Assert.Single(Directory.GetFiles(folder, "account-*.json"));
+    }
+
     [Fact]
     public void AnAccountFileThatCannotBeWrittenMidSession_AnswersThatRequest_AndTheSessionAndOthersPlayOn()
     {

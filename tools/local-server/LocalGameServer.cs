@@ -226,7 +226,7 @@ public sealed class LocalGameServer : IDisposable
                     log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
                 if (refused)
                 {
-                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each logged in");
+                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each asked to log in");
                     client.Close();
                     continue;
                 }
