@@ -66,25 +66,26 @@ public sealed class FailedWriteTests : IDisposable
     }
 
     [Fact]
-    public void ANewAccountWhoseFileCannotBeWritten_TakesNoPlaceAmongTheNewAccountsOfTheMinute()
+    public void ANewAccountWhoseFileCannotBeWritten_TakesNoPlaceAmongTheMinutesNewAccounts_NorCountsAsAWrongPassword()
     {
-        // Three a minute; five refused first saves, then three accounts made within the same minute.
-        using var client = fixture.Connect();
+        // Three new accounts a minute, three wrong passwords before a wait: five refused first saves of one account
+        // and two others, then that account and two more are made within the same minute, the first without a wait.
         disk.Prefix = "account-";
-        for (int i = 0; i < 5; i++)
+        foreach (string account in new[] { "again", "again", "again", "again", "again", "other0", "other1" })
         {
             using var refused = fixture.Connect();
-            Assert.Equal(LoginCode.ACCOUNT_UNAVAILABLE, refused.Login("refused" + i, "pw").ResultCode);
+            Assert.Equal(LoginCode.ACCOUNT_UNAVAILABLE, refused.Login(account, "pw").ResultCode);
         }
-        Assert.Equal(5, disk.Failures);
+        Assert.Equal(7, disk.Failures);
+        Assert.Null(fixture.Server.GetAccount("again"));
         disk.Prefix = null;
-        for (int i = 0; i < 3; i++)
+        foreach (string account in new[] { "again", "made0", "made1" })
         {
             using var made = fixture.Connect();
-            Assert.Equal(LoginCode.SUCCESS, made.Login("made" + i, "pw").ResultCode);
+            Assert.Equal(LoginCode.SUCCESS, made.Login(account, "pw").ResultCode);
         }
+        using var client = fixture.Connect();
         Assert.Equal(LoginCode.TOO_MANY_NEW_ACCOUNTS, client.Login("one-too-many", "pw").ResultCode);
-        Assert.Empty(Enumerable.Range(0, 5).Select(i => fixture.Server.GetAccount("refused" + i)).OfType<AccountRecord>());
     }
 
     [Fact]

@@ -30,19 +30,23 @@ public static class ServerProgram
     }
 
     /// <summary>Runs the program to its end, killed at the deadline: its exit status and what it printed.</summary>
-    public static (int Exit, string Out, string Error) Run(params string[] args)
+    public static (int Exit, string Out, string Error) Run(params string[] args) => Run(DEADLINE, args);
+
+    /// <summary><see cref="Run(string[])"/> with a deadline of its own.</summary>
+    public static (int Exit, string Out, string Error) Run(TimeSpan deadline, params string[] args)
     {
         using var process = Process.Start(With(args))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(DEADLINE))
+        if (!process.WaitForExit(deadline))
         {
             Kill(process);
-            throw new Xunit.Sdk.XunitException("the server program did not end within " + DEADLINE.TotalSeconds
+            throw new Xunit.Sdk.XunitException("the server program did not end within " + deadline.TotalSeconds
                 + " s and was killed: " + string.Join(" ", args));
         }
         // Both pipes end with the process.
-        process.WaitForExit();
+        if (!Task.WaitAll([output, error], DEADLINE))
+            throw new Xunit.Sdk.XunitException("the server program's output did not end with it");
         return (process.ExitCode, output.Result, error.Result);
     }
 
@@ -190,6 +194,16 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, exit);
         Assert.Contains(value, error);
         Assert.Contains("--new-accounts-per-minute", error);
+    }
+
+    [Fact]
+    public void ARunThatDoesNotEnd_IsKilledAtItsDeadline_AndFailsTheTest()
+    {
+        // A server that starts where it should have been refused runs on: the run's deadline ends it.
+        var failed = Assert.Throws<Xunit.Sdk.XunitException>(() => ServerProgram.Run(TimeSpan.FromSeconds(3), "--port", "0", "--data", data));
+        Assert.StartsWith("the server program did not end within 3 s and was killed", failed.Message);
+        // Gone: the kernel let its folder's lock go with it.
+        using var next = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = data, Log = (_, _) => { } });
     }
 
     private static GameClient InTheGame(int port, string account)
