@@ -69,6 +69,11 @@ public sealed class ClientSession
     private volatile int serving;
     private volatile bool closed;
     private volatile bool waitingForRoom;
+    /// <summary>Set, under <see cref="askGate"/>, once a whole login request was read; never cleared.</summary>
+    private volatile bool askedToLogIn;
+    /// <summary>Makes marking a login read and closing to make room one or the other, never both.</summary>
+    private readonly object askGate = new();
+    private static readonly int LOGIN_ID = (int)new CSLogin().MessageID;
 
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
@@ -108,7 +113,45 @@ public sealed class ClientSession
             int unsent;
             lock (queueGate)
                 unsent = outgoing.Count + (writing ? 1 : 0);
-            return new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, closed, sentWhole, unsent, waitingForRoom);
+            return new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, closed, sentWhole, unsent, waitingForRoom, askedToLogIn);
+        }
+    }
+
+    /// <summary>
+    /// True once the connection asked to log in: a whole <see cref="CSLogin"/> frame was cut from its stream (read,
+    /// whether its turn to be served has come, its password is being checked, or it was answered). Such a connection
+    /// is never closed to make room; what sits unread in the socket, or half a frame, is no request yet.
+    /// </summary>
+    public bool AskedToLogIn => askedToLogIn;
+
+    /// <summary>
+    /// Closes the connection to make room for a new one, unless it asked to log in (or, with
+    /// <paramref name="silentOnly"/>, unless it sent nothing whole); true when closed. A login read at the same moment
+    /// either counts first, and the connection stays, or is never served.
+    /// </summary>
+    public bool TryCloseToMakeRoom(bool silentOnly)
+    {
+        lock (askGate)
+        {
+            if (closed || askedToLogIn || State.Account != null || (silentOnly && !SentNothingWhole))
+                return false;
+            closed = true;
+        }
+        Close();
+        return true;
+    }
+
+    /// <summary>Marks the connection as asked to log in when a login is among the frames read; false when it was closed first.</summary>
+    private bool NoteLogins(List<byte[]> read)
+    {
+        if (askedToLogIn || !read.Exists(f => FrameCodec.ReadId(f) == LOGIN_ID))
+            return true;
+        lock (askGate)
+        {
+            if (closed)
+                return false;
+            askedToLogIn = true;
+            return true;
         }
     }
 
@@ -209,6 +252,9 @@ public sealed class ClientSession
                 // The frames whole before a bad length are served; then the stream can no longer be cut.
                 if (ready.Count > 0)
                     sentWhole = true;
+                // A login read counts at once, before the frames ahead of it are served.
+                if (!NoteLogins(ready))
+                    return;
                 foreach (var frame in ready)
                 {
                     // Closed meanwhile (taken over, a queue past its bound): what is left is not served.
@@ -521,7 +567,7 @@ public sealed class ClientSession
 /// A look at one connection: its account once logged in, whether its role is in the game, whether a frame of it
 /// is half read, the id of the request being served (0 when none), whether it is closed, whether a whole frame of
 /// it was read, the frames waiting to be sent or being written, and whether the writer waits for its socket to take
-/// bytes again (its stall time running).
+/// bytes again (its stall time running), and whether it asked to log in (<see cref="ClientSession.AskedToLogIn"/>).
 /// </summary>
 public sealed record ConnectionInfo(int Id, string? Account, bool InGame, bool InsideFrame, int Serving, bool Closed,
-    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false);
+    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false, bool AskedToLogIn = false);
