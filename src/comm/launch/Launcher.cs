@@ -78,7 +78,8 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>Finishes the current step and runs the next ones until one waits or the list ends.</summary>
         public void nextStep()
         {
-            if (!Running)
+            // No steps: nothing to finish, and the launch is neither ended nor a later one.
+            if (!Running || mSteps.Count == 0)
                 return;
             while (true)
             {
@@ -92,13 +93,9 @@ namespace Zorvane.Core.Launch.Runtime
                         break;
                     candidate = mCurrentStep.Next;
                 }
-                else if (mSteps.First == null)
-                {
-                    break;
-                }
                 else
                 {
-                    candidate = mSteps.First;
+                    candidate = mSteps.First!;
                 }
 
                 mCurrentStep = candidate;
