@@ -27,9 +27,14 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>The dialog shown in this runtime, or null.</summary>
         public static SceneObject? Shown { get; private set; }
 
-        /// <summary>Shows the text; the dialog's object, or null when it cannot be shown.</summary>
-        public static SceneObject? Show(string text)
+        /// <summary>
+        /// Shows the text under the title; the dialog's object, or null when it cannot be shown. A dialog shown already
+        /// stays, with its own text: there is one way out of either.
+        /// </summary>
+        public static SceneObject? Show(string text, string title = LaunchFailure.TITLE)
         {
+            if (Shown is { IsDestroyed: false })
+                return Shown;
             var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME);
             if (root == null || GameLoader.Instance?.LoadAssetSync(TemplatePath, null, true, false) is not SceneObject dialog)
             {
@@ -40,8 +45,8 @@ namespace Zorvane.Core.Launch.Runtime
             dialog.Transform.SetAsLastSibling();
             dialog.SetActive(true);
             var binder = dialog.GetComponent<LuaBehaviour>();
-            if (binder?.Member<Text>("title") is { } title)
-                title.text = LaunchFailure.TITLE;
+            if (binder?.Member<Text>("title") is { } heading)
+                heading.text = title;
             if (binder?.Member<Text>("content") is { } content)
                 Fit(content, text);
             // One way out: there is no game behind the dialog to go back to.
