@@ -16,6 +16,9 @@ namespace Zorvane.Core.Launch.Runtime
     {
         public const string TemplatePath = "Source/UI/Comm/ConfirmPanel.template";
 
+        /// <summary>The dialog's canvas order: above the UI manager's six layers.</summary>
+        public const int SortingOrder = 100000;
+
         /// <summary>The smallest size the text is shrunk to; below it the dialog would not be read.</summary>
         public const int MinFontSize = 18;
 
@@ -44,6 +47,12 @@ namespace Zorvane.Core.Launch.Runtime
             dialog.Transform.SetParent(root.Transform, false);
             dialog.Transform.SetAsLastSibling();
             dialog.SetActive(true);
+            // Over every panel, those a running game opens later included (each layer sorts below 1000 * its number).
+            var canvas = dialog.GetComponent<Canvas>() ?? dialog.AddComponent<Canvas>();
+            if (dialog.GetComponent<GraphicRaycaster>() == null)
+                dialog.AddComponent<GraphicRaycaster>();
+            canvas.overrideSorting = true;
+            canvas.sortingOrder = SortingOrder;
             var binder = dialog.GetComponent<LuaBehaviour>();
             if (binder?.Member<Text>("title") is { } heading)
                 heading.text = title;

@@ -26,42 +26,6 @@ public sealed class SettingsSaveFailureTests : IDisposable
 
     private string SettingsPath => Path.Combine(folder, "settings.json");
 
-    /// <summary>The disk's own steps, the one named failing as a full disk does (ENOSPC) while <see cref="Failing"/>.</summary>
-    private sealed class FullAt(string step) : IDiskSteps
-    {
-        public bool Failing = true;
-
-        private void At(string name)
-        {
-            if (Failing && name == step)
-                throw new IOException("No space left on device", 28);
-        }
-
-        public FileStream Create(string temp)
-        {
-            At("create");
-            return SystemDiskSteps.Instance.Create(temp);
-        }
-
-        public void Flush(FileStream stream)
-        {
-            At("flush");
-            SystemDiskSteps.Instance.Flush(stream);
-        }
-
-        public void Move(string from, string to, bool overwrite)
-        {
-            At("move");
-            SystemDiskSteps.Instance.Move(from, to, overwrite);
-        }
-
-        public bool SyncFolder(string path, out string error)
-        {
-            error = "fsync failed (Input/output error)";
-            return !(Failing && step == "sync") && SystemDiskSteps.Instance.SyncFolder(path, out error);
-        }
-    }
-
     public static TheoryData<string> Steps => new() { "create", "flush", "move" };
 
     [Theory]
@@ -69,7 +33,7 @@ public sealed class SettingsSaveFailureTests : IDisposable
     public void ASaveThatFailsAtAnyStep_IsLoggedOnceAndHeardOnce_TheOldFileStands_AndTheNextSaveWritesTheValues(string step)
     {
         File.WriteAllText(SettingsPath, "{\"old\": {\"int\": 1}}");
-        var disk = new FullAt(step);
+        var disk = new FullDiskAt(step);
         var store = new JsonFileSettingsStore(SettingsPath, disk);
         var heard = new List<SettingsSaveFailure>();
         store.SaveFailed += heard.Add;
@@ -85,7 +49,7 @@ public sealed class SettingsSaveFailureTests : IDisposable
         Assert.Equal(new[] { "settings.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
 
         // Space back: the values kept in memory are written by the next save, which nobody hears of.
-        disk.Failing = false;
+        disk.Full = false;
         store.Save();
         Assert.Single(heard);
         Assert.Equal("hero", new JsonFileSettingsStore(SettingsPath).GetString("LastAccount"));
@@ -114,7 +78,7 @@ public sealed class SettingsSaveFailureTests : IDisposable
     [Fact]
     public void AFolderThatCouldNotBeSynced_IsAWarning_TheSettingsAreWritten()
     {
-        var store = new JsonFileSettingsStore(SettingsPath, new FullAt("sync"));
+        var store = new JsonFileSettingsStore(SettingsPath, new FullDiskAt("sync"));
         var heard = new List<SettingsSaveFailure>();
         store.SaveFailed += heard.Add;
         store.SetInt("a", 7);
