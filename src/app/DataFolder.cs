@@ -79,18 +79,18 @@ public static partial class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("data folder: leftovers of earlier runs not looked for: " + e.Message);
+            Logman.LogWarning("data folder: leftovers of earlier runs not looked for: " + e.Message);
         }
         foreach (var path in found.Distinct(StringComparer.Ordinal))
         {
             try
             {
                 File.Delete(path);
-                EngineLog.Warning("data folder: removed " + Path.GetRelativePath(folder, path) + ", left by an earlier run");
+                Logman.LogWarning("data folder: removed " + Path.GetRelativePath(folder, path) + ", left by an earlier run");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error("data folder: cannot remove " + Path.GetRelativePath(folder, path) + ", left by an earlier run: " + e.Message);
+                Logman.LogError("data folder: cannot remove " + Path.GetRelativePath(folder, path) + ", left by an earlier run: " + e.Message);
             }
         }
     }
