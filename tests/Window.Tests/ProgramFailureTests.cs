@@ -166,6 +166,8 @@ public sealed class ProgramFailureTests : IDisposable
             "HttpDownTmp/3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify",
             ".orvgame-write-check-4194304",
         };
+        Directory.CreateDirectory(Path.Combine(data, "local-server"));
+        File.WriteAllText(Path.Combine(data, "local-server/accounts.json.77.0123456789ab.tmp"), "x");
         var kept = new[] { "AssetBundle/notes.tmp", "AssetBundle/ui.bundle", "settings.json" };
         foreach (var name in left.Concat(kept).Where(n => n != "settings.json"))
             File.WriteAllText(Path.Combine(data, name), "x");
@@ -176,5 +178,7 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.All(left, name => Assert.False(File.Exists(Path.Combine(data, name)), name));
         Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(data, name)), name));
         Assert.All(left, name => Assert.Contains("[warning] data folder: removed " + name + ", left by an earlier run\n", run.Output));
+        // The local server's folder is the server's to clean.
+        Assert.DoesNotContain("data folder: removed local-server", run.Output);
     }
 }

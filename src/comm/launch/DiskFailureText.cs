@@ -13,6 +13,7 @@ namespace Zorvane.Core.Launch.Runtime
         private const int ENOSPC = 28;
         private const int EROFS = 30;
         private const int EDQUOT = 122;
+        private const int ENOLCK = 37;
 
         /// <summary>Why <paramref name="path"/> (a folder when <paramref name="folder"/>, else a file) could not be written.</summary>
         public static string Reason(string path, Exception e, bool folder) => InTheWay(path, folder) ?? Of(e);
@@ -39,6 +40,8 @@ namespace Zorvane.Core.Launch.Runtime
             UnauthorizedAccessException => "没有写入的权限",
             IOException { HResult: EROFS } => "所在的文件系统是只读的",
             IOException { HResult: ENOSPC or EDQUOT } => "磁盘空间不足",
+            // The folder's lock refused by the file system (FolderLock reports the errno).
+            IOException { HResult: ENOLCK } => "所在的文件系统不支持文件锁",
             _ => e.Message,
         };
     }
