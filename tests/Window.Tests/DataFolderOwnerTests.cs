@@ -286,7 +286,7 @@ public sealed class DataFolderOwnerTests : IDisposable
 
         Assert.True(code == 1, first.Output);
         Assert.Contains("[error] not written: " + Path.Combine(data, "settings.json") + " (the data folder " + data + " is no longer this game's: ", first.Output);
-        Assert.Contains("[error] 数据文件夹在游戏运行时被删除或替换了： " + data + " 游戏不再写入它，请重新启动游戏。", first.Output);
+        Assert.Contains("[error] 数据文件夹被删除或替换了： " + data + " 游戏不再写入它，请重新启动游戏。", first.Output);
         Assert.Contains("launch failure: the player closed the dialog", first.Output);
         Assert.Equal(before, Snapshot(data));
         Assert.False(second.Process.HasExited, second.Output);

@@ -44,7 +44,7 @@ namespace Zorvane.Core.Launch.Runtime
 
         /// <summary>The dialog's text of a data folder deleted or replaced while the game ran.</summary>
         public static string FolderLostText(string folder) =>
-            "数据文件夹在游戏运行时被删除或替换了：\n" + folder + "\n游戏不再写入它，请重新启动游戏。";
+            "数据文件夹被删除或替换了：\n" + folder + "\n游戏不再写入它，请重新启动游戏。";
 
         // Only while the runtime that wired it runs, on its main thread (a manifest is written by a worker).
         private static void OnMain(EngineRuntime runtime, Action show)

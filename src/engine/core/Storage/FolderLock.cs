@@ -43,8 +43,8 @@ sealed class FolderLock : IDisposable
     /// <summary>
     /// Takes the folder, which must exist. Null when it cannot be taken: <paramref name="held"/> when another process
     /// (or another owner in this one) holds it, else <paramref name="error"/> says why the lock file could not be
-    /// opened or locked (a file system that refuses locks among them). Taking the lock writes nothing into a folder
-    /// that has its lock file already.
+    /// opened or locked (a file system that refuses locks among them). Taking the lock makes no entry in a folder
+    /// that has its lock file already; a refused newcomer changes nothing at all.
     /// </summary>
     public static FolderLock? TryTake(string folder, out bool held, out Exception? error) =>
         TryTake(folder, null, out held, out error);
