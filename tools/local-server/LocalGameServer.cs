@@ -93,7 +93,7 @@ public sealed class LocalGameServer : IDisposable
     {
         string folder = Path.GetFullPath(dataPath);
         Directory.CreateDirectory(folder);
-        var taken = FolderLock.TryTake(folder, out bool held, out var error);
+        var taken = FolderLock.TryTake(folder, FolderLock.SERVER, out bool held, out var error);
         if (taken != null)
             return taken;
         throw new DataFolderException(folder, held, error);

@@ -66,11 +66,20 @@ namespace Zorvane.Core.Launch.Runtime
             }
             mStarted = true;
             Logman.Log("------------Launch start at " + Now());
+            var runtime = EngineRuntime.RequireCurrent();
+            DataFolderWatch.Watch(runtime);
             if (mLaunchType == LaunchType.Normal && !StoredSettings.HasKey(FIRST_LAUNCH_KEY))
             {
                 mLaunchType = LaunchType.First;
                 StoredSettings.SetString(FIRST_LAUNCH_KEY, "NO");
+                // A device that cannot keep its first settings would start as new every time: nothing to play on.
+                SettingsSaveFailure? failed = null;
+                Action<SettingsSaveFailure> note = failure => failed = failure;
+                runtime.Settings.SaveFailed += note;
                 StoredSettings.Save();
+                runtime.Settings.SaveFailed -= note;
+                if (failed != null)
+                    LaunchFailure.Report(DataFolderWatch.LaunchText(failed));
             }
             nextStep();
         }
