@@ -11,7 +11,8 @@ namespace OrvGame.App;
 /// <c>wait FRAMES</c>, <c>panel ID</c> (wait until that panel is open), <c>scene ID</c> (wait until that scene has
 /// started), <c>click X Y</c> and <c>hold X Y FRAMES</c> (window pixels), <c>tap ID MEMBER</c> (a click on the
 /// centre of an open panel's member, once it is shown and can be used), <c>failure</c> (wait until the launch failure
-/// dialog shows) and <c>tap failure MEMBER</c> (its member), <c>type TEXT</c>, <c>key NAME</c> (names joined by '+'
+/// dialog shows) and <c>tap failure MEMBER</c> (its member), <c>file PATH</c> (wait until a file is at the path, which
+/// a test makes when the run is to go on), <c>type TEXT</c>, <c>key NAME</c> (names joined by '+'
 /// are held together, as <c>key LeftControl+A</c>), <c>quit</c>. Empty lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScript : Component
@@ -39,7 +40,7 @@ public sealed class InputScript : Component
             var args = words.Length > 1 ? words[1] : "";
             string[] step = words[0] switch
             {
-                "type" => new[] { "type", args },
+                "type" or "file" => new[] { words[0], args },
                 _ => new[] { words[0] }.Concat(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray(),
             };
             var want = step[0] switch
@@ -49,7 +50,7 @@ public sealed class InputScript : Component
                 "hold" => 3,
                 "tap" => 2,
                 "key" => 1,
-                "type" => 1,
+                "type" or "file" => 1,
                 "quit" or "failure" => 0,
                 _ => -1,
             };
@@ -58,7 +59,7 @@ public sealed class InputScript : Component
                 error = "line " + number + ": unknown step \"" + step[0] + "\"";
                 return false;
             }
-            var numeric = step[0] is not ("type" or "key");
+            var numeric = step[0] is not ("type" or "key" or "file");
             var numbers = step[0] == "tap" ? step.Skip(1).Take(1).Where(a => a != FailureDialog) : step.Skip(1);
             if (step.Length - 1 != want || (numeric && numbers.Any(a => !int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))))
             {
@@ -149,6 +150,8 @@ public sealed class InputScript : Component
                 return HGameC.UIManagerSlot.Peek?.IsOpen(N(1)) == true;
             case FailureDialog:
                 return Zorvane.Core.Launch.Runtime.LaunchFailureDialog.Shown is { ActiveInHierarchy: true };
+            case "file":
+                return File.Exists(step[1]);
             case "scene":
                 return HGameC.SceneManagerSlot.Peek is { IsChanging: false, mCurrentScene: { isLoad: true } scene } && scene.sceneId == N(1);
             case "click":

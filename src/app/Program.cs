@@ -27,6 +27,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
+        if (line.DataPath.Length == 0)
+        {
+            Console.Error.WriteLine("OrvGame: " + CommandLine.NoDataFolder);
+            return ExitUsage;
+        }
         if (DataFolder.IsFile(line.DataPath))
         {
             Console.Error.WriteLine("OrvGame: the data folder is a file, not a folder: " + line.DataPath + " (--data chooses another)");
@@ -73,7 +78,7 @@ public static class Program
     private const bool DebugBuild = false;
 #endif
 
-    private static HostOptions HostOptionsFor(CommandLine line, Unusable? data) => new()
+    private static HostOptions HostOptionsFor(CommandLine line, Unusable? data, DataFolderOwner? owner) => new()
     {
         PersistentDataPath = data?.StandIn ?? line.DataPath,
         PackagedDataPath = line.PackagedPath,
@@ -81,7 +86,15 @@ public static class Program
         DebugOverlays = line.DebugOverlays,
         // Nothing may be stored where it cannot be kept.
         Settings = data != null ? new MemorySettingsStore() : null,
+        DataOwner = owner,
     };
+
+    /// <summary>The held folder as its writers ask about it: still the folder this process locked.</summary>
+    private static DataFolderOwner? OwnerOf(FolderLock? held) => held == null ? null : new DataFolderOwner(held.Folder, held.IsStillAt);
+
+    // A run whose folder was lost under it has kept nothing since: it did not end well.
+    private static int Status(bool failed, DataFolderOwner? owner) =>
+        failed || LaunchFailure.Closed || owner?.LostReason != null ? ExitFailure : ExitOk;
 
     /// <summary>
     /// A data folder that cannot be used: why, and an empty folder of its own that the engine is given instead for
@@ -165,12 +178,13 @@ public static class Program
     {
         using var data = ClaimDataFolder(line, out var held);
         using var folder = held;
+        var owner = OwnerOf(held);
         // GM commands reach the local server only from a debug build. It starts beside the window, not before it.
         var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line, data), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling });
+            host = new RaylibHost(HostOptionsFor(line, data, owner), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling });
         }
         catch
         {
@@ -192,15 +206,16 @@ public static class Program
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
             return ExitFailure;
         }
-        return failed || LaunchFailure.Closed ? ExitFailure : ExitOk;
+        return Status(failed, owner);
     }
 
     private static int RunHeadless(CommandLine line, List<string[]> script)
     {
         using var data = ClaimDataFolder(line, out var held);
         using var folder = held;
-        var settings = data == null ? new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName)) : null;
-        var options = HostOptionsFor(line, data) with
+        var owner = OwnerOf(held);
+        var settings = data == null ? new JsonFileSettingsStore(Path.Combine(line.DataPath, JsonFileSettingsStore.DefaultFileName), owner: owner) : null;
+        var options = HostOptionsFor(line, data, owner) with
         {
             PackagedDataPath = line.PackagedPath ?? DeviceInfo.DefaultPackagedDataPath(),
         };
@@ -218,15 +233,9 @@ public static class Program
             Start(host, script);
             RunPaced(host, line.FramesToRun);
         }
-        try
-        {
-            settings?.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logman.LogError("settings not saved: " + e.Message);
-        }
-        return failed || LaunchFailure.Closed ? ExitFailure : ExitOk;
+        // A save that cannot be written is the store's to log.
+        settings?.Save();
+        return Status(failed, owner);
     }
 
     // The headless clock moves one frame step per frame; waiting out each step keeps game time at real time,

@@ -43,26 +43,107 @@ public sealed class DataFolderTests : IDisposable
             Assert.True(refused.InUse);
 
             // SIGKILL: the kernel lets the lock go with the process.
-            first.Process.Kill();
-            first.Process.WaitForExit();
+            first.Kill();
         }
         using var next = LocalGameServer.Start(Options());
         next.SeedAccount("after", "pw");
         Assert.NotNull(next.GetAccount("after"));
     }
 
-    /// <summary>A disk whose new files fail to be made when their name starts as given.</summary>
-    private sealed class RefusingDisk(string prefix) : IDiskSteps
+    /// <summary>
+    /// Every entry under the folder with its bytes (a folder with none; the lock file, which its owner holds against
+    /// reading, with its length), so any file made or written shows.
+    /// </summary>
+    private static List<(string Path, string Bytes)> Contents(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+            .Select(e => (Path.GetRelativePath(folder, e), !File.Exists(e) ? "folder"
+                : Path.GetFileName(e) == FolderLock.FILE_NAME ? "lock of " + new FileInfo(e).Length + " bytes"
+                : Convert.ToBase64String(File.ReadAllBytes(e))))
+            .OrderBy(e => e.Item1, StringComparer.Ordinal)
+            .ToList();
+
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("moved")]
+    public void AFolderTakenFromUnderARunningServer_RefusesEachLaterWrite_AndTheNextOwnerOfThePathGetsNoFileOfIt(string how)
     {
-        public FileStream Create(string temp) => Path.GetFileName(temp).StartsWith(prefix, StringComparison.Ordinal)
-            ? throw new IOException("Read-only file system", 30)
-            : SystemDiskSteps.Instance.Create(temp);
+        using var first = ServerProgram.Start("--data", data);
+        using var player = new GameClient(first.Port);
+        Assert.Equal(LoginCode.SUCCESS, player.Login("early", "pw").ResultCode);
+        player.EnterGame("先到");
+        using (var spare = new GameClient(first.Port))
+            Assert.Equal(LoginCode.SUCCESS, spare.Login("spare", "pw").ResultCode);
+        if (how == "deleted")
+            Directory.Delete(data, recursive: true);
+        else
+            Directory.Move(data, data + "-moved");
+        try
+        {
+            // The path is free for a new owner: a second server takes it and stores its own player.
+            using var second = ServerProgram.Start("--data", data);
+            using (var other = new GameClient(second.Port))
+            {
+                Assert.Equal(LoginCode.SUCCESS, other.Login("later", "pw").ResultCode);
+                other.EnterGame("后到");
+            }
+            var secondsFiles = Contents(data);
 
-        public void Flush(FileStream stream) => SystemDiskSteps.Instance.Flush(stream);
+            // The first server's every kind of write: a change in the game, twice, a new account, a new role.
+            for (int type = 3; type <= 4; type++)
+            {
+                player.Send(new CSSetSetingArgs { Type = type, Value = 1 });
+                Assert.Equal(RequestTable.NOT_STORED, player.Receive<SCInfoCode>().Code);
+            }
+            using (var newcomer = new GameClient(first.Port))
+                Assert.Equal(LoginCode.ACCOUNT_UNAVAILABLE, newcomer.Login("newcomer", "pw").ResultCode);
+            using (var known = new GameClient(first.Port))
+            {
+                Assert.Equal(LoginCode.SUCCESS, known.Login("spare", "pw").ResultCode);
+                known.Send(new CSCharacterQuery());
+                known.Receive<SCCharacterQuery>();
+                known.Send(new CSCharacterCreate { Name = "又一" });
+                Assert.Equal(RequestTable.NOT_STORED, known.Receive<SCInfoCode>().Code);
+            }
 
-        public void Move(string from, string to, bool overwrite) => SystemDiskSteps.Instance.Move(from, to, overwrite);
+            Assert.Equal(secondsFiles, Contents(data));
+            if (how == "moved")
+                Assert.DoesNotContain(Contents(data + "-moved"), e => e.Path.EndsWith(WholeFile.TEMP_SUFFIX, StringComparison.Ordinal));
+            // Told once, clearly; each refused request has its own line besides.
+            Assert.True(SpinWait.SpinUntil(() => first.Errors.Count(l => l.Contains("not carried out")) == 4, ServerProgram.DEADLINE),
+                string.Join("\n", first.Errors));
+            var told = Assert.Single(first.Errors, l => l.Contains("was deleted, moved or replaced"));
+            Assert.Contains("the data folder " + data + " was deleted, moved or replaced while the server ran", told);
+            Assert.Contains("nothing more is written to it", told);
+            // The second plays on, its writes its own.
+            using var again = new GameClient(second.Port);
+            Assert.Equal(LoginCode.SUCCESS, again.Login("later", "pw").ResultCode);
+            again.EnterGame();
+            again.Send(new CSSetSetingArgs { Type = 3, Value = 7 });
+            Assert.Equal(7, again.Receive<SCSetSetingArgs>().Value);
+            Assert.Contains("\"Value\": 7", File.ReadAllText(Path.Combine(data, AccountStore.FileName("later"))));
+        }
+        finally
+        {
+            if (Directory.Exists(data + "-moved"))
+                Directory.Delete(data + "-moved", recursive: true);
+        }
+    }
 
-        public bool SyncFolder(string folder, out string error) => SystemDiskSteps.Instance.SyncFolder(folder, out error);
+    [Fact]
+    public void AStartWhoseWriteCheckCannotPutItsByteOnTheDisk_IsRefused_AndLeavesNoProbe()
+    {
+        // The check's file can be made (a full disk still makes an empty one), its byte cannot be flushed.
+        var full = new FailingDisk(".write-check", FailingDisk.At.Flush, FailingDisk.ENOSPC);
+        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(full)));
+        Assert.False(refused.InUse);
+        Assert.Equal(FailingDisk.ENOSPC, refused.HResult);
+        Assert.Equal(1, full.Failures);
+        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(data).Select(Path.GetFileName));
+
+        full.Prefix = null;
+        using var started = LocalGameServer.Start(Options(full));
+        started.SeedAccount("after", "pw");
+        Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(".write-check", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -80,12 +161,37 @@ public sealed class DataFolderTests : IDisposable
         using (var earlier = LocalGameServer.Start(Options()))
             earlier.SeedAccount("kept", "pw");
         var before = Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList();
-        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(new RefusingDisk(".write-check"))));
+        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(new FailingDisk(".write-check", error: FailingDisk.EROFS))));
         Assert.False(refused.InUse);
         Assert.Equal(30, refused.HResult);
         Assert.Equal(before, Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList());
         // The refused start held the folder no longer than it tried.
         using var after = LocalGameServer.Start(Options());
+    }
+
+    [SmallDiskFact]
+    public void OnAFullDisk_TheProgramRefusesToStartWithOnePlainLine_AndStartsOnceSpaceIsBack()
+    {
+        using var disk = SmallDisk.Mount("1m");
+        string folder = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(folder);
+        string filler = disk.Fill();
+        // A full disk still takes an empty file: only a byte put on the disk shows it is full.
+        File.Create(Path.Combine(disk.Path, "empty")).Dispose();
+
+        var (exit, output, error) = ServerProgram.Run("--port", "0", "--data", folder);
+        Assert.Equal(1, exit);
+        Assert.StartsWith("cannot start: the data folder " + folder + " cannot be written: ", error);
+        Assert.Contains("No space left on device", error);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+        Assert.DoesNotContain("listening", output);
+        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        File.Delete(filler);
+        using var server = ServerProgram.Start("--data", folder);
+        using var client = new GameClient(server.Port);
+        Assert.Equal(LoginCode.SUCCESS, client.Login("after", "pw").ResultCode);
+        Assert.Single(Directory.GetFiles(folder, "account-*.json"));
     }
 
     [Fact]

@@ -156,7 +156,7 @@ public sealed class EquipmentServiceTests : IDisposable
         Assert.Equal((10, 0), (grid.Stronglevel, grid.Exp));
 
         var again = Ask(client, Strong(1, (80, 0)), _ => false);
-        Assert.Equal(InfoCodeType.Equip_strong_maxLevel, Assert.IsType<SCInfoCode>(Assert.Single(again)).Code);
+        Assert.Equal(ServerInfoCode.Equip_strong_maxLevel, Assert.IsType<SCInfoCode>(Assert.Single(again)).Code);
     }
 
     [Fact]
@@ -192,27 +192,27 @@ public sealed class EquipmentServiceTests : IDisposable
     /// <summary>Forged requests, each against a prepared role, with the code that refuses them.</summary>
     public static TheoryData<string, Action<RoleState>, MessageBase, int> Forged => new()
     {
-        { "empty wear", _ => { }, Wear(), InfoCodeType.Equip_wear_itemNotExist },
-        { "foreign slot", _ => { }, Wear((140, 1)), InfoCodeType.Equip_wear_itemNotExist },
-        { "slot twice", r => r.Bag.Add(Stack(90, SWORD, 1)), Wear((90, 1), (90, 1)), InfoCodeType.Equip_wear_itemNotExist },
-        { "not equipment", r => r.Bag.Add(Stack(90, STONE, 1)), Wear((90, 1)), InfoCodeType.Equip_wear_itemNotExist },
-        { "wrong grid", r => r.Bag.Add(Stack(90, SWORD, 1)), Wear((90, 2)), InfoCodeType.Equip_wear_wrongGrid },
-        { "level too low to wear", r => r.Bag.Add(Stack(90, SWORD_2, 1)), Wear((90, 1)), InfoCodeType.Equip_wear_levelTooLow },
-        { "empty grid", r => r.Bag.Add(Stack(80, STONE, 3)), Strong(3, (80, 1)), InfoCodeType.Equip_strong_gridEmpty },
-        { "at the maximum", r => WornSword(r, 10), Strong(1, (80, 1)), InfoCodeType.Equip_strong_maxLevel },
-        { "a level the table lacks", r => WornSword(r, 0), Strong(1, (80, 1)), InfoCodeType.Equip_strong_gridEmpty },
-        { "over a stack", r => WornSword(r, 1), Strong(1, (80, 4)), InfoCodeType.Equip_strong_materialWrong },
-        { "no material", r => WornSword(r, 1), Strong(1), InfoCodeType.Equip_strong_materialWrong },
-        { "material twice", r => WornSword(r, 1), Strong(1, (80, 1), (80, 1)), InfoCodeType.Equip_strong_materialWrong },
-        { "another grid's equipment", r => { WornSword(r, 1); r.Bag.Add(Stack(91, HAT, 1)); }, Strong(1, (91, 1)), InfoCodeType.Equip_strong_materialWrong },
-        { "level too low to enhance", r => WornSword(r, 1), Strong(1, (80, 1)), InfoCodeType.Equip_strong_levelTooLow },
+        { "empty wear", _ => { }, Wear(), ServerInfoCode.Equip_wear_itemNotExist },
+        { "foreign slot", _ => { }, Wear((140, 1)), ServerInfoCode.Equip_wear_itemNotExist },
+        { "slot twice", r => r.Bag.Add(Stack(90, SWORD, 1)), Wear((90, 1), (90, 1)), ServerInfoCode.Equip_wear_itemNotExist },
+        { "not equipment", r => r.Bag.Add(Stack(90, STONE, 1)), Wear((90, 1)), ServerInfoCode.Equip_wear_itemNotExist },
+        { "wrong grid", r => r.Bag.Add(Stack(90, SWORD, 1)), Wear((90, 2)), ServerInfoCode.Equip_wear_wrongGrid },
+        { "level too low to wear", r => r.Bag.Add(Stack(90, SWORD_2, 1)), Wear((90, 1)), ServerInfoCode.Equip_wear_levelTooLow },
+        { "empty grid", r => r.Bag.Add(Stack(80, STONE, 3)), Strong(3, (80, 1)), ServerInfoCode.Equip_strong_gridEmpty },
+        { "at the maximum", r => WornSword(r, 10), Strong(1, (80, 1)), ServerInfoCode.Equip_strong_maxLevel },
+        { "a level the table lacks", r => WornSword(r, 0), Strong(1, (80, 1)), ServerInfoCode.Equip_strong_gridEmpty },
+        { "over a stack", r => WornSword(r, 1), Strong(1, (80, 4)), ServerInfoCode.Equip_strong_materialWrong },
+        { "no material", r => WornSword(r, 1), Strong(1), ServerInfoCode.Equip_strong_materialWrong },
+        { "material twice", r => WornSword(r, 1), Strong(1, (80, 1), (80, 1)), ServerInfoCode.Equip_strong_materialWrong },
+        { "another grid's equipment", r => { WornSword(r, 1); r.Bag.Add(Stack(91, HAT, 1)); }, Strong(1, (91, 1)), ServerInfoCode.Equip_strong_materialWrong },
+        { "level too low to enhance", r => WornSword(r, 1), Strong(1, (80, 1)), ServerInfoCode.Equip_strong_levelTooLow },
         { "coins short", r => { WornSword(r, 1); r.Currencies.Single(c => c.Type == COIN).Value = 9; }, Strong(1, (0, 1)), RoleEconomy.COST_NOT_MET },
-        { "wash of a missing place", r => r.Bag.Add(Stack(90, SWORD_2, 1)), new CSEquipWash { IsBag = true, Index = 90, AttributesIndex = 0 }, InfoCodeType.Equip_wash_notExist },
-        { "wash of an empty grid", _ => { }, new CSEquipWash { IsBag = false, Index = 1, AttributesIndex = 0 }, InfoCodeType.Equip_wash_notExist },
+        { "wash of a missing place", r => r.Bag.Add(Stack(90, SWORD_2, 1)), new CSEquipWash { IsBag = true, Index = 90, AttributesIndex = 0 }, ServerInfoCode.Equip_wash_notExist },
+        { "wash of an empty grid", _ => { }, new CSEquipWash { IsBag = false, Index = 1, AttributesIndex = 0 }, ServerInfoCode.Equip_wash_notExist },
         { "wash unpaid", r => r.Bag.Add(Stack(90, SWORD_2, 1, new WashState { Slot = 0, AttributeId = 1, Value = 5000 })), new CSEquipWash { IsBag = true, Index = 90, AttributesIndex = 0 }, RoleEconomy.COST_NOT_MET },
-        { "unknown recipe", _ => { }, new CSExchange { Id = 999, Num = 1 }, InfoCodeType.Exchange_recipeWrong },
-        { "no crafting", r => r.Bag.Add(Stack(70, SCRAP, 999)), new CSExchange { Id = 1, Num = 0 }, InfoCodeType.Exchange_recipeWrong },
-        { "a hundred craftings", r => r.Bag.Add(Stack(70, SCRAP, 999)), new CSExchange { Id = 1, Num = 100 }, InfoCodeType.Exchange_recipeWrong },
+        { "unknown recipe", _ => { }, new CSExchange { Id = 999, Num = 1 }, ServerInfoCode.Exchange_recipeWrong },
+        { "no crafting", r => r.Bag.Add(Stack(70, SCRAP, 999)), new CSExchange { Id = 1, Num = 0 }, ServerInfoCode.Exchange_recipeWrong },
+        { "a hundred craftings", r => r.Bag.Add(Stack(70, SCRAP, 999)), new CSExchange { Id = 1, Num = 100 }, ServerInfoCode.Exchange_recipeWrong },
         { "recipe unpaid", r => r.Bag.Add(Stack(70, SCRAP, 9)), new CSExchange { Id = 1, Num = 1 }, RoleEconomy.COST_NOT_MET },
     };
 

@@ -138,7 +138,7 @@ public sealed class PlacesTests : IDisposable
             // Both waiting have logged in: neither is closed, the newcomer is.
             var refused = Connect();
             Assert.True(refused.IsClosedByServer(), "a connection beyond the logged-in ones still open");
-            Assert.True(small.Logged(ServerLogLevel.Warning, "a connection refused: 2 connections wait outside the game, each logged in"));
+            Assert.True(small.Logged(ServerLogLevel.Warning, "a connection refused: 2 connections wait outside the game, each asked to log in"));
             Assert.Equal("丙", loggedIn.EnterGame("丙").Role!.Name);
             Assert.Equal("丁", alsoLoggedIn.EnterGame("丁").Role!.Name);
             a.Send(new CSSetSetingArgs { Type = 3, Value = 1 });
@@ -147,6 +147,84 @@ public sealed class PlacesTests : IDisposable
         finally
         {
             clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task SixtyFourLoginsAtOneInstant_WithSixteenWaitingPlaces_AnswerEveryLoginTheServerRead()
+    {
+        const int CLIENTS = 64, WAITING = 16;
+        // The accept thread waits at the first connection's log line until every client has sent its login, so each
+        // choice of whom to close is made with 64 logins sent and the first ones' passwords being checked.
+        using var sent = new ManualResetEventSlim();
+        using var burst = new ServerFixture(o => o with
+        {
+            MaxWaitingConnections = WAITING,
+            NewAccountsPerMinute = CLIENTS,
+            Log = (level, text) =>
+            {
+                o.Log!(level, text);
+                if (text.StartsWith("session 1: connected from", StringComparison.Ordinal))
+                    sent.Wait(ServerProgram.DEADLINE);
+            },
+        });
+        var clients = new GameClient[CLIENTS];
+        try
+        {
+            for (int i = 0; i < CLIENTS; i++)
+                clients[i] = burst.Connect();
+            using var go = new ManualResetEventSlim();
+            var sending = Enumerable.Range(0, CLIENTS).Select(i => Task.Run(() =>
+            {
+                go.Wait();
+                try
+                {
+                    clients[i].Send(new CSLogin { Account = "burst" + i, Password = "pw" });
+                }
+                catch (Exception e) when (GameClient.IsEndOfConnection(e))
+                {
+                    // Refused at its accept already: nothing of it was read.
+                }
+            })).ToArray();
+            go.Set();
+            await Task.WhenAll(sending).WaitAsync(ServerProgram.DEADLINE);
+            sent.Set();
+
+            // Each client hears its answer or the end of its connection, within the read's own time-out.
+            var heard = await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(i => Task.Run(() =>
+            {
+                try
+                {
+                    return (int?)clients[i].Receive<SCLogin>().ResultCode;
+                }
+                catch (Exception e) when (GameClient.IsEndOfConnection(e))
+                {
+                    return null;
+                }
+            }))).WaitAsync(ServerProgram.DEADLINE);
+
+            var answered = Enumerable.Range(0, CLIENTS).Where(i => heard[i] != null).ToList();
+            Assert.All(answered, i => Assert.Equal(LoginCode.SUCCESS, heard[i]));
+            // A login the server read was checked, and its account made: each such one was answered. A connection
+            // closed unanswered had nothing of its login read.
+            foreach (int i in Enumerable.Range(0, CLIENTS).Except(answered))
+            {
+                Assert.Null(burst.Server.GetAccount("burst" + i));
+                Assert.False(burst.Logged(ServerLogLevel.Info, "login of account \"burst" + i + "\""), "burst" + i + " was checked but not answered");
+            }
+            // The places stay with those that asked: every waiting one is logged in, none was closed for a newcomer.
+            Assert.Equal(WAITING, answered.Count);
+            var open = burst.Server.Connections.Where(c => !c.Closed).ToList();
+            Assert.Equal(WAITING, open.Count);
+            Assert.All(open, c => Assert.True(c.AskedToLogIn && c.Account != null, c.ToString()));
+            int closed = burst.Log.Count(l => l.Text.Contains("closed to make room") || l.Text.StartsWith("a connection refused", StringComparison.Ordinal));
+            Assert.Equal(CLIENTS - WAITING, closed);
+        }
+        finally
+        {
+            sent.Set();
+            foreach (var client in clients)
+                client?.Dispose();
         }
     }
 

@@ -5,9 +5,15 @@ using Zorvane.Net;
 
 namespace OrvGame.LocalServer.Tests;
 
-/// <summary>The server's own program, as a process of its own.</summary>
+/// <summary>
+/// The server's own program, as a process of its own. Every wait for it has a deadline, at which the process is killed
+/// and the test fails: a program that should have ended (a second server let in, say) never hangs the run.
+/// </summary>
 public static class ServerProgram
 {
+    /// <summary>The longest a program may take to start listening or to end; far beyond what either takes.</summary>
+    public static readonly TimeSpan DEADLINE = TimeSpan.FromSeconds(60);
+
     /// <summary>How to start the program beside the tests with the arguments given, its output read by the caller.</summary>
     public static ProcessStartInfo With(params string[] args)
     {
@@ -23,47 +29,118 @@ public static class ServerProgram
         return start;
     }
 
-    /// <summary>Runs the program to its end: its exit status and what it printed.</summary>
-    public static (int Exit, string Out, string Error) Run(params string[] args)
+    /// <summary>Runs the program to its end, killed at the deadline: its exit status and what it printed.</summary>
+    public static (int Exit, string Out, string Error) Run(params string[] args) => Run(DEADLINE, args);
+
+    /// <summary><see cref="Run(string[])"/> with a deadline of its own.</summary>
+    public static (int Exit, string Out, string Error) Run(TimeSpan deadline, params string[] args)
     {
         using var process = Process.Start(With(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output, error.Result);
+        if (!process.WaitForExit(deadline))
+        {
+            Kill(process);
+            throw new Xunit.Sdk.XunitException("the server program did not end within " + deadline.TotalSeconds
+                + " s and was killed: " + string.Join(" ", args));
+        }
+        // Both pipes end with the process.
+        if (!Task.WaitAll([output, error], DEADLINE))
+            throw new Xunit.Sdk.XunitException("the server program's output did not end with it");
+        return (process.ExitCode, output.Result, error.Result);
     }
 
-    /// <summary>The program on a free port with the arguments given, once it listens.</summary>
+    /// <summary>
+    /// The program on a free port with the arguments given, once it listens; killed, and the test failed, when it does
+    /// not listen by the deadline.
+    /// </summary>
     public static Running Start(params string[] args)
     {
-        var process = Process.Start(With(["--port", "0", .. args]))!;
-        process.ErrorDataReceived += (_, _) => { };
+        var running = new Running(Process.Start(With(["--port", "0", .. args]))!);
+        var process = running.Process;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                running.Errors.Enqueue(e.Data);
+        };
         process.BeginErrorReadLine();
         const string LISTENING = "listening on 127.0.0.1:";
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) != null)
+        var waited = Stopwatch.StartNew();
+        while (true)
         {
+            var next = process.StandardOutput.ReadLineAsync();
+            var left = DEADLINE - waited.Elapsed;
+            if (left <= TimeSpan.Zero || !next.Wait(left))
+            {
+                running.Dispose();
+                throw new Xunit.Sdk.XunitException("the server program did not listen within " + DEADLINE.TotalSeconds + " s and was killed");
+            }
+            string? line = next.Result;
+            if (line == null)
+            {
+                bool ended = process.WaitForExit(DEADLINE);
+                string exit = ended ? process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
+                running.Dispose();
+                throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + exit
+                    + "; " + string.Join("\n", running.Errors));
+            }
+            running.Output.Enqueue(line);
             int at = line.IndexOf(LISTENING, StringComparison.Ordinal);
             if (at < 0)
                 continue;
             string rest = line[(at + LISTENING.Length)..];
-            int port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
+            running.Port = int.Parse(new string(rest.TakeWhile(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
             // Keep reading, so a full pipe never blocks the server.
-            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return new Running(process, port);
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } more)
+                    running.Output.Enqueue(more);
+            });
+            return running;
         }
-        process.WaitForExit();
-        throw new Xunit.Sdk.XunitException("the server program ended before it listened: exit " + process.ExitCode);
     }
 
-    /// <summary>A running program, killed when disposed.</summary>
-    public sealed record Running(Process Process, int Port) : IDisposable
+    /// <summary>Kills the process and waits for its end, up to the deadline.</summary>
+    public static void Kill(Process process)
     {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Ended already.
+        }
+        if (!process.WaitForExit(DEADLINE))
+            throw new Xunit.Sdk.XunitException("the server program did not end within " + DEADLINE.TotalSeconds + " s of its kill");
+    }
+
+    /// <summary>A running program and the lines it printed, killed when disposed.</summary>
+    public sealed class Running(Process process) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public int Port { get; internal set; }
+
+        /// <summary>The lines of its standard output so far.</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
+
+        /// <summary>The lines of its standard error (the log's errors) so far.</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<string> Errors { get; } = new();
+
+        /// <summary>Kills it (SIGKILL) and waits for its end, up to the deadline.</summary>
+        public void Kill() => ServerProgram.Kill(Process);
+
         public void Dispose()
         {
-            if (!Process.HasExited)
-                Process.Kill();
-            Process.Dispose();
+            try
+            {
+                Kill();
+            }
+            finally
+            {
+                Process.Dispose();
+            }
         }
     }
 }
@@ -117,6 +194,16 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, exit);
         Assert.Contains(value, error);
         Assert.Contains("--new-accounts-per-minute", error);
+    }
+
+    [Fact]
+    public void ARunThatDoesNotEnd_IsKilledAtItsDeadline_AndFailsTheTest()
+    {
+        // A server that starts where it should have been refused runs on: the run's deadline ends it.
+        var failed = Assert.Throws<Xunit.Sdk.XunitException>(() => ServerProgram.Run(TimeSpan.FromSeconds(3), "--port", "0", "--data", data));
+        Assert.StartsWith("the server program did not end within 3 s and was killed", failed.Message);
+        // Gone: the kernel let its folder's lock go with it.
+        using var next = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = data, Log = (_, _) => { } });
     }
 
     private static GameClient InTheGame(int port, string account)

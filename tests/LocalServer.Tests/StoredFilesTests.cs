@@ -94,8 +94,7 @@ public sealed class StoredFilesTests : IDisposable
         foreach (var ended in writers.Where(t => t.IsCompleted))
             await ended;
         Volatile.Write(ref killed, true);
-        child.Process.Kill();
-        await child.Process.WaitForExitAsync();
+        child.Kill();
         stop.Cancel();
         await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
 

@@ -23,17 +23,50 @@ public sealed class SystemRequestTests : IDisposable
         var (client, _) = fixture.EnterGame("screens", "屏幕");
         using var owned = client;
         client.Send(request);
-        Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(ServerInfoCode.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.True(fixture.Logged(ServerLogLevel.Warning, request.GetType().Name + " is not served; answered not available"));
     }
 
-    [Fact]
-    public void NotAvailableCode_IsAShownRowOfTheInfoCodeTable_BelowTheScreensCodes()
+    /// <summary>Every info code the server sends of its own: its code classes whole, and the codes kept beside the rules.</summary>
+    public static TheoryData<string, int> ServerCodes()
+    {
+        var data = new TheoryData<string, int>
+        {
+            { "RoleEconomy.COST_NOT_MET", RoleEconomy.COST_NOT_MET },
+            { "RoleService.SIGNED_TODAY", RoleService.SIGNED_TODAY },
+            { "RoleService.NO_SIGN_REWARD", RoleService.NO_SIGN_REWARD },
+            { "RoleService.PURCHASE_NOT_AVAILABLE", RoleService.PURCHASE_NOT_AVAILABLE },
+            { "RoleService.STAMINA_FULL", RoleService.STAMINA_FULL },
+            { "BagService.NOT_FOR_SALE", BagService.NOT_FOR_SALE },
+            { "ShopService.NOT_ON_OFFER", ShopService.NOT_ON_OFFER },
+            { "ShopService.SOLD_OUT", ShopService.SOLD_OUT },
+            { "ShopService.REFRESHES_USED", ShopService.REFRESHES_USED },
+            { "ShopService.NO_SUCH_SHOP", ShopService.NO_SUCH_SHOP },
+            { "RequestTable.NOT_STORED", RequestTable.NOT_STORED },
+        };
+        foreach (var type in new[] { typeof(ServerInfoCode), typeof(SkillInfoCode) })
+            foreach (var field in type.GetFields())
+                data.Add(type.Name + "." + field.Name, (int)field.GetRawConstantValue()!);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerCodes))]
+    public void EachCodeOfTheServersOwn_IsAShownRowOfTheInfoCodeTable_OutsideTheClientsNamedCodes(string name, int code)
     {
         var table = TableFile.Load(Path.Combine(AppContext.BaseDirectory, "Config", "InfoCodeTable.txt"));
-        var row = Assert.Single(table.Rows, r => r.Sn == InfoCodeType.FunctionNotAvailable);
+        var row = Assert.Single(table.Rows, r => r.Sn == code);
         Assert.Equal(1, row.Int("showType"));
-        Assert.InRange(InfoCodeType.FunctionNotAvailable, 1, 39);
+        Assert.DoesNotContain(code, InfoCodeType.list);
+        Assert.True(code > 34, name + " = " + code + " lies among the client's named codes");
+    }
+
+    [Fact]
+    public void TheServersOwnEquipmentAndNotAvailableCodes_AreNamedAsTheirTableRows()
+    {
+        var table = TableFile.Load(Path.Combine(AppContext.BaseDirectory, "Config", "InfoCodeTable.txt"));
+        foreach (var field in typeof(ServerInfoCode).GetFields())
+            Assert.Equal(field.Name, Assert.Single(table.Rows, r => r.Sn == (int)field.GetRawConstantValue()!).Text("enumName"));
     }
 
     [Fact]
@@ -87,7 +120,7 @@ public sealed class SystemRequestTests : IDisposable
         client.Send(new CSSetSetingArgs { Type = 999, Value = 1 });
         client.Send(new CSPingKeep());
         client.Send(new CSBagUserItem { Index = 0, ItemId = 1, Num = 1 });
-        Assert.Equal(InfoCodeType.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
+        Assert.Equal(ServerInfoCode.FunctionNotAvailable, client.Receive<SCInfoCode>().Code);
         Assert.Equal(SystemService.MAX_SETTINGS, Assert.Single(fixture.Server.GetAccount("greedy")!.Roles).Settings.Count);
     }
 }

@@ -110,4 +110,75 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.True(UiShot.Count(image, 60, 340, 420, 260, p => p.R > 200 && p.G > 190 && p.B > 150) > 40000, "the dialog shows");
         Assert.True(UiShot.Count(image, 200, 545, 140, 45, p => p.R > p.G + 60 && p.R > 140) > 2000, "its button shows");
     }
+
+    [Fact]
+    public void AFirstLaunchThatCannotWriteItsSettings_ShowsTheDialog_AndClosingItEndsWithAFailure()
+    {
+        // A folder where the settings file should be: no save can ever replace it.
+        Directory.CreateDirectory(temp["data/settings.json"]);
+
+        var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("[error] stored settings not saved: " + temp["data/settings.json"] + " (", run.Errors);
+        Assert.Contains("[error] 游戏的设置无法保存： " + temp["data/settings.json"] + " 原因：“settings.json”的位置上是一个文件夹\n", run.Errors);
+        Assert.Contains("launch failure: the player closed the dialog", run.Output);
+        Assert.DoesNotContain("Open LaunchPanel", run.Output);
+        Assert.DoesNotContain("   at ", run.Output + run.Errors);
+        Assert.True(Directory.Exists(temp["data/settings.json"]));
+    }
+
+    public static TheoryData<string> NoHome => new() { "unset", "empty", "a missing folder" };
+
+    [Theory]
+    [MemberData(nameof(NoHome))]
+    public void WithoutAUsableHomeOrXdgDataHome_TheProgramAsksForAFolder_InOneLine_WithTheUsageStatus(string home)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["HOME"] = home switch { "unset" => null, "empty" => "", _ => temp["no-such-home"] },
+            ["XDG_DATA_HOME"] = null,
+        };
+
+        var run = ProgramRun.Start(new[] { "--headless", "--frames", "5" }, environment);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal("OrvGame: no folder for the game's data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR\n", run.Errors);
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, ".local")));
+        Assert.False(Directory.Exists(temp["no-such-home"]));
+    }
+
+    [Fact]
+    public void TheLeftoversOfAnEarlierRun_AreRemovedAtTheNextStart_AndWhatIsNotTheirsStays()
+    {
+        var data = temp["data"];
+        Directory.CreateDirectory(Path.Combine(data, "HttpDownTmp"));
+        Directory.CreateDirectory(Path.Combine(data, "AssetBundle"));
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"QSK_FIRST_PLAY\": { \"int\": 1 } }");
+        // What a kill leaves: a save's temporary file (this run's own process id among them), a bundle's, a download's
+        // body and its check, a write check's file.
+        var left = new[]
+        {
+            "settings.json.4194304.00ab00000001.tmp",
+            "AssetBundle/ui.bundle.77.0123456789ab.tmp",
+            "HttpDownTmp/3141592653.77.0123456789ab.tmp",
+            "HttpDownTmp/3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify",
+            ".orvgame-write-check-4194304",
+        };
+        Directory.CreateDirectory(Path.Combine(data, "local-server"));
+        File.WriteAllText(Path.Combine(data, "local-server/accounts.json.77.0123456789ab.tmp"), "x");
+        var kept = new[] { "AssetBundle/notes.tmp", "AssetBundle/ui.bundle", "settings.json" };
+        foreach (var name in left.Concat(kept).Where(n => n != "settings.json"))
+            File.WriteAllText(Path.Combine(data, name), "x");
+
+        var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", Script("panel 1\nquit\n") });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.All(left, name => Assert.False(File.Exists(Path.Combine(data, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(data, name)), name));
+        Assert.All(left, name => Assert.Contains("[warning] data folder: removed " + name + ", left by an earlier run\n", run.Output));
+        // The local server's folder is the server's to clean.
+        Assert.DoesNotContain("data folder: removed local-server", run.Output);
+    }
 }

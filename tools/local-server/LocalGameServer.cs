@@ -13,8 +13,10 @@ namespace OrvGame.LocalServer;
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
 /// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes one that has
-/// sent nothing whole, else one that has not logged in, so sockets that never log in cannot keep a player out; a
-/// connection that has logged in is never closed to make room (the new one is, when no other can be).
+/// sent nothing whole, else one that has not asked to log in, so sockets that never log in cannot keep a player out;
+/// a connection whose login was read is never closed to make room (the new one is, when no other can be).
+/// Once its data folder is deleted, moved or replaced under it, the server writes nothing more there: each change is
+/// refused as a failed write is (<see cref="DurableFile"/>).
 /// </summary>
 public sealed class LocalGameServer : IDisposable
 {
@@ -48,7 +50,7 @@ public sealed class LocalGameServer : IDisposable
         folderLock = TakeFolder(options.DataPath);
         try
         {
-            Accounts = new AccountStore(options.DataPath, log, options.Disk);
+            Accounts = new AccountStore(options.DataPath, log, options.Disk, folderLock);
             admission = new Admission(options.MaxConnections);
             var equipment = EquipmentTables.Load(options.TablesPath);
             var washes = new WashRoller(equipment, options.Random);
@@ -91,7 +93,7 @@ public sealed class LocalGameServer : IDisposable
     {
         string folder = Path.GetFullPath(dataPath);
         Directory.CreateDirectory(folder);
-        var taken = FolderLock.TryTake(folder, out bool held, out var error);
+        var taken = FolderLock.TryTake(folder, FolderLock.SERVER, out bool held, out var error);
         if (taken != null)
             return taken;
         throw new DataFolderException(folder, held, error);
@@ -224,13 +226,10 @@ public sealed class LocalGameServer : IDisposable
                 }
                 (refused, made) = MakeRoom();
                 if (made != null)
-                {
                     log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
-                    made.Close();
-                }
                 if (refused)
                 {
-                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each logged in");
+                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each asked to log in");
                     client.Close();
                     continue;
                 }
@@ -256,15 +255,16 @@ public sealed class LocalGameServer : IDisposable
 
     /// <summary>
     /// When the connections outside the game are at their cap: the oldest that has sent nothing whole, else the oldest
-    /// that has not logged in, to be closed; when each has logged in, none, and the new connection is refused. Roles
-    /// in the game are not counted. Under the lock.
+    /// that has not asked to log in (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed; when each has asked,
+    /// none, and the new connection is refused. Roles in the game are not counted. Under the lock.
     /// </summary>
     private (bool Refused, ClientSession? Closed) MakeRoom()
     {
         var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id).ToList();
         if (waiting.Count < options.MaxWaitingConnections)
             return (false, null);
-        var pick = waiting.FirstOrDefault(s => s.SentNothingWhole) ?? waiting.FirstOrDefault(s => s.State.Account == null);
+        var pick = waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: true))
+            ?? waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: false));
         return (pick == null, pick);
     }
 

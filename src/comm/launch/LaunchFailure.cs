@@ -5,10 +5,10 @@ using Zorvane.Core.Runtime;
 namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
-    /// A fault found before the game starts that leaves nothing to play (the data folder cannot be written or another
-    /// game runs with it, the embedded game server did not start). The program reports it once the engine runs; the
-    /// game's start then shows its text in <see cref="LaunchFailureDialog"/> instead of the launch panel, and the
-    /// dialog's button ends the program.
+    /// A fault that leaves nothing to play (the data folder cannot be written or another game runs with it, the
+    /// embedded game server did not start, the first launch's settings cannot be saved, the data folder was deleted or
+    /// replaced under the running game). Reported before the game starts, the game's start shows its text in
+    /// <see cref="LaunchFailureDialog"/> instead of the launch panel; the dialog's button ends the program.
     /// </summary>
     public static class LaunchFailure
     {
@@ -30,8 +30,8 @@ namespace Zorvane.Core.Launch.Runtime
         public static string? Text { get; private set; }
 
         /// <summary>Logs the text once and keeps it for the dialog; a second report keeps the first.</summary>
-        /// <param name="end">Ends the program's frame loop after the runtime has quit.</param>
-        public static void Report(string text, Action end)
+        /// <param name="end">Ends the program's frame loop after the runtime has quit; the quit alone ends it without one.</param>
+        public static void Report(string text, Action? end = null)
         {
             if (Text != null)
                 return;

@@ -16,6 +16,9 @@ namespace Zorvane.Core.Launch.Runtime
     {
         public const string TemplatePath = "Source/UI/Comm/ConfirmPanel.template";
 
+        /// <summary>The dialog's canvas order: above the UI manager's six layers.</summary>
+        public const int SortingOrder = 100000;
+
         /// <summary>The smallest size the text is shrunk to; below it the dialog would not be read.</summary>
         public const int MinFontSize = 18;
 
@@ -27,9 +30,14 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>The dialog shown in this runtime, or null.</summary>
         public static SceneObject? Shown { get; private set; }
 
-        /// <summary>Shows the text; the dialog's object, or null when it cannot be shown.</summary>
-        public static SceneObject? Show(string text)
+        /// <summary>
+        /// Shows the text under the title; the dialog's object, or null when it cannot be shown. A dialog shown already
+        /// stays, with its own text: there is one way out of either.
+        /// </summary>
+        public static SceneObject? Show(string text, string title = LaunchFailure.TITLE)
         {
+            if (Shown is { IsDestroyed: false })
+                return Shown;
             var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME);
             if (root == null || GameLoader.Instance?.LoadAssetSync(TemplatePath, null, true, false) is not SceneObject dialog)
             {
@@ -39,9 +47,15 @@ namespace Zorvane.Core.Launch.Runtime
             dialog.Transform.SetParent(root.Transform, false);
             dialog.Transform.SetAsLastSibling();
             dialog.SetActive(true);
+            // Over every panel, those a running game opens later included (each layer sorts below 1000 * its number).
+            var canvas = dialog.GetComponent<Canvas>() ?? dialog.AddComponent<Canvas>();
+            if (dialog.GetComponent<GraphicRaycaster>() == null)
+                dialog.AddComponent<GraphicRaycaster>();
+            canvas.overrideSorting = true;
+            canvas.sortingOrder = SortingOrder;
             var binder = dialog.GetComponent<LuaBehaviour>();
-            if (binder?.Member<Text>("title") is { } title)
-                title.text = LaunchFailure.TITLE;
+            if (binder?.Member<Text>("title") is { } heading)
+                heading.text = title;
             if (binder?.Member<Text>("content") is { } content)
                 Fit(content, text);
             // One way out: there is no game behind the dialog to go back to.

@@ -66,11 +66,20 @@ namespace Zorvane.Core.Launch.Runtime
             }
             mStarted = true;
             Logman.Log("------------Launch start at " + Now());
+            var runtime = EngineRuntime.RequireCurrent();
+            DataFolderWatch.Watch(runtime);
             if (mLaunchType == LaunchType.Normal && !StoredSettings.HasKey(FIRST_LAUNCH_KEY))
             {
                 mLaunchType = LaunchType.First;
                 StoredSettings.SetString(FIRST_LAUNCH_KEY, "NO");
+                // A device that cannot keep its first settings would start as new every time: nothing to play on.
+                SettingsSaveFailure? failed = null;
+                Action<SettingsSaveFailure> note = failure => failed = failure;
+                runtime.Settings.SaveFailed += note;
                 StoredSettings.Save();
+                runtime.Settings.SaveFailed -= note;
+                if (failed != null)
+                    LaunchFailure.Report(DataFolderWatch.LaunchText(failed));
             }
             nextStep();
         }
@@ -78,7 +87,8 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>Finishes the current step and runs the next ones until one waits or the list ends.</summary>
         public void nextStep()
         {
-            if (!Running)
+            // No steps: nothing to finish, and the launch is neither ended nor a later one.
+            if (!Running || mSteps.Count == 0)
                 return;
             while (true)
             {
@@ -92,13 +102,9 @@ namespace Zorvane.Core.Launch.Runtime
                         break;
                     candidate = mCurrentStep.Next;
                 }
-                else if (mSteps.First == null)
-                {
-                    break;
-                }
                 else
                 {
-                    candidate = mSteps.First;
+                    candidate = mSteps.First!;
                 }
 
                 mCurrentStep = candidate;

@@ -31,7 +31,7 @@ public sealed class RaylibHost : GameHost
     }
 
     private RaylibHost(HostOptions options, WindowOptions windowOptions, string persistent, IClock clock)
-        : this(options, windowOptions, persistent, clock, JsonFileSettingsStore.Unread(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName)))
+        : this(options, windowOptions, persistent, clock, JsonFileSettingsStore.Unread(Path.Combine(persistent, JsonFileSettingsStore.DefaultFileName), options.DataOwner))
     {
     }
 
@@ -223,14 +223,8 @@ public sealed class RaylibHost : GameHost
         base.Dispose(disposing);
         if (!disposing)
             return;
-        try
-        {
-            Runtime.Settings.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("settings not saved: " + e.Message);
-        }
+        // A save that cannot be written is the store's to log.
+        Runtime.Settings.Save();
         // Textures go back to the GPU while its context still exists.
         sceneRenderer.Dispose();
         uiRenderer.Dispose();

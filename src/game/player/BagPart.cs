@@ -203,8 +203,9 @@ public class BagPart : BasePart
     {
         if (msg is SCEquipWash wash)
         {
-            ApplyWash(wash);
-            CallEvent(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH, null);
+            // A wash for an item or slot the player does not hold is ignored whole: no redraw is announced.
+            if (ApplyWash(wash))
+                CallEvent(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH, null);
             return;
         }
         // Every change of the bag is announced once, with the way it came.
@@ -245,18 +246,18 @@ public class BagPart : BasePart
         bagItemDic.Clear();
     }
 
-    private void ApplyWash(SCEquipWash wash)
+    private bool ApplyWash(SCEquipWash wash)
     {
         var data = wash.Data;
         if (data == null)
-            return;
+            return false;
         BaseItemData? record = wash.IsBag ? getBagItemById(wash.Index) : HGameC.player?.equipGridPart.GetEquipGridData(wash.Index);
         if (record == null)
         {
             Logman.LogError("wash for " + (wash.IsBag ? "bag slot " : "grid ") + wash.Index + ", which the player does not hold: ignored");
-            return;
+            return false;
         }
-        record.SetWashAttribute(data.Key, data.Value1, data.Value2 / 1000f);
+        return record.SetWashAttribute(data.Key, data.Value1, data.Value2 / 1000f);
     }
 
     private static bool IsSlot(int index)

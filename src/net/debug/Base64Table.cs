@@ -9,9 +9,6 @@ namespace OrvGame
         /// <summary>Indexed by character code up to 'z': the value of an alphabet character, 0 for any other.</summary>
         public static readonly int[] CharacterLookup = MakeLookup();
 
-        /// <summary>Whether the character is one of the 64 of the alphabet.</summary>
-        public static bool IsAlphabet(char c) => c < CharacterLookup.Length && (c == 'A' || CharacterLookup[c] != 0);
-
         private static int[] MakeLookup()
         {
             var lookup = new int['z' + 1];

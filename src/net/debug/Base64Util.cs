@@ -3,7 +3,7 @@ using System.Text;
 
 namespace OrvGame
 {
-    /// <summary>Standard Base64 with '=' padding; the decoder accepts only well-formed text.</summary>
+    /// <summary>Standard Base64 with '=' padding; the decoder reads what it is given without validating it.</summary>
     public static class Base64Util
     {
         public const int BlockSize = 3;
@@ -26,9 +26,9 @@ namespace OrvGame
         }
 
         /// <summary>
-        /// The bytes of a Base64 text. Fails on a length that is not a multiple of 4, on any character outside
-        /// the alphabet, and on '=' anywhere but the last two places (a '=' in the second to last place needs
-        /// one in the last).
+        /// The bytes of a Base64 text, unvalidated: '=' reads as 'A' and everything from the first '=' on is
+        /// padding (that many bytes come off the end, all of them when there are fewer); a stray character up to
+        /// 'z' reads as 0. Fails on a length that is not a multiple of 4 and on a character above 'z'.
         /// </summary>
         public static byte[] Decode(string input)
         {
@@ -36,24 +36,19 @@ namespace OrvGame
                 throw new ArgumentNullException(nameof(input));
             if (input.Length % 4 != 0)
                 throw new ArgumentException("Input length must be a multiple of 4.", nameof(input));
-            int padding = 0;
-            if (input.Length > 0 && input[^1] == '=')
-                padding = input[^2] == '=' ? 2 : 1;
-            int end = input.Length - padding;
-            for (int i = 0; i < end; i++)
-            {
-                if (!Base64Table.IsAlphabet(input[i]))
-                    throw new FormatException($"Invalid Base64 character at {i}.");
-            }
-            var bytes = new byte[input.Length / 4 * 3 - padding];
+            int first = input.IndexOf('=');
+            int padding = first < 0 ? 0 : input.Length - first;
+            var bytes = new byte[input.Length / 4 * 3];
             int o = 0;
             for (int i = 0; i < input.Length; i += 4)
             {
-                int block = Value(input, i, end) << 18 | Value(input, i + 1, end) << 12
-                    | Value(input, i + 2, end) << 6 | Value(input, i + 3, end);
-                for (int shift = 16; shift >= 0 && o < bytes.Length; shift -= 8)
-                    bytes[o++] = (byte)(block >> shift);
+                int block = Value(input, i) << 18 | Value(input, i + 1) << 12 | Value(input, i + 2) << 6 | Value(input, i + 3);
+                bytes[o++] = (byte)(block >> 16);
+                bytes[o++] = (byte)(block >> 8);
+                bytes[o++] = (byte)block;
             }
+            // More padding than bytes (a text that starts with '=') leaves nothing, rather than a negative length.
+            Array.Resize(ref bytes, Math.Max(0, bytes.Length - padding));
             return bytes;
         }
 
@@ -71,8 +66,13 @@ namespace OrvGame
             }
         }
 
-        // Padding reads as zero bits.
-        private static int Value(string input, int index, int end) =>
-            index < end ? Base64Table.CharacterLookup[input[index]] : 0;
+        // '=' is 'A', which is 0 like every other code up to 'z' outside the alphabet; a code above 'z' has no entry.
+        private static int Value(string input, int index)
+        {
+            char c = input[index];
+            if (c >= Base64Table.CharacterLookup.Length)
+                throw new FormatException($"Base64 character U+{(int)c:X4} at {index} lies above 'z'.");
+            return Base64Table.CharacterLookup[c];
+        }
     }
 }

@@ -1,4 +1,7 @@
-/// <summary>The server's info codes (InfoCodeTable keys). Static fields, not compile-time constants; <c>list</c> holds every value in declaration order.</summary>
+/// <summary>
+/// The server's info codes 1-34 (InfoCodeTable keys). Static fields, not compile-time constants; <c>list</c> holds every
+/// value in declaration order. Codes a particular server adds are its own; the client shows any code by its table row.
+/// </summary>
 public static class InfoCodeType
 {
     public static readonly int LackOfPhysicaStrength = 1;
@@ -35,19 +38,6 @@ public static class InfoCodeType
     public static readonly int ClientGMFailed = 32;
     public static readonly int ClientGMSuccess = 33;
     public static readonly int ClientGMHelp = 34;
-    /// <summary>A request whose feature the server does not serve yet.</summary>
-    public static readonly int FunctionNotAvailable = 35;
-    // Refusals of the equipment requests.
-    public static readonly int Equip_wear_itemNotExist = 50;
-    public static readonly int Equip_wear_wrongGrid = 51;
-    public static readonly int Equip_wear_levelTooLow = 52;
-    public static readonly int Equip_strong_gridEmpty = 53;
-    public static readonly int Equip_strong_maxLevel = 54;
-    public static readonly int Equip_strong_materialWrong = 55;
-    public static readonly int Equip_strong_levelTooLow = 56;
-    public static readonly int Equip_wash_notExist = 57;
-    public static readonly int Exchange_recipeWrong = 58;
 
-    public static readonly int[] list = { LackOfPhysicaStrength, BagNotEnough, RemoveItemRedPoint_itemNotExist, MoveItem_FromItemNotExist, MoveItem_toIndexDisabled, MoveItem_IndexEqual, SplitItem_FromItemNotExist, SplitItem_CountNotAllowed, SplitItem_GridFull, Bag_sellItem_itemNotExist, Bag_sellItem_wrongID, Bag_sellItem_removeItemFailed, Quest_accept_accepted, Quest_accept_completed, Quest_accept_failed, Quest_accept_preQuestNotFinish, Quest_accept_conditionNotMet, Quest_accept_bagNotEnough, Quest_giveUp_questNotExist, Quest_giveUp_questCanNotGiveUp, Quest_commit_questNotExist, Quest_commit_failed, Quest_commit_questNotComplete, Quest_clientTaskEvent_canNotFindConfig, Quest_clientTaskEvent_clientNotAllowed, Achievement_achievementNotExist, Achievement_alreadyGet, Achievement_bagNotEnough, CreatePlayerFailed_nameIsSensitive, CreatePlayerFailed_nameTooLong, CreatePlayerFailed_nameNotAllowed, ClientGMFailed, ClientGMSuccess, ClientGMHelp, FunctionNotAvailable,
-        Equip_wear_itemNotExist, Equip_wear_wrongGrid, Equip_wear_levelTooLow, Equip_strong_gridEmpty, Equip_strong_maxLevel, Equip_strong_materialWrong, Equip_strong_levelTooLow, Equip_wash_notExist, Exchange_recipeWrong };
+    public static readonly int[] list = { LackOfPhysicaStrength, BagNotEnough, RemoveItemRedPoint_itemNotExist, MoveItem_FromItemNotExist, MoveItem_toIndexDisabled, MoveItem_IndexEqual, SplitItem_FromItemNotExist, SplitItem_CountNotAllowed, SplitItem_GridFull, Bag_sellItem_itemNotExist, Bag_sellItem_wrongID, Bag_sellItem_removeItemFailed, Quest_accept_accepted, Quest_accept_completed, Quest_accept_failed, Quest_accept_preQuestNotFinish, Quest_accept_conditionNotMet, Quest_accept_bagNotEnough, Quest_giveUp_questNotExist, Quest_giveUp_questCanNotGiveUp, Quest_commit_questNotExist, Quest_commit_failed, Quest_commit_questNotComplete, Quest_clientTaskEvent_canNotFindConfig, Quest_clientTaskEvent_clientNotAllowed, Achievement_achievementNotExist, Achievement_alreadyGet, Achievement_bagNotEnough, CreatePlayerFailed_nameIsSensitive, CreatePlayerFailed_nameTooLong, CreatePlayerFailed_nameNotAllowed, ClientGMFailed, ClientGMSuccess, ClientGMHelp };
 }

@@ -58,4 +58,39 @@ public sealed class FolderLockTests : IDisposable
             second.Dispose();
         }
     }
+
+    [Fact]
+    public void AHeldFolder_NamesItsHoldersKind_ThoughTheRuntimesOwnReadIsRefused()
+    {
+        var folder = Path.Combine(root, "data");
+        Directory.CreateDirectory(folder);
+        using (var server = FolderLock.TryTake(folder, FolderLock.SERVER, out _, out _))
+        {
+            Assert.NotNull(server);
+            Assert.Equal(FolderLock.SERVER, FolderLock.HolderKind(folder));
+            Assert.Null(FolderLock.TryTake(folder, FolderLock.GAME, out var held, out _));
+            Assert.True(held);
+            // The refused newcomer changed nothing the holder wrote.
+            Assert.Equal(FolderLock.SERVER, FolderLock.HolderKind(folder));
+            // The runtime's own open takes a shared lock of its own, which the holder's refuses.
+            if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is not ("1" or "true"))
+                Assert.ThrowsAny<IOException>(() => File.ReadAllBytes(Path.Combine(folder, FolderLock.FILE_NAME)));
+        }
+    }
+
+    public static TheoryData<string> SaysNothing => new() { "", "server", "server 12x", "someone 1", "server {dead}" };
+
+    [Theory]
+    [MemberData(nameof(SaysNothing))]
+    public void ALockFileThatIsEmptyOrStaleOrUnknown_NamesNoHolder(string text)
+    {
+        var folder = Path.Combine(root, "data");
+        Directory.CreateDirectory(folder);
+        // A process id past the system's largest is never a live process's.
+        var dead = (int.Parse(File.ReadAllText("/proc/sys/kernel/pid_max").Trim()) + 1).ToString();
+        File.WriteAllText(Path.Combine(folder, FolderLock.FILE_NAME), text.Replace("{dead}", dead));
+        using var unnamed = FolderLock.TryTake(folder, out _, out _);
+        Assert.NotNull(unnamed);
+        Assert.Null(FolderLock.HolderKind(folder));
+    }
 }

@@ -217,6 +217,30 @@ public sealed class GameSceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASingleLoadSupersedesARunningUnload_DroppingItsCallback_AndTheSceneLoadsAgainLater()
+    {
+        Load(Main);
+        Load(Battle, LoadSceneMode.Additive);
+        var unload = scenes.UnloadScene(Battle, Note("unloaded"))!;
+        var load = scenes.LoadScene(Loading, LoadSceneMode.Single, Note("loading"))!;
+        Assert.Equal(new[] { load }, scenes.AsyncSceneMap.Keys);
+
+        host.RunUntil(() => unload.IsDone && load.IsDone, 5);
+        host.RunFrames(2);
+        // Only the single load answers; the unload it superseded never does.
+        Assert.Equal(new[] { "loading" }, journal.Select(j => j.Split('@')[0]));
+        Assert.Empty(scenes.AsyncSceneMap);
+        Assert.Equal(EGameSceneStatus.Unloading, scenes.GameSceneMaps["Assets/" + Battle + ".scene"].Status);
+        Assert.Equal(Loading, scenes.Hierarchy);
+
+        Load(Battle, LoadSceneMode.Additive);
+        Assert.Equal(EGameSceneStatus.Loaded, scenes.GameSceneMaps["Assets/" + Battle + ".scene"].Status);
+        Assert.NotNull(SceneObject.Find("BattleRoot"));
+        Assert.Equal(1, BundleCount("scenes/battle"));
+        Assert.DoesNotContain(journal, j => j.StartsWith("unloaded"));
+    }
+
+    [Fact]
     public void ASceneStillLoadingIsNotUnloadedAndItsLoadGoesOn()
     {
         var op = scenes.LoadScene(Main, LoadSceneMode.Single, Note("main"))!;

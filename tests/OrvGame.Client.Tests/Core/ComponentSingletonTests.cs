@@ -55,7 +55,8 @@ public sealed class ComponentSingletonTests : IDisposable
         host.RunUntil(() => load.IsDone, 5);
         Assert.True(mine.IsDestroyed);
 
-        Assert.False(ComponentSingleton<Probe>.IsDestroy());
+        // Any destroy sets the flag; it does not keep the next instance from being made.
+        Assert.True(ComponentSingleton<Probe>.IsDestroy());
         var again = Probe.Instance!;
         Assert.NotSame(mine, again);
         Assert.Equal("(singleton) " + typeof(Probe).FullName, again.SceneObject.Name);
@@ -66,11 +67,22 @@ public sealed class ComponentSingletonTests : IDisposable
     public void AnInstanceDestroyedWhileRunningIsMadeAgain()
     {
         var p = Probe.Instance!;
-        EngineObject.DestroyImmediate(p.SceneObject);
         Assert.False(ComponentSingleton<Probe>.IsDestroy());
+        EngineObject.DestroyImmediate(p.SceneObject);
+        Assert.True(ComponentSingleton<Probe>.IsDestroy());
         var again = Probe.Instance!;
         Assert.NotSame(p, again);
         Assert.Single(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void ASecondComponentDestroyed_SetsTheFlag_AndTheInstanceStays()
+    {
+        var p = Probe.Instance!;
+        var second = new SceneObject("Second").AddComponent<Probe>();
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.True(ComponentSingleton<Probe>.IsDestroy());
+        Assert.Same(p, Probe.Instance);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Linq;
 using System.Reflection;
+using OrvGame.Client.Tests.Support;
 
 namespace OrvGame.Client.Tests.Game;
 
@@ -31,9 +32,12 @@ public sealed class ConstantsTests
     }
 
     [Fact]
-    public void InfoCodes_AreTheInfoCodeTablesKeys()
+    public void InfoCodes_AreOneToThirtyFour_EachNamedAsItsInfoCodeTableRow()
     {
-        Assert.Equal(Enumerable.Range(1, 35).Concat(Enumerable.Range(50, 9)), InfoCodeType.list);
+        Assert.Equal(Enumerable.Range(1, 34), InfoCodeType.list);
+        using var tables = new ClientHarness(new HarnessOptions { Content = HarnessContent.Sample, Tables = HarnessTables.Packaged });
+        foreach (var field in typeof(InfoCodeType).GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.FieldType == typeof(int)))
+            Assert.Equal(field.Name, InfoCodeTable.Get((int)field.GetValue(null)!)!.enumName);
         Assert.Equal(Enumerable.Range(0, 29), CallWayType.list);
         Assert.Equal(43, UIPanelID.list.Length);
     }

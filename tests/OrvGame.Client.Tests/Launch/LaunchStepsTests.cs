@@ -58,8 +58,13 @@ public sealed class LaunchStepsTests : IDisposable
         // The fifth poll finishes the warm-up and runs the game's whole start in the same frame.
         Assert.Equal(new[] { "step WarmupShaders finish", "step GameStart start", "Open LaunchPanel", "step GameStart finish" }, Lines().TakeLast(4));
 
-        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur" })
+        foreach (var name in new[] { "UI/OutlineEx", "zorvane/UI/ImageGray", "Hidden/zorvane/ImageEffect/Blur", "zorvane/Scene/Lit", "zorvane/Scene/Water" })
             Assert.Equal(name, ShaderHelper.Find(name)!.Name);
+        // The warm-up writes its one line between its start and finish, whatever it registered.
+        var info = host.Log.Messages(LogLevel.Info).ToList();
+        var start = info.FindIndex(m => m.StartsWith("------------Launch step Zorvane.Core.Launch.Runtime.WarmupShaders start"));
+        var finish = info.FindIndex(m => m.StartsWith("------------Launch step Zorvane.Core.Launch.Runtime.WarmupShaders finish"));
+        Assert.Equal(new[] { "WarmupShaders" }, info.Skip(start + 1).Take(finish - start - 1));
 
         var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME)!;
         Assert.Same(host.Runtime.Scenes.Kept, root.Scene);

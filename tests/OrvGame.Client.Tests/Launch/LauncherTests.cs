@@ -167,10 +167,13 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyStepListWritesOnlyTheStartLine()
+    public void AnEmptyStepListWritesOnlyTheStartLine_AndLeavesTheLaunchTypeAsItWas()
     {
-        StartWith();
+        var launcher = StartWith();
         Assert.Single(LaunchLines());
+        // A first launch that ran no step stays the first one: nothing ended for it to become a later one.
+        Assert.Equal(LaunchType.First, launcher.LaunchType);
+        Assert.Null(launcher.CurrentStep);
     }
 
     [Fact]

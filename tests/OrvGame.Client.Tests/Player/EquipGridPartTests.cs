@@ -83,7 +83,7 @@ public sealed class EquipGridPartTests : System.IDisposable
     }
 
     [Fact]
-    public void WashMessage_SetsTheSlotOfTheBagItemOrGrid_AndIgnoresWhatThePlayerDoesNotHold()
+    public void WashMessage_SetsTheSlotOfTheBagItemOrGrid_AndIgnoresWhatThePlayerDoesNotHold_WithoutARedraw()
     {
         host.Listen(EventDefine.UI_DATA_EVENT_EEUIP_WASH_REFRESH);
         var init = PlayerHost.NewInit(1);
@@ -103,7 +103,8 @@ public sealed class EquipGridPartTests : System.IDisposable
 
         Assert.Equal((5, 1.5f), (host.Player.bagPart.bagItemDic[3].washAttributes![0].key, host.Player.bagPart.bagItemDic[3].washAttributes![0].value));
         Assert.Equal((5, 1.5f), (Grids.GetEquipGridData(2)!.washAttributes![0].key, Grids.GetEquipGridData(2)!.washAttributes![0].value));
-        Assert.Equal(6, host.Events.Count);
+        // Only the two washes that landed announce a redraw; the four ignored ones announce nothing.
+        Assert.Equal(2, host.Events.Count);
         Assert.Equal(1, host.ErrorsWith("bag slot 8"));
         Assert.Equal(1, host.ErrorsWith("grid type 9"));
         Assert.Equal(2, host.ErrorsWith("wash slot"));

@@ -7,9 +7,11 @@ namespace OrvGame.Client.Tests.Player;
 
 public sealed class SystemPartTests
 {
-    // Sample info codes: 2 shows its tip (showType 1), 3 does not (0), 34 does not (2), 999 has no row.
+    // Sample info codes: 2 shows its tip (showType 1), 3 does not (0), 34 does not (2), 999 has no row; 80, a code of
+    // the server's own past the named ones, shows its row's tip like any other.
     [Theory]
     [InlineData(2, "背包空间不足")]
+    [InlineData(80, "服务器未能保存，本次操作没有生效")]
     [InlineData(3, null)]
     [InlineData(34, null)]
     [InlineData(999, null)]

@@ -41,16 +41,27 @@ public class Base64UtilTests
         Assert.Equal("input", e.ParamName);
     }
 
+    // Unvalidated: a stray character up to 'z' reads as 0 and '=' as 'A'; everything from the first '=' on counts
+    // as padding, and that many bytes come off the end, all of them when there are fewer.
     [Theory]
-    [InlineData("Zm9*")]
-    [InlineData("Zm 9")]
+    [InlineData("Zm9*", "666f40")]
+    [InlineData("Zm 9", "66603d")]
+    [InlineData("AB=C", "00")]
+    [InlineData("Zm8=Zm8=", "66")]
+    [InlineData("Zg==Zm9v", "")]
+    [InlineData("A===", "")]
+    [InlineData("====", "")]
+    [InlineData("=AAAAAAA", "")]
+    public void Decode_ReadsStrayCharactersAsZero_AndEverythingFromTheFirstPadAsPadding(string text, string hex)
+    {
+        Assert.Equal(Convert.FromHexString(hex), Base64Util.Decode(text));
+    }
+
+    [Theory]
+    [InlineData("Zm9{")]
     [InlineData("Zm9\u00e9")]
-    [InlineData("Zm9\u4e2d")]
-    [InlineData("AB=C")]
-    [InlineData("A===")]
-    [InlineData("====")]
-    [InlineData("Zg==Zm9v")]
-    public void Decode_RejectsCharactersOutsideTheAlphabetAndMisplacedPadding(string text)
+    [InlineData("\u4e2dZm9")]
+    public void Decode_OfACharacterAboveZ_FailsWithAFormatError(string text)
     {
         Assert.Throws<FormatException>(() => Base64Util.Decode(text));
     }

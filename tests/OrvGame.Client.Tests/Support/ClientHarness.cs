@@ -163,7 +163,7 @@ public partial class ClientHarness : IDisposable
         {
             PackagedDataPath = packaged,
             PersistentDataPath = ownData ?? o.Host.PersistentDataPath,
-            Settings = ownData != null ? new JsonFileSettingsStore(SettingsFile) : o.Host.Settings,
+            Settings = ownData != null ? new JsonFileSettingsStore(SettingsFile, o.SettingsDisk) : o.Host.Settings,
         });
         Host.FrameStep = o.FrameStep;
         // The default server port may hold a server the developer started: a client of the harness connects

@@ -56,6 +56,9 @@ public sealed record HarnessOptions
     /// </summary>
     public string? StoredSettings { get; init; }
 
+    /// <summary>The disk's steps the stored settings are saved through, with <see cref="StoredSettings"/> (a test's own to fail them).</summary>
+    public IDiskSteps? SettingsDisk { get; init; }
+
     /// <summary>A game loader on an object of its own, installed as the launcher does.</summary>
     public bool Loader { get; init; }
 

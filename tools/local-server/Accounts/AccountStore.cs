@@ -26,7 +26,11 @@ public enum LoginOutcome
 /// (<see cref="ISSUED_FILE"/>), written before the role's account, so a role whose file is later lost or damaged
 /// keeps its id and name taken.
 /// Each account has a lock of its own; the store's lock only guards the tables of accounts and role names and is
-/// never held over a password hash or a file write. Lock order: an account's lock, then the store's.
+/// never held over a password hash or a file write. Lock order: an account's lock, then the issued file's, then the
+/// store's.
+/// A change whose write fails leaves the store as it was: an account whose first save failed is not made, an id and
+/// a name whose issue could not be written stay free, and a transaction's <c>undo</c> gives back what its action took
+/// outside the account.
 /// </summary>
 public sealed class AccountStore
 {
@@ -59,11 +63,12 @@ public sealed class AccountStore
         public Entry(AccountRecord record) => Record = record;
     }
 
-    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk)
+    /// <param name="owner">The server's lock on the folder, asked before each write (<see cref="DurableFile"/>).</param>
+    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk, Engine.FolderLock? owner)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
-        files = new DurableFile(this.folder, disk, log);
+        files = new DurableFile(this.folder, disk, log, owner);
         try
         {
             files.CheckWritable();
@@ -170,9 +175,11 @@ public sealed class AccountStore
 
     /// <summary>
     /// The account transaction: runs a check and change of the account under its own lock, on a copy, so a change
-    /// that throws half-way leaves nothing behind; a changed copy is saved and then becomes the account.
+    /// that throws half-way leaves nothing behind; a changed copy is saved and then becomes the account. When the
+    /// change is not kept (the action or the save threw), <paramref name="undo"/> runs, still under the account's
+    /// lock, to give back what the action took outside the account (an issued role's id and name).
     /// </summary>
-    public T Transact<T>(string account, Func<AccountRecord, (T Result, bool Changed)> action)
+    public T Transact<T>(string account, Func<AccountRecord, (T Result, bool Changed)> action, Action? undo = null)
     {
         var entry = Find(account);
         lock (entry.Gate)
@@ -180,12 +187,21 @@ public sealed class AccountStore
             if (entry.Gone)
                 throw new KeyNotFoundException("no account " + account);
             var copy = Clone(entry.Record);
-            var (result, changed) = action(copy);
-            if (changed)
+            T result;
+            bool changed;
+            try
             {
-                Save(copy);
-                entry.Record = copy;
+                (result, changed) = action(copy);
+                if (changed)
+                    Save(copy);
             }
+            catch
+            {
+                undo?.Invoke();
+                throw;
+            }
+            if (changed)
+                entry.Record = copy;
             return result;
         }
     }
@@ -203,67 +219,107 @@ public sealed class AccountStore
     /// Checks the password of an account, or makes the account with the password's hash when it does not exist yet
     /// and <paramref name="mayCreate"/> allows one more account. The slow hash runs outside every lock.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="mayCreate"/> may be asked more than once for one login. An account another login is making is
+    /// checked once its first save is done; when that save failed, the account was never made, and this login looks again.
+    /// </remarks>
     public LoginOutcome LoginOrCreate(string account, string password, long now, Func<bool> mayCreate)
     {
-        Entry? existing;
-        lock (gate)
-            accounts.TryGetValue(account, out existing);
-        if (existing == null && !mayCreate())
+        while (true)
         {
-            // Made by another connection meanwhile, it is checked as any other.
+            Entry? existing;
             lock (gate)
                 accounts.TryGetValue(account, out existing);
-            if (existing == null)
-                return LoginOutcome.CreationRefused;
-        }
-        if (existing == null)
-        {
-            var entry = new Entry(new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now });
-            lock (entry.Gate)
+            if (existing == null && !mayCreate())
             {
+                // Made by another connection meanwhile, it is checked as any other.
                 lock (gate)
-                {
-                    if (!accounts.TryGetValue(account, out existing))
-                        accounts[account] = entry;
-                }
+                    accounts.TryGetValue(account, out existing);
                 if (existing == null)
+                    return LoginOutcome.CreationRefused;
+            }
+            if (existing == null)
+            {
+                var entry = new Entry(new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now });
+                lock (entry.Gate)
                 {
-                    try
+                    lock (gate)
                     {
-                        Save(entry.Record);
+                        if (!accounts.TryGetValue(account, out existing))
+                            accounts[account] = entry;
                     }
-                    catch
+                    if (existing == null)
                     {
-                        entry.Gone = true;
-                        lock (gate)
-                            accounts.Remove(account);
-                        throw;
+                        try
+                        {
+                            Save(entry.Record);
+                        }
+                        catch
+                        {
+                            entry.Gone = true;
+                            lock (gate)
+                                accounts.Remove(account);
+                            throw;
+                        }
+                        return LoginOutcome.Created;
                     }
-                    return LoginOutcome.Created;
                 }
             }
+            PasswordHash stored;
+            lock (existing.Gate)
+            {
+                // Its first save failed, or a seed replaced it: what stands in the table now is checked.
+                if (existing.Gone)
+                    continue;
+                stored = existing.Record.Password;
+            }
+            return Passwords.Verify(password, stored) ? LoginOutcome.Right : LoginOutcome.Wrong;
         }
-        PasswordHash stored;
-        lock (existing.Gate)
-            stored = existing.Record.Password;
-        return Passwords.Verify(password, stored) ? LoginOutcome.Right : LoginOutcome.Wrong;
     }
 
     /// <summary>
-    /// Issues a new role's id and name, durably, before the role is stored; false when some role has the name. What
-    /// was issued stays taken even when the role is never stored.
+    /// Issues a new role's id and name, durably, before the role is stored; false when some role has the name. Both
+    /// are taken only once the issued file holds them: a write that fails (<see cref="StoreWriteException"/>) leaves
+    /// them free. A role that is then not stored gives them back with <see cref="ReleaseRole"/>.
     /// </summary>
     public bool TryIssueRole(string name, out long playerId)
     {
+        // Held over the write: no other issue comes between this id and its being taken.
+        lock (issuedGate)
+        {
+            IssuedRoles issued;
+            lock (gate)
+            {
+                playerId = 0;
+                if (roleNames.Contains(name))
+                    return false;
+                playerId = lastPlayerId + 1;
+                issued = Issued(roleNames.Append(name), playerId);
+            }
+            WriteIssued(issued);
+            lock (gate)
+            {
+                roleNames.Add(name);
+                lastPlayerId = Math.Max(lastPlayerId, playerId);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Gives back the id and name of a role that was issued but not stored (its account's write failed): the name is
+    /// free again, and so is the id when no later one was issued. The issued file may keep them until its next write,
+    /// which only takes more than was given out, never less.
+    /// </summary>
+    public void ReleaseRole(string name, long playerId)
+    {
+        lock (issuedGate)
         lock (gate)
         {
-            playerId = 0;
-            if (!roleNames.Add(name))
-                return false;
-            playerId = ++lastPlayerId;
+            roleNames.Remove(name);
+            if (lastPlayerId == playerId)
+                lastPlayerId = playerId - 1;
         }
-        SaveIssued();
-        return true;
     }
 
     /// <summary>Makes or replaces an account with the given password (for tests and tools).</summary>
@@ -275,22 +331,35 @@ public sealed class AccountStore
         Entry? replaced;
         lock (gate)
             accounts.TryGetValue(account, out replaced);
-        if (replaced != null)
-            lock (replaced.Gate)
-                replaced.Gone = true;
         var entry = new Entry(record);
-        lock (entry.Gate)
+        // The replaced account's lock is held over the save: no change of it is saved after the seed's file, and it
+        // stays the account when the save fails.
+        if (replaced != null)
+            Monitor.Enter(replaced.Gate);
+        try
         {
-            Save(record);
-            lock (gate)
+            lock (entry.Gate)
             {
-                if (accounts.TryGetValue(account, out var old))
-                    old.Gone = true;
-                accounts[account] = entry;
-                NoteRoles(record);
-                unreadableFiles.Remove(FileName(account));
+                Save(record);
+                if (replaced != null)
+                    replaced.Gone = true;
+                lock (issuedGate)
+                lock (gate)
+                {
+                    if (accounts.TryGetValue(account, out var old))
+                        old.Gone = true;
+                    accounts[account] = entry;
+                    NoteRoles(record);
+                    unreadableFiles.Remove(FileName(account));
+                }
             }
         }
+        finally
+        {
+            if (replaced != null)
+                Monitor.Exit(replaced.Gate);
+        }
+        // The roles are taken by a stored account now, as a restart would read them.
         SaveIssued();
     }
 
@@ -325,10 +394,16 @@ public sealed class AccountStore
         {
             IssuedRoles issued;
             lock (gate)
-                issued = new IssuedRoles { LastPlayerId = lastPlayerId, Names = roleNames.Order(StringComparer.Ordinal).ToList() };
-            files.Write(ISSUED_FILE, stream => JsonSerializer.Serialize(stream, issued, AccountJson.Default.IssuedRoles));
+                issued = Issued(roleNames, lastPlayerId);
+            WriteIssued(issued);
         }
     }
+
+    private static IssuedRoles Issued(IEnumerable<string> names, long lastPlayerId) =>
+        new() { LastPlayerId = lastPlayerId, Names = names.Order(StringComparer.Ordinal).ToList() };
+
+    private void WriteIssued(IssuedRoles issued) =>
+        files.Write(ISSUED_FILE, stream => JsonSerializer.Serialize(stream, issued, AccountJson.Default.IssuedRoles));
 
     /// <summary>The stored form of what was issued.</summary>
     internal sealed class IssuedRoles

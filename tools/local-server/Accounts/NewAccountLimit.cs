@@ -9,7 +9,8 @@ public sealed class NewAccountLimit
     public static readonly TimeSpan WINDOW = TimeSpan.FromMinutes(1);
 
     private readonly object gate = new();
-    private readonly Queue<DateTimeOffset> made = new();
+    /// <summary>When each account of the window was made, oldest first.</summary>
+    private readonly List<DateTimeOffset> made = new();
     private readonly int perWindow;
 
     public NewAccountLimit(int perWindow)
@@ -24,12 +25,25 @@ public sealed class NewAccountLimit
     {
         lock (gate)
         {
-            while (made.Count > 0 && made.Peek() <= now - WINDOW)
-                made.Dequeue();
+            int old = 0;
+            while (old < made.Count && made[old] <= now - WINDOW)
+                old++;
+            made.RemoveRange(0, old);
             if (made.Count >= perWindow)
                 return false;
-            made.Enqueue(now);
+            made.Add(now);
             return true;
+        }
+    }
+
+    /// <summary>Gives back a place taken at <paramref name="taken"/> for an account that was not made (its file could not be written).</summary>
+    public void GiveBack(DateTimeOffset taken)
+    {
+        lock (gate)
+        {
+            int at = made.LastIndexOf(taken);
+            if (at >= 0)
+                made.RemoveAt(at);
         }
     }
 }

@@ -144,19 +144,19 @@ public sealed class EquipmentService
     public Change Wear(RoleState role, IReadOnlyList<DIntMO> pairs)
     {
         if (pairs.Count == 0 || pairs.Select(p => p.Key).Distinct().Count() != pairs.Count || pairs.Select(p => p.Value).Distinct().Count() != pairs.Count)
-            return Change.Refused(InfoCodeType.Equip_wear_itemNotExist);
+            return Change.Refused(ServerInfoCode.Equip_wear_itemNotExist);
         foreach (var pair in pairs)
         {
             var stack = role.Bag.FirstOrDefault(b => b.Index == pair.Key);
             var equip = stack == null ? null : tables.EquipOf(stack.ItemId);
             if (stack == null || stack.Num < 1 || equip == null)
-                return Change.Refused(InfoCodeType.Equip_wear_itemNotExist);
+                return Change.Refused(ServerInfoCode.Equip_wear_itemNotExist);
             if (equip.EquipType != pair.Value || role.Equips.All(g => g.GridType != pair.Value))
-                return Change.Refused(InfoCodeType.Equip_wear_wrongGrid);
+                return Change.Refused(ServerInfoCode.Equip_wear_wrongGrid);
             if (role.Level < tables.Items[stack.ItemId].LimitLevel)
-                return Change.Refused(InfoCodeType.Equip_wear_levelTooLow);
+                return Change.Refused(ServerInfoCode.Equip_wear_levelTooLow);
             if (stack.Num > 1)
-                return Change.Refused(InfoCodeType.Equip_wear_itemNotExist);
+                return Change.Refused(ServerInfoCode.Equip_wear_itemNotExist);
         }
         var added = new List<BagItemMO>();
         var emptied = new List<DIntMO>();
@@ -201,22 +201,22 @@ public sealed class EquipmentService
         // A stored level that the table lacks has no experience need: nothing could be fed into it.
         if (grid == null || equip == null || !tables.EnhanceRows.TryGetValue(equip.EquipType, out var rows) || rows.Count == 0
             || EnhanceWalk.Find(rows, Math.Min(grid.StrongLevel, rows[^1].level)) == null)
-            return Change.Refused(InfoCodeType.Equip_strong_gridEmpty);
+            return Change.Refused(ServerInfoCode.Equip_strong_gridEmpty);
         if (grid.StrongLevel >= rows[^1].level)
-            return Change.Refused(InfoCodeType.Equip_strong_maxLevel);
+            return Change.Refused(ServerInfoCode.Equip_strong_maxLevel);
         if (pairs.Count == 0 || pairs.Select(p => p.Key).Distinct().Count() != pairs.Count)
-            return Change.Refused(InfoCodeType.Equip_strong_materialWrong);
+            return Change.Refused(ServerInfoCode.Equip_strong_materialWrong);
         long experience = 0;
         foreach (var pair in pairs)
         {
             var stack = role.Bag.FirstOrDefault(b => b.Index == pair.Key);
             if (stack == null || pair.Value < 1 || pair.Value > stack.Num || !IsMaterial(stack.ItemId, equip.EquipType))
-                return Change.Refused(InfoCodeType.Equip_strong_materialWrong);
+                return Change.Refused(ServerInfoCode.Equip_strong_materialWrong);
             experience += (long)pair.Value * tables.Items[stack.ItemId].EnhanceExp;
         }
         var outcome = EnhanceWalk.Walk(rows, grid.StrongLevel, grid.Exp, experience, role.Level);
         if (!outcome.allowed)
-            return Change.Refused(InfoCodeType.Equip_strong_levelTooLow);
+            return Change.Refused(ServerInfoCode.Equip_strong_levelTooLow);
         var price = outcome.costs.Select(c => new CostCell(c.exValue, c.key, c.value)).ToList();
         if (!economy.CanPay(role, price))
             return Change.Refused(RoleEconomy.COST_NOT_MET);
@@ -286,7 +286,7 @@ public sealed class EquipmentService
         var wash = list.FirstOrDefault(w => w.Slot == place);
         var rolled = equip == null || wash == null ? null : washes.Roll(equip, place);
         if (rolled == null)
-            return Change.Refused(InfoCodeType.Equip_wash_notExist);
+            return Change.Refused(ServerInfoCode.Equip_wash_notExist);
         var paid = economy.Pay(role, equip!.WashPrice, CallWayType.UseItem);
         if (!paid.Done)
             return paid;
@@ -300,7 +300,7 @@ public sealed class EquipmentService
     public Change Exchange(RoleState role, int id, int num)
     {
         if (!tables.Exchanges.TryGetValue(id, out var recipe) || num < 1 || num > MAX_EXCHANGE_NUM)
-            return Change.Refused(InfoCodeType.Exchange_recipeWrong);
+            return Change.Refused(ServerInfoCode.Exchange_recipeWrong);
         int way = CallWayType.Exchange;
         var grant = recipe.Reward.Select(c => c with { Num = c.Num * num }).ToList();
         var made = economy.Exchange(role, recipe.Price.Select(c => c with { Num = c.Num * num }), way, grant, way);

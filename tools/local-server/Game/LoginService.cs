@@ -124,12 +124,23 @@ public sealed class LoginService
             return (LoginCode.TOO_MANY_TRIES, "too many wrong passwords, try again in " + seconds + " s", none);
         }
         var outcome = LoginOutcome.CreationRefused;
+        // A place among the new accounts is kept only by an account made: a failed write gives it back.
+        DateTimeOffset? place = null;
+        bool MayCreate()
+        {
+            var now = clock.GetUtcNow();
+            if (place == null && newAccounts.TryTake(now))
+                place = now;
+            return place != null;
+        }
         try
         {
-            outcome = store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), () => newAccounts.TryTake(clock.GetUtcNow()));
+            outcome = store.LoginOrCreate(account, password, clock.GetUtcNow().ToUnixTimeMilliseconds(), MayCreate);
         }
         finally
         {
+            if (place != null && outcome != LoginOutcome.Created)
+                newAccounts.GiveBack(place.Value);
             if (outcome == LoginOutcome.CreationRefused)
                 throttle.Cancel(account);
             else
@@ -158,6 +169,7 @@ public sealed class LoginService
             return Refuse(session, "a role creation outside the role choice");
         // One text is one name, however it is spelled: checked, compared and issued in NFC.
         string? name = NormalizeAccount(request.Name);
+        long issued = 0;
         var (code, playerId) = store.Transact(session.Account, account =>
         {
             if (name == null || !IsValidRoleName(name))
@@ -166,9 +178,15 @@ public sealed class LoginService
                 return ((CreateCode.ROLE_LIMIT, 0L), false);
             if (!store.TryIssueRole(name, out long id))
                 return ((CreateCode.NAME_TAKEN, 0L), false);
+            issued = id;
             var role = starting.NewRole(id, name, clock.GetUtcNow());
             account.Roles.Add(role);
             return ((CreateCode.SUCCESS, role.PlayerId), true);
+        }, undo: () =>
+        {
+            // The account could not be written: the role was never made, its id and name are free again.
+            if (issued != 0)
+                store.ReleaseRole(name!, issued);
         });
         if (code != CreateCode.SUCCESS)
         {
@@ -183,7 +201,19 @@ public sealed class LoginService
     {
         if (session.Account == null || session.PlayerId != null)
             return Refuse(session, "a role login outside the role choice");
-        bool owned = store.Transact(session.Account, account => (account.Roles.Any(r => r.PlayerId == request.PlayerId), false));
+        var now = clock.GetUtcNow();
+        // The restocks and the reset that are due are stored first: a write that fails then refuses the role login
+        // with nothing else changed (the place not taken, an older connection left playing).
+        bool owned = store.Transact(session.Account, account =>
+        {
+            var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
+            if (role == null)
+                return (false, false);
+            bool changed = starting.RefreshDueShops(role, now).Count > 0;
+            // The reset's pushes are not needed: the init carries the state.
+            changed |= daily.Apply(role, now).Count > 0;
+            return (true, changed);
+        });
         if (!owned)
             return Refuse(session, "a role login for role " + request.PlayerId + ", which is not of this account");
         // The place first, and the older connection closed, then the init: a change the older made before is in it,
@@ -195,19 +225,14 @@ public sealed class LoginService
         }
         if (replaced != 0)
             takenOver(replaced, session);
-        var now = clock.GetUtcNow();
         InitClientMO? data;
         try
         {
+            // Read as stored, nothing to write: what came due since is applied by the timer's push or the next request.
             data = store.Transact(session.Account, account =>
             {
                 var role = account.Roles.FirstOrDefault(r => r.PlayerId == request.PlayerId);
-                if (role == null)
-                    return ((InitClientMO?)null, false);
-                bool changed = starting.RefreshDueShops(role, now).Count > 0;
-                // The reset's pushes are not needed: the init carries the state.
-                changed |= daily.Apply(role, now).Count > 0;
-                return (InitClientBuilder.Build(role), changed);
+                return (role == null ? null : InitClientBuilder.Build(role), false);
             });
         }
         catch

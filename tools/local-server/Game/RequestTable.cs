@@ -46,7 +46,7 @@ public sealed class RequestTable
             if (!session.InGame)
                 return Refuse(session, name + " before entering the game");
             log.Warning(session.Who + ": " + name + " is not served; answered not available");
-            return Reply.Info(InfoCodeType.FunctionNotAvailable);
+            return Reply.Info(ServerInfoCode.FunctionNotAvailable);
         }
         if (entry.Need == Need.InGame && !session.InGame)
             return Refuse(session, name + " before entering the game");

@@ -37,6 +37,8 @@ public sealed class ClientSession
     /// in the server's memory.
     /// </summary>
     private const int READS_AHEAD = 2;
+    private static readonly int LOGIN_ID = (int)new CSLogin().MessageID;
+    private const int NOT_ASKED = 0, ASKED = 1, CLOSED_FOR_ROOM = 2;
 
     private readonly TcpClient client;
     private readonly NetworkStream stream;
@@ -66,6 +68,11 @@ public sealed class ClientSession
     private volatile bool insideFrame;
     private volatile bool sentWhole;
     private volatile int serving;
+    /// <summary>
+    /// Whether a login was read, or the connection was closed to make room first: one or the other, never both, as the
+    /// reader and the accept thread each change it only from <see cref="NOT_ASKED"/>.
+    /// </summary>
+    private int loginAsked;
 
     public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
         ServerLog log, Action<ClientSession> ended)
@@ -98,7 +105,29 @@ public sealed class ClientSession
 
     /// <summary>What the connection is doing now, for tools and tests to look at.</summary>
     public ConnectionInfo Info => new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, Closed, sentWhole,
-        writer.Unsent, writer.WaitingForRoom);
+        writer.Unsent, writer.WaitingForRoom, AskedToLogIn);
+
+    /// <summary>
+    /// True once the connection asked to log in: a whole <see cref="CSLogin"/> frame was cut from its stream (read,
+    /// whether its turn to be served has come, its password is being checked, or it was answered). Such a connection
+    /// is never closed to make room; what sits unread in the socket, or half a frame, is no request yet.
+    /// </summary>
+    public bool AskedToLogIn => Volatile.Read(ref loginAsked) == ASKED;
+
+    /// <summary>
+    /// Closes the connection to make room for a new one, unless it asked to log in (or, with
+    /// <paramref name="silentOnly"/>, unless it sent nothing whole); true when closed. A login read at the same moment
+    /// either counts first, and the connection stays, or is never served.
+    /// </summary>
+    public bool TryCloseToMakeRoom(bool silentOnly)
+    {
+        if (Closed || State.Account != null || (silentOnly && !SentNothingWhole))
+            return false;
+        if (Interlocked.CompareExchange(ref loginAsked, CLOSED_FOR_ROOM, NOT_ASKED) != NOT_ASKED)
+            return false;
+        Close();
+        return true;
+    }
 
     /// <summary>
     /// True while the peer has sent no whole frame: none was read, and no byte waits unread. Such a connection is the
@@ -194,6 +223,10 @@ public sealed class ClientSession
                 }
                 if (cut.Count > 0)
                     sentWhole = true;
+                // A login read counts at once, before the frames ahead of it are served; closed to make room first, it is not served.
+                if (cut.Exists(f => FrameCodec.ReadId(f) == LOGIN_ID)
+                    && Interlocked.CompareExchange(ref loginAsked, ASKED, NOT_ASKED) == CLOSED_FOR_ROOM)
+                    return;
                 readsAhead.Wait(closing.Token);
                 inbox.Add(new Received(cut, frames.InsideFrame, broken));
                 if (broken != null)
@@ -425,7 +458,7 @@ public sealed class ClientSession
 /// A look at one connection: its account once logged in, whether its role is in the game, whether a frame of it
 /// is half read, the id of the request being served (0 when none), whether it is closed, whether a whole frame of
 /// it was read, the frames waiting to be sent or being written, and whether the writer waits for its socket to take
-/// bytes again (its stall time running).
+/// bytes again (its stall time running), and whether it asked to log in (<see cref="ClientSession.AskedToLogIn"/>).
 /// </summary>
 public sealed record ConnectionInfo(int Id, string? Account, bool InGame, bool InsideFrame, int Serving, bool Closed,
-    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false);
+    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false, bool AskedToLogIn = false);

@@ -117,15 +117,12 @@ namespace Zorvane.Asset.Scenes.Runtime
                 for (var node = GameSceneList.Last; node != null; node = node.Previous)
                     node.Value.Release();
                 GameSceneList.Clear();
-                // Running unloads stay known so that their completion still finishes them.
-                foreach (var (operation, running) in AsyncSceneMap.ToList())
-                {
-                    if (running.Status == EGameSceneStatus.Unloading)
-                        continue;
-                    if (!ReferenceEquals(running, scene))
+                // Every running load and unload is superseded: their callbacks are dropped and their completions
+                // ignored. A scene left unloading is loaded again from there (see the Unloading case above).
+                foreach (var running in AsyncSceneMap.Values)
+                    if (running.Status != EGameSceneStatus.Unloading)
                         running.Release();
-                    AsyncSceneMap.Remove(operation);
-                }
+                AsyncSceneMap.Clear();
                 SceneManager.UnloadUnusedAssets();
             }
 

@@ -30,7 +30,8 @@ namespace Zorvane.Core.Runtime
 
         /// <summary>
         /// The one T. Null once the application is quitting, so teardown code does not bring it back; an instance
-        /// destroyed while the application runs (its scene unloaded) is found or made anew. A creation hook of T
+        /// destroyed while the application runs (its scene unloaded) is found or made anew. <see cref="IsDestroy"/>
+        /// answers whether any T component has been destroyed. A creation hook of T
         /// that asks for the instance gets the component being made.
         /// </summary>
         public static T? Instance
@@ -39,7 +40,9 @@ namespace Zorvane.Core.Runtime
             {
                 lock (mLock)
                 {
-                    if (mApplicationIsQuitting || EngineRuntime.Current is not { IsQuitting: false })
+                    // The engine's own quitting, not the destroyed flag: an instance lost while the game runs is
+                    // found or made again.
+                    if (EngineRuntime.Current is not { IsQuitting: false })
                         return null;
                     if (mInstance == null || mInstance.IsDestroyed)
                     {
@@ -73,9 +76,7 @@ namespace Zorvane.Core.Runtime
 
         protected override void OnDestroy()
         {
-            // Only the application's end retires the singleton; any other loss is repaired by the next Instance.
-            if (ReferenceEquals(mInstance, this) && EngineRuntime.Current is not { IsQuitting: false })
-                mApplicationIsQuitting = true;
+            mApplicationIsQuitting = true;
             onDestroy();
         }
 

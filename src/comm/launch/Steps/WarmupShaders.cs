@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Diagnostics;
-using System.Linq;
 using Engine;
 using Engine.Ui;
 using Zorvane.Asset.AssetBundle;
@@ -57,7 +56,6 @@ namespace Zorvane.Core.Launch.Runtime
             ShaderHelper.Init(mAllShaders.Length);
             foreach (var shader in mAllShaders)
                 ShaderHelper.AddShader(shader);
-            Logman.LogFormat("WarmupShaders: {0} shaders registered: {1}", mAllShaders.Length, string.Join(", ", mAllShaders.Select(s => s.Name)));
             return true;
         }
 

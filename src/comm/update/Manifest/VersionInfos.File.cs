@@ -108,6 +108,9 @@ namespace Zorvane.Asset.AssetBundle
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
                 return false;
             }
+            // A data folder deleted or replaced under the game may be another's now: nothing more is written into it.
+            if (Engine.EngineRuntime.Current?.DataOwner is { } owner && !owner.MayWrite(path))
+                return false;
             try
             {
                 // The manifest in effect outlives a power cut: the folder is synced after the rename.

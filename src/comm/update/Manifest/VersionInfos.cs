@@ -108,7 +108,8 @@ namespace Zorvane.Asset.AssetBundle
 
         /// <summary>
         /// Merges a newer manifest: its version, its main record and every record, each flagged with what the
-        /// update did to it. The records are copied, so the newer manifest stays as it was. A newer manifest
+        /// update did to it. The records are taken over, not copied: the newer manifest's records are this one's
+        /// afterwards, flags included (the version check merges a manifest made for the merge). A newer manifest
         /// without a main record (the dependency data) is refused and nothing changes.
         /// </summary>
         public bool UpdateVersionInfos(VersionInfos newer)
@@ -126,16 +127,15 @@ namespace Zorvane.Asset.AssetBundle
             }
             Init();
             m_Version = newer.m_Version;
-            AddABRecord(newer.m_MainAssetBundle.Copy(), true, true);
+            AddABRecord(newer.m_MainAssetBundle, true, true);
             foreach (var record in new List<ABRecord>(newer.CurrentRecords()))
             {
-                var merged = record.Copy();
-                var deleted = merged.BundleSize <= 0;
-                if (m_PathMap.TryGetValue(merged.ABPath, out var old))
-                    merged.InPackage = old.InPackage | (deleted ? ABInPackageState.Delete : ABInPackageState.Change);
+                var deleted = record.BundleSize <= 0;
+                if (m_PathMap.TryGetValue(record.ABPath, out var old))
+                    record.InPackage = old.InPackage | (deleted ? ABInPackageState.Delete : ABInPackageState.Change);
                 else
-                    merged.InPackage = deleted ? ABInPackageState.Delete : ABInPackageState.Add;
-                AddABRecord(merged, true);
+                    record.InPackage = deleted ? ABInPackageState.Delete : ABInPackageState.Add;
+                AddABRecord(record, true);
             }
             return true;
         }

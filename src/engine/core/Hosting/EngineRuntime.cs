@@ -24,6 +24,7 @@ public sealed class EngineRuntime : IDisposable
         Time = new FrameTime(options.Clock);
         Device = options.Device;
         Settings = options.Settings;
+        DataOwner = options.DataOwner;
         WallClock = options.WallClock;
         Random = options.RandomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Dispatcher = new MainThreadDispatcher(() => Environment.CurrentManagedThreadId == mainThreadId);
@@ -48,6 +49,12 @@ public sealed class EngineRuntime : IDisposable
     public FrameTime Time { get; }
     public InputState Input { get; }
     public ISettingsStore Settings { get; }
+
+    /// <summary>
+    /// The persistent data folder's owner: a durable write into the folder asks it first (<see cref="DataFolderOwner.MayWrite"/>).
+    /// Null when nobody watches the folder.
+    /// </summary>
+    public DataFolderOwner? DataOwner { get; }
     public DeviceInfo Device { get; }
     public IWallClock WallClock { get; }
     public RandomSource Random { get; }

@@ -29,6 +29,7 @@ public abstract class GameHost : IDisposable
             Settings = options.Settings ?? defaultSettings,
             WallClock = options.WallClock ?? new SystemWallClock(),
             RandomSeed = options.RandomSeed,
+            DataOwner = options.DataOwner,
         });
     }
 

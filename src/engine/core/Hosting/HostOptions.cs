@@ -16,4 +16,7 @@ public sealed record HostOptions
 
     /// <summary>Settings store to use; null means the host's default.</summary>
     public ISettingsStore? Settings { get; init; }
+
+    /// <summary>The persistent folder's owner, asked before the host's own store saves into it; null: not watched.</summary>
+    public DataFolderOwner? DataOwner { get; init; }
 }

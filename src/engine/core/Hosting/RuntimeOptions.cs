@@ -8,4 +8,5 @@ public sealed record RuntimeOptions
     public required ISettingsStore Settings { get; init; }
     public IWallClock WallClock { get; init; } = new SystemWallClock();
     public int? RandomSeed { get; init; }
+    public DataFolderOwner? DataOwner { get; init; }
 }

@@ -24,6 +24,10 @@ sealed class FolderLock : IDisposable
 {
     public const string FILE_NAME = "orvgame.lock";
 
+    /// <summary>The kinds of owner a lock file names, for a newcomer's message.</summary>
+    public const string GAME = "game";
+    public const string SERVER = "server";
+
     private readonly FileStream handle;
     private readonly string path;
 
@@ -39,10 +43,18 @@ sealed class FolderLock : IDisposable
     /// <summary>
     /// Takes the folder, which must exist. Null when it cannot be taken: <paramref name="held"/> when another process
     /// (or another owner in this one) holds it, else <paramref name="error"/> says why the lock file could not be
-    /// opened or locked (a file system that refuses locks among them). Taking the lock writes nothing into a folder
-    /// that has its lock file already.
+    /// opened or locked (a file system that refuses locks among them). Taking the lock makes no entry in a folder
+    /// that has its lock file already; a refused newcomer changes nothing at all.
     /// </summary>
-    public static FolderLock? TryTake(string folder, out bool held, out Exception? error)
+    public static FolderLock? TryTake(string folder, out bool held, out Exception? error) =>
+        TryTake(folder, null, out held, out error);
+
+    /// <summary>
+    /// <see cref="TryTake(string, out bool, out Exception?)"/> by an owner of a <paramref name="kind"/>
+    /// (<see cref="GAME"/>, <see cref="SERVER"/>), written into the lock file once it is held, with the process's id, so
+    /// that a newcomer refused the folder can say who holds it (<see cref="HolderKind"/>).
+    /// </summary>
+    public static FolderLock? TryTake(string folder, string? kind, out bool held, out Exception? error)
     {
         held = false;
         error = null;
@@ -56,6 +68,8 @@ sealed class FolderLock : IDisposable
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             if (!OperatingSystem.IsWindows())
                 Posix.LockExclusive(stream);
+            if (kind != null)
+                Name(stream, kind);
             return new FolderLock(folder, path, stream);
         }
         catch (IOException e) when (IsHeld(e))
@@ -99,6 +113,43 @@ sealed class FolderLock : IDisposable
             return false;
         }
         return true;
+    }
+
+    // Only said to a newcomer: a file that cannot take it (a full disk) leaves the holder unnamed, and the lock held.
+    private static void Name(FileStream stream, string kind)
+    {
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(kind + " " + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The kind of owner the folder's lock file names, when it names a process that is alive; else null (no file, an
+    /// empty one, one left by an owner that is gone, or a system where a held file cannot be read).
+    /// </summary>
+    /// <remarks>
+    /// Read through the C library: the runtime's own open takes a shared lock of its own, which the holder's exclusive
+    /// one refuses, whatever the share mode asked.
+    /// </remarks>
+    public static string? HolderKind(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        var text = Posix.ReadStart(Path.Combine(folder, FILE_NAME), 64);
+        if (text == null)
+            return null;
+        var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length != 2 || words[0] is not (GAME or SERVER)
+            || !int.TryParse(words[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+            || !Posix.IsAlive(pid))
+            return null;
+        return words[0];
     }
 
     // The lock refused: EWOULDBLOCK from flock (Linux 11, the BSDs 35), or a sharing violation on Windows.
@@ -157,6 +208,42 @@ sealed class FolderLock : IDisposable
             id = (device, BitConverter.ToUInt64(buffer, 8));
             return true;
         }
+
+        private const int EPERM = 1;
+
+        /// <summary>The first bytes of the file as UTF-8, or null when it cannot be opened or read.</summary>
+        public static string? ReadStart(string path, int most)
+        {
+            int fd = Open(path, 0);
+            if (fd < 0)
+                return null;
+            try
+            {
+                var buffer = new byte[most];
+                long read = ReadFd(fd, buffer, (nuint)most);
+                return read <= 0 ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, (int)read);
+            }
+            finally
+            {
+                CloseFd(fd);
+            }
+        }
+
+        /// <summary>True when a process of the id exists (one of another user's included).</summary>
+        public static bool IsAlive(int pid) =>
+            pid > 0 && (Kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM);
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "read", SetLastError = true)]
+        private static extern nint ReadFd(int fd, [Out] byte[] buffer, nuint count);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        private static extern int CloseFd(int fd);
+
+        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Kill(int pid, int signal);
 
         [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
         private static extern int Flock(int fd, int operation);

@@ -15,5 +15,13 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Writes the changes out. Never throws: a save that cannot be written is logged and told to <see cref="SaveFailed"/>.</summary>
     void Save();
+
+    /// <summary>Raised on the saving thread for each save that could not be written, after its error is logged.</summary>
+    event Action<SettingsSaveFailure>? SaveFailed;
 }
+
+/// <summary>A save of the stored settings that could not be written: the file, and why (the old file stands).</summary>
+public sealed record SettingsSaveFailure(string Path, Exception Error);

@@ -7,7 +7,10 @@ namespace Engine;
 /// Settings kept in a JSON file (normally "settings.json" in the persistent data folder). <see cref="Save"/>
 /// writes it whole (<see cref="WholeFile"/>), so a crash mid-write never leaves half a file.
 /// A file that cannot be read is logged and set aside under a name no earlier copy has, and the store starts
-/// empty; an entry of another shape is logged by its key and dropped.
+/// empty; an entry of another shape is logged by its key and dropped. A save that cannot be written never reaches the
+/// caller: it is logged with the file and the reason and told to <see cref="SaveFailed"/>, and the values stay in
+/// memory for the next save. A save into a data folder that is no longer this process's (<see cref="Owner"/>) writes
+/// nothing.
 /// </summary>
 public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
 {
@@ -16,14 +19,20 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     /// <summary>Damaged copies kept beside the file; past them a damaged file is left in place.</summary>
     public const int MaxBrokenCopies = 1000;
 
-    public JsonFileSettingsStore(string path)
-        : this(path, read: true)
+    private readonly IDiskSteps disk;
+
+    /// <param name="disk">The disk's steps of the save's write (a test's own to fail them).</param>
+    /// <param name="owner">Asked before each save; null: the folder is not watched.</param>
+    public JsonFileSettingsStore(string path, IDiskSteps? disk = null, DataFolderOwner? owner = null)
+        : this(path, read: true, disk, owner)
     {
     }
 
-    private JsonFileSettingsStore(string path, bool read)
+    private JsonFileSettingsStore(string path, bool read, IDiskSteps? disk, DataFolderOwner? owner)
     {
         Path = path;
+        this.disk = disk ?? SystemDiskSteps.Instance;
+        Owner = owner;
         if (read)
             Load();
     }
@@ -32,7 +41,12 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     /// A store whose file is read later, by one call of <see cref="Read"/> (on any thread) before the store is used:
     /// for a host that reads it while its window opens.
     /// </summary>
-    public static JsonFileSettingsStore Unread(string path) => new(path, read: false);
+    public static JsonFileSettingsStore Unread(string path, DataFolderOwner? owner = null) => new(path, read: false, null, owner);
+
+    /// <summary>The data folder's owner, asked before each save.</summary>
+    public DataFolderOwner? Owner { get; }
+
+    public event Action<SettingsSaveFailure>? SaveFailed;
 
     /// <summary>Reads the file into a store made by <see cref="Unread"/>; errors are logged as a store made with its path logs them.</summary>
     public void Read() => Load();
@@ -40,6 +54,40 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     public string Path { get; }
 
     public void Save()
+    {
+        var bytes = Content();
+        // A folder deleted or replaced under the game may be another process's now: nothing more goes into it.
+        if (Owner != null && !Owner.MayWrite(Path))
+            return;
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            // Settings outlive a power cut: the folder is synced after the rename.
+            if (WholeFile.Write(Path, stream => stream.Write(bytes), durable: true, disk: disk) is { } notSynced)
+                EngineLog.Warning("stored settings written, but their folder could not be synced: " + notSynced);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            EngineLog.Error("stored settings not saved: " + Path + " (" + e.Message + ")");
+            var failed = SaveFailed;
+            if (failed == null)
+                return;
+            try
+            {
+                failed(new SettingsSaveFailure(Path, e));
+            }
+            catch (Exception inHandler)
+            {
+                // A listener's fault is not the caller's either.
+                EngineLog.Exception(inHandler);
+            }
+        }
+    }
+
+    /// <summary>The file's text: keys in ordinal order, each value under the name of its type.</summary>
+    private byte[] Content()
     {
         // Written straight by a writer, keys in ordinal order: the same text a JSON tree would print, without making
         // the tree and its serializer (which the first launch's save would pay for on the main thread).
@@ -74,12 +122,7 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
             }
             writer.WriteEndObject();
         }
-        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        // Settings outlive a power cut: the folder is synced after the rename.
-        if (WholeFile.Write(Path, stream => stream.Write(buffer.WrittenSpan), durable: true) is { } notSynced)
-            EngineLog.Warning("stored settings written, but their folder could not be synced: " + notSynced);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private void Load()

@@ -6,4 +6,11 @@ public sealed class MemorySettingsStore : SettingsValues, ISettingsStore
     public int SaveCount { get; private set; }
 
     public void Save() => SaveCount++;
+
+    // Memory takes every save.
+    public event Action<SettingsSaveFailure>? SaveFailed
+    {
+        add { }
+        remove { }
+    }
 }

@@ -8,7 +8,7 @@ namespace Hotfix
 {
     /// <summary>
     /// The secret books: one cell per book with its bonuses and progress, or its unlock condition; an owned book
-    /// unfolds its talent tree right below it, with a line from each prerequisite to each talent that needs it.
+    /// unfolds its talent tree right below it, with one prerequisite line in each cell.
     /// </summary>
     public class TalentSecretPanel : UIPanelBase
     {
@@ -26,9 +26,6 @@ namespace Hotfix
         public Transform? TalentTreeContent;
         public SceneObject? TalentTreeTemplate;
         public SimpleScrollView? talentTreeScrollView;
-
-        // Every line drawn in a cell: the cell's own "line" first, then its copies.
-        private readonly Dictionary<SceneObject, List<RectTransform>> lines = new Dictionary<SceneObject, List<RectTransform>>();
 
         public override void Awake(int uipanelId, object? obj)
         {
@@ -152,15 +149,29 @@ namespace Hotfix
             talentObjectDic.Clear();
             if (TalentTreeContent == null)
                 return;
-            for (var L = 0; L < talentTableEx.LayerCount && L < TalentTreeContent.ChildCount; L++)
+            var layers = System.Math.Min(talentTableEx.LayerCount, TalentTreeContent.ChildCount);
+            // A row shows exactly when it holds a talent. The rows are laid out before any cell is drawn, so each
+            // line reads where its two cells stand in this tree, not in the last one laid out.
+            for (var L = 0; L < layers; L++)
+            {
+                var row = TalentTreeContent.GetChild(L);
+                var held = false;
+                for (var P = 0; P < talentTableEx.PlaceCount && P < row.ChildCount; P++)
+                    held |= (tree[L]?[P] ?? 0) >= 1;
+                row.SceneObject.SetActive(held);
+            }
+            if (TalentTreeContent is RectTransform rows)
+                LayoutRebuilder.ForceRebuildLayoutImmediate(rows);
+            // Layer 1 first, position 1 first: a prerequisite drawn earlier than its talent is recorded when the
+            // talent's lines are drawn; one drawn later gets none.
+            for (var L = 0; L < layers; L++)
             {
                 var row = TalentTreeContent.GetChild(L);
                 var layer = tree[L];
-                var drawn = false;
                 for (var P = 0; P < talentTableEx.PlaceCount && P < row.ChildCount; P++)
                 {
                     var cell = row.GetChild(P).SceneObject;
-                    ClearCell(cell);
+                    ClearGroups(cell);
                     var sn = layer?[P] ?? 0;
                     if (sn < 1)
                     {
@@ -170,22 +181,12 @@ namespace Hotfix
                     cell.SetActive(true);
                     talentObjectDic[sn] = cell;
                     SetTanlentInfo(sn, cell);
-                    drawn = true;
                 }
-                row.SceneObject.SetActive(drawn);
             }
-            // Lines once every cell stands where the layout puts it.
-            if (TalentTreeContent is RectTransform rows)
-                LayoutRebuilder.ForceRebuildLayoutImmediate(rows);
-            foreach (var (sn, _) in talentObjectDic)
-                if (talentTable.Get(sn) is { } talent)
-                    foreach (var pre in talent.preTalent)
-                        if (pre != null && pre.key > 0)
-                            ShowLine(sn, pre.key);
         }
 
-        // Both groups hidden, their clicks dropped and every line of the cell hidden.
-        private void ClearCell(SceneObject cell)
+        // Both groups hidden and their clicks dropped, so a cell drawn again shows nothing of its last talent.
+        private static void ClearGroups(SceneObject cell)
         {
             foreach (var name in new[] { "Talent", "Skill" })
             {
@@ -193,16 +194,15 @@ namespace Hotfix
                 group?.SetActive(false);
                 group?.GetComponent<Button>()?.onClick.RemoveAllListeners();
             }
-            foreach (var line in LinesOf(cell))
-                line.SceneObject.SetActive(false);
         }
 
         public void SetTanlentInfo(int sn, SceneObject cell)
         {
+            cell.Transform.Find(LineName)?.SceneObject.SetActive(false);
             var t = talentTable.Get(sn);
             if (t == null)
                 return;
-            Transform? group;
+            Transform? group = null;
             if (t.talentType == TalentType.passiveTalent)
             {
                 group = cell.Transform.Find("Talent");
@@ -213,26 +213,28 @@ namespace Hotfix
                 group = cell.Transform.Find("Skill");
                 SetSkillIcon(t.skillId, SkillCell.Child<Image>(group, "Bg"), SkillCell.Child<Image>(group, "Icon"));
             }
-            else
+            if (group != null)
             {
-                return;
+                group.SceneObject.SetActive(true);
+                behaviour?.AddClick(group.SceneObject.GetComponent<Button>(), _ => OnTalentClick(sn));
+                SetText(SkillCell.Child<Text>(group, "Value"), (Secrets?.GetTalentLevel(sn) ?? 0) + "/" + t.talentMaxLevel);
+                FunctionUtils.SetUIGray(group.SceneObject, Secrets?.isTalentLock(sn) ?? true, false);
             }
-            if (group == null)
-                return;
-            group.SceneObject.SetActive(true);
-            behaviour?.AddClick(group.SceneObject.GetComponent<Button>(), _ => OnTalentClick(sn));
-            SetText(SkillCell.Child<Text>(group, "Value"), (Secrets?.GetTalentLevel(sn) ?? 0) + "/" + t.talentMaxLevel);
-            FunctionUtils.SetUIGray(group.SceneObject, Secrets?.isTalentLock(sn) ?? true, false);
+            foreach (var pre in t.preTalent)
+                if (pre != null && pre.key > 0)
+                    ShowLine(sn, pre.key);
         }
 
-        /// <summary>A line from the prerequisite's cell to the talent's; nothing when the prerequisite is not in the tree.</summary>
+        /// <summary>
+        /// The line from the prerequisite's cell to the talent's, in the prerequisite's one "line": a prerequisite of
+        /// several talents shows the line of the last one drawn. Nothing when the prerequisite has no cell yet.
+        /// </summary>
         public void ShowLine(int id, int preId)
         {
             if (!talentObjectDic.TryGetValue(preId, out var preCell) || !talentObjectDic.TryGetValue(id, out var cell)
                 || talentTable.Get(preId) is not { } pre || talentTable.Get(id) is not { } talent || TalentTreeContent == null)
                 return;
-            var line = FreeLine(preCell);
-            if (line == null)
+            if (preCell.Transform.Find(LineName) is not RectTransform line)
                 return;
             var (startOffset, endOffset) = TalentLines.Offsets(pre.layer, pre.position, talent.layer, talent.position);
             var start = WorldOf(preCell.Transform, startOffset);
@@ -246,36 +248,6 @@ namespace Hotfix
 
         private static Vector3 WorldOf(Transform cell, Vector3 offset) =>
             cell.Parent == null ? cell.LocalPosition + offset : cell.Parent.TransformPoint(cell.LocalPosition + offset);
-
-        private List<RectTransform> LinesOf(SceneObject cell)
-        {
-            if (!lines.TryGetValue(cell, out var list))
-            {
-                list = new List<RectTransform>();
-                if (cell.Transform.Find(LineName) is RectTransform own)
-                    list.Add(own);
-                lines[cell] = list;
-            }
-            return list;
-        }
-
-        // A hidden line of the cell, or a new copy of its own line.
-        private RectTransform? FreeLine(SceneObject cell)
-        {
-            var list = LinesOf(cell);
-            foreach (var line in list)
-                if (!line.SceneObject.ActiveSelf)
-                    return line;
-            if (list.Count == 0)
-                return null;
-            var copy = EngineObject.Instantiate(list[0].SceneObject, cell.Transform, false);
-            copy.Name = LineName;
-            // Lines lie under the cell's groups.
-            copy.Transform.SetSiblingIndex(0);
-            var rect = (RectTransform)copy.Transform;
-            list.Add(rect);
-            return rect;
-        }
 
         public void OnTalentRefresh(object? payload)
         {

@@ -133,6 +133,8 @@ namespace Hotfix
             }
         }
 
+        // One column at a time, its mask growing unclamped; a column done hands over to the next at the next frame,
+        // and the frame after the last one starts the pause.
         private void Reveal(float dt)
         {
             if (vIndex >= textStory.Length)
@@ -143,13 +145,10 @@ namespace Hotfix
             }
             var column = textStory[vIndex];
             var size = column.rectTran.sizeDelta;
-            size.Y = Math.Min(column.height, size.Y + showdetal * dt);
+            size.Y += showdetal * dt;
             column.rectTran.sizeDelta = size;
-            if (size.Y >= column.height && ++vIndex >= textStory.Length)
-            {
-                showStep = 1;
-                startdelay = 2;
-            }
+            if (size.Y >= column.height)
+                vIndex++;
         }
 
         public virtual void onLongPress(int _)

@@ -5,6 +5,7 @@ using OrvGame.Client.Tests.Net;
 using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Game;
 
 namespace OrvGame.Client.Tests.Screens.Equipment;
 
@@ -177,9 +178,9 @@ public sealed class EquipmentServerTests : IDisposable
         string before = JsonSerializer.Serialize(Stored("eq-forged"));
         var cases = new (System.Action Send, int Code)[]
         {
-            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), InfoCodeType.Equip_wear_wrongGrid),
-            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), InfoCodeType.Equip_wear_itemNotExist),
-            (() => panels.Net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), InfoCodeType.Equip_strong_gridEmpty),
+            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(Slot(SWORD), 2) }), ServerInfoCode.Equip_wear_wrongGrid),
+            (() => panels.Net.MsgGame!.send_CSwearEquip(new List<DIntData> { new(120, 1) }), ServerInfoCode.Equip_wear_itemNotExist),
+            (() => panels.Net.MsgGame!.send_CSStrongGrid(1, new List<DIntData>()), ServerInfoCode.Equip_strong_gridEmpty),
             (() => panels.Net.MsgGame!.send_CSExchange(1, 1), RoleEconomyCostNotMet),
         };
         foreach (var (send, code) in cases)

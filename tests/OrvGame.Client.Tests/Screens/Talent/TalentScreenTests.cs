@@ -111,7 +111,7 @@ public sealed class TalentScreenTests : IDisposable
     }
 
     [Fact]
-    public void RaisingTheFirstTalent_UnlocksItsDependents_DrawsBothLines_AndAKungFuTalentTeachesItsSkill()
+    public void RaisingTheFirstTalent_UnlocksItsDependents_KeepsItsOneLine_AndAKungFuTalentTeachesItsSkill()
     {
         session.Login("talents");
         var panel = OpenBooks();
@@ -128,10 +128,10 @@ public sealed class TalentScreenTests : IDisposable
         Assert.Equal("3/3", SkillCell.Child<Text>(panel.talentObjectDic[101].Transform.Find("Talent"), "Value")!.text);
         Assert.Equal("3/" + talentTableEx.GetTotalLevel(1), Member<Text>(BookCell(panel, 1), "Value")!.text);
 
-        // 101 leads to 102 and 103: two lines in its cell, turned opposite ways.
-        var lines = panel.talentObjectDic[101].Transform.Children.Where(c => c.SceneObject.Name == TalentSecretPanel.LineName && c.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(2, lines.Count);
-        Assert.Equal(new[] { -1, 1 }, lines.Select(l => Math.Sign(NormalisedZ(l))).Order());
+        // 101 leads to 102 and 103; its cell's one line, redrawn with the raise, goes to 103, the last drawn.
+        var line = Assert.Single(panel.talentObjectDic[101].Transform.Children, c => c.SceneObject.Name == TalentSecretPanel.LineName);
+        Assert.True(line.SceneObject.ActiveSelf);
+        Assert.Equal(1, Math.Sign(NormalisedZ(line)));
 
         // Book 3: 304 needs 302 and 303 at their maximum, which need 301.
         panel.OnItemClick(3);

@@ -66,63 +66,144 @@ public sealed class TalentTreeTests
         public ClientHarness Ui { get; }
         public TalentSecretPanel Panel { get; }
 
-        public List<RectTransform> Lines(int talent) => Panel.talentObjectDic[talent].Transform.Children
-            .Where(c => c.SceneObject.Name == TalentSecretPanel.LineName && c.SceneObject.ActiveSelf).Cast<RectTransform>().ToList();
+        /// <summary>The cell's lines that show, after checking the cell holds its one line and no copy of it.</summary>
+        public List<RectTransform> Lines(int talent)
+        {
+            var all = Panel.talentObjectDic[talent].Transform.Children.Where(c => c.SceneObject.Name == TalentSecretPanel.LineName).ToList();
+            Assert.Single(all);
+            return all.Where(c => c.SceneObject.ActiveSelf).Cast<RectTransform>().ToList();
+        }
 
-        public void Dispose() => Ui.Dispose();
+        /// <summary>Sets a talent's prerequisites for one test and puts them back after it.</summary>
+        public void Needs(int talent, params int[] prerequisites)
+        {
+            var row = talentTable.Get(talent)!;
+            var saved = row.preTalent.Select(p => p.key).ToArray();
+            for (var i = 0; i < row.preTalent.Length; i++)
+                row.preTalent[i].key = i < prerequisites.Length ? prerequisites[i] : 0;
+            restore.Add(() =>
+            {
+                for (var i = 0; i < row.preTalent.Length; i++)
+                    row.preTalent[i].key = saved[i];
+            });
+        }
+
+        /// <summary>Moves a talent to another book for one test and back after it.</summary>
+        public void MoveToBook(int talent, int book)
+        {
+            var row = talentTable.Get(talent)!;
+            var saved = row.secretId;
+            row.secretId = book;
+            restore.Add(() => row.secretId = saved);
+        }
+
+        private readonly List<Action> restore = new();
+
+        public void Dispose()
+        {
+            restore.ForEach(r => r());
+            Ui.Dispose();
+        }
     }
 
-    [Fact]
-    public void EachPrerequisiteAndDependent_GetsItsOwnLine_FromBesideOneCellToBesideTheOther()
+    // Where a line should start and end, in the rows' container, by the cells' own places.
+    private static (Vector3 Start, Vector3 End) Ends(Books books, int preTalent, int talent)
     {
-        using var books = new Books();
-        books.Panel.OnItemClick(1);
         var content = books.Panel.TalentTreeContent!;
-        var pre = books.Panel.talentObjectDic[101].Transform;
+        var pre = books.Panel.talentObjectDic[preTalent].Transform;
+        var cell = books.Panel.talentObjectDic[talent].Transform;
+        var (p, t) = (talentTable.Get(preTalent)!, talentTable.Get(talent)!);
+        var (startOffset, endOffset) = TalentLines.Offsets(p.layer, p.position, t.layer, t.position);
+        return (content.InverseTransformPoint(pre.Parent!.TransformPoint(pre.LocalPosition + startOffset)),
+            content.InverseTransformPoint(cell.Parent!.TransformPoint(cell.LocalPosition + endOffset)));
+    }
 
-        foreach (var (talent, sign) in new[] { (102, -1), (103, 1) })
-        {
-            var cell = books.Panel.talentObjectDic[talent].Transform;
-            var line = Assert.Single(books.Lines(101), l => Math.Sign(l.Position.X - pre.Position.X) == sign);
-            var (startOffset, endOffset) = TalentLines.Offsets(1, 2, 2, talent == 102 ? 1 : 3);
-            var start = content.InverseTransformPoint(pre.Parent!.TransformPoint(pre.LocalPosition + startOffset));
-            var end = content.InverseTransformPoint(cell.Parent!.TransformPoint(cell.LocalPosition + endOffset));
-            Assert.Equal(start.X, content.InverseTransformPoint(line.Position).X, 2);
-            Assert.Equal(start.Y, content.InverseTransformPoint(line.Position).Y, 2);
-            Assert.Equal(Vector3.Distance(start, end), line.rect.Height, 2);
-            // The line's far end, hanging down its own turned axis, reaches the talent's point.
-            var far = content.InverseTransformPoint(line.TransformPoint(new Vector3(0, -line.rect.Height, 0)));
-            Assert.Equal(end.X, far.X, 1);
-            Assert.Equal(end.Y, far.Y, 1);
-        }
-        // 104 needs 102 and 103: one line in each of their cells.
-        Assert.Single(books.Lines(102));
-        Assert.Single(books.Lines(103));
+    private static void AssertLineJoins(Books books, RectTransform line, int preTalent, int talent)
+    {
+        var content = books.Panel.TalentTreeContent!;
+        var (start, end) = Ends(books, preTalent, talent);
+        var at = content.InverseTransformPoint(line.Position);
+        Assert.Equal(start.X, at.X, 2);
+        Assert.Equal(start.Y, at.Y, 2);
+        Assert.Equal(Vector3.Distance(start, end), line.rect.Height, 2);
+        // The line's far end, hanging down its own turned axis, reaches the talent's point.
+        var far = content.InverseTransformPoint(line.TransformPoint(new Vector3(0, -line.rect.Height, 0)));
+        Assert.Equal(end.X, far.X, 1);
+        Assert.Equal(end.Y, far.Y, 1);
     }
 
     [Fact]
-    public void APrerequisiteDrawnLater_StillGetsItsLine_AndARedrawClearsTheOldOnes()
+    public void APrerequisiteOfSeveralTalents_ShowsOnlyTheLineToTheLastOneDrawn()
     {
         using var books = new Books();
-        var row = talentTable.Get(102)!;
-        var saved = row.preTalent[1].key;
-        row.preTalent[1].key = 105;
-        try
-        {
-            books.Panel.OnItemClick(1);
-            // 105 leads to 108 below it and now to 102 above it, which was drawn first.
-            var lines = books.Lines(105);
-            Assert.Equal(2, lines.Count);
-            Assert.Single(lines, l => MathF.Abs(Turn(l)) > 90);
-        }
-        finally
-        {
-            row.preTalent[1].key = saved;
-        }
-        books.Panel.OnItemClick(3);
         books.Panel.OnItemClick(1);
-        Assert.Single(books.Lines(105));
-        Assert.Equal(2, books.Lines(101).Count);
+
+        // 101 leads to 102 (left) and 103 (right), drawn in that order: its one line goes to 103, turned right.
+        var line = Assert.Single(books.Lines(101));
+        AssertLineJoins(books, line, 101, 103);
+        Assert.True(Turn(line) > 0);
+        // 104 (needing 102 and 103) gets a line in each of their cells.
+        AssertLineJoins(books, Assert.Single(books.Lines(102)), 102, 104);
+        AssertLineJoins(books, Assert.Single(books.Lines(103)), 103, 104);
+        // 104 leads to 105, 106 and 107: only 107's line; 108 to 109 and 110: only 110's.
+        AssertLineJoins(books, Assert.Single(books.Lines(104)), 104, 107);
+        AssertLineJoins(books, Assert.Single(books.Lines(108)), 108, 110);
+        // The last layer leads nowhere.
+        Assert.Empty(books.Lines(112));
+    }
+
+    [Fact]
+    public void APrerequisiteDrawnLater_GetsNoLine_AndOneInTheSameLayer_ALevelLine()
+    {
+        using var books = new Books();
+        // 102 also needs 105, two layers below it; 103 needs 102 beside it, and 104 only 103.
+        books.Needs(102, 101, 105);
+        books.Needs(103, 102);
+        books.Needs(104, 103);
+        books.Panel.OnItemClick(1);
+
+        // 105 was not drawn when 102 was: only its line down to 108.
+        var down = Assert.Single(books.Lines(105));
+        AssertLineJoins(books, down, 105, 108);
+        Assert.True(MathF.Abs(Turn(down)) < 90);
+        // 102's one line runs level to 103 on its right, between the facing sides.
+        var level = Assert.Single(books.Lines(102));
+        AssertLineJoins(books, level, 102, 103);
+        Assert.Equal(90f, Turn(level), 1);
+        AssertLineJoins(books, Assert.Single(books.Lines(101)), 101, 102);
+        AssertLineJoins(books, Assert.Single(books.Lines(103)), 103, 104);
+    }
+
+    [Fact]
+    public void ALineOfTheLastTreeDrawn_IsHiddenWhenTheCellIsDrawnAgain()
+    {
+        using var books = new Books();
+        books.Panel.OnItemClick(1);
+        Assert.Single(books.Lines(103));
+        // Book 3's tree in the same cells, then book 1 again with 103 leading nowhere.
+        books.Panel.OnItemClick(3);
+        books.Needs(104, 102);
+        books.Panel.OnItemClick(1);
+        Assert.Empty(books.Lines(103));
+        AssertLineJoins(books, Assert.Single(books.Lines(102)), 102, 104);
+    }
+
+    [Fact]
+    public void ALayerLeftEmpty_HidesItsRow_AndTheLinesBelowItFollowTheRowsWhereTheyNowStand()
+    {
+        using var books = new Books();
+        books.Panel.OnItemClick(1);
+        books.Panel.OnItemClick(1);
+        // Layer 2 of book 1 emptied and 104 needing 101 across it: the rows below it move up a row once laid out.
+        books.MoveToBook(102, 99);
+        books.MoveToBook(103, 99);
+        books.Needs(104, 101);
+        books.Panel.OnItemClick(1);
+        Assert.False(books.Panel.TalentTreeContent!.GetChild(1).SceneObject.ActiveSelf);
+        // What the next frames' layout makes of the rows is where the lines must already be.
+        books.Ui.Host.RunFrames(2);
+        AssertLineJoins(books, Assert.Single(books.Lines(101)), 101, 104);
+        AssertLineJoins(books, Assert.Single(books.Lines(104)), 104, 107);
     }
 
     private static float Turn(Transform line)

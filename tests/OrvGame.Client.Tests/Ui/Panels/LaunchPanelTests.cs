@@ -62,7 +62,8 @@ public sealed class LaunchPanelTests : IDisposable
         Assert.Equal(0, panel.textStory[0].rectTran.sizeDelta.Y);
         ui.Run(0.5 + StoryTime(panel) + 0.2);
         Assert.Equal(1, panel.showStep);
-        Assert.All(panel.textStory, c => Assert.Equal(c.height, c.rectTran.sizeDelta.Y));
+        var step = (float)(LaunchPanel.NORMAL_SPEED * ui.Host.FrameStep);
+        Assert.All(panel.textStory, c => Assert.InRange(c.rectTran.sizeDelta.Y, c.height, c.height + step));
         ui.Run(2.1);
         Assert.True(panel.mTitle!.SceneObject.ActiveSelf);
         Assert.False(panel.MaskTran!.SceneObject.ActiveSelf);
@@ -77,6 +78,44 @@ public sealed class LaunchPanelTests : IDisposable
         var (id, param) = Assert.Single(scenes.Entered);
         Assert.Equal(SceneID.BattleScene, id);
         Assert.Equal(new object[] { dungeonTable.GetByIndex(1)!.sn }, param);
+    }
+
+    [Fact]
+    public void EachMaskGrowsByItsFrameStepPastItsHeight_TheNextColumnStartsAFrameLater_AndThePauseTheFrameAfterTheLast()
+    {
+        var panel = Open();
+        // The opening delay, counted down in whole frames; the reveal starts on the frame after it ran out.
+        for (var waited = 0; panel.startdelay > 0; waited++)
+        {
+            Assert.True(waited < 60, "the opening delay never runs out");
+            ui.Host.RunFrame();
+        }
+        var step = (float)(LaunchPanel.NORMAL_SPEED * ui.Host.FrameStep);
+        var columns = panel.textStory;
+        for (var i = 0; i < columns.Length; i++)
+        {
+            // The column grows from 0, a whole step a frame, and is left where its last step put it.
+            var frames = 0;
+            while (columns[i].rectTran.sizeDelta.Y < columns[i].height)
+            {
+                Assert.Equal(0, panel.showStep);
+                Assert.Equal(i, panel.vIndex);
+                ui.Host.RunFrame();
+                frames++;
+                Assert.Equal(frames * step, columns[i].rectTran.sizeDelta.Y, 2);
+                Assert.True(frames < 10_000, "column " + i + " never completes");
+            }
+            Assert.Equal(MathF.Ceiling(columns[i].height / step - 0.001f) * step, columns[i].rectTran.sizeDelta.Y, 2);
+            Assert.Equal(i + 1, panel.vIndex);
+            if (i + 1 < columns.Length)
+                Assert.Equal(0, columns[i + 1].rectTran.sizeDelta.Y);
+        }
+        // The frame the last column completed was still the reveal; the next one starts the pause, uncounted.
+        Assert.Equal(0, panel.showStep);
+        ui.Host.RunFrame();
+        Assert.Equal((1, 2f), (panel.showStep, panel.startdelay));
+        ui.Host.RunFrame();
+        Assert.Equal(2f - (float)ui.Host.FrameStep, panel.startdelay, 4);
     }
 
     [Fact]

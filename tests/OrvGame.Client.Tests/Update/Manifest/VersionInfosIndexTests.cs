@@ -108,10 +108,9 @@ public sealed class VersionInfosIndexTests : IDisposable
         Assert.Equal("main-1.0.5", old.MainAssetBundle!.Hash);
         Assert.Equal(known ? 1 : 2, old.PathMap.Count);
         Assert.Same(merged, Assert.Single(old.KindMap["Default"], r => r.ABPath == merged.ABPath));
-        // The newer manifest keeps its own records untouched.
-        Assert.Equal(ABInPackageState.InPackage, newer.ABRecords[0].InPackage);
-        Assert.NotSame(newer.ABRecords[0], merged);
-        Assert.NotSame(newer.MainAssetBundle, old.MainAssetBundle);
+        // The newer manifest's records are taken over, with their new flags, not copied.
+        Assert.Same(newer.ABRecords[0], merged);
+        Assert.Same(newer.MainAssetBundle, old.MainAssetBundle);
     }
 
     [Fact]

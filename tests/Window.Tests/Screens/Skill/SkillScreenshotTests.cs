@@ -109,7 +109,7 @@ public sealed class SkillScreenshotTests : IDisposable
     }
 
     [DisplayFact]
-    public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndItsLines()
+    public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndOneLineACell()
     {
         var panel = fx.Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
         panel.OnSecetRefresh(null);
@@ -125,10 +125,10 @@ public sealed class SkillScreenshotTests : IDisposable
             var colours = Colours(shot, fx.Bounds(group.SceneObject));
             Assert.True(colours > 6, "talent " + sn + " is drawn: " + colours);
         }
-        var lines = panel.talentObjectDic[101].Transform.Children.Where(c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(2, lines.Count);
-        foreach (var line in lines)
+        // One line a cell: 101's to 103, the last it leads to; 102's and 103's to 104.
+        foreach (var sn in new[] { 101, 102, 103 })
         {
+            var line = Assert.Single(panel.talentObjectDic[sn].Transform.Children, c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf);
             // The middle of the line, in screen space, is gold.
             var top = UiDrawList.ScreenBounds((RectTransform)line, fx.RootCanvas);
             var mid = shot.In(new RectF(top.Center.X - 3, top.Center.Y - 3, 6, 6));

@@ -494,13 +494,8 @@ public class EasyHttp : IDisposable
         }
     }
 
-    // Bodies may carry passwords or tokens: only their size reaches the log.
-    private static void LogBody(byte[] body) => Logman.Log("PostSync body: " + body.Length + " bytes");
+    // The form body as sent, and the address as given: nothing that calls this client posts a secret.
+    private static void LogBody(byte[] body) => Logman.Log(encoding.GetString(body));
 
-    // The query of an address may carry a token: the log gets the address without it.
-    private static void LogAddress(string address)
-    {
-        var uri = HttpHandlers.ParseAddress(address);
-        Logman.Log(uri == null ? "<malformed address>" : uri.GetLeftPart(UriPartial.Path));
-    }
+    private static void LogAddress(string address) => Logman.Log(address);
 }

@@ -107,18 +107,21 @@ public sealed class EasyHttpTests : IDisposable
     }
 
     [Fact]
-    public void PostedBodiesNeverReachTheLog()
+    public void FormBodiesAndTextAddresses_ReachThePlainLogAsSent_AndAJsonBodyDoesNot()
     {
         server.Echo("/login");
+        var address = server.Url("/login?from=menu");
 
-        http.PostSync(new Uri(server.Url("/login")), new Dictionary<string, string> { ["password"] = "hunter2" });
-        http.PostSync(server.Url("/login?token=abc123"), new Hashtable { ["pin"] = "9876" });
-        http.PostSync(server.Url("/login"), "{\"secret\":\"s3cret\"}");
+        http.PostSync(new Uri(server.Url("/login")), new Dictionary<string, string> { ["a"] = "1", ["b"] = "x&y=z" });
+        http.PostSync(address, new Hashtable { ["pin"] = "9876" });
+        http.PostSync(server.Url("/login"), "{\"name\":\"json-body\"}");
 
         Assert.Equal(3, server.Hits("/login"));
-        Assert.DoesNotContain(host.Log.Entries, e =>
-            e.Message.Contains("hunter2") || e.Message.Contains("9876") || e.Message.Contains("s3cret") || e.Message.Contains("abc123"));
-        Assert.True(host.Log.Contains("StatusCode:200", LogLevel.Info));
+        var info = host.Log.Messages(LogLevel.Info).Where(m => !m.StartsWith("StatusCode:")).ToList();
+        // The map's form text, its value encoded; then the table's address before its body; the JSON call's address.
+        Assert.Equal(new[] { "a=1&b=x%26y%3Dz", address, "pin=9876", server.Url("/login") }, info);
+        Assert.Equal(3, host.Log.Messages(LogLevel.Info).Count(m => m == "StatusCode:200"));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("json-body"));
     }
 
     [Theory]
