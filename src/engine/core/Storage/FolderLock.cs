@@ -65,7 +65,8 @@ sealed class FolderLock : IDisposable
             // FileShare.None is a share lock on Windows. On POSIX systems the runtime's own flock is skipped when its
             // file locking is switched off, and a refusal of the file system is taken as no lock at all, so the lock
             // is taken explicitly below.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a name that a full disk refused leaves no bytes behind for the handle's close to write again.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             if (!OperatingSystem.IsWindows())
                 Posix.LockExclusive(stream);
             if (kind != null)
