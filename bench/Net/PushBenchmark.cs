@@ -126,19 +126,23 @@ public sealed class PushBenchmark : IDisposable
         pusher?.Dispose();
     }
 
+    private static long ProcessorTimeOf(Pusher.Pushing to, Action awaitDone) =>
+        ReadingSideTime(to, Burst, ProcessorTime.Process, awaitDone, Wait);
+
     /// <summary>
     /// The processor time of one burst, in nanoseconds, on every thread but in the pusher's send (the server's
-    /// side): from just before the send is ordered until the side is done and the send has returned.
+    /// side): from just before the send is ordered until the side is done and the send has returned, on
+    /// <paramref name="processTime"/> (the process's processor clock).
     /// </summary>
-    private long ProcessorTimeOf(Pusher.Pushing to, Action awaitDone)
+    public static long ReadingSideTime(Pusher.ISender to, byte[] burst, Func<long> processTime, Action awaitDone, TimeSpan wait)
     {
         long sends = to.SendsDone;
-        long before = ProcessorTime.Process();
-        to.Push(Burst);
+        long before = processTime();
+        to.Push(burst);
         awaitDone();
-        if (!SpinWait.SpinUntil(() => to.SendsDone > sends, Wait))
+        if (!SpinWait.SpinUntil(() => to.SendsDone > sends, wait))
             throw new InvalidOperationException("the send did not return");
-        long after = ProcessorTime.Process();
+        long after = processTime();
         return after - before - to.LastSendTime;
     }
 

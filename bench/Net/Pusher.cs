@@ -27,7 +27,20 @@ public sealed class Pusher : IDisposable
 
     public void Dispose() => listener.Stop();
 
-    public sealed class Pushing : IDisposable
+    /// <summary>What a burst's figure needs of the side that sends it.</summary>
+    public interface ISender
+    {
+        /// <summary>Orders the burst sent and returns at once.</summary>
+        void Push(byte[] burst);
+
+        /// <summary>The bursts whose send has returned.</summary>
+        long SendsDone { get; }
+
+        /// <summary>The processor time of the last send, in nanoseconds.</summary>
+        long LastSendTime { get; }
+    }
+
+    public sealed class Pushing : ISender, IDisposable
     {
         private readonly Socket socket;
         private readonly BlockingCollection<byte[]> orders = new();

@@ -161,6 +161,25 @@ public sealed class AccountFilesTests : IDisposable
         Assert.Equal(CreateCode.NAME_TAKEN, third.Receive<SCCharacterCreate>().Result);
     }
 
+    [Fact]
+    public void ARoleNameAnOlderFileKeepsDecomposed_IsTakenInItsComposedSpelling_WithTheIssuedFileGone()
+    {
+        const string DECOMPOSED = "a\u0301", COMPOSED = "\u00E1";
+        fixture.Server.SeedAccount("older", "pw", a => a.Roles.Add(new RoleState { PlayerId = 10_000_500, Name = DECOMPOSED }));
+        fixture.Server.Stop();
+        // The older file keeps its spelling; the names issued are known from the accounts alone.
+        Assert.Equal(DECOMPOSED, (string?)JsonNode.Parse(File.ReadAllText(PathOf("older")))!["Roles"]![0]!["Name"]);
+        File.Delete(Path.Combine(fixture.DataPath, AccountStore.ISSUED_FILE));
+        fixture.Restart();
+
+        using var newcomer = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, newcomer.Login("newcomer", "pw").ResultCode);
+        newcomer.Send(new CSCharacterQuery());
+        newcomer.Receive<SCCharacterQuery>();
+        newcomer.Send(new CSCharacterCreate { Name = COMPOSED });
+        Assert.Equal(CreateCode.NAME_TAKEN, newcomer.Receive<SCCharacterCreate>().Result);
+    }
+
     /// <summary>Records each flush and folder sync with what the folder holds at that moment.</summary>
     private sealed class RecordingDisk : IDiskSteps
     {

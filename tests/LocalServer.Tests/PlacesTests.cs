@@ -96,6 +96,96 @@ public sealed class PlacesTests : IDisposable
         }
     }
 
+    private const int COIN = 1000001;
+
+    private static CSClientGM OneCoin => new() { Cmd = "ac " + COIN + " 1" };
+
+    private static long Coins(ServerFixture server, string account) => server.Stored(account).Currencies.Single(c => c.Type == COIN).Value;
+
+    private static long Coins(InitClientMO init) => init.Role!.CurrencieList!.Single(c => c.Type == COIN).Value;
+
+    [Fact]
+    public void ATakeOver_ClosesTheOlderBeforeItsInitIsBuilt_SoAChangeTheOlderTriesBetweenIsNeverServed()
+    {
+        using var gm = new ServerFixture(o => o with { AllowGmCommands = true });
+        var (older, _) = gm.EnterGame("twice", "两次");
+        using (older)
+        {
+            using var newer = gm.Connect();
+            Assert.Equal(LoginCode.SUCCESS, newer.Login("twice", "pw").ResultCode);
+            string? olderGot = null;
+            // Between the newer's place and its init the older asks for a change: closed already, it gets no answer.
+            LoginService.BetweenPlaceAndInit = session =>
+            {
+                if (session.Account != "twice")
+                    return;
+                try
+                {
+                    older.Send(OneCoin);
+                    olderGot = older.ReceiveAny().GetType().Name;
+                }
+                catch (Exception e) when (GameClient.IsEndOfConnection(e))
+                {
+                    olderGot = "the end of its connection";
+                }
+            };
+            InitClientMO init;
+            try
+            {
+                init = newer.EnterGame();
+            }
+            finally
+            {
+                LoginService.BetweenPlaceAndInit = null;
+            }
+
+            Assert.Equal("the end of its connection", olderGot);
+            Assert.Equal(Coins(gm, "twice"), Coins(init));
+        }
+    }
+
+    [Fact]
+    public void ARequestOfASessionWhosePlaceWasTakenOver_IsRefused_AndWritesNothing()
+    {
+        using var gm = new ServerFixture(o => o with { AllowGmCommands = true });
+        var (older, _) = gm.EnterGame("held", "搁置");
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The older's change is read and held just before it is served, while a role login elsewhere takes its place.
+        Net.ClientSession.BeforeServe = (session, request) =>
+        {
+            if (session.Account != "held" || request is not CSClientGM || release.IsSet)
+                return;
+            reached.Set();
+            release.Wait(TimeSpan.FromMinutes(1));
+        };
+        try
+        {
+            using (older)
+            {
+                older.Send(OneCoin);
+                Assert.True(reached.Wait(TimeSpan.FromMinutes(1)), "the older's change never reached its serving");
+                using var newer = gm.Connect();
+                Assert.Equal(LoginCode.SUCCESS, newer.Login("held", "pw").ResultCode);
+                long inInit = Coins(newer.EnterGame());
+                var file = Path.Combine(gm.DataPath, Accounts.AccountStore.FileName("held"));
+                var stored = File.ReadAllBytes(file);
+
+                release.Set();
+                gm.WaitFor(c => c.Count(i => i.Account == "held") == 1, "the older connection's end");
+
+                Assert.Equal(inInit, Coins(gm, "held"));
+                Assert.Equal(stored, File.ReadAllBytes(file));
+                Assert.True(gm.Logged(ServerLogLevel.Warning, "CSClientGM, its role's place was taken over"), gm.AllLog);
+            }
+        }
+        finally
+        {
+            Net.ClientSession.BeforeServe = null;
+            release.Set();
+        }
+    }
+
     [Fact]
     public void MakingRoom_ClosesTheSilentFirst_ThenOneNotLoggedIn_NeverOneLoggedIn_AndRolesInTheGameDoNotCount()
     {

@@ -101,7 +101,8 @@ public sealed class ProgramFailureTests : IDisposable
         File.WriteAllText(temp["a-file"], "not a folder");
         var shot = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, "data-folder-unwritable.png");
 
-        var run = ProgramRun.Start(new[] { "--data", temp["a-file/data"], "--screenshot", shot, "--frames", "3000", "--input", Script("failure\nwait 20\nquit\n") });
+        // Quit straight after the failure step: the step itself waits until the dialog shows.
+        var run = ProgramRun.Start(new[] { "--data", temp["a-file/data"], "--screenshot", shot, "--frames", "3000", "--input", Script("failure\nquit\n") });
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("input script: quit", run.Output);

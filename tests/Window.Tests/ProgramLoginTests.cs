@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Window.Tests;
 
 /// <summary>
@@ -74,6 +76,56 @@ public sealed class ProgramLoginTests : IDisposable
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("local server: session 1: login of account \"hero\"", run.Output);
             Assert.Contains("scene 1 started", run.Output);
+        }
+    }
+
+    /// <summary>The system's crypto libraries, as a process maps them.</summary>
+    private static readonly string[] CryptoLibraries = { "libssl", "libcrypto", "System.Security.Cryptography.Native" };
+
+    [Fact]
+    public void Headless_ALoginWhoseServerWritesTheNewAccount_MapsNoCryptoLibraryIntoTheGame()
+    {
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
+        // Logged in, the game stays in the main scene until it is stopped.
+        File.WriteAllText(temp["input.txt"], "panel 1\ntap 1 Skip\n" + LogIn.Replace("wait 10\nquit", "wait 1000000"));
+        var info = new ProcessStartInfo(ProgramRun.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "OrvGame.dll"), "--headless", "--input", temp["input.txt"], "--data", temp["data"] })
+            info.ArgumentList.Add(arg);
+        using var game = Process.Start(info)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var inScene = new ManualResetEventSlim();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains("scene 1 started", StringComparison.Ordinal))
+                inScene.Set();
+        };
+        game.ErrorDataReceived += (_, e) => output.Enqueue(e.Data ?? "");
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(inScene.Wait(TimeSpan.FromMinutes(1)), "the game never reached the main scene:\n" + string.Join("\n", output));
+            var maps = File.ReadAllLines("/proc/" + game.Id + "/maps");
+
+            // The server wrote the new account whole (through a temporary file) before the role entered the game.
+            Assert.Single(Directory.GetFiles(temp["data/local-server"], "account-*.json"));
+            Assert.Contains(maps, line => line.EndsWith("/OrvGame.LocalServer.dll", StringComparison.Ordinal));
+            Assert.Empty(maps.Where(line => CryptoLibraries.Any(name => line.Contains(name, StringComparison.Ordinal))).Select(line => line.Split(' ')[^1]).Distinct());
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
         }
     }
 

@@ -102,14 +102,18 @@ public sealed class CameraRenderingTests : IDisposable
         Assert.Equal(version, material.Version);
 
         // A colour faded frame after frame is written into the value's own box.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        material.SetColor("_Color", Color.Blue);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(version + 1, material.Version);
-        Assert.Equal(Color.Blue, material.GetColor("_Color"));
+        var shade = 0;
+        Color Faded() => new(0, 0, shade / 255f);
+        Assert.Equal(0, ThreadAllocations.PerCall(() =>
+        {
+            shade++;
+            material.SetColor("_Color", Faded());
+        }, 1));
+        Assert.Equal(version + shade, material.Version);
+        Assert.Equal(Faded(), material.GetColor("_Color"));
         material.SetTexture("_MainTex", new Texture2D(1, 1));
         material.SetTexture("_MainTex", (Texture2D?)null);
-        Assert.Equal(version + 3, material.Version);
+        Assert.Equal(version + shade + 2, material.Version);
         Assert.False(material.HasProperty("_MainTex"));
     }
 

@@ -229,9 +229,7 @@ public class UiFrameCostTests
         var ui = UiSystem.Current;
         var (layouts, builds) = (ui.LayoutRebuilds, ui.BuildDrawList().Builds);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(120);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        var perFrame = ThreadAllocations.PerCall(host.RunFrame, 120);
 
         Assert.True(perFrame < 8, $"a quiet frame allocated {perFrame:0.0} bytes");
         Assert.Equal((layouts, builds), (ui.LayoutRebuilds, ui.BuildDrawList().Builds));

@@ -9,6 +9,7 @@ using OrvGame.Client.Tests.Battle.Panels;
 using OrvGame.Client.Tests.Support;
 using OrvGame.Client.Tests.Ui.Panels;
 using OrvGame.Message;
+using OrvGame.Tests.Shared;
 using Zorvane.Asset.Runtime;
 
 namespace OrvGame.Client.Tests.Ui;
@@ -22,14 +23,13 @@ public sealed class QuietFrameTests
     private const int Stacks = 150;
     private const int Frames = 120;
 
-    /// <summary>The mean bytes a frame allocates over <see cref="Frames"/> frames, and the layout roots they rebuilt.</summary>
+    /// <summary>The mean bytes a frame allocates over <see cref="Frames"/> frames, and the layout roots the frames measured rebuilt.</summary>
     private static (double Bytes, int Layouts) Measure(HeadlessHost host)
     {
         var ui = UiSystem.Current;
         var layouts = ui.LayoutRebuilds;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(Frames);
-        return ((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames, ui.LayoutRebuilds - layouts);
+        var bytes = ThreadAllocations.PerCall(host.RunFrame, Frames);
+        return (bytes, ui.LayoutRebuilds - layouts);
     }
 
     [Fact]
@@ -110,9 +110,8 @@ public sealed class QuietFrameTests
         Assert.True(hurt.activeNode!.ChildCount >= 12, "numbers in flight: " + hurt.activeNode.ChildCount);
         Assert.Contains(hp.hpItemDic.Values, bar => bar.control.changeStep != BattleHpControl.IDLE);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        ui.Run(0.5);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (0.5 * 60);
+        // Five rounds of a tenth of a second: half a second in all, while the numbers still fly.
+        var bytes = ThreadAllocations.PerCall(ui.Host.RunFrame, 6);
 
         Assert.True(bytes < 16, $"a frame of the battle HUD allocated {bytes:0.0} bytes");
         Assert.True(hurt.activeNode.ChildCount >= 12, "the numbers were still in flight");

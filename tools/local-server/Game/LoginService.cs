@@ -225,6 +225,7 @@ public sealed class LoginService
         }
         if (replaced != 0)
             takenOver(replaced, session);
+        BetweenPlaceAndInit?.Invoke(session);
         InitClientMO? data;
         try
         {
@@ -249,6 +250,12 @@ public sealed class LoginService
         log.Info(session.Who + ": role " + request.PlayerId + " enters the game");
         return Reply.Of(new SCInitClient { Data = data });
     }
+
+    /// <summary>
+    /// Called by a role login between taking its place and building its init, for the tests that hold a take-over
+    /// there; the program sets none.
+    /// </summary>
+    internal static Action<SessionState>? BetweenPlaceAndInit;
 
     private Reply Refuse(SessionState session, string what) => table.Refuse(session, what);
 

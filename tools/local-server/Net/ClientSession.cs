@@ -100,6 +100,12 @@ public sealed class ClientSession
 
     public SessionState State { get; }
 
+    /// <summary>
+    /// Called on the session's loop just before a parsed request is served, for the tests that hold a request there;
+    /// the program sets none.
+    /// </summary>
+    internal static Action<SessionState, MessageBase>? BeforeServe;
+
     /// <summary>True once the connection was closed or is being closed.</summary>
     public bool Closed => closing.IsCancellationRequested;
 
@@ -401,6 +407,7 @@ public sealed class ClientSession
         serving = id;
         try
         {
+            BeforeServe?.Invoke(State, request);
             reply = requests.Handle(State, request);
         }
         catch (Exception e) when (e is not ObjectDisposedException)

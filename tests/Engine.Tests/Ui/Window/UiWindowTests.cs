@@ -214,10 +214,7 @@ public class UiWindowTests
 
             // Nothing changes: the arrays are drawn as they were, and drawing allocates nothing.
             var writes = renderer.BatchWrites;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 30; i++)
-                Draw(read: false);
-            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30.0;
+            var perFrame = ThreadAllocations.PerCall(() => Draw(read: false), 30);
             Assert.True(perFrame < 8, $"a quiet frame allocated {perFrame:0.0} bytes");
             Assert.Equal(writes, renderer.BatchWrites);
             var quiet = Frame();

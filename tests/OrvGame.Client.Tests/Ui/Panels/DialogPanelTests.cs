@@ -97,6 +97,21 @@ public sealed class DialogPanelTests : IDisposable
     }
 
     [Fact]
+    public void AQuestionAskedWithoutATitle_ShowsTheTemplatesTitle_EvenAfterADialogWithAnotherTitle()
+    {
+        var dialog = OpenConfirm("第一问", null, null);
+        dialog.Show("别的标题", "第一问", null, null);
+        ui.Click(Member(dialog, "CloseBtn"));
+
+        ConfirmPanel.Ask(null, "版本过旧", "退出", () => { });
+        ui.Host.RunUntil(() => ui.IsOpen(UIPanelID.uiConfirmPanel));
+
+        // The template's own title, as its file holds it.
+        Assert.Equal("提示", dialog.title!.text);
+        Assert.Equal("版本过旧", dialog.content!.text);
+    }
+
+    [Fact]
     public void ButtonsWithoutActions_JustClose()
     {
         var dialog = OpenConfirm("只是看看", null, null);

@@ -96,6 +96,50 @@ public sealed class LoopbackServer : IDisposable
         c.Response.Close();
     });
 
+    /// <summary>
+    /// Answers <paramref name="first"/> (chunked, flushed), then stalls until <paramref name="resume"/> is set or the
+    /// server closes, then sends <paramref name="rest"/>.
+    /// </summary>
+    public void Stalled(string path, string first, string rest, ManualResetEventSlim resume) => Route(path, (c, _) =>
+    {
+        c.Response.StatusCode = 200;
+        c.Response.SendChunked = true;
+        c.Response.OutputStream.Write(Encoding.UTF8.GetBytes(first));
+        c.Response.OutputStream.Flush();
+        try
+        {
+            resume.Wait(closing.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            c.Response.Abort();
+            return;
+        }
+        c.Response.OutputStream.Write(Encoding.UTF8.GetBytes(rest));
+        c.Response.Close();
+    });
+
+    /// <summary>
+    /// Runs a download of a body whose second half the server holds back until the first has arrived: what the staging
+    /// folder and the target's folder hold at that moment, and the download's result.
+    /// </summary>
+    public (string[] Staged, string[] Beside, string Result) StalledDownload(Func<string, Action<long>, string> download, string save, string staging)
+    {
+        using var resume = new ManualResetEventSlim();
+        Stalled("/stalled", "the first half, ", "then the rest", resume);
+        static string[] Entries(string folder) => Directory.Exists(folder) ? Directory.GetFileSystemEntries(folder) : Array.Empty<string>();
+        string[]? staged = null, beside = null;
+        var result = download(Url("/stalled"), _ =>
+        {
+            if (staged != null)
+                return;
+            staged = Entries(staging);
+            beside = Entries(Path.GetDirectoryName(save)!);
+            resume.Set();
+        });
+        return (staged ?? Array.Empty<string>(), beside ?? Array.Empty<string>(), result);
+    }
+
     public long Sent => Interlocked.Read(ref sent);
 
     /// <summary>Answers with the request's own body.</summary>

@@ -241,6 +241,102 @@ public sealed class VersionInfosFileTests : IDisposable
         Assert.Single(host.Log.Messages(LogLevel.Error));
     }
 
+    /// <summary>
+    /// The disk's own steps, each recorded with the folder's entries and the manifest's text at that moment; the step
+    /// named fails instead (the sync by its answer, as the system's does).
+    /// </summary>
+    private sealed class WatchedDisk(string folderPath, string manifestPath, string? failing = null) : IDiskSteps
+    {
+        public readonly List<string> Steps = new();
+        private readonly string folder = Path.GetFullPath(folderPath);
+        private readonly string manifest = Path.GetFullPath(manifestPath);
+
+        private void Step(string step, bool mayFail = true)
+        {
+            var entries = Directory.GetFileSystemEntries(folder).Select(e => Path.GetExtension(e) == WholeFile.TEMP_SUFFIX ? "temp" : Path.GetFileName(e)).Order(StringComparer.Ordinal);
+            Steps.Add(step + " [" + string.Join(",", entries) + "] " + (File.Exists(manifest) ? File.ReadAllText(manifest) : "-"));
+            if (mayFail && (step.StartsWith(failing + " ", StringComparison.Ordinal) || step == failing))
+                throw new IOException("the disk refused the " + failing);
+        }
+
+        public FileStream Create(string temp)
+        {
+            Step("create " + (Path.GetDirectoryName(temp) == folder && temp.EndsWith(WholeFile.TEMP_SUFFIX, StringComparison.Ordinal) ? "beside" : temp));
+            return SystemDiskSteps.Instance.Create(temp);
+        }
+
+        public void Flush(FileStream stream)
+        {
+            SystemDiskSteps.Instance.Flush(stream);
+            Step("flush");
+        }
+
+        public void Move(string from, string to, bool overwrite)
+        {
+            Step(to == manifest ? "move" : "move to " + to);
+            SystemDiskSteps.Instance.Move(from, to, overwrite);
+        }
+
+        public bool SyncFolder(string synced, out string error)
+        {
+            Step(synced == folder ? "sync" : "sync " + synced, mayFail: false);
+            error = failing == "sync" ? "fsync failed (Input/output error)" : "";
+            return failing != "sync" && SystemDiskSteps.Instance.SyncFolder(synced, out error);
+        }
+    }
+
+    [Fact]
+    public void TheManifestIsWrittenBesideItself_Flushed_RenamedOverTheOld_AndTheFolderSyncedAfterTheRename()
+    {
+        var folder = host.Runtime.Device.PersistentDataPath;
+        File.WriteAllText(DataFile, Sample);
+        var next = ManifestJson("2.0.0");
+        var disk = new WatchedDisk(folder, DataFile);
+
+        Assert.True(Read(next).OutputVersionInfos(DataFile, disk));
+
+        // Until the rename the old manifest stands whole; the sync sees the new one in place and nothing else.
+        Assert.Equal(new[]
+        {
+            "create beside [VersionInfos.vis] " + Sample,
+            "flush [VersionInfos.vis,temp] " + Sample,
+            "move [VersionInfos.vis,temp] " + Sample,
+            "sync [VersionInfos.vis] " + next,
+        }, disk.Steps);
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("flush")]
+    [InlineData("move")]
+    public void AFailureAtAnyStepOfTheWrite_IsReported_AndLeavesTheOldManifestAlone(string step)
+    {
+        var folder = host.Runtime.Device.PersistentDataPath;
+        File.WriteAllText(DataFile, Sample);
+        var disk = new WatchedDisk(folder, DataFile, failing: step);
+
+        Assert.False(Read(ManifestJson("2.0.0")).OutputVersionInfos(DataFile, disk));
+
+        Assert.Equal(step, disk.Steps[^1].Split(' ')[0]);
+        Assert.Equal(Sample, File.ReadAllText(DataFile));
+        Assert.Equal(new[] { "VersionInfos.vis" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        var error = Assert.Single(host.Log.Messages(LogLevel.Error));
+        Assert.Equal("输出版本信息文件" + DataFile + "失败，the disk refused the " + step + "!", error);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeSynced_KeepsTheNewManifest_WithAWarning()
+    {
+        File.WriteAllText(DataFile, Sample);
+        var disk = new WatchedDisk(host.Runtime.Device.PersistentDataPath, DataFile, failing: "sync");
+
+        Assert.True(Read(ManifestJson("2.0.0")).OutputVersionInfos(DataFile, disk));
+
+        Assert.Equal(ManifestJson("2.0.0"), File.ReadAllText(DataFile));
+        Assert.Equal("the folder of " + DataFile + " could not be synced: fsync failed (Input/output error)", Assert.Single(host.Log.Messages(LogLevel.Warning)));
+    }
+
     [Theory]
     [InlineData("../escape.ab", 10, "md5")]
     [InlineData("ok.ab", 10, "")]

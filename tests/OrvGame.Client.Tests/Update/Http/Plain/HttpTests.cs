@@ -156,6 +156,21 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
+    public void AStalledDownload_KeepsItsTemporaryFileInTheStagingFolder_AndNothingBesideItsTarget()
+    {
+        var save = Path.Combine(PathHelper.DataPath, "AssetBundles", "deep", "a.bundle");
+
+        // While the server holds the rest back, the part received lies in the staging folder alone.
+        var (staged, beside, result) = server.StalledDownload((url, progress) => http.Download(url, save, progress), save, Path.Combine(PathHelper.DataPath, Http.TempFolderName));
+
+        Assert.Equal(save, result);
+        Assert.EndsWith(WholeFile.TEMP_SUFFIX, Assert.Single(staged));
+        Assert.Empty(beside);
+        Assert.Equal("the first half, then the rest", File.ReadAllText(save));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(PathHelper.DataPath, Http.TempFolderName)));
+    }
+
+    [Fact]
     public void TwoDownloadsOfTheSameFileName_AtOnce_DoNotShareATemporaryFile()
     {
         var bodyA = new string('a', 300000);
