@@ -50,12 +50,16 @@ public sealed class SourceRulesTests
         Assert.True(direct.Count == 0, "the engine log written directly:\n" + string.Join("\n", direct));
     }
 
-    // What each project may build on. The game server shares the protocol and the rules with the client and
-    // nothing else of it; the shared homes stand on nothing of ours; the fight stand-in is content, never the client's.
+    // What each project may build on. The game server shares the protocol, the rules and the storage with the client
+    // and nothing else of it; the art kit and the engine share the storage; the shared homes stand on nothing of
+    // ours; the fight stand-in is content, never the client's.
     [Theory]
-    [InlineData("tools/local-server/OrvGame.LocalServer.csproj", "src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
+    [InlineData("tools/local-server/OrvGame.LocalServer.csproj", "src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj src/storage/OrvGame.Storage.csproj")]
+    [InlineData("tools/art-kit/ArtKit.csproj", "src/storage/OrvGame.Storage.csproj")]
+    [InlineData("src/engine/core/Engine.csproj", "src/storage/OrvGame.Storage.csproj")]
     [InlineData("src/protocol/OrvGame.Protocol.csproj", "")]
     [InlineData("src/rules/OrvGame.Rules.csproj", "")]
+    [InlineData("src/storage/OrvGame.Storage.csproj", "")]
     [InlineData("src/client/OrvGame.Client.csproj", "src/engine/core/Engine.csproj src/protocol/OrvGame.Protocol.csproj src/rules/OrvGame.Rules.csproj")]
     public void Project_ReferencesOnlyWhatItMayBuildOn(string project, string allowed)
     {
@@ -79,6 +83,7 @@ public sealed class SourceRulesTests
             (typeof(OrvGame.LocalServer.LocalGameServer).Assembly, ours),
             (typeof(OrvGame.Message.MessageBase).Assembly, ours.Append("OrvGame.Rules").ToArray()),
             (typeof(Hotfix.EnhanceWalk).Assembly, ours.Append("OrvGame.Protocol").ToArray()),
+            (typeof(Engine.WholeFile).Assembly, ours.Append("OrvGame.Protocol").Append("OrvGame.Rules").ToArray()),
             (typeof(Hotfix.HGameApp).Assembly, new[] { "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine.Raylib" }),
         };
         var breaches = walls
@@ -88,7 +93,31 @@ public sealed class SourceRulesTests
             .ToList();
         Assert.True(breaches.Count == 0, "assemblies reaching over their wall:\n" + string.Join("\n", breaches));
         // The walls stand between assemblies that are really apart.
-        Assert.Equal(4, walls.Select(w => w.Assembly).Distinct().Count());
+        Assert.Equal(5, walls.Select(w => w.Assembly).Distinct().Count());
+    }
+
+    // The game's process loads the engine and the embedded server together: each storage type is defined once among
+    // their assemblies, so both write through one WholeFile (one count of writes for the temporary names) and lock
+    // through one FolderLock.
+    [Fact]
+    public void TheGamesAssemblies_HoldOneOfEachStorageType()
+    {
+        string[] storage = { "Engine.FolderLock", "Engine.FolderSync", "Engine.IDiskSteps", "Engine.SystemDiskSteps", "Engine.WholeFile" };
+        var program = new[]
+        {
+            typeof(Engine.Component).Assembly, typeof(Hotfix.HGameApp).Assembly, typeof(OrvGame.Fight.Fight).Assembly,
+            typeof(OrvGame.LocalServer.LocalGameServer).Assembly, typeof(OrvGame.Message.MessageBase).Assembly,
+            typeof(Hotfix.EnhanceWalk).Assembly, typeof(Engine.WholeFile).Assembly,
+        };
+        var defined = program.Distinct()
+            .SelectMany(a => a.GetTypes().Where(t => storage.Contains(t.FullName)).Select(t => t.FullName + " in " + a.GetName().Name))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(storage.Select(t => t + " in OrvGame.Storage"), defined);
+
+        // The engine's settings store and the server take their disk steps as the very same type.
+        var engines = typeof(Engine.JsonFileSettingsStore).GetConstructors().Single().GetParameters()[1].ParameterType;
+        var servers = typeof(OrvGame.LocalServer.LocalServerOptions).GetProperty("Disk", BindingFlags.Instance | BindingFlags.NonPublic)!.PropertyType;
+        Assert.Same(engines, servers);
     }
 
     // The map of the code sends a newcomer to folders and files by their paths: each one it names must be there.

@@ -3,8 +3,8 @@ using Engine;
 namespace OrvGame.LocalServer.Accounts;
 
 /// <summary>
-/// The data folder's files, written whole or not at all through the engine's one whole-file write (<see cref="WholeFile"/>,
-/// linked into the server): a crash leaves the old or the new content, never half of one, and the folder is synced
+/// The data folder's files, written whole or not at all through the one whole-file write the game uses too
+/// (<see cref="WholeFile"/>): a crash leaves the old or the new content, never half of one, and the folder is synced
 /// after each write. A write that fails throws <see cref="StoreWriteException"/>, naming the file and the reason, with
 /// the old file whole and no temporary file left.
 /// Each write first asks the folder's lock whether the lock file at the folder's path is still the one this server

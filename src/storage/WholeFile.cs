@@ -2,18 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-// This one source is compiled into the engine (public) and linked into the programs that cannot reference the
-// engine, the local game server and the art kit, where STORAGE_LINKED makes it internal to each.
-
 /// <summary>
 /// The steps of a whole-file write that touch the disk, one by one, so a test can watch each and make any one fail.
 /// </summary>
-#if STORAGE_LINKED
-internal
-#else
-public
-#endif
-interface IDiskSteps
+public interface IDiskSteps
 {
     /// <summary>Makes the new temporary file, never one that exists.</summary>
     FileStream Create(string temp);
@@ -29,12 +21,7 @@ interface IDiskSteps
 }
 
 /// <summary>The disk itself.</summary>
-#if STORAGE_LINKED
-internal
-#else
-public
-#endif
-sealed class SystemDiskSteps : IDiskSteps
+public sealed class SystemDiskSteps : IDiskSteps
 {
     public static readonly SystemDiskSteps Instance = new();
 
@@ -54,12 +41,7 @@ sealed class SystemDiskSteps : IDiskSteps
 /// leaves the old file as it was and no temporary file behind, and reaches the caller; two writers at once leave one
 /// of their two versions whole. The folder must exist: making it is the caller's choice.
 /// </summary>
-#if STORAGE_LINKED
-internal
-#else
-public
-#endif
-static class WholeFile
+public static class WholeFile
 {
     /// <summary>What every temporary file of a write ends in; a crash mid-write may leave one.</summary>
     public const string TEMP_SUFFIX = ".tmp";
@@ -157,12 +139,7 @@ static class WholeFile
 /// Flushes a folder's entries to the disk, so a file just renamed into it survives a power loss under its new
 /// name. Only POSIX systems have such a flush; elsewhere the rename is as final as the system makes it.
 /// </summary>
-#if STORAGE_LINKED
-internal
-#else
-public
-#endif
-static class FolderSync
+public static class FolderSync
 {
     private const int O_RDONLY = 0;
     private const int O_DIRECTORY_LINUX = 0x10000;

@@ -2,8 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-// Compiled into the engine and linked into the local game server, as WholeFile.cs is.
-
 /// <summary>
 /// A data folder held by one process for its whole run: an exclusive lock of the operating system on
 /// <see cref="FILE_NAME"/> in the folder, kept through an open handle. The kernel lets it go when the process ends, a
@@ -15,12 +13,7 @@ namespace Engine;
 /// holding a file nobody else can see, and a newcomer on the path takes a new file's lock. So an owner asks
 /// <see cref="IsStillAt"/> before each durable write and stops writing to a path that is no longer its own.
 /// </remarks>
-#if STORAGE_LINKED
-internal
-#else
-public
-#endif
-sealed class FolderLock : IDisposable
+public sealed class FolderLock : IDisposable
 {
     public const string FILE_NAME = "orvgame.lock";
 
