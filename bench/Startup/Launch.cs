@@ -69,7 +69,11 @@ public static class Launch
                     byMapping[name] = byMapping.GetValueOrDefault(name) + long.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture);
             }
             var top = byMapping.OrderByDescending(m => m.Value).Take(8).Select(m => $"{m.Value / 1024.0:0} MB {Path.GetFileName(m.Key)}");
-            return string.Join(", ", status) + "\n  most held by: " + string.Join(", ", top);
+            // Both sides of the memory figure derive a password hash, so both map the system's crypto library.
+            var crypto = byMapping.Where(m => m.Key.Contains("libcrypto", StringComparison.Ordinal)
+                || m.Key.Contains("System.Security.Cryptography.Native", StringComparison.Ordinal)).ToList();
+            return string.Join(", ", status) + "\n  most held by: " + string.Join(", ", top)
+                + "\n  the crypto library: " + (crypto.Count > 0 ? $"{crypto.Sum(m => m.Value) / 1024.0:0.0} MB resident" : "not mapped");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -110,8 +110,8 @@ public static class WholeFile
     /// <summary>A temporary name for the file's write: unique to this process, and to this write within it.</summary>
     /// <remarks>
     /// The process id keeps live processes apart and the count this process's writes; the random high bits keep a
-    /// leftover of a killed process whose id came back from meeting a new name. No cryptographic source: it would
-    /// load the system's crypto library into the game for a file name.
+    /// leftover of a killed process whose id came back from meeting a new name. A plain random: a name needs no
+    /// secret.
     /// </remarks>
     public static string TempName(string fileName)
     {

@@ -1,72 +1,102 @@
-using System.Security.Cryptography;
-using System.Text;
 using OrvGame.LocalServer.Accounts;
+using OrvGame.LocalServer.Game;
 
 namespace OrvGame.LocalServer.Tests;
 
-/// <summary>The server's own SHA-256 and PBKDF2 give the framework's bytes, so stored hashes stay good.</summary>
+/// <summary>Password hashes and account file names: the published PBKDF2-HMAC-SHA256 bytes, and files stored before still good.</summary>
 public sealed class PasswordHashTests
 {
-    private static byte[] Bytes(int length, int seed) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + seed)).ToArray();
-
-    [Fact]
-    public void Sha256_GivesTheFrameworksDigest_AcrossEveryBlockBoundary()
-    {
-        Assert.Equal(Convert.FromHexString("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad"), Sha256.Hash("abc"u8));
-        // Lengths around the end mark and length field (55, 56, 64) and over several blocks.
-        for (var length = 0; length <= 200; length++)
-            Assert.Equal(SHA256.HashData(Bytes(length, length)), Sha256.Hash(Bytes(length, length)));
-
-        // Appended in pieces as in one.
-        var sha = new Sha256();
-        var whole = Bytes(1000, 7);
-        for (var at = 0; at < whole.Length; at += 37)
-            sha.Append(whole.AsSpan(at, Math.Min(37, whole.Length - at)));
-        var digest = new byte[Sha256.HASH_BYTES];
-        sha.Finish(digest);
-        Assert.Equal(SHA256.HashData(whole), digest);
-    }
+    /// <summary>An account file written by an earlier server, under the name it gave it.</summary>
+    private const string EARLIER_FILE = "account-1cb373b9e491159ab257f162b204b302.json";
+    private const string EARLIER_ACCOUNT = "青蓑-before";
+    private const string EARLIER_PASSWORD = "旧 pass-7";
 
     [Theory]
-    // password bytes, salt bytes, iterations, bytes derived
-    [InlineData(8, 16, 1, 32)]
-    [InlineData(8, 16, 2, 32)]
-    [InlineData(0, 16, 3, 32)]
-    [InlineData(64, 16, 5, 32)] // a key of exactly one block
-    [InlineData(65, 16, 5, 32)] // longer than a block: hashed first
-    [InlineData(200, 1, 5, 1)]
-    [InlineData(13, 60, 4, 33)] // salt and block number over one block; a second, partial block
-    [InlineData(13, 0, 2, 100)]
-    [InlineData(20, 16, 1000, 64)]
-    public void Pbkdf2_GivesTheFrameworksBytes(int passwordBytes, int saltBytes, int iterations, int derived)
+    // The PBKDF2-HMAC-SHA256 vectors of RFC 7914, section 11: password, salt, iterations, bytes derived.
+    [InlineData("passwd", "salt", 1,
+        "55ac046e56e3089fec1691c22544b605f94185216dde0465e68b9d57c20dacbc49ca9cccf179b645991664b39d77ef317c71b845b1e30bd509112041d3a19783")]
+    [InlineData("Password", "NaCl", 80_000,
+        "4ddcd8f60b98be21830cee5ef22701f9641a4418d04c0414aeff08876b34ab56a1d425a1225833549adb841b51c9b3176a272bdebba1d078478f62b397f33c8d")]
+    public void TheDerivation_GivesThePublishedVectors_AndAStoredHashOfThemVerifies(string password, string salt, int iterations, string hex)
     {
-        var password = Bytes(passwordBytes, 1);
-        var salt = Bytes(saltBytes, 2);
-        Assert.Equal(Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, derived),
-            Sha256.Pbkdf2(password, salt, iterations, derived));
-    }
+        var expected = Convert.FromHexString(hex);
+        var saltBytes = System.Text.Encoding.UTF8.GetBytes(salt);
+        Assert.Equal(expected, Passwords.Derive(password, saltBytes, iterations, expected.Length));
 
-    [Fact]
-    public void Pbkdf2_GivesThePublishedVector()
-    {
-        Assert.Equal(Convert.FromHexString(
-                "55ac046e56e3089fec1691c22544b605f94185216dde0465e68b9d57c20dacbc49ca9cccf179b645991664b39d77ef317c71b845b1e30bd509112041d3a19783"),
-            Sha256.Pbkdf2("passwd"u8, "salt"u8, 1, 64));
-    }
-
-    [Fact]
-    public void AHashStoredByTheFrameworksPbkdf2_StillVerifies()
-    {
-        var salt = Bytes(16, 9);
+        // The stored hash is the first 32 bytes, checked with the iterations it was stored with.
         var stored = new PasswordHash
         {
             Algorithm = Passwords.ALGORITHM,
-            Iterations = Passwords.ITERATIONS,
-            Salt = Convert.ToBase64String(salt),
-            Hash = Convert.ToBase64String(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes("青蓑 pass-1"), salt, Passwords.ITERATIONS, HashAlgorithmName.SHA256, 32)),
+            Iterations = iterations,
+            Salt = Convert.ToBase64String(saltBytes),
+            Hash = Convert.ToBase64String(expected, 0, 32),
         };
-        Assert.True(Passwords.Verify("青蓑 pass-1", stored));
-        Assert.False(Passwords.Verify("青蓑 pass-2", stored));
-        Assert.False(Passwords.Verify("青蓑 pass-1", new PasswordHash { Algorithm = stored.Algorithm, Iterations = stored.Iterations, Salt = stored.Salt, Hash = Convert.ToBase64String(new byte[31]) }));
+        Assert.True(Passwords.Verify(password, stored));
+        Assert.False(Passwords.Verify(password + "x", stored));
+        Assert.False(Passwords.Verify(password, new PasswordHash { Algorithm = stored.Algorithm, Iterations = iterations + 1, Salt = stored.Salt, Hash = stored.Hash }));
+    }
+
+    [Fact]
+    public void ANewHash_IsSaltedAfresh_AndVerifiesItsPasswordAlone()
+    {
+        var first = Passwords.Create("青蓑 pass-1");
+        var second = Passwords.Create("青蓑 pass-1");
+
+        Assert.Equal((Passwords.ALGORITHM, Passwords.ITERATIONS), (first.Algorithm, first.Iterations));
+        Assert.Equal(16, Convert.FromBase64String(first.Salt).Length);
+        Assert.Equal(32, Convert.FromBase64String(first.Hash).Length);
+        Assert.NotEqual(first.Salt, second.Salt);
+        Assert.NotEqual(first.Hash, second.Hash);
+        Assert.True(Passwords.Verify("青蓑 pass-1", first));
+        Assert.True(Passwords.Verify("青蓑 pass-1", second));
+        Assert.False(Passwords.Verify("青蓑 pass-2", first));
+    }
+
+    [Theory]
+    [InlineData("other algorithm")]
+    [InlineData("no iterations")]
+    [InlineData("salt not base64")]
+    [InlineData("empty salt")]
+    [InlineData("hash not base64")]
+    [InlineData("hash cut short")]
+    public void AStoredHashThatCannotBeRead_NeverMatches(string damage)
+    {
+        var good = Passwords.Create("pw-1");
+        var stored = new PasswordHash { Algorithm = good.Algorithm, Iterations = good.Iterations, Salt = good.Salt, Hash = good.Hash };
+        switch (damage)
+        {
+            case "other algorithm": stored.Algorithm = "PBKDF2-SHA1"; break;
+            case "no iterations": stored.Iterations = 0; break;
+            case "salt not base64": stored.Salt = "not base64!"; break;
+            case "empty salt": stored.Salt = ""; break;
+            case "hash not base64": stored.Hash = "not base64!"; break;
+            case "hash cut short": stored.Hash = Convert.ToBase64String(Convert.FromBase64String(good.Hash)[..31]); break;
+        }
+
+        Assert.True(Passwords.Verify("pw-1", good));
+        Assert.False(Passwords.Verify("pw-1", stored));
+    }
+
+    [Fact]
+    public void AnAccountFileWrittenByAnEarlierServer_LogsInWithItsPassword_AndKeepsItsFileName()
+    {
+        using var fixture = new ServerFixture();
+        Assert.Equal(EARLIER_FILE, AccountStore.FileName(EARLIER_ACCOUNT));
+        fixture.Server.Stop();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", EARLIER_FILE), Path.Combine(fixture.DataPath, EARLIER_FILE));
+        fixture.Restart();
+
+        using (var guesser = fixture.Connect())
+            Assert.Equal(LoginCode.WRONG_PASSWORD, guesser.Login(EARLIER_ACCOUNT, "旧 pass-8").ResultCode);
+        using (var owner = fixture.Connect())
+        {
+            Assert.Equal(LoginCode.SUCCESS, owner.Login(EARLIER_ACCOUNT, EARLIER_PASSWORD).ResultCode);
+            owner.EnterGame("旧角色");
+        }
+
+        // The role was saved into the account's one file, under the name it had.
+        var file = Assert.Single(Directory.GetFiles(fixture.DataPath, "account-*.json"));
+        Assert.Equal(EARLIER_FILE, Path.GetFileName(file));
+        Assert.Contains("旧角色", System.Text.Json.JsonSerializer.Deserialize<AccountRecord>(File.ReadAllText(file))!.Roles.Select(r => r.Name));
     }
 }

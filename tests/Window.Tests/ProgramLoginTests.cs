@@ -82,50 +82,47 @@ public sealed class ProgramLoginTests : IDisposable
     /// <summary>The system's crypto libraries, as a process maps them.</summary>
     private static readonly string[] CryptoLibraries = { "libssl", "libcrypto", "System.Security.Cryptography.Native" };
 
+    private static string[] CryptoLibrariesIn(string[] maps) =>
+        maps.Where(line => CryptoLibraries.Any(name => line.Contains(name, StringComparison.Ordinal))).Select(line => line.Split(' ')[^1]).Distinct().ToArray();
+
+    /// <summary>
+    /// The game maps the crypto library since its embedded server hashes passwords with the framework's, so the
+    /// whole-file write is watched in a process that does nothing else: its temporary names take a plain random, as a
+    /// name needs no secret, and a cryptographic one would map the library there.
+    /// </summary>
     [Fact]
-    public void Headless_ALoginWhoseServerWritesTheNewAccount_MapsNoCryptoLibraryIntoTheGame()
+    public void AProcessThatOnlyWritesFilesWhole_MapsNoCryptoLibrary()
     {
-        Directory.CreateDirectory(temp["data"]);
-        File.WriteAllText(temp["data/settings.json"], "{\"QSK_FIRST_PLAY\": {\"int\": 1}}");
-        // Logged in, the game stays in the main scene until it is stopped.
-        File.WriteAllText(temp["input.txt"], "panel 1\ntap 1 Skip\n" + LogIn.Replace("wait 10\nquit", "wait 1000000"));
+        // The names are those the runtime maps for its cryptography: this process, having drawn a secure random, maps one.
+        System.Security.Cryptography.RandomNumberGenerator.GetBytes(1);
+        Assert.NotEmpty(CryptoLibrariesIn(File.ReadAllLines("/proc/self/maps")));
+
+        var path = temp["state.json"];
         var info = new ProcessStartInfo(ProgramRun.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "OrvGame.dll"), "--headless", "--input", temp["input.txt"], "--data", temp["data"] })
+        // Writes on until it is stopped, so its mappings are read while it writes.
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "WholeFileWriter.dll"), path, "97", "64", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(arg);
-        using var game = Process.Start(info)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var inScene = new ManualResetEventSlim();
-        game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-                return;
-            output.Enqueue(e.Data);
-            if (e.Data.Contains("scene 1 started", StringComparison.Ordinal))
-                inScene.Set();
-        };
-        game.ErrorDataReceived += (_, e) => output.Enqueue(e.Data ?? "");
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var writer = Process.Start(info)!;
         try
         {
-            Assert.True(inScene.Wait(TimeSpan.FromMinutes(1)), "the game never reached the main scene:\n" + string.Join("\n", output));
-            var maps = File.ReadAllLines("/proc/" + game.Id + "/maps");
+            Assert.Equal("ready", writer.StandardOutput.ReadLine());
+            // The first write placed the file: a temporary name was taken for it.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(path) || writer.HasExited, TimeSpan.FromMinutes(1)), "the writer placed no file");
+            var maps = File.ReadAllLines("/proc/" + writer.Id + "/maps");
 
-            // The server wrote the new account whole (through a temporary file) before the role entered the game.
-            Assert.Single(Directory.GetFiles(temp["data/local-server"], "account-*.json"));
-            Assert.Contains(maps, line => line.EndsWith("/OrvGame.LocalServer.dll", StringComparison.Ordinal));
-            Assert.Empty(maps.Where(line => CryptoLibraries.Any(name => line.Contains(name, StringComparison.Ordinal))).Select(line => line.Split(' ')[^1]).Distinct());
+            if (writer.HasExited)
+                Assert.Fail("the writer ended: " + writer.StandardError.ReadToEnd());
+            Assert.Empty(CryptoLibrariesIn(maps));
         }
         finally
         {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
+            writer.Kill(entireProcessTree: true);
+            writer.WaitForExit();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -162,7 +163,7 @@ public sealed class AccountStore
     /// <summary>The account file's name: a digest of the account, so any account name makes a safe file name.</summary>
     public static string FileName(string account)
     {
-        byte[] digest = Sha256.Hash(Encoding.UTF8.GetBytes(account));
+        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(account));
         return "account-" + Convert.ToHexString(digest, 0, 16).ToLowerInvariant() + ".json";
     }
 

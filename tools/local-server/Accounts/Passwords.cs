@@ -1,8 +1,9 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace OrvGame.LocalServer.Accounts;
 
-/// <summary>Salted, slow password hashes compared in constant time.</summary>
+/// <summary>Salted, slow password hashes (the framework's PBKDF2 with HMAC-SHA256) compared in constant time.</summary>
 public static class Passwords
 {
     public const string ALGORITHM = "PBKDF2-SHA256";
@@ -12,11 +13,8 @@ public static class Passwords
 
     public static PasswordHash Create(string password)
     {
-        // A salt must be unique, not secret: a random GUID's 122 bits from the system's secure source, which the
-        // framework's random-number generator would take from the crypto library that Sha256 keeps out.
-        byte[] salt = new byte[SALT_BYTES];
-        Guid.NewGuid().TryWriteBytes(salt);
-        byte[] hash = Derive(password, salt, ITERATIONS);
+        byte[] salt = RandomNumberGenerator.GetBytes(SALT_BYTES);
+        byte[] hash = Derive(password, salt, ITERATIONS, HASH_BYTES);
         return new PasswordHash
         {
             Algorithm = ALGORITHM,
@@ -43,18 +41,11 @@ public static class Passwords
         }
         if (salt.Length == 0 || expected.Length != HASH_BYTES)
             return false;
-        return SameInFixedTime(Derive(password, salt, stored.Iterations), expected);
+        // Every byte is compared, so the time taken tells nothing of where a guess went wrong.
+        return CryptographicOperations.FixedTimeEquals(Derive(password, salt, stored.Iterations, HASH_BYTES), expected);
     }
 
-    // Every byte is compared, so the time taken tells nothing of where a guess went wrong.
-    private static bool SameInFixedTime(byte[] a, byte[] b)
-    {
-        var differ = a.Length ^ b.Length;
-        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
-            differ |= a[i] ^ b[i];
-        return differ == 0;
-    }
-
-    private static byte[] Derive(string password, byte[] salt, int iterations) =>
-        Sha256.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HASH_BYTES);
+    /// <summary>PBKDF2 with HMAC-SHA256 of the password's UTF-8 bytes: <paramref name="bytes"/> bytes.</summary>
+    internal static byte[] Derive(string password, byte[] salt, int iterations, int bytes) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, bytes);
 }
