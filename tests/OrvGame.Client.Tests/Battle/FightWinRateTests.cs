@@ -109,13 +109,18 @@ public sealed class FightWinRateTests
         return pressed;
     }
 
-    private int WinsOf(string name, int scene, int dungeon, float pace, int seeds = Seeds, Gear gear = Gear.Nothing)
+    private int WinsOf(string name, int scene, int dungeon, float pace, int seeds = Seeds, Gear gear = Gear.Nothing) =>
+        Wins(name, scene, dungeon, pace, seeds, gear).All;
+
+    /// <summary>The wins on the seeds 1 to <paramref name="seeds"/>, and those won without the revive.</summary>
+    private (int All, int WithoutRevive) Wins(string name, int scene, int dungeon, float pace, int seeds, Gear gear)
     {
         var outcomes = Enumerable.Range(1, seeds).Select(seed => Play(seed, scene, dungeon, pace, gear)).ToList();
         var wins = outcomes.Count(o => o.Won);
-        output.WriteLine($"{name}, {gear}: {wins} of {seeds} won, {outcomes.Count(o => o.Won && !o.Revived)} without the revive; seeds 1-{seeds}: "
+        var clean = outcomes.Count(o => o.Won && !o.Revived);
+        output.WriteLine($"{name}, {gear}: {wins} of {seeds} won, {clean} without the revive; seeds 1-{seeds}: "
             + string.Join(" ", outcomes.Select(o => o.Won ? "won" + (o.Revived ? "*" : "") : "lost@" + o.Wave)));
-        return wins;
+        return (wins, clean);
     }
 
     private static int Dungeon(int chapter, int stage) => chapter * 1000 + stage;
@@ -151,10 +156,13 @@ public sealed class FightWinRateTests
     public void Chapter_2_is_won_with_the_first_chapters_gear_about_as_often_as_chapter_1_without_and_more_with_everything_worn()
     {
         const float pace = 1f;
-        var first = WinsOf("2-1", SceneID.BattleTest, Dungeon(2, 1), pace, GearSeeds, Gear.FirstChapter);
-        var everything = WinsOf("2-1", SceneID.BattleTest, Dungeon(2, 1), pace, GearSeeds, Gear.Everything);
+        var first = Wins("2-1", SceneID.BattleTest, Dungeon(2, 1), pace, GearSeeds, Gear.FirstChapter);
+        var everything = Wins("2-1", SceneID.BattleTest, Dungeon(2, 1), pace, GearSeeds, Gear.Everything);
         var nothing = WinsOf("2-1", SceneID.BattleTest, Dungeon(2, 1), pace, Seeds);
-        Assert.InRange(first, GearSeeds / 2, GearSeeds);
+        Assert.InRange(first.All, GearSeeds / 2, GearSeeds);
+        // More with everything worn: as many wins or more, and more of them without needing the revive.
+        Assert.True(everything.All >= first.All && everything.WithoutRevive > first.WithoutRevive,
+            $"2-1 with everything worn {everything}, with the first chapter's gear {first}");
         Assert.True(nothing < Seeds / 2, "2-1 is won without gear " + nothing + " of " + Seeds);
 
         int Chapter(int chapter, Gear gear) =>
@@ -165,6 +173,6 @@ public sealed class FightWinRateTests
         output.WriteLine($"of 50: chapter 1 without gear {chapter1}, chapter 2 with the first chapter's gear {chapter2}, with everything {chapter2All}");
         // About as often: within a fifth of the 50 fights either way.
         Assert.InRange(chapter2, chapter1 - 10, chapter1 + 10);
-        Assert.True(chapter2All > chapter2 && everything >= first, $"everything worn: {chapter2All} of 50, 2-1 {everything} of {GearSeeds}");
+        Assert.True(chapter2All > chapter2, $"everything worn: {chapter2All} of 50");
     }
 }
