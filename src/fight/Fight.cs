@@ -57,6 +57,8 @@ public sealed partial class Fight : IDisposable
 
     public FightPhase Phase { get; private set; } = FightPhase.Intro;
     public FightUnit Player { get; }
+    /// <summary>What the player brought in, before the run's passives; set at the start.</summary>
+    public FightStrength Strength { get; private set; } = FightStrength.NewRole;
     public IReadOnlyList<FightUnit> Units => units;
     public IReadOnlyList<FightEffect> Effects => effects;
     public int Wave { get; private set; }
@@ -167,19 +169,17 @@ public sealed partial class Fight : IDisposable
     }
 
     /// <summary>
-    /// The player's own attributes, each raised to the first dungeon's recommendation: a new role's attributes are
-    /// not on the fight's scale (60 hit points), and a floor from the dungeon being played would make a later
-    /// dungeon as easy as the first.
+    /// The player's attributes with what it built (worn equipment, its enhancement, talents), on the fight's scale;
+    /// the dungeon's recommendation is only shown, never a floor, so a built role is stronger than a new one.
     /// </summary>
     private void SetPlayerStats()
     {
-        var d = dungeonTable.GetByIndex(1) ?? dungeon!;
-        var player = HGameC.player;
-        float Stat(int type, int floor) => Math.Max(player?.GetAttributeValue(type) ?? 0, floor);
-        Player.MaxHp = Player.Hp = Stat(AttributeType.HP, d.recommendHp);
-        Player.Attack = Stat(AttributeType.Attack, d.recommendAttack);
-        Player.Defence = Stat(AttributeType.Defence, d.recommendDefense);
-        Player.CritRate = 0.1f;
+        Strength = FightStrength.Of(HGameC.player);
+        Player.MaxHp = Player.Hp = Strength.Hp;
+        Player.Attack = Strength.Attack;
+        Player.Defence = Strength.Defence;
+        Player.CritRate = Strength.CritRate;
+        Logman.Log(FormattableString.Invariant($"Fight: the player fights with {Player.MaxHp:0} hp, {Player.Attack:0} attack, {Player.Defence:0} defence, {Player.CritRate:0.##} critical rate"));
     }
 
     private void Age(float dt)

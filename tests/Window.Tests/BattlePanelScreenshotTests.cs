@@ -261,12 +261,20 @@ public sealed class BattlePanelScreenshotTests : IDisposable
     public void The_win_panel_shows_a_full_clear()
     {
         var win = Open<BattleWinResultPanel>(UIPanelID.uiBattleWinResultPanel, 1, 5, 5);
+        // Five drops: a full row and one more.
+        BattleDrops.Show(win, win.content, win.itemTemp, new[] { 3001001, 3001002, 2025001, 3002003, 1001001 }.Select(i => new DIntData(i, 1)).ToList());
         Run(0.6);
         var shot = UiShot.Draw(host, "battle-win-clear.png", Width, Height);
 
         Assert.False(win.endNode!.ActiveSelf);
         Caption(shot, win.title4!);
         Drops(shot, win.content!);
+        // The fifth drop starts the second row under the first column, as the grids' rows do.
+        var icons = win.content!.Children.Take(5).Select(c => Bounds(BattlePanels.Child<Image>(c, "Icon")!)).ToList();
+        Assert.Equal(icons[0].X, icons[4].X, 1f);
+        Assert.True(icons[4].Y > icons[0].Y + icons[0].Height, "the fifth drop is not on a row of its own");
+        var frame = Bounds(win.content.SceneObject);
+        Assert.Equal(icons[0].X - frame.X, frame.X + frame.Width - (icons[3].X + icons[3].Width), 1f);
         NoErrors();
     }
 

@@ -15,6 +15,10 @@ public class GMTools : Component
     /// <summary>How far a stroke must reach from its start on every side to open the console.</summary>
     public const float OpenReach = 100;
 
+    /// <summary>The window's size on a screen that has room for it; a narrower or lower screen takes all of its width or height.</summary>
+    public const float WindowWidth = 600;
+    public const float WindowHeight = 800;
+
     /// <summary>The longest command line the field takes.</summary>
     public const int CommandMaxLength = 100;
 
@@ -39,7 +43,7 @@ public class GMTools : Component
     public GUIStyle? textFieldStyle;
     public GUIStyle? windowStyle;
     public string title = "GM窗口";
-    public Rect windowRect = new Rect(240, 300, 600, 800);
+    public Rect windowRect = new Rect(240, 300, WindowWidth, WindowHeight);
     public Vector3 beginPos;
     public float minX;
     public float minY;
@@ -113,9 +117,18 @@ public class GMTools : Component
 
     protected override void OnGui()
     {
-        if (_BoolDisplayWindow)
-            windowRect = GUI.Window(0, windowRect, DoMyWindow, title, windowStyle);
+        if (!_BoolDisplayWindow)
+            return;
+        windowRect = FitToScreen(windowRect, UiSystem.Current.ScreenSize);
+        windowRect = GUI.Window(0, windowRect, DoMyWindow, title, windowStyle);
     }
+
+    /// <summary>
+    /// The window at its own size where the screen has room, else as wide or as high as the screen, so that its
+    /// right part (the buttons' ends, the help lines) is never off a narrow window; the GUI keeps it on screen.
+    /// </summary>
+    public static Rect FitToScreen(Rect rect, Vector2 screen) =>
+        rect with { width = MathF.Min(WindowWidth, MathF.Max(1, screen.X)), height = MathF.Min(WindowHeight, MathF.Max(1, screen.Y)) };
 
     private void DoMyWindow(int windowId)
     {

@@ -59,10 +59,39 @@ internal sealed class FightRun : IDisposable
 
     public Fight.Fight? Fight => Stage?.Current;
 
+    /// <summary>Runs until the launch has reached its first panel (the player model exists then).</summary>
+    public void Launched() =>
+        Host.RunUntil(() => HGameC.uiManager!.IsOpen(UIPanelID.uiLoginPanel) || HGameC.uiManager.IsOpen(UIPanelID.uiLaunchPanel), 600);
+
+    /// <summary>
+    /// After the launch, a role that fights with 20000 hit points and 600 attack: a worn robe and sword with the
+    /// role's own attributes that the fight's scale turns into those.
+    /// </summary>
+    public void Strong()
+    {
+        Launched();
+        var player = HGameC.player!;
+        var own = FightStrength.BaseOf(player);
+        var n = FightStrength.NewRole;
+        int Needed(float fight, float scale, float role) => (int)MathF.Round(fight * role / scale - role);
+        Wear(player, EquipGridType.clothing, 2035001, AttributeType.HP, Needed(20000, n.Hp, own.Hp));
+        Wear(player, EquipGridType.weapon, 2015001, AttributeType.Attack, Needed(600, n.Attack, own.Attack));
+    }
+
+    /// <summary>Puts an item on a grid with one base attribute, as a wear answer does.</summary>
+    public static void Wear(global::Player player, int grid, int item, int attribute, int value, int level = 1) =>
+        player.equipGridPart.SetEquipGridData(new OrvGame.Message.EquipGridMO
+        {
+            Index = grid,
+            ItemId = item,
+            StrongLevel = level,
+            BaseAttributesList = new List<OrvGame.Message.DIntMO> { new() { Key = attributeTableEx.TableKey(attribute), Value = value } },
+        });
+
     /// <summary>Enters a scene and runs until its fight has started.</summary>
     public Fight.Fight Enter(int sceneId, params object[] param)
     {
-        Host.RunUntil(() => HGameC.uiManager!.IsOpen(UIPanelID.uiLoginPanel) || HGameC.uiManager.IsOpen(UIPanelID.uiLaunchPanel), 600);
+        Launched();
         Client.Scenes.EnterScene(sceneId, param);
         Assert.True(Host.RunUntil(() => Fight != null, 2000) < 2000, "the fight did not start");
         return Fight!;

@@ -17,18 +17,10 @@ public sealed class FightTests
         EventDefine.SCENE_EVENT__BATTLE_REVIVE, EventDefine.SCENE_EVENT__BATTLE_EXITSCENE,
     };
 
-    /// <summary>A player strong enough to clear 1001: the floors of the dungeon row raised.</summary>
-    private static void Strong()
-    {
-        var row = dungeonTable.Get(1001)!;
-        row.recommendAttack = 600;
-        row.recommendHp = 20000;
-    }
-
     private static (List<string> Log, List<string> Calls, int Coins, int Items, int Sum, int SumItems) Win(int seed, Action<FightRun, Fight.Fight>? during = null)
     {
         using var run = new FightRun(seed);
-        Strong();
+        run.Strong();
         var fight = run.Enter(SceneID.BattleTest, 1001);
         during?.Invoke(run, fight);
         run.PlayOut();

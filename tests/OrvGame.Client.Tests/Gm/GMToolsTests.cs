@@ -5,6 +5,7 @@ using System.Linq;
 using System.Numerics;
 using Engine;
 using Engine.Gui;
+using Engine.Ui;
 using Zorvane.Core.Launch.Runtime;
 
 namespace OrvGame.Client.Tests.Gm;
@@ -172,6 +173,26 @@ public sealed class GMToolsTests : IDisposable
         Frame(At(CentreOf("")), new PointerButtonChanged(0, true));
         Frame(new PointerButtonChanged(0, false), new TextTyped(new string('x', 98) + "添加物品"));
         Assert.Equal(new string('x', 98) + "添加", gm.gmCmd);
+    }
+
+    [Fact]
+    public void OnTheGames540PxWindow_TheConsoleAndItsHelpFitTheWidth_AndAWiderScreenGivesItsOwnSizeBack()
+    {
+        UiSystem.Current.ScreenSize = new Vector2(540, 960);
+        Open();
+        Click("帮助");
+        Frame();
+        var window = GuiSystem.Current.Elements.OfType<GuiBox>().First().Position;
+        Assert.Equal(new Rect(0, 160, 540, 800), window);
+        Assert.Equal(GMTools.HelpLines, GuiSystem.Current.Labels.Where(l => GMTools.HelpLines.Contains(l.Text)).Select(l => l.Text));
+        Assert.All(GuiSystem.Current.Elements, e => Assert.True(e.Position.x >= 0 && e.Position.xMax <= 540 && e.Position.yMax <= 960, "off the window: " + e));
+        // Still pressed where it is drawn.
+        Click("隐藏");
+        Assert.False(gm._BoolDisplayWindow);
+
+        UiSystem.Current.ScreenSize = new Vector2(720, 1280);
+        Open();
+        Assert.Equal((600f, 800f), (gm.windowRect.width, gm.windowRect.height));
     }
 
     [Fact]

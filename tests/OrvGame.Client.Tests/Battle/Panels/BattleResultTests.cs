@@ -112,6 +112,31 @@ public sealed class BattleResultTests : IDisposable
         Assert.False(content.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Win)]
+    [InlineData(RunWin)]
+    public void Drops_start_their_rows_at_the_left_so_a_fifth_stands_under_the_first_and_a_full_row_is_centred(int id)
+    {
+        var panel = ui.OpenPanel(id, 1, 5, 5);
+        var content = panel.GetMember<SceneObject>("content")!.Transform;
+        var items = new[] { 3001001, 3001002, 2025001, 3002003, 1001001 };
+        BattleDrops.Show(panel, content, panel.GetMember<SceneObject>("itemTemp"), items.Select(i => new DIntData(i, 1)).ToList());
+        ui.Run(0.1);
+        static RectTransform Rect(Transform cell) => (RectTransform)cell;
+        static float Left(Transform cell) => Rect(cell).anchoredPosition.X - Rect(cell).pivot.X * Rect(cell).rect.Width;
+        static float Top(Transform cell) => Rect(cell).anchoredPosition.Y + (1 - Rect(cell).pivot.Y) * Rect(cell).rect.Height;
+        var cells = Enumerable.Range(0, 5).Select(content.GetChild).ToList();
+        var width = Rect(content).rect.Width;
+
+        // A full row of four as far from the left edge as from the right one.
+        var rightGap = width - (Left(cells[3]) + Rect(cells[3]).rect.Width);
+        Assert.Equal(Left(cells[0]), rightGap, 1f);
+        Assert.True(Left(cells[0]) > 0, "the first column is inset");
+        // The fifth drop on the next row, under the first column.
+        Assert.Equal(Left(cells[0]), Left(cells[4]), 1f);
+        Assert.True(Top(cells[4]) < Top(cells[0]) - Rect(cells[0]).rect.Height + 1, "the fifth drop is on a row of its own");
+    }
+
     [Fact]
     public void The_cell_of_a_drop_without_an_item_row_is_hidden_and_logged()
     {

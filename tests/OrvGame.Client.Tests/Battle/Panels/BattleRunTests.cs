@@ -132,8 +132,7 @@ public sealed class BattleRunTests
     {
         using var run = new FightRun(7);
         var row = dungeonTable.Get(1001)!;
-        row.recommendAttack = 600;
-        row.recommendHp = 20000;
+        run.Strong();
         EnterFromTheStageScreen(run, 1001);
         run.PlayOut();
         var win = Open<BattleWinResultPanel>(run, UIPanelID.uiBattleWinResultPanel);
