@@ -92,9 +92,10 @@ public static class Program
     /// <summary>The held folder as its writers ask about it: still the folder this process locked.</summary>
     private static DataFolderOwner? OwnerOf(FolderLock? held) => held == null ? null : new DataFolderOwner(held.Folder, held.IsStillAt);
 
-    // A run whose folder was lost under it has kept nothing since: it did not end well.
-    private static int Status(bool failed, DataFolderOwner? owner) =>
-        failed || LaunchFailure.Closed || owner?.LostReason != null ? ExitFailure : ExitOk;
+    // A run that reported a launch failure, or whose folder was lost under it (it has kept nothing since), did not
+    // end well, whatever ended it.
+    private static int Status(DataFolderOwner? owner) =>
+        LaunchFailure.Failed || owner?.LostReason != null ? ExitFailure : ExitOk;
 
     /// <summary>
     /// A data folder that cannot be used: why, and an empty folder of its own that the engine is given instead for
@@ -134,19 +135,18 @@ public static class Program
     }
 
     /// <summary>
-    /// Picks the game server unless the data folder failed already; any failure is reported for the launch to show
-    /// (after the host exists: a new runtime forgets earlier reports). True when the run has failed.
+    /// Picks the game server unless the data folder failed already; either failure is reported for the launch to show
+    /// in place of the game (after the host exists: a new runtime forgets earlier reports).
     /// </summary>
-    private static bool ChooseServer(GameHost host, CommandLine line, Unusable? data, LocalServerStart? ahead, out IDisposable? server)
+    private static IDisposable? ChooseServer(CommandLine line, Unusable? data, LocalServerStart? ahead)
     {
-        server = null;
+        IDisposable? server = null;
         var failure = data?.Text;
         if (failure == null)
             server = GameServerChoice.Choose(line, allowGmCommands: DebugBuild, ahead, out failure);
-        if (failure == null)
-            return false;
-        LaunchFailure.Report(failure, () => host.QuitRequested = true);
-        return true;
+        if (failure != null)
+            LaunchFailure.Report(failure);
+        return server;
     }
 
     private static bool ReadScript(string path, out List<string[]> script, out string error)
@@ -193,8 +193,7 @@ public static class Program
         }
         using var owned = host;
         using var interrupt = QuitOnInterrupt(host);
-        var failed = ChooseServer(host, line, data, ahead, out var chosen);
-        using var server = chosen;
+        using var server = ChooseServer(line, data, ahead);
         Start(host, script);
         if (line.Screenshot != null)
             host.RequestScreenshot(line.Screenshot);
@@ -206,7 +205,7 @@ public static class Program
             Console.Error.WriteLine("OrvGame: no screenshot was saved to " + line.Screenshot);
             return ExitFailure;
         }
-        return Status(failed, owner);
+        return Status(owner);
     }
 
     private static int RunHeadless(CommandLine line, List<string[]> script)
@@ -222,20 +221,18 @@ public static class Program
         if (settings != null)
             options = options with { Settings = settings };
         var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
-        bool failed;
         using (var host = new HeadlessHost(options))
         {
             // The headless host keeps every line for tests; a long run only needs them on the console.
             EngineLog.Sink = new ConsoleLogSink();
             using var interrupt = QuitOnInterrupt(host);
-            failed = ChooseServer(host, line, data, ahead, out var chosen);
-            using var server = chosen;
+            using var server = ChooseServer(line, data, ahead);
             Start(host, script);
             RunPaced(host, line.FramesToRun);
         }
         // A save that cannot be written is the store's to log.
         settings?.Save();
-        return Status(failed, owner);
+        return Status(owner);
     }
 
     // The headless clock moves one frame step per frame; waiting out each step keeps game time at real time,

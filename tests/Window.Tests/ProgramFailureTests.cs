@@ -31,6 +31,35 @@ public sealed class ProgramFailureTests : IDisposable
 
     private static int Count(string text, string part) => text.Split(part).Length - 1;
 
+    /// <summary>A copy of a start-up table in the data folder, which a table load would log as it reads it.</summary>
+    private static string TableCopy(string data)
+    {
+        var copy = Path.Combine(data, "Source/Data/Config/mailTable.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.WriteAllText(copy, "");
+        return copy;
+    }
+
+    // A failure found before the start: the launch runs the one step that makes the UI root the dialog stands on, then
+    // stops. No manager is made (each makes its assets loader as it is made) and no table is read.
+    private static void OnlyTheDialogWasMade(ProgramRun run)
+    {
+        var launch = run.Output.Split('\n')
+            .Where(l => l.StartsWith("------------Launch", StringComparison.Ordinal) || l.StartsWith("Init ", StringComparison.Ordinal))
+            .Select(l => l.Contains(" at ", StringComparison.Ordinal) ? l[..l.IndexOf(" at ", StringComparison.Ordinal)] : l);
+        Assert.Equal(new[]
+        {
+            "------------Launch start",
+            "------------Launch step Zorvane.Core.Launch.Runtime.InitEnvironment start,",
+            "Init Settings",
+            "Init Loader",
+            "------------Launch step Zorvane.Core.Launch.Runtime.InitEnvironment finish,",
+            "------------Launch stopped",
+        }, launch);
+        Assert.DoesNotContain("Create Assets Loader", run.Output);
+        Assert.DoesNotContain("1111111 = ", run.Output);
+    }
+
     public static TheoryData<string> UnwritableFolders => new() { "under a regular file", "/sys" };
 
     [Theory]
@@ -53,6 +82,7 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.DoesNotContain("   at ", run.Output + run.Errors);
         NothingConnected(run);
         Assert.Equal("not a folder", File.ReadAllText(temp["a-file"]));
+        OnlyTheDialogWasMade(run);
     }
 
     [Fact]
@@ -60,6 +90,7 @@ public sealed class ProgramFailureTests : IDisposable
     {
         Directory.CreateDirectory(temp["data"]);
         File.WriteAllText(temp["data/local-server"], "in the server's way");
+        TableCopy(temp["data"]);
 
         var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
@@ -68,6 +99,7 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.Equal(1, Count(run.Output + run.Errors, "本地游戏服务器无法启动"));
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
         NothingConnected(run);
+        OnlyTheDialogWasMade(run);
     }
 
     [Fact]
@@ -117,6 +149,7 @@ public sealed class ProgramFailureTests : IDisposable
     {
         // A folder where the settings file should be: no save can ever replace it.
         Directory.CreateDirectory(temp["data/settings.json"]);
+        TableCopy(temp["data"]);
 
         var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
@@ -127,6 +160,30 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.DoesNotContain("Open LaunchPanel", run.Output);
         Assert.DoesNotContain("   at ", run.Output + run.Errors);
         Assert.True(Directory.Exists(temp["data/settings.json"]));
+        OnlyTheDialogWasMade(run);
+    }
+
+    public static TheoryData<string> FailedLaunches => new() { "a missing game module", "settings that cannot be saved" };
+
+    /// <summary>The dialog shows, and the host's quit ends the run as a window's close does: the dialog's button is not pressed.</summary>
+    [Theory]
+    [MemberData(nameof(FailedLaunches))]
+    public void AFailedLaunchEndedWithoutItsButton_StillEndsWithAFailure(string which)
+    {
+        Directory.CreateDirectory(temp["data"]);
+        var args = new List<string> { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script("failure\nquit\n") };
+        if (which == "a missing game module")
+            args.Add("--hotfix");
+        else
+            Directory.CreateDirectory(temp["data/settings.json"]);
+
+        var run = ProgramRun.Start(args.ToArray());
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(which == "a missing game module" ? "[error] 加载热更DLL失败" : "[error] 游戏的设置无法保存", run.Errors);
+        Assert.Contains("input script: quit", run.Output);
+        Assert.DoesNotContain("launch failure: the player closed the dialog", run.Output);
+        Assert.DoesNotContain("Open LaunchPanel", run.Output);
     }
 
     public static TheoryData<string> NoHome => new() { "unset", "empty", "a missing folder" };

@@ -32,7 +32,8 @@ public sealed class ProgramUpdateTests : IDisposable
     {
         var run = ProgramRun.Start(new[] { "--headless", "--frames", "10", "--hotfix", "--data", temp["data"] });
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // Ended by its frames, the dialog never closed: a launch that failed still ends with a failure.
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("加载热更DLL失败", run.Output + run.Errors);
         Assert.DoesNotContain("launch stopped", run.Output + run.Errors);
         Assert.DoesNotContain("launch failure dialog not shown", run.Output + run.Errors);

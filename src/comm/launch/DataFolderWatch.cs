@@ -68,13 +68,7 @@ namespace Zorvane.Core.Launch.Runtime
                 ui.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { TipText(failure) });
         }
 
-        private static void FolderLost(string folder)
-        {
-            var text = FolderLostText(folder);
-            LaunchFailure.Report(text);
-            // During the launch the game's start shows it in place of the launch panel.
-            if (Engine.SceneObject.Find(InitEnvironment.UI_ROOT_NAME) != null)
-                LaunchFailureDialog.Show(text, FOLDER_LOST_TITLE);
-        }
+        // Before the UI root exists the launch shows it after its first step, and goes no further.
+        private static void FolderLost(string folder) => LaunchFailure.Report(FolderLostText(folder), FOLDER_LOST_TITLE);
     }
 }

@@ -1,61 +1,74 @@
-using System;
 using Engine;
 using Zorvane.Core.Runtime;
 
 namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
-    /// A fault that leaves nothing to play (the data folder cannot be written or another game runs with it, the
-    /// embedded game server did not start, the first launch's settings cannot be saved, the data folder was deleted or
-    /// replaced under the running game). Reported before the game starts, the game's start shows its text in
-    /// <see cref="LaunchFailureDialog"/> instead of the launch panel; the dialog's button ends the program.
+    /// The one way a fault that leaves nothing to play reaches the player: the data folder cannot be written or another
+    /// game runs with it, the embedded game server did not start, the first launch's settings cannot be saved, the game
+    /// module did not load, the data folder was deleted or replaced under the running game. A report is logged once
+    /// and shown in <see cref="LaunchFailureDialog"/> as soon as the UI root exists (a report from before the launch
+    /// waits for the launch's first step, and the launch then runs no further); the dialog's one button ends the program.
     /// </summary>
     public static class LaunchFailure
     {
         public const string TITLE = "无法启动游戏";
         public const string QUIT = "退出";
 
-        private static Action? endProgram;
-
         static LaunchFailure()
         {
             RuntimeStatics.Register(() =>
             {
                 Text = null;
-                endProgram = null;
+                Title = TITLE;
             });
         }
 
         /// <summary>What the player is shown, or null when the launch may go on.</summary>
         public static string? Text { get; private set; }
 
-        /// <summary>Logs the text once and keeps it for the dialog; a second report keeps the first.</summary>
-        /// <param name="end">Ends the program's frame loop after the runtime has quit; the quit alone ends it without one.</param>
-        public static void Report(string text, Action? end = null)
+        /// <summary>The dialog's title for <see cref="Text"/>.</summary>
+        public static string Title { get; private set; } = TITLE;
+
+        /// <summary>
+        /// A failure was reported in this process, whatever ended the run after it (the dialog's button, the window's
+        /// close, the frames running out): the program then ends with a failure status. Kept across runtimes, since the
+        /// program reads it after its runtime has ended.
+        /// </summary>
+        public static bool Failed { get; private set; }
+
+        /// <summary>
+        /// Logs the failure once and shows it; a second report keeps the first. <paramref name="logged"/> is what the
+        /// log keeps instead of the player's text (a path, the runtime's reason).
+        /// </summary>
+        public static void Report(string text, string title = TITLE, string? logged = null)
         {
             if (Text != null)
                 return;
             Text = text;
-            endProgram = end;
-            Logman.LogError(text.Replace('\n', ' '));
+            Title = title;
+            Failed = true;
+            Logman.LogError((logged ?? text).Replace('\n', ' '));
+            ShowOnRoot();
         }
 
         /// <summary>
-        /// The player closed a failed launch's dialog in this process, whatever failed (a fault the program reported or
-        /// a game module that did not load): the program then ends with a failure status. Kept across runtimes, since
-        /// the program reads it after its runtime has ended.
+        /// Shows the reported failure over the UI root: false when nothing was reported or there is no root yet. True
+        /// also when the dialog's template could not be loaded (its dialog logged that): the root was there to show it on.
         /// </summary>
-        public static bool Closed { get; private set; }
+        internal static bool ShowOnRoot()
+        {
+            if (Text == null || SceneObject.Find(InitEnvironment.UI_ROOT_NAME) == null)
+                return false;
+            LaunchFailureDialog.Show(Text, Title);
+            return true;
+        }
 
-        /// <summary>The dialog's button: the application quits and the program ends.</summary>
+        /// <summary>The dialog's button: the runtime quits and the program's loop ends (<see cref="Zorvane.Package.Runtime.UpdateSwitches.Quit"/>).</summary>
         public static void Quit()
         {
             Logman.Log("launch failure: the player closed the dialog");
-            Closed = true;
-            var end = endProgram;
-            // Quits the runtime and tells the program's loop, which also ends a launch that reported nothing.
             Zorvane.Package.Runtime.UpdateSwitches.Quit();
-            end?.Invoke();
         }
     }
 }

@@ -6,11 +6,10 @@ using Zorvane.Core.Runtime;
 namespace Zorvane.Core.Launch.Runtime
 {
     /// <summary>
-    /// The one dialog of a failed launch, whether the game started (a fault the program reported,
-    /// <see cref="LaunchFailure"/>) or never did (its module did not load): the confirmation dialog's template put
-    /// straight over the UI root, its widgets taken from the template's own binder, one button that ends the program.
-    /// The text shrinks until it fits its box. Without the loader, the template or the root, the failure stays in the
-    /// log alone.
+    /// The one dialog of a failed launch, put up by <see cref="LaunchFailure"/> alone: the confirmation dialog's template
+    /// put straight over the UI root (no UI manager need exist), its widgets taken from the template's own binder, one
+    /// button that ends the program. The text shrinks until it fits its box. Without the loader, the template or the
+    /// root, the failure stays in the log alone.
     /// </summary>
     public static class LaunchFailureDialog
     {
@@ -34,7 +33,7 @@ namespace Zorvane.Core.Launch.Runtime
         /// Shows the text under the title; the dialog's object, or null when it cannot be shown. A dialog shown already
         /// stays, with its own text: there is one way out of either.
         /// </summary>
-        public static SceneObject? Show(string text, string title = LaunchFailure.TITLE)
+        internal static SceneObject? Show(string text, string title)
         {
             if (Shown is { IsDestroyed: false })
                 return Shown;
@@ -59,17 +58,8 @@ namespace Zorvane.Core.Launch.Runtime
             if (binder?.Member<Text>("content") is { } content)
                 Fit(content, text);
             // One way out: there is no game behind the dialog to go back to.
-            binder?.Member<Button>("cancelButton")?.SceneObject.SetActive(false);
-            binder?.Member<Button>("CloseBtn")?.SceneObject.SetActive(false);
-            if (binder?.Member<Button>("sureButton") is { } quit)
-            {
-                if (quit.SceneObject.GetComponentInChildren<Text>(true) is { } label)
-                    label.text = LaunchFailure.QUIT;
-                // Alone on its row, centred.
-                if (quit.Transform is RectTransform rect)
-                    rect.anchoredPosition = new System.Numerics.Vector2(0, rect.anchoredPosition.Y);
+            if (binder != null && ConfirmLayout.OneButton(binder.Member<Button>, LaunchFailure.QUIT) is { } quit)
                 binder.AddClick(quit, _ => LaunchFailure.Quit());
-            }
             Shown = dialog;
             return dialog;
         }

@@ -9,7 +9,9 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// Runs the launch steps one after another, from the start object's first frame to the running game.
     /// A step that waits is polled once per frame until it answers <see cref="LauncherOperation.NextStep"/>;
-    /// a step that throws stops the launch there, with the error logged. A launcher launches once: a second
+    /// a step that throws stops the launch there, with the error logged. A failure reported to <see cref="LaunchFailure"/>
+    /// stops it after the step that made its dialog showable (the first, which makes the UI root, for a failure found
+    /// before the launch), with its dialog shown. A launcher launches once: a second
     /// <see cref="Init"/>, while the launch runs or after it ended, is logged and starts nothing.
     /// </summary>
     public class Launcher : ComponentSingleton<Launcher>
@@ -35,7 +37,7 @@ namespace Zorvane.Core.Launch.Runtime
         /// <summary>The step being run or polled, or null.</summary>
         public LauncherStep? CurrentStep => mCurrentStep?.Value;
 
-        /// <summary>True after a step failed; no further step runs in this run.</summary>
+        /// <summary>True after a step failed or a launch failure was shown; no further step runs in this run.</summary>
         public bool Stopped => mStopped;
 
         public IReadOnlyCollection<LauncherStep> Steps => mSteps;
@@ -100,6 +102,15 @@ namespace Zorvane.Core.Launch.Runtime
                     step.Reset();
                     if (mCurrentStep.Next == null)
                         break;
+                    // A failure reported (before the launch or while it ran) ends it as soon as its dialog can show:
+                    // nothing of the game is made behind a dialog whose one button ends the program.
+                    if (LaunchFailure.ShowOnRoot())
+                    {
+                        mStopped = true;
+                        mCurrentStep = null;
+                        Logman.LogFormat("------------Launch stopped at {0}: a launch failure is shown------------", Now());
+                        return;
+                    }
                     candidate = mCurrentStep.Next;
                 }
                 else

@@ -7,8 +7,9 @@ namespace Hotfix
     /// <summary>
     /// The game module's entry: makes every long-lived service through the factory (a service the factory makes
     /// none of stops the start), keeps them in the registries, starts them in a fixed order, loads the tables,
-    /// initialises the player and opens the launch panel (or, after a launch failure, the dialog that says it). The per-frame callbacks run in the order the managers
-    /// start: UI manager, scene manager, network manager.
+    /// initialises the player and opens the launch panel (none after a launch failure: a failure found before the
+    /// start ends the launch before this runs). The per-frame callbacks run in the order the managers start: UI
+    /// manager, scene manager, network manager.
     /// </summary>
     public class HGameApp : GameApp
     {
@@ -49,12 +50,9 @@ namespace Hotfix
             DataLoader.LoadAllData(TablePath);
             HGameC.player!.Init();
 
-            // Nothing to play: the fault the program found shows in place of the launch, and its button ends the program.
-            if (LaunchFailure.Text is { } failure)
-            {
-                LaunchFailureDialog.Show(failure);
+            // A failure reported while the game started (its dialog shows already): nothing to play, no launch panel.
+            if (LaunchFailure.Text != null)
                 return;
-            }
             // With updates on, the version check runs first and opens the launch panel when it is done.
             if (HotUpdateFlow.Begin())
                 return;

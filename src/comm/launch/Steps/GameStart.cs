@@ -9,8 +9,8 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// The last launch step: starts the game module, whose whole start runs before the step finishes. With
     /// <see cref="AppConst.HotfixDllMode"/> the module comes from "hotfix.dll" (and "hotfix.pdb") in the packaged
-    /// folder instead of the built-in one; a module that cannot be loaded, or has no entry, is logged and shown in a
-    /// dialog over the blank scene, and the step goes on without it.
+    /// folder instead of the built-in one; a module that cannot be loaded, or has no entry, is reported to
+    /// <see cref="LaunchFailure"/> (logged, shown in its dialog over the blank scene) and the step finishes without it.
     /// </summary>
     public class GameStart : LauncherStep
     {
@@ -75,10 +75,10 @@ namespace Zorvane.Core.Launch.Runtime
             }
             catch (Exception e) when (e is IOException or BadImageFormatException or MissingMethodException or FileLoadException or ArgumentException)
             {
-                // Nothing of a module that did not load runs (no set-up, no entry, which would fail again), but the
-                // launch goes on and the player is told in their words; the log keeps the path and the runtime's reason.
-                Logman.LogError(LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（" + ModuleFile + "）并放入包内目录。");
-                FailureDialog = LaunchFailureDialog.Show(FailureText(e));
+                // Nothing of a module that did not load runs (no set-up, no entry, which would fail again); the player
+                // is told in their words, the log keeps the path and the runtime's reason.
+                LaunchFailure.Report(FailureText(e), logged: LoadFailed + "：" + module + "，" + e.Message + "。请先编译热更新模块（" + ModuleFile + "）并放入包内目录。");
+                FailureDialog = LaunchFailureDialog.Shown;
                 return;
             }
             InitializeHotfixRuntime();

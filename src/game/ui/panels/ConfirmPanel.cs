@@ -2,6 +2,7 @@ using System;
 using System.Linq;
 using System.Numerics;
 using Engine.Ui;
+using Zorvane;
 
 namespace Hotfix
 {
@@ -29,13 +30,13 @@ namespace Hotfix
             title = GetMember<Text>("title");
             content = GetMember<Text>("content");
             templateTitle = title?.text;
-            templateButtons = [.. new[] { "sureButton", "cancelButton", "CloseBtn" }
+            templateButtons = [.. new[] { ConfirmLayout.SURE, ConfirmLayout.CANCEL, ConfirmLayout.CLOSE }
                 .Select(name => GetMember<Button>(name))
                 .OfType<Button>()
                 .Select(ButtonLook.Of)];
-            behaviour?.AddClick(GetMember<Button>("sureButton"), SureButtonClick);
-            behaviour?.AddClick(GetMember<Button>("cancelButton"), CancelButtonClick);
-            behaviour?.AddClick(GetMember<Button>("CloseBtn"), CancelButtonClick);
+            behaviour?.AddClick(GetMember<Button>(ConfirmLayout.SURE), SureButtonClick);
+            behaviour?.AddClick(GetMember<Button>(ConfirmLayout.CANCEL), CancelButtonClick);
+            behaviour?.AddClick(GetMember<Button>(ConfirmLayout.CLOSE), CancelButtonClick);
         }
 
         public override void Init(object[]? param) => base.Init(param);
@@ -52,27 +53,19 @@ namespace Hotfix
                 if (panel is not ConfirmPanel dialog)
                     return;
                 dialog.Show(titleText ?? dialog.templateTitle, content, ok, cancel);
-                var sure = dialog.GetMember<Button>("sureButton");
-                var second = dialog.GetMember<Button>("cancelButton");
-                Label(sure, okText, true);
-                Label(second, cancelText ?? "", cancel != null);
-                dialog.GetMember<Button>("CloseBtn")?.SceneObject.SetActive(cancel != null);
-                // A lone button stands in the middle; two stand where the template puts them.
-                if (cancel == null && sure?.Transform is RectTransform at)
-                    at.anchoredPosition = new Vector2(0, at.anchoredPosition.Y);
+                if (cancel == null)
+                {
+                    ConfirmLayout.OneButton(dialog.GetMember<Button>, okText);
+                    return;
+                }
+                // Two stand where the template puts them.
+                if (dialog.GetMember<Button>(ConfirmLayout.SURE) is { } sure)
+                    ConfirmLayout.Label(sure, okText);
+                if (dialog.GetMember<Button>(ConfirmLayout.CANCEL) is { } second)
+                    ConfirmLayout.Label(second, cancelText ?? "");
+                dialog.GetMember<Button>(ConfirmLayout.CLOSE)?.SceneObject.SetActive(true);
             });
         }
-
-        private static void Label(Button? button, string text, bool shown)
-        {
-            if (button == null)
-                return;
-            button.SceneObject.SetActive(shown);
-            if (LabelOf(button) is { } label && shown)
-                label.text = text;
-        }
-
-        private static Text? LabelOf(Button button) => button.SceneObject.GetComponentInChildren<Text>(true);
 
         public virtual void Show(string? titleText, string? contentText, Action? sureFunc, Action? cancelFunc)
         {
@@ -99,12 +92,12 @@ namespace Hotfix
         private sealed record ButtonLook(Button Button, bool Active, string? Label, Vector2? Place)
         {
             public static ButtonLook Of(Button button) => new(button, button.SceneObject.ActiveSelf,
-                LabelOf(button)?.text, (button.Transform as RectTransform)?.anchoredPosition);
+                ConfirmLayout.LabelOf(button)?.text, (button.Transform as RectTransform)?.anchoredPosition);
 
             public void Restore()
             {
                 Button.SceneObject.SetActive(Active);
-                if (LabelOf(Button) is { } label && Label != null)
+                if (ConfirmLayout.LabelOf(Button) is { } label && Label != null)
                     label.text = Label;
                 if (Place is { } place && Button.Transform is RectTransform at)
                     at.anchoredPosition = place;
