@@ -186,7 +186,7 @@ public sealed class SkillBookTests : IDisposable
         string before = StoredJson("talents");
         Assert.Equal(SkillInfoCode.TALENT_NOT_EXIST, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 999 }).Answer));
         Assert.Equal(SkillInfoCode.BOOK_NOT_OWNED, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 201 }).Answer));
-        Assert.Equal(SkillInfoCode.TALENT_PRE_NOT_MAX, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 102 }).Answer));
+        Assert.Equal(SkillInfoCode.TALENT_PRE_NOT_MAX, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 104 }).Answer));
         Assert.Equal(before, StoredJson("talents"));
 
         long ability = Stored("talents").Currencies.Single(c => c.Type == ABILITY).Value;
@@ -198,14 +198,19 @@ public sealed class SkillBookTests : IDisposable
             Assert.Contains(pushes, p => p is SCBagRemoveOneItem { Way: 26 });
         }
         Assert.Equal(SkillInfoCode.TALENT_MAX_LEVEL, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 101 }).Answer));
-        Assert.IsType<SCupTalent>(Ask<SCupTalent>(client, new CSupTalent { TalentId = 102 }).Answer);
+        // 108 needs both 105 and 106 at their maximum: one short of it is enough to refuse.
+        Edit("talents", r =>
+        {
+            foreach (var t in r.SkillBook!.Books.Single(b => b.Id == 1).Talents.Where(t => t.Key is 105 or 106))
+                t.Value = t.Key == 105 ? 4 : 3;
+        });
+        Assert.Equal(SkillInfoCode.TALENT_PRE_NOT_MAX, Refusal(Ask<SCupTalent>(client, new CSupTalent { TalentId = 108 }).Answer));
 
-        // Book 3's kung-fu talent 304 teaches 1003; with 1004 known too, the combo 4002 follows.
+        // Book 3's kung-fu talent 304 teaches 1003 once 301 is at its maximum; with 1004 known too, the combo 4002 follows.
         Edit("talents", r =>
         {
             r.SkillBook!.Skills.Add(new PairState { Key = 1004, Value = 1 });
-            foreach (var t in r.SkillBook.Books.Single(b => b.Id == 3).Talents.Where(t => t.Key is 302 or 303))
-                t.Value = 3;
+            r.SkillBook.Books.Single(b => b.Id == 3).Talents.Single(t => t.Key == 301).Value = 3;
         });
         client.Send(new CSupTalent { TalentId = 304 });
         // The price's two pushes, the raise, then the two skills learned.

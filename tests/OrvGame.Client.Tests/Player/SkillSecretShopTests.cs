@@ -77,15 +77,15 @@ public sealed class SkillSecretShopTests : System.IDisposable
         Assert.Equal(new object?[] { 102, 101, 9999, otherBook.sn }, host.Events.Select(e => e.Payload));
     }
 
-    // Sample book 1: 101 has no prerequisite (max 3); 102 and 103 need 101; 104 needs 102 and 103 (max 3 and 3).
+    // Sample book 1: 101 has no prerequisite (max 3); 104 needs 101; 108 needs 105 and 106 (max 4 and 4).
     [Theory]
     [InlineData(false, new int[0], 101, true)]                 // book not owned
     [InlineData(true, new int[0], 101, false)]                 // prerequisite key 0
-    [InlineData(true, new[] { 101, 3 }, 102, false)]           // prerequisite at its maximum
-    [InlineData(true, new[] { 101, 2 }, 102, true)]            // prerequisite below it
-    [InlineData(true, new int[0], 102, true)]                  // prerequisite never learned
-    [InlineData(true, new[] { 102, 3, 103, 1 }, 104, true)]    // one at its maximum, one below
-    [InlineData(true, new[] { 102, 3, 103, 3 }, 104, false)]
+    [InlineData(true, new[] { 101, 3 }, 104, false)]           // prerequisite at its maximum
+    [InlineData(true, new[] { 101, 2 }, 104, true)]            // prerequisite below it
+    [InlineData(true, new int[0], 104, true)]                  // prerequisite never learned
+    [InlineData(true, new[] { 105, 4, 106, 1 }, 108, true)]    // one at its maximum, one below
+    [InlineData(true, new[] { 105, 4, 106, 4 }, 108, false)]
     [InlineData(true, new int[0], 9999, true)]                 // no talent row
     public void TalentLock(bool owned, int[] held, int talent, bool locked)
     {

@@ -111,31 +111,33 @@ public sealed class TalentScreenTests : IDisposable
     }
 
     [Fact]
-    public void RaisingTheFirstTalent_UnlocksItsDependents_KeepsItsOneLine_AndAKungFuTalentTeachesItsSkill()
+    public void RaisingTheFirstTalent_UnlocksTheTalentThatNeedsIt_KeepsItsOneLine_AndAKungFuTalentTeachesItsSkill()
     {
         session.Login("talents");
         var panel = OpenBooks();
         panel.OnItemClick(1);
-        var cell102 = panel.talentObjectDic[102].Transform;
-        Assert.True(Grey(cell102.Find("Talent")!));
+        Assert.True(Grey(panel.talentObjectDic[104].Transform.Find("Skill")!));
+        Assert.True(Grey(panel.talentObjectDic[105].Transform.Find("Talent")!));
 
         for (int i = 0; i < 3; i++)
             Raise(101);
         Assert.Equal(3, session.Stored.SkillBook!.Books.Single(b => b.Id == 1).Talents.Single(t => t.Key == 101).Value);
-        Assert.False(session.Player.secretPart.isTalentLock(102));
-        Assert.False(session.Player.secretPart.isTalentLock(103));
-        Assert.False(Grey(panel.talentObjectDic[102].Transform.Find("Talent")!));
+        Assert.False(session.Player.secretPart.isTalentLock(104));
+        Assert.False(Grey(panel.talentObjectDic[104].Transform.Find("Skill")!));
+        // 105 waits for 102, which the raise of 101 does not touch.
+        Assert.True(session.Player.secretPart.isTalentLock(105));
+        Assert.True(Grey(panel.talentObjectDic[105].Transform.Find("Talent")!));
         Assert.Equal("3/3", SkillCell.Child<Text>(panel.talentObjectDic[101].Transform.Find("Talent"), "Value")!.text);
         Assert.Equal("3/" + talentTableEx.GetTotalLevel(1), Member<Text>(BookCell(panel, 1), "Value")!.text);
 
-        // 101 leads to 102 and 103; its cell's one line, redrawn with the raise, goes to 103, the last drawn.
+        // 101 leads to 104 straight below it; its cell's one line, redrawn with the raise, hangs unturned.
         var line = Assert.Single(panel.talentObjectDic[101].Transform.Children, c => c.SceneObject.Name == TalentSecretPanel.LineName);
         Assert.True(line.SceneObject.ActiveSelf);
-        Assert.Equal(1, Math.Sign(NormalisedZ(line)));
+        Assert.Equal(0f, NormalisedZ(line), 3);
 
-        // Book 3: 304 needs 302 and 303 at their maximum, which need 301.
+        // Book 3: 304 needs 301 at its maximum.
         panel.OnItemClick(3);
-        foreach (var talent in new[] { 301, 301, 301, 302, 302, 302, 303, 303, 303 })
+        foreach (var talent in new[] { 301, 301, 301 })
             Raise(talent);
         var learned = session.Listen(EventDefine.UI_DATA_EVENT_SKILL_UP_REFRESH);
         Raise(304);
@@ -160,7 +162,7 @@ public sealed class TalentScreenTests : IDisposable
         session.Login("talent-tips");
         OpenBooks();
 
-        var locked = session.Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, 102);
+        var locked = session.Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, 104);
         Assert.True(locked.LimitTip!.Enabled);
         Assert.False(locked.MaxTip!.Enabled);
         Assert.False(locked.Cost!.ActiveSelf);
@@ -189,7 +191,7 @@ public sealed class TalentScreenTests : IDisposable
         string before = JsonSerializer.Serialize(session.Stored);
         foreach (var (request, code) in new (MessageBase, int)[]
                  {
-                     (new CSupTalent { TalentId = 999 }, 74), (new CSupTalent { TalentId = 401 }, 75), (new CSupTalent { TalentId = 104 }, 76),
+                     (new CSupTalent { TalentId = 999 }, 74), (new CSupTalent { TalentId = 401 }, 75), (new CSupTalent { TalentId = 105 }, 76),
                      (new CSupTalent { TalentId = 101 }, 77), (new CSupTalent { TalentId = 102 }, 40), (new CSUpSkill { SkillID = 1003 }, 71),
                  })
             Assert.Equal(ScreenSession.InfoText(code), session.AwaitTip(() => HGameC.netManager!.Send(request)));

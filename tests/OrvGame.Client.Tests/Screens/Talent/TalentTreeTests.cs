@@ -132,10 +132,65 @@ public sealed class TalentTreeTests
         Assert.Equal(end.Y, far.Y, 1);
     }
 
+    /// <summary>
+    /// Every book of the shipped tables links its talents so that the tree draws each link: a talent is the
+    /// prerequisite of one talent at most, drawn before it, and that talent's line is the one its cell shows.
+    /// </summary>
+    [Fact]
+    public void EveryShippedBook_DrawsEveryLinkOfItsTree()
+    {
+        using var books = new Books();
+        var all = kungFuSecretTable._SnList.ToList();
+        HGameC.player!.secretPart.SetSecretData(all.Select(sn => new SecretBookMO { SecretBookID = sn, TalentsList = new List<TalentMO>() }).ToList());
+        books.Panel.OnSecetRefresh(null);
+        var rows = talentTable._SnList.Select(sn => talentTable.Get(sn)!).ToList();
+        static int Order(talentTable t) => (t.layer - 1) * 3 + t.position - 1;
+
+        var faults = new List<string>();
+        var links = new List<(int Pre, int Talent)>();
+        foreach (var talent in rows)
+            foreach (var pre in talent.preTalent.Where(p => p.key > 0).Select(p => p.key))
+            {
+                if (talentTable.Get(pre) is not { } p || p.secretId != talent.secretId)
+                    faults.Add($"talent {talent.sn}: prerequisite {pre} is not in book {talent.secretId}");
+                else if (Order(p) >= Order(talent))
+                    faults.Add($"talent {talent.sn}: prerequisite {pre} is drawn after it");
+                links.Add((pre, talent.sn));
+            }
+        foreach (var shared in links.GroupBy(l => l.Pre).Where(g => g.Count() > 1))
+            faults.Add($"talent {shared.Key} is the prerequisite of {string.Join(", ", shared.Select(l => l.Talent))}; its cell draws one line");
+        Assert.Empty(faults);
+        Assert.NotEmpty(links);
+
+        foreach (var book in all)
+        {
+            books.Panel.OnItemClick(book);
+            var drawn = books.Panel.talentObjectDic.Keys.ToList();
+            Assert.Equal(rows.Where(r => r.secretId == book).Select(r => r.sn).OrderBy(sn => sn), drawn.OrderBy(sn => sn));
+            foreach (var sn in drawn)
+            {
+                var link = links.Where(l => l.Pre == sn).ToList();
+                if (link.Count == 0)
+                    Assert.Empty(books.Lines(sn));
+                else
+                    AssertLineJoins(books, Assert.Single(books.Lines(sn)), sn, link[0].Talent);
+            }
+        }
+    }
+
     [Fact]
     public void APrerequisiteOfSeveralTalents_ShowsOnlyTheLineToTheLastOneDrawn()
     {
         using var books = new Books();
+        // A tree that fans out: 101 to 102 and 103, which both lead to 104; 104 to the whole fourth layer, all three
+        // leading to 108; 108 to 109 and 110.
+        books.Needs(102, 101);
+        books.Needs(103, 101);
+        books.Needs(104, 102, 103);
+        books.Needs(105, 104);
+        books.Needs(107, 104);
+        books.Needs(108, 105, 106, 107);
+        books.Needs(110, 108);
         books.Panel.OnItemClick(1);
 
         // 101 leads to 102 (left) and 103 (right), drawn in that order: its one line goes to 103, turned right.
@@ -156,10 +211,12 @@ public sealed class TalentTreeTests
     public void APrerequisiteDrawnLater_GetsNoLine_AndOneInTheSameLayer_ALevelLine()
     {
         using var books = new Books();
-        // 102 also needs 105, two layers below it; 103 needs 102 beside it, and 104 only 103.
+        // 102 also needs 105, two layers below it; 103 needs 102 beside it, and 104 only 103; 105 and 107 need 104.
         books.Needs(102, 101, 105);
         books.Needs(103, 102);
         books.Needs(104, 103);
+        books.Needs(105, 104);
+        books.Needs(107, 104);
         books.Panel.OnItemClick(1);
 
         // 105 was not drawn when 102 was: only its line down to 108.
@@ -180,11 +237,14 @@ public sealed class TalentTreeTests
         using var books = new Books();
         books.Panel.OnItemClick(1);
         Assert.Single(books.Lines(103));
-        // Book 3's tree in the same cells, then book 1 again with 103 leading nowhere.
+        // Book 3's tree in the same cells, then book 1 again with 103 leading nowhere and 104 needing 102.
         books.Panel.OnItemClick(3);
+        books.Needs(107);
+        books.Needs(105);
         books.Needs(104, 102);
         books.Panel.OnItemClick(1);
         Assert.Empty(books.Lines(103));
+        Assert.Empty(books.Lines(101));
         AssertLineJoins(books, Assert.Single(books.Lines(102)), 102, 104);
     }
 
@@ -194,16 +254,16 @@ public sealed class TalentTreeTests
         using var books = new Books();
         books.Panel.OnItemClick(1);
         books.Panel.OnItemClick(1);
-        // Layer 2 of book 1 emptied and 104 needing 101 across it: the rows below it move up a row once laid out.
+        // Layer 2 of book 1 emptied, with 104 needing 101 across it: the rows below it move up a row once laid out.
         books.MoveToBook(102, 99);
         books.MoveToBook(103, 99);
-        books.Needs(104, 101);
         books.Panel.OnItemClick(1);
         Assert.False(books.Panel.TalentTreeContent!.GetChild(1).SceneObject.ActiveSelf);
         // What the next frames' layout makes of the rows is where the lines must already be.
         books.Ui.Host.RunFrames(2);
         AssertLineJoins(books, Assert.Single(books.Lines(101)), 101, 104);
-        AssertLineJoins(books, Assert.Single(books.Lines(104)), 104, 107);
+        AssertLineJoins(books, Assert.Single(books.Lines(104)), 104, 106);
+        AssertLineJoins(books, Assert.Single(books.Lines(108)), 108, 109);
     }
 
     private static float Turn(Transform line)

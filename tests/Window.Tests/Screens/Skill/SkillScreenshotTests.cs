@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Hotfix;
@@ -108,8 +109,12 @@ public sealed class SkillScreenshotTests : IDisposable
         NoErrors();
     }
 
+    /// <summary>
+    /// Book 1 unfolded, its tree's view scrolled from the first layer to the last: every prerequisite link of the
+    /// book shows as its prerequisite's one gold line, seen at its middle in at least one of the pictures.
+    /// </summary>
     [DisplayFact]
-    public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndOneLineACell()
+    public void TheBooks_WithBookOneUnfolded_ShowTheTreeAndEveryLinkOfIt()
     {
         var panel = fx.Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
         panel.OnSecetRefresh(null);
@@ -125,28 +130,59 @@ public sealed class SkillScreenshotTests : IDisposable
             var colours = Colours(shot, fx.Bounds(group.SceneObject));
             Assert.True(colours > 6, "talent " + sn + " is drawn: " + colours);
         }
-        // One line a cell: 101's to 103, the last it leads to; 102's and 103's to 104.
-        foreach (var sn in new[] { 101, 102, 103 })
+
+        // Each link of the book: the prerequisite's cell shows one line.
+        var links = talentTable._SnList.Select(sn => talentTable.Get(sn)!).Where(t => t.secretId == 1)
+            .SelectMany(t => t.preTalent.Where(p => p.key > 0).Select(p => (Pre: p.key, Talent: t.sn))).ToList();
+        Assert.NotEmpty(links);
+        var lines = links.ToDictionary(l => l, l => (RectTransform)Assert.Single(panel.talentObjectDic[l.Pre].Transform.Children,
+            c => c.SceneObject.Name == TalentSecretPanel.LineName && c.SceneObject.ActiveSelf));
+        var content = (RectTransform)panel.TalentTreeContent!;
+        foreach (var (link, line) in lines)
         {
-            var line = Assert.Single(panel.talentObjectDic[sn].Transform.Children, c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf);
-            // The middle of the line, in screen space, is gold.
-            var top = UiDrawList.ScreenBounds((RectTransform)line, fx.RootCanvas);
-            var mid = shot.In(new RectF(top.Center.X - 3, top.Center.Y - 3, 6, 6));
-            Assert.True(mid.Count(Gold) > 4, "the line shows at " + top.Center);
+            // The line hangs down its own turned axis; its far end is nearer its talent's cell than any other.
+            var far = content.InverseTransformPoint(line.TransformPoint(new Vector3(0, -line.rect.Height, 0)));
+            var nearest = panel.talentObjectDic.MinBy(c => Vector3.Distance(far, content.InverseTransformPoint(c.Value.Transform.Position))).Key;
+            Assert.True(nearest == link.Talent, $"the line of {link.Pre} ends by {nearest}, not by {link.Talent}");
         }
+
+        // The view, scrolled top to bottom in steps shorter than itself, shows every line's middle in some picture.
+        var scroll = content.SceneObject.GetComponentInParent<ScrollView>()!;
+        var view = fx.Bounds(content.Parent!.SceneObject);
+        var seen = new HashSet<(int, int)>();
+        var stops = new[] { 1f, 0.75f, 0.5f, 0.25f, 0f };
+        for (var i = 0; i < stops.Length; i++)
+        {
+            if (i > 0)
+            {
+                scroll.verticalNormalizedPosition = stops[i];
+                fx.Run(0.1);
+                shot = fx.Draw("secret-books-tree-" + i + ".png");
+            }
+            foreach (var (link, line) in lines)
+            {
+                var mid = UiDrawList.ScreenBounds(line, fx.RootCanvas).Center;
+                if (mid.Y < view.Y + 6 || mid.Y > view.YMax - 6)
+                    continue;
+                var at = shot.In(new RectF(mid.X - 3, mid.Y - 3, 6, 6));
+                Assert.True(at.Count(Gold) > 4, $"the line from {link.Pre} to {link.Talent} shows at {mid} in picture {i}");
+                seen.Add(link);
+            }
+        }
+        Assert.Equal(links.OrderBy(l => l), seen.OrderBy(l => l));
         NoErrors();
     }
 
     [DisplayFact]
     public void TheTalentDetail_InItsThreeStates()
     {
-        foreach (var (talent, file) in new[] { (103, "talent-detail-open.png"), (104, "talent-detail-locked.png"), (101, "talent-detail-max.png") })
+        foreach (var (talent, file) in new[] { (103, "talent-detail-open.png"), (108, "talent-detail-locked.png"), (101, "talent-detail-max.png") })
         {
             var panel = fx.Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, talent);
             fx.Run(0.5);
             var shot = fx.Draw(file);
             AssertChineseText(shot, panel.Name!);
-            var tip = talent switch { 104 => panel.LimitTip, 101 => panel.MaxTip, _ => null };
+            var tip = talent switch { 108 => panel.LimitTip, 101 => panel.MaxTip, _ => null };
             if (tip != null)
             {
                 AssertChineseText(shot, tip);
