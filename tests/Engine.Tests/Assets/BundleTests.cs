@@ -198,12 +198,19 @@ public sealed class BundleTests : IDisposable
     {
         var bundle = Open(new BundleWriter("bad.bundle.bytes")
             .Add("Assets/Bad/icon.png", BundleEntryKind.Image, Encoding.UTF8.GetBytes("not a png"))
-            .Add("Assets/Bad/panel.template", BundleEntryKind.Template, """{"name": "P", "components": [{"type": "No.Such.Component"}]}"""));
+            .Add("Assets/Bad/panel.template", BundleEntryKind.Template, """{"name": "P", "components": [{"type": "No.Such.Component"}]}""")
+            .Add("Assets/Bad/layered.template", BundleEntryKind.Template, """{"name": "P", "layer": 4294967296}""")
+            .Add("Assets/Bad/far.obj", BundleEntryKind.Mesh, "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 2147483648\n"));
         Assert.Null(bundle.LoadAsset("Assets/Bad/icon.png"));
         Assert.Null(bundle.LoadAsset("Assets/Bad/panel.template"));
+        Assert.Null(bundle.LoadAsset("Assets/Bad/layered.template"));
+        Assert.Null(bundle.LoadAsset<Mesh>("Assets/Bad/far.obj"));
         var errors = host.Log.Messages(LogLevel.Error);
         Assert.Contains(errors, m => m.Contains("Bad/icon.png") && m.Contains("not a readable image"));
         Assert.Contains(errors, m => m.Contains("unknown component type No.Such.Component"));
+        Assert.Contains("asset cannot be read: bad.bundle.bytes:Assets/Bad/layered.template: $[0].layer: a layer is a name or a number from 0 to 31", errors);
+        Assert.Contains("asset cannot be read: bad.bundle.bytes:Assets/Bad/far.obj(4): not a whole number of 32 bits: 2147483648", errors);
+        Assert.Empty(host.Log.Messages(LogLevel.Exception));
     }
 
     [Fact]

@@ -57,13 +57,19 @@ public class ContentFuzzTests
         return result.ToArray();
     }
 
+    /// <summary>Seeds that found a fault in the bundle target, run first on every run.</summary>
+    private static readonly string[] BundleSeedsThatFoundFaults =
+    {
+        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse
+    };
+
     [Fact]
     public void DamagedBundles_OpenOrAreRefused_AndTheirAssetsLoadOrAreRefused_WithoutThrowing()
     {
         Assert.NotEmpty(SmallBundles);
         long tried = 0, opened = 0;
         using var host = new HeadlessHost();
-        Gen.Select(Gen.Int[0, SmallBundles.Length - 1], Gen.Bool, Gen.Int.NonNegative, ByteMutations.Several(4), Splice.Array[0, 3], (b, whole, e, m, s) => (b, whole, e, m, s)).Sample(t =>
+        Gen.Select(Gen.Int[0, SmallBundles.Length - 1], Gen.Bool, Gen.Int.NonNegative, ByteMutations.Several(4), Splice.Array[0, 3], (b, whole, e, m, s) => (b, whole, e, m, s)).Run(t =>
         {
             Interlocked.Increment(ref tried);
             var (name, original) = SmallBundles[t.b];
@@ -81,7 +87,7 @@ public class ContentFuzzTests
             {
                 bundle.Unload(true);
             }
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e) + " " + string.Join(",", t.m.Select(m => m.ToString())));
+        }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e) + " " + string.Join(",", t.m.Select(m => m.ToString())));
         output.WriteLine($"damaged bundles tried: {tried}, opened: {opened}, over {SmallBundles.Length} bundles");
     }
 
@@ -118,7 +124,7 @@ public class ContentFuzzTests
         var folder = Directory.CreateTempSubdirectory("orv-manifest-fuzz").FullName;
         try
         {
-            Gen.Select(ByteMutations.Several(3), Splice.Array[0, 3], (b, s) => (b, s)).Sample(t =>
+            Gen.Select(ByteMutations.Several(3), Splice.Array[0, 3], (b, s) => (b, s)).Run(t =>
             {
                 Interlocked.Increment(ref tried);
                 var text = Damage(Manifest, t.b, t.s);
@@ -132,7 +138,7 @@ public class ContentFuzzTests
                 Assert.NotNull(again);
                 Assert.Equal(infos.Version, again!.Version);
                 Assert.Equal(infos.ABRecords.Select(r => (r.ABPath, r.MD5, r.BundleSize)), again.ABRecords.Select(r => (r.ABPath, r.MD5, r.BundleSize)));
-            }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+            }, found: [], log: output.WriteLine, samples: 5000);
         }
         finally
         {
@@ -167,7 +173,7 @@ public class ContentFuzzTests
     public void DamagedJsonResources_ParseToATreeEveryReaderCanWalk_OrToNull()
     {
         long tried = 0, parsed = 0;
-        Gen.Select(Gen.Int[0, JsonResources.Length - 1], ByteMutations.Several(3), Splice.Array[0, 4], (r, b, s) => (r, b, s)).Sample(t =>
+        Gen.Select(Gen.Int[0, JsonResources.Length - 1], ByteMutations.Several(3), Splice.Array[0, 4], (r, b, s) => (r, b, s)).Run(t =>
         {
             Interlocked.Increment(ref tried);
             var node = JSON.Parse(Damage(JsonResources[t.r], t.b, t.s));
@@ -175,7 +181,7 @@ public class ContentFuzzTests
                 return;
             Interlocked.Increment(ref parsed);
             Assert.True(Walk(node) > 0);
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 20000);
         output.WriteLine($"damaged JSON resources tried: {tried}, parsed: {parsed}");
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Rendering;
 using StbImageSharp;
@@ -12,19 +11,26 @@ namespace Engine;
 /// </summary>
 public static class AssetDecoders
 {
+    /// <summary>The widest and tallest image a texture is made of (what GPUs take).</summary>
+    public const int MaxImageSide = 16384;
+
     /// <summary>PNG, JPEG, BMP, TGA or GIF (first frame) to RGBA pixels, rows from the top.</summary>
     public static Texture2D DecodeImage(byte[] bytes, string name, string source)
     {
         ImageResult image;
         try
         {
+            // The header's size is read first: a damaged one can claim gigabytes of pixels.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } header && (header.Width > MaxImageSide || header.Height > MaxImageSide))
+                throw new InvalidDataException($"{header.Width}x{header.Height} pixels, past the {MaxImageSide} a side a texture may have");
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new FormatException(source + ": not a readable image (" + e.Message + ")");
         }
-        if (image.Width <= 0 || image.Height <= 0 || image.Data == null || image.Data.Length != image.Width * image.Height * 4)
+        if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxImageSide || image.Height > MaxImageSide
+            || image.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
             throw new FormatException(source + ": not a readable image");
         return new Texture2D(image.Width, image.Height, image.Data, name);
     }
@@ -64,7 +70,7 @@ public static class AssetDecoders
             var id = Tag(b, pos);
             var size = BitConverter.ToInt32(b, pos + 4);
             var body = pos + 8;
-            if (size < 0 || body + size > b.Length)
+            if (size < 0 || size > b.Length - body)
                 throw Bad("chunk " + id + " runs past the end");
             if (id == "fmt ")
             {
@@ -169,13 +175,13 @@ public static class AssetDecoders
 
         static int Index(string text, int count)
         {
-            var i = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            var i = ContentNumbers.Int(text);
             var at = i < 0 ? count + i : i - 1;
             if (at < 0 || at >= count)
                 throw new FormatException("index out of range: " + text);
             return at;
         }
 
-        static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        static float F(string s) => ContentNumbers.Float(s);
     }
 }

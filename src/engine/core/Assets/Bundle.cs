@@ -84,8 +84,7 @@ public sealed partial class Bundle : EngineObject
             archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
             var index = JsonTree.Parse(ReadBytes(indexEntry), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
-            var format = index["format"]?.GetValue<int>() ?? 0;
-            if (format != BundleFormat.Version)
+            if (!ContentNumbers.TryInt(index["format"], out var format) || format != BundleFormat.Version)
                 throw new FormatException("format " + format + " is not " + BundleFormat.Version);
             var name = index["name"]?.GetValue<string>();
             if (string.IsNullOrEmpty(name))
