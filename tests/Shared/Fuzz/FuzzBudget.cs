@@ -31,9 +31,14 @@ public static class FuzzBudget
     /// of the target's name. <paramref name="log"/> gets one line naming what ran.
     /// </summary>
     public static void Run<T>(this Gen<T> gen, Action<T> assert, IReadOnlyList<string> found, Action<string>? log = null,
-        Func<T, string>? print = null, int samples = DefaultSamples, [CallerMemberName] string target = "")
+        Func<T, string>? print = null, int samples = DefaultSamples, [CallerMemberName] string target = "") =>
+        Run(gen, assert, found, Seed, ExploreSeconds, log, print, samples, target);
+
+    /// <summary>The same, with the replayed seed and the exploring time given rather than read from the variables.</summary>
+    public static void Run<T>(Gen<T> gen, Action<T> assert, IReadOnlyList<string> found, string? replay, int? explore,
+        Action<string>? log, Func<T, string>? print, int samples, string target)
     {
-        if (Seed is { } replay)
+        if (replay != null)
         {
             log?.Invoke($"{target}: replaying seed {replay}");
             gen.Sample(assert, seed: replay, iter: 1, threads: 1, print: print);
@@ -55,7 +60,6 @@ public static class FuzzBudget
                 throw new FuzzFailure(seed, print == null ? value?.ToString() : print(value), e);
             }
         }
-        var explore = ExploreSeconds;
         log?.Invoke($"{target}: {found.Count} found seeds and {samples} fixed samples passed"
             + (explore is { } s ? $"; exploring {s} s with random seeds (a failure prints its seed, ORVGAME_FUZZ_SEED=<seed> replays it)" : ""));
         if (explore is { } seconds)
