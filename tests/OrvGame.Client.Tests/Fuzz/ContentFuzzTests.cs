@@ -15,8 +15,9 @@ using Zorvane.Core.Runtime;
 namespace OrvGame.Client.Tests.Fuzz;
 
 /// <summary>
-/// Files the client reads from disk or a download, damaged: bundles, the bundle manifest and the JSON resources
-/// answer a logged refusal or what they can read, and never throw.
+/// Files the client reads from disk or a download, damaged: bundles (every asset in them loaded, scenes read as their
+/// load reads them), the bundle manifest and the JSON resources answer a logged refusal or what they can read, and
+/// never throw.
 /// </summary>
 public class ContentFuzzTests
 {
@@ -81,14 +82,28 @@ public class ContentFuzzTests
             try
             {
                 foreach (var asset in bundle.GetAllAssetNames())
-                    bundle.LoadAsset(asset);
+                    if (bundle.LoadAsset(asset) is SceneAsset scene)
+                        ReadScene(scene, name);
             }
             finally
             {
                 bundle.Unload(true);
             }
+            Assert.Empty(host.Log.Messages(LogLevel.Exception));
         }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e) + " " + string.Join(",", t.m.Select(m => m.ToString())));
         output.WriteLine($"damaged bundles tried: {tried}, opened: {opened}, over {SmallBundles.Length} bundles");
+    }
+
+    /// <summary>A scene as its load reads it: damage is a <see cref="TemplateFormatException"/>, which the load logs.</summary>
+    private static void ReadScene(SceneAsset scene, string bundle)
+    {
+        try
+        {
+            SceneFile.Read(scene.Json, bundle + ":" + scene.Path, (path, kind) => AssetKinds.Parse(kind) is { } k ? Bundle.FindInOpenBundles(path, k) : null);
+        }
+        catch (TemplateFormatException)
+        {
+        }
     }
 
     private const string Manifest =
