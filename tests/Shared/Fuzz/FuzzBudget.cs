@@ -10,7 +10,8 @@ namespace OrvGame.Fuzz;
 /// How the fuzz targets run. By default (CI) each runs fixed seeds, the same on every run and every machine: first
 /// each seed that once found a fault (kept beside the target), then the first samples of the target's fixed
 /// sequence, a count and not a time, so a slower machine runs the same cases. Two variables change that:
-/// ORVGAME_FUZZ_SECONDS=N explores: after the fixed seeds, N seconds of random seeds; a failure prints its seed.
+/// ORVGAME_FUZZ_SECONDS=N explores: after the fixed seeds, N seconds of samples from a random start, printed; the
+/// first failure ends the run with its own sample's seed.
 /// ORVGAME_FUZZ_SEED=seed replays that one seed alone, as a failure printed it.
 /// </summary>
 public static class FuzzBudget
@@ -46,24 +47,40 @@ public static class FuzzBudget
         }
         foreach (var seed in found)
             gen.Sample(assert, seed: seed, iter: 1, threads: 1, print: print);
-        var pcg = Start(target);
+        var fixedStart = Start(target);
         for (var i = 0; i < samples; i++)
+            Once(gen, assert, print, fixedStart);
+        log?.Invoke($"{target}: {found.Count} found seeds and {samples} fixed samples passed");
+        if (explore is not { } seconds)
+            return;
+        // A random start, printed, then one sample after another: the first failure stops the run at once with
+        // the seed of its own sample, so an hour's run that fails in its first minute says so in that minute.
+        var random = new PCG((uint)Random.Shared.Next() | 1, (ulong)Random.Shared.NextInt64());
+        log?.Invoke($"{target}: exploring {seconds} s from the random seed {random} (a failure prints its seed, ORVGAME_FUZZ_SEED=<seed> replays it)");
+        Console.Error.WriteLine($"{target}: exploring {seconds} s from the random seed {random}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long explored = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
-            var seed = pcg.ToString();
-            var value = gen.Generate(pcg, null, out _);
-            try
-            {
-                assert(value);
-            }
-            catch (Exception e)
-            {
-                throw new FuzzFailure(seed, print == null ? value?.ToString() : print(value), e);
-            }
+            Once(gen, assert, print, random);
+            explored++;
         }
-        log?.Invoke($"{target}: {found.Count} found seeds and {samples} fixed samples passed"
-            + (explore is { } s ? $"; exploring {s} s with random seeds (a failure prints its seed, ORVGAME_FUZZ_SEED=<seed> replays it)" : ""));
-        if (explore is { } seconds)
-            gen.Sample(assert, time: seconds, threads: 1, print: print);
+        log?.Invoke($"{target}: {explored} random samples passed");
+        Console.Error.WriteLine($"{target}: {explored} random samples passed");
+    }
+
+    private static void Once<T>(Gen<T> gen, Action<T> assert, Func<T, string>? print, PCG pcg)
+    {
+        var seed = pcg.ToString();
+        var value = gen.Generate(pcg, null, out _);
+        try
+        {
+            assert(value);
+        }
+        catch (Exception e)
+        {
+            throw new FuzzFailure(seed, print == null ? value?.ToString() : print(value), e);
+        }
     }
 
     // The same start for a target on every run: its name hashed (FNV-1a; string hashes differ per process).
