@@ -32,6 +32,9 @@ public class ContentFuzzTests
         .OrderBy(f => f, StringComparer.Ordinal)
         .Select(f => (Path.GetRelativePath(Bundles, f), File.ReadAllBytes(f))).ToArray();
 
+    /// <summary>The entries a decoder reads as text: damaged with text splices (numbers past their type among them) as well as bytes.</summary>
+    private static readonly HashSet<string> TextEntries = new(StringComparer.Ordinal) { ".json", ".template", ".scene", ".mat", ".obj", ".shader" };
+
     /// <summary>The bundle with one of its entries (the index or an asset) damaged, zipped again.</summary>
     private static byte[] DamageEntry(byte[] bundle, int entry, ByteMutation[] mutations, (int At, string Text)[] splices)
     {
@@ -48,7 +51,7 @@ public class ContentFuzzTests
                 source.CopyTo(copy);
                 var bytes = copy.ToArray();
                 if (i == target)
-                    bytes = entries[i].FullName.EndsWith(".json", StringComparison.Ordinal) || entries[i].FullName.EndsWith(".template", StringComparison.Ordinal)
+                    bytes = TextEntries.Contains(Path.GetExtension(entries[i].FullName))
                         ? Encoding.UTF8.GetBytes(Damage(Encoding.UTF8.GetString(bytes), mutations, splices))
                         : ByteMutations.ApplyAll(bytes, mutations);
                 using var sink = write.CreateEntry(entries[i].FullName).Open();
@@ -117,6 +120,7 @@ public class ContentFuzzTests
     {
         "\"m_Version\":\"9\",", "\"m_ABRecords\":7,", "\"a\":1,\"a\":2,", "{", "}", "[", "]", ",", ":", "null", "\"\\uD800\"",
         "\"..\\/..\\/x\"", "1e999", "-0", "9223372036854775808", new string('[', 300), "\u0000", "\"\\u0000\"", "/*", "//",
+        "2147483648", "-2147483649", "1e39", "NaN", "4294967296", " 99999999999 ", "\n", " ", "/",
     };
 
     private static readonly Gen<(int At, string Text)> Splice = Gen.Select(Gen.Int.NonNegative, Gen.OneOf(Splices), (at, text) => (at, text));
