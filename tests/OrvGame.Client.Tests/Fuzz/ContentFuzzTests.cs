@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Linq;
 using System.Text;
+using System.Text.Json;
 using System.Threading;
 using CsCheck;
 using Engine;
@@ -64,7 +65,8 @@ public class ContentFuzzTests
     /// <summary>Seeds that found a fault in the bundle target, run first on every run.</summary>
     private static readonly string[] BundleSeedsThatFoundFaults =
     {
-        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse
+        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse (a flipped byte)
+        "4T4MphmlNkoz8HvZ1", // the same overflow from a number spliced into a mesh's text
     };
 
     [Fact]
@@ -93,7 +95,8 @@ public class ContentFuzzTests
                 bundle.Unload(true);
             }
             Assert.Empty(host.Log.Messages(LogLevel.Exception));
-        }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e) + " " + string.Join(",", t.m.Select(m => m.ToString())));
+        }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e + " splices " + string.Join(",", t.s.Select(x => x.At + ":" + JsonSerializer.Serialize(x.Text))))
+                + " mutations " + string.Join(",", t.m.Select(m => m.ToString())));
         output.WriteLine($"damaged bundles tried: {tried}, opened: {opened}, over {SmallBundles.Length} bundles");
     }
 

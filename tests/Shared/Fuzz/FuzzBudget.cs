@@ -93,9 +93,9 @@ public static class FuzzBudget
     }
 }
 
-/// <summary>A fixed sample that failed, with the seed that replays it alone.</summary>
+/// <summary>A sample that failed, with the seed that replays it alone.</summary>
 public sealed class FuzzFailure(string seed, string? sample, Exception inner)
-    : Exception($"fixed fuzz seed {seed} fails (ORVGAME_FUZZ_SEED={seed} replays it): {sample}\n{inner.GetType().Name}: {inner.Message}", inner)
+    : Exception($"fuzz seed {seed} fails (ORVGAME_FUZZ_SEED={seed} replays it): {sample}\n{inner.GetType().Name}: {inner.Message}", inner)
 {
     public string Seed { get; } = seed;
 }
