@@ -65,7 +65,7 @@ public class ContentFuzzTests
     /// <summary>Seeds that found a fault in the bundle target, run first on every run.</summary>
     private static readonly string[] BundleSeedsThatFoundFaults =
     {
-        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse (a flipped byte)
+        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse (the whole bundle's bytes damaged)
         "4T4MphmlNkoz8HvZ1", // the same overflow from a number spliced into a mesh's text
     };
 
