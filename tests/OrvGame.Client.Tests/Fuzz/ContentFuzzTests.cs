@@ -80,6 +80,7 @@ public class ContentFuzzTests
             Interlocked.Increment(ref tried);
             var (name, original) = SmallBundles[t.b];
             var bytes = t.whole ? ByteMutations.ApplyAll(original, t.m) : DamageEntry(original, t.e, t.m, t.s);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var bundle = Bundle.LoadFromMemory(bytes, name);
             if (bundle == null)
                 return;
@@ -95,6 +96,8 @@ public class ContentFuzzTests
                 bundle.Unload(true);
             }
             Assert.Empty(host.Log.Messages(LogLevel.Exception));
+            // A damaged size makes no huge array: the whole of the largest bundle loads in far less.
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 512L << 20);
         }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e + " splices " + string.Join(",", t.s.Select(x => x.At + ":" + JsonSerializer.Serialize(x.Text))))
                 + " mutations " + string.Join(",", t.m.Select(m => m.ToString())));
         output.WriteLine($"damaged bundles tried: {tried}, opened: {opened}, over {SmallBundles.Length} bundles");
