@@ -166,7 +166,6 @@ public static class TemplateSerializer
             if (type == typeof(uint)) return ContentNumbers.TryWhole(node, out uint u) ? u : throw Expected();
             if (type.IsEnum)
                 return ReadEnum(node, type, path);
-
             if (type == typeof(Vector2)) { var f = Floats(node, 2, path); return new Vector2(f[0], f[1]); }
             if (type == typeof(Vector3)) { var f = Floats(node, 3, path); return new Vector3(f[0], f[1], f[2]); }
             if (type == typeof(Vector4)) { var f = Floats(node, 4, path); return new Vector4(f[0], f[1], f[2], f[3]); }
