@@ -67,6 +67,7 @@ public class ContentFuzzTests
     {
         "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse (the whole bundle's bytes damaged)
         "4T4MphmlNkoz8HvZ1", // the same overflow from a number spliced into a mesh's text
+        "3-MamPAcdoSxR7Q_1", // a damaged PNG header claimed 512 MiB of pixels, made before the decoder found no data for them
     };
 
     [Fact]
