@@ -198,12 +198,19 @@ public sealed class BundleTests : IDisposable
     {
         var bundle = Open(new BundleWriter("bad.bundle.bytes")
             .Add("Assets/Bad/icon.png", BundleEntryKind.Image, Encoding.UTF8.GetBytes("not a png"))
-            .Add("Assets/Bad/panel.template", BundleEntryKind.Template, """{"name": "P", "components": [{"type": "No.Such.Component"}]}"""));
+            .Add("Assets/Bad/panel.template", BundleEntryKind.Template, """{"name": "P", "components": [{"type": "No.Such.Component"}]}""")
+            .Add("Assets/Bad/layered.template", BundleEntryKind.Template, """{"name": "P", "layer": 4294967296}""")
+            .Add("Assets/Bad/far.obj", BundleEntryKind.Mesh, "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 2147483648\n"));
         Assert.Null(bundle.LoadAsset("Assets/Bad/icon.png"));
         Assert.Null(bundle.LoadAsset("Assets/Bad/panel.template"));
+        Assert.Null(bundle.LoadAsset("Assets/Bad/layered.template"));
+        Assert.Null(bundle.LoadAsset<Mesh>("Assets/Bad/far.obj"));
         var errors = host.Log.Messages(LogLevel.Error);
         Assert.Contains(errors, m => m.Contains("Bad/icon.png") && m.Contains("not a readable image"));
         Assert.Contains(errors, m => m.Contains("unknown component type No.Such.Component"));
+        Assert.Contains("asset cannot be read: bad.bundle.bytes:Assets/Bad/layered.template: $[0].layer: a layer is a name or a number from 0 to 31", errors);
+        Assert.Contains("asset cannot be read: bad.bundle.bytes:Assets/Bad/far.obj(4): not a whole number of 32 bits: 2147483648", errors);
+        Assert.Empty(host.Log.Messages(LogLevel.Exception));
     }
 
     [Fact]
@@ -294,6 +301,38 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(new[] { "b.bundle.bytes" }, manifest.GetDirectDependencies("a.bundle.bytes"));
         Assert.Empty(manifest.GetAllDependencies("c.bundle.bytes"));
         Assert.Empty(manifest.GetAllDependencies("unknown"));
+    }
+
+    /// <summary>The bundle with the size its records give for an entry (central and local) set to <paramref name="size"/>.</summary>
+    private static byte[] WithClaimedSize(byte[] zip, string entry, uint size)
+    {
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (var i = 0; i + 46 + name.Length <= zip.Length; i++)
+        {
+            if (zip.AsSpan(i, 4).SequenceEqual("PK\u0001\u0002"u8) && zip.AsSpan(i + 46, name.Length).SequenceEqual(name))
+                BitConverter.GetBytes(size).CopyTo(zip, i + 24);
+            if (zip.AsSpan(i, 4).SequenceEqual("PK\u0003\u0004"u8) && zip.AsSpan(i + 30, name.Length).SequenceEqual(name))
+                BitConverter.GetBytes(size).CopyTo(zip, i + 22);
+        }
+        return zip;
+    }
+
+    [Theory]
+    [InlineData("Assets/Big/notes.txt")] // stored
+    [InlineData("Assets/Big/panel.template")] // deflated
+    public void AnEntryWhoseRecordClaimsAHugeSizeIsRefusedWithoutTakingThatMemory(string entry)
+    {
+        var writer = new BundleWriter("big.bundle.bytes")
+            .Add("Assets/Big/notes.txt", BundleEntryKind.Text, "a few words")
+            .Add("Assets/Big/panel.template", BundleEntryKind.Template, TestAssets.Template("Big/none.png"));
+        var bundle = Bundle.LoadFromMemory(WithClaimedSize(writer.ToBytes(), entry, 0x7F000000), "big.bundle.bytes")!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(bundle.LoadAsset(entry));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.Contains(entry + " claims 2130706432 bytes"));
+
+        Assert.Null(Bundle.LoadFromMemory(WithClaimedSize(writer.ToBytes(), BundleFormat.IndexEntry, 0x7F000000), "index.bundle.bytes"));
+        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.StartsWith("not a readable bundle: index.bundle.bytes") && m.Contains("bundle.json claims 2130706432 bytes"));
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

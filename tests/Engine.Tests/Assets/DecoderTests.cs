@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Engine.Ui;
 
 namespace Engine.Tests.Assets;
@@ -69,10 +70,19 @@ public sealed class DecoderTests
         { ".wav", Encoding.ASCII.GetBytes("RIFF----WAVE"), "no fmt chunk" },
         { ".wav", Encoding.ASCII.GetBytes("OggS...."), "no RIFF/WAVE header" },
         { ".wav", TestAssets.Wav(8000, 1, 2)[..^2], "runs past the end" },
+        // A chunk size near int.MaxValue: the end of the chunk is past the file, not a sum that wraps below it.
+        { ".wav", WithDataSize(TestAssets.Wav(8000, 1, 2), int.MaxValue - 8), "chunk data runs past the end" },
         { ".ogg", Encoding.ASCII.GetBytes("RIFF"), "not an Ogg file" },
         { ".mp3", Encoding.ASCII.GetBytes("text"), "not an MP3 file" },
         { ".flac", Encoding.ASCII.GetBytes("fLaC"), "not a sound format" },
     };
+
+    private static byte[] WithDataSize(byte[] wav, int size)
+    {
+        var at = Encoding.ASCII.GetString(wav).IndexOf("data", StringComparison.Ordinal) + 4;
+        BitConverter.GetBytes(size).CopyTo(wav, at);
+        return wav;
+    }
 
     [Theory]
     [MemberData(nameof(BadSounds))]
@@ -93,15 +103,43 @@ public sealed class DecoderTests
         Assert.Equal(("ogg", 0f), (ogg.Format, ogg.Length));
     }
 
+    private const string Triangle = "v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\n";
+
     [Theory]
-    [InlineData("v 0 0 0\nf 1 1", "(2): a face needs three corners")]
-    [InlineData("v 0 0 0\nf 1 2 3", "(2): index out of range: 2")]
-    [InlineData("v 0 x 0\n", "(1):")]
-    [InlineData("# only a comment\n", "no faces")]
-    public void ABadMeshIsRefusedWithItsLine(string text, string message)
+    [InlineData("v 0 0 0\nf 1 1", "m.obj(2): a face needs three corners")]
+    [InlineData("v 0 0 0\nf 1 2 3", "m.obj(2): index out of range: 2")]
+    [InlineData("v 0 x 0\n", "m.obj(1): not a finite number: x")]
+    [InlineData("# only a comment\n", "m.obj: no faces")]
+    // Numbers past their type are damage on their line, never an overflow thrown out of the decoder.
+    [InlineData(Triangle + "f 1 2 2147483648", "m.obj(5): not a whole number of 32 bits: 2147483648")]
+    [InlineData(Triangle + "f 1 2 -2147483649", "m.obj(5): not a whole number of 32 bits: -2147483649")]
+    [InlineData(Triangle + "f 1/99999999999 2 3", "m.obj(5): not a whole number of 32 bits: 99999999999")]
+    [InlineData(Triangle + "f 1 2 3\nf 1 2 -2147483648", "m.obj(6): index out of range: -2147483648")]
+    [InlineData("v 0 0 0\nv 1e39 0 0\n", "m.obj(2): not a finite number: 1e39")]
+    [InlineData("v 0 0 0\nvn NaN 0 1\n", "m.obj(2): not a finite number: NaN")]
+    [InlineData("vt 0 Infinity\n", "m.obj(1): not a finite number: Infinity")]
+    public void ABadMeshIsRefusedWithItsFileAndLine(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => AssetDecoders.DecodeObj(text, "m", "m.obj"));
-        Assert.Contains(message, e.Message);
+        Assert.Equal(message, e.Message);
+    }
+
+    public static TheoryData<string, Action, string> BadJsonNumbers() => new()
+    {
+        { "material float past a float", () => MaterialFile.Parse("""{"floats": {"_Width": 1e39}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
+        { "material float as text", () => MaterialFile.Parse("""{"floats": {"_Width": "2"}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
+        { "material vector past a float", () => MaterialFile.Parse("""{"vectors": {"_V": [0, 1e300]}}""", "t.mat", "t", null), "t.mat: _V needs finite numbers" },
+        { "material colour with a null", () => MaterialFile.Parse("""{"colors": {"_C": [1, null, 0]}}""", "t.mat", "t", null), "t.mat: _C needs finite numbers" },
+        { "sprite border past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"border": [0, 0, 1e39, 0]}"""), "a.png"), "a.png: border needs 4 finite numbers" },
+        { "sprite scale past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"pixelsPerUnit": 1e39}"""), "a.png"), "a.png: pixelsPerUnit is not a finite number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJsonNumbers))]
+    public void AJsonNumberThatDoesNotFitIsADamagedAssetNamingItsFile(string why, Action decode, string message)
+    {
+        var e = Assert.Throws<FormatException>(decode);
+        Assert.True(e.Message == message, why + ": " + e.Message);
     }
 
     [Fact]
@@ -124,5 +162,58 @@ public sealed class DecoderTests
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal(pixels, texture.Pixels);
         Assert.Contains("not a readable image", Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(new byte[] { 1, 2, 3 }, "x", "x.png")).Message);
+    }
+
+    /// <summary>A BMP header of 24-bit pixels of that size, with <paramref name="padding"/> bytes after it.</summary>
+    private static byte[] BmpHeader(int width, int height, int padding = 0)
+    {
+        var bmp = new byte[54 + padding];
+        "BM"u8.CopyTo(bmp);
+        BitConverter.GetBytes(54).CopyTo(bmp, 10);
+        BitConverter.GetBytes(40).CopyTo(bmp, 14);
+        BitConverter.GetBytes(width).CopyTo(bmp, 18);
+        BitConverter.GetBytes(height).CopyTo(bmp, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
+        return bmp;
+    }
+
+    public static TheoryData<string, byte[], string> HugeImages() => new()
+    {
+        { "a side past 16384", BmpHeader(20000, 3), "20000x3 pixels, past the 16384 a side" },
+        { "more pixels than 8192 x 8192", BmpHeader(16384, 8193), "16384x8193 pixels, past the 16384 a side and 67108864 in all" },
+        // 256 MiB of RGBA claimed by a 54-byte file: the decoder made that array before it found no pixels.
+        { "more pixels than the bytes hold", BmpHeader(8192, 8192), "8192x8192 pixels, more than 54 bytes can hold" },
+        // The decoder grew its buffer to a data chunk's stated length: 512 MiB for this one, before it read a byte.
+        { "a PNG chunk longer than the file", WithChunkLength(TestAssets.Png(), "IDAT", 0x10000000), "a chunk at byte 33 of 268435456 bytes runs past the end of the file" },
+    };
+
+    private static byte[] WithChunkLength(byte[] png, string type, uint length)
+    {
+        var at = Encoding.ASCII.GetString(png).IndexOf(type, StringComparison.Ordinal) - 4;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), length);
+        return png;
+    }
+
+    [Theory]
+    [MemberData(nameof(HugeImages))]
+    public void AnImageThatClaimsMoreThanItHolds_IsRefusedBeforeThatMemoryIsTaken(string why, byte[] bytes, string message)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(bytes, "big", "big.image"));
+        Assert.True(e.Message.StartsWith("big.image: not a readable image (" + message, StringComparison.Ordinal), why + ": " + e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void AnImageOfManyPixelsInFewBytesIsStillRead()
+    {
+        // One colour compresses well: 512 x 512 pixels in a PNG of about a kilobyte.
+        var pixels = new byte[512 * 512 * 4];
+        Array.Fill(pixels, (byte)200);
+        var png = PngEncoder.Encode(512, 512, pixels);
+        Assert.True(png.Length < 4096, "the PNG holds " + png.Length + " bytes");
+        var texture = AssetDecoders.DecodeImage(png, "flat", "flat.png");
+        Assert.Equal((512, 512, (byte)200), (texture.Width, texture.Height, texture.Pixels[^1]));
     }
 }

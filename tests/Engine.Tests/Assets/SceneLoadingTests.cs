@@ -166,6 +166,8 @@ public sealed class SceneLoadingTests : IDisposable
     [InlineData("""{ "fogStart": 50, "fogEnd": 50 }""", "fogEnd (50) must be above fogStart (50)")]
     [InlineData("""{ "fogEnd": -1 }""", "fogEnd (-1) must be above fogStart (0)")]
     [InlineData("""{ "fogStart": "near" }""", "settings.fogStart: expected a number")]
+    [InlineData("""{ "fogEnd": 1e39 }""", "settings.fogEnd: expected a number")]
+    [InlineData("""{ "light": { "direction": [ 1e39, 0, 0 ] } }""", "settings.light.direction: expected [x, y, z]")]
     [InlineData("""{ "ambientLight": "grey" }""", "settings.ambientLight: expected a colour")]
     [InlineData("""{ "light": { "direction": [ 0, 0, 0 ] } }""", "settings.light.direction: needs a finite length above 0")]
     [InlineData("""{ "light": { "direction": [ 0, 1 ] } }""", "settings.light.direction: expected [x, y, z]")]

@@ -160,6 +160,15 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Target": { "ref": "nope" } } } ] }""", "no SceneObject with id nope")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Count": "many" } } ] }""", "expected Int32")]
     [InlineData("""{ "name": "x", "layer": "Nowhere" }""", "unknown layer Nowhere")]
+    // Numbers that do not fit their field are damage at their place, never an exception of the JSON reader.
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Count": 2147483648 } } ] }""", "$[0].components[0].fields.Count: expected Int32, found 2147483648")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Count": 1.5 } } ] }""", "fields.Count: expected Int32, found 1.5")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "hidden": 1e39 } } ] }""", "fields.hidden: expected Single, found 1e39")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Tint": [ 1, 1e39, 0 ] } } ] }""", "fields.Tint: expected finite numbers")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Engine.Tests.Templates.Holder", "fields": { "Kind": 4294967296 } } ] }""", "fields.Kind: expected a Mode")]
+    [InlineData("""{ "name": "x", "layer": 4294967296 }""", "$[0].layer: a layer is a name or a number from 0 to 31")]
+    [InlineData("""{ "name": "x", "layer": true }""", "$[0].layer: a layer is a name or a number from 0 to 31")]
+    [InlineData("""{ "name": "x", "components": [ { "type": 7 } ] }""", "$[0].components[0]: unknown component type 7")]
     public void BadTemplatesFailWithTheSourceAndThePlace(string json, string fragment)
     {
         var e = Assert.Throws<TemplateFormatException>(() => TemplateSerializer.Read(json, "broken.json"));

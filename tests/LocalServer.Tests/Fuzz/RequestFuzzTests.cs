@@ -61,7 +61,7 @@ public sealed class RequestFuzzTests : IDisposable
         {
             var keys = ValidBodies.TableKeys(Path.Combine(AppContext.BaseDirectory, "Config"));
             Gen.OneOf(RequestIds).SelectMany(id => Gen.Select(Gen.OneOf(ProtoBodies.Any, ValidBodies.For(id, keys), ValidBodies.For(id, keys)), ByteMutations.Several(2),
-                (body, m) => (Id: id, Body: body, M: m))).Sample(t =>
+                (body, m) => (Id: id, Body: body, M: m))).Run(t =>
             {
                 tried++;
                 counts[t.Id]++;
@@ -88,7 +88,7 @@ public sealed class RequestFuzzTests : IDisposable
                 }
                 var failures = fixture.Log.Where(l => l.Level == ServerLogLevel.Error).Select(l => l.Text).ToList();
                 Assert.True(failures.Count == 0, string.Join("\n", failures));
-            }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1, print: t => MsgParser.Create(t.Id)?.GetType().Name + " " + Convert.ToHexString(t.M.Length % 2 == 0 ? t.Body : ByteMutations.ApplyAll(t.Body, t.M)));
+            }, found: [], log: output.WriteLine, print: t => MsgParser.Create(t.Id)?.GetType().Name + " " + Convert.ToHexString(t.M.Length % 2 == 0 ? t.Body : ByteMutations.ApplyAll(t.Body, t.M)));
         }
         finally
         {

@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Linq;
 using System.Text;
+using System.Text.Json;
 using System.Threading;
 using CsCheck;
 using Engine;
@@ -15,8 +16,9 @@ using Zorvane.Core.Runtime;
 namespace OrvGame.Client.Tests.Fuzz;
 
 /// <summary>
-/// Files the client reads from disk or a download, damaged: bundles, the bundle manifest and the JSON resources
-/// answer a logged refusal or what they can read, and never throw.
+/// Files the client reads from disk or a download, damaged: bundles (every asset in them loaded, scenes read as their
+/// load reads them), the bundle manifest and the JSON resources answer a logged refusal or what they can read, and
+/// never throw.
 /// </summary>
 public class ContentFuzzTests
 {
@@ -30,6 +32,9 @@ public class ContentFuzzTests
         .Where(f => new FileInfo(f).Length < 256 * 1024)
         .OrderBy(f => f, StringComparer.Ordinal)
         .Select(f => (Path.GetRelativePath(Bundles, f), File.ReadAllBytes(f))).ToArray();
+
+    /// <summary>The entries a decoder reads as text: damaged with text splices (numbers past their type among them) as well as bytes.</summary>
+    private static readonly HashSet<string> TextEntries = new(StringComparer.Ordinal) { ".json", ".template", ".scene", ".mat", ".obj", ".shader" };
 
     /// <summary>The bundle with one of its entries (the index or an asset) damaged, zipped again.</summary>
     private static byte[] DamageEntry(byte[] bundle, int entry, ByteMutation[] mutations, (int At, string Text)[] splices)
@@ -47,7 +52,7 @@ public class ContentFuzzTests
                 source.CopyTo(copy);
                 var bytes = copy.ToArray();
                 if (i == target)
-                    bytes = entries[i].FullName.EndsWith(".json", StringComparison.Ordinal) || entries[i].FullName.EndsWith(".template", StringComparison.Ordinal)
+                    bytes = TextEntries.Contains(Path.GetExtension(entries[i].FullName))
                         ? Encoding.UTF8.GetBytes(Damage(Encoding.UTF8.GetString(bytes), mutations, splices))
                         : ByteMutations.ApplyAll(bytes, mutations);
                 using var sink = write.CreateEntry(entries[i].FullName).Open();
@@ -57,17 +62,26 @@ public class ContentFuzzTests
         return result.ToArray();
     }
 
+    /// <summary>Seeds that found a fault in the bundle target, run first on every run.</summary>
+    private static readonly string[] BundleSeedsThatFoundFaults =
+    {
+        "eBbJArlbAin1", // a mesh's face index past int.MaxValue overflowed its parse (the whole bundle's bytes damaged)
+        "4T4MphmlNkoz8HvZ1", // the same overflow from a number spliced into a mesh's text
+        "3-MamPAcdoSxR7Q_1", // a damaged PNG header claimed 512 MiB of pixels, made before the decoder found no data for them
+    };
+
     [Fact]
     public void DamagedBundles_OpenOrAreRefused_AndTheirAssetsLoadOrAreRefused_WithoutThrowing()
     {
         Assert.NotEmpty(SmallBundles);
         long tried = 0, opened = 0;
         using var host = new HeadlessHost();
-        Gen.Select(Gen.Int[0, SmallBundles.Length - 1], Gen.Bool, Gen.Int.NonNegative, ByteMutations.Several(4), Splice.Array[0, 3], (b, whole, e, m, s) => (b, whole, e, m, s)).Sample(t =>
+        Gen.Select(Gen.Int[0, SmallBundles.Length - 1], Gen.Bool, Gen.Int.NonNegative, ByteMutations.Several(4), Splice.Array[0, 3], (b, whole, e, m, s) => (b, whole, e, m, s)).Run(t =>
         {
             Interlocked.Increment(ref tried);
             var (name, original) = SmallBundles[t.b];
             var bytes = t.whole ? ByteMutations.ApplyAll(original, t.m) : DamageEntry(original, t.e, t.m, t.s);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var bundle = Bundle.LoadFromMemory(bytes, name);
             if (bundle == null)
                 return;
@@ -75,14 +89,31 @@ public class ContentFuzzTests
             try
             {
                 foreach (var asset in bundle.GetAllAssetNames())
-                    bundle.LoadAsset(asset);
+                    if (bundle.LoadAsset(asset) is SceneAsset scene)
+                        ReadScene(scene, name);
             }
             finally
             {
                 bundle.Unload(true);
             }
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e) + " " + string.Join(",", t.m.Select(m => m.ToString())));
+            Assert.Empty(host.Log.Messages(LogLevel.Exception));
+            // A damaged size makes no huge array: the whole of the largest bundle loads in far less.
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 512L << 20);
+        }, found: BundleSeedsThatFoundFaults, log: output.WriteLine, print: t => SmallBundles[t.b].Name + (t.whole ? " whole " : " entry " + t.e + " splices " + string.Join(",", t.s.Select(x => x.At + ":" + JsonSerializer.Serialize(x.Text))))
+                + " mutations " + string.Join(",", t.m.Select(m => m.ToString())));
         output.WriteLine($"damaged bundles tried: {tried}, opened: {opened}, over {SmallBundles.Length} bundles");
+    }
+
+    /// <summary>A scene as its load reads it: damage is a <see cref="TemplateFormatException"/>, which the load logs.</summary>
+    private static void ReadScene(SceneAsset scene, string bundle)
+    {
+        try
+        {
+            SceneFile.Read(scene.Json, bundle + ":" + scene.Path, (path, kind) => AssetKinds.Parse(kind) is { } k ? Bundle.FindInOpenBundles(path, k) : null);
+        }
+        catch (TemplateFormatException)
+        {
+        }
     }
 
     private const string Manifest =
@@ -96,6 +127,7 @@ public class ContentFuzzTests
     {
         "\"m_Version\":\"9\",", "\"m_ABRecords\":7,", "\"a\":1,\"a\":2,", "{", "}", "[", "]", ",", ":", "null", "\"\\uD800\"",
         "\"..\\/..\\/x\"", "1e999", "-0", "9223372036854775808", new string('[', 300), "\u0000", "\"\\u0000\"", "/*", "//",
+        "2147483648", "-2147483649", "1e39", "NaN", "4294967296", " 99999999999 ", "\n", " ", "/",
     };
 
     private static readonly Gen<(int At, string Text)> Splice = Gen.Select(Gen.Int.NonNegative, Gen.OneOf(Splices), (at, text) => (at, text));
@@ -118,7 +150,7 @@ public class ContentFuzzTests
         var folder = Directory.CreateTempSubdirectory("orv-manifest-fuzz").FullName;
         try
         {
-            Gen.Select(ByteMutations.Several(3), Splice.Array[0, 3], (b, s) => (b, s)).Sample(t =>
+            Gen.Select(ByteMutations.Several(3), Splice.Array[0, 3], (b, s) => (b, s)).Run(t =>
             {
                 Interlocked.Increment(ref tried);
                 var text = Damage(Manifest, t.b, t.s);
@@ -132,7 +164,7 @@ public class ContentFuzzTests
                 Assert.NotNull(again);
                 Assert.Equal(infos.Version, again!.Version);
                 Assert.Equal(infos.ABRecords.Select(r => (r.ABPath, r.MD5, r.BundleSize)), again.ABRecords.Select(r => (r.ABPath, r.MD5, r.BundleSize)));
-            }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+            }, found: [], log: output.WriteLine, samples: 5000);
         }
         finally
         {
@@ -167,7 +199,7 @@ public class ContentFuzzTests
     public void DamagedJsonResources_ParseToATreeEveryReaderCanWalk_OrToNull()
     {
         long tried = 0, parsed = 0;
-        Gen.Select(Gen.Int[0, JsonResources.Length - 1], ByteMutations.Several(3), Splice.Array[0, 4], (r, b, s) => (r, b, s)).Sample(t =>
+        Gen.Select(Gen.Int[0, JsonResources.Length - 1], ByteMutations.Several(3), Splice.Array[0, 4], (r, b, s) => (r, b, s)).Run(t =>
         {
             Interlocked.Increment(ref tried);
             var node = JSON.Parse(Damage(JsonResources[t.r], t.b, t.s));
@@ -175,7 +207,7 @@ public class ContentFuzzTests
                 return;
             Interlocked.Increment(ref parsed);
             Assert.True(Walk(node) > 0);
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 20000);
         output.WriteLine($"damaged JSON resources tried: {tried}, parsed: {parsed}");
     }
 

@@ -52,7 +52,7 @@ public class NetworkFuzzTests
     public void FramesCutAnywhere_ComeOutWhole_AndInOrder()
     {
         long tried = 0;
-        Stream.Sample(s =>
+        Stream.Run(s =>
         {
             Interlocked.Increment(ref tried);
             var reader = new FrameReader(Limit);
@@ -66,7 +66,7 @@ public class NetworkFuzzTests
                 Assert.Equal(s.Frames[i].Id, FrameCodec.ReadId(got[i]));
                 Assert.Equal(s.Frames[i].Body, got[i][FrameCodec.MSG_ID_BIT_COUNT..]);
             }
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 20000);
         output.WriteLine("streams tried: " + tried);
     }
 
@@ -74,7 +74,7 @@ public class NetworkFuzzTests
     public void MutatedStreams_FailOnlyAsBadData_AndStayFailed()
     {
         long tried = 0, refused = 0;
-        Gen.Select(Stream, ByteMutations.Several(4), (s, m) => (s, m)).Sample(t =>
+        Gen.Select(Stream, ByteMutations.Several(4), (s, m) => (s, m)).Run(t =>
         {
             Interlocked.Increment(ref tried);
             var bytes = ByteMutations.ApplyAll(Encode(t.s.Frames), t.m);
@@ -105,7 +105,7 @@ public class NetworkFuzzTests
             catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
             {
             }
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 20000);
         output.WriteLine($"mutated streams tried: {tried}, refused as bad data: {refused}");
     }
 
@@ -141,7 +141,7 @@ public class NetworkFuzzTests
         var counts = MessageIds.ToDictionary(id => id, _ => 0L);
         var keys = ValidBodies.TableKeys(Path.Combine(AppContext.BaseDirectory, "SampleContent", "Source", "Data", "Config"));
         Gen.OneOf(MessageIds).SelectMany(id => Gen.Select(Gen.OneOf(ProtoBodies.Any, ValidBodies.For(id, keys)), ByteMutations.Several(3),
-            (body, m) => (id, body, m))).Sample(t =>
+            (body, m) => (id, body, m))).Run(t =>
         {
             Interlocked.Increment(ref tried);
             counts[t.id]++;
@@ -161,7 +161,7 @@ public class NetworkFuzzTests
             var once = message!.ToByteArray();
             var again = MsgParser.Parse(t.id, new CodedInputStream(once))!.ToByteArray();
             Assert.Equal(once, again);
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 5000);
         output.WriteLine($"message bodies tried: {tried}, parsed: {parsed}, ids: {counts.Count}, fewest per id: {counts.Values.Min()}");
         Assert.All(counts, c => Assert.True(c.Value > 0, "message id " + c.Key + " was never tried"));
     }

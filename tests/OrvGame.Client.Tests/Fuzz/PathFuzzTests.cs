@@ -52,7 +52,7 @@ public sealed class PathFuzzTests : IDisposable
         File.WriteAllText(Path.Combine(packaged, "secret.txt"), "packaged text");
         using var host = new HeadlessHost(new HostOptions { PackagedDataPath = packaged, PersistentDataPath = persistent });
         long tried = 0, taken = 0;
-        HostileNames.Sample(name =>
+        HostileNames.Run(name =>
         {
             tried++;
             if (PathHelper.IsSafeRelative(name))
@@ -68,7 +68,7 @@ public sealed class PathFuzzTests : IDisposable
             Assert.True(file.Length == 0 || Inside(PathHelper.S_AssetBundlePath, file) || Inside(PathHelper.P_AssetBundlePath, file), name + " -> " + file);
             Assert.NotEqual("the secret", TableText.ReadPackagedFile(name));
             Assert.Matches(AccountFile, AccountStore.FileName(name));
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1);
+        }, found: [], log: output.WriteLine, samples: 10000);
         output.WriteLine($"hostile names tried: {tried}, taken as relative: {taken}");
         Assert.Empty(host.Log.Messages(LogLevel.Exception));
     }

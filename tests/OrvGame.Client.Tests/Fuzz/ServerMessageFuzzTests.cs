@@ -37,7 +37,7 @@ public class ServerMessageFuzzTests
         Assert.NotEmpty(handled);
         var keys = ValidBodies.TableKeys(Path.Combine(AppContext.BaseDirectory, "SampleContent", "Source", "Data", "Config"));
         long tried = 0, delivered = 0;
-        Gen.OneOf(handled).SelectMany(id => Gen.Select(ValidBodies.For(id, keys), ByteMutations.Several(1), (body, m) => (Id: id, Body: body, M: m))).Sample(t =>
+        Gen.OneOf(handled).SelectMany(id => Gen.Select(ValidBodies.For(id, keys), ByteMutations.Several(1), (body, m) => (Id: id, Body: body, M: m))).Run(t =>
         {
             tried++;
             var body = t.M.Length == 0 ? t.Body : ByteMutations.ApplyAll(t.Body, t.M);
@@ -54,7 +54,7 @@ public class ServerMessageFuzzTests
             MsgHandler.CallIL(t.Id, message);
             // Whatever it changed, the game still runs its frames.
             client.Host.RunFrame();
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1,
+        }, found: [], log: output.WriteLine, samples: 5000,
             print: t => MsgParser.Create(t.Id)?.GetType().Name + " " + Convert.ToHexString(t.M.Length == 0 ? t.Body : ByteMutations.ApplyAll(t.Body, t.M)));
         output.WriteLine($"server messages tried: {tried}, delivered to handlers: {delivered}, ids handled: {handled.Length}");
         Assert.Empty(client.Host.Log.Messages(LogLevel.Exception));

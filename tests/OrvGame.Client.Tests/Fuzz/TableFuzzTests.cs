@@ -150,7 +150,7 @@ public class TableFuzzTests
             host.Dispose();
         }
         long tried = 0;
-        Gen.Select(Gen.Int[0, Tables.Length - 1], Damages, (t, d) => (Table: Tables[t], Damage: d)).Sample(c =>
+        Gen.Select(Gen.Int[0, Tables.Length - 1], Damages, (t, d) => (Table: Tables[t], Damage: d)).Run(c =>
         {
             Interlocked.Increment(ref tried);
             var (text, line) = Apply(c.Table.Text, c.Damage);
@@ -175,7 +175,7 @@ public class TableFuzzTests
             {
                 host.Dispose();
             }
-        }, seed: FuzzBudget.Seed, time: FuzzBudget.Seconds, threads: 1, print: c => c.Table.Name + " " + c.Damage);
+        }, found: [], log: output.WriteLine, samples: 2000, print: c => c.Table.Name + " " + c.Damage);
         output.WriteLine($"damaged tables tried: {tried} over {Tables.Length} tables");
     }
 }

@@ -37,18 +37,22 @@ public sealed partial class Bundle
         list.Add(entry);
     }
 
-    private static byte[] ReadBytes(Entry entry) => ReadBytes(entry.Data);
+    private byte[] ReadBytes(Entry entry) => ReadBytes(entry.Data, archiveLength);
+
+    /// <summary>Deflate makes at most 1032 bytes of each byte it keeps.</summary>
+    private const long MaxInflation = 1032;
 
     /// <summary>
     /// An entry's bytes. The archive knows the entry's size: one array of it, no growing copies. An entry that
-    /// inflates to a size other than the one its record gives is damaged.
+    /// inflates to a size other than the one its record gives is damaged, and so is a record whose size is more
+    /// than its stored bytes (at most the archive's) can inflate to: a damaged size never makes a huge array.
     /// </summary>
-    private static byte[] ReadBytes(ZipArchiveEntry data)
+    private static byte[] ReadBytes(ZipArchiveEntry data, long archiveLength)
     {
-        using var stream = data.Open();
         var length = data.Length;
-        if (length > Array.MaxLength)
-            throw new InvalidDataException(data.FullName + " is too large to read");
+        if (length > Array.MaxLength || length > Math.Min(data.CompressedLength, archiveLength) * MaxInflation)
+            throw new InvalidDataException($"{data.FullName} claims {length} bytes, more than its {data.CompressedLength} stored bytes can hold");
+        using var stream = data.Open();
         var bytes = length == 0 ? Array.Empty<byte>() : new byte[length];
         stream.ReadExactly(bytes);
         if (stream.ReadByte() >= 0)

@@ -14,6 +14,7 @@ public sealed partial class Bundle : EngineObject
     private static readonly List<Bundle> Open = new();
 
     private readonly ZipArchive archive;
+    private readonly long archiveLength;
     private readonly List<Entry> entries = new();
     private readonly Dictionary<string, List<Entry>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(Entry, AssetKind), EngineObject> loaded = new();
@@ -23,8 +24,9 @@ public sealed partial class Bundle : EngineObject
         EngineRuntime.Resetting += UnloadAllBundles;
     }
 
-    private Bundle(string path, string bundleName, ZipArchive archive, IReadOnlyList<string> dependencies)
+    private Bundle(string path, string bundleName, ZipArchive archive, long archiveLength, IReadOnlyList<string> dependencies)
     {
+        this.archiveLength = archiveLength;
         FilePath = path;
         BundleName = bundleName;
         Name = bundleName;
@@ -81,11 +83,11 @@ public sealed partial class Bundle : EngineObject
         ZipArchive? archive = null;
         try
         {
+            var length = stream.Length;
             archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleFormat.IndexEntry) ?? throw new FormatException("no " + BundleFormat.IndexEntry);
-            var index = JsonTree.Parse(ReadBytes(indexEntry), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
-            var format = index["format"]?.GetValue<int>() ?? 0;
-            if (format != BundleFormat.Version)
+            var index = JsonTree.Parse(ReadBytes(indexEntry, length), JsonTree.Strict) as JsonObject ?? throw new FormatException("the index is not a JSON object");
+            if (!ContentNumbers.TryInt(index["format"], out var format) || format != BundleFormat.Version)
                 throw new FormatException("format " + format + " is not " + BundleFormat.Version);
             var name = index["name"]?.GetValue<string>();
             if (string.IsNullOrEmpty(name))
@@ -97,7 +99,7 @@ public sealed partial class Bundle : EngineObject
                 return null;
             }
             var dependencies = (index["dependencies"] as JsonArray)?.Select(n => n?.GetValue<string>() ?? "").ToArray() ?? Array.Empty<string>();
-            var bundle = new Bundle(source, name, archive, dependencies);
+            var bundle = new Bundle(source, name, archive, length, dependencies);
             foreach (var node in index["assets"] as JsonArray ?? new JsonArray())
                 bundle.AddEntry(node, archive);
             Open.Add(bundle);

@@ -41,7 +41,9 @@ public sealed record SpriteImport(Vector4 Border, Vector2 Pivot, float PixelsPer
         {
             var b = Numbers(o["border"], 4, source, "border") ?? new float[4];
             var p = Numbers(o["pivot"], 2, source, "pivot") ?? new[] { 0.5f, 0.5f };
-            var ppu = o["pixelsPerUnit"] is JsonNode n ? (float)n.GetValue<double>() : 100f;
+            var ppu = 100f;
+            if (o["pixelsPerUnit"] is JsonNode n && !ContentNumbers.TryFloat(n, out ppu))
+                throw new FormatException(source + ": pixelsPerUnit is not a finite number");
             if (b.Any(x => x < 0) || ppu <= 0)
                 throw new FormatException(source + ": border values and pixelsPerUnit must not be negative");
             return new SpriteImport(new Vector4(b[0], b[1], b[2], b[3]), new Vector2(p[0], p[1]), ppu);
@@ -58,7 +60,11 @@ public sealed record SpriteImport(Vector4 Border, Vector2 Pivot, float PixelsPer
             return null;
         if (node is not JsonArray a || a.Count != count)
             throw new FormatException($"{source}: {key} needs {count} numbers");
-        return a.Select(x => (float)(x?.GetValue<double>() ?? 0)).ToArray();
+        var numbers = new float[count];
+        for (var i = 0; i < count; i++)
+            if (!ContentNumbers.TryFloat(a[i], out numbers[i]))
+                throw new FormatException($"{source}: {key} needs {count} finite numbers");
+        return numbers;
     }
 }
 

@@ -41,7 +41,7 @@ public static class MaterialFile
                 }
             }
             foreach (var (k, v) in Entries(root["floats"]))
-                material.SetFloat(k, (float)(v?.GetValue<double>() ?? 0));
+                material.SetFloat(k, ContentNumbers.TryFloat(v, out var f) ? f : throw new FormatException(source + ": " + k + " is not a finite number"));
             foreach (var (k, v) in Entries(root["vectors"]))
             {
                 var f = Numbers(v, source, k);
@@ -64,7 +64,8 @@ public static class MaterialFile
         node is JsonObject o ? o.Select(p => (p.Key, p.Value)).ToList() : Enumerable.Empty<(string, JsonNode?)>();
 
     private static float[] Numbers(JsonNode? node, string source, string key) =>
-        node is JsonArray a ? a.Select(n => (float)(n?.GetValue<double>() ?? 0)).ToArray()
+        node is JsonArray a
+            ? a.Select(n => ContentNumbers.TryFloat(n, out var f) ? f : throw new FormatException(source + ": " + key + " needs finite numbers")).ToArray()
             : throw new FormatException(source + ": " + key + " needs an array of numbers");
 
     private static float At(float[] f, int i) => i < f.Length ? f[i] : 0f;

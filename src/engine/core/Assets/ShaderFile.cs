@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Engine.Ui;
 
@@ -73,7 +72,7 @@ public static class ShaderFile
                 if (parts.Length < 2 || !PropertyTypes.Contains(parts[1]))
                     throw Fail(source, i, "a property is \"#property _Name color|float|int|vector|texture [default]\"");
                 if (parts[1] is "float" or "int" && parts.Length > 2
-                    && !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                    && !ContentNumbers.IsFloat(parts[2], out _))
                     throw Fail(source, i, "not a number: " + parts[2]);
                 if (!properties.Add(parts[0]))
                     throw Fail(source, i, "property declared twice: " + parts[0]);

@@ -67,9 +67,10 @@ public static class SceneFile
             var direction = light.Direction;
             if (lo["direction"] is JsonNode dn)
             {
-                if (dn is not JsonArray { Count: 3 } a || a.Any(x => x is not JsonValue xv || !xv.TryGetValue(out double _)))
+                var xyz = new float[3];
+                if (dn is not JsonArray { Count: 3 } a || !ContentNumbers.TryFloat(a[0], out xyz[0]) || !ContentNumbers.TryFloat(a[1], out xyz[1]) || !ContentNumbers.TryFloat(a[2], out xyz[2]))
                     throw new TemplateFormatException(source + ": settings.light.direction: expected [x, y, z]");
-                direction = new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>());
+                direction = new Vector3(xyz[0], xyz[1], xyz[2]);
                 if (!(direction.LengthSquared() > 1e-12f) || !float.IsFinite(direction.LengthSquared()))
                     throw new TemplateFormatException(source + ": settings.light.direction: needs a finite length above 0");
                 direction = Vector3.Normalize(direction);
@@ -96,8 +97,8 @@ public static class SceneFile
     {
         if (node == null)
             return fallback;
-        if (node is not JsonValue v || !v.TryGetValue(out double n) || !double.IsFinite(n))
+        if (!ContentNumbers.TryFloat(node, out var n))
             throw new TemplateFormatException($"{source}: {key}: expected a number");
-        return (float)n;
+        return n;
     }
 }

@@ -81,7 +81,7 @@ public static class TemplateSerializer
             var list = o["components"] as JsonArray ?? new JsonArray();
 
             Type transformType = typeof(Transform);
-            var firstType = list.Count > 0 ? (list[0] as JsonObject)?["type"]?.GetValue<string>() : null;
+            var firstType = list.Count > 0 && (list[0] as JsonObject)?["type"] is JsonValue tv && tv.TryGetValue(out string? tn) ? tn : null;
             if (firstType != null && ComponentTypes.Find(firstType) is { } t0 && typeof(Transform).IsAssignableFrom(t0))
                 transformType = t0;
 
@@ -154,22 +154,16 @@ public static class TemplateSerializer
         {
             if (node == null)
                 return type.IsValueType ? Activator.CreateInstance(type) : null;
-            try
-            {
-                if (type == typeof(string)) return node.GetValue<string>();
-                if (type == typeof(bool)) return ReadBool(node, path);
-                if (type == typeof(int)) return node.GetValue<int>();
-                if (type == typeof(long)) return node.GetValue<long>();
-                if (type == typeof(float)) return node.GetValue<float>();
-                if (type == typeof(double)) return node.GetValue<double>();
-                if (type == typeof(short)) return node.GetValue<short>();
-                if (type == typeof(byte)) return node.GetValue<byte>();
-                if (type == typeof(uint)) return node.GetValue<uint>();
-            }
-            catch (Exception e) when (e is InvalidOperationException or FormatException)
-            {
-                throw Fail(path, $"expected {type.Name}, found {node.ToJsonString()}");
-            }
+            // A number that does not fit the field (a float past its range included) is damage, not a value.
+            if (type == typeof(string)) return node is JsonValue sv && sv.TryGetValue(out string? s) ? s : throw Expected();
+            if (type == typeof(bool)) return ReadBool(node, path);
+            if (type == typeof(int)) return ContentNumbers.TryInt(node, out var i) ? i : throw Expected();
+            if (type == typeof(long)) return ContentNumbers.TryWhole(node, out long l) ? l : throw Expected();
+            if (type == typeof(float)) return ContentNumbers.TryFloat(node, out var f) ? f : throw Expected();
+            if (type == typeof(double)) return ContentNumbers.TryDouble(node, out var d) ? d : throw Expected();
+            if (type == typeof(short)) return ContentNumbers.TryWhole(node, out short h) ? h : throw Expected();
+            if (type == typeof(byte)) return ContentNumbers.TryWhole(node, out byte b) ? b : throw Expected();
+            if (type == typeof(uint)) return ContentNumbers.TryWhole(node, out uint u) ? u : throw Expected();
             if (type.IsEnum)
                 return ReadEnum(node, type, path);
             if (type == typeof(Vector2)) { var f = Floats(node, 2, path); return new Vector2(f[0], f[1]); }
@@ -215,6 +209,8 @@ public static class TemplateSerializer
                 return value;
             }
             throw Fail(path, "fields of type " + type.Name + " cannot be read from templates");
+
+            TemplateFormatException Expected() => Fail(path, $"expected {type.Name}, found {Shown(node)}");
         }
 
         private object? ReadReference(JsonNode node, Type type, string path)
@@ -272,22 +268,14 @@ public static class TemplateSerializer
         {
             if (node is JsonValue v && v.TryGetValue(out string? name))
                 return Enum.TryParse(type, name, ignoreCase: false, out var e) ? e! : throw Fail(path, $"{name} is not a {type.Name}");
-            try
-            {
-                return Enum.ToObject(type, node.GetValue<int>());
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
-            {
-                throw Fail(path, "expected a " + type.Name);
-            }
+            return ContentNumbers.TryInt(node, out var n) ? Enum.ToObject(type, n) : throw Fail(path, "expected a " + type.Name);
         }
 
         private int ReadLayer(JsonNode node, string path)
         {
             if (node is JsonValue v && v.TryGetValue(out string? name))
                 return Layers.NameToLayer(name) is >= 0 and var l ? l : throw Fail(path, "unknown layer " + name);
-            var n = node.GetValue<int>();
-            return n is >= 0 and < 32 ? n : throw Fail(path, "layer out of range");
+            return ContentNumbers.TryInt(node, out var n) && n is >= 0 and < 32 ? n : throw Fail(path, "a layer is a name or a number from 0 to 31");
         }
 
         private bool ReadBool(JsonNode node, string path) =>
@@ -300,9 +288,8 @@ public static class TemplateSerializer
             var result = new float[a.Count];
             for (var i = 0; i < a.Count; i++)
             {
-                if (a[i] is not JsonValue v || !v.TryGetValue(out double d))
-                    throw Fail(path, "expected numbers");
-                result[i] = (float)d;
+                if (!ContentNumbers.TryFloat(a[i], out result[i]))
+                    throw Fail(path, "expected finite numbers");
             }
             return result;
         }
@@ -320,6 +307,9 @@ public static class TemplateSerializer
         }
 
         private TemplateFormatException Fail(string path, string message) => new($"{source}: {path}: {message}");
+
+        // A damaged value can be a whole subtree: the message shows its start.
+        private static string Shown(JsonNode node) => node.ToJsonString() is var t && t.Length > 60 ? t[..60] + "…" : t;
     }
 
     private sealed class Writer
