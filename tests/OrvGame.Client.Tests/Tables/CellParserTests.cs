@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading;
 using CsCheck;
+using OrvGame.Fuzz;
 
 namespace OrvGame.Client.Tests.Tables;
 
@@ -152,14 +153,15 @@ public class CellParserTests
         using var host = new TableHost();
         foreach (var cell in new[] { "-0", "-0.0", "0.0", "16777216", "0.3", "2.675", "8388608.5", "0.1000000015" })
             Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(cell, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(BaseData.strToFloat(cell)));
-        Decimals.Sample(cell =>
+        // A fixed sequence, the same on every run, as the fuzz targets run (ORVGAME_FUZZ_SECONDS explores further).
+        Decimals.Run(cell =>
         {
             var valid = float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var expected);
             var errors = host.ParseErrors;
             var value = BaseData.strToFloat(cell);
             Assert.Equal(valid ? BitConverter.SingleToInt32Bits(expected) : 0, BitConverter.SingleToInt32Bits(value));
             Assert.Equal(valid || cell.Length == 0 ? errors : errors + 1, host.ParseErrors);
-        }, iter: 20000, threads: 1);
+        }, [], samples: 20000, target: nameof(FloatCells_ReadBitForBitAsTheGeneralParse));
     }
 
     /// <summary>Lines of short and long cells, so that cells fall under and over the plain look and the vector search.</summary>
@@ -170,8 +172,9 @@ public class CellParserTests
     [Fact]
     public void Row_GivesTheLinesTabPiecesInOrder_EmptyCellsPastTheLine_AndGoesOnWithTheNextLineWhereverItStopped()
     {
-        Gen.Select(Lines, Gen.Int[0, 40], Gen.OneOf(Gen.Const("\n"), Gen.Const("\r"), Gen.Const(""))).Sample((line, read, end) =>
+        Gen.Select(Lines, Gen.Int[0, 40], Gen.OneOf(Gen.Const("\n"), Gen.Const("\r"), Gen.Const(""))).Run(sample =>
         {
+            var (line, read, end) = sample;
             var pieces = line.Split('\t');
             // A line that ends the text has nothing after it.
             var text = end.Length == 0 ? line : line + end + "next";
@@ -181,7 +184,8 @@ public class CellParserTests
             Assert.Equal(end.Length == 0 ? text.Length : line.Length + 1, row.NextLine());
             // The same row goes on with the next line.
             Assert.Equal(end.Length == 0 ? "" : "next", row.Text());
-        }, iter: 5000);
+        }, [], samples: 5000,
+            target: nameof(Row_GivesTheLinesTabPiecesInOrder_EmptyCellsPastTheLine_AndGoesOnWithTheNextLineWhereverItStopped));
     }
 
     private static string ParseInRow(string kind, string line)
