@@ -90,7 +90,15 @@ public sealed class BattleFrameBenchmark : SceneFrameBenchmark
     {
         var dungeon = dungeonTable.Get(Dungeon)!;
         dungeon.initialWave = CrowdedWave;
-        dungeon.recommendHp = 10_000_000;
+        // The player stands through the crowd on its own strength, as the fight takes it: a robe of ten million hit
+        // points, put on as a wear answer puts it.
+        HGameC.player!.equipGridPart.SetEquipGridData(new OrvGame.Message.EquipGridMO
+        {
+            Index = EquipGridType.clothing,
+            ItemId = 2035001,
+            StrongLevel = 1,
+            BaseAttributesList = new List<OrvGame.Message.DIntMO> { new() { Key = attributeTableEx.TableKey(AttributeType.HP), Value = 10_000_000 } },
+        });
         foreach (var sn in CrowdedGroups)
         {
             var group = npcGroupRefreshTable.Get(sn)!;
