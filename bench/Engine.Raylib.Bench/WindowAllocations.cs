@@ -60,7 +60,8 @@ public static class WindowAllocations
             ui.CloseUI(UIPanelID.uiPackagePanel);
 
             BattleRandom.Source = new SeededBattleRandom(3);
-            HGameC.sceneManager!.EnterScene(SceneID.BattleTest, new object[] { BattleTestScene.ChooseDungeon(null) });
+            // The first dungeon, 1-1, named: the test battle without one plays a dungeon our content has not.
+            HGameC.sceneManager!.EnterScene(SceneID.BattleTest, new object[] { 1001 });
             FightStage? Stage() => SceneObject.Find("Fight")?.GetComponent<FightStage>();
             Until(host, () => Stage()?.Current is { Phase: OrvGame.Fight.Fight.FightPhase.Fighting }, "the test battle's fight", 3000);
             var fight = Stage()!.Current!;
