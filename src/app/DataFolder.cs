@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Engine;
 using Zorvane.Core.Launch.Runtime;
 
@@ -10,7 +9,7 @@ namespace OrvGame.App;
 /// cannot write, or shares with another game, would lose settings and the local server's accounts, so the program
 /// shows why instead of playing. What the player reads is in the player's words.
 /// </summary>
-public static partial class DataFolder
+public static class DataFolder
 {
     public const string ProbeName = ".orvgame-write-check-";
 
@@ -72,7 +71,7 @@ public static partial class DataFolder
         try
         {
             found.AddRange(Directory.EnumerateFiles(folder, ProbeName + "*"));
-            found.AddRange(Files(folder, server).Where(path => WholeFileTemp().IsMatch(Path.GetFileName(path))));
+            found.AddRange(Files(folder, server).Where(path => WholeFile.IsTempName(Path.GetFileName(path))));
             if (Directory.Exists(staging))
                 foreach (var pattern in StagingLeftovers)
                     found.AddRange(Directory.EnumerateFiles(staging, pattern));
@@ -112,9 +111,6 @@ public static partial class DataFolder
         }
     }
 
-    // "name.<pid>.<12 hex digits>.tmp", as the whole-file write names its temporary files.
-    [GeneratedRegex(@"^.+\.[0-9]+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex WholeFileTemp();
 
     /// <summary>Why a folder or something in it cannot be made or written, for the player.</summary>
     public static string Reason(string folder, Exception e)

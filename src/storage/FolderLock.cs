@@ -208,7 +208,7 @@ public sealed class FolderLock : IDisposable
         /// <summary>The first bytes of the file as UTF-8, or null when it cannot be opened or read.</summary>
         public static string? ReadStart(string path, int most)
         {
-            int fd = Open(path, 0);
+            int fd = Libc.Open(path, 0);
             if (fd < 0)
                 return null;
             try
@@ -219,7 +219,7 @@ public sealed class FolderLock : IDisposable
             }
             finally
             {
-                CloseFd(fd);
+                Libc.Close(fd);
             }
         }
 
@@ -227,14 +227,8 @@ public sealed class FolderLock : IDisposable
         public static bool IsAlive(int pid) =>
             pid > 0 && (Kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM);
 
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
         [DllImport("libc", EntryPoint = "read", SetLastError = true)]
         private static extern nint ReadFd(int fd, [Out] byte[] buffer, nuint count);
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        private static extern int CloseFd(int fd);
 
         [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
         private static extern int Kill(int pid, int signal);

@@ -41,7 +41,7 @@ public sealed class SystemDiskSteps : IDiskSteps
 /// leaves the old file as it was and no temporary file behind, and reaches the caller; two writers at once leave one
 /// of their two versions whole. The folder must exist: making it is the caller's choice.
 /// </summary>
-public static class WholeFile
+public static partial class WholeFile
 {
     /// <summary>What every temporary file of a write ends in; a crash mid-write may leave one.</summary>
     public const string TEMP_SUFFIX = ".tmp";
@@ -122,6 +122,12 @@ public static class WholeFile
 
     private static long writes;
 
+    /// <summary>True when the file name is one <see cref="TempName"/> makes ("name.<pid>.<12 hex digits>.tmp").</summary>
+    public static bool IsTempName(string fileName) => TempNamePattern().IsMatch(fileName);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.[0-9]+\.[0-9a-f]{12}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex TempNamePattern();
+
     private static void TryDelete(string path)
     {
         try
@@ -156,7 +162,7 @@ public static class FolderSync
             directory = O_DIRECTORY_MAC;
         else
             return true;
-        int fd = Open(folder, O_RDONLY | directory);
+        int fd = Libc.Open(folder, O_RDONLY | directory);
         if (fd < 0)
         {
             error = "open failed (" + Marshal.GetLastPInvokeErrorMessage() + ")";
@@ -173,16 +179,10 @@ public static class FolderSync
         }
         finally
         {
-            CloseFd(fd);
+            Libc.Close(fd);
         }
     }
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(int fd);
-
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int CloseFd(int fd);
 }
