@@ -14,12 +14,16 @@ public sealed record CommandLine
           --frames N         run N frames, then exit
           --screenshot FILE  save a PNG of the last frame drawn to FILE when the run ends (after one frame unless
                              --frames is given; earlier when the game quits or the window is closed)
-          --data DIR         the folder for the user's data and settings (default: the user's data folder)
+          --data DIR         the folder for the user's data and settings (default: $XDG_DATA_HOME/OrvGame when
+                             XDG_DATA_HOME is an absolute path, else $HOME/.local/share/OrvGame)
           --packaged DIR     the folder of packaged content (default: Content beside the program)
           --headless         run without a window, for machines with no display
           --server HOST:PORT the game server to play on (port 10188 when left out); without it, and without a
                              "Server" setting in the configuration, a local game server starts with the program
-          --input FILE       play the input steps of FILE as the player's input, for tests (see InputScript)
+          --input FILE       play the steps of FILE as the player's input, for tests: one step a line, each
+                             once the one before it is done, such as "wait 60" (frames), "panel 10" (until that
+                             panel is open), "tap 10 LoginBtn" (a click on an open panel's member), "click 360 640"
+                             (window pixels), "type hero", "key LeftControl+A", "quit"; "#" starts a comment
           --update-service DIR
                              start a local version service over the release folder DIR and check for updates
                              against it at start (an installed update restarts the client)

@@ -131,4 +131,18 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(new[] { "--bogus", "-h" }, out var line, out _));
         Assert.True(line.Help);
     }
+
+    // A script written from the help alone: every step it quotes is one a script takes as it stands.
+    [Fact]
+    public void TheStepsTheHelpQuotesForInput_AreStepsAScriptReads()
+    {
+        var usage = CommandLine.Usage;
+        var input = usage[usage.IndexOf("--input FILE", StringComparison.Ordinal)..usage.IndexOf("--update-service", StringComparison.Ordinal)];
+        var steps = System.Text.RegularExpressions.Regex.Matches(input, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).Where(s => s != "#").ToList();
+
+        Assert.True(steps.Count >= 6, input);
+        Assert.True(InputScript.TryRead(string.Join("\n", steps), out var read, out var error), error);
+        Assert.Equal(steps.Count, read.Count);
+        Assert.DoesNotContain(nameof(InputScript), usage);
+    }
 }

@@ -31,6 +31,10 @@ public sealed class ProgramFailureTests : IDisposable
 
     private static int Count(string text, string part) => text.Split(part).Length - 1;
 
+    /// <summary>The error lines of the whole run, in order.</summary>
+    private static string[] ErrorLines(ProgramRun run) =>
+        (run.Output + run.Errors).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+
     /// <summary>A copy of a start-up table in the data folder, which a table load would log as it reads it.</summary>
     private static string TableCopy(string data)
     {
@@ -74,9 +78,10 @@ public sealed class ProgramFailureTests : IDisposable
         var run = ProgramRun.Start(new[] { "--headless", "--data", folder, "--frames", "3000", "--input", Script(CloseTheDialog) });
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        // The log says it once, as the dialog does; the program asked nothing else of the folder.
+        // The log says it once, as the dialog does; the program asked nothing else of the folder. The tapped button
+        // is the one error-free click: with no game started it has no sound to play.
         Assert.Equal(1, Count(run.Output + run.Errors, "数据文件夹无法写入"));
-        Assert.Contains("[error] " + dialog + "\n", run.Errors);
+        Assert.Equal(new[] { "[error] " + dialog }, ErrorLines(run));
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
         Assert.DoesNotContain("local server", run.Output);
         Assert.DoesNotContain("   at ", run.Output + run.Errors);
@@ -95,7 +100,7 @@ public sealed class ProgramFailureTests : IDisposable
         var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + temp["data/local-server"] + " 原因：这是一个文件，不是文件夹\n", run.Errors);
+        Assert.Equal(new[] { "[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + temp["data/local-server"] + " 原因：这是一个文件，不是文件夹" }, ErrorLines(run));
         Assert.Equal(1, Count(run.Output + run.Errors, "本地游戏服务器无法启动"));
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
         NothingConnected(run);
@@ -110,7 +115,7 @@ public sealed class ProgramFailureTests : IDisposable
         var run = ProgramRun.Start(new[] { "--headless", "--hotfix", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("加载热更DLL失败", run.Errors);
+        Assert.StartsWith("[error] 加载热更DLL失败", Assert.Single(ErrorLines(run)));
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
         Assert.DoesNotContain("Open LaunchPanel", run.Output);
     }

@@ -128,5 +128,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (var option in new[] { "--frames", "--screenshot", "--data", "--packaged", "--headless" })
             Assert.Contains(option, run.Output);
+        // Where the data lies without --data, as the program picks it.
+        Assert.Contains("(default: $XDG_DATA_HOME/OrvGame when\n", run.Output);
+        Assert.Contains("XDG_DATA_HOME is an absolute path, else $HOME/.local/share/OrvGame)\n", run.Output);
     }
 }

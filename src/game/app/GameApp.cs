@@ -11,13 +11,14 @@ public class GameApp
     }
 
     /// <summary>
-    /// Fills <see cref="GameC"/> through the factory, the event bus first; a factory that makes none of them
-    /// stops the start with that member's name.
+    /// Fills <see cref="GameC"/> through the factory, the event bus first, and gives the controls' clicks their
+    /// sound on it; a factory that makes none of them stops the start with that member's name.
     /// </summary>
     public virtual void makeControls()
     {
         var factory = GameC.FactorySlot.Fill(createGameFactoryControl());
         GameC.EventManagerSlot.Fill(factory.createEventManager());
+        Zorvane.ClickSound.Use(new GameClickSound());
         GameC.EventDefineSlot.Fill(factory.createEventDefine());
         GameC.SceneLoaderManagerSlot.Fill(factory.createSceneLoaderManager());
         GameC.BattleUIUtilSlot.Fill(factory.createBattleUIUtil());

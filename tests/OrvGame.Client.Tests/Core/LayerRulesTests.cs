@@ -47,7 +47,6 @@ public sealed class LayerRulesTests
     private static readonly (string From, string To, string Why)[] ReachUps =
     {
         ("VersionControl", "LauncherMultiLanguage", "the version check's dialogs take the launcher's texts"),
-        ("LuaBehaviour", "GameC", "a bound click raises the click-sound event on the game's event bus"),
         ("TextStatic", "languageTable", "a static text fills itself from the language table by its key"),
         ("InitEnvironment", "GMTools", "debug builds add the GM console at launch"),
         ("GameStart", "HGameApp", "the last launch step starts the game module"),

@@ -135,6 +135,7 @@ public sealed class LaunchFailureTests
         var ended = 0;
         Action end = () => ended++;
         Zorvane.Package.Runtime.UpdateSwitches.Quitting += end;
+        client.Host.Log.Clear();
         try
         {
             client.Click(sure);
@@ -146,6 +147,8 @@ public sealed class LaunchFailureTests
         Assert.Equal(1, ended);
         Assert.True(EngineRuntime.Current!.IsQuitting);
         Assert.True(LaunchFailure.Failed);
+        // No game was started to sound the click in, and the click asks none for it.
+        Assert.Empty(client.Errors);
     }
 
     [Fact]

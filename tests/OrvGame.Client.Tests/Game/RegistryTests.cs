@@ -66,14 +66,15 @@ public sealed class RegistryTests
     public void ACallThroughAnUnsetService_DoesNothingButLog_AndOnceSetItIsReachedQuietly()
     {
         using var host = new HeadlessHost();
-        LuaBehaviour.PlayClick(7);
+        var click = new GameClickSound();
+        click.Play(7);
         Assert.Equal(new[] { "GameC.eventManager is not set" }, host.Log.Messages(LogLevel.Error));
 
         host.Log.Clear();
         var clicks = new List<object?>();
         GameC.eventManager = new EventManager();
         GameC.eventManager.Add(EventDefine.COMM_PLAYAUDIOCLICK, p => clicks.Add(p));
-        LuaBehaviour.PlayClick(7);
+        click.Play(7);
         Assert.Equal(new object?[] { 7 }, clicks);
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }

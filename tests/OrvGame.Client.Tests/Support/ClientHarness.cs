@@ -182,7 +182,11 @@ public partial class ClientHarness : IDisposable
         if (o.GameLoop)
             new SceneObject("Loop").AddComponent<GameLoopComponent>();
         if (o.Events)
+        {
+            // As the start does: the bus, and the controls' clicks sounding on it.
             GameC.eventManager = new EventManager();
+            Zorvane.ClickSound.Use(new GameClickSound());
+        }
         if (o.EventIds)
             GameC.eventDefine = HGameC.eventDefine = new HEventDefine();
         if (o.Ui != null)

@@ -67,7 +67,7 @@ public sealed record HarnessOptions
     /// <summary>The per-frame driver on a loop object.</summary>
     public bool GameLoop { get; init; }
 
-    /// <summary>The event bus.</summary>
+    /// <summary>The event bus, with the game's click sound on it as the start registers it.</summary>
     public bool Events { get; init; }
 
     /// <summary>The game's event ids (<see cref="HEventDefine"/>) in both registries.</summary>

@@ -90,7 +90,7 @@ namespace Zorvane
         {
             if (onClick == null)
                 return;
-            LuaBehaviour.PlayClick(AudioComponent.IdOf(SceneObject));
+            ClickSound.Play(AudioComponent.IdOf(SceneObject));
             onClick(m_data);
         }
 

@@ -78,7 +78,7 @@ namespace Zorvane
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(() =>
             {
-                PlayClick(audioId);
+                ClickSound.Play(audioId);
                 handler(param);
             });
         }
@@ -100,9 +100,6 @@ namespace Zorvane
             field.onValueChanged.RemoveAllListeners();
             field.onValueChanged.AddListener(text => handler(text));
         }
-
-        /// <summary>Raises the click sound of a control.</summary>
-        public static void PlayClick(int audioId) => GameC.eventManager?.Call(EventDefine.COMM_PLAYAUDIOCLICK, audioId);
 
         /// <summary>The safe-area members ("SafeArea", "SafeBG") are laid out by the template; nothing to change.</summary>
         public void OnSafeScreen()

@@ -9,8 +9,6 @@ namespace Hotfix
     /// </summary>
     public class EquipmentWashPanel : UIPanelBase
     {
-        public const string SHORT_TIP = "消耗材料不足";
-
         public Text? Attribute;
         public SceneObject? CostItems;
         public bool isBag;
@@ -56,11 +54,8 @@ namespace Hotfix
         {
             if (equipConf == null)
                 return;
-            if ((HGameC.player?.CheckCostItemValue(equipConf.costItem) ?? 1) >= 1)
-            {
-                HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { SHORT_TIP });
+            if (CostCheck.Short(equipConf.costItem))
                 return;
-            }
             HGameC.netManager?.MsgGame?.send_CSEquipWash(isBag, Id, AttIndex);
             Close();
         }

@@ -72,23 +72,10 @@ namespace Hotfix
         {
             if (shopItemConf == null)
                 return;
-            if (ShopCost.Short(shopItemConf.costItem))
+            if (CostCheck.Short(shopItemConf.costItem))
                 return;
             HGameC.netManager?.MsgGame?.send_CSbuyShopItem(shopItemConf.sn);
             Close();
-        }
-    }
-
-    /// <summary>The cost check of the shop's dialogs.</summary>
-    public static class ShopCost
-    {
-        /// <summary>True, with the shortage tip shown, when the role cannot pay the costs.</summary>
-        public static bool Short(DLongDataExInt[]? costs)
-        {
-            if ((HGameC.player?.CheckCostItemValue(costs) ?? 1) < 1)
-                return false;
-            HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { EquipmentWashPanel.SHORT_TIP });
-            return true;
         }
     }
 }

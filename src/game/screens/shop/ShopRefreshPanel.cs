@@ -58,7 +58,7 @@ namespace Hotfix
             if (row == null)
                 return;
             // The price first: an unpaid refresh stays open with the shortage tip, at the limit too.
-            if (ShopCost.Short(row.costItem))
+            if (CostCheck.Short(row.costItem))
                 return;
             if (useRefreshNum < row.refreshNumDay)
                 HGameC.netManager?.MsgGame?.send_CSUserRefresShop(shopType);

@@ -405,9 +405,9 @@ public sealed class BagShopPanelsTests : IDisposable
         // used, cash, button grey, request sent, tip
         { 3, 1000, true, false, ShopRefreshPanel.USED_UP_TIP },
         // At the limit the price is still checked first: unpaid, the dialog stays open with the shortage tip.
-        { 3, 10, true, false, EquipmentWashPanel.SHORT_TIP },
+        { 3, 10, true, false, CostCheck.SHORT_TIP },
         { 2, 1000, false, true, null },
-        { 2, 10, false, false, EquipmentWashPanel.SHORT_TIP },
+        { 2, 10, false, false, CostCheck.SHORT_TIP },
     };
 
     [Theory]
@@ -429,7 +429,7 @@ public sealed class BagShopPanelsTests : IDisposable
             Assert.Equal(tip, tipPanel.tipText!.text);
         }
         hub.Host.RunFrames(3);
-        Assert.Equal(tip == EquipmentWashPanel.SHORT_TIP, hub.IsOpen(UIPanelID.uiShopRefreshPanel));
+        Assert.Equal(tip == CostCheck.SHORT_TIP, hub.IsOpen(UIPanelID.uiShopRefreshPanel));
     }
 
     [Theory]
@@ -444,7 +444,7 @@ public sealed class BagShopPanelsTests : IDisposable
         hub.Click(buy.RightBtn!);
         Assert.Equal(sent ? new[] { (int)MsgDef.CSbuyShopItem } : System.Array.Empty<int>(), hub.Sent(sent ? 1 : 0));
         if (!sent)
-            Assert.Equal(EquipmentWashPanel.SHORT_TIP, hub.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
+            Assert.Equal(CostCheck.SHORT_TIP, hub.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
         hub.Host.RunFrames(3);
         Assert.Equal(!sent, hub.IsOpen(UIPanelID.uiShopBuyPanel));
     }

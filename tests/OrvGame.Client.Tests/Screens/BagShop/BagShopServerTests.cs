@@ -225,7 +225,7 @@ public sealed class BagShopServerTests : IDisposable
         buy = panels.Open<ShopBuyPanel>(UIPanelID.uiShopBuyPanel, other);
         Settle();
         panels.Click(buy.RightBtn!);
-        TipShown(EquipmentWashPanel.SHORT_TIP, "the shortage tip");
+        TipShown(CostCheck.SHORT_TIP, "the shortage tip");
         Assert.True(panels.IsOpen(UIPanelID.uiShopBuyPanel));
         panels.Run(0.2);
         Assert.Equal(before, File("bs-buy"));

@@ -382,7 +382,7 @@ public sealed class EquipmentPanelsTests : IDisposable
         }
         Assert.Empty(hub.Sent());
         Assert.True(hub.IsOpen(UIPanelID.uiEquipmentWashPanel));
-        Assert.Equal(EquipmentWashPanel.SHORT_TIP, hub.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
+        Assert.Equal(CostCheck.SHORT_TIP, hub.Panel<CommTipPanel>(UIPanelID.uiCommTipPanel).tipText!.text);
     }
 
     [Fact]

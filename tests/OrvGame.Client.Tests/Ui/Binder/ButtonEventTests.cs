@@ -15,6 +15,7 @@ public sealed class ButtonEventTests : IDisposable
         host.FrameStep = 0.1;
         GameC.eventManager = new EventManager();
         GameC.eventManager.Add(EventDefine.COMM_PLAYAUDIOCLICK, id => calls.Add("sound " + id));
+        ClickSound.Use(new GameClickSound());
         button = SceneObject.Create("Hold", typeof(RectTransform)).AddComponent<ButtonEvent>();
         button.AddEvent(4, d => calls.Add("click " + d), d => calls.Add("long " + d), d => calls.Add("down " + d), d => calls.Add("up " + d));
         button.AddDragEvent(4, (d, _) => calls.Add("begin " + d), (d, _) => calls.Add("drag " + d), (d, _) => calls.Add("end " + d));

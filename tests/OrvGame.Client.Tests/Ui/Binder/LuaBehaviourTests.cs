@@ -15,6 +15,7 @@ public sealed class LuaBehaviourTests : IDisposable
     {
         GameC.eventManager = new EventManager();
         GameC.eventManager.Add(EventDefine.COMM_PLAYAUDIOCLICK, id => order.Add("sound " + id));
+        ClickSound.Use(new GameClickSound());
         binder = new SceneObject("Panel").AddComponent<LuaBehaviour>();
     }
 

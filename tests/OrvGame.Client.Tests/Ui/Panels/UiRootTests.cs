@@ -58,3 +58,19 @@ public sealed class UiRootTests : IDisposable
         HGameC.audioManager.Dispose();
     }
 }
+
+/// <summary>The click sound as the game's own start registers it, with no harness standing in for the start.</summary>
+public sealed class LaunchedGameClickTests
+{
+    [Fact]
+    public void TheLaunchedGamesSkipButton_PlaysTheClick_ThroughWhatTheStartRegistered()
+    {
+        using var client = new ClientHarness(HarnessOptions.Launched(HarnessOptions.PlayedBefore()) with { LaunchFrames = 6 });
+        var launch = client.Panel<LaunchPanel>(UIPanelID.uiLaunchPanel);
+        client.Click(launch.SkipBtn!);
+
+        var play = Assert.Single(AudioSystem.Current.Recorder!.Events, e => e.Kind == "play");
+        Assert.Contains("click", play.Clip, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(client.Errors);
+    }
+}

@@ -6,8 +6,9 @@ using Zorvane.Core.Runtime;
 namespace Zorvane
 {
     /// <summary>
-    /// Hands work from the pool's threads to the main thread through the engine's dispatcher: fire and forget,
-    /// or call and wait for the answer. A call made on the main thread runs at once.
+    /// Hands work from another thread (the HTTP workers, the connection's threads) to the main thread through the
+    /// engine's dispatcher: fire and forget, or call and wait for the answer. A call made on the main thread runs at
+    /// once.
     /// </summary>
     internal static class MainThreadCalls
     {
