@@ -58,7 +58,7 @@ namespace Hotfix
                 transform = VNode;
             }
             PlayerAnimator = PlayerNode?.SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
-            random = EngineRuntime.RequireCurrent().Random;
+            random = EngineRuntime.RequireCurrent().NewTimeSeededRandom();
             LoadGuanka(curGuankaLevel);
         }
 

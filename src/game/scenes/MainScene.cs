@@ -119,7 +119,7 @@ namespace Hotfix
                 Logman.LogWarning("main scene: no \"" + PLAYER_NODE + "\" with an animator, the hero steps are skipped");
             PlayerNode?.SceneObject.SetActive(false);
 
-            random = EngineRuntime.RequireCurrent().Random;
+            random = EngineRuntime.RequireCurrent().NewTimeSeededRandom();
 
             MaxGuankaLevel = dungeonTable.Count;
             if (MaxGuankaLevel == 0)

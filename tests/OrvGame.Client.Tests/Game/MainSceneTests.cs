@@ -415,6 +415,21 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void EachEntrySeedsAGeneratorOfItsOwn_SoAFixedSeedDrawsTheSameAtEveryEntry()
+    {
+        Stage();
+        var first = MainSceneSeedTests.Draws(Enter(5));
+        // A generator shared with the runtime would go on where the first entry left it.
+        EngineRuntime.RequireCurrent().Random.Range(1, 1000);
+        scene!.ExitScene();
+        scene = new MainScene { sceneId = SceneID.MainScene };
+        scene.Awake();
+        scene.EnterScene(null);
+
+        Assert.Equal(first, MainSceneSeedTests.Draws(scene));
+    }
+
+    [Fact]
     public void AModelThatFailsIsLoggedWithItsPathAndTheStageIsStillAnnounced()
     {
         Stage();
@@ -489,6 +504,43 @@ public sealed class MainSceneTests : IDisposable
     {
         var height = UiSystem.Current.ScreenSize.Y;
         Assert.Equal(new Vector3(10, height - 200, 0), ScenesManager.ScenePoint(new Vector3(10, 200, 0)));
+    }
+}
+
+/// <summary>The stage map's generator on a runtime without a fixed seed: seeded from the wall clock at each entry.</summary>
+public sealed class MainSceneSeedTests : IDisposable
+{
+    private readonly FixedWallClock clock = new(new DateTime(2026, 3, 1, 8, 0, 0));
+    private readonly HeadlessHost host;
+
+    public MainSceneSeedTests()
+    {
+        host = new HeadlessHost(new HostOptions { WallClock = clock });
+        GameC.eventManager = new EventManager();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    public static int[] Draws(MainScene scene) => Enumerable.Range(0, 12).Select(_ => scene.random!.Range(1, 1000)).ToArray();
+
+    private static int[] DrawsOfAnEntry()
+    {
+        var scene = new MainScene { sceneId = SceneID.MainScene };
+        scene.Awake();
+        scene.EnterScene(null);
+        var draws = Draws(scene);
+        scene.ExitScene();
+        return draws;
+    }
+
+    [Fact]
+    public void EntriesAtOneInstantDrawAlike_AndAnEntryAtAnotherDrawsOtherwise()
+    {
+        var first = DrawsOfAnEntry();
+        Assert.Equal(first, DrawsOfAnEntry());
+
+        clock.UtcNow = clock.UtcNow.AddMilliseconds(1);
+        Assert.NotEqual(first, DrawsOfAnEntry());
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class EngineRuntime : IDisposable
     // removed while a phase runs take effect from the next one.
     private readonly Dictionary<FramePhase, Action[]> running = new();
     private bool inFrame;
+    private readonly int? fixedSeed;
 
     public EngineRuntime(RuntimeOptions options)
     {
@@ -26,7 +27,8 @@ public sealed class EngineRuntime : IDisposable
         Settings = options.Settings;
         DataOwner = options.DataOwner;
         WallClock = options.WallClock;
-        Random = options.RandomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
+        fixedSeed = options.RandomSeed;
+        Random = fixedSeed is { } seed ? new RandomSource(seed) : new RandomSource();
         Dispatcher = new MainThreadDispatcher(() => Environment.CurrentManagedThreadId == mainThreadId);
         Input = new InputState();
         current = this;
@@ -58,6 +60,12 @@ public sealed class EngineRuntime : IDisposable
     public DeviceInfo Device { get; }
     public IWallClock WallClock { get; }
     public RandomSource Random { get; }
+
+    /// <summary>
+    /// A new generator seeded from the current time (the wall clock's ticks). A runtime given a fixed seed seeds it
+    /// with that seed instead, so that a seeded run draws the same whatever the hour.
+    /// </summary>
+    public RandomSource NewTimeSeededRandom() => new(fixedSeed ?? unchecked((int)WallClock.UtcNow.Ticks));
     public MainThreadDispatcher Dispatcher { get; }
     public SceneGraph Scenes { get; }
 

@@ -15,7 +15,7 @@ namespace Hotfix
 
         /// <summary>
         /// Fills whichever of a skill's name, description, icon, level and category frame (the skill quality's)
-        /// the caller has.
+        /// the caller has. The offer, the learned notice and the detail's own icon keep their template's frame.
         /// </summary>
         public static void FillSkill(UIPanelBase panel, skillTable row, Text? name, Text? des, Image? icon, Text? level, Image? frame = null)
         {
@@ -33,9 +33,6 @@ namespace Hotfix
 
         public static T? Child<T>(Transform? root, string path) where T : Component =>
             root?.Find(path)?.SceneObject.GetComponent<T>();
-
-        /// <summary>The image an icon sits in, its frame.</summary>
-        public static Image? FrameOf(Image? icon) => icon?.Transform.Parent?.SceneObject.GetComponent<Image>();
 
         /// <summary>The int a panel was opened with, or <paramref name="fallback"/> when there is none.</summary>
         public static int IntParam(object[]? param, int index, int fallback) =>

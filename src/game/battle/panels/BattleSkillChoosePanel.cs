@@ -95,7 +95,7 @@ namespace Hotfix
                 card.SceneObject.SetActive(true);
                 behaviour?.AddClick(card.SceneObject.GetComponent<Button>(), ChooseClick, i);
                 BattlePanels.FillSkill(this, row, BattlePanels.Child<Text>(card, "Name"), BattlePanels.Child<Text>(card, "Des"),
-                    BattlePanels.Child<Image>(card, "Item/Icon"), BattlePanels.Child<Text>(card, "Item/Level"), BattlePanels.Child<Image>(card, "Item"));
+                    BattlePanels.Child<Image>(card, "Item/Icon"), BattlePanels.Child<Text>(card, "Item/Level"));
                 shown.Add(true);
                 any = true;
             }

@@ -62,7 +62,7 @@ namespace Hotfix
         {
             if (skillData == null)
                 return;
-            BattlePanels.FillSkill(this, skillData, Name, Des, Icon, Level, BattlePanels.FrameOf(Icon));
+            BattlePanels.FillSkill(this, skillData, Name, Des, Icon, Level);
             var comb = skillData.skillModel == COMBINATION_MODEL;
             BattlePanels.SetActive(combNode, comb);
             if (comb)

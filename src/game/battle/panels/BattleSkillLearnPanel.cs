@@ -86,7 +86,7 @@ namespace Hotfix
             }
             if (Title != null)
                 Title.text = TITLE;
-            BattlePanels.FillSkill(this, row, Name, Des, Icon, Level, BattlePanels.FrameOf(Icon));
+            BattlePanels.FillSkill(this, row, Name, Des, Icon, Level);
         }
 
         public virtual void LearnClick(object? _obj)

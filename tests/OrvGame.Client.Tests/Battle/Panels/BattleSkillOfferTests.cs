@@ -13,6 +13,8 @@ public sealed class BattleSkillOfferTests : IDisposable
     // Sample skills: 1001-1008 active, 2001-2004 automatic, 3001-3004 passive; 4001 combines 1001 and 1002.
     private const int A = 1001, B = 1002, C = 1003, Combo = 4001;
     private const int TestPool = 9;
+    // The frame the offer's, the notice's and the detail's templates put around a skill icon.
+    private const string TemplateFrame = "skill_frame_active";
 
     private readonly BattlePanelHost ui = new();
 
@@ -260,15 +262,18 @@ public sealed class BattleSkillOfferTests : IDisposable
     }
 
     [Fact]
-    public void Icons_sit_in_the_frame_of_their_skill_category()
+    public void The_offer_the_notice_and_the_detail_keep_their_templates_frame_around_every_kind_of_skill()
     {
-        Sprite? FrameOfDetail(int sn) =>
-            BattlePanels.FrameOf(ui.Open<BattleSkillDetailPanel>(UIPanelID.uiBattleSkillDetailPanel, sn).Icon)!.sprite;
-        var active = FrameOfDetail(A);
-        var automatic = FrameOfDetail(2001);
-        var passive = FrameOfDetail(3001);
-        Assert.NotNull(active);
-        Assert.Equal(3, new[] { active, automatic, passive }.Distinct().Count());
-        Assert.Same(passive, FrameOfDetail(3002));
+        static string? FrameAround(Image? icon) => icon!.Transform.Parent!.SceneObject.GetComponent<Image>()!.sprite?.Name;
+        // The level-up pool's draw: an active, a passive and an automatic skill.
+        ui.Random.Values(0f, 1f, 0.652f);
+        var offer = OpenOffer(1);
+        Assert.Equal(new[] { A, 3004, 2001 }, offer.choosedSKills);
+        var frames = Enumerable.Range(0, 3).Select(i => FrameAround(BattlePanels.Child<Image>(Card(offer, i), "Item/Icon"))).ToList();
+        frames.Add(FrameAround(ui.Open<BattleSkillLearnPanel>(UIPanelID.uiBattleSkillLearnPanel, 3004).Icon));
+        frames.Add(FrameAround(ui.Open<BattleSkillDetailPanel>(UIPanelID.uiBattleSkillDetailPanel, 2001).Icon));
+        frames.Add(FrameAround(ui.Open<BattleSkillDetailPanel>(UIPanelID.uiBattleSkillDetailPanel, 3001).Icon));
+
+        Assert.All(frames, f => Assert.Equal(TemplateFrame, f));
     }
 }

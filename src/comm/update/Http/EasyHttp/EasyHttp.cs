@@ -103,11 +103,7 @@ public class EasyHttp : IDisposable
 
     // ---- Blocking calls ----
 
-    public MemoryStream? DownloadSync(string address)
-    {
-        var uri = ParseOrFail(address, "DownloadSync");
-        return uri == null ? null : DownloadSync(uri);
-    }
+    public MemoryStream? DownloadSync(string address) => DownloadSync(ToAddress(address));
 
     public MemoryStream? DownloadSync(Uri address) => Request(address, null, null, "DownloadSync");
 
@@ -130,22 +126,19 @@ public class EasyHttp : IDisposable
     public MemoryStream? PostSync(string address, IDictionary param)
     {
         LogAddress(address);
-        var uri = ParseOrFail(address, "PostSync");
-        return uri == null ? null : PostSync(uri, param);
+        return PostSync(ToAddress(address), param);
     }
 
     public MemoryStream? PostSync(string address, WebForm form)
     {
         LogAddress(address);
-        var uri = ParseOrFail(address, "PostSync");
-        return uri == null ? null : PostSync(uri, form.data, FormContentType);
+        return PostSync(ToAddress(address), form.data, FormContentType);
     }
 
     public MemoryStream? PostSync(string address, string json)
     {
         LogAddress(address);
-        var uri = ParseOrFail(address, "PostSync");
-        return uri == null ? null : PostSync(uri, encoding.GetBytes(json ?? ""), JsonContentType);
+        return PostSync(ToAddress(address), encoding.GetBytes(json ?? ""), JsonContentType);
     }
 
     // ---- Non-blocking calls ----
@@ -180,23 +173,17 @@ public class EasyHttp : IDisposable
 
     public void PostAsync(string address, WebForm form, Action<MemoryStream?, object?>? callBack, object? tag)
     {
-        var uri = ParseOrFail(address, "PostAsync");
-        if (uri != null)
-            PostAsync(uri, form.data, callBack, tag, FormContentType);
+        PostAsync(ToAddress(address), form.data, callBack, tag, FormContentType);
     }
 
     public void PostAsync(string address, IDictionary param, Action<MemoryStream?, object?>? callBack, object? tag)
     {
-        var uri = ParseOrFail(address, "PostAsync");
-        if (uri != null)
-            PostAsync(uri, EncodeForm(Pairs(param)), callBack, tag, FormContentType);
+        PostAsync(ToAddress(address), EncodeForm(Pairs(param)), callBack, tag, FormContentType);
     }
 
     public void PostAsync(string address, string json, Action<MemoryStream?, object?>? callBack, object? tag)
     {
-        var uri = ParseOrFail(address, "PostAsync");
-        if (uri != null)
-            PostAsync(uri, encoding.GetBytes(json ?? ""), callBack, tag, JsonContentType);
+        PostAsync(ToAddress(address), encoding.GetBytes(json ?? ""), callBack, tag, JsonContentType);
     }
 
     public void Dispose()
@@ -439,23 +426,9 @@ public class EasyHttp : IDisposable
         return encoding.GetString(text.GetBuffer(), 0, (int)text.Length);
     }
 
-    private Uri? ParseOrFail(string address, string name)
-    {
-        var uri = HttpHandlers.ParseAddress(address);
-        if (uri != null)
-            return uri;
-        // A malformed address is a failed request like any other, not an exception out of the call.
-        if (name == "PostAsync")
-        {
-            FailToOpen("not an http or https address: " + address);
-            return null;
-        }
-        Status = HTTPStates.Error;
-        StatusCode = 404;
-        Message = string.Format("{0}:::{1}::{2}:{3}---path:{4}", name, "UriFormat", StatusCode, "not an http or https address", address);
-        Logman.LogError(Message);
-        return null;
-    }
+    // A malformed address fails out of the call (UriFormatException), before any request state changes; a
+    // well-formed one that is not http or https is refused by the request as a failed one.
+    private static Uri ToAddress(string address) => new(address);
 
     private void FailToOpen(string reason)
     {

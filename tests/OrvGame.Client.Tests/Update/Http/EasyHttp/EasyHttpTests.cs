@@ -126,9 +126,37 @@ public sealed class EasyHttpTests : IDisposable
 
     [Theory]
     [InlineData("not an address")]
+    [InlineData("")]
+    [InlineData("http://[::1")]
+    [InlineData("http://127.0.0.1:99999/x")]
+    public void AMalformedAddress_FailsOutOfEveryCallThatTakesItAsText_BeforeAnyRequest(string address)
+    {
+        var called = 0;
+        void Back(MemoryStream? _, object? __) => Interlocked.Increment(ref called);
+        var calls = new Action[]
+        {
+            () => http.DownloadSync(address),
+            () => http.PostSync(address, new Hashtable { ["a"] = "1" }),
+            () => http.PostSync(address, new WebForm()),
+            () => http.PostSync(address, "{}"),
+            () => http.PostAsync(address, new Hashtable { ["a"] = "1" }, Back, null),
+            () => http.PostAsync(address, new WebForm(), Back, null),
+            () => http.PostAsync(address, "{}", Back, null),
+        };
+
+        foreach (var call in calls)
+            Assert.Throws<UriFormatException>(call);
+        Assert.Equal(EasyHttp.HTTPStates.Initial, http.Status);
+        Assert.Equal(0, http.Pending);
+        Assert.Equal(0, called);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("file:///etc/hostname")]
-    public void AnAddressThatCannotBeOpened_IsAFailure_NotAnException(string address)
+    [InlineData("/etc/hostname")]
+    public void AWellFormedAddressThatIsNotHttp_IsAFailedRequest_NotAnException(string address)
     {
         var called = 0;
 
