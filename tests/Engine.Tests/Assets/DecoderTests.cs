@@ -158,10 +158,10 @@ public sealed class DecoderTests
     public void AnImageRoundTripsThroughPng()
     {
         var pixels = Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 10)).ToArray();
-        var texture = AssetDecoders.DecodeImage(PngEncoder.Encode(3, 2, pixels), "p", "p.png");
+        var texture = AssetDecoders.DecodeImage(PngEncoder.Encode(3, 2, pixels), ".png", "p", "p.png");
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal(pixels, texture.Pixels);
-        Assert.Contains("not a readable image", Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(new byte[] { 1, 2, 3 }, "x", "x.png")).Message);
+        Assert.Contains("not a readable image", Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(new byte[] { 1, 2, 3 }, ".png", "x", "x.png")).Message);
     }
 
     /// <summary>A BMP header of 24-bit pixels of that size, with <paramref name="padding"/> bytes after it.</summary>
@@ -200,7 +200,7 @@ public sealed class DecoderTests
     public void AnImageThatClaimsMoreThanItHolds_IsRefusedBeforeThatMemoryIsTaken(string why, byte[] bytes, string message)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var e = Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(bytes, "big", "big.image"));
+        var e = Assert.Throws<FormatException>(() => AssetDecoders.DecodeImage(bytes, ".png", "big", "big.image"));
         Assert.True(e.Message.StartsWith("big.image: not a readable image (" + message, StringComparison.Ordinal), why + ": " + e.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
     }
@@ -213,7 +213,7 @@ public sealed class DecoderTests
         Array.Fill(pixels, (byte)200);
         var png = PngEncoder.Encode(512, 512, pixels);
         Assert.True(png.Length < 4096, "the PNG holds " + png.Length + " bytes");
-        var texture = AssetDecoders.DecodeImage(png, "flat", "flat.png");
+        var texture = AssetDecoders.DecodeImage(png, ".png", "flat", "flat.png");
         Assert.Equal((512, 512, (byte)200), (texture.Width, texture.Height, texture.Pixels[^1]));
     }
 }
