@@ -44,14 +44,31 @@ public class ImageFuzzTests
     {
     };
 
-    /// <summary>A PNG, whole or its first bytes (the header and the start of its data), with a few mutations.</summary>
-    private static readonly Gen<(int Png, bool Whole, int Prefix, ByteMutation[] Mutations)> Damaged =
-        Gen.Select(Gen.Int[0, Pngs.Length - 1], Gen.Bool, Gen.Int[8, 256], ByteMutations.Several(4), (p, w, n, m) => (p, w, n, m));
+    /// <summary>How a PNG is damaged: its first bytes alone, mutated; the whole file mutated anywhere; or the whole file
+    /// with the mutations in its first bytes (the header and the data's start), where a few bytes change what the rest
+    /// is read as.</summary>
+    private enum Shape { Prefix, Whole, WholeWithHeadMutated }
 
-    private static byte[] Bytes((int Png, bool Whole, int Prefix, ByteMutation[] Mutations) t)
+    /// <summary>Sizes and chunk lengths an image's header can claim: at the limits, and from far more than an icon to a gigabyte.</summary>
+    private static readonly uint[] ImageClaims = { 4000, 8000, 8192, 16384, 16385, 0x01000000, 0x10000000, 0x20000000, 0x3FFFFFF0, 0x40000001 };
+
+    /// <summary>The shared byte mutations, and as often a claim from above written where a length or a size may be.</summary>
+    private static readonly Gen<ByteMutation[]> Mutations = Gen.OneOf(ByteMutations.Gen,
+        Gen.Select(Gen.Int.NonNegative, Gen.OneOf(ImageClaims), (p, v) => (ByteMutation)new ByteMutation.Word(p, v))).Array[0, 4];
+
+    private static readonly Gen<(int Png, Shape Shape, int Prefix, ByteMutation[] Mutations)> Damaged =
+        Gen.Select(Gen.Int[0, Pngs.Length - 1], Gen.Int[0, 2], Gen.Int[8, 256], Mutations, (p, s, n, m) => (p, (Shape)s, n, m));
+
+    private static byte[] Bytes((int Png, Shape Shape, int Prefix, ByteMutation[] Mutations) t)
     {
         var png = Pngs[t.Png].Bytes;
-        return ByteMutations.ApplyAll(t.Whole ? png : png[..Math.Min(t.Prefix, png.Length)], t.Mutations);
+        var head = Math.Min(t.Prefix, png.Length);
+        return t.Shape switch
+        {
+            Shape.Prefix => ByteMutations.ApplyAll(png[..head], t.Mutations),
+            Shape.Whole => ByteMutations.ApplyAll(png, t.Mutations),
+            _ => [.. ByteMutations.ApplyAll(png[..head], t.Mutations), .. png[head..]],
+        };
     }
 
     [Fact]
@@ -78,8 +95,8 @@ public class ImageFuzzTests
             }
             var taken = GC.GetAllocatedBytesForCurrentThread() - before + library;
             Assert.True(taken <= MostBytes, $"{bytes.Length} bytes took {taken} bytes ({library} of them the library's)");
-        }, found: ImageSeedsThatFoundFaults, log: output.WriteLine, samples: 5000,
-            print: t => Pngs[t.Png].Name + (t.Whole ? " whole" : " first " + t.Prefix + " bytes") + " mutations " + string.Join(",", t.Mutations.Select(m => m.ToString())));
+        }, found: ImageSeedsThatFoundFaults, log: output.WriteLine, samples: 20000,
+            print: t => Pngs[t.Png].Name + " " + t.Shape + " " + t.Prefix + " mutations " + string.Join(",", t.Mutations.Select(m => m.ToString())));
         output.WriteLine($"damaged PNGs tried: {tried}, read: {read}, from {Pngs.Length} PNGs");
     }
 }

@@ -91,7 +91,6 @@ public static partial class AssetDecoders
             throw new InvalidDataException("not a PNG file: it does not start with the PNG signature");
         var at = PngSignature.Length;
         int width = 0, height = 0, depth = 0, channels = 0;
-        var interlaced = false;
         var data = new List<(int At, int Length)>();
         var ended = false;
         while (!ended)
@@ -109,7 +108,7 @@ public static partial class AssetDecoders
             {
                 if (!type.SequenceEqual("IHDR"u8) || length != 13)
                     throw new InvalidDataException("the first chunk is not a 13-byte IHDR");
-                (width, height, depth, channels, interlaced) = PngHeader(bytes.AsSpan(body, 13));
+                (width, height, depth, channels) = PngHeader(bytes.AsSpan(body, 13));
             }
             else if (type.SequenceEqual("IDAT"u8))
                 data.Add((body, (int)length));
@@ -119,7 +118,8 @@ public static partial class AssetDecoders
         }
         if (data.Count == 0)
             throw new InvalidDataException("no image data (IDAT)");
-        var needed = PngDataLength(width, height, depth, channels, interlaced);
+        // Each row: its filter byte and its packed pixels.
+        var needed = height * (1 + ((long)width * depth * channels + 7) / 8);
         var stored = data.Sum(d => (long)d.Length);
         var inflated = InflatedLength(bytes, data, needed);
         if (inflated != needed)
@@ -128,18 +128,18 @@ public static partial class AssetDecoders
                 : $"its image data inflates to {inflated} of the {needed} bytes of its {width}x{height} pixels");
 
         // The library's buffers: the joined data (grown by doubling), the inflated rows (made at its own guess of
-        // their length, grown by doubling past it), then the pixels, made again for interlacing, and a copy for each
-        // change of layout to RGBA (palette, 16 bits, fewer channels).
+        // their length, grown by doubling past it), then the pixels, and a copy for each change of layout to RGBA
+        // (palette, 16 bits, fewer channels).
         var pixels = (long)width * height;
         var joined = 3 * Math.Max(stored, 4096);
         var guess = (((long)width * depth + 7) / 8) * height * channels + height;
         var rows = needed <= guess ? guess : 3 * needed;
-        var image = pixels * 4 * (depth == 16 ? 2 : 1) * (interlaced ? 2 : 1);
+        var image = pixels * 4 * (depth == 16 ? 2 : 1);
         var changes = channels == 4 && depth == 8 ? 0 : 2 * pixels * 4;
         return new ImageCheck(width, height, joined + rows + image + changes);
     }
 
-    private static (int Width, int Height, int Depth, int Channels, bool Interlaced) PngHeader(ReadOnlySpan<byte> h)
+    private static (int Width, int Height, int Depth, int Channels) PngHeader(ReadOnlySpan<byte> h)
     {
         var width = BinaryPrimitives.ReadUInt32BigEndian(h);
         var height = BinaryPrimitives.ReadUInt32BigEndian(h[4..]);
@@ -154,25 +154,12 @@ public static partial class AssetDecoders
             6 when depth is 8 or 16 => 4,
             _ => throw new InvalidDataException($"colour type {colour} with {depth} bits is not a PNG layout"),
         };
-        if (h[10] != 0 || h[11] != 0 || h[12] > 1)
-            throw new InvalidDataException($"compression {h[10]}, filter {h[11]} or interlace {h[12]} is not a PNG method");
-        return ((int)width, (int)height, depth, channels, h[12] == 1);
-    }
-
-    private static readonly (int X, int Y, int Dx, int Dy)[] Adam7 =
-        { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
-
-    /// <summary>The inflated length of a PNG's rows: each row a filter byte and its packed pixels, per pass when interlaced.</summary>
-    private static long PngDataLength(int width, int height, int depth, int channels, bool interlaced)
-    {
-        static long Rows(long w, long h, int bits) => w == 0 || h == 0 ? 0 : h * (1 + (w * bits + 7) / 8);
-        var bits = depth * channels;
-        if (!interlaced)
-            return Rows(width, height, bits);
-        long sum = 0;
-        foreach (var (x, y, dx, dy) in Adam7)
-            sum += Rows((width - x + dx - 1) / dx, (height - y + dy - 1) / dy, bits);
-        return sum;
+        if (h[10] != 0 || h[11] != 0)
+            throw new InvalidDataException($"compression {h[10]} or filter {h[11]} is not a PNG method");
+        // The content is written without interlacing; its passes would make the rows' length a sum of seven.
+        if (h[12] != 0)
+            throw new InvalidDataException($"interlace {h[12]}: only PNGs without interlacing are read");
+        return ((int)width, (int)height, depth, channels);
     }
 
     /// <summary>How many bytes the joined image data inflates to, counted up to one past <paramref name="most"/>.</summary>
