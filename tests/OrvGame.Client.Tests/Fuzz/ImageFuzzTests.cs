@@ -39,9 +39,22 @@ public class ImageFuzzTests
             }).ToArray();
         }).ToArray();
 
-    /// <summary>Seeds that found a fault in this target, run first on every run.</summary>
+    /// <summary>
+    /// Seeds that found a fault in this target, run first on every run. Each is a PNG's first 57 to 60 bytes whose last
+    /// chunk, cut inside its 12 bytes, claims the length noted: the decoder then skipped such a chunk and let the
+    /// library grow its buffers to the claim, twice the claim taken before it found the end.
+    /// </summary>
     private static readonly string[] ImageSeedsThatFoundFaults =
     {
+        "5XBXy5-uuKWT7CB-", // 512 MiB claimed, 1 GiB taken
+        "1HKLRHHNc5yHy05d1", // 256 MiB claimed, 512 MiB taken
+        "f1G6JLknU0mfNPOn1", // 48 MiB claimed, 96 MiB taken
+        "1abbisvEQUYPEdhP1", // 128 MiB claimed, 256 MiB taken
+        "b5hSeepPA_3JnNV61", // 0x3FFFFFF0 claimed: OutOfMemoryException thrown
+        "epXoXLkg8G1fslDQ1", // 256 MiB claimed, 512 MiB taken
+        "am-2zWXSd715xCYr1", // 256 MiB claimed, 512 MiB taken
+        "38wYSRTjcd893R3T1", // 64 MiB claimed, 128 MiB taken
+        "4DdzDKISWOI1BOCn1", // 512 MiB claimed, 1 GiB taken
     };
 
     /// <summary>How a PNG is damaged: its first bytes alone, mutated; the whole file mutated anywhere; or the whole file

@@ -19,7 +19,7 @@ public static partial class AssetDecoders
     public const long MaxImagePixels = 8192L * 8192;
 
     /// <summary>The image formats read, by extension: the content is PNG, with uncompressed TGA for large backdrops.</summary>
-    public static readonly IReadOnlyList<string> ImageExtensions = new[] { ".png", ".tga" };
+    private static readonly string[] ImageExtensions = new[] { ".png", ".tga" };
 
     /// <summary>
     /// A PNG or TGA file, as its extension names it, to RGBA pixels, rows from the top. The file is checked first
