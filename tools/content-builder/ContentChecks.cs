@@ -25,7 +25,7 @@ internal static class ContentChecks
         switch (kind)
         {
             case BundleEntryKind.Image:
-                AssetDecoders.DecodeImage(bytes, name, assetPath);
+                AssetDecoders.DecodeImage(bytes, Path.GetExtension(assetPath), name, assetPath);
                 return new Result(Array.Empty<string>(), "");
             case BundleEntryKind.Audio:
                 AssetDecoders.DecodeAudio(bytes, Path.GetExtension(assetPath), name, assetPath);

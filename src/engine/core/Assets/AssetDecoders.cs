@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using StbImageSharp;
 
 namespace Engine;
 
@@ -9,72 +8,8 @@ namespace Engine;
 /// source when the bytes are not what their kind needs; the content builder calls the same readers to refuse
 /// such files before they are packed.
 /// </summary>
-public static class AssetDecoders
+public static partial class AssetDecoders
 {
-    /// <summary>The widest and tallest image a texture is made of (what GPUs take).</summary>
-    public const int MaxImageSide = 16384;
-
-    /// <summary>The most pixels an image may have (8192 x 8192, 256 MiB of RGBA).</summary>
-    public const long MaxImagePixels = 8192L * 8192;
-
-    /// <summary>
-    /// The most RGBA bytes an image file's byte can make: deflate makes at most 1032 bytes of a byte, and a byte
-    /// holds at most 8 pixels (1 bit each), 32 bytes of RGBA; GIF, JPEG and run-length formats stay below that.
-    /// </summary>
-    private const long MaxImageInflation = 1032L * 32;
-
-    /// <summary>PNG, JPEG, BMP, TGA or GIF (first frame) to RGBA pixels, rows from the top.</summary>
-    public static Texture2D DecodeImage(byte[] bytes, string name, string source)
-    {
-        ImageResult image;
-        try
-        {
-            CheckPngChunks(bytes);
-            // The header's size is read first: a damaged one can claim gigabytes of pixels, which the decoder
-            // would make before it finds the data too short for them.
-            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } header)
-            {
-                var pixels = (long)header.Width * header.Height;
-                if (header.Width > MaxImageSide || header.Height > MaxImageSide || pixels > MaxImagePixels)
-                    throw new InvalidDataException($"{header.Width}x{header.Height} pixels, past the {MaxImageSide} a side and {MaxImagePixels} in all a texture may have");
-                if (pixels * 4 > bytes.LongLength * MaxImageInflation)
-                    throw new InvalidDataException($"{header.Width}x{header.Height} pixels, more than {bytes.Length} bytes can hold");
-            }
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new FormatException(source + ": not a readable image (" + e.Message + ")");
-        }
-        if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxImageSide || image.Height > MaxImageSide
-            || image.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
-            throw new FormatException(source + ": not a readable image");
-        return new Texture2D(image.Width, image.Height, image.Data, name);
-    }
-
-    /// <summary>
-    /// A PNG's chunks each fit in the file: the decoder grows its buffer to a data chunk's stated length before it
-    /// reads it, so one damaged length made hundreds of megabytes for an icon of a few kilobytes.
-    /// </summary>
-    private static void CheckPngChunks(byte[] bytes)
-    {
-        if (!bytes.AsSpan().StartsWith(PngSignature))
-            return;
-        var at = PngSignature.Length;
-        while (at + 12 <= bytes.Length)
-        {
-            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
-            if (length > bytes.Length - at - 12)
-                throw new InvalidDataException($"a chunk at byte {at} of {length} bytes runs past the end of the file");
-            var end = bytes.AsSpan(at + 4, 4).SequenceEqual("IEND"u8);
-            at += 12 + (int)length;
-            if (end)
-                return;
-        }
-    }
-
-    private static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
-
     /// <summary>A sound file: WAV is decoded (PCM 8, 16, 24, 32 bit or 32-bit float); OGG and MP3 are checked and kept encoded.</summary>
     public static AudioClip DecodeAudio(byte[] bytes, string extension, string name, string source)
     {

@@ -101,8 +101,10 @@ public sealed partial class Bundle
     // The pixels can be read again from the open bundle, so the host may drop them once they are on the GPU.
     private Texture2D DecodeTexture(Entry entry, string name, string source)
     {
-        var texture = AssetDecoders.DecodeImage(ReadBytes(entry), name, source);
-        texture.ReadAgainWith(() => AssetDecoders.DecodeImage(ReadBytes(entry), name, source).Pixels);
+        // The entry's name says its format: bytes of another format are a damaged image, never read as that one.
+        var extension = Path.GetExtension(entry.Name);
+        var texture = AssetDecoders.DecodeImage(ReadBytes(entry), extension, name, source);
+        texture.ReadAgainWith(() => AssetDecoders.DecodeImage(ReadBytes(entry), extension, name, source).Pixels);
         return texture;
     }
 
