@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace OrvGame.Storage;
 
 /// <summary>
 /// A data folder held by one process for its whole run: an exclusive lock of the operating system on

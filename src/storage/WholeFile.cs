@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace OrvGame.Storage;
 
 /// <summary>
 /// The steps of a whole-file write that touch the disk, one by one, so a test can watch each and make any one fail.

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Text.Json.Nodes;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.Message;

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using OrvGame.LocalServer.Accounts;

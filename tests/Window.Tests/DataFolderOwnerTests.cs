@@ -108,7 +108,7 @@ public sealed class DataFolderOwnerTests : IDisposable
     // Read without a share lock of its own: the running game holds its lock file exclusively.
     private static string Digest(string path)
     {
-        if (Path.GetFileName(path) == Engine.FolderLock.FILE_NAME)
+        if (Path.GetFileName(path) == OrvGame.Storage.FolderLock.FILE_NAME)
             return "(held)";
         return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
     }

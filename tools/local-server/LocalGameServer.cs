@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Net;
 using System.Net.Sockets;
 using OrvGame.LocalServer.Accounts;

@@ -45,7 +45,7 @@ public sealed record LocalServerOptions
     public int NewAccountsPerMinute { get; init; } = 20;
 
     /// <summary>The disk steps of a written file (make, flush, move, folder sync); the disk's own but in tests.</summary>
-    internal Engine.IDiskSteps Disk { get; init; } = Engine.SystemDiskSteps.Instance;
+    internal OrvGame.Storage.IDiskSteps Disk { get; init; } = OrvGame.Storage.SystemDiskSteps.Instance;
 
     /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;

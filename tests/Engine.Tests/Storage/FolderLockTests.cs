@@ -1,3 +1,5 @@
+using OrvGame.Storage;
+
 namespace Engine.Tests.Storage;
 
 /// <summary>The folder lock: one owner at a time, and an owner that can tell when its folder was taken from under it.</summary>

@@ -1,3 +1,5 @@
+using OrvGame.Storage;
+
 namespace Engine.Tests.Storage;
 
 /// <summary>

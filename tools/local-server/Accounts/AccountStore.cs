@@ -65,7 +65,7 @@ public sealed class AccountStore
     }
 
     /// <param name="owner">The server's lock on the folder, asked before each write (<see cref="DurableFile"/>).</param>
-    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk, Engine.FolderLock? owner)
+    internal AccountStore(string folder, ServerLog log, OrvGame.Storage.IDiskSteps disk, OrvGame.Storage.FolderLock? owner)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;

@@ -1,3 +1,5 @@
+using OrvGame.Storage;
+
 namespace Engine;
 
 /// <summary>Whether this process still owns its data folder: true while it does, else false with why.</summary>

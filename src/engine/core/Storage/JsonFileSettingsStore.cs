@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Text;
 using Engine;
 using Zorvane.Asset.AssetBundle;
