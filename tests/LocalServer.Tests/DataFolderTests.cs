@@ -36,11 +36,13 @@ public sealed class DataFolderTests : IDisposable
         {
             var (exit, output, error) = ServerProgram.Run("--port", "0", "--data", data);
             Assert.Equal(1, exit);
-            Assert.Equal("cannot start: the data folder " + data + " is in use by another server or game\n", error);
+            // The refusal names who holds the folder: its kind and its process.
+            Assert.Equal("cannot start: the data folder " + data + " is in use by a game server (process " + first.Process.Id + ")\n", error);
             Assert.DoesNotContain("listening", output);
             // In the same process as in another: the lock is the system's, not the program's.
-            var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options()));
+            var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options()));
             Assert.True(refused.InUse);
+            Assert.Equal(new FolderHolder(FolderLock.SERVER, first.Process.Id), refused.Holder);
 
             // SIGKILL: the kernel lets the lock go with the process.
             first.Kill();
@@ -133,17 +135,18 @@ public sealed class DataFolderTests : IDisposable
     public void AStartWhoseWriteCheckCannotPutItsByteOnTheDisk_IsRefused_AndLeavesNoProbe()
     {
         // The check's file can be made (a full disk still makes an empty one), its byte cannot be flushed.
-        var full = new FailingDisk(".write-check", FailingDisk.At.Flush, FailingDisk.ENOSPC);
-        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(full)));
+        var full = new FailingDisk(OwnedFolder.WRITE_CHECK, FailingDisk.At.Flush, FailingDisk.ENOSPC);
+        var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options(full)));
         Assert.False(refused.InUse);
         Assert.Equal(FailingDisk.ENOSPC, refused.HResult);
         Assert.Equal(1, full.Failures);
-        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(data).Select(Path.GetFileName));
+        // The folder was the start's own making: none of it is left.
+        Assert.False(Directory.Exists(data));
 
         full.Prefix = null;
         using var started = LocalGameServer.Start(Options(full));
         started.SeedAccount("after", "pw");
-        Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(".write-check", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(OwnedFolder.WRITE_CHECK, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,7 +164,7 @@ public sealed class DataFolderTests : IDisposable
         using (var earlier = LocalGameServer.Start(Options()))
             earlier.SeedAccount("kept", "pw");
         var before = Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList();
-        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(new FailingDisk(".write-check", error: FailingDisk.EROFS))));
+        var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options(new FailingDisk(OwnedFolder.WRITE_CHECK, error: FailingDisk.EROFS))));
         Assert.False(refused.InUse);
         Assert.Equal(30, refused.HResult);
         Assert.Equal(before, Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList());
@@ -174,7 +177,6 @@ public sealed class DataFolderTests : IDisposable
     {
         using var disk = SmallDisk.Mount("1m");
         string folder = Path.Combine(disk.Path, "data");
-        Directory.CreateDirectory(folder);
         string filler = disk.Fill();
         // A full disk still takes an empty file: only a byte put on the disk shows it is full.
         File.Create(Path.Combine(disk.Path, "empty")).Dispose();
@@ -185,7 +187,9 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("No space left on device", error);
         Assert.Single(error.TrimEnd('\n').Split('\n'));
         Assert.DoesNotContain("listening", output);
-        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        // The folder it made is gone again, its lock file with it.
+        Assert.False(Directory.Exists(folder));
+        Assert.Equal(new[] { "empty", Path.GetFileName(filler) }.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         File.Delete(filler);
         using var server = ServerProgram.Start("--data", folder);

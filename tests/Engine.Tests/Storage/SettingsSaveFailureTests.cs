@@ -97,9 +97,8 @@ public sealed class SettingsSaveFailureTests : IDisposable
     public void AStoreWhoseFolderIsNoLongerItsOwners_WritesNothing_NotEvenTheFolderAgain_AndTheLossIsHeardOnce()
     {
         var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
-        using var held = FolderLock.TryTake(data, FolderLock.GAME, out _, out _)!;
-        var owner = new DataFolderOwner(data, held.IsStillAt);
+        using var held = OwnedFolder.Claim(data, FolderLock.GAME);
+        var owner = new DataFolderOwner(held);
         var lost = new List<string>();
         owner.Lost += lost.Add;
         var path = Path.Combine(data, "settings.json");
