@@ -86,7 +86,12 @@ public sealed class OwnedFolder : IDisposable
             if (taken != null)
                 LeaveAsFound(folder, taken, madeFolder, madeLockFile);
             else if (madeFolder)
+            {
+                // A lock the file system refused: the lock file the open made is nobody's.
+                if (madeLockFile && e is not FolderClaimException { InUse: true })
+                    TryDelete(lockFile);
                 TryRemoveEmpty(folder);
+            }
             throw e as FolderClaimException ?? new FolderClaimException(folder, e);
         }
         return new OwnedFolder(folder, taken, madeFolder, madeLockFile);
@@ -154,6 +159,7 @@ public sealed class OwnedFolder : IDisposable
     {
         var all = new List<LeftoverPlace> { new("", IsWriteCheck) };
         all.AddRange(places);
+        var links = new HashSet<string>(StringComparer.Ordinal);
         // One look at each folder, for every rule of it.
         foreach (var rules in all.GroupBy(p => p.Folder, StringComparer.Ordinal))
         {
@@ -161,7 +167,8 @@ public sealed class OwnedFolder : IDisposable
             var at = Path.GetFullPath(Path.Combine(Folder, place.Folder));
             if (LinkOnTheWay(at) is { } link)
             {
-                log.LeftAlone(Path.GetRelativePath(Folder, link), "a symbolic link");
+                if (links.Add(link))
+                    log.LeftAlone(Path.GetRelativePath(Folder, link), "a symbolic link");
                 continue;
             }
             List<string> found;

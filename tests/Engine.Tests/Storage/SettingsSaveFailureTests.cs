@@ -57,6 +57,43 @@ public sealed class SettingsSaveFailureTests : IDisposable
         Assert.Equal("hero", new JsonFileSettingsStore(SettingsPath).GetString("LastAccount"));
     }
 
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void ASaveRefusedForWantOfPermission_IsLoggedOnceAndHeard_NotAnException_AndTheOldFileStands(string step)
+    {
+        File.WriteAllText(SettingsPath, "{\"old\": {\"int\": 1}}");
+        var store = new JsonFileSettingsStore(SettingsPath, new FullDiskAt(step, denied: true));
+        var heard = new List<SettingsSaveFailure>();
+        store.SaveFailed += heard.Add;
+        store.SetString("LastAccount", "hero");
+
+        store.Save();
+
+        Assert.IsType<UnauthorizedAccessException>(Assert.Single(heard).Error);
+        Assert.Equal(new[] { "stored settings not saved: " + SettingsPath + " (Access to the path is denied.)" }, log.Messages(LogLevel.Error));
+        Assert.Equal("{\"old\": {\"int\": 1}}", File.ReadAllText(SettingsPath));
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TheSameValuesFailingAgainForTheSameReason_AreToldOnce_AndAChangeIsToldAgain()
+    {
+        var store = new JsonFileSettingsStore(SettingsPath, new FullDiskAt("create"));
+        var heard = new List<SettingsSaveFailure>();
+        store.SaveFailed += heard.Add;
+        store.SetInt("a", 1);
+
+        store.Save();
+        store.Save();
+        Assert.Single(heard);
+        Assert.Single(log.Messages(LogLevel.Error));
+
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count);
+    }
+
     [Fact]
     public void AFolderWhereTheFileShouldBe_IsAFailureHeardByTheListener_NotAnException()
     {
