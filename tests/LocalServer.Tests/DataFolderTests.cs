@@ -198,6 +198,59 @@ public sealed class DataFolderTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, "account-*.json"));
     }
 
+    public static TheoryData<string> NoHome => new() { "unset", "empty", "a missing folder" };
+
+    /// <summary>
+    /// Without --data, a usable HOME or an absolute XDG_DATA_HOME the server has no folder: it asks for one in one line,
+    /// with the usage status, as the game does, and writes nothing anywhere (not under its working folder either).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoHome))]
+    public void WithoutAUsableHomeOrXdgDataHome_TheServerAsksForAFolder_InOneLine_WithTheUsageStatus_AndWritesNothing(string home)
+    {
+        string work = Path.Combine(data, "work");
+        Directory.CreateDirectory(work);
+        var start = ServerProgram.With("--port", "0");
+        start.WorkingDirectory = work;
+        start.Environment.Remove("HOME");
+        if (home != "unset")
+            start.Environment["HOME"] = home == "empty" ? "" : Path.Combine(data, "no-such-home");
+        // A relative one counts for nothing.
+        start.Environment["XDG_DATA_HOME"] = "relative/data";
+
+        var (exit, output, error) = ServerProgram.Run(start, ServerProgram.DEADLINE);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("no folder for the server's data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR\n", error);
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Equal(new[] { "work" }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WithoutData_TheServerTakesTheUsersDataFolder_AsTheGameDoes()
+    {
+        string xdg = Path.Combine(data, "xdg");
+        Directory.CreateDirectory(xdg);
+        var start = ServerProgram.With("--port", "0");
+        start.Environment["XDG_DATA_HOME"] = xdg;
+        start.Environment["HOME"] = "";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains("listening", StringComparison.Ordinal))
+            {
+            }
+            Assert.NotNull(line);
+            Assert.True(File.Exists(Path.Combine(xdg, "OrvGame", "local-server", FolderLock.FILE_NAME)));
+        }
+        finally
+        {
+            ServerProgram.Kill(process);
+        }
+    }
+
     [Fact]
     public void AnAccountFileThatCannotBeWrittenMidSession_AnswersThatRequest_AndTheSessionAndOthersPlayOn()
     {
