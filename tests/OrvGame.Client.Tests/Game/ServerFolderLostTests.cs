@@ -33,6 +33,10 @@ public sealed class ServerFolderLostTests : IDisposable
         client.Until(() => HGameC.player!.rolePart.playerId != 0, "the player's state from the server");
         client.Net.MsgGame!.send_CSClientGM("ac " + COIN + " 20000");
         client.Until(() => HGameC.player!.rolePart.GetCurrenice(COIN) >= 20000, "the coins");
+        // The GM's tip, closed: the tip panel is kept loaded, so a tip asked for later is open at once.
+        client.Until(() => client.IsOpen(UIPanelID.uiCommTipPanel), "the GM command's tip");
+        HGameC.uiManager!.CloseUI(UIPanelID.uiCommTipPanel);
+        Assert.False(client.IsOpen(UIPanelID.uiCommTipPanel));
         client.Until(() => HGameC.player!.shopPart.GetShopData(1) is { itemList.Count: > 0 }, "the shop");
         var good = HGameC.player!.shopPart.GetShopData(1)!.itemList[0].key;
         Assert.Null(LaunchFailureDialog.Shown);
