@@ -103,7 +103,7 @@ public sealed class SourceRulesTests
     [Fact]
     public void TheGamesAssemblies_HoldOneOfEachStorageType()
     {
-        string[] storage = { "OrvGame.Storage.FolderLock", "OrvGame.Storage.FolderSync", "OrvGame.Storage.IDiskSteps", "OrvGame.Storage.SystemDiskSteps", "OrvGame.Storage.WholeFile" };
+        string[] storage = { "OrvGame.Storage.FolderLock", "OrvGame.Storage.FolderSync", "OrvGame.Storage.IDiskSteps", "OrvGame.Storage.OwnedFolder", "OrvGame.Storage.SystemDiskSteps", "OrvGame.Storage.WholeFile" };
         var program = new[]
         {
             typeof(Engine.Component).Assembly, typeof(Hotfix.HGameApp).Assembly, typeof(OrvGame.Fight.Fight).Assembly,
