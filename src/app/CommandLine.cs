@@ -45,24 +45,10 @@ public sealed record CommandLine
     public string DataPath { get; init; } = "";
 
     /// <summary>Why there is no data folder without --data.</summary>
-    public const string NoDataFolder = "no folder for the game's data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR";
+    public static readonly string NoDataFolder = OrvGame.Storage.OwnedFolder.NoFolderLine("game's");
 
-    /// <summary>
-    /// The user's data folder: under XDG_DATA_HOME when it is set, else under HOME's ".local/share" when HOME names a
-    /// folder; null without either, rather than a folder under wherever the program was started.
-    /// </summary>
-    public static string? DefaultDataPath()
-    {
-        if (OperatingSystem.IsWindows())
-            return DeviceInfo.DefaultPersistentDataPath();
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "OrvGame");
-        var home = Environment.GetEnvironmentVariable("HOME");
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
-            return null;
-        return Path.Combine(home, ".local", "share", "OrvGame");
-    }
+    /// <summary>The user's data folder by the one rule of both ends (<see cref="OrvGame.Storage.OwnedFolder.Locate"/>); null without one.</summary>
+    public static string? DefaultDataPath() => OrvGame.Storage.OwnedFolder.Locate(null, DataFolder.Name);
     public string? PackagedPath { get; init; }
     public bool Headless { get; init; }
     /// <summary>The game server named on the command line, or null.</summary>

@@ -1,136 +1,133 @@
 using Engine;
+using OrvGame.Storage;
 using Zorvane.Core.Launch.Runtime;
+using Zorvane.Core.Runtime;
 
 namespace OrvGame.App;
 
 /// <summary>
-/// The persistent data folder, taken before anything starts: made when it is missing, held for the whole run so a
-/// second game on it stops before it writes anything there, and proved by writing a file into it. A folder the client
+/// The game's side of its data folder (claimed, checked and cleaned by <see cref="OwnedFolder"/>): which folder it is,
+/// which of its names are the game's leftovers, and what the player reads when it cannot be had. A folder the client
 /// cannot write, or shares with another game, would lose settings and the local server's accounts, so the program
-/// shows why instead of playing. What the player reads is in the player's words.
+/// shows why instead of playing.
 /// </summary>
-public static class DataFolder
+public static partial class DataFolder
 {
-    public const string ProbeName = ".orvgame-write-check-";
-
-    /// <summary>The download staging folder's leftovers (see the update's Http): bodies cut short, checks never finished.</summary>
-    private static readonly string[] StagingLeftovers = { "*" + WholeFile.TEMP_SUFFIX, "*.verify" };
+    /// <summary>The folder's name under the user's data folder.</summary>
+    public const string Name = "OrvGame";
 
     /// <summary>True when the path is an existing file: a folder cannot be made there whatever is tried.</summary>
     public static bool IsFile(string folder) => File.Exists(folder);
 
     /// <summary>
-    /// Takes the folder for the run: made when missing, held against a second game or server (<see cref="FolderLock"/>)
-    /// and proved by writing a file into it, in that order, so a folder another game holds is left as it was; then the
-    /// leftovers of earlier runs are removed. The lock, or null with <paramref name="failure"/>, the text for the player.
+    /// Takes the folder for the run (<see cref="OwnedFolder.Claim"/>), then removes the leftovers of earlier runs. The
+    /// claim, or null with <paramref name="failure"/>, the text for the player.
     /// </summary>
-    public static FolderLock? Claim(string folder, out string? failure)
+    public static OwnedFolder? Claim(string folder, out string? failure, IDiskSteps? disk = null)
     {
         failure = null;
-        FolderLock? taken = null;
+        OwnedFolder owned;
         try
         {
-            Directory.CreateDirectory(folder);
-            taken = FolderLock.TryTake(folder, FolderLock.GAME, out var held, out var error);
-            if (held)
-            {
-                failure = FolderLock.HolderKind(folder) switch
-                {
-                    FolderLock.GAME => InUseText(folder),
-                    FolderLock.SERVER => HeldByServerText(folder),
-                    _ => HeldText(folder),
-                };
-                return null;
-            }
-            if (taken == null)
-                throw error!;
-            var probe = Path.Combine(folder, ProbeName + Environment.ProcessId);
-            File.WriteAllBytes(probe, new byte[] { 1 });
-            File.Delete(probe);
+            owned = OwnedFolder.Claim(folder, FolderLock.GAME, disk);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (FolderClaimException e) when (e.InUse)
         {
-            taken?.Dispose();
+            failure = e.Holder switch
+            {
+                { Kind: FolderLock.GAME } holder => InUseText(folder, holder.Process),
+                { Kind: FolderLock.SERVER } holder => HeldByServerText(folder, holder.Process),
+                _ => HeldText(folder),
+            };
+            return null;
+        }
+        catch (FolderClaimException e)
+        {
             failure = FailureText(folder, Reason(folder, e));
             return null;
         }
-        RemoveLeftovers(folder);
-        return taken;
+        owned.RemoveLeftovers(LeftoverPlaces(owned.Folder), new Leftovers());
+        return owned;
     }
 
     /// <summary>
-    /// Removes what earlier runs of the game left in the folder it now holds: no other game writes there, so none of it
-    /// is in use. The temporary files of whole-file writes a kill cut short (anywhere but the local server's folder,
-    /// which the server cleans itself), the download staging folder's files and write checks' files. Each is logged.
+    /// Where the game writes files whole, and the staging folder of its downloads: the settings and the manifest in the
+    /// folder itself, each bundle of the manifest in the folder it is installed in, the staging folder's bodies and checks.
+    /// The local server's folder is the server's to clean.
     /// </summary>
-    public static void RemoveLeftovers(string folder)
+    private static IEnumerable<LeftoverPlace> LeftoverPlaces(string folder)
     {
-        var server = Path.Combine(folder, GameServerChoice.LocalServerFolder);
-        var staging = Path.Combine(folder, Zorvane.Http.TempFolderName);
-        var found = new List<string>();
-        try
-        {
-            found.AddRange(Directory.EnumerateFiles(folder, ProbeName + "*"));
-            found.AddRange(Files(folder, server).Where(path => WholeFile.IsTempName(Path.GetFileName(path))));
-            if (Directory.Exists(staging))
-                foreach (var pattern in StagingLeftovers)
-                    found.AddRange(Directory.EnumerateFiles(staging, pattern));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logman.LogWarning("data folder: leftovers of earlier runs not looked for: " + e.Message);
-        }
-        foreach (var path in found.Distinct(StringComparer.Ordinal))
-        {
-            try
-            {
-                File.Delete(path);
-                Logman.LogWarning("data folder: removed " + Path.GetRelativePath(folder, path) + ", left by an earlier run");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logman.LogError("data folder: cannot remove " + Path.GetRelativePath(folder, path) + ", left by an earlier run: " + e.Message);
-            }
-        }
+        yield return LeftoverPlace.TempsOf("", name => name is JsonFileSettingsStore.DefaultFileName or SearchHelper.VersionInfosPath);
+        yield return new LeftoverPlace(Zorvane.Http.TempFolderName, IsStagingLeftover);
+        foreach (var (bundles, names) in InstalledBundleFolders(folder))
+            yield return LeftoverPlace.TempsOf(bundles, names.Contains);
     }
 
-    // Every file under the folder but those under the skipped one; a link to a folder is not followed.
-    private static IEnumerable<string> Files(string folder, string skipped)
+    // A download's body ("<stem>.<pid>.<12 hex>.tmp") and its check ("<decimal stem>_<32 hex>.verify"), as the
+    // download clients name them.
+    private static bool IsStagingLeftover(string name) => WholeFile.IsTempName(name) || VerifyName().IsMatch(name);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[0-9]+_[0-9a-f]{32}\.verify$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex VerifyName();
+
+    /// <summary>
+    /// The folders the game installs bundles in, by the manifest the data folder holds, each with the bundles' file
+    /// names: a folder that only holds the shipped bundles has none. A manifest that cannot be read names none either.
+    /// </summary>
+    private static IEnumerable<(string Folder, HashSet<string> Names)> InstalledBundleFolders(string folder)
     {
-        var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
-        var pending = new Stack<string>();
-        pending.Push(folder);
-        while (pending.Count > 0)
-        {
-            var next = pending.Pop();
-            foreach (var file in Directory.EnumerateFiles(next, "*", options))
-                yield return file;
-            foreach (var sub in Directory.EnumerateDirectories(next, "*", options))
-                if (!string.Equals(sub, skipped, StringComparison.Ordinal))
-                    pending.Push(sub);
-        }
+        var manifest = Path.Combine(folder, SearchHelper.VersionInfosPath);
+        if (!File.Exists(manifest))
+            return Array.Empty<(string, HashSet<string>)>();
+        var infos = Zorvane.Asset.AssetBundle.VersionInfos.GetVersionInfos(manifest, init: false);
+        if (infos == null)
+            return Array.Empty<(string, HashSet<string>)>();
+        return infos.ABRecords
+            .Select(r => Path.GetRelativePath(folder, Zorvane.Core.Runtime.Http.HttpTaskCell.SavePathIn(Path.Combine(folder, SearchHelper.AssetBundleFolder), r.ABPath)))
+            .Where(p => p != "" && !p.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(p))
+            .GroupBy(p => Path.GetDirectoryName(p) ?? "")
+            .Select(g => (g.Key, g.Select(p => Path.GetFileName(p)).ToHashSet(StringComparer.Ordinal)))
+            .ToList();
     }
 
+    private sealed class Leftovers : ILeftoverLog
+    {
+        public void Removed(string path) => Logman.LogWarning("data folder: removed " + path + ", left by an earlier run");
+
+        public void NotRemoved(string path, string error) =>
+            Logman.LogError("data folder: cannot remove " + path + ", left by an earlier run: " + error);
+
+        public void NotLookedAt(string folder, string error) =>
+            Logman.LogWarning("data folder: leftovers of earlier runs not looked for in " + folder + ": " + error);
+
+        public void LeftAlone(string folder, string why) =>
+            Logman.LogWarning("data folder: " + folder + " is " + why + ", left alone: no leftover is removed through it");
+    }
 
     /// <summary>Why a folder or something in it cannot be made or written, for the player.</summary>
     public static string Reason(string folder, Exception e)
     {
         if (DiskFailureText.InTheWay(folder, folder: true) is { } inTheWay)
             return inTheWay;
-        if (e is OrvGame.LocalServer.Accounts.DataFolderException { InUse: true })
-            return "另一个游戏或服务器正在使用它";
-        if (e is OrvGame.LocalServer.Accounts.DataFolderException { InnerException: { } inner })
+        if (e is FolderClaimException { InUse: true } held)
+            return held.Holder switch
+            {
+                { Kind: FolderLock.GAME } holder => "游戏（进程 " + holder.Process + "）正在使用它",
+                { Kind: FolderLock.SERVER } holder => "另一个游戏服务器（进程 " + holder.Process + "）正在使用它",
+                _ => "另一个游戏或服务器正在使用它",
+            };
+        if (e is FolderClaimException { InnerException: { } inner })
             e = inner;
         return DiskFailureText.Of(e);
     }
 
     /// <summary>The dialog's text (and the log's) for a data folder a game already runs with.</summary>
-    public static string InUseText(string folder) =>
-        "游戏已经在使用这个数据文件夹运行：\n" + folder + "\n请先关闭正在运行的游戏。";
+    public static string InUseText(string folder, int process) =>
+        "游戏已经在使用这个数据文件夹运行：\n" + folder + "\n（进程 " + process + "）请先关闭正在运行的游戏。";
 
     /// <summary>The dialog's text (and the log's) for a data folder a game server runs with.</summary>
-    public static string HeldByServerText(string folder) =>
-        "游戏服务器正在使用这个数据文件夹：\n" + folder + "\n请先关闭这个服务器，或用 --data 选择另一个文件夹。";
+    public static string HeldByServerText(string folder, int process) =>
+        "游戏服务器正在使用这个数据文件夹：\n" + folder + "\n（进程 " + process + "）请先关闭这个服务器，或用 --data 选择另一个文件夹。";
 
     /// <summary>The dialog's text (and the log's) for a data folder held by a process that does not say what it is.</summary>
     public static string HeldText(string folder) =>

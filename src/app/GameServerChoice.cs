@@ -30,6 +30,7 @@ public static class GameServerChoice
         DataPath = Path.Combine(line.DataPath, LocalServerFolder),
         AllowGmCommands = allowGmCommands,
         Log = LogLine,
+        FolderLost = Zorvane.Core.Launch.Runtime.DataFolderWatch.ServerFolderLost(Path.Combine(line.DataPath, LocalServerFolder)),
     };
 
     /// <summary>

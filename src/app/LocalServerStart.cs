@@ -66,7 +66,7 @@ public sealed class LocalServerStart
         try
         {
             // The stopped server's lock file is all such a folder holds, and nobody holds it any more.
-            var lockFile = Path.GetFullPath(Path.Combine(folder, Engine.FolderLock.FILE_NAME));
+            var lockFile = Path.GetFullPath(Path.Combine(folder, OrvGame.Storage.FolderLock.FILE_NAME));
             if (!folderExisted && Directory.Exists(folder)
                 && Directory.EnumerateFileSystemEntries(folder).All(e => Path.GetFullPath(e) == lockFile))
             {

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
@@ -90,7 +91,7 @@ public static class Program
     };
 
     /// <summary>The held folder as its writers ask about it: still the folder this process locked.</summary>
-    private static DataFolderOwner? OwnerOf(FolderLock? held) => held == null ? null : new DataFolderOwner(held.Folder, held.IsStillAt);
+    private static DataFolderOwner? OwnerOf(OwnedFolder? held) => held == null ? null : new DataFolderOwner(held);
 
     // A run that reported a launch failure, or whose folder was lost under it (it has kept nothing since), did not
     // end well, whatever ended it.
@@ -128,7 +129,7 @@ public static class Program
     /// <summary>
     /// The data folder, held for the run (<paramref name="held"/>, disposed as the run ends), or why it cannot be used.
     /// </summary>
-    private static Unusable? ClaimDataFolder(CommandLine line, out FolderLock? held)
+    private static Unusable? ClaimDataFolder(CommandLine line, out OwnedFolder? held)
     {
         held = DataFolder.Claim(line.DataPath, out var failure);
         return failure != null ? new Unusable(failure) : null;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace OrvGame.Storage;
 
 /// <summary>
 /// A data folder held by one process for its whole run: an exclusive lock of the operating system on
@@ -42,12 +42,25 @@ public sealed class FolderLock : IDisposable
     public static FolderLock? TryTake(string folder, out bool held, out Exception? error) =>
         TryTake(folder, null, out held, out error);
 
+    /// <summary>The C library's exclusive lock of the file, not waiting: 0, or the error number (<see cref="EWOULDBLOCK"/> while another holds it).</summary>
+    public static int LockCall(FileStream stream) => Posix.TryLock(stream);
+
+    /// <summary>The error number of a lock another process holds: EWOULDBLOCK (11 on Linux, 35 on the BSDs).</summary>
+    public static int EWOULDBLOCK => Posix.EWOULDBLOCK;
+
     /// <summary>
     /// <see cref="TryTake(string, out bool, out Exception?)"/> by an owner of a <paramref name="kind"/>
     /// (<see cref="GAME"/>, <see cref="SERVER"/>), written into the lock file once it is held, with the process's id, so
-    /// that a newcomer refused the folder can say who holds it (<see cref="HolderKind"/>).
+    /// that a newcomer refused the folder can say who holds it (<see cref="Holder"/>).
     /// </summary>
-    public static FolderLock? TryTake(string folder, string? kind, out bool held, out Exception? error)
+    public static FolderLock? TryTake(string folder, string? kind, out bool held, out Exception? error) =>
+        TryTake(folder, kind, SystemDiskSteps.Instance, out held, out error);
+
+    /// <summary>
+    /// <see cref="TryTake(string, string?, out bool, out Exception?)"/> with the lock call of <paramref name="disk"/>
+    /// (<see cref="IDiskSteps.Lock"/>): any error it answers but <see cref="EWOULDBLOCK"/> is the file system's refusal.
+    /// </summary>
+    public static FolderLock? TryTake(string folder, string? kind, IDiskSteps disk, out bool held, out Exception? error)
     {
         held = false;
         error = null;
@@ -61,7 +74,7 @@ public sealed class FolderLock : IDisposable
             // Unbuffered: a name that a full disk refused leaves no bytes behind for the handle's close to write again.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             if (!OperatingSystem.IsWindows())
-                Posix.LockExclusive(stream);
+                Posix.Refused(stream, disk.Lock(stream));
             if (kind != null)
                 Name(stream, kind);
             return new FolderLock(folder, path, stream);
@@ -124,14 +137,14 @@ public sealed class FolderLock : IDisposable
     }
 
     /// <summary>
-    /// The kind of owner the folder's lock file names, when it names a process that is alive; else null (no file, an
-    /// empty one, one left by an owner that is gone, or a system where a held file cannot be read).
+    /// Who holds the folder by its lock file's word (its kind and process), when that names a process that is alive;
+    /// else null (no file, an empty one, one left by an owner that is gone, or a system where a held file cannot be read).
     /// </summary>
     /// <remarks>
     /// Read through the C library: the runtime's own open takes a shared lock of its own, which the holder's exclusive
     /// one refuses, whatever the share mode asked.
     /// </remarks>
-    public static string? HolderKind(string folder)
+    public static FolderHolder? Holder(string folder)
     {
         if (OperatingSystem.IsWindows())
             return null;
@@ -143,7 +156,7 @@ public sealed class FolderLock : IDisposable
             || !int.TryParse(words[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
             || !Posix.IsAlive(pid))
             return null;
-        return words[0];
+        return new FolderHolder(words[0], pid);
     }
 
     // The lock refused: EWOULDBLOCK from flock (Linux 11, the BSDs 35), or a sharing violation on Windows.
@@ -161,18 +174,26 @@ public sealed class FolderLock : IDisposable
 
         public static int EWOULDBLOCK => OperatingSystem.IsLinux() ? 11 : 35;
 
-        public static void LockExclusive(FileStream stream)
+        public static int TryLock(FileStream stream)
         {
             int fd = (int)stream.SafeFileHandle.DangerousGetHandle();
             while (Flock(fd, LOCK_EX | LOCK_NB) != 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
-                if (errno == EINTR)
-                    continue;
-                if (errno == EWOULDBLOCK)
-                    throw new IOException("the lock file is held by another process", EWOULDBLOCK);
-                throw new IOException("the file system refuses to lock " + stream.Name + " (" + Marshal.GetPInvokeErrorMessage(errno) + ")", errno);
+                if (errno != EINTR)
+                    return errno;
             }
+            return 0;
+        }
+
+        /// <summary>Throws what a lock call's answer means: held by another, or refused by the file system.</summary>
+        public static void Refused(FileStream stream, int errno)
+        {
+            if (errno == 0)
+                return;
+            if (errno == EWOULDBLOCK)
+                throw new IOException("the lock file is held by another process", EWOULDBLOCK);
+            throw new IOException("the file system refuses to lock " + stream.Name + " (" + Marshal.GetPInvokeErrorMessage(errno) + ")", errno);
         }
 
         // The buffer is larger than any system's struct stat. On Linux (x86-64 and arm64 alike) st_dev and st_ino
@@ -242,4 +263,10 @@ public sealed class FolderLock : IDisposable
         [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
         private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
     }
+}
+
+/// <summary>Who holds a data folder, as its lock file says: the owner's kind (<see cref="FolderLock.GAME"/>, <see cref="FolderLock.SERVER"/>) and process.</summary>
+public sealed record FolderHolder(string Kind, int Process)
+{
+    public override string ToString() => Kind + " " + Process.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace OrvGame.Storage;
 
 /// <summary>The C library's file calls that both the folder sync and the folder lock make.</summary>
 internal static class Libc

@@ -1,12 +1,16 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace OrvGame.Storage;
 
 /// <summary>
-/// The steps of a whole-file write that touch the disk, one by one, so a test can watch each and make any one fail.
+/// The steps of a whole-file write that touch the disk, one by one, and the folder lock's lock call, so a test can
+/// watch each and make any one fail (a full disk, a refused permission, a file system that refuses locks).
 /// </summary>
 public interface IDiskSteps
 {
+    /// <summary>Takes the lock file's exclusive lock without waiting: 0, or the C library's error number.</summary>
+    int Lock(FileStream lockFile) => FolderLock.LockCall(lockFile);
+
     /// <summary>Makes the new temporary file, never one that exists.</summary>
     FileStream Create(string temp);
 
@@ -125,7 +129,14 @@ public static partial class WholeFile
     /// <summary>True when the file name is one <see cref="TempName"/> makes ("name.<pid>.<12 hex digits>.tmp").</summary>
     public static bool IsTempName(string fileName) => TempNamePattern().IsMatch(fileName);
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.[0-9]+\.[0-9a-f]{12}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    /// <summary>The name whose write the temporary name was made for ("name" of "name.<pid>.<12 hex digits>.tmp"), or null for any other name.</summary>
+    public static string? StemOf(string fileName)
+    {
+        var match = TempNamePattern().Match(fileName);
+        return match.Success ? match.Groups[1].Value : null;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(.+)\.[0-9]+\.[0-9a-f]{12}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
     private static partial System.Text.RegularExpressions.Regex TempNamePattern();
 
     private static void TryDelete(string path)

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Text.Json.Nodes;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
@@ -218,7 +218,7 @@ public sealed class AccountFilesTests : IDisposable
         lock (disk.Steps)
             steps = disk.Steps.ToList();
         // First the start's write check: its one byte flushed to the disk, then removed, no file of the folder.
-        Assert.Equal("flush .write-check 1", steps[0]);
+        Assert.Equal("flush " + OwnedFolder.WRITE_CHECK + Environment.ProcessId + " 1", steps[0]);
         steps.RemoveAt(0);
         // The account's first save, the issued id and name, the account with its role.
         Assert.True(steps.Count >= 6, string.Join("\n", steps));

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.Message;
@@ -36,11 +36,13 @@ public sealed class DataFolderTests : IDisposable
         {
             var (exit, output, error) = ServerProgram.Run("--port", "0", "--data", data);
             Assert.Equal(1, exit);
-            Assert.Equal("cannot start: the data folder " + data + " is in use by another server or game\n", error);
+            // The refusal names who holds the folder: its kind and its process.
+            Assert.Equal("cannot start: the data folder " + data + " is in use by a game server (process " + first.Process.Id + ")\n", error);
             Assert.DoesNotContain("listening", output);
             // In the same process as in another: the lock is the system's, not the program's.
-            var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options()));
+            var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options()));
             Assert.True(refused.InUse);
+            Assert.Equal(new FolderHolder(FolderLock.SERVER, first.Process.Id), refused.Holder);
 
             // SIGKILL: the kernel lets the lock go with the process.
             first.Kill();
@@ -133,17 +135,18 @@ public sealed class DataFolderTests : IDisposable
     public void AStartWhoseWriteCheckCannotPutItsByteOnTheDisk_IsRefused_AndLeavesNoProbe()
     {
         // The check's file can be made (a full disk still makes an empty one), its byte cannot be flushed.
-        var full = new FailingDisk(".write-check", FailingDisk.At.Flush, FailingDisk.ENOSPC);
-        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(full)));
+        var full = new FailingDisk(OwnedFolder.WRITE_CHECK, FailingDisk.At.Flush, FailingDisk.ENOSPC);
+        var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options(full)));
         Assert.False(refused.InUse);
         Assert.Equal(FailingDisk.ENOSPC, refused.HResult);
         Assert.Equal(1, full.Failures);
-        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(data).Select(Path.GetFileName));
+        // The folder was the start's own making: none of it is left.
+        Assert.False(Directory.Exists(data));
 
         full.Prefix = null;
         using var started = LocalGameServer.Start(Options(full));
         started.SeedAccount("after", "pw");
-        Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(".write-check", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(OwnedFolder.WRITE_CHECK, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,7 +164,7 @@ public sealed class DataFolderTests : IDisposable
         using (var earlier = LocalGameServer.Start(Options()))
             earlier.SeedAccount("kept", "pw");
         var before = Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList();
-        var refused = Assert.Throws<DataFolderException>(() => LocalGameServer.Start(Options(new FailingDisk(".write-check", error: FailingDisk.EROFS))));
+        var refused = Assert.Throws<FolderClaimException>(() => LocalGameServer.Start(Options(new FailingDisk(OwnedFolder.WRITE_CHECK, error: FailingDisk.EROFS))));
         Assert.False(refused.InUse);
         Assert.Equal(30, refused.HResult);
         Assert.Equal(before, Directory.GetFiles(data).Select(f => (f, File.ReadAllText(f))).ToList());
@@ -174,7 +177,6 @@ public sealed class DataFolderTests : IDisposable
     {
         using var disk = SmallDisk.Mount("1m");
         string folder = Path.Combine(disk.Path, "data");
-        Directory.CreateDirectory(folder);
         string filler = disk.Fill();
         // A full disk still takes an empty file: only a byte put on the disk shows it is full.
         File.Create(Path.Combine(disk.Path, "empty")).Dispose();
@@ -185,13 +187,68 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("No space left on device", error);
         Assert.Single(error.TrimEnd('\n').Split('\n'));
         Assert.DoesNotContain("listening", output);
-        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        // The folder it made is gone again, its lock file with it.
+        Assert.False(Directory.Exists(folder));
+        Assert.Equal(new[] { "empty", Path.GetFileName(filler) }.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         File.Delete(filler);
         using var server = ServerProgram.Start("--data", folder);
         using var client = new GameClient(server.Port);
         Assert.Equal(LoginCode.SUCCESS, client.Login("after", "pw").ResultCode);
         Assert.Single(Directory.GetFiles(folder, "account-*.json"));
+    }
+
+    public static TheoryData<string> NoHome => new() { "unset", "empty", "a missing folder" };
+
+    /// <summary>
+    /// Without --data, a usable HOME or an absolute XDG_DATA_HOME the server has no folder: it asks for one in one line,
+    /// with the usage status, as the game does, and writes nothing anywhere (not under its working folder either).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoHome))]
+    public void WithoutAUsableHomeOrXdgDataHome_TheServerAsksForAFolder_InOneLine_WithTheUsageStatus_AndWritesNothing(string home)
+    {
+        string work = Path.Combine(data, "work");
+        Directory.CreateDirectory(work);
+        var start = ServerProgram.With("--port", "0");
+        start.WorkingDirectory = work;
+        start.Environment.Remove("HOME");
+        if (home != "unset")
+            start.Environment["HOME"] = home == "empty" ? "" : Path.Combine(data, "no-such-home");
+        // A relative one counts for nothing.
+        start.Environment["XDG_DATA_HOME"] = "relative/data";
+
+        var (exit, output, error) = ServerProgram.Run(start, ServerProgram.DEADLINE);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("no folder for the server's data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR\n", error);
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.Equal(new[] { "work" }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WithoutData_TheServerTakesTheUsersDataFolder_AsTheGameDoes()
+    {
+        string xdg = Path.Combine(data, "xdg");
+        Directory.CreateDirectory(xdg);
+        var start = ServerProgram.With("--port", "0");
+        start.Environment["XDG_DATA_HOME"] = xdg;
+        start.Environment["HOME"] = "";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains("listening", StringComparison.Ordinal))
+            {
+            }
+            Assert.NotNull(line);
+            Assert.True(File.Exists(Path.Combine(xdg, "OrvGame", "local-server", FolderLock.FILE_NAME)));
+        }
+        finally
+        {
+            ServerProgram.Kill(process);
+        }
     }
 
     [Fact]

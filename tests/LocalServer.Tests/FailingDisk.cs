@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 
 namespace OrvGame.LocalServer.Tests;
 

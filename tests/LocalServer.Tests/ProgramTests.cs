@@ -33,9 +33,13 @@ public static class ServerProgram
     public static (int Exit, string Out, string Error) Run(params string[] args) => Run(DEADLINE, args);
 
     /// <summary><see cref="Run(string[])"/> with a deadline of its own.</summary>
-    public static (int Exit, string Out, string Error) Run(TimeSpan deadline, params string[] args)
+    public static (int Exit, string Out, string Error) Run(TimeSpan deadline, params string[] args) => Run(With(args), deadline);
+
+    /// <summary><see cref="Run(string[])"/> of a start of the caller's (its environment, its working folder).</summary>
+    public static (int Exit, string Out, string Error) Run(ProcessStartInfo start, TimeSpan deadline)
     {
-        using var process = Process.Start(With(args))!;
+        string[] args = start.ArgumentList.Skip(1).ToArray();
+        using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(deadline))

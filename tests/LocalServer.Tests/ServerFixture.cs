@@ -68,7 +68,7 @@ public sealed class ServerFixture : IDisposable
     public void WaitForOpen(int count) => WaitFor(c => c.Count(i => !i.Closed) == count, count + " open connections");
 
     /// <summary>The files the server stores in its folder, its lock file aside.</summary>
-    public string[] StoredFiles() => Directory.GetFiles(DataPath).Where(f => Path.GetFileName(f) != Engine.FolderLock.FILE_NAME).ToArray();
+    public string[] StoredFiles() => Directory.GetFiles(DataPath).Where(f => Path.GetFileName(f) != OrvGame.Storage.FolderLock.FILE_NAME).ToArray();
 
     public string AllLog => string.Join("\n", Log.Select(l => l.Text));
 

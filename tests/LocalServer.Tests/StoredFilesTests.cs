@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using OrvGame.LocalServer.Accounts;
@@ -39,7 +39,7 @@ public sealed class StoredFilesTests : IDisposable
     {
         using (var server = StartHere())
             server.SeedAccount("kept", "pw", a => a.CreateDate = 7);
-        string left = Path.Combine(data, AccountStore.FileName("kept") + ".12.tmp");
+        string left = Path.Combine(data, AccountStore.FileName("kept") + ".12.0123456789ab.tmp");
         File.WriteAllText(left, "{ \"Account\": \"kept\", \"CreateDa");
 
         using var again = StartHere();

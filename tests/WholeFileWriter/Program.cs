@@ -1,5 +1,5 @@
+using OrvGame.Storage;
 using System.Globalization;
-using Engine;
 
 // WholeFileWriter PATH BYTE SIZE TIMES: writes PATH whole TIMES times, each time SIZE copies of BYTE, then prints "done".
 if (args.Length != 4)

@@ -108,7 +108,7 @@ public sealed class DataFolderOwnerTests : IDisposable
     // Read without a share lock of its own: the running game holds its lock file exclusively.
     private static string Digest(string path)
     {
-        if (Path.GetFileName(path) == Engine.FolderLock.FILE_NAME)
+        if (Path.GetFileName(path) == OrvGame.Storage.FolderLock.FILE_NAME)
             return "(held)";
         return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
     }
@@ -137,7 +137,8 @@ public sealed class DataFolderOwnerTests : IDisposable
             var second = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", temp["input.txt"] });
 
             Assert.True(second.ExitCode == 1, second.ToString());
-            Assert.Contains("[error] 游戏已经在使用这个数据文件夹运行： " + data + " 请先关闭正在运行的游戏。\n", second.Errors);
+            // Named by its kind and its process.
+            Assert.Contains("[error] 游戏已经在使用这个数据文件夹运行： " + data + " （进程 " + first.Process.Id + "）请先关闭正在运行的游戏。\n", second.Errors);
             Assert.Contains("launch failure: the player closed the dialog", second.Output);
             Assert.DoesNotContain("local server", second.Output);
             Assert.DoesNotContain("SocketConnect", second.Output);
@@ -149,7 +150,7 @@ public sealed class DataFolderOwnerTests : IDisposable
             // Its local server's folder is held too: a server of its own on it is refused.
             var server = ProgramRun.ToTheEnd(LocalServerProgram("--port", "0", "--data", Path.Combine(data, "local-server")), TimeSpan.FromSeconds(60), "the server");
             Assert.True(server.ExitCode == 1, server.ToString());
-            Assert.Equal("cannot start: the data folder " + Path.Combine(data, "local-server") + " is in use by another server or game\n", server.Errors);
+            Assert.Equal("cannot start: the data folder " + Path.Combine(data, "local-server") + " is in use by a game server (process " + first.Process.Id + ")\n", server.Errors);
 
             // Killed (SIGKILL), nothing of it runs to let the folder go: the kernel does.
             first.Process.Kill(entireProcessTree: true);
@@ -183,7 +184,7 @@ public sealed class DataFolderOwnerTests : IDisposable
             var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", temp["input.txt"] });
 
             Assert.True(run.ExitCode == 1, run.ToString());
-            Assert.Contains("[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + folder + " 原因：另一个游戏或服务器正在使用它\n", run.Errors);
+            Assert.Contains("[error] 本地游戏服务器无法启动，也不会连接其他服务器。 它的数据文件夹：" + folder + " 原因：另一个游戏服务器（进程 " + server.Id + "）正在使用它\n", run.Errors);
             Assert.DoesNotContain("SocketConnect", run.Output);
             Assert.False(server.HasExited);
         }
@@ -336,7 +337,7 @@ public sealed class DataFolderOwnerTests : IDisposable
             environment.ToDictionary(p => p.Key, p => (string?)p.Value));
 
         Assert.True(second.ExitCode == 1, second.ToString());
-        Assert.Contains("[error] 游戏已经在使用这个数据文件夹运行： " + data + " 请先关闭正在运行的游戏。\n", second.Errors);
+        Assert.Contains("[error] 游戏已经在使用这个数据文件夹运行： " + data + " （进程 " + first.Process.Id + "）请先关闭正在运行的游戏。\n", second.Errors);
         Assert.Equal(entries, Directory.GetFileSystemEntries(data).Order(StringComparer.Ordinal).ToArray());
         Assert.Equal(time, Directory.GetLastWriteTimeUtc(data));
         // The watch's events come in order: once a mark made now is seen, all the second did was seen before it.
@@ -363,7 +364,7 @@ public sealed class DataFolderOwnerTests : IDisposable
         var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", temp["input.txt"] });
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("[error] 游戏服务器正在使用这个数据文件夹： " + data + " 请先关闭这个服务器，或用 --data 选择另一个文件夹。\n", run.Errors);
+        Assert.Contains("[error] 游戏服务器正在使用这个数据文件夹： " + data + " （进程 " + server.Process.Id + "）请先关闭这个服务器，或用 --data 选择另一个文件夹。\n", run.Errors);
         Assert.DoesNotContain("游戏已经在使用", run.Errors);
         Assert.DoesNotContain("SocketConnect", run.Output);
     }

@@ -159,6 +159,8 @@ public sealed class ProgramFailureTests : IDisposable
         var run = ProgramRun.Start(new[] { "--headless", "--data", temp["data"], "--frames", "3000", "--input", Script(CloseTheDialog) });
 
         Assert.True(run.ExitCode == 1, run.ToString());
+        // One error of the save, though the program's last save fails the same way again.
+        Assert.Equal(1, Count(run.Output + run.Errors, "stored settings not saved"));
         Assert.Contains("[error] stored settings not saved: " + temp["data/settings.json"] + " (", run.Errors);
         Assert.Contains("[error] 游戏的设置无法保存： " + temp["data/settings.json"] + " 原因：“settings.json”的位置上是一个文件夹\n", run.Errors);
         Assert.Contains("launch failure: the player closed the dialog", run.Output);
@@ -217,23 +219,35 @@ public sealed class ProgramFailureTests : IDisposable
     {
         var data = temp["data"];
         Directory.CreateDirectory(Path.Combine(data, "HttpDownTmp"));
-        Directory.CreateDirectory(Path.Combine(data, "AssetBundle"));
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"QSK_FIRST_PLAY\": { \"int\": 1 } }");
-        // What a kill leaves: a save's temporary file (this run's own process id among them), a bundle's, a download's
+        // What a kill leaves: a save's temporary file (this run's own process id among them), a manifest's, a download's
         // body and its check, a write check's file.
         var left = new[]
         {
             "settings.json.4194304.00ab00000001.tmp",
-            "AssetBundle/ui.bundle.77.0123456789ab.tmp",
+            "VersionInfos.vis.77.0123456789ab.tmp",
             "HttpDownTmp/3141592653.77.0123456789ab.tmp",
             "HttpDownTmp/3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify",
             ".orvgame-write-check-4194304",
         };
         Directory.CreateDirectory(Path.Combine(data, "local-server"));
         File.WriteAllText(Path.Combine(data, "local-server/accounts.json.77.0123456789ab.tmp"), "x");
-        var kept = new[] { "AssetBundle/notes.tmp", "AssetBundle/ui.bundle", "settings.json" };
+        // Shaped like temporary names, but in folders the game never writes, or of files it never writes, or not quite
+        // its names: another program's, which a --data of the user's own folder holds.
+        var kept = new[]
+        {
+            "docs/p5/q/backup.4242.0123456789ab.tmp",
+            "AssetBundle/ui.bundle.77.0123456789ab.tmp",
+            "notes.txt.77.0123456789ab.tmp",
+            "settings.json.77.tmp",
+            "HttpDownTmp/notes.verify",
+            "settings.json",
+        };
         foreach (var name in left.Concat(kept).Where(n => n != "settings.json"))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, name))!);
             File.WriteAllText(Path.Combine(data, name), "x");
+        }
 
         var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", Script("panel 1\nquit\n") });
 
@@ -241,7 +255,30 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.All(left, name => Assert.False(File.Exists(Path.Combine(data, name)), name));
         Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(data, name)), name));
         Assert.All(left, name => Assert.Contains("[warning] data folder: removed " + name + ", left by an earlier run\n", run.Output));
+        Assert.Equal(left.Length, Count(run.Output, "data folder: removed"));
         // The local server's folder is the server's to clean.
         Assert.DoesNotContain("data folder: removed local-server", run.Output);
+    }
+
+    [Fact]
+    public void AStagingFolderThatIsALink_IsLeftAlone_AndTheFilesWhereItPointsSurviveTheStart()
+    {
+        var data = temp["data"];
+        var elsewhere = temp["other-disk/downloads"];
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"QSK_FIRST_PLAY\": { \"int\": 1 } }");
+        // A user who moved the downloads to another disk: the names there are the game's own shapes.
+        var outside = new[] { "work.77.0123456789ab.tmp", "3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify" };
+        foreach (var name in outside)
+            File.WriteAllText(Path.Combine(elsewhere, name), "the user's");
+        Directory.CreateSymbolicLink(Path.Combine(data, "HttpDownTmp"), elsewhere);
+
+        var run = ProgramRun.Start(new[] { "--headless", "--data", data, "--frames", "3000", "--input", Script("panel 1\nquit\n") });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.All(outside, name => Assert.Equal("the user's", File.ReadAllText(Path.Combine(elsewhere, name))));
+        Assert.Equal(1, Count(run.Output, "data folder: HttpDownTmp is a symbolic link, left alone"));
+        Assert.DoesNotContain("data folder: removed", run.Output);
     }
 }

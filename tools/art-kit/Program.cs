@@ -52,7 +52,7 @@ public static class Program
             if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(file.Bytes))
                 continue;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            Engine.WholeFile.Write(target, file.Bytes, durable: false);
+            OrvGame.Storage.WholeFile.Write(target, file.Bytes, durable: false);
             written++;
         }
         return written;

@@ -36,6 +36,6 @@ internal sealed class BuildState
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Engine.WholeFile.Write(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this)), durable: false);
+        OrvGame.Storage.WholeFile.Write(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this)), durable: false);
     }
 }

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Text;
 using System.Text.Json;
 using Engine;

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 using System.Net;
 using System.Net.Sockets;
 using OrvGame.LocalServer.Accounts;
@@ -31,7 +31,7 @@ public sealed class LocalGameServer : IDisposable
     private readonly object gate = new();
     private readonly HashSet<ClientSession> sessions = new();
     private readonly Admission admission;
-    private readonly FolderLock folderLock;
+    private readonly OwnedFolder folderLock;
     private int lastSessionId;
     private bool stopped;
 
@@ -47,10 +47,11 @@ public sealed class LocalGameServer : IDisposable
         clock = options.Clock;
         log = options.Log != null ? new ServerLog(options.Log) : ServerLog.Console(clock);
         var tables = ServerTables.Load(options.TablesPath);
-        folderLock = TakeFolder(options.DataPath);
+        // Held before anything in it is read or written; a folder another server or the game holds is refused.
+        folderLock = OwnedFolder.Claim(options.DataPath, FolderLock.SERVER, options.Disk);
         try
         {
-            Accounts = new AccountStore(options.DataPath, log, options.Disk, folderLock);
+            Accounts = new AccountStore(folderLock, log, options.Disk, options.FolderLost);
             admission = new Admission(options.MaxConnections);
             var equipment = EquipmentTables.Load(options.TablesPath);
             var washes = new WashRoller(equipment, options.Random);
@@ -78,25 +79,11 @@ public sealed class LocalGameServer : IDisposable
         }
         catch
         {
-            // A server that did not start leaves the folder to the next.
-            folderLock.Dispose();
+            // A server that did not start leaves the folder to the next, as it found it.
+            folderLock.Abandon();
             throw;
         }
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "local server accept" };
-    }
-
-    /// <summary>
-    /// Holds the data folder for the server's run, made when missing: a folder another server or the game holds is
-    /// refused (<see cref="DataFolderException"/>), before anything in it is read or written.
-    /// </summary>
-    private static FolderLock TakeFolder(string dataPath)
-    {
-        string folder = Path.GetFullPath(dataPath);
-        Directory.CreateDirectory(folder);
-        var taken = FolderLock.TryTake(folder, FolderLock.SERVER, out bool held, out var error);
-        if (taken != null)
-            return taken;
-        throw new DataFolderException(folder, held, error);
     }
 
     /// <summary>Loads the tables and accounts, binds the port and starts accepting connections.</summary>

@@ -44,8 +44,15 @@ public sealed record LocalServerOptions
     /// <summary>The most accounts made in any one minute of the clock; a login that would make one more is refused.</summary>
     public int NewAccountsPerMinute { get; init; } = 20;
 
+    /// <summary>
+    /// Told once, on the thread of the refused write, when the data folder turns out deleted, moved or replaced under the
+    /// running server (every change is refused from then on), with the reason: for a server embedded in the game, which
+    /// tells its player.
+    /// </summary>
+    public Action<string>? FolderLost { get; init; }
+
     /// <summary>The disk steps of a written file (make, flush, move, folder sync); the disk's own but in tests.</summary>
-    internal Engine.IDiskSteps Disk { get; init; } = Engine.SystemDiskSteps.Instance;
+    internal OrvGame.Storage.IDiskSteps Disk { get; init; } = OrvGame.Storage.SystemDiskSteps.Instance;
 
     /// <summary>The random source of the game rules (attribute rolls, shop offers); each draw is taken under a lock, so one that is not thread-safe will do.</summary>
     public Random Random { get; init; } = Random.Shared;

@@ -6,7 +6,7 @@ var defaults = new LocalServerOptions { DataPath = "" };
 string Help() => string.Join("\n",
     "usage: OrvGame.LocalServer [options]",
     "  --port N                      loopback port, 0 picks a free one (10188)",
-    "  --data DIR                    folder of the account files (the user's local application data)",
+    "  --data DIR                    folder of the account files (OrvGame/local-server under $XDG_DATA_HOME, else ~/.local/share)",
     "  --tables DIR                  configuration tables (the copy beside the program)",
     "  --max-players N               roles in the game at once (" + defaults.MaxConnections + ")",
     "  --max-waiting N               connections waiting outside the game (" + defaults.MaxWaitingConnections + ")",
@@ -24,7 +24,7 @@ int Usage(string error)
 }
 
 int port = 10188;
-string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OrvGame", "local-server");
+string? data = null;
 var options = defaults;
 // The options that take a whole number: the least allowed, what it counts, and where it goes.
 var numbers = new Dictionary<string, (int Minimum, int Maximum, string What, Func<LocalServerOptions, int, LocalServerOptions> Set)>
@@ -66,6 +66,13 @@ for (int i = 0; i < args.Length; i++)
         default:
             return Usage("unknown or incomplete option: " + args[i]);
     }
+}
+// The one rule of the game's too: --data, else the user's data folder, else nothing but a question.
+data = OrvGame.Storage.OwnedFolder.Locate(data, Path.Combine("OrvGame", "local-server"));
+if (data == null)
+{
+    Console.Error.WriteLine(OrvGame.Storage.OwnedFolder.NoFolderLine("server's"));
+    return 2;
 }
 options = options with { Port = port, DataPath = data };
 

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

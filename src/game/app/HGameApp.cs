@@ -44,6 +44,7 @@ namespace Hotfix
             var root = SceneObject.Find(InitEnvironment.UI_ROOT_NAME)
                 ?? throw new InvalidOperationException("UI root \"" + InitEnvironment.UI_ROOT_NAME + "\" not found: the game cannot start");
             HGameC.uiManager!.Init(root);
+            DataFolderWatch.Tips = new TipPanel();
             HGameC.sceneManager!.Init();
             HGameC.netManager!.Init();
             new SceneDataSetting().SetupData();
@@ -64,5 +65,11 @@ namespace Hotfix
         }
 
         public override GameFactoryControl createGameFactoryControl() => new HGameFactoryControl();
+
+        /// <summary>The launch's tips shown in the game's tip panel.</summary>
+        private sealed class TipPanel : IPlayerTips
+        {
+            public void Show(string text) => HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { text });
+        }
     }
 }

@@ -24,6 +24,9 @@ public class SystemPart : BasePart
     {
         if (msg is not SCInfoCode info)
             return;
+        // A refusal of a lost data folder: the restart dialog says it, not a tip.
+        if (Zorvane.Core.Launch.Runtime.DataFolderWatch.Lost)
+            return;
         var row = InfoCodeTable.Get(info.Code);
         if (row == null || row.showType != 1)
             return;

@@ -1,3 +1,5 @@
+using OrvGame.Storage;
+
 namespace Engine.Tests.Storage;
 
 /// <summary>The folder lock: one owner at a time, and an owner that can tell when its folder was taken from under it.</summary>
@@ -67,11 +69,11 @@ public sealed class FolderLockTests : IDisposable
         using (var server = FolderLock.TryTake(folder, FolderLock.SERVER, out _, out _))
         {
             Assert.NotNull(server);
-            Assert.Equal(FolderLock.SERVER, FolderLock.HolderKind(folder));
+            Assert.Equal(FolderLock.SERVER, FolderLock.Holder(folder)?.Kind);
             Assert.Null(FolderLock.TryTake(folder, FolderLock.GAME, out var held, out _));
             Assert.True(held);
             // The refused newcomer changed nothing the holder wrote.
-            Assert.Equal(FolderLock.SERVER, FolderLock.HolderKind(folder));
+            Assert.Equal(FolderLock.SERVER, FolderLock.Holder(folder)?.Kind);
             // The runtime's own open takes a shared lock of its own, which the holder's refuses.
             if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is not ("1" or "true"))
                 Assert.ThrowsAny<IOException>(() => File.ReadAllBytes(Path.Combine(folder, FolderLock.FILE_NAME)));
@@ -91,6 +93,6 @@ public sealed class FolderLockTests : IDisposable
         File.WriteAllText(Path.Combine(folder, FolderLock.FILE_NAME), text.Replace("{dead}", dead));
         using var unnamed = FolderLock.TryTake(folder, out _, out _);
         Assert.NotNull(unnamed);
-        Assert.Null(FolderLock.HolderKind(folder));
+        Assert.Null(FolderLock.Holder(folder)?.Kind);
     }
 }

@@ -1,3 +1,5 @@
+using OrvGame.Storage;
+
 namespace Engine.Tests.Storage;
 
 /// <summary>
@@ -55,6 +57,43 @@ public sealed class SettingsSaveFailureTests : IDisposable
         Assert.Equal("hero", new JsonFileSettingsStore(SettingsPath).GetString("LastAccount"));
     }
 
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void ASaveRefusedForWantOfPermission_IsLoggedOnceAndHeard_NotAnException_AndTheOldFileStands(string step)
+    {
+        File.WriteAllText(SettingsPath, "{\"old\": {\"int\": 1}}");
+        var store = new JsonFileSettingsStore(SettingsPath, new FullDiskAt(step, denied: true));
+        var heard = new List<SettingsSaveFailure>();
+        store.SaveFailed += heard.Add;
+        store.SetString("LastAccount", "hero");
+
+        store.Save();
+
+        Assert.IsType<UnauthorizedAccessException>(Assert.Single(heard).Error);
+        Assert.Equal(new[] { "stored settings not saved: " + SettingsPath + " (Access to the path is denied.)" }, log.Messages(LogLevel.Error));
+        Assert.Equal("{\"old\": {\"int\": 1}}", File.ReadAllText(SettingsPath));
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TheSameValuesFailingAgainForTheSameReason_AreToldOnce_AndAChangeIsToldAgain()
+    {
+        var store = new JsonFileSettingsStore(SettingsPath, new FullDiskAt("create"));
+        var heard = new List<SettingsSaveFailure>();
+        store.SaveFailed += heard.Add;
+        store.SetInt("a", 1);
+
+        store.Save();
+        store.Save();
+        Assert.Single(heard);
+        Assert.Single(log.Messages(LogLevel.Error));
+
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count);
+    }
+
     [Fact]
     public void AFolderWhereTheFileShouldBe_IsAFailureHeardByTheListener_NotAnException()
     {
@@ -95,9 +134,8 @@ public sealed class SettingsSaveFailureTests : IDisposable
     public void AStoreWhoseFolderIsNoLongerItsOwners_WritesNothing_NotEvenTheFolderAgain_AndTheLossIsHeardOnce()
     {
         var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
-        using var held = FolderLock.TryTake(data, FolderLock.GAME, out _, out _)!;
-        var owner = new DataFolderOwner(data, held.IsStillAt);
+        using var held = OwnedFolder.Claim(data, FolderLock.GAME);
+        var owner = new DataFolderOwner(held);
         var lost = new List<string>();
         owner.Lost += lost.Add;
         var path = Path.Combine(data, "settings.json");

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Diagnostics;
 
 namespace Engine.Tests.Storage;

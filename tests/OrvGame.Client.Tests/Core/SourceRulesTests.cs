@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
@@ -83,7 +84,7 @@ public sealed class SourceRulesTests
             (typeof(OrvGame.LocalServer.LocalGameServer).Assembly, ours),
             (typeof(OrvGame.Message.MessageBase).Assembly, ours.Append("OrvGame.Rules").ToArray()),
             (typeof(Hotfix.EnhanceWalk).Assembly, ours.Append("OrvGame.Protocol").ToArray()),
-            (typeof(Engine.WholeFile).Assembly, ours.Append("OrvGame.Protocol").Append("OrvGame.Rules").ToArray()),
+            (typeof(OrvGame.Storage.WholeFile).Assembly, ours.Append("OrvGame.Protocol").Append("OrvGame.Rules").ToArray()),
             (typeof(Hotfix.HGameApp).Assembly, new[] { "OrvGame", "OrvGame.Fight", "OrvGame.LocalServer", "Engine.Raylib" }),
         };
         var breaches = walls
@@ -102,12 +103,12 @@ public sealed class SourceRulesTests
     [Fact]
     public void TheGamesAssemblies_HoldOneOfEachStorageType()
     {
-        string[] storage = { "Engine.FolderLock", "Engine.FolderSync", "Engine.IDiskSteps", "Engine.SystemDiskSteps", "Engine.WholeFile" };
+        string[] storage = { "OrvGame.Storage.FolderLock", "OrvGame.Storage.FolderSync", "OrvGame.Storage.IDiskSteps", "OrvGame.Storage.OwnedFolder", "OrvGame.Storage.SystemDiskSteps", "OrvGame.Storage.WholeFile" };
         var program = new[]
         {
             typeof(Engine.Component).Assembly, typeof(Hotfix.HGameApp).Assembly, typeof(OrvGame.Fight.Fight).Assembly,
             typeof(OrvGame.LocalServer.LocalGameServer).Assembly, typeof(OrvGame.Message.MessageBase).Assembly,
-            typeof(Hotfix.EnhanceWalk).Assembly, typeof(Engine.WholeFile).Assembly,
+            typeof(Hotfix.EnhanceWalk).Assembly, typeof(OrvGame.Storage.WholeFile).Assembly,
         };
         var defined = program.Distinct()
             .SelectMany(a => a.GetTypes().Where(t => storage.Contains(t.FullName)).Select(t => t.FullName + " in " + a.GetName().Name))

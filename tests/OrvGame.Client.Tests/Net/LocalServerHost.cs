@@ -48,6 +48,8 @@ public sealed class LocalServerHost : IDisposable
             AllowGmCommands = allowGm,
             Clock = clock,
             Log = (_, text) => Log.Enqueue(text),
+            // As the program's embedded server tells it.
+            FolderLost = Zorvane.Core.Launch.Runtime.DataFolderWatch.ServerFolderLost(dataPath),
         };
         return LocalGameServer.Start(tablesPath == null ? options : options with { TablesPath = tablesPath });
     }

@@ -195,7 +195,7 @@ public sealed class SoakTests : IDisposable
         foreach (var folder in new[] { client.DataFolder, server.DataPath })
             // The server's lock file is empty, and held: no one else may open it while the server runs.
             foreach (var file in System.IO.Directory.EnumerateFiles(folder, "*", System.IO.SearchOption.AllDirectories)
-                .Where(f => System.IO.Path.GetFileName(f) != Engine.FolderLock.FILE_NAME))
+                .Where(f => System.IO.Path.GetFileName(f) != OrvGame.Storage.FolderLock.FILE_NAME))
                 Assert.True(System.IO.File.ReadAllBytes(file).AsSpan().IndexOf(secret) < 0, file + " holds the password");
         Assert.NotEmpty(server.Server.GetAccount("soak")!.Password.Hash);
     }

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using Engine;
 using Hotfix;
 

@@ -64,22 +64,14 @@ public sealed class AccountStore
         public Entry(AccountRecord record) => Record = record;
     }
 
-    /// <param name="owner">The server's lock on the folder, asked before each write (<see cref="DurableFile"/>).</param>
-    internal AccountStore(string folder, ServerLog log, Engine.IDiskSteps disk, Engine.FolderLock? owner)
+    /// <param name="owner">The server's claim of the folder, asked before each write (<see cref="DurableFile"/>).</param>
+    /// <param name="lost">Told once when a write finds the folder no longer the server's.</param>
+    internal AccountStore(OrvGame.Storage.OwnedFolder owner, ServerLog log, OrvGame.Storage.IDiskSteps disk, Action<string>? lost = null)
     {
-        this.folder = Path.GetFullPath(folder);
+        folder = owner.Folder;
         this.log = log;
-        files = new DurableFile(this.folder, disk, log, owner);
-        try
-        {
-            files.CheckWritable();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DataFolderException(this.folder, inUse: false, e);
-        }
-        files.RemoveLeftovers("account-*.json.*");
-        files.RemoveLeftovers(ISSUED_FILE + ".*");
+        files = new DurableFile(owner, disk, log, lost);
+        files.RemoveLeftovers(name => IsAccountFileName(name) || name == ISSUED_FILE);
         var issued = LoadIssued();
         foreach (string path in Directory.EnumerateFiles(this.folder, "account-*.json"))
             LoadFile(path);
@@ -166,6 +158,11 @@ public sealed class AccountStore
         byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(account));
         return "account-" + Convert.ToHexString(digest, 0, 16).ToLowerInvariant() + ".json";
     }
+
+    /// <summary>True for a name <see cref="FileName"/> makes: "account-", 32 lower-case hex digits, ".json".</summary>
+    private static bool IsAccountFileName(string name) =>
+        name.Length == 45 && name.StartsWith("account-", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal)
+        && name.AsSpan(8, 32).IndexOfAnyExcept("0123456789abcdef") < 0;
 
     /// <summary>True when the account's stored file exists but could not be read.</summary>
     public bool IsUnreadable(string account)

@@ -1,4 +1,4 @@
-using Engine;
+using OrvGame.Storage;
 
 namespace OrvGame.LocalServer.Accounts;
 
@@ -7,7 +7,7 @@ namespace OrvGame.LocalServer.Accounts;
 /// (<see cref="WholeFile"/>): a crash leaves the old or the new content, never half of one, and the folder is synced
 /// after each write. A write that fails throws <see cref="StoreWriteException"/>, naming the file and the reason, with
 /// the old file whole and no temporary file left.
-/// Each write first asks the folder's lock whether the lock file at the folder's path is still the one this server
+/// Each write first asks the folder's claim (<see cref="OwnedFolder.IsStillOurs"/>) whether the folder at its path is still the one this server
 /// holds: once the folder was deleted, moved or replaced, another program may own the path, so that write and every
 /// later one is refused, and nothing more is written there (one error line tells it, once).
 /// </summary>
@@ -15,22 +15,21 @@ internal sealed class DurableFile
 {
     public const string TEMP_SUFFIX = WholeFile.TEMP_SUFFIX;
 
-    private const string PROBE_NAME = ".write-check";
-
+    private readonly OwnedFolder owner;
     private readonly string folder;
     private readonly IDiskSteps disk;
     private readonly ServerLog log;
-    private readonly FolderLock? owner;
-    /// <summary>Why the folder at the path is no longer this server's; null while it is.</summary>
-    private string? lost;
+    private readonly Action<string>? lost;
 
-    /// <param name="owner">The lock this server holds on the folder; null writes without asking (a folder nobody else can take).</param>
-    public DurableFile(string folder, IDiskSteps disk, ServerLog log, FolderLock? owner)
+    /// <param name="owner">The server's claim of the folder, asked before each write.</param>
+    /// <param name="lost">Told once, at the first refusal, when the folder is no longer the server's.</param>
+    public DurableFile(OwnedFolder owner, IDiskSteps disk, ServerLog log, Action<string>? lost)
     {
-        this.folder = folder;
+        this.owner = owner;
+        folder = owner.Folder;
         this.disk = disk;
         this.log = log;
-        this.owner = owner;
+        this.lost = lost;
     }
 
     /// <summary>Writes the file whole; refused (<see cref="StoreWriteException"/>) once the folder at the path is no longer this server's.</summary>
@@ -57,69 +56,44 @@ internal sealed class DurableFile
     /// </summary>
     private void StillOurs(string fileName)
     {
-        string? reason = Volatile.Read(ref lost);
-        if (reason == null)
+        if (owner.IsStillOurs(out string why, out bool first))
+            return;
+        if (first)
         {
-            if (owner == null || owner.IsStillAt(out string? why))
-                return;
-            reason = "the data folder is no longer this server's (" + why + ")";
-            if (Interlocked.CompareExchange(ref lost, reason, null) == null)
-                log.Error("the data folder " + folder + " was deleted, moved or replaced while the server ran (" + why
-                    + "): nothing more is written to it, each change is refused; stop the server and start it again");
-        }
-        throw new StoreWriteException(fileName, new IOException(Volatile.Read(ref lost)));
-    }
-
-    /// <summary>
-    /// Proves the folder takes a byte, as a full disk does not: a new file gets one byte flushed to the disk, and is
-    /// removed (one a killed run left goes first: the folder is held, so nobody else makes it). An empty file would
-    /// not do: a full disk still takes one. Throws the failure when it cannot, the probe removed.
-    /// </summary>
-    public void CheckWritable()
-    {
-        string probe = Path.Combine(folder, PROBE_NAME);
-        File.Delete(probe);
-        try
-        {
-            using var stream = disk.Create(probe);
-            stream.WriteByte(1);
-            disk.Flush(stream);
-        }
-        catch
-        {
-            TryDelete(probe);
-            throw;
-        }
-        File.Delete(probe);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The failure that came first is the one to report.
-        }
-    }
-
-    /// <summary>Removes the temporary files of writes that a crash cut short: never moved into place, so nothing needs them.</summary>
-    public void RemoveLeftovers(string pattern)
-    {
-        foreach (string path in Directory.EnumerateFiles(folder, pattern + TEMP_SUFFIX))
-        {
+            log.Error("the data folder " + folder + " was deleted, moved or replaced while the server ran (" + why
+                + "): nothing more is written to it, each change is refused; stop the server and start it again");
             try
             {
-                File.Delete(path);
-                log.Warning("removed " + Path.GetFileName(path) + ", a write an earlier run did not finish");
+                lost?.Invoke(why);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                log.Error("cannot remove " + Path.GetFileName(path) + ", a write an earlier run did not finish: " + e.Message);
+                // The embedder's fault; the write is refused all the same.
+                log.Error("the data folder's loss could not be told: " + e);
             }
         }
+        throw new StoreWriteException(fileName, new IOException(LOST + " (" + why + ")"));
+    }
+
+    /// <summary>What a refused write's reason begins with.</summary>
+    public const string LOST = "the data folder is no longer this server's";
+
+    /// <summary>
+    /// Removes the temporary files of writes a crash cut short (never moved into place, so nothing needs them) and
+    /// the write checks' files: only names this server makes, of the files <paramref name="isWritten"/> names.
+    /// </summary>
+    public void RemoveLeftovers(Func<string, bool> isWritten) =>
+        owner.RemoveLeftovers(new[] { LeftoverPlace.TempsOf("", isWritten) }, new Leftovers(log));
+
+    private sealed class Leftovers(ServerLog log) : ILeftoverLog
+    {
+        public void Removed(string path) => log.Warning("removed " + path + ", a write an earlier run did not finish");
+
+        public void NotRemoved(string path, string error) => log.Error("cannot remove " + path + ", a write an earlier run did not finish: " + error);
+
+        public void NotLookedAt(string folder, string error) => log.Warning("leftovers of earlier runs not looked for: " + error);
+
+        public void LeftAlone(string folder, string why) => log.Warning(folder + " is " + why + ": left alone");
     }
 }
 

@@ -114,7 +114,7 @@ namespace Zorvane
         /// the path. Until the move nothing at the path changes; on a failure the new file goes and the failure
         /// reaches the caller.
         /// </summary>
-        private static void WriteInPlaceOf(string path, Action<Stream> write) => Engine.WholeFile.Write(path, write, durable: false);
+        private static void WriteInPlaceOf(string path, Action<Stream> write) => OrvGame.Storage.WholeFile.Write(path, write, durable: false);
 
         /// <summary>Whether two paths name one file, a symbolic link at either end followed.</summary>
         private static bool SameFile(string first, string second) =>

@@ -154,7 +154,7 @@ namespace Zorvane
                 var folder = Path.GetDirectoryName(Path.GetFullPath(savePath));
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
-                Engine.WholeFile.Write(savePath, file => CopyBody(response, body, file, buffer, timeoutMs, stop, progress),
+                OrvGame.Storage.WholeFile.Write(savePath, file => CopyBody(response, body, file, buffer, timeoutMs, stop, progress),
                     durable: false, overwrite: false, tempFolder: tempFolder, tempStem: tempStem, disk: steps);
                 return null;
             }
@@ -166,7 +166,7 @@ namespace Zorvane
         }
 
         /// <summary>The disk's own steps, noting which of them a save reached, for its failure's report.</summary>
-        private sealed class StageSteps : Engine.IDiskSteps
+        private sealed class StageSteps : OrvGame.Storage.IDiskSteps
         {
             public SaveStage Stage = SaveStage.OpenFile;
             public string Temp = "";
@@ -174,20 +174,20 @@ namespace Zorvane
             public FileStream Create(string temp)
             {
                 Temp = temp;
-                var file = Engine.SystemDiskSteps.Instance.Create(temp);
+                var file = OrvGame.Storage.SystemDiskSteps.Instance.Create(temp);
                 Stage = SaveStage.Transfer;
                 return file;
             }
 
-            public void Flush(FileStream stream) => Engine.SystemDiskSteps.Instance.Flush(stream);
+            public void Flush(FileStream stream) => OrvGame.Storage.SystemDiskSteps.Instance.Flush(stream);
 
             public void Move(string from, string to, bool overwrite)
             {
                 Stage = SaveStage.MoveFile;
-                Engine.SystemDiskSteps.Instance.Move(from, to, overwrite);
+                OrvGame.Storage.SystemDiskSteps.Instance.Move(from, to, overwrite);
             }
 
-            public bool SyncFolder(string folder, out string error) => Engine.SystemDiskSteps.Instance.SyncFolder(folder, out error);
+            public bool SyncFolder(string folder, out string error) => OrvGame.Storage.SystemDiskSteps.Instance.SyncFolder(folder, out error);
         }
 
         /// <summary>

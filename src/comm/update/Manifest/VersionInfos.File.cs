@@ -95,7 +95,7 @@ namespace Zorvane.Asset.AssetBundle
         /// so a failed write leaves the old manifest in effect. False after a logged error. <paramref name="disk"/>: the
         /// disk's steps, the system's by default.
         /// </summary>
-        public bool OutputVersionInfos(string path, Engine.IDiskSteps? disk = null)
+        public bool OutputVersionInfos(string path, OrvGame.Storage.IDiskSteps? disk = null)
         {
             if (m_Dirty)
             {
@@ -115,7 +115,7 @@ namespace Zorvane.Asset.AssetBundle
             try
             {
                 // The manifest in effect outlives a power cut: the folder is synced after the rename.
-                if (Engine.WholeFile.Write(path, Utf8NoBom.GetBytes(ToJson()), durable: true, disk) is { } notSynced)
+                if (OrvGame.Storage.WholeFile.Write(path, Utf8NoBom.GetBytes(ToJson()), durable: true, disk) is { } notSynced)
                     Logman.LogWarning("the folder of " + path + " could not be synced: " + notSynced);
                 return true;
             }

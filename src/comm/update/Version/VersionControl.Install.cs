@@ -67,7 +67,7 @@ namespace Zorvane.Package.Runtime
                     Directory.CreateDirectory(folder);
                 // Copied, not moved: two bundles of equal content share one waiting file.
                 var waiting = waitingPath(record);
-                var notSynced = Engine.WholeFile.Write(installed, target =>
+                var notSynced = OrvGame.Storage.WholeFile.Write(installed, target =>
                 {
                     using var source = new FileStream(waiting, FileMode.Open, FileAccess.Read, FileShare.Read);
                     source.CopyTo(target);

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -9,7 +10,7 @@ namespace Engine;
 /// A file that cannot be read is logged and set aside under a name no earlier copy has, and the store starts
 /// empty; an entry of another shape is logged by its key and dropped. A save that cannot be written never reaches the
 /// caller: it is logged with the file and the reason and told to <see cref="SaveFailed"/>, and the values stay in
-/// memory for the next save. A save into a data folder that is no longer this process's (<see cref="Owner"/>) writes
+/// memory for the next save; the same values failing again for the same reason are not told twice. A save into a data folder that is no longer this process's (<see cref="Owner"/>) writes
 /// nothing.
 /// </summary>
 public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
@@ -20,6 +21,9 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     public const int MaxBrokenCopies = 1000;
 
     private readonly IDiskSteps disk;
+    // The last save that failed, while no save has been written since: its bytes and its reason.
+    private byte[]? failedContent;
+    private string? failedReason;
 
     /// <param name="disk">The disk's steps of the save's write (a test's own to fail them).</param>
     /// <param name="owner">Asked before each save; null: the folder is not watched.</param>
@@ -67,9 +71,17 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
             // Settings outlive a power cut: the folder is synced after the rename.
             if (WholeFile.Write(Path, stream => stream.Write(bytes), durable: true, disk: disk) is { } notSynced)
                 EngineLog.Warning("stored settings written, but their folder could not be synced: " + notSynced);
+            failedContent = null;
+            failedReason = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            // The same values failing for the same reason again (the program's last save after a failed launch's):
+            // the log and the player have it already.
+            if (e.Message == failedReason && failedContent != null && bytes.AsSpan().SequenceEqual(failedContent))
+                return;
+            failedContent = bytes;
+            failedReason = e.Message;
             EngineLog.Error("stored settings not saved: " + Path + " (" + e.Message + ")");
             var failed = SaveFailed;
             if (failed == null)

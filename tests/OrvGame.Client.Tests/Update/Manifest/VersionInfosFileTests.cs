@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Text;
 using Engine;
 using Zorvane.Asset.AssetBundle;
@@ -355,5 +356,38 @@ public sealed class VersionInfosFileTests : IDisposable
 
         Assert.Contains(host.Log.Messages(LogLevel.Error), e => e.StartsWith("输出版本信息文件" + file + "失败，"));
         Assert.Equal(Sample, File.ReadAllText(file));
+    }
+}
+
+/// <summary>The manifest's owner check: a data folder deleted or replaced under the game gets no manifest of it.</summary>
+public sealed class VersionInfosOwnerTests
+{
+    [Fact]
+    public void AManifestIsNotWritten_OnceTheDataFolderIsNoLongerTheGames_IntoTheFolderAnotherMadeOnItsPath()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orv-manifest-owner-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var owned = OwnedFolder.Claim(data, FolderLock.GAME);
+            using var owner = new HeadlessHost(new HostOptions { PersistentDataPath = data, DataOwner = new DataFolderOwner(owned) });
+            var file = Path.Combine(data, "VersionInfos.vis");
+            var infos = VersionInfos.AnalysisVersionInfos(ManifestJson("1.0.3", Record("ui/main.ab", "h-main", Md5('1'), 2048, 2, "Default")), true)!;
+            Assert.True(infos.OutputVersionInfos(file));
+
+            // Deleted under the game, and made again by someone else with a manifest of its own.
+            Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(file, "another's");
+
+            Assert.False(infos.OutputVersionInfos(file));
+            Assert.Equal("another's", File.ReadAllText(file));
+            Assert.Equal(new[] { "VersionInfos.vis" }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+            Assert.Contains(owner.Log.Messages(LogLevel.Error), m => m.StartsWith("not written: " + file + " (the data folder " + data + " is no longer this game's: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
     }
 }

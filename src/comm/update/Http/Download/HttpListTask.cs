@@ -259,7 +259,7 @@ namespace Zorvane.Core.Runtime.Http
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
                 // A bundle outlives a power cut: the folder is synced after the rename.
-                if (Engine.WholeFile.Place(staged, savePath, durable: true) is { } notSynced)
+                if (OrvGame.Storage.WholeFile.Place(staged, savePath, durable: true) is { } notSynced)
                     Logman.LogWarning("the folder of " + savePath + " could not be synced: " + notSynced);
                 return null;
             }

@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using System.Net;
 using Engine;
 using Zorvane.Core.Runtime;

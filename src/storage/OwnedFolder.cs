@@ -1,0 +1,328 @@
+namespace OrvGame.Storage;
+
+/// <summary>
+/// A data folder one program holds for its whole run, the game's or a game server's alike: found by one rule
+/// (<see cref="Locate"/>), claimed (<see cref="Claim"/>: made when missing, locked by <see cref="FolderLock"/> with the
+/// holder's kind and process written, proved to take a byte), asked whether it is still this process's before each
+/// durable write (<see cref="IsStillOurs"/>), and cleaned of what earlier runs of the same program left in the places it
+/// writes (<see cref="RemoveLeftovers"/>). Which folder, which names are leftovers and what a lost folder means is the
+/// program's own.
+/// </summary>
+public sealed class OwnedFolder : IDisposable
+{
+    /// <summary>The write check's file, followed by the process's id.</summary>
+    public const string WRITE_CHECK = ".orvgame-write-check-";
+
+    private readonly FolderLock folderLock;
+    private readonly bool madeFolder;
+    private readonly bool madeLockFile;
+    private readonly object gate = new();
+    private string? lostReason;
+
+    private OwnedFolder(string folder, FolderLock folderLock, bool madeFolder, bool madeLockFile)
+    {
+        Folder = folder;
+        this.folderLock = folderLock;
+        this.madeFolder = madeFolder;
+        this.madeLockFile = madeLockFile;
+    }
+
+    /// <summary>The folder's full path.</summary>
+    public string Folder { get; }
+
+    /// <summary>
+    /// The data folder: <paramref name="option"/> (the command line's --data) when given, else
+    /// <paramref name="name"/> under $XDG_DATA_HOME when that is an absolute path, else under an existing $HOME's
+    /// ".local/share"; null without either, never a folder under wherever the program was started.
+    /// </summary>
+    public static string? Locate(string? option, string name)
+    {
+        if (option != null)
+            return Path.GetFullPath(option);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), name);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, name);
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+            return null;
+        return Path.Combine(home, ".local", "share", name);
+    }
+
+    /// <summary>The one line that asks for --data when <see cref="Locate"/> finds none; <paramref name="whose"/> is "game's" or "server's".</summary>
+    public static string NoFolderLine(string whose) =>
+        "no folder for the " + whose + " data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR";
+
+    /// <summary>
+    /// Takes the folder for a run of an owner of the <paramref name="kind"/> (<see cref="FolderLock.GAME"/>,
+    /// <see cref="FolderLock.SERVER"/>): made when missing, locked, the holder written, then proved to take a byte
+    /// flushed to the disk, in that order, so a folder another process holds is left as it was. A claim that fails
+    /// leaves the folder as it found it (no lock file it made, no folder it made) and throws
+    /// <see cref="FolderClaimException"/>, naming the holder when there is one.
+    /// </summary>
+    public static OwnedFolder Claim(string folder, string kind, IDiskSteps? disk = null)
+    {
+        disk ??= SystemDiskSteps.Instance;
+        folder = Path.GetFullPath(folder);
+        var lockFile = Path.Combine(folder, FolderLock.FILE_NAME);
+        bool madeFolder = false;
+        bool madeLockFile = false;
+        FolderLock? taken = null;
+        try
+        {
+            madeFolder = !Directory.Exists(folder);
+            Directory.CreateDirectory(folder);
+            madeLockFile = !File.Exists(lockFile);
+            taken = FolderLock.TryTake(folder, kind, disk, out var held, out var error);
+            if (held)
+                throw new FolderClaimException(folder, FolderLock.Holder(folder));
+            if (taken == null)
+                throw error!;
+            ProveWritable(folder, disk);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (taken != null)
+                LeaveAsFound(folder, taken, madeFolder, madeLockFile);
+            else if (madeFolder)
+            {
+                // A lock the file system refused: the lock file the open made is nobody's.
+                if (madeLockFile && e is not FolderClaimException { InUse: true })
+                    TryDelete(lockFile);
+                TryRemoveEmpty(folder);
+            }
+            throw e as FolderClaimException ?? new FolderClaimException(folder, e);
+        }
+        return new OwnedFolder(folder, taken, madeFolder, madeLockFile);
+    }
+
+    // A byte flushed, not an empty file: a full disk still takes an empty one.
+    private static void ProveWritable(string folder, IDiskSteps disk)
+    {
+        var probe = Path.Combine(folder, WRITE_CHECK + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // One a killed run of this id left: the folder is held, so nobody else makes it.
+        File.Delete(probe);
+        try
+        {
+            using var stream = disk.Create(probe);
+            stream.WriteByte(1);
+            disk.Flush(stream);
+        }
+        finally
+        {
+            TryDelete(probe);
+        }
+    }
+
+    /// <summary>
+    /// True while the folder at the path is the one this process locked (<see cref="FolderLock.IsStillAt"/>); once it is
+    /// not, false with the reason at every later call, <paramref name="first"/> set at the call that found it. Any thread.
+    /// </summary>
+    public bool IsStillOurs(out string reason, out bool first)
+    {
+        first = false;
+        lock (gate)
+        {
+            if (lostReason == null)
+            {
+                if (folderLock.IsStillAt(out var why))
+                {
+                    reason = "";
+                    return true;
+                }
+                lostReason = why ?? "the folder's lock is no longer at its path";
+                first = true;
+            }
+            reason = lostReason;
+            return false;
+        }
+    }
+
+    /// <summary>Why the folder is no longer this process's, or null while it is (as far as a write has asked).</summary>
+    public string? LostReason
+    {
+        get
+        {
+            lock (gate)
+                return lostReason;
+        }
+    }
+
+    /// <summary>
+    /// Removes what earlier runs left: the write checks' files of the folder itself, and in each of
+    /// <paramref name="places"/> (folders under this one) the files its rule says this program writes there and a cut
+    /// run leaves. Only the place's own files are looked at, never the folders under it; a place that is a symbolic
+    /// link, or lies under one, is left alone (told once), and so is any file that is a link.
+    /// </summary>
+    public void RemoveLeftovers(IEnumerable<LeftoverPlace> places, ILeftoverLog log)
+    {
+        var all = new List<LeftoverPlace> { new("", IsWriteCheck) };
+        all.AddRange(places);
+        var links = new HashSet<string>(StringComparer.Ordinal);
+        // One look at each folder, for every rule of it.
+        foreach (var rules in all.GroupBy(p => p.Folder, StringComparer.Ordinal))
+        {
+            var place = new LeftoverPlace(rules.Key, name => rules.Any(r => r.IsLeftover(name)));
+            var at = Path.GetFullPath(Path.Combine(Folder, place.Folder));
+            if (LinkOnTheWay(at) is { } link)
+            {
+                if (links.Add(link))
+                    log.LeftAlone(Path.GetRelativePath(Folder, link), "a symbolic link");
+                continue;
+            }
+            List<string> found;
+            try
+            {
+                if (!Directory.Exists(at))
+                    continue;
+                found = new DirectoryInfo(at).EnumerateFiles()
+                    .Where(f => f.LinkTarget == null && place.IsLeftover(f.Name))
+                    .Select(f => f.FullName)
+                    .ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.NotLookedAt(Path.GetRelativePath(Folder, at), e.Message);
+                continue;
+            }
+            foreach (var path in found)
+            {
+                try
+                {
+                    File.Delete(path);
+                    log.Removed(Path.GetRelativePath(Folder, path));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.NotRemoved(Path.GetRelativePath(Folder, path), e.Message);
+                }
+            }
+        }
+    }
+
+    private static bool IsWriteCheck(string name) =>
+        name.StartsWith(WRITE_CHECK, StringComparison.Ordinal) && name.Length > WRITE_CHECK.Length
+        && name.AsSpan(WRITE_CHECK.Length).IndexOfAnyExceptInRange('0', '9') < 0;
+
+    // The first folder from this one down to the place that is a symbolic link, or null.
+    private string? LinkOnTheWay(string place)
+    {
+        var relative = Path.GetRelativePath(Folder, place);
+        if (relative == ".")
+            return null;
+        var at = Folder;
+        foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            at = Path.Combine(at, part);
+            try
+            {
+                if (new DirectoryInfo(at).LinkTarget != null)
+                    return at;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return at;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Lets the folder go, leaving it as the claim found it: for an owner whose start failed after the claim.</summary>
+    public void Abandon() => LeaveAsFound(Folder, folderLock, madeFolder, madeLockFile);
+
+    // The lock file goes while it is still held: a newcomer opening it meanwhile is refused, one after makes a new one.
+    private static void LeaveAsFound(string folder, FolderLock taken, bool madeFolder, bool madeLockFile)
+    {
+        if (madeLockFile)
+            TryDelete(Path.Combine(folder, FolderLock.FILE_NAME));
+        taken.Dispose();
+        if (madeFolder)
+            TryRemoveEmpty(folder);
+    }
+
+    /// <summary>Lets the folder go for the next owner.</summary>
+    public void Dispose() => folderLock.Dispose();
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The failure that came first is the one to report.
+        }
+    }
+
+    private static void TryRemoveEmpty(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>A folder (relative to the owned one, "" for itself) where a program writes, and which of its file names are that program's leftovers.</summary>
+public sealed record LeftoverPlace(string Folder, Func<string, bool> IsLeftover)
+{
+    /// <summary>The temporary files of the whole-file writes of these files (<see cref="WholeFile.StemOf"/>).</summary>
+    public static LeftoverPlace TempsOf(string folder, Func<string, bool> isWritten) =>
+        new(folder, name => WholeFile.StemOf(name) is { } stem && isWritten(stem));
+}
+
+/// <summary>What <see cref="OwnedFolder.RemoveLeftovers"/> tells, each path relative to the owned folder.</summary>
+public interface ILeftoverLog
+{
+    void Removed(string path);
+
+    void NotRemoved(string path, string error);
+
+    void NotLookedAt(string folder, string error);
+
+    void LeftAlone(string folder, string why);
+}
+
+/// <summary>
+/// Why a data folder could not be claimed: another process holds it (<see cref="InUse"/>, with the <see cref="Holder"/>
+/// its lock file names), or it cannot be made, locked or written (the inner exception, whose error number this keeps).
+/// </summary>
+public sealed class FolderClaimException : IOException
+{
+    /// <summary>Held by another process.</summary>
+    public FolderClaimException(string folder, FolderHolder? holder)
+        : base("the data folder " + folder + " is in use by " + Said(holder))
+    {
+        Folder = folder;
+        InUse = true;
+        Holder = holder;
+    }
+
+    /// <summary>Not made, locked or written.</summary>
+    public FolderClaimException(string folder, Exception reason)
+        : base("the data folder " + folder + " cannot be written: " + reason.Message, reason)
+    {
+        Folder = folder;
+        HResult = reason.HResult;
+    }
+
+    public string Folder { get; }
+
+    public bool InUse { get; }
+
+    /// <summary>The holder the lock file names, or null when it names none that is alive.</summary>
+    public FolderHolder? Holder { get; }
+
+    private static string Said(FolderHolder? holder) => holder switch
+    {
+        { Kind: FolderLock.GAME } => "a game (process " + holder.Process + ")",
+        { Kind: FolderLock.SERVER } => "a game server (process " + holder.Process + ")",
+        _ => "another server or game",
+    };
+}
