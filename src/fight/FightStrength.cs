@@ -4,8 +4,8 @@ namespace OrvGame.Fight;
 
 /// <summary>
 /// The player's hit points, attack, defence and critical rate as the fight plays them. The role's own numbers
-/// (its built-in attributes, the worn items' base attributes times their grid's enhancement, and the learned
-/// talents' attributes times their levels) are read from the player model, then put on the fight's scale: a role
+/// (its built-in attributes, the worn items' base attributes times their grid's enhancement and their wash
+/// attributes at their values, and the learned talents' attributes times their levels) are read from the player model, then put on the fight's scale: a role
 /// with nothing built fights with <see cref="NewRole"/>, and each attribute grows in proportion to the role's
 /// own (the critical rate by what is added to it). Without a player a fight has the new role's numbers.
 /// </summary>
@@ -27,10 +27,10 @@ public readonly record struct FightStrength(float Hp, float Attack, float Defenc
             role.GetBaseAttribute(AttributeType.Defence), role.GetBaseAttribute(AttributeType.CritRate));
     }
 
-    /// <summary>The role's attributes with its worn, enhanced equipment and its learned talents.</summary>
+    /// <summary>The role's attributes with its worn, enhanced and washed equipment and its learned talents.</summary>
     public static Own OwnOf(Player player)
     {
-        float Total(int kind) => player.rolePart.GetBaseAttribute(kind) + Worn(player, kind) + Talents(player, kind);
+        float Total(int kind) => player.rolePart.GetBaseAttribute(kind) + Worn(player, kind) + Washes(player, kind) + Talents(player, kind);
         return new Own(Total(AttributeType.HP), Total(AttributeType.Attack), Total(AttributeType.Defence), Total(AttributeType.CritRate));
     }
 
@@ -61,6 +61,25 @@ public readonly record struct FightStrength(float Hp, float Attack, float Defenc
                 continue;
             var enhance = grid.equipSlotStongData?.attribute ?? 1f;
             total += grid.baseAttribute.value * (enhance > 0 ? enhance : 1f);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// The worn items' wash attributes of a kind at their values: a wash names a buff, whose attribute it adds to.
+    /// The grid's enhancement multiplies only the base attribute.
+    /// </summary>
+    private static float Washes(Player player, int kind)
+    {
+        var key = attributeTableEx.TableKey(kind);
+        float total = 0;
+        foreach (var grid in player.equipGridPart.equipGridArray)
+        {
+            if (grid == null || grid.itemId < 1 || grid.washAttributes == null)
+                continue;
+            foreach (var wash in grid.washAttributes)
+                if (wash != null && buffTable.Get(wash.key) is { } buff && buff.attributeType == key)
+                    total += wash.value;
         }
         return total;
     }

@@ -157,11 +157,7 @@ public static class EquipmentArt
         frame.Add(Label("DetailText", -40, 128, 400, 40, "选择强化材料", 24, SoftHex, "MiddleLeft", id: "DetailText"));
         frame.Add(SmallButton("DetailButton", 230, 128, 96, 44, "说明", "DetailButton_img", "DetailButton"));
         frame.Add(At("Materials", 0, -115, 560, 440).Image(Ui + "list_cell", sliced: true, raycast: false)
-            .Add(At("Content", 0, 0, 540, 420).Id("Content").Comp("Engine.Ui.GridLayoutGroup", new JsonObject
-            {
-                ["cellSize"] = KitJson.Numbers(120, 136), ["spacing"] = KitJson.Numbers(10, 10), ["constraint"] = "FixedColumnCount", ["constraintCount"] = 4,
-                ["childAlignment"] = "UpperCenter",
-            })));
+            .Add(At("Content", 0, 0, 540, 420).Id("Content").Comp("Engine.Ui.GridLayoutGroup", GridFromTheLeft(540, 120, 136, 10, 10, 4))));
         frame.Add(MaterialCell());
         frame.Add(At("CostItem", 0, -385, 320, 56).Id("CostItem")
             .Add(At("CostIcon", -100, 0, 48, 48).Image("Source/UIImage/Icon/Currency/coin_mini", raycast: false, id: "CostIcon"))

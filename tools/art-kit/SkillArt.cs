@@ -34,6 +34,8 @@ public static class SkillArt
             S("skill_cell_combo", 128, 160, (c, r) => Card(c, r, Mix(Gold, ParchmentLight, 0.55f), Cinnabar, true), (32, 32, 32, 32)),
             S("collect_mark", 48, 48, CollectMark),
             S("add_flag", 48, 48, AddFlag),
+            S("talent_cell", 128, 128, TalentCell, (24, 24, 24, 24)),
+            S("talent_line", 12, 32, TalentLine),
         }.SelectMany(x => x).Concat(new[]
         {
             SkillPanel().ToFile(SkillPanelPath, TemplateStyle.Full),
@@ -82,6 +84,26 @@ public static class SkillArt
         using var bar = Fill(Parchment);
         c.DrawRect(new SKRect(r.MidX - 11, r.MidY - 3, r.MidX + 11, r.MidY + 3), bar);
         c.DrawRect(new SKRect(r.MidX - 3, r.MidY - 11, r.MidX + 3, r.MidY + 11), bar);
+    }
+
+    // Square to its very edge: a line ends on the cell's rectangle, at a corner too, and meets the frame there.
+    private static void TalentCell(SKCanvas c, SKRect r)
+    {
+        using var fill = Radial(new SKPoint(r.MidX, r.MidY), r.Width * 0.75f, ParchmentDark, Mix(ParchmentDark, Ink, 0.3f));
+        Box(c, r, 0, fill, InkSoft, 6);
+        using var inner = Stroke(Mix(Gold, Ink, 0.2f), 2);
+        c.DrawRect(SKRect.Inflate(r, -10, -10), inner);
+    }
+
+    // A gold line with ink edges, the same along its length: it stretches to any link's length.
+    private static void TalentLine(SKCanvas c, SKRect r)
+    {
+        using var ink = Fill(Ink);
+        c.DrawRect(r, ink);
+        using var gold = Fill(Gold);
+        c.DrawRect(SKRect.Inflate(r, -2.5f, 0), gold);
+        using var light = Fill(GoldLight);
+        c.DrawRect(new SKRect(r.MidX - 1, r.Top, r.MidX + 1, r.Bottom), light);
     }
 
     // ---- the skill book -------------------------------------------------------------------------------------
@@ -165,7 +187,7 @@ public static class SkillArt
     // ---- the secret books -----------------------------------------------------------------------------------
 
     // The book list's view inside its frame (insets left, bottom, right, top), its spacing and a book cell's height.
-    private const float BookViewSide = 30, BookViewBottom = 30, BookViewTop = 76, BookSpacing = 12, BookCellHeight = 196;
+    private const float BookViewSide = 20, BookViewBottom = 30, BookViewTop = 76, BookSpacing = 12, BookCellHeight = 196;
 
     private static float FrameHeight => 1280 - HubBars.FrameTop - HubBars.Bottom - 16;
 
@@ -212,35 +234,42 @@ public static class SkillArt
             .Add(info).Add(locked);
     }
 
+    // The tree's spacing. A link starts and ends 100 units beside a cell's centre, below and above it between layers and
+    // towards the other cell between positions: a cell 200 units square has those points on its border (a diagonal's
+    // on its corners), so every link runs from border to border across the gap between the two cells.
+    private const float TreeCell = 200, TreeColumns = 220, TreeRowGap = 60;
+
+    /// <summary>The tree's width: three cells a column apart.</summary>
+    private const float TreeWidth = 2 * TreeColumns + TreeCell;
+
     /// <summary>
-    /// The tree: its own scrolled view over eight rows of three cells at unit scale, far enough apart for the lines
-    /// between offset points to run from cell to cell; each cell holds its talent and skill groups and a line
-    /// hanging from its top.
+    /// The tree: its own scrolled view over eight rows of three cells at unit scale; each cell holds its talent and
+    /// skill groups and a line hanging from its start.
     /// </summary>
     private static UiNode TalentTree()
     {
-        var rows = ListContent("treeContent", new VerticalList(10));
+        var rows = ListContent("treeContent", new VerticalList(TreeRowGap));
         for (int row = 1; row <= 8; row++)
             rows.Add(TreeRow("Row" + row));
-        return Anchored("TalentTree", 0.5f, 1, 0, 0, 620, TreeHeight, 0.5f, 1).Id("tree").Image(null, color: "#d9c9a3", raycast: false)
+        return Anchored("TalentTree", 0.5f, 1, 0, 0, TreeWidth, TreeHeight, 0.5f, 1).Id("tree").Image(null, color: "#d9c9a3", raycast: false)
             .Add(Scrolled(Stretch("Scroll View", 0, 10, 0, 10), "treeView", "treeContent").Add(rows))
             .Add(TreeRow("Template").Inactive());
     }
 
     private static UiNode TreeRow(string name)
     {
-        var row = Anchored(name, 0.5f, 1, 0, 0, 620, 250, 0.5f, 1);
+        var row = Anchored(name, 0.5f, 1, 0, 0, TreeWidth, TreeCell, 0.5f, 1);
         for (int p = 0; p < 3; p++)
         {
-            row.Add(Anchored("Cell" + (p + 1), 0.5f, 0.5f, -220 + p * 220, 0, 150, 150)
-                .Add(Anchored("line", 0.5f, 0.5f, 0, 0, 8, 100, 0.5f, 1).Image(null, color: GoldHex, raycast: false).Inactive())
-                .Add(Stretch("Talent").Image(UiSprite("item_slot"), sliced: true).Button()
-                    .Add(Anchored("Icon", 0.5f, 0.5f, 0, 8, 116, 116).Image(null, color: "#ffffff", raycast: false))
-                    .Add(Anchored("Value", 0.5f, 0, 0, 20, 140, 36).Text("", 24, ParchmentHex).Outline(InkHex, 2)))
-                .Add(Stretch("Skill").Image(null, color: "#ffffff01").Button()
-                    .Add(Stretch("Bg").Image(null, color: "#ffffff", raycast: false))
-                    .Add(Anchored("Icon", 0.5f, 0.5f, 0, 8, 116, 116).Image(null, color: "#ffffff", raycast: false))
-                    .Add(Anchored("Value", 0.5f, 0, 0, 20, 140, 36).Text("", 24, ParchmentHex).Outline(InkHex, 2))));
+            row.Add(Anchored("Cell" + (p + 1), 0.5f, 0.5f, (p - 1) * TreeColumns, 0, TreeCell, TreeCell)
+                .Add(Anchored("line", 0.5f, 0.5f, 0, 0, 10, 100, 0.5f, 1).Image(Folder + "talent_line", raycast: false).Inactive())
+                .Add(Stretch("Talent").Image(Folder + "talent_cell", sliced: true).Button()
+                    .Add(Anchored("Icon", 0.5f, 0.5f, 0, 12, 150, 150).Image(null, color: "#ffffff", raycast: false))
+                    .Add(Anchored("Value", 0.5f, 0, 0, 26, 180, 40).Text("", 28, ParchmentHex).Outline(InkHex, 2)))
+                .Add(Stretch("Skill").Image(Folder + "talent_cell", sliced: true).Button()
+                    .Add(Stretch("Bg", 16, 16, 16, 16).Image(null, color: "#ffffff", raycast: false))
+                    .Add(Anchored("Icon", 0.5f, 0.5f, 0, 12, 140, 140).Image(null, color: "#ffffff", raycast: false))
+                    .Add(Anchored("Value", 0.5f, 0, 0, 26, 180, 40).Text("", 28, ParchmentHex).Outline(InkHex, 2))));
         }
         return row;
     }

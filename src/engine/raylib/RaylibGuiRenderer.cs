@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the frame's immediate-mode GUI over the scene and the UI, in call order: boxes as filled rectangles with
 /// an outline, texts in the UI's default font (so CJK shows) through the UI renderer's textures, the caret of the
-/// focused text field. Without a font, texts fall back to the window library's own (Latin only).
+/// focused text field and its selection. Without a font, texts fall back to the window library's own (Latin only).
 /// </summary>
 public sealed class RaylibGuiRenderer
 {
@@ -57,6 +57,8 @@ public sealed class RaylibGuiRenderer
     private void Text(GuiLabel label, Font font)
     {
         mesh.Build(label, font);
+        if (mesh.Selection is { } selection)
+            DrawRectangleRec(new Rectangle(selection.x, selection.y, selection.width, selection.height), ToRaylib(InputField.DefaultSelectionColor));
         if (mesh.Clipped)
         {
             Rlgl.DrawRenderBatchActive();

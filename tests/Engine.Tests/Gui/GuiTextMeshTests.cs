@@ -62,4 +62,26 @@ public sealed class GuiTextMeshTests : IDisposable
         Assert.True(shortText.Caret!.Value.x > shortText.Quads.Max(q => q.Screen.x));
         Assert.True(shortText.Caret.Value.y >= 0 && shortText.Caret.Value.yMax <= rect.yMax);
     }
+
+    [Theory]
+    [InlineData("ac 1000001 5", false)]
+    [InlineData("ac 1000001 5", true)]
+    [InlineData("添加物品 at 1001 2 and then some more text than fits", true)]
+    public void ASelectedFieldsText_LiesOnItsSelection_FromItsFirstCharacterToTheCaret(string text, bool selected)
+    {
+        var rect = new Rect(10, 20, 200, 40);
+        var mesh = Build(new GuiLabel(rect, text, Color.White, 20, TextAnchor.MiddleLeft, Caret: true, Selected: selected));
+        if (!selected)
+        {
+            Assert.Null(mesh.Selection);
+            return;
+        }
+        var selection = mesh.Selection!.Value;
+        var caret = mesh.Caret!.Value;
+        Assert.Equal(caret.x, selection.xMax, 1);
+        Assert.Equal((caret.y, caret.height), (selection.y, selection.height));
+        // It covers every glyph shown in the box (the part of one cut at its left), and starts no further left than the box.
+        var shown = mesh.Quads.Where(q => q.Screen.xMax > rect.x && q.Screen.x < rect.xMax).ToList();
+        Assert.True(selection.x <= Math.Max(rect.x, shown.Min(q => q.Screen.x)) + 1 && selection.x >= rect.x, $"{selection} {rect}");
+    }
 }

@@ -23,6 +23,13 @@ public sealed class FightStrengthTests
         ["sword 25 at level 3"] = (h => Wear(h, 1, Sword, 101, 25, level: 3), new(500f, 130f, 50f, 0.1f)),
         // A grid without an item gives nothing, whatever attribute it still names.
         ["empty grid"] = (h => Wear(h, 1, -1, 101, 500), new(500f, 100f, 50f, 0.1f)),
+        // Washes at their values, on the attribute their buff names (1 attack, 3 hit points, 4 critical rate); the
+        // enhancement multiplies only the base attribute; a buff the fight has no attribute for (6, attack speed) adds
+        // nothing, and an empty grid's washes count no more than its base attribute.
+        ["sword 25 washed"] = (h => Wear(h, 1, Sword, 101, 25, washes: new[] { (1, 12500), (4, 30) }), new(500f, 137.5f, 50f, 0.13f)),
+        ["sword 25 at level 3 washed"] = (h => Wear(h, 1, Sword, 101, 25, level: 3, washes: new[] { (1, 10000), (6, 400) }), new(500f, 140f, 50f, 0.1f)),
+        ["robe 150 washed"] = (h => Wear(h, 3, Robe, 103, 150, washes: new[] { (3, 60000), (2, 8000) }), new(500f * 270 / 60, 100f, 58f, 0.1f)),
+        ["empty grid washed"] = (h => Wear(h, 1, -1, 101, 0, washes: new[] { (1, 20000) }), new(500f, 100f, 50f, 0.1f)),
         // Talents: 101 gives 5 attack a level, 103 gives 100 hit points a level, 109 gives 0.06 critical rate a level.
         ["talents"] = (h => Learn(h, (101, 2), (103, 1), (109, 1)), new(500f * 160 / 60, 110f, 50f, 0.16f)),
         // Together, with the hat's defence.
@@ -70,12 +77,17 @@ public sealed class FightStrengthTests
         Assert.Equal("CreateHp -1 500 500 1", run.Ui.Story.SkipWhile(c => c == "Init").First());
     }
 
-    private static void Wear(PlayerHost host, int grid, int item, int key, int value, int level = 1) =>
+    /// <param name="washes">Each wash place's buff and value in thousandths, as the server sends them.</param>
+    private static void Wear(PlayerHost host, int grid, int item, int key, int value, int level = 1, (int Buff, int Value)[]? washes = null) =>
         host.Deliver(new SCwearEquip
         {
             EquipGridsList = new List<EquipGridMO>
             {
-                new() { Index = grid, ItemId = item, StrongLevel = level, Exp = 0, BaseAttributesList = new List<DIntMO> { new() { Key = key, Value = value } } },
+                new()
+                {
+                    Index = grid, ItemId = item, StrongLevel = level, Exp = 0, BaseAttributesList = new List<DIntMO> { new() { Key = key, Value = value } },
+                    WashAttributesList = (washes ?? Array.Empty<(int, int)>()).Select((w, slot) => new DInt3MO { Key = slot, Value1 = w.Buff, Value2 = w.Value }).ToList(),
+                },
             },
         });
 

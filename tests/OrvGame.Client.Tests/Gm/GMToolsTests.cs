@@ -166,6 +166,46 @@ public sealed class GMToolsTests : IDisposable
         Assert.Contains(GuiSystem.Current.Labels, l => l.Text == "at 1001 2");
     }
 
+    private static InputRecord Press(Key key) => new KeyChanged(key, true);
+    private static InputRecord Release(Key key) => new KeyChanged(key, false);
+    private static readonly InputRecord[] CtrlA = { Press(Key.LeftControl), Press(Key.A), Release(Key.A), Release(Key.LeftControl) };
+
+    /// <summary>
+    /// The frames typed into the field holding "ac 1 5", as the login and sale fields take them; the field's text
+    /// after them, and whether it then shows selected. "press" stands for a press and release in the field.
+    /// </summary>
+    public static TheoryData<string, InputRecord[][], string, bool> CtrlACases => new()
+    {
+        { "Ctrl+A selects all, and what is typed next replaces it", new[] { CtrlA, new InputRecord[] { new TextTyped("lv") } }, "lv", false },
+        { "Ctrl+A shows the text selected", new[] { CtrlA }, "ac 1 5", true },
+        { "Ctrl held from an earlier frame, then Backspace clears it", new[]
+        {
+            new[] { Press(Key.RightControl) }, new[] { Press(Key.A), Release(Key.A) },
+            new[] { Release(Key.RightControl), Press(Key.Backspace), Release(Key.Backspace) },
+        }, "", false },
+        { "Alt with Ctrl is no command", new[]
+        {
+            new[] { Press(Key.LeftAlt), Press(Key.LeftControl), Press(Key.A), Release(Key.A), Release(Key.LeftControl), Release(Key.LeftAlt) },
+            new InputRecord[] { new TextTyped("x") },
+        }, "ac 1 5x", false },
+        { "A without Ctrl is a letter", new[] { new InputRecord[] { Press(Key.A), new TextTyped("a"), Release(Key.A) } }, "ac 1 5a", false },
+        { "a press in the field ends the selection", new[] { CtrlA, new[] { new PointerButtonChanged(0, true) }, new InputRecord[] { new PointerButtonChanged(0, false), new TextTyped("x") } }, "ac 1 5x", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CtrlACases))]
+    public void TheFieldTakesCtrlA_AsTheOtherFieldsDo(string what, InputRecord[][] frames, string text, bool selected)
+    {
+        Open();
+        var field = CentreOf("");
+        Frame(At(field), new PointerButtonChanged(0, true));
+        Frame(new PointerButtonChanged(0, false), new TextTyped("ac 1 5"));
+        foreach (var frame in frames)
+            Frame(frame);
+        Assert.True(text == gm.gmCmd, what + ": " + gm.gmCmd);
+        Assert.Equal(selected, GuiSystem.Current.Labels.Single(l => l.Caret).Selected);
+    }
+
     [Fact]
     public void TheFieldTakesAHundredCharacters()
     {

@@ -29,6 +29,8 @@ public sealed class GuiSystem
     private int hotControl;
     private int keyboardControl;
     private bool keyboardControlDrawn;
+    // Whether the focused text field's whole text is selected (Ctrl+A).
+    private bool allSelected;
     private int draggedWindow = -1;
     private Vector2 dragGrab;
     private WindowScope? window;
@@ -137,6 +139,7 @@ public sealed class GuiSystem
         var id = ++nextControlId;
         var input = runtime.Input;
         text ??= "";
+        var was = keyboardControl;
         if (TakePress(position))
             keyboardControl = id;
         else if (keyboardControl == id && input.GetPointerButtonDown(0))
@@ -147,12 +150,15 @@ public sealed class GuiSystem
         if (focused)
         {
             keyboardControlDrawn = true;
-            text = GuiTextEditing.Apply(text, input.FrameRecords);
+            // The field just focused, or pressed again, has nothing selected.
+            if (was != id || input.GetPointerButtonDown(0))
+                allSelected = false;
+            text = GuiTextEditing.Apply(text, ref allSelected, input);
         }
         text = GuiTextEditing.Limit(text, maxLength);
         var state = focused ? style.focused : style.normal;
         Add(new GuiBox(position, state.background, state.border));
-        Add(new GuiLabel(Inset(position, style.padding), text, state.textColor, style.EffectiveFontSize, style.alignment, focused));
+        Add(new GuiLabel(Inset(position, style.padding), text, state.textColor, style.EffectiveFontSize, style.alignment, focused, focused && allSelected));
         return text;
     }
 

@@ -16,6 +16,9 @@ public sealed class GuiTextMesh
     /// <summary>The caret of a text field's label, or null.</summary>
     public Rect? Caret { get; private set; }
 
+    /// <summary>Behind a selected field's text: from its first character to its caret, or null.</summary>
+    public Rect? Selection { get; private set; }
+
     /// <summary>Whether the text is drawn cut to the label's rectangle (a text field's text wider than its box).</summary>
     public bool Clipped { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class GuiTextMesh
     {
         Quads.Clear();
         Caret = null;
+        Selection = null;
         Clipped = false;
         var shift = 0f;
         if (label.Caret)
@@ -53,6 +57,11 @@ public sealed class GuiTextMesh
             }
             var top = baseline + settings.Font.Ascent * label.FontSize;
             Caret = new Rect(label.Position.x + x + shift, label.Position.y + rect.Height - top, 2, height);
+            if (label.Selected && layout.Chars.Count > 0)
+            {
+                var first = Math.Max(0, layout.CaretAt(0, settings, rect).X + shift);
+                Selection = new Rect(label.Position.x + first, Caret.Value.y, x + shift - first, height);
+            }
         }
         var pixels = Math.Clamp(label.FontSize, 1, 256);
         foreach (var c in layout.Chars)

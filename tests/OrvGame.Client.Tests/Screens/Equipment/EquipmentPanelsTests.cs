@@ -266,6 +266,36 @@ public sealed class EquipmentPanelsTests : IDisposable
 
     private static (string, string, string, string) Shown(EquipmentStrongPanel p) => (p.CurLevel!.text, p.NextLevel!.text, p.CurExpText!.text, p.CostValue!.text);
 
+    /// <summary>
+    /// The materials' rows start at the left as every grid of items does: however few there are, the first stands
+    /// where a full row's first does (the full row as far from either side), and a fifth under the first.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void EnhancementMaterials_StartTheirRowsAtTheLeft(int count)
+    {
+        Login(Enumerable.Range(0, count).Select(i => Bag(i, STONE, 2)), new[] { Grid(1, SWORD) });
+        var panel = hub.Open<EquipmentStrongPanel>(UIPanelID.uiEquipmentStrongPanel, 1);
+        hub.Host.RunFrames(2);
+        var content = (RectTransform)panel.Content!.Transform;
+        var grid = content.SceneObject.GetComponent<GridLayoutGroup>()!;
+        var cells = Enumerable.Range(0, count).Select(i => (RectTransform)content.GetChild(i)).ToList();
+        Assert.All(cells, c => Assert.True(c.SceneObject.ActiveSelf));
+        static float Left(RectTransform cell) => cell.anchoredPosition.X - cell.pivot.X * cell.rect.Width;
+        static float Top(RectTransform cell) => cell.anchoredPosition.Y + (1 - cell.pivot.Y) * cell.rect.Height;
+
+        var columns = grid.constraintCount;
+        var fullRow = columns * grid.cellSize.X + (columns - 1) * grid.spacing.X;
+        var side = (content.rect.Width - fullRow) / 2;
+        Assert.True(side >= 0, "a full row fits: " + fullRow);
+        for (var i = 0; i < count; i++)
+            Assert.Equal(side + (i % columns) * (grid.cellSize.X + grid.spacing.X), Left(cells[i]), 1f);
+        if (count > columns)
+            Assert.True(Top(cells[columns]) < Top(cells[0]) - cells[0].rect.Height + 1, "the fifth material is on a row of its own");
+    }
+
     [Fact]
     public void Enhancement_PreviewsEachPick_AndSendsThePickedPairs()
     {

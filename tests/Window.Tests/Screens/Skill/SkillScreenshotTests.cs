@@ -173,6 +173,85 @@ public sealed class SkillScreenshotTests : IDisposable
         NoErrors();
     }
 
+    /// <summary>
+    /// Every shipped book owned and unfolded in turn: each link of its tree starts on its prerequisite's cell border
+    /// and ends on its talent's, and on its way crosses no cell, by the layout's own rectangles in the rows'
+    /// container (diagonal and vertical links alike). Each tree is drawn from its first layer to its last.
+    /// </summary>
+    [DisplayFact]
+    public void EveryShippedBook_Unfolded_JoinsEachLinkToTheBordersOfItsTwoCells()
+    {
+        var books = kungFuSecretTable._SnList.ToList();
+        HGameC.player!.secretPart.SetSecretData(books.Select(sn => new SecretBookMO { SecretBookID = sn, TalentsList = new List<TalentMO>() }).ToList());
+        var panel = fx.Open<TalentSecretPanel>(UIPanelID.uiTalentSecretPanel);
+        panel.OnSecetRefresh(null);
+        var content = (RectTransform)panel.TalentTreeContent!;
+        var faults = new List<string>();
+        var joined = 0;
+        foreach (var book in books)
+        {
+            panel.OnItemClick(book);
+            fx.Run(0.5);
+            var cells = panel.talentObjectDic.ToDictionary(c => c.Key, c => RectIn(content, (RectTransform)c.Value.Transform));
+            var links = talentTable._SnList.Select(sn => talentTable.Get(sn)!).Where(t => t.secretId == book)
+                .SelectMany(t => t.preTalent.Where(p => p.key > 0).Select(p => (Pre: p.key, Talent: t.sn))).ToList();
+            Assert.NotEmpty(links);
+            foreach (var (pre, talent) in links)
+            {
+                var line = (RectTransform)Assert.Single(panel.talentObjectDic[pre].Transform.Children,
+                    c => c.SceneObject.Name == TalentSecretPanel.LineName && c.SceneObject.ActiveSelf);
+                var start = Flat(content.InverseTransformPoint(line.Position));
+                var end = Flat(content.InverseTransformPoint(line.TransformPoint(new Vector3(0, -line.rect.Height, 0))));
+                var name = $"book {book}: the line from {pre} to {talent}";
+                if (!OnBorder(cells[pre], start))
+                    faults.Add($"{name} starts at {start}, off {pre}'s border {cells[pre]}");
+                if (!OnBorder(cells[talent], end))
+                    faults.Add($"{name} ends at {end}, off {talent}'s border {cells[talent]}");
+                for (var t = 0.02f; t < 0.99f; t += 0.02f)
+                {
+                    var at = Vector2.Lerp(start, end, t);
+                    foreach (var (sn, cell) in cells)
+                        if (Inside(cell, at))
+                        {
+                            faults.Add($"{name} crosses {sn}'s cell at {at}");
+                            t = 1;
+                            break;
+                        }
+                }
+                joined++;
+            }
+            // The tree from its first layer to its last, for the eye.
+            var scroll = content.SceneObject.GetComponentInParent<ScrollView>()!;
+            foreach (var (stop, i) in new[] { 1f, 0.5f, 0f }.Select((s, i) => (s, i)))
+            {
+                scroll.verticalNormalizedPosition = stop;
+                fx.Run(0.1);
+                fx.Draw($"secret-book-{book}-tree-{i}.png");
+            }
+        }
+        Assert.Empty(faults);
+        Assert.True(joined >= books.Count, "links checked: " + joined);
+        NoErrors();
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>A cell's rectangle in the rows' container, from its own corners.</summary>
+    private static RectF RectIn(RectTransform content, RectTransform cell)
+    {
+        var corners = cell.GetWorldCorners().Select(c => Flat(content.InverseTransformPoint(c))).ToList();
+        float x = corners.Min(c => c.X), y = corners.Min(c => c.Y);
+        return new RectF(x, y, corners.Max(c => c.X) - x, corners.Max(c => c.Y) - y);
+    }
+
+    private const float Near = 0.5f;
+
+    private static bool OnBorder(RectF r, Vector2 p) =>
+        p.X >= r.X - Near && p.X <= r.XMax + Near && p.Y >= r.Y - Near && p.Y <= r.YMax + Near
+        && (MathF.Abs(p.X - r.X) <= Near || MathF.Abs(p.X - r.XMax) <= Near || MathF.Abs(p.Y - r.Y) <= Near || MathF.Abs(p.Y - r.YMax) <= Near);
+
+    private static bool Inside(RectF r, Vector2 p) => p.X > r.X + Near && p.X < r.XMax - Near && p.Y > r.Y + Near && p.Y < r.YMax - Near;
+
     [DisplayFact]
     public void TheTalentDetail_InItsThreeStates()
     {

@@ -381,7 +381,8 @@ public sealed class PlayerWalkTests : IDisposable
         at["tree.book"] = new RectF(bookCell.X + 96 - 60, bookCell.Y + Book / 2 - 60, 120, 120);
         at["tree.view"] = tree;
         window.Click(bookCell);
-        // The pointer off the book, which would otherwise show its hover tint.
+        // The pointer off the book, which would otherwise show its hover tint; between two columns of cells (200
+        // units square, 220 apart), where only the tree's view lies.
         var between = tree.Center.X - 110;
         window.MoveTo(new Vector2(between, tree.Center.Y));
         var unfolded = SettledShowing("tree.view", p => p.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000);
@@ -407,7 +408,7 @@ public sealed class PlayerWalkTests : IDisposable
         Save(Settled("tree.view"), "tree-end");
 
         // The eighth layer's talent (112, in the middle) stands above the view's bottom: its detail, then the raise.
-        var eighth = new RectF(tree.Center.X - 75, tree.YMax - Padding - 125 - 75, 150, 150);
+        var eighth = new RectF(tree.Center.X - 100, tree.YMax - Padding - 200, 200, 200);
         window.Click(eighth);
         Until(() => game.IsOpen("TalentDetailPanel"), "the detail of the eighth layer's talent");
         Save(SettledShowing("talentDetail.RightBtn", p => p.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20), "tree-detail");

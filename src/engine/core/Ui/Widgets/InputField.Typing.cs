@@ -68,8 +68,11 @@ public sealed partial class InputField
 
     private void Press(Key key, bool repeat, KeyModifiers modifiers)
     {
-        if ((modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == KeyModifiers.Control && CommandKey(key, repeat))
+        if (TextCommands.Of(key, modifiers, repeat) is not TextCommand.None and var command)
+        {
+            Run(command);
             return;
+        }
         switch (key)
         {
             case Key.Backspace:
@@ -99,24 +102,21 @@ public sealed partial class InputField
         }
     }
 
-    // Ctrl+A, Ctrl+C, Ctrl+V; false for a key that is no command.
-    private bool CommandKey(Key key, bool repeat)
+    private void Run(TextCommand command)
     {
-        switch (key)
+        switch (command)
         {
-            case Key.A when !repeat:
+            case TextCommand.SelectAll:
                 SelectAll();
-                return true;
-            case Key.C when !repeat:
+                break;
+            case TextCommand.Copy:
                 if (m_InputType != InputType.Password && HasSelection)
                     EngineRuntime.RequireCurrent().Input.Clipboard.SetText(SelectedText);
-                return true;
-            case Key.V:
+                break;
+            case TextCommand.Paste:
                 if (m_InputType != InputType.Password)
                     Paste(EngineRuntime.RequireCurrent().Input.Clipboard.GetText());
-                return true;
-            default:
-                return false;
+                break;
         }
     }
 

@@ -55,7 +55,8 @@ public sealed partial class InputField : Selectable, IUpdateSelectedHandler, IPo
     public float caretBlinkRate = 0.85f;
     public Color caretColor = new(0.2f, 0.2f, 0.2f);
     public float caretWidth = 2f;
-    public Color selectionColor = new(0.66f, 0.81f, 1f, 0.75f);
+    public static readonly Color DefaultSelectionColor = new(0.66f, 0.81f, 1f, 0.75f);
+    public Color selectionColor = DefaultSelectionColor;
 
     private int caret;
     // The selection runs between the anchor and the caret; none while they are equal.
