@@ -141,8 +141,15 @@ public sealed class BattleResultTests : IDisposable
     public void The_cell_of_a_drop_without_an_item_row_is_hidden_and_logged()
     {
         var win = OpenWin(1, 1, 1);
+        // An earlier list shows an item in the second cell first: that is the picture the unknown drop must not keep.
+        BattleDrops.Show(win, win.content, win.itemTemp, new() { new DIntData(3001001, 1), new DIntData(2025001, 5), new DIntData(3001002, 2) });
+        var second = win.content!.GetChild(1);
+        Assert.Equal(new[] { true, true, true }, Cells(win.content).Take(3));
+        Assert.NotNull(BattlePanels.Child<Image>(second, "Icon")!.sprite);
+        Assert.Equal("5", BattlePanels.Child<Text>(second, "Num")!.text);
+
         BattleDrops.Show(win, win.content, win.itemTemp, new() { new DIntData(3001001, 1), new DIntData(42, 1), new DIntData(3001002, 2) });
-        Assert.Equal(new[] { true, false, true }, Cells(win.content!).Take(3));
+        Assert.Equal(new[] { true, false, true }, Cells(win.content).Take(3));
         Assert.Contains("ItemTable is not exits id = 42", ui.Errors);
     }
 
