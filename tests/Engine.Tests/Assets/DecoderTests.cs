@@ -130,6 +130,8 @@ public sealed class DecoderTests
         { "material float as text", () => MaterialFile.Parse("""{"floats": {"_Width": "2"}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
         { "material vector past a float", () => MaterialFile.Parse("""{"vectors": {"_V": [0, 1e300]}}""", "t.mat", "t", null), "t.mat: _V needs finite numbers" },
         { "material colour with a null", () => MaterialFile.Parse("""{"colors": {"_C": [1, null, 0]}}""", "t.mat", "t", null), "t.mat: _C needs finite numbers" },
+        { "material float that is null", () => MaterialFile.Parse("""{"floats": {"_Width": null}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
+        { "sprite border with a null", () => SpriteImport.FromJson(JsonNode.Parse("""{"border": [0, null, 0, 0]}"""), "a.png"), "a.png: border needs 4 finite numbers" },
         { "sprite border past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"border": [0, 0, 1e39, 0]}"""), "a.png"), "a.png: border needs 4 finite numbers" },
         { "sprite scale past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"pixelsPerUnit": 1e39}"""), "a.png"), "a.png: pixelsPerUnit is not a finite number" },
     };
