@@ -27,6 +27,26 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(new[] { (3001001, 9), (3001002, 1), (1001001, 2) }, list.Select(d => (d.key, d.value)));
     }
 
+    [Fact]
+    public void A_placeholder_drop_is_never_drawn_whatever_weight_it_carries()
+    {
+        var drops = dungeonTable.Get(1001)!.drop;
+        var placeholder = drops[3];
+        Assert.Equal(0, placeholder.key);
+        // A weight on the empty record: a draw that walked it would land there for the targets below.
+        drops[3] = new DIntDataExFloat(0, 1, 50);
+        try
+        {
+            ui.Random.Values(0.75f, 0.99f);
+            var list = BattleDrops.Roll(1001, 2, true)!;
+            Assert.Equal(new[] { (3002003, 2), (1001001, 1) }, list.Select(d => (d.key, d.value)));
+        }
+        finally
+        {
+            drops[3] = placeholder;
+        }
+    }
+
     [Theory]
     [InlineData(1001, 0, true)]
     [InlineData(1001, -2, false)]
