@@ -59,6 +59,8 @@ public sealed class PasswordHashTests
     [InlineData("empty salt")]
     [InlineData("hash not base64")]
     [InlineData("hash cut short")]
+    [InlineData("empty hash")]
+    [InlineData("hash of the password on an empty salt")]
     public void AStoredHashThatCannotBeRead_NeverMatches(string damage)
     {
         var good = Passwords.Create("pw-1");
@@ -71,6 +73,11 @@ public sealed class PasswordHashTests
             case "empty salt": stored.Salt = ""; break;
             case "hash not base64": stored.Hash = "not base64!"; break;
             case "hash cut short": stored.Hash = Convert.ToBase64String(Convert.FromBase64String(good.Hash)[..31]); break;
+            case "empty hash": stored.Hash = ""; break;
+            case "hash of the password on an empty salt":
+                stored.Salt = "";
+                stored.Hash = Convert.ToBase64String(Passwords.Derive("pw-1", Array.Empty<byte>(), good.Iterations, 32));
+                break;
         }
 
         Assert.True(Passwords.Verify("pw-1", good));

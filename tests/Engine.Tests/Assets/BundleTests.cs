@@ -175,6 +175,8 @@ public sealed class BundleTests : IDisposable
         { "not an archive", Encoding.UTF8.GetBytes("hello"), LogLevel.Error },
         { "no index", Zip(("Assets/a.txt", "x")), LogLevel.Error },
         { "another format", Zip(("bundle.json", """{"format": 99, "name": "x", "assets": []}""")), LogLevel.Error },
+        { "a format between two", Zip(("bundle.json", """{"format": 1.5, "name": "x", "assets": []}""")), LogLevel.Error },
+        { "a format as text", Zip(("bundle.json", """{"format": "1", "name": "x", "assets": []}""")), LogLevel.Error },
         { "index names a missing entry", Zip(("bundle.json", """{"format": 1, "name": "x", "assets": [{"name": "Assets/a.txt", "kind": "text"}]}""")), LogLevel.Error },
         { "unknown kind", Zip(("bundle.json", """{"format": 1, "name": "x", "assets": [{"name": "a", "kind": "potion"}]}"""), ("a", "x")), LogLevel.Error },
         { "index not JSON", Zip(("bundle.json", "{{{")), LogLevel.Error },

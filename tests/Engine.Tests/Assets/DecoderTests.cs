@@ -12,6 +12,8 @@ public sealed class DecoderTests
     [InlineData("#shader A\n#shader B\n#fragment\nx", "(2): second #shader line")]
     [InlineData("#shader A\n#property _X colour\n#fragment\nx", "(2): a property is")]
     [InlineData("#shader A\n#property _X float wide\n#fragment\nx", "(2): not a number: wide")]
+    [InlineData("#shader A\n#property _X float 1e39\n#fragment\nx", "(2): not a number: 1e39")]
+    [InlineData("#shader A\n#property _X int NaN\n#fragment\nx", "(2): not a number: NaN")]
     [InlineData("#shader A\n#property _X float\n#property _X int\n#fragment\nx", "(3): property declared twice")]
     [InlineData("#shader A\nvoid main(){}\n#fragment\nx", "(2): expected #shader")]
     [InlineData("#shader A\n#fragment\nx\n#fragment\ny", "(4): second #fragment section")]
@@ -130,8 +132,11 @@ public sealed class DecoderTests
         { "material float as text", () => MaterialFile.Parse("""{"floats": {"_Width": "2"}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
         { "material vector past a float", () => MaterialFile.Parse("""{"vectors": {"_V": [0, 1e300]}}""", "t.mat", "t", null), "t.mat: _V needs finite numbers" },
         { "material colour with a null", () => MaterialFile.Parse("""{"colors": {"_C": [1, null, 0]}}""", "t.mat", "t", null), "t.mat: _C needs finite numbers" },
+        { "material float that is null", () => MaterialFile.Parse("""{"floats": {"_Width": null}}""", "t.mat", "t", null), "t.mat: _Width is not a finite number" },
+        { "sprite border with a null", () => SpriteImport.FromJson(JsonNode.Parse("""{"border": [0, null, 0, 0]}"""), "a.png"), "a.png: border needs 4 finite numbers" },
         { "sprite border past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"border": [0, 0, 1e39, 0]}"""), "a.png"), "a.png: border needs 4 finite numbers" },
         { "sprite scale past a float", () => SpriteImport.FromJson(JsonNode.Parse("""{"pixelsPerUnit": 1e39}"""), "a.png"), "a.png: pixelsPerUnit is not a finite number" },
+        { "sprite scale of 0", () => SpriteImport.FromJson(JsonNode.Parse("""{"pixelsPerUnit": 0}"""), "a.png"), "a.png: border values and pixelsPerUnit must not be negative" },
     };
 
     [Theory]

@@ -90,6 +90,8 @@ public sealed class AssetBundleManagerTests : IDisposable
     [InlineData("../A/panel.template")]
     [InlineData("A/../../etc/panel.template")]
     [InlineData("/etc/A/panel.template")]
+    [InlineData("A/pa\u0000nel.template")]
+    [InlineData("A/panel\n.template")]
     public void APathThatLeavesTheBundleFoldersIsRefused(string path)
     {
         Assert.Null(Manager.GetAssetUnitByAssetPath(path, null, false));
@@ -128,6 +130,21 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.True(host.Log.Contains("Asset path : C/c.png is held as Texture2D, not Sprite", LogLevel.Warning));
         Assert.True(Manager.LoadAssetSync(sprite));
         Assert.IsType<Texture2D>(sprite.Asset);
+    }
+
+    [Fact]
+    public void DroppingAUnit_AnswersEachRequestStillWaitingOnItOnceWithNull()
+    {
+        var unit = Manager.GetAssetUnitByAssetPath("C/c.png", null, false)!;
+        var answers = new List<(EngineObject? Asset, object? Param)>();
+        unit.AddRequest((asset, param) => answers.Add((asset, param)), false, "first");
+        unit.AddRequest((asset, param) => answers.Add((asset, param)), false, "second");
+
+        Assert.True(Manager.UnloadAsset(unit));
+        Assert.False(Manager.UnloadAsset(unit));
+
+        Assert.Equal(new (EngineObject?, object?)[] { (null, "first"), (null, "second") }, answers);
+        Assert.Empty(unit.LoadRequests);
     }
 
     [Fact]

@@ -166,6 +166,15 @@ public sealed class GameSceneManagerTests : IDisposable
         Assert.Equal(new[] { "one failed: " + reason, "two failed: " + reason }, journal);
         Assert.Equal(EGameSceneStatus.Error, scenes.GameSceneMaps["Assets/" + Battle + ".scene"].Status);
         Assert.Equal(0, BundleCount("scenes/battle"));
+
+        // The scene stays known, in error; the next load opens its bundle again and loads it.
+        journal.Clear();
+        var again = scenes.LoadScene(Battle, LoadSceneMode.Single, Note("three"), Failed("three"))!;
+        Assert.NotNull(again);
+        host.RunUntil(() => again.IsDone, 5);
+        Assert.Equal(new[] { "three@" + Time.FrameCount }, journal);
+        Assert.Equal(EGameSceneStatus.Loaded, scenes.GameSceneMaps["Assets/" + Battle + ".scene"].Status);
+        Assert.Equal(Battle, scenes.Hierarchy);
     }
 
     [Fact]

@@ -144,6 +144,8 @@ public class Des3UtilsTests
             var shipped = CodecHost.ShippedConfig()["Des3EncryptKey"]!.GetValue<string>();
             Assert.Matches("^[0-9a-f]{32}$", shipped);
             Assert.Equal(shipped, DES3Utils.EncryptKey);
+            // Neither the key nor its bytes as the cipher takes them appear in any line.
+            Assert.DoesNotContain(host.Host.Log.Entries, e => e.Message.Contains(shipped, StringComparison.OrdinalIgnoreCase));
         }
         using (var host = new CodecHost(c => c.Remove("Des3EncryptKey")))
             Assert.Equal("", DES3Utils.EncryptKey);

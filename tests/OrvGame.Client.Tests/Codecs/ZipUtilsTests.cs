@@ -148,7 +148,9 @@ public class ZipUtilsTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "decoding a refused header allocated over 1 MiB");
 
         Assert.Null(ZipUtils.DecompressFileLZMA(new MemoryStream(packed)));
-        Assert.True(host.Host.Log.Contains("DecompressFileLZMA:: decompress is error :", LogLevel.Error));
+        // Refused by its header, before a byte is decoded: a size this input cannot hold is no size to decode towards.
+        Assert.Contains(host.Host.Log.Messages(LogLevel.Error), m => m.StartsWith("DecompressFileLZMA:: decompress is error :", StringComparison.Ordinal)
+            && m.Contains(FormattableString.Invariant($"uncompressed size {size}"), StringComparison.Ordinal));
     }
 
     [Fact]

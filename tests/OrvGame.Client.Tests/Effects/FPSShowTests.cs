@@ -54,6 +54,8 @@ public sealed class FPSShowTests : IDisposable
         var fps = Make(50);
         Time.TimeScale = 0;
         host.RunFrames(30);
+        // Read while the game's time stands still, from the frames' own length.
+        Assert.Equal("FPS:50.00", fps.TextData);
         Time.TimeScale = 1;
         host.RunFrames(30);
         Assert.Equal("FPS:50.00", fps.TextData);

@@ -57,6 +57,30 @@ public sealed class GameAppTests
     }
 
     [Fact]
+    public void AFailureReportedWhileTheGameStarts_OpensNoLaunchPanel_OnlyItsDialog()
+    {
+        // The folder is lost while the start reads its tables: after the launch's last failure check, before the panel.
+        var lost = DataFolderWatch.FolderLostText("/home/player/data");
+        using var client = new LaunchedClient(beforeLaunch: () =>
+        {
+            var read = TableText.Source;
+            TableText.Source = path =>
+            {
+                LaunchFailure.Report(lost, DataFolderWatch.FOLDER_LOST_TITLE);
+                return read(path);
+            };
+        });
+        client.Host.RunFrames(30);
+
+        Assert.NotNull(HGameC.player!.bagPart);
+        Assert.NotNull(LaunchFailureDialog.Shown);
+        Assert.DoesNotContain(client.Host.Log.Entries, e => e.Message == "Open LaunchPanel");
+        Assert.False(HGameC.uiManager!.IsOpen(UIPanelID.uiLaunchPanel));
+        Assert.Null(HGameC.uiManager.GetUIPanel(UIPanelID.uiLaunchPanel));
+        Assert.Empty(client.OpenPanels());
+    }
+
+    [Fact]
     public void TheGameStartsOncePerRunWhateverAsksAgain()
     {
         using var client = new LaunchedClient();

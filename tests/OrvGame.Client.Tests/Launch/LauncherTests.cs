@@ -170,7 +170,11 @@ public sealed class LauncherTests : IDisposable
     public void AnEmptyStepListWritesOnlyTheStartLine_AndLeavesTheLaunchTypeAsItWas()
     {
         var launcher = StartWith();
-        Assert.Single(LaunchLines());
+        host.RunFrames(2);
+        // The start line is the launch's whole log: no other line at any level, no error, no failing walk of the list.
+        var entry = Assert.Single(host.Log.Entries, e => e.Message.Contains("Launch", StringComparison.Ordinal) || e.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Info, entry.Level);
+        Assert.StartsWith("------------Launch start at ", entry.Message);
         // A first launch that ran no step stays the first one: nothing ended for it to become a later one.
         Assert.Equal(LaunchType.First, launcher.LaunchType);
         Assert.Null(launcher.CurrentStep);

@@ -51,23 +51,24 @@ public sealed class FrameLinesTests : IDisposable
     }
 
     /// <summary>
-    /// Looks at the queue each time the log takes an entry with queueing lines (on the reader thread): the frames
-    /// those lines name must not be in the queue yet. A reader that queued a frame before writing its lines would
+    /// Looks at the receive queue itself each time the log takes an entry with queueing lines (on the reader thread):
+    /// the frames those lines name must not be in it yet. A reader that queued a frame before writing its lines would
     /// let the main thread take it, and write its dispatch line, first.
     /// </summary>
-    private sealed class QueueingProbe(ILogSink next, Func<long> framesQueued) : ILogSink
+    private sealed class QueueingProbe(ILogSink next, Func<int> framesWaiting) : ILogSink
     {
         private long queueingLines;
 
-        public List<(long Lines, long Queued)> Seen { get; } = new();
+        // Per entry: the queueing lines written before it, the ones it holds, and the frames then in the queue.
+        public List<(long Before, int Lines, int Waiting)> Seen { get; } = new();
 
         public void Write(in LogEntry entry)
         {
             int lines = Count(entry.Message, "DispatchQueue 接受服务器消息:");
             if (lines > 0)
             {
+                Seen.Add((queueingLines, lines, framesWaiting()));
                 queueingLines += lines;
-                Seen.Add((queueingLines, framesQueued()));
             }
             next.Write(entry);
         }
@@ -86,7 +87,9 @@ public sealed class FrameLinesTests : IDisposable
     {
         using var server = Connected();
         var connection = client.Net.Connection!;
-        var probe = new QueueingProbe(EngineLog.Sink, () => connection.FramesQueued);
+        // The queue's own count, which the append moves under the queue's lock; no frame is taken until a receive's
+        // frames are all in it, so the count is every frame appended so far.
+        var probe = new QueueingProbe(EngineLog.Sink, () => client.Net.PendingCount);
         EngineLog.Sink = probe;
         try
         {
@@ -94,8 +97,9 @@ public sealed class FrameLinesTests : IDisposable
             byte[] three = Currencies(1, 3), split = Currencies(4, 1);
             long before = connection.BytesReceived;
             server.Write(three.Concat(split.Take(6)).ToArray());
-            Assert.True(SpinWait.SpinUntil(() => connection.BytesReceived == before + three.Length + 6, NetHarness.WAIT));
+            Assert.True(SpinWait.SpinUntil(() => connection.BytesReceived == before + three.Length + 6 && client.Net.PendingCount == 3, NetHarness.WAIT));
             server.Write(split.AsSpan(6));
+            Assert.True(SpinWait.SpinUntil(() => client.Net.PendingCount == 4, NetHarness.WAIT));
             client.RunUntil(() => values.Count == 4, "the four messages");
         }
         finally
@@ -104,7 +108,9 @@ public sealed class FrameLinesTests : IDisposable
         }
         Assert.Equal(new long[] { 1, 2, 3, 4 }, values);
         Assert.NotEmpty(probe.Seen);
-        Assert.All(probe.Seen, seen => Assert.True(seen.Queued < seen.Lines, seen.Queued + " frames queued when " + seen.Lines + " queueing lines were written"));
+        Assert.Equal(4, probe.Seen.Sum(seen => seen.Lines));
+        Assert.All(probe.Seen, seen => Assert.True(seen.Waiting <= seen.Before,
+            seen.Waiting + " frames in the queue when the queueing lines of frames " + (seen.Before + 1) + " to " + (seen.Before + seen.Lines) + " were written"));
 
         // In the log, frame by frame: its length, its pieces, its hand-over and its queueing before its dispatch.
         var info = Info;

@@ -134,6 +134,22 @@ public sealed class LoginChainTests : IDisposable
     }
 
     [Fact]
+    public void ALoginTheServerNeverAnswers_EndsTheConnectionAsNoAnswer_OnceItsWaitIsOver()
+    {
+        MsgGame.AnswerTimeout = TimeSpan.FromMilliseconds(300);
+        using var peer = new ScriptedPeer();
+        using var server = client.Connected(peer);
+        client.Game.send_CSLogin("silent", "pw");
+        // The login reached the peer, which keeps silent.
+        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, NetHarness.WAIT));
+
+        client.RunUntil(() => client.Failures.Any(), "the failure of the unanswered login");
+        Assert.Equal(NetFailureReason.NoAnswer, Assert.Single(client.Failures).Reason);
+        Assert.True(SpinWait.SpinUntil(() => server.ClientClosed, NetHarness.WAIT), "the connection stays open");
+        Assert.False(client.Raised(EventDefine.NET_MSG_EVENT_INIT_SUCCESS));
+    }
+
+    [Fact]
     public void Password_IsNeverLogged_EvenWithTheSocketLogOn()
     {
         Logman.SocketLogEnable = true;

@@ -27,6 +27,26 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(new[] { (3001001, 9), (3001002, 1), (1001001, 2) }, list.Select(d => (d.key, d.value)));
     }
 
+    [Fact]
+    public void A_placeholder_drop_is_never_drawn_whatever_weight_it_carries()
+    {
+        var drops = dungeonTable.Get(1001)!.drop;
+        var placeholder = drops[3];
+        Assert.Equal(0, placeholder.key);
+        // A weight on the empty record: a draw that walked it would land there for the targets below.
+        drops[3] = new DIntDataExFloat(0, 1, 50);
+        try
+        {
+            ui.Random.Values(0.75f, 0.99f);
+            var list = BattleDrops.Roll(1001, 2, true)!;
+            Assert.Equal(new[] { (3002003, 2), (1001001, 1) }, list.Select(d => (d.key, d.value)));
+        }
+        finally
+        {
+            drops[3] = placeholder;
+        }
+    }
+
     [Theory]
     [InlineData(1001, 0, true)]
     [InlineData(1001, -2, false)]
@@ -141,8 +161,15 @@ public sealed class BattleResultTests : IDisposable
     public void The_cell_of_a_drop_without_an_item_row_is_hidden_and_logged()
     {
         var win = OpenWin(1, 1, 1);
+        // An earlier list shows an item in the second cell first: that is the picture the unknown drop must not keep.
+        BattleDrops.Show(win, win.content, win.itemTemp, new() { new DIntData(3001001, 1), new DIntData(2025001, 5), new DIntData(3001002, 2) });
+        var second = win.content!.GetChild(1);
+        Assert.Equal(new[] { true, true, true }, Cells(win.content).Take(3));
+        Assert.NotNull(BattlePanels.Child<Image>(second, "Icon")!.sprite);
+        Assert.Equal("5", BattlePanels.Child<Text>(second, "Num")!.text);
+
         BattleDrops.Show(win, win.content, win.itemTemp, new() { new DIntData(3001001, 1), new DIntData(42, 1), new DIntData(3001002, 2) });
-        Assert.Equal(new[] { true, false, true }, Cells(win.content!).Take(3));
+        Assert.Equal(new[] { true, false, true }, Cells(win.content).Take(3));
         Assert.Contains("ItemTable is not exits id = 42", ui.Errors);
     }
 

@@ -144,6 +144,12 @@ public sealed class BattleSkillOfferTests : IDisposable
         Assert.False(Card(offer, 2).SceneObject.ActiveSelf);
         Assert.Contains("skillId=0 is not esits", ui.Errors);
 
+        // The hidden card's own choice takes nothing and leaves the offer open.
+        offer.ChooseClick(2);
+        ui.Host.RunFrames(2);
+        Assert.Empty(ui.Battle.skillLearnList);
+        Assert.True(ui.IsOpen(UIPanelID.uiBattleSkillChoosePanel));
+
         ui.Click(offer.receiveBtn!);
         // The notice shows the first; the second and the combinations they complete wait, and nothing of the hidden card.
         Assert.Equal(B, ui.Battle.skillLearnList.SkipWhile(sn => sn != B).First());

@@ -97,6 +97,20 @@ public sealed class LoopbackServer : IDisposable
     });
 
     /// <summary>
+    /// Declares a body of <paramref name="declared"/> bytes, sends <paramref name="first"/> of it (flushed), then stalls
+    /// until the server closes: a client that waits for the rest waits for ever.
+    /// </summary>
+    public void DeclaredThenStalled(string path, long declared, string first) => Route(path, (c, _) =>
+    {
+        c.Response.StatusCode = 200;
+        c.Response.ContentLength64 = declared;
+        c.Response.OutputStream.Write(Encoding.UTF8.GetBytes(first));
+        c.Response.OutputStream.Flush();
+        closing.Token.WaitHandle.WaitOne();
+        c.Response.Abort();
+    });
+
+    /// <summary>
     /// Answers <paramref name="first"/> (chunked, flushed), then stalls until <paramref name="resume"/> is set or the
     /// server closes, then sends <paramref name="rest"/>.
     /// </summary>

@@ -60,10 +60,25 @@ public sealed class VersionInfosIndexTests : IDisposable
     [Fact]
     public void AManifestReadWithoutIndexingIsIndexedBeforeItIsEdited()
     {
-        var infos = VersionInfos.AnalysisVersionInfos(ManifestJson("1.0.1", Record("a.ab"), Record("b.ab")), false)!;
-        infos.AddABRecord(Rec("c.ab"));
-        infos.OutputVersionInfos(Path.Combine(host.Runtime.Device.PersistentDataPath, "v.vis"));
-        Assert.Equal(new[] { "a.ab", "b.ab", "c.ab" }, Paths(infos.ABRecords));
+        var file = Path.Combine(host.Runtime.Device.PersistentDataPath, "v.vis");
+        VersionInfos Unindexed() =>
+            VersionInfos.AnalysisVersionInfos(ManifestJson("1.0.1", Record("a.ab", kinds: "Chinese"), Record("b.ab", kinds: "Default")), false)!;
+
+        var added = Unindexed();
+        added.AddABRecord(Rec("c.ab"));
+        Assert.True(added.OutputVersionInfos(file));
+        Assert.Equal(new[] { "a.ab", "b.ab", "c.ab" }, Paths(added.ABRecords));
+
+        // A deletion is the first use: the record read is found and gone from the file written.
+        var deleted = Unindexed();
+        deleted.DeleteABRecord("a.ab");
+        Assert.True(deleted.OutputVersionInfos(file));
+        Assert.Equal(new[] { "b.ab" }, Paths(deleted.ABRecords));
+        Assert.Equal(new[] { "b.ab" }, Paths(Read(File.ReadAllText(file)).ABRecords));
+
+        // So is a look-up by kind or by path.
+        Assert.Equal(new[] { "a.ab" }, Paths(Unindexed().KindMap["Chinese"]));
+        Assert.Equal(new[] { "a.ab", "b.ab" }, Unindexed().PathMap.Keys.Order());
     }
 
     [Fact]

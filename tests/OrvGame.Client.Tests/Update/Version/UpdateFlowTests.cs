@@ -81,6 +81,25 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void TwoNewBundlesOfEqualContent_AreFetchedOnce_AndBothInstalledFromTheOneWaitingFile()
+    {
+        var twin = C with { Path = "ui/twin.bundle.bytes" };
+        Assert.Equal(C.Md5, twin.Md5);
+        rig.Ship("1.1.5", A, B, S, E);
+        rig.Publish("1.1.5", A, B, S, E);
+        rig.Publish("1.1.7", A, B, S, C, twin, E);
+        rig.Start();
+
+        rig.NextDialog().OkCallBack();
+        rig.UntilStep(EStep.Reboot);
+
+        Assert.Equal(1, BundleHits(C) + BundleHits(twin));
+        Assert.Equal(C.Content, File.ReadAllText(UpdateRig.Installed(C.Path)));
+        Assert.Equal(C.Content, File.ReadAllText(UpdateRig.Installed(twin.Path)));
+        Assert.Equal(C.Md5, InEffect().PathMap[twin.Path].MD5);
+    }
+
+    [Fact]
     public void ACorruptBundle_IsNamedInTheDownloadAgainDialog_AndRetryFetchesItAlone()
     {
         ShipAndPublish();

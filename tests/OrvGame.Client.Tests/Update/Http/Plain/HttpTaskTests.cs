@@ -189,6 +189,23 @@ public sealed class HttpTaskTests : IDisposable
         Assert.InRange(allocated, 0, 16L * 1024 * 1024);
     }
 
+    [Fact]
+    public void AnAnswerThatDeclaresMoreThanTheCap_IsRefusedOnItsLength_WithoutWaitingForItsBody()
+    {
+        const long cap = 256 * 1024;
+        HttpSettings.MaxBodyBytes = cap;
+        // A few bytes of a declared 64 MiB, and then nothing: only its declared length can end this request.
+        server.DeclaredThenStalled("/declared", 64L * 1024 * 1024, "zzzz");
+
+        Pool.Instance.AddTask(MakeTask(new[] { server.Url("/declared") }, retryMax: 1));
+        RunUntil(() => errors.Count == 1);
+
+        Assert.Empty(finished);
+        var error = Assert.Single(errors);
+        Assert.Equal((0, 200), (error.State, error.Code));
+        Assert.Contains("larger than " + cap + " bytes", error.Message);
+    }
+
     public static TheoryData<string, bool> Failures => new()
     {
         // what the server or the task does, whether the answer reaches the finished handler
