@@ -37,8 +37,14 @@ namespace Hotfix
         private readonly Dictionary<int, List<(Action<UIPanelBase>? OnComplete, object[]? Param)>> pending =
             new Dictionary<int, List<(Action<UIPanelBase>? OnComplete, object[]? Param)>>();
 
+        // Set when panels opened, opened again or closed since "UI shown" was last logged; the frame whose update found
+        // every open panel loaded and past its opening, -1 while none has since.
+        private bool shownDue;
+        private int shownFrame = -1;
+
         public override void Update()
         {
+            TellShown();
             if (Input.IsMobile)
             {
                 if (Input.TouchCount > 0 && Input.Touches[0].Phase == TouchPhase.Began)
@@ -48,6 +54,47 @@ namespace Hotfix
             {
                 TouchBegin(Input.PointerPosition);
             }
+        }
+
+        private void PanelsChanged()
+        {
+            shownDue = true;
+            shownFrame = -1;
+        }
+
+        /// <summary>
+        /// "UI shown: A, B, ...", the open panels by name, once after panels opened or closed: in the frame after the
+        /// one whose update found none loading or still in its opening, so the picture on the screen holds them.
+        /// </summary>
+        private void TellShown()
+        {
+            if (!shownDue)
+                return;
+            if (pending.Count > 0 || AnyOpening())
+            {
+                shownFrame = -1;
+                return;
+            }
+            if (shownFrame < 0)
+            {
+                shownFrame = Time.FrameCount;
+                return;
+            }
+            if (Time.FrameCount == shownFrame)
+                return;
+            shownDue = false;
+            const string Clone = "(Clone)";
+            var names = uiPanels.Values.Select(p => p.panelObject?.Name ?? "panel " + p.uiPanelID)
+                .Select(n => n.EndsWith(Clone, StringComparison.Ordinal) ? n[..^Clone.Length] : n);
+            Logman.Log("UI shown: " + string.Join(", ", names));
+        }
+
+        private bool AnyOpening()
+        {
+            foreach (var open in uiPanels.Values)
+                if (open.uiPanel.IsOpening)
+                    return true;
+            return false;
         }
 
         public virtual void TouchBegin(System.Numerics.Vector2 position)
@@ -129,6 +176,7 @@ namespace Hotfix
         {
             if (uiPanels.TryGetValue(uiPanelID, out var open))
             {
+                PanelsChanged();
                 open.uiPanel.Release();
                 open.uiPanel.Init(param);
                 return open.uiPanel;
@@ -161,6 +209,7 @@ namespace Hotfix
         {
             if (uiPanels.TryGetValue(uiPanelID, out var open))
             {
+                PanelsChanged();
                 open.uiPanel.Release();
                 open.uiPanel.Init(param);
                 onComplete?.Invoke(open.uiPanel);
@@ -250,6 +299,7 @@ namespace Hotfix
                 SetObjectLayer(obj, row?.layer ?? 0);
             }
             uiPanels[uiPanelData.uiPanelID] = uiPanelData;
+            PanelsChanged();
             uiPanelData.uiPanel.Init(param);
             onComplete?.Invoke(uiPanelData.uiPanel);
         }
@@ -285,6 +335,7 @@ namespace Hotfix
             pending.Remove(uiPanelID);
             if (!uiPanels.Remove(uiPanelID, out var record))
                 return;
+            PanelsChanged();
             record.uiPanel.Release();
             SetPanelCache(record);
         }

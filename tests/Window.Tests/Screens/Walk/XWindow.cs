@@ -25,6 +25,14 @@ internal sealed class XWindow
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// What the window has been sent, as the program's rest line counts it: the pointer's last place (window pixels;
+    /// null before the first move), the buttons let go, the wheel's notches and the characters typed.
+    /// </summary>
+    public readonly record struct Input((int X, int Y)? Pointer, int Releases, int Notches, int Characters);
+
+    public Input Sent { get; private set; }
+
     /// <summary>Whether the X tools the walk drives the window with are installed.</summary>
     public static bool ToolsPresent => Run("xdotool", "version", allowFailure: true).Code == 0;
 
@@ -66,6 +74,7 @@ internal sealed class XWindow
         var at = ToWindow(canvas).Center;
         // Raised first: another test's window opened meanwhile on the same display would take the press.
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Releases = Sent.Releases + 1 };
     }
 
     /// <summary>
@@ -76,6 +85,7 @@ internal sealed class XWindow
     {
         System.Numerics.Vector2 At(System.Numerics.Vector2 canvas) => ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         var start = At(from);
+        var end = At(to);
         var args = new System.Text.StringBuilder($"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1 sleep 0.05");
         for (var i = 1; i <= steps; i++)
         {
@@ -84,6 +94,7 @@ internal sealed class XWindow
         }
         args.Append(" mouseup 1");
         Run("xdotool", args.ToString());
+        Sent = Sent with { Pointer = ((int)end.X, (int)end.Y), Releases = Sent.Releases + 1 };
     }
 
     /// <summary>Turns the wheel over a canvas point: notches towards the user (later rows) when positive, away when negative.</summary>
@@ -91,6 +102,7 @@ internal sealed class XWindow
     {
         var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click --repeat {Math.Abs(notches)} --delay 30 {(notches > 0 ? 5 : 4)}");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Notches = Sent.Notches + Math.Abs(notches) };
     }
 
     /// <summary>Moves the pointer over a canvas point without pressing.</summary>
@@ -98,13 +110,18 @@ internal sealed class XWindow
     {
         var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         Run("xdotool", $"mousemove --window {id} {(int)at.X} {(int)at.Y}");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y) };
     }
 
     /// <summary>A key (or a chord such as ctrl+a) pressed and released, as xdotool names it.</summary>
     public void Key(string name) => Run("xdotool", "key " + name);
 
     /// <summary>Types the text key by key into the focused field.</summary>
-    public void Type(string text) => Run("xdotool", $"type --delay 60 {text}");
+    public void Type(string text)
+    {
+        Run("xdotool", $"type --delay 60 {text}");
+        Sent = Sent with { Characters = Sent.Characters + text.Length };
+    }
 
     /// <summary>The window's pixels as the X server has them: RGBA rows from the top.</summary>
     public byte[] Capture()
