@@ -167,10 +167,10 @@ public sealed class PublishedProgramTests : IClassFixture<PublishedProgram>, IDi
         TempFolder.CopyTree(Path.Combine(packaged, "AssetBundles"), temp["release/android/1.0.0/AssetBundles"]);
         File.Copy(Path.Combine(packaged, "VersionInfos.vis"), temp["release/android/1.0.0/VersionInfos.vis"]);
 
-        // It runs until the check has logged what this test reads, then quits.
+        // It runs until the check has logged what this test reads, then is interrupted.
         var run = ProgramRun.StartPublishedUntil(published.Executable,
             new[] { "--headless", "--data", temp["data"], "--update-service", temp["release"] },
-            new[] { "RecordPoint Game_Check_Update CheckAssets", "没有资源需要下载！", "Open LaunchPanel" }, temp["until"], RunTimeout);
+            ProgramUpdateTests.NothingToFetch, RunTimeout);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("RecordPoint Game_Check_Update CheckAssets", run.Output);
