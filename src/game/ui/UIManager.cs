@@ -11,7 +11,8 @@ namespace Hotfix
     /// Opens, layers and closes the panels by id. Each id has one panel object and one instance of its template
     /// for the run; a closed panel is parked whole under the inactive cache parent and taken from there at the
     /// next open. Within a layer the panel placed last is on top. An id whose first load is still running is
-    /// pending: later opens of it wait for that load, and a close cancels it.
+    /// pending: later opens of it wait for that load, and a close cancels it. Once the open panels have changed and a
+    /// frame has drawn them loaded and past their openings, "UI shown: ..." names them.
     /// </summary>
     public class UIManager : ManagerBase
     {
