@@ -4,17 +4,19 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The rest line of <see cref="WindowOptions.LogRest"/>, written at the first frame that keeps the picture: "window at
-/// rest: frame F, pointer X,Y, R releases, W wheel notches, C characters", with the pointer's place and what the input
-/// has brought since the window opened. The picture on the screen is then the one drawn after all of that input.
+/// rest: frame F, pointer X,Y, P presses, R releases, W wheel notches, C characters", with the pointer's place and
+/// what the input has brought since the window opened. The picture on the screen is then the one drawn after all of
+/// that input.
 /// </summary>
 internal sealed class RestLog
 {
     private bool resting;
+    private int presses;
     private int releases;
     private int characters;
     private float notches;
 
-    /// <summary>Counts the frame's input: pointer buttons let go, wheel notches either way, characters typed.</summary>
+    /// <summary>Counts the frame's input: pointer buttons pressed and let go, wheel notches either way, characters typed.</summary>
     public void Take(InputState input)
     {
         var records = input.FrameRecords;
@@ -22,7 +24,10 @@ internal sealed class RestLog
         {
             switch (records[i])
             {
-                case PointerButtonChanged { Down: false }:
+                case PointerButtonChanged { Down: true }:
+                    presses++;
+                    break;
+                case PointerButtonChanged:
                     releases++;
                     break;
                 case ScrollChanged scroll:
@@ -46,6 +51,6 @@ internal sealed class RestLog
         resting = true;
         var pointer = runtime.Input.PointerPosition;
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"window at rest: frame {runtime.Time.FrameCount}, pointer {pointer.X:0},{pointer.Y:0}, {releases} releases, {notches:0} wheel notches, {characters} characters"));
+            $"window at rest: frame {runtime.Time.FrameCount}, pointer {pointer.X:0},{pointer.Y:0}, {presses} presses, {releases} releases, {notches:0} wheel notches, {characters} characters"));
     }
 }

@@ -190,13 +190,13 @@ internal sealed class LiveProgram : IDisposable
 }
 
 /// <summary>
-/// A "window at rest: frame F, pointer X,Y, R releases, W wheel notches, C characters" line: where the pointer was and
+/// A "window at rest: frame F, pointer X,Y, P presses, R releases, W wheel notches, C characters" line: where the pointer was and
 /// what the program had taken of the input when its picture came to rest.
 /// </summary>
-internal readonly record struct Rest(int X, int Y, int Releases, int Notches, int Characters)
+internal readonly record struct Rest(int X, int Y, int Presses, int Releases, int Notches, int Characters)
 {
     private static readonly System.Text.RegularExpressions.Regex Line = new(
-        @"window at rest: frame \d+, pointer (-?\d+),(-?\d+), (\d+) releases, (\d+) wheel notches, (\d+) characters");
+        @"window at rest: frame \d+, pointer (-?\d+),(-?\d+), (\d+) presses, (\d+) releases, (\d+) wheel notches, (\d+) characters");
 
     public static Rest? Parse(string line)
     {
@@ -204,11 +204,11 @@ internal readonly record struct Rest(int X, int Y, int Releases, int Notches, in
         if (!m.Success)
             return null;
         int At(int group) => int.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return new Rest(At(1), At(2), At(3), At(4), At(5));
+        return new Rest(At(1), At(2), At(3), At(4), At(5), At(6));
     }
 
     /// <summary>All of the input sent had been taken, the pointer's last move with it.</summary>
     public bool Holds(XWindow.Input sent) =>
-        Releases >= sent.Releases && Notches >= sent.Notches && Characters >= sent.Characters
+        Presses >= sent.Presses && Releases >= sent.Releases && Notches >= sent.Notches && Characters >= sent.Characters
         && (sent.Pointer is not { } p || (Math.Abs(p.X - X) <= 1 && Math.Abs(p.Y - Y) <= 1));
 }

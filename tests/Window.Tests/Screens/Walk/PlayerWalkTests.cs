@@ -121,6 +121,13 @@ public sealed class PlayerWalkTests : IDisposable
         return Capture();
     }
 
+    /// <summary>Waits until the program has taken all of the input sent, its picture at rest after it.</summary>
+    private void Taken(string what)
+    {
+        var sent = window.Sent;
+        Until(() => game.RestedAfter(0, sent), what + " taken: " + sent);
+    }
+
     /// <summary>The login panel shown and connected, and the window at rest after both: its button is drawn.</summary>
     private Picture LoginReady()
     {
@@ -398,7 +405,7 @@ public sealed class PlayerWalkTests : IDisposable
 
         // A drag upwards moves it further, and the book stays.
         mark = game.Mark;
-        window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60));
+        window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60), () => Taken("a step of the drag"));
         var dragged = Rested(mark, "the dragged tree");
         file = Save(dragged, "tree-dragged");
         Assert.True(Difference(wheeled, dragged, Window("tree.view")) > 4, "the drag did not move the tree in " + file);

@@ -27,9 +27,9 @@ internal sealed class XWindow
 
     /// <summary>
     /// What the window has been sent, as the program's rest line counts it: the pointer's last place (window pixels;
-    /// null before the first move), the buttons let go, the wheel's notches and the characters typed.
+    /// null before the first move), the buttons pressed and let go, the wheel's notches and the characters typed.
     /// </summary>
-    public readonly record struct Input((int X, int Y)? Pointer, int Releases, int Notches, int Characters);
+    public readonly record struct Input((int X, int Y)? Pointer, int Presses, int Releases, int Notches, int Characters);
 
     public Input Sent { get; private set; }
 
@@ -74,27 +74,30 @@ internal sealed class XWindow
         var at = ToWindow(canvas).Center;
         // Raised first: another test's window opened meanwhile on the same display would take the press.
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
-        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Releases = Sent.Releases + 1 };
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Presses = Sent.Presses + 1, Releases = Sent.Releases + 1 };
     }
 
     /// <summary>
     /// Presses over one canvas point, moves to another in a few steps as a hand does (the X server sends each move)
-    /// and releases there.
+    /// and releases there. Each step is sent once <paramref name="taken"/> has seen the program take the one before, so
+    /// that a slow frame cannot fold the whole drag into one.
     /// </summary>
-    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 6)
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, Action taken, int steps = 6)
     {
         System.Numerics.Vector2 At(System.Numerics.Vector2 canvas) => ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         var start = At(from);
-        var end = At(to);
-        var args = new System.Text.StringBuilder($"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1 sleep 0.05");
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1");
+        Sent = Sent with { Pointer = ((int)start.X, (int)start.Y), Presses = Sent.Presses + 1 };
+        taken();
         for (var i = 1; i <= steps; i++)
         {
             var p = At(System.Numerics.Vector2.Lerp(from, to, i / (float)steps));
-            args.Append($" mousemove --window {id} {(int)p.X} {(int)p.Y} sleep 0.03");
+            Run("xdotool", $"mousemove --window {id} {(int)p.X} {(int)p.Y}");
+            Sent = Sent with { Pointer = ((int)p.X, (int)p.Y) };
+            taken();
         }
-        args.Append(" mouseup 1");
-        Run("xdotool", args.ToString());
-        Sent = Sent with { Pointer = ((int)end.X, (int)end.Y), Releases = Sent.Releases + 1 };
+        Run("xdotool", "mouseup 1");
+        Sent = Sent with { Releases = Sent.Releases + 1 };
     }
 
     /// <summary>Turns the wheel over a canvas point: notches towards the user (later rows) when positive, away when negative.</summary>
