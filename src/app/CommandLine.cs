@@ -32,6 +32,8 @@ public sealed record CommandLine
                              every bundle of its manifest that is not installed
           --hotfix           load the game module from hotfix.dll in the packaged folder instead of the built-in one
           --debug-overlays   show the debug build's frame rate and the window's status line (title, version, frame)
+          --log-rest         log a line each time the window's picture comes to rest, with the pointer's place and
+                             the input taken so far, for tests that play the window through the window system
           --multisampling on|off
                              smooth the scene's edges with four samples a pixel, or not (default: on, except
                              under a software renderer, which would pay for it with the processor)
@@ -62,6 +64,8 @@ public sealed record CommandLine
     public bool Hotfix { get; init; }
     /// <summary>Draw the debug overlays, which cover parts of the screens.</summary>
     public bool DebugOverlays { get; init; }
+    /// <summary>Log the window's rests (<c>WindowOptions.LogRest</c>).</summary>
+    public bool LogRest { get; init; }
     /// <summary>The scene's multisampling as asked, or null to follow what the machine can draw.</summary>
     public bool? Multisampling { get; init; }
 
@@ -81,13 +85,14 @@ public sealed record CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option is "--headless" or "--repair" or "--hotfix" or "--debug-overlays")
+            if (option is "--headless" or "--repair" or "--hotfix" or "--debug-overlays" or "--log-rest")
             {
                 line = option switch
                 {
                     "--headless" => line with { Headless = true },
                     "--repair" => line with { Repair = true },
                     "--debug-overlays" => line with { DebugOverlays = true },
+                    "--log-rest" => line with { LogRest = true },
                     _ => line with { Hotfix = true },
                 };
                 continue;

@@ -185,7 +185,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(HostOptionsFor(line, data, owner), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling });
+            host = new RaylibHost(HostOptionsFor(line, data, owner), new WindowOptions { FramesPerSecond = FramesPerSecond, ShowStatusLine = line.DebugOverlays, Multisampling = line.Multisampling, LogRest = line.LogRest });
         }
         catch
         {

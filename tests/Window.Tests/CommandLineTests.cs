@@ -31,9 +31,9 @@ public sealed class CommandLineTests
     public void TheUpdateModuleAndOverlaySwitches_AreOffUnlessGiven()
     {
         Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var none, out _));
-        Assert.Equal((null, false, false, false), (none.UpdateService, none.Repair, none.Hotfix, none.DebugOverlays));
-        Assert.True(CommandLine.TryParse(new[] { "--update-service", "rel", "--repair", "--hotfix", "--debug-overlays" }, out var all, out var error), error);
-        Assert.Equal((Path.GetFullPath("rel"), true, true, true), (all.UpdateService, all.Repair, all.Hotfix, all.DebugOverlays));
+        Assert.Equal((null, false, false, false, false), (none.UpdateService, none.Repair, none.Hotfix, none.DebugOverlays, none.LogRest));
+        Assert.True(CommandLine.TryParse(new[] { "--update-service", "rel", "--repair", "--hotfix", "--debug-overlays", "--log-rest" }, out var all, out var error), error);
+        Assert.Equal((Path.GetFullPath("rel"), true, true, true, true), (all.UpdateService, all.Repair, all.Hotfix, all.DebugOverlays, all.LogRest));
     }
 
     [Theory]

@@ -104,7 +104,8 @@ public sealed class HotUpdateScreenshotTests : IDisposable
 
         dialog.SureButtonClick(null);
         var check = VersionControl.Instance!;
-        Until(() => check.IsDownloading && check.CurrentProgress > check.Total / 5, "a fifth is downloaded");
+        // The bar's own value, which its panel takes from the download each frame, not the download's count.
+        Until(() => check.IsDownloading && Panel<ProgressBarPanel>(UIPanelID.uiProgressBarPanel)?.progressSlider?.value > 0.2f, "the bar shows a fifth downloaded");
         var bar = Panel<ProgressBarPanel>(UIPanelID.uiProgressBarPanel)!;
         var progress = bar.progressSlider!.value;
         var shot2 = UiShot.Draw(host, "update-progress.png", Width, Height);

@@ -11,6 +11,17 @@ public sealed class ProgramUpdateTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>What a check that finds nothing to fetch prints, in order, up to the launch panel.</summary>
+    internal static readonly string[] NothingToFetch = { "RecordPoint Game_Check_Update CheckAssets", "没有资源需要下载！", "Open LaunchPanel" };
+
+    // The restart, then the restarted client's check finding nothing and its launch panel.
+    private static readonly string[] RestartedAndFoundNothing = new[] { Restarting }.Concat(NothingToFetch).ToArray();
+
+    private const string Restarting = "OrvGame: restarting after an update";
+
+    // A run with a screenshot draws one frame unless told more: this is a deadline far past the lines it waits for.
+    private static readonly string[] ManyFrames = { "--frames", "100000" };
+
     private static void CopyTree(string from, string to) => TempFolder.CopyTree(from, to);
 
     [Fact]
@@ -48,10 +59,10 @@ public sealed class ProgramUpdateTests : IDisposable
         // A release of the packaged version itself: nothing to fetch.
         CopyTree(Path.Combine(Packaged, "AssetBundles"), temp["release/android/1.0.0/AssetBundles"]);
         File.Copy(Path.Combine(Packaged, "VersionInfos.vis"), temp["release/android/1.0.0/VersionInfos.vis"]);
-        var args = new List<string> { "--headless", "--frames", "240", "--data", temp["data"], "--update-service", temp["release"] };
+        var args = new List<string> { "--headless", "--data", temp["data"], "--update-service", temp["release"] };
         if (repair)
             args.Add("--repair");
-        var run = ProgramRun.Start(args);
+        var run = ProgramRun.StartUntil(args, NothingToFetch);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("version service on http://127.0.0.1:", run.Output);
@@ -67,10 +78,10 @@ public sealed class ProgramUpdateTests : IDisposable
     {
         // Release 1.0.1 changes no bundle: only its main bundle comes, then the client starts again on 1.0.1.
         NextReleaseOfThePackage();
-        var run = ProgramRun.Start(new[]
+        var run = ProgramRun.StartUntil(new[]
         {
-            "--headless", "--frames", "420", "--data", temp["data"], "--update-service", temp["release"], "--input", PressTheDialogsSureButton(),
-        });
+            "--headless", "--data", temp["data"], "--update-service", temp["release"], "--input", PressTheDialogsSureButton(),
+        }, RestartedAndFoundNothing);
 
         var (first, second) = SplitAtTheRestart(run);
         Assert.Contains("RecordPoint Game_End_Update", first);
@@ -115,7 +126,7 @@ public sealed class ProgramUpdateTests : IDisposable
     private static (string First, string Second) SplitAtTheRestart(ProgramRun run)
     {
         Assert.True(run.ExitCode == 0, run.ToString());
-        var restart = run.Output.IndexOf("OrvGame: restarting after an update", StringComparison.Ordinal);
+        var restart = run.Output.IndexOf(Restarting, StringComparison.Ordinal);
         Assert.True(restart > 0, run.ToString());
         return (run.Output[..restart], run.Output[restart..]);
     }
@@ -123,7 +134,7 @@ public sealed class ProgramUpdateTests : IDisposable
     [Fact]
     public void ARepairOverADamagedTablesBundle_OpensItsDialog_AndRestartsOnRepairedTables()
     {
-        var run = ProgramRun.Start(RepairOverDamagedTables("--headless", "--frames", "420", "--input", PressTheDialogsSureButton()));
+        var run = ProgramRun.StartUntil(RepairOverDamagedTables("--headless", "--input", PressTheDialogsSureButton()), RestartedAndFoundNothing);
 
         var (first, second) = SplitAtTheRestart(run);
         Assert.Contains("not a readable bundle: " + temp["packaged/" + TablesBundle], run.Errors);
@@ -142,7 +153,8 @@ public sealed class ProgramUpdateTests : IDisposable
     public void InAWindow_TheRepairDialogOverDamagedTables_IsDrawn()
     {
         var shot = Path.Combine(UiShot.RepoRoot(), UiShot.ScreenshotFolder, "update-repair-dialog.png");
-        var run = ProgramRun.Start(RepairOverDamagedTables("--frames", "150", "--screenshot", shot));
+        // The picture is taken once the dialog is drawn.
+        var run = ProgramRun.StartUntil(RepairOverDamagedTables(ManyFrames.Concat(new[] { "--screenshot", shot }).ToArray()), new[] { "UI shown: ConfirmPanel" });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -155,7 +167,8 @@ public sealed class ProgramUpdateTests : IDisposable
     public void InAWindow_ARepairRestartsInANewWindow_AndTheScreenshotIsOfTheRestartedClient()
     {
         var shot = temp["shots/last.png"];
-        var run = ProgramRun.Start(RepairOverDamagedTables("--frames", "300", "--screenshot", shot, "--input", PressTheDialogsSureButton()));
+        var run = ProgramRun.StartUntil(RepairOverDamagedTables(ManyFrames.Concat(new[] { "--screenshot", shot, "--input", PressTheDialogsSureButton() }).ToArray()),
+            new[] { Restarting, "UI shown: LaunchPanel" });
 
         var (first, second) = SplitAtTheRestart(run);
         // Each client's run saves its last frame; the second, the launch panel's, is the one left.
@@ -163,8 +176,7 @@ public sealed class ProgramUpdateTests : IDisposable
         var launch = second.IndexOf("Open LaunchPanel", StringComparison.Ordinal);
         Assert.True(launch > 0 && second.IndexOf("screenshot saved: " + shot, launch, StringComparison.Ordinal) > launch, run.ToString());
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        // The picture is the restarted client's, not the first one's dialog. It may be past the launch panel: the first
-        // play's story runs on the clock, so a loaded machine reaches the story or its battle in the same frames.
+        // The picture is the restarted client's, taken once its launch panel was drawn, not the first one's dialog.
         Assert.True(UiShot.Count(image, 270, 530, 200, 80, p => p.R > p.G + 60 && p.R > 140) < 400, "the repair dialog's UPDATE button is gone");
         Assert.True(UiShot.Count(image, 0, 0, image.Width, image.Height, p => p.R + p.G + p.B > 90) > image.Width * image.Height / 2, "the restarted client drew its frame");
     }

@@ -167,8 +167,10 @@ public sealed class PublishedProgramTests : IClassFixture<PublishedProgram>, IDi
         TempFolder.CopyTree(Path.Combine(packaged, "AssetBundles"), temp["release/android/1.0.0/AssetBundles"]);
         File.Copy(Path.Combine(packaged, "VersionInfos.vis"), temp["release/android/1.0.0/VersionInfos.vis"]);
 
-        var run = ProgramRun.StartPublished(published.Executable,
-            new[] { "--headless", "--frames", "240", "--data", temp["data"], "--update-service", temp["release"] }, RunTimeout);
+        // It runs until the check has logged what this test reads, then is interrupted.
+        var run = ProgramRun.StartPublishedUntil(published.Executable,
+            new[] { "--headless", "--data", temp["data"], "--update-service", temp["release"] },
+            ProgramUpdateTests.NothingToFetch, RunTimeout);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("RecordPoint Game_Check_Update CheckAssets", run.Output);

@@ -22,6 +22,7 @@ public sealed class RaylibHost : GameHost
     private string? screenshot;
     private bool shootNextFrame;
     private readonly char[] statusLine = new char[256];
+    private readonly RestLog? restLog;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
@@ -39,6 +40,7 @@ public sealed class RaylibHost : GameHost
         : base(options, clock, settings, persistent, options.PackagedDataPath ?? DeviceInfo.DefaultPackagedDataPath())
     {
         this.windowOptions = windowOptions;
+        restLog = windowOptions.LogRest ? new RestLog() : null;
         steppedClock = clock as ManualClock;
         guiRenderer = new RaylibGuiRenderer(uiRenderer);
         sceneRenderer = new RaylibSceneRenderer(uiRenderer);
@@ -180,10 +182,12 @@ public sealed class RaylibHost : GameHost
             return;
         var shoot = screenshot != null && (shootNextFrame || QuitRequested || FramesRun == LastFrameOfRun);
         var keep = Engine.Rendering.FrameChanges.Current.KeepAtEnd(shoot || windowOptions.ShowStatusLine);
+        restLog?.Take(Runtime.Input);
         if (!window.Drawing)
         {
             if (keep)
             {
+                restLog?.Kept(Runtime);
                 sceneRenderer.Rested();
                 window.Rest(Runtime.Time.WaitForFrameRate);
                 return;
@@ -193,6 +197,7 @@ public sealed class RaylibHost : GameHost
             if (!window.Drawing)
                 return;
         }
+        restLog?.Drawn();
         guiRenderer.Draw(Engine.Gui.GuiSystem.Current);
         if (windowOptions.ShowStatusLine)
         {

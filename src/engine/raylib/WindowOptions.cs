@@ -31,6 +31,12 @@ public sealed record WindowOptions
     public bool KeepPicture { get; init; } = true;
 
     /// <summary>
+    /// Logs a line each time the picture comes to rest (the first frame that keeps it), with the input taken so far:
+    /// a test playing the window waits on it for what its input led to to be on the screen.
+    /// </summary>
+    public bool LogRest { get; init; }
+
+    /// <summary>
     /// Null: the game's clock follows the real one. Else it moves by this many seconds each frame, whatever the frame
     /// took: for measurements that must see the same course in every run.
     /// </summary>

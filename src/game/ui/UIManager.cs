@@ -11,7 +11,8 @@ namespace Hotfix
     /// Opens, layers and closes the panels by id. Each id has one panel object and one instance of its template
     /// for the run; a closed panel is parked whole under the inactive cache parent and taken from there at the
     /// next open. Within a layer the panel placed last is on top. An id whose first load is still running is
-    /// pending: later opens of it wait for that load, and a close cancels it.
+    /// pending: later opens of it wait for that load, and a close cancels it. Once the open panels have changed and a
+    /// frame has drawn them loaded and past their openings, "UI shown: ..." names them.
     /// </summary>
     public class UIManager : ManagerBase
     {
@@ -37,8 +38,14 @@ namespace Hotfix
         private readonly Dictionary<int, List<(Action<UIPanelBase>? OnComplete, object[]? Param)>> pending =
             new Dictionary<int, List<(Action<UIPanelBase>? OnComplete, object[]? Param)>>();
 
+        // Set when panels opened, opened again or closed since "UI shown" was last logged; the frame whose update found
+        // every open panel loaded and past its opening, -1 while none has since.
+        private bool shownDue;
+        private int shownFrame = -1;
+
         public override void Update()
         {
+            TellShown();
             if (Input.IsMobile)
             {
                 if (Input.TouchCount > 0 && Input.Touches[0].Phase == TouchPhase.Began)
@@ -48,6 +55,47 @@ namespace Hotfix
             {
                 TouchBegin(Input.PointerPosition);
             }
+        }
+
+        private void PanelsChanged()
+        {
+            shownDue = true;
+            shownFrame = -1;
+        }
+
+        /// <summary>
+        /// "UI shown: A, B, ...", the open panels by name, once after panels opened or closed: in the frame after the
+        /// one whose update found none loading or still in its opening, so the picture on the screen holds them.
+        /// </summary>
+        private void TellShown()
+        {
+            if (!shownDue)
+                return;
+            if (pending.Count > 0 || AnyOpening())
+            {
+                shownFrame = -1;
+                return;
+            }
+            if (shownFrame < 0)
+            {
+                shownFrame = Time.FrameCount;
+                return;
+            }
+            if (Time.FrameCount == shownFrame)
+                return;
+            shownDue = false;
+            const string Clone = "(Clone)";
+            var names = uiPanels.Values.Select(p => p.panelObject?.Name ?? "panel " + p.uiPanelID)
+                .Select(n => n.EndsWith(Clone, StringComparison.Ordinal) ? n[..^Clone.Length] : n);
+            Logman.Log("UI shown: " + string.Join(", ", names));
+        }
+
+        private bool AnyOpening()
+        {
+            foreach (var open in uiPanels.Values)
+                if (open.uiPanel.IsOpening)
+                    return true;
+            return false;
         }
 
         public virtual void TouchBegin(System.Numerics.Vector2 position)
@@ -129,6 +177,7 @@ namespace Hotfix
         {
             if (uiPanels.TryGetValue(uiPanelID, out var open))
             {
+                PanelsChanged();
                 open.uiPanel.Release();
                 open.uiPanel.Init(param);
                 return open.uiPanel;
@@ -161,6 +210,7 @@ namespace Hotfix
         {
             if (uiPanels.TryGetValue(uiPanelID, out var open))
             {
+                PanelsChanged();
                 open.uiPanel.Release();
                 open.uiPanel.Init(param);
                 onComplete?.Invoke(open.uiPanel);
@@ -250,6 +300,7 @@ namespace Hotfix
                 SetObjectLayer(obj, row?.layer ?? 0);
             }
             uiPanels[uiPanelData.uiPanelID] = uiPanelData;
+            PanelsChanged();
             uiPanelData.uiPanel.Init(param);
             onComplete?.Invoke(uiPanelData.uiPanel);
         }
@@ -285,6 +336,7 @@ namespace Hotfix
             pending.Remove(uiPanelID);
             if (!uiPanels.Remove(uiPanelID, out var record))
                 return;
+            PanelsChanged();
             record.uiPanel.Release();
             SetPanelCache(record);
         }

@@ -42,6 +42,8 @@ namespace Hotfix
 
         private bool updateRegistered;
         private HashSet<string>? reportedMembers;
+        // The tweens the opening animation runs on.
+        private readonly List<ZVTween> opening = new List<ZVTween>();
 
         // Sprite paths that named nothing, reported once each for the run.
         private static readonly HashSet<string> MissingSprites = new HashSet<string>(StringComparer.Ordinal);
@@ -99,9 +101,22 @@ namespace Hotfix
             FadeIn();
         }
 
+        /// <summary>True while the opening animation plays.</summary>
+        public bool IsOpening
+        {
+            get
+            {
+                foreach (var tween in opening)
+                    if (EngineObject.IsAlive(tween) && tween.Running)
+                        return true;
+                return false;
+            }
+        }
+
         /// <summary>The opening animation named by the catalogue row's fadeIn.</summary>
         public virtual void FadeIn()
         {
+            opening.Clear();
             var row = UIManager.CatalogueRow(uiPanelID);
             if (row == null || transform == null)
                 return;
@@ -134,8 +149,12 @@ namespace Hotfix
             TweenOn(child).DoAlpha(child, 0f, 1f, EaseType.easeLinear, 0.2f, delay, null);
         }
 
-        private static ZVTween TweenOn(Transform node) =>
-            node.SceneObject.GetComponent<ZVTween>() ?? node.SceneObject.AddComponent<ZVTween>();
+        private ZVTween TweenOn(Transform node)
+        {
+            var tween = node.SceneObject.GetComponent<ZVTween>() ?? node.SceneObject.AddComponent<ZVTween>();
+            opening.Add(tween);
+            return tween;
+        }
 
         /// <summary>Runs the delayed calls that are due (unscaled time), then <see cref="Update"/>.</summary>
         public virtual void _OnUpdate()

@@ -249,6 +249,36 @@ public sealed class UIManagerTests : IDisposable
         Assert.True(Ui.IsOpen(UiHost.B));
     }
 
+    private IReadOnlyList<string> ShownLines() => ui.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("UI shown: ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>
+    /// "UI shown" names the open panels once a frame has drawn them past their opening: not while a fade plays, but
+    /// in the frame after the first one whose update found it ended; once for a change, again after the next one.
+    /// </summary>
+    [Fact]
+    public void UIShown_NamesTheOpenPanels_InTheFrameAfterTheirOpeningsEnded_OnceForEachChange()
+    {
+        ui.Open(UiHost.FadeBoth);
+        var panel = ui.Panel(UiHost.FadeBoth);
+        for (var i = 0; i < 30 && panel.IsOpening; i++)
+        {
+            Assert.Empty(ShownLines());
+            ui.Host.RunFrame();
+        }
+        Assert.False(panel.IsOpening);
+        // The frame that ended the fade drew its last step; it is not yet on the screen while that frame runs.
+        Assert.Empty(ShownLines());
+        ui.Host.RunUntil(() => ShownLines().Count > 0, 2);
+        Assert.Equal(new[] { "UI shown: FadePanel" }, ShownLines());
+        ui.Host.RunFrames(5);
+        Assert.Single(ShownLines());
+
+        ui.Open(UiHost.A);
+        Ui.CloseUI(UiHost.FadeBoth);
+        ui.Host.RunFrames(5);
+        Assert.Equal(new[] { "UI shown: FadePanel", "UI shown: APanel" }, ShownLines());
+    }
+
     [Fact]
     public void ResetRemovesTheManagersPerFrameRegistration()
     {

@@ -84,6 +84,10 @@ public partial class ZVTween : Component
         twActiveList.Add(new TweenActiveData { tran = tran, active = active, delayTime = delayTime, onComplete = onComplete });
     }
 
+    /// <summary>True while a tween of this component has not completed.</summary>
+    public bool Running =>
+        twPositionList.Count + twLocalPositionList.Count + twScaleList.Count + twRotation.Count + twAlphaList.Count + twActiveList.Count > 0;
+
     /// <summary>Drops every tween of this component where it stands, without calling their completions.</summary>
     public void StopAll()
     {

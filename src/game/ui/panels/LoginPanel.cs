@@ -66,6 +66,7 @@ namespace Hotfix
         {
             connecting = false;
             connected = true;
+            Logman.Log("login panel: connected; the login button shows");
             LoginBtn?.SceneObject.SetActive(true);
             RefreshLoginButton();
             if (loginWhenConnected)

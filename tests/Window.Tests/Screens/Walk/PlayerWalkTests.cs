@@ -12,8 +12,9 @@ namespace Window.Tests.Screens.Walk;
 /// <summary>
 /// The game played from a first start as a new player plays it, in its real window, through the X server's pointer
 /// and keys: the story, the story battle answered panel by panel, the login over the main scene, the hub, every tab
-/// screen, the bag opened and closed by its close button. Each step waits for what the program logs and for the
-/// picture to stand still; the pictures go to artifacts/screenshots/walk and are checked by region.
+/// screen, the bag opened and closed by its close button. Each step waits for what the program logs: the panels it
+/// expects shown past their opening and drawn ("UI shown"), or the window at rest after the input sent ("window at
+/// rest"); the pictures go to artifacts/screenshots/walk and are checked by region.
 /// </summary>
 public sealed class PlayerWalkTests : IDisposable
 {
@@ -101,41 +102,41 @@ public sealed class PlayerWalkTests : IDisposable
         }
     }
 
-    /// <summary>Captures until the region is the same in two pictures in a row (an opening fade has ended).</summary>
-    private Picture Settled(string key)
+    private Picture Capture() => new(window.Capture(), window.Width);
+
+    /// <summary>The picture once a "UI shown" line after the mark holds what the step expects.</summary>
+    private Picture Shown(int mark, string what, Func<IReadOnlySet<string>, bool> expected)
     {
-        var region = Window(key);
-        var watch = Stopwatch.StartNew();
-        var last = new Picture(window.Capture(), window.Width);
-        while (watch.Elapsed < Step)
-        {
-            Thread.Sleep(120);
-            var next = new Picture(window.Capture(), window.Width);
-            if (next.In(region).SequenceEqual(last.In(region)))
-                return next;
-            last = next;
-        }
-        Assert.Fail(key + " never stood still; the log ends:\n" + game.Tail());
-        return last;
+        Until(() => game.ShownAfter(mark) is { } open && expected(open), what + " shown");
+        return Capture();
     }
 
-    /// <summary>
-    /// Settled pictures until the region shows what it must, or the step's time is up: on a loaded machine a panel's
-    /// first frame can come after two still pictures of the screen before it.
-    /// </summary>
-    private Picture SettledShowing(string key, Func<Picture, bool> shows)
+    private Picture Shown(int mark, string what, params string[] panels) => Shown(mark, what, open => panels.All(open.Contains));
+
+    /// <summary>The picture once the window came to rest after the mark with all of the input sent taken.</summary>
+    private Picture Rested(int mark, string what)
     {
-        var watch = Stopwatch.StartNew();
-        var picture = Settled(key);
-        while (!shows(picture) && watch.Elapsed < Step)
-        {
-            Thread.Sleep(250);
-            picture = Settled(key);
-        }
-        return picture;
+        var sent = window.Sent;
+        Until(() => game.RestedAfter(mark, sent), what + " at rest after " + sent);
+        return Capture();
     }
 
-    private Picture SettledTitle(string key) => SettledShowing(key, p => TitleShows(p, key));
+    /// <summary>Waits until the program has taken all of the input sent, its picture at rest after it.</summary>
+    private void Taken(string what)
+    {
+        var sent = window.Sent;
+        Until(() => game.RestedAfter(0, sent), what + " taken: " + sent);
+    }
+
+    /// <summary>The login panel shown and connected, and the window at rest after both: its button is drawn.</summary>
+    private Picture LoginReady()
+    {
+        var mark = game.LastLineOf("Create Assets Loader LoginPanel");
+        Until(() => game.IsShown("LoginPanel") && game.LineOf(Connected, mark) >= 0, "the login panel's connect");
+        return Rested(Math.Max(game.LineOf(Connected, mark), game.ShownLine) + 1, "the login panel");
+    }
+
+    private const string Connected = "login panel: connected";
 
     private string Save(Picture picture, string name)
     {
@@ -214,7 +215,9 @@ public sealed class PlayerWalkTests : IDisposable
                 Until(() => game.IsOpen("LoginPanel") || answers.Any(a => game.IsOpen(a.Panel)), "the next battle panel", TimeSpan.FromMinutes(2));
                 continue;
             }
-            Settled(open.Button);
+            Until(() => game.IsShown(open.Panel) || !game.IsOpen(open.Panel), open.Panel + " shown");
+            if (!game.IsOpen(open.Panel))
+                continue;
             var mark = game.Mark;
             window.Click(at[open.Button]);
             // The panel closes (a notice may open its next one at once); a click that went astray is made again.
@@ -232,7 +235,7 @@ public sealed class PlayerWalkTests : IDisposable
 
         // The story, then the story battle; its first skill offer opens with the first wave's banner up.
         Until(() => game.IsOpen("BattleSkillChoosePanel"), "the story battle's first skill offer", TimeSpan.FromMinutes(2));
-        var offer = Settled("offer.Card1");
+        var offer = Shown(0, "the first skill offer", "BattleSkillChoosePanel");
         var file = Save(offer, "battle-offer");
         Assert.Contains(game.Tail(400).Split('\n'), l => l.Contains("wave 1 of", StringComparison.Ordinal));
         Assert.True(BannerPixels(offer, Window("offer.Card1")) == 0, "the wave banner is drawn over the offer's first card in " + file);
@@ -242,21 +245,22 @@ public sealed class PlayerWalkTests : IDisposable
         // account is typed); account and password typed.
         Until(() => game.IsOpen("LoginPanel"), "the login panel");
         var button = Window("login.LoginBtn");
-        var watch = Stopwatch.StartNew();
-        for (var login = Settled("login.LoginBtn"); login.In(button).Count(p => !p.IsParchment) < button.Width * button.Height * 0.3; login = Settled("login.LoginBtn"))
-            Assert.True(watch.Elapsed < Step, "the login button did not show in " + Save(login, "login-failed") + "; the log ends:\n" + game.Tail());
+        var login = LoginReady();
+        Assert.True(login.In(button).Count(p => !p.IsParchment) >= button.Width * button.Height * 0.3,
+            "the login button did not show in " + Save(login, "login-failed") + "; the log ends:\n" + game.Tail());
+        var mark = game.Mark;
         window.Click(at["login.Account"]);
         window.Type("walker");
         window.Click(at["login.Password"]);
         window.Type("walk-secret-1");
-        Save(Settled("login.Account"), "login");
-        var mark = game.Mark;
+        Save(Rested(mark, "the typed login"), "login");
+        mark = game.Mark;
         window.Click(at["login.LoginBtn"]);
         Assert.True(game.WaitForLine("login of account \"walker\"", mark, Step), "the login did not reach the server; the log ends:\n" + game.Tail());
 
         // The first hub: the role's name, level and currencies, as the bar shows them when a tab screen opens it again.
-        Until(() => game.IsOpen("ResourceBarPanel") && game.IsOpen("MainPanel") && !game.IsOpen("LoginPanel"), "the hub");
-        var hub = Settled("bar.Name");
+        var hub = Shown(mark, "the hub", open => open.Contains("ResourceBarPanel") && open.Contains("MainPanel") && open.Contains("ChallengePanel")
+            && !open.Contains("LoginPanel"));
         file = Save(hub, "hub");
         // The side buttons' captions stand on their dark plates over the stage map's pale sky.
         foreach (var label in SideLabels)
@@ -273,31 +277,30 @@ public sealed class PlayerWalkTests : IDisposable
         };
         foreach (var (tab, panel, key) in screens)
         {
+            mark = game.Mark;
             window.Click(at[tab]);
-            Until(() => game.IsOpen(panel), "the " + key + " screen");
-            var picture = SettledTitle(key + ".TitleBar");
+            var picture = Shown(mark, "the " + key + " screen", panel);
             AssertTitleShows(picture, key + ".TitleBar", Save(picture, key));
             if (key != "equipment")
                 continue;
 
             // The bag, from the equipment screen: its title and close button show, and the close button closes it.
+            mark = game.Mark;
             window.Click(at["equipment.PackageBtn"]);
-            Until(() => game.IsOpen("PackagePanel"), "the bag");
-            // The bag's title bar lies where the equipment screen's does: wait for its close button too, which only
-            // the bag has, so a loaded machine's late first frame of the bag is not read as the bag.
-            var bag = SettledShowing("bag.TitleBar", p => TitleShows(p, "bag.TitleBar") && CloseShows(p, "bag.CloseBtn"));
+            var bag = Shown(mark, "the bag", "PackagePanel");
             file = Save(bag, "bag");
             AssertTitleShows(bag, "bag.TitleBar", file);
             AssertCloseShows(bag, "bag.CloseBtn", file);
+            mark = game.Mark;
             window.Click(at["bag.CloseBtn"]);
-            Until(() => !game.IsOpen("PackagePanel"), "the bag's close");
-            var closed = SettledTitle("equipment.TitleBar");
+            var closed = Shown(mark, "the equipment screen after the bag's close", open => open.Contains("EquipmentPanel") && !open.Contains("PackagePanel"));
             AssertTitleShows(closed, "equipment.TitleBar", Save(closed, "bag-closed"));
         }
 
+        mark = game.Mark;
         window.Click(at["tabs.tiaozhanBtn"]);
-        Until(() => game.IsOpen("ChallengePanel"), "the stage screen again");
-        var again = Settled("bar.Name");
+        // The stage screen opens the bar again with its own slots.
+        var again = Shown(mark, "the stage screen again", open => open.Contains("ChallengePanel") && open.Contains("ResourceBarPanel") && !open.Contains("ShopPanel"));
         file = Save(again, "hub-again");
         foreach (var key in new[] { "bar.Name", "bar.Level", "bar.Slot1/Num", "bar.Slot2/Num", "bar.Slot3/Num" })
             Assert.True(Difference(hub, again, Window(key)) < 6, key + " of the first hub differs from the bar opened again, in " + file);
@@ -355,22 +358,24 @@ public sealed class PlayerWalkTests : IDisposable
         // The login as a desktop player types it: the account, Tab, the password.
         Until(() => game.IsOpen("LoginPanel"), "the login panel", TimeSpan.FromMinutes(1));
         var button = Window("login.LoginBtn");
-        var watch = Stopwatch.StartNew();
-        for (var login = Settled("login.LoginBtn"); login.In(button).Count(p => !p.IsParchment) < button.Width * button.Height * 0.3; login = Settled("login.LoginBtn"))
-            Assert.True(watch.Elapsed < Step, "the login button did not show; the log ends:\n" + game.Tail());
+        var login = LoginReady();
+        Assert.True(login.In(button).Count(p => !p.IsParchment) >= button.Width * button.Height * 0.3,
+            "the login button did not show in " + Save(login, "tree-login-failed") + "; the log ends:\n" + game.Tail());
+        var mark = game.Mark;
         window.Click(at["login.Account"]);
         window.Type(Walker);
         window.Key("Tab");
         window.Type(WalkerPassword);
-        Save(Settled("login.Password"), "tree-login");
+        Save(Rested(mark, "the typed login"), "tree-login");
+        mark = game.Mark;
         window.Click(at["login.LoginBtn"]);
-        Until(() => game.IsOpen("ResourceBarPanel") && game.IsOpen("MainPanel") && !game.IsOpen("LoginPanel") && !game.IsOpen("ProgressBarPanel"),
-            "the hub after a login with Tab");
-        Save(Settled("bar.Name"), "tree-hub");
+        Save(Shown(mark, "the hub after a login with Tab", open => open.Contains("ResourceBarPanel") && open.Contains("MainPanel")
+            && !open.Contains("LoginPanel") && !open.Contains("ProgressBarPanel")), "tree-hub");
 
+        mark = game.Mark;
         window.Click(at["tabs.mijiBtn"]);
-        Until(() => game.IsOpen("TalentSecretPanel"), "the secret books");
-        SettledTitle("talent.TitleBar");
+        var books = Shown(mark, "the secret books", "TalentSecretPanel");
+        AssertTitleShows(books, "talent.TitleBar", Save(books, "tree-books"));
 
         // The first book unfolds its tree below it; the list shows the book at its top and the tree's view under it.
         var list = at["talent.Scroll View"];
@@ -380,53 +385,51 @@ public sealed class PlayerWalkTests : IDisposable
         // The book's icon, which no press or hover tints as it does the cell.
         at["tree.book"] = new RectF(bookCell.X + 96 - 60, bookCell.Y + Book / 2 - 60, 120, 120);
         at["tree.view"] = tree;
+        mark = game.Mark;
         window.Click(bookCell);
         // The pointer off the book, which would otherwise show its hover tint; between two columns of cells (200
         // units square, 220 apart), where only the tree's view lies.
         var between = tree.Center.X - 110;
         window.MoveTo(new Vector2(between, tree.Center.Y));
-        var unfolded = SettledShowing("tree.view", p => p.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000);
-        Save(unfolded, "tree-unfolded");
+        var unfolded = Rested(mark, "the unfolded tree");
+        var file = Save(unfolded, "tree-unfolded");
+        Assert.True(unfolded.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000, "the book did not unfold its tree in " + file);
 
         // Between the columns, where only the tree's view lies: ten notches of the wheel move the tree down its rows,
         // the book stays.
+        mark = game.Mark;
         window.Wheel(new Vector2(between, tree.Center.Y), 10);
-        var wheeled = Settled("tree.view");
-        var file = Save(wheeled, "tree-wheeled");
+        var wheeled = Rested(mark, "the wheeled tree");
+        file = Save(wheeled, "tree-wheeled");
         Assert.True(Difference(unfolded, wheeled, Window("tree.view")) > 4, "the wheel did not move the tree in " + file);
         Assert.True(Difference(unfolded, wheeled, Window("tree.book")) < 2, "the book list moved with the wheel in " + file);
 
         // A drag upwards moves it further, and the book stays.
-        window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60));
-        var dragged = Settled("tree.view");
+        mark = game.Mark;
+        window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60), () => Taken("a step of the drag"));
+        var dragged = Rested(mark, "the dragged tree");
         file = Save(dragged, "tree-dragged");
         Assert.True(Difference(wheeled, dragged, Window("tree.view")) > 4, "the drag did not move the tree in " + file);
         Assert.True(Difference(unfolded, dragged, Window("tree.book")) < 2, "the book list moved with the drag in " + file);
 
         // The wheel far past the end: the tree stops with its last row at the bottom of its view.
+        mark = game.Mark;
         window.Wheel(new Vector2(between, tree.Center.Y), 80);
-        Save(Settled("tree.view"), "tree-end");
+        Save(Rested(mark, "the tree wheeled to its end"), "tree-end");
 
         // The eighth layer's talent (112, in the middle) stands above the view's bottom: its detail, then the raise.
         var eighth = new RectF(tree.Center.X - 100, tree.YMax - Padding - 200, 200, 200);
+        mark = game.Mark;
         window.Click(eighth);
-        Until(() => game.IsOpen("TalentDetailPanel"), "the detail of the eighth layer's talent");
-        Save(SettledShowing("talentDetail.RightBtn", p => p.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20), "tree-detail");
+        var detail = Shown(mark, "the detail of the eighth layer's talent", "TalentDetailPanel");
+        file = Save(detail, "tree-detail");
+        Assert.True(detail.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20, "the detail's raise button does not show in " + file);
         Assert.Equal(0, TalentLevel(112));
-        // The raise; a click that came before the dialog took the pointer is made again (a second raise is refused).
-        watch.Restart();
-        TimeSpan? clicked = null;
-        while (TalentLevel(112) < 1)
-        {
-            Assert.True(watch.Elapsed < Step, "the raise of talent 112 did not reach the server; the log ends:\n" + game.Tail());
-            if (clicked == null || watch.Elapsed - clicked > TimeSpan.FromSeconds(3))
-            {
-                window.Click(at["talentDetail.RightBtn"]);
-                clicked = watch.Elapsed;
-            }
-            Thread.Sleep(100);
-        }
-        Save(Settled("talentDetail.RightBtn"), "tree-raised");
+        // The raise, by one click on the dialog shown: the server's account holds it.
+        mark = game.Mark;
+        window.Click(at["talentDetail.RightBtn"]);
+        Assert.True(SpinWait.SpinUntil(() => TalentLevel(112) >= 1, Step), "the raise of talent 112 did not reach the server; the log ends:\n" + game.Tail());
+        Save(Rested(mark, "the raised talent"), "tree-raised");
         Assert.Null(server.GetAccount(Walker + WalkerPassword));
     }
 }

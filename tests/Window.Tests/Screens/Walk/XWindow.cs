@@ -25,6 +25,14 @@ internal sealed class XWindow
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// What the window has been sent, as the program's rest line counts it: the pointer's last place (window pixels;
+    /// null before the first move), the buttons pressed and let go, the wheel's notches and the characters typed.
+    /// </summary>
+    public readonly record struct Input((int X, int Y)? Pointer, int Presses, int Releases, int Notches, int Characters);
+
+    public Input Sent { get; private set; }
+
     /// <summary>Whether the X tools the walk drives the window with are installed.</summary>
     public static bool ToolsPresent => Run("xdotool", "version", allowFailure: true).Code == 0;
 
@@ -66,24 +74,30 @@ internal sealed class XWindow
         var at = ToWindow(canvas).Center;
         // Raised first: another test's window opened meanwhile on the same display would take the press.
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click 1");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Presses = Sent.Presses + 1, Releases = Sent.Releases + 1 };
     }
 
     /// <summary>
     /// Presses over one canvas point, moves to another in a few steps as a hand does (the X server sends each move)
-    /// and releases there.
+    /// and releases there. Each step is sent once <paramref name="taken"/> has seen the program take the one before, so
+    /// that a slow frame cannot fold the whole drag into one.
     /// </summary>
-    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 6)
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, Action taken, int steps = 6)
     {
         System.Numerics.Vector2 At(System.Numerics.Vector2 canvas) => ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         var start = At(from);
-        var args = new System.Text.StringBuilder($"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1 sleep 0.05");
+        Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)start.X} {(int)start.Y} mousedown 1");
+        Sent = Sent with { Pointer = ((int)start.X, (int)start.Y), Presses = Sent.Presses + 1 };
+        taken();
         for (var i = 1; i <= steps; i++)
         {
             var p = At(System.Numerics.Vector2.Lerp(from, to, i / (float)steps));
-            args.Append($" mousemove --window {id} {(int)p.X} {(int)p.Y} sleep 0.03");
+            Run("xdotool", $"mousemove --window {id} {(int)p.X} {(int)p.Y}");
+            Sent = Sent with { Pointer = ((int)p.X, (int)p.Y) };
+            taken();
         }
-        args.Append(" mouseup 1");
-        Run("xdotool", args.ToString());
+        Run("xdotool", "mouseup 1");
+        Sent = Sent with { Releases = Sent.Releases + 1 };
     }
 
     /// <summary>Turns the wheel over a canvas point: notches towards the user (later rows) when positive, away when negative.</summary>
@@ -91,6 +105,7 @@ internal sealed class XWindow
     {
         var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         Run("xdotool", $"windowraise {id} mousemove --window {id} {(int)at.X} {(int)at.Y} click --repeat {Math.Abs(notches)} --delay 30 {(notches > 0 ? 5 : 4)}");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y), Notches = Sent.Notches + Math.Abs(notches) };
     }
 
     /// <summary>Moves the pointer over a canvas point without pressing.</summary>
@@ -98,13 +113,18 @@ internal sealed class XWindow
     {
         var at = ToWindow(new RectF(canvas.X, canvas.Y, 0, 0)).Min;
         Run("xdotool", $"mousemove --window {id} {(int)at.X} {(int)at.Y}");
+        Sent = Sent with { Pointer = ((int)at.X, (int)at.Y) };
     }
 
     /// <summary>A key (or a chord such as ctrl+a) pressed and released, as xdotool names it.</summary>
     public void Key(string name) => Run("xdotool", "key " + name);
 
     /// <summary>Types the text key by key into the focused field.</summary>
-    public void Type(string text) => Run("xdotool", $"type --delay 60 {text}");
+    public void Type(string text)
+    {
+        Run("xdotool", $"type --delay 60 {text}");
+        Sent = Sent with { Characters = Sent.Characters + text.Length };
+    }
 
     /// <summary>The window's pixels as the X server has them: RGBA rows from the top.</summary>
     public byte[] Capture()
