@@ -24,6 +24,13 @@ namespace OrvGame.LocalServer;
 public sealed class LocalGameServer : IDisposable
 {
     private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long after its accept a connection that sent nothing is still given to speak before a newcomer that did
+    /// takes its place: a client's login follows its connect at once, but its bytes may come just after the accept.
+    /// </summary>
+    internal static readonly TimeSpan SILENCE_GRACE = TimeSpan.FromMilliseconds(250);
+    /// <summary>The same beside a newcomer that has sent nothing either: short, as a flood of such sockets waits behind it.</summary>
+    internal static readonly TimeSpan SILENT_BESIDE_SILENT = TimeSpan.FromMilliseconds(10);
 
     private readonly TcpListener listener;
     private readonly RequestTable requests;
@@ -264,13 +271,16 @@ public sealed class LocalGameServer : IDisposable
                 // The waiting ones may have asked to log in since: this one then waits here, unread, until a place frees.
                 while (!stopped && Waiting() >= options.MaxWaitingConnections)
                 {
-                    var made = MakeRoom();
+                    var (made, again) = MakeRoom(socket);
                     if (made != null)
                     {
                         log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
                         break;
                     }
-                    Wait(ref full);
+                    if (again is { } soon)
+                        Monitor.Wait(gate, soon);
+                    else
+                        Wait(ref full);
                 }
                 if (stopped)
                 {
@@ -353,15 +363,33 @@ public sealed class LocalGameServer : IDisposable
     }
 
     /// <summary>
-    /// When the connections outside the game are at their cap: the oldest that has sent nothing whole, else the oldest
-    /// that sent a whole frame and has not asked to log in (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed;
-    /// else none (null). Roles in the game are not counted. Under the lock.
+    /// When the connections outside the game are at their cap, for the <paramref name="newcomer"/>: the oldest that has
+    /// sent nothing whole, else the oldest that sent a whole frame and has not asked to log in
+    /// (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed; else none. A connection made less than
+    /// <see cref="SILENCE_GRACE"/> ago has had no time to speak (beside a newcomer that is silent too, less than
+    /// <see cref="SILENT_BESIDE_SILENT"/>): the choice is made again once it is that old (the time returned). Roles in the
+    /// game are not counted. Under the lock.
     /// </summary>
-    private ClientSession? MakeRoom()
+    private (ClientSession? Closed, TimeSpan? Again) MakeRoom(Socket newcomer)
     {
         var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id).ToList();
-        return waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: true))
-            ?? waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: false));
+        bool newcomerSilent;
+        try
+        {
+            newcomerSilent = newcomer.Available == 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            newcomerSilent = true;
+        }
+        var grace = newcomerSilent ? SILENT_BESIDE_SILENT : SILENCE_GRACE;
+        var silent = waiting.FirstOrDefault(s => s.Age >= grace && s.TryCloseToMakeRoom(silentOnly: true));
+        if (silent != null)
+            return (silent, null);
+        var young = waiting.Where(s => s.Age < grace && s.SentNothingWhole).Select(s => s.Age).DefaultIfEmpty(TimeSpan.MinValue).Max();
+        if (young != TimeSpan.MinValue)
+            return (null, grace - young);
+        return (waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: false)), null);
     }
 
     private void Ended(ClientSession session)

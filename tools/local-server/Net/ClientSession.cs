@@ -58,6 +58,7 @@ public sealed class ClientSession
     private readonly CancellationTokenSource closing = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
+    private readonly long made = System.Diagnostics.Stopwatch.GetTimestamp();
     private Task loop = Task.CompletedTask;
     private Task reader = Task.CompletedTask;
 
@@ -142,6 +143,9 @@ public sealed class ClientSession
         Close();
         return true;
     }
+
+    /// <summary>How long ago the session was made, in real time (not the server's clock).</summary>
+    public TimeSpan Age => System.Diagnostics.Stopwatch.GetElapsedTime(made);
 
     /// <summary>True while <see cref="TryCloseToMakeRoom"/> would close the connection, with one pass or the other.</summary>
     public bool MayMakeRoom => !Closed && State.Account == null && Volatile.Read(ref loginAsked) == NOT_ASKED
@@ -235,6 +239,7 @@ public sealed class ClientSession
     {
         // Taken at the first bytes: a connection that waits holds no buffer.
         byte[]? chunk = null;
+        bool first = true;
         try
         {
             while (true)
@@ -266,9 +271,10 @@ public sealed class ClientSession
                     && Interlocked.CompareExchange(ref loginAsked, ASKED, NOT_ASKED) == CLOSED_FOR_ROOM)
                     return;
                 arriving = false;
-                // Read without a login, a connection outside the game may be one to make room with now.
-                if (!AskedToLogIn && !admission.IsInGame(State.Id))
+                // Its first bytes read, or read without a login outside the game, the connection may change whom to close.
+                if (first || (!AskedToLogIn && !admission.IsInGame(State.Id)))
                     placeChanged();
+                first = false;
                 await readsAhead.WaitAsync(closing.Token);
                 inbox.Writer.TryWrite(new Received(cut, frames.InsideFrame, broken));
                 if (broken != null)
