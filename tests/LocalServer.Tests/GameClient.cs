@@ -65,6 +65,11 @@ public sealed class GameClient : IDisposable
         {
             return true;
         }
+        catch (IOException e) when (IsEndOfConnection(e))
+        {
+            // Timed out: still open after the read's time.
+            return false;
+        }
     }
 
     /// <summary>

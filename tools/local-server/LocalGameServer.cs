@@ -372,7 +372,9 @@ public sealed class LocalGameServer : IDisposable
     /// </summary>
     private (ClientSession? Closed, TimeSpan? Again) MakeRoom(Socket newcomer)
     {
-        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id).ToList();
+        // Each one's age taken once, so the two looks at it below agree.
+        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id)
+            .Select(s => (Session: s, s.Age)).ToList();
         bool newcomerSilent;
         try
         {
@@ -383,13 +385,13 @@ public sealed class LocalGameServer : IDisposable
             newcomerSilent = true;
         }
         var grace = newcomerSilent ? SILENT_BESIDE_SILENT : SILENCE_GRACE;
-        var silent = waiting.FirstOrDefault(s => s.Age >= grace && s.TryCloseToMakeRoom(silentOnly: true));
+        var silent = waiting.FirstOrDefault(s => s.Age >= grace && s.Session.TryCloseToMakeRoom(silentOnly: true)).Session;
         if (silent != null)
             return (silent, null);
-        var young = waiting.Where(s => s.Age < grace && s.SentNothingWhole).Select(s => s.Age).DefaultIfEmpty(TimeSpan.MinValue).Max();
+        var young = waiting.Where(s => s.Age < grace && s.Session.SentNothingWhole).Select(s => s.Age).DefaultIfEmpty(TimeSpan.MinValue).Max();
         if (young != TimeSpan.MinValue)
             return (null, grace - young);
-        return (waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: false)), null);
+        return (waiting.FirstOrDefault(s => s.Session.TryCloseToMakeRoom(silentOnly: false)).Session, null);
     }
 
     private void Ended(ClientSession session)

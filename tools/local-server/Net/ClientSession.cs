@@ -239,13 +239,14 @@ public sealed class ClientSession
     {
         // Taken at the first bytes: a connection that waits holds no buffer.
         byte[]? chunk = null;
+        var peek = new byte[1];
         bool first = true;
         try
         {
             while (true)
             {
                 // Waits for bytes (or the end) without taking any, so they count as arriving before they leave the socket.
-                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, closing.Token);
+                await socket.ReceiveAsync(peek, SocketFlags.Peek, closing.Token);
                 arriving = true;
                 chunk ??= new byte[CHUNK_SIZE];
                 int count = await socket.ReceiveAsync(chunk, SocketFlags.None, closing.Token);
