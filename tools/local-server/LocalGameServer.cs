@@ -14,7 +14,7 @@ namespace OrvGame.LocalServer;
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
 /// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes one that has
-/// sent nothing whole, else one that has not asked to log in, so sockets that never log in cannot keep a player out;
+/// sent nothing whole, else one that spoke without asking to log in, so sockets that never log in cannot keep a player out;
 /// a connection whose login was read is never closed to make room: while every waiting one has asked, the server
 /// accepts nothing, and new connections wait in the listen backlog until a place frees.
 /// The accept thread only accepts; the sessions are made, in the order of their accepts, off it.
