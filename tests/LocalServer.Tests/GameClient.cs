@@ -16,14 +16,15 @@ public sealed class GameClient : IDisposable
     private readonly FrameReader frames = new(FrameCodec.RECV_BUFFER_SIZE);
 
     /// <param name="receiveBuffer">The socket's receive buffer in bytes, 0 for the system's; a small one makes a peer that stops reading fill up soon.</param>
-    public GameClient(int port, int receiveBuffer = 0)
+    /// <param name="readTimeout">How long a read waits for the server, 10 s when not given.</param>
+    public GameClient(int port, int receiveBuffer = 0, TimeSpan? readTimeout = null)
     {
         client = new System.Net.Sockets.TcpClient { NoDelay = true };
         if (receiveBuffer > 0)
             client.ReceiveBufferSize = receiveBuffer;
         client.Connect(IPAddress.Loopback, port);
         stream = client.GetStream();
-        stream.ReadTimeout = 10_000;
+        stream.ReadTimeout = (int)(readTimeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds;
     }
 
     public void Send(MessageBase message) => SendRaw(FrameCodec.Encode(message));
@@ -60,26 +61,29 @@ public sealed class GameClient : IDisposable
             var buffer = new byte[1];
             return stream.Read(buffer) == 0;
         }
-        catch (IOException e) when (IsEndOfConnection(e))
+        catch (IOException e) when (IsClosed(e))
         {
             return true;
+        }
+        catch (IOException e) when (IsEndOfConnection(e))
+        {
+            // Timed out: still open after the read's time.
+            return false;
         }
     }
 
     /// <summary>
-    /// True for what a read or a write throws once the server has ended the connection (an end of stream, a reset or
-    /// a broken pipe); a time-out, an unexpected message or a failed assertion is not one.
+    /// True for what a read or a write throws once the connection has ended: the server ended it (an end of stream, a
+    /// reset or a broken pipe) or it timed out (the read's own time-out, or the system's); an unexpected message or a
+    /// failed assertion is not one.
     /// </summary>
-    public static bool IsEndOfConnection(Exception e) => e switch
-    {
-        EndOfStreamException => true,
-        IOException { InnerException: SocketException inner } => IsEnd(inner),
-        SocketException socket => IsEnd(socket),
-        _ => false,
-    };
+    public static bool IsEndOfConnection(Exception e) => IsClosed(e) || Socket(e)?.SocketErrorCode == SocketError.TimedOut;
 
-    private static bool IsEnd(SocketException e) =>
-        e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown or SocketError.NotConnected;
+    /// <summary>True for what a read or a write throws once the server has ended the connection; a time-out is not one.</summary>
+    private static bool IsClosed(Exception e) => e is EndOfStreamException
+        || Socket(e)?.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown or SocketError.NotConnected;
+
+    private static SocketException? Socket(Exception e) => e as SocketException ?? (e as IOException)?.InnerException as SocketException;
 
     public SCLogin Login(string account, string password)
     {

@@ -210,7 +210,7 @@ public sealed class PlacesTests : IDisposable
             Accepted(4);
             // Two in the game and two waiting: the cap of two waiting is not passed.
             Assert.DoesNotContain(small.Server.Connections, c => c.Closed);
-            Assert.False(small.Logged(ServerLogLevel.Warning, "closed to make room"));
+            Assert.False(small.Logged(ServerLogLevel.Warning, "closed to make room"), small.AllLog);
 
             pinger.Send(new CSPingKeep());
             small.WaitFor(c => c.Single(i => i.Id == 4).SentWhole, "the ping read");
@@ -225,12 +225,18 @@ public sealed class PlacesTests : IDisposable
             Assert.Equal(LoginCode.SUCCESS, alsoLoggedIn.Login("waiting-d", "pw").ResultCode);
             Assert.True(pinger.IsClosedByServer(), "the connection that never logged in still open");
 
-            // Both waiting have logged in: neither is closed, the newcomer is.
-            var refused = Connect();
-            Assert.True(refused.IsClosedByServer(), "a connection beyond the logged-in ones still open");
-            Assert.True(small.Logged(ServerLogLevel.Warning, "a connection refused: 2 connections wait outside the game, each asked to log in"));
+            // Both waiting have logged in: neither is closed, and the newcomer is not accepted; its login waits in its
+            // socket until one of them enters the game, and is then answered.
+            var newcomer = Connect();
+            newcomer.Send(new CSLogin { Account = "waiting-e", Password = "pw" });
+            Assert.True(SpinWait.SpinUntil(() => small.Logged(ServerLogLevel.Warning,
+                "accepting no connection while 2 connections wait outside the game, none of them one to close for a newcomer"), TimeSpan.FromSeconds(10)), small.AllLog);
+            Assert.DoesNotContain(small.Server.Connections, c => c.Id > 7);
             Assert.Equal("丙", loggedIn.EnterGame("丙").Role!.Name);
+            Assert.Equal(LoginCode.SUCCESS, newcomer.Receive<SCLogin>().ResultCode);
             Assert.Equal("丁", alsoLoggedIn.EnterGame("丁").Role!.Name);
+            Assert.Equal("戊", newcomer.EnterGame("戊").Role!.Name);
+            Assert.False(small.Logged(ServerLogLevel.Warning, "session 6: closed to make room") || small.Logged(ServerLogLevel.Warning, "session 7: closed to make room"), small.AllLog);
             a.Send(new CSSetSetingArgs { Type = 3, Value = 1 });
             Assert.Equal(3, a.Receive<SCSetSetingArgs>().Type);
         }
@@ -241,16 +247,15 @@ public sealed class PlacesTests : IDisposable
     }
 
     [Fact]
-    public async Task SixtyFourLoginsAtOneInstant_WithSixteenWaitingPlaces_AnswerEveryLoginTheServerRead()
+    public async Task SixtyFourPlayersLoggingInAtOneInstant_WithSixteenWaitingPlaces_AllGetIn_AndNoneIsClosedForANewcomer()
     {
         const int CLIENTS = 64, WAITING = 16;
-        // The accept thread waits at the first connection's log line until every client has sent its login, so each
-        // choice of whom to close is made with 64 logins sent and the first ones' passwords being checked.
+        // The first session is made only once every client has sent its login, so the server meets all 64 logins at
+        // once: sixteen in its places and the rest in the listen backlog.
         using var sent = new ManualResetEventSlim();
         using var burst = new ServerFixture(o => o with
         {
             MaxWaitingConnections = WAITING,
-            NewAccountsPerMinute = CLIENTS,
             Log = (level, text) =>
             {
                 o.Log!(level, text);
@@ -258,64 +263,62 @@ public sealed class PlacesTests : IDisposable
                     sent.Wait(ServerProgram.DEADLINE);
             },
         });
+        Parallel.For(0, CLIENTS, i => burst.Server.SeedAccount("burst" + i, "pw"));
         var clients = new GameClient[CLIENTS];
         try
         {
             for (int i = 0; i < CLIENTS; i++)
-                clients[i] = burst.Connect();
+                clients[i] = new GameClient(burst.Server.Port, readTimeout: ServerProgram.DEADLINE);
             using var go = new ManualResetEventSlim();
-            var sending = Enumerable.Range(0, CLIENTS).Select(i => Task.Run(() =>
+            // The clients block on their sockets, each on a thread of its own: the server's sessions share the pool.
+            var sending = Enumerable.Range(0, CLIENTS).Select(i => Task.Factory.StartNew(() =>
             {
                 go.Wait();
-                try
-                {
-                    clients[i].Send(new CSLogin { Account = "burst" + i, Password = "pw" });
-                }
-                catch (Exception e) when (GameClient.IsEndOfConnection(e))
-                {
-                    // Refused at its accept already: nothing of it was read.
-                }
-            })).ToArray();
+                clients[i].Send(new CSLogin { Account = "burst" + i, Password = "pw" });
+            }, TaskCreationOptions.LongRunning)).ToArray();
             go.Set();
             await Task.WhenAll(sending).WaitAsync(ServerProgram.DEADLINE);
             sent.Set();
 
-            // Each client hears its answer or the end of its connection, within the read's own time-out.
-            var heard = await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(i => Task.Run(() =>
+            // Each player enters the game once answered, and so frees its waiting place for the next.
+            var roles = await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(i => Task.Factory.StartNew(() =>
             {
-                try
-                {
-                    return (int?)clients[i].Receive<SCLogin>().ResultCode;
-                }
-                catch (Exception e) when (GameClient.IsEndOfConnection(e))
-                {
-                    return null;
-                }
-            }))).WaitAsync(ServerProgram.DEADLINE);
+                Assert.Equal(LoginCode.SUCCESS, clients[i].Receive<SCLogin>().ResultCode);
+                return clients[i].EnterGame("众" + i).Role!.PlayerId;
+            }, TaskCreationOptions.LongRunning))).WaitAsync(ServerProgram.DEADLINE * 2);
 
-            var answered = Enumerable.Range(0, CLIENTS).Where(i => heard[i] != null).ToList();
-            Assert.All(answered, i => Assert.Equal(LoginCode.SUCCESS, heard[i]));
-            // A login the server read was checked, and its account made: each such one was answered. A connection
-            // closed unanswered had nothing of its login read.
-            foreach (int i in Enumerable.Range(0, CLIENTS).Except(answered))
-            {
-                Assert.Null(burst.Server.GetAccount("burst" + i));
-                Assert.False(burst.Logged(ServerLogLevel.Info, "login of account \"burst" + i + "\""), "burst" + i + " was checked but not answered");
-            }
-            // The places stay with those that asked: every waiting one is logged in, none was closed for a newcomer.
-            Assert.Equal(WAITING, answered.Count);
-            var open = burst.Server.Connections.Where(c => !c.Closed).ToList();
-            Assert.Equal(WAITING, open.Count);
-            Assert.All(open, c => Assert.True(c.AskedToLogIn && c.Account != null, c.ToString()));
-            int closed = burst.Log.Count(l => l.Text.Contains("closed to make room") || l.Text.StartsWith("a connection refused", StringComparison.Ordinal));
-            Assert.Equal(CLIENTS - WAITING, closed);
+            Assert.Equal(CLIENTS, roles.Distinct().Count());
+            Assert.Equal(CLIENTS, burst.Server.Connections.Count(c => c.InGame && !c.Closed));
+            Assert.False(burst.Logged(ServerLogLevel.Warning, "closed to make room"), burst.AllLog);
+            Assert.True(burst.Logged(ServerLogLevel.Warning, "accepting no connection while 16 connections wait outside the game, none of them one to close for a newcomer"), burst.AllLog);
         }
         finally
         {
+            File.AppendAllText("/tmp/h-accept-dbg.txt", DateTime.Now + " end\n" + burst.AllLog);
             sent.Set();
             foreach (var client in clients)
                 client?.Dispose();
         }
+    }
+
+    [Fact]
+    public void AConnectionThatWaitedInTheBacklog_HasItsWholeLoginWindowFromItsAccept()
+    {
+        using var one = new ServerFixture(o => o with { MaxWaitingConnections = 1 });
+        var window = new LocalServerOptions { DataPath = "unused" }.LoginWindow;
+        using var first = one.Connect();
+        Assert.Equal(LoginCode.SUCCESS, first.Login("first", "pw").ResultCode);
+        using var second = one.Connect();
+        second.Send(new CSLogin { Account = "second", Password = "pw" });
+        Assert.True(SpinWait.SpinUntil(() => one.Logged(ServerLogLevel.Warning, "accepting no connection"), TimeSpan.FromSeconds(10)), one.AllLog);
+
+        // The second waits in the backlog for most of the first's window; then the first enters the game.
+        one.Clock.Now += window - TimeSpan.FromSeconds(1);
+        first.EnterGame("先");
+        Assert.Equal(LoginCode.SUCCESS, second.Receive<SCLogin>().ResultCode);
+        // Past the window counted from its connect, within the one from its accept: still served.
+        one.Clock.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal("后", second.EnterGame("后").Role!.Name);
     }
 
     [Fact]
@@ -349,8 +352,10 @@ public sealed class PlacesTests : IDisposable
             }
         });
         // The players come once the flood fills the waiting places.
-        Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.IsCompleted, TimeSpan.FromSeconds(30)));
-        Assert.False(flood.IsCompleted, "the flood ended before it filled the waiting places");
+        Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.IsCompleted, TimeSpan.FromSeconds(30)),
+            "the flood has not filled the waiting places in 30 s");
+        Assert.False(flood.IsCompleted, "the flood ended before it filled the waiting places: "
+            + (flood.Exception?.GetBaseException().ToString() ?? "all " + MOST_CONNECTS + " connects made"));
         var players = Enumerable.Range(0, PLAYERS).Select(i => Task.Run(() =>
         {
             using var client = Connect(i);
@@ -375,6 +380,64 @@ public sealed class PlacesTests : IDisposable
         {
             done.Cancel();
             await flood.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    [Fact]
+    public async Task AFloodOfConnectsAtFullSpeed_BesideTwoPlayers_LetsBothInWithinTheirLoginWindow()
+    {
+        const int FLOODERS = 4, MOST_CONNECTS = 200_000, KEPT_OPEN = 64;
+        var window = new LocalServerOptions { DataPath = "unused" }.LoginWindow;
+        int port = fixture.Server.Port;
+        fixture.Server.SeedAccount("player0", "pw");
+        fixture.Server.SeedAccount("player1", "pw");
+        using var done = new CancellationTokenSource();
+        int made = 0;
+        // Each flooder connects as fast as the server lets it, keeps its last connections open and says nothing.
+        var flood = Enumerable.Range(0, FLOODERS).Select(_ => Task.Factory.StartNew(() =>
+        {
+            var open = new Queue<Socket>();
+            try
+            {
+                while (!done.IsCancellationRequested && Interlocked.Increment(ref made) <= MOST_CONNECTS)
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    open.Enqueue(socket);
+                    socket.Connect(IPAddress.Loopback, port);
+                    if (open.Count > KEPT_OPEN)
+                        open.Dequeue().Dispose();
+                }
+            }
+            finally
+            {
+                while (open.Count > 0)
+                    open.Dequeue().Dispose();
+            }
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        string Why() => "the flood ended after " + Math.Min(made, MOST_CONNECTS) + " connects: "
+            + string.Join("; ", flood.Where(f => f.IsCompleted).Select(f => f.Exception?.GetBaseException().Message ?? "its connects made"));
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.Any(f => f.IsCompleted),
+                TimeSpan.FromSeconds(30)), "the flood has not filled the waiting places in 30 s");
+            Assert.False(flood.Any(f => f.IsCompleted), Why());
+            var players = Enumerable.Range(0, 2).Select(i => Task.Factory.StartNew(() =>
+            {
+                var since = System.Diagnostics.Stopwatch.StartNew();
+                using var player = new GameClient(port, readTimeout: window);
+                Assert.Equal(LoginCode.SUCCESS, player.Login("player" + i, "pw").ResultCode);
+                player.EnterGame("闯" + i);
+                return since.Elapsed;
+            }, TaskCreationOptions.LongRunning)).ToArray();
+            var took = await Task.WhenAll(players).WaitAsync(window * 3);
+            Assert.All(took, t => Assert.True(t < window, "a player got in after " + t.TotalSeconds + " s"));
+            // The flood ran beside both players to the end.
+            Assert.False(flood.Any(f => f.IsCompleted), Why());
+        }
+        finally
+        {
+            done.Cancel();
+            await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
         }
     }
 

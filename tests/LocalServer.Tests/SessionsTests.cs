@@ -69,6 +69,61 @@ public sealed class SessionsTests : IDisposable
     }
 
     [Fact]
+    public async Task TwoCallersOfStopAtOnce_EachReturnsOnlyOnceTheServerStoppedAndLetGoOfItsFolder()
+    {
+        var (client, _) = fixture.EnterGame("held", "停");
+        using var owned = client;
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The session is held inside a request, so the first Stop waits for it to end.
+        Net.ClientSession.BeforeServe = (session, request) =>
+        {
+            if (session.Account != "held" || request is not CSSetSetingArgs)
+                return;
+            reached.Set();
+            release.Wait(TimeSpan.FromMinutes(1));
+        };
+        var check = new object();
+        // Right after its Stop returns, each caller finds the folder free: a new server takes it.
+        bool StopThenTakeTheFolder()
+        {
+            fixture.Server.Stop();
+            lock (check)
+            {
+                try
+                {
+                    LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = fixture.DataPath, Log = (_, _) => { } }).Stop();
+                    return true;
+                }
+                catch (DataFolderException)
+                {
+                    return false;
+                }
+            }
+        }
+        try
+        {
+            client.Send(new CSSetSetingArgs { Type = 2, Value = 1 });
+            Assert.True(reached.Wait(TimeSpan.FromMinutes(1)), "the request never reached its serving");
+            var first = Task.Run(StopThenTakeTheFolder);
+            // The first caller has closed the connections and waits for the held session.
+            Assert.True(client.IsClosedByServer());
+            var second = Task.Run(StopThenTakeTheFolder);
+            Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Info, "stopping already; waiting until stopped"), TimeSpan.FromSeconds(30)),
+                fixture.AllLog);
+            release.Set();
+            Assert.Equal(new[] { true, true }, await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromMinutes(1)));
+            // And a third, later, returns at once.
+            Assert.True(StopThenTakeTheFolder());
+        }
+        finally
+        {
+            Net.ClientSession.BeforeServe = null;
+            release.Set();
+        }
+    }
+
+    [Fact]
     public void UnreadableAccountFile_RefusesItsAccount_AndIsLeftAsItWas()
     {
         fixture.Server.SeedAccount("damaged", "pw");

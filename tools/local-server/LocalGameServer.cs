@@ -1,6 +1,7 @@
 using OrvGame.Storage;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.LocalServer.Net;
@@ -13,14 +14,23 @@ namespace OrvGame.LocalServer;
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
 /// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes one that has
-/// sent nothing whole, else one that has not asked to log in, so sockets that never log in cannot keep a player out;
-/// a connection whose login was read is never closed to make room (the new one is, when no other can be).
+/// sent nothing whole, else one that spoke without asking to log in, so sockets that never log in cannot keep a player out;
+/// a connection whose login was read is never closed to make room: while every waiting one has asked, the server
+/// accepts nothing, and new connections wait in the listen backlog until a place frees.
+/// The accept thread only accepts; the sessions are made, in the order of their accepts, off it.
 /// Once its data folder is deleted, moved or replaced under it, the server writes nothing more there: each change is
 /// refused as a failed write is (<see cref="DurableFile"/>).
 /// </summary>
 public sealed class LocalGameServer : IDisposable
 {
     private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long after its accept a connection that sent nothing is still given to speak before a newcomer that did
+    /// takes its place: a client's login follows its connect at once, but its bytes may come just after the accept.
+    /// </summary>
+    internal static readonly TimeSpan SILENCE_GRACE = TimeSpan.FromMilliseconds(250);
+    /// <summary>The same beside a newcomer that has sent nothing either: short, as a flood of such sockets waits behind it.</summary>
+    internal static readonly TimeSpan SILENT_BESIDE_SILENT = TimeSpan.FromMilliseconds(10);
 
     private readonly TcpListener listener;
     private readonly RequestTable requests;
@@ -28,6 +38,13 @@ public sealed class LocalGameServer : IDisposable
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Thread acceptThread;
+    /// <summary>The accepted sockets, in order, for the sessions to be made off the accept thread.</summary>
+    private readonly Channel<Socket> accepted = Channel.CreateUnbounded<Socket>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private Task making = Task.CompletedTask;
+    /// <summary>Sockets accepted whose sessions are not made yet; they count as waiting. Under the lock.</summary>
+    private int unmade;
+    /// <summary>Set once <see cref="Stop"/> has released everything, for every caller of it to wait on.</summary>
+    private readonly ManualResetEventSlim released = new();
     private readonly object gate = new();
     private readonly HashSet<ClientSession> sessions = new();
     private readonly Admission admission;
@@ -90,6 +107,7 @@ public sealed class LocalGameServer : IDisposable
     public static LocalGameServer Start(LocalServerOptions options)
     {
         var server = new LocalGameServer(options);
+        server.making = Task.Run(server.MakeSessions);
         server.acceptThread.Start();
         server.Days.Start();
         server.log.Info("listening on " + IPAddress.Loopback + ":" + server.Port
@@ -133,27 +151,48 @@ public sealed class LocalGameServer : IDisposable
         }
     }
 
-    /// <summary>Stops listening, closes every connection and waits for their threads.</summary>
+    /// <summary>
+    /// Stops listening, closes every connection, waits for their sessions to end and releases the data folder. Returns
+    /// only once all that is done, to every caller, however many call it and from whichever threads.
+    /// </summary>
     public void Stop()
     {
-        ClientSession[] open;
+        bool first;
         lock (gate)
         {
-            if (stopped)
-                return;
+            first = !stopped;
             stopped = true;
-            open = sessions.ToArray();
+            Monitor.PulseAll(gate);
         }
-        Days.Stop();
-        listener.Stop();
-        foreach (var session in open)
-            session.Close();
-        acceptThread.Join(JOIN_TIMEOUT);
-        foreach (var session in open)
-            session.Join(JOIN_TIMEOUT);
-        // Nothing writes any more: the folder is free for the next owner.
-        folderLock.Dispose();
-        log.Info("stopped");
+        if (!first)
+        {
+            // Another caller is stopping the server: done only once it has released the folder.
+            log.Info("stopping already; waiting until stopped");
+            released.Wait();
+            return;
+        }
+        try
+        {
+            Days.Stop();
+            listener.Stop();
+            acceptThread.Join(JOIN_TIMEOUT);
+            accepted.Writer.TryComplete();
+            making.Wait(JOIN_TIMEOUT);
+            // The sessions are all listed now: none is made once stopped.
+            ClientSession[] open;
+            lock (gate)
+                open = sessions.ToArray();
+            foreach (var session in open)
+                session.Close();
+            Task.WaitAll(open.Select(s => s.Ended).ToArray(), JOIN_TIMEOUT);
+            // Nothing writes any more: the folder is free for the next owner.
+            folderLock.Dispose();
+            log.Info("stopped");
+        }
+        finally
+        {
+            released.Set();
+        }
     }
 
     public void Dispose() => Stop();
@@ -184,14 +223,27 @@ public sealed class LocalGameServer : IDisposable
         session.Close();
     }
 
+    /// <summary>
+    /// Accepts while a place outside the game is free or can be made; while every waiting connection has asked to log
+    /// in it accepts nothing, and the connections that come wait in the listen backlog, their bytes in their sockets,
+    /// until a place frees. Each accepted socket goes to <see cref="MakeSessions"/>.
+    /// </summary>
     private void AcceptLoop()
     {
+        bool full = false;
         while (true)
         {
-            TcpClient client;
+            lock (gate)
+            {
+                while (!stopped && Waiting() >= options.MaxWaitingConnections && !sessions.Any(s => s.MayMakeRoom))
+                    Wait(ref full);
+                if (stopped)
+                    return;
+            }
+            Socket socket;
             try
             {
-                client = listener.AcceptTcpClient();
+                socket = listener.AcceptSocket();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
@@ -201,64 +253,141 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
-            ClientSession? session = null;
-            ClientSession? made;
-            bool refused;
             lock (gate)
             {
+                // The waiting ones may have asked to log in since: this one then waits here, unread, until a place frees.
+                while (!stopped && Waiting() >= options.MaxWaitingConnections)
+                {
+                    var (made, again) = MakeRoom(socket);
+                    if (made != null)
+                    {
+                        log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
+                        break;
+                    }
+                    if (again is { } soon)
+                        Monitor.Wait(gate, soon);
+                    else
+                        Wait(ref full);
+                }
                 if (stopped)
                 {
-                    client.Close();
+                    socket.Close();
                     return;
                 }
-                (refused, made) = MakeRoom();
-                if (made != null)
-                    log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
-                if (refused)
-                {
-                    log.Warning("a connection refused: " + options.MaxWaitingConnections + " connections wait outside the game, each asked to log in");
-                    client.Close();
-                    continue;
-                }
-                else
-                {
-                    try
-                    {
-                        session = new ClientSession(++lastSessionId, client, requests, admission, options, log, Ended);
-                    }
-                    catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
-                    {
-                        log.Warning("accepted connection lost at once: " + e.Message);
-                        client.Close();
-                        continue;
-                    }
-                    sessions.Add(session);
-                }
+                full = false;
+                unmade++;
             }
-            log.Info(session!.State.Who + ": connected from " + client.Client.RemoteEndPoint);
-            session.Start();
+            accepted.Writer.TryWrite(socket);
         }
     }
 
-    /// <summary>
-    /// When the connections outside the game are at their cap: the oldest that has sent nothing whole, else the oldest
-    /// that has not asked to log in (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed; when each has asked,
-    /// none, and the new connection is refused. Roles in the game are not counted. Under the lock.
-    /// </summary>
-    private (bool Refused, ClientSession? Closed) MakeRoom()
+    /// <summary>Waits, under the lock, for a change of the places; the first wait of a spell says so in the log.</summary>
+    private void Wait(ref bool full)
     {
-        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id).ToList();
-        if (waiting.Count < options.MaxWaitingConnections)
-            return (false, null);
-        var pick = waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: true))
-            ?? waiting.FirstOrDefault(s => s.TryCloseToMakeRoom(silentOnly: false));
-        return (pick == null, pick);
+        // Sockets accepted and not yet made are no spell: they are listed at once.
+        if (!full && unmade == 0)
+        {
+            log.Warning("accepting no connection while " + options.MaxWaitingConnections
+                + " connections wait outside the game, none of them one to close for a newcomer; new ones wait until a place frees");
+            full = true;
+        }
+        Monitor.Wait(gate);
+    }
+
+    /// <summary>Connections outside the game, those accepted and not made yet included. Under the lock.</summary>
+    private int Waiting() => unmade + sessions.Count(s => !s.Closed && !admission.IsInGame(s.State.Id));
+
+    /// <summary>Wakes the accept loop to look at the places again.</summary>
+    private void PlacesChanged()
+    {
+        lock (gate)
+            Monitor.PulseAll(gate);
+    }
+
+    /// <summary>Makes and starts the session of each accepted socket, in the order of the accepts.</summary>
+    private async Task MakeSessions()
+    {
+        while (await accepted.Reader.WaitToReadAsync())
+        {
+            while (accepted.Reader.TryRead(out var socket))
+                MakeSession(socket);
+        }
+    }
+
+    private void MakeSession(Socket socket)
+    {
+        ClientSession session;
+        string from;
+        try
+        {
+            from = socket.RemoteEndPoint?.ToString() ?? "?";
+            session = new ClientSession(++lastSessionId, socket, requests, admission, options, log, Ended, PlacesChanged);
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            log.Warning("accepted connection lost at once: " + e.Message);
+            socket.Close();
+            lock (gate)
+            {
+                unmade--;
+                Monitor.PulseAll(gate);
+            }
+            return;
+        }
+        log.Info(session.State.Who + ": connected from " + from);
+        lock (gate)
+        {
+            unmade--;
+            Monitor.PulseAll(gate);
+            if (stopped)
+            {
+                session.Close();
+                return;
+            }
+            sessions.Add(session);
+        }
+        session.Start();
+    }
+
+    /// <summary>
+    /// When the connections outside the game are at their cap, for the <paramref name="newcomer"/>: the oldest that has
+    /// sent nothing whole, else the oldest that sent a whole frame and has not asked to log in
+    /// (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed; else none. A connection made less than
+    /// <see cref="SILENCE_GRACE"/> ago has had no time to speak (beside a newcomer that is silent too, less than
+    /// <see cref="SILENT_BESIDE_SILENT"/>): the choice is made again once it is that old (the time returned). Roles in the
+    /// game are not counted. Under the lock.
+    /// </summary>
+    private (ClientSession? Closed, TimeSpan? Again) MakeRoom(Socket newcomer)
+    {
+        // Each one's age taken once, so the two looks at it below agree.
+        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id)
+            .Select(s => (Session: s, s.Age)).ToList();
+        bool newcomerSilent;
+        try
+        {
+            newcomerSilent = newcomer.Available == 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            newcomerSilent = true;
+        }
+        var grace = newcomerSilent ? SILENT_BESIDE_SILENT : SILENCE_GRACE;
+        var silent = waiting.FirstOrDefault(s => s.Age >= grace && s.Session.TryCloseToMakeRoom(silentOnly: true)).Session;
+        if (silent != null)
+            return (silent, null);
+        var young = waiting.Where(s => s.Age < grace && s.Session.SentNothingWhole).Select(s => s.Age).DefaultIfEmpty(TimeSpan.MinValue).Max();
+        if (young != TimeSpan.MinValue)
+            return (null, grace - young);
+        return (waiting.FirstOrDefault(s => s.Session.TryCloseToMakeRoom(silentOnly: false)).Session, null);
     }
 
     private void Ended(ClientSession session)
     {
-        lock (gate)
-            sessions.Remove(session);
         admission.Leave(session.State.Id);
+        lock (gate)
+        {
+            sessions.Remove(session);
+            Monitor.PulseAll(gate);
+        }
     }
 }

@@ -36,8 +36,9 @@ public sealed record LocalServerOptions
     /// <summary>
     /// The most connections waiting outside the game (not logged in, or logged in without a role in the game; roles
     /// in the game do not count); a new connection beyond them closes the oldest waiting one that has sent nothing
-    /// whole, else the oldest that has not asked to log in, else is refused itself, so silent sockets cannot keep a
-    /// player out and no player in the login chain is closed for them.
+    /// whole, else the oldest that has not asked to log in; while every waiting one has asked, new connections wait in
+    /// the listen backlog until a place frees, so silent sockets cannot keep a player out and no player in the login
+    /// chain is closed for them.
     /// </summary>
     public int MaxWaitingConnections { get; init; } = 16;
 

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Google.Protobuf;
 using OrvGame.LocalServer.Game;
 using OrvGame.Message;
@@ -19,6 +19,8 @@ namespace OrvGame.LocalServer.Net;
 /// window from the accept (nothing it sends meanwhile moves that time), and a frame must be whole within the frame
 /// time from its first byte. A role in the game is never closed for silence: it ends when the peer closes, the
 /// socket fails, the peer stops reading, or the server stops.
+/// The reader, the loop and the writer wait with the socket's asynchronous reads and sends and the inbox's
+/// asynchronous take, so a connection holds no thread while it waits; the loop still takes one input at a time.
 /// </summary>
 public sealed class ClientSession
 {
@@ -40,8 +42,7 @@ public sealed class ClientSession
     private static readonly int LOGIN_ID = (int)new CSLogin().MessageID;
     private const int NOT_ASKED = 0, ASKED = 1, CLOSED_FOR_ROOM = 2;
 
-    private readonly TcpClient client;
-    private readonly NetworkStream stream;
+    private readonly Socket socket;
     private readonly RequestTable requests;
     private readonly Admission admission;
     private readonly TimeSpan loginWindow;
@@ -49,15 +50,17 @@ public sealed class ClientSession
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Action<ClientSession> ended;
-    private readonly Thread loop;
-    private readonly Thread reader;
+    private readonly Action placeChanged;
     private readonly SessionWriter writer;
-    private readonly BlockingCollection<Input> inbox = new();
+    private readonly Channel<Input> inbox = Channel.CreateUnbounded<Input>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim readsAhead = new(READS_AHEAD);
     /// <summary>Cancelled once the connection is closed; every thread of the session ends at its next wait.</summary>
     private readonly CancellationTokenSource closing = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
+    private readonly long made = System.Diagnostics.Stopwatch.GetTimestamp();
+    private Task loop = Task.CompletedTask;
+    private Task reader = Task.CompletedTask;
 
     // The loop's own: never touched by another thread.
     private ITimer? loginTimer;
@@ -67,6 +70,11 @@ public sealed class ClientSession
     // Published for lookers (Info, the server's choice of whom to close to make room).
     private volatile bool insideFrame;
     private volatile bool sentWhole;
+    /// <summary>
+    /// True from the moment bytes wait for the reader until it has cut them and marked a login among them, so a looker
+    /// never takes a login on its way through the reader for silence.
+    /// </summary>
+    private volatile bool arriving;
     private volatile int serving;
     /// <summary>
     /// Whether a login was read, or the connection was closed to make room first: one or the other, never both, as the
@@ -74,28 +82,28 @@ public sealed class ClientSession
     /// </summary>
     private int loginAsked;
 
-    public ClientSession(int id, TcpClient client, RequestTable requests, Admission admission, LocalServerOptions options,
-        ServerLog log, Action<ClientSession> ended)
+    /// <param name="ended">Called once the session has ended, on its loop.</param>
+    /// <param name="placeChanged">
+    /// Called when the connection stops waiting outside the game: it is closed, or its role entered the game.
+    /// </param>
+    public ClientSession(int id, Socket socket, RequestTable requests, Admission admission, LocalServerOptions options,
+        ServerLog log, Action<ClientSession> ended, Action placeChanged)
     {
         State = new SessionState(id) { HoldsPlace = () => admission.IsInGame(id) };
-        this.client = client;
+        this.socket = socket;
         this.requests = requests;
         this.admission = admission;
         loginWindow = options.LoginWindow;
         frameTimeout = options.FrameTimeout;
         this.log = log;
         this.ended = ended;
+        this.placeChanged = placeChanged;
         clock = options.Clock;
-        client.NoDelay = true;
-        client.SendBufferSize = SOCKET_SEND_BUFFER;
-        // A write is begun only once the socket takes bytes; a frame larger than the room left may still wait, this long.
-        client.SendTimeout = (int)STALL_TIME.TotalMilliseconds;
-        stream = client.GetStream();
+        socket.NoDelay = true;
+        socket.SendBufferSize = SOCKET_SEND_BUFFER;
         // From the accept: the window runs before the session is even listed.
-        loginTimer = clock.CreateTimer(_ => inbox.Add(new LoginWindowPassed()), null, loginWindow, Timeout.InfiniteTimeSpan);
-        writer = new SessionWriter(client, clock, log, State.Who, closing.Token, Close);
-        loop = new Thread(Run) { IsBackground = true, Name = State.Who };
-        reader = new Thread(Read) { IsBackground = true, Name = State.Who + " reader" };
+        loginTimer = clock.CreateTimer(_ => inbox.Writer.TryWrite(new LoginWindowPassed()), null, loginWindow, Timeout.InfiniteTimeSpan);
+        writer = new SessionWriter(socket, clock, log, State.Who, closing.Token, Close);
     }
 
     public SessionState State { get; }
@@ -121,19 +129,27 @@ public sealed class ClientSession
     public bool AskedToLogIn => Volatile.Read(ref loginAsked) == ASKED;
 
     /// <summary>
-    /// Closes the connection to make room for a new one, unless it asked to log in (or, with
-    /// <paramref name="silentOnly"/>, unless it sent nothing whole); true when closed. A login read at the same moment
-    /// either counts first, and the connection stays, or is never served.
+    /// Closes the connection to make room for a new one: with <paramref name="silentOnly"/>, only when it sent nothing
+    /// whole (<see cref="SentNothingWhole"/>), else only when a whole frame of it was read and it has not asked to log
+    /// in; true when closed. One whose first bytes wait unread is left to its reader, as they may be its login. A login
+    /// read at the same moment either counts first, and the connection stays, or is never served.
     /// </summary>
     public bool TryCloseToMakeRoom(bool silentOnly)
     {
-        if (Closed || State.Account != null || (silentOnly && !SentNothingWhole))
+        if (Closed || State.Account != null || (silentOnly ? !SentNothingWhole : !sentWhole || arriving))
             return false;
         if (Interlocked.CompareExchange(ref loginAsked, CLOSED_FOR_ROOM, NOT_ASKED) != NOT_ASKED)
             return false;
         Close();
         return true;
     }
+
+    /// <summary>How long ago the session was made, in real time (not the server's clock).</summary>
+    public TimeSpan Age => System.Diagnostics.Stopwatch.GetElapsedTime(made);
+
+    /// <summary>True while <see cref="TryCloseToMakeRoom"/> would close the connection, with one pass or the other.</summary>
+    public bool MayMakeRoom => !Closed && State.Account == null && Volatile.Read(ref loginAsked) == NOT_ASKED
+        && (sentWhole ? !arriving : SentNothingWhole);
 
     /// <summary>
     /// True while the peer has sent no whole frame: none was read, and no byte waits unread. Such a connection is the
@@ -147,7 +163,8 @@ public sealed class ClientSession
                 return false;
             try
             {
-                return client.Available == 0;
+                // The socket first: bytes leave it only once the reader has marked them arriving.
+                return socket.Available == 0 && !arriving && !sentWhole;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -156,22 +173,36 @@ public sealed class ClientSession
         }
     }
 
+    /// <summary>Starts the reader, the loop and the writer; each runs on the thread pool as its socket or inbox wakes it.</summary>
     public void Start()
     {
         writer.Start();
-        reader.Start();
-        loop.Start();
+        reader = Task.Run(Read);
+        loop = Task.Run(Run);
     }
 
     /// <summary>Closes the connection at once, from any thread; what waits in the inbox or to be sent is dropped.</summary>
     public void Close()
     {
-        closing.Cancel();
-        client.Close();
+        if (closing.IsCancellationRequested)
+            return;
+        try
+        {
+            closing.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            log.Error(State.Who + ": closing failed: " + e.InnerException);
+        }
+        finally
+        {
+            socket.Close();
+            placeChanged();
+        }
     }
 
-    /// <summary>Waits for the loop (which waits for the reader and the writer) to end, up to the time given.</summary>
-    public bool Join(TimeSpan timeout) => loop == Thread.CurrentThread || !loop.IsAlive || loop.Join(timeout);
+    /// <summary>Ends once the loop has ended, and with it the reader and the writer.</summary>
+    public Task Ended => loop;
 
     /// <summary>
     /// Posts a push: the loop makes its messages for this session between two of its requests, after whatever reached
@@ -180,7 +211,7 @@ public sealed class ClientSession
     public void Push(Func<SessionState, IReadOnlyList<MessageBase>> make)
     {
         if (!Closed)
-            inbox.Add(new PushPosted(make));
+            inbox.Writer.TryWrite(new PushPosted(make));
     }
 
     internal static string Seconds(TimeSpan time) => time.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -204,17 +235,24 @@ public sealed class ClientSession
     private sealed record PushPosted(Func<SessionState, IReadOnlyList<MessageBase>> Make) : Input;
 
     /// <summary>The reader: reads bytes and cuts them into frames for the inbox, a few reads ahead of the loop at most.</summary>
-    private void Read()
+    private async Task Read()
     {
-        var chunk = new byte[CHUNK_SIZE];
+        // Taken at the first bytes: a connection that waits holds no buffer.
+        byte[]? chunk = null;
+        var peek = new byte[1];
+        bool first = true;
         try
         {
             while (true)
             {
-                int count = stream.Read(chunk, 0, chunk.Length);
+                // Waits for bytes (or the end) without taking any, so they count as arriving before they leave the socket.
+                await socket.ReceiveAsync(peek, SocketFlags.Peek, closing.Token);
+                arriving = true;
+                chunk ??= new byte[CHUNK_SIZE];
+                int count = await socket.ReceiveAsync(chunk, SocketFlags.None, closing.Token);
                 if (count <= 0)
                 {
-                    inbox.Add(new PeerEnded(frames.InsideFrame));
+                    inbox.Writer.TryWrite(new PeerEnded(frames.InsideFrame));
                     return;
                 }
                 var cut = new List<byte[]>();
@@ -233,8 +271,13 @@ public sealed class ClientSession
                 if (cut.Exists(f => FrameCodec.ReadId(f) == LOGIN_ID)
                     && Interlocked.CompareExchange(ref loginAsked, ASKED, NOT_ASKED) == CLOSED_FOR_ROOM)
                     return;
-                readsAhead.Wait(closing.Token);
-                inbox.Add(new Received(cut, frames.InsideFrame, broken));
+                arriving = false;
+                // Its first bytes read, or read without a login outside the game, the connection may change whom to close.
+                if (first || (!AskedToLogIn && !admission.IsInGame(State.Id)))
+                    placeChanged();
+                first = false;
+                await readsAhead.WaitAsync(closing.Token);
+                inbox.Writer.TryWrite(new Received(cut, frames.InsideFrame, broken));
                 if (broken != null)
                     return;
             }
@@ -245,17 +288,18 @@ public sealed class ClientSession
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
-            inbox.Add(new ReadFailed(e.Message));
+            if (!Closed)
+                inbox.Writer.TryWrite(new ReadFailed(e.Message));
         }
     }
 
     /// <summary>The loop: takes what comes, in order, until the session ends; then lets the writer send what is queued.</summary>
-    private void Run()
+    private async Task Run()
     {
         string who = State.Who;
         try
         {
-            while (!Closed && Take(inbox.Take(closing.Token)))
+            while (!Closed && Take(await inbox.Reader.ReadAsync(closing.Token)))
             {
             }
         }
@@ -277,11 +321,12 @@ public sealed class ClientSession
         {
             loginTimer?.Dispose();
             frameTimer?.Dispose();
+            inbox.Writer.TryComplete();
             // The writer ends once what is queued is out, at its stall time, or at once when closed; then it closes.
             writer.Finish();
-            writer.Join();
+            await writer.Completion;
             Close();
-            reader.Join();
+            await reader;
             ended(this);
         }
     }
@@ -366,7 +411,7 @@ public sealed class ClientSession
         {
             frameTimer?.Dispose();
             int number = ++frameClocks;
-            frameTimer = clock.CreateTimer(_ => inbox.Add(new FrameTimePassed(number)), null, frameTimeout, Timeout.InfiniteTimeSpan);
+            frameTimer = clock.CreateTimer(_ => inbox.Writer.TryWrite(new FrameTimePassed(number)), null, frameTimeout, Timeout.InfiniteTimeSpan);
         }
         else if (!inside && frameTimer != null)
         {
@@ -424,6 +469,7 @@ public sealed class ClientSession
         {
             loginTimer.Dispose();
             loginTimer = null;
+            placeChanged();
         }
         return !reply.Close;
     }

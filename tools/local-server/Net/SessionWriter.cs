@@ -1,44 +1,49 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
+using System.Threading.Channels;
 
 namespace OrvGame.LocalServer.Net;
 
 /// <summary>
-/// A session's writer: sends, on its own thread and in order, the frames its loop queued, so no other session ever
-/// waits on this peer. It only writes bytes: a queue past <see cref="ClientSession.SEND_QUEUE_BYTES"/> is refused
-/// (the loop then closes the connection), and a socket that takes no byte for <see cref="ClientSession.STALL_TIME"/>
-/// on the server's clock (a peer that does not read) closes it. However it ends, it closes the connection.
+/// A session's writer: sends, in order, the frames its loop queued, with the socket's asynchronous sends, so no other
+/// session ever waits on this peer and a writer with nothing to send holds no thread. It only writes bytes: a queue
+/// past <see cref="ClientSession.SEND_QUEUE_BYTES"/> is refused (the loop then closes the connection), and a socket
+/// that takes no byte for <see cref="ClientSession.STALL_TIME"/> on the server's clock (a peer that does not read)
+/// closes it. However it ends, it closes the connection.
 /// </summary>
 internal sealed class SessionWriter
 {
-    /// <summary>How often a writer waiting for room looks at the clock.</summary>
-    private const int ROOM_POLL_MICROSECONDS = 50_000;
+    /// <summary>
+    /// The most bytes one send hands the socket: a send waits until the socket takes all of it, so a piece well below the
+    /// socket's buffer lets the stall time start again whenever the peer takes some bytes.
+    /// </summary>
+    private const int PIECE_BYTES = 4096;
 
-    private readonly BlockingCollection<byte[]> queue = new();
+    private readonly Channel<byte[]> queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly Socket socket;
-    private readonly NetworkStream stream;
     private readonly TimeProvider clock;
     private readonly ServerLog log;
     private readonly string who;
     private readonly CancellationToken closed;
+    /// <summary>Cancelled when the connection closes or the socket stalls: the send waiting then ends.</summary>
+    private readonly CancellationTokenSource ending;
     private readonly Action close;
-    private readonly Thread thread;
+    private Task completion = Task.CompletedTask;
     private int queuedBytes;
     private int unsent;
     private volatile bool waitingForRoom;
+    private volatile bool stalled;
 
     /// <param name="closed">Cancelled once the connection is closed: the writer then ends at once.</param>
     /// <param name="close">Closes the connection; called once the writer ends.</param>
-    public SessionWriter(TcpClient client, TimeProvider clock, ServerLog log, string who, CancellationToken closed, Action close)
+    public SessionWriter(Socket socket, TimeProvider clock, ServerLog log, string who, CancellationToken closed, Action close)
     {
-        socket = client.Client;
-        stream = client.GetStream();
+        this.socket = socket;
         this.clock = clock;
         this.log = log;
         this.who = who;
         this.closed = closed;
         this.close = close;
-        thread = new Thread(Run) { IsBackground = true, Name = who + " writer" };
+        ending = CancellationTokenSource.CreateLinkedTokenSource(closed);
     }
 
     /// <summary>The frames queued and not yet written whole.</summary>
@@ -47,7 +52,10 @@ internal sealed class SessionWriter
     /// <summary>True while the socket takes no byte and the stall time runs.</summary>
     public bool WaitingForRoom => waitingForRoom;
 
-    public void Start() => thread.Start();
+    /// <summary>Ends once what was queued is out, the socket stalled or the connection closed.</summary>
+    public Task Completion => completion;
+
+    public void Start() => completion = Run();
 
     /// <summary>
     /// Queues one reply's or push's frames together; false, and nothing queued, when they would take the queue past
@@ -62,45 +70,38 @@ internal sealed class SessionWriter
         Interlocked.Add(ref queuedBytes, bytes);
         Interlocked.Add(ref unsent, frames.Count);
         foreach (var frame in frames)
-            queue.Add(frame);
+            queue.Writer.TryWrite(frame);
         return true;
     }
 
     /// <summary>Nothing more will be queued: the writer sends what is, then closes the connection.</summary>
-    public void Finish() => queue.CompleteAdding();
+    public void Finish() => queue.Writer.TryComplete();
 
-    public void Join()
-    {
-        if (thread.IsAlive && thread != Thread.CurrentThread)
-            thread.Join();
-    }
-
-    private void Run()
+    private async Task Run()
     {
         try
         {
-            foreach (var frame in queue.GetConsumingEnumerable(closed))
+            while (await queue.Reader.WaitToReadAsync(ending.Token))
             {
-                try
+                while (queue.Reader.TryRead(out var frame))
                 {
-                    if (!WaitForRoom())
-                        return;
-                    stream.Write(frame);
-                }
-                finally
-                {
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
-                    Interlocked.Decrement(ref unsent);
+                    try
+                    {
+                        await Send(frame);
+                    }
+                    finally
+                    {
+                        Interlocked.Add(ref queuedBytes, -frame.Length);
+                        Interlocked.Decrement(ref unsent);
+                    }
                 }
             }
         }
         catch (OperationCanceledException)
         {
-            // Closed: what is left is not sent.
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
-        {
-            Stalled();
+            // Closed, or stalled: what is left is not sent.
+            if (stalled)
+                log.Warning(who + ": the peer took no byte for " + ClientSession.Seconds(ClientSession.STALL_TIME) + " s; connection closed");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
@@ -109,40 +110,44 @@ internal sealed class SessionWriter
         }
         finally
         {
+            ending.Dispose();
             close();
         }
     }
 
-    /// <summary>
-    /// Waits until the socket takes bytes again; false when it took none for the stall time on the server's clock or
-    /// the connection was closed meanwhile.
-    /// </summary>
-    private bool WaitForRoom()
+    /// <summary>Sends one frame piece by piece; a piece the socket has no room for starts the stall time.</summary>
+    private async ValueTask Send(byte[] frame)
     {
-        if (socket.Poll(0, SelectMode.SelectWrite))
-            return true;
-        var since = clock.GetUtcNow();
+        for (int at = 0; at < frame.Length;)
+        {
+            var sending = socket.SendAsync(frame.AsMemory(at, Math.Min(PIECE_BYTES, frame.Length - at)), SocketFlags.None, ending.Token);
+            at += sending.IsCompleted ? sending.Result : await WaitForRoom(sending);
+        }
+    }
+
+    /// <summary>Waits for a send the socket had no room for; the stall time on the server's clock ends it.</summary>
+    private async ValueTask<int> WaitForRoom(ValueTask<int> sending)
+    {
+        using var stall = clock.CreateTimer(_ =>
+        {
+            stalled = true;
+            try
+            {
+                ending.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The writer ended meanwhile.
+            }
+        }, null, ClientSession.STALL_TIME, Timeout.InfiniteTimeSpan);
         waitingForRoom = true;
         try
         {
-            while (!socket.Poll(ROOM_POLL_MICROSECONDS, SelectMode.SelectWrite))
-            {
-                if (closed.IsCancellationRequested)
-                    return false;
-                if (clock.GetUtcNow() - since >= ClientSession.STALL_TIME)
-                {
-                    Stalled();
-                    return false;
-                }
-            }
-            return true;
+            return await sending;
         }
         finally
         {
             waitingForRoom = false;
         }
     }
-
-    private void Stalled() =>
-        log.Warning(who + ": the peer took no byte for " + ClientSession.Seconds(ClientSession.STALL_TIME) + " s; connection closed");
 }
