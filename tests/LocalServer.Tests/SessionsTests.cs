@@ -1,3 +1,4 @@
+using OrvGame.Storage;
 using OrvGame.LocalServer.Accounts;
 using OrvGame.LocalServer.Game;
 using OrvGame.Message;
@@ -95,7 +96,7 @@ public sealed class SessionsTests : IDisposable
                     LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = fixture.DataPath, Log = (_, _) => { } }).Stop();
                     return true;
                 }
-                catch (DataFolderException)
+                catch (FolderClaimException)
                 {
                     return false;
                 }
