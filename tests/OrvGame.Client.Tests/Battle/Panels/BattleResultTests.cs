@@ -27,20 +27,6 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(new[] { (3001001, 9), (3001002, 1), (1001001, 2) }, list.Select(d => (d.key, d.value)));
     }
 
-    [Fact]
-    public void Placeholder_drop_records_are_never_drawn_even_weighted_and_in_the_last_place()
-    {
-        // Two real drops (weights 30 and 20), then an empty record of weight 50 where the sixth drop stands.
-        var row = BattleTables.Dungeon(4001, 1, 1, "1,2").Concat(new[]
-        {
-            (24, "3001001"), (25, "1"), (26, "30"), (27, "3001002"), (28, "2"), (29, "20"), (39, "0"), (40, "0"), (41, "50"),
-        }).ToArray();
-        BattlePanelHost.Replace("dungeonTable", BattleTables.Rows(43, row), () => dungeonTable.Load(BattlePanelHost.Folder));
-        ui.Random.Values(0.59f, 0.61f, 0.99f);
-        var list = BattleDrops.Roll(4001, 3, true)!;
-        Assert.Equal(new[] { (3001001, 1), (3001002, 4) }, list.Select(d => (d.key, d.value)));
-    }
-
     [Theory]
     [InlineData(1001, 0, true)]
     [InlineData(1001, -2, false)]

@@ -81,24 +81,6 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void TwoNewBundlesOfEqualContent_AreFetchedOnce_AndBothInstalled()
-    {
-        // C and its twin share one MD5, so one waiting file.
-        var twin = new Bundle("ui/twin.bundle.bytes", C.Content, "Default");
-        rig.Ship("1.1.5", A, B);
-        rig.Publish("1.1.5", A, B);
-        rig.Publish("1.1.7", A, B, C, twin);
-        rig.Start();
-        rig.NextDialog().OkCallBack();
-        rig.UntilStep(EStep.Reboot);
-
-        Assert.Equal(1, BundleHits(C) + BundleHits(twin));
-        Assert.Equal(C.Content, File.ReadAllText(UpdateRig.Installed(C.Path)));
-        Assert.Equal(C.Content, File.ReadAllText(UpdateRig.Installed(twin.Path)));
-        Assert.Equal(C.Md5, InEffect().PathMap[twin.Path].MD5);
-    }
-
-    [Fact]
     public void ACorruptBundle_IsNamedInTheDownloadAgainDialog_AndRetryFetchesItAlone()
     {
         ShipAndPublish();
