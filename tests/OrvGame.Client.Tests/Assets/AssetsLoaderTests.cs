@@ -158,6 +158,33 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatReleasesItsLoaderOrStopsItsOwnRequest_FindsThatRequestAlreadyAnswered()
+    {
+        // A panel closing on its first asset releases its loader inside the callback: the answered load is not
+        // withdrawn again, and what the loader took for it is given back once.
+        var loader = Loaders.GetLoader("uiClosingPanel")!;
+        EngineObject? got = null;
+        loader.LoadSpriteASync(Star, o => { got = o; Loaders.ReleaseLoader(loader); });
+        host.RunUntil(() => got != null, 6);
+        host.RunFrames(2);
+        Assert.IsType<Sprite>(got);
+        Assert.Empty(loader.Callbacks);
+        Assert.Empty(gameLoader.RefMap);
+        AssertNothingHeld();
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+
+        // Stopping the request being answered is the error of a finished load.
+        var other = Loaders.GetLoader("uiStoppingPanel")!;
+        var id = -1;
+        var calls = 0;
+        id = other.LoadSpriteASync(Star, _ => { calls++; other.StopAsyncLoad(id); });
+        host.RunUntil(() => calls > 0, 6);
+        Assert.Equal(1, calls);
+        Assert.True(host.Log.Contains("使用加载器：uiStoppingPanel 停止异步加载时发生错误，ID：0的资源已经加载完成或者ID未使用，请检查！！", LogLevel.Error));
+        Assert.Single(other.LoaderAssets);
+    }
+
+    [Fact]
     public void ALoaderReleasedWhileItsLoadRunsIsNeverCalledBackAndHoldsNothing()
     {
         var loader = Loaders.GetLoader("uiTipPanel")!;

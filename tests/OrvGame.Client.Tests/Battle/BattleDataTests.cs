@@ -204,6 +204,11 @@ public sealed class BattleDataTests : IDisposable
         var a = data.GetSKillParam(ComboA)!;
         Assert.Equal((4f, 4f, 2), (a.maxcd, a.cd, a.skillDisplay)); // no cooldown: the inlay one
         Assert.Equal(7, Updates); // kinds 2 and 3 are not announced
+
+        // A run set up again, without a release between, starts with nothing queued from the last.
+        data.Init(1002);
+        Assert.Empty(data.skillLearnList);
+        Assert.False(data.SkillIsExist(ComboB));
     }
 
     [Theory]

@@ -122,6 +122,21 @@ public sealed class FightTests
     }
 
     [Fact]
+    public void The_best_wave_of_a_dungeon_outlives_its_run_and_a_worse_run_shows_and_keeps_it()
+    {
+        // An earlier run of 1001 cleared all five waves; this one dies in an earlier wave.
+        var key = Fight.Fight.BestWaveKeyPrefix + 1001;
+        using var run = new FightRun(7, () => StoredSettings.SetInt(key, 5));
+        var fight = run.Enter(SceneID.BattleTest, 1001);
+        run.PlayOut(1);
+        var cleared = fight.Wave - 1;
+        Assert.True(cleared < 5, "the weak role cleared every wave");
+        Assert.Equal($"OpenWinResultPanel 1 {cleared} 5", run.Ui.Story.Last());
+        Assert.Equal(5, StoredSettings.GetInt(key, 0));
+        Assert.Equal(0, StoredSettings.GetInt(Fight.Fight.BestWaveKeyPrefix + 1002, 0)); // kept per dungeon
+    }
+
+    [Fact]
     public void The_story_battles_exit_event_stops_the_fight_and_its_subscriptions()
     {
         using var run = new FightRun(7);

@@ -84,6 +84,12 @@ public sealed class LoginChainTests : IDisposable
         Assert.True(client.Net.Connection!.IsConnected);
         Assert.Contains(host.Log, l => l.Contains("refused: wrong password"));
         Assert.DoesNotContain(host.Log, l => l.Contains("role query before login"));
+
+        // A second refusal on the same connection raises no second failure: the player was told once.
+        client.Game.send_CSLogin("chain-guarded", "wrong");
+        client.RunUntil(() => client.Host.Log.Lines(LogLevel.Info).Count(l => l.StartsWith("code = ", StringComparison.Ordinal) && l.EndsWith("rep = wrong password", StringComparison.Ordinal)) == 2,
+            "the second refusal handled");
+        Assert.Single(client.Failures);
     }
 
     [Fact]
