@@ -66,8 +66,7 @@ public sealed class InputWindowTests : IDisposable
         Assert.Equal(1, clicks);
         Assert.Contains((true, true, 0), probe.Frames.Skip(before));
 
-        var fieldCentre = Centre(fieldRect, canvas);
-        Xdo("mousemove", "--window", window, Px(fieldCentre.X), Px(fieldCentre.Y), "mousedown", "1", "mouseup", "1");
+        ClickOnceThePointerIsThere(host, window, Centre(fieldRect, canvas));
         RunUntil(host, () => field.isFocused, () => "the field focused by a click");
         before = probe.Frames.Count;
         // 22 taps, eleven and eleven more a frame later, each frame's events holding eleven presses. Two milliseconds
@@ -104,8 +103,7 @@ public sealed class InputWindowTests : IDisposable
         host.RunFrame();
         var window = Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
-        var centre = Centre(fieldRect, canvas);
-        Xdo("mousemove", "--window", window, Px(centre.X), Px(centre.Y), "mousedown", "1", "mouseup", "1");
+        ClickOnceThePointerIsThere(host, window, Centre(fieldRect, canvas));
         RunUntil(host, () => field.isFocused, () => "the field focused by a click");
         // Five turns towards the user while no frame runs: all five in the next frame's wheel.
         var before = probe.Frames.Count;
@@ -159,12 +157,22 @@ public sealed class InputWindowTests : IDisposable
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // Frames until the condition holds, as many as a slow machine needs and no more.
+    // Frames until the condition holds, as many as a slow machine needs and no more; the deadline is far past any.
     private static void RunUntil(RaylibHost host, Func<bool> condition, Func<string> what)
     {
-        for (var i = 0; i < 300 && !condition(); i++)
+        var deadline = Stopwatch.StartNew();
+        while (!condition() && deadline.Elapsed < TimeSpan.FromMinutes(1))
             host.RunFrame();
         Assert.True(condition(), "not seen: " + what());
+    }
+
+    // A press sent before the window has taken the pointer's move lands where the pointer was: the press waits for
+    // the engine to see the pointer at its place.
+    private static void ClickOnceThePointerIsThere(RaylibHost host, string window, Vector2 at)
+    {
+        Xdo("mousemove", "--window", window, Px(at.X), Px(at.Y));
+        RunUntil(host, () => Vector2.Distance(EngineRuntime.RequireCurrent().Input.PointerPosition, at) < 1.5f, () => "the pointer at " + at);
+        Xdo("mousedown", "1", "mouseup", "1");
     }
 
     private static string Xdo(params string[] args)

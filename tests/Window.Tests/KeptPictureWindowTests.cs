@@ -139,10 +139,11 @@ public sealed class KeptPictureWindowTests : IDisposable
     private static void Rest(RaylibHost host) =>
         RunUntil(host, () => Still(host, 3), () => "rest again");
 
-    // Frames until the condition holds, as many as a slow machine needs and no more.
+    // Frames until the condition holds, as many as a slow machine needs and no more; the deadline is far past any.
     private static void RunUntil(RaylibHost host, Func<bool> condition, Func<string> what)
     {
-        for (var i = 0; i < 300 && !condition(); i++)
+        var deadline = Stopwatch.StartNew();
+        while (!condition() && deadline.Elapsed < TimeSpan.FromMinutes(1))
             host.RunFrame();
         Assert.True(condition(), "not seen: " + what());
     }

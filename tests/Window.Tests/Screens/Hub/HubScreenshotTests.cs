@@ -37,7 +37,9 @@ public sealed class HubScreenshotTests : IDisposable
 
     private T Panel<T>(int id) where T : UIPanelBase
     {
-        for (var i = 0; i < 120 && !fx.Ui.IsOpen(id); i++)
+        // The panel opens once its template has loaded: frames until then, with a deadline far past any.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!fx.Ui.IsOpen(id) && deadline.Elapsed < TimeSpan.FromMinutes(1))
             fx.Host.RunFrame();
         return Assert.IsType<T>(fx.Ui.GetUIPanel(id)!.uiPanel);
     }
