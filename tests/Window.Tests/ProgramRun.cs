@@ -60,13 +60,21 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     {
         var program = executable ?? Path.Combine(AppContext.BaseDirectory, "OrvGame.dll");
         Assert.True(File.Exists(program), "the program is not where it was built or published: " + program);
-        var info = new ProcessStartInfo(executable ?? DotnetHost())
+        var host = executable ?? DotnetHost();
+        // A run that is interrupted needs Ctrl+C heard as at a terminal: a test run started in the background (as CI
+        // may be) passes SIGINT on ignored, and the runtime leaves an ignored SIGINT ignored.
+        var info = new ProcessStartInfo(until == null ? host : "env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = executable == null ? AppContext.BaseDirectory : Path.GetDirectoryName(executable)!,
         };
+        if (until != null)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(host);
+        }
         if (executable == null)
             info.ArgumentList.Add(program);
         foreach (var arg in args)
