@@ -302,6 +302,8 @@ public sealed class NetManagerTests : IDisposable
         using var second = peer.Accept();
         second.Send(Currency(40));
         client.RunUntil(() => handled.Count == 2, "the second connection's frame");
+        // The second connect's report is posted once its reader runs, so a busy machine can hand its frame over first.
+        client.RunUntil(() => client.Events.Count(e => e.Id == EventDefine.NET_MSG_EVENT_CONNECT_SUCCESS) >= 2, "the second connect's report");
         // The first connection's threads ended with its close; nothing of it is left to come.
         client.Host.RunFrames(3);
         Assert.Equal(new long[] { 1, 40 }, handled.Select(h => ((SCRefreshCurrency)h.Message!).Value));
