@@ -20,9 +20,14 @@ namespace Zorvane
         private readonly object locker = new object();
         private bool disposed;
 
+        // Stopped items leave their waits through the stop token; the bound only keeps a wedged one from
+        // holding the end of a runtime.
+        private static readonly TimeSpan RuntimeEndWait = TimeSpan.FromSeconds(10);
+
         static ThreadPool()
         {
-            // A test's runtime ends with its workers stopped, so the next one starts from a fresh pool.
+            // A runtime ends with its workers stopped and gone, so the next one starts from a fresh pool and no
+            // item of the last run can still finish, or log, inside the next.
             RuntimeStatics.Register(() =>
             {
                 ThreadPool? old;
@@ -31,7 +36,7 @@ namespace Zorvane
                     old = instance;
                     instance = null;
                 }
-                old?.Dispose();
+                old?.StopAndWait(RuntimeEndWait);
             });
         }
 
@@ -138,6 +143,31 @@ namespace Zorvane
         /// </summary>
         protected virtual void Dispose(bool disposing)
         {
+            foreach (var worker in TakeWorkers(disposing))
+                worker.Dispose();
+        }
+
+        /// <summary>Stops every worker as <see cref="Dispose()"/> does, then waits (bounded) for their threads to leave.</summary>
+        internal void StopAndWait(TimeSpan bound)
+        {
+            var stopping = TakeWorkers(true);
+            foreach (var worker in stopping)
+                worker.Dispose();
+            GC.SuppressFinalize(this);
+            var deadline = DateTime.UtcNow + bound;
+            foreach (var worker in stopping)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (!worker.Ended.WaitOne(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+                {
+                    Logman.LogError("ThreadPool: a stopped worker is still running after " + bound.TotalSeconds + " s");
+                    return;
+                }
+            }
+        }
+
+        private Worker[] TakeWorkers(bool disposing)
+        {
             Worker[] stopping;
             lock (locker)
             {
@@ -150,8 +180,7 @@ namespace Zorvane
                 ActiveWorkers.Clear();
                 disposed = true;
             }
-            foreach (var worker in stopping)
-                worker.Dispose();
+            return stopping;
         }
 
         // One pass starts at most one item; always called with the lock held.

@@ -199,6 +199,48 @@ public sealed class ThreadPoolTests : IDisposable
     }
 
     [Fact]
+    public void TheEndOfARuntime_WaitsForItsStoppedWorkers_SoNoneLogsIntoTheNextRun()
+    {
+        var main = Thread.CurrentThread;
+        var stopped = new ManualResetEventSlim(false);
+        var leave = new ManualResetEventSlim(false);
+        var left = false;
+        var item = new Slow(stopped, leave, () => left = true);
+        Pool.Instance.AddTask(item);
+        Wait(item.Started);
+
+        // The item takes its time to leave once stopped; it lets go only once the ending thread is waiting on it.
+        var helper = new Thread(() =>
+        {
+            stopped.Wait();
+            while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0)
+                Thread.Yield();
+            leave.Set();
+        }) { IsBackground = true };
+        helper.Start();
+
+        host.Dispose();
+        Assert.True(Volatile.Read(ref left), "the runtime ended before its stopped worker left");
+        using var next = new HeadlessHost();
+        Assert.DoesNotContain(next.Log.Messages(LogLevel.Error), m => m.StartsWith("Task::::ThreadFunc"));
+        Assert.True(helper.Join(Patience));
+    }
+
+    private sealed class Slow(ManualResetEventSlim stopped, ManualResetEventSlim leave, Action left) : WorkItem
+    {
+        public readonly ManualResetEventSlim Started = new(false);
+
+        public override void WorkRun()
+        {
+            Started.Set();
+            StopToken.WaitHandle.WaitOne();
+            stopped.Set();
+            leave.Wait();
+            left();
+        }
+    }
+
+    [Fact]
     public void AnIdleWorkerReportingBack_IsNeverListedTwice()
     {
         using var pool = new RecordingPool { MaxThreadCount = 2 };
