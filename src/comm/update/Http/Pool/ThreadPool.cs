@@ -141,23 +141,17 @@ namespace Zorvane
         /// every call stops the workers made since the last one: the pool stays in use, and a later stop must
         /// still reach the work started after the first.
         /// </summary>
-        protected virtual void Dispose(bool disposing)
-        {
-            foreach (var worker in TakeWorkers(disposing))
-                worker.Dispose();
-        }
+        protected virtual void Dispose(bool disposing) => StopWorkers(disposing);
 
         /// <summary>Stops every worker as <see cref="Dispose()"/> does, then waits (bounded) for their threads to leave.</summary>
         internal void StopAndWait(TimeSpan bound)
         {
-            var stopping = TakeWorkers(true);
-            foreach (var worker in stopping)
-                worker.Dispose();
+            var stopping = StopWorkers(true);
             GC.SuppressFinalize(this);
-            var deadline = DateTime.UtcNow + bound;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
             foreach (var worker in stopping)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = bound - waited.Elapsed;
                 if (!worker.Ended.WaitOne(left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 {
                     Logman.LogError("ThreadPool: a stopped worker is still running after " + bound.TotalSeconds + " s");
@@ -166,7 +160,7 @@ namespace Zorvane
             }
         }
 
-        private Worker[] TakeWorkers(bool disposing)
+        private Worker[] StopWorkers(bool disposing)
         {
             Worker[] stopping;
             lock (locker)
@@ -180,6 +174,8 @@ namespace Zorvane
                 ActiveWorkers.Clear();
                 disposed = true;
             }
+            foreach (var worker in stopping)
+                worker.Dispose();
             return stopping;
         }
 
