@@ -363,12 +363,14 @@ public sealed class PlayerWalkTests : IDisposable
 
     /// <summary>
     /// A returning player who has raised the first book's tree to its seventh layer and holds the price of the eighth:
-    /// its talents at their maximum levels, ability points and the book pages the raise takes.
+    /// its talents at their maximum levels, ability points and the book pages the raise takes. The book lists the
+    /// eighth layer's talent at 0, as the server opens a book with all of its talents: the client raises only a talent
+    /// its book holds.
     /// </summary>
     private void SeedTreeWalker()
     {
         server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = temp["server"], Random = new Random(8) });
-        var maxima = new Dictionary<int, int> { [101] = 3, [102] = 3, [103] = 3, [104] = 1, [105] = 4, [106] = 4, [107] = 4, [108] = 1, [109] = 5, [110] = 5, [111] = 5 };
+        var maxima = new Dictionary<int, int> { [101] = 3, [102] = 3, [103] = 3, [104] = 1, [105] = 4, [106] = 4, [107] = 4, [108] = 1, [109] = 5, [110] = 5, [111] = 5, [112] = 0 };
         server.SeedAccount(Walker, WalkerPassword, a =>
         {
             var role = new RoleState
@@ -478,7 +480,12 @@ public sealed class PlayerWalkTests : IDisposable
         mark = game.Mark;
         window.Click(at["talentDetail.RightBtn"]);
         Assert.True(SpinWait.SpinUntil(() => TalentLevel(112) >= 1, Step), "the raise of talent 112 did not reach the server; the log ends:\n" + game.Tail());
-        Keep(Rested(mark, "the raised talent"), "raised");
+        // The picture once the client has taken the server's answer: the talent at its maximum, its raise greyed.
+        var answer = "DispatchQueue Update 接受服务器消息:Id = " + OrvGame.Message.MsgDef.SCupTalent + ",";
+        Until(() => game.LineOf(answer, mark) >= 0, "the client's taking of the raise");
+        var raised = Rested(game.LineOf(answer, mark) + 1, "the raised talent");
+        Keep(raised, "raised", () => Unless(raised.In(Window("talentDetail.RightBtn")).Count(Cinnabar) < 20,
+            "the raise button is not greyed at the talent's maximum"));
         Assert.Null(server.GetAccount(Walker + WalkerPassword));
         AssertShotsAsListed(Tree);
     }
