@@ -23,7 +23,8 @@ public sealed record CommandLine
           --input FILE       play the steps of FILE as the player's input, for tests: one step a line, each
                              once the one before it is done, such as "wait 60" (frames), "panel 10" (until that
                              panel is open), "tap 10 LoginBtn" (a click on an open panel's member), "click 360 640"
-                             (window pixels), "type hero", "key LeftControl+A", "quit"; "#" starts a comment
+                             (window pixels), "type hero", "key LeftControl+A", "quit"; "#" starts a comment,
+                             anywhere on a line, to its end
           --update-service DIR
                              start a local version service over the release folder DIR and check for updates
                              against it at start (an installed update restarts the client)

@@ -13,7 +13,8 @@ namespace OrvGame.App;
 /// centre of an open panel's member, once it is shown and can be used), <c>failure</c> (wait until the launch failure
 /// dialog shows) and <c>tap failure MEMBER</c> (its member), <c>file PATH</c> (wait until a file is at the path, which
 /// a test makes when the run is to go on), <c>type TEXT</c>, <c>key NAME</c> (names joined by '+'
-/// are held together, as <c>key LeftControl+A</c>), <c>quit</c>. Empty lines and lines starting with '#' are skipped.
+/// are held together, as <c>key LeftControl+A</c>), <c>quit</c>. A '#' starts a comment that runs to the line's end
+/// (so a typed text holds none); empty lines are skipped.
 /// </summary>
 public sealed class InputScript : Component
 {
@@ -24,6 +25,22 @@ public sealed class InputScript : Component
     private int releaseIn = -1;
     private readonly List<InputRecord> release = new();
 
+    /// <summary>What each step takes after its name, as a refusal says it; no entry: an unknown step.</summary>
+    private static readonly Dictionary<string, string> Takes = new(StringComparer.Ordinal)
+    {
+        ["wait"] = "a count of frames, a whole number 0 or more",
+        ["panel"] = "a panel's number",
+        ["scene"] = "a scene's number",
+        ["click"] = "X Y, window pixels in whole numbers",
+        ["hold"] = "X Y FRAMES, window pixels and a count of frames 0 or more, in whole numbers",
+        ["tap"] = "a panel's number (or failure) and the name of one of its members",
+        ["key"] = "a key's name, or names joined by '+'",
+        ["type"] = "the text to type",
+        ["file"] = "a file's path",
+        ["quit"] = "nothing more",
+        [FailureDialog] = "nothing more",
+    };
+
     /// <summary>Reads a script; false with the line and the reason for one it does not understand.</summary>
     public static bool TryRead(string text, out List<string[]> steps, out string error)
     {
@@ -33,37 +50,25 @@ public sealed class InputScript : Component
         foreach (var raw in text.Split('\n'))
         {
             number++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            var comment = raw.IndexOf('#');
+            var line = (comment < 0 ? raw : raw[..comment]).Trim();
+            if (line.Length == 0)
                 continue;
             var words = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
             var args = words.Length > 1 ? words[1] : "";
             string[] step = words[0] switch
             {
-                "type" or "file" => new[] { words[0], args },
+                "type" or "file" => args.Length == 0 ? new[] { words[0] } : new[] { words[0], args },
                 _ => new[] { words[0] }.Concat(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray(),
             };
-            var want = step[0] switch
-            {
-                "wait" or "panel" or "scene" => 1,
-                "click" => 2,
-                "hold" => 3,
-                "tap" => 2,
-                "key" => 1,
-                "type" or "file" => 1,
-                "quit" or "failure" => 0,
-                _ => -1,
-            };
-            if (want < 0)
+            if (!Takes.TryGetValue(step[0], out var takes))
             {
                 error = "line " + number + ": unknown step \"" + step[0] + "\"";
                 return false;
             }
-            var numeric = step[0] is not ("type" or "key" or "file");
-            var numbers = step[0] == "tap" ? step.Skip(1).Take(1).Where(a => a != FailureDialog) : step.Skip(1);
-            if (step.Length - 1 != want || (numeric && numbers.Any(a => !int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))))
+            if (!Fits(step))
             {
-                error = "line " + number + ": \"" + line + "\" needs " + want + (numeric ? " whole numbers" : " argument");
+                error = "line " + number + ": \"" + line + "\": " + step[0] + " takes " + takes;
                 return false;
             }
             if (step[0] == "key" && step[1].Split('+').FirstOrDefault(name => !Enum.TryParse<Key>(name, out _)) is { } unknown)
@@ -74,6 +79,25 @@ public sealed class InputScript : Component
             steps.Add(step);
         }
         return true;
+    }
+
+    // Whether the words after the step's name are the ones it takes.
+    private static bool Fits(string[] step)
+    {
+        static bool Whole(string word) => int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+        // A negative count of frames would never end the wait, or never let the button go.
+        static bool Frames(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        var args = step[1..];
+        return step[0] switch
+        {
+            "wait" => args is [var frames] && Frames(frames),
+            "panel" or "scene" => args is [var id] && Whole(id),
+            "click" => args is [var x, var y] && Whole(x) && Whole(y),
+            "hold" => args is [var x, var y, var frames] && Whole(x) && Whole(y) && Frames(frames),
+            "tap" => args is [var panel, _] && (panel == FailureDialog || Whole(panel)),
+            "key" or "type" or "file" => args.Length == 1,
+            _ => args.Length == 0,
+        };
     }
 
     public void Play(GameHost gameHost, IEnumerable<string[]> script)

@@ -144,7 +144,7 @@ public sealed class ProgramLoginTests : IDisposable
 
     [Theory]
     [InlineData("jump 1", "line 1: unknown step \"jump\"")]
-    [InlineData("\nclick 1", "line 2: \"click 1\" needs 2 whole numbers")]
+    [InlineData("\nclick 1", "line 2: \"click 1\": click takes X Y")]
     [InlineData("key NoSuchKey", "line 1: no key \"NoSuchKey\"")]
     [InlineData("key LeftControl+NoSuchKey", "line 1: no key \"NoSuchKey\"")]
     public void AScriptThatCannotBeReadIsAUsageError(string script, string error)

@@ -14,11 +14,15 @@ namespace Window.Tests.Screens.Walk;
 /// and keys: the story, the story battle answered panel by panel, the login over the main scene, the hub, every tab
 /// screen, the bag opened and closed by its close button. Each step waits for what the program logs: the panels it
 /// expects shown past their opening and drawn ("UI shown"), or the window at rest after the input sent ("window at
-/// rest"); the pictures go to artifacts/screenshots/walk and are checked by region.
+/// rest"); the pictures are checked by region and go to a folder of each walk's own under artifacts/screenshots/walk,
+/// each named after what it shows once its checks passed.
 /// </summary>
 public sealed class PlayerWalkTests : IDisposable
 {
     public const string Folder = "artifacts/screenshots/walk";
+
+    // Each walk's folder under it.
+    private const string FirstPlay = "first-play", Tree = "tree";
 
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
@@ -26,7 +30,8 @@ public sealed class PlayerWalkTests : IDisposable
     private readonly Dictionary<string, RectF> at = new(StringComparer.Ordinal);
     private LiveProgram game = null!;
     private XWindow window = null!;
-    private int shots;
+    private string shots = null!;
+    private readonly List<string> kept = new();
 
     private LocalGameServer? server;
 
@@ -138,13 +143,68 @@ public sealed class PlayerWalkTests : IDisposable
 
     private const string Connected = "login panel: connected";
 
-    private string Save(Picture picture, string name)
+    /// <summary>The login button shows over the paper (greyed until an account is typed).</summary>
+    private static Func<string?> LoginButtonShows(Picture login, RectF button) => () =>
+        Unless(login.In(button).Count(p => !p.IsParchment) >= button.Width * button.Height * 0.3, "the login button did not show");
+
+    // ---- shots --------------------------------------------------------------------------------------------------
+
+    /// <summary>Empties the walk's own folder first, so that what it holds afterwards is this run's alone.</summary>
+    private void StartShots(string walk)
     {
-        var file = Path.Combine(UiShot.RepoRoot(), Folder, $"{++shots:00}-{name}.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        shots = Path.Combine(UiShot.RepoRoot(), Folder, walk);
+        if (Directory.Exists(shots))
+            Directory.Delete(shots, recursive: true);
+        Directory.CreateDirectory(shots);
+    }
+
+    /// <summary>
+    /// Runs the picture's checks (each gives the fault it sees, or null) and saves the picture as NN-NAME.png once all
+    /// of them passed; the first fault saves it as NN-NAME-failed.png instead and fails the walk, naming that file.
+    /// </summary>
+    private void Keep(Picture picture, string name, params Func<string?>[] checks)
+    {
+        Check(picture, name, checks);
+        kept.Add(Path.GetFileName(Write(picture, name)));
+    }
+
+    /// <summary>The checks of a picture that is kept only when one fails (as NN-NAME-failed.png).</summary>
+    private void Check(Picture picture, string name, params Func<string?>[] checks)
+    {
+        if (checks.Select(check => check()).FirstOrDefault(fault => fault != null) is { } fault)
+            Assert.Fail(fault + " in " + Write(picture, name + "-failed") + "; the log ends:\n" + game.Tail());
+    }
+
+    private string Write(Picture picture, string name)
+    {
+        var file = Path.Combine(shots, $"{kept.Count + 1:00}-{name}.png");
         File.WriteAllBytes(file, PngEncoder.Encode(window.Width, window.Height, picture.Rgba));
         return file;
     }
+
+    /// <summary>
+    /// Once the walk passed: its folder holds the shots it kept and nothing else (no failure shot), and they are the
+    /// ones docs/PROGRAM.md lists for it, in its order.
+    /// </summary>
+    private void AssertShotsAsListed(string walk)
+    {
+        Assert.Equal(kept, Directory.GetFiles(shots).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
+        Assert.Equal(ListedShots(walk), kept);
+    }
+
+    // The shot files docs/PROGRAM.md names after "walk/WALK/:", up to the next walk's folder or the end of its item.
+    private static List<string> ListedShots(string walk)
+    {
+        var doc = File.ReadAllText(Path.Combine(UiShot.RepoRoot(), "docs", "PROGRAM.md"));
+        var start = doc.IndexOf("walk/" + walk + "/:", StringComparison.Ordinal);
+        Assert.True(start >= 0, "docs/PROGRAM.md names no folder walk/" + walk + "/");
+        var text = doc[start..];
+        var end = new[] { text.IndexOf("walk/", 5, StringComparison.Ordinal), text.IndexOf("\n- ", StringComparison.Ordinal), text.IndexOf("\n\n", StringComparison.Ordinal) }
+            .Where(i => i > 0).DefaultIfEmpty(text.Length).Min();
+        return System.Text.RegularExpressions.Regex.Matches(text[..end], @"\b\d\d-[a-z0-9-]+\.png").Select(m => m.Value).ToList();
+    }
+
+    private static string? Unless(bool holds, string fault) => holds ? null : fault;
 
     private static bool Cinnabar(Px p) => p.R > p.G + 60 && p.R > 140;
 
@@ -152,18 +212,13 @@ public sealed class PlayerWalkTests : IDisposable
     /// A title bar shows whole: its cinnabar fills both halves (a bar drawn over it hides one), and its parchment
     /// letters stand on it.
     /// </summary>
-    private void AssertTitleShows(Picture picture, string key, string file)
+    private Func<string?> TitleShows(Picture picture, string key) => () =>
     {
         var (upper, lower, letters) = Title(picture, key);
-        Assert.True(upper > 0.3 && lower > 0.3, $"{key} is covered: cinnabar {upper:0.00} above, {lower:0.00} below in {file}");
-        Assert.True(letters > 20, key + "'s title letters do not show in " + file);
-    }
-
-    private bool TitleShows(Picture picture, string key)
-    {
-        var (upper, lower, letters) = Title(picture, key);
-        return upper > 0.3 && lower > 0.3 && letters > 20;
-    }
+        if (!(upper > 0.3 && lower > 0.3))
+            return $"{key} is covered: cinnabar {upper:0.00} above, {lower:0.00} below";
+        return Unless(letters > 20, key + "'s title letters do not show");
+    };
 
     // The cinnabar shares of the title bar's two halves and the count of its parchment letter pixels.
     private (double Upper, double Lower, int Letters) Title(Picture picture, string key)
@@ -177,11 +232,9 @@ public sealed class PlayerWalkTests : IDisposable
     }
 
     /// <summary>The close button shows: its cinnabar disc and its parchment cross.</summary>
-    private void AssertCloseShows(Picture picture, string key, string file) =>
-        Assert.True(CloseShows(picture, key), $"{key} is covered (cinnabar {CloseCinnabar(picture, key):0.00}) in {file}");
-
-    private bool CloseShows(Picture picture, string key) =>
-        CloseCinnabar(picture, key) > 0.3 && picture.In(Window(key)).Count(p => p.IsParchment) > 10;
+    private Func<string?> CloseShows(Picture picture, string key) => () =>
+        Unless(CloseCinnabar(picture, key) > 0.3 && picture.In(Window(key)).Count(p => p.IsParchment) > 10,
+            $"{key} is covered (cinnabar {CloseCinnabar(picture, key):0.00})");
 
     private double CloseCinnabar(Picture picture, string key)
     {
@@ -230,15 +283,16 @@ public sealed class PlayerWalkTests : IDisposable
     {
         Assert.True(XWindow.ToolsPresent, "the walk plays the window through xdotool (Debian package xdotool)");
         LoadRectangles();
+        StartShots(FirstPlay);
         game = new LiveProgram(new[] { "--data", temp["data"] });
         window = XWindow.Of(game.Process, Step);
 
         // The story, then the story battle; its first skill offer opens with the first wave's banner up.
         Until(() => game.IsOpen("BattleSkillChoosePanel"), "the story battle's first skill offer", TimeSpan.FromMinutes(2));
         var offer = Shown(0, "the first skill offer", "BattleSkillChoosePanel");
-        var file = Save(offer, "battle-offer");
-        Assert.Contains(game.Tail(400).Split('\n'), l => l.Contains("wave 1 of", StringComparison.Ordinal));
-        Assert.True(BannerPixels(offer, Window("offer.Card1")) == 0, "the wave banner is drawn over the offer's first card in " + file);
+        Keep(offer, "battle-offer",
+            () => Unless(game.Tail(400).Split('\n').Any(l => l.Contains("wave 1 of", StringComparison.Ordinal)), "no \"wave 1 of\" line came before the offer"),
+            () => Unless(BannerPixels(offer, Window("offer.Card1")) == 0, "the wave banner is drawn over the offer's first card"));
         PlayOutTheStoryBattle();
 
         // The login panel over the main scene: once connected, its button shows over the paper (greyed until an
@@ -246,14 +300,13 @@ public sealed class PlayerWalkTests : IDisposable
         Until(() => game.IsOpen("LoginPanel"), "the login panel");
         var button = Window("login.LoginBtn");
         var login = LoginReady();
-        Assert.True(login.In(button).Count(p => !p.IsParchment) >= button.Width * button.Height * 0.3,
-            "the login button did not show in " + Save(login, "login-failed") + "; the log ends:\n" + game.Tail());
+        Check(login, "login-button", LoginButtonShows(login, button));
         var mark = game.Mark;
         window.Click(at["login.Account"]);
         window.Type("walker");
         window.Click(at["login.Password"]);
         window.Type("walk-secret-1");
-        Save(Rested(mark, "the typed login"), "login");
+        Keep(Rested(mark, "the typed login"), "login");
         mark = game.Mark;
         window.Click(at["login.LoginBtn"]);
         Assert.True(game.WaitForLine("login of account \"walker\"", mark, Step), "the login did not reach the server; the log ends:\n" + game.Tail());
@@ -261,14 +314,13 @@ public sealed class PlayerWalkTests : IDisposable
         // The first hub: the role's name, level and currencies, as the bar shows them when a tab screen opens it again.
         var hub = Shown(mark, "the hub", open => open.Contains("ResourceBarPanel") && open.Contains("MainPanel") && open.Contains("ChallengePanel")
             && !open.Contains("LoginPanel"));
-        file = Save(hub, "hub");
         // The side buttons' captions stand on their dark plates over the stage map's pale sky.
-        foreach (var label in SideLabels)
+        Keep(hub, "hub", SideLabels.Select(label => (Func<string?>)(() =>
         {
             var r = Window("stage." + label);
             var dark = hub.In(r).Count(p => p.R < 110 && p.G < 100 && p.B < 100) / (double)hub.In(r).Count();
-            Assert.True(dark > 0.4 && hub.In(r).Count(p => p.IsParchment) > 10, $"the caption {label} does not read ({dark:0.00} dark) in {file}");
-        }
+            return Unless(dark > 0.4 && hub.In(r).Count(p => p.IsParchment) > 10, $"the caption {label} does not read ({dark:0.00} dark)");
+        })).ToArray());
 
         var screens = new (string Tab, string Panel, string Key)[]
         {
@@ -280,7 +332,7 @@ public sealed class PlayerWalkTests : IDisposable
             mark = game.Mark;
             window.Click(at[tab]);
             var picture = Shown(mark, "the " + key + " screen", panel);
-            AssertTitleShows(picture, key + ".TitleBar", Save(picture, key));
+            Keep(picture, key, TitleShows(picture, key + ".TitleBar"));
             if (key != "equipment")
                 continue;
 
@@ -288,22 +340,21 @@ public sealed class PlayerWalkTests : IDisposable
             mark = game.Mark;
             window.Click(at["equipment.PackageBtn"]);
             var bag = Shown(mark, "the bag", "PackagePanel");
-            file = Save(bag, "bag");
-            AssertTitleShows(bag, "bag.TitleBar", file);
-            AssertCloseShows(bag, "bag.CloseBtn", file);
+            Keep(bag, "bag", TitleShows(bag, "bag.TitleBar"), CloseShows(bag, "bag.CloseBtn"));
             mark = game.Mark;
             window.Click(at["bag.CloseBtn"]);
             var closed = Shown(mark, "the equipment screen after the bag's close", open => open.Contains("EquipmentPanel") && !open.Contains("PackagePanel"));
-            AssertTitleShows(closed, "equipment.TitleBar", Save(closed, "bag-closed"));
+            Keep(closed, "bag-closed", TitleShows(closed, "equipment.TitleBar"));
         }
 
         mark = game.Mark;
         window.Click(at["tabs.tiaozhanBtn"]);
         // The stage screen opens the bar again with its own slots.
         var again = Shown(mark, "the stage screen again", open => open.Contains("ChallengePanel") && open.Contains("ResourceBarPanel") && !open.Contains("ShopPanel"));
-        file = Save(again, "hub-again");
-        foreach (var key in new[] { "bar.Name", "bar.Level", "bar.Slot1/Num", "bar.Slot2/Num", "bar.Slot3/Num" })
-            Assert.True(Difference(hub, again, Window(key)) < 6, key + " of the first hub differs from the bar opened again, in " + file);
+        Keep(again, "hub-again", new[] { "bar.Name", "bar.Level", "bar.Slot1/Num", "bar.Slot2/Num", "bar.Slot3/Num" }
+            .Select(key => (Func<string?>)(() => Unless(Difference(hub, again, Window(key)) < 6, key + " of the first hub differs from the bar opened again")))
+            .ToArray());
+        AssertShotsAsListed(FirstPlay);
     }
 
     // ---- the talent tree ----------------------------------------------------------------------------------------
@@ -312,12 +363,14 @@ public sealed class PlayerWalkTests : IDisposable
 
     /// <summary>
     /// A returning player who has raised the first book's tree to its seventh layer and holds the price of the eighth:
-    /// its talents at their maximum levels, ability points and the book pages the raise takes.
+    /// its talents at their maximum levels, ability points and the book pages the raise takes. The book lists the
+    /// eighth layer's talent at 0, as the server opens a book with all of its talents: the client raises only a talent
+    /// its book holds.
     /// </summary>
     private void SeedTreeWalker()
     {
         server = LocalGameServer.Start(new LocalServerOptions { Port = 0, DataPath = temp["server"], Random = new Random(8) });
-        var maxima = new Dictionary<int, int> { [101] = 3, [102] = 3, [103] = 3, [104] = 1, [105] = 4, [106] = 4, [107] = 4, [108] = 1, [109] = 5, [110] = 5, [111] = 5 };
+        var maxima = new Dictionary<int, int> { [101] = 3, [102] = 3, [103] = 3, [104] = 1, [105] = 4, [106] = 4, [107] = 4, [108] = 1, [109] = 5, [110] = 5, [111] = 5, [112] = 0 };
         server.SeedAccount(Walker, WalkerPassword, a =>
         {
             var role = new RoleState
@@ -351,6 +404,7 @@ public sealed class PlayerWalkTests : IDisposable
     {
         Assert.True(XWindow.ToolsPresent, "the walk plays the window through xdotool (Debian package xdotool)");
         LoadRectangles();
+        StartShots(Tree);
         SeedTreeWalker();
         game = new LiveProgram(new[] { "--data", temp["data"], "--server", "127.0.0.1:" + server!.Port });
         window = XWindow.Of(game.Process, Step);
@@ -359,23 +413,22 @@ public sealed class PlayerWalkTests : IDisposable
         Until(() => game.IsOpen("LoginPanel"), "the login panel", TimeSpan.FromMinutes(1));
         var button = Window("login.LoginBtn");
         var login = LoginReady();
-        Assert.True(login.In(button).Count(p => !p.IsParchment) >= button.Width * button.Height * 0.3,
-            "the login button did not show in " + Save(login, "tree-login-failed") + "; the log ends:\n" + game.Tail());
+        Check(login, "login-button", LoginButtonShows(login, button));
         var mark = game.Mark;
         window.Click(at["login.Account"]);
         window.Type(Walker);
         window.Key("Tab");
         window.Type(WalkerPassword);
-        Save(Rested(mark, "the typed login"), "tree-login");
+        Keep(Rested(mark, "the typed login"), "login");
         mark = game.Mark;
         window.Click(at["login.LoginBtn"]);
-        Save(Shown(mark, "the hub after a login with Tab", open => open.Contains("ResourceBarPanel") && open.Contains("MainPanel")
-            && !open.Contains("LoginPanel") && !open.Contains("ProgressBarPanel")), "tree-hub");
+        Keep(Shown(mark, "the hub after a login with Tab", open => open.Contains("ResourceBarPanel") && open.Contains("MainPanel")
+            && !open.Contains("LoginPanel") && !open.Contains("ProgressBarPanel")), "hub");
 
         mark = game.Mark;
         window.Click(at["tabs.mijiBtn"]);
         var books = Shown(mark, "the secret books", "TalentSecretPanel");
-        AssertTitleShows(books, "talent.TitleBar", Save(books, "tree-books"));
+        Keep(books, "books", TitleShows(books, "talent.TitleBar"));
 
         // The first book unfolds its tree below it; the list shows the book at its top and the tree's view under it.
         var list = at["talent.Scroll View"];
@@ -392,44 +445,48 @@ public sealed class PlayerWalkTests : IDisposable
         var between = tree.Center.X - 110;
         window.MoveTo(new Vector2(between, tree.Center.Y));
         var unfolded = Rested(mark, "the unfolded tree");
-        var file = Save(unfolded, "tree-unfolded");
-        Assert.True(unfolded.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000, "the book did not unfold its tree in " + file);
+        Keep(unfolded, "unfolded", () => Unless(unfolded.In(Window("tree.view")).Count(x => x.Near(0xd9, 0xc9, 0xa3, 6)) > 1000, "the book did not unfold its tree"));
 
         // Between the columns, where only the tree's view lies: ten notches of the wheel move the tree down its rows,
         // the book stays.
         mark = game.Mark;
         window.Wheel(new Vector2(between, tree.Center.Y), 10);
         var wheeled = Rested(mark, "the wheeled tree");
-        file = Save(wheeled, "tree-wheeled");
-        Assert.True(Difference(unfolded, wheeled, Window("tree.view")) > 4, "the wheel did not move the tree in " + file);
-        Assert.True(Difference(unfolded, wheeled, Window("tree.book")) < 2, "the book list moved with the wheel in " + file);
+        Keep(wheeled, "wheeled",
+            () => Unless(Difference(unfolded, wheeled, Window("tree.view")) > 4, "the wheel did not move the tree"),
+            () => Unless(Difference(unfolded, wheeled, Window("tree.book")) < 2, "the book list moved with the wheel"));
 
         // A drag upwards moves it further, and the book stays.
         mark = game.Mark;
         window.Drag(new Vector2(between, tree.YMax - 60), new Vector2(between, tree.Y + 60), () => Taken("a step of the drag"));
         var dragged = Rested(mark, "the dragged tree");
-        file = Save(dragged, "tree-dragged");
-        Assert.True(Difference(wheeled, dragged, Window("tree.view")) > 4, "the drag did not move the tree in " + file);
-        Assert.True(Difference(unfolded, dragged, Window("tree.book")) < 2, "the book list moved with the drag in " + file);
+        Keep(dragged, "dragged",
+            () => Unless(Difference(wheeled, dragged, Window("tree.view")) > 4, "the drag did not move the tree"),
+            () => Unless(Difference(unfolded, dragged, Window("tree.book")) < 2, "the book list moved with the drag"));
 
         // The wheel far past the end: the tree stops with its last row at the bottom of its view.
         mark = game.Mark;
         window.Wheel(new Vector2(between, tree.Center.Y), 80);
-        Save(Rested(mark, "the tree wheeled to its end"), "tree-end");
+        Keep(Rested(mark, "the tree wheeled to its end"), "end");
 
         // The eighth layer's talent (112, in the middle) stands above the view's bottom: its detail, then the raise.
         var eighth = new RectF(tree.Center.X - 100, tree.YMax - Padding - 200, 200, 200);
         mark = game.Mark;
         window.Click(eighth);
         var detail = Shown(mark, "the detail of the eighth layer's talent", "TalentDetailPanel");
-        file = Save(detail, "tree-detail");
-        Assert.True(detail.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20, "the detail's raise button does not show in " + file);
         Assert.Equal(0, TalentLevel(112));
+        Keep(detail, "detail", () => Unless(detail.In(Window("talentDetail.RightBtn")).Count(x => x.IsParchment) > 20, "the detail's raise button does not show"));
         // The raise, by one click on the dialog shown: the server's account holds it.
         mark = game.Mark;
         window.Click(at["talentDetail.RightBtn"]);
         Assert.True(SpinWait.SpinUntil(() => TalentLevel(112) >= 1, Step), "the raise of talent 112 did not reach the server; the log ends:\n" + game.Tail());
-        Save(Rested(mark, "the raised talent"), "tree-raised");
+        // The picture once the client has taken the server's answer: the talent at its maximum, its raise greyed.
+        var answer = "DispatchQueue Update 接受服务器消息:Id = " + OrvGame.Message.MsgDef.SCupTalent + ",";
+        Until(() => game.LineOf(answer, mark) >= 0, "the client's taking of the raise");
+        var raised = Rested(game.LineOf(answer, mark) + 1, "the raised talent");
+        Keep(raised, "raised", () => Unless(raised.In(Window("talentDetail.RightBtn")).Count(Cinnabar) < 20,
+            "the raise button is not greyed at the talent's maximum"));
         Assert.Null(server.GetAccount(Walker + WalkerPassword));
+        AssertShotsAsListed(Tree);
     }
 }
