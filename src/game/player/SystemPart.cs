@@ -24,7 +24,8 @@ public class SystemPart : BasePart
     {
         if (msg is not SCInfoCode info)
             return;
-        // A refusal of a lost data folder: the restart dialog says it, not a tip.
+        // Once a data folder is lost the restart dialog stands over the game: no tip of any code comes with it, the
+        // server's refusal of the lost folder's write among them.
         if (Zorvane.Core.Launch.Runtime.DataFolderWatch.Lost)
             return;
         var row = InfoCodeTable.Get(info.Code);

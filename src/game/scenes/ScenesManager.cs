@@ -263,10 +263,13 @@ namespace Hotfix
                 return;
             }
             var reason = payload is NetFailure failure ? failure.Text : "the connection to the game server failed";
-            var tip = payload is NetFailure { Reason: NetFailureReason.LoginRefused } refused
-                ? LoginRefusalTip(refused.Code, refused.Text)
-                : LOGIN_FAILED_TIP + reason;
-            Abandon(enterSceneId, tip, reason);
+            if (payload is NetFailure { Reason: NetFailureReason.LoginRefused } refused)
+            {
+                // The server's answer to what the player typed (a wrong password): no fault of the client's.
+                Abandon(enterSceneId, LoginRefusalTip(refused.Code, refused.Text), reason, Logman.Log);
+                return;
+            }
+            Abandon(enterSceneId, LOGIN_FAILED_TIP + reason, reason);
         }
 
         /// <summary>
@@ -305,9 +308,9 @@ namespace Hotfix
         /// time scale back at 1, a tip says why, and the previous scene is entered again (or the login panel
         /// opens when there was none).
         /// </summary>
-        private void Abandon(int sceneId, string tip, string reason)
+        private void Abandon(int sceneId, string tip, string reason, Logman.LogDelegate? log = null)
         {
-            Logman.LogError("scene change to " + sceneId + " failed: " + reason);
+            (log ?? Logman.LogError)("scene change to " + sceneId + " failed: " + reason);
             var wasChanging = changing;
             changeToken++;
             changing = false;

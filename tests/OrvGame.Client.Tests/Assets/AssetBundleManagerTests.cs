@@ -206,4 +206,21 @@ public sealed class AssetBundleManagerTests : IDisposable
     {
         Assert.True(host.Log.Contains("AssetBundleManager.Init->Main bundle " + content.BundleFile("AssetBundles") + " opened, 3 bundles", LogLevel.Info));
     }
+
+    [Fact]
+    public void ASecondInitWhileOpen_KeepsTheOpenBundlesAndTheirCounts()
+    {
+        var unit = Manager.GetAssetUnitByAssetPath("A/panel.template", null, false)!;
+        var units = Manager.BundleUnits.ToDictionary(u => u.Key, u => u.Value);
+
+        Manager.Init();
+
+        Assert.Equal(units, Manager.BundleUnits.ToDictionary(u => u.Key, u => u.Value));
+        Assert.Equal((1, 1, 2), Counts());
+        Assert.Single(host.Log.Messages(LogLevel.Info), m => m.StartsWith("AssetBundleManager.Init->Main bundle ", StringComparison.Ordinal));
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        // Given back, the bundles it opened close as they would have.
+        Assert.True(Manager.UnloadAsset(unit));
+        Assert.Equal(new[] { "a" + Ext, "b" + Ext, "c" + Ext }, closed);
+    }
 }

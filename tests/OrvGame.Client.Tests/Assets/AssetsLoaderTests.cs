@@ -185,6 +185,34 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLogged_AndTheLoaderAnswersAsIfItHadReturned()
+    {
+        var loader = Loaders.GetLoader("uiThrowingPanel")!;
+        var calls = 0;
+        EngineObject? next = null;
+        loader.LoadSpriteASync(Star, _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("the panel's own fault");
+        });
+        loader.LoadAssetASync(Panel, o => next = o, true);
+        host.RunUntil(() => next != null, 8);
+        Assert.Equal(1, calls);
+        Assert.Equal(2, loader.LoaderAssets.Count);
+        Assert.Empty(loader.Callbacks);
+
+        // A released loader answers with null at once, in the caller's own call: the throw stays in the loader,
+        // and the call still answers -1.
+        Loaders.ReleaseLoader(loader);
+        Assert.Equal(-1, loader.LoadSpriteASync(Star, _ => throw new InvalidOperationException("the closed panel's fault")));
+        var thrown = host.Log.Messages(LogLevel.Exception);
+        Assert.Single(thrown, m => m.Contains("the panel's own fault", StringComparison.Ordinal));
+        Assert.Single(thrown, m => m.Contains("the closed panel's fault", StringComparison.Ordinal));
+        host.RunFrame();
+        AssertNothingHeld();
+    }
+
+    [Fact]
     public void ALoaderReleasedWhileItsLoadRunsIsNeverCalledBackAndHoldsNothing()
     {
         var loader = Loaders.GetLoader("uiTipPanel")!;

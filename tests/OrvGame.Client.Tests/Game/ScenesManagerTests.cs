@@ -348,7 +348,9 @@ public sealed class ScenesManagerTests : IDisposable
 
         client.Host.RunUntil(() => ui.Tips.Count > 0);
         Assert.Equal(tip, Assert.Single(ui.Tips));
-        Assert.True(client.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, LogLevel.Error));
+        // What the player typed, or the server's state: an info line, never an error line.
+        Assert.True(client.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, LogLevel.Info));
+        Assert.DoesNotContain(client.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains(reason, StringComparison.Ordinal));
         Assert.Contains(UIPanelID.uiLoginPanel, ui.Opened);
     }
 

@@ -214,7 +214,8 @@ public sealed class SessionHoldsTests : IDisposable
         game.Until(() => game.IsOpen(UIPanelID.uiLoginPanel) && game.IsOpen(UIPanelID.uiCommTipPanel), "the login panel with a tip");
         Assert.Equal(tip, Tip(game));
         Assert.True(game.Host.Log.Contains("code = " + code + ",rep = " + reason), "the server's reason is not in the log");
-        Assert.True(game.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, Engine.LogLevel.Error));
+        Assert.True(game.Host.Log.Contains("scene change to " + SceneID.MainScene + " failed: " + reason, Engine.LogLevel.Info));
+        Assert.Equal(0, game.ErrorsWith(reason));
         if (account == "newcomer")
             Assert.Null(server.Server.GetAccount(account));
         Assert.Null(HGameC.sceneManager!.mCurrentScene);

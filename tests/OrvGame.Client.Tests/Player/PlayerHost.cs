@@ -13,9 +13,9 @@ namespace OrvGame.Client.Tests.Player;
 /// </summary>
 internal sealed class PlayerHost : ClientHarness
 {
-    public PlayerHost(bool debugBuild = false) : base(new HarnessOptions
+    public PlayerHost(bool debugBuild = false, HostOptions? host = null) : base(new HarnessOptions
     {
-        Host = new HostOptions { IsDebugBuild = debugBuild },
+        Host = (host ?? new HostOptions()) with { IsDebugBuild = debugBuild },
         Content = HarnessContent.Sample,
         Tables = HarnessTables.Packaged,
         Events = true,

@@ -1,4 +1,8 @@
+using System.IO;
 using System.Linq;
+using Engine;
+using OrvGame.Storage;
+using Zorvane.Core.Launch.Runtime;
 using OrvGame.Client.Tests.Net;
 using OrvGame.Message;
 using Zorvane.Net;
@@ -27,6 +31,46 @@ public sealed class SystemPartTests
         var (id, param) = Assert.Single(host.Ui.Opened);
         Assert.Equal(UIPanelID.uiCommTipPanel, id);
         Assert.Equal(new object[] { tip }, param);
+    }
+
+    // Once a data folder is lost the restart dialog stands over the game, whose one button ends it: no tip of the
+    // game's comes with it, whatever the code (not only the server's refusal of the lost folder's write), and
+    // whichever folder was lost (the game's own under a standalone server too).
+    [Theory]
+    [InlineData("the game's own", 2)]
+    [InlineData("the game's own", 80)]
+    [InlineData("the embedded server's", 2)]
+    [InlineData("the embedded server's", 80)]
+    public void OnceADataFolderIsLost_NoInfoCodeShowsATip(string folder, int code)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orv-info-code-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var owned = OwnedFolder.Claim(data, FolderLock.GAME);
+            using var host = new PlayerHost(host: new HostOptions { PersistentDataPath = data, DataOwner = new DataFolderOwner(owned) });
+            DataFolderWatch.Watch(host.Host.Runtime);
+            host.Deliver(new SCInfoCode { Code = code });
+            Assert.Single(host.Ui.Opened);
+            host.Ui.Opened.Clear();
+
+            if (folder == "the game's own")
+            {
+                Directory.Delete(data, recursive: true);
+                Assert.False(host.Host.Runtime.DataOwner!.MayWrite(Path.Combine(data, "settings.json")));
+            }
+            else
+                DataFolderWatch.ServerFolderLost("server-data")("deleted");
+            Assert.True(DataFolderWatch.Lost);
+            Assert.NotNull(LaunchFailure.Text);
+
+            host.Deliver(new SCInfoCode { Code = code });
+            Assert.Empty(host.Ui.Opened);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

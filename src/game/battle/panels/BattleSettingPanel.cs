@@ -165,8 +165,8 @@ namespace Hotfix
         }
 
         /// <summary>
-        /// The slot of the first object under the pointer that is named "SlotItem" and a slot number 1 to 3; -1 when
-        /// none is.
+        /// The slot of the first object under the pointer whose name names one (<see cref="SlotOfName"/>); -1 when
+        /// none does.
         /// </summary>
         public static int SlotUnder(PointerEventData pointer)
         {
@@ -179,13 +179,17 @@ namespace Hotfix
             return -1;
         }
 
-        /// <summary>"SlotItem2" is slot 1; any other name is no slot.</summary>
+        /// <summary>
+        /// A name holding "SlotItem" names the slot of the number left without it, less one ("SlotItem2" is slot 1); a
+        /// name whose rest is not a whole number 1 to 3 is no slot, rather than an index past the three.
+        /// </summary>
         public static int SlotOfName(string? name)
         {
-            if (name == null || !name.StartsWith(SLOT_NAME, System.StringComparison.Ordinal))
+            if (name == null || !name.Contains(SLOT_NAME, System.StringComparison.Ordinal))
                 return -1;
-            var rest = name.AsSpan(SLOT_NAME.Length);
-            return rest.Length == 1 && rest[0] >= '1' && rest[0] <= '3' ? rest[0] - '1' : -1;
+            var rest = name.Replace(SLOT_NAME, "", System.StringComparison.Ordinal);
+            return int.TryParse(rest, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var number)
+                && number >= 1 && number <= 3 ? number - 1 : -1;
         }
 
         public virtual void OnSlotSkillClick(int _index)

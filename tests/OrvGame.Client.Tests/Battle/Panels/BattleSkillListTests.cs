@@ -98,13 +98,18 @@ public sealed class BattleSkillListTests : IDisposable
     [Theory]
     [InlineData("SlotItem1", 0)]
     [InlineData("SlotItem3", 2)]
+    [InlineData("3SlotItem", 2)]
+    [InlineData("Cell_SlotItem2", -1)]
+    [InlineData("SlotItem02", 1)]
     [InlineData("SlotItem0", -1)]
+    [InlineData("SlotItem-1", -1)]
+    [InlineData("SlotItem99999999999", -1)]
     [InlineData("SlotItem4", -1)]
     [InlineData("SlotItemX", -1)]
     [InlineData("SlotItem12", -1)]
     [InlineData("SlotItem", -1)]
     [InlineData("Icon", -1)]
-    public void Only_a_slot_name_with_a_number_from_1_to_3_names_a_slot(string name, int slot) =>
+    public void A_name_holding_SlotItem_names_the_slot_of_the_number_left_only_from_1_to_3(string name, int slot) =>
         Assert.Equal(slot, BattleSettingPanel.SlotOfName(name));
 
     [Fact]

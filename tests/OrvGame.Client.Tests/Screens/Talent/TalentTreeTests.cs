@@ -284,8 +284,14 @@ public sealed class TalentTreeTests
         Assert.Equal(kungFuSecretTable.Count + 1, content.ChildCount);
         Assert.Equal(books.Panel.secretObjectDic[3] + 1, tree.GetSiblingIndex());
         Assert.Equal(3, books.Panel.selectId);
-        foreach (var cell in content.Children.Where(c => c != tree))
-            Assert.NotNull(TalentSecretPanel.Members(cell.SceneObject).Get<Text>("Name"));
+        // Every book in its own cell, in table order, shown: the tree drawn as a book would push the last one out.
+        var cells = content.Children.Where(c => c != tree).ToList();
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var name = TalentSecretPanel.Members(cells[i].SceneObject).Get<Text>("Name");
+            Assert.True(cells[i].SceneObject.ActiveSelf, "the cell of book " + (i + 1) + " is hidden");
+            Assert.Equal(languageTable.GetString(kungFuSecretTable.GetByIndex(i + 1)!.secretName), name!.text);
+        }
         Assert.True(tree.SceneObject.ActiveSelf);
     }
 

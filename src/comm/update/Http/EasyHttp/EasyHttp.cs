@@ -125,20 +125,23 @@ public class EasyHttp : IDisposable
 
     public MemoryStream? PostSync(string address, IDictionary param)
     {
+        var uri = ToAddress(address);
         LogAddress(address);
-        return PostSync(ToAddress(address), param);
+        return PostSync(uri, param);
     }
 
     public MemoryStream? PostSync(string address, WebForm form)
     {
+        var uri = ToAddress(address);
         LogAddress(address);
-        return PostSync(ToAddress(address), form.data, FormContentType);
+        return PostSync(uri, form.data, FormContentType);
     }
 
     public MemoryStream? PostSync(string address, string json)
     {
+        var uri = ToAddress(address);
         LogAddress(address);
-        return PostSync(ToAddress(address), encoding.GetBytes(json ?? ""), JsonContentType);
+        return PostSync(uri, encoding.GetBytes(json ?? ""), JsonContentType);
     }
 
     // ---- Non-blocking calls ----
@@ -426,7 +429,7 @@ public class EasyHttp : IDisposable
         return encoding.GetString(text.GetBuffer(), 0, (int)text.Length);
     }
 
-    // A malformed address fails out of the call (UriFormatException), before any request state changes; a
+    // A malformed address fails out of the call (UriFormatException), before any log line or request state; a
     // well-formed one that is not http or https is refused by the request as a failed one.
     private static Uri ToAddress(string address) => new(address);
 

@@ -129,7 +129,7 @@ public sealed class EasyHttpTests : IDisposable
     [InlineData("")]
     [InlineData("http://[::1")]
     [InlineData("http://127.0.0.1:99999/x")]
-    public void AMalformedAddress_FailsOutOfEveryCallThatTakesItAsText_BeforeAnyRequest(string address)
+    public void AMalformedAddress_FailsOutOfEveryCallThatTakesItAsText_BeforeAnyLogLineOrRequest(string address)
     {
         var called = 0;
         void Back(MemoryStream? _, object? __) => Interlocked.Increment(ref called);
@@ -144,12 +144,14 @@ public sealed class EasyHttpTests : IDisposable
             () => http.PostAsync(address, "{}", Back, null),
         };
 
+        var lines = host.Log.Entries.Count;
         foreach (var call in calls)
             Assert.Throws<UriFormatException>(call);
         Assert.Equal(EasyHttp.HTTPStates.Initial, http.Status);
         Assert.Equal(0, http.Pending);
         Assert.Equal(0, called);
-        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        // Not even the address a blocking post logs before it sends.
+        Assert.Equal(lines, host.Log.Entries.Count);
     }
 
     [Theory]
