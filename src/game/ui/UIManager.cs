@@ -12,7 +12,8 @@ namespace Hotfix
     /// for the run; a closed panel is parked whole under the inactive cache parent and taken from there at the
     /// next open. Within a layer the panel placed last is on top. An id whose first load is still running is
     /// pending: later opens of it wait for that load, and a close cancels it. Once the open panels have changed and a
-    /// frame has drawn them loaded and past their openings, "UI shown: ..." names them.
+    /// frame has drawn them loaded, past their openings and filled with what they asked the server for, "UI shown: ..."
+    /// names them.
     /// </summary>
     public class UIManager : ManagerBase
     {
@@ -39,7 +40,7 @@ namespace Hotfix
             new Dictionary<int, List<(Action<UIPanelBase>? OnComplete, object[]? Param)>>();
 
         // Set when panels opened, opened again or closed since "UI shown" was last logged; the frame whose update found
-        // every open panel loaded and past its opening, -1 while none has since.
+        // every open panel loaded, past its opening and filled, -1 while none has since.
         private bool shownDue;
         private int shownFrame = -1;
 
@@ -65,13 +66,14 @@ namespace Hotfix
 
         /// <summary>
         /// "UI shown: A, B, ...", the open panels by name, once after panels opened or closed: in the frame after the
-        /// one whose update found none loading or still in its opening, so the picture on the screen holds them.
+        /// one whose update found none loading, still in its opening or waiting for its list's data, so the picture on
+        /// the screen holds them with their lists (the frame's layout runs before its cameras draw).
         /// </summary>
         private void TellShown()
         {
             if (!shownDue)
                 return;
-            if (pending.Count > 0 || AnyOpening())
+            if (pending.Count > 0 || AnyUnsettled())
             {
                 shownFrame = -1;
                 return;
@@ -90,10 +92,10 @@ namespace Hotfix
             Logman.Log("UI shown: " + string.Join(", ", names));
         }
 
-        private bool AnyOpening()
+        private bool AnyUnsettled()
         {
             foreach (var open in uiPanels.Values)
-                if (open.uiPanel.IsOpening)
+                if (open.uiPanel.IsOpening || open.uiPanel.IsFilling)
                     return true;
             return false;
         }

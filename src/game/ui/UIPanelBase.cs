@@ -44,6 +44,8 @@ namespace Hotfix
         private HashSet<string>? reportedMembers;
         // The tweens the opening animation runs on.
         private readonly List<ZVTween> opening = new List<ZVTween>();
+        // The events that bring what this open asked the server for, until each has come.
+        private readonly HashSet<int> awaited = new HashSet<int>();
 
         // Sprite paths that named nothing, reported once each for the run.
         private static readonly HashSet<string> MissingSprites = new HashSet<string>(StringComparer.Ordinal);
@@ -111,6 +113,23 @@ namespace Hotfix
                         return true;
                 return false;
             }
+        }
+
+        /// <summary>True while what this open asked the server for (<see cref="Ask"/>) has not come.</summary>
+        public bool IsFilling => awaited.Count > 0;
+
+        /// <summary>
+        /// Asks the server for what the panel shows; the panel is filling until <paramref name="answerEvent"/>, which the
+        /// answer raises, has come or the panel closes, so "UI shown" waits for the list the answer fills. Nothing is
+        /// awaited without an open connection, which no answer would come on.
+        /// </summary>
+        protected void Ask(int answerEvent, Action<MsgGame> send)
+        {
+            if (HGameC.netManager is not { MsgGame: { } game } net)
+                return;
+            if (net.Connection is { IsConnected: true } && awaited.Add(answerEvent))
+                AddEvent(answerEvent, _ => awaited.Remove(answerEvent));
+            send(game);
         }
 
         /// <summary>The opening animation named by the catalogue row's fadeIn.</summary>
@@ -209,6 +228,7 @@ namespace Hotfix
                 operationIndex = -1;
             }
             ReleaseEvent();
+            awaited.Clear();
         }
 
         /// <summary>Loads a sprite by name (".png" added when the name has none) through the panel's loader.</summary>

@@ -39,7 +39,8 @@ internal sealed class PackedUi : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    private static void RegisterShaders()
+    /// <summary>The shaders' bundle registered as the game does at its start.</summary>
+    internal static void RegisterShaders()
     {
         var bundle = AssetBundleManager.Instance.GetABUnitByBundleName(SearchHelper.ShaderBundleName + AppConst.AssetBundleExtName, true)?.Bundle;
         if (bundle is not { IsLoaded: true })

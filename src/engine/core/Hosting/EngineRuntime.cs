@@ -92,7 +92,7 @@ public sealed class EngineRuntime : IDisposable
         });
     }
 
-    /// <summary>Runs one frame. <paramref name="draw"/> is the host's drawing, run after layout.</summary>
+    /// <summary>Runs one frame. <paramref name="draw"/> is the host's drawing, run after layout and the camera pass.</summary>
     public void RunFrame(Action? draw = null)
     {
         if (inFrame)
@@ -112,6 +112,7 @@ public sealed class EngineRuntime : IDisposable
             RunSystems(FramePhase.AsyncCompletions);
             Scenes.RunLateUpdate();
             RunSystems(FramePhase.Layout);
+            RunSystems(FramePhase.CameraPass);
             if (draw != null)
             {
                 Guard(draw);

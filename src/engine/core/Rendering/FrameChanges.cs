@@ -66,7 +66,7 @@ public sealed class FrameChanges
 
     /// <summary>
     /// Whether this frame keeps the last picture of its cameras and UI, decided at its first asking (the camera
-    /// pass, after the frame's updates) and the same for the rest of the frame. A frame that draws takes what it
+    /// pass, after the frame's updates and layout) and the same for the rest of the frame. A frame that draws takes what it
     /// drew as the picture later frames are compared with.
     /// </summary>
     public bool PictureKept

@@ -25,7 +25,7 @@ public sealed class RenderingSystem
 
     private RenderingSystem(EngineRuntime runtime)
     {
-        runtime.AddSystem(FramePhase.Layout, RenderCameras);
+        runtime.AddSystem(FramePhase.CameraPass, RenderCameras);
     }
 
     /// <summary>What draws each render; installed by a host that draws, null headless.</summary>

@@ -72,7 +72,7 @@ namespace Hotfix
             AddEvent(EventDefine.UI_DATA_EVENT_SKILL_REFRESH, OnSkillRefresh);
             AddEvent(EventDefine.UI_DATA_EVENT_SKILL_UP_REFRESH, OnSkillUpRefresh);
             AddEvent(EventDefine.UI_DATA_EVENT_SKILL_COLLECT_REFRESH, OnSkillCollectRefresh);
-            HGameC.netManager?.MsgGame?.send_CSgetkillData();
+            Ask(EventDefine.UI_DATA_EVENT_SKILL_REFRESH, game => game.send_CSgetkillData());
             SetTabs();
         }
 

@@ -52,7 +52,7 @@ namespace Hotfix
             HGameC.uiManager?.OpenUI(UIPanelID.uiResourceBarPanel, null, new object[] { CurrencyType.ability, CurrencyType.coin, CurrencyType.cash });
             AddEvent(EventDefine.UI_DATA_EVENT_SECRET_REFRESH, OnSecetRefresh);
             AddEvent(EventDefine.UI_DATA_EVENT_TALENT_REFRESH, OnTalentRefresh);
-            HGameC.netManager?.MsgGame?.send_CSGetSecretBook();
+            Ask(EventDefine.UI_DATA_EVENT_SECRET_REFRESH, game => game.send_CSGetSecretBook());
         }
 
         private static SecretPart? Secrets => HGameC.player?.secretPart;
