@@ -8,7 +8,8 @@ namespace OrvGame.Fight;
 /// <summary>
 /// The fight stand-in's simulation: it plays a dungeon's waves from the tables, stepped with a time step and the
 /// battle random source. Monsters walk in and strike; the player strikes the nearest one and casts skills. It
-/// talks to the client only through the run state, the battle UI object, the event bus and the tables.
+/// plays through the run state, the battle UI object, the event bus and the tables, and reads the player model
+/// once, at the start, for what the player brings (<see cref="FightStrength"/>).
 /// </summary>
 public sealed partial class Fight : IDisposable
 {
