@@ -170,7 +170,7 @@ public sealed partial class Fight : IDisposable
     }
 
     /// <summary>
-    /// The player's attributes with what it built (worn equipment, its enhancement, talents), on the fight's scale;
+    /// The player's attributes with what it built (worn equipment, its enhancement and washes, talents), on the fight's scale;
     /// the dungeon's recommendation is only shown, never a floor, so a built role is stronger than a new one.
     /// </summary>
     private void SetPlayerStats()
@@ -180,7 +180,11 @@ public sealed partial class Fight : IDisposable
         Player.Attack = Strength.Attack;
         Player.Defence = Strength.Defence;
         Player.CritRate = Strength.CritRate;
-        Logman.Log(FormattableString.Invariant($"Fight: the player fights with {Player.MaxHp:0} hp, {Player.Attack:0} attack, {Player.Defence:0} defence, {Player.CritRate:0.##} critical rate"));
+        Player.DodgeRate = Strength.DodgeRate;
+        Player.AttackSpeed = Strength.AttackSpeed;
+        Player.LifeSteal = Strength.LifeSteal;
+        Player.DamageReduction = Strength.DamageReduction;
+        Logman.Log(FormattableString.Invariant($"Fight: the player fights with {Player.MaxHp:0} hp, {Player.Attack:0} attack, {Player.Defence:0} defence, {Player.CritRate:0.###} critical rate, {Player.DodgeRate:0.###} dodge rate, {Player.AttackSpeed:0.###} attack speed, {Player.LifeSteal:0.###} life steal, {Player.DamageReduction:0.###} damage reduction"));
     }
 
     private void Age(float dt)
