@@ -40,25 +40,51 @@ public sealed partial class Fight
         var target = Nearest();
         if (target != null && Player.AttackCooldown <= 0 && Distance(target) <= PlayerReach)
         {
-            Player.AttackCooldown = PlayerAttackInterval;
+            Player.AttackCooldown = PlayerAttackInterval / (1 + Player.AttackSpeed);
             Pose(Player, UnitPose.Lunge, 0.2f);
             var crit = random.Value() < Player.CritRate;
             Strike(Player, target, crit ? 3 : 1, crit ? 1.8f : 1f);
         }
     }
 
+    /// <summary>
+    /// One strike: a unit with a dodge rate draws whether it misses (the draw only then, so a fight without dodge
+    /// keeps its draws); the damage is cut by the target's damage reduction; the striker heals its life steal's
+    /// share of the hit points the strike took.
+    /// </summary>
     private void Strike(FightUnit from, FightUnit to, int hurtType, float factor = 1f)
-    {
-        var damage = (int)MathF.Max(1, MathF.Round(from.Attack * factor * 100f / (100f + Math.Max(0, to.Defence))));
-        Hit(to, damage, hurtType);
-    }
-
-    private void Hit(FightUnit to, int damage, int hurtType)
     {
         if (!to.Alive)
             return;
+        if (to.DodgeRate > 0 && random.Value() < to.DodgeRate)
+        {
+            Record(FightLog.Kind.Dodge, to.BarId);
+            return;
+        }
+        var raw = from.Attack * factor * 100f / (100f + Math.Max(0, to.Defence)) * (1 - to.DamageReduction);
+        var damage = (int)MathF.Max(1, MathF.Round(raw));
+        var taken = Hit(to, damage, hurtType);
+        if (from.LifeSteal > 0 && taken > 0 && from.Alive)
+            Heal(from, taken * from.LifeSteal);
+    }
+
+    /// <summary>Heals up to the unit's maximum; a unit already there is left as it is.</summary>
+    private void Heal(FightUnit unit, float amount)
+    {
+        var hp = Math.Min(unit.MaxHp, unit.Hp + amount);
+        if (hp <= unit.Hp)
+            return;
+        unit.Hp = hp;
+        Ui.SetHp(unit.BarId, unit.Hp, unit.MaxHp);
+        Log.Add(new FightLog.Event(Time, FightLog.Kind.Heal, unit.BarId, F: unit.Hp));
+    }
+
+    /// <summary>Lands a hit on a living unit; returns the hit points it took.</summary>
+    private float Hit(FightUnit to, int damage, int hurtType)
+    {
         if (to.Shield > 0)
             damage = 0;
+        var before = to.Hp;
         to.Hp = Math.Max(0, to.Hp - damage);
         to.HitTime = 0.2f;
         Ui.AddHit(to.Head, damage, hurtType, 1);
@@ -66,10 +92,11 @@ public sealed partial class Fight
         effects.Add(new FightEffect { Position = to.Position + new Vector3(0, 0.9f * to.LookScale, 0), Life = 0.3f });
         Log.Add(new FightLog.Event(Time, FightLog.Kind.Hit, to.BarId, damage, hurtType, F: to.Hp));
         if (to.Alive)
-            return;
+            return before - to.Hp;
         Record(FightLog.Kind.Death, to.BarId);
         if (to.IsPlayer)
             PlayerDied();
+        return before;
     }
 
     private static void Pose(FightUnit unit, UnitPose pose, float time)

@@ -8,7 +8,8 @@ namespace OrvGame.Fight;
 /// <summary>
 /// The fight stand-in's simulation: it plays a dungeon's waves from the tables, stepped with a time step and the
 /// battle random source. Monsters walk in and strike; the player strikes the nearest one and casts skills. It
-/// talks to the client only through the run state, the battle UI object, the event bus and the tables.
+/// plays through the run state, the battle UI object, the event bus and the tables, and reads the player model
+/// once, at the start, for what the player brings (<see cref="FightStrength"/>).
 /// </summary>
 public sealed partial class Fight : IDisposable
 {
@@ -169,7 +170,7 @@ public sealed partial class Fight : IDisposable
     }
 
     /// <summary>
-    /// The player's attributes with what it built (worn equipment, its enhancement, talents), on the fight's scale;
+    /// The player's attributes with what it built (worn equipment, its enhancement and washes, talents), on the fight's scale;
     /// the dungeon's recommendation is only shown, never a floor, so a built role is stronger than a new one.
     /// </summary>
     private void SetPlayerStats()
@@ -179,7 +180,11 @@ public sealed partial class Fight : IDisposable
         Player.Attack = Strength.Attack;
         Player.Defence = Strength.Defence;
         Player.CritRate = Strength.CritRate;
-        Logman.Log(FormattableString.Invariant($"Fight: the player fights with {Player.MaxHp:0} hp, {Player.Attack:0} attack, {Player.Defence:0} defence, {Player.CritRate:0.##} critical rate"));
+        Player.DodgeRate = Strength.DodgeRate;
+        Player.AttackSpeed = Strength.AttackSpeed;
+        Player.LifeSteal = Strength.LifeSteal;
+        Player.DamageReduction = Strength.DamageReduction;
+        Logman.Log(FormattableString.Invariant($"Fight: the player fights with {Player.MaxHp:0} hp, {Player.Attack:0} attack, {Player.Defence:0} defence, {Player.CritRate:0.###} critical rate, {Player.DodgeRate:0.###} dodge rate, {Player.AttackSpeed:0.###} attack speed, {Player.LifeSteal:0.###} life steal, {Player.DamageReduction:0.###} damage reduction"));
     }
 
     private void Age(float dt)

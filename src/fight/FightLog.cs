@@ -33,6 +33,8 @@ public sealed class FightLog : IReadOnlyList<string>
         Result,
         Cast,
         Passive,
+        Dodge,
+        Heal,
     }
 
     internal readonly record struct Event(float Time, Kind What, int A = 0, int B = 0, int C = 0, int D = 0, float F = 0, Vector3 At = default, string? Text = null);
@@ -101,6 +103,8 @@ public sealed class FightLog : IReadOnlyList<string>
         Kind.Result => (e.D == 1 ? "won" : "lost") + " cleared " + e.A + " best " + e.B,
         Kind.Cast => "cast " + e.A + " on " + e.B,
         Kind.Passive => "passive " + e.A + " buff " + e.B,
+        Kind.Dodge => "dodge " + e.A,
+        Kind.Heal => "heal " + e.A + " hp " + Num(e.F),
         _ => e.What.ToString(),
     };
 

@@ -29,6 +29,14 @@ public sealed class FightUnit
     public float Speed;
     public float AttackCooldown;
     public float CritRate;
+    /// <summary>The chance that a hit on the unit misses it, 0 to 1.</summary>
+    public float DodgeRate;
+    /// <summary>The share by which the unit strikes faster: its attack interval is divided by one plus it.</summary>
+    public float AttackSpeed;
+    /// <summary>The share of the damage the unit deals that heals it.</summary>
+    public float LifeSteal;
+    /// <summary>The share of the damage the unit takes that is cut, 0 to 1.</summary>
+    public float DamageReduction;
     public int Group = -1;
     public UnitPose Pose;
     /// <summary>Seconds left of the lunge or cast pose.</summary>

@@ -78,14 +78,15 @@ internal sealed class FightRun : IDisposable
         Wear(player, EquipGridType.weapon, 2015001, AttributeType.Attack, Needed(600, n.Attack, own.Attack));
     }
 
-    /// <summary>Puts an item on a grid with one base attribute, as a wear answer does.</summary>
-    public static void Wear(global::Player player, int grid, int item, int attribute, int value, int level = 1) =>
+    /// <summary>Puts an item on a grid with one base attribute and its washes (buff, value in thousandths), as a wear answer does.</summary>
+    public static void Wear(global::Player player, int grid, int item, int attribute, int value, int level = 1, params (int Buff, int Value)[] washes) =>
         player.equipGridPart.SetEquipGridData(new OrvGame.Message.EquipGridMO
         {
             Index = grid,
             ItemId = item,
             StrongLevel = level,
             BaseAttributesList = new List<OrvGame.Message.DIntMO> { new() { Key = attributeTableEx.TableKey(attribute), Value = value } },
+            WashAttributesList = washes.Select((w, slot) => new OrvGame.Message.DInt3MO { Key = slot, Value1 = w.Buff, Value2 = w.Value }).ToList(),
         });
 
     /// <summary>Enters a scene and runs until its fight has started.</summary>

@@ -11,7 +11,6 @@ namespace Hotfix
     {
         public const int LockedTipKey = 263;
         public const int MaxTipKey = 264;
-        public const string CostShortTip = "消耗材料不足";
 
         public Transform? talentTran;
         public Transform? skillTran;
@@ -120,10 +119,8 @@ namespace Hotfix
                 Tip(languageTable.GetString(MaxTipKey));
             else if (Locked)
                 Tip(languageTable.GetString(LockedTipKey));
-            else if ((HGameC.player?.CheckCostItemValue(t.costItem) ?? 1) < 1)
+            else if (!CostCheck.Short(t.costItem))
                 HGameC.netManager?.MsgGame?.send_CSupTalent(t.sn);
-            else
-                Tip(CostShortTip);
         }
 
         private static void Tip(string text) => HGameC.uiManager?.OpenUI(UIPanelID.uiCommTipPanel, null, new object[] { text });

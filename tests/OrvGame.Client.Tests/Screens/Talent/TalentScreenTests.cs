@@ -186,7 +186,7 @@ public sealed class TalentScreenTests : IDisposable
         // Without tokens the price cannot be paid: the client's own tip, nothing sent.
         session.Gm("rt " + TALENT_TOKEN + " " + session.Player.bagPart.getNumByType(TALENT_TOKEN));
         var poor = session.Open<TalentDetailPanel>(UIPanelID.uiTalentDetailPanel, 102);
-        Assert.Equal(TalentDetailPanel.CostShortTip, session.AwaitTip(poor.OnRightClick));
+        Assert.Equal(CostCheck.SHORT_TIP, session.AwaitTip(poor.OnRightClick));
 
         string before = JsonSerializer.Serialize(session.Stored);
         foreach (var (request, code) in new (MessageBase, int)[]
