@@ -16,9 +16,6 @@ public static partial class DataFolder
     /// <summary>The folder's name under the user's data folder.</summary>
     public const string Name = "OrvGame";
 
-    /// <summary>True when the path is an existing file: a folder cannot be made there whatever is tried.</summary>
-    public static bool IsFile(string folder) => File.Exists(folder);
-
     /// <summary>
     /// Takes the folder for the run (<see cref="OwnedFolder.Claim"/>), then removes the leftovers of earlier runs. The
     /// claim, or null with <paramref name="failure"/>, the text for the player.

@@ -33,9 +33,9 @@ public static class Program
             Console.Error.WriteLine("OrvGame: " + CommandLine.NoDataFolder);
             return ExitUsage;
         }
-        if (DataFolder.IsFile(line.DataPath))
+        if (OwnedFolder.IsFile(line.DataPath))
         {
-            Console.Error.WriteLine("OrvGame: the data folder is a file, not a folder: " + line.DataPath + " (--data chooses another)");
+            Console.Error.WriteLine("OrvGame: " + OwnedFolder.NotAFolderLine(line.DataPath));
             return ExitUsage;
         }
         var script = new List<string[]>();
