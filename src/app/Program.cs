@@ -38,6 +38,11 @@ public static class Program
             Console.Error.WriteLine("OrvGame: " + OwnedFolder.NotAFolderLine(line.DataPath));
             return ExitUsage;
         }
+        if (line.FolderError() is { } folderError)
+        {
+            Console.Error.WriteLine("OrvGame: " + folderError);
+            return ExitUsage;
+        }
         var script = new List<string[]>();
         if (line.InputScript != null && !ReadScript(line.InputScript, out script, out error))
         {
