@@ -15,6 +15,9 @@ public static partial class WholeFile
     /// </summary>
     public static byte[] Read(string path, long most)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(most);
+        // One byte past the bound is read to tell a file that grew past it.
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(most, Array.MaxLength);
         using var handle = OpenRegular(path);
         long length = RandomAccess.GetLength(handle);
         if (length > most)
