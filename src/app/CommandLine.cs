@@ -73,6 +73,21 @@ public sealed record CommandLine
     /// <summary>Frames to run before exiting, or null to run until the window closes or the game quits.</summary>
     public int? FramesToRun => Frames ?? (Screenshot != null ? 1 : null);
 
+    /// <summary>
+    /// Why a folder the command line names cannot be what it is named for (--packaged, --update-service: not an
+    /// existing folder), or null; asked before the run, which would otherwise open a blank window or serve nothing.
+    /// </summary>
+    public string? FolderError()
+    {
+        foreach (var (option, folder) in new[] { ("--packaged", PackagedPath), ("--update-service", UpdateService) })
+        {
+            if (folder == null || Directory.Exists(folder))
+                continue;
+            return option + ": " + (File.Exists(folder) ? "a file, not a folder: " : "no such folder: ") + folder;
+        }
+        return null;
+    }
+
     /// <summary>Parses the arguments; false, with a message, for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine line, out string error)
     {

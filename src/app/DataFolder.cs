@@ -16,14 +16,23 @@ public static partial class DataFolder
     /// <summary>The folder's name under the user's data folder.</summary>
     public const string Name = "OrvGame";
 
-    /// <summary>True when the path is an existing file: a folder cannot be made there whatever is tried.</summary>
-    public static bool IsFile(string folder) => File.Exists(folder);
-
     /// <summary>
     /// Takes the folder for the run (<see cref="OwnedFolder.Claim"/>), then removes the leftovers of earlier runs. The
     /// claim, or null with <paramref name="failure"/>, the text for the player.
     /// </summary>
     public static OwnedFolder? Claim(string folder, out string? failure, IDiskSteps? disk = null)
+    {
+        var owned = Take(folder, out failure, disk);
+        if (owned != null)
+            RemoveLeftovers(owned);
+        return owned;
+    }
+
+    /// <summary>
+    /// <see cref="Claim"/> without the leftovers' removal, which <see cref="RemoveLeftovers"/> does before anything
+    /// writes into the folder: for a start that removes them while its window opens.
+    /// </summary>
+    public static OwnedFolder? Take(string folder, out string? failure, IDiskSteps? disk = null)
     {
         failure = null;
         OwnedFolder owned;
@@ -46,9 +55,11 @@ public static partial class DataFolder
             failure = FailureText(folder, Reason(folder, e));
             return null;
         }
-        owned.RemoveLeftovers(LeftoverPlaces(owned.Folder), new Leftovers());
         return owned;
     }
+
+    /// <summary>Removes what earlier runs left in the places the game writes (<see cref="OwnedFolder.RemoveLeftovers"/>), each logged.</summary>
+    public static void RemoveLeftovers(OwnedFolder owned) => owned.RemoveLeftovers(LeftoverPlaces(owned.Folder), new Leftovers());
 
     /// <summary>
     /// Where the game writes files whole, and the staging folder of its downloads: the settings and the manifest in the

@@ -33,9 +33,14 @@ public static class Program
             Console.Error.WriteLine("OrvGame: " + CommandLine.NoDataFolder);
             return ExitUsage;
         }
-        if (DataFolder.IsFile(line.DataPath))
+        if (OwnedFolder.IsFile(line.DataPath))
         {
-            Console.Error.WriteLine("OrvGame: the data folder is a file, not a folder: " + line.DataPath + " (--data chooses another)");
+            Console.Error.WriteLine("OrvGame: " + OwnedFolder.NotAFolderLine(line.DataPath));
+            return ExitUsage;
+        }
+        if (line.FolderError() is { } folderError)
+        {
+            Console.Error.WriteLine("OrvGame: " + folderError);
             return ExitUsage;
         }
         var script = new List<string[]>();
@@ -129,9 +134,9 @@ public static class Program
     /// <summary>
     /// The data folder, held for the run (<paramref name="held"/>, disposed as the run ends), or why it cannot be used.
     /// </summary>
-    private static Unusable? ClaimDataFolder(CommandLine line, out OwnedFolder? held)
+    private static Unusable? ClaimDataFolder(CommandLine line, out OwnedFolder? held, bool leftoversLater = false)
     {
-        held = DataFolder.Claim(line.DataPath, out var failure);
+        held = leftoversLater ? DataFolder.Take(line.DataPath, out var failure) : DataFolder.Claim(line.DataPath, out failure);
         return failure != null ? new Unusable(failure) : null;
     }
 
@@ -177,9 +182,12 @@ public static class Program
 
     private static int RunWindow(CommandLine line, List<string[]> script)
     {
-        using var data = ClaimDataFolder(line, out var held);
+        using var data = ClaimDataFolder(line, out var held, leftoversLater: true);
         using var folder = held;
         var owner = OwnerOf(held);
+        // The leftovers of earlier runs are removed while the window opens, off the start's path: nothing writes into
+        // the folder before the host runs, and the host's settings read is of the settings file, not its leftovers.
+        var leftovers = held == null ? null : Task.Run(() => DataFolder.RemoveLeftovers(held));
         // GM commands reach the local server only from a debug build. It starts beside the window, not before it.
         var ahead = data == null ? GameServerChoice.StartLocalAhead(line, allowGmCommands: DebugBuild) : null;
         RaylibHost host;
@@ -189,9 +197,11 @@ public static class Program
         }
         catch
         {
+            leftovers?.Wait();
             ahead?.Abandon();
             throw;
         }
+        leftovers?.Wait();
         using var owned = host;
         using var interrupt = QuitOnInterrupt(host);
         using var server = ChooseServer(line, data, ahead);

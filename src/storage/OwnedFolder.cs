@@ -51,8 +51,20 @@ public sealed class OwnedFolder : IDisposable
     }
 
     /// <summary>The one line that asks for --data when <see cref="Locate"/> finds none; <paramref name="whose"/> is "game's" or "server's".</summary>
-    public static string NoFolderLine(string whose) =>
-        "no folder for the " + whose + " data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR";
+    public static string NoFolderLine(string whose)
+    {
+        // Said as Locate judged it: a relative one is set, and not taken.
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var why = string.IsNullOrEmpty(xdg) ? "XDG_DATA_HOME is not set" : "XDG_DATA_HOME is a relative path (" + xdg + ")";
+        return "no folder for the " + whose + " data: HOME is not set to a folder and " + why + "; choose one with --data DIR";
+    }
+
+    /// <summary>The one line for a --data that names a file (<see cref="IsFile"/>).</summary>
+    public static string NotAFolderLine(string folder) =>
+        "the data folder is a file, not a folder: " + folder + " (--data chooses another)";
+
+    /// <summary>True when the data folder's path holds a file: no claim can make a folder there.</summary>
+    public static bool IsFile(string folder) => File.Exists(folder);
 
     /// <summary>
     /// Takes the folder for a run of an owner of the <paramref name="kind"/> (<see cref="FolderLock.GAME"/>,

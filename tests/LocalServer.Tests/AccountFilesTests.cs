@@ -117,6 +117,40 @@ public sealed class AccountFilesTests : IDisposable
         Assert.Equal(2, ids.Distinct().Count());
     }
 
+    /// <summary>
+    /// Account files and the issued file that no server wrote: 3 GB (sparse) or a FIFO. Each is refused unread in one
+    /// line, as a damaged file is, and the server starts; a good account still plays.
+    /// </summary>
+    [Fact]
+    public void HugeOrFifoFiles_AreRefusedUnreadInOneLineEach_AndTheServerStarts()
+    {
+        var (template, _) = fixture.EnterGame("template", "模板");
+        template.Dispose();
+        fixture.Server.Stop();
+        using (var file = File.Open(PathOf("huge"), FileMode.CreateNew))
+            file.SetLength(3L << 30);
+        foreach (var fifo in new[] { PathOf("fifo"), Path.Combine(fixture.DataPath, AccountStore.ISSUED_FILE) })
+        {
+            File.Delete(fifo);
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo);
+            mkfifo.WaitForExit();
+        }
+
+        fixture.Restart();
+
+        var errors = fixture.Log.Where(l => l.Level == ServerLogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Contains("not read: it holds 3221225472 bytes, more than the " + AccountStore.MAX_ACCOUNT_BYTES, Assert.Single(errors, e => e.Contains(AccountStore.FileName("huge"))));
+        Assert.Contains("not read: it is a FIFO, not a regular file", Assert.Single(errors, e => e.Contains(AccountStore.FileName("fifo"))));
+        Assert.Contains("not read: it is a FIFO, not a regular file", Assert.Single(errors, e => e.Contains(AccountStore.ISSUED_FILE)));
+        foreach (string account in new[] { "huge", "fifo" })
+        {
+            using var client = fixture.Connect();
+            Assert.Equal(LoginCode.ACCOUNT_UNAVAILABLE, client.Login(account, "pw").ResultCode);
+        }
+        using var good = fixture.Connect();
+        Assert.Equal(LoginCode.SUCCESS, good.Login("template", "pw").ResultCode);
+    }
+
     [Fact]
     public void AnAccountNameIsOneAccount_InEitherUnicodeSpelling()
     {

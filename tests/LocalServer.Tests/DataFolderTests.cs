@@ -221,7 +221,7 @@ public sealed class DataFolderTests : IDisposable
         var (exit, output, error) = ServerProgram.Run(start, ServerProgram.DEADLINE);
 
         Assert.Equal(2, exit);
-        Assert.Equal("no folder for the server's data: HOME is not set to a folder and XDG_DATA_HOME is not set; choose one with --data DIR\n", error);
+        Assert.Equal("no folder for the server's data: HOME is not set to a folder and XDG_DATA_HOME is a relative path (relative/data); choose one with --data DIR\n", error);
         Assert.Equal("", output);
         Assert.Empty(Directory.GetFileSystemEntries(work));
         Assert.Equal(new[] { "work" }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));

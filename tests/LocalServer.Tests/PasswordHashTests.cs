@@ -42,7 +42,13 @@ public sealed class PasswordHashTests
         var first = Passwords.Create("青蓑 pass-1");
         var second = Passwords.Create("青蓑 pass-1");
 
-        Assert.Equal((Passwords.ALGORITHM, Passwords.ITERATIONS), (first.Algorithm, first.Iterations));
+        // The count as the number it is, and the stored hash as 100,000 rounds of PBKDF2 of its salt make it: a lower
+        // count in the code fails both, whatever the constant says.
+        Assert.Equal(("PBKDF2-SHA256", 100_000), (first.Algorithm, first.Iterations));
+        var salt = Convert.FromBase64String(first.Salt);
+        var rounds = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(
+            System.Text.Encoding.UTF8.GetBytes("青蓑 pass-1"), salt, 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        Assert.Equal(Convert.ToBase64String(rounds), first.Hash);
         Assert.Equal(16, Convert.FromBase64String(first.Salt).Length);
         Assert.Equal(32, Convert.FromBase64String(first.Hash).Length);
         Assert.NotEqual(first.Salt, second.Salt);

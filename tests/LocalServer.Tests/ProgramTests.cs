@@ -200,6 +200,60 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("--new-accounts-per-minute", error);
     }
 
+    public static TheoryData<string[], string> MissingValues => new()
+    {
+        { ["--port", "--data", "somewhere"], "--port" },
+        { ["--data", "--port", "0"], "--data" },
+        { ["--tables", ""], "--tables" },
+        { ["--port", "0", "--max-players"], "--max-players" },
+    };
+
+    /// <summary>An option without its value is told as the game tells it, never fed the next option.</summary>
+    [Theory]
+    [MemberData(nameof(MissingValues))]
+    public void AnOptionWithoutItsValue_IsRefusedWithTheUsage_AndTheNextOptionIsNotTaken(string[] args, string option)
+    {
+        var start = ServerProgram.With(args);
+        Directory.CreateDirectory(data);
+        start.WorkingDirectory = data;
+
+        var (exit, output, error) = ServerProgram.Run(start, ServerProgram.DEADLINE);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith(option + " needs a value\n", error);
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void ADataOptionThatNamesAFile_GetsTheGamesLine_AndTheUsageStatus()
+    {
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        var (exit, output, error) = Run("--port", "0", "--data", file);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("the data folder is a file, not a folder: " + file + " (--data chooses another)\n", error);
+        Assert.Equal("", output);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void APortTakenByAnotherProgram_IsNamedInTheFailure()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var (exit, _, error) = Run("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data);
+
+        Assert.Equal(1, exit);
+        Assert.StartsWith("cannot start: port " + port + " on 127.0.0.1 is taken (", error);
+        Assert.Contains("--port chooses another", error);
+    }
+
     [Fact]
     public void ARunThatDoesNotEnd_IsKilledAtItsDeadline_AndFailsTheTest()
     {

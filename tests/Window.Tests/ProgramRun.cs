@@ -24,6 +24,14 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
         StartProgram(null, args, environment, timeout ?? DefaultTimeout, null);
 
+    /// <summary>
+    /// <see cref="Start(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, TimeSpan?)"/> with each line of the
+    /// program's standard output handed to <paramref name="eachLine"/> as it comes: for a test that acts on the
+    /// running program (its folder changed under it) once it has said it is there.
+    /// </summary>
+    public static ProgramRun Start(IEnumerable<string> args, Action<string> eachLine) =>
+        StartProgram(null, args, null, DefaultTimeout, null, eachLine);
+
     /// <summary>Runs a published program's executable the same way, allowed the time given.</summary>
     public static ProgramRun StartPublished(string executable, IEnumerable<string> args, TimeSpan timeout) =>
         StartProgram(executable, args, null, timeout, null);
@@ -41,22 +49,22 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
         StartProgram(executable, args, null, timeout, lines);
 
     private static ProgramRun StartProgram(string? executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout,
-        IReadOnlyList<string>? until)
+        IReadOnlyList<string>? until, Action<string>? eachLine = null)
     {
         var list = args.ToList();
-        var run = StartOnce(executable, list, environment, timeout, until);
+        var run = StartOnce(executable, list, environment, timeout, until, eachLine);
         for (var retry = 0; retry < 2 && run.ExitCode != 0 && run.Output.Contains(NoDisplay, StringComparison.Ordinal); retry++)
         {
             Console.Error.WriteLine("the X server refused the program's window; starting it again");
             Thread.Sleep(500);
-            run = StartOnce(executable, list, environment, timeout, until);
+            run = StartOnce(executable, list, environment, timeout, until, eachLine);
         }
         return run;
     }
 
     // The built program runs through the muxer; a published one is its own executable.
     private static ProgramRun StartOnce(string? executable, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout,
-        IReadOnlyList<string>? until)
+        IReadOnlyList<string>? until, Action<string>? eachLine)
     {
         var program = executable ?? Path.Combine(AppContext.BaseDirectory, "OrvGame.dll");
         Assert.True(File.Exists(program), "the program is not where it was built or published: " + program);
@@ -87,20 +95,22 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
                 info.Environment[name] = value;
         }
 
-        return ToTheEnd(info, timeout, "the program", until);
+        return ToTheEnd(info, timeout, "the program", until, eachLine);
     }
 
     /// <summary>
     /// Runs a process to its end with its output read, killed with a failed test when it overruns; with
     /// <paramref name="until"/>, interrupted once its standard output has held those lines in order.
     /// </summary>
-    internal static ProgramRun ToTheEnd(ProcessStartInfo info, TimeSpan timeout, string what, IReadOnlyList<string>? until = null)
+    internal static ProgramRun ToTheEnd(ProcessStartInfo info, TimeSpan timeout, string what, IReadOnlyList<string>? until = null,
+        Action<string>? eachLine = null)
     {
         using var process = Process.Start(info) ?? throw new InvalidOperationException(what + " did not start");
         var seen = 0;
         var output = new System.Text.StringBuilder();
         var reading = ReadLines(process.StandardOutput, output, line =>
         {
+            eachLine?.Invoke(line);
             if (until == null || seen == until.Count || !line.Contains(until[seen], StringComparison.Ordinal))
                 return;
             if (++seen == until.Count)

@@ -36,10 +36,14 @@ var numbers = new Dictionary<string, (int Minimum, int Maximum, string What, Fun
     ["--login-seconds"] = (1, int.MaxValue, "login time", (o, n) => o with { LoginWindow = TimeSpan.FromSeconds(n) }),
     ["--frame-seconds"] = (1, int.MaxValue, "frame time", (o, n) => o with { FrameTimeout = TimeSpan.FromSeconds(n) }),
 };
+var valued = new HashSet<string>(numbers.Keys) { "--data", "--tables" };
 for (int i = 0; i < args.Length; i++)
 {
-    string? value = i + 1 < args.Length ? args[i + 1] : null;
-    if (value != null && numbers.TryGetValue(args[i], out var number))
+    // As the game reads its command line: an option's value is never the next option, nor empty.
+    string? value = i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[i + 1] : null;
+    if (value == null && valued.Contains(args[i]))
+        return Usage(args[i] + " needs a value");
+    if (numbers.TryGetValue(args[i], out var number))
     {
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < number.Minimum || n > number.Maximum)
             return Usage("bad " + number.What + ": " + value);
@@ -52,19 +56,19 @@ for (int i = 0; i < args.Length; i++)
         case "--help" or "-h":
             Console.WriteLine(Help());
             return 0;
-        case "--data" when value != null:
+        case "--data":
             data = value;
             i++;
             break;
-        case "--tables" when value != null:
-            options = options with { TablesPath = value };
+        case "--tables":
+            options = options with { TablesPath = value! };
             i++;
             break;
         case "--allow-gm":
             options = options with { AllowGmCommands = true };
             break;
         default:
-            return Usage("unknown or incomplete option: " + args[i]);
+            return Usage("unknown option: " + args[i]);
     }
 }
 // The one rule of the game's too: --data, else the user's data folder, else nothing but a question.
@@ -74,12 +78,22 @@ if (data == null)
     Console.Error.WriteLine(OrvGame.Storage.OwnedFolder.NoFolderLine("server's"));
     return 2;
 }
+if (OrvGame.Storage.OwnedFolder.IsFile(data))
+{
+    Console.Error.WriteLine(OrvGame.Storage.OwnedFolder.NotAFolderLine(data));
+    return 2;
+}
 options = options with { Port = port, DataPath = data };
 
 LocalGameServer server;
 try
 {
     server = LocalGameServer.Start(options);
+}
+catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+{
+    Console.Error.WriteLine("cannot start: port " + port + " on " + System.Net.IPAddress.Loopback + " is taken (" + e.Message + "); --port chooses another");
+    return 1;
 }
 catch (Exception e) when (e is IOException or InvalidDataException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
 {

@@ -6,7 +6,7 @@ namespace Zorvane.Core.Launch.Runtime
     /// <summary>
     /// The one way a fault that leaves nothing to play reaches the player: the data folder cannot be written or another
     /// game runs with it, the embedded game server did not start, the first launch's settings cannot be saved, the game
-    /// module did not load, the data folder was deleted or replaced under the running game. A report is logged once
+    /// module did not load, the tables' bundle does not open, the data folder was deleted or replaced under the running game. A report is logged once
     /// and shown in <see cref="LaunchFailureDialog"/> as soon as the UI root exists (a report from before the launch
     /// waits for the launch's first step, and the launch then runs no further); the dialog's one button ends the program.
     /// </summary>

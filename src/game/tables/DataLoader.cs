@@ -7,8 +7,16 @@ public static class DataLoader
     /// </summary>
     public static void LoadAllData(string path)
     {
-        // The tables share one bundle.
-        using var folder = TableText.HoldFolder(path);
+        // The tables share one bundle: when it does not open there is no game to play (no panel has its row), so the
+        // player is told, as for a game module that does not load, and no table is tried; a repair run goes on to
+        // download it again.
+        using var folder = TableText.HoldFolder(path, out var unreadable);
+        if (unreadable != null && !Zorvane.Package.Runtime.UpdateSwitches.Repair)
+        {
+            Zorvane.Core.Launch.Runtime.LaunchFailure.Report(DamagedText(unreadable),
+                logged: "the game's tables cannot be read: " + unreadable + " does not open as a bundle; the game does not start");
+            return;
+        }
         achievementTable.Load(path);
         adventureTable.Load(path);
         attributeTable.Load(path);
@@ -54,4 +62,7 @@ public static class DataLoader
         uiPanelTable.Load(path);
         userLvTable.Load(path);
     }
+
+    /// <summary>What the player reads of a table bundle that does not open.</summary>
+    public static string DamagedText(string bundle) => "游戏数据已损坏，无法读取：\n" + bundle + "\n请重新安装游戏。";
 }

@@ -35,7 +35,15 @@ public static class TableText
     /// for the run, not once a table), and the persistent folder looked at once, since without it no table of the run
     /// has a copy there.
     /// </summary>
-    public static IDisposable HoldFolder(string folder) => new FolderRun(folder);
+    public static IDisposable HoldFolder(string folder) => HoldFolder(folder, out _);
+
+    /// <summary><see cref="HoldFolder(string)"/>, with the path of the folder's bundle when it does not open (<see cref="GameLoader.HoldBundle(string, out string?)"/>).</summary>
+    public static IDisposable HoldFolder(string folder, out string? unreadable)
+    {
+        var run = new FolderRun(folder);
+        unreadable = run.Unreadable;
+        return run;
+    }
 
     private sealed class FolderRun : IDisposable
     {
@@ -45,12 +53,16 @@ public static class TableText
 
         public FolderRun(string folder)
         {
-            bundle = GameLoader.Instance?.HoldBundle(folder + "/");
+            string? unreadable = null;
+            bundle = GameLoader.Instance?.HoldBundle(folder + "/", out unreadable);
+            Unreadable = unreadable;
             outer = withoutCopies;
             var device = EngineRuntime.Current?.Device;
             if (device is { IsPlaying: true, IsEditor: false } && !Directory.Exists(PathHelper.Combine(PathHelper.DataPath, folder)))
                 withoutCopies = folder + "/";
         }
+
+        public string? Unreadable { get; }
 
         public void Dispose()
         {

@@ -73,6 +73,20 @@ public sealed class DamagedImageTests : IDisposable
         return Padded(bmp, length);
     }
 
+    /// <summary>The TGA with an id field of that length and, when <paramref name="mapLength"/> is given, a 24-bit colour map for 8-bit pixels.</summary>
+    private static byte[] WithIdAndMap(byte[] tga, int idLength = 0, int mapLength = 0)
+    {
+        tga[0] = (byte)idLength;
+        if (mapLength > 0)
+        {
+            tga[1] = 1;
+            BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(5), (ushort)mapLength);
+            tga[7] = 24;
+            tga[16] = 8;
+        }
+        return tga;
+    }
+
     /// <summary>A TGA header of that image type (2 true-colour, 10 its run-length form), 24 bits a pixel.</summary>
     internal static byte[] Tga(int type, int width, int height, int length)
     {
@@ -116,6 +130,10 @@ public sealed class DamagedImageTests : IDisposable
         { ".gif", Gif(8000, 8000, 9000), "\".gif\" is not an image format the engine reads (.png, .tga)" },
         { ".tga", Tga(2, 8000, 8000, 9000), "8000x8000 pixels of 24 bits need 192000018 bytes, more than the file's 9000" },
         { ".tga", Tga(10, 8000, 8000, 9000), "run-length TGA (type 10) is not read, only uncompressed" },
+        // Short by one byte of the last pixel: the library took the missing bytes as black.
+        { ".tga", Tga(2, 2, 2, 18 + 11), "2x2 pixels of 24 bits need 30 bytes, more than the file's 29" },
+        { ".tga", WithIdAndMap(Tga(2, 2, 2, 18 + 5 + 11), idLength: 5), "2x2 pixels of 24 bits need 35 bytes, more than the file's 34" },
+        { ".tga", WithIdAndMap(Tga(1, 2, 2, 18 + 12 + 3), mapLength: 4), "2x2 pixels of 8 bits need 34 bytes, more than the file's 33" },
         // Bytes of another format than the name says: a damaged PNG is not read as the BMP its bytes now look like.
         { ".png", Bmp(2, 2, 70), "not a PNG file: it does not start with the PNG signature" },
         { ".tga", TestAssets.Png(), "not a TGA file the engine reads (type 78, colour map 80, 0 bits)" },

@@ -41,6 +41,14 @@ public sealed class AccountStore
     /// <summary>The file of the ids and names issued.</summary>
     public const string ISSUED_FILE = "issued-roles.json";
 
+    /// <summary>
+    /// The most an account file may hold: a full account (its roles, their bags and equipment) is some tens of
+    /// kilobytes, so a file hundreds of times that is none the server wrote and is refused unread like a damaged one.
+    /// </summary>
+    public const long MAX_ACCOUNT_BYTES = 16 << 20;
+
+    /// <summary>The most the issued file may hold: some 20 bytes a role name, so about three million names.</summary>
+    public const long MAX_ISSUED_BYTES = 64 << 20;
 
     private readonly object gate = new();
     /// <summary>Held over a write of the issued file, so each write holds what was issued until it.</summary>
@@ -89,7 +97,7 @@ public sealed class AccountStore
             return (lastPlayerId, 0);
         try
         {
-            var issued = JsonSerializer.Deserialize(File.ReadAllText(path), AccountJson.Default.IssuedRoles)
+            var issued = JsonSerializer.Deserialize(OrvGame.Storage.WholeFile.ReadText(path, MAX_ISSUED_BYTES), AccountJson.Default.IssuedRoles)
                 ?? throw new InvalidDataException("the file holds null");
             if (issued.Names == null || issued.Names.Any(n => n == null))
                 throw new InvalidDataException("a name is null");
@@ -109,7 +117,7 @@ public sealed class AccountStore
         string name = Path.GetFileName(path);
         try
         {
-            var record = JsonSerializer.Deserialize(File.ReadAllText(path), AccountJson.Default.AccountRecord)
+            var record = JsonSerializer.Deserialize(OrvGame.Storage.WholeFile.ReadText(path, MAX_ACCOUNT_BYTES), AccountJson.Default.AccountRecord)
                 ?? throw new InvalidDataException("field $ is null");
             string? damage = AccountCheck.Damage(record);
             if (damage != null)

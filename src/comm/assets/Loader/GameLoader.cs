@@ -66,7 +66,17 @@ namespace Zorvane.Asset.Runtime
         /// Keeps the bundle of an asset path open until the answer is disposed. Each load gives its asset back, which
         /// closes a bundle nobody else holds: a run of loads out of one bundle would open it and read its index once a load.
         /// </summary>
-        public virtual IDisposable HoldBundle(string assetPath) => Held.None;
+        public IDisposable HoldBundle(string assetPath) => HoldBundle(assetPath, out _);
+
+        /// <summary>
+        /// <see cref="HoldBundle(string)"/>, with the path of the bundle when it is there and does not open (damaged, or
+        /// named by the manifest and missing), else null: each load out of it would fail on its own.
+        /// </summary>
+        public virtual IDisposable HoldBundle(string assetPath, out string? unreadable)
+        {
+            unreadable = null;
+            return Held.None;
+        }
 
         /// <summary>A hold given back once, however often it is disposed.</summary>
         protected sealed class Held : IDisposable

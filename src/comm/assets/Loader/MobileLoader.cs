@@ -64,12 +64,15 @@ namespace Zorvane.Asset.Runtime
             return obj;
         }
 
-        public override IDisposable HoldBundle(string assetPath)
+        public override IDisposable HoldBundle(string assetPath, out string? unreadable)
         {
+            unreadable = null;
             var name = PathHelper.GetBundleNameByAssetPath(assetPath, true);
             // No bundle, no hold: the loads that follow report what is missing themselves.
             if (string.IsNullOrEmpty(name) || Bundles.Manifest == null || Bundles.GetABUnitByBundleName(name, true) is not { } unit)
                 return Held.None;
+            if (!unit.IsOpen)
+                unreadable = unit.Path;
             return new Held(() => Bundles.UnloadAssetBundle(unit));
         }
 

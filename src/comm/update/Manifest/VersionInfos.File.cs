@@ -338,11 +338,17 @@ namespace Zorvane.Asset.AssetBundle
             return true;
         }
 
+        /// <summary>
+        /// The most a manifest may hold: a line of some hundred bytes a bundle, so 16 MB is a hundred thousand bundles,
+        /// far past any release; a larger file is no manifest the game wrote and is refused unread.
+        /// </summary>
+        public const long MaxFileBytes = 16 << 20;
+
         private static bool TryReadText(string path, out string text, out string error)
         {
             try
             {
-                text = File.ReadAllText(path, Encoding.UTF8);
+                text = OrvGame.Storage.WholeFile.ReadText(path, MaxFileBytes);
                 error = "";
                 return true;
             }

@@ -20,6 +20,12 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     /// <summary>Damaged copies kept beside the file; past them a damaged file is left in place.</summary>
     public const int MaxBrokenCopies = 1000;
 
+    /// <summary>
+    /// The most a settings file may hold: the game keeps a few dozen short values (some kilobytes), so a file a thousand
+    /// times that is no file the game wrote, and is set aside unread rather than taking the start's memory.
+    /// </summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private readonly IDiskSteps disk;
     // The last save that failed, while no save has been written since: its bytes and its reason.
     private byte[]? failedContent;
@@ -143,7 +149,7 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
             return;
         try
         {
-            var root = JsonTree.Parse(File.ReadAllText(Path), JsonTree.Strict) as JsonObject
+            var root = JsonTree.Parse(WholeFile.ReadText(Path, MaxFileBytes), JsonTree.Strict) as JsonObject
                 ?? throw new JsonException("the settings file is not a JSON object");
             lock (Gate)
             {
