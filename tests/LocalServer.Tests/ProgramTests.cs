@@ -220,7 +220,7 @@ public sealed class ProgramTests : IDisposable
 
     /// <summary>
     /// Each row shows its option carried out by the program's server, with a value its default would not show: a
-    /// second player refused, the older silent socket closed, a second new account refused, a silent socket closed
+    /// second player refused, the older silent socket closed once past its grace, a second new account refused, a silent socket closed
     /// long before the default window, a trickled frame closed before a silent socket whose window is longer, and a
     /// GM command carried out.
     /// </summary>
@@ -255,9 +255,10 @@ public sealed class ProgramTests : IDisposable
                     Assert.Equal(LoginCode.SERVER_FULL, Keep(new GameClient(port)).Login("second", "pw").ResultCode);
                     break;
                 case "--max-waiting":
-                    // Accepted in order: the second waiting socket makes room by closing the first.
+                    // Accepted in order: once the first is past its grace, a newcomer makes room by closing it.
                     var older = Keep(new GameClient(port));
-                    Keep(new GameClient(port));
+                    for (int i = 0; i < 200 && !older.IsClosedByServer(TimeSpan.FromMilliseconds(100)); i++)
+                        Keep(new GameClient(port)).Dispose();
                     Assert.True(older.IsClosedByServer());
                     break;
                 case "--new-accounts-per-minute":
