@@ -161,33 +161,39 @@ public sealed class FloodTests
     }
 
     [Fact]
-    public async Task ALoginSentAMomentAfterItsConnect_AmidAFlood_IsServed_AndStrangersPastTheirGraceGoOldestFirst()
+    public async Task LoginsSentAMomentAfterTheirConnects_BeforeAndAmidAFlood_AreServed_AndStrangersPastTheirGraceGoOldestFirst()
     {
         const int STRANGERS = 200;
         using var server = new ServerFixture(o => o with { MaxWaitingConnections = CAP });
-        using var player = server.Connect();
-        server.WaitFor(c => c.Count == 1, "the player's connection");
+        // One player connects before the flood, the other once it has filled the waiting places many times over.
+        using var before = server.Connect();
+        server.WaitFor(c => c.Count == 1, "the first player's connection");
         var flood = new Flood(server.Server.Port, Shape.OneByte, STRANGERS, STRANGERS);
         try
         {
             server.WaitFor(c => c.Count == STRANGERS + 1 && c.Sum(i => i.BytesRead) == STRANGERS, "every stranger's byte read", seconds: 60);
-            // The player speaks 100 ms after its connect; one more stranger comes first, and room is made for it.
+            using var amid = server.Connect();
+            server.WaitFor(c => c.Count == STRANGERS + 2, "the second player's connection");
+            // They speak 100 ms after their connects; one more stranger comes first, and room is sought for it.
             server.Clock.Now += TimeSpan.FromMilliseconds(100);
             using (var one = server.Connect())
-                server.WaitFor(c => c.Count == STRANGERS + 2, "the last stranger");
+                server.WaitFor(c => c.Count == STRANGERS + 3, "the last stranger");
             Assert.False(server.Logged(ServerLogLevel.Warning, "closed to make room"), server.AllLog);
-            Assert.Equal(LoginCode.SUCCESS, player.Login("late", "pw").ResultCode);
+            Assert.Equal(LoginCode.SUCCESS, before.Login("before", "pw").ResultCode);
+            Assert.Equal(LoginCode.SUCCESS, amid.Login("amid", "pw").ResultCode);
 
             // Past their grace, the strangers are closed for the next newcomer down to the cap, the first come first;
-            // the player, logged in, is not among them.
+            // the players, logged in, are not among them.
             server.Clock.Now += PAST_GRACE;
             using var next = server.Connect();
             server.WaitFor(c => c.Count(i => !i.Closed) <= CAP, "room made down to the cap");
             var open = server.Server.Connections.Where(c => !c.Closed).ToList();
-            Assert.Contains(open, c => c.Account == "late");
+            Assert.Contains(open, c => c.Account == "before");
+            Assert.Contains(open, c => c.Account == "amid");
             var closedFirst = server.Log.Select(l => l.Text).Where(t => t.Contains(": closed to make room")).First();
             Assert.StartsWith("session 2: closed to make room", closedFirst);
-            Assert.Equal("迟", player.EnterGame("迟").Role!.Name);
+            Assert.Equal("先", before.EnterGame("先").Role!.Name);
+            Assert.Equal("中", amid.EnterGame("中").Role!.Name);
         }
         finally
         {
