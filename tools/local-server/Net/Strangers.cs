@@ -81,8 +81,9 @@ internal sealed class Strangers
     }
 
     /// <summary>
-    /// The first of the list that is a stranger now: those gone or logged in for good leave it; one whose login is under
-    /// way keeps its place (a refusal moves it to the back) and is passed over.
+    /// The first of the list still waiting without an account: those gone or logged in for good leave it. One whose
+    /// login is under way is not taken (<see cref="ClientSession.TryTakeForRoom"/>) and leaves it too; a refusal brings
+    /// it back, at the end.
     /// </summary>
     private LinkedListNode<(ClientSession Session, DateTimeOffset Since)>? First(LinkedList<(ClientSession Session, DateTimeOffset Since)> list)
     {
@@ -95,7 +96,7 @@ internal sealed class Strangers
                 places.Remove(session);
                 list.Remove(node);
             }
-            else if (!session.LoginUnderWay)
+            else
             {
                 return node;
             }
