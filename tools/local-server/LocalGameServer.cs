@@ -26,6 +26,11 @@ public sealed class LocalGameServer : IDisposable
     private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
     /// <summary>How long the accept thread waits for a connection to end while the process has no descriptor left.</summary>
     private static readonly TimeSpan DESCRIPTOR_WAIT = TimeSpan.FromMilliseconds(100);
+    /// <summary>
+    /// The descriptors kept free of connections for the rest of the process (the runtime's own, the account files, the
+    /// log): beyond the process's limit less these, a new connection closes the stranger that has waited longest, young or not.
+    /// </summary>
+    private const int DESCRIPTORS_KEPT = 128;
 
     private readonly TcpListener listener;
     private readonly RequestTable requests;
@@ -39,6 +44,8 @@ public sealed class LocalGameServer : IDisposable
     /// <summary>Connections outside the game: accepted, not closed, no role in the game. Under the lock.</summary>
     private int waiting;
     private readonly Strangers strangers;
+    /// <summary>The most connections the descriptors allow (<see cref="DESCRIPTORS_KEPT"/> kept free), or no bound when the limit is unknown.</summary>
+    private readonly int mostConnections = DescriptorLimit() is { } limit ? Math.Max(1, limit - DESCRIPTORS_KEPT) : int.MaxValue;
     /// <summary>Set once <see cref="Stop"/> has released everything, for every caller of it to wait on.</summary>
     private readonly ManualResetEventSlim released = new();
     private readonly object gate = new();
@@ -286,6 +293,22 @@ public sealed class LocalGameServer : IDisposable
         return true;
     }
 
+    /// <summary>The process's limit of open descriptors where the system tells it (Linux), else null.</summary>
+    private static int? DescriptorLimit()
+    {
+        try
+        {
+            // "Max open files            20000                20000                files"
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return int.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int limit) ? limit : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A connection stopped waiting outside the game: closed, or its role entered the game.</summary>
     private void LeftWaiting(ClientSession session)
     {
@@ -336,8 +359,12 @@ public sealed class LocalGameServer : IDisposable
             }
             sessions.Add(session);
             strangers.Accepted(session);
-            // One in, the longest waiting out: the cap holds however fast they come, and a young one is left its grace.
+            // One in, the longest waiting out: the cap holds however fast they come, and a young one is left its grace,
+            // unless the descriptors run short.
             while (waiting > options.MaxWaitingConnections && MakeRoom(anyAge: false))
+            {
+            }
+            while (sessions.Count > mostConnections && MakeRoom(anyAge: true))
             {
             }
         }
