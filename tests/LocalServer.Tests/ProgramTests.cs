@@ -269,8 +269,17 @@ public sealed class ProgramTests : IDisposable
                 stranger.Connect(System.Net.IPAddress.Loopback, server.Port);
             }
             using var player = new GameClient(server.Port);
-            Assert.Equal(LoginCode.SUCCESS, player.Login("short", "pw").ResultCode);
-            Assert.Equal("缺", player.EnterGame("缺").Role!.Name);
+            try
+            {
+                Assert.Equal(LoginCode.SUCCESS, player.Login("short", "pw").ResultCode);
+                Assert.Equal("缺", player.EnterGame("缺").Role!.Name);
+            }
+            catch (IOException e)
+            {
+                // The player's connection lost: what the program did last tells why.
+                throw new Xunit.Sdk.XunitException(e.Message + "; the program's last lines:\n" + string.Join("\n", server.Output.TakeLast(40))
+                    + "\n" + string.Join("\n", server.Errors));
+            }
             Assert.Contains(server.Output, l => l.Contains("session 1: closed to make room, no descriptor left for a new connection"));
             Assert.Empty(server.Errors);
         }

@@ -237,6 +237,15 @@ public sealed class LocalGameServer : IDisposable
         bool short_ = false;
         while (true)
         {
+            lock (gate)
+            {
+                // A descriptor for the next one first: the longest waiting stranger goes, young or not; while there is
+                // none to close (the sessions not made yet), the sessions are waited for.
+                while (!stopped && waiting + admission.InGameCount >= mostConnections && !MakeRoom(anyAge: true))
+                    Monitor.Wait(gate, DESCRIPTOR_WAIT);
+                if (stopped)
+                    return;
+            }
             Socket socket;
             try
             {
@@ -359,12 +368,10 @@ public sealed class LocalGameServer : IDisposable
             }
             sessions.Add(session);
             strangers.Accepted(session);
-            // One in, the longest waiting out: the cap holds however fast they come, and a young one is left its grace,
-            // unless the descriptors run short.
+            // One more the accept thread may close, when it waits for a descriptor.
+            Monitor.PulseAll(gate);
+            // One in, the longest waiting out: the cap holds however fast they come, and a young one is left its grace.
             while (waiting > options.MaxWaitingConnections && MakeRoom(anyAge: false))
-            {
-            }
-            while (sessions.Count > mostConnections && MakeRoom(anyAge: true))
             {
             }
         }
