@@ -201,6 +201,17 @@ public sealed class FloodTests
         }
     }
 
+    /// <summary>Holds the account's login just before it is served: <paramref name="held"/> is set, and it waits for <paramref name="release"/>.</summary>
+    private static void HoldTheLoginOf(string account, ManualResetEventSlim held, ManualResetEventSlim release) =>
+        Net.ClientSession.BeforeServe = (_, request) =>
+        {
+            if (request is CSLogin login && login.Account == account && !release.IsSet)
+            {
+                held.Set();
+                release.Wait(TimeSpan.FromMinutes(1));
+            }
+        };
+
     [Fact]
     public void ALoginBeingChecked_IsNeverClosedForRoom_ARefusedOneIsAStranger_AndTheLongestWaitingGoesFirst()
     {
@@ -209,14 +220,7 @@ public sealed class FloodTests
         using var inGame = a;
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        Net.ClientSession.BeforeServe = (session, request) =>
-        {
-            if (request is CSLogin { Account: "held" } && !release.IsSet)
-            {
-                held.Set();
-                release.Wait(TimeSpan.FromMinutes(1));
-            }
-        };
+        HoldTheLoginOf("held", held, release);
         try
         {
             using var checking = server.Connect();
@@ -385,14 +389,7 @@ public sealed class FloodTests
         using var server = new ServerFixture();
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        Net.ClientSession.BeforeServe = (session, request) =>
-        {
-            if (request is CSLogin { Account: "flooder" } && !release.IsSet)
-            {
-                held.Set();
-                release.Wait(TimeSpan.FromMinutes(1));
-            }
-        };
+        HoldTheLoginOf("flooder", held, release);
         using var peer = server.Connect();
         try
         {
