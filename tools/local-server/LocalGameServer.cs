@@ -228,13 +228,13 @@ public sealed class LocalGameServer : IDisposable
     }
 
     /// <summary>
-    /// Accepts, and waits for nothing but a descriptor: each accepted socket goes to <see cref="MakeSessions"/>, with
-    /// the time of its accept. When the process has no descriptor left for one more, the stranger that has waited
-    /// longest is closed, whatever its age; while there is none, the connections wait in the listen backlog.
+    /// Accepts, and waits for nothing but a descriptor: each accepted socket goes to <see cref="MakeSessions"/>. When the
+    /// connections would leave the process too few descriptors for one more, or an accept finds none, the stranger that
+    /// has waited longest is closed, whatever its age; while there is none, the connections wait in the listen backlog.
     /// </summary>
     private void AcceptLoop()
     {
-        bool short_ = false;
+        bool noDescriptor = false;
         while (true)
         {
             lock (gate)
@@ -259,9 +259,9 @@ public sealed class LocalGameServer : IDisposable
                         return;
                     if (MakeRoom(anyAge: true))
                         continue;
-                    if (!short_)
+                    if (!noDescriptor)
                         log.Warning("accepting no connection: " + e.Message + ", and no connection without a login under way to close; new ones wait until one ends");
-                    short_ = true;
+                    noDescriptor = true;
                     Monitor.Wait(gate, DESCRIPTOR_WAIT);
                 }
                 continue;
@@ -274,7 +274,7 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
-            short_ = false;
+            noDescriptor = false;
             lock (gate)
             {
                 if (stopped)
