@@ -58,7 +58,7 @@ try
     using var counted = LocalGameServer.Start(new LocalServerOptions
     {
         Port = 0, DataPath = folders[^1], Log = (_, _) => { },
-        MaxWaitingConnections = WAITING, MaxConnections = PLAYING, LoginWindow = TimeSpan.FromMinutes(10),
+        MaxConnections = PLAYING, LoginWindow = TimeSpan.FromMinutes(10),
     });
     for (int i = 0; i <= PLAYING; i++)
         counted.SeedAccount("player" + i, "pw");

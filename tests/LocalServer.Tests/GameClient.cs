@@ -53,9 +53,15 @@ public sealed class GameClient : IDisposable
         return MsgParser.Parse(id, body) ?? throw new Xunit.Sdk.XunitException("unknown message id " + id);
     }
 
-    /// <summary>True when the server ends the connection (an end of stream, not a time-out).</summary>
-    public bool IsClosedByServer()
+    /// <summary>
+    /// True when the server ends the connection (an end of stream or a reset) within the read's time, or within
+    /// <paramref name="within"/> when given; false when it is still open then.
+    /// </summary>
+    public bool IsClosedByServer(TimeSpan? within = null)
     {
+        int before = stream.ReadTimeout;
+        if (within is { } time)
+            stream.ReadTimeout = (int)time.TotalMilliseconds;
         try
         {
             var buffer = new byte[1];
@@ -69,6 +75,10 @@ public sealed class GameClient : IDisposable
         {
             // Timed out: still open after the read's time.
             return false;
+        }
+        finally
+        {
+            stream.ReadTimeout = before;
         }
     }
 

@@ -93,39 +93,28 @@ public sealed class HardeningTests : IDisposable
     public void SixtyFourSocketsThatNeverLogIn_CannotKeepAPlayerOut()
     {
         var defaults = new LocalServerOptions { DataPath = "unused" };
-        Assert.Equal((64, 16), (defaults.MaxConnections, defaults.MaxWaitingConnections));
+        Assert.Equal((64, 10_000), (defaults.MaxConnections, defaults.MaxWaitingConnections));
+        using var fixture = new ServerFixture(o => o with { MaxWaitingConnections = 16 });
         var squatters = new List<GameClient>();
         try
         {
-            for (int round = 0; round < 2; round++)
-            {
-                if (round == 0)
-                    squatters.AddRange(Enumerable.Range(0, 64).Select(_ => fixture.Connect()));
-                else
-                    fixture.Clock.Now += TimeSpan.FromSeconds(5);
-                foreach (var squatter in squatters)
-                {
-                    try
-                    {
-                        squatter.Send(new CSPingKeep());
-                    }
-                    catch (IOException)
-                    {
-                        // Made room for a later one.
-                    }
-                }
-            }
-            fixture.WaitFor(c => c.Count == 16 && c.Max(i => i.Id) == 64, "the last 16 squatters, alone");
+            squatters.AddRange(Enumerable.Range(0, 64).Select(_ => fixture.Connect()));
+            foreach (var squatter in squatters)
+                squatter.Send(new CSPingKeep());
+            // Within their grace, all are kept, beyond the cap.
+            fixture.WaitFor(c => c.Count(i => i.SentWhole) == 64, "the 64 squatters' pings read");
+            fixture.Clock.Now += TimeSpan.FromSeconds(5);
 
             var (player, _) = fixture.EnterGame("latecomer", "后来");
             using (player)
             {
-                // The player's connection took the place of one more squatter while it waited.
+                // The player's connection made room down to the cap, the first come first.
                 var open = fixture.Server.Connections.Where(c => !c.Closed).ToList();
                 Assert.Equal(15, open.Count(c => !c.InGame));
+                Assert.All(open.Where(c => !c.InGame), c => Assert.True(c.Id > 49, "session " + c.Id + " kept"));
                 Assert.Contains(open, c => c.InGame && c.Account == "latecomer");
             }
-            Assert.True(fixture.Logged(ServerLogLevel.Warning, "session 1: closed to make room, 16 connections wait outside the game"));
+            Assert.True(fixture.Logged(ServerLogLevel.Warning, "session 1: closed to make room, more than 16 connections wait outside the game"), fixture.AllLog);
         }
         finally
         {

@@ -187,71 +187,11 @@ public sealed class PlacesTests : IDisposable
     }
 
     [Fact]
-    public void MakingRoom_ClosesTheSilentFirst_ThenOneNotLoggedIn_NeverOneLoggedIn_AndRolesInTheGameDoNotCount()
-    {
-        using var small = new ServerFixture(o => o with { MaxWaitingConnections = 2 });
-        var clients = new List<GameClient>();
-        GameClient Connect()
-        {
-            var client = small.Connect();
-            clients.Add(client);
-            return client;
-        }
-        // Waits until the server has accepted every connection made so far, so its choices for them are made.
-        void Accepted(int sessions) => small.WaitFor(c => c.Count > 0 && c.Max(i => i.Id) == sessions, "session " + sessions + " accepted");
-        try
-        {
-            var (a, _) = small.EnterGame("in-a", "甲");
-            var (b, _) = small.EnterGame("in-b", "乙");
-            clients.Add(a);
-            clients.Add(b);
-            var silent = Connect();
-            var pinger = Connect();
-            Accepted(4);
-            // Two in the game and two waiting: the cap of two waiting is not passed.
-            Assert.DoesNotContain(small.Server.Connections, c => c.Closed);
-            Assert.False(small.Logged(ServerLogLevel.Warning, "closed to make room"), small.AllLog);
-
-            pinger.Send(new CSPingKeep());
-            small.WaitFor(c => c.Single(i => i.Id == 4).SentWhole, "the ping read");
-            var second = Connect();
-            Accepted(5);
-            Assert.True(silent.IsClosedByServer(), "the silent connection still open");
-            // The silent one goes before an older one that spoke.
-            var loggedIn = Connect();
-            Assert.Equal(LoginCode.SUCCESS, loggedIn.Login("waiting-c", "pw").ResultCode);
-            Assert.True(second.IsClosedByServer(), "the second silent connection still open");
-            var alsoLoggedIn = Connect();
-            Assert.Equal(LoginCode.SUCCESS, alsoLoggedIn.Login("waiting-d", "pw").ResultCode);
-            Assert.True(pinger.IsClosedByServer(), "the connection that never logged in still open");
-
-            // Both waiting have logged in: neither is closed, and the newcomer is not accepted; its login waits in its
-            // socket until one of them enters the game, and is then answered.
-            var newcomer = Connect();
-            newcomer.Send(new CSLogin { Account = "waiting-e", Password = "pw" });
-            Assert.True(SpinWait.SpinUntil(() => small.Logged(ServerLogLevel.Warning,
-                "accepting no connection while 2 connections wait outside the game, none of them one to close for a newcomer"), TimeSpan.FromSeconds(10)), small.AllLog);
-            Assert.DoesNotContain(small.Server.Connections, c => c.Id > 7);
-            Assert.Equal("丙", loggedIn.EnterGame("丙").Role!.Name);
-            Assert.Equal(LoginCode.SUCCESS, newcomer.Receive<SCLogin>().ResultCode);
-            Assert.Equal("丁", alsoLoggedIn.EnterGame("丁").Role!.Name);
-            Assert.Equal("戊", newcomer.EnterGame("戊").Role!.Name);
-            Assert.False(small.Logged(ServerLogLevel.Warning, "session 6: closed to make room") || small.Logged(ServerLogLevel.Warning, "session 7: closed to make room"), small.AllLog);
-            a.Send(new CSSetSetingArgs { Type = 3, Value = 1 });
-            Assert.Equal(3, a.Receive<SCSetSetingArgs>().Type);
-        }
-        finally
-        {
-            clients.ForEach(c => c.Dispose());
-        }
-    }
-
-    [Fact]
     public async Task SixtyFourPlayersLoggingInAtOneInstant_WithSixteenWaitingPlaces_AllGetIn_AndNoneIsClosedForANewcomer()
     {
         const int CLIENTS = 64, WAITING = 16;
         // The first session is made only once every client has sent its login, so the server meets all 64 logins at
-        // once: sixteen in its places and the rest in the listen backlog.
+        // once, four times its waiting places.
         using var sent = new ManualResetEventSlim();
         using var burst = new ServerFixture(o => o with
         {
@@ -290,154 +230,12 @@ public sealed class PlacesTests : IDisposable
             Assert.Equal(CLIENTS, roles.Distinct().Count());
             Assert.Equal(CLIENTS, burst.Server.Connections.Count(c => c.InGame && !c.Closed));
             Assert.False(burst.Logged(ServerLogLevel.Warning, "closed to make room"), burst.AllLog);
-            Assert.True(burst.Logged(ServerLogLevel.Warning, "accepting no connection while 16 connections wait outside the game, none of them one to close for a newcomer"), burst.AllLog);
         }
         finally
         {
-            File.AppendAllText("/tmp/h-accept-dbg.txt", DateTime.Now + " end\n" + burst.AllLog);
             sent.Set();
             foreach (var client in clients)
                 client?.Dispose();
-        }
-    }
-
-    [Fact]
-    public void AConnectionThatWaitedInTheBacklog_HasItsWholeLoginWindowFromItsAccept()
-    {
-        using var one = new ServerFixture(o => o with { MaxWaitingConnections = 1 });
-        var window = new LocalServerOptions { DataPath = "unused" }.LoginWindow;
-        using var first = one.Connect();
-        Assert.Equal(LoginCode.SUCCESS, first.Login("first", "pw").ResultCode);
-        using var second = one.Connect();
-        second.Send(new CSLogin { Account = "second", Password = "pw" });
-        Assert.True(SpinWait.SpinUntil(() => one.Logged(ServerLogLevel.Warning, "accepting no connection"), TimeSpan.FromSeconds(10)), one.AllLog);
-
-        // The second waits in the backlog for most of the first's window; then the first enters the game.
-        one.Clock.Now += window - TimeSpan.FromSeconds(1);
-        first.EnterGame("先");
-        Assert.Equal(LoginCode.SUCCESS, second.Receive<SCLogin>().ResultCode);
-        // Past the window counted from its connect, within the one from its accept: still served.
-        one.Clock.Now += TimeSpan.FromSeconds(2);
-        Assert.Equal("后", second.EnterGame("后").Role!.Name);
-    }
-
-    [Fact]
-    public async Task AFloodOfConnectsWhileTenPlayersLogIn_KeepsEveryPlayer()
-    {
-        const int PLAYERS = 10, MOST_CONNECTS = 4000;
-        // A player sends its login as it connects; the flood connects in between, never inside that step.
-        var step = new object();
-        using var done = new CancellationTokenSource();
-        var flood = Task.Run(() =>
-        {
-            var open = new Queue<TcpClient>();
-            try
-            {
-                for (int made = 0; made < MOST_CONNECTS && !done.IsCancellationRequested; made++)
-                {
-                    var socket = new TcpClient();
-                    lock (step)
-                        socket.Connect(IPAddress.Loopback, fixture.Server.Port);
-                    open.Enqueue(socket);
-                    if (open.Count > 64)
-                        open.Dequeue().Dispose();
-                    // About 400 a second.
-                    Thread.Sleep(2);
-                }
-            }
-            finally
-            {
-                while (open.Count > 0)
-                    open.Dequeue().Dispose();
-            }
-        });
-        // The players come once the flood fills the waiting places.
-        Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.IsCompleted, TimeSpan.FromSeconds(30)),
-            "the flood has not filled the waiting places in 30 s");
-        Assert.False(flood.IsCompleted, "the flood ended before it filled the waiting places: "
-            + (flood.Exception?.GetBaseException().ToString() ?? "all " + MOST_CONNECTS + " connects made"));
-        var players = Enumerable.Range(0, PLAYERS).Select(i => Task.Run(() =>
-        {
-            using var client = Connect(i);
-            Assert.Equal(LoginCode.SUCCESS, client.Receive<SCLogin>().ResultCode);
-            return client.EnterGame("侠" + i).Role!.Name;
-        })).ToArray();
-        GameClient Connect(int i)
-        {
-            lock (step)
-            {
-                var client = fixture.Connect();
-                client.Send(new CSLogin { Account = "player" + i, Password = "pw" });
-                return client;
-            }
-        }
-        try
-        {
-            var names = await Task.WhenAll(players).WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.Equal(Enumerable.Range(0, PLAYERS).Select(i => "侠" + i), names);
-        }
-        finally
-        {
-            done.Cancel();
-            await flood.WaitAsync(TimeSpan.FromSeconds(30));
-        }
-    }
-
-    [Fact]
-    public async Task AFloodOfConnectsAtFullSpeed_BesideTwoPlayers_LetsBothInWithinTheirLoginWindow()
-    {
-        const int FLOODERS = 4, MOST_CONNECTS = 200_000, KEPT_OPEN = 64;
-        var window = new LocalServerOptions { DataPath = "unused" }.LoginWindow;
-        int port = fixture.Server.Port;
-        fixture.Server.SeedAccount("player0", "pw");
-        fixture.Server.SeedAccount("player1", "pw");
-        using var done = new CancellationTokenSource();
-        int made = 0;
-        // Each flooder connects as fast as the server lets it, keeps its last connections open and says nothing.
-        var flood = Enumerable.Range(0, FLOODERS).Select(_ => Task.Factory.StartNew(() =>
-        {
-            var open = new Queue<Socket>();
-            try
-            {
-                while (!done.IsCancellationRequested && Interlocked.Increment(ref made) <= MOST_CONNECTS)
-                {
-                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                    open.Enqueue(socket);
-                    socket.Connect(IPAddress.Loopback, port);
-                    if (open.Count > KEPT_OPEN)
-                        open.Dequeue().Dispose();
-                }
-            }
-            finally
-            {
-                while (open.Count > 0)
-                    open.Dequeue().Dispose();
-            }
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        string Why() => "the flood ended after " + Math.Min(made, MOST_CONNECTS) + " connects: "
-            + string.Join("; ", flood.Where(f => f.IsCompleted).Select(f => f.Exception?.GetBaseException().Message ?? "its connects made"));
-        try
-        {
-            Assert.True(SpinWait.SpinUntil(() => fixture.Logged(ServerLogLevel.Warning, "closed to make room") || flood.Any(f => f.IsCompleted),
-                TimeSpan.FromSeconds(30)), "the flood has not filled the waiting places in 30 s");
-            Assert.False(flood.Any(f => f.IsCompleted), Why());
-            var players = Enumerable.Range(0, 2).Select(i => Task.Factory.StartNew(() =>
-            {
-                var since = System.Diagnostics.Stopwatch.StartNew();
-                using var player = new GameClient(port, readTimeout: window);
-                Assert.Equal(LoginCode.SUCCESS, player.Login("player" + i, "pw").ResultCode);
-                player.EnterGame("闯" + i);
-                return since.Elapsed;
-            }, TaskCreationOptions.LongRunning)).ToArray();
-            var took = await Task.WhenAll(players).WaitAsync(window * 3);
-            Assert.All(took, t => Assert.True(t < window, "a player got in after " + t.TotalSeconds + " s"));
-            // The flood ran beside both players to the end.
-            Assert.False(flood.Any(f => f.IsCompleted), Why());
-        }
-        finally
-        {
-            done.Cancel();
-            await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(60));
         }
     }
 

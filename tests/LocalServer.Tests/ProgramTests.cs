@@ -58,9 +58,28 @@ public static class ServerProgram
     /// The program on a free port with the arguments given, once it listens; killed, and the test failed, when it does
     /// not listen by the deadline.
     /// </summary>
-    public static Running Start(params string[] args)
+    public static Running Start(params string[] args) => Start(With(["--port", "0", .. args]));
+
+    /// <summary>
+    /// The program as <paramref name="start"/> starts it (on a free port among its arguments), with no more than
+    /// <paramref name="descriptors"/> open descriptors, once it listens.
+    /// </summary>
+    public static Running StartWithDescriptors(int descriptors, params string[] args)
     {
-        var running = new Running(Process.Start(With(["--port", "0", .. args]))!);
+        var plain = With(["--port", "0", .. args]);
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Soft and hard alike: the runtime raises its soft limit to the hard one as it starts.
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("ulimit -n " + descriptors + " && exec \"$0\" \"$@\"");
+        start.ArgumentList.Add(plain.FileName);
+        foreach (var arg in plain.ArgumentList)
+            start.ArgumentList.Add(arg);
+        return Start(start);
+    }
+
+    private static Running Start(ProcessStartInfo start)
+    {
+        var running = new Running(Process.Start(start)!);
         var process = running.Process;
         process.ErrorDataReceived += (_, e) =>
         {
@@ -274,7 +293,7 @@ public sealed class ProgramTests : IDisposable
 
     /// <summary>
     /// Each row shows its option carried out by the program's server, with a value its default would not show: a
-    /// second player refused, the older silent socket closed, a second new account refused, a silent socket closed
+    /// second player refused, the older silent socket closed once past its grace, a second new account refused, a silent socket closed
     /// long before the default window, a trickled frame closed before a silent socket whose window is longer, and a
     /// GM command carried out.
     /// </summary>
@@ -287,6 +306,42 @@ public sealed class ProgramTests : IDisposable
         { "--frame-seconds", ["--frame-seconds", "1", "--login-seconds", "3"] },
         { "--allow-gm", ["--allow-gm"] },
     };
+
+    [Fact]
+    public void AProgramShortOfDescriptors_ClosesTheStrangerThatWaitedLongest_AndAPlayerGetsIn()
+    {
+        const int DESCRIPTORS = 256, STRANGERS = 400;
+        using var server = ServerProgram.StartWithDescriptors(DESCRIPTORS, "--data", data);
+        var strangers = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            // All within their grace, more than the program's descriptors hold.
+            for (int i = 0; i < STRANGERS; i++)
+            {
+                var stranger = new System.Net.Sockets.TcpClient();
+                strangers.Add(stranger);
+                stranger.Connect(System.Net.IPAddress.Loopback, server.Port);
+            }
+            using var player = new GameClient(server.Port);
+            try
+            {
+                Assert.Equal(LoginCode.SUCCESS, player.Login("short", "pw").ResultCode);
+                Assert.Equal("缺", player.EnterGame("缺").Role!.Name);
+            }
+            catch (IOException e)
+            {
+                // The player's connection lost: what the program did last tells why.
+                throw new Xunit.Sdk.XunitException(e.Message + "; the program's last lines:\n" + string.Join("\n", server.Output.TakeLast(40))
+                    + "\n" + string.Join("\n", server.Errors));
+            }
+            Assert.Contains(server.Output, l => l.Contains("session 1: closed to make room, no descriptor left for a new connection"));
+            Assert.Empty(server.Errors);
+        }
+        finally
+        {
+            strangers.ForEach(s => s.Dispose());
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Limits))]
@@ -309,9 +364,10 @@ public sealed class ProgramTests : IDisposable
                     Assert.Equal(LoginCode.SERVER_FULL, Keep(new GameClient(port)).Login("second", "pw").ResultCode);
                     break;
                 case "--max-waiting":
-                    // Accepted in order: the second waiting socket makes room by closing the first.
+                    // Accepted in order: once the first is past its grace, a newcomer makes room by closing it.
                     var older = Keep(new GameClient(port));
-                    Keep(new GameClient(port));
+                    for (int i = 0; i < 200 && !older.IsClosedByServer(TimeSpan.FromMilliseconds(100)); i++)
+                        Keep(new GameClient(port)).Dispose();
                     Assert.True(older.IsClosedByServer());
                     break;
                 case "--new-accounts-per-minute":

@@ -13,24 +13,24 @@ namespace OrvGame.LocalServer;
 /// <summary>
 /// The game server stand-in: listens on loopback, runs one session per connection and keeps each account's state
 /// in its data folder. Start it with <see cref="Start"/>, end it with <see cref="Stop"/>. Roles in the game and
-/// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes one that has
-/// sent nothing whole, else one that spoke without asking to log in, so sockets that never log in cannot keep a player out;
-/// a connection whose login was read is never closed to make room: while every waiting one has asked, the server
-/// accepts nothing, and new connections wait in the listen backlog until a place frees.
-/// The accept thread only accepts; the sessions are made, in the order of their accepts, off it.
+/// connections waiting outside it have caps of their own: a waiting connection beyond its cap closes the one that has
+/// waited longest without a login under way (<see cref="Strangers"/>), so sockets that never log in, or whose logins
+/// are refused, cannot keep a player out, and no login being checked or answered is closed for them.
+/// The accept thread only accepts and waits for nothing but a descriptor; the sessions are made, in the order of
+/// their accepts, off it.
 /// Once its data folder is deleted, moved or replaced under it, the server writes nothing more there: each change is
 /// refused as a failed write is (<see cref="DurableFile"/>).
 /// </summary>
 public sealed class LocalGameServer : IDisposable
 {
     private static readonly TimeSpan JOIN_TIMEOUT = TimeSpan.FromSeconds(5);
+    /// <summary>How long the accept thread waits for a connection to end while the process has no descriptor left.</summary>
+    private static readonly TimeSpan DESCRIPTOR_WAIT = TimeSpan.FromMilliseconds(100);
     /// <summary>
-    /// How long after its accept a connection that sent nothing is still given to speak before a newcomer that did
-    /// takes its place: a client's login follows its connect at once, but its bytes may come just after the accept.
+    /// The descriptors kept free of connections for the rest of the process (the runtime's own, the account files, the
+    /// log): beyond the process's limit less these, a new connection closes the stranger that has waited longest, young or not.
     /// </summary>
-    internal static readonly TimeSpan SILENCE_GRACE = TimeSpan.FromMilliseconds(250);
-    /// <summary>The same beside a newcomer that has sent nothing either: short, as a flood of such sockets waits behind it.</summary>
-    internal static readonly TimeSpan SILENT_BESIDE_SILENT = TimeSpan.FromMilliseconds(10);
+    private const int DESCRIPTORS_KEPT = 128;
 
     private readonly TcpListener listener;
     private readonly RequestTable requests;
@@ -41,8 +41,11 @@ public sealed class LocalGameServer : IDisposable
     /// <summary>The accepted sockets, in order, for the sessions to be made off the accept thread.</summary>
     private readonly Channel<Socket> accepted = Channel.CreateUnbounded<Socket>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private Task making = Task.CompletedTask;
-    /// <summary>Sockets accepted whose sessions are not made yet; they count as waiting. Under the lock.</summary>
-    private int unmade;
+    /// <summary>Connections outside the game: accepted, not closed, no role in the game. Under the lock.</summary>
+    private int waiting;
+    private readonly Strangers strangers;
+    /// <summary>The most connections the descriptors allow (<see cref="DESCRIPTORS_KEPT"/> kept free), or no bound when the limit is unknown.</summary>
+    private readonly int mostConnections = DescriptorLimit() is { } limit ? Math.Max(1, limit - DESCRIPTORS_KEPT) : int.MaxValue;
     /// <summary>Set once <see cref="Stop"/> has released everything, for every caller of it to wait on.</summary>
     private readonly ManualResetEventSlim released = new();
     private readonly object gate = new();
@@ -70,6 +73,7 @@ public sealed class LocalGameServer : IDisposable
         {
             Accounts = new AccountStore(folderLock, log, options.Disk, options.FolderLost);
             admission = new Admission(options.MaxConnections);
+            strangers = new Strangers(clock);
             var equipment = EquipmentTables.Load(options.TablesPath);
             var washes = new WashRoller(equipment, options.Random);
             var starting = new StartingState(tables, options.Random, log, washes);
@@ -224,19 +228,21 @@ public sealed class LocalGameServer : IDisposable
     }
 
     /// <summary>
-    /// Accepts while a place outside the game is free or can be made; while every waiting connection has asked to log
-    /// in it accepts nothing, and the connections that come wait in the listen backlog, their bytes in their sockets,
-    /// until a place frees. Each accepted socket goes to <see cref="MakeSessions"/>.
+    /// Accepts, and waits for nothing but a descriptor: each accepted socket goes to <see cref="MakeSessions"/>. When the
+    /// connections would leave the process too few descriptors for one more, or an accept finds none, the stranger that
+    /// has waited longest is closed, whatever its age; while there is none, the connections wait in the listen backlog.
     /// </summary>
     private void AcceptLoop()
     {
-        bool full = false;
+        bool noDescriptor = false;
         while (true)
         {
             lock (gate)
             {
-                while (!stopped && Waiting() >= options.MaxWaitingConnections && !sessions.Any(s => s.MayMakeRoom))
-                    Wait(ref full);
+                // A descriptor for the next one first: the longest waiting stranger goes, young or not; while there is
+                // none to close (the sessions not made yet), the sessions are waited for.
+                while (!stopped && waiting + admission.InGameCount >= mostConnections && !MakeRoom(anyAge: true))
+                    Monitor.Wait(gate, DESCRIPTOR_WAIT);
                 if (stopped)
                     return;
             }
@@ -244,6 +250,21 @@ public sealed class LocalGameServer : IDisposable
             try
             {
                 socket = listener.AcceptSocket();
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
+            {
+                lock (gate)
+                {
+                    if (stopped)
+                        return;
+                    if (MakeRoom(anyAge: true))
+                        continue;
+                    if (!noDescriptor)
+                        log.Warning("accepting no connection: " + e.Message + ", and no connection without a login under way to close; new ones wait until one ends");
+                    noDescriptor = true;
+                    Monitor.Wait(gate, DESCRIPTOR_WAIT);
+                }
+                continue;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
@@ -253,55 +274,58 @@ public sealed class LocalGameServer : IDisposable
                 log.Warning("accept failed: " + e.Message);
                 continue;
             }
+            noDescriptor = false;
             lock (gate)
             {
-                // The waiting ones may have asked to log in since: this one then waits here, unread, until a place frees.
-                while (!stopped && Waiting() >= options.MaxWaitingConnections)
-                {
-                    var (made, again) = MakeRoom(socket);
-                    if (made != null)
-                    {
-                        log.Warning(made.State.Who + ": closed to make room, " + options.MaxWaitingConnections + " connections wait outside the game");
-                        break;
-                    }
-                    if (again is { } soon)
-                        Monitor.Wait(gate, soon);
-                    else
-                        Wait(ref full);
-                }
                 if (stopped)
                 {
                     socket.Close();
                     return;
                 }
-                full = false;
-                unmade++;
+                waiting++;
             }
             accepted.Writer.TryWrite(socket);
         }
     }
 
-    /// <summary>Waits, under the lock, for a change of the places; the first wait of a spell says so in the log.</summary>
-    private void Wait(ref bool full)
+    /// <summary>
+    /// Closes the stranger that has waited longest (<see cref="Strangers"/>), past its grace unless
+    /// <paramref name="anyAge"/>; false when there is none to close.
+    /// </summary>
+    private bool MakeRoom(bool anyAge)
     {
-        // Sockets accepted and not yet made are no spell: they are listed at once.
-        if (!full && unmade == 0)
-        {
-            log.Warning("accepting no connection while " + options.MaxWaitingConnections
-                + " connections wait outside the game, none of them one to close for a newcomer; new ones wait until a place frees");
-            full = true;
-        }
-        Monitor.Wait(gate);
+        var taken = strangers.TakeOldest(anyAge);
+        if (taken == null)
+            return false;
+        log.Warning(taken.State.Who + ": closed to make room, " + (anyAge ? "no descriptor left for a new connection" : "more than " + options.MaxWaitingConnections + " connections wait outside the game"));
+        taken.Close();
+        return true;
     }
 
-    /// <summary>Connections outside the game, those accepted and not made yet included. Under the lock.</summary>
-    private int Waiting() => unmade + sessions.Count(s => !s.Closed && !admission.IsInGame(s.State.Id));
+    /// <summary>The process's limit of open descriptors where the system tells it (Linux), else null.</summary>
+    private static int? DescriptorLimit()
+    {
+        try
+        {
+            // "Max open files            20000                20000                files"
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return int.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int limit) ? limit : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
-    /// <summary>Wakes the accept loop to look at the places again.</summary>
-    private void PlacesChanged()
+    /// <summary>A connection stopped waiting outside the game: closed, or its role entered the game.</summary>
+    private void LeftWaiting(ClientSession session)
     {
         lock (gate)
+        {
+            waiting--;
             Monitor.PulseAll(gate);
+        }
     }
 
     /// <summary>Makes and starts the session of each accepted socket, in the order of the accepts.</summary>
@@ -321,7 +345,7 @@ public sealed class LocalGameServer : IDisposable
         try
         {
             from = socket.RemoteEndPoint?.ToString() ?? "?";
-            session = new ClientSession(++lastSessionId, socket, requests, admission, options, log, Ended, PlacesChanged);
+            session = new ClientSession(++lastSessionId, socket, requests, admission, options, log, Ended, LeftWaiting, strangers.Refused);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -329,7 +353,7 @@ public sealed class LocalGameServer : IDisposable
             socket.Close();
             lock (gate)
             {
-                unmade--;
+                waiting--;
                 Monitor.PulseAll(gate);
             }
             return;
@@ -337,53 +361,27 @@ public sealed class LocalGameServer : IDisposable
         log.Info(session.State.Who + ": connected from " + from);
         lock (gate)
         {
-            unmade--;
-            Monitor.PulseAll(gate);
             if (stopped)
             {
                 session.Close();
                 return;
             }
             sessions.Add(session);
+            strangers.Accepted(session);
+            // One more the accept thread may close, when it waits for a descriptor.
+            Monitor.PulseAll(gate);
+            // One in, the longest waiting out: the cap holds however fast they come, and a young one is left its grace.
+            while (waiting > options.MaxWaitingConnections && MakeRoom(anyAge: false))
+            {
+            }
         }
         session.Start();
-    }
-
-    /// <summary>
-    /// When the connections outside the game are at their cap, for the <paramref name="newcomer"/>: the oldest that has
-    /// sent nothing whole, else the oldest that sent a whole frame and has not asked to log in
-    /// (<see cref="ClientSession.TryCloseToMakeRoom"/>), is closed; else none. A connection made less than
-    /// <see cref="SILENCE_GRACE"/> ago has had no time to speak (beside a newcomer that is silent too, less than
-    /// <see cref="SILENT_BESIDE_SILENT"/>): the choice is made again once it is that old (the time returned). Roles in the
-    /// game are not counted. Under the lock.
-    /// </summary>
-    private (ClientSession? Closed, TimeSpan? Again) MakeRoom(Socket newcomer)
-    {
-        // Each one's age taken once, so the two looks at it below agree.
-        var waiting = sessions.Where(s => !s.Closed && !admission.IsInGame(s.State.Id)).OrderBy(s => s.State.Id)
-            .Select(s => (Session: s, s.Age)).ToList();
-        bool newcomerSilent;
-        try
-        {
-            newcomerSilent = newcomer.Available == 0;
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            newcomerSilent = true;
-        }
-        var grace = newcomerSilent ? SILENT_BESIDE_SILENT : SILENCE_GRACE;
-        var silent = waiting.FirstOrDefault(s => s.Age >= grace && s.Session.TryCloseToMakeRoom(silentOnly: true)).Session;
-        if (silent != null)
-            return (silent, null);
-        var young = waiting.Where(s => s.Age < grace && s.Session.SentNothingWhole).Select(s => s.Age).DefaultIfEmpty(TimeSpan.MinValue).Max();
-        if (young != TimeSpan.MinValue)
-            return (null, grace - young);
-        return (waiting.FirstOrDefault(s => s.Session.TryCloseToMakeRoom(silentOnly: false)).Session, null);
     }
 
     private void Ended(ClientSession session)
     {
         admission.Leave(session.State.Id);
+        strangers.Left(session);
         lock (gate)
         {
             sessions.Remove(session);

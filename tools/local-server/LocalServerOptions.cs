@@ -34,13 +34,13 @@ public sealed record LocalServerOptions
     public int MaxConnections { get; init; } = 64;
 
     /// <summary>
-    /// The most connections waiting outside the game (not logged in, or logged in without a role in the game; roles
-    /// in the game do not count); a new connection beyond them closes the oldest waiting one that has sent nothing
-    /// whole, else the oldest that has not asked to log in; while every waiting one has asked, new connections wait in
-    /// the listen backlog until a place frees, so silent sockets cannot keep a player out and no player in the login
-    /// chain is closed for them.
+    /// The connections waiting outside the game (not logged in, or logged in without a role in the game; roles in the
+    /// game do not count) beyond which each new one closes the one that has waited longest without a login under way,
+    /// once it has waited its grace; a connection whose login is being checked or answered, or that logged in, is
+    /// never closed for room. A waiting connection holds no thread and a few kilobytes, so the cap is high; a younger
+    /// stranger is closed only when the process has no descriptor left.
     /// </summary>
-    public int MaxWaitingConnections { get; init; } = 16;
+    public int MaxWaitingConnections { get; init; } = 10_000;
 
     /// <summary>The most accounts made in any one minute of the clock; a login that would make one more is refused.</summary>
     public int NewAccountsPerMinute { get; init; } = 20;

@@ -81,12 +81,19 @@ public sealed class SessionHoldsTests : IDisposable
 
     private bool PlayerConnectionHolds() => server.Server.Connections.Any(c => c.InGame && !c.Closed);
 
-    /// <summary>True when the server has ended the bystander's connection (it reads the end of the stream).</summary>
+    /// <summary>True when the server has ended the bystander's connection (it reads the end of the stream, or a reset).</summary>
     private static bool ClosedByTheServer(System.Net.Sockets.TcpClient bystander)
     {
         var stream = bystander.GetStream();
         stream.ReadTimeout = 10_000;
-        return stream.Read(new byte[1]) == 0;
+        try
+        {
+            return stream.Read(new byte[1]) == 0;
+        }
+        catch (System.IO.IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+        {
+            return true;
+        }
     }
 
     /// <summary>Buys the first good on sale in the shop tab; answers once the server's reply is on the screen.</summary>

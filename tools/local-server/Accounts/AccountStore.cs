@@ -329,9 +329,13 @@ public sealed class AccountStore
     }
 
     /// <summary>Makes or replaces an account with the given password (for tests and tools).</summary>
-    public void Seed(string account, string password, Action<AccountRecord>? edit, long now)
+    public void Seed(string account, string password, Action<AccountRecord>? edit, long now) =>
+        Seed(account, Passwords.Create(password), edit, now);
+
+    /// <summary>The same with a hash made already, for tests that seed many accounts.</summary>
+    internal void Seed(string account, PasswordHash password, Action<AccountRecord>? edit, long now)
     {
-        var record = new AccountRecord { Account = account, Password = Passwords.Create(password), CreateDate = now };
+        var record = new AccountRecord { Account = account, Password = password, CreateDate = now };
         edit?.Invoke(record);
         record.Account = account;
         Entry? replaced;

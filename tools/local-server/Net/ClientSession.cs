@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using Google.Protobuf;
@@ -33,14 +34,15 @@ public sealed class ClientSession
     /// where the session's own bounded queue holds them.
     /// </summary>
     private const int SOCKET_SEND_BUFFER = 16 * 1024;
-    private const int CHUNK_SIZE = 8192;
+    internal const int CHUNK_SIZE = 8192;
     /// <summary>
     /// The reads that may wait in the inbox: a peer that sends faster than it is served waits in its own socket, not
     /// in the server's memory.
     /// </summary>
-    private const int READS_AHEAD = 2;
+    internal const int READS_AHEAD = 2;
     private static readonly int LOGIN_ID = (int)new CSLogin().MessageID;
-    private const int NOT_ASKED = 0, ASKED = 1, CLOSED_FOR_ROOM = 2;
+    /// <summary>The mark of <see cref="underWay"/> once the connection was taken to make room.</summary>
+    private const int TAKEN_FOR_ROOM = -1;
 
     private readonly Socket socket;
     private readonly RequestTable requests;
@@ -50,7 +52,8 @@ public sealed class ClientSession
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Action<ClientSession> ended;
-    private readonly Action placeChanged;
+    private readonly Action<ClientSession> leftWaiting;
+    private readonly Action<ClientSession> strangerAgain;
     private readonly SessionWriter writer;
     private readonly Channel<Input> inbox = Channel.CreateUnbounded<Input>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim readsAhead = new(READS_AHEAD);
@@ -58,7 +61,6 @@ public sealed class ClientSession
     private readonly CancellationTokenSource closing = new();
     // A client never lays out a frame as long as its own send buffer.
     private readonly FrameReader frames = new(FrameCodec.SEND_BUFFER_SIZE);
-    private readonly long made = System.Diagnostics.Stopwatch.GetTimestamp();
     private Task loop = Task.CompletedTask;
     private Task reader = Task.CompletedTask;
 
@@ -70,24 +72,23 @@ public sealed class ClientSession
     // Published for lookers (Info, the server's choice of whom to close to make room).
     private volatile bool insideFrame;
     private volatile bool sentWhole;
-    /// <summary>
-    /// True from the moment bytes wait for the reader until it has cut them and marked a login among them, so a looker
-    /// never takes a login on its way through the reader for silence.
-    /// </summary>
-    private volatile bool arriving;
     private volatile int serving;
+    private long bytesRead;
     /// <summary>
-    /// Whether a login was read, or the connection was closed to make room first: one or the other, never both, as the
-    /// reader and the accept thread each change it only from <see cref="NOT_ASKED"/>.
+    /// The logins read and not yet answered (a login that succeeded stays counted: the connection is in the login
+    /// chain for good), or <see cref="TAKEN_FOR_ROOM"/>: the reader counts a login only while the connection was not
+    /// taken, and the server takes it only while none is counted, so a login is either served or never read.
     /// </summary>
-    private int loginAsked;
+    private int underWay;
+    private int waitingLeft;
 
     /// <param name="ended">Called once the session has ended, on its loop.</param>
-    /// <param name="placeChanged">
-    /// Called when the connection stops waiting outside the game: it is closed, or its role entered the game.
+    /// <param name="leftWaiting">
+    /// Called once, when the connection stops waiting outside the game: it is closed, or its role entered the game.
     /// </param>
+    /// <param name="strangerAgain">Called when a refused login's answer has gone out: the connection has no login under way again.</param>
     public ClientSession(int id, Socket socket, RequestTable requests, Admission admission, LocalServerOptions options,
-        ServerLog log, Action<ClientSession> ended, Action placeChanged)
+        ServerLog log, Action<ClientSession> ended, Action<ClientSession> leftWaiting, Action<ClientSession> strangerAgain)
     {
         State = new SessionState(id) { HoldsPlace = () => admission.IsInGame(id) };
         this.socket = socket;
@@ -97,7 +98,8 @@ public sealed class ClientSession
         frameTimeout = options.FrameTimeout;
         this.log = log;
         this.ended = ended;
-        this.placeChanged = placeChanged;
+        this.leftWaiting = leftWaiting;
+        this.strangerAgain = strangerAgain;
         clock = options.Clock;
         socket.NoDelay = true;
         socket.SendBufferSize = SOCKET_SEND_BUFFER;
@@ -119,59 +121,21 @@ public sealed class ClientSession
 
     /// <summary>What the connection is doing now, for tools and tests to look at.</summary>
     public ConnectionInfo Info => new(State.Id, State.Account, admission.IsInGame(State.Id), insideFrame, serving, Closed, sentWhole,
-        writer.Unsent, writer.WaitingForRoom, AskedToLogIn);
+        writer.Unsent, writer.WaitingForRoom, LoginUnderWay, Interlocked.Read(ref bytesRead));
 
     /// <summary>
-    /// True once the connection asked to log in: a whole <see cref="CSLogin"/> frame was cut from its stream (read,
-    /// whether its turn to be served has come, its password is being checked, or it was answered). Such a connection
-    /// is never closed to make room; what sits unread in the socket, or half a frame, is no request yet.
+    /// True while a login of the connection is under way: a whole <see cref="CSLogin"/> frame was cut from its stream
+    /// and is waiting for its turn, being checked or being answered, or the login succeeded. Such a connection is
+    /// never closed to make room; a refused login's connection is a stranger again once the answer went out. What sits
+    /// unread in the socket, or half a frame, is no login yet.
     /// </summary>
-    public bool AskedToLogIn => Volatile.Read(ref loginAsked) == ASKED;
+    public bool LoginUnderWay => Volatile.Read(ref underWay) > 0;
 
     /// <summary>
-    /// Closes the connection to make room for a new one: with <paramref name="silentOnly"/>, only when it sent nothing
-    /// whole (<see cref="SentNothingWhole"/>), else only when a whole frame of it was read and it has not asked to log
-    /// in; true when closed. One whose first bytes wait unread is left to its reader, as they may be its login. A login
-    /// read at the same moment either counts first, and the connection stays, or is never served.
+    /// Takes the connection to make room when no login of it is under way; true when taken, and then a login read
+    /// after is never served. The caller closes it.
     /// </summary>
-    public bool TryCloseToMakeRoom(bool silentOnly)
-    {
-        if (Closed || State.Account != null || (silentOnly ? !SentNothingWhole : !sentWhole || arriving))
-            return false;
-        if (Interlocked.CompareExchange(ref loginAsked, CLOSED_FOR_ROOM, NOT_ASKED) != NOT_ASKED)
-            return false;
-        Close();
-        return true;
-    }
-
-    /// <summary>How long ago the session was made, in real time (not the server's clock).</summary>
-    public TimeSpan Age => System.Diagnostics.Stopwatch.GetElapsedTime(made);
-
-    /// <summary>True while <see cref="TryCloseToMakeRoom"/> would close the connection, with one pass or the other.</summary>
-    public bool MayMakeRoom => !Closed && State.Account == null && Volatile.Read(ref loginAsked) == NOT_ASKED
-        && (sentWhole ? !arriving : SentNothingWhole);
-
-    /// <summary>
-    /// True while the peer has sent no whole frame: none was read, and no byte waits unread. Such a connection is the
-    /// first to be closed to make room.
-    /// </summary>
-    public bool SentNothingWhole
-    {
-        get
-        {
-            if (sentWhole)
-                return false;
-            try
-            {
-                // The socket first: bytes leave it only once the reader has marked them arriving.
-                return socket.Available == 0 && !arriving && !sentWhole;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return true;
-            }
-        }
-    }
+    public bool TryTakeForRoom() => !Closed && Interlocked.CompareExchange(ref underWay, TAKEN_FOR_ROOM, 0) == 0;
 
     /// <summary>Starts the reader, the loop and the writer; each runs on the thread pool as its socket or inbox wakes it.</summary>
     public void Start()
@@ -197,8 +161,14 @@ public sealed class ClientSession
         finally
         {
             socket.Close();
-            placeChanged();
+            LeaveWaiting();
         }
+    }
+
+    private void LeaveWaiting()
+    {
+        if (Interlocked.Exchange(ref waitingLeft, 1) == 0)
+            leftWaiting(this);
     }
 
     /// <summary>Ends once the loop has ended, and with it the reader and the writer.</summary>
@@ -237,45 +207,43 @@ public sealed class ClientSession
     /// <summary>The reader: reads bytes and cuts them into frames for the inbox, a few reads ahead of the loop at most.</summary>
     private async Task Read()
     {
-        // Taken at the first bytes: a connection that waits holds no buffer.
-        byte[]? chunk = null;
         var peek = new byte[1];
-        bool first = true;
         try
         {
             while (true)
             {
-                // Waits for bytes (or the end) without taking any, so they count as arriving before they leave the socket.
+                // Waits for bytes (or the end) without taking any: a connection that waits holds no chunk.
                 await socket.ReceiveAsync(peek, SocketFlags.Peek, closing.Token);
-                arriving = true;
-                chunk ??= new byte[CHUNK_SIZE];
-                int count = await socket.ReceiveAsync(chunk, SocketFlags.None, closing.Token);
+                var chunk = ArrayPool<byte>.Shared.Rent(CHUNK_SIZE);
+                var cut = new List<byte[]>();
+                string? broken = null;
+                int count = 0;
+                try
+                {
+                    count = await socket.ReceiveAsync(chunk.AsMemory(0, CHUNK_SIZE), SocketFlags.None, closing.Token);
+                    if (count > 0)
+                        frames.Feed(chunk.AsSpan(0, count), cut.Add);
+                }
+                catch (InvalidDataException e)
+                {
+                    // The frames whole before the bad length were cut all the same.
+                    broken = e.Message;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
                 if (count <= 0)
                 {
                     inbox.Writer.TryWrite(new PeerEnded(frames.InsideFrame));
                     return;
                 }
-                var cut = new List<byte[]>();
-                string? broken = null;
-                try
-                {
-                    frames.Feed(chunk.AsSpan(0, count), cut.Add);
-                }
-                catch (InvalidDataException e)
-                {
-                    broken = e.Message;
-                }
+                Interlocked.Add(ref bytesRead, count);
                 if (cut.Count > 0)
                     sentWhole = true;
-                // A login read counts at once, before the frames ahead of it are served; closed to make room first, it is not served.
-                if (cut.Exists(f => FrameCodec.ReadId(f) == LOGIN_ID)
-                    && Interlocked.CompareExchange(ref loginAsked, ASKED, NOT_ASKED) == CLOSED_FOR_ROOM)
+                // A login read counts at once, before the frames ahead of it are served; taken to make room first, it is not served.
+                if (!CountLogins(cut.Count(f => FrameCodec.ReadId(f) == LOGIN_ID)))
                     return;
-                arriving = false;
-                // Its first bytes read, or read without a login outside the game, the connection may change whom to close.
-                if (first || (!AskedToLogIn && !admission.IsInGame(State.Id)))
-                    placeChanged();
-                first = false;
                 await readsAhead.WaitAsync(closing.Token);
                 inbox.Writer.TryWrite(new Received(cut, frames.InsideFrame, broken));
                 if (broken != null)
@@ -291,6 +259,32 @@ public sealed class ClientSession
             if (!Closed)
                 inbox.Writer.TryWrite(new ReadFailed(e.Message));
         }
+    }
+
+    /// <summary>Counts the logins just read as under way; false when the connection was taken to make room first.</summary>
+    private bool CountLogins(int logins)
+    {
+        if (logins == 0)
+            return true;
+        int now;
+        do
+        {
+            now = Volatile.Read(ref underWay);
+            if (now == TAKEN_FOR_ROOM)
+                return false;
+        }
+        while (Interlocked.CompareExchange(ref underWay, now + logins, now) != now);
+        return true;
+    }
+
+    /// <summary>A login answered and refused (or dropped): once what was queued before has gone out, it is no longer under way.</summary>
+    private void LoginEnded()
+    {
+        writer.AfterSent(() =>
+        {
+            if (Interlocked.Decrement(ref underWay) == 0 && !Closed)
+                strangerAgain(this);
+        });
     }
 
     /// <summary>The loop: takes what comes, in order, until the session ends; then lets the writer send what is queued.</summary>
@@ -388,7 +382,11 @@ public sealed class ClientSession
             // Closed meanwhile (taken over, a queue past its bound): what is left is not served.
             if (Closed)
                 return false;
-            if (!Handle(frame))
+            bool login = FrameCodec.ReadId(frame) == LOGIN_ID;
+            bool goesOn = Handle(frame);
+            if (login && State.Account == null)
+                LoginEnded();
+            if (!goesOn)
             {
                 log.Info(State.Who + ": closed by the server");
                 return false;
@@ -469,7 +467,7 @@ public sealed class ClientSession
         {
             loginTimer.Dispose();
             loginTimer = null;
-            placeChanged();
+            LeaveWaiting();
         }
         return !reply.Close;
     }
@@ -511,7 +509,8 @@ public sealed class ClientSession
 /// A look at one connection: its account once logged in, whether its role is in the game, whether a frame of it
 /// is half read, the id of the request being served (0 when none), whether it is closed, whether a whole frame of
 /// it was read, the frames waiting to be sent or being written, and whether the writer waits for its socket to take
-/// bytes again (its stall time running), and whether it asked to log in (<see cref="ClientSession.AskedToLogIn"/>).
+/// bytes again (its stall time running), whether a login of it is under way (<see cref="ClientSession.LoginUnderWay"/>),
+/// and the bytes read from its socket.
 /// </summary>
 public sealed record ConnectionInfo(int Id, string? Account, bool InGame, bool InsideFrame, int Serving, bool Closed,
-    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false, bool AskedToLogIn = false);
+    bool SentWhole = false, int Unsent = 0, bool WaitingForRoom = false, bool LoginUnderWay = false, long BytesRead = 0);

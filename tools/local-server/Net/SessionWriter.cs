@@ -18,7 +18,10 @@ internal sealed class SessionWriter
     /// </summary>
     private const int PIECE_BYTES = 4096;
 
-    private readonly Channel<byte[]> queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    /// <summary>A frame to send, or (with no frame) what to do once everything queued before it is sent.</summary>
+    private readonly record struct Outgoing(byte[]? Frame, Action? Sent);
+
+    private readonly Channel<Outgoing> queue = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly Socket socket;
     private readonly TimeProvider clock;
     private readonly ServerLog log;
@@ -70,9 +73,15 @@ internal sealed class SessionWriter
         Interlocked.Add(ref queuedBytes, bytes);
         Interlocked.Add(ref unsent, frames.Count);
         foreach (var frame in frames)
-            queue.Writer.TryWrite(frame);
+            queue.Writer.TryWrite(new Outgoing(frame, null));
         return true;
     }
+
+    /// <summary>
+    /// Runs <paramref name="sent"/> on the writer once everything queued so far has been sent; never, when the
+    /// connection closes first. Called by the session's loop alone.
+    /// </summary>
+    public void AfterSent(Action sent) => queue.Writer.TryWrite(new Outgoing(null, sent));
 
     /// <summary>Nothing more will be queued: the writer sends what is, then closes the connection.</summary>
     public void Finish() => queue.Writer.TryComplete();
@@ -83,8 +92,13 @@ internal sealed class SessionWriter
         {
             while (await queue.Reader.WaitToReadAsync(ending.Token))
             {
-                while (queue.Reader.TryRead(out var frame))
+                while (queue.Reader.TryRead(out var item))
                 {
+                    if (item.Frame is not { } frame)
+                    {
+                        item.Sent!();
+                        continue;
+                    }
                     try
                     {
                         await Send(frame);
