@@ -153,7 +153,9 @@ public sealed class OwnedFolder : IDisposable
     /// Removes what earlier runs left: the write checks' files of the folder itself, and in each of
     /// <paramref name="places"/> (folders under this one) the files its rule says this program writes there and a cut
     /// run leaves. Only the place's own files are looked at, never the folders under it; a place that is a symbolic
-    /// link, or lies under one, is left alone (told once), and so is any file that is a link.
+    /// link, or lies under one, is left alone (told once), and so is any file that is a link. On Linux each place is
+    /// opened without following a link and listed and cleaned through that handle (<see cref="HeldFolder"/>), so a link
+    /// swapped in while it is cleaned is never followed.
     /// </summary>
     public void RemoveLeftovers(IEnumerable<LeftoverPlace> places, ILeftoverLog log)
     {
@@ -161,42 +163,90 @@ public sealed class OwnedFolder : IDisposable
         all.AddRange(places);
         var links = new HashSet<string>(StringComparer.Ordinal);
         // One look at each folder, for every rule of it.
-        foreach (var rules in all.GroupBy(p => p.Folder, StringComparer.Ordinal))
+        foreach (var rules in all.GroupBy(p => Path.GetRelativePath(Folder, Path.GetFullPath(Path.Combine(Folder, p.Folder))), StringComparer.Ordinal))
         {
-            var place = new LeftoverPlace(rules.Key, name => rules.Any(r => r.IsLeftover(name)));
-            var at = Path.GetFullPath(Path.Combine(Folder, place.Folder));
-            if (LinkOnTheWay(at) is { } link)
-            {
-                if (links.Add(link))
-                    log.LeftAlone(Path.GetRelativePath(Folder, link), "a symbolic link");
+            var relative = rules.Key == "." ? "" : rules.Key;
+            if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
                 continue;
-            }
-            List<string> found;
+            Func<string, bool> isLeftover = name => rules.Any(r => r.IsLeftover(name));
+            if (HeldFolder.Supported)
+                RemoveThroughHandle(relative, isLeftover, log, links);
+            else
+                RemoveByPath(relative, isLeftover, log, links);
+        }
+    }
+
+    private void RemoveThroughHandle(string relative, Func<string, bool> isLeftover, ILeftoverLog log, HashSet<string> links)
+    {
+        using var held = HeldFolder.Open(Folder, relative, out var refusal, out var at, out var error);
+        if (held == null)
+        {
+            if (refusal == HeldFolder.Refusal.Link && links.Add(at))
+                log.LeftAlone(at, "a symbolic link");
+            else if (refusal == HeldFolder.Refusal.Failed)
+                log.NotLookedAt(relative == "" ? "." : relative, error);
+            return;
+        }
+        List<string> found;
+        try
+        {
+            found = held.Files().Where(isLeftover).ToList();
+        }
+        catch (IOException e)
+        {
+            log.NotLookedAt(relative == "" ? "." : relative, e.Message);
+            return;
+        }
+        foreach (var name in found)
+        {
+            var shown = Path.Combine(relative, name);
             try
             {
-                if (!Directory.Exists(at))
-                    continue;
-                found = new DirectoryInfo(at).EnumerateFiles()
-                    .Where(f => f.LinkTarget == null && place.IsLeftover(f.Name))
-                    .Select(f => f.FullName)
-                    .ToList();
+                held.Delete(name);
+                log.Removed(shown);
+            }
+            catch (IOException e)
+            {
+                log.NotRemoved(shown, e.Message);
+            }
+        }
+    }
+
+    // Where a folder cannot be held open without following links: the place checked for links, then listed by path.
+    private void RemoveByPath(string relative, Func<string, bool> isLeftover, ILeftoverLog log, HashSet<string> links)
+    {
+        var at = Path.Combine(Folder, relative);
+        if (LinkOnTheWay(relative) is { } link)
+        {
+            if (links.Add(link))
+                log.LeftAlone(link, "a symbolic link");
+            return;
+        }
+        List<string> found;
+        try
+        {
+            if (!Directory.Exists(at))
+                return;
+            found = new DirectoryInfo(at).EnumerateFiles()
+                .Where(f => f.LinkTarget == null && isLeftover(f.Name))
+                .Select(f => f.FullName)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.NotLookedAt(relative == "" ? "." : relative, e.Message);
+            return;
+        }
+        foreach (var path in found)
+        {
+            try
+            {
+                File.Delete(path);
+                log.Removed(Path.GetRelativePath(Folder, path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.NotLookedAt(Path.GetRelativePath(Folder, at), e.Message);
-                continue;
-            }
-            foreach (var path in found)
-            {
-                try
-                {
-                    File.Delete(path);
-                    log.Removed(Path.GetRelativePath(Folder, path));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log.NotRemoved(Path.GetRelativePath(Folder, path), e.Message);
-                }
+                log.NotRemoved(Path.GetRelativePath(Folder, path), e.Message);
             }
         }
     }
@@ -205,19 +255,16 @@ public sealed class OwnedFolder : IDisposable
         name.StartsWith(WRITE_CHECK, StringComparison.Ordinal) && name.Length > WRITE_CHECK.Length
         && name.AsSpan(WRITE_CHECK.Length).IndexOfAnyExceptInRange('0', '9') < 0;
 
-    // The first folder from this one down to the place that is a symbolic link, or null.
-    private string? LinkOnTheWay(string place)
+    // The first folder from this one down to the place that is a symbolic link (relative to this one), or null.
+    private string? LinkOnTheWay(string relative)
     {
-        var relative = Path.GetRelativePath(Folder, place);
-        if (relative == ".")
-            return null;
-        var at = Folder;
+        var at = "";
         foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            at = Path.Combine(at, part);
+            at = at == "" ? part : Path.Combine(at, part);
             try
             {
-                if (new DirectoryInfo(at).LinkTarget != null)
+                if (new DirectoryInfo(Path.Combine(Folder, at)).LinkTarget != null)
                     return at;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
