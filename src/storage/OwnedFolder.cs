@@ -4,7 +4,7 @@ namespace OrvGame.Storage;
 /// A data folder one program holds for its whole run, the game's or a game server's alike: found by one rule
 /// (<see cref="Locate"/>), claimed (<see cref="Claim"/>: made when missing, locked by <see cref="FolderLock"/> with the
 /// holder's kind and process written, proved to take a byte), asked whether it is still this process's before each
-/// durable write (<see cref="IsStillOurs"/>), and cleaned of what earlier runs of the same program left in the places it
+/// durable write (<see cref="Write"/>, <see cref="Place"/>, <see cref="MakeFolder"/>, <see cref="Delete"/>: the one door of every write into it), and cleaned of what earlier runs of the same program left in the places it
 /// writes (<see cref="RemoveLeftovers"/>). Which folder, which names are leftovers and what a lost folder means is the
 /// program's own.
 /// </summary>
@@ -117,11 +117,13 @@ public sealed class OwnedFolder : IDisposable
 
     /// <summary>
     /// True while the folder at the path is the one this process locked (<see cref="FolderLock.IsStillAt"/>); once it is
-    /// not, false with the reason at every later call, <paramref name="first"/> set at the call that found it. Any thread.
+    /// not, false with the reason at every later call, and the loss told once (<see cref="OnLost"/>) by the call that
+    /// found it. Any thread.
     /// </summary>
-    public bool IsStillOurs(out string reason, out bool first)
+    private bool IsStillOurs(out string reason)
     {
-        first = false;
+        bool first = false;
+        (Action<string> Tell, Action<Exception> Failed)[] told;
         lock (gate)
         {
             if (lostReason == null)
@@ -135,8 +137,33 @@ public sealed class OwnedFolder : IDisposable
                 first = true;
             }
             reason = lostReason;
-            return false;
+            told = first ? losses.ToArray() : Array.Empty<(Action<string>, Action<Exception>)>();
         }
+        foreach (var (tell, failed) in told)
+        {
+            try
+            {
+                tell(reason);
+            }
+            catch (Exception e)
+            {
+                // A listener's fault; the write is refused all the same.
+                failed(e);
+            }
+        }
+        return false;
+    }
+
+    private readonly List<(Action<string> Tell, Action<Exception> Failed)> losses = new();
+
+    /// <summary>
+    /// Tells <paramref name="tell"/> once, on the thread of the write that found it, why the folder is no longer this
+    /// process's; a throw of it goes to <paramref name="failed"/>.
+    /// </summary>
+    public void OnLost(Action<string> tell, Action<Exception> failed)
+    {
+        lock (gate)
+            losses.Add((tell, failed));
     }
 
     /// <summary>Why the folder is no longer this process's, or null while it is (as far as a write has asked).</summary>
@@ -147,6 +174,88 @@ public sealed class OwnedFolder : IDisposable
             lock (gate)
                 return lostReason;
         }
+    }
+
+    /// <summary>Throws <see cref="FolderLostException"/> for a write of <paramref name="path"/> once the folder is no longer this process's.</summary>
+    public void StillOurs(string path)
+    {
+        if (!IsStillOurs(out var reason))
+            throw new FolderLostException(path, Folder, reason);
+    }
+
+    /// <summary>
+    /// The one door of a whole-file write into the folder (<see cref="Unwatched"/>): refused
+    /// (<see cref="FolderLostException"/>) once the folder is no longer this process's, else written, its failure
+    /// reaching the caller. <paramref name="makeFolders"/>: the file's folder (and the temporary file's) made when missing.
+    /// </summary>
+    public string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
+        string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null, bool makeFolders = false)
+    {
+        StillOurs(path);
+        return Unwatched.Write(path, content, durable, overwrite, tempFolder, tempStem, disk, makeFolders);
+    }
+
+    /// <summary>
+    /// Puts a file written whole in the folder in place (<see cref="WholeFile.Place"/>), its folder made when missing;
+    /// refused as <see cref="Write"/> is, and then the written file is left where it is: its path may lie in another's
+    /// folder now.
+    /// </summary>
+    public string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+    {
+        StillOurs(path);
+        return Unwatched.Place(written, path, durable, disk);
+    }
+
+    /// <summary>
+    /// The writes of the door without a claim to ask (a folder no claim watches, a test's or a tool's).
+    /// </summary>
+    public static class Unwatched
+    {
+        public static string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
+            string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null, bool makeFolders = false)
+        {
+            if (makeFolders)
+            {
+                MakeFolderOf(path);
+                if (tempFolder != null)
+                    Directory.CreateDirectory(tempFolder);
+            }
+            return WholeFile.Write(path, content, durable, overwrite, tempFolder, tempStem, disk);
+        }
+
+        public static string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+        {
+            MakeFolderOf(path);
+            return WholeFile.Place(written, path, durable, disk);
+        }
+
+        private static void MakeFolderOf(string path)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>Makes a folder in the folder (and those above it), refused as <see cref="Write"/> is.</summary>
+    public void MakeFolder(string path)
+    {
+        StillOurs(path);
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>Deletes a file of the folder when there is one, refused as <see cref="Write"/> is.</summary>
+    public void Delete(string path)
+    {
+        StillOurs(path);
+        File.Delete(path);
+    }
+
+    /// <summary>Deletes a folder in the folder, with what it holds when <paramref name="recursive"/>; refused as <see cref="Write"/> is.</summary>
+    public void DeleteFolder(string path, bool recursive)
+    {
+        StillOurs(path);
+        Directory.Delete(path, recursive);
     }
 
     /// <summary>
@@ -366,10 +475,28 @@ public sealed class FolderClaimException : IOException
     /// <summary>The holder the lock file names, or null when it names none that is alive.</summary>
     public FolderHolder? Holder { get; }
 
-    private static string Said(FolderHolder? holder) => holder switch
+    private static string Said(FolderHolder? holder) =>
+        FolderHolder.ByKind(holder, p => "a game (process " + p + ")", p => "a game server (process " + p + ")", "another server or game");
+}
+
+/// <summary>
+/// A write refused because the data folder at its path is no longer the one this process claimed (deleted, moved or
+/// replaced): another program may own the path now, so nothing is written there.
+/// </summary>
+public sealed class FolderLostException : IOException
+{
+    public FolderLostException(string path, string folder, string reason)
+        : base("the data folder " + folder + " is no longer this program's (" + reason + ")")
     {
-        { Kind: FolderLock.GAME } => "a game (process " + holder.Process + ")",
-        { Kind: FolderLock.SERVER } => "a game server (process " + holder.Process + ")",
-        _ => "another server or game",
-    };
+        Path = path;
+        Folder = folder;
+        Reason = reason;
+    }
+
+    /// <summary>The file (or folder) the refused write was for.</summary>
+    public string Path { get; }
+
+    public string Folder { get; }
+
+    public string Reason { get; }
 }

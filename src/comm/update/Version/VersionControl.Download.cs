@@ -23,8 +23,17 @@ namespace Zorvane.Package.Runtime
             }
             CurrentStep = EStep.Download;
             RecordPoinWithLocal("Game_Start_Update", null);
-            Directory.CreateDirectory(m_TempDir);
-            Directory.CreateDirectory(PathHelper.P_AssetBundlePath);
+            try
+            {
+                Owner.MakeFolder(m_TempDir);
+                Owner.MakeFolder(PathHelper.P_AssetBundlePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logman.LogError("VersionControl: the download folders cannot be made: " + e.Message);
+                installFailed(Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(m_TempDir, e, folder: true), download);
+                return;
+            }
             var launcher = CurrentRunType == ERunType.Launcher;
             if (launcher)
             {
@@ -207,7 +216,7 @@ namespace Zorvane.Package.Runtime
                 Logman.Log("开始下载");
                 // Fresh cells: a failed one may have left a partial file at its save path.
                 startHttpListTask(m_FailTaskCells.Select(c => c.Param is CellTag t ? getHttpTaskCellFromABRecord(t.Record, t.IsMissing) : null).OfType<HttpTaskCell>().ToList());
-            }, Text("RETRY"), Quit, Text("QUIT"));
+            }, Text("RETRY"), QuitUninstalled, Text("QUIT"));
         }
 
         /// <summary>What a download cell fetches, and whether it repairs a missing bundle in place.</summary>

@@ -4,6 +4,7 @@ using Engine;
 using Zorvane.Core.Runtime;
 using HttpSettings = Zorvane.Core.Runtime.Http.HttpSettings;
 using Http = Zorvane.Core.Runtime.Http.Http;
+using DownloadStaging = Zorvane.Core.Runtime.Http.DownloadStaging;
 
 namespace OrvGame.Client.Tests.Update.Download;
 
@@ -140,16 +141,17 @@ public sealed class DownloadClientTests : IDisposable
     [Fact]
     public void TemporaryFiles_LieInTheTempFolder_NamedByTheSavePathsHash_AndNeverRepeat()
     {
-        var a = Http.TempFileFor("/data/AssetBundles/a.bundle");
-        var again = Http.TempFileFor("/data/AssetBundles/a.bundle");
-        var b = Http.TempFileFor("/data/AssetBundles/b.bundle");
+        var a = DownloadStaging.VerifyFileFor("/data/AssetBundles/a.bundle");
+        var again = DownloadStaging.VerifyFileFor("/data/AssetBundles/a.bundle");
+        var b = DownloadStaging.VerifyFileFor("/data/AssetBundles/b.bundle");
 
         Assert.Equal(PathHelper.DataPath + "/HttpDownTmp/", Http.TempPath);
-        Assert.True(Directory.Exists(Http.TempPath));
         foreach (var name in new[] { a, again, b })
         {
             Assert.StartsWith(Http.TempPath, name);
             Assert.True(uint.TryParse(Path.GetFileName(name).Split('_')[0], out _));
+            // The start's clean-up knows each name the staging makes.
+            Assert.True(DownloadStaging.IsLeftover(Path.GetFileName(name)), name);
         }
         Assert.Equal(Path.GetFileName(a).Split('_')[0], Path.GetFileName(again).Split('_')[0]);
         Assert.NotEqual(Path.GetFileName(a).Split('_')[0], Path.GetFileName(b).Split('_')[0]);
