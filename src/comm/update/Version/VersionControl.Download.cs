@@ -23,17 +23,6 @@ namespace Zorvane.Package.Runtime
             }
             CurrentStep = EStep.Download;
             RecordPoinWithLocal("Game_Start_Update", null);
-            try
-            {
-                Owner.MakeFolder(m_TempDir);
-                Owner.MakeFolder(PathHelper.P_AssetBundlePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logman.LogError("VersionControl: the download folders cannot be made: " + e.Message);
-                installFailed(Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(m_TempDir, e, folder: true), download);
-                return;
-            }
             var launcher = CurrentRunType == ERunType.Launcher;
             if (launcher)
             {
@@ -63,7 +52,7 @@ namespace Zorvane.Package.Runtime
                 if (run != mRunId)
                     return;
                 Logman.Log("开始下载");
-                startHttpListTask(firstPassCells());
+                startHttpListTask(firstPassCells);
             };
             if (CurrentRunType == ERunType.Repair)
                 openConfirmPanel(Format(Text("REPAIR_ASSETS_TIPS"), missing.Count, m_AssetsTotalSizeString, NetworkText()), start, Text("UPDATE"), () =>
@@ -154,10 +143,24 @@ namespace Zorvane.Package.Runtime
             };
         }
 
-        private void startHttpListTask(List<HttpTaskCell> cells)
+        // The folders are made (through the data folder's owner) when the player agrees, as the folder may have been
+        // lost while the dialog stood; a refusal downloads nothing.
+        private void startHttpListTask(Func<List<HttpTaskCell>> makeCells)
         {
             m_DownloadTask?.abort();
             m_DownloadTask = null;
+            try
+            {
+                Owner.MakeFolder(m_TempDir);
+                Owner.MakeFolder(PathHelper.P_AssetBundlePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logman.LogError("VersionControl: the download folders cannot be made: " + e.Message);
+                installFailed(Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(m_TempDir, e, folder: true), () => startHttpListTask(makeCells));
+                return;
+            }
+            var cells = makeCells();
             m_TaskCellDic = new HashSet<HttpTaskCell>(cells);
             var run = mRunId;
             var ended = false;
@@ -215,7 +218,8 @@ namespace Zorvane.Package.Runtime
                     return;
                 Logman.Log("开始下载");
                 // Fresh cells: a failed one may have left a partial file at its save path.
-                startHttpListTask(m_FailTaskCells.Select(c => c.Param is CellTag t ? getHttpTaskCellFromABRecord(t.Record, t.IsMissing) : null).OfType<HttpTaskCell>().ToList());
+                var failedCells = m_FailTaskCells;
+                startHttpListTask(() => failedCells.Select(c => c.Param is CellTag t ? getHttpTaskCellFromABRecord(t.Record, t.IsMissing) : null).OfType<HttpTaskCell>().ToList());
             }, Text("RETRY"), QuitUninstalled, Text("QUIT"));
         }
 
