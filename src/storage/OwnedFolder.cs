@@ -14,16 +14,17 @@ public sealed class OwnedFolder : IDisposable
     public const string WRITE_CHECK = ".orvgame-write-check-";
 
     private readonly FolderLock folderLock;
-    private readonly bool madeFolder;
+    // The folders the claim made, the folder itself first, then those above it it had to make.
+    private readonly IReadOnlyList<string> madeFolders;
     private readonly bool madeLockFile;
     private readonly object gate = new();
     private string? lostReason;
 
-    private OwnedFolder(string folder, FolderLock folderLock, bool madeFolder, bool madeLockFile)
+    private OwnedFolder(string folder, FolderLock folderLock, IReadOnlyList<string> madeFolders, bool madeLockFile)
     {
         Folder = folder;
         this.folderLock = folderLock;
-        this.madeFolder = madeFolder;
+        this.madeFolders = madeFolders;
         this.madeLockFile = madeLockFile;
     }
 
@@ -58,7 +59,7 @@ public sealed class OwnedFolder : IDisposable
     /// Takes the folder for a run of an owner of the <paramref name="kind"/> (<see cref="FolderLock.GAME"/>,
     /// <see cref="FolderLock.SERVER"/>): made when missing, locked, the holder written, then proved to take a byte
     /// flushed to the disk, in that order, so a folder another process holds is left as it was. A claim that fails
-    /// leaves the folder as it found it (no lock file it made, no folder it made) and throws
+    /// leaves the folder as it found it (no lock file it made, no folder it made, those above it included) and throws
     /// <see cref="FolderClaimException"/>, naming the holder when there is one.
     /// </summary>
     public static OwnedFolder Claim(string folder, string kind, IDiskSteps? disk = null)
@@ -66,12 +67,13 @@ public sealed class OwnedFolder : IDisposable
         disk ??= SystemDiskSteps.Instance;
         folder = Path.GetFullPath(folder);
         var lockFile = Path.Combine(folder, FolderLock.FILE_NAME);
-        bool madeFolder = false;
+        var madeFolders = new List<string>();
         bool madeLockFile = false;
         FolderLock? taken = null;
         try
         {
-            madeFolder = !Directory.Exists(folder);
+            for (var at = folder; !string.IsNullOrEmpty(at) && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+                madeFolders.Add(at);
             Directory.CreateDirectory(folder);
             madeLockFile = !File.Exists(lockFile);
             taken = FolderLock.TryTake(folder, kind, disk, out var held, out var error);
@@ -84,17 +86,17 @@ public sealed class OwnedFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             if (taken != null)
-                LeaveAsFound(folder, taken, madeFolder, madeLockFile);
-            else if (madeFolder)
+                LeaveAsFound(folder, taken, madeFolders, madeLockFile);
+            else if (madeFolders.Count > 0)
             {
                 // A lock the file system refused: the lock file the open made is nobody's.
                 if (madeLockFile && e is not FolderClaimException { InUse: true })
                     TryDelete(lockFile);
-                TryRemoveEmpty(folder);
+                TryRemoveEmpty(madeFolders);
             }
             throw e as FolderClaimException ?? new FolderClaimException(folder, e);
         }
-        return new OwnedFolder(folder, taken, madeFolder, madeLockFile);
+        return new OwnedFolder(folder, taken, madeFolders, madeLockFile);
     }
 
     // A byte flushed, not an empty file: a full disk still takes an empty one.
@@ -384,17 +386,19 @@ public sealed class OwnedFolder : IDisposable
         return null;
     }
 
-    /// <summary>Lets the folder go, leaving it as the claim found it: for an owner whose start failed after the claim.</summary>
-    public void Abandon() => LeaveAsFound(Folder, folderLock, madeFolder, madeLockFile);
+    /// <summary>
+    /// Lets the folder go, leaving it as the claim found it (the lock file it made deleted while still held, then the
+    /// folders it made while empty): for an owner whose start failed after the claim, or that is not wanted after all.
+    /// </summary>
+    public void Abandon() => LeaveAsFound(Folder, folderLock, madeFolders, madeLockFile);
 
     // The lock file goes while it is still held: a newcomer opening it meanwhile is refused, one after makes a new one.
-    private static void LeaveAsFound(string folder, FolderLock taken, bool madeFolder, bool madeLockFile)
+    private static void LeaveAsFound(string folder, FolderLock taken, IReadOnlyList<string> madeFolders, bool madeLockFile)
     {
         if (madeLockFile)
             TryDelete(Path.Combine(folder, FolderLock.FILE_NAME));
         taken.Dispose();
-        if (madeFolder)
-            TryRemoveEmpty(folder);
+        TryRemoveEmpty(madeFolders);
     }
 
     /// <summary>Lets the folder go for the next owner.</summary>
@@ -412,15 +416,21 @@ public sealed class OwnedFolder : IDisposable
         }
     }
 
-    private static void TryRemoveEmpty(string folder)
+    // The folders made, from the deepest up, each while it is empty: one that holds anything now is another's too.
+    private static void TryRemoveEmpty(IReadOnlyList<string> folders)
     {
-        try
+        foreach (var folder in folders)
         {
-            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+            try
+            {
+                if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+                    return;
                 Directory.Delete(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
         }
     }
 }
