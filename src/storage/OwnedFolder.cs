@@ -179,7 +179,7 @@ public sealed class OwnedFolder : IDisposable
     }
 
     /// <summary>Throws <see cref="FolderLostException"/> for a write of <paramref name="path"/> once the folder is no longer this process's.</summary>
-    public void StillOurs(string path)
+    private void StillOurs(string path)
     {
         if (!IsStillOurs(out var reason))
             throw new FolderLostException(path, Folder, reason);

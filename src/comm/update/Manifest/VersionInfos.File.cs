@@ -99,12 +99,12 @@ namespace Zorvane.Asset.AssetBundle
         public bool OutputVersionInfos(string path, OrvGame.Storage.IDiskSteps? disk = null) => OutputVersionInfos(path, out _, disk);
 
         /// <summary>
-        /// <see cref="OutputVersionInfos(string, OrvGame.Storage.IDiskSteps?)"/>, with why it was not written for the
-        /// player (empty when it was): the disk's reason, or the folder's loss.
+        /// <see cref="OutputVersionInfos(string, OrvGame.Storage.IDiskSteps?)"/>, with why it was not written (null when
+        /// it was): the disk's failure, the folder's loss, or a record the reader would refuse.
         /// </summary>
-        public bool OutputVersionInfos(string path, out string failure, OrvGame.Storage.IDiskSteps? disk = null)
+        public bool OutputVersionInfos(string path, out Exception? failure, OrvGame.Storage.IDiskSteps? disk = null)
         {
-            failure = "";
+            failure = null;
             if (m_Dirty)
             {
                 m_ABRecords = RebuildRecordList();
@@ -115,7 +115,7 @@ namespace Zorvane.Asset.AssetBundle
             if (problem != null)
             {
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
-                failure = problem;
+                failure = new InvalidDataException(problem);
                 return false;
             }
             try
@@ -130,13 +130,13 @@ namespace Zorvane.Asset.AssetBundle
             catch (OrvGame.Storage.FolderLostException e)
             {
                 // The owner has logged it, and the player is told of the lost folder.
-                failure = e.Message;
+                failure = e;
                 return false;
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
             {
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, e.Message);
-                failure = Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(path, e, folder: false);
+                failure = e;
                 return false;
             }
         }

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Zorvane.Asset.AssetBundle;
+using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
 using Zorvane.Core.Runtime.Http;
 
@@ -157,7 +158,7 @@ namespace Zorvane.Package.Runtime
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Logman.LogError("VersionControl: the download folders cannot be made: " + e.Message);
-                installFailed(Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(m_TempDir, e, folder: true), () => startHttpListTask(makeCells));
+                installFailed(DiskFailureText.Reason(m_TempDir, e, folder: true), () => startHttpListTask(makeCells));
                 return;
             }
             var cells = makeCells();

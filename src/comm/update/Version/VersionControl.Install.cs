@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Zorvane.Asset.AssetBundle;
+using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime.Http;
 
 namespace Zorvane.Package.Runtime
@@ -38,7 +39,7 @@ namespace Zorvane.Package.Runtime
             if (infos.OutputVersionInfos(ManifestInEffectPath, out var failure))
                 then();
             else
-                installFailed(failure, () => writeManifest(infos, then));
+                installFailed(DiskFailureText.Reason(ManifestInEffectPath, failure!, folder: false), () => writeManifest(infos, then));
         }
 
         // A lost data folder has its own dialog, which ends the game; any other failure asks to retry or quit.
@@ -116,7 +117,7 @@ namespace Zorvane.Package.Runtime
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Logman.LogError("VersionControl: " + written + " not installed: " + e.Message);
-                installFailed(Zorvane.Core.Launch.Runtime.DiskFailureText.Reason(written, e, folder: false), moveAssets);
+                installFailed(DiskFailureText.Reason(written, e, folder: false), moveAssets);
                 return;
             }
             var current = CurrentVersionInfos ?? m_WorkVersionInfos!;

@@ -132,7 +132,7 @@ public sealed class UpdateFlowTests : IDisposable
         rig.NextDialog().OkCallBack();
 
         var failed = rig.NextDialog();
-        Assert.StartsWith(INSTALL_FAILED, failed.Content);
+        Assert.Equal(INSTALL_FAILED + "“VersionInfos.vis”的位置上是一个文件夹", failed.Content);
         Assert.Equal((UpdateRig.Text("RETRY"), UpdateRig.Text("QUIT")), (failed.Ok, failed.Cancel));
         Assert.Equal(EStep.MoveFile, rig.Vc.CurrentStep);
         Assert.DoesNotContain("Game_End_Update", rig.Points);
