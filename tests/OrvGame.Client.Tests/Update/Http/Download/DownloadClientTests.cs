@@ -158,6 +158,19 @@ public sealed class DownloadClientTests : IDisposable
         Assert.Equal(3, new[] { a, again, b }.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("3141592653.77.0123456789ab.tmp", true)]
+    [InlineData("3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", true)]
+    [InlineData("notes.tmp", false)]
+    [InlineData("3141592653.tmp", false)]
+    [InlineData("3141592653_0F1E2D3C4B5A69788796A5B4C3D2E1F0.verify", false)]
+    [InlineData("3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f.verify", false)]
+    [InlineData("x1_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", false)]
+    [InlineData("_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", false)]
+    [InlineData("notes.verify", false)]
+    public void TheStagingFoldersLeftovers_AreOnlyTheNamesItsWritersMake(string name, bool leftover) =>
+        Assert.Equal(leftover, DownloadStaging.IsLeftover(name));
+
     /// <summary>Promises more bytes than it sends, then drops the connection.</summary>
     internal static void Truncated(HttpListenerContext context, int promised)
     {
