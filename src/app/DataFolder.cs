@@ -11,7 +11,7 @@ namespace OrvGame.App;
 /// cannot write, or shares with another game, would lose settings and the local server's accounts, so the program
 /// shows why instead of playing.
 /// </summary>
-public static partial class DataFolder
+public static class DataFolder
 {
     /// <summary>The folder's name under the user's data folder.</summary>
     public const string Name = "OrvGame";
@@ -42,12 +42,7 @@ public static partial class DataFolder
         }
         catch (FolderClaimException e) when (e.InUse)
         {
-            failure = e.Holder switch
-            {
-                { Kind: FolderLock.GAME } holder => InUseText(folder, holder.Process),
-                { Kind: FolderLock.SERVER } holder => HeldByServerText(folder, holder.Process),
-                _ => HeldText(folder),
-            };
+            failure = FolderHolder.ByKind(e.Holder, p => InUseText(folder, p), p => HeldByServerText(folder, p), HeldText(folder));
             return null;
         }
         catch (FolderClaimException e)
@@ -69,17 +64,10 @@ public static partial class DataFolder
     private static IEnumerable<LeftoverPlace> LeftoverPlaces(string folder)
     {
         yield return LeftoverPlace.TempsOf("", name => name is JsonFileSettingsStore.DefaultFileName or SearchHelper.VersionInfosPath);
-        yield return new LeftoverPlace(Zorvane.Http.TempFolderName, IsStagingLeftover);
+        yield return new LeftoverPlace(Zorvane.Core.Runtime.Http.DownloadStaging.FolderName, Zorvane.Core.Runtime.Http.DownloadStaging.IsLeftover);
         foreach (var (bundles, names) in InstalledBundleFolders(folder))
             yield return LeftoverPlace.TempsOf(bundles, names.Contains);
     }
-
-    // A download's body ("<stem>.<pid>.<12 hex>.tmp") and its check ("<decimal stem>_<32 hex>.verify"), as the
-    // download clients name them.
-    private static bool IsStagingLeftover(string name) => WholeFile.IsTempName(name) || VerifyName().IsMatch(name);
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"^[0-9]+_[0-9a-f]{32}\.verify$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
-    private static partial System.Text.RegularExpressions.Regex VerifyName();
 
     /// <summary>
     /// The folders the game installs bundles in, by the manifest the data folder holds, each with the bundles' file
@@ -121,12 +109,8 @@ public static partial class DataFolder
         if (DiskFailureText.InTheWay(folder, folder: true) is { } inTheWay)
             return inTheWay;
         if (e is FolderClaimException { InUse: true } held)
-            return held.Holder switch
-            {
-                { Kind: FolderLock.GAME } holder => "游戏（进程 " + holder.Process + "）正在使用它",
-                { Kind: FolderLock.SERVER } holder => "另一个游戏服务器（进程 " + holder.Process + "）正在使用它",
-                _ => "另一个游戏或服务器正在使用它",
-            };
+            return FolderHolder.ByKind(held.Holder, p => "游戏（进程 " + p + "）正在使用它",
+                p => "另一个游戏服务器（进程 " + p + "）正在使用它", "另一个游戏或服务器正在使用它");
         if (e is FolderClaimException { InnerException: { } inner })
             e = inner;
         return DiskFailureText.Of(e);

@@ -12,8 +12,6 @@ public sealed class LocalServerStart
     private readonly object gate = new();
     private readonly List<(ServerLogLevel Level, string Text)> early = new();
     private readonly Thread thread;
-    private readonly string folder;
-    private readonly bool folderExisted;
     private bool finished;
     private LocalGameServer? server;
     private Exception? failure;
@@ -21,8 +19,6 @@ public sealed class LocalServerStart
     /// <param name="options">The server's options; their log is replaced by this start's.</param>
     public LocalServerStart(LocalServerOptions options)
     {
-        folder = options.DataPath;
-        folderExisted = Directory.Exists(folder);
         thread = new Thread(() =>
         {
             try
@@ -56,28 +52,13 @@ public sealed class LocalServerStart
     }
 
     /// <summary>
-    /// Stops a server that is not wanted after all (the configuration names another one), leaving no data folder
-    /// that only this start made.
+    /// Stops a server that is not wanted after all (the configuration names another one), leaving its data folder as
+    /// its claim found it (<see cref="LocalGameServer.Abandon"/>): no folder that only this start made.
     /// </summary>
     public void Abandon()
     {
         thread.Join();
-        server?.Stop();
-        try
-        {
-            // The stopped server's lock file is all such a folder holds, and nobody holds it any more.
-            var lockFile = Path.GetFullPath(Path.Combine(folder, OrvGame.Storage.FolderLock.FILE_NAME));
-            if (!folderExisted && Directory.Exists(folder)
-                && Directory.EnumerateFileSystemEntries(folder).All(e => Path.GetFullPath(e) == lockFile))
-            {
-                File.Delete(lockFile);
-                Directory.Delete(folder);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An empty folder left behind costs nothing.
-        }
+        server?.Abandon();
     }
 
     private void Log(ServerLogLevel level, string text)

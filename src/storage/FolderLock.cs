@@ -268,5 +268,13 @@ public sealed class FolderLock : IDisposable
 /// <summary>Who holds a data folder, as its lock file says: the owner's kind (<see cref="FolderLock.GAME"/>, <see cref="FolderLock.SERVER"/>) and process.</summary>
 public sealed record FolderHolder(string Kind, int Process)
 {
+    /// <summary>What a holder is told as, by its kind: a game's, a server's (each given the process), or the text of one that names neither.</summary>
+    public static T ByKind<T>(FolderHolder? holder, Func<int, T> game, Func<int, T> server, T unnamed) => holder switch
+    {
+        { Kind: FolderLock.GAME } => game(holder.Process),
+        { Kind: FolderLock.SERVER } => server(holder.Process),
+        _ => unnamed,
+    };
+
     public override string ToString() => Kind + " " + Process.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -4,7 +4,7 @@ namespace OrvGame.Storage;
 /// A data folder one program holds for its whole run, the game's or a game server's alike: found by one rule
 /// (<see cref="Locate"/>), claimed (<see cref="Claim"/>: made when missing, locked by <see cref="FolderLock"/> with the
 /// holder's kind and process written, proved to take a byte), asked whether it is still this process's before each
-/// durable write (<see cref="IsStillOurs"/>), and cleaned of what earlier runs of the same program left in the places it
+/// durable write (<see cref="Write"/>, <see cref="Place"/>, <see cref="MakeFolder"/>, <see cref="Delete"/>: the one door of every write into it), and cleaned of what earlier runs of the same program left in the places it
 /// writes (<see cref="RemoveLeftovers"/>). Which folder, which names are leftovers and what a lost folder means is the
 /// program's own.
 /// </summary>
@@ -14,16 +14,17 @@ public sealed class OwnedFolder : IDisposable
     public const string WRITE_CHECK = ".orvgame-write-check-";
 
     private readonly FolderLock folderLock;
-    private readonly bool madeFolder;
+    // The folders the claim made, the folder itself first, then those above it it had to make.
+    private readonly IReadOnlyList<string> madeFolders;
     private readonly bool madeLockFile;
     private readonly object gate = new();
     private string? lostReason;
 
-    private OwnedFolder(string folder, FolderLock folderLock, bool madeFolder, bool madeLockFile)
+    private OwnedFolder(string folder, FolderLock folderLock, IReadOnlyList<string> madeFolders, bool madeLockFile)
     {
         Folder = folder;
         this.folderLock = folderLock;
-        this.madeFolder = madeFolder;
+        this.madeFolders = madeFolders;
         this.madeLockFile = madeLockFile;
     }
 
@@ -70,7 +71,7 @@ public sealed class OwnedFolder : IDisposable
     /// Takes the folder for a run of an owner of the <paramref name="kind"/> (<see cref="FolderLock.GAME"/>,
     /// <see cref="FolderLock.SERVER"/>): made when missing, locked, the holder written, then proved to take a byte
     /// flushed to the disk, in that order, so a folder another process holds is left as it was. A claim that fails
-    /// leaves the folder as it found it (no lock file it made, no folder it made) and throws
+    /// leaves the folder as it found it (no lock file it made, no folder it made, those above it included) and throws
     /// <see cref="FolderClaimException"/>, naming the holder when there is one.
     /// </summary>
     public static OwnedFolder Claim(string folder, string kind, IDiskSteps? disk = null)
@@ -78,12 +79,13 @@ public sealed class OwnedFolder : IDisposable
         disk ??= SystemDiskSteps.Instance;
         folder = Path.GetFullPath(folder);
         var lockFile = Path.Combine(folder, FolderLock.FILE_NAME);
-        bool madeFolder = false;
+        var madeFolders = new List<string>();
         bool madeLockFile = false;
         FolderLock? taken = null;
         try
         {
-            madeFolder = !Directory.Exists(folder);
+            for (var at = folder; !string.IsNullOrEmpty(at) && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+                madeFolders.Add(at);
             Directory.CreateDirectory(folder);
             madeLockFile = !File.Exists(lockFile);
             taken = FolderLock.TryTake(folder, kind, disk, out var held, out var error);
@@ -96,17 +98,17 @@ public sealed class OwnedFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             if (taken != null)
-                LeaveAsFound(folder, taken, madeFolder, madeLockFile);
-            else if (madeFolder)
+                LeaveAsFound(folder, taken, madeFolders, madeLockFile);
+            else if (madeFolders.Count > 0)
             {
                 // A lock the file system refused: the lock file the open made is nobody's.
                 if (madeLockFile && e is not FolderClaimException { InUse: true })
                     TryDelete(lockFile);
-                TryRemoveEmpty(folder);
+                TryRemoveEmpty(madeFolders);
             }
             throw e as FolderClaimException ?? new FolderClaimException(folder, e);
         }
-        return new OwnedFolder(folder, taken, madeFolder, madeLockFile);
+        return new OwnedFolder(folder, taken, madeFolders, madeLockFile);
     }
 
     // A byte flushed, not an empty file: a full disk still takes an empty one.
@@ -129,11 +131,13 @@ public sealed class OwnedFolder : IDisposable
 
     /// <summary>
     /// True while the folder at the path is the one this process locked (<see cref="FolderLock.IsStillAt"/>); once it is
-    /// not, false with the reason at every later call, <paramref name="first"/> set at the call that found it. Any thread.
+    /// not, false with the reason at every later call, and the loss told once (<see cref="OnLost"/>) by the call that
+    /// found it. Any thread.
     /// </summary>
-    public bool IsStillOurs(out string reason, out bool first)
+    private bool IsStillOurs(out string reason)
     {
-        first = false;
+        bool first = false;
+        (Action<string> Tell, Action<Exception> Failed)[] told;
         lock (gate)
         {
             if (lostReason == null)
@@ -147,8 +151,33 @@ public sealed class OwnedFolder : IDisposable
                 first = true;
             }
             reason = lostReason;
-            return false;
+            told = first ? losses.ToArray() : Array.Empty<(Action<string>, Action<Exception>)>();
         }
+        foreach (var (tell, failed) in told)
+        {
+            try
+            {
+                tell(reason);
+            }
+            catch (Exception e)
+            {
+                // A listener's fault; the write is refused all the same.
+                failed(e);
+            }
+        }
+        return false;
+    }
+
+    private readonly List<(Action<string> Tell, Action<Exception> Failed)> losses = new();
+
+    /// <summary>
+    /// Tells <paramref name="tell"/> once, on the thread of the write that found it, why the folder is no longer this
+    /// process's; a throw of it goes to <paramref name="failed"/>.
+    /// </summary>
+    public void OnLost(Action<string> tell, Action<Exception> failed)
+    {
+        lock (gate)
+            losses.Add((tell, failed));
     }
 
     /// <summary>Why the folder is no longer this process's, or null while it is (as far as a write has asked).</summary>
@@ -161,11 +190,95 @@ public sealed class OwnedFolder : IDisposable
         }
     }
 
+    /// <summary>Throws <see cref="FolderLostException"/> for a write of <paramref name="path"/> once the folder is no longer this process's.</summary>
+    private void StillOurs(string path)
+    {
+        if (!IsStillOurs(out var reason))
+            throw new FolderLostException(path, Folder, reason);
+    }
+
+    /// <summary>
+    /// The one door of a whole-file write into the folder (<see cref="Unwatched"/>): refused
+    /// (<see cref="FolderLostException"/>) once the folder is no longer this process's, else written, its failure
+    /// reaching the caller. <paramref name="makeFolders"/>: the file's folder (and the temporary file's) made when missing.
+    /// </summary>
+    public string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
+        string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null, bool makeFolders = false)
+    {
+        StillOurs(path);
+        return Unwatched.Write(path, content, durable, overwrite, tempFolder, tempStem, disk, makeFolders);
+    }
+
+    /// <summary>
+    /// Puts a file written whole in the folder in place (<see cref="WholeFile.Place"/>), its folder made when missing;
+    /// refused as <see cref="Write"/> is, and then the written file is left where it is: its path may lie in another's
+    /// folder now.
+    /// </summary>
+    public string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+    {
+        StillOurs(path);
+        return Unwatched.Place(written, path, durable, disk);
+    }
+
+    /// <summary>
+    /// The writes of the door without a claim to ask (a folder no claim watches, a test's or a tool's).
+    /// </summary>
+    public static class Unwatched
+    {
+        public static string? Write(string path, Action<Stream> content, bool durable, bool overwrite = true,
+            string? tempFolder = null, string? tempStem = null, IDiskSteps? disk = null, bool makeFolders = false)
+        {
+            if (makeFolders)
+            {
+                MakeFolderOf(path);
+                if (tempFolder != null)
+                    Directory.CreateDirectory(tempFolder);
+            }
+            return WholeFile.Write(path, content, durable, overwrite, tempFolder, tempStem, disk);
+        }
+
+        public static string? Place(string written, string path, bool durable, IDiskSteps? disk = null)
+        {
+            MakeFolderOf(path);
+            return WholeFile.Place(written, path, durable, disk);
+        }
+
+        private static void MakeFolderOf(string path)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>Makes a folder in the folder (and those above it), refused as <see cref="Write"/> is.</summary>
+    public void MakeFolder(string path)
+    {
+        StillOurs(path);
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>Deletes a file of the folder when there is one, refused as <see cref="Write"/> is.</summary>
+    public void Delete(string path)
+    {
+        StillOurs(path);
+        File.Delete(path);
+    }
+
+    /// <summary>Deletes a folder in the folder, with what it holds when <paramref name="recursive"/>; refused as <see cref="Write"/> is.</summary>
+    public void DeleteFolder(string path, bool recursive)
+    {
+        StillOurs(path);
+        Directory.Delete(path, recursive);
+    }
+
     /// <summary>
     /// Removes what earlier runs left: the write checks' files of the folder itself, and in each of
     /// <paramref name="places"/> (folders under this one) the files its rule says this program writes there and a cut
     /// run leaves. Only the place's own files are looked at, never the folders under it; a place that is a symbolic
-    /// link, or lies under one, is left alone (told once), and so is any file that is a link.
+    /// link, or lies under one, is left alone (told once), and so is any file that is a link. On Linux each place is
+    /// opened without following a link and listed and cleaned through that handle (<see cref="HeldFolder"/>), so a link
+    /// swapped in while it is cleaned is never followed.
     /// </summary>
     public void RemoveLeftovers(IEnumerable<LeftoverPlace> places, ILeftoverLog log)
     {
@@ -173,42 +286,90 @@ public sealed class OwnedFolder : IDisposable
         all.AddRange(places);
         var links = new HashSet<string>(StringComparer.Ordinal);
         // One look at each folder, for every rule of it.
-        foreach (var rules in all.GroupBy(p => p.Folder, StringComparer.Ordinal))
+        foreach (var rules in all.GroupBy(p => Path.GetRelativePath(Folder, Path.GetFullPath(Path.Combine(Folder, p.Folder))), StringComparer.Ordinal))
         {
-            var place = new LeftoverPlace(rules.Key, name => rules.Any(r => r.IsLeftover(name)));
-            var at = Path.GetFullPath(Path.Combine(Folder, place.Folder));
-            if (LinkOnTheWay(at) is { } link)
-            {
-                if (links.Add(link))
-                    log.LeftAlone(Path.GetRelativePath(Folder, link), "a symbolic link");
+            var relative = rules.Key == "." ? "" : rules.Key;
+            if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
                 continue;
-            }
-            List<string> found;
+            Func<string, bool> isLeftover = name => rules.Any(r => r.IsLeftover(name));
+            if (HeldFolder.Supported)
+                RemoveThroughHandle(relative, isLeftover, log, links);
+            else
+                RemoveByPath(relative, isLeftover, log, links);
+        }
+    }
+
+    private void RemoveThroughHandle(string relative, Func<string, bool> isLeftover, ILeftoverLog log, HashSet<string> links)
+    {
+        using var held = HeldFolder.Open(Folder, relative, out var refusal, out var at, out var error);
+        if (held == null)
+        {
+            if (refusal == HeldFolder.Refusal.Link && links.Add(at))
+                log.LeftAlone(at, "a symbolic link");
+            else if (refusal == HeldFolder.Refusal.Failed)
+                log.NotLookedAt(relative == "" ? "." : relative, error);
+            return;
+        }
+        List<string> found;
+        try
+        {
+            found = held.Files().Where(isLeftover).ToList();
+        }
+        catch (IOException e)
+        {
+            log.NotLookedAt(relative == "" ? "." : relative, e.Message);
+            return;
+        }
+        foreach (var name in found)
+        {
+            var shown = Path.Combine(relative, name);
             try
             {
-                if (!Directory.Exists(at))
-                    continue;
-                found = new DirectoryInfo(at).EnumerateFiles()
-                    .Where(f => f.LinkTarget == null && place.IsLeftover(f.Name))
-                    .Select(f => f.FullName)
-                    .ToList();
+                held.Delete(name);
+                log.Removed(shown);
+            }
+            catch (IOException e)
+            {
+                log.NotRemoved(shown, e.Message);
+            }
+        }
+    }
+
+    // Where a folder cannot be held open without following links: the place checked for links, then listed by path.
+    private void RemoveByPath(string relative, Func<string, bool> isLeftover, ILeftoverLog log, HashSet<string> links)
+    {
+        var at = Path.Combine(Folder, relative);
+        if (LinkOnTheWay(relative) is { } link)
+        {
+            if (links.Add(link))
+                log.LeftAlone(link, "a symbolic link");
+            return;
+        }
+        List<string> found;
+        try
+        {
+            if (!Directory.Exists(at))
+                return;
+            found = new DirectoryInfo(at).EnumerateFiles()
+                .Where(f => f.LinkTarget == null && isLeftover(f.Name))
+                .Select(f => f.FullName)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.NotLookedAt(relative == "" ? "." : relative, e.Message);
+            return;
+        }
+        foreach (var path in found)
+        {
+            try
+            {
+                File.Delete(path);
+                log.Removed(Path.GetRelativePath(Folder, path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.NotLookedAt(Path.GetRelativePath(Folder, at), e.Message);
-                continue;
-            }
-            foreach (var path in found)
-            {
-                try
-                {
-                    File.Delete(path);
-                    log.Removed(Path.GetRelativePath(Folder, path));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log.NotRemoved(Path.GetRelativePath(Folder, path), e.Message);
-                }
+                log.NotRemoved(Path.GetRelativePath(Folder, path), e.Message);
             }
         }
     }
@@ -217,19 +378,16 @@ public sealed class OwnedFolder : IDisposable
         name.StartsWith(WRITE_CHECK, StringComparison.Ordinal) && name.Length > WRITE_CHECK.Length
         && name.AsSpan(WRITE_CHECK.Length).IndexOfAnyExceptInRange('0', '9') < 0;
 
-    // The first folder from this one down to the place that is a symbolic link, or null.
-    private string? LinkOnTheWay(string place)
+    // The first folder from this one down to the place that is a symbolic link (relative to this one), or null.
+    private string? LinkOnTheWay(string relative)
     {
-        var relative = Path.GetRelativePath(Folder, place);
-        if (relative == ".")
-            return null;
-        var at = Folder;
+        var at = "";
         foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            at = Path.Combine(at, part);
+            at = at == "" ? part : Path.Combine(at, part);
             try
             {
-                if (new DirectoryInfo(at).LinkTarget != null)
+                if (new DirectoryInfo(Path.Combine(Folder, at)).LinkTarget != null)
                     return at;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -240,17 +398,19 @@ public sealed class OwnedFolder : IDisposable
         return null;
     }
 
-    /// <summary>Lets the folder go, leaving it as the claim found it: for an owner whose start failed after the claim.</summary>
-    public void Abandon() => LeaveAsFound(Folder, folderLock, madeFolder, madeLockFile);
+    /// <summary>
+    /// Lets the folder go, leaving it as the claim found it (the lock file it made deleted while still held, then the
+    /// folders it made while empty): for an owner whose start failed after the claim, or that is not wanted after all.
+    /// </summary>
+    public void Abandon() => LeaveAsFound(Folder, folderLock, madeFolders, madeLockFile);
 
     // The lock file goes while it is still held: a newcomer opening it meanwhile is refused, one after makes a new one.
-    private static void LeaveAsFound(string folder, FolderLock taken, bool madeFolder, bool madeLockFile)
+    private static void LeaveAsFound(string folder, FolderLock taken, IReadOnlyList<string> madeFolders, bool madeLockFile)
     {
         if (madeLockFile)
             TryDelete(Path.Combine(folder, FolderLock.FILE_NAME));
         taken.Dispose();
-        if (madeFolder)
-            TryRemoveEmpty(folder);
+        TryRemoveEmpty(madeFolders);
     }
 
     /// <summary>Lets the folder go for the next owner.</summary>
@@ -268,15 +428,21 @@ public sealed class OwnedFolder : IDisposable
         }
     }
 
-    private static void TryRemoveEmpty(string folder)
+    // The folders made, from the deepest up, each while it is empty: one that holds anything now is another's too.
+    private static void TryRemoveEmpty(IReadOnlyList<string> folders)
     {
-        try
+        foreach (var folder in folders)
         {
-            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+            try
+            {
+                if (!Directory.Exists(folder) || Directory.EnumerateFileSystemEntries(folder).Any())
+                    return;
                 Directory.Delete(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
         }
     }
 }
@@ -331,10 +497,28 @@ public sealed class FolderClaimException : IOException
     /// <summary>The holder the lock file names, or null when it names none that is alive.</summary>
     public FolderHolder? Holder { get; }
 
-    private static string Said(FolderHolder? holder) => holder switch
+    private static string Said(FolderHolder? holder) =>
+        FolderHolder.ByKind(holder, p => "a game (process " + p + ")", p => "a game server (process " + p + ")", "another server or game");
+}
+
+/// <summary>
+/// A write refused because the data folder at its path is no longer the one this process claimed (deleted, moved or
+/// replaced): another program may own the path now, so nothing is written there.
+/// </summary>
+public sealed class FolderLostException : IOException
+{
+    public FolderLostException(string path, string folder, string reason)
+        : base("the data folder " + folder + " is no longer this program's (" + reason + ")")
     {
-        { Kind: FolderLock.GAME } => "a game (process " + holder.Process + ")",
-        { Kind: FolderLock.SERVER } => "a game server (process " + holder.Process + ")",
-        _ => "another server or game",
-    };
+        Path = path;
+        Folder = folder;
+        Reason = reason;
+    }
+
+    /// <summary>The file (or folder) the refused write was for.</summary>
+    public string Path { get; }
+
+    public string Folder { get; }
+
+    public string Reason { get; }
 }

@@ -301,4 +301,145 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(LoginCode.SUCCESS, client.Login("newcomer", "pw").ResultCode);
         Assert.Equal("新人", client.EnterGame("新人").Role!.Name);
     }
+
+    [Fact]
+    public void AServerFailingAfterItsClaim_PortTaken_LeavesNoLockFileNorAnyFolderItMade()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var deep = Path.Combine(data, "a", "b");
+
+        Assert.Throws<System.Net.Sockets.SocketException>(() => LocalGameServer.Start(Options() with { DataPath = deep, Port = port }));
+
+        Assert.False(Directory.Exists(data));
+        // A folder that stood keeps all it held; only the lock file the claim made goes.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "kept"), "x");
+        Assert.Throws<System.Net.Sockets.SocketException>(() => LocalGameServer.Start(Options() with { Port = port }));
+        Assert.Equal(new[] { "kept" }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AServerRefusedOnAFullDisk_LeavesNoFolderItMade_TheParentsIncluded()
+    {
+        var deep = Path.Combine(data, "a", "b");
+
+        var refused = Assert.Throws<FolderClaimException>(() =>
+            LocalGameServer.Start(Options(new FailingDisk(OwnedFolder.WRITE_CHECK, FailingDisk.At.Flush)) with { DataPath = deep }));
+
+        Assert.Equal(FailingDisk.ENOSPC, refused.HResult);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void AnAbandonedServer_LeavesAFolderOnlyItMadeGone_AndOneThatStoodAsItWas()
+    {
+        var deep = Path.Combine(data, "a", "b");
+        LocalGameServer.Start(Options() with { DataPath = deep }).Abandon();
+        Assert.False(Directory.Exists(data));
+
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, FolderLock.FILE_NAME), "");
+        LocalGameServer.Start(Options()).Abandon();
+        Assert.Equal(new[] { FolderLock.FILE_NAME }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        // Let go: the next owner takes it at once.
+        using var next = LocalGameServer.Start(Options());
+    }
+
+    public static TheoryData<string, bool> ServerLeftovers => new()
+    {
+        // a name in the server's folder at its start, whether the start removes it
+        { AccountStore.FileName("a") + ".12.0123456789ab.tmp", true },
+        { AccountStore.ISSUED_FILE + ".12.0123456789ab.tmp", true },
+        { OwnedFolder.WRITE_CHECK + "99", true },
+        { "notes.json.12.0123456789ab.tmp", false },
+        { "account-x.json.12.0123456789ab.tmp", false },
+        { AccountStore.FileName("a") + ".tmp", false },
+        { AccountStore.FileName("a") + ".12.0123456789AB.tmp", false },
+        { "sub/" + AccountStore.FileName("a") + ".12.0123456789ab.tmp", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerLeftovers))]
+    public void AtItsStart_TheServerRemovesOnlyTheTemporaryNamesOfItsOwnWrites(string name, bool removed)
+    {
+        var path = Path.Combine(data, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "x");
+
+        using var server = LocalGameServer.Start(Options());
+
+        Assert.Equal(!removed, File.Exists(path));
+    }
+
+    /// <summary>The disk, but for the flush of an account file, which waits while the gate is shut.</summary>
+    private sealed class GatedDisk : IDiskSteps
+    {
+        public readonly ManualResetEventSlim Open = new(true);
+        public readonly ManualResetEventSlim Entered = new(false);
+
+        public FileStream Create(string temp) => SystemDiskSteps.Instance.Create(temp);
+
+        public void Flush(FileStream stream)
+        {
+            if (Path.GetFileName(stream.Name).StartsWith("account-", StringComparison.Ordinal) && !Open.IsSet)
+            {
+                Entered.Set();
+                Open.Wait();
+            }
+            SystemDiskSteps.Instance.Flush(stream);
+        }
+
+        public void Move(string from, string to, bool overwrite) => SystemDiskSteps.Instance.Move(from, to, overwrite);
+
+        public bool SyncFolder(string folder, out string error) => SystemDiskSteps.Instance.SyncFolder(folder, out error);
+    }
+
+    [Fact]
+    public void Stop_KeepsTheFolderHeld_UntilASessionStillWritingHasEnded()
+    {
+        var disk = new GatedDisk();
+        var server = LocalGameServer.Start(Options(disk));
+        using var player = new GameClient(server.Port);
+        disk.Open.Reset();
+        // Ends when the connection does: the answer never comes once the stop has closed it.
+        using var loginEnded = new ManualResetEventSlim();
+        new Thread(() =>
+        {
+            try
+            {
+                player.Login("late", "pw");
+            }
+            catch (Exception)
+            {
+            }
+            loginEnded.Set();
+        }).Start();
+        Assert.True(disk.Entered.Wait(TimeSpan.FromSeconds(10)), "the new account's write");
+
+        var stopping = new Thread(server.Stop);
+        stopping.Start();
+        // The session's connection is closed by the stop while its write still waits.
+        Assert.True(loginEnded.Wait(TimeSpan.FromSeconds(10)), "the stop's close");
+        // Not yet the next owner's: a claim now is refused for as long as the session has not ended.
+        Assert.False(SpinWait.SpinUntil(() =>
+        {
+            try
+            {
+                OwnedFolder.Claim(data, FolderLock.SERVER).Dispose();
+                return true;
+            }
+            catch (FolderClaimException e) when (e.InUse)
+            {
+                return false;
+            }
+        }, TimeSpan.FromMilliseconds(500)));
+        Assert.True(stopping.IsAlive);
+
+        disk.Open.Set();
+        stopping.Join();
+        using var next = LocalGameServer.Start(Options());
+        Assert.NotNull(next.GetAccount("late"));
+    }
 }

@@ -241,6 +241,8 @@ public sealed class ProgramFailureTests : IDisposable
             "notes.txt.77.0123456789ab.tmp",
             "settings.json.77.tmp",
             "HttpDownTmp/notes.verify",
+            "HttpDownTmp/notes.tmp",
+            "HttpDownTmp/3141592653_0F1E2D3C4B5A69788796A5B4C3D2E1F0.verify",
             "settings.json",
         };
         foreach (var name in left.Concat(kept).Where(n => n != "settings.json"))

@@ -159,7 +159,15 @@ public sealed class LocalGameServer : IDisposable
     /// Stops listening, closes every connection, waits for their sessions to end and releases the data folder. Returns
     /// only once all that is done, to every caller, however many call it and from whichever threads.
     /// </summary>
-    public void Stop()
+    public void Stop() => Stop(abandon: false);
+
+    /// <summary>
+    /// <see cref="Stop"/> for a server that is not wanted after all: its data folder is then left as its claim found it
+    /// (<see cref="OwnedFolder.Abandon"/>), so a folder only this run made is gone.
+    /// </summary>
+    public void Abandon() => Stop(abandon: true);
+
+    private void Stop(bool abandon)
     {
         bool first;
         lock (gate)
@@ -190,7 +198,10 @@ public sealed class LocalGameServer : IDisposable
                 session.Close();
             Task.WaitAll(open.Select(s => s.Ended).ToArray(), JOIN_TIMEOUT);
             // Nothing writes any more: the folder is free for the next owner.
-            folderLock.Dispose();
+            if (abandon)
+                folderLock.Abandon();
+            else
+                folderLock.Dispose();
             log.Info("stopped");
         }
         finally

@@ -137,4 +137,65 @@ public sealed class OwnedFolderTests : IDisposable
         foreach (var kept in new[] { "notes.txt.77.0123456789ab.tmp", "settings.json.77.0123456789AB.tmp", "settings.json.tmp", "sub/settings.json.77.0123456789ab.tmp", "settings.json.5.0123456789ab.tmp" })
             Assert.True(File.Exists(Path.Combine(folder, kept)) || new FileInfo(Path.Combine(folder, kept)).LinkTarget != null, kept);
     }
+
+    [Fact]
+    public void APlaceUnderALink_IsLeftAlone_ThoughTheFolderItNamesIsNoLink()
+    {
+        var folder = Path.Combine(root, "data");
+        var outside = Path.Combine(root, "outside");
+        Make(Path.Combine(outside, "deeper"), "a.bundle.77.0123456789ab.tmp");
+        using var owned = OwnedFolder.Claim(folder, FolderLock.GAME);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "linked"), outside);
+        var told = new Told();
+
+        owned.RemoveLeftovers(new[] { LeftoverPlace.TempsOf(Path.Combine("linked", "deeper"), _ => true) }, told);
+
+        Assert.Equal(new[] { "left alone linked: a symbolic link" }, told.Lines);
+        Assert.True(File.Exists(Path.Combine(outside, "deeper", "a.bundle.77.0123456789ab.tmp")));
+    }
+
+    /// <summary>
+    /// Another process swaps a link to a folder outside for the place while the clean-up runs: whatever the moment of
+    /// the swap, nothing outside is deleted. Bounded runs; each swaps as fast as it can beside one clean-up.
+    /// </summary>
+    [Fact]
+    public void ALinkSwappedInDuringTheCleanUp_IsNeverFollowed()
+    {
+        const int Runs = 150;
+        const int Files = 40;
+        var folder = Path.Combine(root, "data");
+        var outside = Path.Combine(root, "outside");
+        var names = Enumerable.Range(0, Files).Select(i => "f" + i + ".77.0123456789ab.tmp").ToArray();
+        Make(outside, names);
+        using var owned = OwnedFolder.Claim(folder, FolderLock.GAME);
+        var place = Path.Combine(folder, "staging");
+        var aside = Path.Combine(folder, "staging.real");
+        var places = new[] { new LeftoverPlace("staging", WholeFile.IsTempName) };
+        for (var run = 0; run < Runs; run++)
+        {
+            Make(place, names);
+            using var stop = new CancellationTokenSource();
+            var swaps = 0;
+            var swapper = new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    Directory.Move(place, aside);
+                    File.CreateSymbolicLink(place, outside);
+                    Thread.SpinWait(50);
+                    File.Delete(place);
+                    Directory.Move(aside, place);
+                    swaps++;
+                }
+            });
+            swapper.Start();
+            // The clean-up starts once the swapper is swapping.
+            SpinWait.SpinUntil(() => Volatile.Read(ref swaps) > 0);
+            owned.RemoveLeftovers(places, new Told());
+            stop.Cancel();
+            swapper.Join();
+            Assert.Equal(names.Order(StringComparer.Ordinal), Directory.GetFiles(outside).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Directory.Delete(place, recursive: true);
+        }
+    }
 }

@@ -95,6 +95,27 @@ public sealed class SettingsSaveFailureTests : IDisposable
     }
 
     [Fact]
+    public void AGoodSaveBetweenTwoFailures_OfTheSameValuesAndReason_HasTheSecondToldAgain()
+    {
+        var disk = new FullDiskAt("create");
+        var store = new JsonFileSettingsStore(SettingsPath, disk);
+        var heard = new List<SettingsSaveFailure>();
+        store.SaveFailed += heard.Add;
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Single(heard);
+
+        disk.Full = false;
+        store.Save();
+        disk.Full = true;
+        store.Save();
+
+        // The file holds these values now, but this save of them failed: the player hears of it again.
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count);
+    }
+
+    [Fact]
     public void AFolderWhereTheFileShouldBe_IsAFailureHeardByTheListener_NotAnException()
     {
         Directory.CreateDirectory(SettingsPath);

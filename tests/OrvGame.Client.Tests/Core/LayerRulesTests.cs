@@ -47,6 +47,7 @@ public sealed class LayerRulesTests
     private static readonly (string From, string To, string Why)[] ReachUps =
     {
         ("VersionControl", "LauncherMultiLanguage", "the version check's dialogs take the launcher's texts"),
+        ("VersionControl", "DiskFailureText", "an install the disk refused is told in the words of the data folder's dialog"),
         ("TextStatic", "languageTable", "a static text fills itself from the language table by its key"),
         ("InitEnvironment", "GMTools", "debug builds add the GM console at launch"),
         ("GameStart", "HGameApp", "the last launch step starts the game module"),

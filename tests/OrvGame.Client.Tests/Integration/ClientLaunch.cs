@@ -8,7 +8,7 @@ namespace OrvGame.Client.Tests.Integration;
 /// The whole client started headless over a packaged and a data folder, as the program starts it; a second
 /// <see cref="Launch"/> is the program's restart: a fresh runtime over the same folders.
 /// </summary>
-internal sealed class ClientLaunch(string packaged, string data) : IDisposable
+internal sealed class ClientLaunch(string packaged, string data, DataFolderOwner? owner = null) : IDisposable
 {
     private ClientHarness? client;
 
@@ -19,7 +19,7 @@ internal sealed class ClientLaunch(string packaged, string data) : IDisposable
         if (client == null)
             client = new ClientHarness(new HarnessOptions
             {
-                Host = new HostOptions { PackagedDataPath = packaged, PersistentDataPath = data },
+                Host = new HostOptions { PackagedDataPath = packaged, PersistentDataPath = data, DataOwner = owner },
                 Launch = true,
                 LaunchFrames = 6,
             });

@@ -22,7 +22,7 @@ public sealed class HotUpdateClientTests : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "hot-update-" + Guid.NewGuid().ToString("N"));
     private readonly VersionService service;
-    private readonly ClientLaunch client;
+    private ClientLaunch client;
 
     public HotUpdateClientTests()
     {
@@ -89,5 +89,39 @@ public sealed class HotUpdateClientTests : IDisposable
         Assert.Equal(NewText, languageTable.GetString(ChangedRow));
         Assert.Null(Open<ConfirmPanel>(UIPanelID.uiConfirmPanel));
         Assert.Equal("1.0.1", CommTools.Version);
+    }
+
+    /// <summary>
+    /// The data folder moved away while the update waits for the player, and a second game claims a new one at its
+    /// path: the player's 更新 writes nothing into the new owner's folder (no bundle, no staging, no manifest), asks for
+    /// no restart, and brings the restart dialog of a lost folder.
+    /// </summary>
+    [Fact]
+    public void AnUpdateWhoseFolderWasMovedAndClaimedByAnotherGame_WritesNothingThere_AndAsksNoRestart()
+    {
+        var data = Path.Combine(root, "owned");
+        using var owned = OrvGame.Storage.OwnedFolder.Claim(data, OrvGame.Storage.FolderLock.GAME);
+        client.Dispose();
+        client = new ClientLaunch(Path.Combine(root, "packaged"), data, new DataFolderOwner(owned));
+        client.Launch();
+        client.Until(() => Open<ConfirmPanel>(UIPanelID.uiConfirmPanel)?.content?.text.Length > 0);
+        var ask = Open<ConfirmPanel>(UIPanelID.uiConfirmPanel)!;
+        Assert.Equal("更新", Label(ask, "sureButton"));
+
+        Directory.Move(data, data + ".moved");
+        using var second = OrvGame.Storage.OwnedFolder.Claim(data, OrvGame.Storage.FolderLock.GAME);
+        ask.SureButtonClick(null);
+
+        client.Until(() => LaunchFailureDialog.Shown != null);
+        Assert.Equal(DataFolderWatch.FolderLostText(data), LaunchFailureDialog.Shown!.GetComponent<Zorvane.LuaBehaviour>()!.Member<Text>("content")!.text);
+        // Whatever the pool still had running has ended.
+        var pool = Zorvane.ThreadPool.Instance;
+        client.Until(() => pool.CurAictiveThreadCount == 0 && pool.CurQueuingWorkCount == 0);
+        for (var i = 0; i < 30; i++)
+            client.Host.RunFrame();
+
+        Assert.Equal(new[] { OrvGame.Storage.FolderLock.FILE_NAME }, Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+        Assert.False(UpdateSwitches.RestartRequested);
+        Assert.Equal(0, service.Requests.Count(r => r.Path.Contains("/AssetBundles/")));
     }
 }

@@ -7,9 +7,9 @@ namespace OrvGame.LocalServer.Accounts;
 /// (<see cref="WholeFile"/>): a crash leaves the old or the new content, never half of one, and the folder is synced
 /// after each write. A write that fails throws <see cref="StoreWriteException"/>, naming the file and the reason, with
 /// the old file whole and no temporary file left.
-/// Each write first asks the folder's claim (<see cref="OwnedFolder.IsStillOurs"/>) whether the folder at its path is still the one this server
-/// holds: once the folder was deleted, moved or replaced, another program may own the path, so that write and every
-/// later one is refused, and nothing more is written there (one error line tells it, once).
+/// Each write goes through the folder's claim (<see cref="OwnedFolder.Write"/>), which asks whether the folder at its path is still the
+/// one this server holds: once the folder was deleted, moved or replaced, another program may own the path, so that
+/// write and every later one is refused, and nothing more is written there (one error line tells it, once).
 /// </summary>
 internal sealed class DurableFile
 {
@@ -19,7 +19,6 @@ internal sealed class DurableFile
     private readonly string folder;
     private readonly IDiskSteps disk;
     private readonly ServerLog log;
-    private readonly Action<string>? lost;
 
     /// <param name="owner">The server's claim of the folder, asked before each write.</param>
     /// <param name="lost">Told once, at the first refusal, when the folder is no longer the server's.</param>
@@ -29,17 +28,26 @@ internal sealed class DurableFile
         folder = owner.Folder;
         this.disk = disk;
         this.log = log;
-        this.lost = lost;
+        owner.OnLost(why =>
+        {
+            log.Error("the data folder " + folder + " was deleted, moved or replaced while the server ran (" + why
+                + "): nothing more is written to it, each change is refused; stop the server and start it again");
+            lost?.Invoke(why);
+        }, e => log.Error("the data folder's loss could not be told: " + e));
     }
 
     /// <summary>Writes the file whole; refused (<see cref="StoreWriteException"/>) once the folder at the path is no longer this server's.</summary>
     public void Write(string fileName, Action<Stream> content)
     {
-        StillOurs(fileName);
         string? notSynced;
         try
         {
-            notSynced = WholeFile.Write(Path.Combine(folder, fileName), content, durable: true, disk: disk);
+            notSynced = owner.Write(Path.Combine(folder, fileName), content, durable: true, disk: disk);
+        }
+        catch (FolderLostException e)
+        {
+            // A write made now could land in a folder another program owns.
+            throw new StoreWriteException(fileName, new IOException(LOST + " (" + e.Reason + ")"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,31 +56,6 @@ internal sealed class DurableFile
         // The move is final only once the folder's entry is on the disk too.
         if (notSynced != null)
             log.Warning("the data folder could not be synced after writing " + fileName + ": " + notSynced);
-    }
-
-    /// <summary>
-    /// Throws when the lock file at the folder's path is no longer the one this server holds, and from then on at
-    /// every call: a write made now could land in a folder another program owns.
-    /// </summary>
-    private void StillOurs(string fileName)
-    {
-        if (owner.IsStillOurs(out string why, out bool first))
-            return;
-        if (first)
-        {
-            log.Error("the data folder " + folder + " was deleted, moved or replaced while the server ran (" + why
-                + "): nothing more is written to it, each change is refused; stop the server and start it again");
-            try
-            {
-                lost?.Invoke(why);
-            }
-            catch (Exception e)
-            {
-                // The embedder's fault; the write is refused all the same.
-                log.Error("the data folder's loss could not be told: " + e);
-            }
-        }
-        throw new StoreWriteException(fileName, new IOException(LOST + " (" + why + ")"));
     }
 
     /// <summary>What a refused write's reason begins with.</summary>

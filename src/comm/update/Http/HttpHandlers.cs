@@ -141,21 +141,18 @@ namespace Zorvane
         /// <summary>
         /// Streams a response body into a new temporary file of <paramref name="tempFolder"/> named after
         /// <paramref name="tempStem"/> and moves that to <paramref name="savePath"/> (never over a file that stands there),
-        /// through the engine's one whole-file write. Answers null on success; on failure the stage and its error, with
+        /// through the data folder's owner (<see cref="Engine.DataFolderOwner.Current"/>). Answers null on success; on failure the stage and its error, with
         /// the temporary file removed. Only a stop leaves by an exception.
         /// </summary>
         public static (SaveStage Stage, Exception Error, string TempFile)? SaveBody(HttpResponseMessage response, Stream body,
             string tempFolder, string tempStem, string savePath, byte[] buffer, int timeoutMs, CancellationToken stop, Action<long>? progress)
         {
             var steps = new StageSteps();
+            // Through the data folder's owner, which makes the folders: one lost under the game gets no staging file, nor its folders.
             try
             {
-                Directory.CreateDirectory(tempFolder);
-                var folder = Path.GetDirectoryName(Path.GetFullPath(savePath));
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                OrvGame.Storage.WholeFile.Write(savePath, file => CopyBody(response, body, file, buffer, timeoutMs, stop, progress),
-                    durable: false, overwrite: false, tempFolder: tempFolder, tempStem: tempStem, disk: steps);
+                Engine.DataFolderOwner.Current.Write(savePath, file => CopyBody(response, body, file, buffer, timeoutMs, stop, progress),
+                    durable: false, overwrite: false, tempFolder: tempFolder, tempStem: tempStem, disk: steps, makeFolders: true);
                 return null;
             }
             catch (Exception e)
@@ -224,12 +221,15 @@ namespace Zorvane
             }
         }
 
-        /// <summary>Removes a temporary file if it can; one that cannot go is left for the next run.</summary>
+        /// <summary>
+        /// Removes a temporary file if it can, through the data folder's owner; one that cannot go (or lies in a folder
+        /// no longer the game's) is left for the next run.
+        /// </summary>
         public static void TryDelete(string file)
         {
             try
             {
-                File.Delete(file);
+                Engine.DataFolderOwner.Current.Delete(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

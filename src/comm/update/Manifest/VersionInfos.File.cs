@@ -92,11 +92,19 @@ namespace Zorvane.Asset.AssetBundle
 
         /// <summary>
         /// Writes the manifest as the whole new content of the file, through a temporary file in the same folder
-        /// so a failed write leaves the old manifest in effect. False after a logged error. <paramref name="disk"/>: the
-        /// disk's steps, the system's by default.
+        /// so a failed write leaves the old manifest in effect, through the data folder's owner
+        /// (<see cref="Engine.DataFolderOwner.Current"/>). False after a logged error, a refusal of the owner included:
+        /// the caller must not count the manifest as written. <paramref name="disk"/>: the disk's steps, the system's by default.
         /// </summary>
-        public bool OutputVersionInfos(string path, OrvGame.Storage.IDiskSteps? disk = null)
+        public bool OutputVersionInfos(string path, OrvGame.Storage.IDiskSteps? disk = null) => OutputVersionInfos(path, out _, disk);
+
+        /// <summary>
+        /// <see cref="OutputVersionInfos(string, OrvGame.Storage.IDiskSteps?)"/>, with why it was not written (null when
+        /// it was): the disk's failure, the folder's loss, or a record the reader would refuse.
+        /// </summary>
+        public bool OutputVersionInfos(string path, out Exception? failure, OrvGame.Storage.IDiskSteps? disk = null)
         {
+            failure = null;
             if (m_Dirty)
             {
                 m_ABRecords = RebuildRecordList();
@@ -107,21 +115,28 @@ namespace Zorvane.Asset.AssetBundle
             if (problem != null)
             {
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, problem);
+                failure = new InvalidDataException(problem);
                 return false;
             }
-            // A data folder deleted or replaced under the game may be another's now: nothing more is written into it.
-            if (Engine.EngineRuntime.Current?.DataOwner is { } owner && !owner.MayWrite(path))
-                return false;
             try
             {
+                // Through the data folder's owner: a folder deleted or replaced under the game may be another's now.
                 // The manifest in effect outlives a power cut: the folder is synced after the rename.
-                if (OrvGame.Storage.WholeFile.Write(path, Utf8NoBom.GetBytes(ToJson()), durable: true, disk) is { } notSynced)
+                var bytes = Utf8NoBom.GetBytes(ToJson());
+                if (Engine.DataFolderOwner.Current.Write(path, stream => stream.Write(bytes), durable: true, disk: disk) is { } notSynced)
                     Logman.LogWarning("the folder of " + path + " could not be synced: " + notSynced);
                 return true;
+            }
+            catch (OrvGame.Storage.FolderLostException e)
+            {
+                // The owner has logged it, and the player is told of the lost folder.
+                failure = e;
+                return false;
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
             {
                 Logman.LogErrorFormat("输出版本信息文件{0}失败，{1}!", path, e.Message);
+                failure = e;
                 return false;
             }
         }

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Zorvane.Asset.AssetBundle;
+using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime;
 using Zorvane.Core.Runtime.Http;
 
@@ -23,8 +24,6 @@ namespace Zorvane.Package.Runtime
             }
             CurrentStep = EStep.Download;
             RecordPoinWithLocal("Game_Start_Update", null);
-            Directory.CreateDirectory(m_TempDir);
-            Directory.CreateDirectory(PathHelper.P_AssetBundlePath);
             var launcher = CurrentRunType == ERunType.Launcher;
             if (launcher)
             {
@@ -54,7 +53,7 @@ namespace Zorvane.Package.Runtime
                 if (run != mRunId)
                     return;
                 Logman.Log("开始下载");
-                startHttpListTask(firstPassCells());
+                startHttpListTask(firstPassCells);
             };
             if (CurrentRunType == ERunType.Repair)
                 openConfirmPanel(Format(Text("REPAIR_ASSETS_TIPS"), missing.Count, m_AssetsTotalSizeString, NetworkText()), start, Text("UPDATE"), () =>
@@ -145,10 +144,24 @@ namespace Zorvane.Package.Runtime
             };
         }
 
-        private void startHttpListTask(List<HttpTaskCell> cells)
+        // The folders are made (through the data folder's owner) when the player agrees, as the folder may have been
+        // lost while the dialog stood; a refusal downloads nothing.
+        private void startHttpListTask(Func<List<HttpTaskCell>> makeCells)
         {
             m_DownloadTask?.abort();
             m_DownloadTask = null;
+            try
+            {
+                Owner.MakeFolder(m_TempDir);
+                Owner.MakeFolder(PathHelper.P_AssetBundlePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logman.LogError("VersionControl: the download folders cannot be made: " + e.Message);
+                installFailed(DiskFailureText.Reason(m_TempDir, e, folder: true), () => startHttpListTask(makeCells));
+                return;
+            }
+            var cells = makeCells();
             m_TaskCellDic = new HashSet<HttpTaskCell>(cells);
             var run = mRunId;
             var ended = false;
@@ -206,8 +219,9 @@ namespace Zorvane.Package.Runtime
                     return;
                 Logman.Log("开始下载");
                 // Fresh cells: a failed one may have left a partial file at its save path.
-                startHttpListTask(m_FailTaskCells.Select(c => c.Param is CellTag t ? getHttpTaskCellFromABRecord(t.Record, t.IsMissing) : null).OfType<HttpTaskCell>().ToList());
-            }, Text("RETRY"), Quit, Text("QUIT"));
+                var failedCells = m_FailTaskCells;
+                startHttpListTask(() => failedCells.Select(c => c.Param is CellTag t ? getHttpTaskCellFromABRecord(t.Record, t.IsMissing) : null).OfType<HttpTaskCell>().ToList());
+            }, Text("RETRY"), QuitUninstalled, Text("QUIT"));
         }
 
         /// <summary>What a download cell fetches, and whether it repairs a missing bundle in place.</summary>

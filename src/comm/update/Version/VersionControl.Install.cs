@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Zorvane.Asset.AssetBundle;
+using Zorvane.Core.Launch.Runtime;
 using Zorvane.Core.Runtime.Http;
 
 namespace Zorvane.Package.Runtime
@@ -20,10 +21,45 @@ namespace Zorvane.Package.Runtime
                 if (work.PathMap.TryGetValue(record.ABPath, out var own) && !ReferenceEquals(own, record))
                     own.SetRecord(record);
             }
-            work.OutputVersionInfos(ManifestInEffectPath);
-            RepairedCount = m_MissingAssets?.Count ?? 0;
-            CurrentStep = EStep.Finish;
-            CurrentVersionInfos = work;
+            writeManifest(work, () =>
+            {
+                RepairedCount = m_MissingAssets?.Count ?? 0;
+                CurrentStep = EStep.Finish;
+                CurrentVersionInfos = work;
+            });
+        }
+
+        /// <summary>The first line of the dialog of an update whose files could not be installed.</summary>
+        public const string INSTALL_FAILED = "更新无法安装：";
+
+        // The manifest names what is installed: one that could not be written leaves nothing installed, so the run
+        // stops there, asks for no restart, and tells the player; RETRY writes it again.
+        private void writeManifest(VersionInfos infos, Action then)
+        {
+            if (infos.OutputVersionInfos(ManifestInEffectPath, out var failure))
+                then();
+            else
+                installFailed(DiskFailureText.Reason(ManifestInEffectPath, failure!, folder: false), () => writeManifest(infos, then));
+        }
+
+        // A lost data folder has its own dialog, which ends the game; any other failure asks to retry or quit.
+        private void installFailed(string reason, Action retry)
+        {
+            if (Owner.LostReason != null)
+                return;
+            var run = mRunId;
+            openConfirmPanel(INSTALL_FAILED + reason, () =>
+            {
+                if (run == mRunId)
+                    retry();
+            }, Text("RETRY"), QuitUninstalled, Text("QUIT"));
+        }
+
+        // The waiting files of an update the player gave up are not kept.
+        private void QuitUninstalled()
+        {
+            RemoveWaitingFiles();
+            Quit();
         }
 
         private void moveAssets()
@@ -52,43 +88,54 @@ namespace Zorvane.Package.Runtime
             }
             Logman.Log("移动文件！");
             CurrentStep = EStep.MoveFile;
-            foreach (var record in increased)
-            {
-                var installed = installedPath(record.ABPath);
-                if (installed == "")
-                    continue;
-                if (record.BundleSize <= 0)
-                {
-                    TryDelete(installed);
-                    continue;
-                }
-                var folder = Path.GetDirectoryName(installed);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                // Copied, not moved: two bundles of equal content share one waiting file.
-                var waiting = waitingPath(record);
-                var notSynced = OrvGame.Storage.WholeFile.Write(installed, target =>
-                {
-                    using var source = new FileStream(waiting, FileMode.Open, FileAccess.Read, FileShare.Read);
-                    source.CopyTo(target);
-                }, durable: true);
-                if (notSynced != null)
-                    Logman.LogWarning("VersionControl: the folder of " + installed + " could not be synced: " + notSynced);
-            }
-            var current = CurrentVersionInfos ?? m_WorkVersionInfos!;
-            current.UpdateVersionInfos(m_NewVersionInfos!.WithRecordsOnly(increased.Where(r => !ReferenceEquals(r, m_NewVersionInfos.MainAssetBundle))));
-            current.OutputVersionInfos(ManifestInEffectPath);
-            CurrentVersionInfos = current;
+            var written = "";
             try
             {
-                Directory.Delete(m_TempDir, recursive: true);
+                foreach (var record in increased)
+                {
+                    var installed = installedPath(record.ABPath);
+                    if (installed == "")
+                        continue;
+                    written = installed;
+                    if (record.BundleSize <= 0)
+                    {
+                        if (File.Exists(installed))
+                            Owner.Delete(installed);
+                        continue;
+                    }
+                    // Copied, not moved: two bundles of equal content share one waiting file.
+                    var waiting = waitingPath(record);
+                    var notSynced = Owner.Write(installed, target =>
+                    {
+                        using var source = new FileStream(waiting, FileMode.Open, FileAccess.Read, FileShare.Read);
+                        source.CopyTo(target);
+                    }, durable: true, makeFolders: true);
+                    if (notSynced != null)
+                        Logman.LogWarning("VersionControl: the folder of " + installed + " could not be synced: " + notSynced);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Logman.LogWarning("VersionControl: download folder not removed: " + e.Message);
+                Logman.LogError("VersionControl: " + written + " not installed: " + e.Message);
+                installFailed(DiskFailureText.Reason(written, e, folder: false), moveAssets);
+                return;
             }
-            CurrentStep = EStep.Reboot;
-            RecordPoinWithLocal("Game_End_Update", null);
+            var current = CurrentVersionInfos ?? m_WorkVersionInfos!;
+            current.UpdateVersionInfos(m_NewVersionInfos!.WithRecordsOnly(increased.Where(r => !ReferenceEquals(r, m_NewVersionInfos.MainAssetBundle))));
+            writeManifest(current, () =>
+            {
+                CurrentVersionInfos = current;
+                try
+                {
+                    Owner.DeleteFolder(m_TempDir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Logman.LogWarning("VersionControl: download folder not removed: " + e.Message);
+                }
+                CurrentStep = EStep.Reboot;
+                RecordPoinWithLocal("Game_End_Update", null);
+            });
         }
     }
 }

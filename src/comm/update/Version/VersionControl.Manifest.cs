@@ -61,10 +61,14 @@ namespace Zorvane.Package.Runtime
                     Logman.LogError("当前版本信息为空！");
                     return true;
                 }
-                DeleteOldHotAssetCompare(work, newest);
-                m_IncreasedAssets = work.Compare(newest, m_NecessaryKinds) ?? new List<ABRecord>();
-                m_IncreasedAssets.Add(newest.MainAssetBundle);
-                Logman.LogFormat("版本 {0} 较当前版本 {1} 更新了 {2} 个资源", m_NewVersion, CommTools.Version, m_IncreasedAssets.Count);
+                DeleteOldHotAssetCompare(work, newest, () =>
+                {
+                    m_IncreasedAssets = work.Compare(newest, m_NecessaryKinds) ?? new List<ABRecord>();
+                    m_IncreasedAssets.Add(newest.MainAssetBundle);
+                    Logman.LogFormat("版本 {0} 较当前版本 {1} 更新了 {2} 个资源", m_NewVersion, CommTools.Version, m_IncreasedAssets.Count);
+                    checkAssets();
+                });
+                return true;
             }
             checkAssets();
             return true;
@@ -81,13 +85,15 @@ namespace Zorvane.Package.Runtime
 
         /// <summary>
         /// Bundles an earlier hot update brought in that the newest manifest no longer holds go back to their
-        /// shipped record, or leave the manifest when the package never had them.
+        /// shipped record, or leave the manifest when the package never had them; <paramref name="then"/> once the
+        /// manifest naming that is written (or nothing changed).
         /// </summary>
-        private void DeleteOldHotAssetCompare(VersionInfos? work, VersionInfos newest)
+        private void DeleteOldHotAssetCompare(VersionInfos? work, VersionInfos newest, Action then)
         {
             if (work == null)
             {
                 Logman.Log("服务器版本信息为空！");
+                then();
                 return;
             }
             var handled = 0;
@@ -100,7 +106,7 @@ namespace Zorvane.Package.Runtime
                 var installed = installedPath(record.ABPath);
                 if (installed != "" && File.Exists(installed))
                 {
-                    File.Delete(installed);
+                    TryDelete(installed);
                     Logman.LogWarning("22222222222222222222222222222222222222 =  " + installed);
                 }
                 m_StreamingVersionInfos ??= VersionInfos.GetVersionInfosFromStreamingAssets(true);
@@ -111,7 +117,9 @@ namespace Zorvane.Package.Runtime
                 handled++;
             }
             if (handled > 0)
-                work.OutputVersionInfos(ManifestInEffectPath);
+                writeManifest(work, then);
+            else
+                then();
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed class EngineRuntime : IDisposable
     public ISettingsStore Settings { get; }
 
     /// <summary>
-    /// The persistent data folder's owner: a durable write into the folder asks it first (<see cref="DataFolderOwner.MayWrite"/>).
+    /// The persistent data folder's owner: every write into the folder goes through it (<see cref="DataFolderOwner.Write"/>).
     /// Null when nobody watches the folder.
     /// </summary>
     public DataFolderOwner? DataOwner { get; }

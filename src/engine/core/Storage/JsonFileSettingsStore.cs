@@ -66,19 +66,19 @@ public sealed class JsonFileSettingsStore : SettingsValues, ISettingsStore
     public void Save()
     {
         var bytes = Content();
-        // A folder deleted or replaced under the game may be another process's now: nothing more goes into it.
-        if (Owner != null && !Owner.MayWrite(Path))
-            return;
+        var owner = Owner ?? DataFolderOwner.Unwatched;
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
             // Settings outlive a power cut: the folder is synced after the rename.
-            if (WholeFile.Write(Path, stream => stream.Write(bytes), durable: true, disk: disk) is { } notSynced)
+            if (owner.Write(Path, stream => stream.Write(bytes), durable: true, disk: disk, makeFolders: true) is { } notSynced)
                 EngineLog.Warning("stored settings written, but their folder could not be synced: " + notSynced);
             failedContent = null;
             failedReason = null;
+        }
+        catch (FolderLostException)
+        {
+            // A folder deleted or replaced under the game may be another process's now: the owner logged it, and the
+            // player is told of the lost folder, not of one save.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -123,6 +123,48 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void AManifestThatCannotBeWritten_LeavesTheUpdateUninstalled_AsksNoRestart_AndTellsThePlayer()
+    {
+        ShipAndPublish();
+        rig.Start();
+        // Something the manifest cannot be renamed over stands at its path.
+        Directory.CreateDirectory(ManifestInEffectPath);
+        rig.NextDialog().OkCallBack();
+
+        var failed = rig.NextDialog();
+        Assert.Equal(INSTALL_FAILED + "“VersionInfos.vis”的位置上是一个文件夹", failed.Content);
+        Assert.Equal((UpdateRig.Text("RETRY"), UpdateRig.Text("QUIT")), (failed.Ok, failed.Cancel));
+        Assert.Equal(EStep.MoveFile, rig.Vc.CurrentStep);
+        Assert.DoesNotContain("Game_End_Update", rig.Points);
+        Assert.True(Directory.Exists(ManifestInEffectPath));
+        // The waiting files stay for the retry.
+        Assert.True(File.Exists(UpdateRig.Waiting(C)));
+
+        Directory.Delete(ManifestInEffectPath);
+        failed.OkCallBack();
+        rig.UntilStep(EStep.Reboot);
+        Assert.Equal("1.1.7", InEffect().Version);
+        Assert.False(Directory.Exists(m_TempDir));
+    }
+
+    [Fact]
+    public void AnUpdateThePlayerQuitsAfterADamagedBundle_LeavesNoVerifiedDownloadWaiting()
+    {
+        ShipAndPublish();
+        rig.Service.CorruptBundle(C.Path, 5);
+        rig.Start();
+        rig.NextDialog().OkCallBack();
+
+        var again = rig.NextDialog();
+        Assert.Equal(UpdateRig.Text("QUIT"), again.Cancel);
+        Assert.True(File.Exists(UpdateRig.Waiting(A2)));
+        again.CancelCallBack!();
+
+        Assert.False(Directory.Exists(m_TempDir));
+        Assert.False(File.Exists(ManifestInEffectPath));
+    }
+
+    [Fact]
     public void WaitingFiles_AreReusedWhenSound_AndFetchedAgainWhenNot()
     {
         ShipAndPublish();

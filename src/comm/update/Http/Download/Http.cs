@@ -8,7 +8,7 @@ namespace Zorvane.Core.Runtime.Http
 {
     /// <summary>
     /// The bundle downloads' blocking client. It works like <see cref="Zorvane.Http"/> but tells each kind of
-    /// failure apart in <see cref="Status"/>, downloads through the data folder's "HttpDownTmp/" and writes no log
+    /// failure apart in <see cref="Status"/>, downloads through the data folder's staging folder (<see cref="DownloadStaging"/>) and writes no log
     /// lines. Every failure, a body above <see cref="HttpSettings.MaxBodyBytes"/> and any exception included, is told
     /// by <see cref="Status"/>; only a stop of the worker (<see cref="StopToken"/>) leaves an operation, as a
     /// cancellation with every temporary file removed.
@@ -20,8 +20,6 @@ namespace Zorvane.Core.Runtime.Http
         public const int BuffSize = 6144;
 
         public static readonly Encoding encoding = HttpHandlers.Encoding;
-
-        private static string? mTempPath;
 
         public enum HTTPStates
         {
@@ -53,21 +51,8 @@ namespace Zorvane.Core.Runtime.Http
 
         private readonly HttpClient client = HttpHandlers.CreateClient(TimeOut, useProxy: true);
 
-        static Http()
-        {
-            RuntimeStatics.Register(() => mTempPath = null);
-        }
-
-        /// <summary>Folder of the downloads in progress; made when missing, on every read.</summary>
-        public static string TempPath
-        {
-            get
-            {
-                var path = mTempPath ??= PathHelper.DataPath + "/HttpDownTmp/";
-                Directory.CreateDirectory(path);
-                return path;
-            }
-        }
+        /// <summary>Folder of the downloads in progress (<see cref="DownloadStaging"/>); the save makes it when missing.</summary>
+        public static string TempPath => DownloadStaging.Folder;
 
         public bool IsSuccess => StatusCode == 304 || (StatusCode >= 200 && StatusCode <= 299);
 
@@ -96,7 +81,7 @@ namespace Zorvane.Core.Runtime.Http
                 return "";
             }
 
-            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, TempPath, TempStem(savePath), savePath,
+            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, TempPath, DownloadStaging.StemOf(savePath), savePath,
                 _Buffer, ReadWriteTimeout, StopToken, progress);
             close();
             if (failure is { } f)
@@ -113,16 +98,6 @@ namespace Zorvane.Core.Runtime.Http
             Status = HTTPStates.Successful;
             return savePath;
         });
-
-        /// <summary>
-        /// A temporary file for a save path: the decimal hash of the path names it, and a unique part keeps two
-        /// downloads apart even when their hashes collide.
-        /// </summary>
-        public static string TempFileFor(string savePath) => TempPath + TempStem(savePath) + "_" + Guid.NewGuid().ToString("N");
-
-        /// <summary>The decimal hash of the save path, which names its temporary files.</summary>
-        private static string TempStem(string savePath) =>
-            unchecked((uint)StableHash(savePath)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public void Dispose()
         {
@@ -232,15 +207,5 @@ namespace Zorvane.Core.Runtime.Http
             _HttpWebRequest?.Dispose();
             _HttpWebRequest = null;
         }
-
-        // The same on every run and machine, unlike string.GetHashCode.
-        private static int StableHash(string text)
-        {
-            var hash = 2166136261u;
-            foreach (var c in text)
-                hash = (hash ^ c) * 16777619u;
-            return unchecked((int)hash);
-        }
-
     }
 }

@@ -24,7 +24,7 @@ namespace Zorvane.Core.Runtime.Http
 
         public const byte MAX_RETRY_TIME = 2;
 
-        private const string RefusedPath = "refused save path outside the data folder: ";
+        private const string RefusedPath = "refused download: ";
 
         private readonly List<HttpTaskCell> TaskList;
         private readonly List<HttpTaskCell> ActiveTaskList = new List<HttpTaskCell>();
@@ -248,20 +248,23 @@ namespace Zorvane.Core.Runtime.Http
         /// </summary>
         private static string? moveIntoPlace(string staged, string savePath)
         {
+            var owner = Engine.DataFolderOwner.Current;
             try
             {
-                if (!SavePaths.IsInside(savePath, PathHelper.DataPath))
+                if (SavePaths.Refusal(savePath, PathHelper.DataPath) is { } refusal)
                 {
                     HttpHandlers.TryDelete(staged);
-                    return RefusedPath + savePath;
+                    return RefusedPath + refusal;
                 }
-                var folder = Path.GetDirectoryName(savePath);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
                 // A bundle outlives a power cut: the folder is synced after the rename.
-                if (OrvGame.Storage.WholeFile.Place(staged, savePath, durable: true) is { } notSynced)
+                if (owner.Place(staged, savePath, durable: true) is { } notSynced)
                     Logman.LogWarning("the folder of " + savePath + " could not be synced: " + notSynced);
                 return null;
+            }
+            catch (OrvGame.Storage.FolderLostException e)
+            {
+                // The staged file's path may lie in another's folder now: it is left alone.
+                return e.Message;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -272,7 +275,8 @@ namespace Zorvane.Core.Runtime.Http
 
         /// <summary>
         /// Where a cell's download waits for its check, or null when the cell is refused: it has no URL, or its save
-        /// path (or the staging folder) lies outside the data folder, by ".." or through a symbolic link.
+        /// path (or the staging folder) lies outside the data folder, by ".." or through a symbolic link, which the
+        /// refusal names. A link that stays inside the data folder is followed.
         /// </summary>
         private static string? stagingPathFor(HttpTaskCell cell, out string refusal)
         {
@@ -283,12 +287,12 @@ namespace Zorvane.Core.Runtime.Http
                 return null;
             }
             var save = cell.SavePath ?? "";
-            if (!SavePaths.IsInside(save, PathHelper.DataPath) || !SavePaths.IsInside(Http.TempPath, PathHelper.DataPath))
+            if ((SavePaths.Refusal(save, PathHelper.DataPath) ?? SavePaths.Refusal(Http.TempPath, PathHelper.DataPath)) is { } outside)
             {
-                refusal = RefusedPath + save;
+                refusal = RefusedPath + outside;
                 return null;
             }
-            return Http.TempFileFor(save) + ".verify";
+            return DownloadStaging.VerifyFileFor(save);
         }
     }
 }

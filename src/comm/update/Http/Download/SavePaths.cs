@@ -44,6 +44,41 @@ namespace Zorvane.Core.Runtime.Http
         }
 
         /// <summary>
+        /// Why a download may not land at <paramref name="path"/> under <paramref name="folder"/>, or null when it may
+        /// (<see cref="IsInside"/>): a ".." in it, or the folder on its way that is a symbolic link leading out of the
+        /// folder, named with where it leads, so the player is sent to the link and not to a path inside it.
+        /// </summary>
+        public static string? Refusal(string path, string folder)
+        {
+            if (IsInside(path, folder))
+                return null;
+            if (string.IsNullOrEmpty(path) || Array.IndexOf(path.Split(Separators), "..") >= 0)
+                return "the path " + path + " climbs out of the data folder " + folder;
+            try
+            {
+                var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+                var full = Path.GetFullPath(path);
+                if (full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison))
+                {
+                    var at = root;
+                    foreach (var part in Parts(full, root))
+                    {
+                        at = Path.Combine(at, part);
+                        var target = new FileInfo(at).LinkTarget;
+                        if (target != null && !IsInside(at, folder))
+                            return at + " is a symbolic link to " + target + ", outside the data folder " + folder
+                                + "; remove the link, or make it a folder";
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return "the path " + path + " cannot be judged: " + e.Message;
+            }
+            return "the path " + path + " lies outside the data folder " + folder;
+        }
+
+        /// <summary>
         /// The full path with every symbolic link along it resolved, as far as the path exists (the rest cannot hold
         /// a link); null for a chain of links too long to be anything but a loop.
         /// </summary>

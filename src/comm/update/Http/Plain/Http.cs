@@ -24,9 +24,6 @@ namespace Zorvane
 
         public static readonly Encoding encoding = HttpHandlers.Encoding;
 
-        /// <summary>Folder of the downloads in progress, under the data folder.</summary>
-        public const string TempFolderName = "HttpDownTmp";
-
         public enum HTTPStates
         {
             Error = 0,
@@ -103,7 +100,7 @@ namespace Zorvane
             }
 
             // A name of its own in the data folder: two downloads of the same file name never share a file.
-            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, PathHelper.Combine(PathHelper.DataPath, TempFolderName),
+            var failure = HttpHandlers.SaveBody(_HttpWebResponse!, _ResponseStream, DownloadStaging.Folder,
                 Path.GetFileName(savePath), savePath, _Buffer, ReadWriteTimeout, StopToken, progress);
             close();
             if (failure is { } f)

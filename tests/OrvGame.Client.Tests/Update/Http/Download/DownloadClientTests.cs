@@ -4,6 +4,7 @@ using Engine;
 using Zorvane.Core.Runtime;
 using HttpSettings = Zorvane.Core.Runtime.Http.HttpSettings;
 using Http = Zorvane.Core.Runtime.Http.Http;
+using DownloadStaging = Zorvane.Core.Runtime.Http.DownloadStaging;
 
 namespace OrvGame.Client.Tests.Update.Download;
 
@@ -140,21 +141,35 @@ public sealed class DownloadClientTests : IDisposable
     [Fact]
     public void TemporaryFiles_LieInTheTempFolder_NamedByTheSavePathsHash_AndNeverRepeat()
     {
-        var a = Http.TempFileFor("/data/AssetBundles/a.bundle");
-        var again = Http.TempFileFor("/data/AssetBundles/a.bundle");
-        var b = Http.TempFileFor("/data/AssetBundles/b.bundle");
+        var a = DownloadStaging.VerifyFileFor("/data/AssetBundles/a.bundle");
+        var again = DownloadStaging.VerifyFileFor("/data/AssetBundles/a.bundle");
+        var b = DownloadStaging.VerifyFileFor("/data/AssetBundles/b.bundle");
 
         Assert.Equal(PathHelper.DataPath + "/HttpDownTmp/", Http.TempPath);
-        Assert.True(Directory.Exists(Http.TempPath));
         foreach (var name in new[] { a, again, b })
         {
             Assert.StartsWith(Http.TempPath, name);
             Assert.True(uint.TryParse(Path.GetFileName(name).Split('_')[0], out _));
+            // The start's clean-up knows each name the staging makes.
+            Assert.True(DownloadStaging.IsLeftover(Path.GetFileName(name)), name);
         }
         Assert.Equal(Path.GetFileName(a).Split('_')[0], Path.GetFileName(again).Split('_')[0]);
         Assert.NotEqual(Path.GetFileName(a).Split('_')[0], Path.GetFileName(b).Split('_')[0]);
         Assert.Equal(3, new[] { a, again, b }.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData("3141592653.77.0123456789ab.tmp", true)]
+    [InlineData("3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", true)]
+    [InlineData("notes.tmp", false)]
+    [InlineData("3141592653.tmp", false)]
+    [InlineData("3141592653_0F1E2D3C4B5A69788796A5B4C3D2E1F0.verify", false)]
+    [InlineData("3141592653_0f1e2d3c4b5a69788796a5b4c3d2e1f.verify", false)]
+    [InlineData("x1_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", false)]
+    [InlineData("_0f1e2d3c4b5a69788796a5b4c3d2e1f0.verify", false)]
+    [InlineData("notes.verify", false)]
+    public void TheStagingFoldersLeftovers_AreOnlyTheNamesItsWritersMake(string name, bool leftover) =>
+        Assert.Equal(leftover, DownloadStaging.IsLeftover(name));
 
     /// <summary>Promises more bytes than it sends, then drops the connection.</summary>
     internal static void Truncated(HttpListenerContext context, int promised)

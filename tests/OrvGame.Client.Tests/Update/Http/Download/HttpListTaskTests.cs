@@ -200,7 +200,7 @@ public sealed class HttpListTaskTests : IDisposable
         Assert.Equal(0, server.Hits("/x"));
         var error = Assert.Single(errors);
         Assert.Equal(("x", (int)Http.HTTPStates.MoveFileError), (error.Cell, error.State));
-        Assert.Contains("refused save path", error.Message);
+        Assert.StartsWith("refused download: ", error.Message);
         Assert.Equal(new[] { ("ok", HttpListTask.FinishState.None) }, finished);
         Assert.False(File.Exists(outside));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(PathHelper.DataPath)!, Path.GetFileName(outside))));
@@ -255,7 +255,7 @@ public sealed class HttpListTaskTests : IDisposable
             Assert.Equal(0, server.Hits("/x"));
             var error = Assert.Single(errors);
             Assert.Equal(("x", (int)Http.HTTPStates.MoveFileError), (error.Cell, error.State));
-            Assert.Contains("refused save path", error.Message);
+            Assert.StartsWith("refused download: ", error.Message);
             Assert.Empty(finished);
         }
         else
@@ -263,6 +263,42 @@ public sealed class HttpListTaskTests : IDisposable
             Assert.Equal(("x", HttpListTask.FinishState.None), Assert.Single(finished));
             Assert.Equal("payload", File.ReadAllText(Path.Combine(inside, "x.ab")));
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStagingFolderThatIsALink_IsRefusedByItsOwnName_WhenItLeadsOut_AndFollowedWhenItStaysInside(bool leadsOut)
+    {
+        Directory.CreateDirectory(outside);
+        var inside = Path.Combine(PathHelper.DataPath, "staging-elsewhere");
+        Directory.CreateDirectory(inside);
+        var staging = Path.TrimEndingDirectorySeparator(Http.TempPath);
+        if (Directory.Exists(staging))
+            Directory.Delete(staging, recursive: true);
+        Directory.CreateSymbolicLink(staging, leadsOut ? outside : inside);
+        server.Text("/x", "payload");
+        var cell = Cell("x", Md5("payload"));
+        cell.SavePath = Save("x.ab");
+
+        Start(cell);
+        RunUntil(() => allFinished == 1);
+
+        if (leadsOut)
+        {
+            Assert.Equal(0, server.Hits("/x"));
+            var error = Assert.Single(errors);
+            Assert.Equal("refused download: " + staging + " is a symbolic link to " + outside + ", outside the data folder "
+                + PathHelper.DataPath + "; remove the link, or make it a folder", error.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        else
+        {
+            Assert.Equal(("x", HttpListTask.FinishState.None), Assert.Single(finished));
+            Assert.Equal("payload", File.ReadAllText(Save("x.ab")));
+            Assert.Empty(Directory.GetFileSystemEntries(inside));
+        }
+        File.Delete(staging);
     }
 
     [Fact]
@@ -283,7 +319,7 @@ public sealed class HttpListTaskTests : IDisposable
 
         var error = Assert.Single(errors);
         Assert.Equal(("x", (int)Http.HTTPStates.MoveFileError), (error.Cell, error.State));
-        Assert.Contains("refused save path", error.Message);
+        Assert.StartsWith("refused download: ", error.Message);
         Assert.Empty(Directory.GetFiles(outside));
         Assert.Empty(Directory.GetFiles(Http.TempPath));
     }

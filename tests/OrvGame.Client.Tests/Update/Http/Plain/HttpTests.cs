@@ -136,7 +136,7 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(Http.HTTPStates.Successful, http.Status);
         Assert.Equal(body, File.ReadAllText(save));
         Assert.Equal(body.Length, reported);
-        Assert.Empty(Directory.GetFiles(Path.Combine(PathHelper.DataPath, Http.TempFolderName)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(PathHelper.DataPath, Zorvane.Core.Runtime.Http.DownloadStaging.FolderName)));
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class HttpTests : IDisposable
         var line = Assert.Single(host.Log.Messages(LogLevel.Error));
         Assert.StartsWith("移动文件 ", line);
         Assert.Contains(" 至 " + save + " 失败, ", line);
-        Assert.Empty(Directory.GetFiles(Path.Combine(PathHelper.DataPath, Http.TempFolderName)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(PathHelper.DataPath, Zorvane.Core.Runtime.Http.DownloadStaging.FolderName)));
     }
 
     [Fact]
@@ -162,13 +162,13 @@ public sealed class HttpTests : IDisposable
         var save = Path.Combine(PathHelper.DataPath, "AssetBundles", "deep", "a.bundle");
 
         // While the server holds the rest back, the part received lies in the staging folder alone.
-        var (staged, beside, result) = server.StalledDownload((url, progress) => http.Download(url, save, progress), save, Path.Combine(PathHelper.DataPath, Http.TempFolderName));
+        var (staged, beside, result) = server.StalledDownload((url, progress) => http.Download(url, save, progress), save, Path.Combine(PathHelper.DataPath, Zorvane.Core.Runtime.Http.DownloadStaging.FolderName));
 
         Assert.Equal(save, result);
         Assert.EndsWith(WholeFile.TEMP_SUFFIX, Assert.Single(staged));
         Assert.Empty(beside);
         Assert.Equal("the first half, then the rest", File.ReadAllText(save));
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(PathHelper.DataPath, Http.TempFolderName)));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(PathHelper.DataPath, Zorvane.Core.Runtime.Http.DownloadStaging.FolderName)));
     }
 
     [Fact]
