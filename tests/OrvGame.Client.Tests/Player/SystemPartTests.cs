@@ -56,7 +56,7 @@ public sealed class SystemPartTests
             if (folder == "the game's own")
             {
                 Directory.Delete(data, recursive: true);
-                Assert.False(host.Host.Runtime.DataOwner!.MayWrite(Path.Combine(data, "settings.json")));
+                Assert.Throws<FolderLostException>(() => host.Host.Runtime.DataOwner!.Write(Path.Combine(data, "settings.json"), _ => { }, durable: true));
             }
             else
                 DataFolderWatch.ServerFolderLost("server-data")("deleted");
