@@ -25,20 +25,30 @@ public sealed class InputScript : Component
     private int releaseIn = -1;
     private readonly List<InputRecord> release = new();
 
-    /// <summary>What each step takes after its name, as a refusal says it; no entry: an unknown step.</summary>
-    private static readonly Dictionary<string, string> Takes = new(StringComparer.Ordinal)
+    private static bool Whole(string word) => int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+
+    // A negative count of frames would never end the wait, or never let the button go.
+    private static bool Frames(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>
+    /// Each step's words after its name: what it takes, as a refusal says it, and whether the words are those; no
+    /// entry: an unknown step.
+    /// </summary>
+    private static readonly Dictionary<string, (string Takes, Func<string[], bool> Fits)> Steps = new(StringComparer.Ordinal)
     {
-        ["wait"] = "a count of frames, a whole number 0 or more",
-        ["panel"] = "a panel's number",
-        ["scene"] = "a scene's number",
-        ["click"] = "X Y, window pixels in whole numbers",
-        ["hold"] = "X Y FRAMES, window pixels and a count of frames 0 or more, in whole numbers",
-        ["tap"] = "a panel's number (or failure) and the name of one of its members",
-        ["key"] = "a key's name, or names joined by '+'",
-        ["type"] = "the text to type",
-        ["file"] = "a file's path",
-        ["quit"] = "nothing more",
-        [FailureDialog] = "nothing more",
+        ["wait"] = ("a count of frames, a whole number 0 or more", args => args is [var frames] && Frames(frames)),
+        ["panel"] = ("a panel's number", args => args is [var id] && Whole(id)),
+        ["scene"] = ("a scene's number", args => args is [var id] && Whole(id)),
+        ["click"] = ("X Y, window pixels in whole numbers", args => args is [var x, var y] && Whole(x) && Whole(y)),
+        ["hold"] = ("X Y FRAMES, window pixels and a count of frames 0 or more, in whole numbers",
+            args => args is [var x, var y, var frames] && Whole(x) && Whole(y) && Frames(frames)),
+        ["tap"] = ("a panel's number (or failure) and the name of one of its members",
+            args => args is [var panel, _] && (panel == FailureDialog || Whole(panel))),
+        ["key"] = ("a key's name, or names joined by '+'", args => args.Length == 1),
+        ["type"] = ("the text to type", args => args.Length == 1),
+        ["file"] = ("a file's path", args => args.Length == 1),
+        ["quit"] = ("nothing more", args => args.Length == 0),
+        [FailureDialog] = ("nothing more", args => args.Length == 0),
     };
 
     /// <summary>Reads a script; false with the line and the reason for one it does not understand.</summary>
@@ -61,14 +71,14 @@ public sealed class InputScript : Component
                 "type" or "file" => args.Length == 0 ? new[] { words[0] } : new[] { words[0], args },
                 _ => new[] { words[0] }.Concat(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray(),
             };
-            if (!Takes.TryGetValue(step[0], out var takes))
+            if (!Steps.TryGetValue(step[0], out var rule))
             {
                 error = "line " + number + ": unknown step \"" + step[0] + "\"";
                 return false;
             }
-            if (!Fits(step))
+            if (!rule.Fits(step[1..]))
             {
-                error = "line " + number + ": \"" + line + "\": " + step[0] + " takes " + takes;
+                error = "line " + number + ": \"" + line + "\": " + step[0] + " takes " + rule.Takes;
                 return false;
             }
             if (step[0] == "key" && step[1].Split('+').FirstOrDefault(name => !Enum.TryParse<Key>(name, out _)) is { } unknown)
@@ -79,25 +89,6 @@ public sealed class InputScript : Component
             steps.Add(step);
         }
         return true;
-    }
-
-    // Whether the words after the step's name are the ones it takes.
-    private static bool Fits(string[] step)
-    {
-        static bool Whole(string word) => int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
-        // A negative count of frames would never end the wait, or never let the button go.
-        static bool Frames(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out _);
-        var args = step[1..];
-        return step[0] switch
-        {
-            "wait" => args is [var frames] && Frames(frames),
-            "panel" or "scene" => args is [var id] && Whole(id),
-            "click" => args is [var x, var y] && Whole(x) && Whole(y),
-            "hold" => args is [var x, var y, var frames] && Whole(x) && Whole(y) && Frames(frames),
-            "tap" => args is [var panel, _] && (panel == FailureDialog || Whole(panel)),
-            "key" or "type" or "file" => args.Length == 1,
-            _ => args.Length == 0,
-        };
     }
 
     public void Play(GameHost gameHost, IEnumerable<string[]> script)

@@ -86,17 +86,19 @@ public sealed partial class Fight
             damage = 0;
         var before = to.Hp;
         to.Hp = Math.Max(0, to.Hp - damage);
+        var taken = before - to.Hp;
         to.HitTime = 0.2f;
         Ui.AddHit(to.Head, damage, hurtType, 1);
         Ui.SetHp(to.BarId, to.Hp, to.MaxHp);
         effects.Add(new FightEffect { Position = to.Position + new Vector3(0, 0.9f * to.LookScale, 0), Life = 0.3f });
         Log.Add(new FightLog.Event(Time, FightLog.Kind.Hit, to.BarId, damage, hurtType, F: to.Hp));
-        if (to.Alive)
-            return before - to.Hp;
-        Record(FightLog.Kind.Death, to.BarId);
-        if (to.IsPlayer)
-            PlayerDied();
-        return before;
+        if (!to.Alive)
+        {
+            Record(FightLog.Kind.Death, to.BarId);
+            if (to.IsPlayer)
+                PlayerDied();
+        }
+        return taken;
     }
 
     private static void Pose(FightUnit unit, UnitPose pose, float time)
