@@ -69,7 +69,7 @@ public sealed class ClientSession
     private ITimer? frameTimer;
     private int frameClocks;
 
-    // Published for lookers (Info, the server's choice of whom to close to make room).
+    // Published for lookers (Info).
     private volatile bool insideFrame;
     private volatile bool sentWhole;
     private volatile int serving;
