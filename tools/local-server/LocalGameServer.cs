@@ -330,7 +330,7 @@ public sealed class LocalGameServer : IDisposable
     }
 
     /// <summary>A connection stopped waiting outside the game: closed, or its role entered the game.</summary>
-    private void LeftWaiting(ClientSession session)
+    private void LeftWaiting()
     {
         lock (gate)
         {
@@ -362,11 +362,7 @@ public sealed class LocalGameServer : IDisposable
         {
             log.Warning("accepted connection lost at once: " + e.Message);
             socket.Close();
-            lock (gate)
-            {
-                waiting--;
-                Monitor.PulseAll(gate);
-            }
+            LeftWaiting();
             return;
         }
         log.Info(session.State.Who + ": connected from " + from);

@@ -52,7 +52,7 @@ public sealed class ClientSession
     private readonly ServerLog log;
     private readonly TimeProvider clock;
     private readonly Action<ClientSession> ended;
-    private readonly Action<ClientSession> leftWaiting;
+    private readonly Action leftWaiting;
     private readonly Action<ClientSession> strangerAgain;
     private readonly SessionWriter writer;
     private readonly Channel<Input> inbox = Channel.CreateUnbounded<Input>(new UnboundedChannelOptions { SingleReader = true });
@@ -69,7 +69,7 @@ public sealed class ClientSession
     private ITimer? frameTimer;
     private int frameClocks;
 
-    // Published for lookers (Info, the server's choice of whom to close to make room).
+    // Published for lookers (Info).
     private volatile bool insideFrame;
     private volatile bool sentWhole;
     private volatile int serving;
@@ -88,7 +88,7 @@ public sealed class ClientSession
     /// </param>
     /// <param name="strangerAgain">Called when a refused login's answer has gone out: the connection has no login under way again.</param>
     public ClientSession(int id, Socket socket, RequestTable requests, Admission admission, LocalServerOptions options,
-        ServerLog log, Action<ClientSession> ended, Action<ClientSession> leftWaiting, Action<ClientSession> strangerAgain)
+        ServerLog log, Action<ClientSession> ended, Action leftWaiting, Action<ClientSession> strangerAgain)
     {
         State = new SessionState(id) { HoldsPlace = () => admission.IsInGame(id) };
         this.socket = socket;
@@ -168,7 +168,7 @@ public sealed class ClientSession
     private void LeaveWaiting()
     {
         if (Interlocked.Exchange(ref waitingLeft, 1) == 0)
-            leftWaiting(this);
+            leftWaiting();
     }
 
     /// <summary>Ends once the loop has ended, and with it the reader and the writer.</summary>

@@ -35,8 +35,7 @@ internal sealed class Strangers
         var now = clock.GetUtcNow();
         lock (gate)
         {
-            if (places.Remove(session, out var old))
-                old.List!.Remove(old);
+            Unlist(session);
             places[session] = list.AddLast((session, now));
         }
     }
@@ -45,10 +44,14 @@ internal sealed class Strangers
     public void Left(ClientSession session)
     {
         lock (gate)
-        {
-            if (places.Remove(session, out var node))
-                node.List!.Remove(node);
-        }
+            Unlist(session);
+    }
+
+    /// <summary>Takes the connection off its list, if on one. Under the lock.</summary>
+    private void Unlist(ClientSession session)
+    {
+        if (places.Remove(session, out var node))
+            node.List!.Remove(node);
     }
 
     /// <summary>
@@ -72,8 +75,7 @@ internal sealed class Strangers
                 if (oldest == null)
                     return null;
                 var session = oldest.Value.Session;
-                places.Remove(session);
-                oldest.List!.Remove(oldest);
+                Unlist(session);
                 if (session.TryTakeForRoom())
                     return session;
             }
@@ -93,8 +95,7 @@ internal sealed class Strangers
             var session = node.Value.Session;
             if (session.Closed || session.State.Account != null)
             {
-                places.Remove(session);
-                list.Remove(node);
+                Unlist(session);
             }
             else
             {
