@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace OrvGame.Storage;
 
-/// <summary>The C library's file calls that the folder sync, the folder lock and the leftovers' clean-up make.</summary>
+/// <summary>The C library's file calls that the folder sync, the folder lock, the bounded read and the leftovers' clean-up make.</summary>
 internal static class Libc
 {
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
@@ -28,6 +28,12 @@ internal static class Libc
 
     [DllImport("libc", EntryPoint = "fstatat", SetLastError = true)]
     public static extern int FstatAt(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [Out] byte[] buffer, int flags);
+
+    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    public static extern int Fstat(int fd, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    public static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     public static extern int Close(int fd);

@@ -95,13 +95,13 @@ public static partial class WholeFile
         {
             const int AT_EMPTY_PATH = 0x1000;
             const uint STATX_TYPE = 1;
-            if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
+            if (Libc.Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
             return BitConverter.ToUInt16(buffer, 28) & S_IFMT;
         }
         if (OperatingSystem.IsMacOS())
         {
-            if (Fstat(fd, buffer) != 0)
+            if (Libc.Fstat(fd, buffer) != 0)
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
             return BitConverter.ToUInt16(buffer, 4) & S_IFMT;
         }
@@ -117,12 +117,6 @@ public static partial class WholeFile
         0xC000 => "a socket",
         _ => "of another kind",
     };
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
-
-    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
-    private static extern int Fstat(int fd, [Out] byte[] buffer);
 }
 
 /// <summary>A stored file <see cref="WholeFile.Read"/> would not read: past its bound, or not a regular file. Its reader treats it as damaged.</summary>
