@@ -17,7 +17,6 @@ internal sealed class HeldFolder : IDisposable
     private const int ELOOP = 40;
     private const byte DT_UNKNOWN = 0;
     private const byte DT_REG = 8;
-    private const int S_IFMT = 0xF000;
     private const int S_IFREG = 0x8000;
     private const int S_IFLNK = 0xA000;
 
@@ -25,8 +24,6 @@ internal sealed class HeldFolder : IDisposable
     private static bool Arm => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
     private static int O_DIRECTORY => Arm ? 0x4000 : 0x10000;
     private static int O_NOFOLLOW => Arm ? 0x8000 : 0x20000;
-    // struct stat's st_mode: after st_dev, st_ino and st_nlink on x86-64, after st_dev and st_ino on arm64.
-    private static int ModeOffset => Arm ? 16 : 24;
 
     private int fd;
 
@@ -127,13 +124,8 @@ internal sealed class HeldFolder : IDisposable
     }
 
     // The file type of a name in the folder, the link itself when it is one; 0 when it cannot be told.
-    private static int Mode(int folder, string name)
-    {
-        var buffer = new byte[512];
-        if (Libc.FstatAt(folder, name, buffer, AT_SYMLINK_NOFOLLOW) != 0)
-            return 0;
-        return BitConverter.ToInt32(buffer, ModeOffset) & S_IFMT;
-    }
+    private static int Mode(int folder, string name) =>
+        Libc.TypeAt(folder, name, AT_SYMLINK_NOFOLLOW, out var type) ? type : 0;
 
     public void Dispose()
     {

@@ -90,17 +90,16 @@ public static partial class WholeFile
     // on macOS (st_mode the 16 bits after the 32-bit st_dev); null where neither is known.
     private static int? FileType(int fd)
     {
-        var buffer = new byte[256];
         if (OperatingSystem.IsLinux())
         {
             const int AT_EMPTY_PATH = 0x1000;
-            const uint STATX_TYPE = 1;
-            if (Libc.Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
+            if (!Libc.TypeAt(fd, "", AT_EMPTY_PATH, out var type))
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
-            return BitConverter.ToUInt16(buffer, 28) & S_IFMT;
+            return type;
         }
         if (OperatingSystem.IsMacOS())
         {
+            var buffer = new byte[256];
             if (Libc.Fstat(fd, buffer) != 0)
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
             return BitConverter.ToUInt16(buffer, 4) & S_IFMT;
