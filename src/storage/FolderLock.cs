@@ -229,7 +229,7 @@ public sealed class FolderLock : IDisposable
         /// <summary>The first bytes of the file as UTF-8, or null when it cannot be opened or read.</summary>
         public static string? ReadStart(string path, int most)
         {
-            int fd = Libc.Open(path, 0);
+            int fd = Libc.Open(path, Libc.O_RDONLY);
             if (fd < 0)
                 return null;
             try

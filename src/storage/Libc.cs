@@ -5,6 +5,12 @@ namespace OrvGame.Storage;
 /// <summary>The C library's file calls that the folder sync, the folder lock, the bounded read and the leftovers' clean-up make.</summary>
 internal static class Libc
 {
+    // The same on Linux and macOS.
+    public const int O_RDONLY = 0;
+    public const int ENOENT = 2;
+    public const int S_IFMT = 0xF000;
+    public const int S_IFREG = 0x8000;
+
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -41,7 +47,7 @@ internal static class Libc
         if (Statx(folder, path, flags, STATX_TYPE, buffer) != 0)
             return false;
         // stx_mode: after stx_mask, stx_blksize, stx_attributes, stx_nlink, stx_uid and stx_gid.
-        type = BitConverter.ToUInt16(buffer, 28) & 0xF000;
+        type = BitConverter.ToUInt16(buffer, 28) & S_IFMT;
         return true;
     }
 

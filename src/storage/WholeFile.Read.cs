@@ -53,12 +53,12 @@ public static partial class WholeFile
     {
         if (OperatingSystem.IsWindows())
             return File.OpenHandle(path);
-        int fd = Libc.Open(path, O_RDONLY | NonBlock | CloseOnExec);
+        int fd = Libc.Open(path, Libc.O_RDONLY | NonBlock | CloseOnExec);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             string why = Marshal.GetPInvokeErrorMessage(errno);
-            if (errno == ENOENT)
+            if (errno == Libc.ENOENT)
                 throw new FileNotFoundException("could not find " + path + " (" + why + ")", path);
             if (errno == EACCES)
                 throw new UnauthorizedAccessException("access to " + path + " is denied (" + why + ")");
@@ -67,7 +67,7 @@ public static partial class WholeFile
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            if (FileType(fd) is { } type && type != S_IFREG)
+            if (FileType(fd) is { } type && type != Libc.S_IFREG)
                 throw new RefusedFileException(path, "it is " + TypeName(type) + ", not a regular file");
             return handle;
         }
@@ -78,11 +78,7 @@ public static partial class WholeFile
         }
     }
 
-    private const int O_RDONLY = 0;
-    private const int ENOENT = 2;
     private const int EACCES = 13;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
     private static int NonBlock => OperatingSystem.IsLinux() ? 0x800 : 0x4;
     private static int CloseOnExec => OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
 
@@ -102,7 +98,7 @@ public static partial class WholeFile
             var buffer = new byte[256];
             if (Libc.Fstat(fd, buffer) != 0)
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
-            return BitConverter.ToUInt16(buffer, 4) & S_IFMT;
+            return BitConverter.ToUInt16(buffer, 4) & Libc.S_IFMT;
         }
         return null;
     }
