@@ -203,7 +203,7 @@ public sealed class FolderLock : IDisposable
         public static bool Identity(FileStream stream, out (ulong Device, ulong Inode) id, out string error)
         {
             int fd = (int)stream.SafeFileHandle.DangerousGetHandle();
-            return Read(buffer => Fstat(fd, buffer), out id, out error);
+            return Read(buffer => Libc.Fstat(fd, buffer), out id, out error);
         }
 
         public static bool Identity(string path, out (ulong Device, ulong Inode) id, out string error) =>
@@ -229,7 +229,7 @@ public sealed class FolderLock : IDisposable
         /// <summary>The first bytes of the file as UTF-8, or null when it cannot be opened or read.</summary>
         public static string? ReadStart(string path, int most)
         {
-            int fd = Libc.Open(path, 0);
+            int fd = Libc.Open(path, Libc.O_RDONLY);
             if (fd < 0)
                 return null;
             try
@@ -256,9 +256,6 @@ public sealed class FolderLock : IDisposable
 
         [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
         private static extern int Flock(int fd, int operation);
-
-        [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
-        private static extern int Fstat(int fd, [Out] byte[] buffer);
 
         [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
         private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);

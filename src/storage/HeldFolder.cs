@@ -9,24 +9,18 @@ namespace OrvGame.Storage;
 /// </summary>
 internal sealed class HeldFolder : IDisposable
 {
-    private const int O_RDONLY = 0;
     private const int O_CLOEXEC = 0x80000;
     private const int AT_SYMLINK_NOFOLLOW = 0x100;
-    private const int ENOENT = 2;
     private const int ENOTDIR = 20;
     private const int ELOOP = 40;
     private const byte DT_UNKNOWN = 0;
     private const byte DT_REG = 8;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
     private const int S_IFLNK = 0xA000;
 
     // The flags' bits differ between the two architectures Linux runs this on.
     private static bool Arm => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
     private static int O_DIRECTORY => Arm ? 0x4000 : 0x10000;
     private static int O_NOFOLLOW => Arm ? 0x8000 : 0x20000;
-    // struct stat's st_mode: after st_dev, st_ino and st_nlink on x86-64, after st_dev and st_ino on arm64.
-    private static int ModeOffset => Arm ? 16 : 24;
 
     private int fd;
 
@@ -53,24 +47,24 @@ internal sealed class HeldFolder : IDisposable
         refusal = Refusal.None;
         at = "";
         error = "";
-        int current = Libc.Open(root, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+        int current = Libc.Open(root, Libc.O_RDONLY | O_DIRECTORY | O_CLOEXEC);
         if (current < 0)
         {
-            refusal = Marshal.GetLastPInvokeError() == ENOENT ? Refusal.Missing : Refusal.Failed;
+            refusal = Marshal.GetLastPInvokeError() == Libc.ENOENT ? Refusal.Missing : Refusal.Failed;
             error = Marshal.GetLastPInvokeErrorMessage();
             return null;
         }
         foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             at = at == "" ? part : Path.Combine(at, part);
-            int next = Libc.OpenAt(current, part, O_RDONLY | O_DIRECTORY | O_NOFOLLOW | O_CLOEXEC);
+            int next = Libc.OpenAt(current, part, Libc.O_RDONLY | O_DIRECTORY | O_NOFOLLOW | O_CLOEXEC);
             int errno = Marshal.GetLastPInvokeError();
             if (next < 0)
             {
                 error = Marshal.GetPInvokeErrorMessage(errno);
                 refusal = errno switch
                 {
-                    ENOENT => Refusal.Missing,
+                    Libc.ENOENT => Refusal.Missing,
                     ELOOP => Refusal.Link,
                     ENOTDIR when Mode(current, part) == S_IFLNK => Refusal.Link,
                     _ => Refusal.Failed,
@@ -108,7 +102,7 @@ internal sealed class HeldFolder : IDisposable
                 var name = Marshal.PtrToStringUTF8(entry + 19);
                 if (string.IsNullOrEmpty(name) || name is "." or "..")
                     continue;
-                if (type == DT_REG || (type == DT_UNKNOWN && Mode(fd, name) == S_IFREG))
+                if (type == DT_REG || (type == DT_UNKNOWN && Mode(fd, name) == Libc.S_IFREG))
                     names.Add(name);
             }
         }
@@ -127,13 +121,8 @@ internal sealed class HeldFolder : IDisposable
     }
 
     // The file type of a name in the folder, the link itself when it is one; 0 when it cannot be told.
-    private static int Mode(int folder, string name)
-    {
-        var buffer = new byte[512];
-        if (Libc.FstatAt(folder, name, buffer, AT_SYMLINK_NOFOLLOW) != 0)
-            return 0;
-        return BitConverter.ToInt32(buffer, ModeOffset) & S_IFMT;
-    }
+    private static int Mode(int folder, string name) =>
+        Libc.TypeAt(folder, name, AT_SYMLINK_NOFOLLOW, out var type) ? type : 0;
 
     public void Dispose()
     {

@@ -53,12 +53,12 @@ public static partial class WholeFile
     {
         if (OperatingSystem.IsWindows())
             return File.OpenHandle(path);
-        int fd = Libc.Open(path, O_RDONLY | NonBlock | CloseOnExec);
+        int fd = Libc.Open(path, Libc.O_RDONLY | NonBlock | CloseOnExec);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             string why = Marshal.GetPInvokeErrorMessage(errno);
-            if (errno == ENOENT)
+            if (errno == Libc.ENOENT)
                 throw new FileNotFoundException("could not find " + path + " (" + why + ")", path);
             if (errno == EACCES)
                 throw new UnauthorizedAccessException("access to " + path + " is denied (" + why + ")");
@@ -67,7 +67,7 @@ public static partial class WholeFile
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            if (FileType(fd) is { } type && type != S_IFREG)
+            if (FileType(fd) is { } type && type != Libc.S_IFREG)
                 throw new RefusedFileException(path, "it is " + TypeName(type) + ", not a regular file");
             return handle;
         }
@@ -78,11 +78,7 @@ public static partial class WholeFile
         }
     }
 
-    private const int O_RDONLY = 0;
-    private const int ENOENT = 2;
     private const int EACCES = 13;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
     private static int NonBlock => OperatingSystem.IsLinux() ? 0x800 : 0x4;
     private static int CloseOnExec => OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
 
@@ -90,20 +86,19 @@ public static partial class WholeFile
     // on macOS (st_mode the 16 bits after the 32-bit st_dev); null where neither is known.
     private static int? FileType(int fd)
     {
-        var buffer = new byte[256];
         if (OperatingSystem.IsLinux())
         {
             const int AT_EMPTY_PATH = 0x1000;
-            const uint STATX_TYPE = 1;
-            if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0)
+            if (!Libc.TypeAt(fd, "", AT_EMPTY_PATH, out var type))
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
-            return BitConverter.ToUInt16(buffer, 28) & S_IFMT;
+            return type;
         }
         if (OperatingSystem.IsMacOS())
         {
-            if (Fstat(fd, buffer) != 0)
+            var buffer = new byte[256];
+            if (Libc.Fstat(fd, buffer) != 0)
                 throw new IOException("cannot look at the open file (" + Marshal.GetLastPInvokeErrorMessage() + ")");
-            return BitConverter.ToUInt16(buffer, 4) & S_IFMT;
+            return BitConverter.ToUInt16(buffer, 4) & Libc.S_IFMT;
         }
         return null;
     }
@@ -117,12 +112,6 @@ public static partial class WholeFile
         0xC000 => "a socket",
         _ => "of another kind",
     };
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
-
-    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
-    private static extern int Fstat(int fd, [Out] byte[] buffer);
 }
 
 /// <summary>A stored file <see cref="WholeFile.Read"/> would not read: past its bound, or not a regular file. Its reader treats it as damaged.</summary>

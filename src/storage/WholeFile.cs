@@ -158,7 +158,6 @@ public static partial class WholeFile
 /// </summary>
 public static class FolderSync
 {
-    private const int O_RDONLY = 0;
     private const int O_DIRECTORY_LINUX = 0x10000;
     private const int O_DIRECTORY_MAC = 0x100000;
 
@@ -173,7 +172,7 @@ public static class FolderSync
             directory = O_DIRECTORY_MAC;
         else
             return true;
-        int fd = Libc.Open(folder, O_RDONLY | directory);
+        int fd = Libc.Open(folder, Libc.O_RDONLY | directory);
         if (fd < 0)
         {
             error = "open failed (" + Marshal.GetLastPInvokeErrorMessage() + ")";

@@ -26,7 +26,7 @@ namespace Zorvane.Core.Runtime.Http
         /// </summary>
         public static bool IsInside(string path, string folder)
         {
-            if (string.IsNullOrEmpty(path) || Array.IndexOf(path.Split(Separators), "..") >= 0)
+            if (Climbs(path))
                 return false;
             try
             {
@@ -52,7 +52,7 @@ namespace Zorvane.Core.Runtime.Http
         {
             if (IsInside(path, folder))
                 return null;
-            if (string.IsNullOrEmpty(path) || Array.IndexOf(path.Split(Separators), "..") >= 0)
+            if (Climbs(path))
                 return "the path " + path + " climbs out of the data folder " + folder;
             try
             {
@@ -109,6 +109,10 @@ namespace Zorvane.Core.Runtime.Http
             }
             return current;
         }
+
+        // An empty path, or one with a ".." in it, in either separator.
+        private static bool Climbs(string path) =>
+            string.IsNullOrEmpty(path) || Array.IndexOf(path.Split(Separators), "..") >= 0;
 
         private static string[] Parts(string full, string root) =>
             full.Substring(root.Length).Split(SystemSeparators, StringSplitOptions.RemoveEmptyEntries);
